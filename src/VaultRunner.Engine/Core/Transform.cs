@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and its place among its
+/// siblings. World values are derived through the parent chain and cached until something above
+/// changes.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> children = new();
+    private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Vector3? localEulerCache = Vector3.Zero;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private bool worldDirty = true;
+
+    /// <summary>Bumped on every change of this transform or of one above it; colliders key caches on it.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent => parent;
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null)
+            {
+                t = t.parent;
+            }
+            return t;
+        }
+    }
+
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            localEulerCache = null;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Degrees; values set here read back exactly (0, 90, 180, 270 stay whole).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => localEulerCache ??= EngineMath.ToEuler(localRotation);
+        set
+        {
+            localRotation = EngineMath.FromEuler(value);
+            localEulerCache = new Vector3(EngineMath.Repeat(value.X, 360f), EngineMath.Repeat(value.Y, 360f), EngineMath.Repeat(value.Z, 360f));
+            MarkDirty();
+        }
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+                worldDirty = false;
+            }
+            return localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => parent is null ? LocalEulerAngles : EngineMath.ToEuler(Rotation);
+        set
+        {
+            if (parent is null)
+            {
+                LocalEulerAngles = value;
+            }
+            else
+            {
+                Rotation = EngineMath.FromEuler(value);
+            }
+        }
+    }
+
+    /// <summary>Scale as seen from the world (product of the chain's scales; rotation ignored).</summary>
+    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Rotates about the world axis through a world point, by degrees.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * EngineMath.Deg2Rad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == this || (newParent is not null && newParent.IsChildOf(this)))
+        {
+            throw new InvalidOperationException($"{Name} cannot be parented under itself or its own child");
+        }
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        parent?.children.Remove(this);
+        if (parent is null)
+        {
+            World.RootRemoved(SceneObject);
+        }
+        parent = newParent;
+        if (parent is null)
+        {
+            World.RootAdded(SceneObject);
+        }
+        else
+        {
+            parent.children.Add(this);
+        }
+        if (worldPositionStays)
+        {
+            MarkDirty();
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+        }
+        MarkDirty();
+        SceneObject.RefreshHierarchyActive();
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null)
+        {
+            World.SetRootIndex(SceneObject, index);
+            return;
+        }
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        OnSiblingOrderChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a path of child names ("MainRoot/LogicRoot"), including inactive ones.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+            {
+                continue;
+            }
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.SceneObject.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Hook for subclasses (rect transforms re-layout when siblings move).</summary>
+    protected virtual void OnSiblingOrderChanged() { }
+
+    /// <summary>Hook for subclasses that cache layout; called when this or a parent transform changes.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    internal void MarkDirty()
+    {
+        worldDirty = true;
+        Version++;
+        OnTransformChanged();
+        foreach (var c in children)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    internal void ClearParentForDestroy() => parent = null;
+}

@@ -1,0 +1,8 @@
+namespace VaultRunner.Engine;
+
+/// <summary>What a host gives a world when it creates it.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Seed of the world's shared random generator.</summary>
+    public int RandomSeed { get; init; } = 12345;
+}
