@@ -17,7 +17,7 @@ public class TableSourceTests
     }
 
     /// <summary>Word ids the game's code shows; each needs both texts.</summary>
-    public static readonly int[] ShownWordIds =
+    private static readonly int[] shownWordIds =
     [
         1002, 1003, 1022, 1045, 1047, 1049, 1050, 1051, 1052, 1053, 1054, 1055, 1056, 1057, 1058, 1059,
         1060, 1061, 1062, 1063, 1064, 1065, 1066, 1067, 1068, 1069, 1070, 1071, 1072, 1073, 1074, 1075,
@@ -34,7 +34,7 @@ public class TableSourceTests
     public void EveryShownWordHasBothTexts()
     {
         var words = TableSources.Load(RepoPaths.Sources).ToConfigData().Table_Language.ToDictionary(l => l.id);
-        var missing = ShownWordIds.Where(id => !words.TryGetValue(id, out var w) || w.simpChinese.Trim().Length == 0 || w.english.Trim().Length == 0);
+        var missing = shownWordIds.Where(id => !words.TryGetValue(id, out var w) || w.simpChinese.Trim().Length == 0 || w.english.Trim().Length == 0);
         Assert.Empty(missing);
     }
 
