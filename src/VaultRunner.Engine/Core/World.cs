@@ -47,6 +47,31 @@ public sealed partial class World : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    private RoutineRunner? globalRunner;
+
+    /// <summary>See <see cref="RoutineRunner"/>.</summary>
+    public RoutineRunner GlobalRoutineRunner
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(globalRunner))
+            {
+                var o = new SceneObject(this, RoutineRunner.ObjectName, false) { DontDestroyOnLoad = true };
+                globalRunner = o.AddComponent<RoutineRunner>();
+            }
+            return globalRunner!;
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <see cref="WorldOptions.FrameDelta"/> real seconds each.</summary>
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(Options.FrameDelta);
+        }
+    }
+
     /// <summary>The per-world engine subsystem of a type, created and attached on first use.</summary>
     public T GetService<T>() where T : class, IWorldService, new()
     {
