@@ -29,6 +29,12 @@ public sealed partial class World : IDisposable
         }
         Time = new WorldTime();
         Routines = new RoutineScheduler(this);
+        RealTimeClock = Options.RealTimeClock ?? new SystemRealTimeClock();
+        Calendar = Options.CalendarClock ?? new SystemCalendarClock();
+        Random = new WorldRandom(Options.RandomSeed);
+        Log = new WorldLog(this);
+        Errors.Sink = Log.Error;
+        App = new AppEnvironment(this);
         current = this;
     }
 
@@ -42,6 +48,16 @@ public sealed partial class World : IDisposable
     public WorldTime Time { get; }
 
     public RoutineScheduler Routines { get; }
+
+    public IRealTimeClock RealTimeClock { get; }
+
+    public ICalendarClock Calendar { get; }
+
+    public WorldRandom Random { get; }
+
+    public WorldLog Log { get; }
+
+    public AppEnvironment App { get; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -63,13 +79,36 @@ public sealed partial class World : IDisposable
         }
     }
 
-    /// <summary>Steps <paramref name="frames"/> frames of <see cref="WorldOptions.FrameDelta"/> real seconds each.</summary>
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames of <see cref="WorldOptions.FrameDelta"/> real seconds
+    /// each, advancing manual clocks by the same amount first, so the calendar moves with the game.
+    /// </summary>
     public void StepFrames(int frames)
     {
+        var delta = Options.FrameDelta;
         for (var i = 0; i < frames; i++)
         {
-            Step(Options.FrameDelta);
+            (RealTimeClock as IManualClock)?.Advance(delta);
+            if (!ReferenceEquals(Calendar, RealTimeClock))
+            {
+                (Calendar as IManualClock)?.Advance(delta);
+            }
+            Step(delta);
         }
+    }
+
+    /// <summary>Steps as many frames as cover <paramref name="seconds"/> real seconds (at least one).</summary>
+    public void StepSeconds(float seconds) => StepFrames(Math.Max(1, (int)Math.Ceiling(seconds / Options.FrameDelta - 1e-4)));
+
+    private double? lastClockReading;
+
+    /// <summary>Steps one frame of the real time that passed on <see cref="RealTimeClock"/> since the last call (the player's loop).</summary>
+    public void StepFromClock()
+    {
+        var now = RealTimeClock.Seconds;
+        var delta = lastClockReading is { } last ? Math.Max(0, now - last) : Options.FrameDelta;
+        lastClockReading = now;
+        Step((float)delta);
     }
 
     /// <summary>The per-world engine subsystem of a type, created and attached on first use.</summary>
