@@ -2,7 +2,7 @@ using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-/// <summary>The engine's uniform ranges for the data subsystem's draws (wheel counts, trial skins, shuffles).</summary>
+/// <summary>The engine's uniform ranges for the data subsystem's draws (wheel counts, trial skins).</summary>
 internal static class DataRandom
 {
     /// <summary>An integer in [min, max).</summary>
@@ -10,7 +10,4 @@ internal static class DataRandom
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max) => World.Current.Random.Range(min, max);
-
-    /// <summary>A generator for the shuffles of <see cref="GameTools.RandomSort{T}"/>, seeded from the world's.</summary>
-    public static Random Shuffler() => new(World.Current.Random.Range(int.MinValue, int.MaxValue));
 }

@@ -2,9 +2,9 @@ namespace VaultRunner;
 
 /// <summary>
 /// What the data subsystem asks of the backend and platform services (account state, cloud upload,
-/// ads, analytics) and of the window manager, as per-world hand-over points. Until those subsystems
+/// ads, analytics), as per-world hand-over points. Until those subsystems
 /// plug themselves in, the stand-ins here answer: not a media account, uploads dropped with a log
-/// line, ads and analytics ignored, window requests logged.
+/// line, ads and analytics ignored. Window and tip requests go to the framework; tests may watch them here.
 /// </summary>
 public sealed class DataServices
 {
@@ -26,7 +26,7 @@ public sealed class DataServices
     public Action<Dictionary<int, string>> SetAdIdDic { get; set; } = static _ => { };
 
     /// <summary><c>WindowManager.OpenWindow</c> with one data value.</summary>
-    public Action<WindowName, object> OpenWindow { get; set; } = static (name, data) => Debugger.LogError(string.Format("Open Error! No such windowName: {0}", name));
+    public Action<WindowName, bool> OpenWindow { get; set; } = static (name, data) => WindowManager.Instance.OpenWindow(name, data);
 
     /// <summary><c>Tips.ShowFloatTips</c>.</summary>
     public Action<string> ShowFloatTips { get; set; } = static text => Debugger.Log(text);

@@ -13,7 +13,7 @@ public partial class PlayerModel
     public void RefreshTurnplateData()
     {
         playerTurnplateData = new Dictionary<int, TurnplateInfo>();
-        var rows = GameTools.RandomSort(Tables.Table_Turnplate, DataRandom.Shuffler());
+        var rows = GameTools.RandomSort(Tables.Table_Turnplate);
         for (var k = 0; k < 6 && k < rows.Length; k++)
         {
             var row = rows[k];

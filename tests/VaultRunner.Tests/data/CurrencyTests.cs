@@ -75,7 +75,7 @@ public class CurrencyTests
             }
             else
             {
-                Assert.Equal([(WindowName.GoldAndEnergyWindow, (object)offer.Value)], opened);
+                Assert.Equal([(WindowName.GoldAndEnergyWindow, offer.Value)], opened);
             }
             if (!answer || checkOnly)
             {

@@ -42,9 +42,9 @@ internal static class DataWorld
     }
 
     /// <summary>Records every window the data subsystem asks to open, with its data.</summary>
-    public static List<(WindowName name, object data)> CaptureWindows()
+    public static List<(WindowName name, bool data)> CaptureWindows()
     {
-        var opened = new List<(WindowName, object)>();
+        var opened = new List<(WindowName, bool)>();
         DataServices.Current.OpenWindow = (name, data) => opened.Add((name, data));
         return opened;
     }
