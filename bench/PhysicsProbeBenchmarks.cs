@@ -24,9 +24,9 @@ public class PhysicsProbeBenchmarks
     {
         world = new World();
         physics = world.GetService<PhysicsWorld>();
-        var layers = world.GetService<LayerTable>();
-        layers.Define(8, "Obstacle");
-        layers.Define(9, "Pickup");
+        var layers = world.Layers;
+        layers.SetName(8, "Obstacle");
+        layers.SetName(9, "Pickup");
         obstacles = LayerMask.GetMask("Obstacle");
 
         var grid = new SceneObject("Grid22");

@@ -8,11 +8,15 @@ public abstract class Renderer : Behaviour
 {
     private string sortingLayerName = SortingLayerTable.DefaultLayer;
 
+    [Serialized]
+
     public string SortingLayerName
     {
         get => sortingLayerName;
         set => sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayerTable.DefaultLayer : value;
     }
+
+    [Serialized]
 
     public int SortingOrder { get; set; }
 }

@@ -3,50 +3,43 @@ using System.Numerics;
 namespace VaultRunner.Engine;
 
 /// <summary>
-/// An image asset: a rectangle of a texture file, its size in world units given by pixels per unit,
-/// a pivot (0-1 within the rectangle) and an optional nine-slice border. Renderers and the UI
-/// toolkit read the pixels through <see cref="TexturePath"/>.
+/// A region of a texture drawn as one picture: <see cref="Rect"/> in texture pixels (origin lower
+/// left), <see cref="Pivot"/> as a fraction of that region, <see cref="PixelsPerUnit"/> texture
+/// pixels per world unit, and nine-slice <see cref="Border"/> in pixels (left, bottom, right, top).
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string texturePath, SpriteRect rect, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100, Vector4 border = default)
     {
-        ArgumentNullException.ThrowIfNull(texturePath);
-        if (rect.Width < 0 || rect.Height < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(rect), rect, "a sprite rectangle cannot have a negative size");
-        }
-        if (!(pixelsPerUnit > 0))
+        if (pixelsPerUnit <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, "pixels per unit must be positive");
         }
-        TexturePath = texturePath;
+        Texture = texture;
         Rect = rect;
+        Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         Border = border;
-        Name = Path.GetFileNameWithoutExtension(texturePath);
     }
 
-    public string Name { get; set; }
+    /// <summary>The whole texture, pivot at its centre.</summary>
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100) =>
+        new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
 
-    /// <summary>Resource path of the texture file, relative to the resources folder.</summary>
-    public string TexturePath { get; }
+    public string Name { get; set; } = "";
 
-    public SpriteRect Rect { get; }
+    public Texture2D Texture { get; }
+
+    public Rect Rect { get; }
+
+    public Vector2 Pivot { get; }
 
     public float PixelsPerUnit { get; }
 
-    /// <summary>0-1 within the rectangle; (0.5, 0.5) is the centre.</summary>
-    public Vector2 Pivot { get; }
-
-    /// <summary>Nine-slice border in pixels: left, bottom, right, top. Zero for none.</summary>
     public Vector4 Border { get; }
 
     public bool HasBorder => Border != Vector4.Zero;
 
     /// <summary>Size in world units.</summary>
-    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
-
-    public override string ToString() => $"{Name} (Sprite)";
+    public Vector2 WorldSize => Rect.Size / PixelsPerUnit;
 }

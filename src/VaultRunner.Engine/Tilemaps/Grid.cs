@@ -15,6 +15,8 @@ public sealed class Grid : Component
 
     private Vector3 cellSize = DefaultCellSize;
 
+    [Serialized]
+
     public Vector3 CellSize
     {
         get => cellSize;

@@ -1,13 +1,11 @@
 namespace VaultRunner.Engine;
 
 /// <summary>What a tilemap cell holds: a sprite and a colour. A data asset loaded by path.</summary>
-public class TileAsset
+public class TileAsset : DataAsset
 {
-    public string Name { get; set; } = "";
-
+    [Serialized]
     public Sprite? Sprite { get; set; }
 
+    [Serialized]
     public Color Color { get; set; } = Color.White;
-
-    public override string ToString() => $"{Name} (TileAsset)";
 }

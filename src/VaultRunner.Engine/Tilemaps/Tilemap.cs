@@ -41,6 +41,8 @@ public sealed class Tilemap : Component
 
     public Vector3 CellSize => LayoutGrid?.CellSize ?? Grid.DefaultCellSize;
 
+    [Serialized]
+
     public Color Color
     {
         get => color;
@@ -52,6 +54,7 @@ public sealed class Tilemap : Component
     }
 
     /// <summary>Where a tile's sprite pivot sits within its cell, in cells; (0.5, 0.5) is the centre.</summary>
+    [Serialized]
     public Vector3 TileAnchor { get; set; } = new(0.5f, 0.5f, 0);
 
     public int TileCount => tiles.Count;
