@@ -1,1 +1,3 @@
-Console.WriteLine("VaultRunner player");
+using VaultRunner.Player;
+
+return WebPlayer.Run(args, new VaultRunnerGame.Factory());

@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The game of one browser tab: its own thread, its own world, stepped from a real clock at the
+/// frame rate; its pictures, sounds and adverts go to the tab through a <see cref="FrameStreamer"/>,
+/// the tab's input comes back through the world's queue. The session ends when the tab goes, the
+/// server stops or the game quits; the game then saves as it saves (<see cref="IGameFrontEnd.Shutdown"/>).
+/// </summary>
+public sealed class GameSession : IAdPresenter
+{
+    private readonly IGameFactory factory;
+    private readonly SessionSettings settings;
+    private readonly FrameStreamer output;
+    private readonly Action<string> log;
+    private readonly ConcurrentQueue<Action> toGame = new();
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Thread thread;
+    private volatile bool stopping;
+    private HostStandIn? host;
+    private IGameFrontEnd? game;
+    private World? world;
+
+    public GameSession(IGameFactory factory, SessionSettings settings, FrameStreamer output, Action<string> log)
+    {
+        this.factory = factory;
+        this.settings = settings;
+        this.output = output;
+        this.log = log;
+        thread = new Thread(Run) { IsBackground = true, Name = $"game {settings.Name}" };
+    }
+
+    /// <summary>Done once the game has shut down and its world is gone.</summary>
+    public Task Completion => done.Task;
+
+    public long FramesStepped { get; private set; }
+
+    public void Start() => thread.Start();
+
+    /// <summary>Asks the session to end; <see cref="Completion"/> tells when it has.</summary>
+    public void Stop() => stopping = true;
+
+    public void Pointer(PointerInput input) => ToGame(() => game!.InjectPointer(input));
+
+    public void AdFinished(AdKind kind, bool watchedToEnd) => ToGame(() => host!.AdFinished(kind, watchedToEnd));
+
+    public void RequestQuit() => ToGame(() => host!.RequestQuit());
+
+    /// <summary>Runs <paramref name="query"/> on the game thread between frames (tests, tools).</summary>
+    public Task<T> Inspect<T>(Func<World, T> query)
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ToGame(() =>
+        {
+            try
+            {
+                answer.SetResult(query(world!));
+            }
+            catch (Exception e)
+            {
+                answer.SetException(e);
+            }
+        });
+        done.Task.ContinueWith(_ => answer.TrySetCanceled(), TaskScheduler.Default);
+        return answer.Task;
+    }
+
+    void IAdPresenter.Show(AdOverlay overlay) =>
+        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
+
+    void IAdPresenter.Hide(AdKind kind) =>
+        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "hide", kind = AdKindName(kind) }));
+
+    public static string AdKindName(AdKind kind) => kind switch
+    {
+        AdKind.Reward => "reward",
+        AdKind.Inter => "inter",
+        AdKind.Image => "image",
+        AdKind.NativeInter => "nativeInter",
+        AdKind.Native => "native",
+        _ => "banner",
+    };
+
+    private void ToGame(Action action) => toGame.Enqueue(action);
+
+    private void Run()
+    {
+        var reason = "closed";
+        try
+        {
+            world = new World();
+            world.Errors.Sink = log;
+            host = new HostStandIn(settings.Host, this);
+            host.Error += log;
+            host.Attach(world);
+            game = factory.Create(new GameContext
+            {
+                World = world,
+                Host = host,
+                DataDirectory = settings.DataDirectory,
+                Width = settings.Width,
+                Height = settings.Height,
+                Log = log,
+            });
+            output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height }));
+            game.Start();
+            reason = Loop(world, game);
+        }
+        catch (Exception e)
+        {
+            reason = "error";
+            log($"game session {settings.Name} failed: {e}");
+        }
+        finally
+        {
+            Shutdown();
+            output.SendEvent(JsonSerializer.Serialize(new { t = "ended", reason }));
+            done.TrySetResult();
+        }
+    }
+
+    private string Loop(World w, IGameFrontEnd g)
+    {
+        var clock = Stopwatch.StartNew();
+        var period = TimeSpan.FromSeconds(1.0 / settings.FramesPerSecond);
+        var last = clock.Elapsed;
+        var next = last;
+        var sounds = new List<SoundCue>();
+        while (!stopping)
+        {
+            while (toGame.TryDequeue(out var action))
+            {
+                w.Post(action);
+            }
+            var now = clock.Elapsed;
+            w.Step((float)(now - last).TotalSeconds);
+            last = now;
+            FramesStepped++;
+            if (g.QuitRequested)
+            {
+                return "quit";
+            }
+            g.CollectSounds(sounds);
+            foreach (var cue in sounds)
+            {
+                output.SendEvent(cue.Stop
+                    ? JsonSerializer.Serialize(new { t = "sound", op = "stop", voice = cue.Voice })
+                    : JsonSerializer.Serialize(new { t = "sound", op = "play", voice = cue.Voice, clip = cue.Clip, volume = cue.Volume, pitch = cue.Pitch, loop = cue.Loop }));
+            }
+            sounds.Clear();
+            if (output.WantsFrame)
+            {
+                output.OfferFrame(g.RenderJpeg(settings.JpegQuality));
+            }
+            next += period;
+            var ahead = next - clock.Elapsed;
+            if (ahead < -period)
+            {
+                // far behind (a long frame): start the beat again rather than rush to catch up
+                next = clock.Elapsed;
+                continue;
+            }
+            WaitFor(clock, next);
+        }
+        return "closed";
+    }
+
+    /// <summary>Sleeps most of the way, then yields: sleep alone overshoots by a millisecond or more.</summary>
+    private static void WaitFor(Stopwatch clock, TimeSpan due)
+    {
+        while (true)
+        {
+            var left = due - clock.Elapsed;
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+            if (left > TimeSpan.FromMilliseconds(2))
+            {
+                Thread.Sleep(left - TimeSpan.FromMilliseconds(1.5));
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+    }
+
+    private void Shutdown()
+    {
+        try
+        {
+            game?.Shutdown();
+        }
+        catch (Exception e)
+        {
+            log($"game session {settings.Name}: shutdown failed: {e}");
+        }
+        world?.Dispose();
+    }
+}

@@ -1,0 +1,25 @@
+namespace VaultRunner.Player;
+
+/// <summary>
+/// A running game as the player drives it. Every member is called on the game's own thread,
+/// between frames; the player steps the world itself.
+/// </summary>
+public interface IGameFrontEnd
+{
+    /// <summary>Boots the game into the world (the first frame follows).</summary>
+    void Start();
+
+    void InjectPointer(PointerInput input);
+
+    /// <summary>Draws the current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>, as a JPEG.</summary>
+    byte[] RenderJpeg(int quality);
+
+    /// <summary>Adds to <paramref name="into"/> what started or stopped playing since the last call.</summary>
+    void CollectSounds(List<SoundCue> into);
+
+    /// <summary>The game asked to quit.</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>The session ends (tab closed, server stopping, game quit): save as the game saves.</summary>
+    void Shutdown();
+}
