@@ -55,7 +55,7 @@ public static class ClientMessage
     public static bool TryPointer(JsonElement root, out PointerInput input, out string error)
     {
         input = default;
-        if (!root.TryGetProperty("id", out var idEl) || !idEl.TryGetInt32(out var id) || id is < PointerInput.Mouse or > 1)
+        if (!root.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out var id) || id is < PointerInput.Mouse or > 1)
         {
             error = "pointer id must be -1 (mouse), 0 or 1";
             return false;
@@ -89,7 +89,7 @@ public static class ClientMessage
     private static bool TryFraction(JsonElement root, string name, out float value)
     {
         value = 0;
-        if (!root.TryGetProperty(name, out var el) || !el.TryGetDouble(out var d) || !double.IsFinite(d))
+        if (!root.TryGetProperty(name, out var el) || el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out var d) || !double.IsFinite(d))
         {
             return false;
         }

@@ -39,6 +39,7 @@ public static class WebPlayer
         {
             builder.WebHost.UseUrls(PlayerOptions.DefaultUrl);
         }
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var options = PlayerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(game);
@@ -110,13 +111,19 @@ public static class WebPlayer
             await session.Completion;
             streamer.Complete();
             await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2)));
-            stop.Cancel();
+            if (!sending.IsCompleted)
+            {
+                stop.Cancel();
+            }
             await Quietly(sending);
-            await Quietly(receiving);
+            // a cancelled receive aborts the socket: close properly first, then wait for the tab's answer
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 await Quietly(socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "game ended", CancellationToken.None));
             }
+            await Task.WhenAny(receiving, Task.Delay(TimeSpan.FromSeconds(2)));
+            stop.Cancel();
+            await Quietly(receiving);
             sessions.Remove(id);
             log.LogInformation("game {Id} ended", id);
         }
