@@ -236,6 +236,11 @@ public sealed class SceneObject : EngineObject
         {
             foreach (var c in components.ToArray())
             {
+                // components added while the object was inactive wake at its next activation
+                if (now)
+                {
+                    c.RunAwake();
+                }
                 c.RefreshEnabledState();
             }
         }

@@ -17,6 +17,7 @@ public class Transform : Component
     private Vector3? localEulerCache = Vector3.Zero;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private List<ITransformWatcher>? watchers;
 
     /// <summary>Bumped on every change of this transform or of one above it; colliders key caches on it.</summary>
     public int Version { get; private set; }
@@ -252,11 +253,22 @@ public class Transform : Component
     /// <summary>Hook for subclasses that cache layout; called when this or a parent transform changes.</summary>
     protected virtual void OnTransformChanged() { }
 
+    internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
+
     internal void MarkDirty()
     {
         worldDirty = true;
         Version++;
         OnTransformChanged();
+        if (watchers is not null)
+        {
+            foreach (var w in watchers)
+            {
+                w.TransformChanged();
+            }
+        }
         foreach (var c in children)
         {
             c.MarkDirty();

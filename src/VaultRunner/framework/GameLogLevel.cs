@@ -1,0 +1,8 @@
+namespace VaultRunner;
+
+public enum GameLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
