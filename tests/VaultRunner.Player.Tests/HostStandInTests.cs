@@ -5,21 +5,13 @@ namespace VaultRunner.Player.Tests;
 
 public class HostStandInTests
 {
-    private const float Frame = 0.05f;
+    /// <summary>A fresh game thread and world with the scripted host attached.</summary>
+    private static void Run(HostStandInOptions? options, Action<World, ScriptedHost> body) =>
+        HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world => body(world, new ScriptedHost(world, options)));
 
-    private static (World world, ScriptedHost host) Start(HostStandInOptions? options = null)
-    {
-        var world = new World();
-        return (world, new ScriptedHost(world, options));
-    }
+    private static void Run(Action<World, ScriptedHost> body) => Run(null, body);
 
-    private static void Pass(World world, double seconds)
-    {
-        for (var t = 0.0; t < seconds - 1e-6; t += Frame)
-        {
-            world.Step(Frame);
-        }
-    }
+    private static void Pass(World world, double seconds) => world.StepSeconds((float)seconds);
 
     [Theory]
     [InlineData("loadAdWithCallback", "PlatformStartLoadReward PlatformStartLoadInter PlatformStartLoadImage")]
@@ -32,21 +24,17 @@ public class HostStandInTests
     [InlineData("ShowBannerAd", "")]
     [InlineData("HideBannerAd", "")]
     [InlineData("CloseNativeAd", "")]
-    public void EachCallIsAnsweredWithItsMessages(string call, string expected)
+    public void EachCallIsAnsweredWithItsMessages(string call, string expected) => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         host.Host.Call(call);
         Pass(world, 2);
         Assert.Equal(expected, string.Join(" ", host.MessageNames));
         Assert.Empty(host.Errors);
-    }
+    });
 
     [Fact]
-    public void LoginSucceedsWithTheAccountOfTheDataFolder()
+    public void LoginSucceedsWithTheAccountOfTheDataFolder() => Run(new HostStandInOptions { AccountId = "00112233445566778899aabbccddeeff", NickName = "Ann" }, (world, host) =>
     {
-        var (world, host) = Start(new HostStandInOptions { AccountId = "00112233445566778899aabbccddeeff", NickName = "Ann" });
-        using var _ = world;
         host.Host.Call("LoginPlatform");
         Assert.Empty(host.Messages);
         Pass(world, 1);
@@ -56,41 +44,35 @@ public class HostStandInTests
         Assert.Equal("00112233445566778899aabbccddeeff", info.GetProperty("uid").GetString());
         Assert.Equal("Ann", info.GetProperty("nickname").GetString());
         Assert.Equal("", info.GetProperty("avator").GetString());
-    }
+    });
 
     [Fact]
-    public void LoginCanBeToldToFail()
+    public void LoginCanBeToldToFail() => Run(new HostStandInOptions { AccountId = "x", LoginFailureCode = "-1" }, (world, host) =>
     {
-        var (world, host) = Start(new HostStandInOptions { AccountId = "x", LoginFailureCode = "-1" });
-        using var _ = world;
         host.Host.Call("LoginPlatform");
         Pass(world, 1);
         Assert.Equal([("OnLoginFailed", "-1")], host.Messages);
-    }
+    });
 
     [Theory]
     [InlineData("LoadRewardAd", "IsRewardReady")]
     [InlineData("LoadInterAd", "IsInterReady")]
     [InlineData("LoadImageAd", "IsImageReady")]
-    public void AdvertIsReadyOnlyAfterItsLoad(string load, string ready)
+    public void AdvertIsReadyOnlyAfterItsLoad(string load, string ready) => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         Assert.False(host.Host.CallBool(ready));
         host.Host.Call(load);
         Pass(world, 0.5);
         Assert.False(host.Host.CallBool(ready));
         Pass(world, 1);
         Assert.True(host.Host.CallBool(ready));
-    }
+    });
 
     [Theory]
     [InlineData("LoadRewardAd", "IsRewardReady", "RequestRewardEvent RewardLoadFail")]
     [InlineData("LoadInterAd", "IsInterReady", "RequestInterEvent InterLoadFail")]
-    public void FailingLoadsAnswerWithTheirFailure(string load, string ready, string expected)
+    public void FailingLoadsAnswerWithTheirFailure(string load, string ready, string expected) => Run(new HostStandInOptions { RewardLoadsFail = true, InterLoadsFail = true }, (world, host) =>
     {
-        var (world, host) = Start(new HostStandInOptions { RewardLoadsFail = true, InterLoadsFail = true });
-        using var _ = world;
         host.Host.Call(load);
         Pass(world, 2);
         Assert.Equal(expected, string.Join(" ", host.MessageNames));
@@ -100,24 +82,21 @@ public class HostStandInTests
         host.Host.Call(load);
         Pass(world, 2);
         Assert.True(host.Host.CallBool(ready));
-    }
+    });
 
-    private static (World, ScriptedHost) WithReadyReward()
+    private static void RunWithReadyReward(Action<World, ScriptedHost> body) => Run((world, host) =>
     {
-        var (world, host) = Start();
         host.Host.Call("LoadRewardAd");
         Pass(world, 2);
         host.ClearRecord();
-        return (world, host);
-    }
+        body(world, host);
+    });
 
     [Theory]
     [InlineData(true, "ShowRewardEvent RewardAdEndPlay")]
     [InlineData(false, "ShowRewardEvent CloseRewardEvent")]
-    public void RewardedVideoShowsFiveSecondsThenEndsOrCloses(bool watched, string expected)
+    public void RewardedVideoShowsFiveSecondsThenEndsOrCloses(bool watched, string expected) => RunWithReadyReward((world, host) =>
     {
-        var (world, host) = WithReadyReward();
-        using var _ = world;
         host.Host.Call("PlayRewardAd");
         var overlay = host.Showing[AdKind.Reward];
         Assert.Equal(5.0, overlay.Seconds);
@@ -135,35 +114,29 @@ public class HostStandInTests
         Pass(world, 1);
         Assert.Equal(expected + " PlatformStartLoadReward", string.Join(" ", host.MessageNames));
         Assert.Empty(host.Errors);
-    }
+    });
 
     [Fact]
-    public void RewardedVideoThatIsNotReadyFailsAndClosesSoTheGameLetsGo()
+    public void RewardedVideoThatIsNotReadyFailsAndClosesSoTheGameLetsGo() => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         host.Host.Call("PlayRewardAd");
         Assert.Equal("RewardAdFailed CloseRewardEvent", string.Join(" ", host.MessageNames));
         Assert.Empty(host.Showing);
-    }
+    });
 
     [Fact]
-    public void DoubledAnswerFromThePageSendsNothingMore()
+    public void DoubledAnswerFromThePageSendsNothingMore() => RunWithReadyReward((world, host) =>
     {
-        var (world, host) = WithReadyReward();
-        using var _ = world;
         host.Host.Call("PlayRewardAd");
         host.Watch();
         host.Host.AdFinished(AdKind.Reward, true);
         Assert.Equal("ShowRewardEvent RewardAdEndPlay", string.Join(" ", host.MessageNames));
         Assert.Single(host.Errors);
-    }
+    });
 
     [Fact]
-    public void LoadWhileAVideoPlaysIsAnsweredAfterItCloses()
+    public void LoadWhileAVideoPlaysIsAnsweredAfterItCloses() => RunWithReadyReward((world, host) =>
     {
-        var (world, host) = WithReadyReward();
-        using var _ = world;
         host.Host.Call("PlayRewardAd");
         host.Host.Call("LoadRewardAd");
         Pass(world, 3);
@@ -172,15 +145,13 @@ public class HostStandInTests
         Pass(world, 2);
         Assert.Contains("RewardLoadSuccess", host.MessageNames);
         Assert.True(host.Host.CallBool("IsRewardReady"));
-    }
+    });
 
     [Theory]
     [InlineData("LoadInterAd", "PlayInterAd", AdKind.Inter, "ShowInterEvent CloseInterEvent PlatformStartLoadInter")]
     [InlineData("LoadImageAd", "PlayImageAd", AdKind.Image, "PlatformStartLoadImage")]
-    public void InterstitialsShowUntilClosed(string load, string play, AdKind kind, string expected)
+    public void InterstitialsShowUntilClosed(string load, string play, AdKind kind, string expected) => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         host.Host.Call(play);
         Assert.Empty(host.Showing);
         Assert.Empty(host.Messages);
@@ -192,13 +163,11 @@ public class HostStandInTests
         host.Close(kind);
         Pass(world, 1);
         Assert.Equal(expected, string.Join(" ", host.MessageNames));
-    }
+    });
 
     [Fact]
-    public void NativeAndBannerAdvertsAreOverlaysTheGameShowsAndHides()
+    public void NativeAndBannerAdvertsAreOverlaysTheGameShowsAndHides() => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         Assert.True(host.Host.CallBool("IsNativeReady"));
         Assert.True(host.Host.CallBool("IsNativeInterReady"));
         Assert.True(host.Host.CallBool("ShowNativeCustom", true, false, 120));
@@ -219,30 +188,26 @@ public class HostStandInTests
         Pass(world, 1);
         Assert.Empty(host.Messages);
         Assert.Empty(host.Errors);
-    }
+    });
 
     [Theory]
     [InlineData("ShowNativeCustom", new object[] { true, 3 })]
     [InlineData("ShowNativeCustom", new object[] { 1, true, 3 })]
     [InlineData("PlayNativeAd", new object[] { })]
     [InlineData("NoSuchMethod", new object[] { })]
-    public void CallsTheHostCannotTakeAreErrorLines(string method, object[] args)
+    public void CallsTheHostCannotTakeAreErrorLines(string method, object[] args) => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         Assert.False(host.Host.CallBool(method, args));
         Assert.Single(host.Errors);
         Assert.Empty(host.Showing);
-    }
+    });
 
     [Fact]
-    public void QuitRequestIsExitGame()
+    public void QuitRequestIsExitGame() => Run((world, host) =>
     {
-        var (world, host) = Start();
-        using var _ = world;
         host.Host.RequestQuit();
         Assert.Equal([("ExitGame", "")], host.Messages);
-    }
+    });
 
     public sealed class PlatformHelperProbe : Component
     {
@@ -252,13 +217,11 @@ public class HostStandInTests
     }
 
     [Fact]
-    public void MessagesReachThePlatformHelperObjectOnALaterFrame()
+    public void MessagesReachThePlatformHelperObjectOnALaterFrame() => Run(new HostStandInOptions { AccountId = "abc" }, (world, host) =>
     {
-        var (world, host) = Start(new HostStandInOptions { AccountId = "abc" });
-        using var _ = world;
         var probe = new SceneObject("PlatformHelper").AddComponent<PlatformHelperProbe>();
         host.Host.Call("LoginPlatform");
         Pass(world, 0.5);
         Assert.Contains("\"uid\":\"abc\"", Assert.Single(probe.got));
-    }
+    });
 }

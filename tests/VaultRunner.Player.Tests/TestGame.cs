@@ -19,8 +19,6 @@ internal sealed class TestGame : IGameFrontEnd
         this.owner = owner;
     }
 
-    public bool QuitRequested => owner.QuitNow;
-
     public void Start() => owner.Started.TrySetResult();
 
     public void InjectPointer(PointerInput input)
@@ -40,6 +38,10 @@ internal sealed class TestGame : IGameFrontEnd
 
     public void CollectSounds(List<SoundCue> into)
     {
+        if (owner.QuitNow)
+        {
+            context.World.App.Quit();
+        }
         while (owner.Sounds.TryDequeue(out var cue))
         {
             into.Add(cue);

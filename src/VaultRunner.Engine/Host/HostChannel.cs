@@ -17,9 +17,6 @@ public sealed class HostChannel : IWorldService
     /// <summary>The host; a world without one gets <see cref="NoHostBridge"/>.</summary>
     public IHostBridge Bridge { get; set; } = NoHostBridge.Instance;
 
-    /// <summary>Where a message that found no receiver is reported; by default the world's errors.</summary>
-    public Action<string>? ErrorLog { get; set; }
-
     public void Attach(World world) => this.world = world;
 
     /// <summary>
@@ -37,7 +34,7 @@ public sealed class HostChannel : IWorldService
 
     /// <summary>
     /// Runs on the game thread: invokes the public instance method of that name taking one string
-    /// on the first component of the object that has one.
+    /// on the first component of the object that has one. A message nobody takes is an error line.
     /// </summary>
     private void Deliver(string objectName, string method, string text)
     {
@@ -70,13 +67,5 @@ public sealed class HostChannel : IWorldService
     private static MethodInfo? FindReceiver(Type type, string method) =>
         type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
 
-    private void Report(string line)
-    {
-        if (ErrorLog is { } log)
-        {
-            log(line);
-            return;
-        }
-        world!.Errors.Report(this, new InvalidOperationException(line));
-    }
+    private void Report(string line) => world!.Log.Error(line);
 }

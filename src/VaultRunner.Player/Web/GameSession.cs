@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json;
 using VaultRunner.Engine;
 
@@ -92,8 +91,13 @@ public sealed class GameSession : IAdPresenter
         var reason = "closed";
         try
         {
-            world = new World();
-            world.Errors.Sink = log;
+            world = new World(new WorldOptions
+            {
+                PersistentDataPath = settings.DataDirectory,
+                ResourcesPath = settings.ResourcesDirectory,
+                LogToConsole = false,
+            });
+            world.Log.LineWritten += line => log(line.ToString());
             host = new HostStandIn(settings.Host, this);
             host.Error += log;
             host.Attach(world);
@@ -125,10 +129,9 @@ public sealed class GameSession : IAdPresenter
 
     private string Loop(World w, IGameFrontEnd g)
     {
-        var clock = Stopwatch.StartNew();
-        var period = TimeSpan.FromSeconds(1.0 / settings.FramesPerSecond);
-        var last = clock.Elapsed;
-        var next = last;
+        var clock = w.RealTimeClock;
+        var period = 1.0 / settings.FramesPerSecond;
+        var next = clock.Seconds;
         var sounds = new List<SoundCue>();
         while (!stopping)
         {
@@ -136,11 +139,9 @@ public sealed class GameSession : IAdPresenter
             {
                 w.Post(action);
             }
-            var now = clock.Elapsed;
-            w.Step((float)(now - last).TotalSeconds);
-            last = now;
+            w.StepFromClock();
             FramesStepped++;
-            if (g.QuitRequested)
+            if (w.App.IsQuitRequested)
             {
                 return "quit";
             }
@@ -157,11 +158,10 @@ public sealed class GameSession : IAdPresenter
                 output.OfferFrame(g.RenderJpeg(settings.JpegQuality));
             }
             next += period;
-            var ahead = next - clock.Elapsed;
-            if (ahead < -period)
+            if (next - clock.Seconds < -period)
             {
                 // far behind (a long frame): start the beat again rather than rush to catch up
-                next = clock.Elapsed;
+                next = clock.Seconds;
                 continue;
             }
             WaitFor(clock, next);
@@ -170,18 +170,18 @@ public sealed class GameSession : IAdPresenter
     }
 
     /// <summary>Sleeps most of the way, then yields: sleep alone overshoots by a millisecond or more.</summary>
-    private static void WaitFor(Stopwatch clock, TimeSpan due)
+    private static void WaitFor(IRealTimeClock clock, double due)
     {
         while (true)
         {
-            var left = due - clock.Elapsed;
-            if (left <= TimeSpan.Zero)
+            var left = due - clock.Seconds;
+            if (left <= 0)
             {
                 return;
             }
-            if (left > TimeSpan.FromMilliseconds(2))
+            if (left > 0.002)
             {
-                Thread.Sleep(left - TimeSpan.FromMilliseconds(1.5));
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
             }
             else
             {

@@ -2,7 +2,8 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// A running game as the player drives it. Every member is called on the game's own thread,
-/// between frames; the player steps the world itself.
+/// between frames; the player steps the world itself, and ends the session when the game asks the
+/// world to quit (<see cref="VaultRunner.Engine.AppEnvironment.Quit"/>).
 /// </summary>
 public interface IGameFrontEnd
 {
@@ -16,9 +17,6 @@ public interface IGameFrontEnd
 
     /// <summary>Adds to <paramref name="into"/> what started or stopped playing since the last call.</summary>
     void CollectSounds(List<SoundCue> into);
-
-    /// <summary>The game asked to quit.</summary>
-    bool QuitRequested { get; }
 
     /// <summary>The session ends (tab closed, server stopping, game quit): save as the game saves.</summary>
     void Shutdown();

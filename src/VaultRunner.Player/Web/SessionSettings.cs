@@ -9,6 +9,9 @@ public sealed class SessionSettings
 
     public required HostStandInOptions Host { get; init; }
 
+    /// <summary>The game's resource folder; null for the engine's default.</summary>
+    public string? ResourcesDirectory { get; init; }
+
     /// <summary>The picture's size in pixels (portrait 9:16).</summary>
     public int Width { get; init; } = 540;
 

@@ -9,8 +9,6 @@ public sealed class VaultRunnerGame : IGameFrontEnd
 
     public VaultRunnerGame(GameContext context) => this.context = context;
 
-    public bool QuitRequested => false;
-
     public void Start() { }
 
     public void InjectPointer(PointerInput input) { }

@@ -93,6 +93,7 @@ public static class WebPlayer
         {
             Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             DataDirectory = options.DataDirectory,
+            ResourcesDirectory = options.ResourcesDirectory,
             Host = hostOptions,
         }, streamer, line => log.LogInformation("[game {Id}] {Line}", id, line));
         sessions.Add(id, session);

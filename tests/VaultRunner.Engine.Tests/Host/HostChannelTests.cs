@@ -23,78 +23,74 @@ public class HostChannelTests
     {
     }
 
-    private static (World world, HostChannel channel, Receiver receiver, List<string> errors) Setup()
+    private static (HostChannel channel, Receiver receiver) Setup(World world)
     {
-        var world = new World();
         var channel = world.GetService<HostChannel>();
-        var errors = new List<string>();
-        channel.ErrorLog = errors.Add;
         var o = new SceneObject("PlatformHelper");
         o.AddComponent<Other>();
         var receiver = o.AddComponent<Receiver>();
-        return (world, channel, receiver, errors);
+        return (channel, receiver);
     }
 
+    private static string[] Errors(World world) => world.Log.TextsOf(LogLevel.Error);
+
     [Fact]
-    public async Task MessageFromAnotherThreadArrivesOnTheGameThreadAtTheNextFrame()
+    public void MessageFromAnotherThreadArrivesOnTheGameThreadAtTheNextFrame() => HeadlessRunner.Run(world =>
     {
-        var (world, channel, receiver, errors) = Setup();
-        using var _ = world;
-        await Task.Run(() => channel.Send("PlatformHelper", "OnLoginFailed", "-3"));
+        var (channel, receiver) = Setup(world);
+        var other = new Thread(() => channel.Send("PlatformHelper", "OnLoginFailed", "-3"));
+        other.Start();
+        other.Join();
         Assert.Empty(receiver.got);
-        world.Step(1f / 60);
+        world.StepFrames(1);
         Assert.Equal([("OnLoginFailed", "-3", Environment.CurrentManagedThreadId)], receiver.got);
-        Assert.Empty(errors);
-    }
+        Assert.Empty(Errors(world));
+    });
 
     [Theory]
     [InlineData("Nobody", "OnLoginFailed", "no active scene object named \"Nobody\"")]
     [InlineData("PlatformHelper", "Missing", "has a public method Missing(string)")]
     [InlineData("PlatformHelper", "TakesNumber", "has a public method TakesNumber(string)")]
     [InlineData("PlatformHelper", "Hidden", "has a public method Hidden(string)")]
-    public void MessageWithoutAReceiverIsAnErrorLine(string objectName, string method, string expected)
+    public void MessageWithoutAReceiverIsAnErrorLine(string objectName, string method, string expected) => HeadlessRunner.Run(world =>
     {
-        var (world, channel, receiver, errors) = Setup();
-        using var _ = world;
+        var (channel, receiver) = Setup(world);
         channel.Send(objectName, method, "x");
-        world.Step(1f / 60);
+        world.StepFrames(1);
         Assert.Empty(receiver.got);
-        Assert.Contains(expected, Assert.Single(errors));
-    }
+        Assert.Contains(expected, Assert.Single(Errors(world)));
+    });
 
     [Fact]
-    public void InactiveObjectDoesNotReceive()
+    public void InactiveObjectDoesNotReceive() => HeadlessRunner.Run(world =>
     {
-        var (world, channel, receiver, errors) = Setup();
-        using var _ = world;
+        var (channel, receiver) = Setup(world);
         receiver.SceneObject.SetActive(false);
         channel.Send("PlatformHelper", "OnLoginFailed", "1");
-        world.Step(1f / 60);
+        world.StepFrames(1);
         Assert.Empty(receiver.got);
-        Assert.Single(errors);
-    }
+        Assert.Single(Errors(world));
+    });
 
     [Fact]
-    public void FailingReceiverIsReportedAndTheFrameGoesOn()
+    public void FailingReceiverIsReportedAndTheFrameGoesOn() => HeadlessRunner.Run(world =>
     {
-        var (world, channel, receiver, errors) = Setup();
-        using var _ = world;
+        var (channel, receiver) = Setup(world);
         channel.Send("PlatformHelper", "Throws", "");
         channel.Send("PlatformHelper", "OnLoginFailed", "after");
-        world.Step(1f / 60);
+        world.StepFrames(1);
         Assert.Equal("receiver failed", Assert.Single(world.Errors.All).Message);
         Assert.Equal("after", Assert.Single(receiver.got).Item2);
-    }
+    });
 
     [Fact]
-    public void WorldWithoutAHostAnswersFalseAndArgumentsAreChecked()
+    public void WorldWithoutAHostAnswersFalseAndArgumentsAreChecked() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var bridge = world.GetService<HostChannel>().Bridge;
         Assert.False(bridge.CallBool("IsRewardReady"));
         bridge.Call("ShowNativeCustom", true, false, 3, "text");
         Assert.Throws<ArgumentException>(() => bridge.Call("PlayNativeAd", 1.5));
         Assert.Throws<ArgumentException>(() => bridge.CallBool("PlayNativeAd", new object[] { null! }));
         Assert.Throws<ArgumentException>(() => bridge.Call(""));
-    }
+    });
 }
