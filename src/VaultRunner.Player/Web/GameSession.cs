@@ -68,6 +68,12 @@ public sealed class GameSession : IAdPresenter
         return answer.Task;
     }
 
+    public Task Inspect(Action<World> action) => Inspect(w =>
+    {
+        action(w);
+        return true;
+    });
+
     void IAdPresenter.Show(AdOverlay overlay) =>
         output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
 
