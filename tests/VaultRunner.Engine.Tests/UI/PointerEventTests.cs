@@ -5,7 +5,7 @@ namespace VaultRunner.Engine.Tests;
 
 public class PointerEventTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static Vector2 Centre => new(540, 960);
 
     [Fact]
     public void LaterSiblingIsHitFirstAndSiblingOrderCanChangeIt()

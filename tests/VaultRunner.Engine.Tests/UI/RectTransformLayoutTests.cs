@@ -6,7 +6,7 @@ namespace VaultRunner.Engine.Tests;
 public class RectTransformLayoutTests
 {
     // anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition -> expected rect in reference pixels (xMin, yMin, xMax, yMax)
-    public static readonly TheoryData<string, float[], float[]> Layouts = new()
+    public static TheoryData<string, float[], float[]> Layouts => new()
     {
         { "centred fixed", [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 200, 100, 0, 0], [440, 910, 640, 1010] },
         { "top-left pivot", [0, 1, 0, 1, 0, 1, 300, 150, 20, -40], [20, 1730, 320, 1880] },

@@ -75,7 +75,7 @@ public class RecyclingScrollListTests
     public void AThousandRowsNeverHoldMoreThanTheVisibleRowsPlusTwoViews()
     {
         var (ui, list, _) = Build();
-        using var _ui = ui;
+        using var owner = ui;
         list.ReloadData();
         Assert.Equal(100 * 1000, list.ContentSize);
         AssertShowsExactlyTheVisibleRows(list);
@@ -102,7 +102,7 @@ public class RecyclingScrollListTests
     public void JumpToDataIndexPutsTheRowAtTheRequestedPlace()
     {
         var (ui, list, rows) = Build();
-        using var _ui = ui;
+        using var owner = ui;
         list.Spacing = 0;
         list.ReloadData();
 
