@@ -18,7 +18,8 @@ namespace VaultRunner.Engine;
 /// <item>OnDestroy: when the deferred destroy takes effect (children before parents), or at once
 /// for an immediate destroy. Only behaviours that were awoken receive it.</item>
 /// </list>
-/// Routines started by a behaviour stop when it is disabled, deactivated or destroyed.
+/// Routines started by a behaviour stop when its object is deactivated or it is destroyed; disabling
+/// the behaviour alone leaves them running.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -29,6 +30,7 @@ public abstract class Behaviour : Component
     internal bool isLive; // last state told through OnEnable / OnDisable
     internal bool pendingStart;
     internal bool removed; // the destroy took effect: never live again
+    internal int routineCount; // routines this behaviour owns that are still running
     internal readonly HookMask hooks;
     internal readonly int[] slots = [-1, -1, -1]; // place in the world's fixed, update and late lists
 
@@ -87,7 +89,12 @@ public abstract class Behaviour : Component
 
     internal override void RefreshEnabledState()
     {
-        var shouldBeLive = enabled && awoken && SceneObject.ActiveInHierarchy && !removed;
+        var activeObject = SceneObject.ActiveInHierarchy && !removed;
+        if (!activeObject && routineCount > 0)
+        {
+            World.Routines.StopAll(this);
+        }
+        var shouldBeLive = enabled && awoken && activeObject;
         if (shouldBeLive == isLive)
         {
             return;
@@ -100,7 +107,6 @@ public abstract class Behaviour : Component
         }
         else
         {
-            World.Routines.StopAll(this);
             World.OnBehaviourDead(this);
             OnDisable();
         }

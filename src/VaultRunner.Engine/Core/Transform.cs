@@ -17,6 +17,7 @@ public class Transform : Component
     private Vector3? localEulerCache = Vector3.Zero;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private List<ITransformWatcher>? watchers;
 
     /// <summary>Bumped on every change of this transform or of one above it; colliders key caches on it.</summary>
     public int Version { get; private set; }
@@ -252,15 +253,44 @@ public class Transform : Component
     /// <summary>Hook for subclasses that cache layout; called when this or a parent transform changes.</summary>
     protected virtual void OnTransformChanged() { }
 
+    internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
+
     internal void MarkDirty()
     {
         worldDirty = true;
         Version++;
         OnTransformChanged();
+        if (watchers is not null)
+        {
+            foreach (var w in watchers)
+            {
+                w.TransformChanged();
+            }
+        }
         foreach (var c in children)
         {
             c.MarkDirty();
         }
+    }
+
+    /// <summary>Hangs a detached child (template or clone being built) under this one, keeping its local values.</summary>
+    internal void AttachChildRaw(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.MarkDirty();
+    }
+
+    /// <summary>Copies local placement; the euler angles a source was given read back the same on the copy.</summary>
+    internal void CopyPlacementFrom(Transform source)
+    {
+        localPosition = source.localPosition;
+        localRotation = source.localRotation;
+        localScale = source.localScale;
+        localEulerCache = source.localEulerCache;
+        MarkDirty();
     }
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);

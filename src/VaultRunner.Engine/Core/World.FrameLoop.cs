@@ -12,6 +12,7 @@ public sealed partial class World
     private readonly List<(EngineObject target, double due)> timedDestroys = new();
     private double fixedAccumulator;
 
+    /// <summary>Exceptions that escaped hooks, routines and callbacks; each is also written to the log as an error line.</summary>
     public WorldErrors Errors { get; } = new();
 
     /// <summary>Set by a front-end that wants a picture of this frame; cleared after the render phase.</summary>

@@ -29,6 +29,13 @@ public sealed partial class World : IDisposable
         }
         Time = new WorldTime();
         Routines = new RoutineScheduler(this);
+        RealTimeClock = Options.RealTimeClock ?? new SystemRealTimeClock();
+        Calendar = Options.CalendarClock ?? new SystemCalendarClock();
+        Random = new WorldRandom(Options.RandomSeed);
+        Log = new WorldLog(this);
+        Errors.Sink = Log.Error;
+        App = new AppEnvironment(this);
+        Layers = new LayerTable(Options.LayerNames);
         current = this;
     }
 
@@ -43,9 +50,74 @@ public sealed partial class World : IDisposable
 
     public RoutineScheduler Routines { get; }
 
+    public IRealTimeClock RealTimeClock { get; }
+
+    public ICalendarClock Calendar { get; }
+
+    public WorldRandom Random { get; }
+
+    public WorldLog Log { get; }
+
+    public AppEnvironment App { get; }
+
+    public LayerTable Layers { get; }
+
+    private ResourceLoader? resources;
+
+    /// <summary>Templates, data assets and other resources loaded by path (created on first use).</summary>
+    public ResourceLoader Resources => resources ??= new ResourceLoader(this);
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     public bool IsDisposed { get; private set; }
+
+    private RoutineRunner? globalRunner;
+
+    /// <summary>See <see cref="RoutineRunner"/>.</summary>
+    public RoutineRunner GlobalRoutineRunner
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(globalRunner))
+            {
+                var o = new SceneObject(this, RoutineRunner.ObjectName, false) { DontDestroyOnLoad = true };
+                globalRunner = o.AddComponent<RoutineRunner>();
+            }
+            return globalRunner!;
+        }
+    }
+
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames of <see cref="WorldOptions.FrameDelta"/> real seconds
+    /// each, advancing manual clocks by the same amount first, so the calendar moves with the game.
+    /// </summary>
+    public void StepFrames(int frames)
+    {
+        var delta = Options.FrameDelta;
+        for (var i = 0; i < frames; i++)
+        {
+            (RealTimeClock as IManualClock)?.Advance(delta);
+            if (!ReferenceEquals(Calendar, RealTimeClock))
+            {
+                (Calendar as IManualClock)?.Advance(delta);
+            }
+            Step(delta);
+        }
+    }
+
+    /// <summary>Steps as many frames as cover <paramref name="seconds"/> real seconds (at least one).</summary>
+    public void StepSeconds(float seconds) => StepFrames(Math.Max(1, (int)Math.Ceiling(seconds / Options.FrameDelta - 1e-4)));
+
+    private double? lastClockReading;
+
+    /// <summary>Steps one frame of the real time that passed on <see cref="RealTimeClock"/> since the last call (the player's loop).</summary>
+    public void StepFromClock()
+    {
+        var now = RealTimeClock.Seconds;
+        var delta = lastClockReading is { } last ? Math.Max(0, now - last) : Options.FrameDelta;
+        lastClockReading = now;
+        Step((float)delta);
+    }
 
     /// <summary>The per-world engine subsystem of a type, created and attached on first use.</summary>
     public T GetService<T>() where T : class, IWorldService, new()

@@ -1,8 +1,37 @@
 namespace VaultRunner.Engine;
 
-/// <summary>What a host gives a world when it creates it.</summary>
-public sealed class WorldOptions
+/// <summary>What a host gives a world when it creates it. Unset paths and clocks take the defaults named.</summary>
+public sealed record WorldOptions
 {
     /// <summary>Seed of the world's shared random generator.</summary>
     public int RandomSeed { get; init; } = 12345;
+
+    /// <summary>Real seconds of one frame when frames are stepped at a fixed rate (tests, headless runs).</summary>
+    public float FrameDelta { get; init; } = 1f / 60f;
+
+    /// <summary>Real-time source of <see cref="World.StepFromClock"/>; default the machine's monotonic timer.</summary>
+    public IRealTimeClock? RealTimeClock { get; init; }
+
+    /// <summary>The device's calendar; default the machine's clock in its local time zone.</summary>
+    public ICalendarClock? CalendarClock { get; init; }
+
+    /// <summary>Writable per-user folder; default "VaultRunner" in the user's local application data.</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>Read-only packaged data; default assets/Packaged of the repository (or next to the app).</summary>
+    public string? PackagedDataPath { get; init; }
+
+    /// <summary>Root of resource paths; default assets/Resources of the repository (or next to the app).</summary>
+    public string? ResourcesPath { get; init; }
+
+    /// <summary>Names of the game's own layers (by layer number), added to the built-in ones.</summary>
+    public IReadOnlyDictionary<int, string>? LayerNames { get; init; }
+
+    /// <summary>Assemblies whose components and data assets templates may name, besides the engine and every loaded assembly that references it.</summary>
+    public IReadOnlyList<System.Reflection.Assembly>? Assemblies { get; init; }
+
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>How many recent lines the in-memory log keeps.</summary>
+    public int LogCapacity { get; init; } = 10_000;
 }

@@ -1,0 +1,124 @@
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// Uniform grid hash of collider bounds, so a query looks only at colliders near it. Colliders
+/// spanning more than <see cref="MaxCellsPerCollider"/> cells are kept aside and always looked at.
+/// </summary>
+internal sealed class Broadphase
+{
+    public const float CellSize = 4f;
+    public const int MaxCellsPerCollider = 256;
+
+    private readonly Dictionary<long, List<Collider>> cells = new();
+    private readonly List<Collider> oversized = new();
+
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    public void Insert(Collider c)
+    {
+        Remove(c);
+        if (c.bounds.IsEmpty)
+        {
+            return;
+        }
+        var b = c.bounds;
+        int x0 = CellOf(b.Min.X), y0 = CellOf(b.Min.Y), x1 = CellOf(b.Max.X), y1 = CellOf(b.Max.Y);
+        c.inGrid = true;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+        {
+            c.oversized = true;
+            oversized.Add(c);
+            return;
+        }
+        c.oversized = false;
+        c.cellMinX = x0;
+        c.cellMinY = y0;
+        c.cellMaxX = x1;
+        c.cellMaxY = y1;
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                var key = Key(x, y);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = new List<Collider>(4);
+                    cells[key] = list;
+                }
+                list.Add(c);
+            }
+        }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.inGrid)
+        {
+            return;
+        }
+        c.inGrid = false;
+        if (c.oversized)
+        {
+            oversized.Remove(c);
+            return;
+        }
+        for (var x = c.cellMinX; x <= c.cellMaxX; x++)
+        {
+            for (var y = c.cellMinY; y <= c.cellMaxY; y++)
+            {
+                if (cells.TryGetValue(Key(x, y), out var list))
+                {
+                    list.Remove(c);
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds every collider whose cells meet the box, once each (marked with the stamp).</summary>
+    public void Gather(in Aabb box, int stamp, List<Collider> into)
+    {
+        if (box.IsEmpty)
+        {
+            return;
+        }
+        foreach (var c in oversized)
+        {
+            c.queryStamp = stamp;
+            into.Add(c);
+        }
+        int x0 = CellOf(box.Min.X), y0 = CellOf(box.Min.Y), x1 = CellOf(box.Max.X), y1 = CellOf(box.Max.Y);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > cells.Count)
+        {
+            // a query wider than the occupied cells: walk the cells instead of the area
+            foreach (var list in cells.Values)
+            {
+                AddList(list, box, stamp, into);
+            }
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                if (cells.TryGetValue(Key(x, y), out var list))
+                {
+                    AddList(list, box, stamp, into);
+                }
+            }
+        }
+    }
+
+    private static void AddList(List<Collider> list, in Aabb box, int stamp, List<Collider> into)
+    {
+        foreach (var c in list)
+        {
+            if (c.queryStamp != stamp && c.bounds.Intersects(box))
+            {
+                c.queryStamp = stamp;
+                into.Add(c);
+            }
+        }
+    }
+}

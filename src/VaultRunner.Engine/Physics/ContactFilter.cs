@@ -1,0 +1,30 @@
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// What an overlap query reports: colliders on the mask's layers (when <see cref="UseLayerMask"/>)
+/// and trigger colliders only when <see cref="UseTriggers"/>. The default filter takes every
+/// layer and leaves triggers out.
+/// </summary>
+public struct ContactFilter
+{
+    public bool UseLayerMask { get; set; }
+
+    public LayerMask LayerMask { get; set; }
+
+    public bool UseTriggers { get; set; }
+
+    /// <summary>Every layer, triggers included.</summary>
+    public static ContactFilter NoFilter => new() { UseTriggers = true };
+
+    public static ContactFilter ForLayers(LayerMask mask, bool useTriggers = false) =>
+        new() { UseLayerMask = true, LayerMask = mask, UseTriggers = useTriggers };
+
+    public void SetLayerMask(LayerMask mask)
+    {
+        LayerMask = mask;
+        UseLayerMask = true;
+    }
+
+    public readonly bool Accepts(int layer, bool isTrigger) =>
+        (UseTriggers || !isTrigger) && (!UseLayerMask || LayerMask.Contains(layer));
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// The overlap queries of one world. Colliders sit in a grid hash; a collider whose transform
+/// or shape changed is queued and re-placed at the next query, so queries always see the
+/// transforms as they are at that moment. Tilemap colliders answer by looking up cells.
+/// </summary>
+public sealed class PhysicsWorld : IWorldService
+{
+    private static readonly int[] oneQuad = [0, 4];
+
+    private readonly Broadphase grid = new();
+    private readonly List<Collider> dirty = new();
+    private readonly List<Collider> cellColliders = new();
+    private readonly List<Collider> candidates = new();
+    private readonly Vector2[] boxCorners = new Vector2[4];
+    private int nextId;
+    private int stamp;
+
+    internal List<Collider> Scratch { get; } = new();
+
+    /// <summary>Whether the queries without a filter report trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public void Attach(World world) { }
+
+    internal int NextId() => nextId++;
+
+    internal void Register(Collider c)
+    {
+        if (c.IsCellCollider)
+        {
+            InsertSorted(cellColliders, c);
+            return;
+        }
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.IsCellCollider)
+        {
+            cellColliders.Remove(c);
+            return;
+        }
+        grid.Remove(c);
+        if (c.dirtyQueued)
+        {
+            dirty.Remove(c);
+            c.dirtyQueued = false;
+        }
+        c.physics = null;
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.dirtyQueued && !c.IsCellCollider && c.physics == this)
+        {
+            c.dirtyQueued = true;
+            dirty.Add(c);
+        }
+    }
+
+    private void Flush()
+    {
+        if (dirty.Count == 0)
+        {
+            return;
+        }
+        foreach (var c in dirty)
+        {
+            c.dirtyQueued = false;
+            var before = c.bounds;
+            c.RefreshShape();
+            if (!c.inGrid || before != c.bounds)
+            {
+                grid.Insert(c);
+            }
+        }
+        dirty.Clear();
+    }
+
+    public Collider? OverlapCircle(Vector2 point, float radius, LayerMask layerMask)
+    {
+        var into = Scratch;
+        into.Clear();
+        Query(ShapeView.Circle(point, radius), DefaultFilter(layerMask), null, into);
+        return into.Count > 0 ? into[0] : null;
+    }
+
+    public int OverlapCircle(Vector2 point, float radius, ContactFilter filter, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return Query(ShapeView.Circle(point, radius), filter, null, results);
+    }
+
+    public int OverlapCircle(Vector2 point, float radius, ContactFilter filter, Collider?[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var into = Scratch;
+        into.Clear();
+        Query(ShapeView.Circle(point, radius), filter, null, into);
+        return CopyOut(into, results);
+    }
+
+    /// <summary>A box of the given size centred on the point, turned by degrees.</summary>
+    public Collider? OverlapBox(Vector2 point, Vector2 size, float angle, LayerMask layerMask)
+    {
+        var into = Scratch;
+        into.Clear();
+        Query(Box(point, size, angle), DefaultFilter(layerMask), null, into);
+        return into.Count > 0 ? into[0] : null;
+    }
+
+    public int OverlapBox(Vector2 point, Vector2 size, float angle, ContactFilter filter, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return Query(Box(point, size, angle), filter, null, results);
+    }
+
+    public Collider? OverlapPoint(Vector2 point, LayerMask layerMask) => OverlapCircle(point, 0, layerMask);
+
+    private ContactFilter DefaultFilter(LayerMask mask) => ContactFilter.ForLayers(mask, QueriesHitTriggers);
+
+    private ShapeView Box(Vector2 center, Vector2 size, float angle)
+    {
+        var h = size * 0.5f;
+        var rad = angle * EngineMath.Deg2Rad;
+        var (sin, cos) = MathF.SinCos(rad);
+        var ax = new Vector2(cos, sin) * h.X;
+        var ay = new Vector2(-sin, cos) * h.Y;
+        boxCorners[0] = center - ax - ay;
+        boxCorners[1] = center + ax - ay;
+        boxCorners[2] = center + ax + ay;
+        boxCorners[3] = center - ax + ay;
+        return ShapeView.Pieces(boxCorners, oneQuad, 1, Aabb.Of(boxCorners));
+    }
+
+    internal int OverlapColliderInto(Collider self, ContactFilter filter, List<Collider> into)
+    {
+        Flush();
+        if (!self.IsCellCollider)
+        {
+            self.RefreshShape();
+            return self.HasArea ? Query(self.View, filter, self, into) : 0;
+        }
+        // a tilemap against the stored shapes near its cells; tilemaps do not meet each other
+        var area = self.CellQueryBounds();
+        stamp++;
+        candidates.Clear();
+        grid.Gather(area, stamp, candidates);
+        foreach (var c in candidates)
+        {
+            if (Accepts(c, filter, self) && c.HasArea && self.OverlapsShape(c.View))
+            {
+                InsertSorted(into, c);
+            }
+        }
+        return into.Count;
+    }
+
+    internal bool Overlaps(Collider c, in ShapeView shape)
+    {
+        Flush();
+        return c.OverlapsShape(shape);
+    }
+
+    private int Query(in ShapeView shape, ContactFilter filter, Collider? self, List<Collider> into)
+    {
+        Flush();
+        stamp++;
+        candidates.Clear();
+        grid.Gather(shape.Bounds, stamp, candidates);
+        foreach (var c in candidates)
+        {
+            if (Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape))
+            {
+                InsertSorted(into, c);
+            }
+        }
+        foreach (var c in cellColliders)
+        {
+            if (Accepts(c, filter, self) && c.OverlapsShape(shape))
+            {
+                InsertSorted(into, c);
+            }
+        }
+        return into.Count;
+    }
+
+    private static bool Accepts(Collider c, in ContactFilter filter, Collider? self) =>
+        c != self && c.IsQueryable && filter.Accepts(c.SceneObject.Layer, c.IsTrigger);
+
+    private static void InsertSorted(List<Collider> list, Collider c)
+    {
+        var i = list.Count;
+        while (i > 0 && list[i - 1].id > c.id)
+        {
+            i--;
+        }
+        list.Insert(i, c);
+    }
+
+    internal static int CopyOut(List<Collider> from, Collider?[] to)
+    {
+        var n = Math.Min(from.Count, to.Length);
+        for (var i = 0; i < n; i++)
+        {
+            to[i] = from[i];
+        }
+        return n;
+    }
+}

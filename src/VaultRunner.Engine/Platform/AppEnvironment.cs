@@ -1,0 +1,111 @@
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// What the device gives one game: the persistent (writable, per user) and packaged (read-only)
+/// data folders, the device's unique identifier, the clipboard and the quit request.
+/// </summary>
+public sealed class AppEnvironment
+{
+    /// <summary>File in the persistent folder that keeps the device identifier between runs.</summary>
+    public const string DeviceIdFileName = "device_id";
+
+    private readonly World world;
+    private readonly Lock gate = new();
+    private string clipboard = "";
+    private string? deviceId;
+    private bool persistentCreated;
+
+    internal AppEnvironment(World world)
+    {
+        this.world = world;
+        var o = world.Options;
+        persistentPath = o.PersistentDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "VaultRunner");
+        PackagedDataPath = o.PackagedDataPath ?? Path.Combine(AssetRoots.FindAssetsFolder(), "Packaged");
+    }
+
+    private readonly string persistentPath;
+
+    /// <summary>The writable per-user folder; created on first use.</summary>
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (!persistentCreated)
+            {
+                Directory.CreateDirectory(persistentPath);
+                persistentCreated = true;
+            }
+            return persistentPath;
+        }
+    }
+
+    /// <summary>The read-only folder of packaged data (tables, level files).</summary>
+    public string PackagedDataPath { get; }
+
+    /// <summary>
+    /// Made once per device and kept in the persistent folder; a missing or damaged file is replaced
+    /// by a new identifier (with a warning line for a damaged one).
+    /// </summary>
+    public string DeviceUniqueIdentifier => deviceId ??= LoadOrCreateDeviceId();
+
+    private string LoadOrCreateDeviceId()
+    {
+        var file = Path.Combine(PersistentDataPath, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(file))
+            {
+                var text = File.ReadAllText(file).Trim();
+                if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower))
+                {
+                    return text;
+                }
+                world.Log.Warning($"device identifier file {file} is damaged; a new identifier replaces it");
+            }
+        }
+        catch (IOException e)
+        {
+            world.Log.Warning($"device identifier file {file} cannot be read ({e.Message}); a new identifier replaces it");
+        }
+        var id = Guid.NewGuid().ToString("N");
+        try
+        {
+            File.WriteAllText(file, id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"device identifier cannot be stored in {file}: {e.Message}");
+        }
+        return id;
+    }
+
+    /// <summary>The clipboard text; a front-end may read and write it from its own thread.</summary>
+    public string Clipboard
+    {
+        get
+        {
+            lock (gate)
+            {
+                return clipboard;
+            }
+        }
+        set
+        {
+            lock (gate)
+            {
+                clipboard = value ?? "";
+            }
+        }
+    }
+
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised on the game thread when the game asks to quit; the host decides what quitting means.</summary>
+    public event Action? QuitRequested;
+
+    public void Quit()
+    {
+        IsQuitRequested = true;
+        QuitRequested?.Invoke();
+    }
+}

@@ -1,0 +1,8 @@
+namespace VaultRunner.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,12 @@
+namespace VaultRunner.Engine;
+
+internal enum RoutineWaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    Frames,
+    ScaledSeconds,
+    RealSeconds,
+    Condition,
+    OtherRoutine,
+}

@@ -1,0 +1,6 @@
+namespace VaultRunner;
+
+public interface IBaseController
+{
+    void Init();
+}

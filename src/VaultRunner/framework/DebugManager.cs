@@ -1,0 +1,77 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>
+/// The on-screen error list. The list accumulates whether or not a scene object carries this
+/// component; the component, before its first frame, subscribes to the engine's log and adds every
+/// error line to the list. The immediate-mode overlay that would draw the list ("ShowError",
+/// "Clear", "Debug Error Window") is not built: the engine has no immediate-mode GUI.
+/// </summary>
+public sealed class DebugManager : Behaviour
+{
+    private sealed class State
+    {
+        public bool debugInfo;
+        public int debugCount;
+        public readonly List<string> errorInfoList = new();
+    }
+
+    private static State Shared => WorldLocal<State>.Get(static () => new State());
+
+    /// <summary>Whether the error window is shown.</summary>
+    public static bool DebugInfo
+    {
+        get => Shared.debugInfo;
+        set => Shared.debugInfo = value;
+    }
+
+    /// <summary>How many times <see cref="Switch"/> opened the window.</summary>
+    public static int DebugCount => Shared.debugCount;
+
+    /// <summary>Unbounded; only <see cref="Switch"/> and <see cref="Clear"/> empty it.</summary>
+    public static List<string> ErrorInfoList => Shared.errorInfoList;
+
+    public static void Log(string str) => Shared.errorInfoList.Add(str);
+
+    public static void Switch()
+    {
+        var s = Shared;
+        s.debugInfo = !s.debugInfo;
+        if (!s.debugInfo)
+        {
+            return;
+        }
+        s.debugCount++;
+        s.errorInfoList.Clear();
+        s.errorInfoList.Add(s.debugCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public static void Clear() => Shared.errorInfoList.Clear();
+
+    private Action<LogLine>? subscription;
+
+    protected override void Start()
+    {
+        // the engine's error lines carry their stack trace in the text itself
+        subscription = line => HandleLog(line.Text, "", line.Level);
+        World.Log.LineWritten += subscription;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscription is not null)
+        {
+            World.Log.LineWritten -= subscription;
+        }
+    }
+
+    /// <summary>Error lines join the list with their stack trace; other kinds are ignored.</summary>
+    public static void HandleLog(string condition, string stackTrace, LogLevel type)
+    {
+        if (type == LogLevel.Error)
+        {
+            Shared.errorInfoList.Add(string.Format("condition = {0} \n stackTrace = {1}", condition, stackTrace));
+        }
+    }
+}

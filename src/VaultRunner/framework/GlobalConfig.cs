@@ -1,0 +1,130 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>
+/// Constants and fixed tables read by every subsystem. The few values written at run time (the load
+/// way, the art edition, the level-file names, the backend address) are per world; the rest never
+/// change after the static initialisation.
+/// </summary>
+public sealed partial class GlobalConfig : Singleton<GlobalConfig>
+{
+    private sealed class State
+    {
+        public ResLoadType resLoadWay = ResLoadType.Resources;
+        public GameVersion curGameVersion = GameVersion.Pixel;
+        public string saveEndlessFileName = "";
+        public string saveFileName = "";
+        public string httpAddress = DefaultHttpAddress;
+    }
+
+    public const string DefaultHttpAddress = "http://127.0.0.1:5080";
+
+    public static readonly float recordOffset1 = 0.5f;
+    public static readonly float recordOffset2 = -0.65f;
+    public const string Version = "1.0.2";
+    public const int daySec = 86400;
+    public const int dayMin = 1440;
+    public const int dayHr = 24;
+    public const int hrMin = 60;
+    public const int hrSec = 3600;
+    public const int minSec = 60;
+    public static readonly float magnetSpd = 20;
+    public static readonly float magnetAngleSpd = 200;
+    public const int gameId = 1311;
+    public const int MainGridNum = 2;
+
+    private static State Current => WorldLocal<State>.Get(static () => new State());
+
+    /// <summary>Only in the asset-bundle mode does a missing window template make an open give up silently.</summary>
+    public static ResLoadType ResLoadWay
+    {
+        get => Current.resLoadWay;
+        set => Current.resLoadWay = value;
+    }
+
+    /// <summary>The art edition; start-up copies the boot object's edition here.</summary>
+    public static GameVersion CurGameVersion
+    {
+        get => Current.curGameVersion;
+        set => Current.curGameVersion = value;
+    }
+
+    /// <summary>The backend's origin (scheme and host, no trailing slash): a deployment setting.</summary>
+    public static string HttpAddress
+    {
+        get => Current.httpAddress;
+        set => Current.httpAddress = value.TrimEnd('/');
+    }
+
+    public static string SaveEndlessFileName => Current.saveEndlessFileName;
+
+    public static string SaveFileName => Current.saveFileName;
+
+    public static readonly IReadOnlyDictionary<TileName, string> pixelObjPath = new Dictionary<TileName, string>
+    {
+        [TileName.Wall0] = "TextWallTex14",
+        [TileName.Road] = "Brn00_Pressed",
+    };
+
+    public static IReadOnlyList<string> GameColorRGB { get; } = ["#FFF500FF", "#D500FDFF", "#00FFD3FF", "#FFFFFFFF", "#000000FF"];
+
+    public static IReadOnlyDictionary<InGameColorName, string> ColorInGameRGB { get; } = new Dictionary<InGameColorName, string>
+    {
+        [InGameColorName.DangerRed] = "FF0013FF",
+        [InGameColorName.PrizeYellow] = "FFF000FF",
+        [InGameColorName.WallColor0] = "00FFFCFF",
+        [InGameColorName.WallColor1] = "6A6BE2FF",
+    };
+
+    /// <summary>
+    /// Placement matrix of the level editor: row = the layer receiving a new tile or object, column =
+    /// the layer of something already in the cell; true means they may share the cell.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<TilemapName, IReadOnlyDictionary<TilemapName, bool>> editLevelCondition = BuildPlacementMatrix();
+
+    private static Dictionary<TilemapName, IReadOnlyDictionary<TilemapName, bool>> BuildPlacementMatrix()
+    {
+        // columns in TilemapName order: Preview, Wall, InterAct, TrapAct, Static, Monster, Environment, Trigger
+        var rows = new (TilemapName row, bool[] cells)[]
+        {
+            (TilemapName.PreviewMap, [true, true, true, true, true, true, true, true]),
+            (TilemapName.Wallmap22, [true, false, false, false, false, false, false, false]),
+            (TilemapName.InterActMap, [true, false, false, false, true, false, false, true]),
+            (TilemapName.TrapActMap, [true, false, false, false, false, false, false, false]),
+            (TilemapName.StaticMap, [true, false, true, false, false, false, false, true]),
+            (TilemapName.MonsterMap, [true, false, false, false, false, false, false, false]),
+            (TilemapName.EnvironmentMap, [true, false, false, false, false, false, false, false]),
+            (TilemapName.TriggerMap, [true, false, true, false, true, false, false, true]),
+        };
+        var matrix = new Dictionary<TilemapName, IReadOnlyDictionary<TilemapName, bool>>();
+        foreach (var (row, cells) in rows)
+        {
+            var columns = new Dictionary<TilemapName, bool>();
+            for (var i = 0; i < cells.Length; i++)
+            {
+                columns[(TilemapName)i] = cells[i];
+            }
+            matrix[row] = columns;
+        }
+        return matrix;
+    }
+
+    /// <summary>The packaged folder's endless level file without its ".bin"; also kept in <see cref="SaveEndlessFileName"/>.</summary>
+    public static string GetEndlessFileNameBase() => Current.saveEndlessFileName = Application.PackagedDataPath + "/EndLessTilemapData";
+
+    /// <summary>The packaged folder's level files without batch number and ".bin"; also kept in <see cref="SaveFileName"/>.</summary>
+    public static string GetGameLvlsFileNameBase() => Current.saveFileName = Application.PackagedDataPath + "/GameLvlsTilemapData";
+
+    public static int GetMaxEnergy() => 40;
+
+    public static int GetFreeBtnTime() => 120;
+
+    public static int GetShowNextLevel() => 10;
+
+    /// <summary>
+    /// Seconds per regenerated energy point for an upgrade-10003 value. Never below 1: table data can
+    /// make the upgrade reach 360 or more, and the regeneration divides by this.
+    /// </summary>
+    public static int EnergyRecoverTimeFor(int upgradeValue) => Math.Max(1, 360 - upgradeValue);
+}

@@ -1,0 +1,38 @@
+namespace VaultRunner;
+
+/// <summary>Every window, by name; windows are opened and closed only through the window manager by these.</summary>
+public enum WindowName
+{
+    NullWindow = 0,
+    BonusWindow = 1,
+    BattleWindow = 2,
+    StickWindow = 3,
+    SkinWindow = 4,
+    UpgradeWindow = 5,
+    TurnplateWindow = 6,
+    TurnplateWXWindow = 7,
+    LevelStartWindow = 8,
+    InBattleWindow = 9,
+    ItemAndRevivalWindow = 10,
+    LuckyBoxWindow = 11,
+    WinAndLoseWindow = 12,
+    SettingPopupWindow = 13,
+    RecordWindow = 14,
+    CommonRewardWindow = 15,
+    ConfirmWindow = 16,
+    GoldAndEnergyWindow = 17,
+    EnergyBoxWindow = 18,
+    MakerWindow = 19,
+    ChallengeWindow = 20,
+    RankWindow = 21,
+    ChallengeResultWindow = 22,
+    WXAuthDenyWindow = 23,
+    MainEditorWindow = 24,
+    EditorFinishWindow = 25,
+    EditorLevelSuccessWindow = 26,
+    EditorLevelFailWindow = 27,
+    WaitingWindow = 28,
+    EditorConfirmWindow = 29,
+    CityModeWindow = 30,
+    CityModeResultWindow = 31,
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Engine.Tests;
+
+public class PhysicsOverlapTests
+{
+    private static T Collider<T>(string name, Vector3 position, Transform? parent = null) where T : Collider, new()
+    {
+        var o = new SceneObject(name);
+        if (parent is not null)
+        {
+            o.Transform.SetParent(parent, false);
+        }
+        o.Transform.LocalPosition = position;
+        return o.AddComponent<T>();
+    }
+
+    // name -> builds the scene, then a probe circle (centre, radius) and whether it must hit
+    private static readonly Dictionary<string, (Action build, Vector2 at, float r, bool hit)> geometryCases = new()
+    {
+        ["box turned 90 covers y"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => { b.Size = new(4, 1); b.Transform.LocalEulerAngles = new(0, 0, 90); }), new(0, 1.8f), 0.1f, true),
+        ["box turned 90 leaves x"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => { b.Size = new(4, 1); b.Transform.LocalEulerAngles = new(0, 0, 90); }), new(1.8f, 0), 0.1f, false),
+        ["negative scale mirrors offset"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => { b.Offset = new(1, 0); b.Transform.LocalScale = new(-1, 1, 1); }), new(-1, 0), 0.1f, true),
+        ["negative scale leaves unmirrored side"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => { b.Offset = new(1, 0); b.Transform.LocalScale = new(-1, 1, 1); }), new(1, 0), 0.1f, false),
+        ["parent scale grows child box"] = (() => Collider<BoxCollider>("c", new(1, 0, 0), Root("p", s: new(2, 2, 1))), new(2.85f, 0), 0.1f, true),
+        ["parent scale box edge"] = (() => Collider<BoxCollider>("c", new(1, 0, 0), Root("p", s: new(2, 2, 1))), new(3.2f, 0), 0.1f, false),
+        ["parent turned and moved"] = (() => Collider<BoxCollider>("c", new(2, 0, 0), Root("p", new(10, 0, 0), 90)), new(10, 2), 0.1f, true),
+        ["parent turned, old place empty"] = (() => Collider<BoxCollider>("c", new(2, 0, 0), Root("p", new(10, 0, 0), 90)), new(12, 0), 0.1f, false),
+        ["circle radius takes larger scale"] = (() => Collider<CircleCollider>("c", Vector3.Zero, Root("p", s: new(1, 3, 1))), new(1.4f, 0), 0.05f, true),
+        ["circle outside scaled radius"] = (() => Collider<CircleCollider>("c", Vector3.Zero, Root("p", s: new(1, 3, 1))), new(1.6f, 0), 0.05f, false),
+        ["concave polygon arm"] = (() => LShape(), new(0.5f, 2.5f), 0.1f, true),
+        ["concave polygon notch"] = (() => LShape(), new(2, 2), 0.1f, false),
+        ["point inside box"] = (() => Collider<BoxCollider>("b", Vector3.Zero), new(0.2f, 0.2f), 0f, true),
+        ["zero-size box"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => b.Size = Vector2.Zero), Vector2.Zero, 1f, false),
+        ["zero-width box"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => b.Size = new(0, 5)), Vector2.Zero, 1f, false),
+        ["zero-radius circle"] = (() => Collider<CircleCollider>("c", Vector3.Zero).Apply(c => c.Radius = 0), Vector2.Zero, 1f, false),
+        ["flattened by parent scale"] = (() => Collider<BoxCollider>("c", Vector3.Zero, Root("p", s: new(1, 0, 1))), Vector2.Zero, 1f, false),
+        ["touching edge only"] = (() => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => b.Size = new(2, 2)), new(1.2f, 0), 0.2f, false),
+    };
+
+    private static PolygonCollider LShape() => Collider<PolygonCollider>("l", Vector3.Zero).Apply(p =>
+        p.Points = [new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3)]);
+
+    private static Transform Root(string name, Vector3 p = default, float z = 0, Vector3? s = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = p;
+        o.Transform.LocalEulerAngles = new(0, 0, z);
+        o.Transform.LocalScale = s ?? Vector3.One;
+        return o.Transform;
+    }
+
+    public static TheoryData<string> GeometryCaseNames => new(geometryCases.Keys);
+
+    [Theory]
+    [MemberData(nameof(GeometryCaseNames))]
+    public void GeometryFollowsTheTransformChain(string name)
+    {
+        using var world = new World();
+        var (build, at, r, hit) = geometryCases[name];
+        build();
+        Assert.Equal(hit, Physics.OverlapCircle(at, r) is not null);
+    }
+
+    [Fact]
+    public void TurnedBoxQueryHitsOnlyAlongItsLength()
+    {
+        using var world = new World();
+        Collider<CircleCollider>("c", new(0, 3, 0)).Radius = 0.5f;
+        Assert.Null(Physics.OverlapBox(Vector2.Zero, new(6, 1), 0));
+        Assert.NotNull(Physics.OverlapBox(Vector2.Zero, new(6, 1), 90));
+    }
+
+    [Fact]
+    public void SizeOffsetAndMovesTakeEffectAtOnce()
+    {
+        using var world = new World();
+        var parent = Root("p");
+        var box = Collider<BoxCollider>("b", Vector3.Zero, parent);
+        var far = new Vector2(20, 0);
+        Assert.Null(Physics.OverlapCircle(far, 0.1f));
+        box.Size = new(41, 1);
+        Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+        box.Size = Vector2.One;
+        box.Offset = far;
+        Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+        parent.Position = new(0, 50, 0);
+        Assert.Null(Physics.OverlapCircle(far, 0.1f));
+        Assert.Same(box, Physics.OverlapCircle(new(20, 50), 0.1f));
+        box.Transform.SetParent(null, false);
+        Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+    }
+
+    [Fact]
+    public void TriggersFollowTheFilter()
+    {
+        using var world = new World();
+        var solid = Collider<BoxCollider>("solid", Vector3.Zero);
+        var trigger = Collider<BoxCollider>("trigger", Vector3.Zero);
+        trigger.IsTrigger = true;
+        var results = new List<Collider>();
+
+        Physics.OverlapCircle(Vector2.Zero, 0.1f, new ContactFilter(), results);
+        Assert.Equal([solid], results);
+        Physics.OverlapCircle(Vector2.Zero, 0.1f, ContactFilter.NoFilter, results);
+        Assert.Equal([solid, trigger], results);
+        Assert.Equal([solid, trigger], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+        Physics.QueriesHitTriggers = false;
+        Assert.Equal([solid], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+    }
+
+    [Fact]
+    public void DisabledInactiveAndDestroyedCollidersAreNeverReported()
+    {
+        using var world = new World();
+        var parent = Root("p");
+        var disabled = Collider<BoxCollider>("disabled", Vector3.Zero);
+        var underInactive = Collider<BoxCollider>("child", Vector3.Zero, parent);
+        var destroyed = Collider<BoxCollider>("destroyed", Vector3.Zero);
+        var inactiveFromStart = new SceneObject("late");
+        inactiveFromStart.SetActive(false);
+        var late = inactiveFromStart.AddComponent<BoxCollider>();
+        disabled.Enabled = false;
+        parent.SceneObject.SetActive(false);
+        EngineObject.Destroy(destroyed.SceneObject);
+
+        Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+        world.Step(1f / 60);
+        Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+
+        disabled.Enabled = true;
+        parent.SceneObject.SetActive(true);
+        inactiveFromStart.SetActive(true);
+        // creation order, not the order they came back in
+        Assert.Equal([disabled, underInactive, late], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+    }
+
+    [Fact]
+    public void LayerAndTagChangedAtRunTime()
+    {
+        using var world = new World();
+        var layers = world.GetService<LayerTable>();
+        layers.Define(8, "Obstacle");
+        layers.Define(9, "Player");
+        var box = Collider<BoxCollider>("b", Vector3.Zero);
+        var obstacles = LayerMask.GetMask("Obstacle");
+        Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
+
+        box.SceneObject.Layer = LayerMask.NameToLayer("Obstacle");
+        Assert.Same(box, Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
+        Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, LayerMask.GetMask("Player", "NoSuchLayer")));
+
+        box.SceneObject.Tag = "PlayerFoot";
+        Assert.True(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles)!.CompareTag("PlayerFoot"));
+    }
+
+    [Fact]
+    public void LayerNamesAreOnePerLayer()
+    {
+        using var world = new World();
+        var layers = world.GetService<LayerTable>();
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Player"));
+        layers.Define(6, "Player");
+        Assert.Equal(1 << 6, LayerMask.GetMask("Player").Value);
+        Assert.Equal("Player", LayerMask.LayerToName(6));
+        Assert.Throws<ArgumentException>(() => layers.Define(7, "Player"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => layers.Define(32, "Far"));
+    }
+
+    [Fact]
+    public void ColliderOverlapSkipsItselfAndFillsSlotsInCreationOrder()
+    {
+        using var world = new World();
+        var all = new List<BoxCollider>();
+        for (var i = 0; i < 13; i++)
+        {
+            // spread over several grid cells so the hash order differs from creation order
+            all.Add(Collider<BoxCollider>("b" + i, new((12 - i) * 0.9f, 0, 0)));
+        }
+        var self = all[6];
+        self.Size = new(40, 1);
+        var slots = new Collider?[10];
+
+        var n = self.Overlap(ContactFilter.NoFilter, slots);
+
+        Assert.Equal(10, n);
+        Assert.Equal(all.Where(c => c != self).Take(10), slots);
+        var list = new List<Collider>();
+        Assert.Equal(12, self.Overlap(ContactFilter.NoFilter, list));
+        Assert.DoesNotContain(self, list);
+    }
+
+    [Fact]
+    public void BroadphaseAgreesWithBruteForceWhileThingsMove()
+    {
+        using var world = new World();
+        var random = new Random(1234);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 300; i++)
+        {
+            Collider c = (i % 3) switch
+            {
+                0 => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => b.Size = new(random.NextSingle() * 3, random.NextSingle() * 3)),
+                1 => Collider<CircleCollider>("c", Vector3.Zero).Apply(c => c.Radius = random.NextSingle() * 2),
+                _ => Collider<BoxCollider>("big", Vector3.Zero).Apply(b => b.Size = new(random.NextSingle() * 80, 1)),
+            };
+            colliders.Add(c);
+        }
+        var results = new List<Collider>();
+        for (var round = 0; round < 20; round++)
+        {
+            foreach (var c in colliders)
+            {
+                if (random.NextSingle() < 0.5f)
+                {
+                    c.Transform.Position = new(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50, 0);
+                    c.Transform.LocalEulerAngles = new(0, 0, random.Next(4) * 90);
+                }
+            }
+            for (var q = 0; q < 20; q++)
+            {
+                var at = new Vector2(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50);
+                var r = random.NextSingle() * 3;
+                Physics.OverlapCircle(at, r, ContactFilter.NoFilter, results);
+                var expected = colliders.Where(c => c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
+                Assert.Equal(expected, results);
+            }
+        }
+    }
+}
+
+internal static class TestExtensions
+{
+    public static T Apply<T>(this T value, Action<T> change)
+    {
+        change(value);
+        return value;
+    }
+}

@@ -1,0 +1,16 @@
+namespace VaultRunner.ContentBuilder;
+
+/// <summary>A source that breaks what the game relies on; names the file and the 1-based line.</summary>
+public sealed class ContentSourceException : Exception
+{
+    public ContentSourceException(string file, int line, string message)
+        : base($"{file}:{line}: {message}")
+    {
+        File = file;
+        Line = line;
+    }
+
+    public string File { get; }
+
+    public int Line { get; }
+}
