@@ -24,11 +24,18 @@ public sealed class LayerTable
         }
     }
 
+    /// <summary>Names a layer; a name may stand for one layer only.</summary>
     public void SetName(int layer, string name)
     {
         if ((uint)layer > 31)
         {
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+        }
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var existing = NameToLayer(name);
+        if (existing >= 0 && existing != layer)
+        {
+            throw new ArgumentException($"layer name \"{name}\" is already layer {existing}", nameof(name));
         }
         names[layer] = name;
     }
@@ -36,6 +43,10 @@ public sealed class LayerTable
     /// <summary>The layer of a name, or -1.</summary>
     public int NameToLayer(string name)
     {
+        if (string.IsNullOrEmpty(name))
+        {
+            return -1;
+        }
         for (var i = 0; i < names.Length; i++)
         {
             if (names[i] == name)

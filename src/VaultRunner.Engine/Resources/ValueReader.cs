@@ -142,7 +142,7 @@ internal sealed class ValueReader
         {
             if (e.ValueKind == JsonValueKind.String)
             {
-                return Color.TryParseHex(e.GetString(), out var c) ? c : throw new FormatException($"\"{e.GetString()}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+                return e.GetString() is { Length: > 0 } hex && hex[0] == '#' && Color.TryParseHtml(hex, out var c) ? c : throw new FormatException($"\"{e.GetString()}\" is not a colour (#RRGGBB or #RRGGBBAA)");
             }
             var f = Floats(e, 3, 4);
             return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
