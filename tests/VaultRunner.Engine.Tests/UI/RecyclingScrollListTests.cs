@@ -48,8 +48,6 @@ public class RecyclingScrollListTests
         var list = viewport.SceneObject.AddComponent<RecyclingScrollList>();
         var template = NewCell("CellTemplate");
         template.SceneObject.SetActive(false);
-        var made = 0;
-        list.CreateView = t => NewCell("View" + (made++).ToString(CultureInfo.InvariantCulture));
         var rows = new Rows { Template = template };
         list.Delegate = rows;
         ui.Step();
