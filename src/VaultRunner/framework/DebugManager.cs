@@ -4,9 +4,9 @@ namespace VaultRunner;
 
 /// <summary>
 /// The on-screen error list. The list accumulates whether or not a scene object carries this
-/// component; the component only subscribes to error lines. The immediate-mode overlay that would
-/// draw the list ("ShowError", "Clear", "Debug Error Window") is not built: the engine has no
-/// immediate-mode GUI.
+/// component; the component, before its first frame, subscribes to the engine's log and adds every
+/// error line to the list. The immediate-mode overlay that would draw the list ("ShowError",
+/// "Clear", "Debug Error Window") is not built: the engine has no immediate-mode GUI.
 /// </summary>
 public sealed class DebugManager : Behaviour
 {
@@ -49,10 +49,27 @@ public sealed class DebugManager : Behaviour
 
     public static void Clear() => Shared.errorInfoList.Clear();
 
-    /// <summary>Error lines join the list with their stack trace; other kinds are ignored.</summary>
-    public static void HandleLog(string condition, string stackTrace, GameLogLevel type)
+    private Action<LogLine>? subscription;
+
+    protected override void Start()
     {
-        if (type == GameLogLevel.Error)
+        // the engine's error lines carry their stack trace in the text itself
+        subscription = line => HandleLog(line.Text, "", line.Level);
+        World.Log.LineWritten += subscription;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscription is not null)
+        {
+            World.Log.LineWritten -= subscription;
+        }
+    }
+
+    /// <summary>Error lines join the list with their stack trace; other kinds are ignored.</summary>
+    public static void HandleLog(string condition, string stackTrace, LogLevel type)
+    {
+        if (type == LogLevel.Error)
         {
             Shared.errorInfoList.Add(string.Format("condition = {0} \n stackTrace = {1}", condition, stackTrace));
         }

@@ -16,6 +16,18 @@ public static partial class GameTools
 {
     private static readonly DateTime reference = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
+    public static long GetTimeStampBySecond() => TimeStampBySecond(DeviceClock.Now);
+
+    public static long GetTimeStampByMillisecond() => TimeStampByMillisecond(DeviceClock.Now);
+
+    /// <summary>The stamp of today's local midnight (exact).</summary>
+    public static long GetTodayZeroTime() => TodayZeroTime(DeviceClock.Now);
+
+    public static long GetTodayEndTime() => GetTodayZeroTime() + GlobalConfig.daySec;
+
+    /// <summary>True when the stamp lies before today's local midnight.</summary>
+    public static bool CheckIsNextDay(long lastTimeStamp) => lastTimeStamp < GetTodayZeroTime();
+
     /// <summary>Seconds of a local date and time since the reference, halves to even.</summary>
     public static long TimeStampBySecond(DateTime local) => RoundHalfEven(local.Ticks - reference.Ticks, TimeSpan.TicksPerSecond);
 
@@ -99,12 +111,13 @@ public static partial class GameTools
     /// Shuffles in place: from the last index down to 1, swaps with an index strictly before it, so
     /// the result is a single cycle through all positions (no element keeps its place).
     /// </summary>
-    public static T[] RandomSort<T>(T[] list, Random rng)
+    public static T[] RandomSort<T>(T[] list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        var rng = World.Current.Random;
         for (var i = list.Length - 1; i >= 1; i--)
         {
-            var j = rng.Next(0, i);
+            var j = rng.Range(0, i);
             (list[i], list[j]) = (list[j], list[i]);
         }
         return list;

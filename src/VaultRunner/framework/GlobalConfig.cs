@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
@@ -107,6 +109,12 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         }
         return matrix;
     }
+
+    /// <summary>The packaged folder's endless level file without its ".bin"; also kept in <see cref="SaveEndlessFileName"/>.</summary>
+    public static string GetEndlessFileNameBase() => Current.saveEndlessFileName = Application.PackagedDataPath + "/EndLessTilemapData";
+
+    /// <summary>The packaged folder's level files without batch number and ".bin"; also kept in <see cref="SaveFileName"/>.</summary>
+    public static string GetGameLvlsFileNameBase() => Current.saveFileName = Application.PackagedDataPath + "/GameLvlsTilemapData";
 
     public static int GetMaxEnergy() => 40;
 

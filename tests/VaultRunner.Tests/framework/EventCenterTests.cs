@@ -11,9 +11,8 @@ public class EventCenterTests
     private sealed class OtherRow : BaseListener { }
 
     [Fact]
-    public void SystemEventsNeedReceiversAndOpenEventsReachEveryone()
+    public void SystemEventsNeedReceiversAndOpenEventsReachEveryone() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var e = Assert.Throws<InvalidOperationException>(() => EventCenter.Broadcast(GameEventType.RED_POINT_CHANGE, null));
         Assert.Equal("系统级消息RED_POINT_CHANGE必须给定接收权限", e.Message);
         Assert.Throws<InvalidOperationException>(() => EventCenter.Broadcast(GameEventType.RED_POINT_CHANGE, []));
@@ -23,12 +22,11 @@ public class EventCenterTests
         EventCenter.AddListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, null, () => heard.Add("classless"));
         EventCenter.Broadcast(GameEventType.BROADCAST_ALL_GOLDCHANGE, []);
         Assert.Equal(["classless", "skin"], heard);
-    }
+    });
 
     [Fact]
-    public void OneEntryPerClassRunsInRegistrationOrderAndRemovalPrunes()
+    public void OneEntryPerClassRunsInRegistrationOrderAndRemovalPrunes() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var heard = new List<int>();
         CallBack[] rows = [() => heard.Add(1), () => heard.Add(2), () => heard.Add(3)];
         foreach (var row in rows)
@@ -50,12 +48,11 @@ public class EventCenterTests
         EventCenter.RemoveListener(GameEventType.SKIN_ITEM_CHANGE, typeof(SkinRow), rows[0]);
         EventCenter.RemoveListener(GameEventType.SKIN_ITEM_CHANGE, typeof(SkinRow), rows[2]);
         Assert.Null(EventCenter.GetEntries(GameEventType.SKIN_ITEM_CHANGE));
-    }
+    });
 
     [Fact]
-    public void ReceiversMatchSubclassesOncePerNameAndClassesRunLastAddedFirst()
+    public void ReceiversMatchSubclassesOncePerNameAndClassesRunLastAddedFirst() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var heard = new List<string>();
         EventCenter.AddListener(GameEventType.LUCKY_BOX_CLICK, typeof(SkinRow), (int i, bool v) => heard.Add($"skin {i} {v}"));
         EventCenter.AddListener(GameEventType.LUCKY_BOX_CLICK, typeof(OtherRow), (int i, bool v) => heard.Add($"other {i} {v}"));
@@ -72,23 +69,21 @@ public class EventCenterTests
         heard.Clear();
         EventCenter.Broadcast(GameEventType.LUCKY_BOX_CLICK, [typeof(SkinRow), typeof(OtherRow)], 2, false);
         Assert.Equal(["other 2 False", "skin 2 False"], heard);
-    }
+    });
 
     [Fact]
-    public void ClasslessListenersHearOnlyOpenBroadcasts()
+    public void ClasslessListenersHearOnlyOpenBroadcasts() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var count = 0;
         EventCenter.AddListener(GameEventType.StartLoadReward, null, () => count++);
         EventCenter.Broadcast(GameEventType.StartLoadReward, null);
         EventCenter.Broadcast(GameEventType.StartLoadReward, [typeof(object)]);
         Assert.Equal(1, count);
-    }
+    });
 
     [Fact]
-    public void KindMismatchesRaiseAndLeaveTheBusUnchanged()
+    public void KindMismatchesRaiseAndLeaveTheBusUnchanged() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         CallBack plain = () => { };
         EventCenter.AddListener(GameEventType.LUCKY_BOX_CLICK, typeof(SkinRow), plain);
 
@@ -109,12 +104,11 @@ public class EventCenterTests
             EventCenter.Broadcast(GameEventType.LUCKY_BOX_CLICK, [typeof(SkinRow)], 1, true));
         Assert.Equal("广播事件错误：事件LUCKY_BOX_CLICK对应委托具有不同的类型", broadcast.Message);
         Assert.Equal(2, EventCenter.GetEntries(GameEventType.LUCKY_BOX_CLICK)!.Count);
-    }
+    });
 
     [Fact]
-    public void RemovingWithoutAnEntryRaises()
+    public void RemovingWithoutAnEntryRaises() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         CallBack cb = () => { };
         var noEvent = Assert.Throws<InvalidOperationException>(() => EventCenter.RemoveListener(GameEventType.PLAYERDIE, typeof(SkinRow), cb));
         Assert.Equal("移除监听错误：没有事件码PLAYERDIE", noEvent.Message);
@@ -126,12 +120,11 @@ public class EventCenterTests
         // a binding that is not in the entry leaves it unchanged, without error
         EventCenter.RemoveListener(GameEventType.PLAYERDIE, typeof(OtherRow), () => { });
         Assert.Single(EventCenter.GetEntries(GameEventType.PLAYERDIE)!);
-    }
+    });
 
     [Fact]
-    public void ListenersMayUnregisterDuringABroadcast()
+    public void ListenersMayUnregisterDuringABroadcast() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var heard = new List<string>();
         CallBack? first = null, second = null, third = null;
         first = () => heard.Add("first");
@@ -153,15 +146,14 @@ public class EventCenterTests
         EventCenter.Broadcast(GameEventType.PLAYERRESURRECT, null);
         Assert.Equal(["third", "second"], heard);
         Assert.Null(EventCenter.GetEntries(GameEventType.PLAYERRESURRECT));
-    }
+    });
 
     [Fact]
-    public void AListenerErrorReachesTheSender()
+    public void AListenerErrorReachesTheSender() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         EventCenter.AddListener(GameEventType.FLOWER_COUNT_CHANGE, typeof(SkinRow), () => throw new FormatException("boom"));
         Assert.Throws<FormatException>(() => EventCenter.Broadcast(GameEventType.FLOWER_COUNT_CHANGE, null));
-    }
+    });
 
     [Fact]
     public void EachWorldHasItsOwnBus()

@@ -61,21 +61,34 @@ public class GameToolsTests
     }
 
     [Fact]
-    public void ShuffleIsAlwaysASingleCycle()
+    public void ShuffleIsAlwaysASingleCycle() => HeadlessRunner.Run(world =>
     {
-        var rng = new Random(3);
         var seen = new HashSet<string>();
         for (var i = 0; i < 200; i++)
         {
-            seen.Add(string.Concat(GameTools.RandomSort(new[] { 'a', 'b', 'c' }, rng)));
+            seen.Add(string.Concat(GameTools.RandomSort(new[] { 'a', 'b', 'c' })));
         }
         Assert.Equal(["bca", "cab"], seen.Order());
-        Assert.Equal(['b', 'a'], GameTools.RandomSort(new[] { 'a', 'b' }, rng));
+        Assert.Equal(['b', 'a'], GameTools.RandomSort(new[] { 'a', 'b' }));
         for (var i = 0; i < 50; i++)
         {
-            var shuffled = GameTools.RandomSort(Enumerable.Range(0, 8).ToArray(), rng);
+            var shuffled = GameTools.RandomSort(Enumerable.Range(0, 8).ToArray());
             Assert.All(Enumerable.Range(0, 8), k => Assert.NotEqual(k, shuffled[k]));
         }
+    });
+
+    [Fact]
+    public void DayBoundaryFollowsTheDeviceCalendar()
+    {
+        var clock = new ManualCalendarClock(new DateTime(2026, 12, 18, 23, 59, 59, 600, DateTimeKind.Local));
+        HeadlessRunner.Run(new WorldOptions { CalendarClock = clock }, world =>
+        {
+            var midnight = GameTools.GetTodayZeroTime();
+            Assert.Equal(midnight + 86400, GameTools.GetTimeStampBySecond());
+            Assert.Equal(midnight + 86400, GameTools.GetTodayEndTime());
+            Assert.False(GameTools.CheckIsNextDay(midnight));
+            Assert.True(GameTools.CheckIsNextDay(midnight - 1));
+        });
     }
 
     [Theory]
@@ -92,9 +105,8 @@ public class GameToolsTests
     public void ShortNames(string? name, string? expected) => Assert.Equal(expected, GameTools.ShortName(name));
 
     [Fact]
-    public void ChildrenAreDestroyedAtTheEndOfTheFrame()
+    public void ChildrenAreDestroyedAtTheEndOfTheFrame() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var parent = new SceneObject("parent");
         for (var i = 0; i < 3; i++)
         {
@@ -104,7 +116,7 @@ public class GameToolsTests
         Assert.Equal(3, parent.Transform.ChildCount);
         world.Step(1f / 60);
         Assert.Equal(0, parent.Transform.ChildCount);
-    }
+    });
 
     [Fact]
     public void ResetListEmptiesOrMakes()

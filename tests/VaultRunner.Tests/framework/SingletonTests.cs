@@ -38,40 +38,37 @@ public class SingletonTests
     }
 
     [Fact]
-    public void SceneSingletonIsCreatedOnANamedObjectWithItsHookRun()
+    public void SceneSingletonIsCreatedOnANamedObjectWithItsHookRun() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var manager = ProbeManager.Instance;
         Assert.Equal("ProbeManager", manager.SceneObject.Name);
         Assert.Equal(1, manager.awakeCount);
         Assert.True(manager.SceneObject.DontDestroyOnLoad);
         Assert.Same(manager, ProbeManager.Instance);
-    }
+    });
 
     [Fact]
-    public void ASecondSceneSingletonLogsItsObjectAndSurvives()
+    public void ASecondSceneSingletonLogsItsObjectAndSurvives() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var first = new SceneObject("Boot").AddComponent<ProbeManager>();
         var second = new SceneObject("Duplicate").AddComponent<ProbeManager>();
-        Assert.Contains((GameLogLevel.Error, "Duplicate"), GameLog.All);
+        Assert.Contains("Duplicate", world.Log.TextsOf(LogLevel.Error));
         Assert.Same(first, ProbeManager.Instance);
         world.Step(1f / 60);
         Assert.True(second);
         Assert.Same(first, ProbeManager.Instance);
-    }
+    });
 
     [Fact]
-    public void ADestroyedSceneSingletonIsReplaced()
+    public void ADestroyedSceneSingletonIsReplaced() => HeadlessRunner.Run(world =>
     {
-        using var world = new World();
         var first = ProbeManager.Instance;
         EngineObject.Destroy(first.SceneObject);
         world.Step(1f / 60);
         var next = ProbeManager.Instance;
         Assert.NotSame(first, next);
         Assert.True(next);
-    }
+    });
 
     [Fact]
     public void PlainSingletonIsMadeOncePerWorldAndRetriedAfterAFailedConstructor()

@@ -1,0 +1,155 @@
+using System.Collections;
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>
+/// The start-up sequence. Five load steps each start one piece of work and wait for its report:
+/// the static tables (0), the first level batch (1), the platform login (2), the local and cloud
+/// save (3), the run-wide managers with the UI root (4). A loading bar grows by 0.03 a frame while
+/// it stands at or below a quarter per step reached; at 1 (after step 4, never before its 34th
+/// turn) the loading screen goes and the home window opens. A report that comes twice, or out of
+/// turn, is logged and ignored: the steps only go forward, once each.
+/// </summary>
+public sealed class Game : SceneSingleton<Game>
+{
+    public const float BarIncrement = 0.03f;
+
+    private SceneObject? loadingUI;
+
+    /// <summary>The age-notice panel; no part of the loading screen, so the end of loading leaves it be.</summary>
+    public SceneObject? ageTips;
+
+    /// <summary>The last load step reached, 0 to 4.</summary>
+    public int loadStep;
+
+    private float progressValue;
+    private int barTurns;
+
+    /// <summary>The loading bar's value, 0 to 1.</summary>
+    public float Progress => progressValue;
+
+    /// <summary>How many turns the loading bar has taken.</summary>
+    public int BarTurns => barTurns;
+
+    private static StartupHandOver HandOver => StartupHandOver.Current;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameConfigSet();
+        BindLoadingScreen();
+    }
+
+    public void GameConfigSet()
+    {
+        Time.TargetFrameRate = 60;
+        GlobalConfig.ResLoadWay = ResLoadType.Resources;
+    }
+
+    private void BindLoadingScreen()
+    {
+        loadingUI = Transform.Find("LoadingUI")?.SceneObject;
+        ageTips = Transform.Find("AgeTips")?.SceneObject;
+    }
+
+    public void EnterGame()
+    {
+        loadStep = 0;
+        SetProgress(0);
+        StartRoutine(LoadingBar());
+        HandOver.Data.LoadConfigData(ConfigDataLoaded);
+    }
+
+    private void ConfigDataLoaded()
+    {
+        if (!Advance(1, nameof(ConfigDataLoaded)))
+        {
+            return;
+        }
+        StartRoutine(HandOver.Levels.LoadMapData(false, 5, 5, LoadMapCompleteCallback));
+    }
+
+    public void LoadMapCompleteCallback()
+    {
+        if (!Advance(2, nameof(LoadMapCompleteCallback)))
+        {
+            return;
+        }
+        ConfigDataReload();
+        HandOver.Services.InitAccount();
+        HandOver.Services.LoginPlatform(LoginCallback);
+    }
+
+    public void LoginCallback()
+    {
+        if (!Advance(3, nameof(LoginCallback)))
+        {
+            return;
+        }
+        PlayerDataSave();
+        HandOver.Services.CheckSave(LoadSaveCallback);
+    }
+
+    public void LoadSaveCallback()
+    {
+        if (!Advance(4, nameof(LoadSaveCallback)))
+        {
+            return;
+        }
+        InitGameDataManagers();
+        HandOver.Services.SendEventLog("LoadingStart");
+    }
+
+    public void ConfigDataReload() => HandOver.Data.ConfigDataReload();
+
+    public void PlayerDataSave() => HandOver.Data.PlayerDataSave();
+
+    public void InitGameDataManagers()
+    {
+        HandOver.Data.InitRunManagers();
+        UIRoot.Init();
+        HandOver.Framework.InitTips();
+        HandOver.Data.InitCloudConfig(static () => HandOver.Services.InitAds());
+    }
+
+    public void InitGridAd() { }
+
+    private bool Advance(int step, string report)
+    {
+        if (loadStep != step - 1)
+        {
+            Debugger.LogError($"{report}: report out of turn at load step {loadStep}, ignored");
+            return false;
+        }
+        loadStep = step;
+        return true;
+    }
+
+    private void SetProgress(float value) => progressValue = Math.Clamp(value, 0f, 1f);
+
+    /// <summary>The bar's next value: grows while at or below a quarter per step reached.</summary>
+    public static float NextBarValue(float value, int loadStep)
+    {
+        var limit = loadStep * 25 / 100f;
+        return value <= limit ? Math.Clamp(value + BarIncrement, 0f, 1f) : value;
+    }
+
+    private IEnumerator LoadingBar()
+    {
+        while (true)
+        {
+            barTurns++;
+            SetProgress(NextBarValue(progressValue, loadStep));
+            if (progressValue >= 1)
+            {
+                loadingUI?.SetActive(false);
+                WindowManager.Instance.OpenWindow(WindowName.StickWindow, false);
+                HandOver.Services.SendEventLog("LoadingFinish");
+                HandOver.Services.SendEventLog("StartGame");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,8 +1,0 @@
-namespace VaultRunner;
-
-public enum GameLogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

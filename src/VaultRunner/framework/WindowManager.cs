@@ -1,0 +1,149 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>
+/// Owns one window object per registered <see cref="WindowName"/>, made once when the manager is
+/// first reached; opens and closes them by name and drives the per-frame update of the visible
+/// ones. There is no window stack: callers that replace a screen close the old window themselves.
+/// A name whose window class does not exist is not registered: opening it logs an error.
+/// </summary>
+public sealed class WindowManager : SceneSingleton<WindowManager>
+{
+    /// <summary>Registration order of the windows, by value.</summary>
+    private static readonly WindowName[] registrationOrder =
+    [
+        WindowName.RecordWindow, WindowName.BattleWindow, WindowName.StickWindow, WindowName.SkinWindow,
+        WindowName.UpgradeWindow, WindowName.TurnplateWindow, WindowName.TurnplateWXWindow, WindowName.LevelStartWindow,
+        WindowName.InBattleWindow, WindowName.ItemAndRevivalWindow, WindowName.LuckyBoxWindow, WindowName.WinAndLoseWindow,
+        WindowName.CommonRewardWindow, WindowName.SettingPopupWindow, WindowName.ConfirmWindow, WindowName.GoldAndEnergyWindow,
+        WindowName.EnergyBoxWindow, WindowName.BonusWindow, WindowName.MakerWindow, WindowName.ChallengeWindow,
+        WindowName.RankWindow, WindowName.ChallengeResultWindow, WindowName.WXAuthDenyWindow, WindowName.MainEditorWindow,
+        WindowName.EditorFinishWindow, WindowName.EditorLevelFailWindow, WindowName.EditorLevelSuccessWindow, WindowName.WaitingWindow,
+        WindowName.EditorConfirmWindow, WindowName.CityModeWindow, WindowName.CityModeResultWindow,
+    ];
+
+    public readonly Dictionary<WindowName, BaseWindow> windowDic = new();
+    public readonly List<BaseWindow> openedWindowDic = new();
+    public readonly List<BaseWindow> onSceneWindowDic = new();
+
+    public WindowManager()
+    {
+        foreach (var name in registrationOrder)
+        {
+            var type = typeof(WindowManager).Assembly.GetType("VaultRunner." + name);
+            if (type is null || !typeof(BaseWindow).IsAssignableFrom(type) || type.IsAbstract)
+            {
+                continue;
+            }
+            windowDic[name] = (BaseWindow)Activator.CreateInstance(type)!;
+        }
+    }
+
+    public BaseWindow? OpenWindow(WindowName winName) => OpenWith(winName, static w => w.Open());
+
+    public BaseWindow? OpenWindow<T>(WindowName winName, T data) => OpenWith(winName, w => w.Open(data));
+
+    public BaseWindow? OpenWindow<T, X>(WindowName winName, T data1, X data2) => OpenWith(winName, w => w.Open(data1, data2));
+
+    public BaseWindow? OpenWindow<T, X, Y>(WindowName winName, T data1, X data2, Y data3) => OpenWith(winName, w => w.Open(data1, data2, data3));
+
+    public BaseWindow? OpenWindow<T, X, Y, Z>(WindowName winName, T data1, X data2, Y data3, Z data4) =>
+        OpenWith(winName, w => w.Open(data1, data2, data3, data4));
+
+    public BaseWindow? OpenWindow<T, X, Y, Z, N>(WindowName winName, T data1, X data2, Y data3, Z data4, N data5) =>
+        OpenWith(winName, w => w.Open(data1, data2, data3, data4, data5));
+
+    private BaseWindow? OpenWith(WindowName winName, Action<BaseWindow> open)
+    {
+        if (!windowDic.TryGetValue(winName, out var window))
+        {
+            Debugger.LogError(string.Format("Open Error! No such windowName: {0}", winName));
+            return null;
+        }
+        open(window);
+        AddDicAndSendEvent(window);
+        return window;
+    }
+
+    public BaseWindow? CloseWindow(WindowName winName, bool destroy)
+    {
+        if (!windowDic.TryGetValue(winName, out var window))
+        {
+            Debugger.LogError(string.Format("Close Error! No such windowName: {0}", winName));
+            return null;
+        }
+        openedWindowDic.Remove(window);
+        if (destroy || !window.alwaysSet)
+        {
+            onSceneWindowDic.Remove(window);
+        }
+        window.Close(destroy);
+        EventCenter.Broadcast(GameEventType.BROADCAST_ALL_WINDOWCLOSE, null, winName);
+        return window;
+    }
+
+    /// <summary>The same close for every registered window of a layer, in registration order.</summary>
+    public void CloseWindow(WindowType winType, bool destroy)
+    {
+        foreach (var window in windowDic.Values.ToArray())
+        {
+            if (window.selfType == winType)
+            {
+                CloseWindow(window.selfName, destroy);
+            }
+        }
+    }
+
+    public void ReturnWin(WindowName curWinName, WindowName parentWinName)
+    {
+        CloseWindow(curWinName, false);
+        OpenWindow(parentWinName);
+    }
+
+    /// <summary>The first window on the scene of that name, parked ones included: the test whether a window is up.</summary>
+    public BaseWindow? GetWinsByName(WindowName windowName) => onSceneWindowDic.Find(w => w.selfName == windowName);
+
+    public bool IsCertainWinOnScene(WindowName checkName) => GetWinsByName(checkName) is not null;
+
+    public List<BaseWindow> GetWinsOpened() => windowDic.Values.Where(static w => w.visible).ToList();
+
+    public List<BaseWindow> GetWinsOpenedByType(WindowType curWintype) => onSceneWindowDic.Where(w => w.selfType == curWintype).ToList();
+
+    /// <summary>The last opened window's name, or <see cref="WindowName.NullWindow"/> when none is open.</summary>
+    public WindowName GetLastOpenedWindowName() => openedWindowDic.Count == 0 ? WindowName.NullWindow : openedWindowDic[^1].selfName;
+
+    public void SetActiveWindowList(List<WindowName> windows, bool setActive)
+    {
+        foreach (var name in windows)
+        {
+            GetWinsByName(name)?.transform?.SceneObject.SetActive(setActive);
+        }
+    }
+
+    private void AddDicAndSendEvent(BaseWindow window)
+    {
+        if (!openedWindowDic.Contains(window))
+        {
+            openedWindowDic.Add(window);
+        }
+        if (!onSceneWindowDic.Contains(window))
+        {
+            onSceneWindowDic.Add(window);
+        }
+        EventCenter.Broadcast(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, window.selfName);
+    }
+
+    /// <summary>Calls the update of every visible window with the scaled frame time (0 while paused).</summary>
+    protected override void Update()
+    {
+        // the map never changes after construction, so an update may open and close windows freely
+        foreach (var window in windowDic.Values)
+        {
+            if (window.visible)
+            {
+                window.Update(Time.DeltaTime);
+            }
+        }
+    }
+}

@@ -1,0 +1,55 @@
+namespace VaultRunner.Player.Tests;
+
+public class HeadlessModeTests
+{
+    [Fact]
+    public void FortyFramesBootToTheHomeWindow()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, HeadlessMode.Run(["--frames", "40"], output, errors));
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("frame 40: open windows: StickWindow", lines[^1]);
+        Assert.Contains("frame 34: window opened: StickWindow (loading bar turn 34)", lines);
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void BeforeTheBarEndsNoWindowIsOpen()
+    {
+        var output = new StringWriter();
+        HeadlessMode.Run(["--frames", "33"], output, new StringWriter());
+        Assert.EndsWith("frame 33: open windows: " + Environment.NewLine, output.ToString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "--frames is required")]
+    [InlineData(new[] { "--frames" }, "unknown or incomplete argument \"--frames\"")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of frames, not \"-3\"")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of frames, not \"ten\"")]
+    [InlineData(new[] { "--frames", "4", "--speed", "2" }, "unknown or incomplete argument \"--speed\"")]
+    public void BadArgumentsAreRefusedWithTheUsage(string[] args, string problem)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, HeadlessMode.Run(args, new StringWriter(), errors));
+        Assert.Equal($"{problem}{Environment.NewLine}{HeadlessMode.Usage}{Environment.NewLine}", errors.ToString());
+    }
+
+    [Fact]
+    public void TheDataFolderIsKept()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vaultrunner-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            HeadlessMode.Run(["--frames", "2", "--data", dir], new StringWriter(), new StringWriter());
+            Assert.True(Directory.Exists(dir));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+}
