@@ -176,4 +176,22 @@ public class WebPlayerTests
         await Eventually.True(() => sent.Contains("RewardAdEndPlay"), "the end-of-video message");
         Assert.DoesNotContain("CloseRewardEvent", sent);
     }
+
+    [Fact]
+    public async Task SecondTabIsRefusedWhileTheGameRunsButAReloadGetsIt()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var first = await Connect(server);
+        await NextEvent(first, "hello");
+        using var second = await Connect(server);
+        var refused = await NextEvent(second, "ended");
+        Assert.Equal("busy", refused.GetProperty("reason").GetString());
+        Assert.Single(server.Sessions.All);
+
+        // a reload: the old tab's socket closes and the new one connects at once
+        await first.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "reload", CancellationToken.None);
+        using var third = await Connect(server);
+        await NextEvent(third, "hello");
+    }
 }
