@@ -61,7 +61,11 @@ public class ScreenCaptureTests
             Assert.True(tex.GetPixel(150, 80).R > 0.9f);
             Assert.True(tex.GetPixel(150, 200).B > 0.9f);
             Assert.Equal(Color.Black, tex.GetPixel(150, 280));
-            Assert.Equal(300 * 300 * 3, tex.GetRawTextureData().Length);
+            var raw = tex.GetRawTextureData();
+            Assert.Equal(300 * 300 * 3, raw.Length);
+            // lowest row first: row 80 is red, row 200 blue
+            Assert.Equal(new byte[] { 255, 0, 0 }, raw.AsSpan((80 * 300 + 150) * 3, 3).ToArray());
+            Assert.Equal(new byte[] { 0, 0, 255 }, raw.AsSpan((200 * 300 + 150) * 3, 3).ToArray());
         });
     }
 
