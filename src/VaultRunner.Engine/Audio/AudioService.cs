@@ -1,0 +1,72 @@
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// Keeps what plays in one world. Every play, stop, pause, end and change is recorded in order:
+/// <see cref="History"/> for tests, <see cref="TakePending"/> for a front-end that turns it into sound.
+/// Playback advances in real time (sounds go on while play is paused) times each source's pitch.
+/// </summary>
+public sealed class AudioService : IWorldService
+{
+    /// <summary>Older history beyond this many events is dropped; pending events are not.</summary>
+    public const int HistoryLimit = 4096;
+
+    private readonly List<AudioSource> sources = new();
+    private readonly List<AudioEvent> history = new();
+    private readonly List<AudioEvent> pending = new();
+    private World world = null!;
+    private int nextId = 1;
+
+    public void Attach(World w)
+    {
+        world = w;
+        w.AddHook(FramePhase.Update, Advance);
+    }
+
+    public IReadOnlyList<AudioEvent> History => history;
+
+    /// <summary>Sources currently playing (not paused).</summary>
+    public IEnumerable<AudioSource> Playing => sources.Where(s => s.IsPlaying);
+
+    /// <summary>The events since the last call, oldest first.</summary>
+    public List<AudioEvent> TakePending()
+    {
+        var list = new List<AudioEvent>(pending);
+        pending.Clear();
+        return list;
+    }
+
+    public void ClearHistory() => history.Clear();
+
+    internal int NewSourceId() => nextId++;
+
+    internal void Track(AudioSource s)
+    {
+        if (!sources.Contains(s))
+        {
+            sources.Add(s);
+        }
+    }
+
+    internal void Untrack(AudioSource s) => sources.Remove(s);
+
+    internal void Record(AudioEventKind kind, AudioSource source, AudioClip? clip, float volume)
+    {
+        var e = new AudioEvent(world.Time.FrameCount, world.Time.RealtimeSinceStartup, kind, source.SourceId, source.Name, clip?.Name ?? "", clip?.ResourcePath ?? "",
+            volume, source.Pitch, source.Loop, source.Mute);
+        if (history.Count >= HistoryLimit)
+        {
+            history.RemoveRange(0, HistoryLimit / 4);
+        }
+        history.Add(e);
+        pending.Add(e);
+    }
+
+    private void Advance()
+    {
+        var dt = world.Time.UnscaledDeltaTime;
+        foreach (var s in sources.ToArray())
+        {
+            s.Advance(dt);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace VaultRunner.Engine;
+
+public enum InputActionPhase
+{
+    Disabled,
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}

@@ -1,0 +1,282 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// The pointer devices of one world: a mouse with its left button and up to two touches. Front-ends
+/// and tests inject events from any thread; they take effect at the start of the next frame, in the
+/// order given, each updating the controls, then the enabled actions, then the UI. Positions are
+/// screen pixels with the origin at the lower-left corner. Deltas are the movement of the current
+/// frame and fall back to zero at the start of the next.
+/// </summary>
+public sealed class InputService : IWorldService
+{
+    public const int MaxTouches = 2;
+
+    /// <summary>A primary touch ending within this many seconds ...</summary>
+    public const float TapTime = 0.2f;
+
+    /// <summary>... and this many pixels of where it began is a tap.</summary>
+    public const float TapRadius = 10;
+
+    private readonly ConcurrentQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text)> queue = new();
+    private readonly List<InputAction> actions = new();
+    private readonly TouchState[] touches = new TouchState[MaxTouches];
+    private World world = null!;
+    private UIEventSystem ui = null!;
+    private Vector2 mousePosition;
+    private Vector2 mouseDelta;
+    private bool mouseLeft;
+    private int primary = -1;
+    private bool tapDown;
+
+    private struct TouchState
+    {
+        public bool down;
+        public Vector2 position;
+        public Vector2 delta;
+        public Vector2 startPosition;
+        public double startTime;
+    }
+
+    public void Attach(World w)
+    {
+        world = w;
+        ui = w.GetService<UIEventSystem>();
+        w.AddHook(FramePhase.Messages, ProcessFrame);
+    }
+
+    internal double Now => world.Time.RealtimeSinceStartup;
+
+    /// <summary>Where the latest pointer event happened (mouse or touch).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public Vector2 MousePosition => mousePosition;
+
+    public bool MouseLeftButton => mouseLeft;
+
+    public bool IsTouchDown(int finger) => touches[CheckFinger(finger)].down;
+
+    public Vector2 TouchPosition(int finger) => touches[CheckFinger(finger)].position;
+
+    public int TouchCount => touches.Count(t => t.down);
+
+    public void MouseMove(Vector2 position) => queue.Enqueue((PointerEventKind.MouseMove, -1, position, null));
+
+    /// <summary>Moves the mouse there and presses the left button.</summary>
+    public void MouseDown(Vector2 position) => queue.Enqueue((PointerEventKind.MouseDown, -1, position, null));
+
+    public void MouseUp(Vector2 position) => queue.Enqueue((PointerEventKind.MouseUp, -1, position, null));
+
+    public void TouchDown(int finger, Vector2 position) => queue.Enqueue((PointerEventKind.TouchDown, CheckFinger(finger), position, null));
+
+    public void TouchMove(int finger, Vector2 position) => queue.Enqueue((PointerEventKind.TouchMove, CheckFinger(finger), position, null));
+
+    public void TouchUp(int finger, Vector2 position) => queue.Enqueue((PointerEventKind.TouchUp, CheckFinger(finger), position, null));
+
+    /// <summary>Characters typed into the focused input field ("\b" deletes, "\n" ends the edit).</summary>
+    public void TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? ""));
+
+    private static int CheckFinger(int finger) =>
+        (uint)finger < MaxTouches ? finger : throw new ArgumentOutOfRangeException(nameof(finger), finger, $"touches are 0 to {MaxTouches - 1}");
+
+    internal void Register(InputAction a)
+    {
+        if (!actions.Contains(a))
+        {
+            actions.Add(a);
+        }
+    }
+
+    internal void Unregister(InputAction a) => actions.Remove(a);
+
+    /// <summary>Value and actuation of a control as it stands.</summary>
+    public (Vector2 value, bool actuated) ReadControl(string path)
+    {
+        static (Vector2, bool) Button(bool down) => (down ? Vector2.UnitX : Vector2.Zero, down);
+        return path switch
+        {
+            InputControlPaths.MouseLeftButton => Button(mouseLeft),
+            InputControlPaths.MousePosition => (mousePosition, true),
+            InputControlPaths.MouseDelta => (mouseDelta, mouseDelta != Vector2.Zero),
+            InputControlPaths.PrimaryTouchTap => Button(tapDown),
+            InputControlPaths.PrimaryTouchPosition => primary < 0 ? (Vector2.Zero, false) : (touches[primary].position, true),
+            InputControlPaths.PrimaryTouchDelta => primary < 0 ? (Vector2.Zero, false) : (touches[primary].delta, touches[primary].delta != Vector2.Zero),
+            InputControlPaths.PrimaryTouchPress => Button(primary >= 0),
+            InputControlPaths.Touch0Position => (touches[0].position, touches[0].down),
+            InputControlPaths.Touch0Press => Button(touches[0].down),
+            InputControlPaths.Touch0Delta => (touches[0].delta, touches[0].delta != Vector2.Zero),
+            InputControlPaths.Touch1Position => (touches[1].position, touches[1].down),
+            InputControlPaths.Touch1Press => Button(touches[1].down),
+            InputControlPaths.Touch1Delta => (touches[1].delta, touches[1].delta != Vector2.Zero),
+            InputControlPaths.TouchscreenPress => Button(touches.Any(t => t.down)),
+            _ => throw new ArgumentException($"no input control \"{path}\"", nameof(path)),
+        };
+    }
+
+    private void ProcessFrame()
+    {
+        var now = Now;
+        ResetDeltas();
+        foreach (var a in actions.ToArray())
+        {
+            a.OnTick(now);
+        }
+        var n = queue.Count;
+        for (var i = 0; i < n && queue.TryDequeue(out var e); i++)
+        {
+            Apply(e.kind, e.finger, e.pos, e.text, now);
+        }
+    }
+
+    private void ResetDeltas()
+    {
+        if (mouseDelta != Vector2.Zero)
+        {
+            mouseDelta = Vector2.Zero;
+            Notify(InputControlPaths.MouseDelta);
+        }
+        for (var f = 0; f < MaxTouches; f++)
+        {
+            if (touches[f].delta != Vector2.Zero)
+            {
+                touches[f].delta = Vector2.Zero;
+                Notify(f == 0 ? InputControlPaths.Touch0Delta : InputControlPaths.Touch1Delta);
+                if (f == primary)
+                {
+                    Notify(InputControlPaths.PrimaryTouchDelta);
+                }
+            }
+        }
+    }
+
+    private void Apply(PointerEventKind kind, int finger, Vector2 pos, string? text, double now)
+    {
+        switch (kind)
+        {
+            case PointerEventKind.Text:
+                ui.DeliverText(text!);
+                return;
+            case PointerEventKind.MouseMove:
+            case PointerEventKind.MouseDown:
+            case PointerEventKind.MouseUp:
+                PointerPosition = pos;
+                if (pos != mousePosition)
+                {
+                    mouseDelta += pos - mousePosition;
+                    mousePosition = pos;
+                    Notify(InputControlPaths.MousePosition);
+                    Notify(InputControlPaths.MouseDelta);
+                    ui.PointerMoved(PointerEventData.MouseId, pos);
+                }
+                if (kind == PointerEventKind.MouseDown && !mouseLeft)
+                {
+                    mouseLeft = true;
+                    Notify(InputControlPaths.MouseLeftButton);
+                    ui.PointerPressed(PointerEventData.MouseId, pos);
+                }
+                else if (kind == PointerEventKind.MouseUp && mouseLeft)
+                {
+                    mouseLeft = false;
+                    Notify(InputControlPaths.MouseLeftButton);
+                    ui.PointerReleased(PointerEventData.MouseId, pos);
+                }
+                return;
+            default:
+                ApplyTouch(kind, finger, pos, now);
+                return;
+        }
+    }
+
+    private void ApplyTouch(PointerEventKind kind, int f, Vector2 pos, double now)
+    {
+        ref var t = ref touches[f];
+        PointerPosition = pos;
+        var positionPath = f == 0 ? InputControlPaths.Touch0Position : InputControlPaths.Touch1Position;
+        var pressPath = f == 0 ? InputControlPaths.Touch0Press : InputControlPaths.Touch1Press;
+        var deltaPath = f == 0 ? InputControlPaths.Touch0Delta : InputControlPaths.Touch1Delta;
+        switch (kind)
+        {
+            case PointerEventKind.TouchDown when !t.down:
+                var anyBefore = touches.Any(x => x.down);
+                t.down = true;
+                t.position = pos;
+                t.startPosition = pos;
+                t.startTime = now;
+                if (primary < 0 && !anyBefore)
+                {
+                    primary = f;
+                    Notify(InputControlPaths.PrimaryTouchPress);
+                    Notify(InputControlPaths.PrimaryTouchPosition);
+                }
+                Notify(pressPath);
+                Notify(positionPath);
+                if (!anyBefore)
+                {
+                    Notify(InputControlPaths.TouchscreenPress);
+                }
+                ui.PointerPressed(f, pos);
+                return;
+            case PointerEventKind.TouchMove when t.down:
+            case PointerEventKind.TouchUp when t.down:
+                if (pos != t.position)
+                {
+                    t.delta += pos - t.position;
+                    t.position = pos;
+                    Notify(positionPath);
+                    Notify(deltaPath);
+                    if (f == primary)
+                    {
+                        Notify(InputControlPaths.PrimaryTouchPosition);
+                        Notify(InputControlPaths.PrimaryTouchDelta);
+                    }
+                    ui.PointerMoved(f, pos);
+                }
+                if (kind == PointerEventKind.TouchUp)
+                {
+                    EndTouch(f, pos, now, pressPath, positionPath);
+                }
+                return;
+        }
+    }
+
+    private void EndTouch(int f, Vector2 pos, double now, string pressPath, string positionPath)
+    {
+        ref var t = ref touches[f];
+        t.down = false;
+        Notify(pressPath);
+        Notify(positionPath);
+        if (f == primary)
+        {
+            var isTap = now - t.startTime <= TapTime + 1e-6 && Vector2.Distance(t.startPosition, pos) <= TapRadius;
+            primary = -1;
+            Notify(InputControlPaths.PrimaryTouchPress);
+            if (isTap)
+            {
+                tapDown = true;
+                Notify(InputControlPaths.PrimaryTouchTap);
+                tapDown = false;
+                Notify(InputControlPaths.PrimaryTouchTap);
+            }
+        }
+        if (!touches.Any(x => x.down))
+        {
+            Notify(InputControlPaths.TouchscreenPress);
+        }
+        ui.PointerReleased(f, pos);
+    }
+
+    private void Notify(string path)
+    {
+        var (value, actuated) = ReadControl(path);
+        var now = Now;
+        foreach (var a in actions.ToArray())
+        {
+            if (a.Enabled && a.IsBoundTo(path))
+            {
+                a.OnControl(value, actuated, now);
+            }
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using SkiaSharp;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// A typeface for UI text. <see cref="Default"/> is the CJK and Latin font the repository ships
+/// under assets/Resources/Fonts (copied next to the engine on build).
+/// </summary>
+public sealed class Font
+{
+    public const string DefaultFileName = "wqy-microhei.ttc";
+
+    private static readonly Lazy<Font> defaultFont = new(LoadDefault, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private Font(string name, SKTypeface typeface)
+    {
+        Name = name;
+        Typeface = typeface;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Shared between worlds: a typeface is immutable.</summary>
+    internal SKTypeface Typeface { get; }
+
+    public static Font Default => defaultFont.Value;
+
+    public static Font? FromFile(string path)
+    {
+        var tf = File.Exists(path) ? SKTypeface.FromFile(path, 0) : null;
+        return tf is null ? null : new Font(Path.GetFileNameWithoutExtension(path), tf);
+    }
+
+    private static Font LoadDefault()
+    {
+        foreach (var candidate in Candidates())
+        {
+            var f = FromFile(candidate);
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+        // no font file found: text still draws (Latin only) with the platform's default face
+        return new Font("default", SKTypeface.Default);
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        yield return Path.Combine(AppContext.BaseDirectory, "Fonts", DefaultFileName);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            yield return Path.Combine(dir.FullName, "assets", "Resources", "Fonts", DefaultFileName);
+        }
+    }
+}

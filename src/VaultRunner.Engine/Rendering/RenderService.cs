@@ -1,0 +1,79 @@
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// Draws the world's picture: the world through the main camera, then every canvas over it. A
+/// front-end asks for a frame by setting <see cref="World.RenderRequested"/> and reads
+/// <see cref="LastFrame"/> after the step (or calls <see cref="Render"/> for any size). Captures
+/// taken at the end of a frame reuse that frame's picture, or draw it when none was asked for.
+/// </summary>
+public sealed class RenderService : IWorldService, IDisposable
+{
+    private World world = null!;
+    private SoftwareRenderer? renderer;
+    private Texture2D? screenFrame;
+    private int screenFrameNumber = -1;
+
+    public void Attach(World w)
+    {
+        world = w;
+        w.AddHook(FramePhase.Render, RenderRequestedFrame);
+    }
+
+    /// <summary>Drawn where neither the world nor the UI covers the picture.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The picture of the latest frame drawn at screen size; owned by this service, do not dispose.</summary>
+    public Texture2D? LastFrame => screenFrame;
+
+    /// <summary>Frame count of <see cref="LastFrame"/>.</summary>
+    public int LastFrameNumber => screenFrameNumber;
+
+    private SoftwareRenderer Renderer => renderer ??= new SoftwareRenderer();
+
+    /// <summary>
+    /// Draws the world and its UI at the screen's layout into a new picture of the given size (the
+    /// screen stretched to it). The caller owns the texture.
+    /// </summary>
+    public Texture2D Render(int width, int height)
+    {
+        var screen = world.GetService<ScreenService>();
+        var target = new Texture2D(width, height, TextureFormat.Rgba32);
+        Renderer.Draw(world, screen.Width, screen.Height, target, ClearColor);
+        return target;
+    }
+
+    /// <summary>The screen-size picture of this frame, drawn now if the frame has none yet.</summary>
+    public Texture2D CaptureScreen()
+    {
+        if (screenFrame is null || screenFrameNumber != world.Time.FrameCount || screenFrame.Width != Screen().Width || screenFrame.Height != Screen().Height)
+        {
+            DrawScreenFrame();
+        }
+        return screenFrame!;
+    }
+
+    /// <summary>JPG of this frame at screen size.</summary>
+    public byte[] CaptureJpg(int quality = 75) => CaptureScreen().EncodeToJpg(quality);
+
+    private ScreenService Screen() => world.GetService<ScreenService>();
+
+    private void RenderRequestedFrame() => DrawScreenFrame();
+
+    private void DrawScreenFrame()
+    {
+        var screen = Screen();
+        if (screenFrame is null || screenFrame.Width != screen.Width || screenFrame.Height != screen.Height)
+        {
+            screenFrame?.Dispose();
+            screenFrame = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgba32);
+        }
+        Renderer.Draw(world, screen.Width, screen.Height, screenFrame, ClearColor);
+        screenFrameNumber = world.Time.FrameCount;
+    }
+
+    public void Dispose()
+    {
+        screenFrame?.Dispose();
+        renderer?.Dispose();
+    }
+}

@@ -1,0 +1,343 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// Draws one world into a texture with SkiaSharp. The picture is the screen (width × height in
+/// screen pixels, origin lower left) stretched to the texture; the world comes first, canvases
+/// over it in sorting order. Paints and fonts are kept between frames; one renderer per world.
+/// </summary>
+internal sealed partial class SoftwareRenderer : IDisposable
+{
+    private readonly SKPaint fill = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
+    private readonly SKPaint imagePaint = new() { IsAntialias = false };
+    private readonly SKPaint textPaint = new() { IsAntialias = true };
+    private readonly Dictionary<uint, SKColorFilter> tints = new();
+    private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear);
+    private readonly SKSamplingOptions pixelSampling = new(SKFilterMode.Nearest);
+    private SKFont? font;
+    private SKMatrix screenToTarget;
+
+    public void Draw(World world, int screenWidth, int screenHeight, Texture2D target, Color clear)
+    {
+        using var canvas = new SKCanvas(target.Bitmap);
+        canvas.Clear(ToSk(clear));
+        // screen space (y up) to the target's rows (top first), stretched to the target's size
+        var sx = target.Width / (float)screenWidth;
+        var sy = target.Height / (float)screenHeight;
+        screenToTarget = new SKMatrix(sx, 0, 0, 0, -sy, target.Height, 0, 0, 1);
+        DrawWorld(world, canvas, screenWidth, screenHeight);
+        DrawCanvases(world, canvas);
+        canvas.Flush();
+        target.Invalidate();
+    }
+
+    private void DrawCanvases(World world, SKCanvas canvas)
+    {
+        var ui = world.GetService<UIEventSystem>();
+        ui.UpdateLayout();
+        var order = ui.RootCanvasesFrontToBack();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            DrawNode(canvas, order[i].RectTransform, 1);
+        }
+    }
+
+    private void DrawNode(SKCanvas canvas, Transform t, float alpha)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+        {
+            alpha *= group.Alpha;
+            if (alpha <= 0)
+            {
+                return;
+            }
+        }
+        var rt = t as RectTransform;
+        var mask = rt is null ? null : o.GetComponent<Mask>();
+        var masked = mask is { IsActiveAndEnabled: true };
+        if (masked)
+        {
+            canvas.Save();
+            var r = rt!.Rect;
+            canvas.SetMatrix(NodeMatrix(rt));
+            canvas.ClipRect(SKRect.Create(r.X, r.Y, r.Width, r.Height));
+        }
+        if (rt is not null && o.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g && !(masked && !mask!.ShowMaskGraphic))
+        {
+            DrawGraphic(canvas, rt, g, alpha);
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawNode(canvas, children[i], alpha);
+        }
+        if (masked)
+        {
+            canvas.Restore();
+        }
+    }
+
+    private SKMatrix NodeMatrix(Transform t) => screenToTarget.PreConcat(ToSk(t.LocalToWorldMatrix));
+
+    /// <summary>Sets the matrix so the rectangle is drawn with its top at <c>r.Y</c> and rows going down.</summary>
+    private void SetRectMatrix(SKCanvas canvas, RectTransform rt, Rect r)
+    {
+        var m = NodeMatrix(rt).PreConcat(new SKMatrix(1, 0, 0, 0, -1, r.YMin + r.YMax, 0, 0, 1));
+        canvas.SetMatrix(m);
+    }
+
+    private void DrawGraphic(SKCanvas canvas, RectTransform rt, Graphic g, float alpha)
+    {
+        var color = g.Color;
+        if (g.GetComponent<Selectable>() is { } sel && ReferenceEquals(sel.TargetGraphic, g))
+        {
+            color *= sel.StateTint;
+        }
+        color = color.WithAlpha(color.A * alpha);
+        if (color.A <= 0)
+        {
+            return;
+        }
+        var r = rt.Rect;
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+        canvas.Save();
+        SetRectMatrix(canvas, rt, r);
+        var dst = SKRect.Create(r.X, r.Y, r.Width, r.Height);
+        switch (g)
+        {
+            case Image image:
+                DrawImage(canvas, image, dst, color);
+                break;
+            case RawImage raw:
+                DrawRaw(canvas, raw, dst, color);
+                break;
+            case Text text:
+                DrawText(canvas, text, dst, color);
+                break;
+        }
+        canvas.Restore();
+    }
+
+    private void DrawImage(SKCanvas canvas, Image image, SKRect dst, Color color)
+    {
+        var sprite = image.Sprite;
+        if (image.Type == ImageType.Filled)
+        {
+            if (image.FillAmount <= 0)
+            {
+                return;
+            }
+            ClipFill(canvas, image, dst);
+        }
+        if (sprite is null)
+        {
+            fill.Color = ToSk(color);
+            canvas.DrawRect(dst, fill);
+            return;
+        }
+        var src = SourceRect(sprite);
+        if (image.PreserveAspect && image.Type != ImageType.Sliced)
+        {
+            dst = FitAspect(dst, src.Width / src.Height);
+        }
+        var paint = TintPaint(color);
+        if (image.Type == ImageType.Sliced && sprite.HasBorder)
+        {
+            DrawSliced(canvas, sprite, src, dst, paint);
+            return;
+        }
+        canvas.DrawImage(sprite.Texture.Image, src, dst, Sampling(sprite.Texture, src, dst), paint);
+    }
+
+    private void ClipFill(SKCanvas canvas, Image image, SKRect dst)
+    {
+        var f = image.FillAmount;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                canvas.ClipRect(image.FillOrigin == 0
+                    ? new SKRect(dst.Left, dst.Top, dst.Left + dst.Width * f, dst.Bottom)
+                    : new SKRect(dst.Right - dst.Width * f, dst.Top, dst.Right, dst.Bottom));
+                break;
+            case FillMethod.Vertical:
+                // rows go down here: origin 0 (bottom) keeps the lower part
+                canvas.ClipRect(image.FillOrigin == 0
+                    ? new SKRect(dst.Left, dst.Bottom - dst.Height * f, dst.Right, dst.Bottom)
+                    : new SKRect(dst.Left, dst.Top, dst.Right, dst.Top + dst.Height * f));
+                break;
+            case FillMethod.Radial360:
+                if (f >= 1)
+                {
+                    return;
+                }
+                using (var builder = new SKPathBuilder())
+                {
+                    var c = new SKPoint(dst.MidX, dst.MidY);
+                    var radius = MathF.Sqrt(dst.Width * dst.Width + dst.Height * dst.Height);
+                    builder.MoveTo(c);
+                    builder.ArcTo(new SKRect(c.X - radius, c.Y - radius, c.X + radius, c.Y + radius), -90, 360 * f, false);
+                    builder.Close();
+                    using var path = builder.Detach();
+                    canvas.ClipPath(path, SKClipOperation.Intersect, true);
+                }
+                break;
+        }
+    }
+
+    private void DrawSliced(SKCanvas canvas, Sprite sprite, SKRect src, SKRect dst, SKPaint paint)
+    {
+        var b = sprite.Border; // left, bottom, right, top in texture pixels
+        var unit = 100f / sprite.PixelsPerUnit;
+        float l = b.X * unit, bo = b.Y * unit, ri = b.Z * unit, to = b.W * unit;
+        // shrink the borders together when the rectangle is smaller than they are
+        var kx = l + ri > dst.Width && l + ri > 0 ? dst.Width / (l + ri) : 1;
+        var ky = to + bo > dst.Height && to + bo > 0 ? dst.Height / (to + bo) : 1;
+        l *= kx; ri *= kx; to *= ky; bo *= ky;
+        float[] sxs = [src.Left, src.Left + b.X, src.Right - b.Z, src.Right];
+        float[] sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
+        float[] dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
+        float[] dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
+        var image = sprite.Texture.Image;
+        for (var y = 0; y < 3; y++)
+        {
+            for (var x = 0; x < 3; x++)
+            {
+                var s = new SKRect(sxs[x], sys[y], sxs[x + 1], sys[y + 1]);
+                var d = new SKRect(dxs[x], dys[y], dxs[x + 1], dys[y + 1]);
+                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0)
+                {
+                    canvas.DrawImage(image, s, d, sampling, paint);
+                }
+            }
+        }
+    }
+
+    private void DrawRaw(SKCanvas canvas, RawImage raw, SKRect dst, Color color)
+    {
+        if (raw.Texture is null)
+        {
+            fill.Color = ToSk(color);
+            canvas.DrawRect(dst, fill);
+            return;
+        }
+        var tex = raw.Texture;
+        var uv = raw.UvRect;
+        var src = new SKRect(uv.X * tex.Width, (1 - uv.YMax) * tex.Height, uv.XMax * tex.Width, (1 - uv.Y) * tex.Height);
+        canvas.DrawImage(tex.Image, src, dst, sampling, TintPaint(color));
+    }
+
+    private void DrawText(SKCanvas canvas, Text text, SKRect dst, Color color)
+    {
+        if (text.Value.Length == 0)
+        {
+            return;
+        }
+        var layout = text.GetLayout(dst.Width);
+        var f = font ??= new SKFont(text.Font.Typeface, text.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        if (!ReferenceEquals(f.Typeface, text.Font.Typeface))
+        {
+            f.Typeface = text.Font.Typeface;
+        }
+        var a = (int)text.Alignment;
+        var vertical = a / 3;
+        var horizontal = a % 3;
+        var y = dst.Top + vertical switch
+        {
+            0 => 0,
+            1 => (dst.Height - layout.Height) / 2,
+            _ => dst.Height - layout.Height,
+        };
+        foreach (var line in layout.Lines)
+        {
+            var x = dst.Left + horizontal switch
+            {
+                0 => 0,
+                1 => (dst.Width - line.Width) / 2,
+                _ => dst.Width - line.Width,
+            };
+            var baseline = y + line.Ascent + (line.Height - line.Height / MathF.Max(text.LineSpacing, 0.01f)) / 2;
+            foreach (var p in line.Pieces)
+            {
+                if (p.Text[0] == ' ')
+                {
+                    continue;
+                }
+                var c = p.Color is { } tag ? tag.WithAlpha(tag.A * color.A) : color;
+                textPaint.Color = ToSk(c);
+                f.Size = p.Size;
+                f.Embolden = p.Bold;
+                canvas.DrawText(p.Text, x + p.X, baseline, SKTextAlign.Left, f, textPaint);
+            }
+            y += line.Height;
+        }
+    }
+
+    private SKPaint TintPaint(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        imagePaint.Color = new SKColor(255, 255, 255, a);
+        if (r == 255 && g == 255 && b == 255)
+        {
+            imagePaint.ColorFilter = null;
+            return imagePaint;
+        }
+        var key = (uint)(r << 16 | g << 8 | b);
+        if (!tints.TryGetValue(key, out var filter))
+        {
+            filter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate);
+            tints[key] = filter;
+        }
+        imagePaint.ColorFilter = filter;
+        return imagePaint;
+    }
+
+    /// <summary>Pixel art is drawn with nearest sampling when enlarged by whole steps or more.</summary>
+    private SKSamplingOptions Sampling(Texture2D tex, SKRect src, SKRect dst) => pixelSampling;
+
+    private static SKRect SourceRect(Sprite s)
+    {
+        var h = s.Texture.Height;
+        return new SKRect(s.Rect.X, h - s.Rect.YMax, s.Rect.XMax, h - s.Rect.Y);
+    }
+
+    private static SKRect FitAspect(SKRect dst, float aspect)
+    {
+        if (dst.Width / dst.Height > aspect)
+        {
+            var w = dst.Height * aspect;
+            return SKRect.Create(dst.MidX - w / 2, dst.Top, w, dst.Height);
+        }
+        var h = dst.Width / aspect;
+        return SKRect.Create(dst.Left, dst.MidY - h / 2, dst.Width, h);
+    }
+
+    internal static SKMatrix ToSk(Matrix4x4 m) => new(m.M11, m.M21, m.M41, m.M12, m.M22, m.M42, 0, 0, 1);
+
+    internal static SKColor ToSk(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new SKColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        fill.Dispose();
+        imagePaint.Dispose();
+        textPaint.Dispose();
+        font?.Dispose();
+        foreach (var t in tints.Values)
+        {
+            t.Dispose();
+        }
+    }
+}

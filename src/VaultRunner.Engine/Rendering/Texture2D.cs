@@ -1,0 +1,208 @@
+using SkiaSharp;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// A picture in memory. Pixel coordinates have their origin at the lower-left corner, y up, as the
+/// screen's do; the bitmap underneath stores rows top first.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private SKBitmap bitmap;
+    private SKImage? image;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, not {width} x {height}");
+        }
+        Format = format;
+        bitmap = new SKBitmap(new SKImageInfo(width, height, ColorTypeOf(format), format == TextureFormat.Rgb24 ? SKAlphaType.Opaque : SKAlphaType.Premul));
+        bitmap.Erase(format == TextureFormat.Rgb24 ? SKColors.Black : SKColors.Transparent);
+    }
+
+    internal Texture2D(SKBitmap bitmap, TextureFormat format)
+    {
+        this.bitmap = bitmap;
+        Format = format;
+    }
+
+    public string Name { get; set; } = "";
+
+    public int Width => bitmap.Width;
+
+    public int Height => bitmap.Height;
+
+    public TextureFormat Format { get; private set; }
+
+    internal SKBitmap Bitmap => bitmap;
+
+    /// <summary>An immutable snapshot for drawing; rebuilt after the pixels change.</summary>
+    internal SKImage Image => image ??= SKImage.FromBitmap(bitmap);
+
+    /// <summary>Decodes PNG or JPG bytes; null when the bytes are not a picture this engine reads.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            return null;
+        }
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        if (codec is null)
+        {
+            return null;
+        }
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bmp = new SKBitmap(info);
+        var result = codec.GetPixels(info, bmp.GetPixels());
+        if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
+        {
+            bmp.Dispose();
+            return null;
+        }
+        return new Texture2D(bmp, TextureFormat.Rgba32);
+    }
+
+    /// <summary>Replaces the picture with decoded PNG or JPG bytes; false (picture unchanged) when they cannot be read.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> data)
+    {
+        var decoded = Decode(data);
+        if (decoded is null)
+        {
+            return false;
+        }
+        ReplaceBitmap(decoded.bitmap);
+        Format = TextureFormat.Rgba32;
+        return true;
+    }
+
+    /// <summary>JPG at the given quality, 1 to 100.</summary>
+    public byte[] EncodeToJpg(int quality = 75)
+    {
+        quality = Math.Clamp(quality, 1, 100);
+        using var data = Image.Encode(SKEncodedImageFormat.Jpeg, quality);
+        return data.ToArray();
+    }
+
+    public byte[] EncodeToPng()
+    {
+        using var data = Image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var c = bitmap.GetPixel(x, Height - 1 - y);
+        return Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            return;
+        }
+        var (r, g, b, a) = color.ToBytes();
+        bitmap.SetPixel(x, Height - 1 - y, new SKColor(r, g, b, Format == TextureFormat.Rgb24 ? (byte)255 : a));
+        Invalidate();
+    }
+
+    /// <summary>Fills the whole texture with one colour.</summary>
+    public void Fill(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        bitmap.Erase(new SKColor(r, g, b, a));
+        Invalidate();
+    }
+
+    /// <summary>
+    /// Copies a region of the world's last screen picture (screen pixels, origin lower left) into this
+    /// texture at (<paramref name="destX"/>, <paramref name="destY"/>). The screen is drawn first when
+    /// this frame has not been drawn yet. Parts of the region outside the screen read as black.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var screen = World.Current.GetService<RenderService>().CaptureScreen();
+        CopyFrom(screen, source, destX, destY);
+    }
+
+    /// <summary>Copies a region of another texture (its pixels, origin lower left) into this one.</summary>
+    public void CopyFrom(Texture2D src, Rect source, int destX, int destY)
+    {
+        var sx = (int)MathF.Round(source.X);
+        var sy = (int)MathF.Round(source.Y);
+        var w = (int)MathF.Round(source.Width);
+        var h = (int)MathF.Round(source.Height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            // destination rectangle in this bitmap's top-first rows
+            var dst = SKRect.Create(destX, Height - destY - h, w, h);
+            canvas.Save();
+            canvas.ClipRect(dst);
+            canvas.Clear(Format == TextureFormat.Rgb24 ? SKColors.Black : SKColors.Transparent);
+            var srcTop = src.Height - sy - h;
+            var srcRect = SKRect.Create(sx, srcTop, w, h);
+            var visible = SKRect.Intersect(srcRect, SKRect.Create(0, 0, src.Width, src.Height));
+            if (!visible.IsEmpty)
+            {
+                var visDst = SKRect.Create(dst.Left + (visible.Left - srcRect.Left), dst.Top + (visible.Top - srcRect.Top), visible.Width, visible.Height);
+                using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+                canvas.DrawImage(src.Image, visible, visDst, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+            }
+            canvas.Restore();
+        }
+        Invalidate();
+    }
+
+    /// <summary>The pixels as tightly packed rows, lowest row first: 3 bytes per pixel for RGB24, 4 for RGBA32.</summary>
+    public byte[] GetRawTextureData()
+    {
+        var bpp = Format == TextureFormat.Rgb24 ? 3 : 4;
+        var result = new byte[Width * Height * bpp];
+        var i = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = Height - 1 - y;
+            for (var x = 0; x < Width; x++)
+            {
+                var c = bitmap.GetPixel(x, row);
+                result[i++] = c.Red;
+                result[i++] = c.Green;
+                result[i++] = c.Blue;
+                if (bpp == 4)
+                {
+                    result[i++] = c.Alpha;
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Kept for callers that upload after writing pixels; drawing reads the pixels directly.</summary>
+    public void Apply() => Invalidate();
+
+    internal void Invalidate()
+    {
+        image?.Dispose();
+        image = null;
+    }
+
+    internal void ReplaceBitmap(SKBitmap next)
+    {
+        Invalidate();
+        bitmap.Dispose();
+        bitmap = next;
+    }
+
+    private static SKColorType ColorTypeOf(TextureFormat f) => f == TextureFormat.Rgb24 ? SKColorType.Rgb888x : SKColorType.Rgba8888;
+
+    public void Dispose()
+    {
+        Invalidate();
+        bitmap.Dispose();
+    }
+}

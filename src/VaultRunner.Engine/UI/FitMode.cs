@@ -1,0 +1,8 @@
+namespace VaultRunner.Engine;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

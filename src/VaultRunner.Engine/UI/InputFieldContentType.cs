@@ -1,0 +1,9 @@
+namespace VaultRunner.Engine;
+
+public enum InputFieldContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+    Alphanumeric,
+}

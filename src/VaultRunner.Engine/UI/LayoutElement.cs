@@ -1,0 +1,13 @@
+namespace VaultRunner.Engine;
+
+/// <summary>Overrides the sizes a layout group or fitter reads for this object; a negative value keeps the natural size.</summary>
+public sealed class LayoutElement : Behaviour
+{
+    public bool IgnoreLayout { get; set; }
+    public float MinWidth { get; set; } = -1;
+    public float MinHeight { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+}

@@ -1,0 +1,7 @@
+namespace VaultRunner.Engine;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}

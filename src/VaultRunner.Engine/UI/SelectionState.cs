@@ -1,0 +1,9 @@
+namespace VaultRunner.Engine;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,140 @@
+using System.Formats.Nrbf;
+using System.Runtime.Serialization;
+
+namespace VaultRunner.Formats;
+
+/// <summary>
+/// One call each way between an object graph of the map's record classes and MS-NRBF bytes.
+/// Writing lays the graph out as the old binary formatter does, so that it reads the bytes back;
+/// reading decodes with <see cref="NrbfDecoder"/>, which instantiates nothing, and then fills our
+/// own records. Every failure to read is an <see cref="NrbfFormatException"/>.
+/// </summary>
+public static class NrbfSerializer
+{
+    private static readonly PayloadOptions payload = new();
+
+    /// <summary>The graph as one stream: same graph, same bytes.</summary>
+    /// <exception cref="InvalidOperationException">The graph holds a type the map does not store.</exception>
+    public static byte[] Write(object graph, NrbfTypeMap map)
+    {
+        var output = Encode(graph, map);
+        return output.ToArray();
+    }
+
+    /// <inheritdoc cref="Write(object, NrbfTypeMap)"/>
+    public static void Write(Stream destination, object graph, NrbfTypeMap map)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        destination.Write(Encode(graph, map).Written);
+    }
+
+    /// <summary>Reads a stream whose root is a <typeparamref name="T"/>.</summary>
+    /// <exception cref="NrbfFormatException">The bytes are damaged, over a limit or of another shape.</exception>
+    public static T Read<T>(byte[] bytes, NrbfTypeMap map, NrbfReadOptions? options = null)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        options ??= NrbfReadOptions.Default;
+        CheckSize(bytes.Length, options);
+        using var stream = new MemoryStream(bytes, writable: false);
+        return Decode<T>(stream, map, options);
+    }
+
+    /// <inheritdoc cref="Read{T}(byte[], NrbfTypeMap, NrbfReadOptions?)"/>
+    public static T Read<T>(ReadOnlySpan<byte> bytes, NrbfTypeMap map, NrbfReadOptions? options = null)
+        where T : class
+    {
+        options ??= NrbfReadOptions.Default;
+        CheckSize(bytes.Length, options);
+        return Read<T>(bytes.ToArray(), map, options);
+    }
+
+    /// <summary>Reads the rest of <paramref name="source"/>; it is left open.</summary>
+    /// <inheritdoc cref="Read{T}(byte[], NrbfTypeMap, NrbfReadOptions?)"/>
+    public static T Read<T>(Stream source, NrbfTypeMap map, NrbfReadOptions? options = null)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        options ??= NrbfReadOptions.Default;
+        if (source.CanSeek)
+        {
+            CheckSize(source.Length - source.Position, options);
+            return Decode<T>(source, map, options);
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = source.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            CheckSize(buffer.Length, options);
+        }
+
+        buffer.Position = 0;
+        return Decode<T>(buffer, map, options);
+    }
+
+    private static NrbfOutput Encode(object graph, NrbfTypeMap map)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        ArgumentNullException.ThrowIfNull(map);
+        map.Freeze();
+        var output = new NrbfOutput();
+        new NrbfWriter(map, output).WriteGraph(graph);
+        return output;
+    }
+
+    private static T Decode<T>(Stream stream, NrbfTypeMap map, NrbfReadOptions options)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        map.Freeze();
+        var expected = map.ShapeOf(typeof(T));
+        if (expected == null || !expected.IsReference)
+        {
+            throw new ArgumentException($"{typeof(T)} is not a record class, list, map or array of the type map.", nameof(T));
+        }
+
+        SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
+        try
+        {
+            root = NrbfDecoder.Decode(stream, out records, payload, leaveOpen: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw Translate(e);
+        }
+
+        if (records.Count > options.MaxRecords)
+        {
+            throw new NrbfFormatException($"The data holds {records.Count} records, over the limit of {options.MaxRecords}.");
+        }
+
+        try
+        {
+            return (T)new NrbfReader(map, options).ReadRoot(root, expected);
+        }
+        catch (Exception e) when (e is not (NrbfFormatException or OutOfMemoryException))
+        {
+            throw Translate(e);
+        }
+    }
+
+    private static NrbfFormatException Translate(Exception e) => e switch
+    {
+        EndOfStreamException => new NrbfFormatException("The data ends early: it is truncated or a length in it is wrong.", e),
+        NotSupportedException => new NrbfFormatException("The data holds a record kind this reader does not take: " + e.Message, e),
+        SerializationException => new NrbfFormatException("The data is malformed: " + e.Message, e),
+        _ => new NrbfFormatException("The data is malformed: " + e.GetType().Name + ": " + e.Message, e),
+    };
+
+    private static void CheckSize(long length, NrbfReadOptions options)
+    {
+        if (length > options.MaxBytes)
+        {
+            throw new NrbfFormatException($"The data is {length} bytes long, over the limit of {options.MaxBytes}.");
+        }
+    }
+}

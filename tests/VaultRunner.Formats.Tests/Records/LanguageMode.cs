@@ -1,0 +1,8 @@
+namespace VaultRunner.Formats.Tests;
+
+public enum LanguageMode
+{
+    English,
+    SimplifiedChinese,
+    TraditionalChinese,
+}

@@ -1,0 +1,8 @@
+namespace VaultRunner.Formats.Tests;
+
+[Serializable]
+public sealed class LevelInfo
+{
+    public int star;
+    public bool isPerfect;
+}

@@ -1,0 +1,7 @@
+namespace VaultRunner.Formats.Tests;
+
+public enum PlayerCurStage
+{
+    Login,
+    InGame,
+}
