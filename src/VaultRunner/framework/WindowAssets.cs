@@ -6,7 +6,7 @@ namespace VaultRunner;
 internal static class WindowAssets
 {
     /// <summary>The instantiated template, or none (logged) when the path holds no template.</summary>
-    public static SceneObject? Instantiate(string path)
+    public static SceneObject? Instantiate(string path, Transform? parent = null)
     {
         Debugger.LogError($"window template \"{path}\" cannot be loaded");
         return null;
