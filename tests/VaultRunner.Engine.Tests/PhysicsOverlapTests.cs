@@ -140,9 +140,9 @@ public class PhysicsOverlapTests
     public void LayerAndTagChangedAtRunTime()
     {
         using var world = new World();
-        var layers = world.GetService<LayerTable>();
-        layers.Define(8, "Obstacle");
-        layers.Define(9, "Player");
+        var layers = world.Layers;
+        layers.SetName(8, "Obstacle");
+        layers.SetName(9, "Player");
         var box = Collider<BoxCollider>("b", Vector3.Zero);
         var obstacles = LayerMask.GetMask("Obstacle");
         Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
@@ -159,14 +159,14 @@ public class PhysicsOverlapTests
     public void LayerNamesAreOnePerLayer()
     {
         using var world = new World();
-        var layers = world.GetService<LayerTable>();
+        var layers = world.Layers;
         Assert.Equal(0, LayerMask.NameToLayer("Default"));
         Assert.Equal(-1, LayerMask.NameToLayer("Player"));
-        layers.Define(6, "Player");
+        layers.SetName(6, "Player");
         Assert.Equal(1 << 6, LayerMask.GetMask("Player").Value);
         Assert.Equal("Player", LayerMask.LayerToName(6));
-        Assert.Throws<ArgumentException>(() => layers.Define(7, "Player"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => layers.Define(32, "Far"));
+        Assert.Throws<ArgumentException>(() => layers.SetName(7, "Player"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => layers.SetName(32, "Far"));
     }
 
     [Fact]

@@ -47,5 +47,32 @@ public abstract class EngineObject
 
     public static void DestroyImmediate(EngineObject? o) => World.Current.DestroyImmediate(o);
 
+    /// <summary>
+    /// A copy of <paramref name="original"/> (a template or a live object) named "&lt;name&gt;(Clone)",
+    /// as a root or under <paramref name="parent"/> keeping its local placement (or its world
+    /// placement with <paramref name="worldPositionStays"/>). Awake has run on the copy's active
+    /// objects when this returns; start runs before their first update.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCloner.Clone(original, parent, worldPositionStays, null, null);
+    }
+
+    /// <summary>A copy placed at a world position and rotation.</summary>
+    public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCloner.Clone(original, parent, false, position, rotation);
+    }
+
+    /// <summary>Copies the component's whole object and answers the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        ObjectCloner.Clone(original.SceneObject, parent, worldPositionStays, null, null, out var map);
+        return (T)map[original];
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

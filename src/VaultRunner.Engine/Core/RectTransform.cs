@@ -14,9 +14,14 @@ public partial class RectTransform : Transform
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 anchoredPosition;
 
+    [Serialized]
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; MarkDirty(); } }
+    [Serialized]
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; MarkDirty(); } }
+    [Serialized]
     public Vector2 Pivot { get => pivot; set { pivot = value; MarkDirty(); } }
+    [Serialized]
     public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; MarkDirty(); } }
+    [Serialized]
     public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; MarkDirty(); } }
 }

@@ -30,6 +30,41 @@ public sealed class SceneObject : EngineObject
         world.Register(this);
     }
 
+    /// <summary>
+    /// An object outside the scene: not a root, not awoken, inactive in the hierarchy until placed.
+    /// Templates (<paramref name="asset"/>) stay so for good; clones being built are placed by
+    /// <see cref="ObjectCloner"/>.
+    /// </summary>
+    internal SceneObject(World world, string name, bool rect, bool asset)
+    {
+        World = world;
+        Name = name;
+        Transform = rect ? new RectTransform() : new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        IsAsset = asset;
+        ActiveInHierarchy = false;
+    }
+
+    /// <summary>A loaded template (or a part of one): never in the scene, never runs hooks; instantiate it.</summary>
+    public bool IsAsset { get; }
+
+    internal void SetActiveSelfRaw(bool value) => activeSelf = value;
+
+    /// <summary>Swaps the plain transform of a detached object for a rect transform (templates decide late).</summary>
+    internal RectTransform UseRectTransform()
+    {
+        if (Transform is RectTransform rt)
+        {
+            return rt;
+        }
+        rt = new RectTransform();
+        rt.Attach(this);
+        components[0] = rt;
+        Transform = rt;
+        return rt;
+    }
+
     public World World { get; }
 
     public Transform Transform { get; private set; }
@@ -216,7 +251,7 @@ public sealed class SceneObject : EngineObject
     internal void RefreshHierarchyActive()
     {
         var parent = Transform.Parent;
-        var now = activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        var now = !IsAsset && activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (now == ActiveInHierarchy && (Awoken || !now))
         {
             return;
@@ -250,14 +285,11 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Runs the first awake pass of a freshly built, still detached tree (instantiate).</summary>
+    /// <summary>Runs the first awake pass of a freshly built tree once it is placed (instantiate).</summary>
     internal void AwakeTree()
     {
         RefreshHierarchyActive();
     }
-
-    /// <summary>Set before the awake pass of a tree that was built inactive-in-waiting.</summary>
-    internal void SetHierarchyActiveRaw(bool value) => ActiveInHierarchy = value;
 
     /// <summary>Finds an active object by name anywhere in the world, or a path "A/B/C" from a root.</summary>
     public static SceneObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);

@@ -275,6 +275,24 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Hangs a detached child (template or clone being built) under this one, keeping its local values.</summary>
+    internal void AttachChildRaw(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.MarkDirty();
+    }
+
+    /// <summary>Copies local placement; the euler angles a source was given read back the same on the copy.</summary>
+    internal void CopyPlacementFrom(Transform source)
+    {
+        localPosition = source.localPosition;
+        localRotation = source.localRotation;
+        localScale = source.localScale;
+        localEulerCache = source.localEulerCache;
+        MarkDirty();
+    }
+
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
     internal void ClearParentForDestroy() => parent = null;

@@ -35,6 +35,7 @@ public sealed partial class World : IDisposable
         Log = new WorldLog(this);
         Errors.Sink = Log.Error;
         App = new AppEnvironment(this);
+        Layers = new LayerTable(Options.LayerNames);
         current = this;
     }
 
@@ -58,6 +59,13 @@ public sealed partial class World : IDisposable
     public WorldLog Log { get; }
 
     public AppEnvironment App { get; }
+
+    public LayerTable Layers { get; }
+
+    private ResourceLoader? resources;
+
+    /// <summary>Templates, data assets and other resources loaded by path (created on first use).</summary>
+    public ResourceLoader Resources => resources ??= new ResourceLoader(this);
 
     public IReadOnlyList<SceneObject> Roots => roots;
 

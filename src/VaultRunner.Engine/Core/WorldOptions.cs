@@ -24,6 +24,12 @@ public sealed record WorldOptions
     /// <summary>Root of resource paths; default assets/Resources of the repository (or next to the app).</summary>
     public string? ResourcesPath { get; init; }
 
+    /// <summary>Names of the game's own layers (by layer number), added to the built-in ones.</summary>
+    public IReadOnlyDictionary<int, string>? LayerNames { get; init; }
+
+    /// <summary>Assemblies whose components and data assets templates may name, besides the engine and every loaded assembly that references it.</summary>
+    public IReadOnlyList<System.Reflection.Assembly>? Assemblies { get; init; }
+
     public bool LogToConsole { get; init; } = true;
 
     /// <summary>How many recent lines the in-memory log keeps.</summary>

@@ -13,10 +13,10 @@ public readonly record struct LayerMask(int Value)
     public static implicit operator LayerMask(int value) => new(value);
 
     /// <summary>The layer of that name in the current world's table, or -1.</summary>
-    public static int NameToLayer(string name) => Table.IndexOf(name);
+    public static int NameToLayer(string name) => Table.NameToLayer(name);
 
     /// <summary>The name of a layer, or "" for an unnamed or out-of-range layer.</summary>
-    public static string LayerToName(int layer) => Table.NameOf(layer);
+    public static string LayerToName(int layer) => Table.LayerToName(layer);
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static LayerMask GetMask(params string[] names)
@@ -25,7 +25,7 @@ public readonly record struct LayerMask(int Value)
         var bits = 0;
         foreach (var n in names)
         {
-            var i = table.IndexOf(n);
+            var i = table.NameToLayer(n);
             if (i >= 0)
             {
                 bits |= 1 << i;
@@ -34,5 +34,5 @@ public readonly record struct LayerMask(int Value)
         return new LayerMask(bits);
     }
 
-    private static LayerTable Table => World.Current.GetService<LayerTable>();
+    private static LayerTable Table => World.Current.Layers;
 }

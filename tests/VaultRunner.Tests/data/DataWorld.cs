@@ -1,0 +1,51 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner.Tests.Data;
+
+/// <summary>
+/// A fresh game world for one data test: its own thread, a manual calendar (local noon unless told),
+/// the routine runner, the given tables (the small fixture by default) and, unless asked not to, a
+/// new player.
+/// </summary>
+internal static class DataWorld
+{
+    public static DateTime Noon { get; } = new(2025, 3, 14, 12, 0, 0);
+
+    public static void Run(Action<World, ManualCalendarClock> body, DateTime? localNow = null, ConfigData? tables = null, bool newPlayer = true, string? persistent = null)
+    {
+        var clock = new ManualCalendarClock(localNow ?? Noon);
+        HeadlessRunner.Run(new WorldOptions { CalendarClock = clock, PersistentDataPath = persistent, LogToConsole = false }, world =>
+        {
+            CoroutineManager.Initialize();
+            ConfigReader.configData = tables ?? TestTables.Make();
+            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
+            TempStoreManager.Instance.Init();
+            if (newPlayer)
+            {
+                PlayerCtr.Instance.Init();
+                L.Init();
+            }
+            body(world, clock);
+        });
+    }
+
+    public static PlayerModel Player => PlayerCtr.Instance.CurPlayer!;
+
+    public static long Stamp(DateTime local) => GameTools.TimeStampBySecond(local);
+
+    /// <summary>Counts the broadcasts of an event id heard by a listener registered under <typeparamref name="TListener"/>.</summary>
+    public static Func<int> Count<TListener>(GameEventType id)
+    {
+        var n = 0;
+        EventCenter.AddListener(id, typeof(TListener), () => n++);
+        return () => n;
+    }
+
+    /// <summary>Records every window the data subsystem asks to open, with its data.</summary>
+    public static List<(WindowName name, bool data)> CaptureWindows()
+    {
+        var opened = new List<(WindowName, bool)>();
+        DataServices.Current.OpenWindow = (name, data) => opened.Add((name, data));
+        return opened;
+    }
+}
