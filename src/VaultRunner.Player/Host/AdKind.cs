@@ -1,0 +1,12 @@
+namespace VaultRunner.Player;
+
+/// <summary>The kinds of advert the host stand-in shows over the game.</summary>
+public enum AdKind
+{
+    Reward,
+    Inter,
+    Image,
+    NativeInter,
+    Native,
+    Banner,
+}

@@ -1,0 +1,124 @@
+using System.Text.Json;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1},
+/// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}. Anything else is refused
+/// with a reason, never half-applied.
+/// </summary>
+public static class ClientMessage
+{
+    public static bool TryApply(string json, GameSession session, out string error)
+    {
+        error = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String)
+            {
+                error = "no message type";
+                return false;
+            }
+            switch (t.GetString())
+            {
+                case "pointer":
+                    if (!TryPointer(root, out var input, out error))
+                    {
+                        return false;
+                    }
+                    session.Pointer(input);
+                    return true;
+                case "ad":
+                    if (!TryAd(root, out var kind, out var watched, out error))
+                    {
+                        return false;
+                    }
+                    session.AdFinished(kind, watched);
+                    return true;
+                case "quit":
+                    session.RequestQuit();
+                    return true;
+                default:
+                    error = $"unknown message type \"{t.GetString()}\"";
+                    return false;
+            }
+        }
+        catch (JsonException e)
+        {
+            error = $"not JSON: {e.Message}";
+            return false;
+        }
+    }
+
+    public static bool TryPointer(JsonElement root, out PointerInput input, out string error)
+    {
+        input = default;
+        if (!root.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out var id) || id is < PointerInput.Mouse or > 1)
+        {
+            error = "pointer id must be -1 (mouse), 0 or 1";
+            return false;
+        }
+        PointerPhase? phase = root.TryGetProperty("phase", out var ph) && ph.ValueKind == JsonValueKind.String
+            ? ph.GetString() switch
+            {
+                "down" => PointerPhase.Down,
+                "move" => PointerPhase.Move,
+                "up" => PointerPhase.Up,
+                "cancel" => PointerPhase.Cancel,
+                _ => null,
+            }
+            : null;
+        if (phase is null)
+        {
+            error = "pointer phase must be down, move, up or cancel";
+            return false;
+        }
+        if (!TryFraction(root, "x", out var x) || !TryFraction(root, "y", out var y))
+        {
+            error = "pointer x and y must be numbers";
+            return false;
+        }
+        input = new PointerInput(id, phase.Value, x, y);
+        error = "";
+        return true;
+    }
+
+    /// <summary>A position off the picture (a drag that left it) is held at its edge.</summary>
+    private static bool TryFraction(JsonElement root, string name, out float value)
+    {
+        value = 0;
+        if (!root.TryGetProperty(name, out var el) || el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out var d) || !double.IsFinite(d))
+        {
+            return false;
+        }
+        value = (float)Math.Clamp(d, 0, 1);
+        return true;
+    }
+
+    private static bool TryAd(JsonElement root, out AdKind kind, out bool watched, out string error)
+    {
+        kind = default;
+        watched = false;
+        var name = root.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+        AdKind? parsed = name switch
+        {
+            "reward" => AdKind.Reward,
+            "inter" => AdKind.Inter,
+            "image" => AdKind.Image,
+            "nativeInter" => AdKind.NativeInter,
+            _ => null,
+        };
+        var result = root.TryGetProperty("result", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
+        if (parsed is null || result is not ("watched" or "closed"))
+        {
+            error = "an advert answer needs a full-screen kind and a result of watched or closed";
+            return false;
+        }
+        kind = parsed.Value;
+        watched = result == "watched";
+        error = "";
+        return true;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The game of one browser tab: its own thread, its own world, stepped from a real clock at the
+/// frame rate; its pictures, sounds and adverts go to the tab through a <see cref="FrameStreamer"/>,
+/// the tab's input comes back through the world's queue. The session ends when the tab goes, the
+/// server stops or the game quits; the game then saves as it saves (<see cref="IGameFrontEnd.Shutdown"/>).
+/// </summary>
+public sealed class GameSession : IAdPresenter
+{
+    private readonly IGameFactory factory;
+    private readonly SessionSettings settings;
+    private readonly FrameStreamer output;
+    private readonly Action<string> log;
+    private readonly ConcurrentQueue<Action> toGame = new();
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Thread thread;
+    private volatile bool stopping;
+    private HostStandIn? host;
+    private IGameFrontEnd? game;
+    private World? world;
+
+    public GameSession(IGameFactory factory, SessionSettings settings, FrameStreamer output, Action<string> log)
+    {
+        this.factory = factory;
+        this.settings = settings;
+        this.output = output;
+        this.log = log;
+        thread = new Thread(Run) { IsBackground = true, Name = $"game {settings.Name}" };
+    }
+
+    /// <summary>Done once the game has shut down and its world is gone.</summary>
+    public Task Completion => done.Task;
+
+    public long FramesStepped { get; private set; }
+
+    public void Start() => thread.Start();
+
+    /// <summary>Asks the session to end; <see cref="Completion"/> tells when it has.</summary>
+    public void Stop() => stopping = true;
+
+    public void Pointer(PointerInput input) => ToGame(() => game!.InjectPointer(input));
+
+    public void AdFinished(AdKind kind, bool watchedToEnd) => ToGame(() => host!.AdFinished(kind, watchedToEnd));
+
+    public void RequestQuit() => ToGame(() => host!.RequestQuit());
+
+    /// <summary>Runs <paramref name="query"/> on the game thread between frames (tests, tools).</summary>
+    public Task<T> Inspect<T>(Func<World, T> query)
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ToGame(() =>
+        {
+            try
+            {
+                answer.SetResult(query(world!));
+            }
+            catch (Exception e)
+            {
+                answer.SetException(e);
+            }
+        });
+        done.Task.ContinueWith(_ => answer.TrySetCanceled(), TaskScheduler.Default);
+        return answer.Task;
+    }
+
+    public Task Inspect(Action<World> action) => Inspect(w =>
+    {
+        action(w);
+        return true;
+    });
+
+    void IAdPresenter.Show(AdOverlay overlay) =>
+        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
+
+    void IAdPresenter.Hide(AdKind kind) =>
+        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "hide", kind = AdKindName(kind) }));
+
+    public static string AdKindName(AdKind kind) => kind switch
+    {
+        AdKind.Reward => "reward",
+        AdKind.Inter => "inter",
+        AdKind.Image => "image",
+        AdKind.NativeInter => "nativeInter",
+        AdKind.Native => "native",
+        _ => "banner",
+    };
+
+    private void ToGame(Action action) => toGame.Enqueue(action);
+
+    private void Run()
+    {
+        var reason = "closed";
+        try
+        {
+            world = new World(new WorldOptions
+            {
+                PersistentDataPath = settings.DataDirectory,
+                ResourcesPath = settings.ResourcesDirectory,
+                LogToConsole = false,
+            });
+            world.Log.LineWritten += line => log(line.ToString());
+            host = new HostStandIn(settings.Host, this);
+            host.Error += log;
+            host.Attach(world);
+            game = factory.Create(new GameContext
+            {
+                World = world,
+                Host = host,
+                DataDirectory = settings.DataDirectory,
+                Width = settings.Width,
+                Height = settings.Height,
+                Log = log,
+            });
+            output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height }));
+            game.Start();
+            reason = Loop(world, game);
+        }
+        catch (Exception e)
+        {
+            reason = "error";
+            log($"game session {settings.Name} failed: {e}");
+        }
+        finally
+        {
+            Shutdown();
+            output.SendEvent(JsonSerializer.Serialize(new { t = "ended", reason }));
+            done.TrySetResult();
+        }
+    }
+
+    private string Loop(World w, IGameFrontEnd g)
+    {
+        var clock = w.RealTimeClock;
+        var period = 1.0 / settings.FramesPerSecond;
+        var next = clock.Seconds;
+        var sounds = new List<SoundCue>();
+        while (!stopping)
+        {
+            while (toGame.TryDequeue(out var action))
+            {
+                w.Post(action);
+            }
+            w.StepFromClock();
+            FramesStepped++;
+            if (w.App.IsQuitRequested)
+            {
+                return "quit";
+            }
+            g.CollectSounds(sounds);
+            foreach (var cue in sounds)
+            {
+                output.SendEvent(cue.Stop
+                    ? JsonSerializer.Serialize(new { t = "sound", op = "stop", voice = cue.Voice })
+                    : JsonSerializer.Serialize(new { t = "sound", op = "play", voice = cue.Voice, clip = cue.Clip, volume = cue.Volume, pitch = cue.Pitch, loop = cue.Loop }));
+            }
+            sounds.Clear();
+            if (output.WantsFrame)
+            {
+                output.OfferFrame(g.RenderJpeg(settings.JpegQuality));
+            }
+            next += period;
+            if (next - clock.Seconds < -period)
+            {
+                // far behind (a long frame): start the beat again rather than rush to catch up
+                next = clock.Seconds;
+                continue;
+            }
+            WaitFor(clock, next);
+        }
+        return "closed";
+    }
+
+    /// <summary>Sleeps most of the way, then yields: sleep alone overshoots by a millisecond or more.</summary>
+    private static void WaitFor(IRealTimeClock clock, double due)
+    {
+        while (true)
+        {
+            var left = due - clock.Seconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.002)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+    }
+
+    private void Shutdown()
+    {
+        try
+        {
+            game?.Shutdown();
+        }
+        catch (Exception e)
+        {
+            log($"game session {settings.Name}: shutdown failed: {e}");
+        }
+        world?.Dispose();
+    }
+}

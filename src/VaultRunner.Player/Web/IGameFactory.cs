@@ -1,0 +1,7 @@
+namespace VaultRunner.Player;
+
+/// <summary>Makes the game of a new tab; called on that tab's game thread, with its world current.</summary>
+public interface IGameFactory
+{
+    IGameFrontEnd Create(GameContext context);
+}

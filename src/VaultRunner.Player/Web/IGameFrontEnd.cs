@@ -1,0 +1,23 @@
+namespace VaultRunner.Player;
+
+/// <summary>
+/// A running game as the player drives it. Every member is called on the game's own thread,
+/// between frames; the player steps the world itself, and ends the session when the game asks the
+/// world to quit (<see cref="VaultRunner.Engine.AppEnvironment.Quit"/>).
+/// </summary>
+public interface IGameFrontEnd
+{
+    /// <summary>Boots the game into the world (the first frame follows).</summary>
+    void Start();
+
+    void InjectPointer(PointerInput input);
+
+    /// <summary>Draws the current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>, as a JPEG.</summary>
+    byte[] RenderJpeg(int quality);
+
+    /// <summary>Adds to <paramref name="into"/> what started or stopped playing since the last call.</summary>
+    void CollectSounds(List<SoundCue> into);
+
+    /// <summary>The session ends (tab closed, server stopping, game quit): save as the game saves.</summary>
+    void Shutdown();
+}

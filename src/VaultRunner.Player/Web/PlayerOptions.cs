@@ -1,0 +1,57 @@
+using Microsoft.Extensions.Configuration;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The web player's settings, from its command line (ASP.NET Core's: "--data DIR", "--urls URL")
+/// or any other configuration source.
+/// </summary>
+public sealed class PlayerOptions
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The player's writable data folder ("--data"); by default per user.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Where clips are served from: the game's resource folder ("--resources").</summary>
+    public string? ResourcesDirectory { get; init; }
+
+    /// <summary>"--login-fail CODE": the host stand-in refuses every login with this code.</summary>
+    public string? LoginFailureCode { get; init; }
+
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Path.GetTempPath(), Environment.UserName);
+        }
+        return Path.Combine(root, "VaultRunner");
+    }
+
+    public static PlayerOptions From(IConfiguration config) => new()
+    {
+        DataDirectory = Path.GetFullPath(NonEmpty(config["data"]) ?? DefaultDataDirectory()),
+        ResourcesDirectory = NonEmpty(config["resources"]) is { } r ? Path.GetFullPath(r) : FindResources(),
+        LoginFailureCode = NonEmpty(config["login-fail"]),
+    };
+
+    /// <summary>"assets/Resources" in the nearest folder above the program or the working folder.</summary>
+    public static string? FindResources()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets", "Resources");
+                if (Directory.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

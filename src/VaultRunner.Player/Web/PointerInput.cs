@@ -1,0 +1,18 @@
+namespace VaultRunner.Player;
+
+public enum PointerPhase
+{
+    Down,
+    Move,
+    Up,
+    Cancel,
+}
+
+/// <summary>
+/// One pointer event from the page. <see cref="Pointer"/> is <see cref="Mouse"/> for the mouse's
+/// left button, or touch 0 or 1. X and Y are fractions of the picture, from its top-left corner.
+/// </summary>
+public readonly record struct PointerInput(int Pointer, PointerPhase Phase, float X, float Y)
+{
+    public const int Mouse = -1;
+}

@@ -1,0 +1,24 @@
+namespace VaultRunner.Player;
+
+/// <summary>The fixed settings of one tab's game.</summary>
+public sealed class SessionSettings
+{
+    public string Name { get; init; } = "1";
+
+    public required string DataDirectory { get; init; }
+
+    public required HostStandInOptions Host { get; init; }
+
+    /// <summary>The game's resource folder; null for the engine's default.</summary>
+    public string? ResourcesDirectory { get; init; }
+
+    /// <summary>The picture's size in pixels (portrait 9:16).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>JPEG quality of streamed frames, 1 to 100.</summary>
+    public int JpegQuality { get; init; } = 80;
+}

@@ -1,0 +1,179 @@
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The web player: serves the page, and runs one game per tab that opens the page's socket.
+/// Endpoints: "/" the page, "/player.js" its script, "/clips/{path}" the game's sound files,
+/// "/play" the game socket (same-origin pages only).
+/// </summary>
+public static class WebPlayer
+{
+    private const int MaxMessageBytes = 4096;
+
+    public static int Run(string[] args, IGameFactory game)
+    {
+        using var app = Build(args, game);
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            foreach (var url in app.Urls)
+            {
+                Console.WriteLine($"VaultRunner player: open {url}/ in a browser");
+            }
+        });
+        app.Run();
+        return 0;
+    }
+
+    /// <summary>The player, not yet started; "--urls" defaults to <see cref="PlayerOptions.DefaultUrl"/>.</summary>
+    public static WebApplication Build(string[] args, IGameFactory game)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+        {
+            builder.WebHost.UseUrls(PlayerOptions.DefaultUrl);
+        }
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        var options = PlayerOptions.From(builder.Configuration);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(game);
+        builder.Services.AddSingleton<PlayerSessions>();
+        var app = builder.Build();
+
+        var log = app.Logger;
+        Directory.CreateDirectory(options.DataDirectory);
+        var hostOptions = new HostStandInOptions
+        {
+            AccountId = AccountStore.LoadOrCreate(options.DataDirectory, line => log.LogError("{Line}", line)),
+            LoginFailureCode = options.LoginFailureCode,
+        };
+        var sessions = app.Services.GetRequiredService<PlayerSessions>();
+        app.Lifetime.ApplicationStopping.Register(() => sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.MapGet("/", () => PageAssets.Result("index.html"));
+        app.MapGet("/player.js", () => PageAssets.Result("player.js"));
+        app.MapGet("/clips/{**clip}", (string clip) =>
+            ClipFiles.Resolve(options.ResourcesDirectory, clip) is { } file
+                ? Results.File(file.Path, file.ContentType)
+                : Results.NotFound());
+        app.Map("/play", context => Play(context, game, options, hostOptions, sessions, log, () => LoopbackOnly(app)));
+        return app;
+    }
+
+    /// <summary>The player listens on loopback addresses only (the default).</summary>
+    private static bool LoopbackOnly(WebApplication app) =>
+        app.Urls.Count > 0 && app.Urls.All(u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && OriginCheck.IsLoopbackName(uri.Host));
+
+    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, HostStandInOptions hostOptions, PlayerSessions sessions, ILogger log, Func<bool> loopbackOnly)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (!OriginCheck.Allows(context.Request, loopbackOnly()))
+        {
+            log.LogWarning("game socket refused: origin \"{Origin}\" is not this player ({Host})", context.Request.Headers.Origin.ToString(), context.Request.Host.Value);
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var id = sessions.NextId();
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        var streamer = new FrameStreamer((bytes, text, ct) =>
+            socket.SendAsync(bytes, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, ct));
+        var session = new GameSession(game, new SessionSettings
+        {
+            Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            DataDirectory = options.DataDirectory,
+            ResourcesDirectory = options.ResourcesDirectory,
+            Host = hostOptions,
+        }, streamer, line => log.LogInformation("[game {Id}] {Line}", id, line));
+        sessions.Add(id, session);
+        log.LogInformation("game {Id} started", id);
+        session.Start();
+        var sending = streamer.RunAsync(stop.Token);
+        var receiving = Receive(socket, session, log, stop.Token);
+        try
+        {
+            await Task.WhenAny(receiving, session.Completion, sending);
+        }
+        finally
+        {
+            // the tab went, the game quit or the socket failed: end the game, let it save, say goodbye
+            session.Stop();
+            await session.Completion;
+            streamer.Complete();
+            await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2)));
+            if (!sending.IsCompleted)
+            {
+                stop.Cancel();
+            }
+            await Quietly(sending);
+            // a cancelled receive aborts the socket: close properly first, then wait for the tab's answer
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await Quietly(socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "game ended", CancellationToken.None));
+            }
+            await Task.WhenAny(receiving, Task.Delay(TimeSpan.FromSeconds(2)));
+            stop.Cancel();
+            await Quietly(receiving);
+            sessions.Remove(id);
+            log.LogInformation("game {Id} ended", id);
+        }
+    }
+
+    private static async Task Receive(WebSocket socket, GameSession session, ILogger log, CancellationToken cancel)
+    {
+        var buffer = new byte[MaxMessageBytes];
+        while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
+        {
+            var used = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                if (used == buffer.Length)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", cancel);
+                    return;
+                }
+                result = await socket.ReceiveAsync(buffer.AsMemory(used), cancel);
+                used += result.Count;
+            }
+            while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return;
+            }
+            if (result.MessageType != WebSocketMessageType.Text)
+            {
+                log.LogWarning("game socket: binary message ignored");
+                continue;
+            }
+            var json = System.Text.Encoding.UTF8.GetString(buffer, 0, used);
+            if (!ClientMessage.TryApply(json, session, out var error))
+            {
+                log.LogWarning("game socket: message ignored ({Error})", error);
+            }
+        }
+    }
+
+    private static async Task Quietly(Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception)
+        {
+            // tearing down a socket that already failed: nothing left to tell anyone
+        }
+    }
+}

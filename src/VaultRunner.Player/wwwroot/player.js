@@ -1,0 +1,230 @@
+// The page of one game: draws the frames the server streams, sends the mouse and up to two
+// touches back as pointer input, plays the game's sounds and shows the host's adverts.
+'use strict';
+
+const canvas = document.getElementById('screen');
+const ctx = canvas.getContext('2d');
+const ads = document.getElementById('ads');
+const notice = document.getElementById('notice');
+const socket = new WebSocket((location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play');
+socket.binaryType = 'arraybuffer';
+
+let frames = 0;
+let latest = null;      // newest frame not yet drawn
+let drawing = false;
+
+function send(message) {
+  if (socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify(message));
+}
+
+function showNotice(text) {
+  notice.textContent = text;
+  notice.style.display = 'flex';
+}
+
+// Frames: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
+async function drawFrames() {
+  drawing = true;
+  while (latest) {
+    const data = latest;
+    latest = null;
+    try {
+      const bitmap = await createImageBitmap(new Blob([data], { type: 'image/jpeg' }));
+      ctx.drawImage(bitmap, 0, 0, canvas.width, canvas.height);
+      bitmap.close();
+      frames++;
+      document.body.dataset.frames = String(frames);
+    } catch (e) {
+      console.warn('bad frame', e);
+    }
+  }
+  drawing = false;
+}
+
+socket.onopen = () => { document.body.dataset.state = 'playing'; };
+socket.onclose = () => {
+  if (document.body.dataset.state !== 'ended') {
+    document.body.dataset.state = 'disconnected';
+    showNotice('The connection to the game was lost. Reload the page to play again.');
+  }
+  stopAllSounds();
+};
+socket.onmessage = (event) => {
+  if (typeof event.data !== 'string') {
+    latest = event.data;
+    if (!drawing) drawFrames();
+    return;
+  }
+  const message = JSON.parse(event.data);
+  switch (message.t) {
+    case 'hello':
+      canvas.width = message.width;
+      canvas.height = message.height;
+      break;
+    case 'sound':
+      if (message.op === 'play') playSound(message); else stopSound(message.voice);
+      break;
+    case 'ad':
+      if (message.op === 'show') showAd(message); else hideAd(message.kind);
+      break;
+    case 'ended':
+      document.body.dataset.state = 'ended';
+      stopAllSounds();
+      showNotice(message.reason === 'quit' ? 'The game has ended.' : 'The game has stopped. Reload the page to play again.');
+      break;
+  }
+};
+
+// Pointer input: the mouse's left button is pointer -1, touches take slots 0 and 1; positions are
+// fractions of the picture from its top-left corner.
+const touchSlots = new Map();   // browser pointerId -> 0 or 1
+
+function slotOf(event, starting) {
+  if (event.pointerType === 'mouse') return -1;
+  if (touchSlots.has(event.pointerId)) return touchSlots.get(event.pointerId);
+  if (!starting) return null;
+  const used = new Set(touchSlots.values());
+  for (const slot of [0, 1]) {
+    if (!used.has(slot)) { touchSlots.set(event.pointerId, slot); return slot; }
+  }
+  return null;
+}
+
+function sendPointer(event, phase) {
+  const starting = phase === 'down';
+  if (event.pointerType === 'mouse' && event.button !== 0 && phase !== 'move') return;
+  const id = slotOf(event, starting);
+  if (id === null) return;
+  if (event.pointerType === 'mouse' && phase === 'move' && (event.buttons & 1) === 0) return;
+  const rect = canvas.getBoundingClientRect();
+  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height });
+  if (phase === 'up' || phase === 'cancel') touchSlots.delete(event.pointerId);
+}
+
+canvas.addEventListener('pointerdown', (e) => {
+  unlockAudio();
+  canvas.setPointerCapture(e.pointerId);
+  sendPointer(e, 'down');
+  e.preventDefault();
+});
+canvas.addEventListener('pointermove', (e) => { sendPointer(e, 'move'); e.preventDefault(); });
+canvas.addEventListener('pointerup', (e) => { sendPointer(e, 'up'); e.preventDefault(); });
+canvas.addEventListener('pointercancel', (e) => sendPointer(e, 'cancel'));
+canvas.addEventListener('contextmenu', (e) => e.preventDefault());
+
+// The phone's back button: the host asks the game to quit.
+document.addEventListener('keydown', (e) => {
+  if (e.key === 'Escape' && document.body.dataset.state === 'playing' && confirm('Quit the game?')) send({ t: 'quit' });
+});
+
+// Sounds: clips come from /clips/<resource path>; voices are the server's ids. The browser lets a
+// page play sound only after a gesture, so looping sounds that started before wait for it.
+let audio = null;
+const clips = new Map();    // clip path -> Promise<AudioBuffer>
+const voices = new Map();   // voice id -> { source, gain } or { pending: message }
+
+function unlockAudio() {
+  if (audio) return;
+  audio = new AudioContext();
+  for (const [voice, entry] of voices) {
+    if (entry.pending) { voices.delete(voice); playSound(entry.pending); }
+  }
+}
+
+function loadClip(path) {
+  if (!clips.has(path)) {
+    const url = '/clips/' + path.split('/').map(encodeURIComponent).join('/');
+    clips.set(path, fetch(url).then((r) => {
+      if (!r.ok) throw new Error('no clip ' + path);
+      return r.arrayBuffer();
+    }).then((bytes) => audio.decodeAudioData(bytes)));
+  }
+  return clips.get(path);
+}
+
+function playSound(message) {
+  stopSound(message.voice);
+  if (!audio) {
+    if (message.loop) voices.set(message.voice, { pending: message });
+    return;
+  }
+  const entry = {};
+  voices.set(message.voice, entry);
+  loadClip(message.clip).then((buffer) => {
+    if (voices.get(message.voice) !== entry) return;   // stopped while loading
+    const source = audio.createBufferSource();
+    source.buffer = buffer;
+    source.loop = !!message.loop;
+    source.playbackRate.value = message.pitch || 1;
+    const gain = audio.createGain();
+    gain.gain.value = message.volume;
+    source.connect(gain).connect(audio.destination);
+    source.onended = () => { if (voices.get(message.voice) === entry) voices.delete(message.voice); };
+    source.start();
+    entry.source = source;
+  }).catch((e) => console.warn(e.message));
+}
+
+function stopSound(voice) {
+  const entry = voices.get(voice);
+  voices.delete(voice);
+  if (entry && entry.source) entry.source.stop();
+}
+
+function stopAllSounds() {
+  for (const voice of [...voices.keys()]) stopSound(voice);
+}
+
+// Adverts of the host stand-in.
+const shown = new Map();    // kind -> element
+
+function hideAd(kind) {
+  const el = shown.get(kind);
+  if (!el) return;
+  if (el.timer) clearInterval(el.timer);
+  el.remove();
+  shown.delete(kind);
+}
+
+function finishAd(kind, result) {
+  hideAd(kind);
+  send({ t: 'ad', kind, result });
+}
+
+function showAd(message) {
+  const kind = message.kind;
+  hideAd(kind);
+  const el = document.createElement('div');
+  el.dataset.kind = kind;
+  const title = document.createElement('div');
+  el.appendChild(title);
+  if (kind === 'native' || kind === 'banner') {
+    el.className = 'ad ' + kind;
+    title.textContent = kind === 'banner' ? 'Advert' : 'Sponsored';
+  } else {
+    el.className = 'ad full';
+    const close = document.createElement('button');
+    close.textContent = 'Close';
+    close.className = 'close';
+    el.appendChild(close);
+    if (kind === 'reward') {
+      title.textContent = 'Rewarded video';
+      const count = document.createElement('div');
+      count.className = 'count';
+      el.appendChild(count);
+      let left = Math.round(message.seconds);
+      count.textContent = left + ' s';
+      el.timer = setInterval(() => {
+        left--;
+        count.textContent = left + ' s';
+        if (left <= 0) finishAd(kind, 'watched');
+      }, 1000);
+      close.onclick = () => finishAd(kind, 'closed');
+    } else {
+      title.textContent = 'Advert';
+      close.onclick = () => finishAd(kind, 'closed');
+    }
+  }
+  ads.appendChild(el);
+  shown.set(kind, el);
+}

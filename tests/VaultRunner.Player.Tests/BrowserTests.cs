@@ -1,0 +1,70 @@
+using Microsoft.Playwright;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>The page in a real browser, against a stand-in game: pictures, pointer input, adverts, closing.</summary>
+public class BrowserTests
+{
+    private static async Task<int> Frames(IPage page) => int.Parse(await page.GetAttributeAsync("body", "data-frames") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+
+    [ChromiumFact]
+    public async Task PageShowsTheGameAndSendsMouseAndTouchAsPointerInput()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        await using var browser = await HeadlessChromium.LaunchAsync(touch: true);
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(async () => await Frames(page) >= 5, "five frames on the page");
+
+        var box = (await page.Locator("#screen").BoundingBoxAsync())!;
+        await page.Mouse.ClickAsync(box.X + box.Width * 0.25f, box.Y + box.Height * 0.75f);
+        await Eventually.True(() => game.Inputs.Count >= 2, "the click reaching the game");
+        var down = game.Inputs.First(i => i.Phase == PointerPhase.Down);
+        Assert.Equal(PointerInput.Mouse, down.Pointer);
+        Assert.Equal(0.25f, down.X, 0.02f);
+        Assert.Equal(0.75f, down.Y, 0.02f);
+
+        game.Inputs.Clear();
+        await page.Touchscreen.TapAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+        await Eventually.True(() => game.Inputs.Any(i => i.Pointer == 0 && i.Phase == PointerPhase.Up), "the tap reaching the game as touch 0");
+
+        await page.CloseAsync();
+        await game.ShutDown.Task.WaitAsync(Eventually.Patience);
+    }
+
+    [ChromiumFact]
+    public async Task RewardedVideoOverlayCanBeClosedEarlyOrWatchedToTheEnd()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(async () => await Frames(page) >= 1, "a frame on the page");
+        var session = Assert.Single(server.Sessions.All);
+        var sent = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await session.Inspect(w => ((HostStandIn)w.GetService<HostChannel>().Bridge).MessageSent += (m, _) => sent.Enqueue(m));
+
+        async Task Play()
+        {
+            await session.Inspect(w => w.GetService<HostChannel>().Bridge.Call("LoadRewardAd"));
+            await Eventually.True(() => session.Inspect(w => w.GetService<HostChannel>().Bridge.CallBool("IsRewardReady")), "a rewarded video loaded");
+            await session.Inspect(w => w.GetService<HostChannel>().Bridge.Call("PlayRewardAd"));
+        }
+
+        await Play();
+        var overlay = page.Locator(".ad[data-kind=reward]");
+        await overlay.WaitForAsync();
+        await overlay.Locator("button.close").ClickAsync();
+        await Eventually.True(() => sent.Contains("CloseRewardEvent"), "the close message");
+        Assert.Equal(0, await overlay.CountAsync());
+        Assert.DoesNotContain("RewardAdEndPlay", sent);
+
+        await Play();
+        await overlay.WaitForAsync();
+        await Eventually.True(() => sent.Contains("RewardAdEndPlay"), "the end-of-video message after five seconds");
+        Assert.Equal(0, await overlay.CountAsync());
+    }
+}

@@ -1,0 +1,92 @@
+using Microsoft.Playwright;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>
+/// The machine's Chromium (found on PATH), driven by Playwright, headless, with a fresh profile of
+/// its own that is deleted afterwards. The sandbox is off only when running as root, where
+/// Chromium refuses to start with it.
+/// </summary>
+internal sealed class HeadlessChromium : IAsyncDisposable
+{
+    private static readonly string[] flags =
+    [
+        "--headless",
+        "--disable-gpu",
+        "--disable-quic",
+        "--no-first-run",
+        "--disable-background-networking",
+        "--disable-component-update",
+        "--disable-sync",
+    ];
+
+    private readonly IPlaywright playwright;
+    private readonly string profile;
+
+    private HeadlessChromium(IPlaywright playwright, IBrowserContext context, string profile)
+    {
+        this.playwright = playwright;
+        Context = context;
+        this.profile = profile;
+    }
+
+    public IBrowserContext Context { get; }
+
+    public static string? Find()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (var name in new[] { "chromium", "chromium-browser" })
+            {
+                var candidate = Path.Combine(dir, name);
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return null;
+    }
+
+    public static async Task<HeadlessChromium> LaunchAsync(bool touch = false)
+    {
+        var executable = Find() ?? throw new InvalidOperationException("no chromium on PATH");
+        var profile = Path.Combine(Path.GetTempPath(), "vr-chromium-" + Guid.NewGuid().ToString("N"));
+        var playwright = await Playwright.CreateAsync();
+        try
+        {
+            var context = await playwright.Chromium.LaunchPersistentContextAsync(profile, new BrowserTypeLaunchPersistentContextOptions
+            {
+                ExecutablePath = executable,
+                Headless = true,
+                Args = flags,
+                ChromiumSandbox = !IsRoot(),
+                ViewportSize = new ViewportSize { Width = 540, Height = 960 },
+                HasTouch = touch,
+                Timeout = 60_000,
+            });
+            return new HeadlessChromium(playwright, context, profile);
+        }
+        catch
+        {
+            playwright.Dispose();
+            throw;
+        }
+    }
+
+    private static bool IsRoot() => Environment.UserName == "root";
+
+    public async ValueTask DisposeAsync()
+    {
+        await Context.CloseAsync();
+        playwright.Dispose();
+        try
+        {
+            Directory.Delete(profile, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

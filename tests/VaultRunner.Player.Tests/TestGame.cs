@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+using SkiaSharp;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>
+/// A stand-in game for the player's own tests: its picture is grey, and white while a pointer is
+/// down; it keeps the input it got and whether it was shut down.
+/// </summary>
+internal sealed class TestGame : IGameFrontEnd
+{
+    private readonly GameContext context;
+    private readonly TestGameFactory owner;
+    private bool pressed;
+
+    public TestGame(GameContext context, TestGameFactory owner)
+    {
+        this.context = context;
+        this.owner = owner;
+    }
+
+    public void Start() => owner.Started.TrySetResult();
+
+    public void InjectPointer(PointerInput input)
+    {
+        owner.Inputs.Enqueue(input);
+        pressed = input.Phase == PointerPhase.Down || (pressed && input.Phase == PointerPhase.Move);
+    }
+
+    public byte[] RenderJpeg(int quality)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(context.Width, context.Height));
+        surface.Canvas.Clear(pressed ? SKColors.White : SKColors.Gray);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality);
+        return data.ToArray();
+    }
+
+    public void CollectSounds(List<SoundCue> into)
+    {
+        if (owner.QuitNow)
+        {
+            context.World.App.Quit();
+        }
+        while (owner.Sounds.TryDequeue(out var cue))
+        {
+            into.Add(cue);
+        }
+    }
+
+    public void Shutdown() => owner.ShutDown.TrySetResult();
+}
+
+internal sealed class TestGameFactory : IGameFactory
+{
+    public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public TaskCompletionSource ShutDown { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public ConcurrentQueue<PointerInput> Inputs { get; } = new();
+
+    public ConcurrentQueue<SoundCue> Sounds { get; } = new();
+
+    private volatile bool quitNow;
+
+    public bool QuitNow { get => quitNow; set => quitNow = value; }
+
+    public IGameFrontEnd Create(GameContext context) => new TestGame(context, this);
+}

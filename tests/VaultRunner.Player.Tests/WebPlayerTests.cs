@@ -1,0 +1,189 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player.Tests;
+
+public class WebPlayerTests
+{
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(20);
+
+    private static async Task<ClientWebSocket> Connect(PlayerServer server, string? origin = "same")
+    {
+        var socket = new ClientWebSocket();
+        if (origin is not null)
+        {
+            socket.Options.SetRequestHeader("Origin", origin == "same" ? server.Url : origin);
+        }
+        await socket.ConnectAsync(new Uri(server.Url.Replace("http://", "ws://") + "/play"), CancellationToken.None).WaitAsync(patience);
+        return socket;
+    }
+
+    private static async Task<(WebSocketMessageType type, byte[] data)> Receive(ClientWebSocket socket)
+    {
+        var buffer = new byte[1 << 20];
+        var used = 0;
+        ValueWebSocketReceiveResult r;
+        do
+        {
+            r = await socket.ReceiveAsync(buffer.AsMemory(used), CancellationToken.None).AsTask().WaitAsync(patience);
+            used += r.Count;
+        }
+        while (!r.EndOfMessage);
+        return (r.MessageType, buffer[..used]);
+    }
+
+    /// <summary>Reads until a text event of type <paramref name="t"/> arrives; frames on the way are skipped.</summary>
+    private static async Task<JsonElement> NextEvent(ClientWebSocket socket, string t)
+    {
+        while (true)
+        {
+            var (type, data) = await Receive(socket);
+            if (type == WebSocketMessageType.Close)
+            {
+                throw new InvalidOperationException($"socket closed before a \"{t}\" event");
+            }
+            if (type == WebSocketMessageType.Text)
+            {
+                var e = JsonDocument.Parse(data).RootElement;
+                if (e.GetProperty("t").GetString() == t)
+                {
+                    return e;
+                }
+            }
+        }
+    }
+
+    private static async Task Eventually(Func<bool> condition)
+    {
+        var give = DateTime.UtcNow + patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < give, "the condition did not come true in time");
+            await Task.Delay(20);
+        }
+    }
+
+    private static Task Send(ClientWebSocket socket, string json) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    [Fact]
+    public async Task ServesThePageAndClipsButNothingOutsideTheResources()
+    {
+        var resources = Path.Combine(Path.GetTempPath(), "vr-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(resources, "Audios"));
+        File.WriteAllBytes(Path.Combine(resources, "Audios", "BtnClick.wav"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(resources)!, "secret.wav"), "no");
+        await using var server = await PlayerServer.StartAsync(new TestGameFactory(), "--resources", resources);
+        using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
+        Assert.Contains("<canvas id=\"screen\"", await http.GetStringAsync("/"));
+        Assert.Contains("new WebSocket", await http.GetStringAsync("/player.js"));
+        var clip = await http.GetAsync("/clips/Audios/BtnClick");
+        Assert.Equal("audio/wav", clip.Content.Headers.ContentType?.MediaType);
+        Assert.Equal([1, 2, 3], await clip.Content.ReadAsByteArrayAsync());
+        foreach (var bad in new[] { "/clips/../secret", "/clips/%2E%2E/secret", "/clips/Audios/..%2F..%2Fsecret", "/clips/Audios/Missing" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(bad)).StatusCode);
+        }
+        Directory.Delete(resources, true);
+    }
+
+    [Theory]
+    [InlineData("http://evil.example")]
+    [InlineData("http://127.0.0.1:1")]
+    [InlineData("null")]
+    [InlineData(null)]
+    public async Task SocketRefusesPagesThePlayerDidNotServe(string? origin)
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        var e = await Assert.ThrowsAsync<WebSocketException>(() => Connect(server, origin));
+        Assert.Contains("403", e.Message);
+        Assert.False(game.Started.Task.IsCompleted);
+    }
+
+    [Fact]
+    public async Task TabGetsFramesAndSoundsSendsInputAndClosingItEndsTheGame()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        var hello = await NextEvent(socket, "hello");
+        Assert.Equal(540, hello.GetProperty("width").GetInt32());
+        Assert.Equal(960, hello.GetProperty("height").GetInt32());
+
+        var (type, frame) = await Receive(socket);
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        Assert.Equal([0xFF, 0xD8], frame[..2]);
+
+        await Send(socket, """{"t":"pointer","id":0,"phase":"down","x":0.25,"y":1.5}""");
+        await Send(socket, """{"t":"pointer","id":7,"phase":"down","x":0.5,"y":0.5}""");
+        await Send(socket, """{"t":"pointer","id":-1,"phase":"up","x":0.5,"y":0.75}""");
+        game.Sounds.Enqueue(new SoundCue(4, false, "Audios/BtnClick", 0.5f, 1f, false));
+        var sound = await NextEvent(socket, "sound");
+        Assert.Equal("play", sound.GetProperty("op").GetString());
+        Assert.Equal("Audios/BtnClick", sound.GetProperty("clip").GetString());
+        Assert.Equal(4, sound.GetProperty("voice").GetInt64());
+        await Eventually(() => game.Inputs.Count >= 2);
+        Assert.Equal(
+            [new PointerInput(0, PointerPhase.Down, 0.25f, 1f), new PointerInput(PointerInput.Mouse, PointerPhase.Up, 0.5f, 0.75f)],
+            game.Inputs.ToArray());
+
+        await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "tab closed", CancellationToken.None);
+        await game.ShutDown.Task.WaitAsync(patience);
+        await Eventually(() => server.Sessions.All.Count == 0);
+    }
+
+    [Fact]
+    public async Task GameThatQuitsEndsTheTab()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        game.QuitNow = true;
+        var ended = await NextEvent(socket, "ended");
+        Assert.Equal("quit", ended.GetProperty("reason").GetString());
+        await game.ShutDown.Task.WaitAsync(patience);
+        WebSocketMessageType type;
+        do
+        {
+            (type, _) = await Receive(socket);
+        }
+        while (type == WebSocketMessageType.Binary);
+        Assert.Equal(WebSocketMessageType.Close, type);
+    }
+
+    [Fact]
+    public async Task RewardedVideoIsShownInTheTabAndItsAnswerReachesTheHost()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        var session = Assert.Single(server.Sessions.All);
+        var sent = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await session.Inspect(w =>
+        {
+            var host = (HostStandIn)w.GetService<HostChannel>().Bridge;
+            host.MessageSent += (m, _) => sent.Enqueue(m);
+            host.Call("LoadRewardAd");
+            return 0;
+        }).WaitAsync(patience);
+        while (!await session.Inspect(w => w.GetService<HostChannel>().Bridge.CallBool("IsRewardReady")).WaitAsync(patience))
+        {
+            await Task.Delay(50);
+        }
+        await session.Inspect(w => { w.GetService<HostChannel>().Bridge.Call("PlayRewardAd"); return 0; });
+        var ad = await NextEvent(socket, "ad");
+        Assert.Equal("show", ad.GetProperty("op").GetString());
+        Assert.Equal("reward", ad.GetProperty("kind").GetString());
+        Assert.Equal(5.0, ad.GetProperty("seconds").GetDouble());
+
+        await Send(socket, """{"t":"ad","kind":"reward","result":"watched"}""");
+        await Eventually(() => sent.Contains("RewardAdEndPlay"));
+        Assert.DoesNotContain("CloseRewardEvent", sent);
+    }
+}
