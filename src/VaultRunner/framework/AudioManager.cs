@@ -19,7 +19,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
 
     private Dictionary<string, AudioClip> soundDictionary = new();
     private readonly Dictionary<string, AudioSource> tunnelSources = new();
-    private object? curPlayer;
+    private PlayerModel? curPlayer;
     private int bgmVal;
     private int soundVal;
     private AudioSource bgmSource = null!;

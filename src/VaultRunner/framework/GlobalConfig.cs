@@ -141,6 +141,15 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
 
     public static int GetShowNextLevel() => 10;
 
+    /// <summary>Seconds per regenerated energy point: 360 less the current player's upgrade 10003, at least 1.</summary>
+    public static int GetEnergyRecoverTime() => EnergyRecoverTimeFor(PlayerCtr.Instance.CurPlayer?.GetUpgradeValue(10003) ?? 0);
+
+    /// <summary>50 when the remote switch uiRandomType is on, else -1 (no draw is below it).</summary>
+    public static int GetCloseBtnShowChance() => CloudConfigManager.configData.uiRandomType ? 50 : -1;
+
+    /// <summary>50 when the remote switch uiRandomType2 is on, else -1.</summary>
+    public static int GetClosetBtnShowChance2() => CloudConfigManager.configData.uiRandomType2 ? 50 : -1;
+
     /// <summary>
     /// Seconds per regenerated energy point for an upgrade-10003 value. Never below 1: table data can
     /// make the upgrade reach 360 or more, and the regeneration divides by this.
