@@ -40,6 +40,12 @@ public static class UIRoot
 
     public static Transform? Canvas => Current.transform?.Find("Canvas");
 
+    /// <summary>The canvas component of <see cref="Canvas"/>.</summary>
+    public static Canvas? CanvasComp => Canvas?.GetComponent<Canvas>();
+
+    /// <summary>The UI event system (one per world in this engine).</summary>
+    public static UIEventSystem UIEventSystem => World.Current.GetService<UIEventSystem>();
+
     /// <summary>Idempotent: instantiates the root once, then finds the stations not yet set.</summary>
     public static void Init()
     {
