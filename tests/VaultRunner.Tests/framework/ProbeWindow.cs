@@ -6,6 +6,7 @@ public sealed class ProbeWindow : BaseWindow
     public readonly List<string> hooks = new();
     public readonly List<float> updates = new();
     public object? data;
+    public int goldChanges;
 
     public ProbeWindow(WindowName name, WindowType type, bool alwaysSet = false, bool noMask = false, bool disableMaskClick = true)
     {
@@ -63,13 +64,20 @@ public sealed class ProbeWindow : BaseWindow
         base.OnEnable();
     }
 
-    protected override void OnAddListener() => hooks.Add("OnAddListener");
+    protected override void OnAddListener()
+    {
+        hooks.Add("OnAddListener");
+        EventCenter.AddListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(ProbeWindow), OnGoldChange);
+    }
 
     protected override void OnRemoveListener()
     {
         hooks.Add("OnRemoveListener");
         base.OnRemoveListener();
+        EventCenter.RemoveListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(ProbeWindow), OnGoldChange);
     }
+
+    private void OnGoldChange() => goldChanges++;
 
     protected override void OnDisable()
     {

@@ -7,6 +7,8 @@ namespace VaultRunner.Tests;
 public sealed class WindowResources : IDisposable
 {
     public const string ProbePath = "Test/ProbeWindow";
+    public const string AnimatedPath = "Test/AnimatedWindow";
+    public const string CliplessPath = "Test/CliplessWindow";
 
     public WindowResources()
     {
@@ -16,6 +18,12 @@ public sealed class WindowResources : IDisposable
         CopyFolder(Path.Combine(game, "Audios"), Path.Combine(Root, "Audios"));
         Directory.CreateDirectory(Path.Combine(Root, "Test"));
         File.WriteAllText(Path.Combine(Root, ProbePath + ".prefab.json"), ProbeTemplate);
+        File.WriteAllText(Path.Combine(Root, AnimatedPath + ".prefab.json"), AnimatedTemplate("""
+            [ { "Name": "Open", "Length": 0.5, "Loop": false }, { "Name": "Close", "Length": 0.25, "Loop": false } ]
+            """));
+        File.WriteAllText(Path.Combine(Root, CliplessPath + ".prefab.json"), AnimatedTemplate("""
+            [ { "Name": "Idle", "Length": 1 } ]
+            """));
     }
 
     public string Root { get; }
@@ -60,6 +68,26 @@ public sealed class WindowResources : IDisposable
                 { "name": "Other", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" } ] },
                 { "name": "Hidden", "active": false, "rect": {}, "components": [ { "type": "Text" }, { "type": "Button" } ] },
                 { "name": "Sound", "rect": {}, "components": [ { "type": "Toggle" } ] }
+              ]
+            }
+          ]
+        }
+        """;
+
+    /// <summary>A window whose animator sits on its "MainRoot", with the given clips and a bool "Close".</summary>
+    private static string AnimatedTemplate(string clips) => $$"""
+        {
+          "name": "AnimatedWindow",
+          "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+          "children": [
+            {
+              "name": "MainRoot",
+              "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+              "components": [
+                { "type": "Animator", "fields": { "Controller": {
+                    "Clips": {{clips}},
+                    "Parameters": { "Close": false }
+                } } }
               ]
             }
           ]
