@@ -82,14 +82,16 @@ public sealed class Texture2D : IDisposable
     public byte[] EncodeToJpg(int quality = 75)
     {
         quality = Math.Clamp(quality, 1, 100);
-        using var data = Image.Encode(SKEncodedImageFormat.Jpeg, quality);
-        return data.ToArray();
+        using var pixels = bitmap.PeekPixels();
+        using var data = pixels.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore));
+        return data?.ToArray() ?? throw new InvalidOperationException($"texture {Name}: JPG encoding failed");
     }
 
     public byte[] EncodeToPng()
     {
-        using var data = Image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        using var pixels = bitmap.PeekPixels();
+        using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6));
+        return data?.ToArray() ?? throw new InvalidOperationException($"texture {Name}: PNG encoding failed");
     }
 
     public Color GetPixel(int x, int y)
@@ -164,6 +166,23 @@ public sealed class Texture2D : IDisposable
         var bpp = Format == TextureFormat.Rgb24 ? 3 : 4;
         var result = new byte[Width * Height * bpp];
         var i = 0;
+        if (Format == TextureFormat.Rgb24)
+        {
+            // opaque rows of R, G, B, unused: no alpha to undo
+            var src = bitmap.GetPixelSpan();
+            var stride = bitmap.RowBytes;
+            for (var y = 0; y < Height; y++)
+            {
+                var row = src.Slice((Height - 1 - y) * stride, Width * 4);
+                for (var x = 0; x < row.Length; x += 4)
+                {
+                    result[i++] = row[x];
+                    result[i++] = row[x + 1];
+                    result[i++] = row[x + 2];
+                }
+            }
+            return result;
+        }
         for (var y = 0; y < Height; y++)
         {
             var row = Height - 1 - y;
@@ -173,10 +192,7 @@ public sealed class Texture2D : IDisposable
                 result[i++] = c.Red;
                 result[i++] = c.Green;
                 result[i++] = c.Blue;
-                if (bpp == 4)
-                {
-                    result[i++] = c.Alpha;
-                }
+                result[i++] = c.Alpha;
             }
         }
         return result;

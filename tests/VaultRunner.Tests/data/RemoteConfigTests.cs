@@ -1,0 +1,161 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner.Tests.Data;
+
+public class RemoteConfigTests
+{
+    private const string Path = "/ravenport/VaultRunner/Android.conf";
+
+    /// <summary>Starts the load against <paramref name="host"/> and steps frames until its callback has run (or 10 s pass).</summary>
+    private static int LoadFrom(World world, string host, Action<CloudConfigData>? whileLoading = null)
+    {
+        var callbacks = 0;
+        CloudConfigManager.ConfigHost = host;
+        CloudConfigManager.InitCloudConfig(() => callbacks++);
+        whileLoading?.Invoke(CloudConfigManager.configData);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (callbacks == 0 && DateTime.UtcNow < deadline)
+        {
+            world.StepFrames(1);
+            Thread.Sleep(1);
+        }
+        world.StepFrames(3);
+        return callbacks;
+    }
+
+    private static string Doc(params string[] elements) => "{\"configData\": [" + string.Join(",", elements) + "]}";
+
+    [Fact]
+    public void ValuesOfTheFirstElementAreAppliedAndTheRecordReplacedOnce()
+    {
+        using var server = new LoopbackServer(_ => (200, Doc(
+            """{"Version": "1.0.2", "LuckyBoxSwitch": "0", "InterAdSwitch": "1", "InterShowDuration": "90", "RecordAward": "800", "LuckBoxShowDelayTime": "1.5", "shareTitle": "a&&b", "ImageInfo": {"7": "http://img/7.jpg"}, "RewardIdDic": {"1": "first"}}""",
+            """{"LevelAllOpen": "0", "RewardIdDic": {"2": "second"}}""")));
+        DataWorld.Run((world, _) =>
+        {
+            var adTables = new List<Dictionary<int, string>>();
+            DataServices.Current.SetAdIdDic = adTables.Add;
+            CloudConfigData? seenWhileLoading = null;
+
+            var callbacks = LoadFrom(world, server.Host, c => seenWhileLoading = c);
+
+            var c = CloudConfigManager.configData;
+            Assert.Equal(1, callbacks);
+            Assert.Equal([Path], server.Paths);
+            Assert.NotSame(seenWhileLoading, c);
+            Assert.True(seenWhileLoading!.luckBoxSwitch);
+            Assert.False(c.luckBoxSwitch);
+            Assert.True(c.interAdSwitch);
+            Assert.Equal((90, 800, 1.5f), (c.interShowDuration, c.recordAward, c.luckBoxShowDelayTime));
+            Assert.Equal(["a", "", "b"], c.shareTitle);
+            Assert.Equal("http://img/7.jpg", c.shareImage["7"]);
+            Assert.True(c.levelAllOpen);
+            Assert.Equal("second", adTables[^1][2]);
+            Assert.Contains("加载无错误，完成加载，执行下一步", world.Log.TextsOf(LogLevel.Info));
+            Assert.Null(SceneObject.Find("LoadCloudConfigPlugin"));
+        });
+    }
+
+    [Fact]
+    public void NoHostLeavesTheDefaultsAndReportsAtOnce()
+    {
+        DataWorld.Run((world, _) =>
+        {
+            CloudConfigManager.ConfigHost = "";
+            var callbacks = 0;
+            CloudConfigManager.InitCloudConfig(() => callbacks++);
+
+            Assert.Equal(1, callbacks);
+            Assert.True(CloudConfigManager.configData.luckBoxSwitch);
+            Assert.Equal(240, CloudConfigManager.configData.interShowDuration);
+        });
+    }
+
+    [Theory]
+    [InlineData(404, "nothing here", "加载有错误，使用预设配置，执行下一步")]
+    [InlineData(200, "not json", "远程配置无法解析")]
+    [InlineData(200, "{\"configData\": {}}", "远程配置无法解析")]
+    [InlineData(200, "{\"configData\": [{\"Version\": \"1.x\"}]}", "远程配置无法解析")]
+    [InlineData(200, "{\"configData\": [{\"Version\": \"1.0.2\", \"InterShowDuration\": \"soon\"}]}", "远程配置无法解析")]
+    [InlineData(200, "{\"configData\": [{\"Version\": \"1.0.2\", \"RewardIdDic\": [1, 2]}]}", "远程配置无法解析")]
+    public void AFailedOrMalformedFileKeepsTheDefaultsAndStillReports(int status, string body, string logged)
+    {
+        using var server = new LoopbackServer(_ => (status, body));
+        DataWorld.Run((world, _) =>
+        {
+            Assert.Equal(1, LoadFrom(world, server.Host));
+
+            Assert.Equal(240, CloudConfigManager.configData.interShowDuration);
+            Assert.True(CloudConfigManager.configData.openEditFunction);
+            Assert.Contains(world.Log.Lines, l => l.Text.StartsWith(logged, StringComparison.Ordinal));
+        });
+    }
+
+    [Fact]
+    public void AnUnreachableHostKeepsTheDefaultsAndStillReports()
+    {
+        var host = new LoopbackServer(_ => (200, "")).Host;
+        DataWorld.Run((world, _) =>
+        {
+            Assert.Equal(1, LoadFrom(world, host + "9"));
+            Assert.Contains("加载有错误，使用预设配置，执行下一步", world.Log.TextsOf(LogLevel.Info));
+        });
+    }
+
+    [Fact]
+    public void AFileForAnOlderAppGivesDefaultsWithoutALog()
+    {
+        using var server = new LoopbackServer(_ => (200, Doc("""{"Version": "1.0.1", "LuckyBoxSwitch": "0"}""")));
+        DataWorld.Run((world, _) =>
+        {
+            LoadFrom(world, server.Host);
+
+            Assert.True(CloudConfigManager.configData.luckBoxSwitch);
+            Assert.DoesNotContain(world.Log.Lines, l => l.Text.StartsWith("加载", StringComparison.Ordinal));
+        });
+    }
+
+    [Fact]
+    public void ABadSwitchEndsItsElementButKeepsWhatCameBefore()
+    {
+        using var server = new LoopbackServer(_ => (200, Doc(
+            """{"Version": "1.0.2", "LuckyBoxSwitch": "0", "LevelAllOpen": "2", "InterShowDuration": "60", "RewardIdDic": {"1": "x"}}""",
+            """{"RewardIdDic": {"3": "y"}}""")));
+        DataWorld.Run((world, _) =>
+        {
+            var adTables = new List<Dictionary<int, string>>();
+            DataServices.Current.SetAdIdDic = adTables.Add;
+
+            LoadFrom(world, server.Host);
+
+            var c = CloudConfigManager.configData;
+            Assert.False(c.luckBoxSwitch);
+            Assert.True(c.levelAllOpen);
+            Assert.Equal(240, c.interShowDuration);
+            Assert.Contains("传入了错误的类型值 LevelAllOpen", world.Log.TextsOf(LogLevel.Error));
+            // only the second element reached its ad-unit table
+            Assert.Equal([3], adTables.Single().Keys);
+        });
+    }
+
+    [Fact]
+    public void AnEmptyValueKeepsTheDefault()
+    {
+        using var server = new LoopbackServer(_ => (200, Doc("""{"LevelAllOpen": "", "Version": "1.0.2"}""")));
+        DataWorld.Run((world, _) =>
+        {
+            LoadFrom(world, server.Host);
+            Assert.True(CloudConfigManager.configData.levelAllOpen);
+        });
+    }
+
+    [Theory]
+    [InlineData("1.0.2", "1.0.2", 0)]
+    [InlineData("1.0.10", "1.0.2", 1)]
+    [InlineData("1.0", "1.0.0", -1)]
+    [InlineData("2.0", "1.9.9.9", 1)]
+    public void VersionsCompareComponentByComponent(string a, string b, int sign)
+    {
+        Assert.Equal(sign, Math.Sign(CloudConfigDocument.CompareVersions(a, b)));
+    }
+}
