@@ -218,6 +218,8 @@ public class WindowTests : IClassFixture<WindowResources>
         UIRoot.Init();
         Assert.Same(root, UIRoot.Transform);
         Assert.Single(world.Roots, r => r.Name == "UIRoot(Clone)");
+        Assert.NotNull(UIRoot.UICamera);
+        Assert.NotNull(UIRoot.CanvasComp);
         Assert.Equal(["recyclePool", "workStation", "stickStation", "popupStation", "tipsStation", "EventSystem"],
             UIRoot.Canvas!.Children.Select(c => c.SceneObject.Name));
     });
