@@ -13,7 +13,10 @@ public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR]";
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
+
+    /// <summary>The same on another resources folder (tests).</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
         if (!TryParse(args, out var frames, out var dataDir, out var problem))
         {
@@ -22,7 +25,21 @@ public static class HeadlessMode
             return 2;
         }
         // frames are stepped at a fixed rate, but the calendar is the device's, as on a phone
-        var options = new WorldOptions { PersistentDataPath = dataDir, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
+        var options = new WorldOptions { PersistentDataPath = dataDir, ResourcesPath = resourcesPath, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
+        try
+        {
+            RunGame(options, frames, output);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"headless: {e.Message}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static void RunGame(WorldOptions options, int frames, TextWriter output)
+    {
         HeadlessRunner.Run(options, world =>
         {
             world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
@@ -36,7 +53,6 @@ public static class HeadlessMode
             world.StepFrames(frames);
             output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
         });
-        return 0;
     }
 
     private static IEnumerable<WindowName> OpenWindows() =>
