@@ -57,177 +57,195 @@ public class PhysicsOverlapTests
     [MemberData(nameof(GeometryCaseNames))]
     public void GeometryFollowsTheTransformChain(string name)
     {
-        using var world = new World();
-        var (build, at, r, hit) = geometryCases[name];
-        build();
-        Assert.Equal(hit, Physics.OverlapCircle(at, r) is not null);
+        HeadlessRunner.Run(world =>
+        {
+            var (build, at, r, hit) = geometryCases[name];
+            build();
+            Assert.Equal(hit, Physics.OverlapCircle(at, r) is not null);
+        });
     }
 
     [Fact]
     public void TurnedBoxQueryHitsOnlyAlongItsLength()
     {
-        using var world = new World();
-        Collider<CircleCollider>("c", new(0, 3, 0)).Radius = 0.5f;
-        Assert.Null(Physics.OverlapBox(Vector2.Zero, new(6, 1), 0));
-        Assert.NotNull(Physics.OverlapBox(Vector2.Zero, new(6, 1), 90));
+        HeadlessRunner.Run(world =>
+        {
+            Collider<CircleCollider>("c", new(0, 3, 0)).Radius = 0.5f;
+            Assert.Null(Physics.OverlapBox(Vector2.Zero, new(6, 1), 0));
+            Assert.NotNull(Physics.OverlapBox(Vector2.Zero, new(6, 1), 90));
+        });
     }
 
     [Fact]
     public void SizeOffsetAndMovesTakeEffectAtOnce()
     {
-        using var world = new World();
-        var parent = Root("p");
-        var box = Collider<BoxCollider>("b", Vector3.Zero, parent);
-        var far = new Vector2(20, 0);
-        Assert.Null(Physics.OverlapCircle(far, 0.1f));
-        box.Size = new(41, 1);
-        Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
-        box.Size = Vector2.One;
-        box.Offset = far;
-        Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
-        parent.Position = new(0, 50, 0);
-        Assert.Null(Physics.OverlapCircle(far, 0.1f));
-        Assert.Same(box, Physics.OverlapCircle(new(20, 50), 0.1f));
-        box.Transform.SetParent(null, false);
-        Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+        HeadlessRunner.Run(world =>
+        {
+            var parent = Root("p");
+            var box = Collider<BoxCollider>("b", Vector3.Zero, parent);
+            var far = new Vector2(20, 0);
+            Assert.Null(Physics.OverlapCircle(far, 0.1f));
+            box.Size = new(41, 1);
+            Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+            box.Size = Vector2.One;
+            box.Offset = far;
+            Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+            parent.Position = new(0, 50, 0);
+            Assert.Null(Physics.OverlapCircle(far, 0.1f));
+            Assert.Same(box, Physics.OverlapCircle(new(20, 50), 0.1f));
+            box.Transform.SetParent(null, false);
+            Assert.Same(box, Physics.OverlapCircle(far, 0.1f));
+        });
     }
 
     [Fact]
     public void TriggersFollowTheFilter()
     {
-        using var world = new World();
-        var solid = Collider<BoxCollider>("solid", Vector3.Zero);
-        var trigger = Collider<BoxCollider>("trigger", Vector3.Zero);
-        trigger.IsTrigger = true;
-        var results = new List<Collider>();
+        HeadlessRunner.Run(world =>
+        {
+            var solid = Collider<BoxCollider>("solid", Vector3.Zero);
+            var trigger = Collider<BoxCollider>("trigger", Vector3.Zero);
+            trigger.IsTrigger = true;
+            var results = new List<Collider>();
 
-        Physics.OverlapCircle(Vector2.Zero, 0.1f, new ContactFilter(), results);
-        Assert.Equal([solid], results);
-        Physics.OverlapCircle(Vector2.Zero, 0.1f, ContactFilter.NoFilter, results);
-        Assert.Equal([solid, trigger], results);
-        Assert.Equal([solid, trigger], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
-        Physics.QueriesHitTriggers = false;
-        Assert.Equal([solid], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+            Physics.OverlapCircle(Vector2.Zero, 0.1f, new ContactFilter(), results);
+            Assert.Equal([solid], results);
+            Physics.OverlapCircle(Vector2.Zero, 0.1f, ContactFilter.NoFilter, results);
+            Assert.Equal([solid, trigger], results);
+            Assert.Equal([solid, trigger], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+            Physics.QueriesHitTriggers = false;
+            Assert.Equal([solid], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+        });
     }
 
     [Fact]
     public void DisabledInactiveAndDestroyedCollidersAreNeverReported()
     {
-        using var world = new World();
-        var parent = Root("p");
-        var disabled = Collider<BoxCollider>("disabled", Vector3.Zero);
-        var underInactive = Collider<BoxCollider>("child", Vector3.Zero, parent);
-        var destroyed = Collider<BoxCollider>("destroyed", Vector3.Zero);
-        var inactiveFromStart = new SceneObject("late");
-        inactiveFromStart.SetActive(false);
-        var late = inactiveFromStart.AddComponent<BoxCollider>();
-        disabled.Enabled = false;
-        parent.SceneObject.SetActive(false);
-        EngineObject.Destroy(destroyed.SceneObject);
+        HeadlessRunner.Run(world =>
+        {
+            var parent = Root("p");
+            var disabled = Collider<BoxCollider>("disabled", Vector3.Zero);
+            var underInactive = Collider<BoxCollider>("child", Vector3.Zero, parent);
+            var destroyed = Collider<BoxCollider>("destroyed", Vector3.Zero);
+            var inactiveFromStart = new SceneObject("late");
+            inactiveFromStart.SetActive(false);
+            var late = inactiveFromStart.AddComponent<BoxCollider>();
+            disabled.Enabled = false;
+            parent.SceneObject.SetActive(false);
+            EngineObject.Destroy(destroyed.SceneObject);
 
-        Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
-        world.Step(1f / 60);
-        Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+            Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+            world.Step(1f / 60);
+            Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
 
-        disabled.Enabled = true;
-        parent.SceneObject.SetActive(true);
-        inactiveFromStart.SetActive(true);
-        // creation order, not the order they came back in
-        Assert.Equal([disabled, underInactive, late], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+            disabled.Enabled = true;
+            parent.SceneObject.SetActive(true);
+            inactiveFromStart.SetActive(true);
+            // creation order, not the order they came back in
+            Assert.Equal([disabled, underInactive, late], Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+        });
     }
 
     [Fact]
     public void LayerAndTagChangedAtRunTime()
     {
-        using var world = new World();
-        var layers = world.Layers;
-        layers.SetName(8, "Obstacle");
-        layers.SetName(9, "Player");
-        var box = Collider<BoxCollider>("b", Vector3.Zero);
-        var obstacles = LayerMask.GetMask("Obstacle");
-        Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
+        HeadlessRunner.Run(world =>
+        {
+            var layers = world.Layers;
+            layers.SetName(8, "Obstacle");
+            layers.SetName(9, "Player");
+            var box = Collider<BoxCollider>("b", Vector3.Zero);
+            var obstacles = LayerMask.GetMask("Obstacle");
+            Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
 
-        box.SceneObject.Layer = LayerMask.NameToLayer("Obstacle");
-        Assert.Same(box, Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
-        Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, LayerMask.GetMask("Player", "NoSuchLayer")));
+            box.SceneObject.Layer = LayerMask.NameToLayer("Obstacle");
+            Assert.Same(box, Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles));
+            Assert.Null(Physics.OverlapCircle(Vector2.Zero, 0.1f, LayerMask.GetMask("Player", "NoSuchLayer")));
 
-        box.SceneObject.Tag = "PlayerFoot";
-        Assert.True(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles)!.CompareTag("PlayerFoot"));
+            box.SceneObject.Tag = "PlayerFoot";
+            Assert.True(Physics.OverlapCircle(Vector2.Zero, 0.1f, obstacles)!.CompareTag("PlayerFoot"));
+        });
     }
 
     [Fact]
     public void LayerNamesAreOnePerLayer()
     {
-        using var world = new World();
-        var layers = world.Layers;
-        Assert.Equal(0, LayerMask.NameToLayer("Default"));
-        Assert.Equal(-1, LayerMask.NameToLayer("Player"));
-        layers.SetName(6, "Player");
-        Assert.Equal(1 << 6, LayerMask.GetMask("Player").Value);
-        Assert.Equal("Player", LayerMask.LayerToName(6));
-        Assert.Throws<ArgumentException>(() => layers.SetName(7, "Player"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => layers.SetName(32, "Far"));
+        HeadlessRunner.Run(world =>
+        {
+            var layers = world.Layers;
+            Assert.Equal(0, LayerMask.NameToLayer("Default"));
+            Assert.Equal(-1, LayerMask.NameToLayer("Player"));
+            layers.SetName(6, "Player");
+            Assert.Equal(1 << 6, LayerMask.GetMask("Player").Value);
+            Assert.Equal("Player", LayerMask.LayerToName(6));
+            Assert.Throws<ArgumentException>(() => layers.SetName(7, "Player"));
+            Assert.Throws<ArgumentOutOfRangeException>(() => layers.SetName(32, "Far"));
+        });
     }
 
     [Fact]
     public void ColliderOverlapSkipsItselfAndFillsSlotsInCreationOrder()
     {
-        using var world = new World();
-        var all = new List<BoxCollider>();
-        for (var i = 0; i < 13; i++)
+        HeadlessRunner.Run(world =>
         {
-            // spread over several grid cells so the hash order differs from creation order
-            all.Add(Collider<BoxCollider>("b" + i, new((12 - i) * 0.9f, 0, 0)));
-        }
-        var self = all[6];
-        self.Size = new(40, 1);
-        var slots = new Collider?[10];
+            var all = new List<BoxCollider>();
+            for (var i = 0; i < 13; i++)
+            {
+                // spread over several grid cells so the hash order differs from creation order
+                all.Add(Collider<BoxCollider>("b" + i, new((12 - i) * 0.9f, 0, 0)));
+            }
+            var self = all[6];
+            self.Size = new(40, 1);
+            var slots = new Collider?[10];
 
-        var n = self.Overlap(ContactFilter.NoFilter, slots);
+            var n = self.Overlap(ContactFilter.NoFilter, slots);
 
-        Assert.Equal(10, n);
-        Assert.Equal(all.Where(c => c != self).Take(10), slots);
-        var list = new List<Collider>();
-        Assert.Equal(12, self.Overlap(ContactFilter.NoFilter, list));
-        Assert.DoesNotContain(self, list);
+            Assert.Equal(10, n);
+            Assert.Equal(all.Where(c => c != self).Take(10), slots);
+            var list = new List<Collider>();
+            Assert.Equal(12, self.Overlap(ContactFilter.NoFilter, list));
+            Assert.DoesNotContain(self, list);
+        });
     }
 
     [Fact]
     public void BroadphaseAgreesWithBruteForceWhileThingsMove()
     {
-        using var world = new World();
-        var random = new Random(1234);
-        var colliders = new List<Collider>();
-        for (var i = 0; i < 300; i++)
+        HeadlessRunner.Run(world =>
         {
-            Collider c = (i % 3) switch
+            var random = new Random(1234);
+            var colliders = new List<Collider>();
+            for (var i = 0; i < 300; i++)
             {
-                0 => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => b.Size = new(random.NextSingle() * 3, random.NextSingle() * 3)),
-                1 => Collider<CircleCollider>("c", Vector3.Zero).Apply(c => c.Radius = random.NextSingle() * 2),
-                _ => Collider<BoxCollider>("big", Vector3.Zero).Apply(b => b.Size = new(random.NextSingle() * 80, 1)),
-            };
-            colliders.Add(c);
-        }
-        var results = new List<Collider>();
-        for (var round = 0; round < 20; round++)
-        {
-            foreach (var c in colliders)
-            {
-                if (random.NextSingle() < 0.5f)
+                Collider c = (i % 3) switch
                 {
-                    c.Transform.Position = new(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50, 0);
-                    c.Transform.LocalEulerAngles = new(0, 0, random.Next(4) * 90);
+                    0 => Collider<BoxCollider>("b", Vector3.Zero).Apply(b => b.Size = new(random.NextSingle() * 3, random.NextSingle() * 3)),
+                    1 => Collider<CircleCollider>("c", Vector3.Zero).Apply(c => c.Radius = random.NextSingle() * 2),
+                    _ => Collider<BoxCollider>("big", Vector3.Zero).Apply(b => b.Size = new(random.NextSingle() * 80, 1)),
+                };
+                colliders.Add(c);
+            }
+            var results = new List<Collider>();
+            for (var round = 0; round < 20; round++)
+            {
+                foreach (var c in colliders)
+                {
+                    if (random.NextSingle() < 0.5f)
+                    {
+                        c.Transform.Position = new(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50, 0);
+                        c.Transform.LocalEulerAngles = new(0, 0, random.Next(4) * 90);
+                    }
+                }
+                for (var q = 0; q < 20; q++)
+                {
+                    var at = new Vector2(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50);
+                    var r = random.NextSingle() * 3;
+                    Physics.OverlapCircle(at, r, ContactFilter.NoFilter, results);
+                    var expected = colliders.Where(c => c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
+                    Assert.Equal(expected, results);
                 }
             }
-            for (var q = 0; q < 20; q++)
-            {
-                var at = new Vector2(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50);
-                var r = random.NextSingle() * 3;
-                Physics.OverlapCircle(at, r, ContactFilter.NoFilter, results);
-                var expected = colliders.Where(c => c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
-                Assert.Equal(expected, results);
-            }
-        }
+        });
     }
 }
 

@@ -263,7 +263,7 @@ public class RoutineTests
             var r = host.StartRoutine(Body());
             Assert.True(r.IsDone);
             Assert.False(ran);
-            Assert.Single(world.Errors.All);
+            Assert.Contains("inactive", Assert.Single(world.Log.TextsOf(LogLevel.Error)));
         });
     }
 

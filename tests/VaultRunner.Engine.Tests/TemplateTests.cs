@@ -319,6 +319,39 @@ public class TemplateTests
         });
     }
 
+    private static class First
+    {
+        public sealed class TplTwin : Component
+        {
+        }
+    }
+
+    private static class Second
+    {
+        public sealed class TplTwin : Component
+        {
+        }
+    }
+
+    [Fact]
+    public void RegistryRefusesAmbiguousNamesUntilOneIsRegistered()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var registry = world.Resources.Registry;
+            Assert.Null(registry.Resolve("TplTwin", out var error));
+            Assert.Contains("ambiguous", error);
+            Assert.Equal(typeof(First.TplTwin), registry.Resolve("TemplateTests+First+TplTwin", out _));
+            Assert.Equal(typeof(TplHolder), registry.Resolve("VaultRunner.Engine.Tests.TplHolder", out _));
+            Assert.Equal(typeof(RoutineRunner), registry.Resolve("RoutineRunner", out _)); // engine types too
+            Assert.Null(registry.Resolve("Nothing", out error));
+            Assert.Contains("no component", error);
+            registry.Register("TplTwin", typeof(Second.TplTwin));
+            Assert.Equal(typeof(Second.TplTwin), registry.Resolve("TplTwin", out _));
+            Assert.Throws<ArgumentException>(() => registry.Register("Bad", typeof(string)));
+        });
+    }
+
     private sealed record Text(string Body);
 
     private sealed class TextLoader : IAssetLoader

@@ -14,6 +14,7 @@ public sealed class NrbfDamagedInputTests
     [InlineData("reference cycle", "reference cycle")]
     [InlineData("list holding itself", "reference cycle")]
     [InlineData("unknown record type", "malformed")]
+    [InlineData("map with a repeated key", "appears twice")]
     [InlineData("not a stream at all", "malformed")]
     [InlineData("nesting deeper than the limit", "deeper than")]
     [InlineData("over the size limit", "bytes long")]
@@ -69,6 +70,11 @@ public sealed class NrbfDamagedInputTests
                 var unknownEnd = (byte[])sample.Clone();
                 unknownEnd[^1] = 30;
                 return ([unknown, unknownEnd], readSample);
+            case "map with a repeated key":
+                var repeated = NrbfSerializer.Write(new Dictionary<int, int> { [11111] = 5, [22222] = 6 }, map);
+                var second = repeated.AsSpan().IndexOf(BitConverter.GetBytes(22222));
+                BitConverter.GetBytes(11111).CopyTo(repeated, second);
+                return ([repeated], bytes => NrbfSerializer.Read<Dictionary<int, int>>(bytes, map));
             case "not a stream at all":
                 return ([[1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20], "{\"json\": true}"u8.ToArray()], readSample);
             case "nesting deeper than the limit":

@@ -257,10 +257,11 @@ public sealed class SceneObject : EngineObject
             return;
         }
         ActiveInHierarchy = now;
-        if (now && !Awoken)
+        if (now)
         {
+            // the first activation awakens everything; a later one awakens components that were
+            // added while the object was inactive (awake runs once per component)
             Awoken = true;
-            // copy: an awake may add components
             foreach (var c in components.ToArray())
             {
                 c.RunAwake();

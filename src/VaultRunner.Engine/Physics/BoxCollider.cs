@@ -9,6 +9,8 @@ public sealed class BoxCollider : Collider
 
     private Vector2 size = Vector2.One;
 
+    [Serialized]
+
     public Vector2 Size
     {
         get => size;

@@ -1,18 +1,22 @@
 namespace VaultRunner.Engine;
 
 /// <summary>
-/// Uniform grid hash of collider bounds, so a query looks only at colliders near it. Colliders
-/// spanning more than <see cref="MaxCellsPerCollider"/> cells are kept aside and always looked at.
+/// Uniform grid hash of collider bounds, so a query looks only at colliders near it. Cells hash
+/// into a fixed table of buckets; cells sharing a bucket only cost a bounds check, so buckets keep
+/// no keys. Colliders spanning more than <see cref="MaxCellsPerCollider"/> cells are kept aside and
+/// always looked at.
 /// </summary>
 internal sealed class Broadphase
 {
     public const float CellSize = 4f;
     public const int MaxCellsPerCollider = 256;
 
-    private readonly Dictionary<long, List<Collider>> cells = new();
+    private const int BucketCount = 4096;
+
+    private readonly List<Collider>?[] buckets = new List<Collider>?[BucketCount];
     private readonly List<Collider> oversized = new();
 
-    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+    private static int Bucket(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & (BucketCount - 1);
 
     private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -41,13 +45,7 @@ internal sealed class Broadphase
         {
             for (var y = y0; y <= y1; y++)
             {
-                var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var list))
-                {
-                    list = new List<Collider>(4);
-                    cells[key] = list;
-                }
-                list.Add(c);
+                (buckets[Bucket(x, y)] ??= new List<Collider>(4)).Add(c);
             }
         }
     }
@@ -68,10 +66,7 @@ internal sealed class Broadphase
         {
             for (var y = c.cellMinY; y <= c.cellMaxY; y++)
             {
-                if (cells.TryGetValue(Key(x, y), out var list))
-                {
-                    list.Remove(c);
-                }
+                buckets[Bucket(x, y)]?.Remove(c);
             }
         }
     }
@@ -89,12 +84,15 @@ internal sealed class Broadphase
             into.Add(c);
         }
         int x0 = CellOf(box.Min.X), y0 = CellOf(box.Min.Y), x1 = CellOf(box.Max.X), y1 = CellOf(box.Max.Y);
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > cells.Count)
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > BucketCount)
         {
-            // a query wider than the occupied cells: walk the cells instead of the area
-            foreach (var list in cells.Values)
+            // a query wider than the table: every bucket once
+            foreach (var list in buckets)
             {
-                AddList(list, box, stamp, into);
+                if (list is not null)
+                {
+                    AddList(list, box, stamp, into);
+                }
             }
             return;
         }
@@ -102,7 +100,7 @@ internal sealed class Broadphase
         {
             for (var y = y0; y <= y1; y++)
             {
-                if (cells.TryGetValue(Key(x, y), out var list))
+                if (buckets[Bucket(x, y)] is { } list)
                 {
                     AddList(list, box, stamp, into);
                 }

@@ -7,6 +7,8 @@ public sealed class CircleCollider : Collider
 {
     private float radius = 0.5f;
 
+    [Serialized]
+
     public float Radius
     {
         get => radius;

@@ -44,6 +44,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
     }
 
     /// <summary>Triggers are reported only to queries whose filter takes triggers.</summary>
+    [Serialized]
     public bool IsTrigger
     {
         get => isTrigger;
@@ -51,6 +52,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
+    [Serialized]
     public Vector2 Offset
     {
         get => offset;

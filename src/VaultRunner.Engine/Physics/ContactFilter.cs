@@ -7,9 +7,14 @@ namespace VaultRunner.Engine;
 /// </summary>
 public struct ContactFilter
 {
+    [Serialized]
     public bool UseLayerMask { get; set; }
 
+    [Serialized]
+
     public LayerMask LayerMask { get; set; }
+
+    [Serialized]
 
     public bool UseTriggers { get; set; }
 

@@ -83,14 +83,14 @@ internal static class Geometry
             var a = poly[i];
             var b = poly[i + 1 == poly.Length ? 0 : i + 1];
             var edge = b - a;
-            var len = edge.Length();
-            if (len == 0)
+            var len2 = edge.LengthSquared();
+            if (len2 == 0)
             {
                 continue;
             }
-            // signed distance of the centre inside this edge's line
-            var inward = Cross(edge, c - a) / len * orient;
-            if (inward <= Tolerance)
+            // the centre's distance inside this edge's line, times the edge length
+            var inward = Cross(edge, c - a) * orient;
+            if (inward <= 0 || inward * inward <= Tolerance * Tolerance * len2)
             {
                 inside = false;
             }

@@ -1,7 +1,7 @@
 namespace VaultRunner.Engine;
 
 /// <summary>A set of the 32 layers as bits (bit n = layer n). Converts to and from int.</summary>
-public readonly record struct LayerMask(int Value)
+public readonly record struct LayerMask([property: Serialized] int Value)
 {
     public static LayerMask Everything => new(-1);
     public static LayerMask Nothing => new(0);

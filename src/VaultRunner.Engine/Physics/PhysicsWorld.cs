@@ -193,7 +193,7 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     private static bool Accepts(Collider c, in ContactFilter filter, Collider? self) =>
-        c != self && c.IsQueryable && filter.Accepts(c.SceneObject.Layer, c.IsTrigger);
+        filter.Accepts(c.SceneObject.Layer, c.IsTrigger) && c.IsQueryable && !ReferenceEquals(c, self);
 
     private static void InsertSorted(List<Collider> list, Collider c)
     {

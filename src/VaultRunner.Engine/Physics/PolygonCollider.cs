@@ -15,6 +15,7 @@ public sealed class PolygonCollider : Collider
     private int trianglesForVersion = -1;
 
     /// <summary>A copy of the corners; setting copies the given array.</summary>
+    [Serialized]
     public Vector2[] Points
     {
         get => (Vector2[])points.Clone();

@@ -31,15 +31,22 @@ public sealed class RenderService : IWorldService, IDisposable
     private SoftwareRenderer Renderer => renderer ??= new SoftwareRenderer();
 
     /// <summary>
-    /// Draws the world and its UI at the screen's layout into a new picture of the given size (the
-    /// screen stretched to it). The caller owns the texture.
+    /// Draws the world and its UI at the screen's layout into a new opaque picture of the given size
+    /// (the screen stretched to it). The caller owns the texture.
     /// </summary>
     public Texture2D Render(int width, int height)
     {
         var screen = world.GetService<ScreenService>();
-        var target = new Texture2D(width, height, TextureFormat.Rgba32);
+        var target = new Texture2D(width, height, TextureFormat.Rgb24);
         Renderer.Draw(world, screen.Width, screen.Height, target, ClearColor);
         return target;
+    }
+
+    /// <summary>Draws into a picture the caller keeps (a front-end reusing one buffer per frame).</summary>
+    public void Render(Texture2D target)
+    {
+        var screen = world.GetService<ScreenService>();
+        Renderer.Draw(world, screen.Width, screen.Height, target, ClearColor);
     }
 
     /// <summary>The screen-size picture of this frame, drawn now if the frame has none yet.</summary>
@@ -65,7 +72,7 @@ public sealed class RenderService : IWorldService, IDisposable
         if (screenFrame is null || screenFrame.Width != screen.Width || screenFrame.Height != screen.Height)
         {
             screenFrame?.Dispose();
-            screenFrame = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgba32);
+            screenFrame = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
         }
         Renderer.Draw(world, screen.Width, screen.Height, screenFrame, ClearColor);
         screenFrameNumber = world.Time.FrameCount;

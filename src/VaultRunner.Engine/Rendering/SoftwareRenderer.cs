@@ -14,6 +14,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
     private readonly SKPaint imagePaint = new() { IsAntialias = false };
     private readonly SKPaint textPaint = new() { IsAntialias = true };
     private readonly Dictionary<uint, SKColorFilter> tints = new();
+    // sprites are pixel art: nearest sampling keeps their pixels crisp; raw images (pictures) are smoothed
     private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear);
     private readonly SKSamplingOptions pixelSampling = new(SKFilterMode.Nearest);
     private SKFont? font;
@@ -156,7 +157,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
             DrawSliced(canvas, sprite, src, dst, paint);
             return;
         }
-        canvas.DrawImage(sprite.Texture.Image, src, dst, Sampling(sprite.Texture, src, dst), paint);
+        canvas.DrawImage(sprite.Texture.Image, src, dst, pixelSampling, paint);
     }
 
     private void ClipFill(SKCanvas canvas, Image image, SKRect dst)
@@ -216,7 +217,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
                 var d = new SKRect(dxs[x], dys[y], dxs[x + 1], dys[y + 1]);
                 if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0)
                 {
-                    canvas.DrawImage(image, s, d, sampling, paint);
+                    canvas.DrawImage(image, s, d, pixelSampling, paint);
                 }
             }
         }
@@ -300,9 +301,6 @@ internal sealed partial class SoftwareRenderer : IDisposable
         imagePaint.ColorFilter = filter;
         return imagePaint;
     }
-
-    /// <summary>Pixel art is drawn with nearest sampling when enlarged by whole steps or more.</summary>
-    private SKSamplingOptions Sampling(Texture2D tex, SKRect src, SKRect dst) => pixelSampling;
 
     private static SKRect SourceRect(Sprite s)
     {

@@ -82,14 +82,16 @@ public sealed class Texture2D : IDisposable
     public byte[] EncodeToJpg(int quality = 75)
     {
         quality = Math.Clamp(quality, 1, 100);
-        using var data = Image.Encode(SKEncodedImageFormat.Jpeg, quality);
-        return data.ToArray();
+        using var pixels = bitmap.PeekPixels();
+        using var data = pixels.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore));
+        return data?.ToArray() ?? throw new InvalidOperationException($"texture {Name}: JPG encoding failed");
     }
 
     public byte[] EncodeToPng()
     {
-        using var data = Image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        using var pixels = bitmap.PeekPixels();
+        using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6));
+        return data?.ToArray() ?? throw new InvalidOperationException($"texture {Name}: PNG encoding failed");
     }
 
     public Color GetPixel(int x, int y)

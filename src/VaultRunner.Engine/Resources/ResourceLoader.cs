@@ -25,6 +25,8 @@ public sealed class ResourceLoader
         Root = Path.GetFullPath(world.Options.ResourcesPath ?? Path.Combine(AssetRoots.FindAssetsFolder(), "Resources"));
         RegisterLoader(new TemplateLoader());
         RegisterLoader(new DataAssetLoader());
+        RegisterLoader(new SpriteAssetLoader());
+        RegisterLoader(new AudioClipLoader());
     }
 
     public World World { get; }

@@ -46,7 +46,7 @@ public sealed class RoutineScheduler
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             r.IsDone = true;
-            world.Errors.Report(owner, new InvalidOperationException($"routine not started: {owner.SceneObject.Name} is inactive or destroyed"));
+            world.Log.Error($"routine not started: {owner.SceneObject.Name} is inactive or destroyed");
             return r;
         }
         r.Push(routine);

@@ -30,7 +30,7 @@ public sealed class RecyclingScrollList : Behaviour
 
     public float PaddingEnd { get; set; }
 
-    /// <summary>Makes a new view from a template when the pool has none of its kind (the scene's object cloning).</summary>
+    /// <summary>Makes a new view from a template when the pool has none of its kind; by default a copy of the template.</summary>
     public Func<ScrollListCellView, ScrollListCellView>? CreateView { get; set; }
 
     public int NumberOfCells => sizes.Length;
@@ -101,8 +101,7 @@ public sealed class RecyclingScrollList : Behaviour
                 return v;
             }
         }
-        var factory = CreateView ?? throw new InvalidOperationException($"recycling list {Name} has no way to make a view: set {nameof(CreateView)}");
-        var made = factory(template);
+        var made = CreateView is null ? Instantiate(template, Content, false) : CreateView(template);
         made.CellIdentifier = id;
         made.Transform.SetParent(Content, false);
         return made;

@@ -154,7 +154,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         }
         IsDragging = true;
-        pointerStart = ToViewLocal(eventData.Position);
+        // from the press, so the content stays under the finger across the drag threshold
+        pointerStart = ToViewLocal(eventData.PressPosition);
         contentStart = Content.AnchoredPosition;
     }
 

@@ -61,8 +61,5 @@ internal sealed class NrbfShape
     public bool IsReference => Kind is NrbfShapeKind.Class or NrbfShapeKind.List or NrbfShapeKind.Dictionary
         or NrbfShapeKind.PrimitiveArray or NrbfShapeKind.StringArray or NrbfShapeKind.ObjectArray or NrbfShapeKind.ClassArray;
 
-    public bool IsArray => Kind is NrbfShapeKind.PrimitiveArray or NrbfShapeKind.StringArray
-        or NrbfShapeKind.ObjectArray or NrbfShapeKind.ClassArray;
-
     public override string ToString() => Name;
 }

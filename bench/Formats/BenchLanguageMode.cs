@@ -1,0 +1,8 @@
+namespace VaultRunner.Bench;
+
+public enum BenchLanguageMode
+{
+    English,
+    SimplifiedChinese,
+    TraditionalChinese,
+}

@@ -1,0 +1,7 @@
+namespace VaultRunner.Bench;
+
+public enum BenchPlayerCurStage
+{
+    Login,
+    InGame,
+}

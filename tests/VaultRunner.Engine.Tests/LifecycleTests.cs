@@ -1,0 +1,229 @@
+using System.Collections;
+
+namespace VaultRunner.Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public List<string> Calls { get; set; } = new();
+        public string label = "";
+
+        private void Add(string what) => Calls.Add(label.Length == 0 ? what : $"{label}:{what}");
+
+        protected override void Awake() => Add("awake");
+        protected override void OnEnable() => Add("enable");
+        protected override void Start() => Add("start");
+        protected override void FixedUpdate() => Add("fixed");
+        protected override void Update() => Add("update");
+        protected override void OnDisable() => Add("disable");
+        protected override void OnDestroy() => Add("destroy");
+    }
+
+    [Fact]
+    public void AwakeRunsInsideAddAndStartRunsOnceBeforeTheFirstFixedUpdate()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var p = new SceneObject("a").AddComponent<Probe>();
+            Assert.Equal(["awake", "enable"], p.Calls);
+            world.Step(0.045f); // two fixed steps in this frame
+            Assert.Equal(["awake", "enable", "start", "fixed", "fixed", "update"], p.Calls);
+            world.Step(0.01f); // no fixed step
+            Assert.Equal(["awake", "enable", "start", "fixed", "fixed", "update", "update"], p.Calls);
+        });
+    }
+
+    [Fact]
+    public void InactiveObjectsAwakeAtFirstActivationAndDisabledBehavioursDoNotStart()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var o = new SceneObject("a");
+            o.SetActive(false);
+            var sleeping = o.AddComponent<Probe>();
+            Assert.Empty(NoFixed(sleeping));
+            var active = new SceneObject("b");
+            var disabled = active.AddComponent<Probe>();
+            disabled.Enabled = false;
+            world.StepFrames(1);
+            Assert.Empty(NoFixed(sleeping));
+            Assert.Equal(["awake", "enable", "disable"], NoFixed(disabled));
+
+            o.SetActive(true);
+            Assert.Equal(["awake", "enable"], NoFixed(sleeping));
+            disabled.Enabled = true;
+            world.StepFrames(1);
+            Assert.Equal(["awake", "enable", "start", "update"], NoFixed(sleeping));
+            Assert.Equal(["awake", "enable", "disable", "enable", "start", "update"], NoFixed(disabled));
+
+            o.SetActive(false);
+            o.SetActive(true);
+            world.StepFrames(1);
+            Assert.Equal(["awake", "enable", "start", "update", "disable", "enable", "update"], NoFixed(sleeping));
+        });
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToFrameEndAndRunsChildrenHooksFirst()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var calls = new List<string>();
+            var parent = new SceneObject("Parent");
+            var child = new SceneObject("Child");
+            child.Transform.SetParent(parent.Transform);
+            var grandchild = new SceneObject("Grandchild");
+            grandchild.Transform.SetParent(child.Transform);
+            foreach (var (o, label) in new[] { (parent, "parent"), (child, "child"), (grandchild, "grandchild") })
+            {
+                var p = o.AddComponent<Probe>();
+                p.label = label;
+                p.Calls = calls;
+            }
+            world.StepFrames(1);
+            calls.Clear();
+
+            EngineObject.Destroy(parent);
+            Assert.True(IsNone(parent));
+            Assert.True(IsNone(child)); // children go with the parent
+            Assert.False(parent is null);
+            Assert.Same(parent, world.Find("Parent"));
+            Assert.Same(grandchild, SceneObject.Find("Grandchild"));
+            Assert.Same(child.Transform, parent.Transform.Find("Child"));
+            Assert.Empty(calls);
+
+            world.StepFrames(1);
+            Assert.Equal(
+                ["parent:update", "child:update", "grandchild:update",
+                 "grandchild:disable", "grandchild:destroy", "child:disable", "child:destroy", "parent:disable", "parent:destroy"],
+                calls.Where(c => !c.EndsWith(":fixed")));
+            Assert.Null(world.Find("Parent"));
+            Assert.Null(world.Find("Grandchild"));
+            Assert.DoesNotContain(parent, world.Roots);
+        });
+    }
+
+    [Fact]
+    public void TimedAndImmediateDestroys()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var later = new SceneObject("later").AddComponent<Probe>();
+            var now = new SceneObject("now").AddComponent<Probe>();
+            var component = new SceneObject("keeps").AddComponent<Probe>();
+            EngineObject.Destroy(later.SceneObject, 0.1f);
+            EngineObject.DestroyImmediate(now.SceneObject);
+            Assert.Equal(["awake", "enable", "disable", "destroy"], now.Calls);
+            Assert.Null(world.Find("now"));
+            EngineObject.Destroy(component);
+
+            world.StepFrames(5);
+            Assert.False(IsNone(later));
+            Assert.Same(later.SceneObject, world.Find("later"));
+            world.StepFrames(1); // 6 frames of 1/60 s make 0.1 s
+            Assert.Null(world.Find("later"));
+            Assert.Equal("destroy", later.Calls[^1]);
+
+            Assert.NotNull(world.Find("keeps")); // destroying a component leaves its object
+            Assert.Null(component.SceneObject.GetComponent<Probe>());
+            Assert.Equal(["disable", "destroy"], component.Calls.Where(c => c != "fixed").Skip(4)); // awake, enable, start, update
+            var calls = component.Calls.Count;
+            world.StepFrames(2);
+            Assert.Equal(calls, component.Calls.Count); // gone: no more hooks
+        });
+    }
+
+    [Fact]
+    public void OneFrameRunsItsPhasesInOrder()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var log = new List<string>();
+            var hooks = world.GetService<PhaseHooks>();
+            hooks.log = log;
+            var victim = new SceneObject("victim").AddComponent<Probe>();
+            victim.label = "victim";
+            victim.Calls = new List<string>();
+            var phases = new SceneObject("phases").AddComponent<PhaseProbe>();
+            phases.log = log;
+            phases.victim = victim;
+            IEnumerator Routine()
+            {
+                yield return null;
+                log.Add("routine:next-frame");
+                yield return new WaitForEndOfFrame();
+                log.Add("routine:end-of-frame");
+            }
+            phases.StartRoutine(Routine());
+            world.Post(() => log.Add("posted"));
+            world.RenderRequested = true;
+            world.Step(0.02f); // exactly one fixed step
+            Assert.Equal(
+                ["posted", "hook:Messages", "start", "fixed", "hook:FixedStep", "update", "hook:Update", "routine:next-frame", "hook:Routines",
+                 "late", "hook:LateUpdate", "hook:Render", "routine:end-of-frame", "hook:EndOfFrame", "disable", "destroy", "hook:AfterDestroy"],
+                log);
+            Assert.False(world.RenderRequested);
+            log.Clear();
+            world.Step(0.01f);
+            Assert.DoesNotContain("hook:Render", log);
+        });
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1f, 1)]
+    [InlineData(0.1f, 1f, 5)]
+    [InlineData(0.01f, 1f, 0)]
+    [InlineData(0.04f, 0.5f, 1)]
+    [InlineData(0.1f, 0f, 0)]
+    [InlineData(5f, 1f, 8)] // a long frame: the steps are capped
+    public void FixedStepsComeFromScaledTime(float delta, float scale, int steps)
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var p = new SceneObject("p").AddComponent<Probe>();
+            world.Time.TimeScale = scale;
+            world.Step(delta);
+            Assert.Equal(steps, p.Calls.Count(c => c == "fixed"));
+        });
+    }
+
+    private static IEnumerable<string> NoFixed(Probe p) => p.Calls.Where(c => c != "fixed");
+
+    /// <summary>The engine's null check: a destroyed object equals none.</summary>
+    private static bool IsNone(EngineObject o) => o == null;
+
+    private sealed class PhaseHooks : IWorldService
+    {
+        public List<string> log = new();
+
+        public void Attach(World world)
+        {
+            foreach (var phase in Enum.GetValues<FramePhase>())
+            {
+                world.AddHook(phase, () => log.Add($"hook:{phase}"));
+            }
+        }
+    }
+
+    private sealed class PhaseProbe : Behaviour
+    {
+        public List<string> log = new();
+        public Probe? victim;
+
+        protected override void Start() => log.Add("start");
+        protected override void FixedUpdate() => log.Add("fixed");
+        protected override void Update()
+        {
+            log.Add("update");
+            if (victim is not null)
+            {
+                victim.Calls = log;
+                victim.label = "";
+                EngineObject.Destroy(victim.SceneObject);
+                victim = null;
+            }
+        }
+        protected override void LateUpdate() => log.Add("late");
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Engine.Tests;
+
+public class SpriteAssetTests
+{
+    private static byte[] Png(int w, int h)
+    {
+        using var t = new Texture2D(w, h);
+        t.Fill(Color.Red);
+        return t.EncodeToPng();
+    }
+
+    [Fact]
+    public void ReadsPixelsPerUnitPivotAndBorderFromTheSidecar()
+    {
+        var s = SpriteLoader.Load("Panel", Png(16, 8), SpriteLoader.WriteSidecar(16, new Vector2(0.5f, 0), new Vector4(2, 1, 2, 3)))!;
+        Assert.Equal(16, s.PixelsPerUnit);
+        Assert.Equal(new Vector2(0.5f, 0), s.Pivot);
+        Assert.Equal(new Vector4(2, 1, 2, 3), s.Border);
+        Assert.Equal(new Vector2(1, 0.5f), s.WorldSize);
+        Assert.Equal("Panel", s.Name);
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"pixelsPerUnit\": 0}")]
+    [InlineData("{\"pivot\": [0.5]}")]
+    [InlineData("{\"border\": [10, 0, 10, 0]}")]
+    public void ADamagedSidecarIsReportedAndDefaultsUsed(string sidecar)
+    {
+        var reports = new List<string>();
+        var s = SpriteLoader.Load("Bad", Png(16, 8), sidecar, reports.Add)!;
+        Assert.Single(reports);
+        Assert.Contains("Bad", reports[0]);
+        Assert.Equal(SpriteLoader.DefaultPixelsPerUnit, s.PixelsPerUnit);
+        Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
+        Assert.Equal(Vector4.Zero, s.Border);
+    }
+
+    [Fact]
+    public void ShippedSpritesLoadByResourcePath()
+    {
+        using var world = new World();
+        var sprites = Resources.LoadAll<Sprite>("Sprites/Engine");
+        Assert.NotEmpty(sprites);
+        Assert.All(sprites, s => Assert.True(s.Texture.Width > 0 && s.PixelsPerUnit > 0));
+    }
+}
