@@ -77,18 +77,18 @@ public static class CloudConfigManager
 
         private IEnumerator Load()
         {
-            var request = DataHttp.Get(configUrl);
+            var request = WebRequest.Get(configUrl).Send();
             while (!request.IsDone)
             {
                 yield return new WaitForEndOfFrame();
             }
-            if (request.Error is not null)
+            if (!request.IsSuccess)
             {
                 Debugger.Log("加载有错误，使用预设配置，执行下一步");
                 Done();
                 yield break;
             }
-            var outcome = CloudConfigDocument.Process(request.Text ?? "", GlobalConfig.Version, ids => DataServices.Current.SetAdIdDic(ids), Debugger.LogError, out var read, out var error);
+            var outcome = CloudConfigDocument.Process(request.Text, GlobalConfig.Version, ids => DataServices.Current.SetAdIdDic(ids), Debugger.LogError, out var read, out var error);
             switch (outcome)
             {
                 case CloudConfigDocument.Outcome.Read:
