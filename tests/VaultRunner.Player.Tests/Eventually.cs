@@ -3,7 +3,7 @@ namespace VaultRunner.Player.Tests;
 /// <summary>Waits, by polling, for something another thread (a game, a browser) makes true.</summary>
 internal static class Eventually
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    public static TimeSpan Patience { get; } = TimeSpan.FromSeconds(30);
 
     public static async Task True(Func<bool> condition, string what)
     {

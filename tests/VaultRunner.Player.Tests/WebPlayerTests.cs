@@ -8,7 +8,7 @@ namespace VaultRunner.Player.Tests;
 
 public class WebPlayerTests
 {
-    private static readonly TimeSpan patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan patience = Eventually.Patience;
 
     private static async Task<ClientWebSocket> Connect(PlayerServer server, string? origin = "same")
     {
@@ -53,16 +53,6 @@ public class WebPlayerTests
                     return e;
                 }
             }
-        }
-    }
-
-    private static async Task Eventually(Func<bool> condition)
-    {
-        var give = DateTime.UtcNow + patience;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < give, "the condition did not come true in time");
-            await Task.Delay(20);
         }
     }
 
@@ -126,14 +116,14 @@ public class WebPlayerTests
         Assert.Equal("play", sound.GetProperty("op").GetString());
         Assert.Equal("Audios/BtnClick", sound.GetProperty("clip").GetString());
         Assert.Equal(4, sound.GetProperty("voice").GetInt64());
-        await Eventually(() => game.Inputs.Count >= 2);
+        await Eventually.True(() => game.Inputs.Count >= 2, "the input reaching the game");
         Assert.Equal(
             [new PointerInput(0, PointerPhase.Down, 0.25f, 1f), new PointerInput(PointerInput.Mouse, PointerPhase.Up, 0.5f, 0.75f)],
             game.Inputs.ToArray());
 
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "tab closed", CancellationToken.None);
         await game.ShutDown.Task.WaitAsync(patience);
-        await Eventually(() => server.Sessions.All.Count == 0);
+        await Eventually.True(() => server.Sessions.All.Count == 0, "the session ending");
     }
 
     [Fact]
@@ -183,7 +173,25 @@ public class WebPlayerTests
         Assert.Equal(5.0, ad.GetProperty("seconds").GetDouble());
 
         await Send(socket, """{"t":"ad","kind":"reward","result":"watched"}""");
-        await Eventually(() => sent.Contains("RewardAdEndPlay"));
+        await Eventually.True(() => sent.Contains("RewardAdEndPlay"), "the end-of-video message");
         Assert.DoesNotContain("CloseRewardEvent", sent);
+    }
+
+    [Fact]
+    public async Task SecondTabIsRefusedWhileTheGameRunsButAReloadGetsIt()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var first = await Connect(server);
+        await NextEvent(first, "hello");
+        using var second = await Connect(server);
+        var refused = await NextEvent(second, "ended");
+        Assert.Equal("busy", refused.GetProperty("reason").GetString());
+        Assert.Single(server.Sessions.All);
+
+        // a reload: the old tab's socket closes and the new one connects at once
+        await first.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "reload", CancellationToken.None);
+        using var third = await Connect(server);
+        await NextEvent(third, "hello");
     }
 }

@@ -85,7 +85,13 @@ public static class WebPlayer
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var id = sessions.NextId();
+        if (await sessions.ClaimAsync(TimeSpan.FromSeconds(5), context.RequestAborted) is not { } id)
+        {
+            log.LogWarning("game socket refused: the game is already open in another tab");
+            await Quietly(socket.SendAsync("{\"t\":\"ended\",\"reason\":\"busy\"}"u8.ToArray(), WebSocketMessageType.Text, true, context.RequestAborted));
+            await Quietly(socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "already open in another tab", context.RequestAborted));
+            return;
+        }
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var streamer = new FrameStreamer((bytes, text, ct) =>
             socket.SendAsync(bytes, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, ct));

@@ -70,7 +70,9 @@ socket.onmessage = (event) => {
     case 'ended':
       document.body.dataset.state = 'ended';
       stopAllSounds();
-      showNotice(message.reason === 'quit' ? 'The game has ended.' : 'The game has stopped. Reload the page to play again.');
+      showNotice(message.reason === 'quit' ? 'The game has ended.'
+        : message.reason === 'busy' ? 'The game is already open in another tab. Close that tab, then reload this page.'
+          : 'The game has stopped. Reload the page to play again.');
       break;
   }
 };
