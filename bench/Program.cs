@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// the web player's Program is public too: name this assembly by a type of its own
+BenchmarkSwitcher.FromAssembly(typeof(VaultRunner.Bench.FrameStreamingBenchmarks).Assembly).Run(args);

@@ -166,6 +166,23 @@ public sealed class Texture2D : IDisposable
         var bpp = Format == TextureFormat.Rgb24 ? 3 : 4;
         var result = new byte[Width * Height * bpp];
         var i = 0;
+        if (Format == TextureFormat.Rgb24)
+        {
+            // opaque rows of R, G, B, unused: no alpha to undo
+            var src = bitmap.GetPixelSpan();
+            var stride = bitmap.RowBytes;
+            for (var y = 0; y < Height; y++)
+            {
+                var row = src.Slice((Height - 1 - y) * stride, Width * 4);
+                for (var x = 0; x < row.Length; x += 4)
+                {
+                    result[i++] = row[x];
+                    result[i++] = row[x + 1];
+                    result[i++] = row[x + 2];
+                }
+            }
+            return result;
+        }
         for (var y = 0; y < Height; y++)
         {
             var row = Height - 1 - y;
@@ -175,10 +192,7 @@ public sealed class Texture2D : IDisposable
                 result[i++] = c.Red;
                 result[i++] = c.Green;
                 result[i++] = c.Blue;
-                if (bpp == 4)
-                {
-                    result[i++] = c.Alpha;
-                }
+                result[i++] = c.Alpha;
             }
         }
         return result;

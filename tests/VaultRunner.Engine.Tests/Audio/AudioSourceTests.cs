@@ -9,76 +9,85 @@ public class AudioSourceTests
     [Fact]
     public void RecordsWhatPlaysAndEndsAClipAfterItsLengthInRealTime()
     {
-        using var world = new World();
-        var source = new SceneObject("Sfx").AddComponent<AudioSource>();
-        var audio = world.GetService<AudioService>();
-        source.Clip = Beep();
-        source.Volume = 0.5f;
-        source.Play();
-        // paused play does not pause sound
-        world.Time.TimeScale = 0;
-        for (var i = 0; i < 20; i++)
+        HeadlessRunner.Run(w =>
         {
-            world.Step(0.02f);
-            Assert.True(source.IsPlaying);
-        }
-        for (var i = 0; i < 6; i++)
-        {
-            world.Step(0.02f);
-        }
-        Assert.False(source.IsPlaying);
-        Assert.Equal([AudioEventKind.Play, AudioEventKind.Ended], audio.History.Select(e => e.Kind));
-        Assert.Equal("Beep", audio.History[0].ClipName);
-        Assert.Equal(0.5f, audio.History[0].Volume);
-        Assert.Equal(2, audio.TakePending().Count);
-        Assert.Empty(audio.TakePending());
+            var world = w;
+            var source = new SceneObject("Sfx").AddComponent<AudioSource>();
+            var audio = world.GetService<AudioService>();
+            source.Clip = Beep();
+            source.Volume = 0.5f;
+            source.Play();
+            // paused play does not pause sound
+            world.Time.TimeScale = 0;
+            for (var i = 0; i < 20; i++)
+            {
+                world.Step(0.02f);
+                Assert.True(source.IsPlaying);
+            }
+            for (var i = 0; i < 6; i++)
+            {
+                world.Step(0.02f);
+            }
+            Assert.False(source.IsPlaying);
+            Assert.Equal([AudioEventKind.Play, AudioEventKind.Ended], audio.History.Select(e => e.Kind));
+            Assert.Equal("Beep", audio.History[0].ClipName);
+            Assert.Equal(0.5f, audio.History[0].Volume);
+            Assert.Equal(2, audio.TakePending().Count);
+            Assert.Empty(audio.TakePending());
+        });
     }
 
     [Fact]
     public void LoopingPausedAndStoppedSources()
     {
-        using var world = new World();
-        var source = new SceneObject("Music").AddComponent<AudioSource>();
-        var audio = world.GetService<AudioService>();
-        source.Clip = Beep(0.1f);
-        source.Loop = true;
-        source.Pitch = 2;
-        source.Play();
-        for (var i = 0; i < 10; i++)
+        HeadlessRunner.Run(w =>
         {
-            world.Step(0.05f);
-        }
-        Assert.True(source.IsPlaying);
-        Assert.InRange(source.Time, 0, 0.1f);
-        source.Pause();
-        Assert.False(source.IsPlaying);
-        source.UnPause();
-        source.Volume = 0.2f;
-        source.Stop();
-        source.Stop(); // nothing more to record
-        source.PlayOneShot(Beep(), 0.5f);
-        Assert.Equal(
-            [AudioEventKind.Play, AudioEventKind.Pause, AudioEventKind.UnPause, AudioEventKind.Changed, AudioEventKind.Stop, AudioEventKind.PlayOneShot],
-            audio.History.Select(e => e.Kind));
-        Assert.Equal(0.1f, audio.History[^1].Volume, 5);
+            var world = w;
+            var source = new SceneObject("Music").AddComponent<AudioSource>();
+            var audio = world.GetService<AudioService>();
+            source.Clip = Beep(0.1f);
+            source.Loop = true;
+            source.Pitch = 2;
+            source.Play();
+            for (var i = 0; i < 10; i++)
+            {
+                world.Step(0.05f);
+            }
+            Assert.True(source.IsPlaying);
+            Assert.InRange(source.Time, 0, 0.1f);
+            source.Pause();
+            Assert.False(source.IsPlaying);
+            source.UnPause();
+            source.Volume = 0.2f;
+            source.Stop();
+            source.Stop(); // nothing more to record
+            source.PlayOneShot(Beep(), 0.5f);
+            Assert.Equal(
+                [AudioEventKind.Play, AudioEventKind.Pause, AudioEventKind.UnPause, AudioEventKind.Changed, AudioEventKind.Stop, AudioEventKind.PlayOneShot],
+                audio.History.Select(e => e.Kind));
+            Assert.Equal(0.1f, audio.History[^1].Volume, 5);
+        });
     }
 
     [Fact]
     public void DisablingOrDestroyingTheSourceStopsIt()
     {
-        using var world = new World();
-        var o = new SceneObject("Sfx");
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = Beep(5);
-        source.Play();
-        o.SetActive(false);
-        Assert.False(source.IsPlaying);
-        o.SetActive(true);
-        source.Play();
-        EngineObject.Destroy(o);
-        world.Step(0.02f);
-        Assert.False(source.IsPlaying);
-        Assert.Empty(world.GetService<AudioService>().Playing);
+        HeadlessRunner.Run(w =>
+        {
+            var world = w;
+            var o = new SceneObject("Sfx");
+            var source = o.AddComponent<AudioSource>();
+            source.Clip = Beep(5);
+            source.Play();
+            o.SetActive(false);
+            Assert.False(source.IsPlaying);
+            o.SetActive(true);
+            source.Play();
+            EngineObject.Destroy(o);
+            world.Step(0.02f);
+            Assert.False(source.IsPlaying);
+            Assert.Empty(world.GetService<AudioService>().Playing);
+        });
     }
 
     [Fact]
@@ -106,14 +115,16 @@ public class AudioSourceTests
             Directory.CreateDirectory(Path.Combine(root.FullName, "Audios"));
             File.WriteAllBytes(Path.Combine(root.FullName, "Audios", "BtnClick.wav"), WavReader.Write(new float[2205], 22050));
             File.WriteAllBytes(Path.Combine(root.FullName, "Audios", "Broken.wav"), [1, 2, 3, 4]);
-            using var world = new World(new WorldOptions { ResourcesPath = root.FullName });
-            var clip = Resources.Load<AudioClip>("Audios/BtnClick");
-            Assert.NotNull(clip);
-            Assert.Equal("BtnClick", clip!.Name);
-            Assert.Equal("Audios/BtnClick", clip.ResourcePath);
-            Assert.Same(clip, Resources.Load<AudioClip>("Audios/BtnClick"));
-            Assert.Null(Resources.Load<AudioClip>("Audios/Broken"));
-            Assert.Null(Resources.Load<AudioClip>("Audios/Missing"));
+            HeadlessRunner.Run(new WorldOptions { ResourcesPath = root.FullName }, w =>
+            {
+                var clip = Resources.Load<AudioClip>("Audios/BtnClick");
+                Assert.NotNull(clip);
+                Assert.Equal("BtnClick", clip!.Name);
+                Assert.Equal("Audios/BtnClick", clip.ResourcePath);
+                Assert.Same(clip, Resources.Load<AudioClip>("Audios/BtnClick"));
+                Assert.Null(Resources.Load<AudioClip>("Audios/Broken"));
+                Assert.Null(Resources.Load<AudioClip>("Audios/Missing"));
+            });
         }
         finally
         {

@@ -43,9 +43,12 @@ public class SpriteAssetTests
     [Fact]
     public void ShippedSpritesLoadByResourcePath()
     {
-        using var world = new World();
-        var sprites = Resources.LoadAll<Sprite>("Sprites/Engine");
-        Assert.NotEmpty(sprites);
-        Assert.All(sprites, s => Assert.True(s.Texture.Width > 0 && s.PixelsPerUnit > 0));
+        HeadlessRunner.Run(w =>
+        {
+            var world = w;
+            var sprites = Resources.LoadAll<Sprite>("Sprites/Engine");
+            Assert.NotEmpty(sprites);
+            Assert.All(sprites, s => Assert.True(s.Texture.Width > 0 && s.PixelsPerUnit > 0));
+        });
     }
 }

@@ -33,83 +33,98 @@ public class RectTransformLayoutTests
     [MemberData(nameof(LayoutsAtSizes))]
     public void LaysOutAtReferenceScaledToTheScreen(string name, float[] p, float[] expected, int width, int height)
     {
-        using var ui = new UiFixture(width, height);
-        // inside a full-screen panel, as windows are
-        var panel = ui.Rect("Panel");
-        var rt = ui.Rect(name, panel, new Vector2(p[0], p[1]), new Vector2(p[2], p[3]), new Vector2(p[6], p[7]), new Vector2(p[8], p[9]), new Vector2(p[4], p[5]));
-        ui.Step();
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w, width, height);
+            // inside a full-screen panel, as windows are
+            var panel = ui.Rect("Panel");
+            var rt = ui.Rect(name, panel, new Vector2(p[0], p[1]), new Vector2(p[2], p[3]), new Vector2(p[6], p[7]), new Vector2(p[8], p[9]), new Vector2(p[4], p[5]));
+            ui.Step();
 
-        var scale = width / 1080f;
-        Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        Assert.Equal(expected[0] * scale, corners[0].X, 2);
-        Assert.Equal(expected[1] * scale, corners[0].Y, 2);
-        Assert.Equal(expected[2] * scale, corners[2].X, 2);
-        Assert.Equal(expected[3] * scale, corners[2].Y, 2);
+            var scale = width / 1080f;
+            Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rt.GetWorldCorners(corners);
+            Assert.Equal(expected[0] * scale, corners[0].X, 2);
+            Assert.Equal(expected[1] * scale, corners[0].Y, 2);
+            Assert.Equal(expected[2] * scale, corners[2].X, 2);
+            Assert.Equal(expected[3] * scale, corners[2].Y, 2);
+        });
     }
 
     [Fact]
     public void OffsetsSetTheStretchedEdges()
     {
-        using var ui = new UiFixture(720, 1280);
-        var rt = ui.Rect("Stretched", pivot: new Vector2(0.3f, 0.6f));
-        rt.OffsetMin = new Vector2(10, 20);
-        rt.OffsetMax = new Vector2(-30, -40);
-        ui.Step();
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w, 720, 1280);
+            var rt = ui.Rect("Stretched", pivot: new Vector2(0.3f, 0.6f));
+            rt.OffsetMin = new Vector2(10, 20);
+            rt.OffsetMax = new Vector2(-30, -40);
+            ui.Step();
 
-        Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
-        Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
-        Assert.Equal(new Vector2(1040, 1860), rt.Size);
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        Assert.Equal(10 * 2 / 3f, c[0].X, 2);
-        Assert.Equal(1880 * 2 / 3f, c[2].Y, 2);
+            Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
+            Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
+            Assert.Equal(new Vector2(1040, 1860), rt.Size);
+            Span<Vector3> c = stackalloc Vector3[4];
+            rt.GetWorldCorners(c);
+            Assert.Equal(10 * 2 / 3f, c[0].X, 2);
+            Assert.Equal(1880 * 2 / 3f, c[2].Y, 2);
+        });
     }
 
     [Fact]
     public void NestedAnchorsFollowAParentThatResizes()
     {
-        using var ui = new UiFixture();
-        var parent = ui.Rect("Parent", anchorMin: new Vector2(0.5f, 0.5f), anchorMax: new Vector2(0.5f, 0.5f), size: new Vector2(400, 400), position: new Vector2(100, 0));
-        var leftHalf = ui.Rect("LeftHalf", parent, Vector2.Zero, new Vector2(0.5f, 1), pivot: Vector2.Zero);
-        ui.Step();
-        Span<Vector3> c = stackalloc Vector3[4];
-        leftHalf.GetWorldCorners(c);
-        Assert.Equal(new Vector3(440, 760, 0), c[0]);
-        Assert.Equal(new Vector3(640, 1160, 0), c[2]);
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w);
+            var parent = ui.Rect("Parent", anchorMin: new Vector2(0.5f, 0.5f), anchorMax: new Vector2(0.5f, 0.5f), size: new Vector2(400, 400), position: new Vector2(100, 0));
+            var leftHalf = ui.Rect("LeftHalf", parent, Vector2.Zero, new Vector2(0.5f, 1), pivot: Vector2.Zero);
+            ui.Step();
+            Span<Vector3> c = stackalloc Vector3[4];
+            leftHalf.GetWorldCorners(c);
+            Assert.Equal(new Vector3(440, 760, 0), c[0]);
+            Assert.Equal(new Vector3(640, 1160, 0), c[2]);
 
-        parent.SizeDelta = new Vector2(800, 400);
-        ui.Step();
-        leftHalf.GetWorldCorners(c);
-        Assert.Equal(240, c[0].X, 3);
-        Assert.Equal(640, c[2].X, 3);
+            parent.SizeDelta = new Vector2(800, 400);
+            ui.Step();
+            leftHalf.GetWorldCorners(c);
+            Assert.Equal(240, c[0].X, 3);
+            Assert.Equal(640, c[2].X, 3);
+        });
     }
 
     [Fact]
     public void SettingTheLocalPositionMovesTheAnchoredPosition()
     {
-        using var ui = new UiFixture();
-        var rt = ui.Rect("Moved", anchorMin: new Vector2(0, 1), anchorMax: new Vector2(0, 1), size: new Vector2(100, 100));
-        ui.Step();
-        // a tween or a template writes the local position; the layout pass must keep it
-        rt.LocalPosition = new Vector3(-440, 860, 0);
-        ui.Step();
-        Assert.Equal(new Vector2(100, -100), rt.AnchoredPosition);
-        Assert.Equal(new Vector3(-440, 860, 0), rt.LocalPosition);
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w);
+            var rt = ui.Rect("Moved", anchorMin: new Vector2(0, 1), anchorMax: new Vector2(0, 1), size: new Vector2(100, 100));
+            ui.Step();
+            // a tween or a template writes the local position; the layout pass must keep it
+            rt.LocalPosition = new Vector3(-440, 860, 0);
+            ui.Step();
+            Assert.Equal(new Vector2(100, -100), rt.AnchoredPosition);
+            Assert.Equal(new Vector3(-440, 860, 0), rt.LocalPosition);
+        });
     }
 
     [Fact]
     public void ResizingTheScreenRescalesTheCanvas()
     {
-        using var ui = new UiFixture();
-        var rt = ui.Rect("Box", anchorMin: new Vector2(1, 1), anchorMax: new Vector2(1, 1), size: new Vector2(100, 100), pivot: Vector2.One);
-        ui.Step();
-        ui.World.GetService<ScreenService>().SetSize(540, 960);
-        ui.Step();
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        Assert.Equal(new Vector3(540, 960, 0), c[2]);
-        Assert.Equal(490, c[0].X, 3);
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w);
+            var rt = ui.Rect("Box", anchorMin: new Vector2(1, 1), anchorMax: new Vector2(1, 1), size: new Vector2(100, 100), pivot: Vector2.One);
+            ui.Step();
+            ui.World.GetService<ScreenService>().SetSize(540, 960);
+            ui.Step();
+            Span<Vector3> c = stackalloc Vector3[4];
+            rt.GetWorldCorners(c);
+            Assert.Equal(new Vector3(540, 960, 0), c[2]);
+            Assert.Equal(490, c[0].X, 3);
+        });
     }
 }

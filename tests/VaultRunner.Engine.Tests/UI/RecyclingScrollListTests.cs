@@ -35,9 +35,9 @@ public class RecyclingScrollListTests
         return o.AddComponent<ScrollListCellView>();
     }
 
-    private static (UiFixture ui, RecyclingScrollList list, Rows rows) Build()
+    private static (UiFixture ui, RecyclingScrollList list, Rows rows) Build(World world)
     {
-        var ui = new UiFixture();
+        var ui = new UiFixture(world);
         // a 1000-pixel-high viewport in the middle of the screen
         var viewport = ui.Image("Scroller", anchorMin: new Vector2(0.5f, 0.5f), anchorMax: new Vector2(0.5f, 0.5f), size: new Vector2(800, 1000));
         viewport.SceneObject.AddComponent<Mask>();
@@ -72,55 +72,59 @@ public class RecyclingScrollListTests
     [Fact]
     public void AThousandRowsNeverHoldMoreThanTheVisibleRowsPlusTwoViews()
     {
-        var (ui, list, _) = Build();
-        using var owner = ui;
-        list.ReloadData();
-        Assert.Equal(100 * 1000, list.ContentSize);
-        AssertShowsExactlyTheVisibleRows(list);
-
-        for (var pos = 0f; pos <= 100 * 1000 - 1000; pos += 370)
+        HeadlessRunner.Run(w =>
         {
-            list.ScrollPosition = pos;
+            var (ui, list, _) = Build(w);
+            list.ReloadData();
+            Assert.Equal(100 * 1000, list.ContentSize);
             AssertShowsExactlyTheVisibleRows(list);
-        }
 
-        // dragging scrolls it as well
-        list.ScrollPosition = 5000;
-        ui.Input.TouchDown(0, new Vector2(540, 700));
-        ui.Step();
-        ui.Input.TouchMove(0, new Vector2(540, 1050));
-        ui.Step();
-        ui.Input.TouchUp(0, new Vector2(540, 1050));
-        ui.Step();
-        Assert.Equal(5350, list.ScrollPosition, 2);
-        AssertShowsExactlyTheVisibleRows(list);
+            for (var pos = 0f; pos <= 100 * 1000 - 1000; pos += 370)
+            {
+                list.ScrollPosition = pos;
+                AssertShowsExactlyTheVisibleRows(list);
+            }
+
+            // dragging scrolls it as well
+            list.ScrollPosition = 5000;
+            ui.Input.TouchDown(0, new Vector2(540, 700));
+            ui.Step();
+            ui.Input.TouchMove(0, new Vector2(540, 1050));
+            ui.Step();
+            ui.Input.TouchUp(0, new Vector2(540, 1050));
+            ui.Step();
+            Assert.Equal(5350, list.ScrollPosition, 2);
+            AssertShowsExactlyTheVisibleRows(list);
+        });
     }
 
     [Fact]
     public void JumpToDataIndexPutsTheRowAtTheRequestedPlace()
     {
-        var (ui, list, rows) = Build();
-        using var owner = ui;
-        list.Spacing = 0;
-        list.ReloadData();
+        HeadlessRunner.Run(w =>
+        {
+            var (ui, list, rows) = Build(w);
+            list.Spacing = 0;
+            list.ReloadData();
 
-        list.JumpToDataIndex(500);
-        Assert.Equal(50000, list.ScrollPosition, 2);
-        Assert.Equal(500, list.ActiveCellViews.Min(v => v.DataIndex));
+            list.JumpToDataIndex(500);
+            Assert.Equal(50000, list.ScrollPosition, 2);
+            Assert.Equal(500, list.ActiveCellViews.Min(v => v.DataIndex));
 
-        // 0.03 of the view before the row, as a level list does
-        list.JumpToDataIndex(20, 0.03f);
-        Assert.Equal(2000 - 30, list.ScrollPosition, 2);
-        Assert.Equal(19, list.ActiveCellViews.Min(v => v.DataIndex));
+            // 0.03 of the view before the row, as a level list does
+            list.JumpToDataIndex(20, 0.03f);
+            Assert.Equal(2000 - 30, list.ScrollPosition, 2);
+            Assert.Equal(19, list.ActiveCellViews.Min(v => v.DataIndex));
 
-        // past the end it stops at the last full page
-        list.JumpToDataIndex(999);
-        Assert.Equal(100000 - 1000, list.ScrollPosition, 2);
-        AssertShowsExactlyTheVisibleRows(list);
+            // past the end it stops at the last full page
+            list.JumpToDataIndex(999);
+            Assert.Equal(100000 - 1000, list.ScrollPosition, 2);
+            AssertShowsExactlyTheVisibleRows(list);
 
-        rows.Count = 3;
-        list.ReloadData();
-        Assert.Equal(3, list.ActiveCellViews.Count);
-        Assert.Equal(0, list.ScrollPosition, 2);
+            rows.Count = 3;
+            list.ReloadData();
+            Assert.Equal(3, list.ActiveCellViews.Count);
+            Assert.Equal(0, list.ScrollPosition, 2);
+        });
     }
 }

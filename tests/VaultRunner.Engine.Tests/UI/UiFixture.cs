@@ -3,14 +3,14 @@ using VaultRunner.Engine;
 
 namespace VaultRunner.Engine.Tests;
 
-/// <summary>A world with a screen of the given size and one root canvas; frames of 1/60 s.</summary>
-internal sealed class UiFixture : IDisposable
+/// <summary>A game world (from the headless runner) with a screen of the given size and one root canvas; frames of 1/60 s.</summary>
+internal sealed class UiFixture
 {
     public const float Frame = 1f / 60;
 
-    public UiFixture(int width = 1080, int height = 1920)
+    public UiFixture(World world, int width = 1080, int height = 1920)
     {
-        World = new World();
+        World = world;
         World.GetService<ScreenService>().SetSize(width, height);
         Canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
         Input = World.GetService<InputService>();
@@ -79,6 +79,4 @@ internal sealed class UiFixture : IDisposable
         Input.TouchUp(finger, screen);
         Step();
     }
-
-    public void Dispose() => World.Dispose();
 }

@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using VaultRunner.Engine;
+using VaultRunner.Player;
+
+namespace VaultRunner.Bench;
+
+/// <summary>The game thread's share of one streamed frame: drawing it and encoding it as a JPEG at 540 × 960.</summary>
+[MemoryDiagnoser]
+public class FrameEncodeBenchmarks
+{
+    private World world = null!;
+    private IGameFrontEnd probe = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World(new WorldOptions { LogToConsole = false });
+        var context = new GameContext { World = world, Host = new HostStandIn(new HostStandInOptions(), new NoPresenter()), DataDirectory = Path.GetTempPath() };
+        probe = new ProbeGame(context);
+    }
+
+    [Benchmark]
+    public int ProbeFrame() => probe.RenderJpeg(80).Length;
+
+    private readonly SkiaSharp.SKBitmap flat = MakeFlat();
+
+    private static SkiaSharp.SKBitmap MakeFlat()
+    {
+        var b = new SkiaSharp.SKBitmap(540, 960);
+        b.Erase(new SkiaSharp.SKColor(30, 60, 90));
+        return b;
+    }
+
+    private readonly SkiaSharp.SKBitmap opaque = MakeOpaque();
+
+    private static SkiaSharp.SKBitmap MakeOpaque()
+    {
+        var b = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(540, 960, SkiaSharp.SKColorType.Rgb888x, SkiaSharp.SKAlphaType.Opaque));
+        b.Erase(new SkiaSharp.SKColor(30, 60, 90));
+        return b;
+    }
+
+    [Benchmark]
+    public long EncodeOpaque420()
+    {
+        using var pixmap = opaque.PeekPixels();
+        using var data = pixmap.Encode(new SkiaSharp.SKJpegEncoderOptions(80, SkiaSharp.SKJpegEncoderDownsample.Downsample420, SkiaSharp.SKJpegEncoderAlphaOption.Ignore));
+        return data!.Size;
+    }
+
+    [Benchmark]
+    public long EncodeRgba420()
+    {
+        using var pixmap = flat.PeekPixels();
+        using var data = pixmap.Encode(new SkiaSharp.SKJpegEncoderOptions(80, SkiaSharp.SKJpegEncoderDownsample.Downsample420, SkiaSharp.SKJpegEncoderAlphaOption.Ignore));
+        return data!.Size;
+    }
+
+    [Benchmark]
+    public long EncodeOnly() => flat.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 80).Size;
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    private sealed class NoPresenter : IAdPresenter
+    {
+        public void Show(AdOverlay overlay) { }
+
+        public void Hide(AdKind kind) { }
+    }
+}

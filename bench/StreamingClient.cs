@@ -1,0 +1,99 @@
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using VaultRunner.Player;
+
+namespace VaultRunner.Bench;
+
+/// <summary>
+/// A web player on a loopback port with one tab's socket open, as a page would hold it: frames are
+/// read as they come; the latest frame's bytes and arrival count are kept.
+/// </summary>
+internal sealed class StreamingClient : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly ClientWebSocket socket = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly string data = Path.Combine(Path.GetTempPath(), "vr-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly SemaphoreSlim frameArrived = new(0);
+    private Task? reading;
+    private byte[] latest = [];
+    private long frames;
+
+    private StreamingClient(IGameFactory game)
+    {
+        app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"], game);
+    }
+
+    public long Frames => Interlocked.Read(ref frames);
+
+    public byte[] Latest => Volatile.Read(ref latest);
+
+    public static async Task<StreamingClient> StartAsync(IGameFactory game)
+    {
+        var client = new StreamingClient(game);
+        await client.app.StartAsync();
+        var url = client.app.Urls.First();
+        client.socket.Options.SetRequestHeader("Origin", url);
+        await client.socket.ConnectAsync(new Uri(url.Replace("http://", "ws://") + "/play"), CancellationToken.None);
+        client.reading = client.ReadAsync();
+        return client;
+    }
+
+    /// <summary>Waits for the next frame that arrives after the call.</summary>
+    public async Task<byte[]> NextFrameAsync()
+    {
+        while (frameArrived.CurrentCount > 0)
+        {
+            await frameArrived.WaitAsync();
+        }
+        await frameArrived.WaitAsync(stop.Token);
+        return Latest;
+    }
+
+    public Task SendAsync(string json) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, stop.Token);
+
+    private async Task ReadAsync()
+    {
+        var buffer = new byte[4 << 20];
+        while (!stop.IsCancellationRequested)
+        {
+            var used = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token);
+                used += r.Count;
+            }
+            while (!r.EndOfMessage);
+            if (r.MessageType == WebSocketMessageType.Close)
+            {
+                return;
+            }
+            if (r.MessageType == WebSocketMessageType.Binary)
+            {
+                Volatile.Write(ref latest, buffer[..used]);
+                Interlocked.Increment(ref frames);
+                frameArrived.Release();
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+        await Task.Delay(200);
+        stop.Cancel();
+        try
+        {
+            await reading!;
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+        }
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Directory.Delete(data, true);
+    }
+}
