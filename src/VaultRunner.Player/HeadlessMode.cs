@@ -36,9 +36,28 @@ public static class HeadlessMode
             CloudConfigManager.ConfigHost = configHost ?? "";
             GameBoot.Start();
             world.StepFrames(frames);
+            WaitForRemoteConfig(world, output);
             output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
         });
         return 0;
+    }
+
+    /// <summary>
+    /// Frames do not wait for the network: a remote configuration still on its way after the last
+    /// frame is given up to 10 s of real time, a frame at a time, so that its outcome shows.
+    /// </summary>
+    private static void WaitForRemoteConfig(World world, TextWriter output)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (CloudConfigManager.IsLoading && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            world.StepFrames(1);
+        }
+        if (CloudConfigManager.IsLoading)
+        {
+            output.WriteLine($"frame {world.Time.FrameCount}: remote configuration still loading, not waited for");
+        }
     }
 
     private static IEnumerable<WindowName> OpenWindows() =>
