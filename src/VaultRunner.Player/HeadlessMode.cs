@@ -6,16 +6,17 @@ namespace VaultRunner.Player;
 /// <summary>
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
-/// <c>headless --frames N [--data DIR]</c>. Without <c>--data</c> the persistent folder is a fresh
-/// temporary one, deleted afterwards.
+/// <c>headless --frames N [--data DIR] [--config-host URL]</c>. Without <c>--data</c> the persistent
+/// folder is a fresh temporary one, deleted afterwards; without <c>--config-host</c> no remote
+/// configuration is fetched and its built-in defaults stand.
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -32,20 +33,41 @@ public static class HeadlessMode
                 output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
             });
             _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
+            CloudConfigManager.ConfigHost = configHost ?? "";
             GameBoot.Start();
             world.StepFrames(frames);
+            WaitForRemoteConfig(world, output);
             output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
         });
         return 0;
     }
 
+    /// <summary>
+    /// Frames do not wait for the network: a remote configuration still on its way after the last
+    /// frame is given up to 10 s of real time, a frame at a time, so that its outcome shows.
+    /// </summary>
+    private static void WaitForRemoteConfig(World world, TextWriter output)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (CloudConfigManager.IsLoading && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            world.StepFrames(1);
+        }
+        if (CloudConfigManager.IsLoading)
+        {
+            output.WriteLine($"frame {world.Time.FrameCount}: remote configuration still loading, not waited for");
+        }
+    }
+
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string problem)
     {
         frames = -1;
         dataDir = null;
+        configHost = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -62,6 +84,15 @@ public static class HeadlessMode
                     break;
                 case "--data" when value is not null:
                     dataDir = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--config-host" when value is not null:
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var host) || host.Scheme is not ("http" or "https"))
+                    {
+                        problem = $"--config-host needs an http or https address, not \"{value}\"";
+                        return false;
+                    }
+                    configHost = value;
                     i++;
                     break;
                 default:
