@@ -38,6 +38,7 @@ public static class HeadlessMode
             CloudConfigManager.ConfigHost = configHost ?? "";
             GameBoot.Start();
             world.StepFrames(frames);
+            WaitForRemoteConfig(world, output);
             output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
             if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
             {
@@ -45,6 +46,24 @@ public static class HeadlessMode
             }
         });
         return status;
+    }
+
+    /// <summary>
+    /// Frames do not wait for the network: a remote configuration still on its way after the last
+    /// frame is given up to 10 s of real time, a frame at a time, so that its outcome shows.
+    /// </summary>
+    private static void WaitForRemoteConfig(World world, TextWriter output)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (CloudConfigManager.IsLoading && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            world.StepFrames(1);
+        }
+        if (CloudConfigManager.IsLoading)
+        {
+            output.WriteLine($"frame {world.Time.FrameCount}: remote configuration still loading, not waited for");
+        }
     }
 
     private static IEnumerable<WindowName> OpenWindows() =>

@@ -62,26 +62,13 @@ public class HeadlessDataTests
             context.Response.Close();
         });
 
-        Run("--frames", "400", "--config-host", host);
+        var log = Run("--frames", "400", "--config-host", host);
 
-        // headless frames do not wait for the network: the reply may come after the last frame
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && Count() == 0)
-        {
-            Thread.Sleep(10);
-        }
         lock (paths)
         {
             Assert.Equal(["/ravenport/VaultRunner/Android.conf"], paths);
         }
-
-        int Count()
-        {
-            lock (paths)
-            {
-                return paths.Count;
-            }
-        }
+        Assert.Contains("加载无错误，完成加载，执行下一步", log, StringComparison.Ordinal);
     }
 
     [Fact]

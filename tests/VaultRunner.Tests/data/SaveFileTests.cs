@@ -223,4 +223,35 @@ public class SaveFileTests
 
         int GoldOnDisk() => SaveFile.Decode(File.ReadAllBytes(folder.SaveFile)).saveList!.OfType<PlayerCtr>().Single().CurPlayer!.Gold;
     }
+
+    [Fact]
+    public void NoRecordBeforeInitWithoutASave()
+    {
+        DataWorld.Run((_, _) =>
+        {
+            Assert.Null(PlayerCtr.Instance.CurPlayer);
+            Assert.True(PlayerCtr.Instance.IsSaveEmpty);
+        }, newPlayer: false);
+    }
+
+    [Fact]
+    public void AStoredRecordWithoutAnInventoryLoadsWithoutOneAndMakesItOnFirstRead()
+    {
+        using var folder = new TempFolder();
+        DataWorld.Run((_, _) =>
+        {
+            LoadAtStart();
+            // a record that never read its inventory stores it as null
+            GameSave.SaveGame();
+        }, newPlayer: false, persistent: folder.Path);
+
+        DataWorld.Run((_, _) =>
+        {
+            LoadAtStart();
+            var p = DataWorld.Player;
+            Assert.Null(typeof(PlayerModel).GetField("items", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(p));
+            Assert.Equal(0, p.GetItemCount(2107));
+            Assert.Contains(2103, p.Items.Keys);
+        }, newPlayer: false, persistent: folder.Path);
+    }
 }
