@@ -37,6 +37,18 @@ public class FrameworkTemplateTests
     });
 
     [Fact]
+    public void EveryClipTheFrameworkPlaysIsPackaged() => HeadlessRunner.Run(world =>
+    {
+        string[] names = ["BtnClick", "PopUp", "Tips", "Buy", "Upgrade", "TurnplateClick", "1_star", "2_star", "3_star", "MainBGM", "LvlBGM", "GetBean", "Barrier", "Spring"];
+        Assert.All(names, name =>
+        {
+            var clip = Resources.Load<AudioClip>("Audios/" + name);
+            Assert.NotNull(clip);
+            Assert.InRange(clip.Length, 0.02f, 5f);
+        });
+    });
+
+    [Fact]
     public void EveryRegisteredWindowHasItsTemplate() => HeadlessRunner.Run(world =>
     {
         var manager = WindowManager.Instance;
