@@ -13,7 +13,7 @@ namespace VaultRunner;
 /// the global runner, so they outlive any window. Usable before <see cref="Init"/>, which it then
 /// performs itself.
 /// </summary>
-public sealed class Tips : Singleton<Tips>
+public sealed partial class Tips : Singleton<Tips>
 {
     private const float FloatTipsLife = 2.5f;
     private const float FloatTipsRise = 1f;
@@ -78,26 +78,9 @@ public sealed class Tips : Singleton<Tips>
             CoroutineManager.Instance?.Terminate(floatCor);
         }
         floatCor = UIUtil.RunGlobal(Vanish(newTips));
-        UIUtil.RunGlobal(Rise(panel));
-    }
-
-    // The panel rises from the template's start height to local height 0, linearly on scaled time;
-    // the move ends with the tip.
-    private static IEnumerator Rise(Transform panel)
-    {
+        // rises from the template's start height; the tween dies with the tip
         (panel as RectTransform)?.EnsureLayout();
-        var start = panel.LocalPosition.Y;
-        for (var t = 0f; t < FloatTipsRise;)
-        {
-            yield return null;
-            if (!EngineObject.IsAlive(panel))
-            {
-                yield break;
-            }
-            t = Math.Min(FloatTipsRise, t + Time.DeltaTime);
-            var p = panel.LocalPosition;
-            panel.LocalPosition = p with { Y = start * (1f - t / FloatTipsRise) };
-        }
+        panel.TweenLocalMoveY(0f, FloatTipsRise);
     }
 
     private IEnumerator Vanish(SceneObject tip)
