@@ -60,4 +60,22 @@ public static partial class UIUtil
         bubble.SceneObject.SetActive(true);
         callback?.Invoke();
     }
+
+    /// <summary>The world point under a scene object's local position read as a screen point, through the main camera.</summary>
+    public static Vector3 CanvasPos2WorldPos(SceneObject obj) => CanvasPos2WorldPos(obj.Transform.LocalPosition);
+
+    /// <summary>The world point under a screen point, through the main camera.</summary>
+    public static Vector3 CanvasPos2WorldPos(Vector3 screenPoint)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            Debugger.LogError("CanvasPos2WorldPos: the scene has no main camera; the point is returned unchanged");
+            return screenPoint;
+        }
+        return CanvasPos2WorldPos(screenPoint, camera);
+    }
+
+    /// <summary>The world point under a screen point, through <paramref name="camera"/>.</summary>
+    public static Vector3 CanvasPos2WorldPos(Vector3 screenPoint, Camera camera) => camera.ScreenToWorldPoint(screenPoint);
 }
