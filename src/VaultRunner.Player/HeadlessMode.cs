@@ -6,17 +6,18 @@ namespace VaultRunner.Player;
 /// <summary>
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
-/// <c>headless --frames N [--data DIR] [--config-host URL]</c>. Without <c>--data</c> the persistent
-/// folder is a fresh temporary one, deleted afterwards; without <c>--config-host</c> no remote
-/// configuration is fetched and its built-in defaults stand.
+/// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>. Without
+/// <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
+/// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand;
+/// <c>--screenshot</c> writes the last frame's picture.
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -24,6 +25,7 @@ public static class HeadlessMode
         }
         // frames are stepped at a fixed rate, but the calendar is the device's, as on a phone
         var options = new WorldOptions { PersistentDataPath = dataDir, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
+        var status = 0;
         HeadlessRunner.Run(options, world =>
         {
             world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
@@ -38,8 +40,12 @@ public static class HeadlessMode
             world.StepFrames(frames);
             WaitForRemoteConfig(world, output);
             output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
+            if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
+            {
+                status = 1;
+            }
         });
-        return 0;
+        return status;
     }
 
     /// <summary>
@@ -63,11 +69,12 @@ public static class HeadlessMode
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out string problem)
     {
         frames = -1;
         dataDir = null;
         configHost = null;
+        screenshot = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -84,6 +91,10 @@ public static class HeadlessMode
                     break;
                 case "--data" when value is not null:
                     dataDir = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--screenshot" when value is not null:
+                    screenshot = Path.GetFullPath(value);
                     i++;
                     break;
                 case "--config-host" when value is not null:

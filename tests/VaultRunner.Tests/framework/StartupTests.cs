@@ -123,6 +123,30 @@ public class StartupTests
     });
 
     [Fact]
+    public void TheLoadingScreenFollowsTheBarAndTheAgeNoticeOutlivesIt() => HeadlessRunner.Run(world =>
+    {
+        var boot = GameBoot.Start();
+        var game = Game.Instance;
+        Assert.Same(boot, game.SceneObject);
+        Assert.Equal("Ver:1.0.2", game.version!.Value);
+        Assert.True(game.openAgeTips!.SceneObject.ActiveSelf);
+        world.StepFrames(1);
+        Assert.False(game.loginButton!.SceneObject.ActiveSelf);
+
+        game.openAgeTips.OnClick.Invoke();
+        world.StepFrames(10);
+        Assert.Equal(game.Progress, game.progress!.Value);
+        world.StepFrames(30);
+        Assert.False(boot.Transform.Find("LoadingUI")!.SceneObject.ActiveSelf);
+        Assert.True(game.ageTips!.ActiveSelf);
+        Assert.True(WindowManager.Instance.GetWinsByName(WindowName.StickWindow) is StickWindow { toChallenge: false, visible: true });
+
+        game.closeAgeTips!.OnClick.Invoke();
+        Assert.False(game.ageTips.ActiveSelf);
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+    });
+
+    [Fact]
     public void TheArtEditionIsPublishedTheFrameAfterTheBoot() => HeadlessRunner.Run(world =>
     {
         Boot(GameVersion.Text);
