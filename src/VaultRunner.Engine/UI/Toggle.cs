@@ -12,6 +12,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (the check mark).</summary>
+    [Serialized]
     public Graphic? Graphic { get; set; }
 
     public ToggleGroup? Group
@@ -29,6 +30,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    [Serialized]
     public bool IsOn
     {
         get => isOn;
