@@ -15,9 +15,11 @@ internal sealed partial class SoftwareRenderer
     /// <summary>A tilemap drawn once into a picture of its cells, redrawn when its tiles or colour change.</summary>
     private sealed class TilemapCache : IDisposable
     {
-        public int Version = int.MinValue;
-        public SKImage? Image;
-        public Rect LocalBounds;
+        public int Version { get; set; } = int.MinValue;
+
+        public SKImage? Image { get; set; }
+
+        public Rect LocalBounds { get; set; }
 
         public void Dispose() => Image?.Dispose();
     }
