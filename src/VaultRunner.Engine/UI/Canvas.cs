@@ -15,6 +15,7 @@ public sealed class Canvas : Behaviour
     private int appliedScreenVersion = -1;
     private Vector2 appliedScreen;
 
+    [Serialized]
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
@@ -26,6 +27,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>0 scales by width, 1 by height, between them a log-space blend.</summary>
+    [Serialized]
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
@@ -36,6 +38,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    [Serialized]
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per reference pixel.</summary>

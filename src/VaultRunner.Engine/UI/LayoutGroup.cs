@@ -10,6 +10,7 @@ public abstract class LayoutGroup : Behaviour
 {
     public RectOffset Padding { get; set; }
 
+    [Serialized]
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     internal List<RectTransform> LayoutChildren(RectTransform self)
