@@ -9,6 +9,7 @@ namespace VaultRunner.Bench;
 /// pillars on every other cell) with other colliders scattered over the same area on other layers.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsProbeBenchmarks
 {
     private World world = null!;

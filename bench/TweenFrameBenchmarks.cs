@@ -6,6 +6,7 @@ namespace VaultRunner.Bench;
 
 /// <summary>One frame of a world whose only work is 200 running tweens (moves, scales, fades, a few sequences).</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class TweenFrameBenchmarks
 {
     private World world = null!;

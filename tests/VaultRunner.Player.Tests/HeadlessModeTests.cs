@@ -10,7 +10,8 @@ public class HeadlessModeTests
         Assert.Equal(0, HeadlessMode.Run(["--frames", "40"], output, errors));
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("frame 40: open windows: StickWindow", lines[^1]);
-        Assert.Contains("frame 34: window opened: StickWindow (loading bar turn 34)", lines);
+        // the table file's load reports on the frame after it starts, so the bar waits one turn
+        Assert.Contains("frame 35: window opened: StickWindow (loading bar turn 35)", lines);
         Assert.Equal("", errors.ToString());
     }
 

@@ -8,7 +8,7 @@ namespace VaultRunner.Engine;
 /// </summary>
 internal sealed class Broadphase
 {
-    public const float CellSize = 4f;
+    public const float CellSize = 2f;
     public const int MaxCellsPerCollider = 256;
 
     private const int BucketCount = 4096;

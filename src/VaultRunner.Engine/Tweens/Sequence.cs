@@ -2,7 +2,7 @@ namespace VaultRunner.Engine;
 
 /// <summary>
 /// Tweens and callbacks on one timeline: <see cref="Append"/> at the end, <see cref="Join"/> at the
-/// start of the last one added, <see cref="Insert"/> at a given time, intervals and callbacks.
+/// start of the last tween, interval or callback added, <see cref="Insert"/> at a given time, intervals and callbacks.
 /// The sequence drives its tweens: each reads its start values when the sequence first reaches
 /// it, so a move appended after another starts where the first one ended. A restart loop puts
 /// every tween back to its start values; a yoyo round runs the timeline backwards. Building
@@ -41,7 +41,8 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         CheckBuilding();
-        cursor = Duration + Math.Max(0, seconds);
+        lastStart = Duration;
+        cursor = lastStart + Math.Max(0, seconds);
         return this;
     }
 

@@ -43,6 +43,8 @@ public class StartupTests
     [Fact]
     public void WithEveryReportAtOnceTheHomeWindowOpensOnTheBarsThirtyFourthTurn() => HeadlessRunner.Run(world =>
     {
+        // the real table load reports a frame later; this test is about reports that come at once
+        StartupHandOver.Current.Data = new StartupStandIns();
         var game = Boot();
         var values = new List<float>();
         var openedAt = 0;
