@@ -39,6 +39,8 @@ public class TipsTests
             Seconds(world, 0.1f);
             tips.ShowFloatTips("third");
             Assert.Equal("third", ShownText(tips.newTips));
+            // the sound plays for every request, the dropped one included
+            Assert.Equal(3, world.GetService<AudioService>().History.Count(e => e.ClipName == "Tips" && e.Kind == AudioEventKind.PlayOneShot));
         });
     }
 
