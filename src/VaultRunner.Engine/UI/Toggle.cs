@@ -15,6 +15,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     [Serialized]
     public Graphic? Graphic { get; set; }
 
+    [Serialized]
     public ToggleGroup? Group
     {
         get => group;
