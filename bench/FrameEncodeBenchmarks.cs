@@ -20,7 +20,11 @@ public class FrameEncodeBenchmarks
     }
 
     [Benchmark]
-    public int ProbeFrame() => probe.RenderJpeg(80).Length;
+    public int ProbeFrame()
+    {
+        using var picture = probe.Render();
+        return picture.EncodeJpeg(80).Length;
+    }
 
     private readonly SkiaSharp.SKBitmap flat = MakeFlat();
 

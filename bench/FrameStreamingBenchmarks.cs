@@ -32,6 +32,7 @@ public class FrameStreamingBenchmarks
         framesAtStart = client.Frames;
     }
 
+    /// <summary>Sixty frames arriving; takes 1 s at 60 frames per second.</summary>
     [Benchmark]
     public long SixtyFrames()
     {

@@ -17,7 +17,7 @@ internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
 
     public void InjectPointer(PointerInput input) => pressed = input.Phase is PointerPhase.Down or PointerPhase.Move;
 
-    public byte[] RenderJpeg(int quality)
+    public IFramePicture Render()
     {
         frame++;
         using var surface = SKSurface.Create(new SKImageInfo(context.Width, context.Height));
@@ -34,9 +34,9 @@ internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
         using var font = new SKFont(SKTypeface.Default, 32);
         paint.Color = SKColors.Yellow;
         canvas.DrawText($"frame {frame}", 20, 60, SKTextAlign.Left, font, paint);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality);
-        return data.ToArray();
+        var bitmap = new SKBitmap(context.Width, context.Height);
+        surface.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+        return new BitmapPicture(bitmap);
     }
 
     public void CollectSounds(List<SoundCue> into) { }

@@ -17,17 +17,37 @@ internal sealed class StreamingClient : IAsyncDisposable
     private readonly string data = Path.Combine(Path.GetTempPath(), "vr-bench-" + Guid.NewGuid().ToString("N"));
     private readonly SemaphoreSlim frameArrived = new(0);
     private Task? reading;
+    private readonly Lock frameGate = new();
     private byte[] latest = [];
     private long frames;
+    private long returned;
 
     private StreamingClient(IGameFactory game)
     {
         app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"], game);
     }
 
-    public long Frames => Interlocked.Read(ref frames);
+    public long Frames
+    {
+        get
+        {
+            lock (frameGate)
+            {
+                return frames;
+            }
+        }
+    }
 
-    public byte[] Latest => Volatile.Read(ref latest);
+    public byte[] Latest
+    {
+        get
+        {
+            lock (frameGate)
+            {
+                return latest;
+            }
+        }
+    }
 
     public static async Task<StreamingClient> StartAsync(IGameFactory game)
     {
@@ -40,15 +60,18 @@ internal sealed class StreamingClient : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Waits for the next frame that arrives after the call.</summary>
+    /// <summary>The newest frame not returned before, waiting for one if there is none (frames between are skipped, as a page skips them).</summary>
     public async Task<byte[]> NextFrameAsync()
     {
-        while (frameArrived.CurrentCount > 0)
+        while (Frames == returned)
         {
-            await frameArrived.WaitAsync();
+            await frameArrived.WaitAsync(stop.Token);
         }
-        await frameArrived.WaitAsync(stop.Token);
-        return Latest;
+        lock (frameGate)
+        {
+            returned = frames;
+            return latest;
+        }
     }
 
     public Task SendAsync(string json) =>
@@ -73,8 +96,11 @@ internal sealed class StreamingClient : IAsyncDisposable
             }
             if (r.MessageType == WebSocketMessageType.Binary)
             {
-                Volatile.Write(ref latest, buffer[..used]);
-                Interlocked.Increment(ref frames);
+                lock (frameGate)
+                {
+                    latest = buffer[..used];
+                    frames++;
+                }
                 frameArrived.Release();
             }
         }

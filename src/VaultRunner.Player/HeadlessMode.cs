@@ -6,46 +6,91 @@ namespace VaultRunner.Player;
 /// <summary>
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
-/// <c>headless --frames N [--data DIR]</c>. Without <c>--data</c> the persistent folder is a fresh
-/// temporary one, deleted afterwards.
+/// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>. Without
+/// <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
+/// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand;
+/// <c>--screenshot</c> writes the last frame's picture.
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]";
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
+
+    /// <summary>The same on another resources folder (tests).</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
             return 2;
         }
         // frames are stepped at a fixed rate, but the calendar is the device's, as on a phone
-        var options = new WorldOptions { PersistentDataPath = dataDir, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
-        HeadlessRunner.Run(options, world =>
+        var options = new WorldOptions { PersistentDataPath = dataDir, ResourcesPath = resourcesPath, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
+        var status = 0;
+        try
         {
-            world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
-            EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) =>
-            {
-                var turns = Game.HasInstance ? Game.Instance.BarTurns : 0;
-                output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
-            });
-            _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
-            GameBoot.Start();
-            world.StepFrames(frames);
-            output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
+            HeadlessRunner.Run(options, world => status = RunGame(world, frames, configHost, screenshot, output, errors));
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // a missing boot scene or an unusable data folder
+            errors.WriteLine($"headless: {e.Message}");
+            return 1;
+        }
+        return status;
+    }
+
+    private static int RunGame(World world, int frames, string? configHost, string? screenshot, TextWriter output, TextWriter errors)
+    {
+        var status = 0;
+        world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
+        EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) =>
+        {
+            var turns = Game.HasInstance ? Game.Instance.BarTurns : 0;
+            output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
         });
-        return 0;
+        _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
+        CloudConfigManager.ConfigHost = configHost ?? "";
+        GameBoot.Start();
+        world.StepFrames(frames);
+        WaitForRemoteConfig(world, output);
+        output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
+        if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
+        {
+            status = 1;
+        }
+        return status;
+    }
+
+    /// <summary>
+    /// Frames do not wait for the network: a remote configuration still on its way after the last
+    /// frame is given up to 10 s of real time, a frame at a time, so that its outcome shows.
+    /// </summary>
+    private static void WaitForRemoteConfig(World world, TextWriter output)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (CloudConfigManager.IsLoading && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            world.StepFrames(1);
+        }
+        if (CloudConfigManager.IsLoading)
+        {
+            output.WriteLine($"frame {world.Time.FrameCount}: remote configuration still loading, not waited for");
+        }
     }
 
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out string problem)
     {
         frames = -1;
         dataDir = null;
+        configHost = null;
+        screenshot = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -62,6 +107,19 @@ public static class HeadlessMode
                     break;
                 case "--data" when value is not null:
                     dataDir = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--screenshot" when value is not null:
+                    screenshot = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--config-host" when value is not null:
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var host) || host.Scheme is not ("http" or "https"))
+                    {
+                        problem = $"--config-host needs an http or https address, not \"{value}\"";
+                        return false;
+                    }
+                    configHost = value;
                     i++;
                     break;
                 default:

@@ -10,7 +10,8 @@ public class HeadlessModeTests
         Assert.Equal(0, HeadlessMode.Run(["--frames", "40"], output, errors));
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("frame 40: open windows: StickWindow", lines[^1]);
-        Assert.Contains("frame 34: window opened: StickWindow (loading bar turn 34)", lines);
+        // the table file's load reports on the frame after it starts, so the bar waits one turn
+        Assert.Contains("frame 35: window opened: StickWindow (loading bar turn 35)", lines);
         Assert.Equal("", errors.ToString());
     }
 
@@ -33,6 +34,22 @@ public class HeadlessModeTests
         var errors = new StringWriter();
         Assert.Equal(2, HeadlessMode.Run(args, new StringWriter(), errors));
         Assert.Equal($"{problem}{Environment.NewLine}{HeadlessMode.Usage}{Environment.NewLine}", errors.ToString());
+    }
+
+    [Fact]
+    public void AMissingBootSceneIsAClearErrorNotACrash()
+    {
+        var empty = Directory.CreateTempSubdirectory("vaultrunner-noresources-");
+        try
+        {
+            var errors = new StringWriter();
+            Assert.Equal(1, HeadlessMode.Run(["--frames", "3"], new StringWriter(), errors, empty.FullName));
+            Assert.Equal("headless: the boot scene \"Scenes/Boot\" is missing from the packaged resources" + Environment.NewLine, errors.ToString());
+        }
+        finally
+        {
+            empty.Delete(true);
+        }
     }
 
     [Fact]

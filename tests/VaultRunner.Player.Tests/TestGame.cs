@@ -27,13 +27,13 @@ internal sealed class TestGame : IGameFrontEnd
         pressed = input.Phase == PointerPhase.Down || (pressed && input.Phase == PointerPhase.Move);
     }
 
-    public byte[] RenderJpeg(int quality)
+    public IFramePicture Render()
     {
         using var surface = SKSurface.Create(new SKImageInfo(context.Width, context.Height));
         surface.Canvas.Clear(pressed ? SKColors.White : SKColors.Gray);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality);
-        return data.ToArray();
+        var bitmap = new SKBitmap(context.Width, context.Height);
+        surface.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+        return new BitmapPicture(bitmap);
     }
 
     public void CollectSounds(List<SoundCue> into)

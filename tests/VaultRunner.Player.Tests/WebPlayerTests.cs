@@ -111,7 +111,7 @@ public class WebPlayerTests
         await Send(socket, """{"t":"pointer","id":0,"phase":"down","x":0.25,"y":1.5}""");
         await Send(socket, """{"t":"pointer","id":7,"phase":"down","x":0.5,"y":0.5}""");
         await Send(socket, """{"t":"pointer","id":-1,"phase":"up","x":0.5,"y":0.75}""");
-        game.Sounds.Enqueue(new SoundCue(4, false, "Audios/BtnClick", 0.5f, 1f, false));
+        game.Sounds.Enqueue(new SoundCue(4, SoundOp.Play, "Audios/BtnClick", 0.5f, 1f, false));
         var sound = await NextEvent(socket, "sound");
         Assert.Equal("play", sound.GetProperty("op").GetString());
         Assert.Equal("Audios/BtnClick", sound.GetProperty("clip").GetString());

@@ -8,9 +8,13 @@ public sealed class ContentSourceException : Exception
     {
         File = file;
         Line = line;
+        Reason = message;
     }
 
     public string File { get; }
 
     public int Line { get; }
+
+    /// <summary>The message without the place.</summary>
+    public string Reason { get; }
 }

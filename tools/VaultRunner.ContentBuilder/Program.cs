@@ -1,18 +1,22 @@
 using VaultRunner.ContentBuilder;
 
 // Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR]; both default
-// to the repository's folders. A bad source prints "file:line: message" and exits with 1.
+// to the repository's folders. A bad source prints "file(line): error: message" (the form build
+// tools and editors pick up) and exits with 1, writing nothing.
 var sources = Arg("--sources") ?? Path.Combine(RepoRoot(), "assets", "Sources");
 var packaged = Arg("--packaged") ?? Path.Combine(RepoRoot(), "assets", "Packaged");
 try
 {
-    TableSources.Load(sources);
-    Console.WriteLine("tables checked: " + sources + " (packaging into " + packaged + " comes with the format layer)");
+    var written = ContentBuild.Run(sources, packaged);
+    foreach (var file in written)
+    {
+        Console.WriteLine("wrote " + file);
+    }
     return 0;
 }
 catch (ContentSourceException e)
 {
-    Console.Error.WriteLine("error: " + e.Message);
+    Console.Error.WriteLine($"{e.File}({e.Line}): error CONTENT: {e.Reason}");
     return 1;
 }
 

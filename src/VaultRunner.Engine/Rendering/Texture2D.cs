@@ -18,7 +18,7 @@ public sealed class Texture2D : IDisposable
             throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, not {width} x {height}");
         }
         Format = format;
-        bitmap = new SKBitmap(new SKImageInfo(width, height, ColorTypeOf(format), format == TextureFormat.Rgb24 ? SKAlphaType.Opaque : SKAlphaType.Premul));
+        bitmap = new SKBitmap(new SKImageInfo(width, height, PixelOrder, format == TextureFormat.Rgb24 ? SKAlphaType.Opaque : SKAlphaType.Premul));
         bitmap.Erase(format == TextureFormat.Rgb24 ? SKColors.Black : SKColors.Transparent);
     }
 
@@ -54,7 +54,7 @@ public sealed class Texture2D : IDisposable
         {
             return null;
         }
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, PixelOrder, SKAlphaType.Premul);
         var bmp = new SKBitmap(info);
         var result = codec.GetPixels(info, bmp.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
@@ -78,14 +78,8 @@ public sealed class Texture2D : IDisposable
         return true;
     }
 
-    /// <summary>JPG at the given quality, 1 to 100.</summary>
-    public byte[] EncodeToJpg(int quality = 75)
-    {
-        quality = Math.Clamp(quality, 1, 100);
-        using var pixels = bitmap.PeekPixels();
-        using var data = pixels.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore));
-        return data?.ToArray() ?? throw new InvalidOperationException($"texture {Name}: JPG encoding failed");
-    }
+    /// <summary>JPG at the given quality, 1 to 100 (4:2:0 chroma; alpha is dropped).</summary>
+    public byte[] EncodeToJpg(int quality = 75) => JpegEncoder.Encode(bitmap.GetPixels(), Width, Height, bitmap.RowBytes, quality);
 
     public byte[] EncodeToPng()
     {
@@ -168,7 +162,7 @@ public sealed class Texture2D : IDisposable
         var i = 0;
         if (Format == TextureFormat.Rgb24)
         {
-            // opaque rows of R, G, B, unused: no alpha to undo
+            // opaque rows of B, G, R, unused: no alpha to undo
             var src = bitmap.GetPixelSpan();
             var stride = bitmap.RowBytes;
             for (var y = 0; y < Height; y++)
@@ -176,9 +170,9 @@ public sealed class Texture2D : IDisposable
                 var row = src.Slice((Height - 1 - y) * stride, Width * 4);
                 for (var x = 0; x < row.Length; x += 4)
                 {
-                    result[i++] = row[x];
-                    result[i++] = row[x + 1];
                     result[i++] = row[x + 2];
+                    result[i++] = row[x + 1];
+                    result[i++] = row[x];
                 }
             }
             return result;
@@ -214,7 +208,9 @@ public sealed class Texture2D : IDisposable
         bitmap = next;
     }
 
-    private static SKColorType ColorTypeOf(TextureFormat f) => f == TextureFormat.Rgb24 ? SKColorType.Rgb888x : SKColorType.Rgba8888;
+    // pixels are kept in the platform's native 32-bit order whatever the format: Skia's fast paths
+    // draw and blend only that order; an RGB24 texture is the same rows marked opaque
+    private const SKColorType PixelOrder = SKColorType.Bgra8888;
 
     public void Dispose()
     {

@@ -43,8 +43,11 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"canvas {Name} needs a rect transform (create its object with SceneObject.CreateUI)");
 
-    /// <summary>True for a canvas on a root object: the one that is placed on the screen.</summary>
-    public bool IsRootCanvas => Transform.Parent is null;
+    /// <summary>
+    /// True for a canvas with no canvas above it: the one that is placed on the screen. Plain
+    /// objects above it (a UI root holding the canvas and its camera) do not make it nested.
+    /// </summary>
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
     protected override void OnEnable() => World.GetService<UIEventSystem>().Register(this);
 

@@ -13,6 +13,8 @@ public sealed class FrameStreamer
     private readonly ConcurrentQueue<string> events = new();
     private readonly SemaphoreSlim wake = new(0);
     private byte[]? pendingFrame;
+    private long newestOffered = long.MinValue;
+    private readonly Lock offerGate = new();
     private long framesSent;
     private volatile bool completing;
 
@@ -23,10 +25,18 @@ public sealed class FrameStreamer
 
     public long FramesSent => Interlocked.Read(ref framesSent);
 
-    /// <summary>Called from the game thread: replaces any frame not yet taken.</summary>
-    public void OfferFrame(byte[] jpeg)
+    /// <summary>Replaces any frame not yet taken, unless a newer frame (by sequence) was offered already.</summary>
+    public void OfferFrame(long sequence, byte[] jpeg)
     {
-        Interlocked.Exchange(ref pendingFrame, jpeg);
+        lock (offerGate)
+        {
+            if (sequence <= newestOffered)
+            {
+                return;
+            }
+            newestOffered = sequence;
+            Interlocked.Exchange(ref pendingFrame, jpeg);
+        }
         wake.Release();
     }
 

@@ -19,6 +19,7 @@ public sealed class GameSession : IAdPresenter
     private readonly ConcurrentQueue<Action> toGame = new();
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
+    private readonly AutoResetEvent inputArrived = new(false);
     private volatile bool stopping;
     private HostStandIn? host;
     private IGameFrontEnd? game;
@@ -41,7 +42,11 @@ public sealed class GameSession : IAdPresenter
     public void Start() => thread.Start();
 
     /// <summary>Asks the session to end; <see cref="Completion"/> tells when it has.</summary>
-    public void Stop() => stopping = true;
+    public void Stop()
+    {
+        stopping = true;
+        inputArrived.Set();
+    }
 
     public void Pointer(PointerInput input) => ToGame(() => game!.InjectPointer(input));
 
@@ -90,7 +95,12 @@ public sealed class GameSession : IAdPresenter
         _ => "banner",
     };
 
-    private void ToGame(Action action) => toGame.Enqueue(action);
+    /// <summary>Queues work for the game and starts the next frame early: input shows in the very next picture.</summary>
+    private void ToGame(Action action)
+    {
+        toGame.Enqueue(action);
+        inputArrived.Set();
+    }
 
     private void Run()
     {
@@ -118,7 +128,8 @@ public sealed class GameSession : IAdPresenter
             });
             output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height }));
             game.Start();
-            reason = Loop(world, game);
+            using var encoder = new FrameEncoder(output, settings.JpegQuality, settings.EncoderThreads, thread.Name ?? "game");
+            reason = Loop(world, game, encoder);
         }
         catch (Exception e)
         {
@@ -133,8 +144,9 @@ public sealed class GameSession : IAdPresenter
         }
     }
 
-    private string Loop(World w, IGameFrontEnd g)
+    private string Loop(World w, IGameFrontEnd g, FrameEncoder encoder)
     {
+        long sequence = 0;
         var clock = w.RealTimeClock;
         var period = 1.0 / settings.FramesPerSecond;
         var next = clock.Seconds;
@@ -154,15 +166,19 @@ public sealed class GameSession : IAdPresenter
             g.CollectSounds(sounds);
             foreach (var cue in sounds)
             {
-                output.SendEvent(cue.Stop
-                    ? JsonSerializer.Serialize(new { t = "sound", op = "stop", voice = cue.Voice })
-                    : JsonSerializer.Serialize(new { t = "sound", op = "play", voice = cue.Voice, clip = cue.Clip, volume = cue.Volume, pitch = cue.Pitch, loop = cue.Loop }));
+                output.SendEvent(cue.Op switch
+                {
+                    SoundOp.Stop => JsonSerializer.Serialize(new { t = "sound", op = "stop", voice = cue.Voice }),
+                    SoundOp.Set => JsonSerializer.Serialize(new { t = "sound", op = "set", voice = cue.Voice, volume = cue.Volume, pitch = cue.Pitch }),
+                    _ => JsonSerializer.Serialize(new { t = "sound", op = "play", voice = cue.Voice, clip = cue.Clip, volume = cue.Volume, pitch = cue.Pitch, loop = cue.Loop }),
+                });
             }
             sounds.Clear();
-            if (output.WantsFrame)
+            if (output.WantsFrame && encoder.CanTake)
             {
-                output.OfferFrame(g.RenderJpeg(settings.JpegQuality));
+                encoder.Submit(++sequence, g.Render());
             }
+            var frameStart = next;
             next += period;
             if (next - clock.Seconds < -period)
             {
@@ -170,24 +186,44 @@ public sealed class GameSession : IAdPresenter
                 next = clock.Seconds;
                 continue;
             }
-            WaitFor(clock, next);
+            if (WaitFor(clock, next, frameStart + period / 2))
+            {
+                // woken by input: the beat starts again from this frame
+                next = clock.Seconds;
+            }
         }
         return "closed";
     }
 
-    /// <summary>Sleeps most of the way, then yields: sleep alone overshoots by a millisecond or more.</summary>
-    private static void WaitFor(IRealTimeClock clock, double due)
+    /// <summary>
+    /// Waits for the frame's time, or less when input arrives (true then). Sleeps most of the way,
+    /// then yields: a sleep alone overshoots by a millisecond or more.
+    /// </summary>
+    private bool WaitFor(IRealTimeClock clock, double due, double earliest)
     {
+        var woken = false;
         while (true)
         {
-            var left = due - clock.Seconds;
+            var left = (woken ? earliest : due) - clock.Seconds;
+            if (left <= 0 && woken)
+            {
+                return true;
+            }
             if (left <= 0)
             {
-                return;
+                return false;
             }
             if (left > 0.002)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                if (!woken && inputArrived.WaitOne(TimeSpan.FromSeconds(left - 0.0015)))
+                {
+                    // never two frames closer than half a frame: a stream of moves must not race the loop
+                    woken = true;
+                }
+                else if (woken)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                }
             }
             else
             {

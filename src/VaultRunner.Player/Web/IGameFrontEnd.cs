@@ -12,8 +12,8 @@ public interface IGameFrontEnd
 
     void InjectPointer(PointerInput input);
 
-    /// <summary>Draws the current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>, as a JPEG.</summary>
-    byte[] RenderJpeg(int quality);
+    /// <summary>Draws the current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>.</summary>
+    IFramePicture Render();
 
     /// <summary>Adds to <paramref name="into"/> what started or stopped playing since the last call.</summary>
     void CollectSounds(List<SoundCue> into);

@@ -19,6 +19,9 @@ public sealed class SessionSettings
 
     public int FramesPerSecond { get; init; } = 60;
 
+    /// <summary>Threads encoding frames: two keep 60 frames a second when one encode takes longer than a frame.</summary>
+    public int EncoderThreads { get; init; } = 2;
+
     /// <summary>JPEG quality of streamed frames, 1 to 100.</summary>
     public int JpegQuality { get; init; } = 80;
 }

@@ -1,30 +1,139 @@
-using SkiaSharp;
+using System.Numerics;
+using VaultRunner.Engine;
 
 namespace VaultRunner.Player;
 
-/// <summary>The game itself, as the web player runs it in a tab.</summary>
+/// <summary>
+/// The game itself in a tab: the boot scene on a screen of the picture's size, pointer input into
+/// the engine's input service (screen pixels, origin lower left), frames from the render service,
+/// and the audio service's record turned into the page's sound cues.
+/// </summary>
 public sealed class VaultRunnerGame : IGameFrontEnd
 {
+    /// <summary>Voices of one-shot sounds are numbered above every source id.</summary>
+    private const long OneShotVoices = 1L << 32;
+
     private readonly GameContext context;
+    private readonly Dictionary<int, List<long>> voicesOfSource = new();
+    private InputService input = null!;
+    private RenderService render = null!;
+    private AudioService audio = null!;
+    private long nextOneShot = OneShotVoices;
 
     public VaultRunnerGame(GameContext context) => this.context = context;
 
-    public void Start() { }
-
-    public void InjectPointer(PointerInput input) { }
-
-    public byte[] RenderJpeg(int quality)
+    public void Start()
     {
-        using var surface = SKSurface.Create(new SKImageInfo(context.Width, context.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Black);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality);
-        return data.ToArray();
+        var world = context.World;
+        world.GetService<ScreenService>().SetSize(context.Width, context.Height);
+        input = world.GetService<InputService>();
+        render = world.GetService<RenderService>();
+        audio = world.GetService<AudioService>();
+        GameBoot.Start();
     }
 
-    public void CollectSounds(List<SoundCue> into) { }
+    public void InjectPointer(PointerInput p)
+    {
+        var at = new Vector2(p.X * context.Width, (1 - p.Y) * context.Height);
+        if (p.Pointer == PointerInput.Mouse)
+        {
+            switch (p.Phase)
+            {
+                case PointerPhase.Down:
+                    input.MouseDown(at);
+                    break;
+                case PointerPhase.Move:
+                    input.MouseMove(at);
+                    break;
+                default:
+                    input.MouseUp(at);
+                    break;
+            }
+            return;
+        }
+        switch (p.Phase)
+        {
+            case PointerPhase.Down:
+                input.TouchDown(p.Pointer, at);
+                break;
+            case PointerPhase.Move:
+                input.TouchMove(p.Pointer, at);
+                break;
+            default:
+                input.TouchUp(p.Pointer, at);
+                break;
+        }
+    }
 
+    public IFramePicture Render() => new TexturePicture(render.Render(context.Width, context.Height));
+
+    public void CollectSounds(List<SoundCue> into)
+    {
+        foreach (var e in audio.TakePending())
+        {
+            var volume = e.Mute ? 0 : e.Volume;
+            switch (e.Kind)
+            {
+                case AudioEventKind.Play:
+                    StopSource(e.SourceId, into);
+                    Start(e, e.SourceId, volume, into);
+                    break;
+                case AudioEventKind.PlayOneShot:
+                    Start(e, nextOneShot++, volume, into);
+                    break;
+                case AudioEventKind.UnPause when e.Loop:
+                    Start(e, e.SourceId, volume, into);
+                    break;
+                case AudioEventKind.Stop:
+                case AudioEventKind.Pause:
+                    StopSource(e.SourceId, into);
+                    break;
+                case AudioEventKind.Ended:
+                    voicesOfSource.Remove(e.SourceId);
+                    break;
+                case AudioEventKind.Changed:
+                    foreach (var voice in Voices(e.SourceId))
+                    {
+                        into.Add(new SoundCue(voice, SoundOp.Set, e.ClipPath, volume, e.Pitch, e.Loop));
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The game saves as it saves (its own timed saves); quitting writes nothing more.</summary>
     public void Shutdown() { }
+
+    private void Start(AudioEvent e, long voice, float volume, List<SoundCue> into)
+    {
+        if (e.ClipPath.Length == 0)
+        {
+            // a clip made in memory has no file the page could fetch
+            return;
+        }
+        Voices(e.SourceId).Add(voice);
+        into.Add(new SoundCue(voice, SoundOp.Play, e.ClipPath, volume, e.Pitch, e.Loop));
+    }
+
+    private void StopSource(int source, List<SoundCue> into)
+    {
+        if (voicesOfSource.Remove(source, out var voices))
+        {
+            foreach (var voice in voices)
+            {
+                into.Add(new SoundCue(voice, SoundOp.Stop, "", 0, 1, false));
+            }
+        }
+    }
+
+    private List<long> Voices(int source)
+    {
+        if (!voicesOfSource.TryGetValue(source, out var list))
+        {
+            voicesOfSource[source] = list = new List<long>();
+        }
+        return list;
+    }
 
     /// <summary>Makes a <see cref="VaultRunnerGame"/> per tab.</summary>
     public sealed class Factory : IGameFactory

@@ -62,7 +62,9 @@ socket.onmessage = (event) => {
       canvas.height = message.height;
       break;
     case 'sound':
-      if (message.op === 'play') playSound(message); else stopSound(message.voice);
+      if (message.op === 'play') playSound(message);
+      else if (message.op === 'set') setSound(message);
+      else stopSound(message.voice);
       break;
     case 'ad':
       if (message.op === 'show') showAd(message); else hideAd(message.kind);
@@ -164,7 +166,17 @@ function playSound(message) {
     source.onended = () => { if (voices.get(message.voice) === entry) voices.delete(message.voice); };
     source.start();
     entry.source = source;
+    entry.gain = gain;
   }).catch((e) => console.warn(e.message));
+}
+
+function setSound(message) {
+  const entry = voices.get(message.voice);
+  if (entry && entry.pending) { entry.pending.volume = message.volume; entry.pending.pitch = message.pitch; }
+  if (entry && entry.source) {
+    entry.gain.gain.value = message.volume;
+    entry.source.playbackRate.value = message.pitch || 1;
+  }
 }
 
 function stopSound(voice) {

@@ -18,6 +18,7 @@ public static class CloudConfigManager
         public CloudConfigData configData = new();
         public Action? finishCallback;
         public string configHost = "";
+        public bool loading;
     }
 
     private static State Current => WorldLocal<State>.Get(static () => new State());
@@ -43,6 +44,9 @@ public static class CloudConfigManager
 
     /// <summary>The file's address, or empty when no host is set.</summary>
     public static string ConfigUrl => ConfigHost.Length == 0 ? "" : ConfigHost + ConfigPath;
+
+    /// <summary>Whether the remote file has been asked for and not processed yet.</summary>
+    public static bool IsLoading => Current.loading;
 
     /// <summary>Start-up step 4: stores the callback and creates the loader object.</summary>
     public static void InitCloudConfig(Action? callback)
@@ -72,23 +76,24 @@ public static class CloudConfigManager
                 Finish();
                 return;
             }
+            Current.loading = true;
             StartRoutine(Load());
         }
 
         private IEnumerator Load()
         {
-            var request = DataHttp.Get(configUrl);
+            var request = WebRequest.Get(configUrl).Send();
             while (!request.IsDone)
             {
                 yield return new WaitForEndOfFrame();
             }
-            if (request.Error is not null)
+            if (!request.IsSuccess)
             {
                 Debugger.Log("加载有错误，使用预设配置，执行下一步");
                 Done();
                 yield break;
             }
-            var outcome = CloudConfigDocument.Process(request.Text ?? "", GlobalConfig.Version, ids => DataServices.Current.SetAdIdDic(ids), Debugger.LogError, out var read, out var error);
+            var outcome = CloudConfigDocument.Process(request.Text, GlobalConfig.Version, ids => DataServices.Current.SetAdIdDic(ids), Debugger.LogError, out var read, out var error);
             switch (outcome)
             {
                 case CloudConfigDocument.Outcome.Read:
@@ -108,6 +113,7 @@ public static class CloudConfigManager
 
         private void Done()
         {
+            Current.loading = false;
             Finish();
             Destroy(SceneObject);
         }

@@ -19,8 +19,8 @@ public static partial class ConfigReader
 
     /// <summary>
     /// Reads and decodes the table file, then reports back exactly once. A missing, unreadable or
-    /// damaged file is logged and reported all the same (with <see cref="configData"/> none), so the
-    /// start-up never waits for ever; what it does without tables is its own decision.
+    /// damaged file is logged and reported all the same, with empty tables standing in, so that the
+    /// start-up never waits for ever and the game runs without table rows rather than not at all.
     /// </summary>
     public sealed class ConfigReaderHelper : Behaviour
     {
@@ -40,7 +40,8 @@ public static partial class ConfigReader
             }
             if (request.Error is not null)
             {
-                Debugger.LogError($"静态配置表读取失败 {TablePath}: {request.Error}");
+                Debugger.LogError($"静态配置表读取失败 {TablePath}: {request.Error}，使用空表");
+                configData = new ConfigData();
             }
             else
             {
@@ -50,7 +51,8 @@ public static partial class ConfigReader
                 }
                 catch (InvalidDataException e)
                 {
-                    Debugger.LogError($"静态配置表无法解析 {TablePath}: {e.Message}");
+                    Debugger.LogError($"静态配置表无法解析 {TablePath}: {e.Message}，使用空表");
+                    configData = new ConfigData();
                 }
             }
             var callback = Current.loadFinishCallback;

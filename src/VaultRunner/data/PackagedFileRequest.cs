@@ -1,8 +1,10 @@
-using VaultRunner.Engine;
-
 namespace VaultRunner;
 
-/// <summary>A read of a packaged file that a routine waits on; the bytes arrive on the game thread.</summary>
+/// <summary>
+/// A read of a file in the packaged data folder that a routine waits on. The folder is local, so the
+/// read completes inside <see cref="Get"/>; the waiting routine still resumes on a later frame, which
+/// keeps the frame on which a load reports independent of the disk.
+/// </summary>
 public sealed class PackagedFileRequest
 {
     public bool IsDone { get; private set; }
@@ -14,26 +16,15 @@ public sealed class PackagedFileRequest
     public static PackagedFileRequest Get(string path)
     {
         var request = new PackagedFileRequest();
-        var world = World.Current;
-        _ = Task.Run(async () =>
+        try
         {
-            byte[]? bytes = null;
-            string? error = null;
-            try
-            {
-                bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-            }
-            world.Post(() =>
-            {
-                request.Bytes = bytes;
-                request.Error = error;
-                request.IsDone = true;
-            });
-        });
+            request.Bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            request.Error = e.Message;
+        }
+        request.IsDone = true;
         return request;
     }
 }

@@ -72,6 +72,16 @@ public class PlayerCtr : Singleton<PlayerCtr>, IBaseController
         AddPlayer(model);
     }
 
+    /// <summary>A stored owner that can stand in for the live one: a selected record that is in its map.</summary>
+    internal bool IsWhole(out string problem)
+    {
+        problem = playerInfoDic is null || playerInfoDic.Count == 0 ? "the save holds no player record"
+            : curPlayer is null ? "the save selects no player record"
+            : !playerInfoDic.TryGetValue(curId, out var selected) || !ReferenceEquals(selected, curPlayer) ? "the selected player record is not the one stored under its id"
+            : "";
+        return problem.Length == 0;
+    }
+
     private bool AddPlayer(PlayerModel model)
     {
         if (PlayerInfoDic.Count > maxPlayerCount)

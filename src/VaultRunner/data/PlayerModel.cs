@@ -48,6 +48,11 @@ public partial class PlayerModel
     private int curPlayPoCount;
     private Dictionary<int, PrefabMapData>? curPrefabMapDatas;
 
+    // for the save reader, which then sets every stored field
+    private PlayerModel()
+    {
+    }
+
     public PlayerModel(int initId, string initName)
     {
         saveId = initId;

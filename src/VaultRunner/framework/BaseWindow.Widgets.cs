@@ -1,14 +1,124 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 public abstract partial class BaseWindow
 {
-    private void CollectWidgets() { }
+    public const string MaskPopPath = "UI/Prefabs/CommonUI/Prefabs/Common/Mask-Pop";
 
-    private void RegisterDefaultWidgetEvents() { }
+    /// <summary>Colour of the dimming mask (dark blue at 70 %).</summary>
+    public static readonly Color maskColor = new(0.016f, 0.027f, 0.086f, 0.7f);
 
-    /// <summary>Instantiates the dimming mask under the instance root (behind the content unless <paramref name="front"/>).</summary>
-    protected void SetUIMask(bool open, bool front) { }
+    public Button[] btnList = [];
+    public Image[] imgList = [];
+    public Text[] textList = [];
+    public Toggle[] toggleList = [];
+
+    /// <summary>Every button, image, text and toggle below the instance root, inactive ones included.</summary>
+    private void CollectWidgets()
+    {
+        var root = transform!.SceneObject;
+        btnList = root.GetComponentsInChildren<Button>(true).ToArray();
+        imgList = root.GetComponentsInChildren<Image>(true).ToArray();
+        textList = root.GetComponentsInChildren<Text>(true).ToArray();
+        toggleList = root.GetComponentsInChildren<Toggle>(true).ToArray();
+    }
+
+    /// <summary>
+    /// Every button clicks "BtnClick"; buttons named "Btn-Close", "Btn_Close" or "Close" close the
+    /// window without destroying it, "Btn-Return" or "Return" return to <see cref="parentWindow"/>.
+    /// Every toggle clicks when switched on. Names are compared exactly.
+    /// </summary>
+    private void RegisterDefaultWidgetEvents()
+    {
+        foreach (var button in btnList)
+        {
+            button.OnClick.AddListener(static () => AudioManager.Instance.PlayAudioEffect("BtnClick", 1));
+            switch (button.SceneObject.Name)
+            {
+                case "Btn-Return":
+                case "Return":
+                    button.OnClick.AddListener(() => WindowManager.Instance.ReturnWin(selfName, parentWindow));
+                    break;
+                case "Btn-Close":
+                case "Btn_Close":
+                case "Close":
+                    button.OnClick.AddListener(() => WindowManager.Instance.CloseWindow(selfName, false));
+                    break;
+            }
+        }
+        foreach (var toggle in toggleList)
+        {
+            toggle.OnValueChanged.AddListener(static on =>
+            {
+                if (on)
+                {
+                    AudioManager.Instance.PlayAudioEffect("BtnClick", 1);
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// Instantiates the dimming mask under the instance root, stretched over it, behind the content
+    /// (or over it with <paramref name="front"/>). Unless <see cref="disableMaskClick"/>, a tap on it
+    /// closes and destroys the window.
+    /// </summary>
+    protected void SetUIMask(bool open, bool front)
+    {
+        if (!open)
+        {
+            return;
+        }
+        var mask = WindowAssets.Instantiate(MaskPopPath, transform);
+        if (mask is null)
+        {
+            return;
+        }
+        maskPop = mask;
+        mask.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        mask.Transform.LocalScale = System.Numerics.Vector3.One;
+        var image = mask.GetComponent<Image>();
+        if (image is not null)
+        {
+            image.Color = maskColor;
+        }
+        if (front)
+        {
+            mask.Transform.SetAsLastSibling();
+        }
+        else
+        {
+            mask.Transform.SetAsFirstSibling();
+        }
+        if (mask.RectTransform is { } rect)
+        {
+            rect.SizeDelta = System.Numerics.Vector2.Zero;
+        }
+        if (!disableMaskClick)
+        {
+            AddMaskClose();
+        }
+    }
 
     /// <summary>True adds the mask's close-and-destroy click; false removes every click action of the mask.</summary>
-    protected void AddMaskListener(bool isAdd) { }
+    protected void AddMaskListener(bool isAdd)
+    {
+        var button = EngineObject.IsAlive(maskPop) ? maskPop!.GetComponent<Button>() : null;
+        if (button is null)
+        {
+            return;
+        }
+        if (isAdd)
+        {
+            AddMaskClose();
+        }
+        else
+        {
+            button.OnClick.RemoveAllListeners();
+        }
+    }
+
+    private void AddMaskClose() =>
+        maskPop?.GetComponent<Button>()?.OnClick.AddListener(() => WindowManager.Instance.CloseWindow(selfName, true));
 }

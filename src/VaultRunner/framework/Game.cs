@@ -17,8 +17,20 @@ public sealed class Game : SceneSingleton<Game>
 
     private SceneObject? loadingUI;
 
+    /// <summary>The version label of the loading screen.</summary>
+    public Text? version;
+
+    /// <summary>The loading bar.</summary>
+    public Slider? progress;
+
     /// <summary>The age-notice panel; no part of the loading screen, so the end of loading leaves it be.</summary>
     public SceneObject? ageTips;
+
+    public Button? closeAgeTips;
+    public Button? openAgeTips;
+
+    /// <summary>The platform login button: hidden at start-up and never used.</summary>
+    public Button? loginButton;
 
     /// <summary>The last load step reached, 0 to 4.</summary>
     public int loadStep;
@@ -50,11 +62,24 @@ public sealed class Game : SceneSingleton<Game>
     private void BindLoadingScreen()
     {
         loadingUI = Transform.Find("LoadingUI")?.SceneObject;
+        version = Transform.Find("LoadingUI/Version")?.GetComponent<Text>();
+        progress = Transform.Find("LoadingUI/Slider")?.GetComponent<Slider>();
+        openAgeTips = Transform.Find("LoadingUI/BtnAgeTips")?.GetComponent<Button>();
+        loginButton = Transform.Find("LoadingUI/BtnLogin")?.GetComponent<Button>();
         ageTips = Transform.Find("AgeTips")?.SceneObject;
+        closeAgeTips = Transform.Find("AgeTips/Bg/Close")?.GetComponent<Button>();
+        if (version is not null)
+        {
+            version.Value = "Ver:" + GlobalConfig.Version;
+        }
+        openAgeTips?.SceneObject.SetActive(true);
+        closeAgeTips?.OnClick.AddListener(() => ageTips?.SetActive(false));
+        openAgeTips?.OnClick.AddListener(() => ageTips?.SetActive(true));
     }
 
     public void EnterGame()
     {
+        loginButton?.SceneObject.SetActive(false);
         loadStep = 0;
         SetProgress(0);
         StartRoutine(LoadingBar());
@@ -126,7 +151,14 @@ public sealed class Game : SceneSingleton<Game>
         return true;
     }
 
-    private void SetProgress(float value) => progressValue = Math.Clamp(value, 0f, 1f);
+    private void SetProgress(float value)
+    {
+        progressValue = Math.Clamp(value, 0f, 1f);
+        if (progress is not null)
+        {
+            progress.Value = progressValue;
+        }
+    }
 
     /// <summary>The bar's next value: grows while at or below a quarter per step reached.</summary>
     public static float NextBarValue(float value, int loadStep)

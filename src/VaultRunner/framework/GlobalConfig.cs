@@ -67,6 +67,25 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         [TileName.Road] = "Brn00_Pressed",
     };
 
+    /// <summary>The UI palette, indexed by <see cref="UIColorType"/>.</summary>
+    public static IReadOnlyList<Color> GameColor { get; } =
+    [
+        new Color(1, 0.96f, 0, 1),
+        new Color(0.84f, 0, 0.99f, 1),
+        new Color(0, 1, 0.83f, 1),
+        new Color(1, 1, 1, 1),
+        new Color(0, 0, 0, 1),
+    ];
+
+    /// <summary>The battle colours.</summary>
+    public static IReadOnlyDictionary<InGameColorName, Color> ColorInGame { get; } = new Dictionary<InGameColorName, Color>
+    {
+        [InGameColorName.DangerRed] = new Color(1, 0, 0.074f, 1),
+        [InGameColorName.PrizeYellow] = new Color(1, 0.9425f, 0, 1),
+        [InGameColorName.WallColor0] = new Color(0, 1, 0.9889f, 1),
+        [InGameColorName.WallColor1] = new Color(0.414f, 0.421f, 0.887f, 1),
+    };
+
     public static IReadOnlyList<string> GameColorRGB { get; } = ["#FFF500FF", "#D500FDFF", "#00FFD3FF", "#FFFFFFFF", "#000000FF"];
 
     public static IReadOnlyDictionary<InGameColorName, string> ColorInGameRGB { get; } = new Dictionary<InGameColorName, string>
@@ -121,6 +140,15 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
     public static int GetFreeBtnTime() => 120;
 
     public static int GetShowNextLevel() => 10;
+
+    /// <summary>Seconds per regenerated energy point: 360 less the current player's upgrade 10003, at least 1.</summary>
+    public static int GetEnergyRecoverTime() => EnergyRecoverTimeFor(PlayerCtr.Instance.CurPlayer?.GetUpgradeValue(10003) ?? 0);
+
+    /// <summary>50 when the remote switch uiRandomType is on, else -1 (no draw is below it).</summary>
+    public static int GetCloseBtnShowChance() => CloudConfigManager.configData.uiRandomType ? 50 : -1;
+
+    /// <summary>50 when the remote switch uiRandomType2 is on, else -1.</summary>
+    public static int GetClosetBtnShowChance2() => CloudConfigManager.configData.uiRandomType2 ? 50 : -1;
 
     /// <summary>
     /// Seconds per regenerated energy point for an upgrade-10003 value. Never below 1: table data can

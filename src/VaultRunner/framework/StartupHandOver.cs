@@ -10,7 +10,7 @@ public sealed class StartupHandOver
 
     public static StartupHandOver Current => WorldLocal<StartupHandOver>.Get(static () => new StartupHandOver());
 
-    public IDataStartup Data { get; set; } = standIns;
+    public IDataStartup Data { get; set; } = new DataStartup();
 
     public ILevelStartup Levels { get; set; } = standIns;
 

@@ -40,6 +40,15 @@ public static class UIRoot
 
     public static Transform? Canvas => Current.transform?.Find("Canvas");
 
+    /// <summary>The canvas component of <see cref="Canvas"/>.</summary>
+    public static Canvas? CanvasComp => Canvas?.GetComponent<Canvas>();
+
+    /// <summary>The camera of the child "UICamera"; the level editor converts screen and world points with it.</summary>
+    public static Camera? UICamera => Current.transform?.Find("UICamera")?.GetComponent<Camera>();
+
+    /// <summary>The UI event system (one per world in this engine).</summary>
+    public static UIEventSystem UIEventSystem => World.Current.GetService<UIEventSystem>();
+
     /// <summary>Idempotent: instantiates the root once, then finds the stations not yet set.</summary>
     public static void Init()
     {

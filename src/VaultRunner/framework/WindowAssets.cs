@@ -2,13 +2,22 @@ using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-/// <summary>Loads and instantiates the templates of windows and of the UI root.</summary>
+/// <summary>Loads and instantiates the templates of windows, the mask and the UI root.</summary>
 internal static class WindowAssets
 {
-    /// <summary>The instantiated template, or none (logged) when the path holds no template.</summary>
-    public static SceneObject? Instantiate(string path)
+    /// <summary>
+    /// A live copy of the template at <paramref name="path"/>, under <paramref name="parent"/> keeping
+    /// its local placement, or none when the packaged resources hold no such template (a packaging
+    /// fault: it is logged, and the open it served does nothing further).
+    /// </summary>
+    public static SceneObject? Instantiate(string path, Transform? parent = null)
     {
-        Debugger.LogError($"window template \"{path}\" cannot be loaded");
-        return null;
+        var template = Resources.Load<SceneObject>(path);
+        if (template is null)
+        {
+            Debugger.LogError($"window template \"{path}\" is missing from the packaged resources");
+            return null;
+        }
+        return EngineObject.Instantiate(template, parent, false);
     }
 }

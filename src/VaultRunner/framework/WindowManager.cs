@@ -40,6 +40,9 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         }
     }
 
+    /// <summary>Puts a window object in place of the registered one of its name (tests use their own windows).</summary>
+    internal void RegisterWindow(BaseWindow window) => windowDic[window.selfName] = window;
+
     public BaseWindow? OpenWindow(WindowName winName) => OpenWith(winName, static w => w.Open());
 
     public BaseWindow? OpenWindow<T>(WindowName winName, T data) => OpenWith(winName, w => w.Open(data));

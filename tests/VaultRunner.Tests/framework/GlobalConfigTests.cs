@@ -1,3 +1,5 @@
+using VaultRunner.Tests.Data;
+
 namespace VaultRunner.Tests;
 
 public class GlobalConfigTests
@@ -10,6 +12,19 @@ public class GlobalConfigTests
     [InlineData(1000, 1)]
     public void EnergyRecoverTimeNeverDropsBelowOneSecond(int upgrade, int expected) =>
         Assert.Equal(expected, GlobalConfig.EnergyRecoverTimeFor(upgrade));
+
+    [Fact]
+    public void RecordAndRemoteDefaultsDriveTheRulesThatReadThem() => DataWorld.Run((world, clock) =>
+    {
+        Assert.Equal(360, GlobalConfig.GetEnergyRecoverTime());
+        Assert.Equal(-1, GlobalConfig.GetCloseBtnShowChance());
+        Assert.Equal(-1, GlobalConfig.GetClosetBtnShowChance2());
+        CloudConfigManager.configData.uiRandomType2 = true;
+        Assert.Equal(50, GlobalConfig.GetClosetBtnShowChance2());
+        Assert.Equal(40, GlobalConfig.GetMaxEnergy());
+        Assert.EndsWith("/GameLvlsTilemapData", GlobalConfig.GetGameLvlsFileNameBase());
+        Assert.Equal(GlobalConfig.GetGameLvlsFileNameBase(), GlobalConfig.SaveFileName);
+    });
 
     [Theory]
     [InlineData(TilemapName.InterActMap, TilemapName.TriggerMap, true)]

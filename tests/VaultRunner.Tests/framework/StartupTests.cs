@@ -43,6 +43,8 @@ public class StartupTests
     [Fact]
     public void WithEveryReportAtOnceTheHomeWindowOpensOnTheBarsThirtyFourthTurn() => HeadlessRunner.Run(world =>
     {
+        // the real table load reports a frame later; this test is about reports that come at once
+        StartupHandOver.Current.Data = new StartupStandIns();
         var game = Boot();
         var values = new List<float>();
         var openedAt = 0;
@@ -118,6 +120,31 @@ public class StartupTests
         Assert.Equal(1, game.loadStep);
         Assert.Single(held.calls, c => c.StartsWith("levels"));
         Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("out of turn"));
+    });
+
+    [Fact]
+    public void TheLoadingScreenFollowsTheBarAndTheAgeNoticeOutlivesIt() => HeadlessRunner.Run(world =>
+    {
+        var boot = GameBoot.Start();
+        var game = Game.Instance;
+        Assert.Same(boot, game.SceneObject);
+        Assert.Equal("Ver:1.0.2", game.version!.Value);
+        Assert.True(game.openAgeTips!.SceneObject.ActiveSelf);
+        world.StepFrames(1);
+        Assert.False(game.loginButton!.SceneObject.ActiveSelf);
+
+        game.openAgeTips.OnClick.Invoke();
+        world.StepFrames(10);
+        Assert.Equal(game.Progress, game.progress!.Value);
+        world.StepFrames(30);
+        Assert.False(boot.Transform.Find("LoadingUI")!.SceneObject.ActiveSelf);
+        Assert.True(game.ageTips!.ActiveSelf);
+        Assert.Same(game.ageTips.GetComponent<Canvas>(), UIRoot.UIEventSystem.RootCanvasesFrontToBack()[0]);   // drawn over the home window
+        Assert.True(WindowManager.Instance.GetWinsByName(WindowName.StickWindow) is StickWindow { toChallenge: false, visible: true });
+
+        game.closeAgeTips!.OnClick.Invoke();
+        Assert.False(game.ageTips.ActiveSelf);
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
 
     [Fact]

@@ -1,0 +1,145 @@
+using VaultRunner.Engine;
+using VaultRunner.Formats;
+
+namespace VaultRunner;
+
+/// <summary>
+/// The local save file "/gamesave.save" in the persistent data folder and the cloud save (the Base64
+/// text of the same bytes): one MS-NRBF graph whose root <see cref="SaveData"/> lists the registered
+/// live objects (the one <see cref="PlayerCtr"/>). Reading goes through the closed type map of the
+/// save records only, and a graph is checked whole before anything of it is applied.
+/// </summary>
+public static partial class GameSave
+{
+    public const string SaveFileName = "/gamesave.save";
+
+    public delegate void NoParamsCallback();
+
+    /// <summary>The root of every saved graph.</summary>
+    [Serializable]
+    public class SaveData
+    {
+        [NrbfMember("_saveList")]
+        public List<object>? saveList = new();
+
+        [NrbfMember("_version")]
+        public string? version = "";
+    }
+
+    private sealed class State
+    {
+        public NoParamsCallback? loadFinishCallBack;
+        public SaveData? saveData;
+        public SaveData? loadData;
+        public SceneObject? autoSaveInstance;
+    }
+
+    private static State Current => WorldLocal<State>.Get(static () => new State());
+
+    /// <summary>The save file's full path.</summary>
+    public static string SavePath => World.Current.App.PersistentDataPath + SaveFileName;
+
+    /// <summary>The graph last read from the file or the cloud; none before the first good read.</summary>
+    public static SaveData? LoadedData => Current.loadData;
+
+    public static void Init(NoParamsCallback? finishCallBack)
+    {
+        Current.loadFinishCallBack = finishCallBack;
+        Current.saveData = new SaveData();
+    }
+
+    public static void RegisterData(object data) => LiveData.saveList!.Add(data);
+
+    private static SaveData LiveData => Current.saveData ?? throw new InvalidOperationException("GameSave.Init has not run");
+
+    /// <summary>
+    /// Reads the save file at start and applies it. A file that cannot be read as a whole save is
+    /// moved aside (kept, with a log line naming where) so that the new player's first autosave does
+    /// not overwrite it; then the finish callback runs and the autosave object is made.
+    /// </summary>
+    public static void LoadUserData()
+    {
+        var path = SavePath;
+        if (File.Exists(path))
+        {
+            try
+            {
+                var graph = SaveFile.Decode(File.ReadAllBytes(path));
+                Current.loadData = graph;
+                SetUserData(graph);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                SaveFile.MoveAside(path, e.Message);
+            }
+        }
+        if (Current.loadFinishCallBack is { } callback)
+        {
+            callback();
+            if (!EngineObject.IsAlive(Current.autoSaveInstance))
+            {
+                var holder = new SceneObject("SaveSystem") { DontDestroyOnLoad = true };
+                holder.AddComponent<AutoSaveSystem>();
+                Current.autoSaveInstance = holder;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Applies a cloud save; the callback runs in every case so that start-up proceeds. Text that is
+    /// not Base64 or does not hold a whole save changes nothing and is logged.
+    /// </summary>
+    public static void LoadSave(string? saveData, Action? callBack)
+    {
+        if (!string.IsNullOrEmpty(saveData))
+        {
+            try
+            {
+                var graph = SaveFile.Decode(Convert.FromBase64String(saveData));
+                Current.loadData = graph;
+                SetUserData(graph);
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException)
+            {
+                Debugger.LogError("云存档无法读取，未应用: " + e.Message);
+            }
+        }
+        callBack?.Invoke();
+    }
+
+    /// <summary>Writes the save file so that a crash mid-write leaves the previous save whole.</summary>
+    public static void SaveGame()
+    {
+        try
+        {
+            SaveFile.WriteReplacing(SavePath, SaveFile.Encode(LiveData));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the previous file stands; the autosave tries again on its next turn
+            Debugger.LogError("存档写入失败: " + e.Message);
+        }
+    }
+
+    /// <summary>Hands the Base64 of exactly the serialised bytes to the backend client.</summary>
+    public static void UploadSave() => DataServices.Current.UploadServerSave(Convert.ToBase64String(SaveFile.Encode(LiveData)));
+
+    /// <summary>The cloud-save text of the live objects as they stand now.</summary>
+    public static string SaveText() => Convert.ToBase64String(SaveFile.Encode(LiveData));
+
+    /// <summary>
+    /// For each live object, the first stored object of exactly its class gives every field whose
+    /// stored value is not null; the live object then refers to the stored values themselves.
+    /// </summary>
+    private static void SetUserData(SaveData loaded)
+    {
+        foreach (var live in LiveData.saveList!)
+        {
+            var stored = loaded.saveList!.FirstOrDefault(o => o.GetType() == live.GetType());
+            if (stored is not null)
+            {
+                SaveFile.CopyFields(stored, live);
+            }
+        }
+    }
+}

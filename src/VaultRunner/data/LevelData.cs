@@ -1,0 +1,7 @@
+namespace VaultRunner;
+
+/// <summary>One cell of the level-select list (not stored).</summary>
+public class LevelData
+{
+    public int index;
+}

@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace VaultRunner.Player.Tests.Data;
+
+public class HeadlessDataTests
+{
+    private static string Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, HeadlessMode.Run(args, output, errors));
+        Assert.Equal("", errors.ToString());
+        return output.ToString();
+    }
+
+    [Fact]
+    public void TheFirstRunWritesTheSaveAndTheSecondReadsItBack()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vaultrunner-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Run("--frames", "400", "--data", dir);
+            var save = Path.Combine(dir, "gamesave.save");
+            Assert.True(File.Exists(save));
+            var first = File.ReadAllBytes(save);
+
+            var log = Run("--frames", "400", "--data", dir);
+
+            // the same player record was read and written back (a new player would carry a new id)
+            Assert.Equal(first.Length, File.ReadAllBytes(save).Length);
+            Assert.Empty(Directory.GetFiles(dir, "gamesave.save.damaged-*"));
+            Assert.DoesNotContain("存档无法读取", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    [Fact]
+    public void ConfigHostFetchesTheRemoteConfiguration()
+    {
+        using var listener = new HttpListener();
+        var host = $"http://127.0.0.1:{FreePort()}";
+        listener.Prefixes.Add(host + "/");
+        listener.Start();
+        var paths = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            var context = await listener.GetContextAsync();
+            lock (paths)
+            {
+                paths.Add(context.Request.Url!.AbsolutePath);
+            }
+            var body = Encoding.UTF8.GetBytes("""{"configData": [{"Version": "1.0.2", "InterShowDuration": "120"}]}""");
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        });
+
+        var log = Run("--frames", "400", "--config-host", host);
+
+        lock (paths)
+        {
+            Assert.Equal(["/ravenport/VaultRunner/Android.conf"], paths);
+        }
+        Assert.Contains("加载无错误，完成加载，执行下一步", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ConfigHostMustBeAnHttpAddress()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, HeadlessMode.Run(["--frames", "1", "--config-host", "ftp://x"], new StringWriter(), errors));
+        Assert.StartsWith("--config-host needs an http or https address", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
