@@ -24,7 +24,7 @@ public class FrameRenderBenchmarks
         render = world.GetService<RenderService>();
         var panel = Resources.Load<Sprite>("Sprites/Engine/Panel");
         var circle = Resources.Load<Sprite>("Sprites/Engine/Circle");
-        FrameScenes.BuildWorld(world, circle);
+        FrameScenes.BuildWorld(circle);
         FrameScenes.BuildWindow(panel, circle);
         world.Step(1f / 60);
         frame = new Texture2D(540, 960, TextureFormat.Rgb24);
@@ -48,10 +48,51 @@ public class FrameRenderBenchmarks
 /// <summary>The benchmark scene: world content and a window of widgets.</summary>
 public static class FrameScenes
 {
-    public static void BuildWorld(World world, Sprite? sprite)
+    /// <summary>A 32 × 32-cell tilemap of two tile kinds, 100 sprites over it, the camera on the map's centre.</summary>
+    public static void BuildWorld(Sprite? sprite)
     {
-        _ = world;
-        _ = sprite;
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(32, 32, -10);
+        // the portrait pixel-perfect view: 180 × 320 reference pixels at 8 pixels a unit
+        cameraObject.AddComponent<Camera>().OrthographicSize = 20;
+        var grid = new SceneObject("Grid22");
+        grid.AddComponent<Grid>();
+        var mapObject = new SceneObject("Wallmap22");
+        mapObject.Transform.SetParent(grid.Transform, false);
+        var map = mapObject.AddComponent<Tilemap>();
+        mapObject.AddComponent<TilemapRenderer>();
+        var floor = new TileAsset { Name = "floor", Sprite = Tile(new Color(0.25f, 0.25f, 0.3f)), Color = Color.White };
+        var wall = new TileAsset { Name = "wall", Sprite = Tile(new Color(0.6f, 0.5f, 0.3f)), Color = Color.White };
+        for (var x = 0; x < 32; x++)
+        {
+            for (var y = 0; y < 32; y++)
+            {
+                var border = x == 0 || y == 0 || x == 31 || y == 31 || (x % 4 == 0 && y % 3 == 0);
+                map.SetTile(new Vector3Int(x, y), border ? wall : floor);
+            }
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            var o = new SceneObject("Coin" + i.ToString(CultureInfo.InvariantCulture));
+            o.Transform.Position = new Vector3(18 + (i % 10) * 3f, 14 + (i / 10) * 3.6f, 0);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Color = new Color(1, 0.85f, 0.2f);
+            r.SortingOrder = 1;
+        }
+    }
+
+    /// <summary>A 16 × 16-pixel tile with a darker rim, 8 pixels a unit (a 2-unit cell).</summary>
+    private static Sprite Tile(Color c)
+    {
+        var t = new Texture2D(16, 16);
+        t.Fill(c);
+        for (var i = 0; i < 16; i++)
+        {
+            t.SetPixel(i, 0, c * Color.Gray);
+            t.SetPixel(0, i, c * Color.Gray);
+        }
+        return new Sprite(t, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 8);
     }
 
     /// <summary>A full-screen window: a sliced panel, ten buttons with labels, nine icons and a title (30 widgets).</summary>

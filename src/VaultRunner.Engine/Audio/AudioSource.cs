@@ -12,8 +12,10 @@ public sealed class AudioSource : Behaviour
     private bool mute;
     private AudioService? service;
 
+    [Serialized]
     public AudioClip? Clip { get; set; }
 
+    [Serialized]
     public float Volume
     {
         get => volume;
@@ -21,24 +23,28 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Speed factor; negative values are not played and count as 0.</summary>
+    [Serialized]
     public float Pitch
     {
         get => pitch;
         set => Change(ref pitch, MathF.Max(0, value));
     }
 
+    [Serialized]
     public bool Loop
     {
         get => loop;
         set => Change(ref loop, value);
     }
 
+    [Serialized]
     public bool Mute
     {
         get => mute;
         set => Change(ref mute, value);
     }
 
+    [Serialized]
     public bool PlayOnAwake { get; set; }
 
     public bool IsPlaying { get; private set; }

@@ -23,7 +23,8 @@ internal sealed partial class SoftwareRenderer : IDisposable
     public void Draw(World world, int screenWidth, int screenHeight, Texture2D target, Color clear)
     {
         using var canvas = new SKCanvas(target.Bitmap);
-        canvas.Clear(ToSk(clear));
+        // the main camera's background where there is one, else the service's clear colour
+        canvas.Clear(ToSk(world.GetService<CameraRegistry>().Main?.BackgroundColor ?? clear));
         // screen space (y up) to the target's rows (top first), stretched to the target's size
         var sx = target.Width / (float)screenWidth;
         var sy = target.Height / (float)screenHeight;
@@ -333,6 +334,11 @@ internal sealed partial class SoftwareRenderer : IDisposable
         imagePaint.Dispose();
         textPaint.Dispose();
         font?.Dispose();
+        linePaint.Dispose();
+        foreach (var entry in tilemapCaches)
+        {
+            entry.Value.Dispose();
+        }
         foreach (var t in tints.Values)
         {
             t.Dispose();

@@ -3,8 +3,10 @@ namespace VaultRunner.Engine;
 /// <summary>Sizes its rectangle to its content (the text, image or layout group on the same object).</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
+    [Serialized]
     public FitMode HorizontalFit { get; set; }
 
+    [Serialized]
     public FitMode VerticalFit { get; set; }
 
     internal void Fit(RectTransform rt)

@@ -6,9 +6,11 @@ namespace VaultRunner.Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    [Serialized]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Hit by pointer raycasts (and so blocks what lies below).</summary>
+    [Serialized]
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"{GetType().Name} on {Name} needs a rect transform");

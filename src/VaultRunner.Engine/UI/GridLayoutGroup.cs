@@ -5,11 +5,14 @@ namespace VaultRunner.Engine;
 /// <summary>Children in cells of one size, left to right then top to bottom.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    [Serialized]
     public Vector2 CellSize { get; set; } = new(100, 100);
 
+    [Serialized]
     public Vector2 Spacing { get; set; }
 
     /// <summary>Columns per row; 0 fits as many as the width allows.</summary>
+    [Serialized]
     public int ColumnCount { get; set; }
 
     private int Columns(RectTransform self, int count)

@@ -6,14 +6,19 @@ namespace VaultRunner.Engine;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    [Serialized]
     public float Spacing { get; set; }
 
+    [Serialized]
     public bool ChildControlWidth { get; set; }
 
+    [Serialized]
     public bool ChildControlHeight { get; set; }
 
+    [Serialized]
     public bool ChildForceExpandWidth { get; set; } = true;
 
+    [Serialized]
     public bool ChildForceExpandHeight { get; set; } = true;
 
     protected abstract int MainAxis { get; }

@@ -9,14 +9,18 @@ public sealed class InputField : Selectable
 {
     private string text = "";
 
+    [Serialized]
     public Text? TextComponent { get; set; }
 
     /// <summary>Shown while the field is empty.</summary>
+    [Serialized]
     public Graphic? Placeholder { get; set; }
 
     /// <summary>0 for no limit.</summary>
+    [Serialized]
     public int CharacterLimit { get; set; }
 
+    [Serialized]
     public InputFieldContentType ContentType { get; set; }
 
     public UIEvent<string> OnValueChanged { get; } = new();
@@ -25,6 +29,7 @@ public sealed class InputField : Selectable
 
     public bool IsFocused => ReferenceEquals(World.GetService<UIEventSystem>().Focused, this);
 
+    [Serialized]
     public string Value
     {
         get => text;

@@ -8,8 +8,10 @@ namespace VaultRunner.Engine;
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
+    [Serialized]
     public RectOffset Padding { get; set; }
 
+    [Serialized]
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     internal List<RectTransform> LayoutChildren(RectTransform self)

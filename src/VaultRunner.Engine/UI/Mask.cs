@@ -4,5 +4,6 @@ namespace VaultRunner.Engine;
 public sealed class Mask : Behaviour
 {
     /// <summary>When false the masking graphic itself is not drawn (its children still are clipped).</summary>
+    [Serialized]
     public bool ShowMaskGraphic { get; set; } = true;
 }

@@ -20,14 +20,18 @@ public sealed class RecyclingScrollList : Behaviour
 
     public IScrollListDelegate? Delegate { get; set; }
 
+    [Serialized]
     public bool Horizontal { get; set; }
 
     /// <summary>Gap between rows.</summary>
+    [Serialized]
     public float Spacing { get; set; }
 
     /// <summary>Space before the first row and after the last.</summary>
+    [Serialized]
     public float PaddingStart { get; set; }
 
+    [Serialized]
     public float PaddingEnd { get; set; }
 
     /// <summary>Makes a new view from a template when the pool has none of its kind; by default a copy of the template.</summary>

@@ -4,6 +4,7 @@ namespace VaultRunner.Engine;
 public class ScrollListCellView : Behaviour
 {
     /// <summary>Views are pooled by identifier (the template's).</summary>
+    [Serialized]
     public string CellIdentifier { get; set; } = "";
 
     public int DataIndex { get; internal set; } = -1;

@@ -12,13 +12,17 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private Vector2 pointerStart;
     private Vector2 contentStart;
 
+    [Serialized]
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible window; this object's own rectangle when not set.</summary>
+    [Serialized]
     public RectTransform? Viewport { get; set; }
 
+    [Serialized]
     public bool Horizontal { get; set; } = true;
 
+    [Serialized]
     public bool Vertical { get; set; } = true;
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();

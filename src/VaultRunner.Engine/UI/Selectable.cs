@@ -10,14 +10,20 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     private bool hovered;
     private bool pressed;
 
+    [Serialized]
     public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by state; the image on the same object when not set.</summary>
+    [Serialized]
     public Graphic? TargetGraphic { get; set; }
 
+    [Serialized]
     public Color NormalColor { get; set; } = Color.White;
+    [Serialized]
     public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+    [Serialized]
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    [Serialized]
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public SelectionState State => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;

@@ -14,14 +14,19 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    [Serialized]
     public RectTransform? FillRect { get; set; }
 
+    [Serialized]
     public RectTransform? HandleRect { get; set; }
 
+    [Serialized]
     public SliderDirection Direction { get; set; }
 
+    [Serialized]
     public bool WholeNumbers { get; set; }
 
+    [Serialized]
     public float MinValue
     {
         get => minValue;
@@ -32,6 +37,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    [Serialized]
     public float MaxValue
     {
         get => maxValue;
@@ -42,6 +48,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    [Serialized]
     public float Value
     {
         get => value;

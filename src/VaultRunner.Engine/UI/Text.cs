@@ -10,25 +10,33 @@ public sealed class Text : Graphic
     private string text = "";
     private TextLayout? layout;
 
+    [Serialized]
     public string Value
     {
         get => text;
         set => text = value ?? "";
     }
 
+    [Serialized]
     public Font Font { get; set; } = Font.Default;
 
+    [Serialized]
     public int FontSize { get; set; } = 14;
 
+    [Serialized]
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    [Serialized]
     public bool RichText { get; set; } = true;
 
     /// <summary>Wrap lines at the rectangle's width; otherwise lines only break at "\n".</summary>
+    [Serialized]
     public bool Wrap { get; set; } = true;
 
+    [Serialized]
     public float LineSpacing { get; set; } = 1;
 
+    [Serialized]
     public bool Bold { get; set; }
 
     public override float PreferredWidth => GetLayout(float.PositiveInfinity).Width;

@@ -12,8 +12,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (the check mark).</summary>
+    [Serialized]
     public Graphic? Graphic { get; set; }
 
+    [Serialized]
     public ToggleGroup? Group
     {
         get => group;
@@ -29,6 +31,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    [Serialized]
     public bool IsOn
     {
         get => isOn;

@@ -5,6 +5,7 @@ public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> toggles = new();
 
+    [Serialized]
     public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => toggles;

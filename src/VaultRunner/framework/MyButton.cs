@@ -1,0 +1,23 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>A button that reports press and release to code after the toolkit's own handling.</summary>
+public class MyButton : Button
+{
+    public Action? OnpointerDown { get; set; }
+
+    public Action? OnpointerUp { get; set; }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        OnpointerDown?.Invoke();
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        OnpointerUp?.Invoke();
+    }
+}
