@@ -13,7 +13,11 @@ internal sealed partial class SoftwareRenderer : IDisposable
     private readonly SKPaint fill = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
     private readonly SKPaint imagePaint = new() { IsAntialias = false };
     private readonly SKPaint textPaint = new() { IsAntialias = true };
+    private const int MaxTintedImages = 512;
+    private const int MaxTintedPixels = 256 * 256;
+
     private readonly Dictionary<uint, SKColorFilter> tints = new();
+    private readonly Dictionary<(SKImage image, uint rgb), SKImage> tintedImages = new();
     // sprites are pixel art: nearest sampling keeps their pixels crisp; raw images (pictures) are smoothed
     private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear);
     private readonly SKSamplingOptions pixelSampling = new(SKFilterMode.Nearest);
@@ -152,13 +156,13 @@ internal sealed partial class SoftwareRenderer : IDisposable
         {
             dst = FitAspect(dst, src.Width / src.Height);
         }
-        var paint = TintPaint(color);
+        var picture = Tinted(sprite.Texture.Image, color, out var paint);
         if (image.Type == ImageType.Sliced && sprite.HasBorder)
         {
-            DrawSliced(canvas, sprite, src, dst, paint);
+            DrawSliced(canvas, picture, sprite, src, dst, paint);
             return;
         }
-        canvas.DrawImage(sprite.Texture.Image, src, dst, pixelSampling, paint);
+        canvas.DrawImage(picture, src, dst, pixelSampling, paint);
     }
 
     private void ClipFill(SKCanvas canvas, Image image, SKRect dst)
@@ -196,7 +200,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
-    private void DrawSliced(SKCanvas canvas, Sprite sprite, SKRect src, SKRect dst, SKPaint paint)
+    private void DrawSliced(SKCanvas canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint)
     {
         var b = sprite.Border; // left, bottom, right, top in texture pixels
         var unit = 100f / sprite.PixelsPerUnit;
@@ -209,7 +213,6 @@ internal sealed partial class SoftwareRenderer : IDisposable
         float[] sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
         float[] dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
         float[] dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
-        var image = sprite.Texture.Image;
         for (var y = 0; y < 3; y++)
         {
             for (var x = 0; x < 3; x++)
@@ -284,6 +287,46 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The picture to draw for a tint: the image itself for white, else a tinted copy made once
+    /// (a colour filter at every draw is many times slower); the paint then carries only the alpha.
+    /// Large images keep the filter rather than being copied.
+    /// </summary>
+    private SKImage Tinted(SKImage image, Color color, out SKPaint paint)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        if ((r & g & b) == 255 || image.Width * image.Height > MaxTintedPixels)
+        {
+            paint = TintPaint(color);
+            return image;
+        }
+        var key = (image, (uint)(r << 16 | g << 8 | b));
+        if (!tintedImages.TryGetValue(key, out var tinted))
+        {
+            if (tintedImages.Count >= MaxTintedImages)
+            {
+                foreach (var old in tintedImages.Values)
+                {
+                    old.Dispose();
+                }
+                tintedImages.Clear();
+            }
+            using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+            using (var c = new SKCanvas(bitmap))
+            {
+                c.Clear(SKColors.Transparent);
+                using var p = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate), BlendMode = SKBlendMode.Src };
+                c.DrawImage(image, 0, 0, pixelSampling, p);
+            }
+            tinted = SKImage.FromBitmap(bitmap);
+            tintedImages[key] = tinted;
+        }
+        imagePaint.ColorFilter = null;
+        imagePaint.Color = new SKColor(255, 255, 255, a);
+        paint = imagePaint;
+        return tinted;
+    }
+
     private SKPaint TintPaint(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
@@ -340,6 +383,10 @@ internal sealed partial class SoftwareRenderer : IDisposable
             entry.Value.Dispose();
         }
         foreach (var t in tints.Values)
+        {
+            t.Dispose();
+        }
+        foreach (var t in tintedImages.Values)
         {
             t.Dispose();
         }
