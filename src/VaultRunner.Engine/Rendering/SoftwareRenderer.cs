@@ -18,6 +18,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
 
     private readonly Dictionary<uint, SKColorFilter> tints = new();
     private readonly Dictionary<(SKImage image, uint rgb), SKImage> tintedImages = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Tuple<SKImage, Color?>> flatCentres = new();
     // sprites are pixel art: nearest sampling keeps their pixels crisp; raw images (pictures) are smoothed
     private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear);
     private readonly SKSamplingOptions pixelSampling = new(SKFilterMode.Nearest);
@@ -159,7 +160,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var picture = Tinted(sprite.Texture.Image, color, out var paint);
         if (image.Type == ImageType.Sliced && sprite.HasBorder)
         {
-            DrawSliced(canvas, picture, sprite, src, dst, paint);
+            DrawSliced(canvas, picture, sprite, src, dst, paint, color);
             return;
         }
         canvas.DrawImage(picture, src, dst, pixelSampling, paint);
@@ -200,7 +201,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
-    private void DrawSliced(SKCanvas canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint)
+    private void DrawSliced(SKCanvas canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint, Color tint)
     {
         var b = sprite.Border; // left, bottom, right, top in texture pixels
         var unit = 100f / sprite.PixelsPerUnit;
@@ -213,16 +214,25 @@ internal sealed partial class SoftwareRenderer : IDisposable
         float[] sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
         float[] dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
         float[] dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
+        var flatCentre = FlatCentre(sprite);
         for (var y = 0; y < 3; y++)
         {
             for (var x = 0; x < 3; x++)
             {
                 var s = new SKRect(sxs[x], sys[y], sxs[x + 1], sys[y + 1]);
                 var d = new SKRect(dxs[x], dys[y], dxs[x + 1], dys[y + 1]);
-                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0)
+                if (s.Width <= 0 || s.Height <= 0 || d.Width <= 0 || d.Height <= 0)
                 {
-                    canvas.DrawImage(image, s, d, pixelSampling, paint);
+                    continue;
                 }
+                if (x == 1 && y == 1 && flatCentre is { } flat)
+                {
+                    // a one-colour centre (the usual panel) is a plain fill, far cheaper than stretching pixels
+                    fill.Color = ToSk(flat * tint);
+                    canvas.DrawRect(d, fill);
+                    continue;
+                }
+                canvas.DrawImage(image, s, d, pixelSampling, paint);
             }
         }
     }
@@ -285,6 +295,44 @@ internal sealed partial class SoftwareRenderer : IDisposable
             }
             y += line.Height;
         }
+    }
+
+    /// <summary>The one colour of a sliced sprite's centre, or null when its centre has several (kept per texture version).</summary>
+    private Color? FlatCentre(Sprite sprite)
+    {
+        var image = sprite.Texture.Image;
+        if (flatCentres.TryGetValue(sprite, out var known) && ReferenceEquals(known.Item1, image))
+        {
+            return known.Item2;
+        }
+        var b = sprite.Border;
+        var r = sprite.Rect;
+        var x0 = (int)(r.X + b.X);
+        var x1 = (int)(r.XMax - b.Z);
+        var top = sprite.Texture.Height - (int)r.YMax;
+        var y0 = top + (int)b.W;
+        var y1 = top + (int)(r.Height - b.Y);
+        Color? colour = null;
+        if (x1 > x0 && y1 > y0)
+        {
+            var bitmap = sprite.Texture.Bitmap;
+            var first = bitmap.GetPixel(x0, y0);
+            var same = true;
+            for (var y = y0; y < y1 && same; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    if (bitmap.GetPixel(x, y) != first)
+                    {
+                        same = false;
+                        break;
+                    }
+                }
+            }
+            colour = same ? Color.FromBytes(first.Red, first.Green, first.Blue, first.Alpha) : null;
+        }
+        flatCentres.AddOrUpdate(sprite, Tuple.Create(image, colour));
+        return colour;
     }
 
     /// <summary>
