@@ -240,10 +240,15 @@ internal static class JpegEncoder
     {
         ForwardDct(data);
         // the transform leaves the block transposed: position p holds the coefficient of natural place (p % 8) × 8 + p / 8
+        Span<int> quantised = stackalloc int[64];
+        for (var p = 0; p < 64; p += 8)
+        {
+            var v = Vector256.Create<float>(data[p..]) * Vector256.Create(divisors, p);
+            Vector256.ConvertToInt32(Vector256.Round(v)).CopyTo(quantised[p..]);
+        }
         for (var p = 0; p < 64; p++)
         {
-            var v = data[p] * divisors[p];
-            coeffs[zigZagTransposed[p]] = (int)(v + (v >= 0 ? 0.5f : -0.5f));
+            coeffs[zigZagTransposed[p]] = quantised[p];
         }
         var diff = coeffs[0] - previousDc;
         WriteValue(w, dc, 0, diff);

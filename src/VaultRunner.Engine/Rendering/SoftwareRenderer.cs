@@ -13,7 +13,12 @@ internal sealed partial class SoftwareRenderer : IDisposable
     private readonly SKPaint fill = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
     private readonly SKPaint imagePaint = new() { IsAntialias = false };
     private readonly SKPaint textPaint = new() { IsAntialias = true };
+    private const int MaxTintedImages = 512;
+    private const int MaxTintedPixels = 256 * 256;
+
     private readonly Dictionary<uint, SKColorFilter> tints = new();
+    private readonly Dictionary<(SKImage image, uint rgb), SKImage> tintedImages = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Tuple<SKImage, Color?>> flatCentres = new();
     // sprites are pixel art: nearest sampling keeps their pixels crisp; raw images (pictures) are smoothed
     private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear);
     private readonly SKSamplingOptions pixelSampling = new(SKFilterMode.Nearest);
@@ -152,13 +157,13 @@ internal sealed partial class SoftwareRenderer : IDisposable
         {
             dst = FitAspect(dst, src.Width / src.Height);
         }
-        var paint = TintPaint(color);
+        var picture = Tinted(sprite.Texture.Image, color, out var paint);
         if (image.Type == ImageType.Sliced && sprite.HasBorder)
         {
-            DrawSliced(canvas, sprite, src, dst, paint);
+            DrawSliced(canvas, picture, sprite, src, dst, paint, color);
             return;
         }
-        canvas.DrawImage(sprite.Texture.Image, src, dst, pixelSampling, paint);
+        canvas.DrawImage(picture, src, dst, pixelSampling, paint);
     }
 
     private void ClipFill(SKCanvas canvas, Image image, SKRect dst)
@@ -196,7 +201,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
-    private void DrawSliced(SKCanvas canvas, Sprite sprite, SKRect src, SKRect dst, SKPaint paint)
+    private void DrawSliced(SKCanvas canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint, Color tint)
     {
         var b = sprite.Border; // left, bottom, right, top in texture pixels
         var unit = 100f / sprite.PixelsPerUnit;
@@ -209,17 +214,25 @@ internal sealed partial class SoftwareRenderer : IDisposable
         float[] sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
         float[] dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
         float[] dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
-        var image = sprite.Texture.Image;
+        var flatCentre = FlatCentre(sprite);
         for (var y = 0; y < 3; y++)
         {
             for (var x = 0; x < 3; x++)
             {
                 var s = new SKRect(sxs[x], sys[y], sxs[x + 1], sys[y + 1]);
                 var d = new SKRect(dxs[x], dys[y], dxs[x + 1], dys[y + 1]);
-                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0)
+                if (s.Width <= 0 || s.Height <= 0 || d.Width <= 0 || d.Height <= 0)
                 {
-                    canvas.DrawImage(image, s, d, pixelSampling, paint);
+                    continue;
                 }
+                if (x == 1 && y == 1 && flatCentre is { } flat)
+                {
+                    // a one-colour centre (the usual panel) is a plain fill, far cheaper than stretching pixels
+                    fill.Color = ToSk(flat * tint);
+                    canvas.DrawRect(d, fill);
+                    continue;
+                }
+                canvas.DrawImage(image, s, d, pixelSampling, paint);
             }
         }
     }
@@ -284,6 +297,84 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
+    /// <summary>The one colour of a sliced sprite's centre, or null when its centre has several (kept per texture version).</summary>
+    private Color? FlatCentre(Sprite sprite)
+    {
+        var image = sprite.Texture.Image;
+        if (flatCentres.TryGetValue(sprite, out var known) && ReferenceEquals(known.Item1, image))
+        {
+            return known.Item2;
+        }
+        var b = sprite.Border;
+        var r = sprite.Rect;
+        var x0 = (int)(r.X + b.X);
+        var x1 = (int)(r.XMax - b.Z);
+        var top = sprite.Texture.Height - (int)r.YMax;
+        var y0 = top + (int)b.W;
+        var y1 = top + (int)(r.Height - b.Y);
+        Color? colour = null;
+        if (x1 > x0 && y1 > y0)
+        {
+            var bitmap = sprite.Texture.Bitmap;
+            var first = bitmap.GetPixel(x0, y0);
+            var same = true;
+            for (var y = y0; y < y1 && same; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    if (bitmap.GetPixel(x, y) != first)
+                    {
+                        same = false;
+                        break;
+                    }
+                }
+            }
+            colour = same ? Color.FromBytes(first.Red, first.Green, first.Blue, first.Alpha) : null;
+        }
+        flatCentres.AddOrUpdate(sprite, Tuple.Create(image, colour));
+        return colour;
+    }
+
+    /// <summary>
+    /// The picture to draw for a tint: the image itself for white, else a tinted copy made once
+    /// (a colour filter at every draw is many times slower); the paint then carries only the alpha.
+    /// Large images keep the filter rather than being copied.
+    /// </summary>
+    private SKImage Tinted(SKImage image, Color color, out SKPaint paint)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        if ((r & g & b) == 255 || image.Width * image.Height > MaxTintedPixels)
+        {
+            paint = TintPaint(color);
+            return image;
+        }
+        var key = (image, (uint)(r << 16 | g << 8 | b));
+        if (!tintedImages.TryGetValue(key, out var tinted))
+        {
+            if (tintedImages.Count >= MaxTintedImages)
+            {
+                foreach (var old in tintedImages.Values)
+                {
+                    old.Dispose();
+                }
+                tintedImages.Clear();
+            }
+            using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+            using (var c = new SKCanvas(bitmap))
+            {
+                c.Clear(SKColors.Transparent);
+                using var p = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate), BlendMode = SKBlendMode.Src };
+                c.DrawImage(image, 0, 0, pixelSampling, p);
+            }
+            tinted = SKImage.FromBitmap(bitmap);
+            tintedImages[key] = tinted;
+        }
+        imagePaint.ColorFilter = null;
+        imagePaint.Color = new SKColor(255, 255, 255, a);
+        paint = imagePaint;
+        return tinted;
+    }
+
     private SKPaint TintPaint(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
@@ -340,6 +431,10 @@ internal sealed partial class SoftwareRenderer : IDisposable
             entry.Value.Dispose();
         }
         foreach (var t in tints.Values)
+        {
+            t.Dispose();
+        }
+        foreach (var t in tintedImages.Values)
         {
             t.Dispose();
         }

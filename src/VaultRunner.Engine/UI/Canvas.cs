@@ -3,7 +3,7 @@ using System.Numerics;
 namespace VaultRunner.Engine;
 
 /// <summary>
-/// A screen-space canvas on a root UI object. Its rectangle is laid out at the reference resolution
+/// A screen-space canvas (on a root UI object or under plain objects, with no canvas above it). Its rectangle is laid out at the reference resolution
 /// scaled to the screen (a blend of width and height match in log space, as phones expect), and its
 /// world space is screen pixels with the origin at the lower-left corner. Higher sorting orders draw
 /// over lower ones and are hit first.
@@ -15,6 +15,7 @@ public sealed class Canvas : Behaviour
     private int appliedScreenVersion = -1;
     private Vector2 appliedScreen;
 
+    [Serialized]
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
@@ -26,6 +27,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>0 scales by width, 1 by height, between them a log-space blend.</summary>
+    [Serialized]
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
@@ -36,6 +38,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    [Serialized]
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per reference pixel.</summary>
@@ -43,11 +46,8 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"canvas {Name} needs a rect transform (create its object with SceneObject.CreateUI)");
 
-    /// <summary>
-    /// True for a canvas with no canvas above it: the one that is placed on the screen. Plain
-    /// objects above it (a UI root holding the canvas and its camera) do not make it nested.
-    /// </summary>
-    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+    /// <summary>True for a canvas with no canvas above it: the one that is placed on the screen (its parent may be a plain object).</summary>
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is not { IsActiveAndEnabled: true };
 
     protected override void OnEnable() => World.GetService<UIEventSystem>().Register(this);
 
@@ -67,7 +67,8 @@ public sealed class Canvas : Behaviour
         rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), appliedScreen / ScaleFactor, rt.AnchoredPosition);
         rt.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1);
         rt.LocalRotation = Quaternion.Identity;
-        rt.LocalPosition = new Vector3(appliedScreen / 2, 0);
+        // screen space whatever the parent: the centre of the screen, in pixels
+        rt.Position = new Vector3(appliedScreen / 2, 0);
     }
 
     public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match)

@@ -48,14 +48,14 @@ public sealed partial class UIEventSystem : IWorldService
         var list = new List<Canvas>();
         foreach (var c in canvases)
         {
-            if (c.IsActiveAndEnabled && c.IsRootCanvas && c)
+            if (c && c.IsActiveAndEnabled && c.IsRootCanvas)
             {
                 list.Add(c);
             }
         }
-        // stable: equal sorting orders keep the later root in front
-        var indexed = list.Select(c => (c, root: c.Transform.GetSiblingIndex())).ToList();
-        indexed.Sort((a, b) => a.c.SortingOrder != b.c.SortingOrder ? b.c.SortingOrder.CompareTo(a.c.SortingOrder) : b.root.CompareTo(a.root));
+        // stable: of equal sorting orders the canvas enabled later is in front
+        var indexed = list.Select((c, i) => (c, i)).ToList();
+        indexed.Sort((a, b) => a.c.SortingOrder != b.c.SortingOrder ? b.c.SortingOrder.CompareTo(a.c.SortingOrder) : b.i.CompareTo(a.i));
         return indexed.Select(x => x.c).ToList();
     }
 

@@ -146,4 +146,27 @@ public class RectTransformLayoutTests
             Assert.Equal(new Vector2(540, 960), held.RectTransform.Rect.Size * held.ScaleFactor);
         });
     }
+
+    [Fact]
+    public void ACanvasUnderAPlainObjectIsStillPlacedOnTheScreen() => HeadlessRunner.Run(w =>
+    {
+        w.GetService<ScreenService>().SetSize(540, 960);
+        var boot = new SceneObject("Boot");
+        boot.Transform.Position = new Vector3(100, 50, 0);
+        var ui = SceneObject.CreateUI("LoadingUI");
+        ui.Transform.SetParent(boot.Transform, false);
+        var canvas = ui.AddComponent<Canvas>();
+        var bar = SceneObject.CreateUI("Bar").RectTransform!;
+        bar.SetParent(ui.Transform, false);
+        bar.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), Vector2.Zero);
+        bar.SceneObject.AddComponent<Image>();
+        w.StepFrames(1);
+
+        Assert.True(canvas.IsRootCanvas);
+        Span<Vector3> c = stackalloc Vector3[4];
+        bar.GetWorldCorners(c);
+        Assert.Equal(new Vector3(0, 0, 0), c[0]);
+        Assert.Equal(new Vector3(540, 50, 0), c[2]);
+        Assert.NotNull(w.GetService<UIEventSystem>().Raycast(new Vector2(10, 10)));
+    });
 }
