@@ -105,6 +105,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AnObjectDestroyedAtOnceLeavesItsPendingSiblingsFoundAndInPlace()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            // destroyed objects all equal none, so the engine's lists must not mistake one for another
+            var pendingRoot = new SceneObject("PendingRoot");
+            var goneRoot = new SceneObject("GoneRoot");
+            var parent = new SceneObject("Parent");
+            var first = new SceneObject("First");
+            var second = new SceneObject("Second");
+            var third = new SceneObject("Third");
+            foreach (var child in new[] { first, second, third })
+            {
+                child.Transform.SetParent(parent.Transform);
+            }
+
+            EngineObject.Destroy(pendingRoot);
+            EngineObject.Destroy(first);
+            EngineObject.Destroy(second);
+            EngineObject.DestroyImmediate(goneRoot);
+            EngineObject.DestroyImmediate(third);
+
+            Assert.Same(pendingRoot, world.Find("PendingRoot"));
+            Assert.Null(world.Find("GoneRoot"));
+            Assert.DoesNotContain(world.Roots, r => ReferenceEquals(r, goneRoot));
+            Assert.Same(first.Transform, parent.Transform.Find("First"));
+            Assert.Same(second.Transform, parent.Transform.Find("Second"));
+            Assert.Null(parent.Transform.Find("Third"));
+            Assert.Equal((0, 1, 2), (first.Transform.GetSiblingIndex(), second.Transform.GetSiblingIndex(), parent.Transform.ChildCount));
+            second.Transform.SetAsFirstSibling();
+            Assert.Same(second.Transform, parent.Transform.GetChild(0));
+
+            world.StepFrames(1);
+            Assert.Null(world.Find("PendingRoot"));
+            Assert.Equal(0, parent.Transform.ChildCount);
+        });
+    }
+
+    [Fact]
     public void TimedAndImmediateDestroys()
     {
         HeadlessRunner.Run(world =>

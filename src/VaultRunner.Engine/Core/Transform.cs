@@ -154,14 +154,14 @@ public class Transform : Component
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == this || (newParent is not null && newParent.IsChildOf(this)))
+        if (ReferenceEquals(newParent, this) || (newParent is not null && newParent.IsChildOf(this)))
         {
             throw new InvalidOperationException($"{Name} cannot be parented under itself or its own child");
         }
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        parent?.children.Remove(this);
+        parent?.children.RemoveSame(this);
         if (parent is null)
         {
             World.RootRemoved(SceneObject);
@@ -193,7 +193,7 @@ public class Transform : Component
     {
         for (var t = this; t is not null; t = t.parent)
         {
-            if (t == other)
+            if (ReferenceEquals(t, other))
             {
                 return true;
             }
@@ -201,7 +201,7 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.children.IndexOfSame(this);
 
     public void SetSiblingIndex(int index)
     {
@@ -210,7 +210,7 @@ public class Transform : Component
             World.SetRootIndex(SceneObject, index);
             return;
         }
-        parent.children.Remove(this);
+        parent.children.RemoveSame(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         OnSiblingOrderChanged();
     }
@@ -255,7 +255,7 @@ public class Transform : Component
 
     internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
 
-    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
+    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.RemoveSame(watcher);
 
     internal void MarkDirty()
     {
@@ -293,7 +293,7 @@ public class Transform : Component
         MarkDirty();
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => children.RemoveSame(child);
 
     internal void ClearParentForDestroy() => parent = null;
 }

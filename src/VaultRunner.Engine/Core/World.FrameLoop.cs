@@ -251,7 +251,7 @@ public sealed partial class World
                 s.Transform.Parent?.DetachChildForDestroy(s.Transform);
                 if (s.Transform.Parent is null)
                 {
-                    roots.Remove(s);
+                    roots.RemoveSame(s);
                 }
                 s.Transform.ClearParentForDestroy();
                 break;

@@ -159,19 +159,19 @@ public sealed partial class World : IDisposable
 
     internal void RootAdded(SceneObject o)
     {
-        if (!o.IsDestroyed || !roots.Contains(o))
+        if (!o.IsDestroyed || !roots.ContainsSame(o))
         {
             roots.Add(o);
         }
     }
 
-    internal void RootRemoved(SceneObject o) => roots.Remove(o);
+    internal void RootRemoved(SceneObject o) => roots.RemoveSame(o);
 
-    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
+    internal int RootIndexOf(SceneObject o) => roots.IndexOfSame(o);
 
     internal void SetRootIndex(SceneObject o, int index)
     {
-        roots.Remove(o);
+        roots.RemoveSame(o);
         roots.Insert(Math.Clamp(index, 0, roots.Count), o);
     }
 
