@@ -147,6 +147,26 @@ public class PhysicsOverlapTests
     }
 
     [Fact]
+    public void CollidersDestroyedAtOnceBesideOnesPendingLeaveTheBroadphaseEmpty()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            // destroyed colliders all equal none: each must still take out its own entries
+            var pending = Collider<BoxCollider>("pending", Vector3.Zero);
+            var atOnce = Collider<BoxCollider>("atOnce", Vector3.Zero);
+            Assert.Equal(2, Physics.OverlapCircleAll(Vector2.Zero, 0.1f).Length);
+            pending.Transform.Position = new(0.1f, 0, 0);
+            atOnce.Transform.Position = new(0.2f, 0, 0); // both wait to be re-placed
+            EngineObject.Destroy(pending.SceneObject);
+            EngineObject.DestroyImmediate(atOnce.SceneObject);
+            Assert.Empty(Physics.OverlapCircleAll(Vector2.Zero, 0.1f));
+
+            world.StepFrames(1);
+            Assert.Equal(0, world.GetService<PhysicsWorld>().BroadphaseEntries);
+        });
+    }
+
+    [Fact]
     public void LayerAndTagChangedAtRunTime()
     {
         HeadlessRunner.Run(world =>

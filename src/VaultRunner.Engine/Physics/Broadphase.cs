@@ -65,14 +65,14 @@ internal sealed class Broadphase
         c.inGrid = false;
         if (c.oversized)
         {
-            oversized.Remove(c);
+            oversized.RemoveSame(c);
             return;
         }
         for (var x = c.cellMinX; x <= c.cellMaxX; x++)
         {
             for (var y = c.cellMinY; y <= c.cellMaxY; y++)
             {
-                buckets[Bucket(x, y)]?.Remove(c);
+                buckets[Bucket(x, y)]?.RemoveSame(c);
             }
         }
     }

@@ -30,6 +30,9 @@ public sealed class PhysicsWorld : IWorldService
 
     internal int NextId() => nextId++;
 
+    /// <summary>Bucket and oversized entries the broadphase holds (a collider counts once per bucket it covers).</summary>
+    internal int BroadphaseEntries => grid.Oversized.Count + grid.Buckets.Sum(static b => b?.Count ?? 0);
+
     internal void Register(Collider c)
     {
         if (c.IsCellCollider)
@@ -44,13 +47,13 @@ public sealed class PhysicsWorld : IWorldService
     {
         if (c.IsCellCollider)
         {
-            cellColliders.Remove(c);
+            cellColliders.RemoveSame(c);
             return;
         }
         grid.Remove(c);
         if (c.dirtyQueued)
         {
-            dirty.Remove(c);
+            dirty.RemoveSame(c);
             c.dirtyQueued = false;
         }
         c.physics = null;
