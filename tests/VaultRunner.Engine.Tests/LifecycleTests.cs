@@ -144,6 +144,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AChildMovedOutOfADestroyedParentGoesAtTheEndOfTheFrameToo()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var parent = new SceneObject("Parent");
+            var child = new SceneObject("Child");
+            child.Transform.SetParent(parent.Transform);
+            var elsewhere = new SceneObject("Elsewhere");
+            var probe = child.AddComponent<Probe>();
+            world.StepFrames(1);
+            EngineObject.Destroy(parent);
+            Assert.True(IsNone(child));
+
+            child.Transform.SetParent(elsewhere.Transform);
+            world.StepFrames(1);
+
+            Assert.Equal("destroy", probe.Calls[^1]);
+            Assert.Null(world.Find("Child"));
+            Assert.Equal(0, elsewhere.Transform.ChildCount);
+            var calls = probe.Calls.Count;
+            world.StepFrames(2);
+            Assert.Equal(calls, probe.Calls.Count); // no update after its destroy
+        });
+    }
+
+    [Fact]
     public void TimedAndImmediateDestroys()
     {
         HeadlessRunner.Run(world =>

@@ -183,8 +183,31 @@ public sealed partial class World
             timedDestroys.Add((o!, Time.TimeSinceStartDouble + seconds));
             return;
         }
-        MarkDestroyed(o!);
-        destroyQueue.Add(o!);
+        QueueDestroy(o!);
+    }
+
+    /// <summary>
+    /// Marks the object and its subtree and queues each of them: a child moved out of a destroyed
+    /// parent before the frame ends already equals none, so it goes at the end of the frame too
+    /// instead of living on unfinished.
+    /// </summary>
+    private void QueueDestroy(EngineObject o)
+    {
+        MarkDestroyed(o);
+        destroyQueue.Add(o);
+        if (o is SceneObject s)
+        {
+            QueueSubtree(s.Transform);
+        }
+    }
+
+    private void QueueSubtree(Transform t)
+    {
+        foreach (var child in t.Children)
+        {
+            destroyQueue.Add(child.SceneObject);
+            QueueSubtree(child);
+        }
     }
 
     internal void DestroyImmediate(EngineObject? o)
@@ -228,8 +251,7 @@ public sealed partial class World
                     timedDestroys.RemoveAt(i);
                     if (EngineObject.IsAlive(target))
                     {
-                        MarkDestroyed(target);
-                        destroyQueue.Add(target);
+                        QueueDestroy(target);
                     }
                 }
             }
