@@ -15,7 +15,10 @@ public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]";
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
+
+    /// <summary>The same on another resources folder (tests).</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
         if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var problem))
         {
@@ -24,27 +27,40 @@ public static class HeadlessMode
             return 2;
         }
         // frames are stepped at a fixed rate, but the calendar is the device's, as on a phone
-        var options = new WorldOptions { PersistentDataPath = dataDir, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
+        var options = new WorldOptions { PersistentDataPath = dataDir, ResourcesPath = resourcesPath, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
         var status = 0;
-        HeadlessRunner.Run(options, world =>
+        try
         {
-            world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
-            EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) =>
-            {
-                var turns = Game.HasInstance ? Game.Instance.BarTurns : 0;
-                output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
-            });
-            _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
-            CloudConfigManager.ConfigHost = configHost ?? "";
-            GameBoot.Start();
-            world.StepFrames(frames);
-            WaitForRemoteConfig(world, output);
-            output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
-            if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
-            {
-                status = 1;
-            }
+            HeadlessRunner.Run(options, world => status = RunGame(world, frames, configHost, screenshot, output, errors));
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // a missing boot scene or an unusable data folder
+            errors.WriteLine($"headless: {e.Message}");
+            return 1;
+        }
+        return status;
+    }
+
+    private static int RunGame(World world, int frames, string? configHost, string? screenshot, TextWriter output, TextWriter errors)
+    {
+        var status = 0;
+        world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
+        EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) =>
+        {
+            var turns = Game.HasInstance ? Game.Instance.BarTurns : 0;
+            output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
         });
+        _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
+        CloudConfigManager.ConfigHost = configHost ?? "";
+        GameBoot.Start();
+        world.StepFrames(frames);
+        WaitForRemoteConfig(world, output);
+        output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
+        if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
+        {
+            status = 1;
+        }
         return status;
     }
 

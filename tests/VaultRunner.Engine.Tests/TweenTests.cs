@@ -233,6 +233,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void AKeptTweenRestartsFromItsFirstStartValues()
+    {
+        Run(world =>
+        {
+            var t = NewTransform();
+            var tween = t.TweenMoveX(8, 1).SetEase(Ease.Linear).SetAutoKill(false);
+            world.StepFrames(9);
+            Assert.True(tween.IsActive);
+            Assert.True(tween.IsComplete);
+            Assert.Equal(1f, tween.Elapsed);
+            tween.Restart();
+            world.StepFrames(2);
+            Assert.Equal(2, t.Position.X, 3);
+        });
+    }
+
+    [Fact]
     public void TweensDieWithTheirObject()
     {
         Run(world =>

@@ -37,6 +37,22 @@ public class HeadlessModeTests
     }
 
     [Fact]
+    public void AMissingBootSceneIsAClearErrorNotACrash()
+    {
+        var empty = Directory.CreateTempSubdirectory("vaultrunner-noresources-");
+        try
+        {
+            var errors = new StringWriter();
+            Assert.Equal(1, HeadlessMode.Run(["--frames", "3"], new StringWriter(), errors, empty.FullName));
+            Assert.Equal("headless: the boot scene \"Scenes/Boot\" is missing from the packaged resources" + Environment.NewLine, errors.ToString());
+        }
+        finally
+        {
+            empty.Delete(true);
+        }
+    }
+
+    [Fact]
     public void TheDataFolderIsKept()
     {
         var dir = Path.Combine(Path.GetTempPath(), "vaultrunner-headless-" + Guid.NewGuid().ToString("N"));

@@ -71,6 +71,22 @@ internal sealed class Broadphase
         }
     }
 
+    internal List<Collider> Oversized => oversized;
+
+    internal List<Collider>?[] Buckets => buckets;
+
+    /// <summary>The cells a box covers; false when it covers more cells than there are buckets (walk them all).</summary>
+    internal static bool CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = CellOf(box.Min.X);
+        y0 = CellOf(box.Min.Y);
+        x1 = CellOf(box.Max.X);
+        y1 = CellOf(box.Max.Y);
+        return (long)(x1 - x0 + 1) * (y1 - y0 + 1) <= BucketCount;
+    }
+
+    internal List<Collider>? BucketOf(int x, int y) => buckets[Bucket(x, y)];
+
     /// <summary>Adds every collider whose cells meet the box, once each (marked with the stamp).</summary>
     public void Gather(in Aabb box, int stamp, List<Collider> into)
     {

@@ -173,13 +173,31 @@ public sealed class PhysicsWorld : IWorldService
     {
         Flush();
         stamp++;
-        candidates.Clear();
-        grid.Gather(shape.Bounds, stamp, candidates);
-        foreach (var c in candidates)
+        if (!shape.Bounds.IsEmpty)
         {
-            if (Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape))
+            TestList(grid.Oversized, shape, filter, self, into);
+            if (Broadphase.CellRange(shape.Bounds, out var x0, out var y0, out var x1, out var y1))
             {
-                InsertSorted(into, c);
+                for (var x = x0; x <= x1; x++)
+                {
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        if (grid.BucketOf(x, y) is { } list)
+                        {
+                            TestList(list, shape, filter, self, into);
+                        }
+                    }
+                }
+            }
+            else
+            {
+                foreach (var list in grid.Buckets)
+                {
+                    if (list is not null)
+                    {
+                        TestList(list, shape, filter, self, into);
+                    }
+                }
             }
         }
         foreach (var c in cellColliders)
@@ -190,6 +208,23 @@ public sealed class PhysicsWorld : IWorldService
             }
         }
         return into.Count;
+    }
+
+    /// <summary>Tests each collider of a bucket not yet seen by this query.</summary>
+    private void TestList(List<Collider> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into)
+    {
+        foreach (var c in list)
+        {
+            if (c.queryStamp == stamp)
+            {
+                continue;
+            }
+            c.queryStamp = stamp;
+            if (c.bounds.Intersects(shape.Bounds) && Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape))
+            {
+                InsertSorted(into, c);
+            }
+        }
     }
 
     private static bool Accepts(Collider c, in ContactFilter filter, Collider? self) =>

@@ -10,9 +10,13 @@ namespace VaultRunner.Engine;
 public sealed class TilemapCollider : Collider
 {
     private Tilemap? tilemap;
-    private int inverseForVersion = int.MinValue;
+    // placement of the tilemap, recomputed when its transform changes
+    private int placedForVersion = int.MinValue;
+    private Matrix4x4 localToWorld;
     private Matrix4x4 worldToLocal;
     private bool invertible;
+    private bool axisAligned;
+    private Grid? grid;
 
     internal override bool IsCellCollider => true;
 
@@ -25,16 +29,21 @@ public sealed class TilemapCollider : Collider
         {
             return false;
         }
-        var size = map.CellSize;
-        var m = Transform.LocalToWorldMatrix;
-        if (shape.IsCircle && m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && MathF.Abs(m.M11) == MathF.Abs(m.M22))
+        var transform = Transform;
+        if (placedForVersion != transform.Version)
+        {
+            placedForVersion = transform.Version;
+            localToWorld = transform.LocalToWorldMatrix;
+            invertible = Matrix4x4.Invert(localToWorld, out worldToLocal);
+            var m0 = localToWorld;
+            axisAligned = m0.M12 == 0 && m0.M21 == 0 && m0.M11 != 0 && MathF.Abs(m0.M11) == MathF.Abs(m0.M22);
+            grid = map.LayoutGrid;
+        }
+        var size = grid is not null && !grid.IsDestroyed ? grid.CellSize : Grid.DefaultCellSize;
+        var m = localToWorld;
+        if (shape.IsCircle && axisAligned)
         {
             return CircleAxisAligned(map, shape, m, size);
-        }
-        if (inverseForVersion != Transform.Version)
-        {
-            inverseForVersion = Transform.Version;
-            invertible = Matrix4x4.Invert(m, out worldToLocal);
         }
         if (!invertible)
         {

@@ -55,7 +55,7 @@ public abstract class Tween
     public int CompletedLoops => completedLoops;
 
     /// <summary>Seconds played since the delay ended, over every round.</summary>
-    public float Elapsed => (Duration * completedLoops) + loopTime;
+    public float Elapsed => IsComplete ? FullDuration : (Duration * completedLoops) + loopTime;
 
     internal Action? onComplete;
     internal Action? onKill;
@@ -303,7 +303,8 @@ public abstract class Tween
             SetTimeline(0);
             return;
         }
-        var loop = (int)MathF.Min(MathF.Floor(elapsed / d), Math.Max(1, Loops < 0 ? 1 : Loops) - 1);
+        var lastLoop = Loops < 0 ? 0 : Loops - 1; // an endless tween is set within its first round
+        var loop = (int)MathF.Min(MathF.Floor(elapsed / d), lastLoop);
         completedLoops = loop;
         loopTime = elapsed - loop * d;
         atLoopStart = loopTime == 0;

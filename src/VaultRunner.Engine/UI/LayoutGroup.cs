@@ -8,6 +8,7 @@ namespace VaultRunner.Engine;
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
+    [Serialized]
     public RectOffset Padding { get; set; }
 
     [Serialized]

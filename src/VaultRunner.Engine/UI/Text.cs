@@ -17,6 +17,7 @@ public sealed class Text : Graphic
         set => text = value ?? "";
     }
 
+    [Serialized]
     public Font Font { get; set; } = Font.Default;
 
     [Serialized]

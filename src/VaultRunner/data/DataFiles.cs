@@ -27,13 +27,23 @@ public static class DataFiles
     /// <summary>Decodes the table file; <see cref="InvalidDataException"/> when it does not hold a <see cref="ConfigData"/>.</summary>
     public static ConfigData ReadConfigData(byte[] bytes)
     {
+        ConfigData tables;
         try
         {
-            return NrbfSerializer.Read<ConfigData>(bytes, tableMap);
+            tables = NrbfSerializer.Read<ConfigData>(bytes, tableMap);
         }
         catch (NrbfFormatException e)
         {
             throw new InvalidDataException(e.Message, e);
         }
+        // every reader indexes the tables directly: a table stored as null is a damaged file
+        foreach (var field in typeof(ConfigData).GetFields())
+        {
+            if (field.GetValue(tables) is not Array rows || Array.IndexOf(rows, null) >= 0)
+            {
+                throw new InvalidDataException($"{field.Name} is missing or holds an empty row");
+            }
+        }
+        return tables;
     }
 }

@@ -1,17 +1,14 @@
 namespace VaultRunner;
 
 /// <summary>
-/// What the data subsystem asks of the backend and platform services (account state, cloud upload,
-/// ads, analytics), as per-world hand-over points. Until those subsystems
-/// plug themselves in, the stand-ins here answer: not a media account, uploads dropped with a log
-/// line, ads and analytics ignored. Window and tip requests go to the framework; tests may watch them here.
+/// What the data subsystem asks of the backend and platform services (cloud upload, ads, analytics,
+/// the ad-unit table), as per-world hand-over points. Until those services plug themselves in, the
+/// stand-ins here answer: uploads dropped with a log line, ads and analytics ignored. Window and tip
+/// requests go to the framework; tests may watch them here.
 /// </summary>
 public sealed class DataServices
 {
     public static DataServices Current => WorldLocal<DataServices>.Get(static () => new DataServices());
-
-    /// <summary><c>AccountManager.IsVip</c>: every level open, every skin owned.</summary>
-    public Func<bool> IsVip { get; set; } = static () => false;
 
     /// <summary><c>AccountManager.UploadServerSave</c>: posts the Base64 cloud save when logged in.</summary>
     public Action<string> UploadServerSave { get; set; } = static _ => Debugger.Log("未登录，云存档不上传");
@@ -29,5 +26,5 @@ public sealed class DataServices
     public Action<WindowName, bool> OpenWindow { get; set; } = static (name, data) => WindowManager.Instance.OpenWindow(name, data);
 
     /// <summary><c>Tips.ShowFloatTips</c>.</summary>
-    public Action<string> ShowFloatTips { get; set; } = static text => Debugger.Log(text);
+    public Action<string> ShowFloatTips { get; set; } = static text => Tips.Instance.ShowFloatTips(text);
 }

@@ -21,7 +21,7 @@ public partial class PlayerModel
         {
             return playerLevelData is not null && playerLevelData.TryGetValue(level, out var info) ? info : null;
         }
-        return DataServices.Current.IsVip() || CloudConfigManager.configData.levelAllOpen ? new LevelInfo() : null;
+        return AccountManager.Instance.IsVip || CloudConfigManager.configData.levelAllOpen ? new LevelInfo() : null;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public partial class PlayerModel
 
     private Dictionary<int, int> PlayerTrySkinData => new(playerTrySkinData ??= new Dictionary<int, int>());
 
-    public bool CheckHasSkin(int skinId) => DataServices.Current.IsVip() || (playerSkinData ??= [1000]).Contains(skinId);
+    public bool CheckHasSkin(int skinId) => AccountManager.Instance.IsVip || (playerSkinData ??= [1000]).Contains(skinId);
 
     /// <summary>Adds a skin not owned yet; takes no gold (the skin window takes the price).</summary>
     public void ActiveSkin(int skinId)

@@ -72,10 +72,6 @@ public sealed class Game : SceneSingleton<Game>
         {
             version.Value = "Ver:" + GlobalConfig.Version;
         }
-        if (progress is not null)
-        {
-            progress.FillRect ??= Transform.Find("LoadingUI/Slider/Fill Area/Fill") as RectTransform;
-        }
         openAgeTips?.SceneObject.SetActive(true);
         closeAgeTips?.OnClick.AddListener(() => ageTips?.SetActive(false));
         openAgeTips?.OnClick.AddListener(() => ageTips?.SetActive(true));

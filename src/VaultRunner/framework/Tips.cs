@@ -66,7 +66,12 @@ public sealed partial class Tips : Singleton<Tips>
         {
             return;
         }
-        newTips = EngineObject.Instantiate(initFloatTips!, UIRoot.TipsStation, false);
+        if (initFloatTips is null)
+        {
+            Debugger.LogError($"floating-tip template \"{tipsResPath}\" is missing from the packaged resources; tip dropped: {text}");
+            return;
+        }
+        newTips = EngineObject.Instantiate(initFloatTips, UIRoot.TipsStation, false);
         var panel = newTips.Transform.GetChild(0);
         var label = panel.Find("Text")?.SceneObject.GetComponent<Text>();
         if (label is not null)
@@ -111,8 +116,13 @@ public sealed partial class Tips : Singleton<Tips>
         {
             UIRoot.Init();
         }
-        newCountDown = EngineObject.Instantiate(initCountDown!, UIRoot.TipsStation, false);
-        var label = newCountDown.Transform.Find("Bg/Text")?.SceneObject.GetComponent<Text>();
+        if (initCountDown is null)
+        {
+            // play must still resume: the countdown runs its time without an overlay
+            Debugger.LogError($"countdown template \"{countDownPath}\" is missing from the packaged resources");
+        }
+        newCountDown = initCountDown is null ? null : EngineObject.Instantiate(initCountDown, UIRoot.TipsStation, false);
+        var label = newCountDown?.Transform.Find("Bg/Text")?.SceneObject.GetComponent<Text>();
         SetCount(label, second);
         if (CountDownCor is not null)
         {
@@ -121,7 +131,7 @@ public sealed partial class Tips : Singleton<Tips>
         CountDownCor = UIUtil.RunGlobal(CountDown(newCountDown, label, second, onCountDownFinish));
     }
 
-    private static IEnumerator CountDown(SceneObject overlay, Text? label, int second, Action? onCountDownFinish)
+    private static IEnumerator CountDown(SceneObject? overlay, Text? label, int second, Action? onCountDownFinish)
     {
         for (var left = second; left > 0; left--)
         {

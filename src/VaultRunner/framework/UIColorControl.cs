@@ -47,7 +47,7 @@ public sealed class UIColorControl : Behaviour
 
     private void ApplyColor()
     {
-        var color = UIUtil.PaletteColor((int)colorType);
+        var color = GlobalConfig.GameColor[(int)colorType];
         var image = SceneObject.GetComponent<Image>();
         if (image is not null)
         {

@@ -123,7 +123,7 @@ public static partial class UIUtil
             var image = children[i].SceneObject.GetComponent<Image>();
             if (image is not null)
             {
-                image.Color = PaletteColor(i < count ? 0 : 1);
+                image.Color = GlobalConfig.GameColor[i < count ? 0 : 1];
             }
         }
     }
@@ -155,10 +155,6 @@ public static partial class UIUtil
             child.SceneObject.SetActive(active);
         }
     }
-
-    /// <summary>Entry <paramref name="index"/> of the UI palette (indexed by <see cref="UIColorType"/>).</summary>
-    internal static Color PaletteColor(int index) =>
-        Color.TryParseHtml(GlobalConfig.GameColorRGB[index], out var color) ? color : Color.White;
 
     /// <summary>Starts a routine on the global runner, setting the runner up first if start-up has not.</summary>
     internal static Routine RunGlobal(IEnumerator routine)

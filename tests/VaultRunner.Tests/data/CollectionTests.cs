@@ -52,7 +52,7 @@ public class CollectionTests
     {
         DataWorld.Run((_, _) =>
         {
-            DataServices.Current.IsVip = () => true;
+            AccountManager.Instance.IsVip = true;
             Assert.True(DataWorld.Player.CheckHasSkin(1003));
         });
     }
@@ -91,7 +91,7 @@ public class CollectionTests
             {
                 Assert.NotEqual(1000, p.GetNewTrySkinId());
             }
-            DataServices.Current.IsVip = () => true;
+            AccountManager.Instance.IsVip = true;
             Assert.Contains(p.GetNewTrySkinId(), new[] { 1000, 1001, 1002, 1003, 1005 });
         });
     }

@@ -49,7 +49,7 @@ public class LevelProgressTests
         {
             var p = DataWorld.Player;
             p.CurLvl = 4;
-            DataServices.Current.IsVip = () => vip;
+            AccountManager.Instance.IsVip = vip;
             CloudConfigManager.configData = new CloudConfigData { levelAllOpen = allOpen };
 
             Assert.Equal(record, p.GetLevelInfo(4 + offset) is not null);

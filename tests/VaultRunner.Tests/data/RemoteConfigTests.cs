@@ -53,6 +53,9 @@ public class RemoteConfigTests
             Assert.Equal("second", adTables[^1][2]);
             Assert.Contains("加载无错误，完成加载，执行下一步", world.Log.TextsOf(LogLevel.Info));
             Assert.Null(SceneObject.Find("LoadCloudConfigPlugin"));
+            world.StepFrames(30);
+            Assert.Same(c, CloudConfigManager.configData);
+            Assert.Single(server.Paths);
         });
     }
 

@@ -53,6 +53,18 @@ public class TableLoadTests
     }
 
     [Fact]
+    public void AWellFormedFileThatLacksATableIsDamagedToo()
+    {
+        var tables = TestTables.Make();
+        tables.Table_Props = null!;
+        Load(DataFiles.WriteConfigData(tables), (world, seen) =>
+        {
+            Assert.Empty(Assert.Single(seen)!.Table_Skin);
+            Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("Table_Props is missing", StringComparison.Ordinal));
+        });
+    }
+
+    [Fact]
     public void ALuckyBoxRowMadeFromACommunityRowSharesItsCounts()
     {
         var zc = new Table_LuckyBox_zc { id = 2107, itemCount = [1, 3], weight = 9 };

@@ -139,6 +139,7 @@ public class StartupTests
         world.StepFrames(30);
         Assert.False(boot.Transform.Find("LoadingUI")!.SceneObject.ActiveSelf);
         Assert.True(game.ageTips!.ActiveSelf);
+        Assert.Same(game.ageTips.GetComponent<Canvas>(), UIRoot.UIEventSystem.RootCanvasesFrontToBack()[0]);   // drawn over the home window
         Assert.True(WindowManager.Instance.GetWinsByName(WindowName.StickWindow) is StickWindow { toChallenge: false, visible: true });
 
         game.closeAgeTips!.OnClick.Invoke();

@@ -255,7 +255,7 @@ public class AdHelperTests
                 stars.Add(star.AddComponent<Image>());
             }
             UIUtil.RefreshStar(row, 2);
-            Assert.Equal([UIUtil.PaletteColor(0), UIUtil.PaletteColor(0), UIUtil.PaletteColor(1)], stars.Select(s => s.Color));
+            Assert.Equal([GlobalConfig.GameColor[0], GlobalConfig.GameColor[0], GlobalConfig.GameColor[1]], stars.Select(s => s.Color));
         });
     }
 }

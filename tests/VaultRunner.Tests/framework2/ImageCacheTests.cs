@@ -14,12 +14,12 @@ public class ImageCacheTests
         public readonly List<Texture2D?> received = new();
     }
 
-    // Runs frames, giving the network real time, until the fetch called back or the runner is idle.
+    // Runs frames, giving the network real time, until no routine is left (a few seconds at most).
     private static Fetch Load(World world, string url)
     {
         var fetch = new Fetch();
         GameTools.LoadTexture(url, fetch.received.Add);
-        for (var i = 0; i < 400 && world.Routines.Count > 0; i++)
+        for (var i = 0; i < 3000 && world.Routines.Count > 0; i++)
         {
             Thread.Sleep(2);
             world.StepFrames(1);

@@ -24,6 +24,22 @@ public class TipsTemplateTests
     }
 
     [Fact]
+    public void Overlays_and_the_screen_lock_hang_in_the_ui_root()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            Tips.Instance.ShowFloatTips("tip");
+            Tips.Instance.ShowCountDown(3);
+            Assert.Same(UIRoot.TipsStation, Tips.Instance.newTips!.Transform.Parent);
+            Assert.Same(UIRoot.TipsStation, Tips.Instance.newCountDown!.Transform.Parent);
+
+            UIUtil.LockScreen(true);
+            var canvas = UIRoot.Canvas!;
+            Assert.Same(canvas.GetChild(canvas.ChildCount - 2), UIUtil.UIUtilRestore.GetOverAllImage()!.Transform.Parent);
+        });
+    }
+
+    [Fact]
     public void A_dialog_fits_its_text_stands_above_its_parent_inside_the_screen_and_closes_on_a_tap()
     {
         HeadlessRunner.Run(world =>
@@ -49,6 +65,22 @@ public class TipsTemplateTests
             ui.Press(new Vector2(corners[0].X + 10, corners[0].Y + 10));
             ui.Release(new Vector2(corners[0].X + 10, corners[0].Y + 10));
             Assert.False(EngineObject.IsAlive(dialog));
+        });
+    }
+
+    [Fact]
+    public void A_ui_mask_hides_its_owner_and_goes_when_tapped()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var ui = new UiFixture(world);
+            var owner = ui.Place("Popup", new Vector2(540, 960), new Vector2(1080, 1920));
+            var mask = UIUtil.SetUIMask(owner)!;
+            Assert.Equal(new Color(0.12f, 0.12f, 0.12f, 0.63f), mask.GetComponent<Image>()!.Color);
+            ui.Press(new Vector2(540, 960));
+            ui.Release(new Vector2(540, 960));
+            Assert.False(owner.ActiveSelf);
+            Assert.False(EngineObject.IsAlive(mask));
         });
     }
 }

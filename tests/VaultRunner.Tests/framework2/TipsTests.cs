@@ -39,6 +39,8 @@ public class TipsTests
             Seconds(world, 0.1f);
             tips.ShowFloatTips("third");
             Assert.Equal("third", ShownText(tips.newTips));
+            // the sound plays for every request, the dropped one included
+            Assert.Equal(3, world.GetService<AudioService>().History.Count(e => e.ClipName == "Tips" && e.Kind == AudioEventKind.PlayOneShot));
         });
     }
 
@@ -122,5 +124,33 @@ public class TipsTests
             Seconds(world, 5);
             Assert.Equal(["first"], ran);
         });
+    }
+
+    [Fact]
+    public void Missing_templates_log_an_error_and_a_countdown_still_resumes_play()
+    {
+        var empty = Directory.CreateTempSubdirectory("vaultrunner-no-resources-").FullName;
+        try
+        {
+            HeadlessRunner.Run(new WorldOptions { ResourcesPath = empty }, world =>
+            {
+                Tips.Instance.ShowFloatTips("nowhere to show");
+                Assert.Null(Tips.Instance.newTips);
+
+                Time.TimeScale = 0f;
+                var ran = false;
+                Tips.Instance.ShowCountDown(3, () => ran = true);
+                Seconds(world, 3);
+                Assert.True(ran);
+                Assert.Equal(1f, Time.TimeScale);
+                var errors = world.Log.TextsOf(LogLevel.Error);
+                Assert.Contains(errors, e => e.StartsWith("floating-tip template", StringComparison.Ordinal));
+                Assert.Contains(errors, e => e.StartsWith("countdown template", StringComparison.Ordinal));
+            });
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
     }
 }

@@ -171,13 +171,13 @@ public class WidgetTests
             var ui = new UiFixture(world);
             var image = ui.Place("Img", center, new Vector2(10, 10)).AddComponent<Image>();
             var imageControl = image.SceneObject.AddComponent<UIColorControl>();
-            Assert.Equal(UIUtil.PaletteColor((int)UIColorType.Normal), image.Color);
+            Assert.Equal(GlobalConfig.GameColor[(int)UIColorType.Normal], image.Color);
             imageControl.ChangeColor(UIColorType.Black);
             Assert.Equal(Color.Black, image.Color);
 
             var text = ui.Place("Txt", center, new Vector2(10, 10)).AddComponent<Text>();
             text.SceneObject.AddComponent<UIColorControl>().ChangeColor(UIColorType.SpecialClick);
-            Assert.Equal(UIUtil.PaletteColor((int)UIColorType.SpecialClick), text.Color);
+            Assert.Equal(GlobalConfig.GameColor[(int)UIColorType.SpecialClick], text.Color);
 
             var bare = ui.Place("Bare", center, new Vector2(10, 10)).AddComponent<UIColorControl>();
             bare.ChangeColor(UIColorType.White);
@@ -197,8 +197,8 @@ public class WidgetTests
             o.AddComponent(control);
             Assert.Equal(Color.Black, image.Color); // applied when created; the blink starts before the first frame
 
-            var normal = UIUtil.PaletteColor((int)UIColorType.Normal);
-            var special = UIUtil.PaletteColor((int)UIColorType.SpecialClick);
+            var normal = GlobalConfig.GameColor[(int)UIColorType.Normal];
+            var special = GlobalConfig.GameColor[(int)UIColorType.SpecialClick];
             var seen = new List<Color>();
             for (var frame = 0; frame < 75; frame++)
             {

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>The game itself in headless Chromium: from the loading screen to the home window, and a tap.</summary>
+public class GameBrowserTests
+{
+    /// <summary>What the game showed in each frame the page was sent.</summary>
+    private sealed record Shown(int Frame, bool Loading, bool Home);
+
+    /// <summary>The real game, noting at every streamed frame whether it was loading or home.</summary>
+    private sealed class ObservedGame(IGameFrontEnd game, GameContext context, ConcurrentQueue<Shown> shown) : IGameFrontEnd
+    {
+        public void Start() => game.Start();
+
+        public void InjectPointer(PointerInput input) => game.InjectPointer(input);
+
+        public IFramePicture Render()
+        {
+            var home = HomeWindow() is not null;
+            var loading = !home && Game.HasInstance && Game.Instance.Progress < 1;
+            shown.Enqueue(new Shown(context.World.Time.FrameCount, loading, home));
+            return game.Render();
+        }
+
+        public void CollectSounds(List<SoundCue> into) => game.CollectSounds(into);
+
+        public void Shutdown() => game.Shutdown();
+    }
+
+    private sealed class ObservedGameFactory : IGameFactory
+    {
+        public ConcurrentQueue<Shown> Shown { get; } = new();
+
+        public IGameFrontEnd Create(GameContext context) => new ObservedGame(new VaultRunnerGame.Factory().Create(context), context, Shown);
+    }
+
+    /// <summary>Says in the game's log where a click on the home window landed.</summary>
+    public sealed class TapProbe : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) =>
+            Log.Info($"tap probe: click on {SceneObject.Name} at {eventData.Position.X:0},{eventData.Position.Y:0}");
+    }
+
+    private static BaseWindow? HomeWindow() =>
+        WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.FirstOrDefault(w => w.selfName == WindowName.StickWindow) : null;
+
+    [ChromiumFact]
+    public async Task LoadingScreenTurnsIntoTheHomeWindowAndATapReachesTheGame()
+    {
+        var game = new ObservedGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+
+        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
+        var frames = game.Shown.ToArray();
+        var firstHome = Array.FindIndex(frames, s => s.Home);
+        Assert.Contains(frames[..firstHome], s => s.Loading);
+        Assert.All(frames[firstHome..], s => Assert.True(s.Home));
+        await Eventually.True(async () => int.Parse(await page.GetAttributeAsync("body", "data-frames") ?? "0", System.Globalization.CultureInfo.InvariantCulture) > frames.Length,
+            "the page drawing frames of the home window");
+
+        var session = Assert.Single(server.Sessions.All);
+        await session.Inspect(w => HomeWindow()!.transform!.SceneObject.AddComponent<TapProbe>());
+        var box = (await page.Locator("#screen").BoundingBoxAsync())!;
+        await page.Mouse.ClickAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.75f);
+        await Eventually.True(
+            () => session.Inspect(w => w.Log.TextsOf(LogLevel.Info).Any(t => t.StartsWith("tap probe: click on StickWindow", StringComparison.Ordinal))),
+            "the click reaching the home window");
+        var line = await session.Inspect(w => w.Log.TextsOf(LogLevel.Info).First(t => t.StartsWith("tap probe", StringComparison.Ordinal)));
+        // a quarter of the way up a 540 x 960 screen, from the bottom
+        Assert.EndsWith("at 270,240", line);
+    }
+}
