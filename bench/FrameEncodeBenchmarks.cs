@@ -17,7 +17,26 @@ public class FrameEncodeBenchmarks
         world = new World(new WorldOptions { LogToConsole = false });
         var context = new GameContext { World = world, Host = new HostStandIn(new HostStandInOptions(), new NoPresenter()), DataDirectory = Path.GetTempPath() };
         probe = new ProbeGame(context);
+        game = new VaultRunnerGame.Factory().Create(context);
+        game.Start();
+        world.StepFrames(60);
+        homePicture = world.GetService<RenderService>().Render(540, 960);
     }
+
+    private IGameFrontEnd game = null!;
+    private Texture2D homePicture = null!;
+
+    /// <summary>The game's home window drawn at 540 × 960 (the engine's software renderer).</summary>
+    [Benchmark]
+    public int GameDraw()
+    {
+        using var picture = world.GetService<RenderService>().Render(540, 960);
+        return picture.Width;
+    }
+
+    /// <summary>That picture encoded as the tab gets it.</summary>
+    [Benchmark]
+    public int GameEncode() => homePicture.EncodeToJpg(80).Length;
 
     [Benchmark]
     public int ProbeFrame()
@@ -64,7 +83,11 @@ public class FrameEncodeBenchmarks
     public long EncodeOnly() => flat.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 80).Size;
 
     [GlobalCleanup]
-    public void Cleanup() => world.Dispose();
+    public void Cleanup()
+    {
+        homePicture.Dispose();
+        world.Dispose();
+    }
 
     private sealed class NoPresenter : IAdPresenter
     {

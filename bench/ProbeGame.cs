@@ -1,4 +1,5 @@
 using SkiaSharp;
+using VaultRunner.Engine;
 using VaultRunner.Player;
 
 namespace VaultRunner.Bench;
@@ -6,7 +7,7 @@ namespace VaultRunner.Bench;
 /// <summary>
 /// A game whose picture shows its input at once: a busy scene (gradient, 300 boxes, text) on a
 /// dark ground that turns white while a pointer is down, so a client can tell from the first
-/// pixel which frame reflects a press.
+/// pixel which frame reflects a press. Its frames go through the engine's JPEG encoder like the game's.
 /// </summary>
 internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
 {
@@ -34,9 +35,10 @@ internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
         using var font = new SKFont(SKTypeface.Default, 32);
         paint.Color = SKColors.Yellow;
         canvas.DrawText($"frame {frame}", 20, 60, SKTextAlign.Left, font, paint);
-        var bitmap = new SKBitmap(context.Width, context.Height);
+        var bitmap = new SKBitmap(new SKImageInfo(context.Width, context.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
         surface.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
-        return new BitmapPicture(bitmap);
+        // encoded by the engine's own encoder, as the game's frames are
+        return new TexturePicture(new Texture2D(bitmap, TextureFormat.Rgba32));
     }
 
     public void CollectSounds(List<SoundCue> into) { }

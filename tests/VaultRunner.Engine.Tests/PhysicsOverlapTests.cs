@@ -235,13 +235,18 @@ public class PhysicsOverlapTests
                         c.Transform.Position = new(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50, 0);
                         c.Transform.LocalEulerAngles = new(0, 0, random.Next(4) * 90);
                     }
+                    if (random.NextSingle() < 0.1f)
+                    {
+                        c.SceneObject.Layer = random.Next(4);
+                    }
                 }
                 for (var q = 0; q < 20; q++)
                 {
                     var at = new Vector2(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50);
                     var r = random.NextSingle() * 3;
-                    Physics.OverlapCircle(at, r, ContactFilter.NoFilter, results);
-                    var expected = colliders.Where(c => c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
+                    var mask = random.Next(1, 16);
+                    Physics.OverlapCircle(at, r, ContactFilter.ForLayers(mask, useTriggers: true), results);
+                    var expected = colliders.Where(c => (mask & (1 << c.SceneObject.Layer)) != 0 && c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
                     Assert.Equal(expected, results);
                 }
             }

@@ -250,6 +250,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void KillingByTargetTouchesOnlyThatTargetsTweens()
+    {
+        Run(world =>
+        {
+            var a = NewTransform("a");
+            var b = NewTransform("b");
+            var ofA = a.TweenMoveX(1, 1);
+            var ofB = b.TweenMoveX(1, 1);
+            world.StepFrames(1);
+            Assert.Equal(1, a.KillTweens(complete: true));
+            Assert.Equal(1, a.Position.X);
+            Assert.False(ofA.IsActive);
+            Assert.True(ofB.IsActive);
+        });
+    }
+
+    [Fact]
     public void TweensDieWithTheirObject()
     {
         Run(world =>

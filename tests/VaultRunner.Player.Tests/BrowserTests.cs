@@ -3,13 +3,13 @@ using VaultRunner.Engine;
 
 namespace VaultRunner.Player.Tests;
 
-/// <summary>The page in a real browser, against a stand-in game: pictures, pointer input, adverts, closing.</summary>
+/// <summary>The page in a real browser, against a stand-in game: pictures, pointer input, sounds, adverts, closing.</summary>
 public class BrowserTests
 {
     private static async Task<int> Frames(IPage page) => int.Parse(await page.GetAttributeAsync("body", "data-frames") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
 
     [ChromiumFact]
-    public async Task PageShowsTheGameAndSendsMouseAndTouchAsPointerInput()
+    public async Task PageShowsTheGameSendsMouseAndTouchAsPointerInputAndFetchesSounds()
     {
         var game = new TestGameFactory();
         await using var server = await PlayerServer.StartAsync(game);
@@ -25,6 +25,13 @@ public class BrowserTests
         Assert.Equal(PointerInput.Mouse, down.Pointer);
         Assert.Equal(0.25f, down.X, 0.02f);
         Assert.Equal(0.75f, down.Y, 0.02f);
+
+        // after that gesture the page may play sound: a sound of the game is fetched from the player
+        var clip = page.WaitForResponseAsync(r => r.Url.EndsWith("/clips/Audios/BtnClick", StringComparison.Ordinal));
+        game.Sounds.Enqueue(new SoundCue(1, SoundOp.Play, "Audios/BtnClick", 1, 1, false));
+        var response = await clip.WaitAsync(Eventually.Patience);
+        Assert.Equal(200, response.Status);
+        Assert.Equal("audio/wav", response.Headers["content-type"]);
 
         game.Inputs.Clear();
         await page.Touchscreen.TapAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);

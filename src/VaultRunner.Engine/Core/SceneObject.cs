@@ -85,7 +85,11 @@ public sealed class SceneObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(Layer), value, "layers are 0 to 31");
             }
-            layer = value;
+            if (layer != value)
+            {
+                layer = value;
+                World.LayerChanges++;
+            }
         }
     }
 

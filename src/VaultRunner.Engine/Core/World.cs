@@ -152,6 +152,9 @@ public sealed partial class World : IDisposable
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == ownerThread;
 
+    /// <summary>Counts layer changes of any object; the physics broadphase rebuilds its layer summaries when it moves.</summary>
+    internal int LayerChanges { get; set; }
+
     internal void Register(SceneObject o) => roots.Add(o);
 
     internal void RootAdded(SceneObject o)

@@ -14,7 +14,11 @@ internal sealed class Broadphase
     private const int BucketCount = 4096;
 
     private readonly List<Collider>?[] buckets = new List<Collider>?[BucketCount];
+    // per bucket, the layers of its colliders (a superset after removals): a query skips buckets
+    // holding none of its layers
+    private readonly int[] bucketLayers = new int[BucketCount];
     private readonly List<Collider> oversized = new();
+    private int layersForChange = int.MinValue;
 
     private static int Bucket(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & (BucketCount - 1);
 
@@ -45,7 +49,9 @@ internal sealed class Broadphase
         {
             for (var y = y0; y <= y1; y++)
             {
-                (buckets[Bucket(x, y)] ??= new List<Collider>(4)).Add(c);
+                var bucket = Bucket(x, y);
+                (buckets[bucket] ??= new List<Collider>(4)).Add(c);
+                bucketLayers[bucket] |= 1 << c.SceneObject.Layer;
             }
         }
     }
@@ -85,7 +91,34 @@ internal sealed class Broadphase
         return (long)(x1 - x0 + 1) * (y1 - y0 + 1) <= BucketCount;
     }
 
-    internal List<Collider>? BucketOf(int x, int y) => buckets[Bucket(x, y)];
+    /// <summary>The bucket of a cell when it may hold a collider on one of the layers.</summary>
+    internal List<Collider>? BucketOf(int x, int y, int layers)
+    {
+        var b = Bucket(x, y);
+        return (bucketLayers[b] & layers) != 0 ? buckets[b] : null;
+    }
+
+    /// <summary>Recomputes the layer summaries after objects changed layer.</summary>
+    internal void RefreshLayers(int layerChanges)
+    {
+        if (layerChanges == layersForChange)
+        {
+            return;
+        }
+        layersForChange = layerChanges;
+        for (var b = 0; b < BucketCount; b++)
+        {
+            var bits = 0;
+            if (buckets[b] is { } list)
+            {
+                foreach (var c in list)
+                {
+                    bits |= 1 << c.SceneObject.Layer;
+                }
+            }
+            bucketLayers[b] = bits;
+        }
+    }
 
     /// <summary>Adds every collider whose cells meet the box, once each (marked with the stamp).</summary>
     public void Gather(in Aabb box, int stamp, List<Collider> into)

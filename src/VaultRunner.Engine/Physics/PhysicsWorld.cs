@@ -24,7 +24,9 @@ public sealed class PhysicsWorld : IWorldService
     /// <summary>Whether the queries without a filter report trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public void Attach(World world) { }
+    private World? world;
+
+    public void Attach(World w) => world = w;
 
     internal int NextId() => nextId++;
 
@@ -176,13 +178,15 @@ public sealed class PhysicsWorld : IWorldService
         if (!shape.Bounds.IsEmpty)
         {
             TestList(grid.Oversized, shape, filter, self, into);
+            grid.RefreshLayers(world!.LayerChanges);
+            var layers = filter.UseLayerMask ? filter.LayerMask.Value : -1;
             if (Broadphase.CellRange(shape.Bounds, out var x0, out var y0, out var x1, out var y1))
             {
                 for (var x = x0; x <= x1; x++)
                 {
                     for (var y = y0; y <= y1; y++)
                     {
-                        if (grid.BucketOf(x, y) is { } list)
+                        if (grid.BucketOf(x, y, layers) is { } list)
                         {
                             TestList(list, shape, filter, self, into);
                         }

@@ -44,7 +44,7 @@ public sealed class TweenService : IWorldService
         var n = 0;
         foreach (var t in tweens.ToArray())
         {
-            if (t.IsActive && t.parent is null && Equals(t.Target, target))
+            if (t.IsActive && t.parent is null && ReferenceEquals(t.Target, target))
             {
                 t.Kill(complete);
                 n++;

@@ -15,6 +15,7 @@ public sealed class Canvas : Behaviour
     private int appliedScreenVersion = -1;
     private Vector2 appliedScreen;
 
+    [Serialized]
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
@@ -26,6 +27,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>0 scales by width, 1 by height, between them a log-space blend.</summary>
+    [Serialized]
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
@@ -36,6 +38,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    [Serialized]
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per reference pixel.</summary>
@@ -43,11 +46,8 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"canvas {Name} needs a rect transform (create its object with SceneObject.CreateUI)");
 
-    /// <summary>
-    /// True for a canvas with no canvas above it: the one that is placed on the screen. Plain
-    /// objects above it (a UI root holding the canvas and its camera) do not make it nested.
-    /// </summary>
-    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+    /// <summary>True for a canvas with no canvas above it: the one that is placed on the screen (its parent may be a plain object).</summary>
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is not { IsActiveAndEnabled: true };
 
     protected override void OnEnable() => World.GetService<UIEventSystem>().Register(this);
 

@@ -197,7 +197,7 @@ public sealed class GameSession : IAdPresenter
 
     /// <summary>
     /// Waits for the frame's time, or less when input arrives (true then). Sleeps most of the way,
-    /// then yields: a sleep alone overshoots by a millisecond or more.
+    /// then yields for the last half millisecond, which a sleep may overshoot.
     /// </summary>
     private bool WaitFor(IRealTimeClock clock, double due, double earliest)
     {
@@ -213,16 +213,16 @@ public sealed class GameSession : IAdPresenter
             {
                 return false;
             }
-            if (left > 0.002)
+            if (left > 0.001)
             {
-                if (!woken && inputArrived.WaitOne(TimeSpan.FromSeconds(left - 0.0015)))
+                if (!woken && inputArrived.WaitOne(TimeSpan.FromSeconds(left - 0.0005)))
                 {
                     // never two frames closer than half a frame: a stream of moves must not race the loop
                     woken = true;
                 }
                 else if (woken)
                 {
-                    Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                    Thread.Sleep(TimeSpan.FromSeconds(left - 0.0005));
                 }
             }
             else

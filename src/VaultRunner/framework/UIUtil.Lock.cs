@@ -51,8 +51,8 @@ public static partial class UIUtil
         UIUtilRestore.SetOverAllImage(made);
     }
 
-    // The blocker sits under the second-to-last child of the UI root's canvas: above the window
-    // stations, below the tips.
+    // The blocker hangs under the second-to-last child of the UI root's canvas (the tips station,
+    // the last being the event system), so it covers every window.
     private static Transform? LockParent()
     {
         if (!UIRoot.IsInit)

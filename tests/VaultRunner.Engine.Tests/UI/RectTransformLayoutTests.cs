@@ -129,6 +129,25 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
+    public void CanvasUnderAPlainObjectIsPlacedOnTheScreenAndACanvasInsideACanvasIsNot()
+    {
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w, 540, 960);
+            // the UI root of a game: a plain object holding the screen canvas
+            var holder = new SceneObject("UIRoot");
+            var held = SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
+            held.Transform.SetParent(holder.Transform, false);
+            var nested = SceneObject.CreateUI("Nested").AddComponent<Canvas>();
+            nested.Transform.SetParent(held.Transform, false);
+            ui.Step();
+            Assert.True(held.IsRootCanvas);
+            Assert.False(nested.IsRootCanvas);
+            Assert.Equal(new Vector2(540, 960), held.RectTransform.Rect.Size * held.ScaleFactor);
+        });
+    }
+
+    [Fact]
     public void ACanvasUnderAPlainObjectIsStillPlacedOnTheScreen() => HeadlessRunner.Run(w =>
     {
         w.GetService<ScreenService>().SetSize(540, 960);
@@ -150,23 +169,4 @@ public class RectTransformLayoutTests
         Assert.Equal(new Vector3(540, 50, 0), c[2]);
         Assert.NotNull(w.GetService<UIEventSystem>().Raycast(new Vector2(10, 10)));
     });
-
-    [Fact]
-    public void CanvasUnderAPlainObjectIsPlacedOnTheScreenAndACanvasInsideACanvasIsNot()
-    {
-        HeadlessRunner.Run(w =>
-        {
-            var ui = new UiFixture(w, 540, 960);
-            // the UI root of a game: a plain object holding the screen canvas
-            var holder = new SceneObject("UIRoot");
-            var held = SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
-            held.Transform.SetParent(holder.Transform, false);
-            var nested = SceneObject.CreateUI("Nested").AddComponent<Canvas>();
-            nested.Transform.SetParent(held.Transform, false);
-            ui.Step();
-            Assert.True(held.IsRootCanvas);
-            Assert.False(nested.IsRootCanvas);
-            Assert.Equal(new Vector2(540, 960), held.RectTransform.Rect.Size * held.ScaleFactor);
-        });
-    }
 }

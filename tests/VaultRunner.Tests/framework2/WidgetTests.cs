@@ -213,6 +213,30 @@ public class WidgetTests
         });
     }
 
+    [Fact]
+    public void Pointer_over_ui_tests_see_any_canvas_or_only_the_ui_root()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var ui = new UiFixture(world);
+            ui.Place("Own", new Vector2(200, 200), new Vector2(100, 100)).AddComponent<Image>();
+            UIRoot.Init();
+            var inRoot = SceneObject.CreateUI("InRoot");
+            inRoot.Transform.SetParent(UIRoot.WorkStation, false);
+            inRoot.RectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(800, 1500));
+            inRoot.AddComponent<Image>();
+
+            var seen = new List<(bool any, bool root)>();
+            foreach (var at in new[] { new Vector2(200, 200), new Vector2(800, 1500), new Vector2(540, 960) })
+            {
+                ui.Input.MouseMove(at);
+                world.StepFrames(1);
+                seen.Add((UIUtil.IsPointerOverUIObject(), UIUtil.IsPointerOverUIObjectByCanvas()));
+            }
+            Assert.Equal([(true, false), (true, true), (false, false)], seen);
+        });
+    }
+
     private sealed class FloatComparer : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-5f;
