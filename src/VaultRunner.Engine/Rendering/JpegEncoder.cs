@@ -105,7 +105,15 @@ internal static class JpegEncoder
         var rows = (height + 15) / 16;
         var columns = (width + 15) / 16;
         var parts = new byte[rows][];
-        Parallel.For(0, rows, r => parts[r] = EncodeRow(pixels, width, height, stride, r * 16, fLum, fChrom));
+        // a few strips of rows per worker: fewer, larger work items share a busy machine better
+        var strips = Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, rows / 4));
+        Parallel.For(0, strips, s =>
+        {
+            for (var r = rows * s / strips; r < rows * (s + 1) / strips; r++)
+            {
+                parts[r] = EncodeRow(pixels, width, height, stride, r * 16, fLum, fChrom);
+            }
+        });
 
         var output = new BitWriter(parts.Sum(p => p.Length) + 1024);
         WriteHeaders(output, width, height, qLum, qChrom, columns);

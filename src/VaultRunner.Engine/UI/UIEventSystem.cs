@@ -53,10 +53,34 @@ public sealed partial class UIEventSystem : IWorldService
                 list.Add(c);
             }
         }
-        // stable: of equal sorting orders the canvas enabled later is in front
-        var indexed = list.Select((c, i) => (c, i)).ToList();
-        indexed.Sort((a, b) => a.c.SortingOrder != b.c.SortingOrder ? b.c.SortingOrder.CompareTo(a.c.SortingOrder) : b.i.CompareTo(a.i));
+        // of equal sorting orders the canvas later in the hierarchy is in front
+        var indexed = list.Select(c => (c, path: HierarchyPath(c.Transform))).ToList();
+        indexed.Sort((a, b) => a.c.SortingOrder != b.c.SortingOrder ? b.c.SortingOrder.CompareTo(a.c.SortingOrder) : ComparePaths(b.path, a.path));
         return indexed.Select(x => x.c).ToList();
+    }
+
+    /// <summary>Sibling indices from the root down: the order the hierarchy lists the object in.</summary>
+    private static List<int> HierarchyPath(Transform t)
+    {
+        var path = new List<int>();
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            path.Add(at.GetSiblingIndex());
+        }
+        path.Reverse();
+        return path;
+    }
+
+    private static int ComparePaths(List<int> a, List<int> b)
+    {
+        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
+        {
+            if (a[i] != b[i])
+            {
+                return a[i].CompareTo(b[i]);
+            }
+        }
+        return a.Count.CompareTo(b.Count);
     }
 
     public PointerEventData? GetPointer(int pointerId) => pointers.GetValueOrDefault(pointerId);

@@ -16,5 +16,5 @@ public sealed class StartupHandOver
 
     public IServiceStartup Services { get; set; } = standIns;
 
-    public IFrameworkStartup Framework { get; set; } = standIns;
+    public IFrameworkStartup Framework { get; set; } = new FrameworkStartup();
 }

@@ -23,6 +23,7 @@ public class JpegEncodingTests
     [InlineData(37, 23, 90, 0.03)]
     [InlineData(64, 64, 75, 0.04)]
     [InlineData(101, 17, 50, 0.06)]
+    [InlineData(40, 300, 75, 0.04)] // 19 rows of blocks: the restart markers wrap past 7
     public void DecodesBackToThePictureWithinTheQualitysError(int w, int h, int quality, double maxMeanError)
     {
         using var original = Picture(w, h);

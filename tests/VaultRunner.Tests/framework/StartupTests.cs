@@ -141,6 +141,9 @@ public class StartupTests
         Assert.True(game.ageTips!.ActiveSelf);
         Assert.Same(game.ageTips.GetComponent<Canvas>(), UIRoot.UIEventSystem.RootCanvasesFrontToBack()[0]);   // drawn over the home window
         Assert.True(WindowManager.Instance.GetWinsByName(WindowName.StickWindow) is StickWindow { toChallenge: false, visible: true });
+        // step 4 set up the floating tips; the boot scene carries the interstitial pacing clock
+        Assert.True(Tips.Instance.isInit);
+        Assert.Same(boot, InterTools.Instance?.SceneObject);
 
         game.closeAgeTips!.OnClick.Invoke();
         Assert.False(game.ageTips.ActiveSelf);
