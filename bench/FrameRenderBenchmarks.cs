@@ -37,6 +37,15 @@ public class FrameRenderBenchmarks
         return frame.EncodeToJpg(75).Length;
     }
 
+    /// <summary>The drawing half alone (the profile harness).</summary>
+    public void RenderOnly() => render.Render(frame);
+
+    /// <summary>The encoding half alone (the profile harness).</summary>
+    public int EncodeOnly() => frame.EncodeToJpg(75).Length;
+
+    /// <summary>The drawn frame (the profile harness saves it for comparing encoders).</summary>
+    public Texture2D Frame => frame;
+
     [GlobalCleanup]
     public void Cleanup()
     {

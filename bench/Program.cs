@@ -1,4 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // the web player's Program is public too: name this assembly by a type of its own
+if (args.Length > 0 && args[0] == "--profile")
+{
+    VaultRunner.Bench.FrameProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200, args.Length > 2 ? args[2] : null);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(VaultRunner.Bench.FrameStreamingBenchmarks).Assembly).Run(args);

@@ -1,5 +1,9 @@
-using System.Runtime.InteropServices;
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace VaultRunner.Engine;
 
@@ -9,6 +13,7 @@ namespace VaultRunner.Engine;
 /// the streamed frames need a fast encoder: a separable float DCT with the scale folded into the
 /// quantisation, and one pass that converts, transforms and codes each 16 × 16 block.
 /// </summary>
+[SkipLocalsInit]
 internal static class JpegEncoder
 {
     private static readonly byte[] zigZag =
@@ -115,51 +120,61 @@ internal static class JpegEncoder
             }
         });
 
-        var output = new BitWriter(parts.Sum(p => p.Length) + 1024);
-        WriteHeaders(output, width, height, qLum, qChrom, columns);
+        using var headers = new MemoryStream(1024);
+        WriteHeaders(headers, width, height, qLum, qChrom, columns);
+        var header = headers.GetBuffer().AsSpan(0, (int)headers.Length);
+        // the rows with a restart marker between each two, then the end of the picture
+        var output = new byte[header.Length + parts.Sum(p => p.Length) + 2 * rows];
+        header.CopyTo(output);
+        var at = header.Length;
         for (var r = 0; r < rows; r++)
         {
-            output.WriteBytes(parts[r]);
-            if (r < rows - 1)
-            {
-                output.WriteByte(0xFF);
-                output.WriteByte((byte)(0xD0 + (r & 7)));
-            }
+            parts[r].CopyTo(output, at);
+            at += parts[r].Length;
+            output[at++] = 0xFF;
+            output[at++] = r < rows - 1 ? (byte)(0xD0 + (r & 7)) : (byte)0xD9;
         }
-        output.WriteByte(0xFF);
-        output.WriteByte(0xD9);
-        return output.ToArray();
+        return output;
     }
 
     /// <summary>One row of macroblocks as entropy-coded bytes, its DC predictions starting from zero.</summary>
     private static unsafe byte[] EncodeRow(IntPtr start, int width, int height, int stride, int my, float[] fLum, float[] fChrom)
     {
-        var pixels = new ReadOnlySpan<byte>((void*)start, stride * height);
-        var output = new BitWriter(width * 8);
-        Span<float> y = stackalloc float[256];
-        Span<float> cb = stackalloc float[64];
-        Span<float> cr = stackalloc float[64];
-        Span<float> block = stackalloc float[64];
-        Span<int> coeffs = stackalloc int[64];
+        var pixels = (byte*)start;
+        var columns = (width + 15) / 16;
+        // the most one block can take: DC (11 + 11 bits) and 63 AC (16 + 10 bits), every byte stuffed
+        var bound = columns * 6 * 2 * ((22 + 63 * 26 + 7) / 8) + 16;
+        var rented = ArrayPool<byte>.Shared.Rent(bound);
+        var output = new BitWriter(rented);
+        // four 8 × 8 luma blocks (upper left, upper right, lower left, lower right), then Cb and Cr
+        var blocks = stackalloc float[6 * 64];
+        // the quantised block in transform order, then in zig-zag order
+        var work = stackalloc int[128];
         int dcY = 0, dcCb = 0, dcCr = 0;
-        for (var mx = 0; mx < width; mx += 16)
+        fixed (float* lum = fLum, chrom = fChrom)
         {
-            LoadMacroblock(pixels, width, height, stride, mx, my, y, cb, cr);
-            for (var b = 0; b < 4; b++)
+            for (var mx = 0; mx < width; mx += 16)
             {
-                var ox = (b & 1) * 8;
-                var oy = (b >> 1) * 8;
-                for (var r = 0; r < 8; r++)
+                if (mx + 16 <= width && my + 16 <= height && Avx2.IsSupported)
                 {
-                    y.Slice((oy + r) * 16 + ox, 8).CopyTo(block.Slice(r * 8, 8));
+                    LoadInside(pixels, stride, mx, my, blocks);
                 }
-                dcY = EncodeBlock(output, block, fLum, coeffs, dcY, dcLum, acLum);
+                else
+                {
+                    LoadEdge(pixels, width, height, stride, mx, my, blocks);
+                }
+                for (var b = 0; b < 4; b++)
+                {
+                    dcY = EncodeBlock(ref output, blocks + b * 64, lum, work, dcY, dcLum, acLum);
+                }
+                dcCb = EncodeBlock(ref output, blocks + 256, chrom, work, dcCb, dcChrom, acChrom);
+                dcCr = EncodeBlock(ref output, blocks + 320, chrom, work, dcCr, dcChrom, acChrom);
             }
-            dcCb = EncodeBlock(output, cb, fChrom, coeffs, dcCb, dcChrom, acChrom);
-            dcCr = EncodeBlock(output, cr, fChrom, coeffs, dcCr, dcChrom, acChrom);
         }
         output.Flush();
-        return output.ToArray();
+        var bytes = rented.AsSpan(0, output.Length).ToArray();
+        ArrayPool<byte>.Shared.Return(rented);
+        return bytes;
     }
 
     private static byte[] ScaleTable(byte[] table, int scale)
@@ -186,144 +201,176 @@ internal static class JpegEncoder
         return f;
     }
 
-    /// <summary>Y of a 16 × 16 block and Cb, Cr averaged over 2 × 2, centred on 0; edge pixels repeat past the picture.</summary>
-    private static void LoadMacroblock(ReadOnlySpan<byte> px, int width, int height, int stride, int mx, int my, Span<float> y, Span<float> cb, Span<float> cr)
+    /// <summary>Where luma pixel (column, row) of a macroblock goes among its four 8 × 8 blocks.</summary>
+    private static int LumaPlace(int c, int r) => ((r >> 3) * 2 + (c >> 3)) * 64 + (r & 7) * 8 + (c & 7);
+
+    /// <summary>
+    /// A macroblock reaching past the picture (and every macroblock without AVX2): edge pixels repeat.
+    /// Y centred on 0; Cb and Cr of the 2 × 2 sums of R, G, B (the conversion is linear, so this is their average).
+    /// </summary>
+    private static unsafe void LoadEdge(byte* px, int width, int height, int stride, int mx, int my, float* blocks)
     {
-        Span<float> cbFull = stackalloc float[256];
-        Span<float> crFull = stackalloc float[256];
-        if (mx + 16 <= width && my + 16 <= height)
+        for (var r = 0; r < 16; r += 2)
         {
-            LoadInside(px, stride, mx, my, y, cbFull, crFull);
-        }
-        else
-        {
-            for (var r = 0; r < 16; r++)
+            var row0 = px + Math.Min(my + r, height - 1) * stride;
+            var row1 = px + Math.Min(my + r + 1, height - 1) * stride;
+            for (var c = 0; c < 16; c += 2)
             {
-                var row = px.Slice(Math.Min(my + r, height - 1) * stride);
-                for (var c = 0; c < 16; c++)
+                var x0 = Math.Min(mx + c, width - 1) * 4;
+                var x1 = Math.Min(mx + c + 1, width - 1) * 4;
+                int sb = 0, sg = 0, sr = 0;
+                for (var k = 0; k < 4; k++)
                 {
-                    var sx = Math.Min(mx + c, width - 1) * 4;
-                    float b = row[sx], g = row[sx + 1], rd = row[sx + 2];
-                    var i = r * 16 + c;
-                    y[i] = 0.299f * rd + 0.587f * g + 0.114f * b - 128f;
-                    cbFull[i] = -0.168736f * rd - 0.331264f * g + 0.5f * b;
-                    crFull[i] = 0.5f * rd - 0.418688f * g - 0.081312f * b;
+                    var p = ((k & 2) == 0 ? row0 : row1) + ((k & 1) == 0 ? x0 : x1);
+                    int b = p[0], g = p[1], rd = p[2];
+                    sb += b;
+                    sg += g;
+                    sr += rd;
+                    blocks[LumaPlace(c + (k & 1), r + (k >> 1))] = 0.299f * rd + 0.587f * g + 0.114f * b - 128f;
                 }
-            }
-        }
-        for (var r = 0; r < 8; r++)
-        {
-            var top = r * 32;
-            for (var c = 0; c < 8; c++)
-            {
-                var i = top + c * 2;
-                cb[r * 8 + c] = (cbFull[i] + cbFull[i + 1] + cbFull[i + 16] + cbFull[i + 17]) * 0.25f;
-                cr[r * 8 + c] = (crFull[i] + crFull[i + 1] + crFull[i + 16] + crFull[i + 17]) * 0.25f;
+                var ci = (r >> 1) * 8 + (c >> 1);
+                blocks[256 + ci] = (-0.168736f * sr - 0.331264f * sg + 0.5f * sb) * 0.25f;
+                blocks[320 + ci] = (0.5f * sr - 0.418688f * sg - 0.081312f * sb) * 0.25f;
             }
         }
     }
 
-    /// <summary>A block wholly inside the picture: eight pixels at a time.</summary>
-    private static void LoadInside(ReadOnlySpan<byte> px, int stride, int mx, int my, Span<float> y, Span<float> cb, Span<float> cr)
+    /// <summary>A macroblock wholly inside the picture: two rows of sixteen pixels at a time.</summary>
+    private static unsafe void LoadInside(byte* px, int stride, int mx, int my, float* blocks)
     {
         var mask = Vector256.Create(0xFF);
-        for (var r = 0; r < 16; r++)
+        for (var r = 0; r < 16; r += 2)
         {
-            var row = MemoryMarshal.Cast<byte, int>(px.Slice((my + r) * stride + mx * 4, 64));
-            for (var half = 0; half < 2; half++)
-            {
-                var v = Vector256.Create<int>(row[(half * 8)..]);
-                var b = Vector256.ConvertToSingle(v & mask);
-                var g = Vector256.ConvertToSingle((v >>> 8) & mask);
-                var rd = Vector256.ConvertToSingle((v >>> 16) & mask);
-                var at = r * 16 + half * 8;
-                (rd * 0.299f + g * 0.587f + b * 0.114f - Vector256.Create(128f)).CopyTo(y[at..]);
-                (b * 0.5f - rd * 0.168736f - g * 0.331264f).CopyTo(cb[at..]);
-                (rd * 0.5f - g * 0.418688f - b * 0.081312f).CopyTo(cr[at..]);
-            }
+            var top = (int*)(px + (my + r) * stride + mx * 4);
+            var bottom = (int*)((byte*)top + stride);
+            var a0 = Avx.LoadVector256(top);
+            var a1 = Avx.LoadVector256(top + 8);
+            var b0 = Avx.LoadVector256(bottom);
+            var b1 = Avx.LoadVector256(bottom + 8);
+            var place = blocks + (r >> 3) * 128 + (r & 7) * 8;
+            StoreLuma(a0, mask, place);
+            StoreLuma(a1, mask, place + 64);
+            StoreLuma(b0, mask, place + 8);
+            StoreLuma(b1, mask, place + 72);
+            // vertical pairs summed per channel, then neighbouring columns: eight 2 × 2 sums
+            var left = Avx2.Add(a0 & mask, b0 & mask);
+            var right = Avx2.Add(a1 & mask, b1 & mask);
+            var sb = PairSums(left, right);
+            left = Avx2.Add((a0 >>> 8) & mask, (b0 >>> 8) & mask);
+            right = Avx2.Add((a1 >>> 8) & mask, (b1 >>> 8) & mask);
+            var sg = PairSums(left, right);
+            left = Avx2.Add((a0 >>> 16) & mask, (b0 >>> 16) & mask);
+            right = Avx2.Add((a1 >>> 16) & mask, (b1 >>> 16) & mask);
+            var sr = PairSums(left, right);
+            var ci = (r >> 1) * 8;
+            ((sb * 0.5f - sr * 0.168736f - sg * 0.331264f) * 0.25f).Store(blocks + 256 + ci);
+            ((sr * 0.5f - sg * 0.418688f - sb * 0.081312f) * 0.25f).Store(blocks + 320 + ci);
         }
     }
 
-    private static int EncodeBlock(BitWriter w, Span<float> data, float[] divisors, Span<int> coeffs, int previousDc, HuffmanTable dc, HuffmanTable ac)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void StoreLuma(Vector256<int> v, Vector256<int> mask, float* to)
     {
-        ForwardDct(data);
+        var b = Vector256.ConvertToSingle(v & mask);
+        var g = Vector256.ConvertToSingle((v >>> 8) & mask);
+        var rd = Vector256.ConvertToSingle((v >>> 16) & mask);
+        (rd * 0.299f + g * 0.587f + b * 0.114f - Vector256.Create(128f)).Store(to);
+    }
+
+    /// <summary>Sums of neighbouring lanes of sixteen values, in order, as floats.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> PairSums(Vector256<int> left, Vector256<int> right)
+    {
+        // within each 128-bit half: left pairs then right pairs; the 64-bit quarters put back in order
+        var sums = Avx2.HorizontalAdd(left, right);
+        return Vector256.ConvertToSingle(Avx2.Permute4x64(sums.AsInt64(), 0b11_01_10_00).AsInt32());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe int EncodeBlock(ref BitWriter w, float* data, float* divisors, int* work, int previousDc, HuffmanTable dc, HuffmanTable ac)
+    {
+        var d0 = Vector256.Load(data);
+        var d1 = Vector256.Load(data + 8);
+        var d2 = Vector256.Load(data + 16);
+        var d3 = Vector256.Load(data + 24);
+        var d4 = Vector256.Load(data + 32);
+        var d5 = Vector256.Load(data + 40);
+        var d6 = Vector256.Load(data + 48);
+        var d7 = Vector256.Load(data + 56);
+        Butterfly(ref d0, ref d1, ref d2, ref d3, ref d4, ref d5, ref d6, ref d7);
+        Transpose(ref d0, ref d1, ref d2, ref d3, ref d4, ref d5, ref d6, ref d7);
+        Butterfly(ref d0, ref d1, ref d2, ref d3, ref d4, ref d5, ref d6, ref d7);
         // the transform leaves the block transposed: position p holds the coefficient of natural place (p % 8) × 8 + p / 8
-        Span<int> quantised = stackalloc int[64];
-        for (var p = 0; p < 64; p += 8)
+        var quantised = work;
+        var coeffs = work + 64;
+        Quantise(d0, divisors, quantised);
+        Quantise(d1, divisors + 8, quantised + 8);
+        Quantise(d2, divisors + 16, quantised + 16);
+        Quantise(d3, divisors + 24, quantised + 24);
+        Quantise(d4, divisors + 32, quantised + 32);
+        Quantise(d5, divisors + 40, quantised + 40);
+        Quantise(d6, divisors + 48, quantised + 48);
+        Quantise(d7, divisors + 56, quantised + 56);
+        fixed (byte* order = zigZagTransposed)
         {
-            var v = Vector256.Create<float>(data[p..]) * Vector256.Create(divisors, p);
-            Vector256.ConvertToInt32(Vector256.Round(v)).CopyTo(quantised[p..]);
-        }
-        for (var p = 0; p < 64; p++)
-        {
-            coeffs[zigZagTransposed[p]] = quantised[p];
-        }
-        var diff = coeffs[0] - previousDc;
-        WriteValue(w, dc, 0, diff);
-        var run = 0;
-        var last = 63;
-        while (last > 0 && coeffs[last] == 0)
-        {
-            last--;
-        }
-        for (var k = 1; k <= last; k++)
-        {
-            var v = coeffs[k];
-            if (v == 0)
+            for (var p = 0; p < 64; p++)
             {
-                run++;
-                continue;
+                coeffs[order[p]] = quantised[p];
             }
+        }
+        // one bit per zig-zag place holding a non-zero coefficient
+        ulong nonZero = 0;
+        for (var k = 0; k < 64; k += 8)
+        {
+            var zero = Vector256.Equals(Vector256.Load(coeffs + k), Vector256<int>.Zero);
+            nonZero |= (ulong)(~zero.ExtractMostSignificantBits() & 0xFF) << k;
+        }
+        var dcValue = coeffs[0];
+        WriteValue(ref w, dc, 0, dcValue - previousDc);
+        var left = nonZero & ~1ul;
+        var last = 0;
+        while (left != 0)
+        {
+            var k = BitOperations.TrailingZeroCount(left);
+            var run = k - last - 1;
             while (run > 15)
             {
                 w.Write(ac.Codes[0xF0], ac.Lengths[0xF0]);
                 run -= 16;
             }
-            WriteValue(w, ac, run << 4, v);
-            run = 0;
+            WriteValue(ref w, ac, run << 4, coeffs[k]);
+            last = k;
+            left &= left - 1;
         }
         if (last < 63)
         {
             w.Write(ac.Codes[0x00], ac.Lengths[0x00]);
         }
-        return coeffs[0];
+        return dcValue;
     }
 
-    /// <summary>The symbol (run and size) then the value's bits, negative values as one's complement.</summary>
-    private static void WriteValue(BitWriter w, HuffmanTable table, int runBits, int value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Quantise(Vector256<float> v, float* divisors, int* to) =>
+        Vector256.ConvertToInt32(Vector256.Round(v * Vector256.Load(divisors))).Store(to);
+
+    /// <summary>The symbol (run and size) then the value's bits, negative values as one's complement, in one write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteValue(ref BitWriter w, HuffmanTable table, int runBits, int value)
     {
         var magnitude = Math.Abs(value);
-        var size = magnitude == 0 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)magnitude);
+        var size = magnitude == 0 ? 0 : 32 - BitOperations.LeadingZeroCount((uint)magnitude);
         var symbol = runBits | size;
-        w.Write(table.Codes[symbol], table.Lengths[symbol]);
-        if (size > 0)
-        {
-            var bits = value < 0 ? value - 1 : value;
-            w.Write((uint)bits & ((1u << size) - 1), size);
-        }
+        var bits = (uint)(value < 0 ? value - 1 : value) & ((1u << size) - 1);
+        w.Write((uint)table.Codes[symbol] << size | bits, table.Lengths[symbol] + size);
     }
 
     /// <summary>
-    /// The AAN forward DCT of a block in place, eight lines at a time: down the columns, a transpose,
-    /// down the columns again. The result is left transposed (vertical frequency in the lanes).
+    /// One pass of the AAN forward DCT down the columns of eight rows (the scale is folded into the
+    /// quantisation divisors).
     /// </summary>
-    private static void ForwardDct(Span<float> d)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Butterfly(ref Vector256<float> d0, ref Vector256<float> d1, ref Vector256<float> d2, ref Vector256<float> d3, ref Vector256<float> d4, ref Vector256<float> d5, ref Vector256<float> d6, ref Vector256<float> d7)
     {
-        Butterfly(d);
-        Transpose(d);
-        Butterfly(d);
-    }
-
-    private static void Butterfly(Span<float> d)
-    {
-        var d0 = Vector256.Create<float>(d);
-        var d1 = Vector256.Create<float>(d[8..]);
-        var d2 = Vector256.Create<float>(d[16..]);
-        var d3 = Vector256.Create<float>(d[24..]);
-        var d4 = Vector256.Create<float>(d[32..]);
-        var d5 = Vector256.Create<float>(d[40..]);
-        var d6 = Vector256.Create<float>(d[48..]);
-        var d7 = Vector256.Create<float>(d[56..]);
         var tmp0 = d0 + d7;
         var tmp7 = d0 - d7;
         var tmp1 = d1 + d6;
@@ -337,11 +384,11 @@ internal static class JpegEncoder
         var tmp13 = tmp0 - tmp3;
         var tmp11 = tmp1 + tmp2;
         var tmp12 = tmp1 - tmp2;
-        (tmp10 + tmp11).CopyTo(d);
-        (tmp10 - tmp11).CopyTo(d[32..]);
+        d0 = tmp10 + tmp11;
+        d4 = tmp10 - tmp11;
         var z1 = (tmp12 + tmp13) * 0.707106781f;
-        (tmp13 + z1).CopyTo(d[16..]);
-        (tmp13 - z1).CopyTo(d[48..]);
+        d2 = tmp13 + z1;
+        d6 = tmp13 - z1;
 
         tmp10 = tmp4 + tmp5;
         tmp11 = tmp5 + tmp6;
@@ -352,108 +399,150 @@ internal static class JpegEncoder
         var z3 = tmp11 * 0.707106781f;
         var z11 = tmp7 + z3;
         var z13 = tmp7 - z3;
-        (z13 + z2).CopyTo(d[40..]);
-        (z13 - z2).CopyTo(d[24..]);
-        (z11 + z4).CopyTo(d[8..]);
-        (z11 - z4).CopyTo(d[56..]);
+        d5 = z13 + z2;
+        d3 = z13 - z2;
+        d1 = z11 + z4;
+        d7 = z11 - z4;
     }
 
-    private static void Transpose(Span<float> d)
+    /// <summary>Transposes the 8 × 8 block held in eight rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Transpose(ref Vector256<float> r0, ref Vector256<float> r1, ref Vector256<float> r2, ref Vector256<float> r3, ref Vector256<float> r4, ref Vector256<float> r5, ref Vector256<float> r6, ref Vector256<float> r7)
     {
+        if (!Avx.IsSupported)
+        {
+            TransposeSlowly(ref r0, ref r1, ref r2, ref r3, ref r4, ref r5, ref r6, ref r7);
+            return;
+        }
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackHigh(r0, r1);
+        var t2 = Avx.UnpackLow(r2, r3);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        var t4 = Avx.UnpackLow(r4, r5);
+        var t5 = Avx.UnpackHigh(r4, r5);
+        var t6 = Avx.UnpackLow(r6, r7);
+        var t7 = Avx.UnpackHigh(r6, r7);
+        var u0 = Avx.Shuffle(t0, t2, 0x44);
+        var u1 = Avx.Shuffle(t0, t2, 0xEE);
+        var u2 = Avx.Shuffle(t1, t3, 0x44);
+        var u3 = Avx.Shuffle(t1, t3, 0xEE);
+        var u4 = Avx.Shuffle(t4, t6, 0x44);
+        var u5 = Avx.Shuffle(t4, t6, 0xEE);
+        var u6 = Avx.Shuffle(t5, t7, 0x44);
+        var u7 = Avx.Shuffle(t5, t7, 0xEE);
+        r0 = Avx.Permute2x128(u0, u4, 0x20);
+        r1 = Avx.Permute2x128(u1, u5, 0x20);
+        r2 = Avx.Permute2x128(u2, u6, 0x20);
+        r3 = Avx.Permute2x128(u3, u7, 0x20);
+        r4 = Avx.Permute2x128(u0, u4, 0x31);
+        r5 = Avx.Permute2x128(u1, u5, 0x31);
+        r6 = Avx.Permute2x128(u2, u6, 0x31);
+        r7 = Avx.Permute2x128(u3, u7, 0x31);
+    }
+
+    /// <summary>The transpose without AVX, through memory.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe void TransposeSlowly(ref Vector256<float> r0, ref Vector256<float> r1, ref Vector256<float> r2, ref Vector256<float> r3, ref Vector256<float> r4, ref Vector256<float> r5, ref Vector256<float> r6, ref Vector256<float> r7)
+    {
+        var m = stackalloc float[64];
+        r0.Store(m);
+        r1.Store(m + 8);
+        r2.Store(m + 16);
+        r3.Store(m + 24);
+        r4.Store(m + 32);
+        r5.Store(m + 40);
+        r6.Store(m + 48);
+        r7.Store(m + 56);
         for (var r = 0; r < 8; r++)
         {
             for (var c = r + 1; c < 8; c++)
             {
-                (d[r * 8 + c], d[c * 8 + r]) = (d[c * 8 + r], d[r * 8 + c]);
+                (m[r * 8 + c], m[c * 8 + r]) = (m[c * 8 + r], m[r * 8 + c]);
             }
         }
+        r0 = Vector256.Load(m);
+        r1 = Vector256.Load(m + 8);
+        r2 = Vector256.Load(m + 16);
+        r3 = Vector256.Load(m + 24);
+        r4 = Vector256.Load(m + 32);
+        r5 = Vector256.Load(m + 40);
+        r6 = Vector256.Load(m + 48);
+        r7 = Vector256.Load(m + 56);
     }
 
-    private static void WriteHeaders(BitWriter o, int width, int height, byte[] qLum, byte[] qChrom, int restartInterval)
+    private static void WriteHeaders(Stream o, int width, int height, byte[] qLum, byte[] qChrom, int restartInterval)
     {
-        o.WriteBytes([0xFF, 0xD8]);
+        o.Write([0xFF, 0xD8]);
         // JFIF marker: version 1.1, no density units, aspect 1:1, no thumbnail
-        o.WriteBytes([0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
-        o.WriteBytes([0xFF, 0xDB, 0, 132, 0]);
+        o.Write([0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
+        o.Write([0xFF, 0xDB, 0, 132, 0]);
         WriteZigZag(o, qLum);
         o.WriteByte(1);
         WriteZigZag(o, qChrom);
-        o.WriteBytes([0xFF, 0xC0, 0, 17, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1]);
+        o.Write([0xFF, 0xC0, 0, 17, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1]);
         var dhtLength = 2 + 4 * 17 + dcValues.Length * 2 + acLumValues.Length + acChromValues.Length;
-        o.WriteBytes([0xFF, 0xC4, (byte)(dhtLength >> 8), (byte)dhtLength]);
+        o.Write([0xFF, 0xC4, (byte)(dhtLength >> 8), (byte)dhtLength]);
         WriteTable(o, 0x00, dcLumBits, dcValues);
         WriteTable(o, 0x10, acLumBits, acLumValues);
         WriteTable(o, 0x01, dcChromBits, dcValues);
         WriteTable(o, 0x11, acChromBits, acChromValues);
-        o.WriteBytes([0xFF, 0xDD, 0, 4, (byte)(restartInterval >> 8), (byte)restartInterval]);
-        o.WriteBytes([0xFF, 0xDA, 0, 12, 3, 1, 0x00, 2, 0x11, 3, 0x11, 0, 63, 0]);
+        o.Write([0xFF, 0xDD, 0, 4, (byte)(restartInterval >> 8), (byte)restartInterval]);
+        o.Write([0xFF, 0xDA, 0, 12, 3, 1, 0x00, 2, 0x11, 3, 0x11, 0, 63, 0]);
     }
 
-    private static void WriteZigZag(BitWriter o, byte[] natural)
+    private static void WriteZigZag(Stream o, byte[] natural)
     {
         Span<byte> zz = stackalloc byte[64];
         for (var i = 0; i < 64; i++)
         {
             zz[zigZag[i]] = natural[i];
         }
-        o.WriteBytes(zz);
+        o.Write(zz);
     }
 
-    private static void WriteTable(BitWriter o, byte id, byte[] bits, byte[] values)
+    private static void WriteTable(Stream o, byte id, byte[] bits, byte[] values)
     {
         o.WriteByte(id);
-        o.WriteBytes(bits);
-        o.WriteBytes(values);
+        o.Write(bits);
+        o.Write(values);
     }
 
-    /// <summary>Entropy-coded bits, most significant first, with a zero byte after every 0xFF.</summary>
-    private sealed class BitWriter
+    /// <summary>
+    /// Entropy-coded bits, most significant first, with a zero byte after every 0xFF, into a buffer
+    /// the caller sized for the worst case.
+    /// </summary>
+    private ref struct BitWriter
     {
-        private byte[] buffer;
-        private int length;
+        private readonly Span<byte> buffer;
         private ulong bits;
         private int count;
 
-        public BitWriter(int capacity) => buffer = new byte[Math.Max(capacity, 1024)];
+        public BitWriter(Span<byte> buffer) => this.buffer = buffer;
 
-        public void WriteByte(byte b)
-        {
-            if (length == buffer.Length)
-            {
-                Array.Resize(ref buffer, buffer.Length * 2);
-            }
-            buffer[length++] = b;
-        }
+        public int Length { get; private set; }
 
-        public void WriteBytes(ReadOnlySpan<byte> bytes)
-        {
-            foreach (var b in bytes)
-            {
-                WriteByte(b);
-            }
-        }
-
-        /// <summary>Up to 24 bits; whole bytes leave once 32 or more are waiting.</summary>
+        /// <summary>Up to 32 bits; four bytes leave at once when 32 or more are waiting.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Write(uint value, int size)
         {
-            bits = (bits << size) | (value & ((1u << size) - 1));
+            bits = (bits << size) | value;
             count += size;
-            if (count < 32)
+            if (count >= 32)
             {
-                return;
-            }
-            if (length + 12 > buffer.Length)
-            {
-                Array.Resize(ref buffer, buffer.Length * 2);
-            }
-            while (count >= 8)
-            {
-                count -= 8;
-                var b = (byte)(bits >> count);
-                buffer[length++] = b;
-                if (b == 0xFF)
+                count -= 32;
+                var word = (uint)(bits >> count);
+                // a byte of 0xFF in the word needs its stuffing zero: write those bytes one by one
+                if (((~word - 0x01010101u) & word & 0x80808080u) == 0)
                 {
-                    buffer[length++] = 0;
+                    BinaryPrimitives.WriteUInt32BigEndian(buffer[Length..], word);
+                    Length += 4;
+                }
+                else
+                {
+                    for (var s = 24; s >= 0; s -= 8)
+                    {
+                        Put((byte)(word >> s));
+                    }
                 }
             }
         }
@@ -463,20 +552,24 @@ internal static class JpegEncoder
         {
             if ((count & 7) != 0)
             {
-                Write((1u << (8 - (count & 7))) - 1, 8 - (count & 7));
+                var pad = 8 - (count & 7);
+                bits = (bits << pad) | ((1u << pad) - 1);
+                count += pad;
             }
             while (count >= 8)
             {
                 count -= 8;
-                var b = (byte)(bits >> count);
-                WriteByte(b);
-                if (b == 0xFF)
-                {
-                    WriteByte(0);
-                }
+                Put((byte)(bits >> count));
             }
         }
 
-        public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
+        private void Put(byte b)
+        {
+            buffer[Length++] = b;
+            if (b == 0xFF)
+            {
+                buffer[Length++] = 0;
+            }
+        }
     }
 }
