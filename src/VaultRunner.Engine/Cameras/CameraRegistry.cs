@@ -26,11 +26,11 @@ public sealed class CameraRegistry : IWorldService
 
     internal void Add(Camera c)
     {
-        if (!cameras.ContainsSame(c))
+        if (!cameras.Contains(c))
         {
             cameras.Add(c);
         }
     }
 
-    internal void Remove(Camera c) => cameras.RemoveSame(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
 }

@@ -35,7 +35,11 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => IsAlive(o);
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && !IsAlive(this);
+    /// <summary>
+    /// Identity. Only <c>==</c> treats a destroyed object as none: lists, sets and dictionaries of
+    /// engine objects must still find the very object they hold, destroyed or not.
+    /// </summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

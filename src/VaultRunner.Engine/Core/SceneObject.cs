@@ -134,7 +134,7 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.RemoveSame(c);
+    internal void RemoveComponent(Component c) => components.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {

@@ -161,7 +161,7 @@ public class Transform : Component
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        parent?.children.RemoveSame(this);
+        parent?.children.Remove(this);
         if (parent is null)
         {
             World.RootRemoved(SceneObject);
@@ -201,7 +201,7 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.children.IndexOfSame(this);
+    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
@@ -210,7 +210,7 @@ public class Transform : Component
             World.SetRootIndex(SceneObject, index);
             return;
         }
-        parent.children.RemoveSame(this);
+        parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         OnSiblingOrderChanged();
     }
@@ -255,7 +255,7 @@ public class Transform : Component
 
     internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
 
-    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.RemoveSame(watcher);
+    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
 
     internal void MarkDirty()
     {
@@ -293,7 +293,7 @@ public class Transform : Component
         MarkDirty();
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.RemoveSame(child);
+    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
     internal void ClearParentForDestroy() => parent = null;
 }

@@ -273,7 +273,7 @@ public sealed partial class World
                 s.Transform.Parent?.DetachChildForDestroy(s.Transform);
                 if (s.Transform.Parent is null)
                 {
-                    roots.RemoveSame(s);
+                    roots.Remove(s);
                 }
                 s.Transform.ClearParentForDestroy();
                 break;

@@ -159,19 +159,19 @@ public sealed partial class World : IDisposable
 
     internal void RootAdded(SceneObject o)
     {
-        if (!o.IsDestroyed || !roots.ContainsSame(o))
+        if (!o.IsDestroyed || !roots.Contains(o))
         {
             roots.Add(o);
         }
     }
 
-    internal void RootRemoved(SceneObject o) => roots.RemoveSame(o);
+    internal void RootRemoved(SceneObject o) => roots.Remove(o);
 
-    internal int RootIndexOf(SceneObject o) => roots.IndexOfSame(o);
+    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)
     {
-        roots.RemoveSame(o);
+        roots.Remove(o);
         roots.Insert(Math.Clamp(index, 0, roots.Count), o);
     }
 

@@ -65,14 +65,14 @@ internal sealed class Broadphase
         c.inGrid = false;
         if (c.oversized)
         {
-            oversized.RemoveSame(c);
+            oversized.Remove(c);
             return;
         }
         for (var x = c.cellMinX; x <= c.cellMaxX; x++)
         {
             for (var y = c.cellMinY; y <= c.cellMaxY; y++)
             {
-                buckets[Bucket(x, y)]?.RemoveSame(c);
+                buckets[Bucket(x, y)]?.Remove(c);
             }
         }
     }

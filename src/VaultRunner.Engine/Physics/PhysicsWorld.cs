@@ -47,13 +47,13 @@ public sealed class PhysicsWorld : IWorldService
     {
         if (c.IsCellCollider)
         {
-            cellColliders.RemoveSame(c);
+            cellColliders.Remove(c);
             return;
         }
         grid.Remove(c);
         if (c.dirtyQueued)
         {
-            dirty.RemoveSame(c);
+            dirty.Remove(c);
             c.dirtyQueued = false;
         }
         c.physics = null;
