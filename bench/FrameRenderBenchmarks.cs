@@ -10,6 +10,7 @@ namespace VaultRunner.Bench;
 /// 100 sprites through the main camera) with a window of 30 widgets over it, drawn and encoded as JPG.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameRenderBenchmarks
 {
     private World world = null!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace VaultRunner.Engine;
@@ -200,8 +201,25 @@ internal sealed partial class SoftwareRenderer
                 c.DrawImage(sp.Texture.Image, SourceRect(sp), dst, pixelSampling, TintPaint(tile.Color * map.Color));
             }
         }
-        cache.Image = SKImage.FromBitmap(bitmap);
+        // a map with no holes is drawn as an opaque picture: a plain copy rather than a blend per pixel
+        cache.Image = IsOpaque(bitmap)
+            ? SKImage.FromPixelCopy(bitmap.Info.WithAlphaType(SKAlphaType.Opaque), bitmap.GetPixels(), bitmap.RowBytes)
+            : SKImage.FromBitmap(bitmap);
         cache.LocalBounds = Rect.MinMax(minX, minY, maxX, maxY);
+    }
+
+    private static bool IsOpaque(SKBitmap bitmap)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        foreach (var p in pixels)
+        {
+            // B, G, R, A bytes: alpha is the top byte of the little-endian word
+            if (p < 0xFF000000u)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>A tile sprite's box in the tilemap's space: its pivot at the cell's anchor point.</summary>
