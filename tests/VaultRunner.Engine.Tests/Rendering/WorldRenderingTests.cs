@@ -153,6 +153,36 @@ public class WorldRenderingTests
         });
     }
 
+    /// <summary>A map with every cell filled: opaque tiles hide the background, translucent ones let it through.</summary>
+    [Theory]
+    [InlineData(1f, 0f, 1f, 0f)]
+    [InlineData(0.5f, 0f, 0.5f, 0.5f)]
+    public void AFullTilemapCoversTheBackgroundOnlyWhereItsTilesAreOpaque(float tileAlpha, float r, float g, float b)
+    {
+        HeadlessRunner.Run(w =>
+        {
+            MainCamera(w, new Vector2(4, 2)).BackgroundColor = Color.Blue;
+            var grid = new SceneObject("Grid22");
+            grid.AddComponent<Grid>();
+            var mapObject = new SceneObject("Wallmap22");
+            mapObject.Transform.SetParent(grid.Transform, false);
+            var map = mapObject.AddComponent<Tilemap>();
+            mapObject.AddComponent<TilemapRenderer>();
+            var floor = new TileAsset { Name = "floor", Sprite = Solid(Color.White, 2, 2, 1), Color = new Color(0, 1, 0, tileAlpha) };
+            for (var x = 0; x < 4; x++)
+            {
+                for (var y = 0; y < 3; y++)
+                {
+                    map.SetTile(new Vector3Int(x, y), floor);
+                }
+            }
+            using var frame = w.GetService<RenderService>().Render(100, 200);
+            // cell (1, 1) covers world 2..4 → screen x 30..50, y 100..120; left of the map is background
+            AssertColor(new Color(r, g, b), frame.GetPixel(40, 110), 0.03f);
+            AssertColor(Color.Blue, frame.GetPixel(5, 110));
+        });
+    }
+
     [Fact]
     public void DrawsLinesTrailsAndParticles()
     {
