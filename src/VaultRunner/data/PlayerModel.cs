@@ -95,31 +95,26 @@ public partial class PlayerModel
 
     private static ConfigData Tables => ConfigReader.configData ?? throw new InvalidOperationException("the static tables are not loaded");
 
+    private static long NowIfUnset(ref long stamp)
+    {
+        if (stamp == 0)
+        {
+            stamp = DataClock.Now;
+        }
+        return stamp;
+    }
+
     /// <summary>0 reads as now, which is then stored.</summary>
     public long CurOnlineStamp
     {
-        get
-        {
-            if (curOnlineStamp == 0)
-            {
-                curOnlineStamp = DataClock.Now;
-            }
-            return curOnlineStamp;
-        }
+        get => NowIfUnset(ref curOnlineStamp);
         set => curOnlineStamp = value;
     }
 
     /// <summary>0 reads as now, which is then stored.</summary>
     public long FirstLoginStamp
     {
-        get
-        {
-            if (firstLoginStamp == 0)
-            {
-                firstLoginStamp = DataClock.Now;
-            }
-            return firstLoginStamp;
-        }
+        get => NowIfUnset(ref firstLoginStamp);
         set => firstLoginStamp = value;
     }
 
