@@ -14,8 +14,10 @@ namespace VaultRunner;
 /// OnOpenWindowAnimeOver, OnEnable, OnAddListener. Close: OnRemoveListener, OnDisable, then the
 /// close clip waited in real time (or nothing without an animator), OnCloseWindowAnimeOver, and
 /// destroy (OnDestroy first) or park.</para>
-/// <para>Opens and closes during a close wait: a second close is ignored (the listeners are gone
-/// already); an open cancels the pending close and shows the window again.</para>
+/// <para>Opens and closes during a close wait: a second close runs no hook again (the listeners are
+/// gone already) but a destroying one makes the pending close destroy, since the manager has already
+/// forgotten the window; an open cancels the pending close and shows the window again, its mask
+/// tappable as before. A close of an instance that is not active (hidden from outside) does nothing.</para>
 /// </summary>
 public abstract partial class BaseWindow
 {
@@ -40,6 +42,9 @@ public abstract partial class BaseWindow
     public SceneObject? maskPop;
 
     private WindowState state;
+
+    /// <summary>A destroying close arrived while a plain close was being waited out.</summary>
+    private bool destroyRequested;
 
     /// <summary>Run once when the instance is destroyed.</summary>
     public Action? BaseCloseCallback { get; set; }
@@ -108,11 +113,17 @@ public abstract partial class BaseWindow
         }
     }
 
+    /// <summary>Runs the close callback, then clears it (also one the callback set while running).</summary>
     protected virtual void OnDestroy()
     {
-        var callback = BaseCloseCallback;
-        BaseCloseCallback = null;
-        callback?.Invoke();
+        try
+        {
+            BaseCloseCallback?.Invoke();
+        }
+        finally
+        {
+            BaseCloseCallback = null;
+        }
     }
 
     // -- opening -------------------------------------------------------------------------------
@@ -196,14 +207,23 @@ public abstract partial class BaseWindow
         return true;
     }
 
-    /// <summary>A parked instance, or one whose close is still being waited out, is shown again.</summary>
+    /// <summary>
+    /// A parked instance, or one whose close is still being waited out, is shown again. The close
+    /// took the mask's tap away (<see cref="OnRemoveListener"/>): it comes back with the showing.
+    /// </summary>
     private void ShowAgain()
     {
         if (state == WindowState.Closing)
         {
             CoroutineManager.Instance?.Terminate(closeCor);
             closeCor = null;
+            destroyRequested = false;
             SetCloseParameter(false);
+        }
+        if (!disableMaskClick)
+        {
+            AddMaskListener(false);
+            AddMaskListener(true);
         }
         EnableWin();
     }
@@ -237,10 +257,18 @@ public abstract partial class BaseWindow
 
     // -- closing -------------------------------------------------------------------------------
 
-    /// <summary>Closes a shown instance; does nothing when none is shown or its close is already under way.</summary>
+    /// <summary>
+    /// Closes a shown, active instance; does nothing when there is none or it is inactive. During a
+    /// close wait only a destroy request is taken: the pending close then destroys.
+    /// </summary>
     public void Close(bool isDestroy)
     {
-        if (state != WindowState.Shown)
+        if (state == WindowState.Closing)
+        {
+            destroyRequested |= isDestroy;
+            return;
+        }
+        if (state != WindowState.Shown || !transform!.SceneObject.ActiveSelf)
         {
             return;
         }
@@ -255,6 +283,7 @@ public abstract partial class BaseWindow
                 SetCloseParameter(true);
             }
             state = WindowState.Closing;
+            destroyRequested = false;
             closeCor = CoroutineManager.Instance!.Run(OnPlayCloseAnimeOver(length, isDestroy));
             return;
         }
@@ -267,7 +296,7 @@ public abstract partial class BaseWindow
         yield return new WaitForSecondsRealtime(waitTime);
         closeCor = null;
         OnCloseWindowAnimeOver();
-        OnCloseWindowStatusSet(isDestroy);
+        OnCloseWindowStatusSet(isDestroy || destroyRequested);
     }
 
     private void OnCloseWindowStatusSet(bool isDestroy)

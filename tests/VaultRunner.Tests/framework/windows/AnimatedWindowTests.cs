@@ -15,9 +15,10 @@ public class AnimatedWindowTests : IClassFixture<WindowResources>
         body(world, WindowManager.Instance);
     });
 
-    private static ProbeWindow Animated(WindowManager manager, WindowType type, string path = WindowResources.AnimatedPath)
+    private static ProbeWindow Animated(WindowManager manager, WindowType type, string path = WindowResources.AnimatedPath,
+        WindowName name = WindowName.SkinWindow, bool alwaysSet = false, bool disableMaskClick = true)
     {
-        var window = new ProbeWindow(WindowName.SkinWindow, type) { ABResName = path };
+        var window = new ProbeWindow(name, type, alwaysSet, disableMaskClick: disableMaskClick) { ABResName = path };
         manager.RegisterWindow(window);
         return window;
     }
@@ -82,6 +83,54 @@ public class AnimatedWindowTests : IClassFixture<WindowResources>
         world.StepFrames(15);
         Assert.Single(window.hooks, "OnDestroy");
         Assert.Equal(WindowState.None, window.State);
+    });
+
+    [Theory]
+    [InlineData(false, true, WindowState.None)]    // the manager forgets the window at the second close
+    [InlineData(true, false, WindowState.None)]
+    [InlineData(false, false, WindowState.Parked)]
+    public void TwoClosesOfAKeptWindowDuringTheWaitEndAsTheManagerReportsIt(bool firstDestroys, bool secondDestroys, WindowState end) => Run((world, manager) =>
+    {
+        var window = Animated(manager, WindowType.Work, name: WindowName.BattleWindow, alwaysSet: true);
+        manager.OpenWindow(WindowName.BattleWindow);
+        world.StepFrames(30);
+        manager.CloseWindow(WindowName.BattleWindow, firstDestroys);
+        world.StepFrames(5);
+        manager.CloseWindow(WindowName.BattleWindow, secondDestroys);
+        world.StepFrames(15);
+
+        Assert.Equal(end, window.State);
+        Assert.Equal(end == WindowState.Parked, manager.IsCertainWinOnScene(WindowName.BattleWindow));
+        Assert.Equal(end == WindowState.Parked, window.transform is not null);
+        Assert.Single(window.hooks, "OnRemoveListener");
+        Assert.Single(window.hooks, "OnCloseWindowAnimeOver");
+
+        // a destroy request does not outlive its close: the next plain close parks again
+        manager.OpenWindow(WindowName.BattleWindow);
+        world.StepFrames(30);
+        manager.CloseWindow(WindowName.BattleWindow, false);
+        world.StepFrames(15);
+        Assert.Equal(WindowState.Parked, window.State);
+    });
+
+    [Fact]
+    public void AnOpenThatCancelsTheCloseGivesTheMaskItsTapBack() => Run((world, manager) =>
+    {
+        var window = Animated(manager, WindowType.Pop, disableMaskClick: false);
+        manager.OpenWindow(WindowName.SkinWindow);
+        world.StepFrames(30);
+        var mask = window.maskPop!.GetComponent<Button>()!;
+        manager.CloseWindow(WindowName.SkinWindow, false);
+        world.StepFrames(5);
+        manager.OpenWindow(WindowName.SkinWindow);
+        world.StepFrames(30);
+
+        Assert.Equal(1, mask.OnClick.Count);   // the one close-and-destroy action, not two
+        mask.OnClick.Invoke();
+        Assert.Equal(WindowState.Closing, window.State);
+        world.StepFrames(15);
+        Assert.Equal(WindowState.None, window.State);
+        Assert.False(manager.IsCertainWinOnScene(WindowName.SkinWindow));
     });
 
     [Fact]

@@ -81,6 +81,46 @@ public class WindowTests : IClassFixture<WindowResources>
     });
 
     [Fact]
+    public void ClosingAnInstanceHiddenFromOutsideDoesNothing() => Run((world, manager, events) =>
+    {
+        var window = Register(manager, new ProbeWindow(WindowName.SkinWindow, WindowType.Work));
+        var callbacks = 0;
+        window.BaseCloseCallback = () => callbacks++;
+        manager.OpenWindow(WindowName.SkinWindow);
+        var instance = window.transform!;
+        manager.SetActiveWindowList([WindowName.SkinWindow], false);
+        window.hooks.Clear();
+
+        manager.CloseWindow(WindowName.SkinWindow, true);
+        Assert.Empty(window.hooks);
+        Assert.Same(instance, window.transform);
+        Assert.True(instance.SceneObject != null);
+        Assert.Equal(0, callbacks);
+        Assert.NotNull(window.BaseCloseCallback);
+        Assert.Equal(["open SkinWindow", "close SkinWindow"], events);   // the manager still reports the close
+    });
+
+    [Fact]
+    public void TheCloseCallbackRunsOnceThenIsCleared() => Run((world, manager, events) =>
+    {
+        var window = Register(manager, new ProbeWindow(WindowName.SkinWindow, WindowType.Work));
+        var runs = new List<string>();
+        window.BaseCloseCallback = () =>
+        {
+            runs.Add(window.BaseCloseCallback is null ? "cleared first" : "first");
+            window.BaseCloseCallback = () => runs.Add("set while running");
+        };
+        manager.OpenWindow(WindowName.SkinWindow);
+        manager.CloseWindow(WindowName.SkinWindow, false);
+        Assert.Equal(["first"], runs);
+        Assert.Null(window.BaseCloseCallback);
+
+        manager.OpenWindow(WindowName.SkinWindow);
+        manager.CloseWindow(WindowName.SkinWindow, true);
+        Assert.Equal(["first"], runs);
+    });
+
+    [Fact]
     public void ReopeningAShownWindowBringsItToTheFrontOnlyWithoutData() => Run((world, manager, events) =>
     {
         var first = Register(manager, new ProbeWindow(WindowName.SkinWindow, WindowType.Work));
