@@ -33,7 +33,7 @@ public sealed partial class World : IDisposable
         Calendar = Options.CalendarClock ?? new SystemCalendarClock();
         Random = new WorldRandom(Options.RandomSeed);
         Log = new WorldLog(this);
-        Errors.Sink = Log.Error;
+        Errors.Sink = (text, stackTrace) => Log.Write(LogLevel.Error, text, stackTrace);
         App = new AppEnvironment(this);
         Layers = new LayerTable(Options.LayerNames);
         current = this;

@@ -8,14 +8,14 @@ public sealed class WorldErrors
 {
     private readonly List<Exception> errors = new();
 
-    /// <summary>Set by the logging service to write the line; by default the error is only kept.</summary>
-    public Action<string>? Sink { get; set; }
+    /// <summary>Set by the logging service to write the line (its text, then the stack trace); by default the error is only kept.</summary>
+    public Action<string, string>? Sink { get; set; }
 
     public IReadOnlyList<Exception> All => errors;
 
     public void Report(object? source, Exception e)
     {
         errors.Add(e);
-        Sink?.Invoke($"{e.GetType().Name} in {source}: {e.Message}\n{e.StackTrace}");
+        Sink?.Invoke($"{e.GetType().Name} in {source}: {e.Message}", e.StackTrace ?? "");
     }
 }

@@ -1,12 +1,19 @@
 namespace VaultRunner.Engine;
 
-/// <summary>One line of a world's log, with the frame it was written in.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text, int Frame)
+/// <summary>
+/// One line of a world's log, with the frame it was written in and, for an error raised by an
+/// exception, the exception's stack trace (empty otherwise).
+/// </summary>
+public readonly record struct LogLine(LogLevel Level, string Text, int Frame, string StackTrace = "")
 {
-    public override string ToString() => Level switch
+    public override string ToString()
     {
-        LogLevel.Warning => $"[warning] {Text}",
-        LogLevel.Error => $"[error] {Text}",
-        _ => Text,
-    };
+        var text = StackTrace.Length == 0 ? Text : Text + "\n" + StackTrace;
+        return Level switch
+        {
+            LogLevel.Warning => $"[warning] {text}",
+            LogLevel.Error => $"[error] {text}",
+            _ => text,
+        };
+    }
 }

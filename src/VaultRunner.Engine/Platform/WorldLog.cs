@@ -31,9 +31,10 @@ public sealed class WorldLog
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>Keeps and writes a line; <paramref name="stackTrace"/> is that of the exception behind an error, if any.</summary>
+    public void Write(LogLevel level, string text, string stackTrace = "")
     {
-        var line = new LogLine(level, text ?? "", world.Time.FrameCount);
+        var line = new LogLine(level, text ?? "", world.Time.FrameCount, stackTrace ?? "");
         lock (gate)
         {
             if (lines.Count == capacity)

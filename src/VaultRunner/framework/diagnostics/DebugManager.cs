@@ -5,7 +5,9 @@ namespace VaultRunner;
 /// <summary>
 /// The on-screen error list. The list accumulates whether or not a scene object carries this
 /// component; the component, before its first frame, subscribes to the engine's log and adds every
-/// error line to the list. The immediate-mode overlay that would draw the list ("ShowError",
+/// error line to the list, with its stack trace when the line has one. Like the engine's log, the
+/// list keeps only the most recent <see cref="WorldOptions.LogCapacity"/> entries, so a long
+/// session does not grow it without bound. The immediate-mode overlay that would draw the list ("ShowError",
 /// "Clear", "Debug Error Window") is not built: the engine has no immediate-mode GUI.
 /// </summary>
 public sealed class DebugManager : Behaviour
@@ -29,10 +31,22 @@ public sealed class DebugManager : Behaviour
     /// <summary>How many times <see cref="Switch"/> opened the window.</summary>
     public static int DebugCount => Shared.debugCount;
 
-    /// <summary>Unbounded; only <see cref="Switch"/> and <see cref="Clear"/> empty it.</summary>
+    /// <summary>Oldest first; <see cref="Switch"/> and <see cref="Clear"/> empty it.</summary>
     public static List<string> ErrorInfoList => Shared.errorInfoList;
 
-    public static void Log(string str) => Shared.errorInfoList.Add(str);
+    public static void Log(string str) => Append(str);
+
+    /// <summary>Adds an entry, dropping the oldest ones beyond the world's log capacity.</summary>
+    private static void Append(string entry)
+    {
+        var list = Shared.errorInfoList;
+        var capacity = Math.Max(1, World.Current.Options.LogCapacity);
+        if (list.Count >= capacity)
+        {
+            list.RemoveRange(0, list.Count - capacity + 1);
+        }
+        list.Add(entry);
+    }
 
     public static void Switch()
     {
@@ -44,7 +58,7 @@ public sealed class DebugManager : Behaviour
         }
         s.debugCount++;
         s.errorInfoList.Clear();
-        s.errorInfoList.Add(s.debugCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Append(s.debugCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public static void Clear() => Shared.errorInfoList.Clear();
@@ -53,8 +67,7 @@ public sealed class DebugManager : Behaviour
 
     protected override void Start()
     {
-        // the engine's error lines carry their stack trace in the text itself
-        subscription = line => HandleLog(line.Text, "", line.Level);
+        subscription = line => HandleLog(line.Text, line.StackTrace, line.Level);
         World.Log.LineWritten += subscription;
     }
 
@@ -71,7 +84,7 @@ public sealed class DebugManager : Behaviour
     {
         if (type == LogLevel.Error)
         {
-            Shared.errorInfoList.Add(string.Format("condition = {0} \n stackTrace = {1}", condition, stackTrace));
+            Append(string.Format("condition = {0} \n stackTrace = {1}", condition, stackTrace));
         }
     }
 }

@@ -37,6 +37,45 @@ public class DiagnosticsTests
         Assert.Equal(["1"], DebugManager.ErrorInfoList);
     });
 
+    private sealed class FailingBehaviour : Behaviour
+    {
+        protected override void Update() => ThrowFromHere();
+
+        private static void ThrowFromHere() => throw new InvalidOperationException("broken update");
+    }
+
+    [Fact]
+    public void AnErrorFromAnExceptionJoinsTheListWithItsStackTrace() => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
+    {
+        new SceneObject("Debug").AddComponent<DebugManager>();
+        new SceneObject("Failing").AddComponent<FailingBehaviour>();
+        world.StepFrames(1);
+        var entry = DebugManager.ErrorInfoList[0];
+        Assert.StartsWith("condition = InvalidOperationException in ", entry);
+        Assert.Contains("broken update \n stackTrace = ", entry);
+        Assert.Contains(nameof(FailingBehaviour), entry[entry.IndexOf("stackTrace = ", StringComparison.Ordinal)..]);
+        // the log line itself keeps text and trace apart, and the console form shows both
+        var line = world.Log.Lines.First(l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain("\n", line.Text);
+        Assert.Contains("ThrowFromHere", line.StackTrace);
+        Assert.EndsWith(line.StackTrace, line.ToString());
+    });
+
+    [Fact]
+    public void TheOnScreenListIsBoundedLikeTheEngineLog() => HeadlessRunner.Run(new WorldOptions { LogCapacity = 3, LogToConsole = false }, world =>
+    {
+        new SceneObject("Debug").AddComponent<DebugManager>();
+        world.StepFrames(1);
+        foreach (var text in (string[])["a", "b", "c", "d"])
+        {
+            Debugger.Log(text);
+        }
+        Assert.Equal(["b", "c", "d"], DebugManager.ErrorInfoList);
+        Log.Error("e");
+        Assert.Equal(["c", "d", "condition = e \n stackTrace = "], DebugManager.ErrorInfoList);
+        Assert.Equal(3, world.Log.Lines.Length);
+    });
+
     [Fact]
     public void FrameRateShowsZeroUntilTheFirstHalfSecond() => HeadlessRunner.Run(world =>
     {
