@@ -76,7 +76,7 @@ public static class SpriteLoader
             var s = Default;
             if (root.TryGetProperty("pixelsPerUnit", out var ppu))
             {
-                var v = ppu.GetSingle();
+                var v = Number(ppu, "pixelsPerUnit");
                 if (!(v > 0) || float.IsInfinity(v))
                 {
                     throw new InvalidDataException($"pixelsPerUnit {v} is not positive");
@@ -106,7 +106,17 @@ public static class SpriteLoader
             {
                 throw new InvalidDataException($"expected an array of {count} numbers");
             }
-            return e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return e.EnumerateArray().Select(x => Number(x, $"an array of {count} numbers")).ToArray();
+        }
+
+        /// <summary>A JSON number that fits a single; any other kind of value (text, true, null ...) is damage.</summary>
+        private static float Number(JsonElement e, string what)
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var v) || !float.IsFinite(v))
+            {
+                throw new InvalidDataException($"expected {what} as a number, found {e.GetRawText()}");
+            }
+            return v;
         }
     }
 }

@@ -29,6 +29,12 @@ public class SpriteAssetTests
     [InlineData("{\"pixelsPerUnit\": 0}")]
     [InlineData("{\"pivot\": [0.5]}")]
     [InlineData("{\"border\": [10, 0, 10, 0]}")]
+    [InlineData("{\"pixelsPerUnit\": \"16\"}")]     // values of the wrong type
+    [InlineData("{\"pixelsPerUnit\": null}")]
+    [InlineData("{\"pivot\": [\"0.5\", 0]}")]
+    [InlineData("{\"pivot\": [0.5, true]}")]
+    [InlineData("{\"border\": [1, 1, 1, {}]}")]
+    [InlineData("{\"pixelsPerUnit\": 1e300}")]
     public void ADamagedSidecarIsReportedAndDefaultsUsed(string sidecar)
     {
         var reports = new List<string>();
@@ -38,6 +44,22 @@ public class SpriteAssetTests
         Assert.Equal(SpriteLoader.DefaultPixelsPerUnit, s.PixelsPerUnit);
         Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
         Assert.Equal(Vector4.Zero, s.Border);
+    }
+
+    [Fact]
+    public void ASpriteWithAWrongTypedSidecarStillLoadsByResourcePath()
+    {
+        using var folder = new ResourceFolder().With("UISprite/Icon.sprite.json", "{\"pixelsPerUnit\": \"16\", \"pivot\": [0, 0]}");
+        File.WriteAllBytes(Path.Combine(folder.Root, "UISprite", "Icon.png"), Png(16, 8));
+        HeadlessRunner.Run(folder.Options(new WorldOptions { LogToConsole = false }), w =>
+        {
+            var sprite = Resources.Load<Sprite>("UISprite/Icon");
+            Assert.NotNull(sprite);
+            Assert.Equal(SpriteLoader.DefaultPixelsPerUnit, sprite.PixelsPerUnit);
+            Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);   // all defaults, not half the sidecar
+            Assert.Contains("Icon", Assert.Single(w.Log.TextsOf(LogLevel.Warning)));
+            Assert.Empty(w.Log.TextsOf(LogLevel.Error));
+        });
     }
 
     [Fact]
