@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -74,49 +73,16 @@ public static partial class GameTools
 
     /// <summary>
     /// The 32-byte key: PBKDF1 (SHA-1, 100 rounds) over the password's UTF-8 bytes and the salt,
-    /// extended past one digest the way the password-derive-bytes scheme does it. With B the
-    /// 99th digest, block 0 = SHA-1(B) is the PBKDF1 output and block k = SHA-1(ASCII digits of k ‖ B);
-    /// the key is block 0 followed by the first 12 bytes of block 1. Derived anew on every call.
+    /// extended past one digest by the password-derive-bytes scheme (block 0 is the PBKDF1 output,
+    /// then the first 12 bytes of block 1). Derived anew on every call.
     /// </summary>
     internal static byte[] DeriveAesKey(string password)
     {
-        var passwordBytes = Encoding.UTF8.GetBytes(password);
         var salt = Convert.FromBase64String(AesSaltBase64);
-        var seed = new byte[passwordBytes.Length + salt.Length];
-        passwordBytes.CopyTo(seed, 0);
-        salt.CopyTo(seed, passwordBytes.Length);
-
-        var baseValue = SHA1.HashData(seed);
-        for (var i = 1; i < AesKeyRounds - 1; i++)
-        {
-            baseValue = SHA1.HashData(baseValue);
-        }
-
-        var key = new byte[AesKeyLength];
-        var filled = 0;
-        for (var block = 0; filled < AesKeyLength; block++)
-        {
-            if (block > 999)
-            {
-                throw new CryptographicException("key derivation past block 999");
-            }
-            var digest = block == 0 ? SHA1.HashData(baseValue) : SHA1.HashData(Prefixed(block, baseValue));
-            var take = Math.Min(digest.Length, AesKeyLength - filled);
-            Array.Copy(digest, 0, key, filled, take);
-            filled += take;
-        }
-
-        CryptographicOperations.ZeroMemory(seed);
-        CryptographicOperations.ZeroMemory(baseValue);
-        return key;
-    }
-
-    private static byte[] Prefixed(int block, byte[] baseValue)
-    {
-        var prefix = Encoding.ASCII.GetBytes(block.ToString(CultureInfo.InvariantCulture));
-        var data = new byte[prefix.Length + baseValue.Length];
-        prefix.CopyTo(data, 0);
-        baseValue.CopyTo(data, prefix.Length);
-        return data;
+        // The scheme is marked obsolete for new designs, but this key is a wire format every client
+        // shares; the base library's implementation is the reference one (UTF-8 password, no
+        // byte-order mark). The call binds to the base class's GetBytes, so no obsolete warning fires.
+        using var derive = new PasswordDeriveBytes(password, salt, "SHA1", AesKeyRounds);
+        return derive.GetBytes(AesKeyLength);
     }
 }
