@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner.Tests.Data;
 
 public class ItemTests
@@ -69,16 +71,14 @@ public class ItemTests
     {
         DataWorld.Run((_, _) =>
         {
-            var tips = new List<string>();
-            DataServices.Current.ShowFloatTips = tips.Add;
             var p = DataWorld.Player;
             p.AquireItems(new ItemModel(2103, 2));
 
             Assert.True(p.UseItems(2103, 2, true));
             Assert.False(p.UseItems(2103, 3, true));
-            Assert.Empty(tips);
+            Assert.Null(FloatingTip());
             Assert.False(p.UseItems(2103, 3, false));
-            Assert.Equal(["道具数量不足"], tips);
+            Assert.Equal("道具数量不足", FloatingTip());
             Assert.True(p.UseItems(2103, 2, false));
             Assert.Equal(0, p.GetItemCount(2103));
         });
@@ -97,4 +97,10 @@ public class ItemTests
             Assert.Equal((type, icon, 3), (item.CurItemType, item.ImgRes, item.Num));
         });
     }
+
+    /// <summary>The text of the floating tip on screen, or none.</summary>
+    private static string? FloatingTip() =>
+        EngineObject.IsAlive(Tips.Instance.newTips)
+            ? Tips.Instance.newTips!.Transform.GetChild(0).Find("Text")?.SceneObject.GetComponent<Text>()?.Value
+            : null;
 }
