@@ -38,11 +38,16 @@ public class ItemTests
         {
             var p = DataWorld.Player;
             var flowers = DataWorld.Count<Hud>(GameEventType.FLOWER_COUNT_CHANGE);
+            var skinRows = DataWorld.Count<SkinItem>(GameEventType.SKIN_ITEM_CHANGE);
+            var otherRows = DataWorld.Count<Hud>(GameEventType.SKIN_ITEM_CHANGE);
 
             p.AquireItems(new ItemModel(2107, 5));
 
             Assert.Equal(5, p.GetFlowerCount());
             Assert.Equal(1, flowers());
+            // an item count changed: the skin rows are told, and only they
+            Assert.Equal(1, skinRows());
+            Assert.Equal(0, otherRows());
             Assert.True(p.UseFlower());
             Assert.Equal(4, p.GetFlowerCount());
             Assert.Equal(2, flowers());
@@ -56,12 +61,14 @@ public class ItemTests
         {
             var p = DataWorld.Player;
             var gold = DataWorld.Count<Hud>(GameEventType.BROADCAST_ALL_GOLDCHANGE);
+            var skinRows = DataWorld.Count<SkinItem>(GameEventType.SKIN_ITEM_CHANGE);
 
             p.AquireItems(new ItemModel(2001, 160));
             p.AquireItems(new ItemModel(2002, 24));
 
             Assert.Equal((160, 64), (p.Gold, p.Energy));
             Assert.Equal(1, gold());
+            Assert.Equal(0, skinRows());
             Assert.DoesNotContain(p.Items, kv => kv.Value != 0);
         });
     }
