@@ -1,8 +1,8 @@
 namespace VaultRunner;
 
 /// <summary>
-/// The battle HUD, not built yet. It has no layout, so the window manager leaves it unregistered and opening
-/// it logs an error.
+/// The battle HUD, not built yet. It has no layout, so the window manager leaves it unregistered
+/// and opening it logs an error.
 /// </summary>
 [StandIn("battle")]
 public sealed class InBattleWindow : BaseWindow

@@ -1,8 +1,8 @@
 namespace VaultRunner;
 
 /// <summary>
-/// The community-map failure pop-up, not built yet. It has no layout, so the window manager leaves it unregistered and opening
-/// it logs an error.
+/// The community-map failure pop-up, not built yet. It has no layout, so the window manager leaves
+/// it unregistered and opening it logs an error.
 /// </summary>
 [StandIn("editor")]
 public sealed class EditorLevelFailWindow : BaseWindow
