@@ -24,7 +24,8 @@ public class StandInTests
             {
                 found.Add((type, type.FullName!, onType));
             }
-            foreach (var member in type.GetMembers(Declared))
+            // nested classes are found as types of their own
+            foreach (var member in type.GetMembers(Declared).Where(static m => m is not Type))
             {
                 if (member.GetCustomAttribute<StandInAttribute>() is { } onMember)
                 {
