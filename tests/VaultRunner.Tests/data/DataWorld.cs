@@ -41,11 +41,38 @@ internal static class DataWorld
         return () => n;
     }
 
-    /// <summary>Records every window the data subsystem asks to open, with its data.</summary>
+    /// <summary>
+    /// Puts a window of its own in place of the gold and energy offer (not built yet) and records
+    /// each creation of it with its data, as the offer would receive it.
+    /// </summary>
     public static List<(WindowName name, bool data)> CaptureWindows()
     {
         var opened = new List<(WindowName, bool)>();
-        DataServices.Current.OpenWindow = (name, data) => opened.Add((name, data));
+        UIRoot.Init();
+        WindowManager.Instance.RegisterWindow(new OfferProbe(opened));
         return opened;
+    }
+
+    private sealed class OfferProbe : BaseWindow
+    {
+        private readonly List<(WindowName, bool)> opened;
+
+        public OfferProbe(List<(WindowName, bool)> opened)
+        {
+            this.opened = opened;
+            selfName = WindowName.GoldAndEnergyWindow;
+            selfType = WindowType.Work;
+            // any layout will do: the probe only records its data
+            ABResName = GlobalConfig.windowPath[WindowName.StickWindow];
+        }
+
+        protected override void Awake<T>(T data)
+        {
+            base.Awake(data);
+            if (data is bool flag)
+            {
+                opened.Add((selfName, flag));
+            }
+        }
     }
 }

@@ -34,7 +34,7 @@ public partial class PlayerModel
                 }
                 if (energy < num)
                 {
-                    DataServices.Current.OpenWindow(WindowName.GoldAndEnergyWindow, false);
+                    WindowManager.Instance.OpenWindow(WindowName.GoldAndEnergyWindow, false);
                     return false;
                 }
                 if (checkOnly)
@@ -53,7 +53,7 @@ public partial class PlayerModel
                 {
                     if (!checkOnly)
                     {
-                        DataServices.Current.OpenWindow(WindowName.GoldAndEnergyWindow, true);
+                        WindowManager.Instance.OpenWindow(WindowName.GoldAndEnergyWindow, true);
                     }
                     return false;
                 }
@@ -101,7 +101,7 @@ public partial class PlayerModel
             default:
                 _ = Items;
                 items![itemModel.Id] = items.TryGetValue(itemModel.Id, out var held) ? held + itemModel.Num : itemModel.Num;
-                DataEvents.SkinItemChanged();
+                EventCenter.Broadcast(GameEventType.SKIN_ITEM_CHANGE, [typeof(SkinItem)]);
                 break;
         }
         if (itemModel.Id == 2107)
@@ -138,7 +138,7 @@ public partial class PlayerModel
         }
         if (!checkOnly)
         {
-            DataServices.Current.ShowFloatTips(L.G(1101));
+            Tips.Instance.ShowFloatTips(L.G(1101));
         }
         return false;
     }

@@ -39,7 +39,7 @@ public partial class PlayerModel
         {
             var best = new LevelInfo { star = Math.Max(stored.star, starCount), isPerfect = isPerfect || stored.isPerfect };
             playerLevelData[level] = best;
-            DataServices.Current.SendEvent("Guanka_Xingji", new Dictionary<string, string>
+            ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Guanka_Xingji", new Dictionary<string, string>
             {
                 ["guanKa"] = level.ToString(CultureInfo.InvariantCulture),
                 ["GkXingji"] = best.star.ToString(CultureInfo.InvariantCulture),

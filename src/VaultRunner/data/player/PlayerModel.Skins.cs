@@ -19,9 +19,9 @@ public partial class PlayerModel
         {
             return;
         }
-        DataServices.Current.ShowNativeInterAd();
+        AdSdkHelper.ShowNativeInterAd();
         playerSkinData!.Add(skinId);
-        DataServices.Current.SendEvent("Pifu_Jiesuo", new Dictionary<string, string>
+        ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Pifu_Jiesuo", new Dictionary<string, string>
         {
             ["Pifu_id"] = skinId.ToString(CultureInfo.InvariantCulture),
             ["jieguo"] = "yes",

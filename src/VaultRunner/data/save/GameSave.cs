@@ -122,7 +122,7 @@ public static partial class GameSave
     }
 
     /// <summary>Hands the Base64 of exactly the serialised bytes to the backend client.</summary>
-    public static void UploadSave() => DataServices.Current.UploadServerSave(Convert.ToBase64String(SaveFile.Encode(LiveData)));
+    public static void UploadSave() => AccountManager.Instance.UploadServerSave(Convert.ToBase64String(SaveFile.Encode(LiveData)));
 
     /// <summary>The cloud-save text of the live objects as they stand now.</summary>
     public static string SaveText() => Convert.ToBase64String(SaveFile.Encode(LiveData));

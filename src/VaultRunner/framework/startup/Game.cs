@@ -44,8 +44,6 @@ public sealed class Game : SceneSingleton<Game>
     /// <summary>How many turns the loading bar has taken.</summary>
     public int BarTurns => barTurns;
 
-    private static StartupHandOver HandOver => StartupHandOver.Current;
-
     protected override void Awake()
     {
         base.Awake();
@@ -83,7 +81,7 @@ public sealed class Game : SceneSingleton<Game>
         loadStep = 0;
         SetProgress(0);
         StartRoutine(LoadingBar());
-        HandOver.Data.LoadConfigData(ConfigDataLoaded);
+        ConfigReader.LoadConfigData(ConfigDataLoaded);
     }
 
     private void ConfigDataLoaded()
@@ -92,7 +90,7 @@ public sealed class Game : SceneSingleton<Game>
         {
             return;
         }
-        StartRoutine(HandOver.Levels.LoadMapData(false, 5, 5, LoadMapCompleteCallback));
+        StartRoutine(MapReader.LoadMapData(false, 5, LoadMapCompleteCallback, 5));
     }
 
     public void LoadMapCompleteCallback()
@@ -102,8 +100,8 @@ public sealed class Game : SceneSingleton<Game>
             return;
         }
         ConfigDataReload();
-        HandOver.Services.InitAccount();
-        HandOver.Services.LoginPlatform(LoginCallback);
+        AccountManager.Instance.Init();
+        AccountManager.Instance.LoginPlatform(LoginCallback);
     }
 
     public void LoginCallback()
@@ -113,7 +111,7 @@ public sealed class Game : SceneSingleton<Game>
             return;
         }
         PlayerDataSave();
-        HandOver.Services.CheckSave(LoadSaveCallback);
+        AccountManager.Instance.CheckSave(LoadSaveCallback);
     }
 
     public void LoadSaveCallback()
@@ -123,19 +121,39 @@ public sealed class Game : SceneSingleton<Game>
             return;
         }
         InitGameDataManagers();
-        HandOver.Services.SendEventLog("LoadingStart");
+        ThirdSdk.ThirdSdkLog.SendEventLog("LoadingStart", string.Empty);
     }
 
-    public void ConfigDataReload() => HandOver.Data.ConfigDataReload();
+    /// <summary>Step 2: every language row, in table order.</summary>
+    public void ConfigDataReload() => LanguageConfigModel.RegisterAll(ConfigReader.configData?.Table_Language ?? []);
 
-    public void PlayerDataSave() => HandOver.Data.PlayerDataSave();
+    /// <summary>Step 3: the local save (a new player when there is none), then the language and the autosave.</summary>
+    public void PlayerDataSave()
+    {
+        GameSave.Init(static () =>
+        {
+            PlayerCtr.Instance.Init();
+            L.Init();
+        });
+        GameSave.RegisterData(PlayerCtr.Instance);
+        GameSave.LoadUserData();
+    }
 
+    /// <summary>
+    /// Step 4, after any cloud save: the run store, the daily reset, the UI root and the tips, then
+    /// the remote configuration, whose report (whenever it comes) starts the ad services.
+    /// </summary>
     public void InitGameDataManagers()
     {
-        HandOver.Data.InitRunManagers();
+        TempStoreManager.Instance.Init();
+        DailyManager.Instance.Init();
         UIRoot.Init();
-        HandOver.Framework.InitTips();
-        HandOver.Data.InitCloudConfig(static () => HandOver.Services.InitAds());
+        Tips.Instance.Init();
+        CloudConfigManager.InitCloudConfig(static () =>
+        {
+            AdSdkHelper.AdSdkInit();
+            ThirdSdk.ThirdAdCore.Init(string.Empty);
+        });
     }
 
     public void InitGridAd() { }
@@ -177,8 +195,8 @@ public sealed class Game : SceneSingleton<Game>
             {
                 loadingUI?.SetActive(false);
                 WindowManager.Instance.OpenWindow(WindowName.StickWindow, false);
-                HandOver.Services.SendEventLog("LoadingFinish");
-                HandOver.Services.SendEventLog("StartGame");
+                ThirdSdk.ThirdSdkLog.SendEventLog("LoadingFinish", string.Empty);
+                ThirdSdk.ThirdSdkLog.SendEventLog("StartGame", string.Empty);
                 yield break;
             }
             yield return null;

@@ -6,39 +6,43 @@ namespace VaultRunner;
 /// Owns one window object per registered <see cref="WindowName"/>, made once when the manager is
 /// first reached; opens and closes them by name and drives the per-frame update of the visible
 /// ones. There is no window stack: callers that replace a screen close the old window themselves.
-/// A name whose window class does not exist is not registered: opening it logs an error.
+/// A window not built yet is a stand-in without a layout: it is not registered, so opening it
+/// logs an error as for any unknown name.
 /// </summary>
 public sealed class WindowManager : SceneSingleton<WindowManager>
 {
-    /// <summary>Registration order of the windows, by value.</summary>
-    private static readonly WindowName[] registrationOrder =
-    [
-        WindowName.RecordWindow, WindowName.BattleWindow, WindowName.StickWindow, WindowName.SkinWindow,
-        WindowName.UpgradeWindow, WindowName.TurnplateWindow, WindowName.TurnplateWXWindow, WindowName.LevelStartWindow,
-        WindowName.InBattleWindow, WindowName.ItemAndRevivalWindow, WindowName.LuckyBoxWindow, WindowName.WinAndLoseWindow,
-        WindowName.CommonRewardWindow, WindowName.SettingPopupWindow, WindowName.ConfirmWindow, WindowName.GoldAndEnergyWindow,
-        WindowName.EnergyBoxWindow, WindowName.BonusWindow, WindowName.MakerWindow, WindowName.ChallengeWindow,
-        WindowName.RankWindow, WindowName.ChallengeResultWindow, WindowName.WXAuthDenyWindow, WindowName.MainEditorWindow,
-        WindowName.EditorFinishWindow, WindowName.EditorLevelFailWindow, WindowName.EditorLevelSuccessWindow, WindowName.WaitingWindow,
-        WindowName.EditorConfirmWindow, WindowName.CityModeWindow, WindowName.CityModeResultWindow,
-    ];
-
     public readonly Dictionary<WindowName, BaseWindow> windowDic = new();
     public readonly List<BaseWindow> openedWindowDic = new();
     public readonly List<BaseWindow> onSceneWindowDic = new();
 
     public WindowManager()
     {
-        foreach (var name in registrationOrder)
+        foreach (var window in MakeWindows())
         {
-            var type = typeof(WindowManager).Assembly.GetType("VaultRunner." + name);
-            if (type is null || !typeof(BaseWindow).IsAssignableFrom(type) || type.IsAbstract)
+            if (IsNotBuilt(window))
             {
                 continue;
             }
-            windowDic[name] = (BaseWindow)Activator.CreateInstance(type)!;
+            windowDic[window.selfName] = window;
         }
     }
+
+    /// <summary>One object of every window class, in registration order.</summary>
+    internal static BaseWindow[] MakeWindows() =>
+    [
+        new RecordWindow(), new BattleWindow(), new StickWindow(), new SkinWindow(),
+        new UpgradeWindow(), new TurnplateWindow(), new TurnplateWXWindow(), new LevelStartWindow(),
+        new InBattleWindow(), new ItemAndRevivalWindow(), new LuckyBoxWindow(), new WinAndLoseWindow(),
+        new CommonRewardWindow(), new SettingPopupWindow(), new ConfirmWindow(), new GoldAndEnergyWindow(),
+        new EnergyBoxWindow(), new BonusWindow(), new MakerWindow(), new ChallengeWindow(),
+        new RankWindow(), new ChallengeResultWindow(), new WXAuthDenyWindow(), new MainEditorWindow(),
+        new EditorFinishWindow(), new EditorLevelFailWindow(), new EditorLevelSuccessWindow(), new WaitingWindow(),
+        new EditorConfirmWindow(), new CityModeWindow(), new CityModeResultWindow(),
+    ];
+
+    /// <summary>A stand-in window that has no layout yet stands for a window that is not built.</summary>
+    internal static bool IsNotBuilt(BaseWindow window) =>
+        window.GetType().IsDefined(typeof(StandInAttribute), inherit: false) && window.ABResName.Length == 0;
 
     /// <summary>Puts a window object in place of the registered one of its name (tests use their own windows).</summary>
     internal void RegisterWindow(BaseWindow window) => windowDic[window.selfName] = window;

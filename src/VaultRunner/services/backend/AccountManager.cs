@@ -1,9 +1,9 @@
 namespace VaultRunner;
 
 /// <summary>
-/// The login state every backend request and several windows read. Stand-in until the platform
-/// services land: it holds the state and clears it; the login and the media-account check that
-/// set it belong to those services.
+/// The login state every backend request and several windows read, the platform login and the
+/// cloud save. Until the backend client is built, nobody is ever logged in: the login and the
+/// cloud-save check report back at once, and an upload is dropped with a log line.
 /// </summary>
 public sealed class AccountManager : SceneSingleton<AccountManager>
 {
@@ -29,4 +29,16 @@ public sealed class AccountManager : SceneSingleton<AccountManager>
         CurNickName = string.Empty;
         CurHeadUrl = string.Empty;
     }
+
+    /// <summary>Logs in through the host; <paramref name="loginCallback"/> runs exactly once however the login ends.</summary>
+    [StandIn("services")]
+    public void LoginPlatform(Action loginCallback) => loginCallback();
+
+    /// <summary>Loads the cloud save over the local one when it is further along, then runs <paramref name="finishCallback"/>.</summary>
+    [StandIn("services")]
+    public void CheckSave(Action finishCallback) => finishCallback();
+
+    /// <summary>Uploads the cloud-save text (Base64 of the save file) when logged in.</summary>
+    [StandIn("services")]
+    public void UploadServerSave(string text) => Debugger.Log("未登录，云存档不上传");
 }

@@ -2,6 +2,7 @@ namespace VaultRunner;
 
 public static partial class ThirdSdk
 {
+    [StandIn("services")]
     public static class ThirdAdBanner
     {
         private sealed class State

@@ -5,6 +5,7 @@ namespace VaultRunner;
 
 public static partial class ThirdSdk
 {
+    [StandIn("services")]
     public static class ThirdAdReward
     {
         // The grant waits this long after the host's "completed" report, on scaled time.

@@ -1,6 +1,10 @@
 namespace VaultRunner;
 
-/// <summary>The home window; opened at the end of start-up with its toChallenge flag false.</summary>
+/// <summary>
+/// The home window; opened at the end of start-up with its toChallenge flag false. Until the home
+/// screen is built it is a plain title screen on its own layout, with no buttons of its own.
+/// </summary>
+[StandIn("windows")]
 public sealed class StickWindow : BaseWindow
 {
     /// <summary>False shows the level tab, true the endless-challenge tab.</summary>

@@ -33,8 +33,6 @@ public class RemoteConfigTests
             """{"LevelAllOpen": "0", "RewardIdDic": {"2": "second"}}""")));
         DataWorld.Run((world, _) =>
         {
-            var adTables = new List<Dictionary<int, string>>();
-            DataServices.Current.SetAdIdDic = adTables.Add;
             CloudConfigData? seenWhileLoading = null;
 
             var callbacks = LoadFrom(world, server.Host, c => seenWhileLoading = c);
@@ -50,7 +48,7 @@ public class RemoteConfigTests
             Assert.Equal(["a", "", "b"], c.shareTitle);
             Assert.Equal("http://img/7.jpg", c.shareImage["7"]);
             Assert.True(c.levelAllOpen);
-            Assert.Equal("second", adTables[^1][2]);
+            Assert.Equal("second", Assert.Single(ThirdSdk.ThirdAdCore.AdIdDic).Value);
             Assert.Contains("加载无错误，完成加载，执行下一步", world.Log.TextsOf(LogLevel.Info));
             Assert.Null(SceneObject.Find("LoadCloudConfigPlugin"));
             world.StepFrames(30);
@@ -121,14 +119,12 @@ public class RemoteConfigTests
     [Fact]
     public void ABadSwitchEndsItsElementButKeepsWhatCameBefore()
     {
-        using var server = new LoopbackServer(_ => (200, Doc(
+        var body = Doc(
             """{"Version": "1.0.2", "LuckyBoxSwitch": "0", "LevelAllOpen": "2", "InterShowDuration": "60", "RewardIdDic": {"1": "x"}}""",
-            """{"RewardIdDic": {"3": "y"}}""")));
+            """{"RewardIdDic": {"3": "y"}}""");
+        using var server = new LoopbackServer(_ => (200, body));
         DataWorld.Run((world, _) =>
         {
-            var adTables = new List<Dictionary<int, string>>();
-            DataServices.Current.SetAdIdDic = adTables.Add;
-
             LoadFrom(world, server.Host);
 
             var c = CloudConfigManager.configData;
@@ -136,7 +132,10 @@ public class RemoteConfigTests
             Assert.True(c.levelAllOpen);
             Assert.Equal(240, c.interShowDuration);
             Assert.Contains("传入了错误的类型值 LevelAllOpen", world.Log.TextsOf(LogLevel.Error));
+            Assert.Equal([3], ThirdSdk.ThirdAdCore.AdIdDic.Keys);
             // only the second element reached its ad-unit table
+            var adTables = new List<Dictionary<int, string>>();
+            CloudConfigDocument.Process(body, GlobalConfig.Version, adTables.Add, static _ => { }, out CloudConfigData? _, out string? _);
             Assert.Equal([3], adTables.Single().Keys);
         });
     }

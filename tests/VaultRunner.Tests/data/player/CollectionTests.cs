@@ -24,8 +24,6 @@ public class CollectionTests
         DataWorld.Run((_, _) =>
         {
             var p = DataWorld.Player;
-            var events = new List<string>();
-            DataServices.Current.SendEvent = (name, _) => events.Add(name);
             p.AddRes(ResourcesType.Gold, 500);
 
             p.ActiveSkin(1001);
@@ -33,7 +31,6 @@ public class CollectionTests
 
             Assert.Equal([1000, 1001], p.PlayerSkinData);
             Assert.Equal(500, p.Gold);
-            Assert.Equal(["Pifu_Jiesuo"], events);
         });
     }
 

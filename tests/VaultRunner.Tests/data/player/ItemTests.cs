@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner.Tests.Data;
 
 public class ItemTests
@@ -36,11 +38,16 @@ public class ItemTests
         {
             var p = DataWorld.Player;
             var flowers = DataWorld.Count<Hud>(GameEventType.FLOWER_COUNT_CHANGE);
+            var skinRows = DataWorld.Count<SkinItem>(GameEventType.SKIN_ITEM_CHANGE);
+            var otherRows = DataWorld.Count<Hud>(GameEventType.SKIN_ITEM_CHANGE);
 
             p.AquireItems(new ItemModel(2107, 5));
 
             Assert.Equal(5, p.GetFlowerCount());
             Assert.Equal(1, flowers());
+            // an item count changed: the skin rows are told, and only they
+            Assert.Equal(1, skinRows());
+            Assert.Equal(0, otherRows());
             Assert.True(p.UseFlower());
             Assert.Equal(4, p.GetFlowerCount());
             Assert.Equal(2, flowers());
@@ -54,12 +61,14 @@ public class ItemTests
         {
             var p = DataWorld.Player;
             var gold = DataWorld.Count<Hud>(GameEventType.BROADCAST_ALL_GOLDCHANGE);
+            var skinRows = DataWorld.Count<SkinItem>(GameEventType.SKIN_ITEM_CHANGE);
 
             p.AquireItems(new ItemModel(2001, 160));
             p.AquireItems(new ItemModel(2002, 24));
 
             Assert.Equal((160, 64), (p.Gold, p.Energy));
             Assert.Equal(1, gold());
+            Assert.Equal(0, skinRows());
             Assert.DoesNotContain(p.Items, kv => kv.Value != 0);
         });
     }
@@ -69,16 +78,14 @@ public class ItemTests
     {
         DataWorld.Run((_, _) =>
         {
-            var tips = new List<string>();
-            DataServices.Current.ShowFloatTips = tips.Add;
             var p = DataWorld.Player;
             p.AquireItems(new ItemModel(2103, 2));
 
             Assert.True(p.UseItems(2103, 2, true));
             Assert.False(p.UseItems(2103, 3, true));
-            Assert.Empty(tips);
+            Assert.Null(FloatingTip());
             Assert.False(p.UseItems(2103, 3, false));
-            Assert.Equal(["道具数量不足"], tips);
+            Assert.Equal("道具数量不足", FloatingTip());
             Assert.True(p.UseItems(2103, 2, false));
             Assert.Equal(0, p.GetItemCount(2103));
         });
@@ -97,4 +104,10 @@ public class ItemTests
             Assert.Equal((type, icon, 3), (item.CurItemType, item.ImgRes, item.Num));
         });
     }
+
+    /// <summary>The text of the floating tip on screen, or none.</summary>
+    private static string? FloatingTip() =>
+        EngineObject.IsAlive(Tips.Instance.newTips)
+            ? Tips.Instance.newTips!.Transform.GetChild(0).Find("Text")?.SceneObject.GetComponent<Text>()?.Value
+            : null;
 }

@@ -195,8 +195,8 @@ public class SaveFileTests
         using var folder = new TempFolder();
         DataWorld.Run((world, _) =>
         {
-            var uploads = new List<(int frame, string text)>();
-            DataServices.Current.UploadServerSave = text => uploads.Add((world.Time.FrameCount, text));
+            // nobody is logged in: each upload is dropped with its log line
+            int Uploads() => world.Log.TextsOf(LogLevel.Info).Count(l => l == "未登录，云存档不上传");
             LoadAtStart();
             world.StepFrames(1);
 
@@ -212,13 +212,12 @@ public class SaveFileTests
             Assert.Equal(7, GoldOnDisk());
 
             world.StepSeconds(90);
-            var firstUpload = Assert.Single(uploads);
-            Assert.Equal(File.ReadAllBytes(folder.SaveFile), Convert.FromBase64String(firstUpload.text));
+            Assert.Equal(1, Uploads());
             // uploads come at 90 s of play and every 180 s after: 93.1 s so far
             world.StepSeconds(175);
-            Assert.Single(uploads);
+            Assert.Equal(1, Uploads());
             world.StepSeconds(3);
-            Assert.Equal(2, uploads.Count);
+            Assert.Equal(2, Uploads());
         }, newPlayer: false, persistent: folder.Path);
 
         int GoldOnDisk() => SaveFile.Decode(File.ReadAllBytes(folder.SaveFile)).saveList!.OfType<PlayerCtr>().Single().CurPlayer!.Gold;

@@ -1,36 +1,10 @@
-using System.Collections;
 using VaultRunner.Engine;
+using VaultRunner.Tests.Data;
 
 namespace VaultRunner.Tests.Framework;
 
 public class StartupTests
 {
-    /// <summary>Start-up work whose reports the test hands out when it wants.</summary>
-    private sealed class HeldReports : IDataStartup, ILevelStartup, IServiceStartup
-    {
-        public readonly List<string> calls = new();
-        public Action? tables, levels, login, cloudSave, remoteConfig;
-
-        public void LoadConfigData(Action report) { calls.Add("tables"); tables = report; }
-        public void ConfigDataReload() => calls.Add("language");
-        public void PlayerDataSave() => calls.Add("local save");
-        public void InitRunManagers() => calls.Add("run managers");
-        public void InitCloudConfig(Action report) { calls.Add("remote config"); remoteConfig = report; }
-
-        public IEnumerator LoadMapData(bool isEndLess, int tgtLvlCount, int batch, Action report)
-        {
-            calls.Add($"levels {isEndLess} {tgtLvlCount} {batch}");
-            levels = report;
-            yield break;
-        }
-
-        public void InitAccount() => calls.Add("account");
-        public void LoginPlatform(Action report) { calls.Add("login"); login = report; }
-        public void CheckSave(Action report) { calls.Add("cloud save"); cloudSave = report; }
-        public void InitAds() => calls.Add("ads");
-        public void SendEventLog(string eventName) => calls.Add(eventName);
-    }
-
     private static Game Boot(GameVersion edition = GameVersion.Pixel)
     {
         var boot = new SceneObject("Boot");
@@ -41,10 +15,8 @@ public class StartupTests
     }
 
     [Fact]
-    public void WithEveryReportAtOnceTheHomeWindowOpensOnTheBarsThirtyFourthTurn() => HeadlessRunner.Run(world =>
+    public void TheHomeWindowOpensOnTheTurnTheBarIsFull() => HeadlessRunner.Run(world =>
     {
-        // the real table load reports a frame later; this test is about reports that come at once
-        StartupHandOver.Current.Data = new StartupStandIns();
         var game = Boot();
         var values = new List<float>();
         var openedAt = 0;
@@ -54,72 +26,99 @@ public class StartupTests
             world.StepFrames(1);
             values.Add(game.Progress);
         }
-        Assert.Equal(34, openedAt);
-        Assert.Equal(34, game.BarTurns);
+        // the bar takes its first turn in the frame start-up begins and waits one turn for the tables
+        // (read on the next frame); every later step reports at once, so the bar never waits again
         Assert.Equal(4, game.loadStep);
-        for (var turn = 1; turn <= 33; turn++)
+        Assert.Equal(35, game.BarTurns);
+        Assert.Equal(35, openedAt);
+        Assert.Equal(0.03f, values[0], 1e-4f);
+        for (var turn = 2; turn <= 34; turn++)
         {
-            Assert.Equal(0.03f * turn, values[turn - 1], 1e-4f);
+            Assert.Equal(0.03f * (turn - 1), values[turn - 1], 1e-4f);
         }
-        Assert.All(values.Skip(33), v => Assert.Equal(1f, v));
+        Assert.All(values.Skip(34), v => Assert.Equal(1f, v));
         Assert.True(WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
     });
 
-    [Fact]
-    public void TheBarRestsAtEachStepsValueUntilItsReportComes() => HeadlessRunner.Run(world =>
+    [Theory]
+    // load step, where the bar comes to rest (it grows while at or below a quarter per step)
+    [InlineData(0, 0.03f)]
+    [InlineData(1, 0.27f)]
+    [InlineData(2, 0.51f)]
+    [InlineData(3, 0.78f)]
+    [InlineData(4, 1f)]
+    public void TheBarRestsAtEachStepsValueUntilTheNextReport(int loadStep, float rest)
     {
-        var held = new HeldReports();
-        var handOver = StartupHandOver.Current;
-        handOver.Data = held;
-        handOver.Levels = held;
-        handOver.Services = held;
-        var game = Boot();
-
-        float RestAfter(int frames)
+        var value = 0f;
+        for (var step = 0; step <= loadStep; step++)
         {
-            world.StepFrames(frames);
-            return game.Progress;
+            for (var turn = 0; turn < 40; turn++)
+            {
+                value = Game.NextBarValue(value, step);
+            }
         }
-
-        Assert.Equal(0.03f, RestAfter(30), 1e-4f);
-        Assert.Equal(["tables"], held.calls);
-        held.tables!();
-        Assert.Equal(0.27f, RestAfter(30), 1e-4f);
-        held.levels!();
-        Assert.Equal(0.51f, RestAfter(30), 1e-4f);
-        held.login!();
-        Assert.Equal(0.78f, RestAfter(30), 1e-4f);
-        Assert.False(WindowManager.HasInstance);
-        held.cloudSave!();
-        world.StepFrames(7);
-        Assert.Equal(0.99f, game.Progress, 1e-4f);
-        Assert.False(WindowManager.HasInstance);
-        world.StepFrames(1);
-        Assert.True(WindowManager.HasInstance);
-        Assert.Equal(1f, game.Progress);
-
-        Assert.Equal(["tables", "levels False 5 5", "language", "account", "login", "local save", "cloud save",
-            "run managers", "remote config", "LoadingStart", "LoadingFinish", "StartGame"], held.calls);
-        Assert.True(UIRoot.IsInit);
-        // the remote configuration comes whenever it comes; start-up did not wait for it
-        held.remoteConfig!();
-        Assert.Equal("ads", held.calls[^1]);
-    });
+        Assert.Equal(rest, value, 1e-4f);
+    }
 
     [Fact]
-    public void AReportThatComesTwiceIsIgnored() => HeadlessRunner.Run(world =>
+    public void StartUpSetsUpEachSubsystemBeforeTheHomeWindow()
     {
-        var held = new HeldReports();
-        StartupHandOver.Current.Data = held;
-        StartupHandOver.Current.Levels = held;
-        StartupHandOver.Current.Services = held;
+        using var folder = new TempFolder();
+        var clock = new ManualCalendarClock(DataWorld.Noon);
+        var options = new WorldOptions { PersistentDataPath = folder.Path, CalendarClock = clock };
+        // a first run leaves a save of a player last seen yesterday, with video spins of that day
+        HeadlessRunner.Run(options, world =>
+        {
+            GameBoot.Start();
+            world.StepFrames(40);
+            var yesterday = PlayerCtr.Instance.CurPlayer!;
+            yesterday.CastTurnplate = 2;
+            yesterday.CurOnlineStamp = DataWorld.Stamp(DataWorld.Noon.AddDays(-1));
+            GameSave.SaveGame();
+        });
+
+        HeadlessRunner.Run(options, world =>
+        {
+            var seenAtOpen = new List<string>();
+            EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) =>
+            {
+                seenAtOpen.Add(name.ToString());
+                if (ConfigReader.configData?.Table_Level.Length > 0) seenAtOpen.Add("tables");
+                if (L.G(1101).Length > 0) seenAtOpen.Add("language");
+                if (PlayerCtr.Instance.CurPlayer?.CastTurnplate == 0) seenAtOpen.Add("local save, then the daily reset");
+                if (UIRoot.IsInit && Tips.Instance.isInit) seenAtOpen.Add("ui root and tips");
+                if (!CloudConfigManager.IsLoading) seenAtOpen.Add("remote configuration");
+            });
+            GameBoot.Start();
+            world.StepFrames(40);
+
+            Assert.Equal(["StickWindow", "tables", "language", "local save, then the daily reset", "ui root and tips", "remote configuration"], seenAtOpen);
+            Assert.False(AccountManager.Instance.LoginSuccess);
+            Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+        });
+    }
+
+    [Fact]
+    public void AReportOutOfTurnIsLoggedAndIgnored() => HeadlessRunner.Run(world =>
+    {
         var game = Boot();
-        world.StepFrames(2);
-        held.tables!();
-        held.tables!();
-        Assert.Equal(1, game.loadStep);
-        Assert.Single(held.calls, c => c.StartsWith("levels"));
-        Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("out of turn"));
+        world.StepFrames(1);
+        // the tables are still being read: a later step's report changes nothing
+        game.LoginCallback();
+        Assert.Equal(0, game.loadStep);
+        Assert.Null(PlayerCtr.Instance.CurPlayer);
+
+        world.StepFrames(40);
+        var player = PlayerCtr.Instance.CurPlayer;
+        game.LoadMapCompleteCallback();
+        game.LoadSaveCallback();
+        Assert.Equal(4, game.loadStep);
+        Assert.Same(player, PlayerCtr.Instance.CurPlayer);
+        Assert.Equal(
+            ["LoginCallback: report out of turn at load step 0, ignored",
+             "LoadMapCompleteCallback: report out of turn at load step 4, ignored",
+             "LoadSaveCallback: report out of turn at load step 4, ignored"],
+            world.Log.TextsOf(LogLevel.Error));
     });
 
     [Fact]

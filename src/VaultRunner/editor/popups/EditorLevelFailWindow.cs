@@ -1,0 +1,11 @@
+namespace VaultRunner;
+
+/// <summary>
+/// The community-map failure pop-up, not built yet. It has no layout, so the window manager leaves
+/// it unregistered and opening it logs an error.
+/// </summary>
+[StandIn("editor")]
+public sealed class EditorLevelFailWindow : BaseWindow
+{
+    public EditorLevelFailWindow() => selfName = WindowName.EditorLevelFailWindow;
+}
