@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player.Tests;
 
