@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using VaultRunner.Engine;
 
-namespace VaultRunner.Tests.Framework;
+namespace VaultRunner.TestSupport;
 
 /// <summary>Small PNG files for the image cache: whole ones, cut ones, and ones whose header claims a size their data never fills.</summary>
-internal static class PngFixture
+public static class PngFixture
 {
     private const int SignatureLength = 8;
 
@@ -16,7 +16,7 @@ internal static class PngFixture
         return texture.EncodeToPng();
     }
 
-    /// <summary>A 3 x 2 picture whose header says <paramref name="width"/> x <paramref name="height"/> (223 bytes for 4000 x 4000).</summary>
+    /// <summary>A 3 x 2 picture whose header says <paramref name="width"/> x <paramref name="height"/> (its data fills 3 x 2 and no more).</summary>
     public static byte[] Claiming(int width, int height)
     {
         var png = Whole(3, 2);
