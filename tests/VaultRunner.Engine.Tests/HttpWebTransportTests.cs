@@ -73,8 +73,22 @@ public class HttpWebTransportTests
         var reply = await Send(server.Url(Redirect(302, location)));
 
         Assert.Equal(302, reply.StatusCode);
-        Assert.Contains("not http or https", reply.Error);
+        Assert.Contains("which is not an http or https address", reply.Error);
         Assert.Empty(reply.Body);
+    }
+
+    [Theory]
+    [InlineData("http://a.test/x", "/y?z=1", "http://a.test/y?z=1")]
+    [InlineData("http://a.test/x", "https://b.test/", "https://b.test/")]
+    [InlineData("https://a.test/x", "//b.test/y", "https://b.test/y")]
+    [InlineData("https://a.test/x", "http://b.test/", null)]
+    [InlineData("http://a.test/x", "file:///etc/passwd", null)]
+    [InlineData("http://a.test/x", "data:text/plain,hello", null)]
+    [InlineData("http://a.test/x", "javascript:alert(1)", null)]
+    [InlineData("http://a.test/x", "http://[::1", null)]
+    public void ARedirectLeadsOnlyToHttpOrHttpsAndNeverDownFromHttps(string from, string location, string? expected)
+    {
+        Assert.Equal(expected, HttpWebTransport.RedirectTarget(new Uri(from), location)?.AbsoluteUri);
     }
 
     [Fact]

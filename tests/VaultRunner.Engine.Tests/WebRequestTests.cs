@@ -175,6 +175,26 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void TheBackendFakeAnswersFormPostsByPathAndCommandAndRecordsThem()
+    {
+        var backend = new FakeBackend()
+            .On("login", call => FakeBackend.Reply(0, "ok", new { open_id = call.Fields["open_id"] }))
+            .On("/V1/IdCard/isMedia", null, _ => WebReply.Ok("""{"isMedia": 1}"""));
+        Run(backend.Transport, world =>
+        {
+            var login = WebRequest.Post(FakeBackend.Host + "/req", ("cmd", "login"), ("open_id", "abc")).Send();
+            var media = WebRequest.Post(FakeBackend.Host + "/V1/IdCard/isMedia", ("open_id", "abc")).Send();
+            var unknown = WebRequest.Post(FakeBackend.Host + "/req", ("cmd", "rank")).Send();
+            world.StepUntil(() => login.IsDone && media.IsDone && unknown.IsDone, "the three posts to complete");
+
+            Assert.Equal("""[{"code":0,"message":"ok","data":{"open_id":"abc"}}]""", login.Text);
+            Assert.Equal("""{"isMedia": 1}""", media.Text);
+            Assert.Equal(404, unknown.StatusCode);
+            Assert.Equal([("/req", "login"), ("/V1/IdCard/isMedia", null), ("/req", "rank")], backend.Calls.Select(c => (c.Path, c.Cmd)));
+        });
+    }
+
+    [Fact]
     public void StepUntilSaysWhatItWaitedFor()
     {
         Run(new TestWebTransport(), world =>

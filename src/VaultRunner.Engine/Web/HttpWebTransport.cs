@@ -5,7 +5,8 @@ namespace VaultRunner.Engine;
 /// <summary>
 /// The network: requests go out through one <see cref="HttpClient"/> shared by the process (it is
 /// thread-safe, and sharing it shares the sockets). Redirects are followed here, at most
-/// <see cref="MaxRedirects"/> of them and only to http and https addresses; 301, 302 and 303 turn a
+/// <see cref="MaxRedirects"/> of them, only to http and https addresses and never from https back to
+/// plain http (as the client's own redirects would); 301, 302 and 303 turn a
 /// post into a get, 307 and 308 repeat it. A body is read up to the request's limit and no further.
 /// Every exception of the client ends as a failed reply, never as a faulted task.
 /// </summary>
@@ -54,7 +55,7 @@ public sealed class HttpWebTransport : IWebTransport
                     }
                     if (RedirectTarget(uri, reply) is not { } next)
                     {
-                        return new WebReply(code, [], $"redirect from {uri} to an address that is not http or https: \"{LocationText(reply)}\"");
+                        return new WebReply(code, [], $"redirect from {uri} to \"{LocationText(reply)}\", which is not an http or https address (or leaves https)");
                     }
                     if (reply.StatusCode is not (HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect))
                     {
@@ -94,19 +95,24 @@ public sealed class HttpWebTransport : IWebTransport
     private static string LocationText(HttpResponseMessage reply) =>
         reply.Headers.NonValidated.TryGetValues("Location", out var values) ? string.Join(", ", values) : "";
 
-    /// <summary>The absolute http or https address a redirect names, or null for any other or a malformed one.</summary>
-    private static Uri? RedirectTarget(Uri from, HttpResponseMessage reply)
+    private static Uri? RedirectTarget(Uri from, HttpResponseMessage reply) =>
+        reply.Headers.NonValidated.TryGetValues("Location", out var values) && values.Count == 1 ? RedirectTarget(from, values.ToString()) : null;
+
+    /// <summary>
+    /// The address a redirect from <paramref name="from"/> to <paramref name="location"/> leads to, or
+    /// null when it is malformed or not http or https, or would leave https for plain http.
+    /// </summary>
+    internal static Uri? RedirectTarget(Uri from, string location)
     {
-        if (!reply.Headers.NonValidated.TryGetValues("Location", out var values) || values.Count != 1)
+        if (!Uri.TryCreate(from, location.Trim(), out var target) || !target.IsAbsoluteUri)
         {
             return null;
         }
-        var text = values.ToString().Trim();
-        if (!Uri.TryCreate(from, text, out var target) || !target.IsAbsoluteUri)
+        if (target.Scheme == Uri.UriSchemeHttps || (target.Scheme == Uri.UriSchemeHttp && from.Scheme == Uri.UriSchemeHttp))
         {
-            return null;
+            return target;
         }
-        return target.Scheme == Uri.UriSchemeHttp || target.Scheme == Uri.UriSchemeHttps ? target : null;
+        return null;
     }
 
     private static async Task<(byte[] body, bool tooLong)> ReadBody(HttpContent content, long limit, CancellationToken token)
