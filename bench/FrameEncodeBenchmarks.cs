@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 using VaultRunner.Player;
 
 namespace VaultRunner.Bench;

@@ -5,11 +5,15 @@ using System.Text;
 namespace VaultRunner.Engine.Tests;
 
 /// <summary>
-/// An HTTP server on 127.0.0.1 for one test: GET /hello answers "hello", POST /echo answers the
-/// content type and the raw body it received, anything else 404 with body "nope".
+/// An HTTP server on 127.0.0.1 for the tests of the real network path: GET /hello answers "hello";
+/// /echo answers "method|content type|raw body"; /redirect?status=S&amp;to=LOCATION answers S with that
+/// Location, byte for byte; /loop redirects to itself; /big answers 2000 bytes, chunked, or with its
+/// length declared when the query says declared; anything else 404 with body "nope".
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
+    public const int BigLength = 2000;
+
     private readonly HttpListener listener = new();
     private readonly Task loop;
 
@@ -23,7 +27,7 @@ internal sealed class LoopbackServer : IDisposable
 
     public int Port { get; }
 
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
     public static int FreePort()
     {
@@ -51,30 +55,52 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    private void Answer(HttpListenerContext ctx)
+    private static void Answer(HttpListenerContext ctx)
     {
         var req = ctx.Request;
-        string body;
-        int status = 200;
-        if (req.HttpMethod == "GET" && req.Url!.AbsolutePath == "/hello")
+        var res = ctx.Response;
+        var body = "";
+        var status = 200;
+        switch (req.Url!.AbsolutePath)
         {
-            body = "hello";
-        }
-        else if (req.HttpMethod == "POST" && req.Url!.AbsolutePath == "/echo")
-        {
-            using var reader = new StreamReader(req.InputStream, Encoding.UTF8);
-            body = $"{req.ContentType}|{reader.ReadToEnd()}";
-        }
-        else
-        {
-            status = 404;
-            body = "nope";
+            case "/hello" when req.HttpMethod == "GET":
+                body = "hello";
+                break;
+            case "/echo":
+                using (var reader = new StreamReader(req.InputStream, Encoding.UTF8))
+                {
+                    body = $"{req.HttpMethod}|{req.ContentType}|{reader.ReadToEnd()}";
+                }
+                break;
+            case "/redirect":
+                status = int.Parse(req.QueryString["status"] ?? "302");
+                res.Headers.Set("Location", req.QueryString["to"] ?? "");
+                break;
+            case "/loop":
+                status = 302;
+                res.Headers.Set("Location", "/loop");
+                break;
+            case "/big":
+                var big = new byte[BigLength];
+                res.StatusCode = 200;
+                res.SendChunked = req.QueryString["declared"] is null;
+                if (!res.SendChunked)
+                {
+                    res.ContentLength64 = big.Length;
+                }
+                res.OutputStream.Write(big);
+                res.Close();
+                return;
+            default:
+                status = 404;
+                body = "nope";
+                break;
         }
         var bytes = Encoding.UTF8.GetBytes(body);
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentLength64 = bytes.Length;
-        ctx.Response.OutputStream.Write(bytes);
-        ctx.Response.Close();
+        res.StatusCode = status;
+        res.ContentLength64 = bytes.Length;
+        res.OutputStream.Write(bytes);
+        res.Close();
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using VaultRunner.Host;
+
 namespace VaultRunner.Player.Tests;
 
 public sealed class AccountStoreTests : IDisposable

@@ -1,5 +1,6 @@
 using Microsoft.Playwright;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player.Tests;
 

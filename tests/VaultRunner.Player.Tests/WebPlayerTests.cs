@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player.Tests;
 
@@ -162,10 +163,7 @@ public class WebPlayerTests
             host.Call("LoadRewardAd");
             return 0;
         }).WaitAsync(patience);
-        while (!await session.Inspect(w => w.GetService<HostChannel>().Bridge.CallBool("IsRewardReady")).WaitAsync(patience))
-        {
-            await Task.Delay(50);
-        }
+        await Eventually.True(() => session.Inspect(w => w.GetService<HostChannel>().Bridge.CallBool("IsRewardReady")).WaitAsync(patience), "the rewarded video to be ready");
         await session.Inspect(w => { w.GetService<HostChannel>().Bridge.Call("PlayRewardAd"); return 0; });
         var ad = await NextEvent(socket, "ad");
         Assert.Equal("show", ad.GetProperty("op").GetString());

@@ -30,6 +30,12 @@ public sealed record WorldOptions
     /// <summary>Assemblies whose components and data assets templates may name, besides the engine and every loaded assembly that references it.</summary>
     public IReadOnlyList<System.Reflection.Assembly>? Assemblies { get; init; }
 
+    /// <summary>What carries the world's web requests; default the network (<see cref="HttpWebTransport.Shared"/>).</summary>
+    public IWebTransport? WebTransport { get; init; }
+
+    /// <summary>The largest reply body, in bytes, of a web request that sets no limit of its own.</summary>
+    public long WebBodyLimit { get; init; } = 16L * 1024 * 1024;
+
     public bool LogToConsole { get; init; } = true;
 
     /// <summary>How many recent lines the in-memory log keeps.</summary>

@@ -41,25 +41,58 @@ public sealed class Texture2D : IDisposable
     /// <summary>An immutable snapshot for drawing; rebuilt after the pixels change.</summary>
     internal SKImage Image => image ??= SKImage.FromBitmap(bitmap);
 
-    /// <summary>Decodes PNG or JPG bytes; null when the bytes are not a picture this engine reads.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// The largest side <see cref="Decode(ReadOnlySpan{byte})"/> builds (a picture of 16384 x 16384 is
+    /// already 1 GiB of pixels): a larger claim in a header is refused before any pixel memory is taken.
+    /// </summary>
+    public const int MaxDecodeSide = 16384;
+
+    /// <summary>
+    /// Decodes PNG or JPG bytes; null when the bytes are not a picture this engine reads or claim a side
+    /// over <see cref="MaxDecodeSide"/>. A truncated picture keeps what arrived (the rest is blank).
+    /// </summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data) => Decode(data, MaxDecodeSide, true, out _);
+
+    /// <summary>
+    /// Decodes PNG or JPG bytes of at most <paramref name="maxSide"/> pixels wide and high; null, with
+    /// the reason in <paramref name="problem"/>, when the bytes are not a picture, claim a larger size,
+    /// or, unless <paramref name="acceptTruncated"/>, end before the picture does.
+    /// </summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, int maxSide, bool acceptTruncated, out string? problem)
     {
+        problem = null;
         if (data.IsEmpty)
         {
+            problem = "no bytes";
             return null;
         }
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
         if (codec is null)
         {
+            problem = "not a PNG or JPG picture";
             return null;
         }
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, PixelOrder, SKAlphaType.Premul);
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        var side = Math.Min(maxSide, MaxDecodeSide);
+        if (width <= 0 || height <= 0 || width > side || height > side)
+        {
+            problem = $"a picture of {width} x {height} pixels is larger than {side} x {side}";
+            return null;
+        }
+        var info = new SKImageInfo(width, height, PixelOrder, SKAlphaType.Premul);
         var bmp = new SKBitmap(info);
-        var result = codec.GetPixels(info, bmp.GetPixels());
-        if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
+        if (bmp.GetPixels() == IntPtr.Zero)
         {
             bmp.Dispose();
+            problem = $"no memory for a picture of {width} x {height} pixels";
+            return null;
+        }
+        var result = codec.GetPixels(info, bmp.GetPixels());
+        if (result != SKCodecResult.Success && !(acceptTruncated && result == SKCodecResult.IncompleteInput))
+        {
+            bmp.Dispose();
+            problem = result == SKCodecResult.IncompleteInput ? "the picture is truncated" : $"the picture cannot be decoded ({result})";
             return null;
         }
         return new Texture2D(bmp, TextureFormat.Rgba32);

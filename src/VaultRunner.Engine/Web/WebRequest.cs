@@ -4,12 +4,16 @@ namespace VaultRunner.Engine;
 
 /// <summary>
 /// An HTTP GET or URL-encoded form POST, or a read of a packaged file, as an operation a routine
-/// waits on (<c>yield return WebRequest.Get(url).Send()</c>). The work runs off the game thread;
-/// the reply is posted to the world and seen from a later frame on: until then
-/// <see cref="IsDone"/> is false, whatever the network did. A status of 400 or more, a refused or
+/// waits on (<c>yield return WebRequest.Get(url).Send()</c>). A network request goes through the
+/// world's transport (<see cref="WorldOptions.WebTransport"/>: the network, off the game thread, or
+/// a test's own); a packaged file is read at once. Either way the reply is posted to the world and
+/// seen from a later frame on: until then <see cref="IsDone"/> is false, whatever the network did. A status of 400 or more, a refused or
 /// broken connection, a malformed address or a missing file is a failure: <see cref="IsSuccess"/> is
 /// false and <see cref="Error"/> says why (the body of an error reply is still kept). A URL that is
 /// a local path or a file:// address is read from the packaged data folder, and only from there.
+/// The body is bounded (<see cref="WithBodyLimit"/>, by default <see cref="WorldOptions.WebBodyLimit"/>):
+/// a longer one is a failure. Redirects are followed to http and https addresses only; any other
+/// outcome of the transport, an exception included, completes the request as a failure.
 /// There is no time-out: a request ends when the server answers or the world is disposed.
 /// </summary>
 public sealed class WebRequest : IRoutineWait
@@ -39,6 +43,21 @@ public sealed class WebRequest : IRoutineWait
     public IReadOnlyList<KeyValuePair<string, string>> Form => form ?? [];
 
     public bool IsSent { get; private set; }
+
+    /// <summary>The largest body, in bytes, this request accepts; null takes the world's <see cref="WorldOptions.WebBodyLimit"/>.</summary>
+    public long? BodyLimit { get; private set; }
+
+    /// <summary>Bounds the body of the reply (a setting of each kind of request); before <see cref="Send()"/> only.</summary>
+    public WebRequest WithBodyLimit(long bytes)
+    {
+        if (IsSent)
+        {
+            throw new InvalidOperationException($"{Method} {Url} was already sent");
+        }
+        ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+        BodyLimit = bytes;
+        return this;
+    }
 
     public bool IsDone { get; private set; }
 

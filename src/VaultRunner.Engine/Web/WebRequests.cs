@@ -3,79 +3,75 @@ using System.Net;
 namespace VaultRunner.Engine;
 
 /// <summary>
-/// Runs the web requests of one world on a shared <see cref="HttpClient"/> and posts each reply to
-/// the world's queue. Disposing the world cancels what is still in flight.
+/// Runs the web requests of one world on its transport (<see cref="WorldOptions.WebTransport"/>, by
+/// default the network) and posts each reply to the world's queue. Whatever the transport does
+/// (answers, throws, faults its task, returns a body over the limit), the request completes, as a
+/// failure when it did not succeed. Disposing the world cancels what is still in flight.
 /// </summary>
 public sealed class WebRequests : IWorldService, IDisposable
 {
-    // one client for the process: HttpClient is thread-safe and meant to be shared (sockets)
-    private static readonly HttpClient client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AllowAutoRedirect = true,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private readonly CancellationTokenSource stop = new();
     private World? world;
+    private IWebTransport transport = HttpWebTransport.Shared;
     private string packaged = "";
 
     public void Attach(World w)
     {
         world = w;
+        transport = w.Options.WebTransport ?? HttpWebTransport.Shared;
         packaged = Path.TrimEndingDirectorySeparator(Path.GetFullPath(w.App.PackagedDataPath));
     }
 
     internal void Start(WebRequest request)
     {
         var w = world!;
-        var token = stop.Token;
-        _ = Task.Run(async () =>
-        {
-            var (status, error, body) = await Fetch(request, token).ConfigureAwait(false);
-            if (!token.IsCancellationRequested)
-            {
-                w.Post(() => request.Complete(status, error, body));
-            }
-        }, CancellationToken.None);
-    }
-
-    private async Task<(int status, string? error, byte[] body)> Fetch(WebRequest request, CancellationToken token)
-    {
+        var limit = request.BodyLimit ?? w.Options.WebBodyLimit;
         var url = request.Url;
         if (LocalFile(url) is { } file)
         {
-            return await ReadPackaged(file, token).ConfigureAwait(false);
+            // a local read completes now; like every reply it is seen on a later frame
+            var read = ReadPackaged(file, limit);
+            w.Post(() => request.Complete(read.StatusCode, read.Error, read.Body));
+            return;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return (0, $"malformed address \"{url}\"", []);
+            w.Post(() => request.Complete(0, $"malformed address \"{url}\"", []));
+            return;
         }
+        _ = Run(w, request, new WebTransportRequest(request.Method, uri, request.Form, limit), stop.Token);
+    }
+
+    // Never faults: every outcome of the transport becomes a reply posted to the world.
+    private async Task Run(World w, WebRequest request, WebTransportRequest sent, CancellationToken token)
+    {
+        WebReply reply;
         try
         {
-            using var message = new HttpRequestMessage(request.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (request.Method == "POST")
-            {
-                message.Content = new FormUrlEncodedContent(request.Form);
-            }
-            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            var code = (int)reply.StatusCode;
-            return (code, code >= 400 ? $"HTTP {code} {reply.ReasonPhrase}".TrimEnd() : null, body);
-        }
-        catch (HttpRequestException e)
-        {
-            return (e.StatusCode is { } s ? (int)s : 0, e.Message, []);
+            reply = await transport.SendAsync(sent, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            return (0, "cancelled", []);
+            return;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e)
         {
-            return (0, e.Message, []);
+            reply = WebReply.Failure($"{e.GetType().Name}: {e.Message}");
+        }
+        var status = reply.StatusCode;
+        var body = reply.Body ?? [];
+        var error = reply.Error;
+        if (body.LongLength > sent.BodyLimit)
+        {
+            (body, error) = ([], $"the reply from {sent.Uri} is longer than the limit of {sent.BodyLimit} bytes");
+        }
+        else if (error is null && status >= 400)
+        {
+            error = $"HTTP {status}";
+        }
+        if (!token.IsCancellationRequested)
+        {
+            w.Post(() => request.Complete(status, error, body));
         }
     }
 
@@ -89,7 +85,7 @@ public sealed class WebRequests : IWorldService, IDisposable
         return Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal) ? url : null;
     }
 
-    private async Task<(int, string?, byte[])> ReadPackaged(string file, CancellationToken token)
+    private WebReply ReadPackaged(string file, long limit)
     {
         string full;
         try
@@ -98,27 +94,30 @@ public sealed class WebRequests : IWorldService, IDisposable
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return (0, $"malformed file path \"{file}\"", []);
+            return WebReply.Failure($"malformed file path \"{file}\"");
         }
         if (file.Length == 0 || !full.StartsWith(packaged + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            return (0, $"\"{file}\" is not in the packaged data folder", []);
+            return WebReply.Failure($"\"{file}\" is not in the packaged data folder");
         }
         try
         {
-            return (200, null, await File.ReadAllBytesAsync(full, token).ConfigureAwait(false));
+            using var stream = File.OpenRead(full);
+            if (stream.Length > limit)
+            {
+                return WebReply.Failure($"{full} is longer than the limit of {limit} bytes");
+            }
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return WebReply.Ok(bytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return ((int)HttpStatusCode.NotFound, $"file not found: {full}", []);
+            return new WebReply((int)HttpStatusCode.NotFound, [], $"file not found: {full}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (0, e.Message, []);
-        }
-        catch (OperationCanceledException)
-        {
-            return (0, "cancelled", []);
+            return WebReply.Failure(e.Message);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player;
 

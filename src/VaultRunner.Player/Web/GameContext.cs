@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player;
 

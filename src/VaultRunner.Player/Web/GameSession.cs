@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player;
 

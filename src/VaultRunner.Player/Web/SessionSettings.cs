@@ -1,3 +1,5 @@
+using VaultRunner.Host;
+
 namespace VaultRunner.Player;
 
 /// <summary>The fixed settings of one tab's game.</summary>

@@ -11,10 +11,10 @@ internal static class DataWorld
 {
     public static DateTime Noon { get; } = new(2025, 3, 14, 12, 0, 0);
 
-    public static void Run(Action<World, ManualCalendarClock> body, DateTime? localNow = null, ConfigData? tables = null, bool newPlayer = true, string? persistent = null)
+    public static void Run(Action<World, ManualCalendarClock> body, DateTime? localNow = null, ConfigData? tables = null, bool newPlayer = true, string? persistent = null, IWebTransport? web = null)
     {
         var clock = new ManualCalendarClock(localNow ?? Noon);
-        HeadlessRunner.Run(new WorldOptions { CalendarClock = clock, PersistentDataPath = persistent, LogToConsole = false }, world =>
+        HeadlessRunner.Run(new WorldOptions { CalendarClock = clock, PersistentDataPath = persistent, LogToConsole = false, WebTransport = web ?? new TestWebTransport() }, world =>
         {
             CoroutineManager.Initialize();
             ConfigReader.configData = tables ?? TestTables.Make();

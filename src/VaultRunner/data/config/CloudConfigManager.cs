@@ -18,6 +18,7 @@ public static class CloudConfigManager
         public CloudConfigData configData = new();
         public Action? finishCallback;
         public string configHost = "";
+        public long maxConfigBytes = 4L * 1024 * 1024;
         public bool loading;
     }
 
@@ -40,6 +41,13 @@ public static class CloudConfigManager
     {
         get => Current.configHost;
         set => Current.configHost = value?.TrimEnd('/') ?? "";
+    }
+
+    /// <summary>The longest remote file, in bytes, that is read; a longer one is a failed download and the defaults stand.</summary>
+    public static long MaxConfigBytes
+    {
+        get => Current.maxConfigBytes;
+        set => Current.maxConfigBytes = value;
     }
 
     /// <summary>The file's address, or empty when no host is set.</summary>
@@ -82,7 +90,7 @@ public static class CloudConfigManager
 
         private IEnumerator Load()
         {
-            var request = WebRequest.Get(configUrl).Send();
+            var request = WebRequest.Get(configUrl).WithBodyLimit(MaxConfigBytes).Send();
             while (!request.IsDone)
             {
                 yield return new WaitForEndOfFrame();

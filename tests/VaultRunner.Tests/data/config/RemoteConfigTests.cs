@@ -6,19 +6,18 @@ public class RemoteConfigTests
 {
     private const string Path = "/ravenport/VaultRunner/Android.conf";
 
-    /// <summary>Starts the load against <paramref name="host"/> and steps frames until its callback has run (or 10 s pass).</summary>
-    private static int LoadFrom(World world, string host, Action<CloudConfigData>? whileLoading = null)
+    private const string ConfigHost = "http://config.test";
+
+    private static TestWebTransport Serving(int status, string body) => new TestWebTransport().Route(Path, WebReply.Status(status, body));
+
+    /// <summary>Starts the load against the configuration host and steps frames until its callback has run.</summary>
+    private static int LoadFrom(World world, Action<CloudConfigData>? whileLoading = null)
     {
         var callbacks = 0;
-        CloudConfigManager.ConfigHost = host;
+        CloudConfigManager.ConfigHost = ConfigHost;
         CloudConfigManager.InitCloudConfig(() => callbacks++);
         whileLoading?.Invoke(CloudConfigManager.configData);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (callbacks == 0 && DateTime.UtcNow < deadline)
-        {
-            world.StepFrames(1);
-            Thread.Sleep(1);
-        }
+        world.StepUntil(() => callbacks > 0, "the remote configuration's callback");
         world.StepFrames(3);
         return callbacks;
     }
@@ -28,18 +27,18 @@ public class RemoteConfigTests
     [Fact]
     public void ValuesOfTheFirstElementAreAppliedAndTheRecordReplacedOnce()
     {
-        using var server = new LoopbackServer(_ => (200, Doc(
+        var web = Serving(200, Doc(
             """{"Version": "1.0.2", "LuckyBoxSwitch": "0", "InterAdSwitch": "1", "InterShowDuration": "90", "RecordAward": "800", "LuckBoxShowDelayTime": "1.5", "shareTitle": "a&&b", "ImageInfo": {"7": "http://img/7.jpg"}, "RewardIdDic": {"1": "first"}}""",
-            """{"LevelAllOpen": "0", "RewardIdDic": {"2": "second"}}""")));
+            """{"LevelAllOpen": "0", "RewardIdDic": {"2": "second"}}"""));
         DataWorld.Run((world, _) =>
         {
             CloudConfigData? seenWhileLoading = null;
 
-            var callbacks = LoadFrom(world, server.Host, c => seenWhileLoading = c);
+            var callbacks = LoadFrom(world, c => seenWhileLoading = c);
 
             var c = CloudConfigManager.configData;
             Assert.Equal(1, callbacks);
-            Assert.Equal([Path], server.Paths);
+            Assert.Equal([Path], web.Paths);
             Assert.NotSame(seenWhileLoading, c);
             Assert.True(seenWhileLoading!.luckBoxSwitch);
             Assert.False(c.luckBoxSwitch);
@@ -53,8 +52,8 @@ public class RemoteConfigTests
             Assert.Null(SceneObject.Find("LoadCloudConfigPlugin"));
             world.StepFrames(30);
             Assert.Same(c, CloudConfigManager.configData);
-            Assert.Single(server.Paths);
-        });
+            Assert.Single(web.Paths);
+        }, web: web);
     }
 
     [Fact]
@@ -81,39 +80,48 @@ public class RemoteConfigTests
     [InlineData(200, "{\"configData\": [{\"Version\": \"1.0.2\", \"RewardIdDic\": [1, 2]}]}", "远程配置无法解析")]
     public void AFailedOrMalformedFileKeepsTheDefaultsAndStillReports(int status, string body, string logged)
     {
-        using var server = new LoopbackServer(_ => (status, body));
+        var web = Serving(status, body);
         DataWorld.Run((world, _) =>
         {
-            Assert.Equal(1, LoadFrom(world, server.Host));
+            Assert.Equal(1, LoadFrom(world));
 
             Assert.Equal(240, CloudConfigManager.configData.interShowDuration);
             Assert.True(CloudConfigManager.configData.openEditFunction);
             Assert.Contains(world.Log.Lines, l => l.Text.StartsWith(logged, StringComparison.Ordinal));
-        });
+        }, web: web);
     }
 
-    [Fact]
-    public void AnUnreachableHostKeepsTheDefaultsAndStillReports()
+    public static TheoryData<string, Func<WebTransportRequest, WebReply>> TransportFailures => new()
     {
-        var host = new LoopbackServer(_ => (200, "")).Host;
+        { "unreachable", _ => WebReply.Failure("connection refused") },
+        { "broken transport", _ => throw new InvalidOperationException("unsupported redirect") },
+        { "over the limit", _ => WebReply.Ok(new byte[(4 << 20) + 1]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TransportFailures))]
+    public void EveryFailedDownloadKeepsTheDefaultsAndStillReports(string what, Func<WebTransportRequest, WebReply> answer)
+    {
         DataWorld.Run((world, _) =>
         {
-            Assert.Equal(1, LoadFrom(world, host + "9"));
+            Assert.Equal(1, LoadFrom(world));
+            Assert.False(CloudConfigManager.IsLoading, what);
+            Assert.Equal(240, CloudConfigManager.configData.interShowDuration);
             Assert.Contains("加载有错误，使用预设配置，执行下一步", world.Log.TextsOf(LogLevel.Info));
-        });
+        }, web: new TestWebTransport().Route(Path, answer));
     }
 
     [Fact]
     public void AFileForAnOlderAppGivesDefaultsWithoutALog()
     {
-        using var server = new LoopbackServer(_ => (200, Doc("""{"Version": "1.0.1", "LuckyBoxSwitch": "0"}""")));
+        var web = Serving(200, Doc("""{"Version": "1.0.1", "LuckyBoxSwitch": "0"}"""));
         DataWorld.Run((world, _) =>
         {
-            LoadFrom(world, server.Host);
+            LoadFrom(world);
 
             Assert.True(CloudConfigManager.configData.luckBoxSwitch);
             Assert.DoesNotContain(world.Log.Lines, l => l.Text.StartsWith("加载", StringComparison.Ordinal));
-        });
+        }, web: web);
     }
 
     [Fact]
@@ -122,10 +130,10 @@ public class RemoteConfigTests
         var body = Doc(
             """{"Version": "1.0.2", "LuckyBoxSwitch": "0", "LevelAllOpen": "2", "InterShowDuration": "60", "RewardIdDic": {"1": "x"}}""",
             """{"RewardIdDic": {"3": "y"}}""");
-        using var server = new LoopbackServer(_ => (200, body));
+        var web = Serving(200, body);
         DataWorld.Run((world, _) =>
         {
-            LoadFrom(world, server.Host);
+            LoadFrom(world);
 
             var c = CloudConfigManager.configData;
             Assert.False(c.luckBoxSwitch);
@@ -137,18 +145,18 @@ public class RemoteConfigTests
             var adTables = new List<Dictionary<int, string>>();
             CloudConfigDocument.Process(body, GlobalConfig.Version, adTables.Add, static _ => { }, out CloudConfigData? _, out string? _);
             Assert.Equal([3], adTables.Single().Keys);
-        });
+        }, web: web);
     }
 
     [Fact]
     public void AnEmptyValueKeepsTheDefault()
     {
-        using var server = new LoopbackServer(_ => (200, Doc("""{"LevelAllOpen": "", "Version": "1.0.2"}""")));
+        var web = Serving(200, Doc("""{"LevelAllOpen": "", "Version": "1.0.2"}"""));
         DataWorld.Run((world, _) =>
         {
-            LoadFrom(world, server.Host);
+            LoadFrom(world);
             Assert.True(CloudConfigManager.configData.levelAllOpen);
-        });
+        }, web: web);
     }
 
     [Theory]

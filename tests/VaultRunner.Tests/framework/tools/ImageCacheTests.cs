@@ -5,50 +5,52 @@ namespace VaultRunner.Tests.Framework;
 
 public class ImageCacheTests
 {
-    // a 3 × 2 red PNG
-    private static readonly byte[] png = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAYAAACddGYaAAAAEUlEQVR4nGP4z8DwH4YZkDkAm34L9XKwuTwAAAAASUVORK5CYII=");
+    private const string Host = "http://img.test";
 
-    private sealed class Fetch
-    {
-        public readonly List<Texture2D?> received = new();
-    }
+    private static readonly byte[] png = PngFixture.Whole(3, 2);
 
-    // Runs frames, giving the network real time, until no routine is left (a few seconds at most).
-    private static Fetch Load(World world, string url)
+    private static void Run(TestWebTransport web, Action<World> body) =>
+        HeadlessRunner.Run(new WorldOptions { WebTransport = web, LogToConsole = false }, body);
+
+    /// <summary>Asks for the picture of <paramref name="url"/> and steps frames until no routine of the cache is left.</summary>
+    private static List<Texture2D?> Load(World world, string url)
     {
-        var fetch = new Fetch();
-        GameTools.LoadTexture(url, fetch.received.Add);
-        for (var i = 0; i < 3000 && world.Routines.Count > 0; i++)
-        {
-            Thread.Sleep(2);
-            world.StepFrames(1);
-        }
-        Assert.Equal(0, world.Routines.Count);
-        return fetch;
+        var received = new List<Texture2D?>();
+        GameTools.LoadTexture(url, received.Add);
+        world.StepUntil(() => world.Routines.Count == 0, $"the image routines of {url} to end", 60);
+        return received;
     }
 
     private static string CacheFile(string url) => Path.Combine(Application.PersistentDataPath, GameTools.GetMD5WithString(url) + ".jpg");
 
+    private static void AssertFailurePath(World world, string url, string reason)
+    {
+        Assert.False(File.Exists(CacheFile(url)));
+        Assert.Contains("本地未缓存", world.Log.TextsOf(LogLevel.Info));
+        var errors = world.Log.TextsOf(LogLevel.Error);
+        Assert.Equal("缓存失败", errors[^2]);
+        Assert.StartsWith("Failed to load image: " + url + ", ", errors[^1]);
+        Assert.Contains(reason, errors[^1]);
+        Assert.Empty(world.Errors.All);
+    }
+
     [Fact]
     public void FirstFetchWritesTheMd5FileAndTheSecondIsServedWithoutTheNetwork()
     {
-        using var server = new LoopbackHttpServer();
-        server.Route("/a.png", 200, png);
-        HeadlessRunner.Run(world =>
+        var web = new TestWebTransport().Route("/a.png", WebReply.Ok(png));
+        Run(web, world =>
         {
-            var url = server.BaseUrl + "/a.png";
-            var first = Load(world, url);
-            var texture = Assert.Single(first.received);
+            var url = Host + "/a.png";
+            var texture = Assert.Single(Load(world, url));
             Assert.Equal((3, 2), (texture!.Width, texture.Height));
             Assert.Equal(png, File.ReadAllBytes(CacheFile(url)));
             Assert.Matches("^[0-9a-f]{32}\\.jpg$", Path.GetFileName(CacheFile(url)));
-            Assert.Single(server.Requests);
+            Assert.Single(web.Requests);
 
             world.Log.Clear();
-            var second = Load(world, url);
-            Assert.Equal((3, 2), (second.received.Single()!.Width, second.received.Single()!.Height));
-            Assert.Single(server.Requests);
+            var second = Assert.Single(Load(world, url));
+            Assert.Equal((3, 2), (second!.Width, second.Height));
+            Assert.Single(web.Requests);
             Assert.Contains("已在本地缓存", world.Log.TextsOf(LogLevel.Info));
         });
     }
@@ -56,56 +58,97 @@ public class ImageCacheTests
     [Fact]
     public void AddressesDifferingInCaseHaveTheirOwnFiles()
     {
-        using var server = new LoopbackHttpServer();
-        server.Route("/a.png", 200, png);
-        server.Route("/A.png", 200, png);
-        HeadlessRunner.Run(world =>
+        var web = new TestWebTransport().Route("/a.png", WebReply.Ok(png)).Route("/A.png", WebReply.Ok(png));
+        Run(web, world =>
         {
-            Load(world, server.BaseUrl + "/a.png");
-            Load(world, server.BaseUrl + "/A.png");
-            Assert.NotEqual(CacheFile(server.BaseUrl + "/a.png"), CacheFile(server.BaseUrl + "/A.png"));
-            Assert.True(File.Exists(CacheFile(server.BaseUrl + "/A.png")));
-            Assert.Equal(2, server.Requests.Count);
+            Load(world, Host + "/a.png");
+            Load(world, Host + "/A.png");
+            Assert.NotEqual(CacheFile(Host + "/a.png"), CacheFile(Host + "/A.png"));
+            Assert.True(File.Exists(CacheFile(Host + "/A.png")));
+            Assert.Equal(["/a.png", "/A.png"], web.Paths);
         });
     }
 
     [Theory]
-    [InlineData(404, "not found")]
-    [InlineData(200, "<html>this is no picture</html>")]
-    public void AFailedOrNonImageReplyCachesNothingAndNeverCallsBack(int status, string body)
+    [InlineData(404, "<html>not found</html>", "HTTP 404")]
+    [InlineData(0, "", "connection refused")]
+    [InlineData(200, "<html>this is no picture</html>", "not a PNG or JPG picture")]
+    public void AFailedOrNonImageReplyCachesNothingAndNeverCallsBack(int status, string body, string reason)
     {
-        using var server = new LoopbackHttpServer();
-        server.Route("/x", status, Encoding.UTF8.GetBytes(body));
-        HeadlessRunner.Run(world =>
+        var web = new TestWebTransport().Route("/x", status == 0 ? WebReply.Failure(reason) : WebReply.Status(status, body));
+        Run(web, world =>
         {
-            var url = server.BaseUrl + "/x";
-            var fetch = Load(world, url);
-            Assert.Empty(fetch.received);
-            Assert.False(File.Exists(CacheFile(url)));
-            Assert.Contains("本地未缓存", world.Log.TextsOf(LogLevel.Info));
-            var errors = world.Log.TextsOf(LogLevel.Error);
-            Assert.Equal("缓存失败", errors[0]);
-            Assert.StartsWith("Failed to load image: " + url + ", ", errors[1]);
+            var url = Host + "/x";
+            Assert.Empty(Load(world, url));
+            AssertFailurePath(world, url, reason);
 
             // nothing was kept: the next request downloads again
             Load(world, url);
-            Assert.Equal(2, server.Requests.Count);
+            Assert.Equal(2, web.Requests.Count);
+        });
+    }
+
+    public static TheoryData<string, byte[], string> Refused => new()
+    {
+        { "claims 4000 x 4000", PngFixture.Claiming(4000, 4000), "4000 x 4000 pixels is larger than 1920 x 1920" },
+        { "claims 100000 x 100000", PngFixture.Claiming(100_000, 100_000), "100000 x 100000 pixels is larger" },
+        { "one pixel too wide", PngFixture.Whole(1921, 1), "1921 x 1 pixels is larger" },
+        { "claims 64 x 64, holds 3 x 2", PngFixture.Claiming(64, 64), "truncated" },
+        { "cut in its pixels", PngFixture.Truncated(40, 40, 0.6), "truncated" },
+        { "cut in its header", PngFixture.Truncated(40, 40, 0.1), "not a PNG or JPG picture" },
+        { "over the byte limit", new byte[(4 << 20) + 1], "longer than the limit of 4194304 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void OversizedTruncatedAndOverlongPicturesAreRefusedOnTheFailurePath(string what, byte[] body, string reason)
+    {
+        var web = new TestWebTransport().Route("/p.png", WebReply.Ok(body));
+        Run(web, world =>
+        {
+            var url = Host + "/p.png";
+            Assert.True(Load(world, url).Count == 0, what);
+            AssertFailurePath(world, url, reason);
         });
     }
 
     [Fact]
-    public void ADamagedCacheFileIsDeletedAndThePictureFetchedAgain()
+    public void TheLargestPictureShownIsAcceptedAndTheSideIsASetting()
     {
-        using var server = new LoopbackHttpServer();
-        server.Route("/a.png", 200, png);
-        HeadlessRunner.Run(world =>
+        var web = new TestWebTransport().Route("/tall.png", WebReply.Ok(PngFixture.Whole(1080, 1920))).Route("/wide.png", WebReply.Ok(PngFixture.Whole(1920, 1080)));
+        Run(web, world =>
         {
-            var url = server.BaseUrl + "/a.png";
-            File.WriteAllBytes(CacheFile(url), Encoding.ASCII.GetBytes("truncated garbage"));
-            var fetch = Load(world, url);
-            Assert.Equal(3, fetch.received.Single()!.Width);
+            Assert.Equal(1920, Assert.Single(Load(world, Host + "/tall.png"))!.Height);
+            Assert.Equal(1920, Assert.Single(Load(world, Host + "/wide.png"))!.Width);
+
+            GameTools.MaxImageSide = 1000;
+            File.Delete(CacheFile(Host + "/tall.png"));
+            Assert.Empty(Load(world, Host + "/tall.png"));
+            AssertFailurePath(world, Host + "/tall.png", "1080 x 1920 pixels is larger than 1000 x 1000");
+        });
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("oversized")]
+    [InlineData("truncated")]
+    [InlineData("overlong")]
+    public void ARefusedCacheFileIsDeletedAndThePictureFetchedAgain(string kind)
+    {
+        var web = new TestWebTransport().Route("/a.png", WebReply.Ok(png));
+        Run(web, world =>
+        {
+            var url = Host + "/a.png";
+            File.WriteAllBytes(CacheFile(url), kind switch
+            {
+                "garbage" => Encoding.ASCII.GetBytes("truncated garbage"),
+                "oversized" => PngFixture.Claiming(4000, 4000),
+                "truncated" => PngFixture.Truncated(40, 40, 0.6),
+                _ => new byte[GameTools.MaxImageBytes + 1],
+            });
+            Assert.Equal(3, Assert.Single(Load(world, url))!.Width);
             Assert.Equal(png, File.ReadAllBytes(CacheFile(url)));
-            Assert.Single(server.Requests);
+            Assert.Single(web.Requests);
             Assert.Empty(world.Errors.All);
         });
     }
@@ -113,14 +156,12 @@ public class ImageCacheTests
     [Fact]
     public void ACacheFileThatCannotBeWrittenStillShowsThePicture()
     {
-        using var server = new LoopbackHttpServer();
-        server.Route("/a.png", 200, png);
-        HeadlessRunner.Run(world =>
+        var web = new TestWebTransport().Route("/a.png", WebReply.Ok(png));
+        Run(web, world =>
         {
-            var url = server.BaseUrl + "/a.png";
+            var url = Host + "/a.png";
             Directory.CreateDirectory(CacheFile(url)); // the file's name is taken by a folder
-            var fetch = Load(world, url);
-            Assert.Equal(3, fetch.received.Single()!.Width);
+            Assert.Equal(3, Assert.Single(Load(world, url))!.Width);
             Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.StartsWith("image cache file ", StringComparison.Ordinal));
             Assert.Empty(world.Errors.All);
         });
@@ -131,12 +172,14 @@ public class ImageCacheTests
     [InlineData(null)]
     public void AnEmptyAddressDoesNothing(string? url)
     {
-        HeadlessRunner.Run(world =>
+        var web = new TestWebTransport();
+        Run(web, world =>
         {
             var calls = 0;
             GameTools.LoadTexture(url, _ => calls++);
             world.StepFrames(5);
             Assert.Equal(0, calls);
+            Assert.Empty(web.Requests);
             Assert.Empty(Directory.GetFiles(Application.PersistentDataPath, "*.jpg"));
         });
     }

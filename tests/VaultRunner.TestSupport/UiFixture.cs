@@ -1,14 +1,19 @@
 using System.Numerics;
 using VaultRunner.Engine;
 
-namespace VaultRunner.Engine.Tests;
+namespace VaultRunner.TestSupport;
 
-/// <summary>A game world (from the headless runner) with a screen of the given size and one root canvas; frames of 1/60 s.</summary>
-internal sealed class UiFixture
+/// <summary>
+/// A world's screen of the given size with one root canvas, and helpers to place widgets and to
+/// press, drag, click and tap them. <see cref="Step"/> runs frames of a given delta on the frame loop
+/// alone; <see cref="Press"/>, <see cref="Release"/> and <see cref="Drag"/> step whole frames
+/// (<see cref="World.StepFrames"/>, clocks included).
+/// </summary>
+public sealed class UiFixture
 {
     public const float Frame = 1f / 60;
 
-    public UiFixture(World world, int width = 1080, int height = 1920)
+    public UiFixture(World world, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight)
     {
         World = world;
         World.GetService<ScreenService>().SetSize(width, height);
@@ -37,6 +42,10 @@ internal sealed class UiFixture
         rt.Set(anchorMin ?? Vector2.Zero, anchorMax ?? Vector2.One, pivot ?? new Vector2(0.5f, 0.5f), size ?? Vector2.Zero, position ?? Vector2.Zero);
         return rt;
     }
+
+    /// <summary>A widget object under <paramref name="parent"/> (the canvas by default) covering the given box, anchored at the parent's lower-left corner.</summary>
+    public SceneObject Place(string name, Vector2 center, Vector2 size, SceneObject? parent = null) =>
+        Rect(name, parent?.Transform, Vector2.Zero, Vector2.Zero, size, center).SceneObject;
 
     public Image Image(string name, Transform? parent = null, Color? color = null, Vector2? anchorMin = null, Vector2? anchorMax = null, Vector2? size = null, Vector2? position = null)
     {
@@ -78,5 +87,29 @@ internal sealed class UiFixture
         Step();
         Input.TouchUp(finger, screen);
         Step();
+    }
+
+    public void Press(Vector2 at)
+    {
+        Input.MouseMove(at);
+        Input.MouseDown(at);
+        World.StepFrames(1);
+    }
+
+    public void Release(Vector2 at)
+    {
+        Input.MouseUp(at);
+        World.StepFrames(1);
+    }
+
+    public void Drag(Vector2 from, Vector2 to, int steps = 6)
+    {
+        Press(from);
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.MouseMove(Vector2.Lerp(from, to, (float)i / steps));
+            World.StepFrames(1);
+        }
+        Release(to);
     }
 }

@@ -1,4 +1,4 @@
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>The kinds of advert the host stand-in shows over the game.</summary>
 public enum AdKind

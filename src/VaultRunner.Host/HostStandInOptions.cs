@@ -1,4 +1,4 @@
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>How the host stand-in behaves; the failure switches may be changed while it runs.</summary>
 public sealed class HostStandInOptions

@@ -1,4 +1,4 @@
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>
 /// Where the host stand-in draws its adverts: the page of a browser tab, or a script in tests.

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using VaultRunner.Engine;
 
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>
 /// The phone host the game runs in, as far as the game can tell: the platform login and the advert

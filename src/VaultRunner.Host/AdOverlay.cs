@@ -1,4 +1,4 @@
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>
 /// One advert drawn over the game. <see cref="Seconds"/> is the length of a rewarded video (0 for

@@ -1,4 +1,4 @@
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>
 /// The platform account of a data folder: one id, made on first use and kept in

@@ -1,6 +1,6 @@
 using VaultRunner.Engine;
 
-namespace VaultRunner.Player;
+namespace VaultRunner.Host;
 
 /// <summary>
 /// The host stand-in for tests: the same host, attached to a test's world, whose adverts are shown
