@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VaultRunner.Engine;
 
 namespace VaultRunner;
@@ -11,7 +12,7 @@ namespace VaultRunner;
 public sealed class WindowManager : SceneSingleton<WindowManager>
 {
     /// <summary>Registration order of the windows, by value.</summary>
-    private static readonly WindowName[] registrationOrder =
+    private static readonly ImmutableArray<WindowName> registrationOrder =
     [
         WindowName.RecordWindow, WindowName.BattleWindow, WindowName.StickWindow, WindowName.SkinWindow,
         WindowName.UpgradeWindow, WindowName.TurnplateWindow, WindowName.TurnplateWXWindow, WindowName.LevelStartWindow,
