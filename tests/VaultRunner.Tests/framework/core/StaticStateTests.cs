@@ -58,22 +58,22 @@ public class StaticStateTests
     }
 
     [Theory]
-    [InlineData(typeof(Probe), nameof(Probe.counter), "writable")]
-    [InlineData(typeof(Probe), nameof(Probe.table), "of mutable type")]
-    [InlineData(typeof(Probe), nameof(Probe.cast), "holds a mutable")]
-    [InlineData(typeof(Probe), "<Auto>k__BackingField", "writable")]
-    [InlineData(typeof(Probe), nameof(Probe.text), null)]
-    [InlineData(typeof(Probe), nameof(Probe.frozen), null)]
-    [InlineData(typeof(Probe), nameof(Probe.wrapped), null)]
-    [InlineData(typeof(Probe), nameof(Probe.literal), null)]
-    [InlineData(typeof(Probe), "<Listed>k__BackingField", null)]
-    [InlineData(typeof(Probe), nameof(Probe.perThread), null)]
-    [InlineData(typeof(Probe), nameof(Probe.holder), "of mutable type")]
-    [InlineData(typeof(Probe), nameof(Probe.point), null)]
-    public void TellsSharedStateFromValuesThatCannotChange(Type type, string field, string? fault)
+    [InlineData(nameof(Probe.counter), "writable")]
+    [InlineData(nameof(Probe.table), "of mutable type")]
+    [InlineData(nameof(Probe.cast), "holds a mutable")]
+    [InlineData("<Auto>k__BackingField", "writable")]
+    [InlineData(nameof(Probe.text), null)]
+    [InlineData(nameof(Probe.frozen), null)]
+    [InlineData(nameof(Probe.wrapped), null)]
+    [InlineData(nameof(Probe.literal), null)]
+    [InlineData("<Listed>k__BackingField", null)]
+    [InlineData(nameof(Probe.perThread), null)]
+    [InlineData(nameof(Probe.holder), "of mutable type")]
+    [InlineData(nameof(Probe.point), null)]
+    public void TellsSharedStateFromValuesThatCannotChange(string field, string? fault)
     {
-        var info = type.GetField(field, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!;
-        var found = Fault(type, info);
+        var info = typeof(Probe).GetField(field, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!;
+        var found = Fault(typeof(Probe), info);
         if (fault is null)
         {
             Assert.Null(found);
