@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using VaultRunner.Engine;
 
 namespace VaultRunner.Bench;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using VaultRunner;
 
 namespace VaultRunner.Bench.Framework;
 

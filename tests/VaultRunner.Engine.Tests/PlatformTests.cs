@@ -127,6 +127,16 @@ public class PlatformTests
     }
 
     [Fact]
+    public void AWorldWithoutAPersistentFolderRefusesToUseOne()
+    {
+        // the folder is the host's choice: no world falls back on a folder of the user's own
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var e = Assert.Throws<InvalidOperationException>(() => world.App.PersistentDataPath);
+        Assert.Contains(nameof(WorldOptions.PersistentDataPath), e.Message);
+        Assert.Throws<InvalidOperationException>(() => world.App.DeviceUniqueIdentifier);
+    }
+
+    [Fact]
     public void EachHeadlessRunGetsAFreshPersistentFolderThatIsRemovedAfterwards()
     {
         var a = HeadlessRunner.Run(null, _ =>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VaultRunner.Engine;
 
 namespace VaultRunner.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using SkiaSharp;
-using VaultRunner.Player;
 
 namespace VaultRunner.Player.Tests;
 

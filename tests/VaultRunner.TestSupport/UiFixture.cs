@@ -1,5 +1,5 @@
-using System.Numerics;
 using VaultRunner.Engine;
+using System.Numerics;
 
 namespace VaultRunner.TestSupport;
 

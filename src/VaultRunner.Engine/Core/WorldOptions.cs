@@ -15,7 +15,10 @@ public sealed record WorldOptions
     /// <summary>The device's calendar; default the machine's clock in its local time zone.</summary>
     public ICalendarClock? CalendarClock { get; init; }
 
-    /// <summary>Writable per-user folder; default "VaultRunner" in the user's local application data.</summary>
+    /// <summary>
+    /// Writable per-user folder; the host chooses it (the web player's data folder, the headless
+    /// runner's fresh temporary one). A world without one refuses to read or write persistent data.
+    /// </summary>
     public string? PersistentDataPath { get; init; }
 
     /// <summary>Read-only packaged data; default assets/Packaged of the repository (or next to the app).</summary>

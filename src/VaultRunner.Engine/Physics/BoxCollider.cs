@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace VaultRunner.Engine;
@@ -5,7 +6,7 @@ namespace VaultRunner.Engine;
 /// <summary>A rectangle of <see cref="Size"/> centred on the offset, in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private static readonly int[] oneQuad = [0, 4];
+    private static readonly ImmutableArray<int> oneQuad = [0, 4];
 
     private Vector2 size = Vector2.One;
 
@@ -32,6 +33,6 @@ public sealed class BoxCollider : Collider
             new(o.X + h.X, o.Y + h.Y),
             new(o.X - h.X, o.Y + h.Y),
         ];
-        SetPolygonShape(localToWorld, corners, oneQuad, 1);
+        SetPolygonShape(localToWorld, corners, oneQuad.AsSpan(), 1);
     }
 }

@@ -9,7 +9,7 @@ namespace VaultRunner.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IWorldService
 {
-    private static readonly int[] oneQuad = [0, 4];
+    private readonly int[] oneQuad = [0, 4];
 
     private readonly Broadphase grid = new();
     private readonly List<Collider> dirty = new();

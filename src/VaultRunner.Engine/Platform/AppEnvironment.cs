@@ -19,17 +19,22 @@ public sealed class AppEnvironment
     {
         this.world = world;
         var o = world.Options;
-        persistentPath = o.PersistentDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "VaultRunner");
+        persistentPath = o.PersistentDataPath;
         PackagedDataPath = o.PackagedDataPath ?? Path.Combine(AssetRoots.FindAssetsFolder(), "Packaged");
     }
 
-    private readonly string persistentPath;
+    private readonly string? persistentPath;
 
     /// <summary>The writable per-user folder; created on first use.</summary>
+    /// <exception cref="InvalidOperationException">The host gave the world no persistent folder.</exception>
     public string PersistentDataPath
     {
         get
         {
+            if (persistentPath is null)
+            {
+                throw new InvalidOperationException($"this world has no persistent data folder: its host sets {nameof(WorldOptions)}.{nameof(WorldOptions.PersistentDataPath)}");
+            }
             if (!persistentCreated)
             {
                 Directory.CreateDirectory(persistentPath);

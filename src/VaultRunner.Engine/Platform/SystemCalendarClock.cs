@@ -5,7 +5,10 @@ public sealed class SystemCalendarClock : ICalendarClock
 {
     private readonly TimeProvider provider;
 
+    // the machine's calendar is read here and in SystemRealTimeClock only; worlds are handed these
+#pragma warning disable RS0030
     public SystemCalendarClock(TimeProvider? provider = null) => this.provider = provider ?? TimeProvider.System;
+#pragma warning restore RS0030
 
     public DateTime LocalNow => provider.GetLocalNow().DateTime;
 

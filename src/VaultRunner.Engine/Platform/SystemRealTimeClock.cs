@@ -8,7 +8,10 @@ public sealed class SystemRealTimeClock : IRealTimeClock
 
     public SystemRealTimeClock(TimeProvider? provider = null)
     {
+        // the machine's timer is read here and in SystemCalendarClock only; worlds are handed these
+#pragma warning disable RS0030
         this.provider = provider ?? TimeProvider.System;
+#pragma warning restore RS0030
         origin = this.provider.GetTimestamp();
     }
 

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -16,29 +18,29 @@ namespace VaultRunner.Engine;
 [SkipLocalsInit]
 internal static class JpegEncoder
 {
-    private static readonly byte[] zigZag =
+    private static readonly ImmutableArray<byte> zigZag =
     [
         0, 1, 5, 6, 14, 15, 27, 28, 2, 4, 7, 13, 16, 26, 29, 42, 3, 8, 12, 17, 25, 30, 41, 43, 9, 11, 18, 24, 31, 40, 44, 53,
         10, 19, 23, 32, 39, 45, 52, 54, 20, 22, 33, 38, 46, 51, 55, 60, 21, 34, 37, 47, 50, 56, 59, 61, 35, 36, 48, 49, 57, 58, 62, 63,
     ];
 
-    private static readonly byte[] lumQuant =
+    private static readonly ImmutableArray<byte> lumQuant =
     [
         16, 11, 10, 16, 24, 40, 51, 61, 12, 12, 14, 19, 26, 58, 60, 55, 14, 13, 16, 24, 40, 57, 69, 56, 14, 17, 22, 29, 51, 87, 80, 62,
         18, 22, 37, 56, 68, 109, 103, 77, 24, 35, 55, 64, 81, 104, 113, 92, 49, 64, 78, 87, 103, 121, 120, 101, 72, 92, 95, 98, 112, 100, 103, 99,
     ];
 
-    private static readonly byte[] chromQuant =
+    private static readonly ImmutableArray<byte> chromQuant =
     [
         17, 18, 24, 47, 99, 99, 99, 99, 18, 21, 26, 66, 99, 99, 99, 99, 24, 26, 56, 99, 99, 99, 99, 99, 47, 66, 99, 99, 99, 99, 99, 99,
         99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99, 99,
     ];
 
-    private static readonly byte[] dcLumBits = [0, 1, 5, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
-    private static readonly byte[] dcChromBits = [0, 3, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0];
-    private static readonly byte[] dcValues = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11];
-    private static readonly byte[] acLumBits = [0, 2, 1, 3, 3, 2, 4, 3, 5, 5, 4, 4, 0, 0, 1, 0x7d];
-    private static readonly byte[] acLumValues =
+    private static readonly ImmutableArray<byte> dcLumBits = [0, 1, 5, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
+    private static readonly ImmutableArray<byte> dcChromBits = [0, 3, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0];
+    private static readonly ImmutableArray<byte> dcValues = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11];
+    private static readonly ImmutableArray<byte> acLumBits = [0, 2, 1, 3, 3, 2, 4, 3, 5, 5, 4, 4, 0, 0, 1, 0x7d];
+    private static readonly ImmutableArray<byte> acLumValues =
     [
         0x01, 0x02, 0x03, 0x00, 0x04, 0x11, 0x05, 0x12, 0x21, 0x31, 0x41, 0x06, 0x13, 0x51, 0x61, 0x07, 0x22, 0x71, 0x14, 0x32, 0x81, 0x91, 0xa1, 0x08,
         0x23, 0x42, 0xb1, 0xc1, 0x15, 0x52, 0xd1, 0xf0, 0x24, 0x33, 0x62, 0x72, 0x82, 0x09, 0x0a, 0x16, 0x17, 0x18, 0x19, 0x1a, 0x25, 0x26, 0x27, 0x28,
@@ -48,8 +50,8 @@ internal static class JpegEncoder
         0xb7, 0xb8, 0xb9, 0xba, 0xc2, 0xc3, 0xc4, 0xc5, 0xc6, 0xc7, 0xc8, 0xc9, 0xca, 0xd2, 0xd3, 0xd4, 0xd5, 0xd6, 0xd7, 0xd8, 0xd9, 0xda, 0xe1, 0xe2,
         0xe3, 0xe4, 0xe5, 0xe6, 0xe7, 0xe8, 0xe9, 0xea, 0xf1, 0xf2, 0xf3, 0xf4, 0xf5, 0xf6, 0xf7, 0xf8, 0xf9, 0xfa,
     ];
-    private static readonly byte[] acChromBits = [0, 2, 1, 2, 4, 4, 3, 4, 7, 5, 4, 4, 0, 1, 2, 0x77];
-    private static readonly byte[] acChromValues =
+    private static readonly ImmutableArray<byte> acChromBits = [0, 2, 1, 2, 4, 4, 3, 4, 7, 5, 4, 4, 0, 1, 2, 0x77];
+    private static readonly ImmutableArray<byte> acChromValues =
     [
         0x00, 0x01, 0x02, 0x03, 0x11, 0x04, 0x05, 0x21, 0x31, 0x06, 0x12, 0x41, 0x51, 0x07, 0x61, 0x71, 0x13, 0x22, 0x32, 0x81, 0x08, 0x14, 0x42, 0x91,
         0xa1, 0xb1, 0xc1, 0x09, 0x23, 0x33, 0x52, 0xf0, 0x15, 0x62, 0x72, 0xd1, 0x0a, 0x16, 0x24, 0x34, 0xe1, 0x25, 0xf1, 0x17, 0x18, 0x19, 0x1a, 0x26,
@@ -61,35 +63,39 @@ internal static class JpegEncoder
     ];
 
     /// <summary>Zig-zag position of the coefficient at each place of a transposed block.</summary>
-    private static readonly byte[] zigZagTransposed = Enumerable.Range(0, 64).Select(p => zigZag[(p % 8) * 8 + p / 8]).ToArray();
+    private static readonly ImmutableArray<byte> zigZagTransposed = [.. Enumerable.Range(0, 64).Select(p => zigZag[(p % 8) * 8 + p / 8])];
 
     private static readonly HuffmanTable dcLum = new(dcLumBits, dcValues);
     private static readonly HuffmanTable dcChrom = new(dcChromBits, dcValues);
     private static readonly HuffmanTable acLum = new(acLumBits, acLumValues);
     private static readonly HuffmanTable acChrom = new(acChromBits, acChromValues);
 
-    private static readonly float[] aanScale = [1f, 1.387039845f, 1.306562965f, 1.175875602f, 1f, 0.785694958f, 0.541196100f, 0.275899379f];
+    private static readonly ImmutableArray<float> aanScale = [1f, 1.387039845f, 1.306562965f, 1.175875602f, 1f, 0.785694958f, 0.541196100f, 0.275899379f];
 
     private sealed class HuffmanTable
     {
-        public ushort[] Codes { get; } = new ushort[256];
-        public byte[] Lengths { get; } = new byte[256];
+        public ImmutableArray<ushort> Codes { get; }
+        public ImmutableArray<byte> Lengths { get; }
 
-        public HuffmanTable(byte[] bits, byte[] values)
+        public HuffmanTable(ImmutableArray<byte> bits, ImmutableArray<byte> values)
         {
+            var codes = new ushort[256];
+            var lengths = new byte[256];
             var code = 0;
             var k = 0;
             for (var len = 1; len <= 16; len++)
             {
                 for (var i = 0; i < bits[len - 1]; i++)
                 {
-                    Codes[values[k]] = (ushort)code;
-                    Lengths[values[k]] = (byte)len;
+                    codes[values[k]] = (ushort)code;
+                    lengths[values[k]] = (byte)len;
                     k++;
                     code++;
                 }
                 code <<= 1;
             }
+            Codes = ImmutableCollectionsMarshal.AsImmutableArray(codes);
+            Lengths = ImmutableCollectionsMarshal.AsImmutableArray(lengths);
         }
     }
 
@@ -177,7 +183,7 @@ internal static class JpegEncoder
         return bytes;
     }
 
-    private static byte[] ScaleTable(byte[] table, int scale)
+    private static byte[] ScaleTable(ImmutableArray<byte> table, int scale)
     {
         var q = new byte[64];
         for (var i = 0; i < 64; i++)
@@ -311,7 +317,7 @@ internal static class JpegEncoder
         Quantise(d5, divisors + 40, quantised + 40);
         Quantise(d6, divisors + 48, quantised + 48);
         Quantise(d7, divisors + 56, quantised + 56);
-        fixed (byte* order = zigZagTransposed)
+        fixed (byte* order = zigZagTransposed.AsSpan())
         {
             for (var p = 0; p < 64; p++)
             {
@@ -500,11 +506,11 @@ internal static class JpegEncoder
         o.Write(zz);
     }
 
-    private static void WriteTable(Stream o, byte id, byte[] bits, byte[] values)
+    private static void WriteTable(Stream o, byte id, ImmutableArray<byte> bits, ImmutableArray<byte> values)
     {
         o.WriteByte(id);
-        o.Write(bits);
-        o.Write(values);
+        o.Write(bits.AsSpan());
+        o.Write(values.AsSpan());
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ namespace VaultRunner.Engine;
 /// <summary>
 /// Draws the world's picture: the world through the main camera, then every canvas over it. A
 /// front-end asks for a frame by setting <see cref="World.RenderRequested"/> and reads
-/// <see cref="LastFrame"/> after the step (or calls <see cref="Render"/> for any size). Captures
+/// <see cref="LastFrame"/> after the step (or calls <see cref="Render(int, int)"/> for any size). Captures
 /// taken at the end of a frame reuse that frame's picture, or draw it when none was asked for.
 /// </summary>
 public sealed class RenderService : IWorldService, IDisposable

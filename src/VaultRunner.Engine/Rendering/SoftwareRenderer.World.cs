@@ -186,7 +186,7 @@ internal sealed partial class SoftwareRenderer
         var w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) * scale));
         var h = Math.Max(1, (int)MathF.Ceiling((maxY - minY) * scale));
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bitmap))
+        using (var c = RenderCanvas.On(bitmap))
         {
             c.Clear(SKColors.Transparent);
             foreach (var (cellPos, tile) in tiles)

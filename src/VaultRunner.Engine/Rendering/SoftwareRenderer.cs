@@ -27,7 +27,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
 
     public void Draw(World world, int screenWidth, int screenHeight, Texture2D target, Color clear)
     {
-        using var canvas = new SKCanvas(target.Bitmap);
+        using var canvas = RenderCanvas.On(target.Bitmap);
         // the main camera's background where there is one, else the service's clear colour
         canvas.Clear(ToSk(world.GetService<CameraRegistry>().Main?.BackgroundColor ?? clear));
         // screen space (y up) to the target's rows (top first), stretched to the target's size
@@ -360,7 +360,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
                 tintedImages.Clear();
             }
             using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
-            using (var c = new SKCanvas(bitmap))
+            using (var c = RenderCanvas.On(bitmap))
             {
                 c.Clear(SKColors.Transparent);
                 using var p = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate), BlendMode = SKBlendMode.Src };

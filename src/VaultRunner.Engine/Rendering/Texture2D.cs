@@ -166,7 +166,7 @@ public sealed class Texture2D : IDisposable
         var sy = (int)MathF.Round(source.Y);
         var w = (int)MathF.Round(source.Width);
         var h = (int)MathF.Round(source.Height);
-        using (var canvas = new SKCanvas(bitmap))
+        using (var canvas = RenderCanvas.On(bitmap))
         {
             // destination rectangle in this bitmap's top-first rows
             var dst = SKRect.Create(destX, Height - destY - h, w, h);

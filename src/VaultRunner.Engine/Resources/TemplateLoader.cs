@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 
@@ -42,7 +43,7 @@ public sealed class TemplateLoader : IAssetLoader
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    private static readonly HashSet<string> nodeKeys = ["name", "active", "layer", "tag", "position", "euler", "scale", "rect", "components", "children"];
+    private static readonly FrozenSet<string> nodeKeys = new[] { "name", "active", "layer", "tag", "position", "euler", "scale", "rect", "components", "children" }.ToFrozenSet();
 
     public IReadOnlyList<string> Extensions { get; } = [Extension];
 

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-
 namespace VaultRunner.Player;
 
 /// <summary>
@@ -10,7 +8,7 @@ public sealed class PlayerOptions
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
-    /// <summary>The player's writable data folder ("--data"); by default per user.</summary>
+    /// <summary>The player's writable data folder ("--data"); by default "VaultRunner" in the user's local application data.</summary>
     public required string DataDirectory { get; init; }
 
     /// <summary>Where clips are served from: the game's resource folder ("--resources").</summary>

@@ -1,5 +1,3 @@
-using VaultRunner.Engine;
-
 namespace VaultRunner.Engine.Tests;
 
 public class HostChannelTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VaultRunner.Engine;
 
 namespace VaultRunner.Engine.Tests;
 
@@ -24,6 +23,15 @@ public class InputActionTests
         return log;
     }
 
+    /// <summary>Each user's own map of the mouse: its position and its left button's tap.</summary>
+    private static InputActionMap NewPointerMap()
+    {
+        var map = new InputActionMap("Pointer");
+        map.AddAction("Click", InputActionType.Button, InputControlPaths.MouseLeftButton, "Tap");
+        map.AddAction("Position", InputActionType.Value, InputControlPaths.MousePosition);
+        return map;
+    }
+
     // seconds between press and release -> the phases the left mouse button reports
     [Theory]
     [InlineData(0.05, new[] { "Started tap", "Performed tap" })]
@@ -39,9 +47,10 @@ public class InputActionTests
             var framesHeld = (int)Math.Round(held / Dt) - 1;
             var world = w;
             var input = world.GetService<InputService>();
-            using var actions = new GamePlayActions();
-            actions.Enable();
-            var log = Record(actions.MouseLeftClick);
+            var map = new InputActionMap("Test");
+            var click = map.AddAction("Click", InputActionType.Button, InputControlPaths.MouseLeftButton, "Tap(pressPoint=0.05),SlowTap(duration=0.8)");
+            map.Enable();
+            var log = Record(click);
 
             input.MouseDown(new Vector2(100, 100));
             world.Step(Dt);
@@ -53,7 +62,7 @@ public class InputActionTests
             world.Step(Dt);
 
             Assert.Equal(expected, log);
-            Assert.Equal(InputActionPhase.Waiting, actions.MouseLeftClick.Phase);
+            Assert.Equal(InputActionPhase.Waiting, click.Phase);
 
             // the next press starts over with the tap
             log.Clear();
@@ -72,9 +81,10 @@ public class InputActionTests
         {
             var world = w;
             var input = world.GetService<InputService>();
-            using var actions = new GamePlayActions();
-            actions.Enable();
-            var log = Record(actions.Press);
+            var map = new InputActionMap("Test");
+            var press = map.AddAction("Press", InputActionType.Button, InputControlPaths.TouchscreenPress, "SlowTap(duration=0.5)");
+            map.Enable();
+            var log = Record(press);
             input.TouchDown(0, new Vector2(10, 10));
             world.Step(Dt);
             for (var i = 0; i < 10; i++)
@@ -94,9 +104,10 @@ public class InputActionTests
         {
             var world = w;
             var input = world.GetService<InputService>();
-            using var actions = new GamePlayActions();
-            actions.Enable();
-            var log = Record(actions.Touch);
+            var map = new InputActionMap("Test");
+            var touch = map.AddAction("Touch", InputActionType.Button, InputControlPaths.PrimaryTouchTap, "Tap");
+            map.Enable();
+            var log = Record(touch);
 
             input.TouchDown(0, new Vector2(10, 10));
             world.Step(Dt);
@@ -127,19 +138,25 @@ public class InputActionTests
         {
             var world = w;
             var input = world.GetService<InputService>();
-            using var actions = new GamePlayActions();
-            actions.Enable();
+            var map = new InputActionMap("Test");
+            var primaryDelta = map.AddAction("PrimaryDelta", InputActionType.Value, InputControlPaths.PrimaryTouchDelta);
+            var delta0 = map.AddAction("Delta0", InputActionType.Value, InputControlPaths.Touch0Delta);
+            var position0 = map.AddAction("Position0", InputActionType.PassThrough, InputControlPaths.Touch0Position, "Press");
+            var position1 = map.AddAction("Position1", InputActionType.PassThrough, InputControlPaths.Touch1Position, "Press");
+            var press0 = map.AddAction("Press0", InputActionType.PassThrough, InputControlPaths.Touch0Press, "Press");
+            var press1 = map.AddAction("Press1", InputActionType.PassThrough, InputControlPaths.Touch1Press, "Press");
+            map.Enable();
             var contacts = new List<string>();
-            actions.ContactMain.Started += _ => contacts.Add("main on");
-            actions.ContactMain.Canceled += _ => contacts.Add("main off");
-            actions.ContactSub.Started += _ => contacts.Add("sub on");
-            actions.ContactSub.Canceled += _ => contacts.Add("sub off");
+            press0.Started += _ => contacts.Add("main on");
+            press0.Canceled += _ => contacts.Add("main off");
+            press1.Started += _ => contacts.Add("sub on");
+            press1.Canceled += _ => contacts.Add("sub off");
             var mainDeltas = new List<Vector2>();
             var subDeltas = new List<Vector2>();
             var positions = new List<Vector2>();
-            actions.FingerDelta.Performed += c => mainDeltas.Add(c.ReadValue<Vector2>());
-            actions.FingerDeltaSub.Performed += c => subDeltas.Add(c.ReadValue<Vector2>());
-            actions.FingerRealPos.Performed += c => positions.Add(c.ReadValue<Vector2>());
+            primaryDelta.Performed += c => mainDeltas.Add(c.ReadValue<Vector2>());
+            delta0.Performed += c => subDeltas.Add(c.ReadValue<Vector2>());
+            position0.Performed += c => positions.Add(c.ReadValue<Vector2>());
 
             input.TouchDown(0, new Vector2(100, 100));
             input.TouchDown(1, new Vector2(500, 500));
@@ -151,18 +168,18 @@ public class InputActionTests
             input.TouchMove(0, new Vector2(130, 90));
             input.TouchMove(1, new Vector2(480, 540));
             world.Step(Dt);
-            Assert.Equal(new Vector2(130, 90), actions.FingerRealPos.ReadValue<Vector2>());
-            Assert.Equal(new Vector2(480, 540), actions.FingerRealPosSub.ReadValue<Vector2>());
-            Assert.Equal(new Vector2(30, -10), actions.FingerDelta.ReadValue<Vector2>());
-            Assert.Equal(new Vector2(30, -10), actions.FingerDeltaSub.ReadValue<Vector2>());
+            Assert.Equal(new Vector2(130, 90), position0.ReadValue<Vector2>());
+            Assert.Equal(new Vector2(480, 540), position1.ReadValue<Vector2>());
+            Assert.Equal(new Vector2(30, -10), primaryDelta.ReadValue<Vector2>());
+            Assert.Equal(new Vector2(30, -10), delta0.ReadValue<Vector2>());
             Assert.Equal([new Vector2(10, 0), new Vector2(30, -10)], mainDeltas);
             Assert.Equal(mainDeltas, subDeltas);
             Assert.Equal([new Vector2(100, 100), new Vector2(110, 100), new Vector2(130, 90)], positions);
 
             // a still frame: the deltas go back to zero
             world.Step(Dt);
-            Assert.Equal(Vector2.Zero, actions.FingerDelta.ReadValue<Vector2>());
-            Assert.Equal(InputActionPhase.Waiting, actions.FingerDelta.Phase);
+            Assert.Equal(Vector2.Zero, primaryDelta.ReadValue<Vector2>());
+            Assert.Equal(InputActionPhase.Waiting, primaryDelta.Phase);
 
             input.TouchUp(1, new Vector2(480, 540));
             world.Step(Dt);
@@ -180,10 +197,11 @@ public class InputActionTests
         {
             var world = w;
             var input = world.GetService<InputService>();
-            using var actions = new GamePlayActions();
-            actions.Enable();
+            var map = new InputActionMap("Test");
+            var primaryDelta = map.AddAction("PrimaryDelta", InputActionType.Value, InputControlPaths.PrimaryTouchDelta);
+            map.Enable();
             var deltas = new List<Vector2>();
-            actions.FingerDelta.Performed += c => deltas.Add(c.ReadValue<Vector2>());
+            primaryDelta.Performed += c => deltas.Add(c.ReadValue<Vector2>());
 
             input.TouchDown(1, new Vector2(0, 0));
             input.TouchDown(0, new Vector2(50, 50));
@@ -202,14 +220,14 @@ public class InputActionTests
         {
             var world = w;
             var input = world.GetService<InputService>();
-            using var window = new GamePlayActions();
-            using var editor = new GamePlayActions();
+            var window = NewPointerMap();
+            var editor = NewPointerMap();
             window.Enable();
             editor.Enable();
             var windowMoves = 0;
             var editorMoves = 0;
-            window.MousePositiion.Performed += _ => windowMoves++;
-            editor.MousePositiion.Performed += _ => editorMoves++;
+            window["Position"].Performed += _ => windowMoves++;
+            editor["Position"].Performed += _ => editorMoves++;
 
             input.MouseMove(new Vector2(1, 1));
             world.Step(Dt);
@@ -218,11 +236,11 @@ public class InputActionTests
             world.Step(Dt);
             Assert.Equal(2, windowMoves);
             Assert.Equal(1, editorMoves);
-            Assert.False(editor.MousePositiion.Enabled);
+            Assert.False(editor["Position"].Enabled);
 
             // disabling mid-press cancels the press
             var canceled = 0;
-            window.MouseLeftClick.Canceled += _ => canceled++;
+            window["Click"].Canceled += _ => canceled++;
             input.MouseDown(new Vector2(2, 2));
             world.Step(Dt);
             window.Disable();
@@ -237,11 +255,11 @@ public class InputActionTests
         {
             var world = w;
             var input = world.GetService<InputService>();
-            using var actions = new GamePlayActions();
-            actions.Enable();
+            var map = NewPointerMap();
+            map.Enable();
             var ran = false;
-            actions.MousePositiion.Performed += _ => throw new InvalidOperationException("boom");
-            actions.MousePositiion.Performed += _ => ran = true;
+            map["Position"].Performed += _ => throw new InvalidOperationException("boom");
+            map["Position"].Performed += _ => ran = true;
             input.MouseMove(new Vector2(3, 3));
             world.Step(Dt);
             Assert.True(ran);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using VaultRunner.Engine;
 
 namespace VaultRunner.Engine.Tests;
 

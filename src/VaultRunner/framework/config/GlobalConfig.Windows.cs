@@ -36,5 +36,5 @@ public sealed partial class GlobalConfig
         [WindowName.CommonRewardWindow] = "UI/Prefabs/PopWindow/CommonRewardWindow",
         [WindowName.GoldAndEnergyWindow] = "UI/Prefabs/PopWindow/GoldAndEnergyWindow",
         [WindowName.WinAndLoseWindow] = "UI/Prefabs/ResultWindow/WinAndLoseWindow",
-    };
+    }.AsReadOnly();
 }

@@ -65,7 +65,7 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
     {
         [TileName.Wall0] = "TextWallTex14",
         [TileName.Road] = "Brn00_Pressed",
-    };
+    }.AsReadOnly();
 
     /// <summary>The UI palette, indexed by <see cref="UIColorType"/>.</summary>
     public static IReadOnlyList<Color> GameColor { get; } =
@@ -84,7 +84,7 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         [InGameColorName.PrizeYellow] = new Color(1, 0.9425f, 0, 1),
         [InGameColorName.WallColor0] = new Color(0, 1, 0.9889f, 1),
         [InGameColorName.WallColor1] = new Color(0.414f, 0.421f, 0.887f, 1),
-    };
+    }.AsReadOnly();
 
     public static IReadOnlyList<string> GameColorRGB { get; } = ["#FFF500FF", "#D500FDFF", "#00FFD3FF", "#FFFFFFFF", "#000000FF"];
 
@@ -94,7 +94,7 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         [InGameColorName.PrizeYellow] = "FFF000FF",
         [InGameColorName.WallColor0] = "00FFFCFF",
         [InGameColorName.WallColor1] = "6A6BE2FF",
-    };
+    }.AsReadOnly();
 
     /// <summary>
     /// Placement matrix of the level editor: row = the layer receiving a new tile or object, column =
@@ -102,7 +102,7 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
     /// </summary>
     public static readonly IReadOnlyDictionary<TilemapName, IReadOnlyDictionary<TilemapName, bool>> editLevelCondition = BuildPlacementMatrix();
 
-    private static Dictionary<TilemapName, IReadOnlyDictionary<TilemapName, bool>> BuildPlacementMatrix()
+    private static IReadOnlyDictionary<TilemapName, IReadOnlyDictionary<TilemapName, bool>> BuildPlacementMatrix()
     {
         // columns in TilemapName order: Preview, Wall, InterAct, TrapAct, Static, Monster, Environment, Trigger
         var rows = new (TilemapName row, bool[] cells)[]
@@ -124,9 +124,9 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
             {
                 columns[(TilemapName)i] = cells[i];
             }
-            matrix[row] = columns;
+            matrix[row] = columns.AsReadOnly();
         }
-        return matrix;
+        return matrix.AsReadOnly();
     }
 
     /// <summary>The packaged folder's endless level file without its ".bin"; also kept in <see cref="SaveEndlessFileName"/>.</summary>

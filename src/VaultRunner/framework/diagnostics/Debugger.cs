@@ -1,5 +1,3 @@
-using VaultRunner.Engine;
-
 namespace VaultRunner;
 
 /// <summary>

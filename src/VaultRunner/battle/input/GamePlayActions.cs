@@ -1,4 +1,6 @@
-namespace VaultRunner.Engine;
+using VaultRunner.Engine;
+
+namespace VaultRunner;
 
 /// <summary>
 /// The "GamePlay" action map: mouse button and position, the primary touch's tap and movement, the
