@@ -66,9 +66,10 @@ public sealed class NrbfOracleTests
     }
 
     /// <summary>
-    /// A map built by adding its entries has three buckets up to three entries and seven up to seven.
-    /// Beyond that the old formatter's bucket count depends on how the map grew, which the stored
-    /// entries do not tell.
+    /// The old formatter stores a map's change counter and its bucket count: for a map built by adding
+    /// its entries, the entry count and 3 buckets up to three entries, 7 up to seven. Our smallest
+    /// prime not below the count agrees with that for 1 to 3, 6 and 7 entries; other sizes depend on
+    /// how the map grew, which its entries do not tell.
     /// </summary>
     [Theory]
     [InlineData(0)]

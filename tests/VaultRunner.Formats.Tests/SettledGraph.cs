@@ -8,10 +8,10 @@ namespace VaultRunner.Formats.Tests;
 /// graph's values, so that it can be compared with ours byte for byte. Two things the old formatter
 /// writes depend on how the objects were made or on its own numbering, not on their values: a list's
 /// spare capacity and change counter (a list is replaced by a copy made from its items: exact
-/// length, counter 0, as ours writes it), and strings (it stores one per reference and numbers
-/// every repeated reference, ours stores one per value: a repeated value gets a suffix). A graph
-/// that shares an object other than a string is refused: the old formatter numbers repeated
-/// references its own way.
+/// length, counter 0, as ours writes it), and strings (it stores one per reference, ours one per
+/// value, and it spends an id on every repeated reference but one to the object just referred to:
+/// a repeated value gets a suffix). A graph that shares an object other than a string is refused,
+/// for the same numbering.
 /// </summary>
 public static class SettledGraph
 {
