@@ -24,7 +24,7 @@ public class WindowTableTests
         Assert.Equal(GlobalConfig.windowPath[name], window.ABResName);
 
         Assert.Same(window, manager.OpenWindow(name));
-        world.StepFrames(60);   // open clips and the routines a window starts
+        world.StepFrames(120);   // two seconds: open clips and the first turns of what the window starts
         var station = UIRoot.StationOf(window.selfType);
         Assert.NotNull(station);
         Assert.Same(station, window.transform?.Parent);
@@ -32,7 +32,7 @@ public class WindowTableTests
         Assert.Empty(world.Log.TextsOf(LogLevel.Error));
 
         manager.CloseWindow(name, true);
-        world.StepFrames(60);
+        world.StepFrames(120);
         Assert.False(window.visible);
         Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
