@@ -1,44 +1,58 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using VaultRunner.Bench.Data;
+using VaultRunner.Engine;
 using VaultRunner.Formats;
 
 namespace VaultRunner.Bench;
 
 /// <summary>
-/// The format layer against the old binary formatter (the baseline) doing the same work: reading a
-/// level batch file of five levels of 600 cells, and writing the save file of a full player.
+/// The format layer against the old binary formatter (the baseline) doing the same work on the
+/// game's own record classes: reading a level batch file of five levels of 600 cells, and writing
+/// the save file of a well-played player.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class NrbfBenchmarks
 {
-    private readonly NrbfTypeMap levelMap = new NrbfTypeMap("VaultRunner")
-        .Add<BenchPrefabMapData>().Add<BenchTilemapData>().Add<BenchTileInfo>();
+    /// <summary>The record kinds of a level file.</summary>
+    private readonly NrbfTypeMap levelMap = new NrbfTypeMap(DataFiles.LibraryName)
+        .Add<PrefabMapData>().Add<TilemapData>().Add<TileInfo>();
 
-    private readonly NrbfTypeMap saveMap = new NrbfTypeMap("VaultRunner")
-        .Add<BenchSaveData>().Add<BenchPlayerCtr>().Add<BenchPlayerModel>().Add<BenchLevelInfo>().Add<BenchTurnplateInfo>()
-        .Add<BenchLanguageMode>().Add<BenchPlayerCurStage>()
-        .Add<BenchPrefabMapData>().Add<BenchTilemapData>().Add<BenchTileInfo>();
-
+    private World? world;
+    private string folder = "";
     private byte[] ourLevelFile = [];
     private byte[] oracleLevelFile = [];
-    private BenchSaveData save = new();
+    private GameSave.SaveData save = new();
 
     [GlobalSetup]
     public void Setup()
     {
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
-        var batch = Enumerable.Range(1, 5).Select(n => BenchPrefabMapData.Level("LvlPrefab_" + n, 600)).ToList();
+        var batch = Enumerable.Range(1, 5).Select(n => LevelRecords.Level("LvlPrefab_" + n, 600)).ToList();
         ourLevelFile = NrbfSerializer.Write(batch, levelMap);
         oracleLevelFile = OracleWrite(batch);
-        save = BenchSaveData.Full();
+        folder = Path.Combine(Path.GetTempPath(), "vr-bench-" + Guid.NewGuid().ToString("N"));
+        world = new World(new WorldOptions { PersistentDataPath = folder, CalendarClock = new ManualCalendarClock(), LogToConsole = false });
+        WellPlayedSave.Make(world);
+        save = WellPlayedSave.Graph();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world?.Dispose();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Benchmark]
     [BenchmarkCategory("ReadLevelBatch")]
-    public List<BenchPrefabMapData> ReadLevelBatch() => NrbfSerializer.Read<List<BenchPrefabMapData>>(ourLevelFile, levelMap);
+    public List<PrefabMapData> ReadLevelBatch() => NrbfSerializer.Read<List<PrefabMapData>>(ourLevelFile, levelMap);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("ReadLevelBatch")]
@@ -52,7 +66,7 @@ public class NrbfBenchmarks
 
     [Benchmark]
     [BenchmarkCategory("WriteSave")]
-    public byte[] WriteSave() => NrbfSerializer.Write(save, saveMap);
+    public byte[] WriteSave() => SaveFile.Encode(save);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("WriteSave")]

@@ -48,6 +48,48 @@ public sealed class NrbfOracleTests
         Assert.Equal(theirs, ours);
     }
 
+    /// <summary>
+    /// Shapes in which the old formatter's whole stream follows from the values alone (see
+    /// <see cref="SettledGraph"/>): nothing shared but strings, at most one map per key type (every
+    /// map of a key type refers to one comparer), no boxed number in an object slot (the old
+    /// formatter numbers it).
+    /// </summary>
+    public static TheoryData<string> SettledShapes => ["level batch", "table", "every member form, nothing shared"];
+
+    [Theory]
+    [MemberData(nameof(SettledShapes))]
+    public void OurStreamIsTheOldFormattersByteForByte(string shape)
+    {
+        var (graph, map) = SettledShape(shape);
+
+        Assert.Equal(OldFormatter.Serialize(graph), NrbfSerializer.Write(graph, map));
+    }
+
+    /// <summary>
+    /// The old formatter stores a map's change counter and its bucket count: for a map built by adding
+    /// its entries, the entry count and 3 buckets up to three entries, 7 up to seven. Our smallest
+    /// prime not below the count agrees with that for 1 to 3, 6 and 7 entries; other sizes depend on
+    /// how the map grew, which its entries do not tell.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void MapsCarryTheOldFormattersVersionAndBucketCount(int entries)
+    {
+        var recordMap = new Dictionary<int, LevelInfo>();
+        for (var i = 0; i < entries; i++)
+        {
+            recordMap.Add(i * 10, new LevelInfo { star = i });
+        }
+
+        var graph = new AllForms { recordMap = recordMap };
+
+        Assert.Equal(OldFormatter.Serialize(graph), NrbfSerializer.Write(graph, TestMaps.All()));
+    }
+
     [Fact]
     public void GrownCollectionsOfTheOldFormatterReadBack()
     {
@@ -80,6 +122,52 @@ public sealed class NrbfOracleTests
         "table" => (ConfigData.Sample(), TestMaps.Table()),
         "every member form" => (AllForms.Sample(), TestMaps.All()),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
+    };
+
+    private static (object Graph, NrbfTypeMap Map) SettledShape(string shape) => shape switch
+    {
+        "level batch" => (SettledGraph.Of(Levels.Batch(6, 120)), TestMaps.Level()),
+        "table" => (SettledGraph.Of(ConfigData.Sample()), TestMaps.Table()),
+        "every member form, nothing shared" => (SettledGraph.Of(Unshared()), TestMaps.All()),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
+    };
+
+    /// <summary>Every member form of <see cref="AllForms.Sample"/> that the old formatter writes from the values alone.</summary>
+    private static AllForms Unshared() => new()
+    {
+        flag = true,
+        small = 200,
+        signedSmall = -100,
+        shortValue = -30000,
+        unsignedShort = 60000,
+        count = -123456,
+        unsignedCount = 4_000_000_000,
+        stamp = long.MinValue + 1,
+        unsignedStamp = ulong.MaxValue - 1,
+        ratio = 1.25f,
+        precise = Math.PI,
+        text = "héllo, 世界",
+        boxedText = "boxed",
+        boxedRecord = new LevelInfo { star = 1 },
+        stage = PlayerCurStage.InGame,
+        distance = Distance.Far,
+        ints = [1, -2, int.MaxValue],
+        bytes = [0, 255, 128],
+        floats = [0.5f, float.NegativeInfinity],
+        doubles = [double.Epsilon, -0.0],
+        longs = [long.MaxValue, 0],
+        bools = [true, false, true],
+        texts = ["a", null, "a", "b"],
+        objects = [.. new object?[] { "x", null, new LevelInfo { star = 4 } }, .. new object?[300], .. new object?[] { new Node { value = 3 } }],
+        records = [new LevelInfo { star = 2 }, null, new LevelInfo { star = 3, isPerfect = true }],
+        intList = [5, 6, 7],
+        textList = ["p", null, "q"],
+        recordList = [new LevelInfo { star = 5 }, null],
+        objectList = ["r", new LevelInfo(), null],
+        recordMap = new Dictionary<int, LevelInfo> { [1] = new LevelInfo { star = 6 }, [2] = new LevelInfo { star = 7 } },
+        textMap = new Dictionary<string, string?> { ["k"] = "v", ["none"] = null },
+        emptyList = [],
+        node = new Node { value = 1, next = new Node { value = 2 } },
     };
 
     private static object ReadAs(object graph, byte[] bytes, NrbfTypeMap map) => graph switch

@@ -7,7 +7,10 @@ namespace VaultRunner;
 /// Base of the managers that are plain objects: one instance per world, made with the parameterless
 /// constructor on first access under a class-wide lock. A constructor that throws leaves no instance;
 /// the next access tries again.
+/// It holds no instance fields; it is marked serialisable because the save's player controller
+/// derives from it and the old binary formatter (the benchmarks' baseline) refuses an unmarked base.
 /// </summary>
+[Serializable]
 public abstract class Singleton<T> where T : class, new()
 {
     private sealed class Slot

@@ -44,7 +44,7 @@ public static class UIRoot
     public static Canvas? CanvasComp => Canvas?.GetComponent<Canvas>();
 
     /// <summary>The camera of the child "UICamera"; the level editor converts screen and world points with it.</summary>
-    public static Camera? UICamera => Current.transform?.Find("UICamera")?.GetComponent<Camera>();
+    public static Camera? UICamera => Current.transform is { } root ? LayoutLookup.Child<Camera>(root, "UICamera", TemplatePath) : null;
 
     /// <summary>The UI event system (one per world in this engine).</summary>
     public static UIEventSystem UIEventSystem => World.Current.GetService<UIEventSystem>();
@@ -57,12 +57,15 @@ public static class UIRoot
         {
             s.transform = WindowAssets.Instantiate(TemplatePath)?.Transform;
         }
-        var canvas = Canvas;
-        s.recyclePool ??= canvas?.Find("recyclePool");
-        s.workStation ??= canvas?.Find("workStation");
-        s.stickStation ??= canvas?.Find("stickStation");
-        s.popupStation ??= canvas?.Find("popupStation");
-        s.tipsStation ??= canvas?.Find("tipsStation");
+        var canvas = s.transform is null ? null : LayoutLookup.Child(s.transform, "Canvas", TemplatePath);
+        if (canvas is not null)
+        {
+            s.recyclePool ??= LayoutLookup.Child(canvas, "recyclePool", TemplatePath);
+            s.workStation ??= LayoutLookup.Child(canvas, "workStation", TemplatePath);
+            s.stickStation ??= LayoutLookup.Child(canvas, "stickStation", TemplatePath);
+            s.popupStation ??= LayoutLookup.Child(canvas, "popupStation", TemplatePath);
+            s.tipsStation ??= LayoutLookup.Child(canvas, "tipsStation", TemplatePath);
+        }
         s.isInit = true;
     }
 

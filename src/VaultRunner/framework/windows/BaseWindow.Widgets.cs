@@ -25,6 +25,19 @@ public abstract partial class BaseWindow
     }
 
     /// <summary>
+    /// The child at <paramref name="path"/> ("Bg/Close") below the instance root. A missing one is
+    /// an error line naming the window and the path; the window goes on without it.
+    /// </summary>
+    protected Transform? FindChild(string path) => LayoutLookup.Child(InstanceRoot, path, selfName.ToString());
+
+    /// <summary>The <typeparamref name="T"/> on the child at <paramref name="path"/>; a missing child or component is an error line.</summary>
+    protected T? FindChild<T>(string path)
+        where T : Component => LayoutLookup.Child<T>(InstanceRoot, path, selfName.ToString());
+
+    private Transform InstanceRoot =>
+        transform ?? throw new InvalidOperationException($"{selfName} has no instance: its children are looked up from SetUIObject on");
+
+    /// <summary>
     /// Every button clicks "BtnClick"; buttons named "Btn-Close", "Btn_Close" or "Close" close the
     /// window without destroying it, "Btn-Return" or "Return" return to <see cref="parentWindow"/>.
     /// Every toggle clicks when switched on. Names are compared exactly.
@@ -78,7 +91,7 @@ public abstract partial class BaseWindow
         maskPop = mask;
         mask.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         mask.Transform.LocalScale = System.Numerics.Vector3.One;
-        var image = mask.GetComponent<Image>();
+        var image = LayoutLookup.Component<Image>(mask, MaskPopPath, selfName.ToString());
         if (image is not null)
         {
             image.Color = maskColor;
@@ -119,6 +132,11 @@ public abstract partial class BaseWindow
         }
     }
 
-    private void AddMaskClose() =>
-        maskPop?.GetComponent<Button>()?.OnClick.AddListener(() => WindowManager.Instance.CloseWindow(selfName, true));
+    private void AddMaskClose()
+    {
+        if (maskPop is not null && LayoutLookup.Component<Button>(maskPop, MaskPopPath, selfName.ToString()) is { } button)
+        {
+            button.OnClick.AddListener(() => WindowManager.Instance.CloseWindow(selfName, true));
+        }
+    }
 }

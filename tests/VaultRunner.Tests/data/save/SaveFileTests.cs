@@ -5,16 +5,7 @@ namespace VaultRunner.Tests.Data;
 public class SaveFileTests
 {
     /// <summary>Start-up's step 3: register the owner, read the save, select or create the player.</summary>
-    private static void LoadAtStart()
-    {
-        GameSave.Init(static () =>
-        {
-            PlayerCtr.Instance.Init();
-            L.Init();
-        });
-        GameSave.RegisterData(PlayerCtr.Instance);
-        GameSave.LoadUserData();
-    }
+    private static void LoadAtStart() => new DataStartup().PlayerDataSave();
 
     private static void FillEverything(PlayerModel p)
     {

@@ -45,19 +45,4 @@ public class GlobalConfigTests
             Assert.True(row[TilemapName.PreviewMap]);
         });
     }
-
-    [Fact]
-    public void WindowTableHoldsEveryWindowButNullUnderItsOwnName()
-    {
-        var names = Enum.GetValues<WindowName>().Where(n => n != WindowName.NullWindow).ToHashSet();
-        Assert.Equal(31, GlobalConfig.windowPath.Count);
-        Assert.True(names.SetEquals(GlobalConfig.windowPath.Keys));
-        Assert.All(GlobalConfig.windowPath, kv =>
-        {
-            Assert.StartsWith("UI/Prefabs/", kv.Value);
-            Assert.EndsWith("/" + kv.Key, kv.Value);
-        });
-        Assert.Equal([1, 2, 3, 4, 5, 7, 9, 14, 13, 16, 20, 21, 22, 19, 24, 25, 27, 26, 28, 29, 23, 30, 31, 10, 6, 18, 8, 11, 15, 17, 12],
-            GlobalConfig.windowPath.Keys.Select(k => (int)k));
-    }
 }

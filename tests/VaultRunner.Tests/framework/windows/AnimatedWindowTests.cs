@@ -13,6 +13,7 @@ public class AnimatedWindowTests : IClassFixture<WindowResources>
         CoroutineManager.Initialize();
         UIRoot.Init();
         body(world, WindowManager.Instance);
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
 
     private static ProbeWindow Animated(WindowManager manager, WindowType type, string path = WindowResources.AnimatedPath,

@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner.Tests.Framework;
 
 /// <summary>A window that records its hooks and the data it was created with.</summary>
@@ -38,10 +40,19 @@ public sealed class ProbeWindow : BaseWindow
         data = (data1, data2);
     }
 
+    /// <summary>Run at the end of the window's SetUIObject, where windows look up their widgets.</summary>
+    public Action<ProbeWindow>? lookUp;
+
+    public Transform? Child(string path) => FindChild(path);
+
+    public T? Child<T>(string path)
+        where T : Component => FindChild<T>(path);
+
     protected override void SetUIObject()
     {
         hooks.Add("SetUIObject");
         base.SetUIObject();
+        lookUp?.Invoke(this);
     }
 
     protected override void RegisterUIEvent()

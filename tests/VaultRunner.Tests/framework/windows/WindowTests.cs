@@ -8,7 +8,8 @@ public class WindowTests : IClassFixture<WindowResources>
 
     public WindowTests(WindowResources resources) => this.resources = resources;
 
-    private void Run(Action<World, WindowManager, List<string>> body) => HeadlessRunner.Run(new WorldOptions { ResourcesPath = resources.Root }, world =>
+    /// <summary>Runs a window test; an error line fails it unless the test checks its errors itself.</summary>
+    private void Run(Action<World, WindowManager, List<string>> body, bool checksErrors = false) => HeadlessRunner.Run(new WorldOptions { ResourcesPath = resources.Root }, world =>
     {
         CoroutineManager.Initialize();
         UIRoot.Init();
@@ -16,6 +17,10 @@ public class WindowTests : IClassFixture<WindowResources>
         EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName n) => events.Add("open " + n));
         EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWCLOSE, null, (WindowName n) => events.Add("close " + n));
         body(world, WindowManager.Instance, events);
+        if (!checksErrors)
+        {
+            Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+        }
     });
 
     private static ProbeWindow Register(WindowManager manager, ProbeWindow window)
@@ -157,7 +162,7 @@ public class WindowTests : IClassFixture<WindowResources>
             world.Log.TextsOf(LogLevel.Error));
         Assert.Empty(events);
         Assert.Empty(manager.onSceneWindowDic);
-    });
+    }, checksErrors: true);
 
     [Fact]
     public void DefaultButtonsClickAndCloseWithoutDestroying() => Run((world, manager, events) =>
@@ -272,5 +277,23 @@ public class WindowTests : IClassFixture<WindowResources>
         Assert.Equal(["尚未设置ABResName！！！"], world.Log.TextsOf(LogLevel.Error));
         Assert.Equal(WindowState.None, window.State);
         Assert.Equal(["open RecordWindow"], events);
-    });
+    }, checksErrors: true);
+
+    [Fact]
+    public void ALookUpOfAMissingChildIsAnErrorLineNamingTheWindowAndThePath() => Run((world, manager, events) =>
+    {
+        var window = Register(manager, new ProbeWindow(WindowName.SkinWindow, WindowType.Work));
+        (Transform? Other, Transform? Gone, Toggle? OtherToggle, Toggle? SoundToggle) found = default;
+        window.lookUp = w => found = (w.Child("MainRoot/Other"), w.Child("MainRoot/Gone"), w.Child<Toggle>("MainRoot/Other"), w.Child<Toggle>("MainRoot/Sound"));
+
+        manager.OpenWindow(WindowName.SkinWindow);
+
+        Assert.Equal("Other", found.Other?.SceneObject.Name);
+        Assert.Null(found.Gone);
+        Assert.Null(found.OtherToggle);
+        Assert.NotNull(found.SoundToggle);
+        Assert.Equal(["SkinWindow: the layout has no \"MainRoot/Gone\"", "SkinWindow: \"MainRoot/Other\" of the layout has no Toggle"],
+            world.Log.TextsOf(LogLevel.Error));
+        Assert.Equal(WindowState.Shown, window.State);   // the window goes on without what is missing
+    }, checksErrors: true);
 }

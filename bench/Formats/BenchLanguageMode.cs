@@ -1,8 +1,0 @@
-namespace VaultRunner.Bench;
-
-public enum BenchLanguageMode
-{
-    English,
-    SimplifiedChinese,
-    TraditionalChinese,
-}

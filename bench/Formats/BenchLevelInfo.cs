@@ -1,8 +1,0 @@
-namespace VaultRunner.Bench;
-
-[Serializable]
-public sealed class BenchLevelInfo
-{
-    public int star;
-    public bool isPerfect;
-}

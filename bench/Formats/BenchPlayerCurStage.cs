@@ -1,7 +1,0 @@
-namespace VaultRunner.Bench;
-
-public enum BenchPlayerCurStage
-{
-    Login,
-    InGame,
-}

@@ -1,8 +1,0 @@
-namespace VaultRunner.Bench;
-
-[Serializable]
-public sealed class BenchTilemapData
-{
-    public string mapName = "";
-    public List<BenchTileInfo> tiles = [];
-}

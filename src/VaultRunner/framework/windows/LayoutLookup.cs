@@ -1,0 +1,42 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>
+/// Finds what a layout (a window template, the mask, the UI root) is expected to hold. A missing
+/// child or component is a packaging fault: it is logged, naming the owner and the path, and the
+/// caller goes on without it, so a wrong name shows up as an error line instead of a silent no-op.
+/// </summary>
+internal static class LayoutLookup
+{
+    /// <summary>The child at <paramref name="path"/> ("Bg/Close") below <paramref name="root"/>.</summary>
+    public static Transform? Child(Transform root, string path, string owner)
+    {
+        var child = root.Find(path);
+        if (child is null)
+        {
+            Debugger.LogError($"{owner}: the layout has no \"{path}\"");
+        }
+        return child;
+    }
+
+    /// <summary>The <typeparamref name="T"/> on the child at <paramref name="path"/> below <paramref name="root"/>.</summary>
+    public static T? Child<T>(Transform root, string path, string owner)
+        where T : Component
+    {
+        var child = Child(root, path, owner);
+        return child is null ? null : Component<T>(child.SceneObject, path, owner);
+    }
+
+    /// <summary>The <typeparamref name="T"/> on <paramref name="target"/>, which the layout names <paramref name="path"/>.</summary>
+    public static T? Component<T>(SceneObject target, string path, string owner)
+        where T : Component
+    {
+        var component = target.GetComponent<T>();
+        if (component is null)
+        {
+            Debugger.LogError($"{owner}: \"{path}\" of the layout has no {typeof(T).Name}");
+        }
+        return component;
+    }
+}
