@@ -1,4 +1,3 @@
-using VaultRunner.Engine;
 
 namespace VaultRunner.Engine.Tests;
 

@@ -128,7 +128,7 @@ public sealed class Game : SceneSingleton<Game>
     public void ConfigDataReload() => LanguageConfigModel.RegisterAll(ConfigReader.configData?.Table_Language ?? []);
 
     /// <summary>Step 3: the local save (a new player when there is none), then the language and the autosave.</summary>
-    public void PlayerDataSave()
+    public static void PlayerDataSave()
     {
         GameSave.Init(static () =>
         {
