@@ -90,6 +90,34 @@ public sealed class NrbfTypeMap
         return this;
     }
 
+    /// <summary>
+    /// Reads <paramref name="storedName"/> as <typeparamref name="T"/> as well, for a name that
+    /// files written earlier gave it; writing keeps the name <typeparamref name="T"/> was added with.
+    /// </summary>
+    public NrbfTypeMap AlsoReads<T>(string storedName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(storedName);
+        lock (gate)
+        {
+            if (frozen)
+            {
+                throw new InvalidOperationException("The type map is already in use; add every type before the first read or write.");
+            }
+
+            if (!registered.TryGetValue(typeof(T), out var shape))
+            {
+                throw new ArgumentException($"{typeof(T).Name} is not in the map; add it before a second name for it.", nameof(T));
+            }
+
+            if (!byName.TryAdd(storedName, shape))
+            {
+                throw new ArgumentException($"The stored name '{storedName}' is already taken.", nameof(storedName));
+            }
+        }
+
+        return this;
+    }
+
     internal void Freeze()
     {
         if (frozen)
