@@ -9,6 +9,7 @@ public class FrameworkTemplateTests
     [InlineData(GameBoot.BootScenePath, "LoadingUI", null)]
     [InlineData(GameBoot.BootScenePath, "LoadingUI/Version", typeof(Text))]
     [InlineData(GameBoot.BootScenePath, "LoadingUI/Slider", typeof(Slider))]
+    [InlineData(GameBoot.BootScenePath, "LoadingUI/Message", typeof(Text))]
     [InlineData(GameBoot.BootScenePath, "LoadingUI/BtnAgeTips", typeof(Button))]
     [InlineData(GameBoot.BootScenePath, "LoadingUI/BtnLogin", typeof(Button))]
     [InlineData(GameBoot.BootScenePath, "AgeTips", null)]
