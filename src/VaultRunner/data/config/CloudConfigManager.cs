@@ -93,7 +93,7 @@ public static class CloudConfigManager
                 Done();
                 yield break;
             }
-            var outcome = CloudConfigDocument.Process(request.Text, GlobalConfig.Version, ids => DataServices.Current.SetAdIdDic(ids), Debugger.LogError, out var read, out var error);
+            var outcome = CloudConfigDocument.Process(request.Text, GlobalConfig.Version, ids => DataServices.Current.SetAdIdDic(ids), Debugger.LogError, Debugger.LogWarning, out var read, out var error);
             switch (outcome)
             {
                 case CloudConfigDocument.Outcome.Read:
