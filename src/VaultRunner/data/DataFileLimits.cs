@@ -16,7 +16,7 @@ public static class DataFileLimits
     public static NrbfReadOptions CloudSave => Save;
 
     /// <summary>The static tables: rows of numbers and texts.</summary>
-    public static NrbfReadOptions TableFile { get; } = new() { MaxBytes = 8L * 1024 * 1024, MaxRecords = 200_000 };
+    public static NrbfReadOptions TableFile { get; } = new() { MaxBytes = 2L * 1024 * 1024, MaxRecords = 100_000 };
 
     /// <summary>A packaged level file: one batch of level records.</summary>
     public static NrbfReadOptions LevelFile { get; } = new() { MaxBytes = 16L * 1024 * 1024, MaxRecords = 1_000_000 };

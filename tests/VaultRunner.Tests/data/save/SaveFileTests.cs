@@ -5,7 +5,7 @@ namespace VaultRunner.Tests.Data;
 public class SaveFileTests
 {
     /// <summary>Start-up's step 3: register the owner, read the save, select or create the player.</summary>
-    private static void LoadAtStart()
+    internal static void LoadAtStart()
     {
         GameSave.Init(static () =>
         {
