@@ -67,8 +67,9 @@ public static partial class GameSave
             {
                 Apply(ReadBounded(path, DataFileLimits.Save.MaxBytes), DataFileLimits.Save);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // whatever the failure, the start goes on with a new player and the file is kept
                 SaveFile.MoveAside(path, e.Message);
             }
         }
@@ -100,7 +101,7 @@ public static partial class GameSave
                 }
                 Apply(Convert.FromBase64String(saveData), DataFileLimits.CloudSave);
             }
-            catch (Exception e) when (e is FormatException or InvalidDataException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Debugger.LogError("云存档无法读取，未应用: " + e.Message);
             }
