@@ -5,7 +5,7 @@ namespace VaultRunner.Formats;
 
 /// <summary>
 /// The closed set of record classes and enumerations a stream may hold, each with its stored class
-/// name and the library (assembly) name written for it. Classes are bound by stored name alone:
+/// name (and any earlier names it still reads) and the library (assembly) name written for it. Classes are bound by stored name alone:
 /// the library a stream names is ignored on reading. Besides these, the map knows the system forms
 /// the record fields use: the primitives, strings, <c>object</c>, single-dimension arrays of
 /// primitives, strings, objects and records, <c>List&lt;T&gt;</c> of those, and
