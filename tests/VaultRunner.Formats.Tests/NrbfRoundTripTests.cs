@@ -102,6 +102,39 @@ public sealed class NrbfRoundTripTests
     }
 
     [Fact]
+    public void ASecondStoredNameReadsButTheFirstIsWritten()
+    {
+        var earlier = NrbfSerializer.Write(new SaveData { _saveList = [new LevelInfo { star = 3 }] }, new NrbfTypeMap("Lib").Add<SaveData>().Add<LevelInfo>("Old.LevelInfo"));
+        var map = new NrbfTypeMap("Lib").Add<SaveData>().Add<LevelInfo>("LevelInfo").AlsoReads<LevelInfo>("Old.LevelInfo");
+
+        var read = NrbfSerializer.Read<SaveData>(earlier, map);
+        var rewritten = System.Text.Encoding.UTF8.GetString(NrbfSerializer.Write(read, map));
+
+        Assert.Equal(3, Assert.IsType<LevelInfo>(Assert.Single(read._saveList!)).star);
+        Assert.Contains("LevelInfo", rewritten);
+        Assert.DoesNotContain("Old.", rewritten);
+        Assert.Throws<ArgumentException>(() => new NrbfTypeMap("Lib").AlsoReads<LevelInfo>("X"));
+    }
+
+    [Fact]
+    public void TheReaderTellsWhichMembersEachObjectHeld()
+    {
+        var narrow = NrbfSerializer.Write(new NarrowTileInfo { guidForBuildable = "Ladder" }, new NrbfTypeMap("Lib").Add<NarrowTileInfo>("TileInfo"));
+        var held = new List<(object Value, string[] Members)>();
+
+        var read = NrbfSerializer.Read<TileInfo>(narrow, new NrbfTypeMap("Lib").Add<TileInfo>("TileInfo"), new NrbfReadOptions
+        {
+            UnknownMembers = NrbfUnknownHandling.Skip,
+            MembersRead = (value, members) => held.Add((value, members.ToArray())),
+        });
+
+        var (value, members) = Assert.Single(held);
+        Assert.Same(read, value);
+        Assert.DoesNotContain("position", members);
+        Assert.Contains("guidForBuildable", members);
+    }
+
+    [Fact]
     public void ClassesAreBoundByNameWhateverLibraryTheStreamGives()
     {
         var written = NrbfSerializer.Write(new LevelInfo { star = 2 }, new NrbfTypeMap("SomeOtherLibrary, Version=9.9.9.9").Add<LevelInfo>("LevelInfo"));

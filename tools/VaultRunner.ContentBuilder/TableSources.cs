@@ -59,6 +59,25 @@ public sealed class TableSources
         return File.Exists(tsv) && !File.Exists(jsonl) ? tsv : jsonl;
     }
 
+    /// <summary>The source line of each row of a table, in row order.</summary>
+    public IReadOnlyList<int> LinesOf(string table) => table switch
+    {
+        nameof(Table_Skin) => Lines(Skin),
+        nameof(Table_Item) => Lines(Item),
+        nameof(Table_Language) => Lines(Language),
+        nameof(Table_Upgrade) => Lines(Upgrade),
+        nameof(Table_Level) => Lines(Level),
+        nameof(Table_Turnplate) => Lines(Turnplate),
+        nameof(Table_LuckyBox) => Lines(LuckyBox),
+        nameof(Table_LuckyBox_zc) => Lines(LuckyBoxZc),
+        nameof(Table_TurnplateGold) => Lines(TurnplateGold),
+        nameof(Table_Bubble) => Lines(Bubble),
+        nameof(Table_Props) => Lines(Props),
+        _ => throw new ArgumentOutOfRangeException(nameof(table), table, "not a table"),
+    };
+
+    private static int[] Lines<T>(List<SourceRow<T>> rows) => rows.Select(r => r.Line).ToArray();
+
     public ConfigData ToConfigData() => new()
     {
         Table_Skin = Values(Skin),

@@ -181,6 +181,8 @@ internal sealed class NrbfReader
             throw new NrbfFormatException($"{shape.Name} lacks the stored member(s) {string.Join(", ", missing)}.");
         }
 
+        options.MembersRead?.Invoke(value, record.MemberNames);
+
         return value;
     }
 

@@ -36,8 +36,7 @@ public static class NrbfSerializer
         ArgumentNullException.ThrowIfNull(bytes);
         options ??= NrbfReadOptions.Default;
         CheckSize(bytes.Length, options);
-        using var stream = new MemoryStream(bytes, writable: false);
-        return Decode<T>(stream, map, options);
+        return Decode<T>(bytes, map, options);
     }
 
     /// <inheritdoc cref="Read{T}(byte[], NrbfTypeMap, NrbfReadOptions?)"/>
@@ -59,7 +58,6 @@ public static class NrbfSerializer
         if (source.CanSeek)
         {
             CheckSize(source.Length - source.Position, options);
-            return Decode<T>(source, map, options);
         }
 
         using var buffer = new MemoryStream();
@@ -71,8 +69,7 @@ public static class NrbfSerializer
             CheckSize(buffer.Length, options);
         }
 
-        buffer.Position = 0;
-        return Decode<T>(buffer, map, options);
+        return Decode<T>(buffer.ToArray(), map, options);
     }
 
     private static NrbfOutput Encode(object graph, NrbfTypeMap map)
@@ -85,7 +82,7 @@ public static class NrbfSerializer
         return output;
     }
 
-    private static T Decode<T>(Stream stream, NrbfTypeMap map, NrbfReadOptions options)
+    private static T Decode<T>(byte[] bytes, NrbfTypeMap map, NrbfReadOptions options)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(map);
@@ -96,20 +93,17 @@ public static class NrbfSerializer
             throw new ArgumentException($"{typeof(T)} is not a record class, list, map or array of the type map.", nameof(T));
         }
 
+        // counted and bounded before the decoder builds a single record
+        NrbfRecordBudget.Check(bytes, options);
         SerializationRecord root;
-        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
         try
         {
-            root = NrbfDecoder.Decode(stream, out records, payload, leaveOpen: true);
+            using var stream = new MemoryStream(bytes, writable: false);
+            root = NrbfDecoder.Decode(stream, out _, payload, leaveOpen: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw Translate(e);
-        }
-
-        if (records.Count > options.MaxRecords)
-        {
-            throw new NrbfFormatException($"The data holds {records.Count} records, over the limit of {options.MaxRecords}.");
         }
 
         try

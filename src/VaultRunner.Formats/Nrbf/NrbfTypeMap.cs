@@ -5,7 +5,7 @@ namespace VaultRunner.Formats;
 
 /// <summary>
 /// The closed set of record classes and enumerations a stream may hold, each with its stored class
-/// name and the library (assembly) name written for it. Classes are bound by stored name alone:
+/// name (and any earlier names it still reads) and the library (assembly) name written for it. Classes are bound by stored name alone:
 /// the library a stream names is ignored on reading. Besides these, the map knows the system forms
 /// the record fields use: the primitives, strings, <c>object</c>, single-dimension arrays of
 /// primitives, strings, objects and records, <c>List&lt;T&gt;</c> of those, and
@@ -85,6 +85,34 @@ public sealed class NrbfTypeMap
 
             registered.Add(type, shape);
             byName.Add(name, shape);
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="storedName"/> as <typeparamref name="T"/> as well, for a name that
+    /// files written earlier gave it; writing keeps the name <typeparamref name="T"/> was added with.
+    /// </summary>
+    public NrbfTypeMap AlsoReads<T>(string storedName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(storedName);
+        lock (gate)
+        {
+            if (frozen)
+            {
+                throw new InvalidOperationException("The type map is already in use; add every type before the first read or write.");
+            }
+
+            if (!registered.TryGetValue(typeof(T), out var shape))
+            {
+                throw new ArgumentException($"{typeof(T).Name} is not in the map; add it before a second name for it.", nameof(T));
+            }
+
+            if (!byName.TryAdd(storedName, shape))
+            {
+                throw new ArgumentException($"The stored name '{storedName}' is already taken.", nameof(storedName));
+            }
         }
 
         return this;

@@ -27,8 +27,10 @@ public static class CloudConfigDocument
     /// <summary>
     /// Processes <paramref name="body"/>; <paramref name="setAdIds"/> receives each element's ad-unit
     /// table as it is filled. On <see cref="Outcome.Malformed"/>, <paramref name="error"/> says why.
+    /// A file for an older app, and a number that cannot be a duration or count (not a number,
+    /// infinite, negative, which keeps its default), are told to <paramref name="logWarning"/>.
     /// </summary>
-    public static Outcome Process(string body, string appVersion, Action<Dictionary<int, string>> setAdIds, Action<string> logError, out CloudConfigData? config, out string? error)
+    public static Outcome Process(string body, string appVersion, Action<Dictionary<int, string>> setAdIds, Action<string> logError, Action<string> logWarning, out CloudConfigData? config, out string? error)
     {
         config = null;
         error = null;
@@ -56,6 +58,7 @@ public static class CloudConfigDocument
             }
             if (CompareVersions(version, appVersion) < 0)
             {
+                logWarning($"远程配置版本 {version} 低于应用版本 {appVersion}，使用预设配置，执行下一步");
                 config = new CloudConfigData();
                 return Outcome.OlderVersion;
             }
@@ -63,7 +66,7 @@ public static class CloudConfigDocument
             foreach (var e in elements)
             {
                 var record = new CloudConfigData();
-                Fill(record, e, setAdIds, logError);
+                Fill(record, e, setAdIds, logError, logWarning);
                 first ??= record;
             }
             config = first ?? new CloudConfigData();
@@ -115,7 +118,7 @@ public static class CloudConfigDocument
         return numbers;
     }
 
-    private static void Fill(CloudConfigData c, JsonElement e, Action<Dictionary<int, string>> setAdIds, Action<string> logError)
+    private static void Fill(CloudConfigData c, JsonElement e, Action<Dictionary<int, string>> setAdIds, Action<string> logError, Action<string> logWarning)
     {
         if (Value(e, "topics") is { } topics)
         {
@@ -130,8 +133,8 @@ public static class CloudConfigDocument
         {
             return;
         }
-        Number(e, "LuckBoxShowDelayTime", v => c.luckBoxShowDelayTime = v);
-        Number(e, "LuckBoxVideoDelayTime", v => c.luckBoxVideoDelayTime = v);
+        Number(e, "LuckBoxShowDelayTime", v => c.luckBoxShowDelayTime = v, logWarning);
+        Number(e, "LuckBoxVideoDelayTime", v => c.luckBoxVideoDelayTime = v, logWarning);
         var switches = new (string Key, Action<bool> Set)[]
         {
             ("UIRandomType", v => c.uiRandomType = v),
@@ -149,7 +152,7 @@ public static class CloudConfigDocument
                 return;
             }
         }
-        Integer(e, "RecordAward", v => c.recordAward = v);
+        Integer(e, "RecordAward", v => c.recordAward = v, logWarning);
         var more = new (string Key, Action<bool> Set)[]
         {
             ("GrideAdLeftSwitch", v => c.grideAdLeftSwitch = v),
@@ -168,9 +171,9 @@ public static class CloudConfigDocument
                 return;
             }
         }
-        Integer(e, "GrideUpdateTime", v => c.grideUpdateTime = v);
-        Integer(e, "BannerUpdateTime", v => c.bannerUpdateTime = v);
-        Integer(e, "InterShowDuration", v => c.interShowDuration = v);
+        Integer(e, "GrideUpdateTime", v => c.grideUpdateTime = v, logWarning);
+        Integer(e, "BannerUpdateTime", v => c.bannerUpdateTime = v, logWarning);
+        Integer(e, "InterShowDuration", v => c.interShowDuration = v, logWarning);
 
         var adIds = new Dictionary<int, string>();
         if (e.TryGetProperty("RewardIdDic", out var rewards) && !IsEmptyText(rewards))
@@ -234,21 +237,38 @@ public static class CloudConfigDocument
         }
     }
 
-    private static void Number(JsonElement e, string key, Action<float> set)
+    // Every number of the file is a duration or a count: one that is not finite or is negative would
+    // stall or flood what it paces, so the default stays.
+    private static void Number(JsonElement e, string key, Action<float> set, Action<string> logWarning)
     {
         if (Value(e, key) is not { } text)
         {
             return;
         }
-        set(float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"\"{key}\" is not a decimal number"));
+        var v = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw new FormatException($"\"{key}\" is not a decimal number");
+        if (!float.IsFinite(v) || v < 0)
+        {
+            KeptDefault(key, text, logWarning);
+            return;
+        }
+        set(v);
     }
 
-    private static void Integer(JsonElement e, string key, Action<int> set)
+    private static void Integer(JsonElement e, string key, Action<int> set, Action<string> logWarning)
     {
         if (Value(e, key) is not { } text)
         {
             return;
         }
-        set(int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"\"{key}\" is not a decimal integer"));
+        var v = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw new FormatException($"\"{key}\" is not a decimal integer");
+        if (v < 0)
+        {
+            KeptDefault(key, text, logWarning);
+            return;
+        }
+        set(v);
     }
+
+    private static void KeptDefault(string key, string text, Action<string> logWarning) =>
+        logWarning($"远程配置 {key} 的值 {text} 不能作为时长或数量，保留预设值");
 }

@@ -101,7 +101,7 @@ public static class CloudConfigManager
                 Done();
                 yield break;
             }
-            var outcome = CloudConfigDocument.Process(request.Text, GlobalConfig.Version, static ids => ThirdSdk.ThirdAdCore.AdIdDic = ids, Debugger.LogError, out var read, out var error);
+            var outcome = CloudConfigDocument.Process(request.Text, GlobalConfig.Version, static ids => ThirdSdk.ThirdAdCore.AdIdDic = ids, Debugger.LogError, Debugger.LogWarning, out var read, out var error);
             switch (outcome)
             {
                 case CloudConfigDocument.Outcome.Read:

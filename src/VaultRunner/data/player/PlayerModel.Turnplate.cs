@@ -43,7 +43,8 @@ public partial class PlayerModel
         }
         var f = DataRandom.Range(min, max + 1);
         var bands = Tables.Table_TurnplateGold;
-        var band = bands[Math.Min(curLvl / 10, bands.Length - 1)];
+        // a current level below 1 can only come from outside; it takes the first band
+        var band = bands[Math.Clamp(curLvl / 10, 0, bands.Length - 1)];
         var g = DataRandom.Range(band.goldCount[0], band.goldCount[1]);
         return (int)MathF.Ceiling(f * g);
     }

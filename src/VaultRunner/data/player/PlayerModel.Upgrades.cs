@@ -41,7 +41,10 @@ public partial class PlayerModel
     /// <summary>End of the free-upgrade offer of <paramref name="id"/>; now when absent.</summary>
     public long GetUpgradeTime(int id) => PlayerAttributeTimeData.TryGetValue(id, out var end) ? end : DataClock.Now;
 
-    /// <summary>The upgrade's value at its level: <c>upgradeNum[level - 1]</c>, 0 below level 1.</summary>
+    /// <summary>
+    /// The upgrade's value at its level: <c>upgradeNum[level - 1]</c>, 0 below level 1; a level above
+    /// the table's top (a save from a build whose table went further) has the top level's value.
+    /// </summary>
     public int GetUpgradeValue(int skillId)
     {
         var row = Array.Find(Tables.Table_Upgrade, r => r.id == skillId);
@@ -49,8 +52,8 @@ public partial class PlayerModel
         {
             return 0;
         }
-        var level = GetUpgradeLevel(skillId);
-        return level < 1 || level > row.upgradeNum.Length ? 0 : row.upgradeNum[level - 1];
+        var level = Math.Min(GetUpgradeLevel(skillId), row.upgradeNum.Length);
+        return level < 1 ? 0 : row.upgradeNum[level - 1];
     }
 
     /// <summary>One level up, to the top at most; reaching a free level restarts its offer. Takes no gold.</summary>

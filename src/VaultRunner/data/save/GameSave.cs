@@ -53,9 +53,10 @@ public static partial class GameSave
     private static SaveData LiveData => Current.saveData ?? throw new InvalidOperationException("GameSave.Init has not run");
 
     /// <summary>
-    /// Reads the save file at start and applies it. A file that cannot be read as a whole save is
-    /// moved aside (kept, with a log line naming where) so that the new player's first autosave does
-    /// not overwrite it; then the finish callback runs and the autosave object is made.
+    /// Reads the save file at start and applies it. A file that cannot be read and applied as a whole
+    /// save (damaged, too large, without a player record, or failing while it is applied) is moved
+    /// aside (kept, with a log line naming where) and the player starts new, so that the first
+    /// autosave does not overwrite it; then the finish callback runs and the autosave object is made.
     /// </summary>
     public static void LoadUserData()
     {
@@ -64,12 +65,11 @@ public static partial class GameSave
         {
             try
             {
-                var graph = SaveFile.Decode(File.ReadAllBytes(path));
-                Current.loadData = graph;
-                SetUserData(graph);
+                Apply(ReadBounded(path, DataFileLimits.Save.MaxBytes), DataFileLimits.Save);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // whatever the failure, the start goes on with a new player and the file is kept
                 SaveFile.MoveAside(path, e.Message);
             }
         }
@@ -95,11 +95,13 @@ public static partial class GameSave
         {
             try
             {
-                var graph = SaveFile.Decode(Convert.FromBase64String(saveData));
-                Current.loadData = graph;
-                SetUserData(graph);
+                if (saveData.Length > DataFileLimits.CloudSaveTextLength)
+                {
+                    throw new InvalidDataException($"the text is {saveData.Length} characters long, over the limit of {DataFileLimits.CloudSaveTextLength}");
+                }
+                Apply(Convert.FromBase64String(saveData), DataFileLimits.CloudSave);
             }
-            catch (Exception e) when (e is FormatException or InvalidDataException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Debugger.LogError("云存档无法读取，未应用: " + e.Message);
             }
@@ -128,17 +130,50 @@ public static partial class GameSave
     public static string SaveText() => Convert.ToBase64String(SaveFile.Encode(LiveData));
 
     /// <summary>
-    /// For each live object, the first stored object of exactly its class gives every field whose
-    /// stored value is not null; the live object then refers to the stored values themselves.
+    /// Decodes a save and applies it, or changes nothing: whatever fails on the way, the applying
+    /// included, puts back the live objects as they were and is an <see cref="InvalidDataException"/>.
     /// </summary>
-    private static void SetUserData(SaveData loaded)
+    private static void Apply(byte[] bytes, Formats.NrbfReadOptions limits)
+    {
+        var graph = SaveFile.Decode(bytes, limits, out var stored);
+        var live = LiveData.saveList!;
+        var restore = live.Select(SaveFile.Snapshot).ToList();
+        try
+        {
+            SetUserData(graph, stored);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            restore.ForEach(static undo => undo());
+            throw new InvalidDataException("applying the save failed: " + e.Message, e);
+        }
+        Current.loadData = graph;
+    }
+
+    /// <summary>The whole file, refused unread when it is longer than <paramref name="limit"/> bytes.</summary>
+    private static byte[] ReadBounded(string path, long limit)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > limit)
+        {
+            throw new InvalidDataException($"the file is {length} bytes long, over the limit of {limit}");
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>
+    /// For each live object, the first stored object of exactly its class gives every field whose
+    /// member the save held and whose stored value is not null; the live object then refers to the
+    /// stored values themselves.
+    /// </summary>
+    private static void SetUserData(SaveData loaded, IReadOnlyDictionary<object, string[]> stored)
     {
         foreach (var live in LiveData.saveList!)
         {
-            var stored = loaded.saveList!.FirstOrDefault(o => o.GetType() == live.GetType());
-            if (stored is not null)
+            var match = loaded.saveList!.FirstOrDefault(o => o?.GetType() == live.GetType());
+            if (match is not null)
             {
-                SaveFile.CopyFields(stored, live);
+                SaveFile.CopyFields(match, live, stored.TryGetValue(match, out var members) ? members : null);
             }
         }
     }

@@ -8,26 +8,54 @@ internal static class SaveFile
 {
     /// <summary>The closed set of record kinds a save may hold; nothing else is ever instantiated.</summary>
     private static readonly NrbfTypeMap map = new NrbfTypeMap(DataFiles.LibraryName)
-        .Add<GameSave.SaveData>()
-        .Add<PlayerCtr>()
-        .Add<PlayerModel>()
-        .Add<LevelInfo>()
-        .Add<TurnplateInfo>()
-        .Add<PrefabMapData>()
-        .Add<TilemapData>()
-        .Add<TileInfo>()
-        .Add<LanguageMode>()
-        .Add<PlayerCurStage>();
+        .AddRecord<GameSave.SaveData>()
+        .AddRecord<PlayerCtr>()
+        .AddRecord<PlayerModel>()
+        .AddRecord<LevelInfo>()
+        .AddRecord<TurnplateInfo>()
+        .AddRecord<PrefabMapData>()
+        .AddRecord<TilemapData>()
+        .AddRecord<TileInfo>()
+        .AddRecord<LanguageMode>()
+        .AddRecord<PlayerCurStage>();
 
     public static byte[] Encode(GameSave.SaveData data) => NrbfSerializer.Write(data, map);
 
-    /// <summary>Reads a whole save and checks it; <see cref="InvalidDataException"/> when it is not one.</summary>
-    public static GameSave.SaveData Decode(byte[] bytes)
+    /// <inheritdoc cref="Decode(byte[], NrbfReadOptions, out IReadOnlyDictionary{object, string[]})"/>
+    public static GameSave.SaveData Decode(byte[] bytes) => Decode(bytes, DataFileLimits.Save, out _);
+
+    /// <summary>
+    /// Reads a whole save and checks it; <see cref="InvalidDataException"/> when it is not one. Members
+    /// the record classes no longer have are skipped and members a save lacks keep their defaults, so
+    /// saves of earlier and later builds read; classes outside the save records are refused.
+    /// Out-of-range values of the player records are brought into range (with an error line each).
+    /// </summary>
+    /// <param name="bytes">The whole file.</param>
+    /// <param name="limits">The reader's bounds for this kind of file.</param>
+    /// <param name="stored">For each owner in the list, the names of the members the save held for it.</param>
+    public static GameSave.SaveData Decode(byte[] bytes, NrbfReadOptions limits, out IReadOnlyDictionary<object, string[]> stored)
     {
+        var members = new Dictionary<object, string[]>(ReferenceEqualityComparer.Instance);
+        var options = new NrbfReadOptions
+        {
+            MaxBytes = limits.MaxBytes,
+            MaxRecords = limits.MaxRecords,
+            MaxArrayLength = limits.MaxArrayLength,
+            MaxDepth = limits.MaxDepth,
+            UnknownMembers = NrbfUnknownHandling.Skip,
+            UnknownClasses = NrbfUnknownHandling.Error,
+            MembersRead = (value, names) =>
+            {
+                if (value is PlayerCtr)
+                {
+                    members[value] = names.ToArray();
+                }
+            },
+        };
         GameSave.SaveData data;
         try
         {
-            data = NrbfSerializer.Read<GameSave.SaveData>(bytes, map);
+            data = NrbfSerializer.Read<GameSave.SaveData>(bytes, map, options);
         }
         catch (NrbfFormatException e)
         {
@@ -37,13 +65,27 @@ internal static class SaveFile
         {
             throw new InvalidDataException("the save holds no object list");
         }
-        foreach (var o in data.saveList)
+        if (data.saveList.Contains(null!))
         {
-            if (o is PlayerCtr ctr && !ctr.IsWhole(out var problem))
+            throw new InvalidDataException("the save's object list holds a null entry");
+        }
+        var owners = data.saveList.OfType<PlayerCtr>().ToList();
+        if (owners.Count == 0)
+        {
+            throw new InvalidDataException("the save holds no PlayerCtr");
+        }
+        foreach (var ctr in owners)
+        {
+            if (!ctr.IsWhole(out var problem))
             {
                 throw new InvalidDataException(problem);
             }
+            foreach (var model in ctr.PlayerInfoDic.Values)
+            {
+                model.BringStoredValuesIntoRange();
+            }
         }
+        stored = members;
         return data;
     }
 
@@ -81,11 +123,20 @@ internal static class SaveFile
         }
     }
 
-    /// <summary>Every instance field of the stored object's class whose value is not null, into the live object.</summary>
-    public static void CopyFields(object stored, object live)
+    /// <summary>
+    /// The load rule: every field of the stored object whose member the save held and whose value is
+    /// not null goes into the live object (of the same class); a member the save lacks keeps the
+    /// live value. <paramref name="storedMembers"/> null: every field counts as held.
+    /// </summary>
+    public static void CopyFields(object stored, object live, string[]? storedMembers)
     {
-        foreach (var field in stored.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var field in Fields(stored.GetType()))
         {
+            var storedName = field.GetCustomAttribute<NrbfMemberAttribute>()?.Name ?? field.Name;
+            if (storedMembers is not null && Array.IndexOf(storedMembers, storedName) < 0)
+            {
+                continue;
+            }
             var value = field.GetValue(stored);
             if (value is not null)
             {
@@ -93,4 +144,23 @@ internal static class SaveFile
             }
         }
     }
+
+    /// <summary>The live object's fields as they are now; running the result puts them back.</summary>
+    public static Action Snapshot(object live)
+    {
+        var fields = Fields(live.GetType());
+        var values = fields.Select(f => f.GetValue(live)).ToArray();
+        return () =>
+        {
+            for (var i = 0; i < fields.Length; i++)
+            {
+                fields[i].SetValue(live, values[i]);
+            }
+        };
+    }
+
+    private static FieldInfo[] Fields(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+            .ToArray();
 }

@@ -17,10 +17,14 @@ public static partial class ConfigReader
         holder.AddComponent<ConfigReaderHelper>();
     }
 
+    /// <summary>What the loading screen shows when start-up cannot go on without the tables.</summary>
+    public const string LoadFailureMessage = "游戏数据文件缺失或已损坏，无法启动。\n请重新安装游戏。\nThe game's data file is missing or damaged.\nPlease reinstall the game.";
+
     /// <summary>
-    /// Reads and decodes the table file, then reports back exactly once. A missing, unreadable or
-    /// damaged file is logged and reported all the same, with empty tables standing in, so that the
-    /// start-up never waits for ever and the game runs without table rows rather than not at all.
+    /// Reads and decodes the table file, checks it by the rules the content builder checks, then
+    /// reports back once. The game cannot run without its tables: a missing, unreadable, damaged or
+    /// inconsistent file is logged, the loading screen says so, and no report comes, so that start-up
+    /// stops before any player record is made or saved.
     /// </summary>
     public sealed class ConfigReaderHelper : Behaviour
     {
@@ -40,25 +44,32 @@ public static partial class ConfigReader
             }
             if (request.Error is not null)
             {
-                Debugger.LogError($"静态配置表读取失败 {TablePath}: {request.Error}，使用空表");
-                configData = new ConfigData();
+                Fail($"静态配置表读取失败 {TablePath}: {request.Error}");
+                yield break;
             }
-            else
+            try
             {
-                try
-                {
-                    configData = DataFiles.ReadConfigData(request.Bytes!);
-                }
-                catch (InvalidDataException e)
-                {
-                    Debugger.LogError($"静态配置表无法解析 {TablePath}: {e.Message}，使用空表");
-                    configData = new ConfigData();
-                }
+                configData = DataFiles.ReadConfigData(request.Bytes!);
+            }
+            catch (InvalidDataException e)
+            {
+                Fail($"静态配置表无法解析 {TablePath}: {e.Message}");
+                yield break;
             }
             var callback = Current.loadFinishCallback;
             Current.loadFinishCallback = null;
             callback?.Invoke();
             yield return null;
+        }
+
+        private static void Fail(string error)
+        {
+            Debugger.LogError(error + "，无法启动");
+            Current.loadFinishCallback = null;
+            if (Game.HasInstance)
+            {
+                Game.Instance.ShowLoadFailure(LoadFailureMessage);
+            }
         }
     }
 }

@@ -9,40 +9,43 @@ public static class DataFiles
     public const string LibraryName = "VaultRunner";
 
     private static readonly NrbfTypeMap tableMap = new NrbfTypeMap(LibraryName)
-        .Add<ConfigData>()
-        .Add<Table_Skin>()
-        .Add<Table_Item>()
-        .Add<Table_Language>()
-        .Add<Table_Upgrade>()
-        .Add<Table_Level>()
-        .Add<Table_Turnplate>()
-        .Add<Table_LuckyBox>()
-        .Add<Table_LuckyBox_zc>()
-        .Add<Table_TurnplateGold>()
-        .Add<Table_Bubble>()
-        .Add<Table_Props>();
+        .AddRecord<ConfigData>()
+        .AddRecord<Table_Skin>()
+        .AddRecord<Table_Item>()
+        .AddRecord<Table_Language>()
+        .AddRecord<Table_Upgrade>()
+        .AddRecord<Table_Level>()
+        .AddRecord<Table_Turnplate>()
+        .AddRecord<Table_LuckyBox>()
+        .AddRecord<Table_LuckyBox_zc>()
+        .AddRecord<Table_TurnplateGold>()
+        .AddRecord<Table_Bubble>()
+        .AddRecord<Table_Props>();
 
     public static byte[] WriteConfigData(ConfigData tables) => NrbfSerializer.Write(tables, tableMap);
 
-    /// <summary>Decodes the table file; <see cref="InvalidDataException"/> when it does not hold a <see cref="ConfigData"/>.</summary>
+    /// <summary>
+    /// Decodes the table file and checks it by <see cref="TableRules"/>; <see cref="InvalidDataException"/>
+    /// when it does not hold a <see cref="ConfigData"/> the game can run on.
+    /// </summary>
     public static ConfigData ReadConfigData(byte[] bytes)
     {
         ConfigData tables;
         try
         {
-            tables = NrbfSerializer.Read<ConfigData>(bytes, tableMap);
+            tables = NrbfSerializer.Read<ConfigData>(bytes, tableMap, DataFileLimits.TableFile);
         }
         catch (NrbfFormatException e)
         {
             throw new InvalidDataException(e.Message, e);
         }
-        // every reader indexes the tables directly: a table stored as null is a damaged file
-        foreach (var field in typeof(ConfigData).GetFields())
+        try
         {
-            if (field.GetValue(tables) is not Array rows || Array.IndexOf(rows, null) >= 0)
-            {
-                throw new InvalidDataException($"{field.Name} is missing or holds an empty row");
-            }
+            TableRules.Check(tables);
+        }
+        catch (TableRuleException e)
+        {
+            throw new InvalidDataException(e.Message, e);
         }
         return tables;
     }

@@ -158,6 +158,17 @@ public sealed class Game : SceneSingleton<Game>
 
     public void InitGridAd() { }
 
+    /// <summary>Start-up cannot go on: the loading screen stays, showing why; the bar stops where it is.</summary>
+    public void ShowLoadFailure(string message)
+    {
+        var line = Transform.Find("LoadingUI/Message")?.GetComponent<Text>();
+        if (line is not null)
+        {
+            line.Value = message;
+            line.SceneObject.SetActive(true);
+        }
+    }
+
     private bool Advance(int step, string report)
     {
         if (loadStep != step - 1)

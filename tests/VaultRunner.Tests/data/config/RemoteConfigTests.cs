@@ -143,7 +143,7 @@ public class RemoteConfigTests
             Assert.Equal([3], ThirdSdk.ThirdAdCore.AdIdDic.Keys);
             // only the second element reached its ad-unit table
             var adTables = new List<Dictionary<int, string>>();
-            CloudConfigDocument.Process(body, GlobalConfig.Version, adTables.Add, static _ => { }, out CloudConfigData? _, out string? _);
+            CloudConfigDocument.Process(body, GlobalConfig.Version, adTables.Add, static _ => { }, static _ => { }, out CloudConfigData? _, out string? _);
             Assert.Equal([3], adTables.Single().Keys);
         }, web: web);
     }

@@ -46,4 +46,29 @@ public class BootSaveTests
             Assert.Equal(6, PlayerCtr.Instance.CurPlayer.PlayerTurnplateData.Count);
         });
     }
+
+    [Fact]
+    public void ASaveWithANullEntryIsKeptAsideAndStartUpReachesTheHomeWindow()
+    {
+        using var folder = new TempFolder();
+        Boot(folder.Path, 10);
+        var good = File.ReadAllBytes(folder.SaveFile);
+        // the object list as written, with a null entry in front of the owner
+        var saved = SaveFile.Decode(good).saveList!;
+        byte[] nullEntry = [];
+        HeadlessRunner.Run(_ => nullEntry = SaveFile.Encode(new GameSave.SaveData { saveList = [null!, .. saved] }));
+        File.WriteAllBytes(folder.SaveFile, nullEntry);
+
+        HeadlessRunner.Run(new WorldOptions { PersistentDataPath = folder.Path, LogToConsole = false }, world =>
+        {
+            GameBoot.Start();
+            world.StepFrames(200);
+
+            Assert.True(WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
+            var aside = Assert.Single(Directory.GetFiles(folder.Path, "gamesave.save.damaged-*"));
+            Assert.Equal(nullEntry, File.ReadAllBytes(aside));
+            Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains(aside, StringComparison.Ordinal));
+            Assert.Equal(1, PlayerCtr.Instance.CurPlayer!.CurLvl);
+        });
+    }
 }

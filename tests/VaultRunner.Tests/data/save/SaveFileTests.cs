@@ -5,7 +5,7 @@ namespace VaultRunner.Tests.Data;
 public class SaveFileTests
 {
     /// <summary>Start-up's step 3: register the owner, read the save, select or create the player.</summary>
-    private static void LoadAtStart() => Game.PlayerDataSave();
+    internal static void LoadAtStart() => Game.PlayerDataSave();
 
     private static void FillEverything(PlayerModel p)
     {

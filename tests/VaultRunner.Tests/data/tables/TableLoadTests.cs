@@ -1,18 +1,26 @@
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Tests.Data;
 
 public class TableLoadTests
 {
-    /// <summary>Runs a world whose packaged folder holds <paramref name="tableFile"/> (none: no file) and loads the tables.</summary>
-    private static void Load(byte[]? tableFile, Action<World, List<ConfigData?>> check)
+    /// <summary>A packaged folder of the test's own holding <paramref name="tableFile"/> (none: no file).</summary>
+    private static TempFolder Packaged(byte[]? tableFile)
     {
-        using var packaged = new TempFolder();
+        var packaged = new TempFolder();
         if (tableFile is not null)
         {
             Directory.CreateDirectory(packaged.Path + "/ConfigJsons");
             File.WriteAllBytes(packaged.Path + ConfigReader.TablePath, tableFile);
         }
+        return packaged;
+    }
+
+    /// <summary>Runs a world whose packaged folder holds <paramref name="tableFile"/> and loads the tables.</summary>
+    private static void Load(byte[]? tableFile, Action<World, List<ConfigData?>> check)
+    {
+        using var packaged = Packaged(tableFile);
         HeadlessRunner.Run(new WorldOptions { PackagedDataPath = packaged.Path, LogToConsole = false }, world =>
         {
             var seenAtCallback = new List<ConfigData?>();
@@ -27,7 +35,7 @@ public class TableLoadTests
     [Fact]
     public void TheCallbackRunsOnceAfterTheTablesAreSet()
     {
-        Load(DataFiles.WriteConfigData(TestTables.Make()), (world, seen) =>
+        Load(DataFiles.WriteConfigData(TestTables.Whole()), (world, seen) =>
         {
             var tables = Assert.Single(seen);
             Assert.Same(ConfigReader.configData, tables);
@@ -37,31 +45,83 @@ public class TableLoadTests
         });
     }
 
-    [Theory]
-    [InlineData(null, "静态配置表读取失败")]
-    [InlineData(new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255, 1 }, "静态配置表无法解析")]
-    [InlineData(new byte[0], "静态配置表无法解析")]
-    public void AMissingOrDamagedFileStillReportsWithEmptyTables(byte[]? file, string logged)
+    /// <summary>Table files the game cannot start on, each with a part of the error line it must log.</summary>
+    public static TheoryData<string, string> Unusable()
     {
-        Load(file, (world, seen) =>
+        var oneCountWheelRow = TestTables.Whole();
+        oneCountWheelRow.Table_Turnplate[2].itemCount = [3];
+        var noGoldBands = TestTables.Whole();
+        noGoldBands.Table_TurnplateGold = [];
+        var lacksATable = TestTables.Whole();
+        lacksATable.Table_Props = null!;
+        var emptyRow = TestTables.Whole();
+        emptyRow.Table_Item[1] = null!;
+        var noUpgradePrices = TestTables.Whole();
+        noUpgradePrices.Table_Upgrade[0].upgradeGold = null!;
+        return new TheoryData<string, string>
         {
-            var tables = Assert.Single(seen);
-            Assert.Empty(tables!.Table_Skin);
-            Assert.Empty(tables.Table_Language);
-            Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.StartsWith(logged, StringComparison.Ordinal));
+            { "", "静态配置表读取失败" },
+            { Convert.ToBase64String([0, 1, 0, 0, 0, 255, 255, 255, 255, 1]), "静态配置表无法解析" },
+            { Convert.ToBase64String(DataFiles.WriteConfigData(oneCountWheelRow)), "Table_Turnplate row 3: itemCount must hold two numbers" },
+            { Convert.ToBase64String(DataFiles.WriteConfigData(noGoldBands)), "Table_TurnplateGold: needs at least 1 wheel gold bands" },
+            { Convert.ToBase64String(DataFiles.WriteConfigData(lacksATable)), "Table_Props: the table is missing" },
+            { Convert.ToBase64String(DataFiles.WriteConfigData(emptyRow)), "Table_Item row 2: an empty row" },
+            { Convert.ToBase64String(DataFiles.WriteConfigData(noUpgradePrices)), "Table_Upgrade row 1: upgradeNum, upgradeGold and freeLevel must be present" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void ATableFileTheGameCannotStartOnIsLoggedAndNeverReported(string base64File, string logged)
+    {
+        // "": no file at all
+        Load(base64File.Length == 0 ? null : Convert.FromBase64String(base64File), (world, seen) =>
+        {
+            Assert.Empty(seen);
+            Assert.Null(ConfigReader.configData);
+            Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains(logged, StringComparison.Ordinal));
         });
     }
 
     [Fact]
-    public void AWellFormedFileThatLacksATableIsDamagedToo()
+    public void StartUpStopsOnTheLoadingScreenWithAOneCountWheelRowAndWritesNoSave()
     {
-        var tables = TestTables.Make();
-        tables.Table_Props = null!;
-        Load(DataFiles.WriteConfigData(tables), (world, seen) =>
+        var tables = TestTables.Whole();
+        tables.Table_Turnplate[0].itemCount = [1];
+        using var packaged = Packaged(DataFiles.WriteConfigData(tables));
+        using var persistent = new TempFolder();
+        HeadlessRunner.Run(new WorldOptions { PackagedDataPath = packaged.Path, PersistentDataPath = persistent.Path, LogToConsole = false }, world =>
         {
-            Assert.Empty(Assert.Single(seen)!.Table_Skin);
-            Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("Table_Props is missing", StringComparison.Ordinal));
+            var boot = GameBoot.Start();
+            world.StepFrames(300);
+
+            Assert.Equal(0, Game.Instance.loadStep);
+            Assert.True(boot.Transform.Find("LoadingUI")!.SceneObject.ActiveSelf);
+            var message = boot.Transform.Find("LoadingUI/Message")!.GetComponent<Text>()!;
+            Assert.True(message.SceneObject.ActiveInHierarchy);
+            Assert.Equal(ConfigReader.LoadFailureMessage, message.Value);
+            Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("itemCount must hold two numbers", StringComparison.Ordinal));
+            Assert.False(WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
+            Assert.Null(PlayerCtr.Instance.CurPlayer);
+            Assert.Empty(Directory.GetFileSystemEntries(persistent.Path));
         });
+    }
+
+    [Fact]
+    public void TheTableFileNamesItsClassesWithoutTheNamespaceAndReadsFilesThatDid()
+    {
+        var written = System.Text.Encoding.UTF8.GetString(DataFiles.WriteConfigData(TestTables.Whole()));
+        Assert.Contains("ConfigData", written, StringComparison.Ordinal);
+        Assert.DoesNotContain("VaultRunner.ConfigData", written, StringComparison.Ordinal);
+        Assert.DoesNotContain("VaultRunner.Table_", written, StringComparison.Ordinal);
+
+        // the form earlier builds wrote: every class under its full name
+        var fullNames = new NrbfTypeMap(DataFiles.LibraryName).Add<ConfigData>().Add<Table_Skin>().Add<Table_Item>().Add<Table_Language>()
+            .Add<Table_Upgrade>().Add<Table_Level>().Add<Table_Turnplate>().Add<Table_LuckyBox>().Add<Table_LuckyBox_zc>()
+            .Add<Table_TurnplateGold>().Add<Table_Bubble>().Add<Table_Props>();
+        var earlier = NrbfSerializer.Write(TestTables.Whole(), fullNames);
+        Assert.Contains("VaultRunner.Table_Skin", System.Text.Encoding.UTF8.GetString(earlier), StringComparison.Ordinal);
+        Assert.Equal([1000, 1001, 1002, 1003, 1005], DataFiles.ReadConfigData(earlier).Table_Skin.Select(s => s.id));
     }
 
     [Fact]

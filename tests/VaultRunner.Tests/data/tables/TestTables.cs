@@ -60,4 +60,18 @@ internal static class TestTables
         Table_Bubble = [],
         Table_Props = [new Table_Props { propsType = 1, duration = 5f }, new Table_Props { propsType = 0, duration = 1f }],
     };
+
+    /// <summary>
+    /// <see cref="Make"/> completed to a set the game can start on (every rule of the table file
+    /// holds): the two endless chips, nine prizes in each lucky box and a bubble of each claim way.
+    /// </summary>
+    public static ConfigData Whole()
+    {
+        var t = Make();
+        t.Table_Item = [.. t.Table_Item, new Table_Item { id = 2105, itemName = 13, itemType = 2 }, new Table_Item { id = 2106, itemName = 14, itemType = 2 }];
+        t.Table_LuckyBox = [.. Enumerable.Range(0, 9).Select(i => new Table_LuckyBox { id = 2001, itemCount = [10 + i, 20 + i], weight = 10 })];
+        t.Table_LuckyBox_zc = [.. Enumerable.Range(0, 9).Select(i => new Table_LuckyBox_zc { id = 2107, itemCount = [1, 2], weight = 10 })];
+        t.Table_Bubble = [.. Enumerable.Range(0, 3).Select(way => new Table_Bubble { id = 2001, itemCount = [50, 100], weight = 10, clickType = way, mul = 2 })];
+        return t;
+    }
 }
