@@ -1,5 +1,5 @@
-using VaultRunner.Engine;
 using System.Numerics;
+using VaultRunner.Engine;
 
 namespace VaultRunner.TestSupport;
 
