@@ -18,11 +18,7 @@ internal sealed class StartupStandIns : IDataStartup, ILevelStartup, IServiceSta
 
     public void InitCloudConfig(Action report) => report();
 
-    public IEnumerator LoadMapData(bool isEndLess, int tgtLvlCount, int batch, Action report)
-    {
-        report();
-        yield break;
-    }
+    public IEnumerator LoadMapData(bool isEndLess, int tgtLvlCount, int batch, Action report) => MapReader.LoadMapData(isEndLess, tgtLvlCount, report, batch);
 
     public void InitAccount() { }
 

@@ -1,0 +1,40 @@
+using System.Collections;
+
+namespace VaultRunner;
+
+/// <summary>
+/// The level-start window: until its own issue lands it closes itself on the frame after it opens
+/// and starts the battle proper, so the battle starts at once.
+/// </summary>
+[StandIn("windows")]
+public sealed class LevelStartWindow : BaseWindow
+{
+    public LevelStartWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Work;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.LevelStartWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        CoroutineManager.Instance?.Run(StartBattleProper());
+    }
+
+    private static IEnumerator StartBattleProper()
+    {
+        yield return null;
+        WindowManager.Instance.CloseWindow(WindowName.LevelStartWindow, true);
+        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess)
+        {
+            EndlessManager.Instance.SubInit();
+        }
+        else
+        {
+            BattleObjManager.Instance.SubInit();
+        }
+    }
+}
