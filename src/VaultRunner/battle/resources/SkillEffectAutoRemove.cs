@@ -71,10 +71,15 @@ public sealed class SkillEffectAutoRemove : Behaviour
         }
     }
 
+    /// <summary>
+    /// Disabled once its removal has begun, the effect goes at once. Before that (an effect being
+    /// tinted while inactive, before its first frame) nothing happens.
+    /// </summary>
     protected override void OnDisable()
     {
+        var began = c is not null;
         ClearCoroutine();
-        if (!SceneObject.IsDestroyed)
+        if (began && !SceneObject.IsDestroyed)
         {
             DestroyImmediately();
         }
