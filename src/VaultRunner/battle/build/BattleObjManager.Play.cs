@@ -118,7 +118,7 @@ public sealed partial class BattleObjManager
             var alpha = 0.04f * k;
             foreach (var sr in allSrs)
             {
-                if (sr == null || sr.Transform.Parent?.Name == "Eye_Act")
+                if (sr == null || sr.Transform.Parent?.SceneObject.Name == "Eye_Act")
                 {
                     continue;
                 }

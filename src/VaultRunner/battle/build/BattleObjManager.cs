@@ -211,7 +211,7 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
         eyes = Util.ResetList(eyes);
         foreach (var child in ChildrenOf(monsterMap))
         {
-            switch (child.Name)
+            switch (child.SceneObject.Name)
             {
                 case "Bat" when child.GetComponent<Bat>() is { } bat:
                     bats.Add(bat);
@@ -226,7 +226,7 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
         triggerTraps = Util.ResetList(triggerTraps);
         foreach (var child in ChildrenOf(trapActMap))
         {
-            switch (child.Name)
+            switch (child.SceneObject.Name)
             {
                 case "ArrowTrap" when child.Find(ObjectParameters.ArrowBullet)?.GetComponent<Arrow>() is { } arrow:
                     arrowTraps.Add(arrow);
@@ -262,7 +262,7 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
 
     private void CollectInteraction(Transform child)
     {
-        switch (child.Name)
+        switch (child.SceneObject.Name)
         {
             case "Bean" when child.GetComponent<Bean>() is { } bean:
                 beans.Add(bean);
@@ -295,7 +295,7 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
     /// <summary>A portal joins the list of its pair number, the number its last child is named; a label that is no number leaves it out.</summary>
     private void AddPortal(Transform child, Portal portal)
     {
-        var label = child.ChildCount > 0 ? child.GetChild(child.ChildCount - 1).Name : "";
+        var label = child.ChildCount > 0 ? child.GetChild(child.ChildCount - 1).SceneObject.Name : "";
         if (!int.TryParse(label, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pair))
         {
             Debugger.LogError($"Portal at {child.Position}: pair label \"{label}\" is not a number; the portal is left out");

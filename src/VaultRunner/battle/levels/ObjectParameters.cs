@@ -61,11 +61,11 @@ public static class ObjectParameters
             case ToggleStingTrap1 when o.GetComponent<TriggerStingTrap>() is { } t:
                 return [t.stayTime];
             case Portal when trans.ChildCount > 1:
-                if (int.TryParse(trans.GetChild(1).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pair))
+                if (int.TryParse(trans.GetChild(1).SceneObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pair))
                 {
                     return [pair];
                 }
-                Debugger.LogError($"Portal: pair label \"{trans.GetChild(1).Name}\" is not a number; no parameters stored");
+                Debugger.LogError($"Portal: pair label \"{trans.GetChild(1).SceneObject.Name}\" is not a number; no parameters stored");
                 return null;
             case ArrowTrap when trans.Find(ArrowBullet)?.GetComponent<Arrow>() is { } a:
                 return [a.arrowDelay, a.arrowSpd];
