@@ -26,7 +26,7 @@ public sealed class LevelSource
     public const string WallBuildable = "NormalWall";
 
     /// <summary>Grid characters: the tilemap and the tile or object name they stand for.</summary>
-    public static readonly IReadOnlyDictionary<char, (TilemapName Map, string Name, bool IsTile)> Legend = new Dictionary<char, (TilemapName, string, bool)>
+    public static IReadOnlyDictionary<char, (TilemapName Map, string Name, bool IsTile)> Legend { get; } = new Dictionary<char, (TilemapName, string, bool)>
     {
         ['#'] = (TilemapName.Wallmap22, WallBuildable, true),
         ['S'] = (TilemapName.StaticMap, "SpawnPoint", false),
@@ -37,7 +37,7 @@ public sealed class LevelSource
         ['K'] = (TilemapName.InterActMap, "CheckPoint", false),
     };
 
-    public static readonly IReadOnlyDictionary<string, (int X, int Y)> Directions = new Dictionary<string, (int, int)>
+    public static IReadOnlyDictionary<string, (int X, int Y)> Directions { get; } = new Dictionary<string, (int, int)>
     {
         ["up"] = (0, 1),
         ["down"] = (0, -1),
