@@ -248,6 +248,20 @@ public sealed partial class BattleObjManager
         }
     }
 
+    /// <summary>Gives the hero the sprite of "Prefab/Character00" in the prize yellow; nothing calls it.</summary>
+    public void ReplaceSkin()
+    {
+        var sprite = playerCha?.Transform.Find("MainRoot/SpriteRoot/chaSpr")?.GetComponent<SpriteRenderer>();
+        var source = Resources.Load<SceneObject>("Prefab/Character00")?.Transform.Find("MainRoot/SpriteRoot/chaSpr")?.GetComponent<SpriteRenderer>();
+        if (sprite is null || source is null)
+        {
+            return;
+        }
+        sprite.Sprite = source.Sprite;
+        sprite.Color = GlobalConfig.ColorInGame[InGameColorName.PrizeYellow];
+        sprite.Transform.LocalScale = Vector3.One;
+    }
+
     /// <summary>The revival point: the last check point touched, else two units below the spawn door.</summary>
     public void ResurrectPlayerPos()
     {

@@ -34,6 +34,11 @@ public class TileInfo
         extraInfo = null;
     }
 
+    public TileInfo(Vector3Int cell, Vector3 rotation, string guid, bool isTile)
+        : this((cell.X, cell.Y, cell.Z), rotation, guid, isTile)
+    {
+    }
+
     /// <summary>The record of a placed object: its cell, its world angles, and its parameters by its kind.</summary>
     public TileInfo(Grid grid, Transform trans, string guid)
     {

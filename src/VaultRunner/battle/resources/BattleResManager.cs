@@ -83,6 +83,44 @@ public sealed partial class BattleResManager : Singleton<BattleResManager>
         return group as List<T> ?? new List<T>();
     }
 
+    /// <summary>An arrow-hit effect from the pool (made from "ArrowHitEffect" when the pool is empty); nothing in the battle uses the pool.</summary>
+    public SceneObject? GetArrowHitTrans() => Take(notUseArrowHitEffect, usingArrowHitEffect, "ArrowHitEffect");
+
+    public void RecycleArrowHitTrans(SceneObject effect) => Give(effect, usingArrowHitEffect, notUseArrowHitEffect);
+
+    public SceneObject? GetArrowShootTrans() => Take(notUseArrowShootEffect, usingArrowShootEffect, "ArrowShootEffect");
+
+    public void RecycleArrowShootTrans(SceneObject effect) => Give(effect, usingArrowShootEffect, notUseArrowShootEffect);
+
+    private SceneObject? Take(List<SceneObject> free, List<SceneObject> used, string effectName)
+    {
+        free.RemoveAll(static e => e == null);
+        SceneObject? effect;
+        if (free.Count > 0)
+        {
+            effect = free[^1];
+            free.RemoveAt(free.Count - 1);
+        }
+        else if (LoadRes<SceneObject>(BattleResClass.Effect, effectName) is { } template)
+        {
+            effect = EngineObject.Instantiate(template);
+        }
+        else
+        {
+            return null;
+        }
+        effect.SetActive(true);
+        used.Add(effect);
+        return effect;
+    }
+
+    private static void Give(SceneObject effect, List<SceneObject> used, List<SceneObject> free)
+    {
+        used.Remove(effect);
+        effect.SetActive(false);
+        free.Add(effect);
+    }
+
     /// <summary>
     /// A copy of the effect template under <paramref name="parent"/>, tinted: its sprites and its
     /// particles' start colour take the colour, a colour-over-lifetime fades from full to clear over

@@ -128,6 +128,30 @@ public class ContactTests
         }
     });
 
+    [Theory]
+    [InlineData(BattleDataManager.PlayType.Normal, true, WindowName.LuckyBoxWindow)]
+    [InlineData(BattleDataManager.PlayType.Normal, false, WindowName.WinAndLoseWindow)]
+    [InlineData(BattleDataManager.PlayType.EditPlay, false, WindowName.EditorLevelSuccessWindow)]
+    [InlineData(BattleDataManager.PlayType.CityMode, false, WindowName.CityModeResultWindow)]
+    [InlineData(BattleDataManager.PlayType.Edit, true, WindowName.EditorFinishWindow)]
+    public void AWinOpensItsWindowAfterOneAndAHalfSeconds(BattleDataManager.PlayType type, bool luckBox, WindowName expected) => BattleWorld.Run(world =>
+    {
+        CloudConfigManager.configData = new CloudConfigData { luckBoxSwitch = luckBox };
+        BattleWorld.Play(world, BattleWorld.Record("LvlPrefab_1", "#####", "##E##", "##.##", "##S##", "##.##", "#####"), type);
+        // a second start of the battle proper in the same battle changes nothing
+        var hero = BattleObjManager.Instance.playerCha;
+        BattleObjManager.Instance.SubInit();
+        Assert.Same(hero, BattleObjManager.Instance.playerCha);
+        BattleWorld.Swipe(BattleWorld.Up);
+        BattleWorld.StepUntil(world, () => !BattleDataManager.Instance.GameInProgress);
+        world.StepSeconds(1.4f);
+        Assert.False(WindowManager.Instance.IsCertainWinOnScene(expected));
+        world.StepSeconds(0.2f);
+        Assert.True(WindowManager.Instance.IsCertainWinOnScene(expected));
+        // the editor's test play keeps the brush tables for the editor
+        Assert.Equal(type == BattleDataManager.PlayType.Edit, BattleResManager.Instance.guidToPrefabTile.Count > 0);
+    });
+
     [Fact]
     public void OnlyTheHerosFootWinsAtTheEndPoint() => BattleWorld.Run(world =>
     {
