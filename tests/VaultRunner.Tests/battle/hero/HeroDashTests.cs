@@ -97,6 +97,21 @@ public class HeroDashTests
         Assert.Equal(Centre(9, 4), hero.Transform.Position);
     });
 
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(8.5f, false)]
+    [InlineData(9f, true)]
+    [InlineData(17f, true)]
+    public void ASwipeDuringADashIsTakenOnlyWithFewerThanTenFreeUnitsAhead(float x, bool taken) => Run(world =>
+    {
+        var hero = Play(world, Record("playerLocalMap", room));
+        Swipe(Right);
+        // the wall ahead begins at x = 19: from x = 8 ten free unit steps lie ahead, from x = 9 nine
+        hero.Transform.Position = new Vector3(x, 2, 0);
+        Swipe(Up);
+        Assert.Equal(taken ? 2 : 1, hero.movementPool.Count);
+    });
+
     [Fact]
     public void APushDuringADashDropsTheQueuedSwipeAtArrival() => Run(world =>
     {
