@@ -178,5 +178,15 @@ public class HeroDashTests
         Swipe(Right);
         Assert.Empty(hero.movementPool);
         Assert.True(hero.CanScoutMove);
+        // a push is planned at once, but the hero waits for the end of its entrance to chase it
+        var start = hero.Transform.Position;
+        hero.SetMovementPool(Up, false);
+        Assert.False(hero.CanScoutMove);
+        world.StepFrames(20);
+        Assert.True(hero.LockMove);
+        Assert.Equal(start, hero.Transform.Position);
+        StepUntil(world, () => AtRest(hero));
+        world.StepFrames(5);
+        Assert.Equal(Centre(1, 4), hero.Transform.Position);
     });
 }
