@@ -83,6 +83,7 @@ public sealed partial class HeroCtr : Behaviour
     private readonly int disNum = DisNum;
     private Quaternion rotateTemp = Quaternion.Identity;
     private readonly CallBack<Vector3, bool> onSwipe;
+    private readonly WaitForEndOfFrame endOfFrame = new();
 
     public HeroCtr()
     {
@@ -348,7 +349,7 @@ public sealed partial class HeroCtr : Behaviour
                 Debugger.Log(LongDashLine);
                 break;
             }
-            yield return new WaitForEndOfFrame();
+            yield return endOfFrame;
         }
         scout.Position = Util.ResetCoordinate(scout.Position);
     }
@@ -377,9 +378,10 @@ public sealed partial class HeroCtr : Behaviour
     {
         canScoutMove = true;
         MoveDir = Vector3.Zero;
-        foreach (var eye in trackEyes.ToArray())
+        if (trackEyes.Count > 0 && scoutPoint is not null)
         {
-            if (scoutPoint is not null)
+            // an eye may leave the list while it re-plans
+            foreach (var eye in trackEyes.ToArray())
             {
                 eye.SetDesRoute(scoutPoint);
             }
