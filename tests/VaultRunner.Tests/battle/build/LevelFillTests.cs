@@ -108,6 +108,24 @@ public class LevelFillTests
     });
 
     [Fact]
+    public void TheBattleKnowsWhichCellsOfItsWallMapAreTaken() => BattleWorld.Run(world =>
+    {
+        BattleDataManager.Instance.Init(new BattleInitData(-1, false, null), BattleDataManager.PlayType.Normal);
+        BattleObjManager.Instance.Init(-1, BattleWorld.Record("playerLocalMap", "###", "#S#", "#.#"), null);
+        var data = BattleDataManager.Instance;
+        Assert.True(data.HasAsset(new Vector3Int(0, 0)));
+        Assert.False(data.HasAsset(new Vector3Int(1, 0)));
+        // the spawn door lives on another map: the wall-side list holds the wall tilemap only
+        Assert.False(data.HasAsset(new Vector3Int(1, 1)));
+        var wall = BattleObjManager.Instance.tilemaps.Single();
+        // an object standing on the wall map counts as well
+        var block = new SceneObject("Block").Transform;
+        block.SetParent(wall.Transform, false);
+        block.Position = BattleWorld.Centre(1, 0);
+        Assert.True(data.HasAsset(new Vector3Int(1, 0)));
+    });
+
+    [Fact]
     public void ACommunityMapGetsTheOutlineRing() => BattleWorld.Run(world =>
     {
         BattleDataManager.Instance.Init(new BattleInitData(-1, false, null), BattleDataManager.PlayType.EditPlay);
