@@ -89,6 +89,17 @@ public class MapReaderTests
     }
 
     [Fact]
+    public void StartUpReadsTheFirstBatchBeforeTheHomeWindowOpens() => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
+    {
+        CloudConfigManager.ConfigHost = "";
+        GameBoot.Start();
+        BattleWorld.StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
+        Assert.Equal(Enumerable.Range(1, 5).Select(static n => "LvlPrefab_" + n), MapReader.gameLvlsMapData!.Select(static r => r.prefabName));
+        Assert.Contains("目标路径: " + world.App.PackagedDataPath + "/GameLvlsTilemapData5.bin", world.Log.TextsOf(LogLevel.Info));
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+    });
+
+    [Fact]
     public void TheShippedBatchesHoldTheFirstTenLevelsInOrder() => BattleWorld.Run(world =>
     {
         Load(world, false, 1);
