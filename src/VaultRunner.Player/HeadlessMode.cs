@@ -6,21 +6,24 @@ namespace VaultRunner.Player;
 /// <summary>
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
-/// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>. Without
+/// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>, or plays a
+/// level after start-up with <c>headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text]</c>
+/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe). Without
 /// <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
 /// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand;
 /// <c>--screenshot</c> writes the last frame's picture.
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]"
+        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>The same on another resources folder (tests).</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var level, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -31,7 +34,9 @@ public static class HeadlessMode
         var status = 0;
         try
         {
-            HeadlessRunner.Run(options, world => status = RunGame(world, frames, configHost, screenshot, output, errors));
+            HeadlessRunner.Run(options, world => status = level is { } play
+                ? HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors)
+                : RunGame(world, frames, configHost, screenshot, output, errors));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -85,9 +90,13 @@ public static class HeadlessMode
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out HeadlessLevel.Play? level, out string problem)
     {
         frames = -1;
+        level = null;
+        int? levelNumber = null;
+        string? swipes = null;
+        var edition = GameVersion.Pixel;
         dataDir = null;
         configHost = null;
         screenshot = null;
@@ -122,10 +131,45 @@ public static class HeadlessMode
                     configHost = value;
                     i++;
                     break;
+                case "--level" when value is not null:
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        problem = $"--level needs a level number, not \"{value}\"";
+                        return false;
+                    }
+                    levelNumber = n;
+                    i++;
+                    break;
+                case "--swipes" when value is not null:
+                    swipes = value;
+                    i++;
+                    break;
+                case "--edition" when value is not null:
+                    if (!Enum.TryParse(value, false, out edition) || !Enum.IsDefined(edition))
+                    {
+                        problem = $"--edition is Pixel, Ghost or Text, not \"{value}\"";
+                        return false;
+                    }
+                    i++;
+                    break;
                 default:
                     problem = $"unknown or incomplete argument \"{args[i]}\"";
                     return false;
             }
+        }
+        if (levelNumber is { } number)
+        {
+            if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var directions, out problem))
+            {
+                return false;
+            }
+            level = new HeadlessLevel.Play(number, directions, edition);
+            return true;
+        }
+        if (swipes is not null)
+        {
+            problem = "--swipes needs --level";
+            return false;
         }
         if (frames < 0)
         {

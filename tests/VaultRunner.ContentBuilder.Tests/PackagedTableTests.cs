@@ -22,7 +22,7 @@ public class PackagedTableTests
 
         var written = ContentBuild.Run(sources.Root, output);
 
-        var read = DataFiles.ReadConfigData(File.ReadAllBytes(Assert.Single(written)));
+        var read = DataFiles.ReadConfigData(File.ReadAllBytes(Assert.Single(written, static w => w.EndsWith("game.bin", StringComparison.Ordinal))));
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, jsonFields), System.Text.Json.JsonSerializer.Serialize(read, jsonFields));
         Assert.Equal(expected.Table_Language.Length, read.Table_Language.Length);
     }
@@ -32,7 +32,7 @@ public class PackagedTableTests
     {
         using var sources = new SourceFixture();
         var output = Path.Combine(sources.Root, "out");
-        var path = Assert.Single(ContentBuild.Run(sources.Root, output));
+        var path = Assert.Single(ContentBuild.Run(sources.Root, output), static w => w.EndsWith("game.bin", StringComparison.Ordinal));
         var before = File.ReadAllBytes(path);
         sources.ReplaceLine("Table_Item.tsv", "2107\t", "2107\t80107\tfour");
 

@@ -10,12 +10,22 @@ public static class ContentBuild
     public static IReadOnlyList<string> Run(string sourcesRoot, string packagedRoot)
     {
         var bytes = DataFiles.WriteConfigData(TableSources.Load(sourcesRoot).ToConfigData());
-        var path = Path.Combine(packagedRoot, TableFile);
+        var levels = LevelSources.Files(LevelSources.Load(sourcesRoot)).Select(static f => (f.File, LevelFiles.Write(f.Records))).ToList();
+        var written = new List<string> { WriteAtomically(Path.Combine(packagedRoot, TableFile), bytes) };
+        foreach (var (file, content) in levels)
+        {
+            written.Add(WriteAtomically(Path.Combine(packagedRoot, file), content));
+        }
+        return written;
+    }
+
+    private static string WriteAtomically(string path, byte[] bytes)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         // a unique neighbour, then one rename: two builds at once, or one cut short, never leave a part
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
-        return [path];
+        return path;
     }
 }

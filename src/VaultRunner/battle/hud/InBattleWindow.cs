@@ -1,11 +1,17 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The battle HUD, not built yet. It has no layout, so the window manager leaves it unregistered
-/// and opening it logs an error.
-/// </summary>
+/// <summary>The battle HUD: an empty screen until its own issue builds the star row, props and swipe input.</summary>
 [StandIn("battle")]
 public sealed class InBattleWindow : BaseWindow
 {
-    public InBattleWindow() => selfName = WindowName.InBattleWindow;
+    public InBattleWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.BattleScene;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.InBattleWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    public void RefreshStar() { }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VaultRunner.Engine;
 
 namespace VaultRunner;
 
@@ -32,4 +33,24 @@ public class TileInfo
         this.isTile = isTile;
         extraInfo = null;
     }
+
+    public TileInfo(Vector3Int cell, Vector3 rotation, string guid, bool isTile)
+        : this((cell.X, cell.Y, cell.Z), rotation, guid, isTile)
+    {
+    }
+
+    /// <summary>The record of a placed object: its cell, its world angles, and its parameters by its kind.</summary>
+    public TileInfo(Grid grid, Transform trans, string guid)
+    {
+        var cell = grid.WorldToCell(trans.Position);
+        position = [cell.X, cell.Y, cell.Z];
+        var euler = trans.EulerAngles;
+        rotation = [euler.X, euler.Y, euler.Z];
+        guidForBuildable = guid;
+        isTile = false;
+        ExtraProcess(trans);
+    }
+
+    /// <summary>Fills <see cref="extraInfo"/> from the object's component for the parameterised kinds; none for the rest.</summary>
+    public void ExtraProcess(Transform trans) => extraInfo = ObjectParameters.Read(guidForBuildable ?? "", trans);
 }

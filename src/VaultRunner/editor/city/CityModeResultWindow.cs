@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The province-challenge result, not built yet. It has no layout, so the window manager leaves it
-/// unregistered and opening it logs an error.
-/// </summary>
+/// <summary>The result of a province-challenge map: an empty window until its own issue builds it.</summary>
 [StandIn("editor")]
 public sealed class CityModeResultWindow : BaseWindow
 {
-    public CityModeResultWindow() => selfName = WindowName.CityModeResultWindow;
+    public CityModeResultWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.CityModeResultWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

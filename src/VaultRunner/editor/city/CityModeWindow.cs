@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The province-challenge entry, not built yet. It has no layout, so the window manager leaves it
-/// unregistered and opening it logs an error.
-/// </summary>
+/// <summary>The province challenge: an empty window until its own issue builds it.</summary>
 [StandIn("editor")]
 public sealed class CityModeWindow : BaseWindow
 {
-    public CityModeWindow() => selfName = WindowName.CityModeWindow;
+    public CityModeWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Stick;
+        sceneType = ScenesType.HomeScene;
+        selfName = WindowName.CityModeWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

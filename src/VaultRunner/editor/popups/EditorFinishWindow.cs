@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The upload offer after a won test play, not built yet. It has no layout, so the window manager
-/// leaves it unregistered and opening it logs an error.
-/// </summary>
+/// <summary>The editor's finish window after a won test play: an empty window until its own issue builds it.</summary>
 [StandIn("editor")]
 public sealed class EditorFinishWindow : BaseWindow
 {
-    public EditorFinishWindow() => selfName = WindowName.EditorFinishWindow;
+    public EditorFinishWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.EditorFinishWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The community-map failure pop-up, not built yet. It has no layout, so the window manager leaves
-/// it unregistered and opening it logs an error.
-/// </summary>
+/// <summary>The result of a lost community map: an empty window until its own issue builds it.</summary>
 [StandIn("editor")]
 public sealed class EditorLevelFailWindow : BaseWindow
 {
-    public EditorLevelFailWindow() => selfName = WindowName.EditorLevelFailWindow;
+    public EditorLevelFailWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.EditorLevelFailWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

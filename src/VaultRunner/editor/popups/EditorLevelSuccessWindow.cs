@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The community-map success pop-up, not built yet. It has no layout, so the window manager leaves
-/// it unregistered and opening it logs an error.
-/// </summary>
+/// <summary>The result of a won community map: an empty window until its own issue builds it.</summary>
 [StandIn("editor")]
 public sealed class EditorLevelSuccessWindow : BaseWindow
 {
-    public EditorLevelSuccessWindow() => selfName = WindowName.EditorLevelSuccessWindow;
+    public EditorLevelSuccessWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.EditorLevelSuccessWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

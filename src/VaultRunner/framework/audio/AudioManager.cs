@@ -169,6 +169,9 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         }
     }
 
+    /// <summary>Forgets the level objects' sources at the end of a level.</summary>
+    public void ClearEffectSources() => effectAudioSources.Clear();
+
     public void StopBgAudio() => bgmSource.Stop();
 
     public void StopEffectAudio() => audioSource.Stop();

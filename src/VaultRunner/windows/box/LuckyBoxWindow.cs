@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The lucky box, not built yet. It has no layout, so the window manager leaves it unregistered and
-/// opening it logs an error.
-/// </summary>
+/// <summary>The lucky box after a level: an empty window until its own issue builds it.</summary>
 [StandIn("windows")]
 public sealed class LuckyBoxWindow : BaseWindow
 {
-    public LuckyBoxWindow() => selfName = WindowName.LuckyBoxWindow;
+    public LuckyBoxWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.LuckyBoxWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

@@ -1,11 +1,15 @@
 namespace VaultRunner;
 
-/// <summary>
-/// The level result, not built yet. It has no layout, so the window manager leaves it unregistered
-/// and opening it logs an error.
-/// </summary>
+/// <summary>The level result: an empty window until its own issue builds it.</summary>
 [StandIn("windows")]
 public sealed class WinAndLoseWindow : BaseWindow
 {
-    public WinAndLoseWindow() => selfName = WindowName.WinAndLoseWindow;
+    public WinAndLoseWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        selfName = WindowName.WinAndLoseWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
 }

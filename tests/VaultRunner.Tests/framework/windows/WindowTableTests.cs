@@ -24,12 +24,16 @@ public class WindowTableTests
         Assert.Equal(GlobalConfig.windowPath[name], window.ABResName);
 
         Assert.Same(window, manager.OpenWindow(name));
-        world.StepFrames(120);   // two seconds: open clips and the first turns of what the window starts
         var station = UIRoot.StationOf(window.selfType);
         Assert.NotNull(station);
         Assert.Same(station, window.transform?.Parent);
-        Assert.True(window.visible && window.transform!.SceneObject.ActiveInHierarchy);
-        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+        world.StepFrames(120);   // two seconds: open clips and the first turns of what the window starts
+        // a stand-in may close itself at once (the level start hands straight on to the battle)
+        if (!window.GetType().IsDefined(typeof(StandInAttribute), false))
+        {
+            Assert.True(window.visible && window.transform!.SceneObject.ActiveInHierarchy);
+        }
+        Assert.True(world.Log.TextsOf(LogLevel.Error).Count() == 0, string.Join("\n", world.Log.TextsOf(LogLevel.Error)));
 
         manager.CloseWindow(name, true);
         world.StepFrames(120);

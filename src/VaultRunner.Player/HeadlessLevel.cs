@@ -1,0 +1,118 @@
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The headless mode's level play: start-up to the home window, then level N entered as the home
+/// window's level button enters it (the home window closed, the battle started with water off in the
+/// normal play type), each swipe sent to the hero as the battle HUD sends it once the hero has come
+/// to rest, one line per swipe with the cell the hero stopped in, and at the end
+/// "level N: won" or "level N: not won".
+/// </summary>
+public static class HeadlessLevel
+{
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition);
+
+    /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
+    public const int MaxFramesPerWait = 1200;
+
+    private static readonly Dictionary<string, Vector3> directions = new(StringComparer.Ordinal)
+    {
+        ["up"] = new Vector3(0, 1, 0),
+        ["down"] = new Vector3(0, -1, 0),
+        ["left"] = new Vector3(-1, 0, 0),
+        ["right"] = new Vector3(1, 0, 0),
+    };
+
+    public static bool TryParseSwipes(string text, out List<(string, Vector3)> swipes, out string problem)
+    {
+        swipes = new List<(string, Vector3)>();
+        problem = "";
+        foreach (var word in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!directions.TryGetValue(word, out var d))
+            {
+                problem = $"--swipes takes up, down, left and right, not \"{word}\"";
+                return false;
+            }
+            swipes.Add((word, d));
+        }
+        return true;
+    }
+
+    public static int Run(World world, Play play, int extraFrames, string? screenshot, TextWriter output, TextWriter errors)
+    {
+        world.Log.LineWritten += line =>
+        {
+            if (line.Level >= VaultRunner.Engine.LogLevel.Warning)
+            {
+                output.WriteLine($"frame {line.Frame}: {line}");
+            }
+        };
+        CloudConfigManager.ConfigHost = "";
+        var boot = GameBoot.Start();
+        if (boot.GetComponent<GameLaunch>() is { } launch)
+        {
+            launch.curVersion = play.Edition;
+        }
+        if (!StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow)))
+        {
+            output.WriteLine($"level {play.Level}: not won (start-up did not reach the home window)");
+            return 1;
+        }
+        WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
+        Util.EnterGame(new BattleInitData(play.Level, false, null), BattleDataManager.PlayType.Normal);
+        var manager = BattleObjManager.Instance;
+        if (!StepUntil(world, () => manager.heroCtr is { LockMove: false }))
+        {
+            output.WriteLine($"level {play.Level}: not won (the hero never became free to move)");
+            return 1;
+        }
+        var hero = manager.heroCtr!;
+        output.WriteLine($"level {play.Level}: start at {CellOf(manager, hero)}");
+        var data = BattleDataManager.Instance;
+        for (var i = 0; i < play.Swipes.Count && data.GameInProgress; i++)
+        {
+            var (word, direction) = play.Swipes[i];
+            StepUntil(world, () => !data.GameInProgress || AtRest(hero));
+            if (!data.GameInProgress)
+            {
+                break;
+            }
+            EventCenter.Broadcast(GameEventType.INPUTSIGNAL_DRAG, [typeof(HeroCtr)], direction, true);
+            StepUntil(world, () => !data.GameInProgress || AtRest(hero));
+            output.WriteLine($"swipe {i + 1} {word}: {CellOf(manager, hero)}");
+        }
+        world.StepFrames(extraFrames);
+        if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
+        {
+            return 1;
+        }
+        var won = !data.GameInProgress && data.CurWin && data.CurLvl == play.Level;
+        output.WriteLine($"level {play.Level}: {(won ? "won" : "not won")}");
+        return 0;
+    }
+
+    private static bool AtRest(HeroCtr hero) => hero.CanScoutMove && hero.movementPool.Count == 0 && hero.movementPoolNotHandy.Count == 0;
+
+    private static string CellOf(BattleObjManager manager, HeroCtr hero)
+    {
+        var grid = manager.grid22?.GetComponent<Grid>();
+        var cell = grid?.WorldToCell(hero.Transform.Position) ?? default;
+        return $"cell ({cell.X}, {cell.Y})";
+    }
+
+    private static bool StepUntil(World world, Func<bool> done)
+    {
+        for (var i = 0; i < MaxFramesPerWait; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+            world.StepFrames(1);
+        }
+        return done();
+    }
+}

@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+// The start of play, the flash, and the end of a level.
+public sealed partial class BattleObjManager
+{
+    public const string MainCameraPath = "Prefab/Main Camera";
+
+    /// <summary>Starts the battle proper once: the skin, the hero at the door, the camera, the door and the fade-in.</summary>
+    public void SubInit()
+    {
+        if (isSubInit)
+        {
+            return;
+        }
+        isSubInit = true;
+        var data = BattleDataManager.Instance;
+        data.SubInit();
+        var grid = grid22;
+        bornPoint = (grid?.Find("StaticMap/SpawnPoint") ?? grid?.Find("StaticMap/SpawnPoint_Text"))?.SceneObject;
+        var skin = data.SkinId;
+        var heroName = (skin <= 9 ? CharacterPrefix + "0" : CharacterPrefix) + skin;
+        var template = BattleResManager.Instance.LoadRes<SceneObject>(BattleResClass.NormalPrefab, heroName);
+        if (template is null || bornPoint is null)
+        {
+            Debugger.LogError(template is null ? "the hero template \"" + heroName + "\" is missing" : "the level has no spawn door");
+            return;
+        }
+        playerCha = Instantiate(template, bornPoint.Transform.Position - new Vector3(0, 2, 0), Quaternion.Identity);
+        heroCtr = playerCha.GetComponent<HeroCtr>();
+        BindCamera(data.curPlayType);
+        LvlBeginAnime(data.curPlayType);
+        if (data.CurLvl > BattleDataManager.RewardLevelFloor)
+        {
+            Tips.Instance.ShowFloatTips("奖励关卡");
+        }
+        if (GlobalConfig.CurGameVersion == GameVersion.Pixel)
+        {
+            foreach (var b in breathWalls)
+            {
+                b.WallMapColorBreathIE();
+            }
+        }
+        StartRoutine(BgmCtrl());
+    }
+
+    /// <summary>The main camera with its virtual and pixel-perfect cameras; made from its template when the scene has none.</summary>
+    public static Camera? EnsureMainCamera()
+    {
+        if (Camera.Main is { } main)
+        {
+            return main;
+        }
+        if (Resources.Load<SceneObject>(MainCameraPath) is not { } template)
+        {
+            Debugger.LogError("the battle camera \"" + MainCameraPath + "\" is missing");
+            return null;
+        }
+        var made = Instantiate(template);
+        made.Name = "Main Camera";
+        made.DontDestroyOnLoad = true;
+        return made.GetComponent<Camera>();
+    }
+
+    /// <summary>The camera follows the hero at 8 pixels per unit, or in LockCamera stays on "EyeOn" at 7.</summary>
+    private void BindCamera(BattleDataManager.PlayType type)
+    {
+        var main = EnsureMainCamera();
+        if (main is null)
+        {
+            return;
+        }
+        virtualCamera = main.Transform.ChildCount > 0 ? main.Transform.GetChild(0).GetComponent<VirtualCamera>() : null;
+        ppCamera = main.GetComponent<PixelPerfectCamera>();
+        var locked = type == BattleDataManager.PlayType.LockCamera;
+        if (virtualCamera is not null)
+        {
+            virtualCamera.Follow = locked ? curLvlTransform?.Find("EyeOn") : playerCha?.Transform;
+            virtualCamera.DeadZoneWidth = 0;
+        }
+        if (ppCamera is not null)
+        {
+            ppCamera.AssetsPixelsPerUnit = locked ? 7 : 8;
+        }
+    }
+
+    private void LvlBeginAnime(BattleDataManager.PlayType type)
+    {
+        var hud = WindowManager.Instance.OpenWindow(WindowName.InBattleWindow);
+        hud?.transform?.SceneObject.SetActive(false);
+        var door = bornPoint?.GetComponent<SpawnPoint>();
+        if (door is null)
+        {
+            return;
+        }
+        StartRoutine(door.DoorScale(
+            () =>
+            {
+                if (heroCtr is not null)
+                {
+                    StartRoutine(heroCtr.BeforePlay());
+                }
+            },
+            () => StartRoutine(showObj(() => hud?.transform?.SceneObject.SetActive(true))),
+            type == BattleDataManager.PlayType.LockCamera));
+    }
+
+    /// <summary>The level's objects and walls fade in over 25 steps of at least 0.03 s; those under "Eye_Act" stay clear.</summary>
+#pragma warning disable IDE1006 // reached as BattleObjManager.showObj
+    public IEnumerator showObj(Action? callback)
+    {
+        for (var k = 1; k <= 25; k++)
+        {
+            yield return new WaitForSeconds(0.03f);
+            var alpha = 0.04f * k;
+            foreach (var sr in allSrs)
+            {
+                if (sr == null || sr.Transform.Parent?.SceneObject.Name == "Eye_Act")
+                {
+                    continue;
+                }
+                sr.Color = sr.Color.WithAlpha(alpha);
+            }
+            if (wallTilemap is not null && wallTilemap != null)
+            {
+                wallTilemap.Color = wallTilemap.Color.WithAlpha(alpha);
+            }
+        }
+        callback?.Invoke();
+    }
+#pragma warning restore IDE1006
+
+    private static IEnumerator BgmCtrl()
+    {
+        yield return new WaitForSeconds(1.5f);
+        AudioManager.Instance.PlayBGAudio("LvlBGM");
+    }
+
+    /// <summary>The flash: two quick blinks, then a slower one.</summary>
+    public void PlayBlingEffect()
+    {
+        if (blingSr is null || blingSr == null)
+        {
+            return;
+        }
+        var sr = blingSr;
+        var first = Tween.Sequence();
+        first.Append(sr.TweenFade(1, 0.06f).SetEase(Ease.OutQuad))
+            .Append(sr.TweenFade(0, 0.1f).SetEase(Ease.InQuad))
+            .AppendInterval(0.15f);
+        first.SetLoops(2).SetLink(sr.SceneObject).OnComplete(() =>
+        {
+            Tween.Sequence()
+                .Append(sr.TweenFade(1, 0.2f).SetEase(Ease.OutQuad))
+                .Append(sr.TweenFade(0, 0.4f).SetEase(Ease.InQuad))
+                .SetDelay(0.05f)
+                .SetLink(sr.SceneObject);
+        });
+    }
+
+    /// <summary>The end of the level: the lists emptied, the routines stopped, the result window on a win.</summary>
+    public void EndLvl(bool isWin)
+    {
+        arrowTraps.Clear();
+        puffyTraps.Clear();
+        triggerTraps.Clear();
+        breathWalls.Clear();
+        beans.Clear();
+        coins.Clear();
+        stars.Clear();
+        barriers.Clear();
+        portals.Clear();
+        checkPoints.Clear();
+        allSrs.Clear();
+        bats.Clear();
+        eyes.Clear();
+        ladders.Clear();
+        AudioManager.Instance.ClearEffectSources();
+        StopAllRoutines();
+        if (isWin)
+        {
+            StartRoutine(EndLvlIE());
+        }
+        Util.ResetCameraRotate();
+    }
+
+    private IEnumerator EndLvlIE()
+    {
+        yield return new WaitForSeconds(1.5f);
+        var data = BattleDataManager.Instance;
+        var windows = WindowManager.Instance;
+        if (data.curPlayType == BattleDataManager.PlayType.Edit)
+        {
+            var creator = BattleCreatorManager.HasInstance ? BattleCreatorManager.Instance : null;
+            if (creator?.continouMapData is { } continued && curPrefabMapData is not null)
+            {
+                curPrefabMapData.copyId = continued.copyId;
+            }
+            windows.OpenWindow(WindowName.EditorFinishWindow, curPrefabMapData, creator?.continousMapId ?? -1);
+        }
+        else
+        {
+            data.CheckRecordOver();
+            if (CloudConfigManager.configData.luckBoxSwitch)
+            {
+                windows.OpenWindow(WindowName.LuckyBoxWindow);
+            }
+            else if (data.curPlayType == BattleDataManager.PlayType.EditPlay)
+            {
+                windows.OpenWindow(data.CurWin ? WindowName.EditorLevelSuccessWindow : WindowName.EditorLevelFailWindow, TempStoreManager.Instance.EditorMapId);
+            }
+            else if (data.curPlayType == BattleDataManager.PlayType.CityMode)
+            {
+                windows.OpenWindow(WindowName.CityModeResultWindow, TempStoreManager.Instance.CityModeLevel, data.CurWin);
+            }
+            else
+            {
+                windows.OpenWindow(WindowName.WinAndLoseWindow);
+            }
+        }
+        StopAllRoutines();
+    }
+
+    /// <summary>Destroys the level object and the hero object.</summary>
+    public void DestoryAllTrans()
+    {
+        if (curLvlTransform is not null)
+        {
+            Destroy(curLvlTransform.SceneObject);
+        }
+        if (playerCha is not null)
+        {
+            Destroy(playerCha);
+        }
+    }
+
+    public void Beans2Coin(bool enabled)
+    {
+        foreach (var bean in beans)
+        {
+            if (bean != null)
+            {
+                bean.Turn2Coin(enabled);
+            }
+        }
+    }
+
+    /// <summary>Gives the hero the sprite of "Prefab/Character00" in the prize yellow; nothing calls it.</summary>
+    public void ReplaceSkin()
+    {
+        var sprite = playerCha?.Transform.Find("MainRoot/SpriteRoot/chaSpr")?.GetComponent<SpriteRenderer>();
+        var source = Resources.Load<SceneObject>("Prefab/Character00")?.Transform.Find("MainRoot/SpriteRoot/chaSpr")?.GetComponent<SpriteRenderer>();
+        if (sprite is null || source is null)
+        {
+            return;
+        }
+        sprite.Sprite = source.Sprite;
+        sprite.Color = GlobalConfig.ColorInGame[InGameColorName.PrizeYellow];
+        sprite.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>The revival point: the last check point touched, else two units below the spawn door.</summary>
+    public void ResurrectPlayerPos()
+    {
+        var check = BattleDataManager.Instance.CheckPoint;
+        var point = check is not null && check != null
+            ? check.Transform.Position
+            : (bornPoint?.Transform.Position ?? Vector3.Zero) - new Vector3(0, 2, 0);
+        if (heroCtr is not null)
+        {
+            StartRoutine(heroCtr.MoveInstantly(point, null));
+        }
+    }
+}

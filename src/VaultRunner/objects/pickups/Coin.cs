@@ -1,0 +1,27 @@
+using System.Collections;
+
+namespace VaultRunner;
+
+/// <summary>A coin. Inert until its own behaviour lands: it carries its data fields.</summary>
+[StandIn("objects")]
+public class Coin : Colliable, IBreathColor
+{
+    public float BreathFac { get; set; }
+
+    public float BreathInterval { get; set; }
+
+    public int CurBreathCount { get; set; }
+
+    public int TotalBreathCount { get; set; }
+
+    public bool BreathFac2Bright { get; set; }
+
+    public IEnumerator WallMapColorBreath()
+    {
+        yield break;
+    }
+
+    public void WallMapColorInit() { }
+
+    public void WallMapColorBreathIE() { }
+}

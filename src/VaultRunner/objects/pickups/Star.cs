@@ -1,0 +1,27 @@
+using System.Collections;
+
+namespace VaultRunner;
+
+/// <summary>A star. Inert until its own behaviour lands: it carries its data fields.</summary>
+[StandIn("objects")]
+public class Star : Colliable, IBreathColor
+{
+    public float BreathFac { get; set; }
+
+    public float BreathInterval { get; set; }
+
+    public int CurBreathCount { get; set; }
+
+    public int TotalBreathCount { get; set; }
+
+    public bool BreathFac2Bright { get; set; }
+
+    public IEnumerator WallMapColorBreath()
+    {
+        yield break;
+    }
+
+    public void WallMapColorInit() { }
+
+    public void WallMapColorBreathIE() { }
+}

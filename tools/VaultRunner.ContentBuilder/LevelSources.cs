@@ -1,0 +1,57 @@
+namespace VaultRunner.ContentBuilder;
+
+/// <summary>
+/// The level sources of "assets/Sources/Levels": read, checked (names unique, every solution wins)
+/// and grouped into the packaged level files: a batch file per five numbered levels up to
+/// "GameLvlsTilemapData190.bin", the special file and the endless file.
+/// </summary>
+public static class LevelSources
+{
+    public const string Folder = "Levels";
+    public const int LastBatch = 190;
+
+    public static List<LevelSource> Load(string sourcesRoot)
+    {
+        var folder = Path.Combine(sourcesRoot, Folder);
+        var levels = new List<LevelSource>();
+        if (!Directory.Exists(folder))
+        {
+            return levels;
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(folder, "*.txt").Order(StringComparer.Ordinal))
+        {
+            var level = LevelSource.Read(path);
+            if (!names.Add(level.Name))
+            {
+                throw new ContentSourceException(level.File, 1, $"{level.Name} is already defined by another file");
+            }
+            if (!LevelSolver.Play(level, level.Solution).Won)
+            {
+                var found = LevelSolver.Solve(level);
+                var hint = found is null ? "and no solution was found" : "a solution is: " + string.Join(", ", found.Select(Word));
+                throw new ContentSourceException(level.File, 1, $"the solution does not win {level.Name}; {hint}");
+            }
+            levels.Add(level);
+        }
+        return levels;
+    }
+
+    public static string Word((int X, int Y) d) => LevelSource.Directions.First(p => p.Value == d).Key;
+
+    /// <summary>Every level file's name and records, in the order the game reads them.</summary>
+    public static List<(string File, List<PrefabMapData> Records)> Files(IReadOnlyList<LevelSource> levels)
+    {
+        var files = new List<(string, List<PrefabMapData>)>();
+        int? Number(LevelSource l) => int.TryParse(l.Name["LvlPrefab_".Length..], out var n) ? n : null;
+        for (var batch = 5; batch <= LastBatch; batch += 5)
+        {
+            var records = levels.Where(l => Number(l) is { } n && n > batch - 5 && n <= batch && n <= MapReader.LastNumberedLevel)
+                .OrderBy(l => Number(l)).Select(static l => l.ToRecord()).ToList();
+            files.Add(($"GameLvlsTilemapData{batch}.bin", records));
+        }
+        files.Add(("GameLvlsTilemapDataSpe.bin", levels.Where(l => Number(l) is > MapReader.LastNumberedLevel).OrderBy(l => Number(l)).Select(static l => l.ToRecord()).ToList()));
+        files.Add(("EndLessTilemapData.bin", levels.Where(l => Number(l) is null).Select(static l => l.ToRecord()).ToList()));
+        return files;
+    }
+}
