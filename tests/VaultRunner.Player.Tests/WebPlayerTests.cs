@@ -127,6 +127,23 @@ public class WebPlayerTests
     }
 
     [Fact]
+    public async Task MalformedMessagesAreRefusedWithAWarningAndTheGameGoesOn()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        foreach (var bad in new[] { """{"t":"\ud800"}""", """{"t":"pointer","id":0,"phase":"\ud800","x":0,"y":0}""", "{", "[]" })
+        {
+            await Send(socket, bad);
+        }
+        await Send(socket, """{"t":"pointer","id":0,"phase":"down","x":0.5,"y":0.5}""");
+        await Eventually.True(() => game.Inputs.Count == 1, "the good message after the bad ones reaching the game");
+        Assert.Single(server.Sessions.All);
+        Assert.Equal(4, server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning).Count(l => l.StartsWith("game socket: message ignored", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task GameThatQuitsEndsTheTab()
     {
         var game = new TestGameFactory();

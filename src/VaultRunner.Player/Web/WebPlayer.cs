@@ -31,8 +31,11 @@ public static class WebPlayer
         return 0;
     }
 
-    /// <summary>The player, not yet started; "--urls" defaults to <see cref="PlayerOptions.DefaultUrl"/>.</summary>
-    public static WebApplication Build(string[] args, IGameFactory game)
+    /// <summary>
+    /// The player, not yet started; "--urls" defaults to <see cref="PlayerOptions.DefaultUrl"/>.
+    /// <paramref name="configure"/> may add to the builder first (a test's log sink).
+    /// </summary>
+    public static WebApplication Build(string[] args, IGameFactory game, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
@@ -44,6 +47,7 @@ public static class WebPlayer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(game);
         builder.Services.AddSingleton<PlayerSessions>();
+        configure?.Invoke(builder);
         var app = builder.Build();
 
         var log = app.Logger;
@@ -139,6 +143,7 @@ public static class WebPlayer
     private static async Task Receive(WebSocket socket, GameSession session, ILogger log, CancellationToken cancel)
     {
         var buffer = new byte[MaxMessageBytes];
+        var refusals = new RefusalLog(line => log.LogWarning("{Line}", line), TimeProvider.System);
         while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
         {
             var used = 0;
@@ -160,13 +165,13 @@ public static class WebPlayer
             }
             if (result.MessageType != WebSocketMessageType.Text)
             {
-                log.LogWarning("game socket: binary message ignored");
+                refusals.Refused("a binary message");
                 continue;
             }
             var json = System.Text.Encoding.UTF8.GetString(buffer, 0, used);
             if (!ClientMessage.TryApply(json, session, out var error))
             {
-                log.LogWarning("game socket: message ignored ({Error})", error);
+                refusals.Refused(error);
             }
         }
     }
