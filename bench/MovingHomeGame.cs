@@ -19,7 +19,7 @@ internal sealed class MovingHomeGame(GameContext context) : IGameFrontEnd
 
     public void InjectPointer(PointerInput input) => game.InjectPointer(input);
 
-    public IFramePicture Render()
+    public IFramePicture? Render()
     {
         frame++;
         if (square is null && frame > 120 && context.World.GetService<UIEventSystem>().RootCanvasesFrontToBack() is [var front, ..])

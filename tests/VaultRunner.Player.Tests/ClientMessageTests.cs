@@ -37,18 +37,6 @@ public class ClientMessageTests
         Assert.NotEmpty(error);
     }
 
-    /// <summary>A clock a test moves by hand.</summary>
-    private sealed class HandClock : TimeProvider
-    {
-        public long Ticks { get; set; }
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => Ticks;
-
-        public void Pass(TimeSpan span) => Ticks += span.Ticks;
-    }
-
     [Fact]
     public void RepeatedRefusalsAreToldInFullAtFirstThenCountedOncePerPeriod()
     {

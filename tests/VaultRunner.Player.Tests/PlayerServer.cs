@@ -29,10 +29,10 @@ internal sealed class PlayerServer : IAsyncDisposable
     public PlayerSessions Sessions => (PlayerSessions)App.Services.GetService(typeof(PlayerSessions))!;
 
     public static Task<PlayerServer> StartAsync(IGameFactory game, params string[] extraArgs) =>
-        StartAsync(game, Path.Combine(Path.GetTempPath(), "vr-player-" + Guid.NewGuid().ToString("N")), extraArgs);
+        StartOnAsync(game, Path.Combine(Path.GetTempPath(), "vr-player-" + Guid.NewGuid().ToString("N")), extraArgs);
 
     /// <summary>A player on a data folder the test prepared.</summary>
-    public static async Task<PlayerServer> StartAsync(IGameFactory game, string data, params string[] extraArgs)
+    public static async Task<PlayerServer> StartOnAsync(IGameFactory game, string data, params string[] extraArgs)
     {
         var log = new LogLines();
         var app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data, .. extraArgs], game, builder => builder.Logging.AddProvider(log));

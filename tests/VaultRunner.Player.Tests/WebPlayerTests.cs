@@ -144,6 +144,28 @@ public class WebPlayerTests
     }
 
     [Fact]
+    public async Task StillPictureIsSentOnceAndTheNextFrameSentIsTheChangedOne()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        var (type, first) = await Receive(socket);
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        var session = Assert.Single(server.Sessions.All);
+        var stepped = session.FramesStepped;
+        await Eventually.True(() => session.FramesStepped > stepped + 30, "thirty frames of a still picture");
+
+        await Send(socket, """{"t":"pointer","id":0,"phase":"down","x":0.5,"y":0.5}""");
+        (type, var next) = await Receive(socket);
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        using var shown = SkiaSharp.SKBitmap.Decode(next);
+        Assert.True(shown.GetPixel(0, 0).Red > 200, "the frame after the still ones shows the press");
+        Assert.Equal(2, game.Drawn);
+        Assert.True(SkiaSharp.SKBitmap.Decode(first).GetPixel(0, 0).Red < 200);
+    }
+
+    [Fact]
     public async Task GameThatQuitsEndsTheTab()
     {
         var game = new TestGameFactory();

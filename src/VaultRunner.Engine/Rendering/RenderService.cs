@@ -42,6 +42,25 @@ public sealed class RenderService : IWorldService, IDisposable
         return target;
     }
 
+    /// <summary>
+    /// As <see cref="Render(int, int)"/>, but null when the picture would be the same as the one this
+    /// method returned last: a front-end that streams pictures sends only the ones that changed.
+    /// </summary>
+    public Texture2D? RenderChanged(int width, int height)
+    {
+        var picture = Render(width, height);
+        var pixels = picture.Bitmap.GetPixelSpan();
+        if (lastChanged is not null && pixels.SequenceEqual(lastChanged))
+        {
+            picture.Dispose();
+            return null;
+        }
+        lastChanged = pixels.ToArray();
+        return picture;
+    }
+
+    private byte[]? lastChanged;
+
     /// <summary>Draws into a picture the caller keeps (a front-end reusing one buffer per frame).</summary>
     public void Render(Texture2D target)
     {

@@ -46,6 +46,7 @@ public static class WebPlayer
         var options = PlayerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(game);
+        builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<PlayerSessions>();
         configure?.Invoke(builder);
         var app = builder.Build();
