@@ -166,6 +166,22 @@ public class WebPlayerTests
     }
 
     [Fact]
+    public async Task TabThatStopsReadingItsSocketGivesTheGameBack()
+    {
+        var game = new TestGameFactory { Changing = true };
+        await using var server = await PlayerServer.StartAsync(game, "--stall-seconds", "1");
+        using var stuck = await Connect(server);
+        // the stuck tab reads nothing: once the socket's buffers are full every send waits
+        await game.ShutDown.Task.WaitAsync(patience);
+        await Eventually.True(() => server.Sessions.All.Count == 0, "the stuck tab's session ending");
+        Assert.Contains(server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning), l => l.Contains("read nothing for 1 s", StringComparison.Ordinal));
+
+        game.Changing = false;
+        using var next = await Connect(server);
+        await NextEvent(next, "hello");
+    }
+
+    [Fact]
     public async Task GameThatQuitsEndsTheTab()
     {
         var game = new TestGameFactory();

@@ -6,6 +6,8 @@ namespace VaultRunner.Player;
 /// The outgoing side of one tab's socket: events (JSON text) in order, never dropped, and frames
 /// (JPEG) of which only the newest waits. The game renders a frame only when the last one has been
 /// taken for sending (<see cref="WantsFrame"/>), so a slow client costs fewer renders, not a queue.
+/// A tab that stops reading its socket stops every send; one send that takes longer than the
+/// stall limit ends the stream (<see cref="Stalled"/>), so the tab gives its game back.
 /// </summary>
 public sealed class FrameStreamer
 {
@@ -17,9 +19,21 @@ public sealed class FrameStreamer
     private readonly Lock offerGate = new();
     private long framesSent;
     private volatile bool completing;
+    private readonly TimeSpan stallLimit;
+
+    /// <summary>The default stall limit: a tab that has read nothing for this long has gone.</summary>
+    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(30);
 
     /// <param name="send">Sends one message: bytes and whether they are text (else binary).</param>
-    public FrameStreamer(Func<ReadOnlyMemory<byte>, bool, CancellationToken, ValueTask> send) => this.send = send;
+    /// <param name="stallLimit">Longest one send may take; by default <see cref="DefaultStallLimit"/>.</param>
+    public FrameStreamer(Func<ReadOnlyMemory<byte>, bool, CancellationToken, ValueTask> send, TimeSpan? stallLimit = null)
+    {
+        this.send = send;
+        this.stallLimit = stallLimit ?? DefaultStallLimit;
+    }
+
+    /// <summary>The stream ended because one send took longer than the stall limit.</summary>
+    public bool Stalled { get; private set; }
 
     public bool WantsFrame => Volatile.Read(ref pendingFrame) is null;
 
@@ -54,8 +68,21 @@ public sealed class FrameStreamer
         wake.Release();
     }
 
-    /// <summary>Sends until completed, cancelled or the socket fails.</summary>
+    /// <summary>Sends until completed, cancelled, stalled (<see cref="Stalled"/>) or the socket fails.</summary>
     public async Task RunAsync(CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        try
+        {
+            await SendAllAsync(cancel, limit).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested && limit.IsCancellationRequested)
+        {
+            Stalled = true;
+        }
+    }
+
+    private async Task SendAllAsync(CancellationToken cancel, CancellationTokenSource limit)
     {
         while (!cancel.IsCancellationRequested)
         {
@@ -66,14 +93,21 @@ public sealed class FrameStreamer
             await wake.WaitAsync(cancel).ConfigureAwait(false);
             while (events.TryDequeue(out var json))
             {
-                await send(System.Text.Encoding.UTF8.GetBytes(json), true, cancel).ConfigureAwait(false);
+                await SendOneAsync(System.Text.Encoding.UTF8.GetBytes(json), true, limit).ConfigureAwait(false);
             }
             // taken before sending: the game may render the next one while this one travels
             if (!completing && Interlocked.Exchange(ref pendingFrame, null) is { } frame)
             {
-                await send(frame, false, cancel).ConfigureAwait(false);
+                await SendOneAsync(frame, false, limit).ConfigureAwait(false);
                 Interlocked.Increment(ref framesSent);
             }
         }
+    }
+
+    private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource limit)
+    {
+        limit.CancelAfter(stallLimit);
+        await send(bytes, text, limit.Token).ConfigureAwait(false);
+        limit.CancelAfter(Timeout.InfiniteTimeSpan);
     }
 }

@@ -99,7 +99,7 @@ public static class WebPlayer
         }
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var streamer = new FrameStreamer((bytes, text, ct) =>
-            socket.SendAsync(bytes, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, ct));
+            socket.SendAsync(bytes, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, ct), options.SendStallLimit);
         var session = new GameSession(game, new SessionSettings
         {
             Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -128,6 +128,10 @@ public static class WebPlayer
                 stop.Cancel();
             }
             await Quietly(sending);
+            if (streamer.Stalled)
+            {
+                log.LogWarning("game {Id}: the tab read nothing for {Seconds} s; its game has ended", id, options.SendStallLimit.TotalSeconds);
+            }
             // a cancelled receive aborts the socket: close properly first, then wait for the tab's answer
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
