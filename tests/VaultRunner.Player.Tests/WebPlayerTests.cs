@@ -70,6 +70,15 @@ public class WebPlayerTests
         using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
         Assert.Contains("<canvas id=\"screen\"", await http.GetStringAsync("/"));
         Assert.Contains("new WebSocket", await http.GetStringAsync("/player.js"));
+        var icon = await http.GetAsync("/favicon.ico");
+        Assert.Equal(HttpStatusCode.OK, icon.StatusCode);
+        Assert.Equal("image/x-icon", icon.Content.Headers.ContentType?.MediaType);
+        var ico = await icon.Content.ReadAsByteArrayAsync();
+        Assert.Equal([0, 0, 1, 0, 1, 0], ico[..6]);
+        using (var picture = SkiaSharp.SKBitmap.Decode(ico[22..]))
+        {
+            Assert.Equal((32, 32), (picture.Width, picture.Height));
+        }
         var clip = await http.GetAsync("/clips/Audios/BtnClick");
         Assert.Equal("audio/wav", clip.Content.Headers.ContentType?.MediaType);
         Assert.Equal([1, 2, 3], await clip.Content.ReadAsByteArrayAsync());

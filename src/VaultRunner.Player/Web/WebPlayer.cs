@@ -10,7 +10,7 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// The web player: serves the page, and runs one game per tab that opens the page's socket.
-/// Endpoints: "/" the page, "/player.js" its script, "/clips/{path}" the game's sound files,
+/// Endpoints: "/" the page, "/player.js" its script, "/favicon.ico" its icon, "/clips/{path}" the game's sound files,
 /// "/play" the game socket (same-origin pages only).
 /// </summary>
 public static class WebPlayer
@@ -64,6 +64,7 @@ public static class WebPlayer
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.MapGet("/", () => PageAssets.Result("index.html"));
         app.MapGet("/player.js", () => PageAssets.Result("player.js"));
+        app.MapGet("/favicon.ico", () => Results.Bytes(Favicon.Ico, "image/x-icon"));
         app.MapGet("/clips/{**clip}", (string clip) =>
             ClipFiles.Resolve(options.ResourcesDirectory, clip) is { } file
                 ? Results.File(file.Path, file.ContentType)
