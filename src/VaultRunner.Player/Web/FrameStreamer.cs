@@ -71,18 +71,21 @@ public sealed class FrameStreamer
     /// <summary>Sends until completed, cancelled, stalled (<see cref="Stalled"/>) or the socket fails.</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        // the stall timer has a source of its own: a send cut short by it aborts the socket, and
+        // with it the request that <paramref name="cancel"/> may follow, so only this one tells why
+        using var stall = new CancellationTokenSource();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, stall.Token);
         try
         {
-            await SendAllAsync(cancel, limit).ConfigureAwait(false);
+            await SendAllAsync(cancel, stall, either.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested && limit.IsCancellationRequested)
+        catch (Exception) when (stall.IsCancellationRequested)
         {
             Stalled = true;
         }
     }
 
-    private async Task SendAllAsync(CancellationToken cancel, CancellationTokenSource limit)
+    private async Task SendAllAsync(CancellationToken cancel, CancellationTokenSource stall, CancellationToken sendCancel)
     {
         while (!cancel.IsCancellationRequested)
         {
@@ -93,21 +96,21 @@ public sealed class FrameStreamer
             await wake.WaitAsync(cancel).ConfigureAwait(false);
             while (events.TryDequeue(out var json))
             {
-                await SendOneAsync(System.Text.Encoding.UTF8.GetBytes(json), true, limit).ConfigureAwait(false);
+                await SendOneAsync(System.Text.Encoding.UTF8.GetBytes(json), true, stall, sendCancel).ConfigureAwait(false);
             }
             // taken before sending: the game may render the next one while this one travels
             if (!completing && Interlocked.Exchange(ref pendingFrame, null) is { } frame)
             {
-                await SendOneAsync(frame, false, limit).ConfigureAwait(false);
+                await SendOneAsync(frame, false, stall, sendCancel).ConfigureAwait(false);
                 Interlocked.Increment(ref framesSent);
             }
         }
     }
 
-    private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource limit)
+    private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource stall, CancellationToken sendCancel)
     {
-        limit.CancelAfter(stallLimit);
-        await send(bytes, text, limit.Token).ConfigureAwait(false);
-        limit.CancelAfter(Timeout.InfiniteTimeSpan);
+        stall.CancelAfter(stallLimit);
+        await send(bytes, text, sendCancel).ConfigureAwait(false);
+        stall.CancelAfter(Timeout.InfiniteTimeSpan);
     }
 }
