@@ -29,20 +29,20 @@ internal sealed class DrawList
     /// <summary>One call. Fields not used by an op stay default, so whole entries compare.</summary>
     private struct Entry
     {
-        public Op Op;
-        public SKRect A;
-        public SKRect B;
-        public SKMatrix Matrix;
-        public SKColor Color;
-        public object? Thing;
-        public object? Other;
-        public float Size;
-        public bool Flag;
+        public Op op;
+        public SKRect a;
+        public SKRect b;
+        public SKMatrix matrix;
+        public SKColor color;
+        public object? thing;
+        public object? other;
+        public float size;
+        public bool flag;
 
         public readonly bool SameAs(in Entry e) =>
-            Op == e.Op && A == e.A && B == e.B && Matrix == e.Matrix && Color == e.Color && Size == e.Size && Flag == e.Flag
-            && ReferenceEquals(Other, e.Other)
-            && (ReferenceEquals(Thing, e.Thing) || (Thing is string s && e.Thing is string t && string.Equals(s, t, StringComparison.Ordinal)));
+            op == e.op && a == e.a && b == e.b && matrix == e.matrix && color == e.color && size == e.size && flag == e.flag
+            && ReferenceEquals(other, e.other)
+            && (ReferenceEquals(thing, e.thing) || (thing is string s && e.thing is string t && string.Equals(s, t, StringComparison.Ordinal)));
     }
 
     private static readonly SKSamplingOptions smooth = new(SKFilterMode.Linear);
@@ -55,7 +55,7 @@ internal sealed class DrawList
     public void Begin(int width, int height)
     {
         entries.Clear();
-        entries.Add(new Entry { Op = Op.Target, A = new SKRect(0, 0, width, height) });
+        entries.Add(new Entry { op = Op.Target, a = new SKRect(0, 0, width, height) });
     }
 
     public bool SameAs(DrawList other)
@@ -74,48 +74,48 @@ internal sealed class DrawList
         return true;
     }
 
-    public void Clear(SKColor color) => entries.Add(new Entry { Op = Op.Clear, Color = color });
+    public void Clear(SKColor color) => entries.Add(new Entry { op = Op.Clear, color = color });
 
-    public void Save() => entries.Add(new Entry { Op = Op.Save });
+    public void Save() => entries.Add(new Entry { op = Op.Save });
 
-    public void Restore() => entries.Add(new Entry { Op = Op.Restore });
+    public void Restore() => entries.Add(new Entry { op = Op.Restore });
 
-    public void SetMatrix(SKMatrix m) => entries.Add(new Entry { Op = Op.SetMatrix, Matrix = m });
+    public void SetMatrix(SKMatrix m) => entries.Add(new Entry { op = Op.SetMatrix, matrix = m });
 
-    public void ResetMatrix() => entries.Add(new Entry { Op = Op.ResetMatrix });
+    public void ResetMatrix() => entries.Add(new Entry { op = Op.ResetMatrix });
 
-    public void ClipRect(SKRect r) => entries.Add(new Entry { Op = Op.ClipRect, A = r });
+    public void ClipRect(SKRect r) => entries.Add(new Entry { op = Op.ClipRect, a = r });
 
     /// <summary>Clips to the pie slice from straight up, clockwise by <paramref name="sweep"/> degrees.</summary>
     public void ClipArc(SKPoint centre, float radius, float sweep) =>
-        entries.Add(new Entry { Op = Op.ClipArc, A = new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius), Size = sweep });
+        entries.Add(new Entry { op = Op.ClipArc, a = new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius), size = sweep });
 
-    public void DrawRect(SKRect r, SKPaint paint) => entries.Add(new Entry { Op = Op.DrawRect, A = r, Color = paint.Color });
+    public void DrawRect(SKRect r, SKPaint paint) => entries.Add(new Entry { op = Op.DrawRect, a = r, color = paint.Color });
 
     /// <summary>The paint's colour and colour filter are what the call keeps of it.</summary>
     public void DrawImage(SKImage image, SKRect src, SKRect dst, SKSamplingOptions sampling, SKPaint paint) =>
-        entries.Add(new Entry { Op = Op.DrawImage, Thing = image, A = src, B = dst, Color = paint.Color, Other = paint.ColorFilter, Flag = sampling.Equals(smooth) });
+        entries.Add(new Entry { op = Op.DrawImage, thing = image, a = src, b = dst, color = paint.Color, other = paint.ColorFilter, flag = sampling.Equals(smooth) });
 
     public void DrawImage(SKImage image, SKRect dst, SKSamplingOptions sampling, SKPaint paint) =>
         DrawImage(image, SKRect.Create(0, 0, image.Width, image.Height), dst, sampling, paint);
 
     /// <summary>Left-aligned text at its baseline; the font's typeface, size and emboldening are kept.</summary>
     public void DrawText(string text, float x, float y, SKFont font, SKPaint paint) =>
-        entries.Add(new Entry { Op = Op.DrawText, Thing = text, A = new SKRect(x, y, 0, 0), Other = font.Typeface, Size = font.Size, Flag = font.Embolden, Color = paint.Color });
+        entries.Add(new Entry { op = Op.DrawText, thing = text, a = new SKRect(x, y, 0, 0), other = font.Typeface, size = font.Size, flag = font.Embolden, color = paint.Color });
 
     /// <summary>A filled four-cornered shape, corners in order.</summary>
     public void DrawQuad(SKPoint a, SKPoint b, SKPoint c, SKPoint d, SKPaint paint) =>
-        entries.Add(new Entry { Op = Op.DrawQuad, A = new SKRect(a.X, a.Y, b.X, b.Y), B = new SKRect(c.X, c.Y, d.X, d.Y), Color = paint.Color });
+        entries.Add(new Entry { op = Op.DrawQuad, a = new SKRect(a.X, a.Y, b.X, b.Y), b = new SKRect(c.X, c.Y, d.X, d.Y), color = paint.Color });
 
     /// <summary>Plays the list onto <paramref name="canvas"/> with the renderer's paints (their colours are set per call).</summary>
     public void Replay(SKCanvas canvas, SKPaint fill, SKPaint image, SKPaint text, SKPaint shape, SKFont font)
     {
         foreach (var e in entries)
         {
-            switch (e.Op)
+            switch (e.op)
             {
                 case Op.Clear:
-                    canvas.Clear(e.Color);
+                    canvas.Clear(e.color);
                     break;
                 case Op.Save:
                     canvas.Save();
@@ -124,32 +124,32 @@ internal sealed class DrawList
                     canvas.Restore();
                     break;
                 case Op.SetMatrix:
-                    canvas.SetMatrix(e.Matrix);
+                    canvas.SetMatrix(e.matrix);
                     break;
                 case Op.ResetMatrix:
                     canvas.ResetMatrix();
                     break;
                 case Op.ClipRect:
-                    canvas.ClipRect(e.A);
+                    canvas.ClipRect(e.a);
                     break;
                 case Op.ClipArc:
-                    ClipArc(canvas, e.A, e.Size);
+                    ClipArc(canvas, e.a, e.size);
                     break;
                 case Op.DrawRect:
-                    fill.Color = e.Color;
-                    canvas.DrawRect(e.A, fill);
+                    fill.Color = e.color;
+                    canvas.DrawRect(e.a, fill);
                     break;
                 case Op.DrawImage:
-                    image.Color = e.Color;
-                    image.ColorFilter = (SKColorFilter?)e.Other;
-                    canvas.DrawImage((SKImage)e.Thing!, e.A, e.B, e.Flag ? smooth : nearest, image);
+                    image.Color = e.color;
+                    image.ColorFilter = (SKColorFilter?)e.other;
+                    canvas.DrawImage((SKImage)e.thing!, e.a, e.b, e.flag ? smooth : nearest, image);
                     break;
                 case Op.DrawText:
-                    font.Typeface = (SKTypeface?)e.Other;
-                    font.Size = e.Size;
-                    font.Embolden = e.Flag;
-                    text.Color = e.Color;
-                    canvas.DrawText((string)e.Thing!, e.A.Left, e.A.Top, SKTextAlign.Left, font, text);
+                    font.Typeface = (SKTypeface?)e.other;
+                    font.Size = e.size;
+                    font.Embolden = e.flag;
+                    text.Color = e.color;
+                    canvas.DrawText((string)e.thing!, e.a.Left, e.a.Top, SKTextAlign.Left, font, text);
                     break;
                 case Op.DrawQuad:
                     DrawQuad(canvas, e, shape);
@@ -171,13 +171,13 @@ internal sealed class DrawList
     private static void DrawQuad(SKCanvas canvas, in Entry e, SKPaint paint)
     {
         using var builder = new SKPathBuilder();
-        builder.MoveTo(new SKPoint(e.A.Left, e.A.Top));
-        builder.LineTo(new SKPoint(e.A.Right, e.A.Bottom));
-        builder.LineTo(new SKPoint(e.B.Left, e.B.Top));
-        builder.LineTo(new SKPoint(e.B.Right, e.B.Bottom));
+        builder.MoveTo(new SKPoint(e.a.Left, e.a.Top));
+        builder.LineTo(new SKPoint(e.a.Right, e.a.Bottom));
+        builder.LineTo(new SKPoint(e.b.Left, e.b.Top));
+        builder.LineTo(new SKPoint(e.b.Right, e.b.Bottom));
         builder.Close();
         using var path = builder.Detach();
-        paint.Color = e.Color;
+        paint.Color = e.color;
         canvas.DrawPath(path, paint);
     }
 }

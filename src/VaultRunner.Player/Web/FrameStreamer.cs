@@ -22,7 +22,7 @@ public sealed class FrameStreamer
     private readonly TimeSpan stallLimit;
 
     /// <summary>The default stall limit: a tab that has read nothing for this long has gone.</summary>
-    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(30);
+    public static TimeSpan DefaultStallLimit { get; } = TimeSpan.FromSeconds(30);
 
     /// <param name="send">Sends one message: bytes and whether they are text (else binary).</param>
     /// <param name="stallLimit">Longest one send may take; by default <see cref="DefaultStallLimit"/>.</param>

@@ -13,7 +13,7 @@ public sealed class PlayerSessions(TimeProvider clock)
     /// How long a claim waits for a game that is still playing to start ending: a reloaded tab's
     /// new socket may come in before the player has read the old socket's close.
     /// </summary>
-    public static readonly TimeSpan ReloadGrace = TimeSpan.FromMilliseconds(300);
+    public static TimeSpan ReloadGrace { get; } = TimeSpan.FromMilliseconds(300);
 
     private readonly ConcurrentDictionary<int, GameSession> sessions = new();
     private readonly Lock gate = new();

@@ -11,7 +11,7 @@ public sealed class RefusalLog(Action<string> warn, TimeProvider clock)
     public const int Burst = 5;
 
     /// <summary>Once held back, at most one line per period.</summary>
-    public static readonly TimeSpan Period = TimeSpan.FromSeconds(10);
+    public static TimeSpan Period { get; } = TimeSpan.FromSeconds(10);
 
     private int told;
     private int heldBack;
