@@ -201,8 +201,8 @@ public sealed class GameSession : IAdPresenter
 
     /// <summary>
     /// Waits for the frame's time, or less when input arrives (true then). The wait is a plain
-    /// timed wait, never a spin: it may end a fraction of a millisecond late, which the next
-    /// frame's beat absorbs.
+    /// timed wait, never a spin: it may end up to a millisecond early or late, which the beat
+    /// absorbs (the next frame's time is counted from this one's, not from when the wait ended).
     /// </summary>
     private bool WaitFor(IRealTimeClock clock, double due, double earliest)
     {
