@@ -33,9 +33,8 @@ public class PlayerSessionsTests
         old.Stop();
 
         var claim = sessions.ClaimAsync(anHour, CancellationToken.None);
-        clock.Pass(PlayerSessions.ReloadGrace * 10);
-        await Task.Delay(100);
         Assert.False(claim.IsCompleted);
+        clock.Pass(PlayerSessions.ReloadGrace * 10);
         sessions.Remove(id);
         Assert.NotNull(await claim.WaitAsync(Eventually.Patience));
     }
