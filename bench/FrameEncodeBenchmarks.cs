@@ -10,7 +10,7 @@ namespace VaultRunner.Bench;
 public class FrameEncodeBenchmarks
 {
     private World world = null!;
-    private IGameFrontEnd probe = null!;
+    private IGameFrontEnd probe = null!; // its picture changes every frame: Render never gives null
 
     [GlobalSetup]
     public void Setup()
@@ -42,7 +42,7 @@ public class FrameEncodeBenchmarks
     [Benchmark]
     public int ProbeFrame()
     {
-        using var picture = probe.Render();
+        using var picture = probe.Render()!;
         return picture.EncodeJpeg(80).Length;
     }
 

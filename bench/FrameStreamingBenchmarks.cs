@@ -6,9 +6,10 @@ using VaultRunner.Player;
 namespace VaultRunner.Bench;
 
 /// <summary>
-/// One game's picture streamed to one client at 540 × 960 over loopback, as a tab gets it.
-/// <see cref="SixtyFrames"/> takes 1 s when the client gets 60 frames per second; the CPU the
-/// whole player spent meanwhile (game thread, encoding, socket) is printed at the end, in cores.
+/// One game's picture streamed to one client at 540 × 960 over loopback, as a tab gets it, with the
+/// real home window: <c>Still</c> as it stands, <c>Moving</c> with a square sliding over it every
+/// frame. One operation is one second of play; the frames delivered and the CPU the whole player
+/// spent meanwhile (game thread, encoding, socket), in cores, are printed at the end.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class FrameStreamingBenchmarks
@@ -17,30 +18,31 @@ public class FrameStreamingBenchmarks
     private TimeSpan cpuAtStart;
     private long wallAtStart;
     private long framesAtStart;
+    private long steppedAtStart;
+
+    [Params("Still", "Moving")]
+    public string Picture { get; set; } = "Still";
 
     [GlobalSetup]
     public void Setup()
     {
-        client = StreamingClient.StartAsync(new VaultRunnerGame.Factory()).GetAwaiter().GetResult();
+        client = StreamingClient.StartAsync(Picture == "Moving" ? new MovingHomeGame.Factory() : new VaultRunnerGame.Factory()).GetAwaiter().GetResult();
         // let the boot get to the home window before measuring
-        while (client.Frames < 300)
+        while (client.FramesStepped < 300)
         {
-            client.NextFrameAsync().GetAwaiter().GetResult();
+            Thread.Sleep(50);
         }
         cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         wallAtStart = Stopwatch.GetTimestamp();
         framesAtStart = client.Frames;
+        steppedAtStart = client.FramesStepped;
     }
 
-    /// <summary>Sixty frames arriving; takes 1 s at 60 frames per second.</summary>
+    /// <summary>One second of play, whatever the client gets meanwhile.</summary>
     [Benchmark]
-    public long SixtyFrames()
+    public long OneSecond()
     {
-        var until = client.Frames + 60;
-        while (client.Frames < until)
-        {
-            client.NextFrameAsync().GetAwaiter().GetResult();
-        }
+        Thread.Sleep(1000);
         return client.Frames;
     }
 
@@ -50,7 +52,8 @@ public class FrameStreamingBenchmarks
         var wall = Stopwatch.GetElapsedTime(wallAtStart).TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
         var frames = client.Frames - framesAtStart;
-        Console.WriteLine($"// streaming 540x960: {frames / wall:0.0} frames/s delivered, {cpu / wall:0.00} cores of CPU, {client.Latest.Length / 1024.0:0.0} KiB per frame");
+        var stepped = client.FramesStepped - steppedAtStart;
+        Console.WriteLine($"// streaming 540x960 {Picture}: {stepped / wall:0.0} frames/s stepped, {frames / wall:0.0} frames/s delivered, {cpu / wall:0.000} cores of CPU, {client.Latest.Length / 1024.0:0.0} KiB per frame");
         client.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -49,6 +49,10 @@ internal sealed class StreamingClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Frames the game has stepped, whether or not they made a picture.</summary>
+    public long FramesStepped =>
+        ((PlayerSessions)app.Services.GetService(typeof(PlayerSessions))!).All is [var session, ..] ? session.FramesStepped : 0;
+
     public static async Task<StreamingClient> StartAsync(IGameFactory game)
     {
         var client = new StreamingClient(game);

@@ -126,6 +126,42 @@ public class PlatformTests
         }
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("huge")]
+    public void DeviceIdentifierEntryOfTheWrongKindGetsAWarningAndAFreshIdentifierWithoutBeingReadWhole(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("vr-id-").FullName;
+        var entry = Path.Combine(folder, AppEnvironment.DeviceIdFileName);
+        try
+        {
+            if (kind == "folder")
+            {
+                Directory.CreateDirectory(Path.Combine(entry, "inside"));
+            }
+            else
+            {
+                // 300 MB of nothing (sparse): reading it whole would cost far more than the identifier
+                using var f = File.Create(entry);
+                f.SetLength(300L << 20);
+            }
+            HeadlessRunner.Run(new WorldOptions { PersistentDataPath = folder }, world =>
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var id = Application.DeviceUniqueIdentifier;
+                Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the entry was read whole");
+                Assert.Matches("^[0-9a-f]{32}$", id);
+                Assert.Single(world.Log.TextsOf(LogLevel.Warning));
+                Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+            });
+            Assert.Equal(kind == "folder", Directory.Exists(Path.Combine(entry, "inside")));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void AWorldWithoutAPersistentFolderRefusesToUseOne()
     {

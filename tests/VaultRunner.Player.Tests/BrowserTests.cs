@@ -12,7 +12,8 @@ public class BrowserTests
     [ChromiumFact]
     public async Task PageShowsTheGameSendsMouseAndTouchAsPointerInputAndFetchesSounds()
     {
-        var game = new TestGameFactory();
+        // a picture that changes every frame, so frames keep coming
+        var game = new TestGameFactory { Changing = true };
         await using var server = await PlayerServer.StartAsync(game);
         await using var browser = await HeadlessChromium.LaunchAsync(touch: true);
         var page = await browser.Context.NewPageAsync();

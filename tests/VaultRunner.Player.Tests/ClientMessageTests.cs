@@ -27,10 +27,35 @@ public class ClientMessageTests
     [InlineData("""{"t":"pointer","id":"0","phase":"down","x":0,"y":0}""")]
     [InlineData("""{"t":"ad","kind":"banner","result":"watched"}""")]
     [InlineData("""{"t":"ad","kind":"reward","result":"skipped"}""")]
+    [InlineData("""{"t":"\ud800"}""")]
+    [InlineData("""{"t":"pointer","id":0,"phase":"\udfff","x":0,"y":0}""")]
+    [InlineData("""{"t":"ad","kind":"\ud800x","result":"watched"}""")]
+    [InlineData("""{"t":"ad","kind":"reward","result":"\ud83d"}""")]
     public void BadMessagesAreRefusedWithAReason(string json)
     {
         var session = new GameSession(new TestGameFactory(), new SessionSettings { DataDirectory = Path.GetTempPath(), Host = new HostStandInOptions() }, new FrameStreamer((_, _, _) => ValueTask.CompletedTask), _ => { });
         Assert.False(ClientMessage.TryApply(json, session, out var error));
         Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void RepeatedRefusalsAreToldInFullAtFirstThenCountedOncePerPeriod()
+    {
+        var lines = new List<string>();
+        var clock = new HandClock();
+        var log = new RefusalLog(lines.Add, clock);
+        for (var i = 0; i < 1000; i++)
+        {
+            log.Refused($"bad {i}");
+            clock.Pass(TimeSpan.FromMilliseconds(1));
+        }
+        Assert.Equal(RefusalLog.Burst, lines.Count);
+        Assert.Equal("game socket: message ignored (bad 0)", lines[0]);
+
+        clock.Pass(RefusalLog.Period);
+        log.Refused("bad again");
+        Assert.Equal($"game socket: {1000 - RefusalLog.Burst + 1} more messages ignored, the last one: bad again", lines[^1]);
+        log.Refused("one more");
+        Assert.Equal(RefusalLog.Burst + 1, lines.Count);
     }
 }

@@ -12,6 +12,7 @@ internal sealed class TestGame : IGameFrontEnd
     private readonly GameContext context;
     private readonly TestGameFactory owner;
     private bool pressed;
+    private bool? drawnPressed;
 
     public TestGame(GameContext context, TestGameFactory owner)
     {
@@ -27,10 +28,27 @@ internal sealed class TestGame : IGameFrontEnd
         pressed = input.Phase == PointerPhase.Down || (pressed && input.Phase == PointerPhase.Move);
     }
 
-    public IFramePicture Render()
+    public IFramePicture? Render()
     {
+        if (drawnPressed == pressed && !owner.Changing)
+        {
+            return null;
+        }
+        drawnPressed = pressed;
+        owner.Drawn++;
         using var surface = SKSurface.Create(new SKImageInfo(context.Width, context.Height));
         surface.Canvas.Clear(pressed ? SKColors.White : SKColors.Gray);
+        if (owner.Changing)
+        {
+            // noise: a picture that differs every frame and does not compress
+            var random = new Random(owner.Drawn);
+            using var paint = new SKPaint();
+            for (var i = 0; i < 4000; i++)
+            {
+                paint.Color = new SKColor((uint)random.Next() | 0xFF000000);
+                surface.Canvas.DrawRect(random.Next(context.Width), random.Next(context.Height), 8, 8, paint);
+            }
+        }
         var bitmap = new SKBitmap(context.Width, context.Height);
         surface.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
         return new BitmapPicture(bitmap);
@@ -62,6 +80,13 @@ internal sealed class TestGameFactory : IGameFactory
     public ConcurrentQueue<SoundCue> Sounds { get; } = new();
 
     private volatile bool quitNow;
+    private volatile bool changing;
+
+    /// <summary>Pictures drawn (the game thread counts them).</summary>
+    public int Drawn { get; set; }
+
+    /// <summary>Every frame's picture differs from the last (else it changes only with a press).</summary>
+    public bool Changing { get => changing; set => changing = value; }
 
     public bool QuitNow { get => quitNow; set => quitNow = value; }
 

@@ -71,6 +71,15 @@ public class WebPlayerTests
         using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
         Assert.Contains("<canvas id=\"screen\"", await http.GetStringAsync("/"));
         Assert.Contains("new WebSocket", await http.GetStringAsync("/player.js"));
+        var icon = await http.GetAsync("/favicon.ico");
+        Assert.Equal(HttpStatusCode.OK, icon.StatusCode);
+        Assert.Equal("image/x-icon", icon.Content.Headers.ContentType?.MediaType);
+        var ico = await icon.Content.ReadAsByteArrayAsync();
+        Assert.Equal([0, 0, 1, 0, 1, 0], ico[..6]);
+        using (var picture = SkiaSharp.SKBitmap.Decode(ico[22..]))
+        {
+            Assert.Equal((32, 32), (picture.Width, picture.Height));
+        }
         var clip = await http.GetAsync("/clips/Audios/BtnClick");
         Assert.Equal("audio/wav", clip.Content.Headers.ContentType?.MediaType);
         Assert.Equal([1, 2, 3], await clip.Content.ReadAsByteArrayAsync());
@@ -125,6 +134,61 @@ public class WebPlayerTests
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "tab closed", CancellationToken.None);
         await game.ShutDown.Task.WaitAsync(patience);
         await Eventually.True(() => server.Sessions.All.Count == 0, "the session ending");
+    }
+
+    [Fact]
+    public async Task MalformedMessagesAreRefusedWithAWarningAndTheGameGoesOn()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        foreach (var bad in new[] { """{"t":"\ud800"}""", """{"t":"pointer","id":0,"phase":"\ud800","x":0,"y":0}""", "{", "[]" })
+        {
+            await Send(socket, bad);
+        }
+        await Send(socket, """{"t":"pointer","id":0,"phase":"down","x":0.5,"y":0.5}""");
+        await Eventually.True(() => game.Inputs.Count == 1, "the good message after the bad ones reaching the game");
+        Assert.Single(server.Sessions.All);
+        Assert.Equal(4, server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning).Count(l => l.StartsWith("game socket: message ignored", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task StillPictureIsSentOnceAndTheNextFrameSentIsTheChangedOne()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        var (type, first) = await Receive(socket);
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        var session = Assert.Single(server.Sessions.All);
+        var stepped = session.FramesStepped;
+        await Eventually.True(() => session.FramesStepped > stepped + 30, "thirty frames of a still picture");
+
+        await Send(socket, """{"t":"pointer","id":0,"phase":"down","x":0.5,"y":0.5}""");
+        (type, var next) = await Receive(socket);
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        using var shown = SkiaSharp.SKBitmap.Decode(next);
+        Assert.True(shown.GetPixel(0, 0).Red > 200, "the frame after the still ones shows the press");
+        Assert.Equal(2, game.Drawn);
+        Assert.True(SkiaSharp.SKBitmap.Decode(first).GetPixel(0, 0).Red < 200);
+    }
+
+    [Fact]
+    public async Task TabThatStopsReadingItsSocketGivesTheGameBack()
+    {
+        var game = new TestGameFactory { Changing = true };
+        await using var server = await PlayerServer.StartAsync(game, "--stall-seconds", "1");
+        using var stuck = await Connect(server);
+        // the stuck tab reads nothing: once the socket's buffers are full every send waits
+        await game.ShutDown.Task.WaitAsync(patience);
+        await Eventually.True(() => server.Sessions.All.Count == 0, "the stuck tab's session ending");
+        Assert.Contains(server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning), l => l.Contains("read nothing for 1 s", StringComparison.Ordinal));
+
+        game.Changing = false;
+        using var next = await Connect(server);
+        await NextEvent(next, "hello");
     }
 
     [Fact]

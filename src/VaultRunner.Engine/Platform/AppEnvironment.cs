@@ -49,26 +49,35 @@ public sealed class AppEnvironment
 
     /// <summary>
     /// Made once per device and kept in the persistent folder; a missing or damaged file is replaced
-    /// by a new identifier (with a warning line for a damaged one).
+    /// by a new identifier (with a warning line for a damaged one). The file is never read whole:
+    /// anything longer than an identifier is damaged, and a folder in its place is left alone.
     /// </summary>
     public string DeviceUniqueIdentifier => deviceId ??= LoadOrCreateDeviceId();
+
+    /// <summary>Longest device identifier file read: the identifier, a line end and some slack.</summary>
+    private const int MaxDeviceIdFileBytes = 64;
 
     private string LoadOrCreateDeviceId()
     {
         var file = Path.Combine(PersistentDataPath, DeviceIdFileName);
+        if (Directory.Exists(file))
+        {
+            world.Log.Warning($"device identifier file {file} is a folder; a new identifier is used for this run only");
+            return Guid.NewGuid().ToString("N");
+        }
         try
         {
             if (File.Exists(file))
             {
-                var text = File.ReadAllText(file).Trim();
-                if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower))
+                var text = ReadAtMost(file, MaxDeviceIdFileBytes)?.Trim();
+                if (text is { Length: 32 } && text.All(char.IsAsciiHexDigitLower))
                 {
                     return text;
                 }
                 world.Log.Warning($"device identifier file {file} is damaged; a new identifier replaces it");
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.Warning($"device identifier file {file} cannot be read ({e.Message}); a new identifier replaces it");
         }
@@ -82,6 +91,20 @@ public sealed class AppEnvironment
             world.Log.Error($"device identifier cannot be stored in {file}: {e.Message}");
         }
         return id;
+    }
+
+    /// <summary>The file's text when it holds at most <paramref name="limit"/> bytes, else null; never reads more than that.</summary>
+    private static string? ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        var buffer = new byte[limit + 1];
+        var used = 0;
+        int read;
+        while (used < buffer.Length && (read = stream.Read(buffer, used, buffer.Length - used)) > 0)
+        {
+            used += read;
+        }
+        return used > limit ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, used);
     }
 
     /// <summary>The clipboard text; a front-end may read and write it from its own thread.</summary>

@@ -42,6 +42,30 @@ public sealed class RenderService : IWorldService, IDisposable
         return target;
     }
 
+    /// <summary>
+    /// As <see cref="Render(int, int)"/>, but null when the picture would be the same as the one this
+    /// method returned last: a front-end that streams pictures sends only the ones that changed. The
+    /// frame is recorded first and drawn only when its record differs from that picture's (see
+    /// <see cref="DrawList"/>), so a still screen costs a walk of the scene, not a drawing.
+    /// </summary>
+    public Texture2D? RenderChanged(int width, int height)
+    {
+        var screen = Screen();
+        Renderer.Record(world, screen.Width, screen.Height, width, height, ClearColor, recording);
+        if (returned.Count > 0 && recording.SameAs(returned))
+        {
+            Renderer.ReleaseRetired();
+            return null;
+        }
+        var target = new Texture2D(width, height, TextureFormat.Rgb24);
+        Renderer.Replay(recording, target);
+        (returned, recording) = (recording, returned);
+        return target;
+    }
+
+    private DrawList recording = new();
+    private DrawList returned = new();
+
     /// <summary>Draws into a picture the caller keeps (a front-end reusing one buffer per frame).</summary>
     public void Render(Texture2D target)
     {

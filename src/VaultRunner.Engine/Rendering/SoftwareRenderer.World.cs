@@ -26,7 +26,7 @@ internal sealed partial class SoftwareRenderer
     }
 
     /// <summary>The world through the main camera: sprites, tilemaps, lines, trails and particles, by sorting layer and order.</summary>
-    private void DrawWorld(World world, SKCanvas canvas, int screenWidth, int screenHeight)
+    private void DrawWorld(World world, DrawList canvas, int screenWidth, int screenHeight)
     {
         var camera = world.GetService<CameraRegistry>().Main;
         if (camera is null || camera.OrthographicSize <= 0)
@@ -109,7 +109,7 @@ internal sealed partial class SoftwareRenderer
     private SKMatrix ObjectMatrix(Transform t) => worldToTarget.PreConcat(ToSk(t.LocalToWorldMatrix));
 
     /// <summary>Draws a sprite with its pivot at the local origin, picture rows going down from its top.</summary>
-    private void DrawSpriteAt(SKCanvas canvas, SKMatrix local, Sprite sprite, Color color, bool flipX, bool flipY)
+    private void DrawSpriteAt(DrawList canvas, SKMatrix local, Sprite sprite, Color color, bool flipX, bool flipY)
     {
         var size = sprite.WorldSize;
         var x0 = -sprite.Pivot.X * size.X;
@@ -122,7 +122,7 @@ internal sealed partial class SoftwareRenderer
         canvas.DrawImage(picture, SourceRect(sprite), SKRect.Create(x0, y0, size.X, size.Y), pixelSampling, paint);
     }
 
-    private void DrawSprite(SKCanvas canvas, SpriteRenderer s)
+    private void DrawSprite(DrawList canvas, SpriteRenderer s)
     {
         if (s.Sprite is null || s.Color.A <= 0)
         {
@@ -131,7 +131,7 @@ internal sealed partial class SoftwareRenderer
         DrawSpriteAt(canvas, ObjectMatrix(s.Transform), s.Sprite, s.Color, s.FlipX, s.FlipY);
     }
 
-    private void DrawTilemap(SKCanvas canvas, Tilemap map)
+    private void DrawTilemap(DrawList canvas, Tilemap map)
     {
         if (map.TileCount == 0 || map.Color.A <= 0)
         {
@@ -233,7 +233,7 @@ internal sealed partial class SoftwareRenderer
     }
 
     /// <summary>A strip through world points; width and colour run from start to end; a texture is stretched along each segment.</summary>
-    private void DrawLine(SKCanvas canvas, ReadOnlySpan<Vector3> points, float startWidth, float endWidth, Color startColor, Color endColor, Texture2D? texture)
+    private void DrawLine(DrawList canvas, ReadOnlySpan<Vector3> points, float startWidth, float endWidth, Color startColor, Color endColor, Texture2D? texture)
     {
         if (points.Length < 2)
         {
@@ -273,19 +273,12 @@ internal sealed partial class SoftwareRenderer
                 canvas.SetMatrix(worldToTarget);
                 continue;
             }
-            using var builder = new SKPathBuilder();
-            builder.MoveTo(P(a + n * w0 / 2));
-            builder.LineTo(P(b + n * w1 / 2));
-            builder.LineTo(P(b - n * w1 / 2));
-            builder.LineTo(P(a - n * w0 / 2));
-            builder.Close();
-            using var path = builder.Detach();
             linePaint.Color = ToSk(color);
-            canvas.DrawPath(path, linePaint);
+            canvas.DrawQuad(P(a + n * w0 / 2), P(b + n * w1 / 2), P(b - n * w1 / 2), P(a - n * w0 / 2), linePaint);
         }
     }
 
-    private void DrawTrail(SKCanvas canvas, TrailRenderer trail, double now)
+    private void DrawTrail(DrawList canvas, TrailRenderer trail, double now)
     {
         var pts = trail.Points;
         if (pts.Count == 0 || trail.Time <= 0)
@@ -305,7 +298,7 @@ internal sealed partial class SoftwareRenderer
         DrawLine(canvas, points, trail.StartWidth, endWidth, trail.StartColor, endColor, null);
     }
 
-    private void DrawParticles(SKCanvas canvas, ParticleEffect effect)
+    private void DrawParticles(DrawList canvas, ParticleEffect effect)
     {
         canvas.SetMatrix(worldToTarget);
         foreach (var p in effect.Particles)

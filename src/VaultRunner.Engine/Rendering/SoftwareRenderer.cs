@@ -6,7 +6,9 @@ namespace VaultRunner.Engine;
 /// <summary>
 /// Draws one world into a texture with SkiaSharp. The picture is the screen (width × height in
 /// screen pixels, origin lower left) stretched to the texture; the world comes first, canvases
-/// over it in sorting order. Paints and fonts are kept between frames; one renderer per world.
+/// over it in sorting order. A frame is recorded first (<see cref="DrawList"/>), then played onto
+/// the target, so a front-end can tell from the record alone that a frame would look as the last
+/// one did. Paints and fonts are kept between frames; one renderer per world.
 /// </summary>
 internal sealed partial class SoftwareRenderer : IDisposable
 {
@@ -22,25 +24,57 @@ internal sealed partial class SoftwareRenderer : IDisposable
     // sprites are pixel art: nearest sampling keeps their pixels crisp; raw images (pictures) are smoothed
     private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear);
     private readonly SKSamplingOptions pixelSampling = new(SKFilterMode.Nearest);
+    private readonly DrawList scratch = new();
+    // pictures dropped from a cache while a frame is recorded: the record may still draw them
+    private readonly List<SKImage> retired = new();
     private SKFont? font;
     private SKMatrix screenToTarget;
 
     public void Draw(World world, int screenWidth, int screenHeight, Texture2D target, Color clear)
     {
-        using var canvas = RenderCanvas.On(target.Bitmap);
-        // the main camera's background where there is one, else the service's clear colour
-        canvas.Clear(ToSk(world.GetService<CameraRegistry>().Main?.BackgroundColor ?? clear));
-        // screen space (y up) to the target's rows (top first), stretched to the target's size
-        var sx = target.Width / (float)screenWidth;
-        var sy = target.Height / (float)screenHeight;
-        screenToTarget = new SKMatrix(sx, 0, 0, 0, -sy, target.Height, 0, 0, 1);
-        DrawWorld(world, canvas, screenWidth, screenHeight);
-        DrawCanvases(world, canvas);
-        canvas.Flush();
-        target.Invalidate();
+        Record(world, screenWidth, screenHeight, target.Width, target.Height, clear, scratch);
+        Replay(scratch, target);
     }
 
-    private void DrawCanvases(World world, SKCanvas canvas)
+    /// <summary>Records the frame for a target of the given size into <paramref name="into"/>, drawing nothing yet.</summary>
+    public void Record(World world, int screenWidth, int screenHeight, int targetWidth, int targetHeight, Color clear, DrawList into)
+    {
+        into.Begin(targetWidth, targetHeight);
+        // the main camera's background where there is one, else the service's clear colour
+        into.Clear(ToSk(world.GetService<CameraRegistry>().Main?.BackgroundColor ?? clear));
+        // screen space (y up) to the target's rows (top first), stretched to the target's size
+        var sx = targetWidth / (float)screenWidth;
+        var sy = targetHeight / (float)screenHeight;
+        screenToTarget = new SKMatrix(sx, 0, 0, 0, -sy, targetHeight, 0, 0, 1);
+        DrawWorld(world, into, screenWidth, screenHeight);
+        DrawCanvases(world, into);
+    }
+
+    /// <summary>Draws a frame recorded for a target of <paramref name="target"/>'s size into it.</summary>
+    public void Replay(DrawList list, Texture2D target)
+    {
+        using (var canvas = RenderCanvas.On(target.Bitmap))
+        {
+            list.Replay(canvas, fill, imagePaint, textPaint, linePaint, font ??= NewFont(null, 14));
+            canvas.Flush();
+        }
+        target.Invalidate();
+        ReleaseRetired();
+    }
+
+    /// <summary>Frees the pictures caches dropped; call once the frame recorded last is drawn or dropped.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var image in retired)
+        {
+            image.Dispose();
+        }
+        retired.Clear();
+    }
+
+    private static SKFont NewFont(SKTypeface? typeface, float size) => new(typeface ?? SKTypeface.Default, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+
+    private void DrawCanvases(World world, DrawList canvas)
     {
         var ui = world.GetService<UIEventSystem>();
         ui.UpdateLayout();
@@ -51,7 +85,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
-    private void DrawNode(SKCanvas canvas, Transform t, float alpha)
+    private void DrawNode(DrawList canvas, Transform t, float alpha)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy)
@@ -94,13 +128,13 @@ internal sealed partial class SoftwareRenderer : IDisposable
     private SKMatrix NodeMatrix(Transform t) => screenToTarget.PreConcat(ToSk(t.LocalToWorldMatrix));
 
     /// <summary>Sets the matrix so the rectangle is drawn with its top at <c>r.Y</c> and rows going down.</summary>
-    private void SetRectMatrix(SKCanvas canvas, RectTransform rt, Rect r)
+    private void SetRectMatrix(DrawList canvas, RectTransform rt, Rect r)
     {
         var m = NodeMatrix(rt).PreConcat(new SKMatrix(1, 0, 0, 0, -1, r.YMin + r.YMax, 0, 0, 1));
         canvas.SetMatrix(m);
     }
 
-    private void DrawGraphic(SKCanvas canvas, RectTransform rt, Graphic g, float alpha)
+    private void DrawGraphic(DrawList canvas, RectTransform rt, Graphic g, float alpha)
     {
         var color = g.Color;
         if (g.GetComponent<Selectable>() is { } sel && ReferenceEquals(sel.TargetGraphic, g))
@@ -135,7 +169,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         canvas.Restore();
     }
 
-    private void DrawImage(SKCanvas canvas, Image image, SKRect dst, Color color)
+    private void DrawImage(DrawList canvas, Image image, SKRect dst, Color color)
     {
         var sprite = image.Sprite;
         if (image.Type == ImageType.Filled)
@@ -166,7 +200,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         canvas.DrawImage(picture, src, dst, pixelSampling, paint);
     }
 
-    private void ClipFill(SKCanvas canvas, Image image, SKRect dst)
+    private void ClipFill(DrawList canvas, Image image, SKRect dst)
     {
         var f = image.FillAmount;
         switch (image.FillMethod)
@@ -187,21 +221,12 @@ internal sealed partial class SoftwareRenderer : IDisposable
                 {
                     return;
                 }
-                using (var builder = new SKPathBuilder())
-                {
-                    var c = new SKPoint(dst.MidX, dst.MidY);
-                    var radius = MathF.Sqrt(dst.Width * dst.Width + dst.Height * dst.Height);
-                    builder.MoveTo(c);
-                    builder.ArcTo(new SKRect(c.X - radius, c.Y - radius, c.X + radius, c.Y + radius), -90, 360 * f, false);
-                    builder.Close();
-                    using var path = builder.Detach();
-                    canvas.ClipPath(path, SKClipOperation.Intersect, true);
-                }
+                canvas.ClipArc(new SKPoint(dst.MidX, dst.MidY), MathF.Sqrt(dst.Width * dst.Width + dst.Height * dst.Height), 360 * f);
                 break;
         }
     }
 
-    private void DrawSliced(SKCanvas canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint, Color tint)
+    private void DrawSliced(DrawList canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint, Color tint)
     {
         var b = sprite.Border; // left, bottom, right, top in texture pixels
         var unit = 100f / sprite.PixelsPerUnit;
@@ -237,7 +262,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
-    private void DrawRaw(SKCanvas canvas, RawImage raw, SKRect dst, Color color)
+    private void DrawRaw(DrawList canvas, RawImage raw, SKRect dst, Color color)
     {
         if (raw.Texture is null)
         {
@@ -251,14 +276,14 @@ internal sealed partial class SoftwareRenderer : IDisposable
         canvas.DrawImage(tex.Image, src, dst, sampling, TintPaint(color));
     }
 
-    private void DrawText(SKCanvas canvas, Text text, SKRect dst, Color color)
+    private void DrawText(DrawList canvas, Text text, SKRect dst, Color color)
     {
         if (text.Value.Length == 0)
         {
             return;
         }
         var layout = text.GetLayout(dst.Width);
-        var f = font ??= new SKFont(text.Font.Typeface, text.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var f = font ??= NewFont(text.Font.Typeface, text.FontSize);
         if (!ReferenceEquals(f.Typeface, text.Font.Typeface))
         {
             f.Typeface = text.Font.Typeface;
@@ -291,7 +316,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
                 textPaint.Color = ToSk(c);
                 f.Size = p.Size;
                 f.Embolden = p.Bold;
-                canvas.DrawText(p.Text, x + p.X, baseline, SKTextAlign.Left, f, textPaint);
+                canvas.DrawText(p.Text, x + p.X, baseline, f, textPaint);
             }
             y += line.Height;
         }
@@ -353,10 +378,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         {
             if (tintedImages.Count >= MaxTintedImages)
             {
-                foreach (var old in tintedImages.Values)
-                {
-                    old.Dispose();
-                }
+                retired.AddRange(tintedImages.Values);
                 tintedImages.Clear();
             }
             using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
@@ -438,5 +460,6 @@ internal sealed partial class SoftwareRenderer : IDisposable
         {
             t.Dispose();
         }
+        ReleaseRetired();
     }
 }

@@ -6,7 +6,8 @@ namespace VaultRunner.Player;
 /// <summary>
 /// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1},
 /// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}. Anything else is refused
-/// with a reason, never half-applied.
+/// with a reason, never half-applied. The text comes from the page, so nothing in it may throw out
+/// of here: a string the parser accepts but cannot decode (a lone UTF-16 surrogate escape) is refused too.
 /// </summary>
 public static class ClientMessage
 {
@@ -41,8 +42,8 @@ public static class ClientMessage
                 case "quit":
                     session.RequestQuit();
                     return true;
-                default:
-                    error = $"unknown message type \"{t.GetString()}\"";
+                case var other:
+                    error = $"unknown message type \"{Shorten(other!)}\"";
                     return false;
             }
         }
@@ -51,6 +52,19 @@ public static class ClientMessage
             error = $"not JSON: {e.Message}";
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // JSON that parses but holds a string no .NET string can hold (an unpaired surrogate)
+            error = $"unreadable string: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>A page's text quoted in a log line: short and on one line.</summary>
+    private static string Shorten(string text)
+    {
+        var flat = text.ReplaceLineEndings(" ");
+        return flat.Length <= 40 ? flat : flat[..40] + "…";
     }
 
     public static bool TryPointer(JsonElement root, out PointerInput input, out string error)

@@ -6,6 +6,8 @@ namespace VaultRunner.Player;
 /// The outgoing side of one tab's socket: events (JSON text) in order, never dropped, and frames
 /// (JPEG) of which only the newest waits. The game renders a frame only when the last one has been
 /// taken for sending (<see cref="WantsFrame"/>), so a slow client costs fewer renders, not a queue.
+/// A tab that stops reading its socket stops every send; one send that takes longer than the
+/// stall limit ends the stream (<see cref="Stalled"/>), so the tab gives its game back.
 /// </summary>
 public sealed class FrameStreamer
 {
@@ -17,9 +19,21 @@ public sealed class FrameStreamer
     private readonly Lock offerGate = new();
     private long framesSent;
     private volatile bool completing;
+    private readonly TimeSpan stallLimit;
+
+    /// <summary>The default stall limit: a tab that has read nothing for this long has gone.</summary>
+    public static TimeSpan DefaultStallLimit { get; } = TimeSpan.FromSeconds(30);
 
     /// <param name="send">Sends one message: bytes and whether they are text (else binary).</param>
-    public FrameStreamer(Func<ReadOnlyMemory<byte>, bool, CancellationToken, ValueTask> send) => this.send = send;
+    /// <param name="stallLimit">Longest one send may take; by default <see cref="DefaultStallLimit"/>.</param>
+    public FrameStreamer(Func<ReadOnlyMemory<byte>, bool, CancellationToken, ValueTask> send, TimeSpan? stallLimit = null)
+    {
+        this.send = send;
+        this.stallLimit = stallLimit ?? DefaultStallLimit;
+    }
+
+    /// <summary>The stream ended because one send took longer than the stall limit.</summary>
+    public bool Stalled { get; private set; }
 
     public bool WantsFrame => Volatile.Read(ref pendingFrame) is null;
 
@@ -54,8 +68,24 @@ public sealed class FrameStreamer
         wake.Release();
     }
 
-    /// <summary>Sends until completed, cancelled or the socket fails.</summary>
+    /// <summary>Sends until completed, cancelled, stalled (<see cref="Stalled"/>) or the socket fails.</summary>
     public async Task RunAsync(CancellationToken cancel)
+    {
+        // the stall timer has a source of its own: a send cut short by it aborts the socket, and
+        // with it the request that <paramref name="cancel"/> may follow, so only this one tells why
+        using var stall = new CancellationTokenSource();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, stall.Token);
+        try
+        {
+            await SendAllAsync(cancel, stall, either.Token).ConfigureAwait(false);
+        }
+        catch (Exception) when (stall.IsCancellationRequested)
+        {
+            Stalled = true;
+        }
+    }
+
+    private async Task SendAllAsync(CancellationToken cancel, CancellationTokenSource stall, CancellationToken sendCancel)
     {
         while (!cancel.IsCancellationRequested)
         {
@@ -66,14 +96,21 @@ public sealed class FrameStreamer
             await wake.WaitAsync(cancel).ConfigureAwait(false);
             while (events.TryDequeue(out var json))
             {
-                await send(System.Text.Encoding.UTF8.GetBytes(json), true, cancel).ConfigureAwait(false);
+                await SendOneAsync(System.Text.Encoding.UTF8.GetBytes(json), true, stall, sendCancel).ConfigureAwait(false);
             }
             // taken before sending: the game may render the next one while this one travels
             if (!completing && Interlocked.Exchange(ref pendingFrame, null) is { } frame)
             {
-                await send(frame, false, cancel).ConfigureAwait(false);
+                await SendOneAsync(frame, false, stall, sendCancel).ConfigureAwait(false);
                 Interlocked.Increment(ref framesSent);
             }
         }
+    }
+
+    private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource stall, CancellationToken sendCancel)
+    {
+        stall.CancelAfter(stallLimit);
+        await send(bytes, text, sendCancel).ConfigureAwait(false);
+        stall.CancelAfter(Timeout.InfiniteTimeSpan);
     }
 }

@@ -40,6 +40,9 @@ public sealed class GameSession : IAdPresenter
 
     public long FramesStepped { get; private set; }
 
+    /// <summary>Asked to end (its tab went, or the server stops); it may still be saving.</summary>
+    public bool IsEnding => stopping;
+
     public void Start() => thread.Start();
 
     /// <summary>Asks the session to end; <see cref="Completion"/> tells when it has.</summary>
@@ -175,9 +178,10 @@ public sealed class GameSession : IAdPresenter
                 });
             }
             sounds.Clear();
-            if (output.WantsFrame && encoder.CanTake)
+            // a picture the same as the last one is not drawn again, nor sent: the tab keeps showing it
+            if (output.WantsFrame && encoder.CanTake && g.Render() is { } picture)
             {
-                encoder.Submit(++sequence, g.Render());
+                encoder.Submit(++sequence, picture);
             }
             var frameStart = next;
             next += period;
@@ -197,40 +201,28 @@ public sealed class GameSession : IAdPresenter
     }
 
     /// <summary>
-    /// Waits for the frame's time, or less when input arrives (true then). Sleeps most of the way,
-    /// then yields for the last half millisecond, which a sleep may overshoot.
+    /// Waits for the frame's time, or less when input arrives (true then). The wait is a plain
+    /// timed wait, never a spin: it may end up to a millisecond early or late, which the beat
+    /// absorbs (the next frame's time is counted from this one's, not from when the wait ended).
     /// </summary>
     private bool WaitFor(IRealTimeClock clock, double due, double earliest)
     {
-        var woken = false;
-        while (true)
+        var left = due - clock.Seconds;
+        if (left <= 0)
         {
-            var left = (woken ? earliest : due) - clock.Seconds;
-            if (left <= 0 && woken)
-            {
-                return true;
-            }
-            if (left <= 0)
-            {
-                return false;
-            }
-            if (left > 0.001)
-            {
-                if (!woken && inputArrived.WaitOne(TimeSpan.FromSeconds(left - 0.0005)))
-                {
-                    // never two frames closer than half a frame: a stream of moves must not race the loop
-                    woken = true;
-                }
-                else if (woken)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(left - 0.0005));
-                }
-            }
-            else
-            {
-                Thread.Yield();
-            }
+            return false;
         }
+        if (!inputArrived.WaitOne(TimeSpan.FromSeconds(left)))
+        {
+            return false;
+        }
+        // never two frames closer than half a frame: a stream of moves must not race the loop
+        var hold = earliest - clock.Seconds;
+        if (hold > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(hold));
+        }
+        return true;
     }
 
     private void Shutdown()

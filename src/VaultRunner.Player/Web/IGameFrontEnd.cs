@@ -12,8 +12,11 @@ public interface IGameFrontEnd
 
     void InjectPointer(PointerInput input);
 
-    /// <summary>Draws the current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>.</summary>
-    IFramePicture Render();
+    /// <summary>
+    /// The current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>; null
+    /// when it is the same as the last picture this returned (the first call always gives one).
+    /// </summary>
+    IFramePicture? Render();
 
     /// <summary>Adds to <paramref name="into"/> what started or stopped playing since the last call.</summary>
     void CollectSounds(List<SoundCue> into);

@@ -17,6 +17,9 @@ public sealed class PlayerOptions
     /// <summary>"--login-fail CODE": the host stand-in refuses every login with this code.</summary>
     public string? LoginFailureCode { get; init; }
 
+    /// <summary>"--stall-seconds S": a tab that takes longer than this to read one message has gone (its game ends).</summary>
+    public TimeSpan SendStallLimit { get; init; } = FrameStreamer.DefaultStallLimit;
+
     public static string DefaultDataDirectory()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
@@ -32,6 +35,9 @@ public sealed class PlayerOptions
         DataDirectory = Path.GetFullPath(NonEmpty(config["data"]) ?? DefaultDataDirectory()),
         ResourcesDirectory = NonEmpty(config["resources"]) is { } r ? Path.GetFullPath(r) : FindResources(),
         LoginFailureCode = NonEmpty(config["login-fail"]),
+        SendStallLimit = double.TryParse(config["stall-seconds"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var stall) && stall > 0 && stall <= 3600
+            ? TimeSpan.FromSeconds(stall)
+            : FrameStreamer.DefaultStallLimit,
     };
 
     /// <summary>"assets/Resources" in the nearest folder above the program or the working folder.</summary>

@@ -7,19 +7,27 @@ namespace VaultRunner.Player;
 /// account are one player's, so only one game runs at a time: a second tab would write the same
 /// save file from another thread and the two games would overwrite each other's progress.
 /// </summary>
-public sealed class PlayerSessions
+public sealed class PlayerSessions(TimeProvider clock)
 {
+    /// <summary>
+    /// How long a claim waits for a game that is still playing to start ending: a reloaded tab's
+    /// new socket may come in before the player has read the old socket's close.
+    /// </summary>
+    public static TimeSpan ReloadGrace { get; } = TimeSpan.FromMilliseconds(300);
+
     private readonly ConcurrentDictionary<int, GameSession> sessions = new();
     private readonly Lock gate = new();
     private int lastId;
+    private int claimed;
 
     /// <summary>
-    /// A new game's id, once no other game runs; a reloaded tab's old game may still be saving,
-    /// so this waits up to <paramref name="patience"/> for it. Null when the folder stays in use.
+    /// A new game's id, once no other game runs; null when the folder stays in use. A game that
+    /// is ending (a reloaded tab's, still saving) is waited for up to <paramref name="patience"/>;
+    /// one still playing in another tab makes the claim fail at once (after <see cref="ReloadGrace"/>).
     /// </summary>
     public async Task<int?> ClaimAsync(TimeSpan patience, CancellationToken cancel)
     {
-        var give = DateTime.UtcNow + patience;
+        var start = clock.GetTimestamp();
         while (true)
         {
             lock (gate)
@@ -29,16 +37,15 @@ public sealed class PlayerSessions
                     claimed = Interlocked.Increment(ref lastId);
                     return claimed;
                 }
+                var allEnding = claimed == 0 && sessions.Values.All(s => s.IsEnding);
+                if (clock.GetElapsedTime(start) >= (allEnding ? patience : ReloadGrace))
+                {
+                    return null;
+                }
             }
-            if (DateTime.UtcNow >= give)
-            {
-                return null;
-            }
-            await Task.Delay(50, cancel).ConfigureAwait(false);
+            await Task.Delay(20, cancel).ConfigureAwait(false);
         }
     }
-
-    private int claimed;
 
     public void Add(int id, GameSession session)
     {

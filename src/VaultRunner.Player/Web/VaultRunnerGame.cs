@@ -65,7 +65,7 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         }
     }
 
-    public IFramePicture Render() => new TexturePicture(render.Render(context.Width, context.Height));
+    public IFramePicture? Render() => render.RenderChanged(context.Width, context.Height) is { } picture ? new TexturePicture(picture) : null;
 
     public void CollectSounds(List<SoundCue> into)
     {

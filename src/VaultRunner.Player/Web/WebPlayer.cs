@@ -5,7 +5,7 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// The web player: serves the page, and runs one game per tab that opens the page's socket.
-/// Endpoints: "/" the page, "/player.js" its script, "/clips/{path}" the game's sound files,
+/// Endpoints: "/" the page, "/player.js" its script, "/favicon.ico" its icon, "/clips/{path}" the game's sound files,
 /// "/play" the game socket (same-origin pages only).
 /// </summary>
 public static class WebPlayer
@@ -26,8 +26,11 @@ public static class WebPlayer
         return 0;
     }
 
-    /// <summary>The player, not yet started; "--urls" defaults to <see cref="PlayerOptions.DefaultUrl"/>.</summary>
-    public static WebApplication Build(string[] args, IGameFactory game)
+    /// <summary>
+    /// The player, not yet started; "--urls" defaults to <see cref="PlayerOptions.DefaultUrl"/>.
+    /// <paramref name="configure"/> may add to the builder first (a test's log sink).
+    /// </summary>
+    public static WebApplication Build(string[] args, IGameFactory game, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
@@ -38,7 +41,9 @@ public static class WebPlayer
         var options = PlayerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(game);
+        builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<PlayerSessions>();
+        configure?.Invoke(builder);
         var app = builder.Build();
 
         var log = app.Logger;
@@ -54,6 +59,7 @@ public static class WebPlayer
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.MapGet("/", () => PageAssets.Result("index.html"));
         app.MapGet("/player.js", () => PageAssets.Result("player.js"));
+        app.MapGet("/favicon.ico", () => Results.Bytes(Favicon.Ico, "image/x-icon"));
         app.MapGet("/clips/{**clip}", (string clip) =>
             ClipFiles.Resolve(options.ResourcesDirectory, clip) is { } file
                 ? Results.File(file.Path, file.ContentType)
@@ -89,7 +95,7 @@ public static class WebPlayer
         }
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var streamer = new FrameStreamer((bytes, text, ct) =>
-            socket.SendAsync(bytes, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, ct));
+            socket.SendAsync(bytes, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, ct), options.SendStallLimit);
         var session = new GameSession(game, new SessionSettings
         {
             Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -118,6 +124,10 @@ public static class WebPlayer
                 stop.Cancel();
             }
             await Quietly(sending);
+            if (streamer.Stalled)
+            {
+                log.LogWarning("game {Id}: the tab read nothing for {Seconds} s; its game has ended", id, options.SendStallLimit.TotalSeconds);
+            }
             // a cancelled receive aborts the socket: close properly first, then wait for the tab's answer
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -134,6 +144,7 @@ public static class WebPlayer
     private static async Task Receive(WebSocket socket, GameSession session, ILogger log, CancellationToken cancel)
     {
         var buffer = new byte[MaxMessageBytes];
+        var refusals = new RefusalLog(line => log.LogWarning("{Line}", line), TimeProvider.System);
         while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
         {
             var used = 0;
@@ -155,13 +166,13 @@ public static class WebPlayer
             }
             if (result.MessageType != WebSocketMessageType.Text)
             {
-                log.LogWarning("game socket: binary message ignored");
+                refusals.Refused("a binary message");
                 continue;
             }
             var json = System.Text.Encoding.UTF8.GetString(buffer, 0, used);
             if (!ClientMessage.TryApply(json, session, out var error))
             {
-                log.LogWarning("game socket: message ignored ({Error})", error);
+                refusals.Refused(error);
             }
         }
     }

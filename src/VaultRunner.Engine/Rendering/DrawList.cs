@@ -1,0 +1,183 @@
+using SkiaSharp;
+
+namespace VaultRunner.Engine;
+
+/// <summary>
+/// One frame's drawing as a list of canvas calls, recorded first and played onto a canvas after.
+/// Every input of a call is in its entry (pictures by reference: a texture's picture is an
+/// immutable snapshot, replaced when its pixels change), so two frames whose lists are equal
+/// draw the same pixels: that is how a front-end learns that nothing visible changed.
+/// </summary>
+internal sealed class DrawList
+{
+    private enum Op : byte
+    {
+        Target,
+        Clear,
+        Save,
+        Restore,
+        SetMatrix,
+        ResetMatrix,
+        ClipRect,
+        ClipArc,
+        DrawRect,
+        DrawImage,
+        DrawText,
+        DrawQuad,
+    }
+
+    /// <summary>One call. Fields not used by an op stay default, so whole entries compare.</summary>
+    private struct Entry
+    {
+        public Op op;
+        public SKRect a;
+        public SKRect b;
+        public SKMatrix matrix;
+        public SKColor color;
+        public object? thing;
+        public object? other;
+        public float size;
+        public bool flag;
+
+        public readonly bool SameAs(in Entry e) =>
+            op == e.op && a == e.a && b == e.b && matrix == e.matrix && color == e.color && size == e.size && flag == e.flag
+            && ReferenceEquals(other, e.other)
+            && (ReferenceEquals(thing, e.thing) || (thing is string s && e.thing is string t && string.Equals(s, t, StringComparison.Ordinal)));
+    }
+
+    private static readonly SKSamplingOptions smooth = new(SKFilterMode.Linear);
+    private static readonly SKSamplingOptions nearest = new(SKFilterMode.Nearest);
+    private readonly List<Entry> entries = new();
+
+    public int Count => entries.Count;
+
+    /// <summary>Starts a new frame for a target of this size.</summary>
+    public void Begin(int width, int height)
+    {
+        entries.Clear();
+        entries.Add(new Entry { op = Op.Target, a = new SKRect(0, 0, width, height) });
+    }
+
+    public bool SameAs(DrawList other)
+    {
+        if (other.entries.Count != entries.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (!entries[i].SameAs(other.entries[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Clear(SKColor color) => entries.Add(new Entry { op = Op.Clear, color = color });
+
+    public void Save() => entries.Add(new Entry { op = Op.Save });
+
+    public void Restore() => entries.Add(new Entry { op = Op.Restore });
+
+    public void SetMatrix(SKMatrix m) => entries.Add(new Entry { op = Op.SetMatrix, matrix = m });
+
+    public void ResetMatrix() => entries.Add(new Entry { op = Op.ResetMatrix });
+
+    public void ClipRect(SKRect r) => entries.Add(new Entry { op = Op.ClipRect, a = r });
+
+    /// <summary>Clips to the pie slice from straight up, clockwise by <paramref name="sweep"/> degrees.</summary>
+    public void ClipArc(SKPoint centre, float radius, float sweep) =>
+        entries.Add(new Entry { op = Op.ClipArc, a = new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius), size = sweep });
+
+    public void DrawRect(SKRect r, SKPaint paint) => entries.Add(new Entry { op = Op.DrawRect, a = r, color = paint.Color });
+
+    /// <summary>The paint's colour and colour filter are what the call keeps of it.</summary>
+    public void DrawImage(SKImage image, SKRect src, SKRect dst, SKSamplingOptions sampling, SKPaint paint) =>
+        entries.Add(new Entry { op = Op.DrawImage, thing = image, a = src, b = dst, color = paint.Color, other = paint.ColorFilter, flag = sampling.Equals(smooth) });
+
+    public void DrawImage(SKImage image, SKRect dst, SKSamplingOptions sampling, SKPaint paint) =>
+        DrawImage(image, SKRect.Create(0, 0, image.Width, image.Height), dst, sampling, paint);
+
+    /// <summary>Left-aligned text at its baseline; the font's typeface, size and emboldening are kept.</summary>
+    public void DrawText(string text, float x, float y, SKFont font, SKPaint paint) =>
+        entries.Add(new Entry { op = Op.DrawText, thing = text, a = new SKRect(x, y, 0, 0), other = font.Typeface, size = font.Size, flag = font.Embolden, color = paint.Color });
+
+    /// <summary>A filled four-cornered shape, corners in order.</summary>
+    public void DrawQuad(SKPoint a, SKPoint b, SKPoint c, SKPoint d, SKPaint paint) =>
+        entries.Add(new Entry { op = Op.DrawQuad, a = new SKRect(a.X, a.Y, b.X, b.Y), b = new SKRect(c.X, c.Y, d.X, d.Y), color = paint.Color });
+
+    /// <summary>Plays the list onto <paramref name="canvas"/> with the renderer's paints (their colours are set per call).</summary>
+    public void Replay(SKCanvas canvas, SKPaint fill, SKPaint image, SKPaint text, SKPaint shape, SKFont font)
+    {
+        foreach (var e in entries)
+        {
+            switch (e.op)
+            {
+                case Op.Clear:
+                    canvas.Clear(e.color);
+                    break;
+                case Op.Save:
+                    canvas.Save();
+                    break;
+                case Op.Restore:
+                    canvas.Restore();
+                    break;
+                case Op.SetMatrix:
+                    canvas.SetMatrix(e.matrix);
+                    break;
+                case Op.ResetMatrix:
+                    canvas.ResetMatrix();
+                    break;
+                case Op.ClipRect:
+                    canvas.ClipRect(e.a);
+                    break;
+                case Op.ClipArc:
+                    ClipArc(canvas, e.a, e.size);
+                    break;
+                case Op.DrawRect:
+                    fill.Color = e.color;
+                    canvas.DrawRect(e.a, fill);
+                    break;
+                case Op.DrawImage:
+                    image.Color = e.color;
+                    image.ColorFilter = (SKColorFilter?)e.other;
+                    canvas.DrawImage((SKImage)e.thing!, e.a, e.b, e.flag ? smooth : nearest, image);
+                    break;
+                case Op.DrawText:
+                    font.Typeface = (SKTypeface?)e.other;
+                    font.Size = e.size;
+                    font.Embolden = e.flag;
+                    text.Color = e.color;
+                    canvas.DrawText((string)e.thing!, e.a.Left, e.a.Top, SKTextAlign.Left, font, text);
+                    break;
+                case Op.DrawQuad:
+                    DrawQuad(canvas, e, shape);
+                    break;
+            }
+        }
+    }
+
+    private static void ClipArc(SKCanvas canvas, SKRect bounds, float sweep)
+    {
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(new SKPoint(bounds.MidX, bounds.MidY));
+        builder.ArcTo(bounds, -90, sweep, false);
+        builder.Close();
+        using var path = builder.Detach();
+        canvas.ClipPath(path, SKClipOperation.Intersect, true);
+    }
+
+    private static void DrawQuad(SKCanvas canvas, in Entry e, SKPaint paint)
+    {
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(new SKPoint(e.a.Left, e.a.Top));
+        builder.LineTo(new SKPoint(e.a.Right, e.a.Bottom));
+        builder.LineTo(new SKPoint(e.b.Left, e.b.Top));
+        builder.LineTo(new SKPoint(e.b.Right, e.b.Bottom));
+        builder.Close();
+        using var path = builder.Detach();
+        paint.Color = e.color;
+        canvas.DrawPath(path, paint);
+    }
+}
