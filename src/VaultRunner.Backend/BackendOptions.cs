@@ -7,7 +7,7 @@ namespace VaultRunner.Backend;
 /// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config") or set by a
 /// program that hosts it in-process.
 /// </summary>
-public sealed class BackendOptions
+public sealed record BackendOptions
 {
     /// <summary>Loopback on a port the system picks; the bound address is <see cref="BackendHost.Url"/>.</summary>
     public const string LoopbackAnyPort = "http://127.0.0.1:0";

@@ -12,12 +12,12 @@ namespace VaultRunner.Backend.Protocol;
 /// </summary>
 public static class ReplyWriter
 {
-    private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static Task WriteCommandAsync(HttpResponse response, string cmd, CommandReply reply)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer, Options))
+        using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             json.WriteStartArray();
             WriteElement(json, cmd, reply);
@@ -30,7 +30,7 @@ public static class ReplyWriter
     public static Task WriteObjectAsync(HttpResponse response, CommandReply reply)
     {
         var buffer = new ArrayBufferWriter<byte>(64);
-        using (var json = new Utf8JsonWriter(buffer, Options))
+        using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             WriteElement(json, null, reply);
         }

@@ -10,7 +10,7 @@ internal static class SchemaMigrations
 {
     public const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)";
 
-    public static readonly IReadOnlyList<string> Steps =
+    private static readonly string[] steps =
     [
         // 1: players (open id minted at login, behind the hash of the platform identity) and their cloud saves
         """
@@ -29,5 +29,7 @@ internal static class SchemaMigrations
         """,
     ];
 
-    public static int Latest => Steps.Count;
+    public static IReadOnlyList<string> Steps => steps;
+
+    public static int Latest => steps.Length;
 }
