@@ -21,6 +21,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>
+    /// Held around each write. None by default; a provider whose database takes one writer at a
+    /// time queues this instance's writers here instead of letting them spin on the lock.
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
     protected async Task MigrateAsync(CancellationToken ct)
     {
@@ -54,8 +60,11 @@ public abstract class SqlBackendStore : IBackendStore
             return known;
         }
         // a racing instance may insert the same key first: then its id stands and ours is dropped
-        await ExecuteAsync(connection, null, "INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
-            ("open_id", OpenIds.Mint()), ("login_key", loginKey));
+        using (await EnterWriteAsync(ct))
+        {
+            await ExecuteAsync(connection, null, "INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
+                ("open_id", OpenIds.Mint()), ("login_key", loginKey));
+        }
         return (string)(await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)))!;
     }
 
@@ -74,6 +83,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> SetMediaAccountAsync(string openId, bool media, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenConnectionAsync(ct);
         return await ExecuteAsync(connection, null, "UPDATE players SET media = @media WHERE open_id = @open_id", ct,
             ("media", media ? 1 : 0), ("open_id", openId)) > 0;
@@ -93,6 +103,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> SetCloudSaveAsync(string openId, CloudSave save, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenConnectionAsync(ct);
         // the existence check and the write are one statement, so a save never lands for an unknown player
         const string upsert = """
@@ -106,6 +117,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> SetTemplateIdAsync(string openId, string templateId, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenConnectionAsync(ct);
         return await ExecuteAsync(connection, null, "UPDATE players SET template_id = @template_id WHERE open_id = @open_id", ct,
             ("template_id", templateId), ("open_id", openId)) > 0;

@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace VaultRunner.Backend.Storage;
 
@@ -11,6 +13,8 @@ namespace VaultRunner.Backend.Storage;
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly ConditionalWeakTable<sqlite3, object> configured = new();
 
     private SqliteBackendStore(string path)
     {
@@ -35,9 +39,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        // per connection: with the log, a commit need not wait for the disk (a crash loses at most
-        // the last commits, never the file's consistency)
-        await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL", ct);
+        // once per database connection (the pool hands the same one out again): with the log, a
+        // commit need not wait for the disk (a crash loses at most the last commits, never the
+        // file's consistency); a writer that finds the file locked waits inside SQLite, which
+        // retries as soon as the lock goes, rather than in the driver, which sleeps 150 ms a try
+        if (connection.Handle is { } handle && !configured.TryGetValue(handle, out _))
+        {
+            await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000", ct);
+            configured.AddOrUpdate(handle, this);
+        }
         return connection;
     }
 
@@ -48,11 +58,34 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return ((SqliteConnection)connection).BeginTransaction(deferred: false);
     }
 
+    /// <summary>
+    /// SQLite takes one writer at a time: this instance's writers queue here, so only writers of
+    /// other processes on the same file ever meet the file lock (and wait for it in SQLite).
+    /// </summary>
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        return new Release(writer);
+    }
+
     public override ValueTask DisposeAsync()
     {
         // release the file: pooled connections would otherwise keep it open
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        private int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                gate.Release();
+            }
+        }
     }
 }
