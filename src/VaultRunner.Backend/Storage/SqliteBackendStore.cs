@@ -7,8 +7,8 @@ namespace VaultRunner.Backend.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the
-/// writer and concurrent writers queue on the file's lock (the driver retries a busy database up
-/// to the command time-out).
+/// writer; writers take turns (within an instance at <see cref="EnterWriteAsync"/>, between
+/// processes on the file's lock, waited for up to 30 s).
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
@@ -38,17 +38,30 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(ct);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await ConfigureAsync(connection, ct);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        return connection;
+    }
+
+    private async Task ConfigureAsync(SqliteConnection connection, CancellationToken ct)
+    {
         // once per database connection (the pool hands the same one out again): with the log, a
         // commit need not wait for the disk (a crash loses at most the last commits, never the
         // file's consistency); a writer that finds the file locked waits inside SQLite, which
-        // retries as soon as the lock goes, rather than in the driver, which sleeps 150 ms a try
+        // retries as soon as the lock goes, rather than in the driver's own loop, which pauses between tries
         if (connection.Handle is { } handle && !configured.TryGetValue(handle, out _))
         {
             await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000", ct);
             configured.AddOrUpdate(handle, this);
         }
-        return connection;
     }
 
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
