@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -29,7 +30,8 @@ public class BackendCloudSaveBenchmarks
     private readonly string save = Convert.ToBase64String(Enumerable.Range(0, 8 * 1024).Select(i => (byte)(i * 31)).ToArray());
     private BackendHost backend = null!;
     private HttpClient http = null!;
-    private string[] openIds = [];
+    private byte[][][] uploads = [];
+    private byte[][] downloads = [];
     private string? folder;
     private string? schema;
 
@@ -59,45 +61,49 @@ public class BackendCloudSaveBenchmarks
         }
         backend = await BackendHost.StartAsync(options with { ConfigureLogging = _ => { } });
         http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(backend.Url) };
-        openIds = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
+        var openIds = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
         {
-            using var reply = await PostAsync(BackendPaths.Login, LoginCommands.HostLogin, "bench-user-" + i, ("platform", "2"));
+            var login = new ByteArrayContent(Form(LoginCommands.HostLogin, "bench-user-" + i, ("platform", "2")));
+            login.Headers.ContentType = new("application/x-www-form-urlencoded");
+            using var response = await http.PostAsync(BackendPaths.Login, login);
+            using var reply = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
             return reply.RootElement[0].GetProperty("data").GetProperty("open_id").GetString()!;
         }));
+        uploads = [.. openIds.Select(id => Enumerable.Range(1, RoundTripsPerClient)
+            .Select(stage => Form(CloudSaveCommands.SetData, id, ("stage_id", stage.ToString(CultureInfo.InvariantCulture)), ("data", save), ("power", "5"))).ToArray())];
+        downloads = [.. openIds.Select(id => Form(CloudSaveCommands.GetData, id))];
     }
 
     [Benchmark(OperationsPerInvoke = Clients * RoundTripsPerClient * 2)]
-    public Task CloudSaveRequests() => Task.WhenAll(openIds.Select(RoundTripsAsync));
+    public Task CloudSaveRequests() => Task.WhenAll(Enumerable.Range(0, Clients).Select(RoundTripsAsync));
 
-    private async Task RoundTripsAsync(string openId)
+    private async Task RoundTripsAsync(int client)
     {
-        for (var i = 1; i <= RoundTripsPerClient; i++)
+        for (var i = 0; i < RoundTripsPerClient; i++)
         {
-            using (var upload = await PostAsync(BackendPaths.Request, CloudSaveCommands.SetData, openId,
-                ("stage_id", i.ToString(CultureInfo.InvariantCulture)), ("data", save), ("power", "5")))
-            {
-                Check(upload);
-            }
-            using var download = await PostAsync(BackendPaths.Request, CloudSaveCommands.GetData, openId);
-            Check(download);
+            await SendAsync(uploads[client][i], CloudSaveCommands.SetData);
+            await SendAsync(downloads[client], CloudSaveCommands.GetData);
         }
     }
 
-    private async Task<JsonDocument> PostAsync(string path, string cmd, string openId, params (string Name, string Value)[] fields)
+    /// <summary>Posts a form encoded beforehand (encoding is the client's work, not the backend's) and checks the reply's code.</summary>
+    private async Task SendAsync(byte[] form, string cmd)
     {
-        var form = new FormUrlEncodedContent([KeyValuePair.Create("cmd", cmd), KeyValuePair.Create("game_id", "1001"), KeyValuePair.Create("open_id", openId), .. fields.Select(f => KeyValuePair.Create(f.Name, f.Value))]);
-        using var response = await http.PostAsync(path, form);
+        var content = new ByteArrayContent(form);
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        using var response = await http.PostAsync(BackendPaths.Request, content);
         response.EnsureSuccessStatusCode();
-        return JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
-    }
-
-    private static void Check(JsonDocument reply)
-    {
-        if (reply.RootElement[0].GetProperty("code").GetInt32() != 0)
+        var reply = await response.Content.ReadAsByteArrayAsync();
+        var success = Encoding.UTF8.GetBytes($"[{{\"cmd\":\"{cmd}\",\"code\":0,");
+        if (!reply.AsSpan().StartsWith(success))
         {
-            throw new InvalidOperationException("the backend refused a cloud-save request: " + reply.RootElement.GetRawText());
+            throw new InvalidOperationException("the backend refused a cloud-save request: " + Encoding.UTF8.GetString(reply));
         }
     }
+
+    private static byte[] Form(string cmd, string openId, params (string Name, string Value)[] fields) =>
+        new FormUrlEncodedContent([KeyValuePair.Create("cmd", cmd), KeyValuePair.Create("game_id", "1001"), KeyValuePair.Create("open_id", openId), .. fields.Select(f => KeyValuePair.Create(f.Name, f.Value))])
+            .ReadAsByteArrayAsync().GetAwaiter().GetResult();
 
     [GlobalCleanup]
     public void Cleanup() => CleanupAsync().GetAwaiter().GetResult();

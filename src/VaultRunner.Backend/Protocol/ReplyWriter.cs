@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
 namespace VaultRunner.Backend.Protocol;
@@ -16,7 +17,8 @@ public static class ReplyWriter
 
     public static Task WriteCommandAsync(HttpResponse response, string cmd, CommandReply reply)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
+        // room for a text "data" (a save) from the start rather than growing to it
+        var buffer = new ArrayBufferWriter<byte>(reply.Data is JsonValue value && value.TryGetValue(out string? text) ? text.Length + 256 : 256);
         using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             json.WriteStartArray();
