@@ -6,12 +6,14 @@ namespace VaultRunner.Backend;
 /// <summary>
 /// The backend on its own:
 /// <c>dotnet run --project src/VaultRunner.Backend -- [--urls URL] [--db FILE] [--pg CONNECTION] [--config FILE]</c>.
+/// Each setting can come from the environment instead (VAULTRUNNER_BACKEND_PG and so on), which
+/// keeps a database password off the process list.
 /// </summary>
 internal static class BackendProgram
 {
     public static async Task<int> Main(string[] args)
     {
-        var options = BackendOptions.From(new ConfigurationBuilder().AddCommandLine(args).Build());
+        var options = BackendOptions.From(new ConfigurationBuilder().AddEnvironmentVariables("VAULTRUNNER_BACKEND_").AddCommandLine(args).Build());
         BackendHost host;
         try
         {
