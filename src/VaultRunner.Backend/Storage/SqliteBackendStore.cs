@@ -31,7 +31,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var store = new SqliteBackendStore(full);
-        await store.MigrateAsync(ct);
+        try
+        {
+            await store.MigrateAsync(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
         return store;
     }
 
