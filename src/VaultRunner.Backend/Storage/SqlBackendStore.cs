@@ -22,10 +22,15 @@ public abstract class SqlBackendStore : IBackendStore
     public abstract ValueTask DisposeAsync();
 
     /// <summary>
-    /// Held around each write. None by default; a provider whose database takes one writer at a
-    /// time queues this instance's writers here instead of letting them spin on the lock.
+    /// Runs one write statement and returns the rows it changed. By default on a connection of its
+    /// own from the pool; a provider whose database takes one writer at a time runs its writes in
+    /// turn instead of letting them wait on the database's lock.
     /// </summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    protected virtual async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await ExecuteAsync(connection, null, sql, ct, parameters);
+    }
 
     /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
     protected async Task MigrateAsync(CancellationToken ct)
@@ -60,11 +65,8 @@ public abstract class SqlBackendStore : IBackendStore
             return known;
         }
         // a racing instance may insert the same key first: then its id stands and ours is dropped
-        using (await EnterWriteAsync(ct))
-        {
-            await ExecuteAsync(connection, null, "INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
-                ("open_id", OpenIds.Mint()), ("login_key", loginKey));
-        }
+        await WriteAsync("INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
+            ("open_id", OpenIds.Mint()), ("login_key", loginKey));
         return (string)(await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)))!;
     }
 
@@ -83,9 +85,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> SetMediaAccountAsync(string openId, bool media, CancellationToken ct)
     {
-        using var gate = await EnterWriteAsync(ct);
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ExecuteAsync(connection, null, "UPDATE players SET media = @media WHERE open_id = @open_id", ct,
+        return await WriteAsync("UPDATE players SET media = @media WHERE open_id = @open_id", ct,
             ("media", media ? 1 : 0), ("open_id", openId)) > 0;
     }
 
@@ -103,23 +103,19 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> SetCloudSaveAsync(string openId, CloudSave save, CancellationToken ct)
     {
-        using var gate = await EnterWriteAsync(ct);
-        await using var connection = await OpenConnectionAsync(ct);
         // the existence check and the write are one statement, so a save never lands for an unknown player
         const string upsert = """
             INSERT INTO cloud_saves (open_id, stage_id, power, data)
             SELECT @open_id, @stage_id, @power, @data WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
             ON CONFLICT (open_id) DO UPDATE SET stage_id = excluded.stage_id, power = excluded.power, data = excluded.data
             """;
-        return await ExecuteAsync(connection, null, upsert, ct,
+        return await WriteAsync(upsert, ct,
             ("open_id", openId), ("stage_id", save.StageId), ("power", save.Power), ("data", save.Data)) > 0;
     }
 
     public async Task<bool> SetTemplateIdAsync(string openId, string templateId, CancellationToken ct)
     {
-        using var gate = await EnterWriteAsync(ct);
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ExecuteAsync(connection, null, "UPDATE players SET template_id = @template_id WHERE open_id = @open_id", ct,
+        return await WriteAsync("UPDATE players SET template_id = @template_id WHERE open_id = @open_id", ct,
             ("template_id", templateId), ("open_id", openId)) > 0;
     }
 
@@ -136,7 +132,7 @@ public abstract class SqlBackendStore : IBackendStore
         return value is DBNull ? null : value;
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -7,7 +7,7 @@ namespace VaultRunner.Backend.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the
-/// writer; writers take turns (within an instance at <see cref="EnterWriteAsync"/>, between
+/// writer; writers take turns (within an instance at <see cref="WriteAsync"/>, between
 /// processes on the file's lock, waited for up to 30 s).
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
@@ -15,6 +15,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly string connectionString;
     private readonly SemaphoreSlim writer = new(1, 1);
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
+    private readonly Dictionary<string, SqliteCommand> prepared = [];
+    private SqliteConnection? writerConnection;
 
     private SqliteBackendStore(string path)
     {
@@ -80,33 +82,68 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     /// <summary>
-    /// SQLite takes one writer at a time: this instance's writers queue here, so only writers of
-    /// other processes on the same file ever meet the file lock (and wait for it in SQLite).
+    /// SQLite takes one writer at a time: this instance's writes run in turn on one connection
+    /// kept for them, each statement prepared once, so only writers of other processes on the same
+    /// file ever meet its lock (and wait for it inside SQLite).
     /// </summary>
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    protected override async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         await writer.WaitAsync(ct);
-        return new Release(writer);
+        try
+        {
+            writerConnection ??= (SqliteConnection)await OpenConnectionAsync(ct);
+            if (!prepared.TryGetValue(sql, out var command))
+            {
+                command = (SqliteCommand)Command(writerConnection, null, sql);
+                command.Prepare();
+                prepared[sql] = command;
+            }
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+            return await command.ExecuteNonQueryAsync(ct);
+        }
+        catch
+        {
+            // start the next write afresh rather than on a connection in an unknown state
+            await CloseWriterAsync();
+            throw;
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
-    public override ValueTask DisposeAsync()
+    private async Task CloseWriterAsync()
     {
+        foreach (var command in prepared.Values)
+        {
+            await command.DisposeAsync();
+        }
+        prepared.Clear();
+        if (writerConnection is not null)
+        {
+            await writerConnection.DisposeAsync();
+            writerConnection = null;
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await writer.WaitAsync();
+        try
+        {
+            await CloseWriterAsync();
+        }
+        finally
+        {
+            writer.Release();
+        }
         // release the file: pooled connections would otherwise keep it open
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
-    }
-
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
-    {
-        private int released;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref released, 1) == 0)
-            {
-                gate.Release();
-            }
-        }
     }
 }
