@@ -1,0 +1,58 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Storage;
+
+namespace VaultRunner.Backend;
+
+/// <summary>
+/// The service's endpoints: "/req" and "/request" (form posts of the command table),
+/// "/V1/IdCard/isMedia" (the media-account check) and the remote configuration file.
+/// </summary>
+public static class BackendApp
+{
+    /// <summary>Every command the backend answers.</summary>
+    public static CommandTable Commands() => new CommandTable()
+        .AddLoginCommands()
+        .AddCloudSaveCommands()
+        .AddPlayerCommands();
+
+    /// <summary>The service over an open store, not yet started.</summary>
+    public static WebApplication Build(BackendOptions options, IBackendStore store)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        if (options.ConfigureLogging is { } configure)
+        {
+            builder.Logging.ClearProviders();
+            configure(builder.Logging);
+        }
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        var app = builder.Build();
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
+        var service = new BackendService(Commands(), store, options.MaxBodyBytes, log);
+        app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
+        app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
+        app.MapPost(BackendPaths.MediaCheck, service.HandleMediaCheckAsync);
+        app.MapGet(BackendPaths.RemoteConfig, () => RemoteConfig(options.ConfigFile));
+        return app;
+    }
+
+    /// <summary>The file as it is now (it may be edited while the service runs); 404 when none is given or it is gone.</summary>
+    private static IResult RemoteConfig(string? file) =>
+        file is not null && File.Exists(file)
+            ? Results.File(file, "application/json; charset=utf-8")
+            : Results.NotFound();
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using VaultRunner.Backend.Storage;
+
+namespace VaultRunner.Backend.Protocol;
+
+/// <summary>
+/// One command's request: the common fields already checked against their limits, the command's
+/// own fields read through <see cref="TryText"/> and <see cref="TryInt"/>, and the store.
+/// </summary>
+public sealed class CommandContext
+{
+    private readonly IFormCollection form;
+
+    public CommandContext(string cmd, string gameId, string openId, IFormCollection form, IBackendStore store, CancellationToken aborted)
+    {
+        Cmd = cmd;
+        GameId = gameId;
+        OpenId = openId;
+        this.form = form;
+        Store = store;
+        Aborted = aborted;
+    }
+
+    public string Cmd { get; }
+
+    public string GameId { get; }
+
+    /// <summary>The caller's open id (at a login: the host's user id); "" when the form has none.</summary>
+    public string OpenId { get; }
+
+    public IBackendStore Store { get; }
+
+    public CancellationToken Aborted { get; }
+
+    /// <summary>The field's text when it is there once and at most <paramref name="maxLength"/> characters long.</summary>
+    public bool TryText(string name, int maxLength, out string value)
+    {
+        value = string.Empty;
+        if (!form.TryGetValue(name, out var values) || values.Count != 1 || values[0] is not { } text || text.Length > maxLength)
+        {
+            return false;
+        }
+        value = text;
+        return true;
+    }
+
+    /// <summary>The field as a decimal 32-bit integer (an optional '-' and digits only).</summary>
+    public bool TryInt(string name, out int value)
+    {
+        value = 0;
+        return TryText(name, 11, out var text)
+            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}

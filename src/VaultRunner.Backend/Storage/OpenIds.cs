@@ -1,0 +1,24 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace VaultRunner.Backend.Storage;
+
+/// <summary>
+/// Open ids and login keys. An open id is 128 bits from the system's cryptographic generator, so
+/// it cannot be guessed or worked out from anything the player or the host knows; it is the only
+/// proof of identity the protocol carries. A login key is the SHA-256 of the platform identity,
+/// so the database holds no host user id in clear.
+/// </summary>
+public static class OpenIds
+{
+    public const int Length = 32;
+
+    public static string Mint() => RandomNumberGenerator.GetHexString(Length, lowercase: true);
+
+    /// <summary>The key a platform identity is found by: login kind, platform number and host user id.</summary>
+    public static string LoginKey(string kind, int platform, string hostUserId)
+    {
+        var text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{kind}\n{platform}\n{hostUserId}");
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+}

@@ -1,0 +1,149 @@
+using System.Data.Common;
+
+namespace VaultRunner.Backend.Storage;
+
+/// <summary>
+/// The store over any ADO.NET provider: one connection from the provider's pool per operation,
+/// single statements (each atomic on its own), SQL text fixed and every value a parameter.
+/// The providers differ only in how they open a connection and how the migration is serialised.
+/// </summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    public int SchemaVersion { get; private set; }
+
+    protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Begins the migration's transaction so that no other instance migrates at the same time
+    /// (SQLite: a write transaction from the start; PostgreSQL: a transaction-scoped advisory lock).
+    /// </summary>
+    protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>
+    /// Runs one write statement and returns the rows it changed. By default on a connection of its
+    /// own from the pool; a provider whose database takes one writer at a time runs its writes in
+    /// turn instead of letting them wait on the database's lock.
+    /// </summary>
+    protected virtual async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await ExecuteAsync(connection, null, sql, ct, parameters);
+    }
+
+    /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
+    protected async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var tx = await BeginMigrationAsync(connection, ct);
+        await ExecuteAsync(connection, tx, SchemaMigrations.VersionTable, ct);
+        var version = Convert.ToInt32(await ScalarAsync(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), System.Globalization.CultureInfo.InvariantCulture);
+        if (version > SchemaMigrations.Latest)
+        {
+            throw new InvalidOperationException($"the database is at schema version {version}, newer than this backend's {SchemaMigrations.Latest}");
+        }
+        for (var step = version; step < SchemaMigrations.Latest; step++)
+        {
+            await ExecuteAsync(connection, tx, SchemaMigrations.Steps[step], ct);
+        }
+        if (version < SchemaMigrations.Latest)
+        {
+            await ExecuteAsync(connection, tx, "DELETE FROM schema_version", ct);
+            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", SchemaMigrations.Latest));
+        }
+        await tx.CommitAsync(ct);
+        SchemaVersion = SchemaMigrations.Latest;
+    }
+
+    public async Task<string> LoginAsync(string loginKey, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        const string find = "SELECT open_id FROM players WHERE login_key = @login_key";
+        if (await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)) is string known)
+        {
+            return known;
+        }
+        // a racing instance may insert the same key first: then its id stands and ours is dropped
+        await WriteAsync("INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
+            ("open_id", OpenIds.Mint()), ("login_key", loginKey));
+        return (string)(await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)))!;
+    }
+
+    public async Task<bool> PlayerExistsAsync(string openId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await ScalarAsync(connection, null, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is not null;
+    }
+
+    public async Task<bool> IsMediaAccountAsync(string openId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        var media = await ScalarAsync(connection, null, "SELECT media FROM players WHERE open_id = @open_id", ct, ("open_id", openId));
+        return media is not null && Convert.ToInt32(media, System.Globalization.CultureInfo.InvariantCulture) != 0;
+    }
+
+    public async Task<bool> SetMediaAccountAsync(string openId, bool media, CancellationToken ct)
+    {
+        return await WriteAsync("UPDATE players SET media = @media WHERE open_id = @open_id", ct,
+            ("media", media ? 1 : 0), ("open_id", openId)) > 0;
+    }
+
+    public async Task<CloudSave?> GetCloudSaveAsync(string openId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var command = Command(connection, null, "SELECT stage_id, power, data FROM cloud_saves WHERE open_id = @open_id", ("open_id", openId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return null;
+        }
+        return new CloudSave(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2));
+    }
+
+    public async Task<bool> SetCloudSaveAsync(string openId, CloudSave save, CancellationToken ct)
+    {
+        // the existence check and the write are one statement, so a save never lands for an unknown player
+        const string upsert = """
+            INSERT INTO cloud_saves (open_id, stage_id, power, data)
+            SELECT @open_id, @stage_id, @power, @data WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+            ON CONFLICT (open_id) DO UPDATE SET stage_id = excluded.stage_id, power = excluded.power, data = excluded.data
+            """;
+        return await WriteAsync(upsert, ct,
+            ("open_id", openId), ("stage_id", save.StageId), ("power", save.Power), ("data", save.Data)) > 0;
+    }
+
+    public async Task<bool> SetTemplateIdAsync(string openId, string templateId, CancellationToken ct)
+    {
+        return await WriteAsync("UPDATE players SET template_id = @template_id WHERE open_id = @open_id", ct,
+            ("template_id", templateId), ("open_id", openId)) > 0;
+    }
+
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, tx, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, tx, sql, parameters);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+}

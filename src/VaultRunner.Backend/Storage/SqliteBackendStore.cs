@@ -1,0 +1,149 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace VaultRunner.Backend.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the
+/// writer; writers take turns (within an instance at <see cref="WriteAsync"/>, between
+/// processes on the file's lock, waited for up to 30 s).
+/// </summary>
+public sealed class SqliteBackendStore : SqlBackendStore
+{
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly ConditionalWeakTable<sqlite3, object> configured = new();
+    private readonly Dictionary<string, SqliteCommand> prepared = [];
+    private SqliteConnection? writerConnection;
+
+    private SqliteBackendStore(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public static async Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var store = new SqliteBackendStore(full);
+        try
+        {
+            await store.MigrateAsync(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        return store;
+    }
+
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await ConfigureAsync(connection, ct);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        return connection;
+    }
+
+    private async Task ConfigureAsync(SqliteConnection connection, CancellationToken ct)
+    {
+        // once per database connection (the pool hands the same one out again): with the log, a
+        // commit need not wait for the disk (a crash loses at most the last commits, never the
+        // file's consistency); a writer that finds the file locked waits inside SQLite, which
+        // retries as soon as the lock goes, rather than in the driver's own loop, which pauses between tries
+        if (connection.Handle is { } handle && !configured.TryGetValue(handle, out _))
+        {
+            await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000", ct);
+            configured.AddOrUpdate(handle, this);
+        }
+    }
+
+    protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
+    {
+        await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", ct);
+        // an immediate transaction: the write lock is taken at once, so a second instance waits here
+        return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    }
+
+    /// <summary>
+    /// SQLite takes one writer at a time: this instance's writes run in turn on one connection
+    /// kept for them, each statement prepared once, so only writers of other processes on the same
+    /// file ever meet its lock (and wait for it inside SQLite).
+    /// </summary>
+    protected override async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            writerConnection ??= (SqliteConnection)await OpenConnectionAsync(ct);
+            if (!prepared.TryGetValue(sql, out var command))
+            {
+                command = (SqliteCommand)Command(writerConnection, null, sql);
+                command.Prepare();
+                prepared[sql] = command;
+            }
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+            return await command.ExecuteNonQueryAsync(ct);
+        }
+        catch
+        {
+            // start the next write afresh rather than on a connection in an unknown state
+            await CloseWriterAsync();
+            throw;
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    private async Task CloseWriterAsync()
+    {
+        foreach (var command in prepared.Values)
+        {
+            await command.DisposeAsync();
+        }
+        prepared.Clear();
+        if (writerConnection is not null)
+        {
+            await writerConnection.DisposeAsync();
+            writerConnection = null;
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await writer.WaitAsync();
+        try
+        {
+            await CloseWriterAsync();
+        }
+        finally
+        {
+            writer.Release();
+        }
+        // release the file: pooled connections would otherwise keep it open
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Storage;
+using VaultRunner.Backend.Tests.Support;
+
+namespace VaultRunner.Backend.Tests.Service;
+
+/// <summary>
+/// Every command over HTTP against the service on a loopback port, once per store provider by the
+/// classes below it.
+/// </summary>
+public abstract class BackendServiceContract
+{
+    private const string Save = "AAECAwQFBgcICQoLDA0ODw==";
+
+    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
+
+    private async Task<(ScratchDatabase Db, BackendHost Host, BackendClient Client)> StartAsync(ListLoggerProvider? logs = null)
+    {
+        var db = await CreateDatabaseAsync();
+        var host = await BackendHost.StartAsync(db.Options with
+        {
+            ConfigureLogging = logs is null ? _ => { }
+            : logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
+        });
+        return (db, host, new BackendClient(host.Url));
+    }
+
+    private static async Task StopAsync((ScratchDatabase Db, BackendHost Host, BackendClient Client) backend)
+    {
+        backend.Client.Dispose();
+        await backend.Host.DisposeAsync();
+        await backend.Db.DisposeAsync();
+    }
+
+    [SkippableTheory]
+    [InlineData(LoginCommands.HostLogin)]
+    [InlineData(LoginCommands.GameCenterLogin)]
+    public async Task A_login_answers_the_same_minted_open_id_for_the_same_user_and_another_for_another(string cmd)
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var reply = await client.LoginCommandAsync(cmd, "host-user-1", ("platform", "2"));
+            Assert.Equal(0, BackendClient.Code(reply));
+            Assert.Equal(cmd, reply.GetProperty("cmd").GetString());
+            var openId = reply.GetProperty("data").GetProperty("open_id").GetString()!;
+            Assert.Matches("^[0-9a-f]{32}$", openId);
+
+            var again = await client.LoginCommandAsync(cmd, "host-user-1", ("platform", "2"));
+            Assert.Equal(openId, again.GetProperty("data").GetProperty("open_id").GetString());
+            var other = await client.LoginCommandAsync(cmd, "host-user-2", ("platform", "2"));
+            Assert.NotEqual(openId, other.GetProperty("data").GetProperty("open_id").GetString());
+            // the other login command is another identity space
+            var otherKind = cmd == LoginCommands.HostLogin ? LoginCommands.GameCenterLogin : LoginCommands.HostLogin;
+            var crossed = await client.LoginCommandAsync(otherKind, "host-user-1", ("platform", "2"));
+            Assert.NotEqual(openId, crossed.GetProperty("data").GetProperty("open_id").GetString());
+
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.LoginCommandAsync(cmd, "host-user-1")));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.LoginCommandAsync(cmd, "", ("platform", "2"))));
+            // logins are answered at their own path only
+            Assert.Equal((int)BackendCode.UnknownCommand, BackendClient.Code(await client.CommandAsync(cmd, "host-user-1", ("platform", "2"))));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_media_check_answers_one_object_with_code_0_for_a_media_account_only()
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var openId = await client.LoginAsync("host-user-1");
+
+            async Task<int> CheckAsync(string id)
+            {
+                var (status, body) = await client.PostAsync(BackendPaths.MediaCheck, ("open_id", id));
+                Assert.Equal(HttpStatusCode.OK, status);
+                using var doc = JsonDocument.Parse(body);
+                Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+                return doc.RootElement.GetProperty("code").GetInt32();
+            }
+
+            Assert.NotEqual(0, await CheckAsync(openId));
+            Assert.NotEqual(0, await CheckAsync("not-a-player"));
+            // an operator marks the account on the shared database; the running service sees it at once
+            await using (var store = await BackendStores.OpenAsync(backend.Db.Options))
+            {
+                Assert.True(await store.SetMediaAccountAsync(openId, true, CancellationToken.None));
+            }
+            Assert.Equal(0, await CheckAsync(openId));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_cloud_save_is_checked_downloaded_and_uploaded_and_its_record_replies_are_exactly_one_bracketed_object()
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var openId = await client.LoginAsync("host-user-1");
+
+            var stage = await client.CommandAsync(CloudSaveCommands.GetStageId, openId);
+            Assert.Equal(0, BackendClient.Code(stage));
+            Assert.Equal(0, stage.GetProperty("data").GetProperty("stage_id").GetInt32());
+            Assert.Equal("", await client.DownloadAsync(openId));
+
+            Assert.Equal(0, await client.UploadAsync(openId, 42, Save, power: 17));
+            stage = await client.CommandAsync(CloudSaveCommands.GetStageId, openId);
+            Assert.Equal(42, stage.GetProperty("data").GetProperty("stage_id").GetInt32());
+
+            // the client reads this reply minus its first and last character as one record
+            var text = await client.CommandTextAsync(BackendPaths.Request, CloudSaveCommands.GetData, openId);
+            Assert.StartsWith("[{", text);
+            Assert.EndsWith("}]", text);
+            using var record = JsonDocument.Parse(text[1..^1]);
+            Assert.Equal(CloudSaveCommands.GetData, record.RootElement.GetProperty("cmd").GetString());
+            Assert.Equal(0, record.RootElement.GetProperty("code").GetInt32());
+            Assert.Equal("", record.RootElement.GetProperty("message").GetString());
+            Assert.Equal(Save, record.RootElement.GetProperty("data").GetString());
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("stage_id", "ten")]
+    [InlineData("stage_id", "1.5")]
+    [InlineData("stage_id", "99999999999")]
+    [InlineData("power", "")]
+    [InlineData("data", "")]
+    [InlineData("data", "not Base64!")]
+    [InlineData("data", "QUJ")]
+    public async Task An_upload_with_a_bad_field_is_refused_and_the_save_kept(string field, string value)
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var openId = await client.LoginAsync("host-user-1");
+            Assert.Equal(0, await client.UploadAsync(openId, 3, Save));
+
+            var fields = new Dictionary<string, string> { ["stage_id"] = "4", ["data"] = "QUJD", ["power"] = "1" };
+            fields[field] = value;
+            var reply = await client.CommandAsync(CloudSaveCommands.SetData, openId, [.. fields.Select(f => (f.Key, f.Value))]);
+
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(reply));
+            Assert.Contains(field, reply.GetProperty("message").GetString());
+            Assert.Equal(Save, await client.DownloadAsync(openId));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_player_cannot_overwrite_another_players_save_without_its_open_id()
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var alice = await client.LoginAsync("alice");
+            var bob = await client.LoginAsync("bob");
+            Assert.Equal(0, await client.UploadAsync(alice, 50, Save));
+
+            // bob's own id writes bob's save only
+            Assert.Equal(0, await client.UploadAsync(bob, 1, "QUJD"));
+            // neither alice's host user id, a made-up id, an empty one nor a second open_id field reaches her save
+            Assert.Equal((int)BackendCode.UnknownPlayer, await client.UploadAsync("alice", 1, "QUJD"));
+            Assert.Equal((int)BackendCode.UnknownPlayer, await client.UploadAsync(new string('0', 32), 1, "QUJD"));
+            Assert.Equal((int)BackendCode.UnknownPlayer, await client.UploadAsync("", 1, "QUJD"));
+            var twice = BackendClient.Element(await client.CommandTextAsync(BackendPaths.Request, CloudSaveCommands.SetData, bob,
+                ("open_id", alice), ("stage_id", "1"), ("data", "QUJD"), ("power", "1")));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(twice));
+
+            Assert.Equal(Save, await client.DownloadAsync(alice));
+            Assert.Equal("QUJD", await client.DownloadAsync(bob));
+            Assert.Null(await client.DownloadAsync("alice"));
+            Assert.Equal(0, await client.UploadAsync(alice, 51, "QUJD"));
+            Assert.Equal("QUJD", await client.DownloadAsync(alice));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_one_megabyte_body_is_refused_and_changes_nothing()
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var openId = await client.LoginAsync("host-user-1");
+            Assert.Equal(0, await client.UploadAsync(openId, 3, Save));
+            var huge = Convert.ToBase64String(new byte[768 * 1024]);
+            Assert.True(huge.Length >= 1024 * 1024);
+
+            var (status, _) = await client.PostAsync(BackendPaths.Request,
+                ("cmd", CloudSaveCommands.SetData), ("game_id", BackendClient.GameId), ("open_id", openId), ("stage_id", "9"), ("data", huge), ("power", "1"));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+            // the same without a declared length: refused while it is read
+            var stream = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes($"cmd={CloudSaveCommands.SetData}&open_id={openId}&stage_id=9&power=1&data={huge}")));
+            stream.Headers.ContentType = new("application/x-www-form-urlencoded");
+            stream.Headers.ContentLength = null;
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await client.PostAsync(BackendPaths.Request, new ChunkedContent(stream))).Status);
+
+            Assert.Equal(Save, await client.DownloadAsync(openId));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Template_ids_and_events_are_taken_from_known_players_only()
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var openId = await client.LoginAsync("host-user-1");
+
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(PlayerCommands.UpdateTemplateId, openId, ("template_id", "tpl-1"))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(PlayerCommands.UpdateTemplateId, "nobody", ("template_id", "tpl-1"))));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(PlayerCommands.UpdateTemplateId, openId)));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(PlayerCommands.UpdateTemplateId, openId, ("template_id", new string('t', FieldLimits.TemplateId + 1)))));
+
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(PlayerCommands.Event, openId, ("event", "level_end"), ("params", "{\"guanKa\":\"3\"}"))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(PlayerCommands.Event, "nobody", ("event", "level_end"), ("params", ""))));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(PlayerCommands.Event, openId, ("event", "level_end"))));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task What_is_not_a_known_command_in_a_form_is_answered_as_such()
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var unknown = await client.CommandAsync("V3_User_noSuchCommand", "x");
+            Assert.Equal((int)BackendCode.UnknownCommand, BackendClient.Code(unknown));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(BackendClient.Element((await client.PostAsync(BackendPaths.Request, ("game_id", "1"))).Body)));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CloudSaveCommands.GetData, new string('a', FieldLimits.OpenId + 1))));
+
+            Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync(BackendPaths.Request, new StringContent("{\"cmd\":\"V3_User_getData\"}", Encoding.UTF8, "application/json"))).Status);
+            using var get = await client.GetAsync(BackendPaths.Request);
+            Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_on_one_database_serve_the_same_players()
+    {
+        var backend = await StartAsync();
+        await using var second = await BackendHost.StartAsync(backend.Db.Options with { ConfigureLogging = _ => { } });
+        using var secondClient = new BackendClient(second.Url);
+        try
+        {
+            var openId = await backend.Client.LoginAsync("host-user-1");
+            Assert.Equal(openId, await secondClient.LoginAsync("host-user-1"));
+            Assert.Equal(0, await secondClient.UploadAsync(openId, 8, Save));
+            Assert.Equal(Save, await backend.Client.DownloadAsync(openId));
+        }
+        finally
+        {
+            await second.StopAsync();
+            await StopAsync(backend);
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_log_names_no_user_id_open_id_or_save()
+    {
+        var logs = new ListLoggerProvider();
+        var backend = await StartAsync(logs);
+        try
+        {
+            var client = backend.Client;
+            const string hostUser = "host-user-secret";
+            var openId = await client.LoginAsync(hostUser);
+            Assert.Equal(0, await client.UploadAsync(openId, 3, Save));
+            Assert.Equal(Save, await client.DownloadAsync(openId));
+            await client.PostAsync(BackendPaths.MediaCheck, ("open_id", openId));
+            await client.CommandAsync("V3_User_" + openId, openId);
+            await client.CommandAsync(CloudSaveCommands.SetData, openId, ("stage_id", "x"), ("data", Save), ("power", "1"));
+            await client.PostAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[800 * 1024])));
+
+            Assert.NotEmpty(logs.Lines);
+            Assert.DoesNotContain(logs.Lines, line => line.Contains(openId, StringComparison.Ordinal) || line.Contains(hostUser, StringComparison.Ordinal) || line.Contains(Save, StringComparison.Ordinal));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Net;
+using System.Text.Json;
+using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Protocol;
+
+namespace VaultRunner.Backend.Tests.Support;
+
+/// <summary>Posts forms to a running backend as the game does: "cmd", "game_id", "open_id", then the command's fields.</summary>
+public sealed class BackendClient(string url) : IDisposable
+{
+    public const string GameId = "1001";
+
+    private readonly HttpClient http = new() { BaseAddress = new Uri(url) };
+
+    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields)
+    {
+        using var response = await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, HttpContent content)
+    {
+        using var response = await http.PostAsync(path, content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public Task<HttpResponseMessage> GetAsync(string path) => http.GetAsync(path);
+
+    /// <summary>A command's whole reply text, after checking it is a 200.</summary>
+    public async Task<string> CommandTextAsync(string path, string cmd, string openId, params (string Name, string Value)[] fields)
+    {
+        var (status, body) = await PostAsync(path, [("cmd", cmd), ("game_id", GameId), ("open_id", openId), .. fields]);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
+    }
+
+    /// <summary>Element 0 of a command's reply array (the array must hold just that one).</summary>
+    public async Task<JsonElement> CommandAsync(string cmd, string openId, params (string Name, string Value)[] fields) =>
+        Element(await CommandTextAsync(BackendPaths.Request, cmd, openId, fields));
+
+    public async Task<JsonElement> LoginCommandAsync(string cmd, string hostUserId, params (string Name, string Value)[] fields) =>
+        Element(await CommandTextAsync(BackendPaths.Login, cmd, hostUserId, fields));
+
+    /// <summary>The open id the backend hands to the host user.</summary>
+    public async Task<string> LoginAsync(string hostUserId)
+    {
+        var reply = await LoginCommandAsync(LoginCommands.HostLogin, hostUserId, ("platform", "2"));
+        Assert.Equal(0, reply.GetProperty("code").GetInt32());
+        return reply.GetProperty("data").GetProperty("open_id").GetString()!;
+    }
+
+    public async Task<int> UploadAsync(string openId, int stage, string save, int power = 5) =>
+        Code(await CommandAsync(CloudSaveCommands.SetData, openId, ("stage_id", Text(stage)), ("data", save), ("power", Text(power))));
+
+    public async Task<string?> DownloadAsync(string openId)
+    {
+        var reply = await CommandAsync(CloudSaveCommands.GetData, openId);
+        return Code(reply) == 0 ? reply.GetProperty("data").GetString() : null;
+    }
+
+    public static int Code(JsonElement reply) => reply.GetProperty("code").GetInt32();
+
+    public static JsonElement Element(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        Assert.Equal(JsonValueKind.Array, doc.RootElement.ValueKind);
+        Assert.Equal(1, doc.RootElement.GetArrayLength());
+        return doc.RootElement[0].Clone();
+    }
+
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Dispose() => http.Dispose();
+}

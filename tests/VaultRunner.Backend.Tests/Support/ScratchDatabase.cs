@@ -1,0 +1,13 @@
+namespace VaultRunner.Backend.Tests.Support;
+
+/// <summary>An empty database of one provider for one test, removed at the end.</summary>
+public abstract class ScratchDatabase : IAsyncDisposable
+{
+    /// <summary>Settings that put a store or a backend on this database.</summary>
+    public abstract BackendOptions Options { get; }
+
+    /// <summary>Runs SQL on the database behind the backend's back (to set up a state only another program makes).</summary>
+    public abstract Task ExecuteAsync(string sql);
+
+    public abstract ValueTask DisposeAsync();
+}
