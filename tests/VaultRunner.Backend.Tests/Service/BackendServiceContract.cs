@@ -40,7 +40,7 @@ public abstract class BackendServiceContract
     [SkippableTheory]
     [InlineData(LoginCommands.HostLogin)]
     [InlineData(LoginCommands.GameCenterLogin)]
-    public async Task A_login_answers_the_same_minted_open_id_for_the_same_user_and_another_for_another(string cmd)
+    public async Task ALoginAnswersTheSameMintedOpenIdForTheSameUserAndAnotherForAnother(string cmd)
     {
         var backend = await StartAsync();
         try
@@ -73,7 +73,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task The_media_check_answers_one_object_with_code_0_for_a_media_account_only()
+    public async Task TheMediaCheckAnswersOneObjectWithCode0ForAMediaAccountOnly()
     {
         var backend = await StartAsync();
         try
@@ -106,7 +106,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task The_cloud_save_is_checked_downloaded_and_uploaded_and_its_record_replies_are_exactly_one_bracketed_object()
+    public async Task TheCloudSaveIsCheckedDownloadedAndUploadedAndItsRecordRepliesAreExactlyOneBracketedObject()
     {
         var backend = await StartAsync();
         try
@@ -147,7 +147,7 @@ public abstract class BackendServiceContract
     [InlineData("data", "")]
     [InlineData("data", "not Base64!")]
     [InlineData("data", "QUJ")]
-    public async Task An_upload_with_a_bad_field_is_refused_and_the_save_kept(string field, string value)
+    public async Task AnUploadWithABadFieldIsRefusedAndTheSaveKept(string field, string value)
     {
         var backend = await StartAsync();
         try
@@ -171,7 +171,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task A_player_cannot_overwrite_another_players_save_without_its_open_id()
+    public async Task APlayerCannotOverwriteAnotherPlayersSaveWithoutItsOpenId()
     {
         var backend = await StartAsync();
         try
@@ -204,7 +204,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task A_one_megabyte_body_is_refused_and_changes_nothing()
+    public async Task AOneMegabyteBodyIsRefusedAndChangesNothing()
     {
         var backend = await StartAsync();
         try
@@ -215,14 +215,13 @@ public abstract class BackendServiceContract
             var huge = Convert.ToBase64String(new byte[768 * 1024]);
             Assert.True(huge.Length >= 1024 * 1024);
 
-            var (status, _) = await client.PostAsync(BackendPaths.Request,
-                ("cmd", CloudSaveCommands.SetData), ("game_id", BackendClient.GameId), ("open_id", openId), ("stage_id", "9"), ("data", huge), ("power", "1"));
-            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request,
+                ("cmd", CloudSaveCommands.SetData), ("game_id", BackendClient.GameId), ("open_id", openId), ("stage_id", "9"), ("data", huge), ("power", "1")));
             // the same without a declared length: refused while it is read
             var stream = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes($"cmd={CloudSaveCommands.SetData}&open_id={openId}&stage_id=9&power=1&data={huge}")));
             stream.Headers.ContentType = new("application/x-www-form-urlencoded");
             stream.Headers.ContentLength = null;
-            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await client.PostAsync(BackendPaths.Request, new ChunkedContent(stream))).Status);
+            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, new ChunkedContent(stream)));
 
             Assert.Equal(Save, await client.DownloadAsync(openId));
         }
@@ -233,7 +232,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task Template_ids_and_events_are_taken_from_known_players_only()
+    public async Task TemplateIdsAndEventsAreTakenFromKnownPlayersOnly()
     {
         var backend = await StartAsync();
         try
@@ -257,7 +256,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task What_is_not_a_known_command_in_a_form_is_answered_as_such()
+    public async Task WhatIsNotAKnownCommandInAFormIsAnsweredAsSuch()
     {
         var backend = await StartAsync();
         try
@@ -279,7 +278,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task Two_instances_on_one_database_serve_the_same_players()
+    public async Task TwoInstancesOnOneDatabaseServeTheSamePlayers()
     {
         var backend = await StartAsync();
         await using var second = await BackendHost.StartAsync(backend.Db.Options with { ConfigureLogging = _ => { } });
@@ -299,7 +298,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task The_log_names_no_user_id_open_id_or_save()
+    public async Task TheLogNamesNoUserIdOpenIdOrSave()
     {
         var logs = new ListLoggerProvider();
         var backend = await StartAsync(logs);
@@ -313,7 +312,7 @@ public abstract class BackendServiceContract
             await client.PostAsync(BackendPaths.MediaCheck, ("open_id", openId));
             await client.CommandAsync("V3_User_" + openId, openId);
             await client.CommandAsync(CloudSaveCommands.SetData, openId, ("stage_id", "x"), ("data", Save), ("power", "1"));
-            await client.PostAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[800 * 1024])));
+            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[800 * 1024]))));
 
             Assert.NotEmpty(logs.Lines);
             Assert.DoesNotContain(logs.Lines, line => line.Contains(openId, StringComparison.Ordinal) || line.Contains(hostUser, StringComparison.Ordinal) || line.Contains(Save, StringComparison.Ordinal));

@@ -7,7 +7,7 @@ namespace VaultRunner.Backend.Tests.Service;
 public sealed class RemoteConfigTests
 {
     [Fact]
-    public async Task The_configuration_file_is_served_as_it_is_now_and_none_is_a_404()
+    public async Task TheConfigurationFileIsServedAsItIsNowAndNoneIsA404()
     {
         await using var db = new SqliteScratchDatabase();
         var file = Path.Combine(Path.GetDirectoryName(db.Options.DatabasePath)!, "Android.conf");

@@ -11,7 +11,7 @@ public abstract class BackendStoreContract
     private static CancellationToken None => CancellationToken.None;
 
     [SkippableFact]
-    public async Task A_fresh_database_is_migrated_and_a_reopened_one_keeps_its_players()
+    public async Task AFreshDatabaseIsMigratedAndAReopenedOneKeepsItsPlayers()
     {
         await using var db = await CreateDatabaseAsync();
         string openId;
@@ -30,7 +30,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task A_database_newer_than_the_backend_is_refused_rather_than_used()
+    public async Task ADatabaseNewerThanTheBackendIsRefusedRatherThanUsed()
     {
         await using var db = await CreateDatabaseAsync();
         await (await BackendStores.OpenAsync(db.Options)).DisposeAsync();
@@ -41,7 +41,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task Login_mints_one_random_128_bit_open_id_per_identity()
+    public async Task LoginMintsOneRandom128BitOpenIdPerIdentity()
     {
         await using var db = await CreateDatabaseAsync();
         await using var other = await CreateDatabaseAsync();
@@ -57,7 +57,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task Instances_on_one_database_migrate_together_and_agree_on_every_player()
+    public async Task InstancesOnOneDatabaseMigrateTogetherAndAgreeOnEveryPlayer()
     {
         await using var db = await CreateDatabaseAsync();
         var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => BackendStores.OpenAsync(db.Options)));
@@ -79,7 +79,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task A_cloud_save_is_kept_as_given_and_replaced_whole()
+    public async Task ACloudSaveIsKeptAsGivenAndReplacedWhole()
     {
         await using var db = await CreateDatabaseAsync();
         await using var store = await BackendStores.OpenAsync(db.Options);
@@ -96,7 +96,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task Writes_for_an_open_id_no_login_minted_change_nothing()
+    public async Task WritesForAnOpenIdNoLoginMintedChangeNothing()
     {
         await using var db = await CreateDatabaseAsync();
         await using var store = await BackendStores.OpenAsync(db.Options);
@@ -114,7 +114,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task A_media_account_is_marked_and_cleared()
+    public async Task AMediaAccountIsMarkedAndCleared()
     {
         await using var db = await CreateDatabaseAsync();
         await using var store = await BackendStores.OpenAsync(db.Options);
@@ -128,7 +128,7 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
-    public async Task Text_that_looks_like_SQL_is_only_ever_data()
+    public async Task TextThatLooksLikeSQLIsOnlyEverData()
     {
         await using var db = await CreateDatabaseAsync();
         await using var store = await BackendStores.OpenAsync(db.Options);

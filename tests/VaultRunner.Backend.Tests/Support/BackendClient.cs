@@ -24,6 +24,26 @@ public sealed class BackendClient(string url) : IDisposable
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>
+    /// Posts a body the service should refuse for its size. The service may answer 413 and close the
+    /// connection while the client is still sending, so a broken connection counts as refused too.
+    /// </summary>
+    public async Task<bool> PostIsRefusedForSizeAsync(string path, HttpContent content)
+    {
+        try
+        {
+            using var response = await http.PostAsync(path, content);
+            return response.StatusCode == HttpStatusCode.RequestEntityTooLarge;
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            return true;
+        }
+    }
+
+    public Task<bool> PostIsRefusedForSizeAsync(string path, params (string Name, string Value)[] fields) =>
+        PostIsRefusedForSizeAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+
     public Task<HttpResponseMessage> GetAsync(string path) => http.GetAsync(path);
 
     /// <summary>A command's whole reply text, after checking it is a 200.</summary>
