@@ -1,26 +1,29 @@
 using System.Globalization;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player;
 
 /// <summary>
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
-/// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>. Without
-/// <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
-/// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand;
-/// <c>--screenshot</c> writes the last frame's picture.
+/// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>.
+/// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
+/// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand; without
+/// <c>--backend</c> there is no backend and the game plays offline; <c>--screenshot</c> writes the
+/// last frame's picture. The game runs in the host stand-in, which logs in at once and whose
+/// adverts nobody watches.
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>The same on another resources folder (tests).</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -31,7 +34,7 @@ public static class HeadlessMode
         var status = 0;
         try
         {
-            HeadlessRunner.Run(options, world => status = RunGame(world, frames, configHost, screenshot, output, errors));
+            HeadlessRunner.Run(options, world => status = RunGame(world, frames, hosts, screenshot, output, errors));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -42,7 +45,7 @@ public static class HeadlessMode
         return status;
     }
 
-    private static int RunGame(World world, int frames, string? configHost, string? screenshot, TextWriter output, TextWriter errors)
+    private static int RunGame(World world, int frames, Hosts hosts, string? screenshot, TextWriter output, TextWriter errors)
     {
         var status = 0;
         world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
@@ -51,8 +54,12 @@ public static class HeadlessMode
             var turns = Game.HasInstance ? Game.Instance.BarTurns : 0;
             output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
         });
-        _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
-        CloudConfigManager.ConfigHost = configHost ?? "";
+        var data = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
+        var host = new HostStandIn(new HostStandInOptions { AccountId = AccountStore.LoadOrCreate(data), LoginSeconds = 0 }, new UnwatchedAds());
+        host.Error += line => output.WriteLine($"frame {world.Time.FrameCount}: {line}");
+        host.Attach(world);
+        CloudConfigManager.ConfigHost = hosts.Config ?? "";
+        GlobalConfig.HttpAddress = hosts.Backend ?? "";
         GameBoot.Start();
         world.StepFrames(frames);
         WaitForRemoteConfig(world, output);
@@ -85,11 +92,11 @@ public static class HeadlessMode
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out string problem)
     {
         frames = -1;
         dataDir = null;
-        configHost = null;
+        hosts = new Hosts(null, null);
         screenshot = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
@@ -113,13 +120,13 @@ public static class HeadlessMode
                     screenshot = Path.GetFullPath(value);
                     i++;
                     break;
-                case "--config-host" when value is not null:
+                case "--config-host" or "--backend" when value is not null:
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var host) || host.Scheme is not ("http" or "https"))
                     {
-                        problem = $"--config-host needs an http or https address, not \"{value}\"";
+                        problem = $"{args[i]} needs an http or https address, not \"{value}\"";
                         return false;
                     }
-                    configHost = value;
+                    hosts = args[i] == "--backend" ? hosts with { Backend = value } : hosts with { Config = value };
                     i++;
                     break;
                 default:
@@ -133,5 +140,16 @@ public static class HeadlessMode
             return false;
         }
         return true;
+    }
+
+    /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
+    internal readonly record struct Hosts(string? Config, string? Backend);
+
+    /// <summary>No one watches a headless game's adverts: they stay on its invisible screen.</summary>
+    private sealed class UnwatchedAds : IAdPresenter
+    {
+        public void Show(AdOverlay overlay) { }
+
+        public void Hide(AdKind kind) { }
     }
 }
