@@ -39,11 +39,13 @@ internal sealed class HostFixture
     {
         AdSdkHelper.LoadRewardAd();
         World.StepUntil(() => AdSdkHelper.CheckRewardState(), "a rewarded video ready");
+        World.StepFrames(1); // the host's load messages
     }
 
     public void ReadyInter()
     {
         AdSdkHelper.LoadInterAd();
         World.StepUntil(() => ThirdSdk.ThirdAdInter.IsReady, "an interstitial ready");
+        World.StepFrames(1);
     }
 }
