@@ -62,7 +62,7 @@ public static class HeadlessMode
         GlobalConfig.HttpAddress = hosts.Backend ?? "";
         GameBoot.Start();
         world.StepFrames(frames);
-        WaitForRemoteConfig(world, output);
+        WaitForNetwork(world, output);
         output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
         if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
         {
@@ -73,12 +73,13 @@ public static class HeadlessMode
 
     /// <summary>
     /// Frames do not wait for the network: a remote configuration still on its way after the last
-    /// frame is given up to 10 s of real time, a frame at a time, so that its outcome shows.
+    /// frame, or a start-up still at the login or the cloud-save check, is given up to 10 s of real
+    /// time, a frame at a time, so that its outcome shows.
     /// </summary>
-    private static void WaitForRemoteConfig(World world, TextWriter output)
+    private static void WaitForNetwork(World world, TextWriter output)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (CloudConfigManager.IsLoading && DateTime.UtcNow < deadline)
+        while ((CloudConfigManager.IsLoading || AtTheBackend()) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
             world.StepFrames(1);
@@ -87,7 +88,13 @@ public static class HeadlessMode
         {
             output.WriteLine($"frame {world.Time.FrameCount}: remote configuration still loading, not waited for");
         }
+        if (AtTheBackend())
+        {
+            output.WriteLine($"frame {world.Time.FrameCount}: start-up still waiting for the login or the cloud save, not waited for");
+        }
     }
+
+    private static bool AtTheBackend() => Game.HasInstance && Game.Instance.loadStep is 2 or 3;
 
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];

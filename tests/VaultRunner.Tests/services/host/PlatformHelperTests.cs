@@ -54,6 +54,15 @@ public class PlatformHelperTests
     });
 
     [Fact]
+    public void InTheBootedGameTheHostsQuitRequestEndsTheRun() => OnlineBoot.Run(OnlineBoot.Backend(), (world, host) =>
+    {
+        OnlineBoot.StepHome(world);
+        host.Host.Host.RequestQuit();
+        world.StepFrames(1);
+        Assert.True(world.App.IsQuitRequested);
+    });
+
+    [Fact]
     public void TheLoginMessagesReachTheAccount() => HeadlessRunner.Run(new WorldOptions { WebTransport = new TestWebTransport() }, world =>
     {
         _ = new HostFixture(world, new HostStandInOptions { AccountId = HostFixture.AccountId, LoginSeconds = 1000 });
