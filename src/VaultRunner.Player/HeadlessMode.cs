@@ -1,29 +1,32 @@
 using System.Globalization;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 
 namespace VaultRunner.Player;
 
 /// <summary>
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
-/// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>, or plays a
-/// level after start-up with <c>headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text]</c>
-/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe). Without
-/// <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
-/// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand;
-/// <c>--screenshot</c> writes the last frame's picture.
+/// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>,
+/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text]</c>
+/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe).
+/// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
+/// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand; without
+/// <c>--backend</c> there is no backend and the game plays offline; <c>--screenshot</c> writes the
+/// last frame's picture. The game runs in the host stand-in, which logs in at once and whose
+/// adverts nobody watches.
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--screenshot FILE.png]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]"
+        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>The same on another resources folder (tests).</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var level, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -34,9 +37,18 @@ public static class HeadlessMode
         var status = 0;
         try
         {
-            HeadlessRunner.Run(options, world => status = level is { } play
-                ? HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors)
-                : RunGame(world, frames, configHost, screenshot, output, errors));
+            HeadlessRunner.Run(options, world =>
+            {
+                if (level is { } play)
+                {
+                    AttachHost(world, hosts, output);
+                    status = HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors);
+                }
+                else
+                {
+                    status = RunGame(world, frames, hosts, screenshot, output, errors);
+                }
+            });
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -47,7 +59,7 @@ public static class HeadlessMode
         return status;
     }
 
-    private static int RunGame(World world, int frames, string? configHost, string? screenshot, TextWriter output, TextWriter errors)
+    private static int RunGame(World world, int frames, Hosts hosts, string? screenshot, TextWriter output, TextWriter errors)
     {
         var status = 0;
         world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
@@ -56,11 +68,10 @@ public static class HeadlessMode
             var turns = Game.HasInstance ? Game.Instance.BarTurns : 0;
             output.WriteLine($"frame {world.Time.FrameCount}: window opened: {name} (loading bar turn {turns})");
         });
-        _ = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
-        CloudConfigManager.ConfigHost = configHost ?? "";
+        AttachHost(world, hosts, output);
         GameBoot.Start();
         world.StepFrames(frames);
-        WaitForRemoteConfig(world, output);
+        WaitForNetwork(world, output);
         output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
         if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
         {
@@ -69,14 +80,26 @@ public static class HeadlessMode
         return status;
     }
 
+    /// <summary>The host stand-in and the addresses of the configuration and the backend, before the boot.</summary>
+    private static void AttachHost(World world, Hosts hosts, TextWriter output)
+    {
+        var data = world.App.PersistentDataPath; // made now, so a bad folder fails before the boot
+        var host = new HostStandIn(new HostStandInOptions { AccountId = AccountStore.LoadOrCreate(data), LoginSeconds = 0 }, new UnwatchedAds());
+        host.Error += line => output.WriteLine($"frame {world.Time.FrameCount}: {line}");
+        host.Attach(world);
+        CloudConfigManager.ConfigHost = hosts.Config ?? "";
+        GlobalConfig.HttpAddress = hosts.Backend ?? "";
+    }
+
     /// <summary>
     /// Frames do not wait for the network: a remote configuration still on its way after the last
-    /// frame is given up to 10 s of real time, a frame at a time, so that its outcome shows.
+    /// frame, or a start-up still at the login or the cloud-save check, is given up to 10 s of real
+    /// time, a frame at a time, so that its outcome shows.
     /// </summary>
-    private static void WaitForRemoteConfig(World world, TextWriter output)
+    private static void WaitForNetwork(World world, TextWriter output)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (CloudConfigManager.IsLoading && DateTime.UtcNow < deadline)
+        while ((CloudConfigManager.IsLoading || AtTheBackend()) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
             world.StepFrames(1);
@@ -85,20 +108,26 @@ public static class HeadlessMode
         {
             output.WriteLine($"frame {world.Time.FrameCount}: remote configuration still loading, not waited for");
         }
+        if (AtTheBackend())
+        {
+            output.WriteLine($"frame {world.Time.FrameCount}: start-up still waiting for the login or the cloud save, not waited for");
+        }
     }
+
+    private static bool AtTheBackend() => Game.HasInstance && Game.Instance.loadStep is 2 or 3;
 
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out HeadlessLevel.Play? level, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out string problem)
     {
         frames = -1;
+        dataDir = null;
         level = null;
         int? levelNumber = null;
         string? swipes = null;
         var edition = GameVersion.Pixel;
-        dataDir = null;
-        configHost = null;
+        hosts = new Hosts(null, null);
         screenshot = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
@@ -122,13 +151,13 @@ public static class HeadlessMode
                     screenshot = Path.GetFullPath(value);
                     i++;
                     break;
-                case "--config-host" when value is not null:
+                case "--config-host" or "--backend" when value is not null:
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var host) || host.Scheme is not ("http" or "https"))
                     {
-                        problem = $"--config-host needs an http or https address, not \"{value}\"";
+                        problem = $"{args[i]} needs an http or https address, not \"{value}\"";
                         return false;
                     }
-                    configHost = value;
+                    hosts = args[i] == "--backend" ? hosts with { Backend = value } : hosts with { Config = value };
                     i++;
                     break;
                 case "--level" when value is not null:
@@ -177,5 +206,16 @@ public static class HeadlessMode
             return false;
         }
         return true;
+    }
+
+    /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
+    internal readonly record struct Hosts(string? Config, string? Backend);
+
+    /// <summary>No one watches a headless game's adverts: they stay on its invisible screen.</summary>
+    private sealed class UnwatchedAds : IAdPresenter
+    {
+        public void Show(AdOverlay overlay) { }
+
+        public void Hide(AdKind kind) { }
     }
 }

@@ -29,6 +29,7 @@ public class HeadlessModeTests
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of frames, not \"-3\"")]
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of frames, not \"ten\"")]
     [InlineData(new[] { "--frames", "4", "--speed", "2" }, "unknown or incomplete argument \"--speed\"")]
+    [InlineData(new[] { "--frames", "4", "--backend", "127.0.0.1:5090" }, "--backend needs an http or https address, not \"127.0.0.1:5090\"")]
     public void BadArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();

@@ -8,7 +8,8 @@ namespace VaultRunner.TestSupport;
 /// "/V1/IdCard/isMedia" ...) are answered by the handler registered for that path and the post's
 /// <c>cmd</c> field, else by the path's handler for any command; anything else answers 404. Every
 /// post is recorded in <see cref="Calls"/>. Replies are built with <see cref="Reply"/>: the JSON array
-/// whose first element carries "code", "message" and "data".
+/// whose first element carries "code", "message" and "data". A command made <see cref="Silent"/> is
+/// recorded and never answered, as by a server that hangs.
 /// </summary>
 public sealed class FakeBackend
 {
@@ -17,6 +18,7 @@ public sealed class FakeBackend
 
     private readonly Dictionary<(string path, string? cmd), Func<BackendCall, WebReply>> handlers = new();
     private readonly List<BackendCall> calls = new();
+    private readonly HashSet<(string path, string? cmd)> silent = new();
 
     /// <summary>A backend on its own transport (<see cref="Transport"/>), or on <paramref name="transport"/> beside its other routes.</summary>
     public FakeBackend(TestWebTransport? transport = null) => Transport = transport ?? new TestWebTransport();
@@ -44,7 +46,18 @@ public sealed class FakeBackend
         {
             handlers[(path, cmd)] = answer;
         }
-        Transport.Route(path, Answer);
+        Transport.RouteAsync(path, Answer);
+        return this;
+    }
+
+    /// <summary>Posts to <paramref name="path"/> of <paramref name="cmd"/> (or of any command, when null) are never answered.</summary>
+    public FakeBackend Silent(string path, string? cmd)
+    {
+        lock (handlers)
+        {
+            silent.Add((path, cmd));
+        }
+        Transport.RouteAsync(path, Answer);
         return this;
     }
 
@@ -52,7 +65,7 @@ public sealed class FakeBackend
     public static WebReply Reply(int code, string message = "", object? data = null) =>
         WebReply.Ok(JsonSerializer.Serialize(new object[] { new Dictionary<string, object?> { ["code"] = code, ["message"] = message, ["data"] = data } }));
 
-    private WebReply Answer(WebTransportRequest request)
+    private Task<WebReply> Answer(WebTransportRequest request)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, value) in request.Form)
@@ -67,11 +80,15 @@ public sealed class FakeBackend
         Func<BackendCall, WebReply>? answer;
         lock (handlers)
         {
+            if (silent.Contains((call.Path, call.Cmd)) || silent.Contains((call.Path, null)))
+            {
+                return new TaskCompletionSource<WebReply>().Task;
+            }
             if (!handlers.TryGetValue((call.Path, call.Cmd), out answer))
             {
                 handlers.TryGetValue((call.Path, null), out answer);
             }
         }
-        return answer?.Invoke(call) ?? WebReply.Status(404, $"no handler for {call.Path} cmd={call.Cmd}");
+        return Task.FromResult(answer?.Invoke(call) ?? WebReply.Status(404, $"no handler for {call.Path} cmd={call.Cmd}"));
     }
 }

@@ -8,11 +8,12 @@ namespace VaultRunner.TestSupport;
 /// exactly) or else by the fallback handler, and recorded. The engine posts the answer to the
 /// world's queue as it does a real one, so it is seen on the next frame: a test steps frames until
 /// what it waits for holds (<see cref="WorldSteps.StepUntil"/>) and never sleeps. A handler that
-/// throws is a failed request, as a broken connection is.
+/// throws is a failed request, as a broken connection is. A route added with <see cref="RouteAsync"/>
+/// answers when its task ends, or never (a server that does not answer).
 /// </summary>
 public sealed class TestWebTransport : IWebTransport
 {
-    private readonly Dictionary<string, Func<WebTransportRequest, WebReply>> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<WebTransportRequest, Task<WebReply>>> routes = new(StringComparer.Ordinal);
     private readonly Func<WebTransportRequest, WebReply> fallback;
     private readonly List<WebTransportRequest> requests = new();
 
@@ -26,7 +27,11 @@ public sealed class TestWebTransport : IWebTransport
 
     public TestWebTransport Route(string path, WebReply reply) => Route(path, _ => reply);
 
-    public TestWebTransport Route(string path, Func<WebTransportRequest, WebReply> answer)
+    public TestWebTransport Route(string path, Func<WebTransportRequest, WebReply> answer) =>
+        RouteAsync(path, request => Task.FromResult(answer(request)));
+
+    /// <summary>A route whose reply is the task's result, seen when the task ends.</summary>
+    public TestWebTransport RouteAsync(string path, Func<WebTransportRequest, Task<WebReply>> answer)
     {
         lock (routes)
         {
@@ -56,14 +61,14 @@ public sealed class TestWebTransport : IWebTransport
         {
             requests.Add(request);
         }
-        Func<WebTransportRequest, WebReply>? answer;
+        Func<WebTransportRequest, Task<WebReply>>? answer;
         lock (routes)
         {
             routes.TryGetValue(request.Uri.AbsolutePath, out answer);
         }
         try
         {
-            return Task.FromResult((answer ?? fallback)(request));
+            return answer is null ? Task.FromResult(fallback(request)) : answer(request);
         }
         catch (Exception e)
         {

@@ -72,6 +72,41 @@ public class HeadlessDataTests
     }
 
     [Fact]
+    public void BackendPointsTheGameAtThatBackend()
+    {
+        using var listener = new HttpListener();
+        var backend = $"http://127.0.0.1:{FreePort()}";
+        listener.Prefixes.Add(backend + "/");
+        listener.Start();
+        var forms = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            var context = await listener.GetContextAsync();
+            using (var reader = new StreamReader(context.Request.InputStream))
+            {
+                var form = context.Request.Url!.AbsolutePath + "?" + await reader.ReadToEndAsync();
+                lock (forms)
+                {
+                    forms.Add(form);
+                }
+            }
+            var body = Encoding.UTF8.GetBytes("""[{"code":5,"message":"closed for tests","data":""}]""");
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        });
+
+        var log = Run("--frames", "400", "--backend", backend);
+
+        lock (forms)
+        {
+            var login = Assert.Single(forms);
+            Assert.StartsWith("/request?cmd=V2_A233_Login_loginGame&game_id=1311&open_id=", login, StringComparison.Ordinal);
+            Assert.EndsWith("&platform=2", login, StringComparison.Ordinal);
+        }
+        Assert.Contains("5:closed for tests", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ConfigHostMustBeAnHttpAddress()
     {
         var errors = new StringWriter();

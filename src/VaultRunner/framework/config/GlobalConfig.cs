@@ -15,10 +15,12 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         public GameVersion curGameVersion = GameVersion.Pixel;
         public string saveEndlessFileName = "";
         public string saveFileName = "";
-        public string httpAddress = DefaultHttpAddress;
+        public string httpAddress = "";
+        public float requestTimeout = DefaultRequestTimeout;
     }
 
-    public const string DefaultHttpAddress = "http://127.0.0.1:5080";
+    /// <summary>Real seconds a backend request or the host's login answer is given by default.</summary>
+    public const float DefaultRequestTimeout = 15f;
 
     public static readonly float recordOffset1 = 0.5f;
     public static readonly float recordOffset2 = -0.65f;
@@ -50,11 +52,32 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         set => Current.curGameVersion = value;
     }
 
-    /// <summary>The backend's origin (scheme and host, no trailing slash): a deployment setting.</summary>
+    /// <summary>
+    /// The backend's origin (scheme, host and port, no trailing slash): a deployment setting, set by
+    /// whatever runs the game before the start-up. Empty means none: every backend request then
+    /// fails at once, as without a network.
+    /// </summary>
     public static string HttpAddress
     {
         get => Current.httpAddress;
-        set => Current.httpAddress = value.TrimEnd('/');
+        set => Current.httpAddress = value?.Trim().TrimEnd('/') ?? "";
+    }
+
+    /// <summary>
+    /// Real seconds a backend request, or the host's answer to a login, may take; one that has not
+    /// ended by then counts as failed, as a lost connection does, so that the start-up goes on.
+    /// </summary>
+    public static float RequestTimeout
+    {
+        get => Current.requestTimeout;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a time-out is a positive number of seconds");
+            }
+            Current.requestTimeout = value;
+        }
     }
 
     public static string SaveEndlessFileName => Current.saveEndlessFileName;

@@ -2,21 +2,15 @@ namespace VaultRunner;
 
 public static partial class ThirdSdk
 {
-    [StandIn("services")]
+    /// <summary>The banner, through the bridge.</summary>
     public static class ThirdAdBanner
     {
-        private sealed class State
-        {
-            public bool shown;
-        }
+        public static void ShowBanner() => AdSdkHelper.ShowBannerAd();
 
-        private static State Current => WorldLocal<State>.Get(static () => new State());
+        public static void HideBanner() => AdSdkHelper.HideBannerAd();
 
-        /// <summary>Whether the host was last asked to show the banner.</summary>
-        internal static bool IsShown => Current.shown;
+        public static void InitBannerAd() { }
 
-        public static void ShowBanner() => Current.shown = true;
-
-        public static void HideBanner() => Current.shown = false;
+        public static void LoadBanner() { }
     }
 }

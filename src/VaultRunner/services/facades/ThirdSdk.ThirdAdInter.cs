@@ -2,34 +2,22 @@ namespace VaultRunner;
 
 public static partial class ThirdSdk
 {
-    [StandIn("services")]
+    /// <summary>Interstitials, through the bridge.</summary>
     public static class ThirdAdInter
     {
-        private sealed class State
-        {
-            public bool ready;
-            public int shownCount;
-        }
+        /// <summary>True when the host reports an interstitial ready.</summary>
+        public static bool IsReady => PlatformHelper.CheckInterState();
 
-        private static State Current => WorldLocal<State>.Get(static () => new State());
+        /// <summary>Plays a ready interstitial, or restarts its loading under the 15 s rule.</summary>
+        public static void Play() => AdSdkHelper.PlayInterAd();
 
-        /// <summary>True while the host reports an interstitial ready.</summary>
-        public static bool IsReady => Current.ready;
-
-        internal static int ShownCount => Current.shownCount;
-
-        /// <summary>Asks the host to show the interstitial when one is ready.</summary>
-        public static void Play()
-        {
-            if (Current.ready)
-            {
-                Current.shownCount++;
-            }
-        }
-
-        /// <summary>Loading is the host's own business in this build.</summary>
+        /// <summary>Loading is the bridge's own loader's work.</summary>
         public static void Load() { }
 
-        public static void HostReportReady(bool ready) => Current.ready = ready;
+        public static void InitInterAd() { }
+
+        public static void OnInterClose() { }
+
+        public static void OnInterError(int code, string errorMsg) { }
     }
 }

@@ -1,78 +1,82 @@
-using System.Collections;
-using VaultRunner.Engine;
-
 namespace VaultRunner;
 
 public static partial class ThirdSdk
 {
-    [StandIn("services")]
+    /// <summary>
+    /// Rewarded videos. <see cref="Play"/> keeps the handlers of the last request, each followed by
+    /// the release of the screen lock, and asks the host to play. A request is answered once: the
+    /// first of the host's "watched to the end", "closed" or "failed" takes it, and any later report
+    /// finds none, so a repeated or stray report never grants twice. Per world.
+    /// </summary>
     public static class ThirdAdReward
     {
-        // The grant waits this long after the host's "completed" report, on scaled time.
-        private const float GrantDelay = 0.3f;
-
         private sealed class State
         {
-            public bool ready;
-            public Action? callback;
-            public Action? closeCallback;
-            public int shownCount;
+            public ThirdAdCore.NoParamsCallback? rewardPlayCallback;
+            public ThirdAdCore.NoParamsCallback? rewardPlayCloseCallback;
+            public bool waiting;
         }
 
-        private static State Current => WorldLocal<State>.Get(static () => new State());
+        private static State S => WorldLocal<State>.Get(static () => new State());
 
-        /// <summary>True while the host reports a rewarded video ready to show.</summary>
-        public static bool IsReady => Current.ready;
+#pragma warning disable IDE1006 // the stored handlers keep their field names
+        /// <summary>The grant handler of the last video asked for, followed by the unlock.</summary>
+        public static ThirdAdCore.NoParamsCallback? rewardPlayCallback => S.rewardPlayCallback;
 
-        /// <summary>How many times a video was asked for; the host stand-in reads it.</summary>
-        internal static int ShownCount => Current.shownCount;
+        /// <summary>The close handler of the last video asked for, followed by the unlock.</summary>
+        public static ThirdAdCore.NoParamsCallback? rewardPlayCloseCallback => S.rewardPlayCloseCallback;
+#pragma warning restore IDE1006
+
+        /// <summary>Whether a played video has not been reported on yet.</summary>
+        public static bool IsWaiting => S.waiting;
+
+        /// <summary>True when the host reports a rewarded video ready to show.</summary>
+        public static bool IsReady => AdSdkHelper.CheckRewardState();
 
         /// <summary>
-        /// Keeps both callbacks, each followed by the unlock, in place of those of an earlier
-        /// request, and asks the host to show the video; with none ready it only unlocks.
+        /// With a video ready: keeps both handlers, each followed by the unlock, in place of those of
+        /// an earlier request (whose handlers then never run; the screen lock is one, so the new
+        /// request's end releases it), and asks the host to play. With none ready: releases the
+        /// screen lock at once, runs neither handler and leaves an earlier request as it was.
+        /// <paramref name="index"/> only labels the request.
         /// </summary>
         public static void Play(ThirdAdCore.NoParamsCallback? callback, ThirdAdCore.NoParamsCallback? closeCallback, int index)
         {
-            var state = Current;
-            state.callback = () =>
-            {
-                callback?.Invoke();
-                UIUtil.LockScreen(false);
-            };
-            state.closeCallback = () =>
-            {
-                closeCallback?.Invoke();
-                UIUtil.LockScreen(false);
-            };
-            if (!state.ready)
+            if (!AdSdkHelper.CheckRewardState())
             {
                 UIUtil.LockScreen(false);
                 return;
             }
-            state.shownCount++;
-        }
-
-        /// <summary>The host reports whether a video is ready.</summary>
-        public static void HostReportReady(bool ready) => Current.ready = ready;
-
-        /// <summary>The host reports the video played to the end: play resumes, the grant follows 0.3 s later.</summary>
-        public static void HostReportCompleted()
-        {
-            var grant = Current.callback;
-            Time.TimeScale = 1f;
-            if (grant is not null)
+            var s = S;
+            s.rewardPlayCallback = () =>
             {
-                UIUtil.RunGlobal(GrantLater(grant));
-            }
+                callback?.Invoke();
+                UIUtil.LockScreen(false);
+            };
+            s.rewardPlayCloseCallback = () =>
+            {
+                closeCallback?.Invoke();
+                UIUtil.LockScreen(false);
+            };
+            s.waiting = true;
+            AdSdkHelper.PlayRewardAd();
         }
 
-        /// <summary>The host reports the video closed.</summary>
-        public static void HostReportClosed() => Current.closeCallback?.Invoke();
+        public static void InitRewardAd() { }
 
-        private static IEnumerator GrantLater(Action grant)
+        /// <summary>
+        /// The handlers of the request the host's report answers, or none when no played video is
+        /// waiting for one; a request is handed out once.
+        /// </summary>
+        internal static (ThirdAdCore.NoParamsCallback? callback, ThirdAdCore.NoParamsCallback? closeCallback)? TakeRequest()
         {
-            yield return new WaitForSeconds(GrantDelay);
-            grant();
+            var s = S;
+            if (!s.waiting)
+            {
+                return null;
+            }
+            s.waiting = false;
+            return (s.rewardPlayCallback, s.rewardPlayCloseCallback);
         }
     }
 }

@@ -13,5 +13,7 @@ public static partial class ThirdSdk
 
         /// <summary>An event with its parameters, text keys to text values.</summary>
         public static void SendEventLogDirectly(string eventName, Dictionary<string, string> dict) { }
+
+        public static void SendGlobalSendProperty() { }
     }
 }

@@ -2,14 +2,21 @@ namespace VaultRunner;
 
 public static partial class ThirdSdk
 {
-    /// <summary>The screen-recording facade: records nothing and reports every stop as failed.</summary>
-    [StandIn("services")]
+    /// <summary>
+    /// Screen recording. This build attaches no recorder: a start does nothing, a stop reports that
+    /// no recording was made, and a share never calls back.
+    /// </summary>
     public static class ThirdSdkRecorder
     {
         public static void StartRecord() { }
 
+        /// <summary>Always false: there is no recording.</summary>
         public static bool StopRecord() => false;
 
+        /// <summary>Always false; <paramref name="cutStamps"/> (milliseconds since the recording began) are not used.</summary>
         public static bool StopRecord(List<int> cutStamps) => false;
+
+        /// <summary>Runs none of the callbacks.</summary>
+        public static void ShareRecord(ConfigReader.NoParamCallback? success, ConfigReader.NoParamCallback? fail, ConfigReader.NoParamCallback? cancel) { }
     }
 }

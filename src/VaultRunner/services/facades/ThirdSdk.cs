@@ -1,10 +1,10 @@
 namespace VaultRunner;
 
 /// <summary>
-/// The facades through which the game reaches the host's platform services: rewarded videos,
-/// interstitials and banners, and analytics. The ad facades keep the state the host reports (a
-/// video or interstitial ready) and the callbacks of the last request; the host's reports arrive
-/// through the <c>Host…</c> entry points on the main thread. Per world.
+/// The facades through which the game reaches every platform service but the backend: rewarded
+/// videos, interstitials and banners (on to the host bridge, <see cref="AdSdkHelper"/>), and
+/// vibration, analytics, sharing and screen recording, which accept every request and do nothing
+/// with it: the one place where such a service would be attached.
 /// </summary>
 public static partial class ThirdSdk
 {

@@ -92,6 +92,7 @@ public class MapReaderTests
     public void StartUpReadsTheFirstBatchBeforeTheHomeWindowOpens() => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
     {
         CloudConfigManager.ConfigHost = "";
+        _ = new Services.HostFixture(world, withReceiver: false);
         GameBoot.Start();
         BattleWorld.StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
         Assert.Equal(Enumerable.Range(1, 5).Select(static n => "LvlPrefab_" + n), MapReader.gameLvlsMapData!.Select(static r => r.prefabName));

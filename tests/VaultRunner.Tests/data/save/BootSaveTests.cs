@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using VaultRunner.Tests.Services;
 
 namespace VaultRunner.Tests.Data;
 
@@ -8,6 +9,7 @@ public class BootSaveTests
     private static PlayerModel? Boot(string folder, int frames, Action<World>? atFrame200 = null) =>
         HeadlessRunner.Run(new WorldOptions { PersistentDataPath = folder, LogToConsole = false }, world =>
         {
+            _ = new HostFixture(world, withReceiver: false);
             GameBoot.Start();
             world.StepFrames(Math.Min(frames, 200));
             atFrame200?.Invoke(world);
@@ -37,6 +39,7 @@ public class BootSaveTests
         using var folder = new TempFolder();
         HeadlessRunner.Run(new WorldOptions { PersistentDataPath = folder.Path, LogToConsole = false }, world =>
         {
+            _ = new HostFixture(world, withReceiver: false);
             GameBoot.Start();
             world.StepFrames(60);
 
@@ -61,6 +64,7 @@ public class BootSaveTests
 
         HeadlessRunner.Run(new WorldOptions { PersistentDataPath = folder.Path, LogToConsole = false }, world =>
         {
+            _ = new HostFixture(world, withReceiver: false);
             GameBoot.Start();
             world.StepFrames(200);
 

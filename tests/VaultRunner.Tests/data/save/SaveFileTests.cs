@@ -187,7 +187,7 @@ public class SaveFileTests
         DataWorld.Run((world, _) =>
         {
             // nobody is logged in: each upload is dropped with its log line
-            int Uploads() => world.Log.TextsOf(LogLevel.Info).Count(l => l == "未登录，云存档不上传");
+            int Uploads() => world.Log.TextsOf(LogLevel.Info).Count(l => l == AccountManager.NeedLoginLine);
             LoadAtStart();
             world.StepFrames(1);
 

@@ -40,7 +40,6 @@ public class StandInTests
     public void EveryStandInNamesASubsystemStillToCome()
     {
         var markers = Markers();
-        Assert.Contains(markers, m => m.what == "VaultRunner.AccountManager.LoginPlatform");
         Assert.All(markers, m => Assert.True(subsystemsToCome.Contains(m.marker.Subsystem),
             $"{m.what} is marked for \"{m.marker.Subsystem}\", which is not a subsystem still to come ({string.Join(", ", subsystemsToCome)})"));
     }

@@ -1,12 +1,15 @@
 using VaultRunner.Engine;
 using VaultRunner.Tests.Data;
+using VaultRunner.Tests.Services;
 
 namespace VaultRunner.Tests.Framework;
 
 public class StartupTests
 {
+    // the boot object alone; the host, which answers the login at once, with its message receiver
     private static Game Boot(GameVersion edition = GameVersion.Pixel)
     {
+        _ = new HostFixture(World.Current);
         var boot = new SceneObject("Boot");
         boot.SetActive(false);
         boot.AddComponent<GameLaunch>().curVersion = edition;
@@ -69,6 +72,7 @@ public class StartupTests
         // a first run leaves a save of a player last seen yesterday, with video spins of that day
         HeadlessRunner.Run(options, world =>
         {
+            _ = new HostFixture(world, withReceiver: false);
             GameBoot.Start();
             world.StepFrames(40);
             var yesterday = PlayerCtr.Instance.CurPlayer!;
@@ -89,6 +93,7 @@ public class StartupTests
                 if (UIRoot.IsInit && Tips.Instance.isInit) seenAtOpen.Add("ui root and tips");
                 if (!CloudConfigManager.IsLoading) seenAtOpen.Add("remote configuration");
             });
+            _ = new HostFixture(world, withReceiver: false);
             GameBoot.Start();
             world.StepFrames(40);
 
@@ -124,6 +129,7 @@ public class StartupTests
     [Fact]
     public void TheLoadingScreenFollowsTheBarAndTheAgeNoticeOutlivesIt() => HeadlessRunner.Run(world =>
     {
+        _ = new HostFixture(world, withReceiver: false);
         var boot = GameBoot.Start();
         var game = Game.Instance;
         Assert.Same(boot, game.SceneObject);

@@ -1,4 +1,6 @@
 using VaultRunner.Engine;
+using VaultRunner.Host;
+using VaultRunner.Tests.Services;
 
 namespace VaultRunner.Tests.Framework;
 
@@ -13,13 +15,14 @@ public class AdHelperTests
     {
         HeadlessRunner.Run(world =>
         {
+            var host = new HostFixture(world);
+            host.ReadyReward();
             AccountManager.Instance.IsVip = true;
-            ThirdSdk.ThirdAdReward.HostReportReady(true);
             var seen = new List<string>();
             UIUtil.WatchRewardAd(0, () => seen.Add("pre"), () => seen.Add($"over locked={Locked}"), () => seen.Add("failed"), () => seen.Add("close"));
             Assert.Equal(["over locked=False"], seen);
             Assert.False(Locked);
-            Assert.Equal(0, ThirdSdk.ThirdAdReward.ShownCount);
+            Assert.Equal(0, host.CallsOf("PlayRewardAd"));
             Assert.Null(Tips.Instance.newTips);
         });
     }
@@ -47,15 +50,17 @@ public class AdHelperTests
     {
         HeadlessRunner.Run(world =>
         {
-            ThirdSdk.ThirdAdReward.HostReportReady(true);
+            var host = new HostFixture(world);
+            host.ReadyReward();
             var seen = new List<string>();
             UIUtil.WatchRewardAd(2, () => seen.Add($"pre locked={Locked}"), () => seen.Add($"over scale={Time.TimeScale} locked={Locked}"), () => seen.Add("failed"), null);
             Assert.Equal(["pre locked=True"], seen);
-            Assert.Equal(1, ThirdSdk.ThirdAdReward.ShownCount);
+            Assert.Equal(1, host.CallsOf("PlayRewardAd"));
             Assert.True(Locked);
 
             Time.TimeScale = 0f; // a paused battle
-            ThirdSdk.ThirdAdReward.HostReportCompleted();
+            host.Host.Watch();
+            world.StepFrames(1);
             Assert.Equal(1f, Time.TimeScale);
             Seconds(world, 0.25f);
             Assert.Single(seen);
@@ -66,16 +71,17 @@ public class AdHelperTests
     }
 
     [Fact]
-    public void ClosingTheVideoRunsTheCloseCallbackThenUnlocksAndALaterRequestReplacesTheCallbacks()
+    public void ClosingTheVideoRunsTheCloseCallbackThenUnlocks()
     {
         HeadlessRunner.Run(world =>
         {
-            ThirdSdk.ThirdAdReward.HostReportReady(true);
+            var host = new HostFixture(world);
+            host.ReadyReward();
             var seen = new List<string>();
-            UIUtil.WatchRewardAd(3, null, () => seen.Add("over-1"), null, () => seen.Add("close-1"));
-            UIUtil.WatchRewardAd(4, null, () => seen.Add("over-2"), null, () => seen.Add($"close-2 locked={Locked}"));
-            ThirdSdk.ThirdAdReward.HostReportClosed();
-            Assert.Equal(["close-2 locked=True"], seen);
+            UIUtil.WatchRewardAd(3, null, () => seen.Add("over"), null, () => seen.Add($"close locked={Locked}"));
+            host.Host.Close();
+            world.StepFrames(1);
+            Assert.Equal(["close locked=True"], seen);
             Assert.False(Locked);
         });
     }
@@ -110,12 +116,16 @@ public class AdHelperTests
     {
         HeadlessRunner.Run(world =>
         {
+            var host = new HostFixture(world);
+            if (ready)
+            {
+                host.ReadyInter();
+            }
             AccountManager.Instance.IsVip = vip;
             CloudConfigManager.configData.interAdSwitch = interSwitch;
-            ThirdSdk.ThirdAdInter.HostReportReady(ready);
             Time.TimeScale = 0f;
             UIUtil.OpenInterAd();
-            Assert.Equal(shown, ThirdSdk.ThirdAdInter.ShownCount);
+            Assert.Equal(shown, host.CallsOf("PlayInterAd"));
             Assert.Equal(scaleAfter, Time.TimeScale);
         });
     }
@@ -136,6 +146,7 @@ public class AdHelperTests
     {
         HeadlessRunner.Run(world =>
         {
+            var host = new HostFixture(world);
             CloudConfigManager.configData.bannerAdSwitch = bannerSwitch;
             if (inBattle)
             {
@@ -147,7 +158,7 @@ public class AdHelperTests
                 ThirdSdk.ThirdAdBanner.HideBanner();
             }
             UIUtil.BannerAdSwitch(isopen);
-            Assert.Equal(shown, ThirdSdk.ThirdAdBanner.IsShown);
+            Assert.Equal(shown, host.Host.Showing.ContainsKey(AdKind.Banner));
         });
     }
 
@@ -156,9 +167,10 @@ public class AdHelperTests
     {
         HeadlessRunner.Run(world =>
         {
+            var host = new HostFixture(world);
             AccountManager.Instance.IsVip = true;
             UIUtil.BannerAdSwitch(true);
-            Assert.False(ThirdSdk.ThirdAdBanner.IsShown);
+            Assert.Empty(host.Host.Calls);
         });
     }
 

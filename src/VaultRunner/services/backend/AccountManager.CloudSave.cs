@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Globalization;
+
+namespace VaultRunner;
+
+public sealed partial class AccountManager
+{
+    /// <summary>
+    /// Loads the cloud save over the local one when the backend's stage is strictly further along
+    /// than the current player's level; <paramref name="finishCallback"/> runs on every path,
+    /// including a failed, late or unreadable reply, which keep the local save.
+    /// </summary>
+    public void CheckSave(Action? finishCallback)
+    {
+        if (!LoginSuccess)
+        {
+            Debugger.Log(NeedLoginLine);
+            finishCallback?.Invoke();
+            return;
+        }
+        StartRoutine(CheckSaveRoutine(finishCallback));
+    }
+
+    /// <summary>Downloads the cloud save and applies it as a whole save or not at all; <paramref name="finishCallback"/> runs on every path.</summary>
+    public void UseServerSave(Action? finishCallback)
+    {
+        if (!LoginSuccess)
+        {
+            Debugger.Log(NeedLoginLine);
+            finishCallback?.Invoke();
+            return;
+        }
+        StartRoutine(UseServerSaveRoutine(finishCallback));
+    }
+
+    /// <summary>Uploads the cloud-save text (Base64 of the save file) with the current level and energy, when logged in.</summary>
+    public void UploadServerSave(string save)
+    {
+        if (!LoginSuccess)
+        {
+            Debugger.Log(NeedLoginLine);
+            return;
+        }
+        if (PlayerCtr.Instance.CurPlayer is not { } player)
+        {
+            Debugger.LogError("V3_User_setData: there is no player record to upload");
+            return;
+        }
+        var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_setData", CurOpenId,
+            ("stage_id", player.CurLvl.ToString(CultureInfo.InvariantCulture)),
+            ("data", save ?? ""),
+            ("power", player.Energy.ToString(CultureInfo.InvariantCulture)));
+        StartRoutine(Upload(request, "云存档上传成功", "云存档上传失败"));
+    }
+
+    /// <summary>Uploads a subscription template id; nothing in the game asks for it.</summary>
+    public void UploadSubscribe(string subscribeInfo)
+    {
+        if (!LoginSuccess)
+        {
+            Debugger.Log(NeedLoginLine);
+            return;
+        }
+        var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_updateTemplateId", CurOpenId, ("template_id", subscribeInfo ?? ""));
+        StartRoutine(Upload(request, "订阅信息上传成功", "订阅信息上传失败"));
+    }
+
+    private IEnumerator CheckSaveRoutine(Action? finishCallback)
+    {
+        var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getStageId", CurOpenId);
+        yield return request.Send();
+        if (request.Outcome != BackendOutcome.Replied)
+        {
+            request.LogFailure();
+            finishCallback?.Invoke();
+            yield break;
+        }
+        if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
+        {
+            Debugger.LogError($"{request.Cmd}: {problem}");
+            finishCallback?.Invoke();
+            yield break;
+        }
+        if (!reply.IsSuccess || PlayerCtr.Instance.CurPlayer is not { } player)
+        {
+            finishCallback?.Invoke();
+            yield break;
+        }
+        if (BackendReply.IntField(reply.Data, "stage_id") is not { } stage)
+        {
+            Debugger.LogError($"{request.Cmd}: the reply's \"data\".\"stage_id\" is not an integer; the local save stays");
+            finishCallback?.Invoke();
+            yield break;
+        }
+        if (stage > player.CurLvl)
+        {
+            UseServerSave(finishCallback);
+            yield break;
+        }
+        finishCallback?.Invoke();
+    }
+
+    private IEnumerator UseServerSaveRoutine(Action? finishCallback)
+    {
+        var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getData", CurOpenId)
+            .WithBodyLimit(DataFileLimits.CloudSaveTextLength + 64 * 1024);
+        yield return request.Send();
+        if (request.Outcome != BackendOutcome.Replied)
+        {
+            request.LogFailure();
+            finishCallback?.Invoke();
+            yield break;
+        }
+        if (!BackendReply.TryReadRecord(request.Text, out var record, out var problem))
+        {
+            Debugger.LogError($"{request.Cmd}: {problem}; the local save stays");
+            finishCallback?.Invoke();
+            yield break;
+        }
+        var saveData = new SaveDataJson
+        {
+            cmd = RecordText(record, "cmd"),
+            code = RecordText(record, "code"),
+            data = RecordText(record, "data"),
+            message = RecordText(record, "message"),
+        };
+        if (BackendReply.ParseDecimal(saveData.code) != 0)
+        {
+            finishCallback?.Invoke();
+            yield break;
+        }
+        // decoded, checked whole and applied by the save's own reader, or not applied at all
+        GameSave.LoadSave(saveData.data, finishCallback);
+    }
+
+    private IEnumerator Upload(BackendRequest request, string success, string failure)
+    {
+        yield return request.Send();
+        if (request.Outcome != BackendOutcome.Replied)
+        {
+            request.LogFailure();
+            yield break;
+        }
+        if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
+        {
+            Debugger.LogError($"{request.Cmd}: {problem}");
+            Debugger.Log(failure);
+            yield break;
+        }
+        Debugger.Log(reply.IsSuccess ? success : failure);
+    }
+}

@@ -1,0 +1,183 @@
+using VaultRunner.Engine;
+using VaultRunner.Tests.Data;
+
+namespace VaultRunner.Tests.Services;
+
+public class CloudSaveTests
+{
+    /// <summary>The cloud text of a player at level 9 with 900 gold.</summary>
+    private static string CloudTextOfLevelNine()
+    {
+        var text = "";
+        DataWorld.Run((_, _) =>
+        {
+            GameSave.Init(null);
+            GameSave.RegisterData(PlayerCtr.Instance);
+            DataWorld.Player.CurLvl = 9;
+            DataWorld.Player.AddRes(ResourcesType.Gold, 900);
+            text = GameSave.SaveText();
+        });
+        return text;
+    }
+
+    private static FakeBackend Cloud(object? stage, Func<WebReply> data) => OnlineBoot.Backend()
+        .On("V3_User_getStageId", _ => FakeBackend.Reply(0, "", new { stage_id = stage }))
+        .On("V3_User_getData", _ => data());
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData("9")]
+    public void ACloudSaveAheadIsDownloadedAndAppliedBeforeTheHomeWindow(object stage)
+    {
+        var cloud = CloudTextOfLevelNine();
+        var backend = Cloud(stage, () => FakeBackend.Reply(0, "", cloud));
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            int? levelAtHome = null;
+            EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName _) => levelAtHome ??= PlayerCtr.Instance.CurPlayer?.CurLvl);
+            OnlineBoot.StepHome(world);
+            Assert.Equal(9, levelAtHome);
+            Assert.Equal(900, PlayerCtr.Instance.CurPlayer!.Gold);
+            var download = Assert.Single(backend.Calls, c => c.Cmd == "V3_User_getData");
+            Assert.Equal(OnlineBoot.BackendOpenId, download.Fields["open_id"]);
+            Assert.DoesNotContain(OnlineBoot.AllLines(world), l => l.Contains(cloud[..40], StringComparison.Ordinal));
+        });
+    }
+
+    public static TheoryData<string, object?, string?> KeptLocal() => new()
+    {
+        // case, the cloud stage, the error line (none when keeping the local save is the plain answer)
+        { "cloud level equal", 1, null },
+        { "cloud behind", 0, null },
+        { "stage refused", "refused", null },
+        { "stage not an integer", "nine", "V3_User_getStageId: the reply's \"data\".\"stage_id\" is not an integer; the local save stays" },
+        { "stage silent", "silent", "V3_User_getStageId: no answer from the backend within 15 s" },
+        { "download refused", 9, null },
+        { "download silent", 9, "V3_User_getData: no answer from the backend within 15 s" },
+        { "download not one record", 9, "V3_User_getData: the reply is not one bracketed record; the local save stays" },
+        { "download damaged save", 9, "云存档无法读取，未应用: " },
+        { "download empty save", 9, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptLocal))]
+    public void OtherwiseTheLocalSaveStaysAndTheStartUpGoesOn(string failure, object? stage, string? line)
+    {
+        var backend = Cloud(stage, () => failure switch
+        {
+            "download refused" => FakeBackend.Reply(5, "no save"),
+            "download not one record" => WebReply.Ok(FakeBackend.Reply(0, "", "AAAA").Body.Concat("\n"u8.ToArray()).ToArray()),
+            "download damaged save" => FakeBackend.Reply(0, "", Convert.ToBase64String("not a save"u8.ToArray())),
+            "download empty save" => FakeBackend.Reply(0, "", ""),
+            _ => FakeBackend.Reply(0, "", CloudTextOfLevelNine()),
+        });
+        switch (stage)
+        {
+            case "refused":
+                backend.On("V3_User_getStageId", _ => FakeBackend.Reply(1, "who?", new { stage_id = 9 }));
+                break;
+            case "silent":
+                backend.Silent(BackendRequest.ReqPath, "V3_User_getStageId");
+                break;
+        }
+        if (failure == "download silent")
+        {
+            backend.Silent(BackendRequest.ReqPath, "V3_User_getData");
+        }
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            Assert.Equal(1, PlayerCtr.Instance.CurPlayer!.CurLvl);
+            Assert.Equal(stage is 9, backend.Calls.Any(c => c.Cmd == "V3_User_getData"));
+            var errors = world.Log.TextsOf(LogLevel.Error);
+            if (line is null)
+            {
+                Assert.Empty(errors);
+            }
+            else
+            {
+                Assert.Contains(errors, l => l.StartsWith(line, StringComparison.Ordinal));
+            }
+        });
+    }
+
+    [Fact]
+    public void NotLoggedInTheCheckAndTheDownloadRunTheirCallbackAtOnceAndSendNothing() => HeadlessRunner.Run(new WorldOptions { WebTransport = new TestWebTransport() }, world =>
+    {
+        GlobalConfig.HttpAddress = FakeBackend.Host;
+        var ran = new List<string>();
+        AccountManager.Instance.CheckSave(() => ran.Add("check"));
+        AccountManager.Instance.UseServerSave(() => ran.Add("download"));
+        Assert.Equal(["check", "download"], ran);
+        world.StepFrames(3);
+        Assert.Empty(((TestWebTransport)world.Options.WebTransport!).Requests);
+        Assert.Equal([AccountManager.NeedLoginLine, AccountManager.NeedLoginLine], world.Log.TextsOf(LogLevel.Info).Where(l => l == AccountManager.NeedLoginLine));
+    });
+
+    [Fact]
+    public void LoggedInTheSaveIsUploadedAt90SecondsOfPlayAndThenEvery180()
+    {
+        var backend = OnlineBoot.Backend();
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            var uploads = () => backend.Calls.Where(c => c.Cmd == "V3_User_setData").ToList();
+            world.StepSeconds(85);
+            Assert.Empty(uploads());
+            world.StepSeconds(10);
+            var first = Assert.Single(uploads());
+            var player = PlayerCtr.Instance.CurPlayer!;
+            Assert.Equal(
+                ["cmd", "game_id", "open_id", "stage_id", "data", "power"],
+                backend.Transport.Requests.Single(r => r.Field("cmd") == "V3_User_setData").Form.Select(f => f.Key));
+            Assert.Equal((OnlineBoot.BackendOpenId, "1", player.Energy.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                (first.Fields["open_id"], first.Fields["stage_id"], first.Fields["power"]));
+            Assert.Equal(GameSave.SaveText(), first.Fields["data"]);
+            world.StepFrames(2);
+            Assert.Contains("云存档上传成功", world.Log.TextsOf(LogLevel.Info));
+
+            world.StepSeconds(170);
+            Assert.Single(uploads());
+            world.StepSeconds(15);
+            Assert.Equal(2, uploads().Count);
+            // neither the open id nor the save reaches the log
+            Assert.DoesNotContain(OnlineBoot.AllLines(world), l => l.Contains(OnlineBoot.BackendOpenId, StringComparison.Ordinal) || l.Contains(first.Fields["data"][..40], StringComparison.Ordinal));
+        });
+    }
+
+    [Theory]
+    [InlineData("refused", "云存档上传失败")]
+    [InlineData("garbage", "云存档上传失败")]
+    [InlineData("unreachable", "V3_User_setData: HTTP 500")]
+    public void AFailedUploadIsLoggedAndTheNextTurnUploadsAgain(string failure, string line)
+    {
+        var backend = OnlineBoot.Backend().On("V3_User_setData", _ => failure switch
+        {
+            "refused" => FakeBackend.Reply(4, "full"),
+            "garbage" => WebReply.Ok("{"),
+            _ => WebReply.Status(500, "down"),
+        });
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            world.StepSeconds(91);
+            Assert.Contains(line, world.Log.TextsOf(LogLevel.Info));
+            world.StepSeconds(180);
+            Assert.Equal(2, backend.Calls.Count(c => c.Cmd == "V3_User_setData"));
+        });
+    }
+
+    [Fact]
+    public void OfflineNothingIsEverUploaded()
+    {
+        var backend = OnlineBoot.Backend().On(BackendRequest.LoginPath, "V2_A233_Login_loginGame", _ => FakeBackend.Reply(9, "no"));
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            world.StepSeconds(300);
+            Assert.DoesNotContain(backend.Calls, c => c.Cmd == "V3_User_setData");
+            // the cloud check of the start-up, then the autosave's turns at 90 and 270 s
+            Assert.Equal(3, world.Log.TextsOf(LogLevel.Info).Count(l => l == AccountManager.NeedLoginLine));
+        });
+    }
+}
