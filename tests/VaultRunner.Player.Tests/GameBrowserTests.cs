@@ -78,4 +78,25 @@ public class GameBrowserTests
         // a quarter of the way up a 540 x 960 screen, from the bottom
         Assert.EndsWith("at 270,240", line);
     }
+
+    [ChromiumTheory]
+    [InlineData(null, true)]
+    [InlineData("500", false)]
+    public async Task TheGameLogsInThroughThePlayersOwnBackend(string? loginFailure, bool loggedIn)
+    {
+        var game = new ObservedGameFactory();
+        await using var server = await PlayerServer.StartAsync(game, loginFailure is null ? [] : ["--login-fail", loginFailure]);
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+
+        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
+        var session = Assert.Single(server.Sessions.All);
+        Assert.Equal(loggedIn, await session.Inspect(_ => AccountManager.Instance.LoginSuccess));
+        Assert.True(File.Exists(Path.Combine(server.DataDirectory, "backend.db")));
+        if (!loggedIn)
+        {
+            Assert.Contains("登录失败" + loginFailure, await session.Inspect(w => w.Log.TextsOf(LogLevel.Error).ToArray()));
+        }
+    }
 }

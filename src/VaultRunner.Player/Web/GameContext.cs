@@ -10,6 +10,9 @@ public sealed class GameContext
 
     public required HostStandIn Host { get; init; }
 
+    /// <summary>The backend and remote-configuration host; empty for none (offline).</summary>
+    public string BackendUrl { get; init; } = "";
+
     /// <summary>The player's writable data folder.</summary>
     public required string DataDirectory { get; init; }
 

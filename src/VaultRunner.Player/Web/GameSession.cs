@@ -126,6 +126,7 @@ public sealed class GameSession : IAdPresenter
                 World = world,
                 Host = host,
                 DataDirectory = settings.DataDirectory,
+                BackendUrl = settings.BackendUrl,
                 Width = settings.Width,
                 Height = settings.Height,
                 Log = log,

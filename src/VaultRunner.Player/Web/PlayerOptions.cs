@@ -17,6 +17,12 @@ public sealed class PlayerOptions
     /// <summary>"--login-fail CODE": the host stand-in refuses every login with this code.</summary>
     public string? LoginFailureCode { get; init; }
 
+    /// <summary>
+    /// "--backend URL": the backend (and remote configuration host) the games talk to. Without it the
+    /// player runs the backend stand-in itself, on a SQLite file in the data folder.
+    /// </summary>
+    public string? BackendUrl { get; init; }
+
     /// <summary>"--stall-seconds S": a tab that takes longer than this to read one message has gone (its game ends).</summary>
     public TimeSpan SendStallLimit { get; init; } = FrameStreamer.DefaultStallLimit;
 
@@ -35,6 +41,7 @@ public sealed class PlayerOptions
         DataDirectory = Path.GetFullPath(NonEmpty(config["data"]) ?? DefaultDataDirectory()),
         ResourcesDirectory = NonEmpty(config["resources"]) is { } r ? Path.GetFullPath(r) : FindResources(),
         LoginFailureCode = NonEmpty(config["login-fail"]),
+        BackendUrl = NonEmpty(config["backend"]),
         SendStallLimit = double.TryParse(config["stall-seconds"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var stall) && stall > 0 && stall <= 3600
             ? TimeSpan.FromSeconds(stall)
             : FrameStreamer.DefaultStallLimit,

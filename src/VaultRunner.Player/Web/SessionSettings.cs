@@ -11,6 +11,9 @@ public sealed class SessionSettings
 
     public required HostStandInOptions Host { get; init; }
 
+    /// <summary>The backend and remote-configuration host of the game; empty for none (offline).</summary>
+    public string BackendUrl { get; init; } = "";
+
     /// <summary>The game's resource folder; null for the engine's default.</summary>
     public string? ResourcesDirectory { get; init; }
 

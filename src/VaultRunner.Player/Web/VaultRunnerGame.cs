@@ -29,6 +29,8 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         input = world.GetService<InputService>();
         render = world.GetService<RenderService>();
         audio = world.GetService<AudioService>();
+        GlobalConfig.HttpAddress = context.BackendUrl;
+        CloudConfigManager.ConfigHost = context.BackendUrl;
         GameBoot.Start();
     }
 

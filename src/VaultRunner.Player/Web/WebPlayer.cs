@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using VaultRunner.Backend;
 using VaultRunner.Host;
 
 namespace VaultRunner.Player;
@@ -55,6 +56,12 @@ public static class WebPlayer
         };
         var sessions = app.Services.GetRequiredService<PlayerSessions>();
         app.Lifetime.ApplicationStopping.Register(() => sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
+        // without an address of its own the player runs the backend, once it is itself running
+        var backendUrl = options.BackendUrl ?? "";
+        if (options.BackendUrl is null)
+        {
+            app.Lifetime.ApplicationStarted.Register(() => backendUrl = StartOwnBackend(app, options, log));
+        }
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.MapGet("/", () => PageAssets.Result("index.html"));
@@ -64,15 +71,32 @@ public static class WebPlayer
             ClipFiles.Resolve(options.ResourcesDirectory, clip) is { } file
                 ? Results.File(file.Path, file.ContentType)
                 : Results.NotFound());
-        app.Map("/play", context => Play(context, game, options, hostOptions, sessions, log, () => LoopbackOnly(app)));
+        app.Map("/play", context => Play(context, game, options, backendUrl, hostOptions, sessions, log, () => LoopbackOnly(app)));
         return app;
+    }
+
+    /// <summary>
+    /// The backend stand-in in this process, on a free loopback port, storing in the data folder;
+    /// stopped with the player. Its remote configuration is "Android.conf" in the data folder, when
+    /// there is one. Returns its address.
+    /// </summary>
+    private static string StartOwnBackend(WebApplication app, PlayerOptions options, ILogger log)
+    {
+        var backend = BackendHost.StartAsync(new BackendOptions
+        {
+            DatabasePath = Path.Combine(options.DataDirectory, "backend.db"),
+            ConfigFile = Path.Combine(options.DataDirectory, "Android.conf"),
+        }).GetAwaiter().GetResult();
+        log.LogInformation("backend stand-in at {Url} ({Storage})", backend.Url, backend.Storage);
+        app.Lifetime.ApplicationStopped.Register(() => backend.StopAsync().GetAwaiter().GetResult());
+        return backend.Url;
     }
 
     /// <summary>The player listens on loopback addresses only (the default).</summary>
     private static bool LoopbackOnly(WebApplication app) =>
         app.Urls.Count > 0 && app.Urls.All(u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && OriginCheck.IsLoopbackName(uri.Host));
 
-    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, HostStandInOptions hostOptions, PlayerSessions sessions, ILogger log, Func<bool> loopbackOnly)
+    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, string backendUrl, HostStandInOptions hostOptions, PlayerSessions sessions, ILogger log, Func<bool> loopbackOnly)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -100,6 +124,7 @@ public static class WebPlayer
         {
             Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             DataDirectory = options.DataDirectory,
+            BackendUrl = backendUrl,
             ResourcesDirectory = options.ResourcesDirectory,
             Host = hostOptions,
         }, streamer, line => log.LogInformation("[game {Id}] {Line}", id, line));
