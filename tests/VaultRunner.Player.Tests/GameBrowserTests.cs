@@ -99,4 +99,23 @@ public class GameBrowserTests
             Assert.Contains("登录失败" + loginFailure, await session.Inspect(w => w.Log.TextsOf(LogLevel.Error).ToArray()));
         }
     }
+
+    [ChromiumFact]
+    public async Task ARewardedVideoWatchedToTheEndInThePageGrants()
+    {
+        var game = new ObservedGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
+        var session = Assert.Single(server.Sessions.All);
+        await Eventually.True(() => session.Inspect(_ => ThirdSdk.ThirdAdReward.IsReady), "a rewarded video loaded by the game");
+
+        var granted = 0;
+        await session.Inspect(_ => UIUtil.WatchRewardAd(0, null, () => granted++, null, null));
+        await page.Locator(".ad[data-kind=reward]").WaitForAsync();
+        await Eventually.True(() => session.Inspect(_ => granted == 1), "the grant after the video played to its end");
+        Assert.Equal(0, await page.Locator(".ad[data-kind=reward]").CountAsync());
+    }
 }
