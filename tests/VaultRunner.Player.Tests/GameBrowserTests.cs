@@ -118,4 +118,22 @@ public class GameBrowserTests
         await Eventually.True(() => session.Inspect(_ => granted == 1), "the grant after the video played to its end");
         Assert.Equal(0, await page.Locator(".ad[data-kind=reward]").CountAsync());
     }
+
+    [ChromiumFact]
+    public async Task EscapeConfirmedInThePageQuitsTheGame()
+    {
+        var game = new ObservedGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        page.Dialog += async (_, dialog) => await dialog.AcceptAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
+        Assert.Single(server.Sessions.All);
+
+        await page.Keyboard.PressAsync("Escape");
+        // the host's request to quit reaches the game, which quits: its tab's game ends
+        await Eventually.True(() => server.Sessions.All.Count == 0, "the game ending after the quit");
+        Assert.Contains(server.Log.Lines, l => l.text.EndsWith(" ended", StringComparison.Ordinal));
+    }
 }
