@@ -47,6 +47,47 @@ public class GameBrowserTests
             Log.Info($"tap probe: click on {SceneObject.Name} at {eventData.Position.X:0},{eventData.Position.Y:0}");
     }
 
+    /// <summary>The real game in a player of its own, open in a Chromium page, at its home window.</summary>
+    private sealed class AtHome : IAsyncDisposable
+    {
+        private AtHome(ObservedGameFactory game, PlayerServer server, HeadlessChromium browser, Microsoft.Playwright.IPage page)
+        {
+            Game = game;
+            Server = server;
+            Browser = browser;
+            Page = page;
+        }
+
+        public ObservedGameFactory Game { get; }
+
+        public PlayerServer Server { get; }
+
+        public HeadlessChromium Browser { get; }
+
+        public Microsoft.Playwright.IPage Page { get; }
+
+        public GameSession Session => Assert.Single(Server.Sessions.All);
+
+        public static async Task<AtHome> OpenAsync(params string[] playerArgs)
+        {
+            var game = new ObservedGameFactory();
+            var server = await PlayerServer.StartAsync(game, playerArgs);
+            var browser = await HeadlessChromium.LaunchAsync();
+            var page = await browser.Context.NewPageAsync();
+            // the page asks before it quits: say yes
+            page.Dialog += async (_, dialog) => await dialog.AcceptAsync();
+            await page.GotoAsync(server.Url + "/");
+            await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
+            return new AtHome(game, server, browser, page);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Browser.DisposeAsync();
+            await Server.DisposeAsync();
+        }
+    }
+
     private static BaseWindow? HomeWindow() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.FirstOrDefault(w => w.selfName == WindowName.StickWindow) : null;
 
@@ -84,16 +125,10 @@ public class GameBrowserTests
     [InlineData("500", false)]
     public async Task TheGameLogsInThroughThePlayersOwnBackend(string? loginFailure, bool loggedIn)
     {
-        var game = new ObservedGameFactory();
-        await using var server = await PlayerServer.StartAsync(game, loginFailure is null ? [] : ["--login-fail", loginFailure]);
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-
-        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
-        var session = Assert.Single(server.Sessions.All);
+        await using var home = await AtHome.OpenAsync(loginFailure is null ? [] : ["--login-fail", loginFailure]);
+        var session = home.Session;
         Assert.Equal(loggedIn, await session.Inspect(_ => AccountManager.Instance.LoginSuccess));
-        Assert.True(File.Exists(Path.Combine(server.DataDirectory, "backend.db")));
+        Assert.True(File.Exists(Path.Combine(home.Server.DataDirectory, "backend.db")));
         if (!loggedIn)
         {
             Assert.Contains("登录失败" + loginFailure, await session.Inspect(w => w.Log.TextsOf(LogLevel.Error).ToArray()));
@@ -103,13 +138,8 @@ public class GameBrowserTests
     [ChromiumFact]
     public async Task ARewardedVideoWatchedToTheEndInThePageGrants()
     {
-        var game = new ObservedGameFactory();
-        await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
-        var session = Assert.Single(server.Sessions.All);
+        await using var home = await AtHome.OpenAsync();
+        var (session, page) = (home.Session, home.Page);
         await Eventually.True(() => session.Inspect(_ => ThirdSdk.ThirdAdReward.IsReady), "a rewarded video loaded by the game");
 
         var granted = 0;
@@ -122,16 +152,11 @@ public class GameBrowserTests
     [ChromiumFact]
     public async Task EscapeConfirmedInThePageQuitsTheGame()
     {
-        var game = new ObservedGameFactory();
-        await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        page.Dialog += async (_, dialog) => await dialog.AcceptAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
-        Assert.Single(server.Sessions.All);
+        await using var home = await AtHome.OpenAsync();
+        var server = home.Server;
+        _ = home.Session;
 
-        await page.Keyboard.PressAsync("Escape");
+        await home.Page.Keyboard.PressAsync("Escape");
         // the host's request to quit reaches the game, which quits: its tab's game ends
         await Eventually.True(() => server.Sessions.All.Count == 0, "the game ending after the quit");
         Assert.Contains(server.Log.Lines, l => l.text.EndsWith(" ended", StringComparison.Ordinal));
