@@ -292,6 +292,16 @@ Save("Eye", Shape((x, y) => Ring(x, y, 2, 0) ? Rgb(0x101426) : Ring(x, y, 3.5, 0
 Save("EyeAct", Shape((x, y) => Ring(x, y, 2.5, 1.5) ? Rgb(0xFF0013, 160) : 0));
 Save("Water", Shape((x, y) => y < 3 ? Rgb(0x8AE8FF, 220) : Rgb(0x2B7AFF, 170)));
 Save("Spark", Shape((x, y) => Ring(x, y, 7, 0) ? Rgb(0xFFFFFF) : 0));
+// the closed face of a closing cell: a solid plate with a cross, plainly a wall now
+Save("RefreshBarrierSolid", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x == y || x == 15 - y || x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFD0A0) : Rgb(0xD98B4A)) : 0));
+// the puffer blown up: a wider spiked ball
+Save("PuffyTrapExpand", Shape((x, y) => Ring(x, y, 5.5, 0) ? Rgb(0xFF0013) : (x == y || x == 15 - y || x is 7 or 8 || y is 7 or 8) ? Rgb(0xFF9A2B) : 0));
+// the video mark of an offered power-up: a white play triangle on a dark badge
+Save("Ad", Shape((x, y) => x is > 8 and < 15 && y is > 8 and < 15 ? (x >= 10 && x <= 13 && Math.Abs(y - 11.5) <= (x - 10) * 0.7 ? Rgb(0xFFFFFF) : Rgb(0x101426)) : 0));
+// the push blocks: Pi a teal block with a bar and two legs, Shi a violet block with a cross, Po both colours halved with a white rim
+Save("Pi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 4 or 5 && x is > 2 and < 13) || (x is 5 or 10 && y is > 4 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x1FB5A8)) : 0));
+Save("Shi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 7 or 8 && x is > 2 and < 13) || (x is 7 or 8 && y is > 2 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x8A3BD9)) : 0));
+Save("Po", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFFFFF) : x + y < 15 ? Rgb(0x1FB5A8) : Rgb(0x8A3BD9)) : 0));
 
 Console.WriteLine($"{written} sprites written to {folder}");
 
