@@ -64,6 +64,7 @@ public class Ladder : Colliable
 
     public HeroCtr? heroCtr;
     private readonly List<Collider> barHits = new();
+    private bool partsFound;
 
     public bool IsMoving => isMoving;
 
@@ -78,21 +79,37 @@ public class Ladder : Colliable
     protected override void Awake()
     {
         base.Awake();
-        aSource = GetComponent<AudioSource>();
-        scoutPoint = Transform.Find("ScoutPoint");
-        sprite = Transform.Find("Sprites/Sprite");
-        footRoot = Transform.Find("LadderFoot");
-        footCollider = footRoot?.Find("FootCollider")?.GetComponent<BoxCollider>();
-        allSprites = sprite is null ? new List<Transform>() : [sprite];
+        FindParts();
         footCollisions.Clear();
         allAvailablePoint.Clear();
         forceStop = false;
         isMoving = false;
     }
 
+    /// <summary>
+    /// The parts, taken once: the fill sets a bar up while its level is still inactive, before the
+    /// bar's creation step has run, so the set-up takes them itself when it comes first.
+    /// </summary>
+    private void FindParts()
+    {
+        if (partsFound)
+        {
+            return;
+        }
+        partsFound = true;
+        selfCollider ??= GetComponent<BoxCollider>();
+        aSource = GetComponent<AudioSource>();
+        scoutPoint = Transform.Find("ScoutPoint");
+        sprite = Transform.Find("Sprites/Sprite");
+        footRoot = Transform.Find("LadderFoot");
+        footCollider = footRoot?.Find("FootCollider")?.GetComponent<BoxCollider>();
+        allSprites = sprite is null ? new List<Transform>() : [sprite];
+    }
+
     /// <summary>The set-up once the level record's four numbers are in: the direction, the cells, the collider.</summary>
     public void InitStatus()
     {
+        FindParts();
         if (num < 2)
         {
             num = 1;
