@@ -32,6 +32,23 @@ public sealed class WallsSpringPortalTests
         Assert.Equal((8, 1), CellOf(hero.Transform.Position));
     });
 
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(9, false)]
+    public void BarriersBrokenInQuickSuccessionSoundHigher(int framesApart, bool higher) => BattleWorld.Run(world =>
+    {
+        var hero = BattleWorld.Play(world, Record(corridor, Inter("Barrier", 5, 1), Inter("Barrier", 7, 1)));
+        var foot = hero.Transform.Find("MainRoot/LogicRoot/Foot")!.GetComponent<BoxCollider>()!;
+        var barriers = Placed<Barrier>("InterActMap");
+        barriers[0].OnCollide(foot);
+        world.StepFrames(framesApart);
+        barriers[1].OnCollide(foot);
+        var pitches = barriers.Select(static b => b.GetComponent<AudioSource>()!.Pitch).ToList();
+        Assert.Equal(1f, pitches[0], 4);
+        Assert.Equal(higher ? MathF.Pow(2, 0.35f / 12) : 1f, pitches[1], 4);
+        Assert.Equal([true, true], barriers.Select(static b => b.IsBroken));
+    });
+
     public static TheoryData<float, Vector3, Vector3?> Turns => new()
     {
         { 0, new(1, 0, 0), new Vector3(0, 1, 0) },
