@@ -91,6 +91,25 @@ public sealed class LadderPushBlockTests
     });
 
     [Fact]
+    public void ALadderReversesAtTheHerosBodyInItsWay() => BattleWorld.Run(world =>
+    {
+        string[] rows =
+        [
+            "##########",
+            "#S.......#",
+            "#........#",
+            "##########",
+        ];
+        var hero = BattleWorld.Play(world, Record(rows, Inter("Ladder", 6, 1, extra: [1, 0, 10, 0.2])));
+        var ladder = BattleObjManager.Instance.ladders.Single();
+        Assert.Equal((1, 1), CellOf(hero.Transform.Position));
+        BattleWorld.StepUntil(world, () => ladder.CurMoveDir == BattleWorld.Right);
+        Assert.Equal((2, 1), CellOf(ladder.ScoutPoint!.Position));
+        Assert.False(hero.IsOnLadder);
+        BattleWorld.StepUntil(world, () => CellOf(ladder.Transform.Position) == (8, 1));
+    });
+
+    [Fact]
     public void APushedBlockSlidesToTheFreeCellBeforeTheWall() => BattleWorld.Run(world =>
     {
         string[] rows =
