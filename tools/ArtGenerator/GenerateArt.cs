@@ -9,7 +9,7 @@ using System.IO.Compression;
 var folder = Path.Combine(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory(), "assets", "Resources", "InGameSprite");
 Directory.CreateDirectory(folder);
 
-const int N = 16;
+const int side = 16;
 var written = 0;
 
 void Save(string name, uint[,] px)
@@ -23,10 +23,10 @@ void Save(string name, uint[,] px)
 uint[,] Grid(string text, Dictionary<char, uint> palette)
 {
     var rows = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    var px = new uint[N, N];
-    for (var y = 0; y < N && y < rows.Length; y++)
+    var px = new uint[side, side];
+    for (var y = 0; y < side && y < rows.Length; y++)
     {
-        for (var x = 0; x < N && x < rows[y].Length; x++)
+        for (var x = 0; x < side && x < rows[y].Length; x++)
         {
             px[y, x] = palette.TryGetValue(rows[y][x], out var c) ? c : 0;
         }
@@ -199,7 +199,7 @@ Save("CheckPoint", Grid("""
 var bodies = new uint[] { 0xFFF000, 0xFF5A8A, 0x4AD8FF, 0x8CFF5A, 0xFF9A2B, 0xC27CFF, 0xFFFFFF, 0xFF3B3B, 0x2BE0C0, 0xF2C38A, 0x9AA8FF, 0xE0FF40, 0xFF7AF0, 0x7AFFB0, 0xFFB0B0 };
 for (var skin = 0; skin < bodies.Length; skin++)
 {
-    var px = new uint[N, N];
+    var px = new uint[side, side];
     var body = Rgb(bodies[skin]);
     var shade = Rgb(Darken(bodies[skin], 0.6));
     var ink = Rgb(0x101426);
@@ -307,10 +307,10 @@ Console.WriteLine($"{written} sprites written to {folder}");
 
 uint[,] Shape(Func<int, int, uint> at)
 {
-    var px = new uint[N, N];
-    for (var y = 0; y < N; y++)
+    var px = new uint[side, side];
+    for (var y = 0; y < side; y++)
     {
-        for (var x = 0; x < N; x++)
+        for (var x = 0; x < side; x++)
         {
             px[y, x] = at(x, y);
         }
