@@ -72,6 +72,8 @@ public static class HeadlessLevel
         var hero = manager.heroCtr!;
         output.WriteLine($"level {play.Level}: start at {CellOf(manager, hero)}");
         var data = BattleDataManager.Instance;
+        var stillFor = 0;
+        bool AtRest(HeroCtr h) => (stillFor = Still(h) ? stillFor + 1 : 0) >= StillFrames;
         for (var i = 0; i < play.Swipes.Count && data.GameInProgress; i++)
         {
             var (word, direction) = play.Swipes[i];
@@ -94,7 +96,11 @@ public static class HeadlessLevel
         return 0;
     }
 
-    private static bool AtRest(HeroCtr hero) => hero.CanScoutMove && hero.movementPool.Count == 0 && hero.movementPoolNotHandy.Count == 0;
+    /// <summary>Frames (a third of a second) the hero keeps still before the next swipe, as a player would: what it ran into (a barrier, a spring, a push block) reacts once the hero stands on its stop, a shoved block needs a moment to slide, and a teleport leaves the hero on its stop a frame before it goes on.</summary>
+    private const int StillFrames = 20;
+
+    private static bool Still(HeroCtr hero) => hero.CanScoutMove && hero.movementPool.Count == 0 && hero.movementPoolNotHandy.Count == 0
+        && hero.scoutPoint is { } stop && Vector3.DistanceSquared(stop.Position, hero.Transform.Position) < 0.001f;
 
     private static string CellOf(BattleObjManager manager, HeroCtr hero)
     {

@@ -39,20 +39,56 @@ public class LevelSourceTests
     }
 
     [Fact]
-    public void TheFirstTenLevelsShipInTwoBatchesAndEachIsWonByItsSolution()
+    public void TheLevelsShipInBatchesOfFiveAndEachIsWonByItsSolution()
     {
         var levels = LevelSources.Load(RepoPaths.Sources);
-        Assert.Equal(Enumerable.Range(1, 10).Select(static n => "LvlPrefab_" + n), levels.Select(static l => l.Name).Order(StringComparer.Ordinal).OrderBy(static n => n.Length));
+        var numbers = levels.Select(static l => int.Parse(l.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        Assert.Superset(Enumerable.Range(1, 10).Concat(Enumerable.Range(21, 10)).ToHashSet(), numbers);
         var files = LevelSources.Files(levels);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData5.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData10.bin").Records.Count);
+        Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData25.bin").Records.Count);
+        Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData30.bin").Records.Count);
         Assert.Equal(40, files.Count);
         foreach (var level in levels)
         {
             Assert.True(LevelSolver.Play(level, level.Solution).Won, level.Name);
-            // difficulty grows: no level is won in fewer swipes than its number
-            var shortest = LevelSolver.Solve(level)!;
-            Assert.Equal(int.Parse(level.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture), shortest.Count);
+            var number = int.Parse(level.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            if (number <= 10)
+            {
+                // the first ten grow in difficulty: none is won in fewer swipes than its number
+                Assert.Equal(number, LevelSolver.Solve(level)!.Count);
+            }
+        }
+    }
+
+    public static TheoryData<string, string, bool> ObjectLevels => new()
+    {
+        // a barrier stops the first dash and breaks
+        { "Barrier 3 1", "right", false },
+        { "Barrier 3 1", "right, right", true },
+        // an open closing cell lets the hero through
+        { "RefreshBarrier 3 1 extra=0,1", "right", true },
+        // a spring turned 90 degrees sends a dash to the right down, into the floor
+        { "Spring 4 1 rot=90", "right", false },
+        // a shoved block slides onto the end point's cell and the hero stops before it
+        { "Pi 3 1", "right, right", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ObjectLevels))]
+    public void TheSolverPlaysTheObjectsThatChangeAWay(string obj, string swipes, bool won)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-levels-");
+        try
+        {
+            var text = $"name: LvlPrefab_99\nsolution: {swipes}\ngrid:\n########\n#S######\n#.....E#\n########\nend\nobject: InterActMap {obj}\n";
+            var level = LevelSource.Read(Write(dir.FullName, "Level99.txt", text));
+            Assert.Equal(won, LevelSolver.Play(level, level.Solution).Won);
+        }
+        finally
+        {
+            dir.Delete(true);
         }
     }
 

@@ -2,15 +2,17 @@ namespace VaultRunner.Player.Tests;
 
 public class HeadlessLevelTests
 {
-    private static string LevelSource(int level)
+    private static string LevelFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
         {
             dir = dir.Parent;
         }
-        return Path.Combine(dir!.FullName, "assets", "Sources", "Levels", $"Level{level:00}.txt");
+        return Path.Combine(dir!.FullName, "assets", "Sources", "Levels");
     }
+
+    private static string LevelSource(int level) => Path.Combine(LevelFolder(), $"Level{level:00}.txt");
 
     private static string SolutionOf(int level) =>
         File.ReadAllLines(LevelSource(level)).Single(static l => l.StartsWith("solution:", StringComparison.Ordinal))["solution:".Length..].Replace(" ", "", StringComparison.Ordinal);
@@ -24,7 +26,9 @@ public class HeadlessLevelTests
         return output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
     }
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(1, 10));
+    /// <summary>Every numbered level with a source.</summary>
+    public static TheoryData<int> Levels => new(Directory.EnumerateFiles(LevelFolder(), "Level*.txt")
+        .Select(static f => int.Parse(Path.GetFileNameWithoutExtension(f)["Level".Length..], System.Globalization.CultureInfo.InvariantCulture)).Order());
 
     [Theory]
     [MemberData(nameof(Levels))]

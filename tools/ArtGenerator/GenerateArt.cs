@@ -9,7 +9,7 @@ using System.IO.Compression;
 var folder = Path.Combine(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory(), "assets", "Resources", "InGameSprite");
 Directory.CreateDirectory(folder);
 
-const int N = 16;
+const int side = 16;
 var written = 0;
 
 void Save(string name, uint[,] px)
@@ -23,10 +23,10 @@ void Save(string name, uint[,] px)
 uint[,] Grid(string text, Dictionary<char, uint> palette)
 {
     var rows = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    var px = new uint[N, N];
-    for (var y = 0; y < N && y < rows.Length; y++)
+    var px = new uint[side, side];
+    for (var y = 0; y < side && y < rows.Length; y++)
     {
-        for (var x = 0; x < N && x < rows[y].Length; x++)
+        for (var x = 0; x < side && x < rows[y].Length; x++)
         {
             px[y, x] = palette.TryGetValue(rows[y][x], out var c) ? c : 0;
         }
@@ -199,7 +199,7 @@ Save("CheckPoint", Grid("""
 var bodies = new uint[] { 0xFFF000, 0xFF5A8A, 0x4AD8FF, 0x8CFF5A, 0xFF9A2B, 0xC27CFF, 0xFFFFFF, 0xFF3B3B, 0x2BE0C0, 0xF2C38A, 0x9AA8FF, 0xE0FF40, 0xFF7AF0, 0x7AFFB0, 0xFFB0B0 };
 for (var skin = 0; skin < bodies.Length; skin++)
 {
-    var px = new uint[N, N];
+    var px = new uint[side, side];
     var body = Rgb(bodies[skin]);
     var shade = Rgb(Darken(bodies[skin], 0.6));
     var ink = Rgb(0x101426);
@@ -292,15 +292,25 @@ Save("Eye", Shape((x, y) => Ring(x, y, 2, 0) ? Rgb(0x101426) : Ring(x, y, 3.5, 0
 Save("EyeAct", Shape((x, y) => Ring(x, y, 2.5, 1.5) ? Rgb(0xFF0013, 160) : 0));
 Save("Water", Shape((x, y) => y < 3 ? Rgb(0x8AE8FF, 220) : Rgb(0x2B7AFF, 170)));
 Save("Spark", Shape((x, y) => Ring(x, y, 7, 0) ? Rgb(0xFFFFFF) : 0));
+// the closed face of a closing cell: a solid plate with a cross, plainly a wall now
+Save("RefreshBarrierSolid", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x == y || x == 15 - y || x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFD0A0) : Rgb(0xD98B4A)) : 0));
+// the puffer blown up: a wider spiked ball
+Save("PuffyTrapExpand", Shape((x, y) => Ring(x, y, 5.5, 0) ? Rgb(0xFF0013) : (x == y || x == 15 - y || x is 7 or 8 || y is 7 or 8) ? Rgb(0xFF9A2B) : 0));
+// the video mark of an offered power-up: a white play triangle on a dark badge
+Save("Ad", Shape((x, y) => x is > 8 and < 15 && y is > 8 and < 15 ? (x >= 10 && x <= 13 && Math.Abs(y - 11.5) <= (x - 10) * 0.7 ? Rgb(0xFFFFFF) : Rgb(0x101426)) : 0));
+// the push blocks: Pi a teal block with a bar and two legs, Shi a violet block with a cross, Po both colours halved with a white rim
+Save("Pi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 4 or 5 && x is > 2 and < 13) || (x is 5 or 10 && y is > 4 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x1FB5A8)) : 0));
+Save("Shi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 7 or 8 && x is > 2 and < 13) || (x is 7 or 8 && y is > 2 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x8A3BD9)) : 0));
+Save("Po", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFFFFF) : x + y < 15 ? Rgb(0x1FB5A8) : Rgb(0x8A3BD9)) : 0));
 
 Console.WriteLine($"{written} sprites written to {folder}");
 
 uint[,] Shape(Func<int, int, uint> at)
 {
-    var px = new uint[N, N];
-    for (var y = 0; y < N; y++)
+    var px = new uint[side, side];
+    for (var y = 0; y < side; y++)
     {
-        for (var x = 0; x < N; x++)
+        for (var x = 0; x < side; x++)
         {
             px[y, x] = at(x, y);
         }

@@ -2,7 +2,7 @@
 // Run from the repository root: dotnet run tools/ClipGenerator/GenerateClips.cs
 // Every clip is made from tones and seeded noise with an envelope, so a run always writes the same bytes.
 
-const int Rate = 22050;
+const int rate = 22050;
 var folder = Path.Combine(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory(), "assets", "Resources", "Audios");
 Directory.CreateDirectory(folder);
 
@@ -20,6 +20,14 @@ var clips = new Dictionary<string, float[]>
     ["GetBean"] = Tone(988, 0.07f, decay: 40),
     ["Barrier"] = Noise(0.12f, decay: 30, seed: 7),
     ["Spring"] = Sweep(300, 900, 0.2f),
+    ["BarrierSolid_on"] = Concat(Tone(220, 0.05f, decay: 40), Noise(0.06f, decay: 50, seed: 11)),
+    ["BarrierSolid_off"] = Sweep(660, 330, 0.1f),
+    ["Portal"] = Mix(Sweep(1200, 300, 0.22f), Sweep(300, 1200, 0.22f)),
+    ["Ladder"] = Concat(Tone(180, 0.04f, decay: 60), Tone(140, 0.05f, decay: 60)),
+    ["PowerUp"] = Concat(Tone(784, 0.06f, decay: 25), Tone(1175, 0.06f, decay: 25), Tone(1568, 0.12f, decay: 15)),
+    ["Puffy_attack"] = Sweep(200, 600, 0.15f),
+    ["Puffy_off"] = Sweep(600, 200, 0.15f),
+    ["Combine"] = Concat(Tone(440, 0.06f, decay: 20), Tone(880, 0.14f, decay: 12)),
     ["MainBGM"] = Melody([523, 659, 784, 659, 587, 698, 880, 698], 0.25f),
     ["LvlBGM"] = Melody([392, 392, 466, 523, 392, 349, 311, 349], 0.2f),
 };
@@ -27,16 +35,16 @@ var clips = new Dictionary<string, float[]>
 foreach (var (name, samples) in clips)
 {
     File.WriteAllBytes(Path.Combine(folder, name + ".wav"), Wav(samples));
-    Console.WriteLine($"{name}.wav  {samples.Length / (float)Rate:0.000} s");
+    Console.WriteLine($"{name}.wav  {samples.Length / (float)rate:0.000} s");
 }
 
 static float[] Tone(float hz, float seconds, float decay)
 {
-    var n = (int)(seconds * Rate);
+    var n = (int)(seconds * rate);
     var s = new float[n];
     for (var i = 0; i < n; i++)
     {
-        var t = i / (float)Rate;
+        var t = i / (float)rate;
         s[i] = 0.5f * MathF.Sin(2 * MathF.PI * hz * t) * MathF.Exp(-decay * t) * Fade(i, n);
     }
     return s;
@@ -44,13 +52,13 @@ static float[] Tone(float hz, float seconds, float decay)
 
 static float[] Sweep(float fromHz, float toHz, float seconds)
 {
-    var n = (int)(seconds * Rate);
+    var n = (int)(seconds * rate);
     var s = new float[n];
     var phase = 0.0;
     for (var i = 0; i < n; i++)
     {
         var hz = fromHz + (toHz - fromHz) * i / n;
-        phase += 2 * Math.PI * hz / Rate;
+        phase += 2 * Math.PI * hz / rate;
         s[i] = 0.45f * (float)Math.Sin(phase) * Fade(i, n);
     }
     return s;
@@ -59,11 +67,11 @@ static float[] Sweep(float fromHz, float toHz, float seconds)
 static float[] Noise(float seconds, float decay, int seed)
 {
     var rng = new Random(seed);
-    var n = (int)(seconds * Rate);
+    var n = (int)(seconds * rate);
     var s = new float[n];
     for (var i = 0; i < n; i++)
     {
-        s[i] = 0.4f * (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-decay * i / (float)Rate) * Fade(i, n);
+        s[i] = 0.4f * (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-decay * i / (float)rate) * Fade(i, n);
     }
     return s;
 }
@@ -78,7 +86,7 @@ static float[] Concat(params float[][] parts) => parts.SelectMany(p => p).ToArra
 // 5 ms ramps at both ends keep the clip free of clicks
 static float Fade(int i, int n)
 {
-    var ramp = Rate / 200;
+    var ramp = rate / 200;
     return Math.Min(1f, Math.Min(i / (float)ramp, (n - 1 - i) / (float)ramp));
 }
 
@@ -94,8 +102,8 @@ static byte[] Wav(float[] samples)
     w.Write(16);
     w.Write((short)1);
     w.Write((short)1);
-    w.Write(Rate);
-    w.Write(Rate * 2);
+    w.Write(rate);
+    w.Write(rate * 2);
     w.Write((short)2);
     w.Write((short)16);
     w.Write("data"u8);

@@ -26,6 +26,10 @@ public static class ObjectParameters
     public const string ArrowBullet = "ArrowBullet";
     public const string EyeTrigger = "Trigger";
 
+    /// <summary>A ladder's fastest speed, units a second (the hero dashes at 60), and its longest rest, seconds.</summary>
+    public const float MaxLadderSpeed = 100;
+    public const float MaxLadderWait = 60;
+
     public static bool IsEye(string name) => name is "Eye" or "Eye_1" or "Eye_2" or "Eye_3";
 
     /// <summary>How many values the kind stores, or 0 for a kind without parameters.</summary>
@@ -107,9 +111,13 @@ public static class ObjectParameters
         switch (name)
         {
             case Ladder when o.GetComponent<Ladder>() is { } l:
-                if (!Whole(values[0], out var num) || !Member<Ladder.InstanDirection>(values[1], out var dir))
+                if (!Whole(values[0], out var num) || num > VaultRunner.Ladder.MaxNum || !Member<Ladder.InstanDirection>(values[1], out var dir))
                 {
                     return Reject(name, trans, "holds a count or direction out of range");
+                }
+                if (values[2] <= 0 || values[2] > MaxLadderSpeed || values[3] < 0 || values[3] > MaxLadderWait)
+                {
+                    return Reject(name, trans, "holds a speed or wait out of range");
                 }
                 l.num = num;
                 l.instanDirection = dir;

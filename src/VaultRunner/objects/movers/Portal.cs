@@ -1,6 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
-/// <summary>A portal. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
+/// <summary>
+/// A portal: the hero's body touching it is placed at once on the other portal of its pair number
+/// and goes on in the direction it had. The partner is disarmed on arrival and armed again once the
+/// hero's body has left it, so the hero is not sent back. A portal without a partner does nothing.
+/// </summary>
 public class Portal : Colliable
-{ }
+{
+    public bool Active { get; set; } = true;
+
+    public int curNum;
+    public Portal? partner;
+    private AudioSource? aSource;
+    private bool lastPlayerIn;
+    private bool playerIn;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        aSource = GetComponent<AudioSource>();
+        Active = true;
+        playerIn = false;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        InitStatus();
+    }
+
+    /// <summary>The pair number from the last child's name, then the first other portal of that number.</summary>
+    public void InitStatus()
+    {
+        partner = null;
+        var label = Transform.ChildCount > 0 ? Transform.GetChild(Transform.ChildCount - 1).SceneObject.Name : "";
+        if (!int.TryParse(label, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out curNum))
+        {
+            return;
+        }
+        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess)
+        {
+            return;
+        }
+        if (BattleObjManager.Instance.portals.TryGetValue(curNum, out var list))
+        {
+            partner = list.Find(p => p != this && IsAlive(p));
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        lastPlayerIn = playerIn;
+        playerIn = false;
+        ScanContacts();
+        if (lastPlayerIn && !playerIn && !Active)
+        {
+            Active = true;
+        }
+    }
+
+    public override void OnCollide(Collider collision)
+    {
+        if (!collision.CompareTag(GameLayers.PlayerBodyTag))
+        {
+            return;
+        }
+        playerIn = true;
+        if (!Active || partner is null || !IsAlive(partner) || BattleDataManager.Instance.heroCtr is not { } hero)
+        {
+            return;
+        }
+        partner.Active = false;
+        Active = false;
+        var saved = hero.MoveDir;
+        StartRoutine(hero.MoveInstantly(partner.Transform.Position, () =>
+        {
+            hero.MovementParameterSet(saved.X, saved.Y, false);
+            hero.OnPlayerHitScoutPoint();
+        }));
+        if (aSource is not null)
+        {
+            AudioManager.Instance.PlayGameAudioEffect(aSource, "");
+        }
+    }
+
+    /// <summary>Where the hero lands: the partner's position, or none without one.</summary>
+    public Vector3? Destination => partner is not null && IsAlive(partner) ? partner.Transform.Position : null;
+}

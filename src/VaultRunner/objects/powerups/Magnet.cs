@@ -1,8 +1,11 @@
 namespace VaultRunner;
 
-/// <summary>The magnet power-up. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
-public class Magnet : Colliable
+/// <summary>The magnet pickup: pickups fly to the hero.</summary>
+public class Magnet : PowerUp
 {
-    public int type;
+    protected override PropsType Prop => PropsType.Magnet;
+
+    protected override bool HasUnlimited(HeroCtr hero) => hero.magnetEffectOn && hero.magnetCor is null;
+
+    protected override void Grant(HeroCtr hero) => hero.EnableMagnet(true, false);
 }

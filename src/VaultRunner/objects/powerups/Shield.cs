@@ -1,8 +1,11 @@
 namespace VaultRunner;
 
-/// <summary>The shield power-up. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
-public class Shield : Colliable
+/// <summary>The shield pickup: one hit absorbed.</summary>
+public class Shield : PowerUp
 {
-    public int type;
+    protected override PropsType Prop => PropsType.Shield;
+
+    protected override bool HasUnlimited(HeroCtr hero) => hero.shieldEffect is not null && hero.shieldCor is null;
+
+    protected override void Grant(HeroCtr hero) => hero.EnableShield(true, false, false);
 }

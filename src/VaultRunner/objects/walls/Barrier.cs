@@ -1,27 +1,136 @@
 using System.Collections;
+using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-/// <summary>A breakable barrier. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
+/// <summary>
+/// A breakable barrier: solid until the hero's foot runs into it, then it shatters once (effect in
+/// the wall colour, a sound that rises while barriers break in quick succession, a camera shake),
+/// leaves its list and is destroyed a second later. It pulses with the walls.
+/// </summary>
 public class Barrier : Colliable, IBreathColor
 {
-    public float BreathFac { get; set; }
+    public const string ShatterEffect = "StarHitEffect";
+    public const string ClipName = "Barrier";
+    public const float RaisePitch = 0.35f;
+    public const int PitchInterval = 100;
 
-    public float BreathInterval { get; set; }
+    private SpriteRenderer? sr;
+    public SceneObject? desEffect;
+    private AudioSource? aSource;
+
+    public float BreathFac { get => CustomConfig.breathFac0; set { } }
+
+    public float BreathInterval { get => CustomConfig.breathInterval0; set { } }
 
     public int CurBreathCount { get; set; }
 
-    public int TotalBreathCount { get; set; }
+    public int TotalBreathCount { get => CustomConfig.totalBreathCount0; set { } }
 
     public bool BreathFac2Bright { get; set; }
 
-    public IEnumerator WallMapColorBreath()
+    public bool IsBroken { get; private set; }
+
+    protected override void Awake()
     {
-        yield break;
+        base.Awake();
+        sr = Transform.Find("Sprite")?.GetComponent<SpriteRenderer>() ?? GetComponent<SpriteRenderer>();
+        aSource = GetComponent<AudioSource>();
     }
 
-    public void WallMapColorInit() { }
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        base.OnDestroy();
+        Util.ResetCameraRotate();
+    }
 
-    public void WallMapColorBreathIE() { }
+    public override void OnCollide(Collider collision)
+    {
+        if (IsBroken || collision.SceneObject.Layer != LayerMask.NameToLayer(GameLayers.Player) || !collision.CompareTag(GameLayers.PlayerFootTag))
+        {
+            return;
+        }
+        IsBroken = true;
+        BattleResManager.Instance.SetEffectColor2Wall(SceneObject, ShatterEffect, out desEffect, 1, false);
+        if (selfCollider is not null)
+        {
+            selfCollider.Enabled = false;
+        }
+        if (aSource is not null)
+        {
+            AudioManager.Instance.PlayContinousHigherPitchClip(aSource, ClipName, RaisePitch, PitchInterval);
+        }
+        if (sr is not null)
+        {
+            sr.Enabled = false;
+        }
+        ThirdSdk.ThirdSdkCore.Vibrate(ThirdSdk.VibrateType.Light, false);
+        if (BattleDataManager.Instance.curPlayType != BattleDataManager.PlayType.EndLess)
+        {
+            BattleObjManager.Instance.barriers.Remove(this);
+        }
+        StartRoutine(Util.CameraShake(1, 1, 1));
+        Destroy(SceneObject, 1);
+    }
+
+    /// <summary>Counts 1 … total … 1, 0, 1 … and back.</summary>
+    private int NextCount()
+    {
+        if (BreathFac2Bright)
+        {
+            CurBreathCount--;
+            if (CurBreathCount <= 0)
+            {
+                CurBreathCount = 0;
+                BreathFac2Bright = false;
+            }
+        }
+        else
+        {
+            CurBreathCount++;
+            if (CurBreathCount >= TotalBreathCount)
+            {
+                CurBreathCount = TotalBreathCount;
+                BreathFac2Bright = true;
+            }
+        }
+        return CurBreathCount;
+    }
+
+    public IEnumerator WallMapColorBreath()
+    {
+        var wait = new WaitForSeconds(BreathInterval);
+        while (true)
+        {
+            var count = NextCount();
+            if (sr is not null && !IsBroken)
+            {
+                if (count < 3)
+                {
+                    sr.Color = GlobalConfig.ColorInGame[InGameColorName.PrizeYellow].WithAlpha(sr.Color.A);
+                    sr.Transform.LocalScale = new System.Numerics.Vector3(1.05f, 1.05f, 1);
+                }
+                else
+                {
+                    var c = BattleDataManager.Instance.WallColor;
+                    var f = 1 - BreathFac * count;
+                    sr.Color = new Color(c.R * f, c.G * f, c.B * f, sr.Color.A);
+                    sr.Transform.LocalScale = System.Numerics.Vector3.One;
+                }
+            }
+            yield return wait;
+        }
+    }
+
+    public void WallMapColorInit()
+    {
+        if (sr is not null)
+        {
+            var c = BattleDataManager.Instance.WallColor;
+            sr.Color = new Color(c.R, c.G, c.B, sr.Color.A);
+        }
+    }
+
+    public void WallMapColorBreathIE() => StartRoutine(WallMapColorBreath());
 }

@@ -60,7 +60,7 @@ public class BattleTemplateTests
     public void EveryBrushPlacesATemplateOfItsNameWithTheComponentsTheLevelLooksFor() => BattleWorld.Run(world =>
     {
         var brushes = BattleResManager.Instance.guidToPrefabTile;
-        Assert.Equal(26, brushes.Count);
+        Assert.Equal(29, brushes.Count);
         var components = new Dictionary<string, Type>
         {
             ["Bean"] = typeof(Bean),
@@ -87,6 +87,9 @@ public class BattleTemplateTests
             ["Eye_3"] = typeof(TrackEye),
             ["SpawnPoint"] = typeof(SpawnPoint),
             ["SpawnPoint_Text"] = typeof(SpawnPoint),
+            ["Pi"] = typeof(Pi),
+            ["Shi"] = typeof(Shi),
+            ["Po"] = typeof(Po),
         };
         foreach (var (name, brush) in brushes)
         {

@@ -26,7 +26,7 @@ public class LevelFillTests
         Assert.Equal(BattleWorld.Centre(3, 4), ladders[0].Transform.Position);
         Assert.Equal((2, Ladder.InstanDirection.Right, 3f, 0.25f), (ladders[0].num, ladders[0].instanDirection, ladders[0].spd, ladders[0].waitTime));
         // the record after one with parameters keeps its template's own
-        Assert.Equal((2, Ladder.InstanDirection.Up, 2f, 1f, 0), (ladders[1].num, ladders[1].instanDirection, ladders[1].spd, ladders[1].waitTime, ladders[1].initCount));
+        Assert.Equal((2, Ladder.InstanDirection.Up, 2f, 1f, 1), (ladders[1].num, ladders[1].instanDirection, ladders[1].spd, ladders[1].waitTime, ladders[1].AllSprites.Count));
         var sting = Grid(inter).Find("TrapActMap")!.GetChild(0);
         Assert.Equal("NormalStingTrap", sting.SceneObject.Name);
         Assert.NotNull(sting.GetComponent<NormalStingTrap>());

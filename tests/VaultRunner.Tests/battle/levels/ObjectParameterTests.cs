@@ -25,7 +25,7 @@ public class ObjectParameterTests
     public void ALadderRecordSetsItsFourFieldsThenItsStatus() => BattleWorld.Run(_ =>
     {
         var ladder = Paint("Ladder", 2, 2, [2, 3, 1.5, 0.5]).GetComponent<Ladder>()!;
-        Assert.Equal((2, Ladder.InstanDirection.Down, 1.5f, 0.5f, 1), (ladder.num, ladder.instanDirection, ladder.spd, ladder.waitTime, ladder.initCount));
+        Assert.Equal((2, Ladder.InstanDirection.Down, 1.5f, 0.5f, 2), (ladder.num, ladder.instanDirection, ladder.spd, ladder.waitTime, ladder.AllSprites.Count));
         var record = new TileInfo(ladder.Transform.Parent!.Parent!.GetComponent<Grid>()!, ladder.Transform, "Ladder");
         Assert.Equal([2, 3, 1.5, 0.5], record.extraInfo!);
         Assert.Equal([2, 2, 0], record.position!);

@@ -1,0 +1,76 @@
+using VaultRunner.Engine;
+using VaultRunner.Tests.Battle;
+using static VaultRunner.Tests.Objects.ObjectWorld;
+
+namespace VaultRunner.Tests.Objects;
+
+public sealed class PowerUpPufferTests
+{
+    private static readonly string[] corridor =
+    [
+        "##########",
+        "#S.......#",
+        "#........#",
+        "##########",
+    ];
+
+    [Theory]
+    [InlineData("Shield")]
+    [InlineData("Magnet")]
+    [InlineData("Bean2Coin")]
+    public void AFreePowerUpGrantsItsPropWithACountdownAndVanishes(string kind) => BattleWorld.Run(world =>
+    {
+        var hero = BattleWorld.Play(world, Record(corridor, Inter(kind, 4, 1, extra: [1])));
+        var pickup = Placed<PowerUp>("InterActMap").Single();
+        SwipeAndRest(world, hero, BattleWorld.Right);
+        Assert.False(pickup.SelfCollider!.Enabled);
+        var (on, countdown) = kind switch
+        {
+            "Shield" => (hero.shieldEffect is not null, hero.shieldCor is not null),
+            "Magnet" => (hero.magnetEffectOn, hero.magnetCor is not null),
+            _ => (hero.bean2CoinOn, hero.bean2CoinCor is not null),
+        };
+        Assert.True(on && countdown);
+        world.StepFrames(65);
+        Assert.False(EngineObject.IsAlive(pickup));
+    });
+
+    [Fact]
+    public void AnOfferedPowerUpOpensTheOfferAndAnUnlimitedPropUsesItUpWithoutEffect() => BattleWorld.Run(world =>
+    {
+        var hero = BattleWorld.Play(world, Record(corridor, Inter("Magnet", 3, 1, extra: [0]), Inter("Shield", 6, 1, extra: [1])));
+        hero.EnableShield(true, true, false);
+        SwipeAndRest(world, hero, BattleWorld.Right);
+        // the offer window is not built yet: opening it is refused with the window manager's line
+        Assert.Contains(world.Log.Lines, static l => l.Text.Contains("ItemAndRevivalWindow", StringComparison.Ordinal));
+        Assert.False(hero.magnetEffectOn);
+        Assert.Null(hero.shieldCor);
+        Assert.NotNull(hero.shieldEffect);
+    });
+
+    [Fact]
+    public void ThePufferCycleFollowsItsClipsAndKillsOnlyWhileAttacking() => BattleWorld.Run(world =>
+    {
+        string[] rows =
+        [
+            "##########",
+            "#S.......#",
+            "#........#",
+            "##########",
+        ];
+        var hero = BattleWorld.Play(world, Record(rows, Trap("PuffyTrap", 8, 1)));
+        var puffy = BattleObjManager.Instance.puffyTraps.Single();
+        // clips Idle 1, Expand 0.5, StayExpand 0.5, Shrink 1 with the constructed settings
+        Assert.Equal(1.7f, puffy.Factor, 4);
+        Assert.True(puffy.CanExpand);
+        var start = world.Time.TimeSinceStart;
+        BattleWorld.StepUntil(world, () => puffy.AtkEnabled);
+        Assert.InRange(world.Time.TimeSinceStart - start, 0.45f, 0.7f);
+        BattleWorld.StepUntil(world, () => puffy.AtkCollider!.Size.X > 3.3f);
+        BattleWorld.StepUntil(world, () => !puffy.AtkEnabled);
+        Assert.False(hero.IsDead);
+        // far away it is not tested at all; standing on it, the next puff kills
+        SwipeAndRest(world, hero, BattleWorld.Right);
+        BattleWorld.StepUntil(world, () => hero.IsDead, 400);
+    });
+}
