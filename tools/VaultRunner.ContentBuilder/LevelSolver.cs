@@ -2,8 +2,9 @@ namespace VaultRunner.ContentBuilder;
 
 /// <summary>
 /// The hero's moves on a level's walls, cell by cell: a dash runs until the next cell is a wall,
-/// and passing over the end point wins. Used to check that every level's solution wins and to
-/// find one where a level has none.
+/// and passing over the end point wins; an endless piece is won by a dash that stops at or above
+/// its climb row (leaving the piece through its top counts). Used to check that every level's
+/// solution wins and to find one where a level has none.
 /// </summary>
 public static class LevelSolver
 {
@@ -12,6 +13,10 @@ public static class LevelSolver
 
     public static (int X, int Y) Start(LevelSource level)
     {
+        if (level.Entry is { } entry)
+        {
+            return entry;
+        }
         var spawn = level.Cells().First(static c => c.C == 'S');
         return (spawn.X, spawn.Y - 1);
     }
@@ -33,7 +38,7 @@ public static class LevelSolver
                 return (at, true);
             }
         }
-        return (at, false);
+        return (at, level.Climb is { } climb && dir == (0, 1) && at.Y >= climb);
     }
 
     /// <summary>Plays the swipes from the start; the stops and whether the level was won.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace VaultRunner;
@@ -8,7 +9,7 @@ public static partial class Util
     public const string MidPieceName = "LvlPrefab_Mid_1";
 
     /// <summary>Pieces per difficulty; difficulty 1 is the begin pieces.</summary>
-    public static readonly IReadOnlyDictionary<int, int> tempData = new Dictionary<int, int> { [1] = 4, [2] = 9, [3] = 8 };
+    public static readonly IReadOnlyDictionary<int, int> tempData = new Dictionary<int, int> { [1] = 4, [2] = 9, [3] = 8 }.ToFrozenDictionary();
 
     private sealed class PickState
     {

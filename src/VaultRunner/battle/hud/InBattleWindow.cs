@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
@@ -15,14 +16,14 @@ public sealed class InBattleWindow : BaseWindow
 {
     public const string BuffTemplatePath = "BottomRoot/BuffRoot/BuffBg";
 
-    private static readonly Dictionary<PropsType, string> iconPaths = new()
+    private static readonly FrozenDictionary<PropsType, string> iconPaths = new Dictionary<PropsType, string>
     {
         [PropsType.Shield] = "UISprite/SkillIcon/ShieldIcon",
         [PropsType.Dash] = "UISprite/SkillIcon/DashIcon",
         [PropsType.Magnet] = "UISprite/SkillIcon/MagnetIcon",
         [PropsType.Frozen] = "UISprite/SkillIcon/FrozenIcon",
         [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
-    };
+    }.ToFrozenDictionary();
 
     private bool isInEdit;
     private bool isInEditPlay;
