@@ -219,6 +219,13 @@ public sealed class InBattleWindow : BaseWindow
         if (c.Interaction is TapInteraction)
         {
             isDraging = true;
+            if (!seenMousePos && playerInput is not null)
+            {
+                // the pointer's place at the press is where the drag starts, the screen's corner included
+                var v = playerInput.MousePositiion.ReadValue<Vector2>();
+                mousePos = new Vector3(v.X, v.Y, 0);
+                seenMousePos = true;
+            }
         }
     }
 
