@@ -8,7 +8,8 @@ namespace VaultRunner.Player;
 /// come, and ends with the windows open after the last frame:
 /// <c>headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]</c>, or plays a
 /// level after start-up with <c>headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text]</c>
-/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe). Without
+/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe), or climbs
+/// the endless mode with <c>headless --endless --swipes up,left,...</c> (see <see cref="HeadlessEndless"/>). Without
 /// <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
 /// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand;
 /// <c>--screenshot</c> writes the last frame's picture.
@@ -16,14 +17,15 @@ namespace VaultRunner.Player;
 public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--screenshot FILE.png]";
+        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--screenshot FILE.png]"
+        + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>The same on another resources folder (tests).</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var level, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var configHost, out var screenshot, out var level, out var endless, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -34,7 +36,9 @@ public static class HeadlessMode
         var status = 0;
         try
         {
-            HeadlessRunner.Run(options, world => status = level is { } play
+            HeadlessRunner.Run(options, world => status = endless is { } climb
+                ? HeadlessEndless.Run(world, climb.Swipes, climb.Edition, Math.Max(0, frames), screenshot, output, errors)
+                : level is { } play
                 ? HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors)
                 : RunGame(world, frames, configHost, screenshot, output, errors));
         }
@@ -90,10 +94,16 @@ public static class HeadlessMode
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out HeadlessLevel.Play? level, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out HeadlessLevel.Play? level, out string problem) =>
+        TryParse(args, out frames, out dataDir, out configHost, out screenshot, out level, out _, out problem);
+
+    /// <summary>The arguments, with an endless climb (its level number 0) when <c>--endless</c> is given.</summary>
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out string? configHost, out string? screenshot, out HeadlessLevel.Play? level, out HeadlessLevel.Play? endless, out string problem)
     {
         frames = -1;
         level = null;
+        endless = null;
+        var endlessAsked = false;
         int? levelNumber = null;
         string? swipes = null;
         var edition = GameVersion.Pixel;
@@ -140,6 +150,9 @@ public static class HeadlessMode
                     levelNumber = n;
                     i++;
                     break;
+                case "--endless":
+                    endlessAsked = true;
+                    break;
                 case "--swipes" when value is not null:
                     swipes = value;
                     i++;
@@ -157,6 +170,20 @@ public static class HeadlessMode
                     return false;
             }
         }
+        if (endlessAsked)
+        {
+            if (levelNumber is not null)
+            {
+                problem = "--endless and --level exclude each other";
+                return false;
+            }
+            if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var climb, out problem))
+            {
+                return false;
+            }
+            endless = new HeadlessLevel.Play(0, climb, edition);
+            return true;
+        }
         if (levelNumber is { } number)
         {
             if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var directions, out problem))
@@ -168,7 +195,7 @@ public static class HeadlessMode
         }
         if (swipes is not null)
         {
-            problem = "--swipes needs --level";
+            problem = "--swipes needs --level or --endless";
             return false;
         }
         if (frames < 0)

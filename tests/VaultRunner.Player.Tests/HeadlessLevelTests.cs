@@ -53,7 +53,7 @@ public class HeadlessLevelTests
     [Theory]
     [InlineData(new[] { "--level", "0", "--swipes", "up" }, "--level needs a level number, not \"0\"")]
     [InlineData(new[] { "--level", "2", "--swipes", "up,jump" }, "--swipes takes up, down, left and right, not \"jump\"")]
-    [InlineData(new[] { "--swipes", "up" }, "--swipes needs --level")]
+    [InlineData(new[] { "--swipes", "up" }, "--swipes needs --level or --endless")]
     public void BadLevelArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();
