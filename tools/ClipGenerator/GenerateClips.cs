@@ -20,6 +20,11 @@ var clips = new Dictionary<string, float[]>
     ["GetBean"] = Tone(988, 0.07f, decay: 40),
     ["Barrier"] = Noise(0.12f, decay: 30, seed: 7),
     ["Spring"] = Sweep(300, 900, 0.2f),
+    ["LvlBegin"] = Concat(Tone(392, 0.08f, decay: 20), Tone(523, 0.08f, decay: 20), Tone(784, 0.14f, decay: 12)),
+    ["Death"] = Concat(Sweep(600, 150, 0.3f), Noise(0.15f, decay: 20, seed: 11)),
+    ["Resurrect"] = Sweep(300, 1200, 0.35f),
+    ["TouchWallPre"] = Noise(0.04f, decay: 90, seed: 3),
+    ["TouchWall"] = Tone(180, 0.06f, decay: 60),
     ["MainBGM"] = Melody([523, 659, 784, 659, 587, 698, 880, 698], 0.25f),
     ["LvlBGM"] = Melody([392, 392, 466, 523, 392, 349, 311, 349], 0.2f),
 };

@@ -154,4 +154,21 @@ public class HeroLifeTests
         StepSeconds(world, 3);
         Assert.Equal(cuts, BattleDataManager.Instance.recordCutStamp.Count);
     });
+
+    [Fact]
+    public void TheFootsFirstWallContactAfterAMoveFreesInputAndSoundsTheTouch() => Run(world =>
+    {
+        var hero = Start(world);
+        hero.ForceInputStop = true;   // as a spring leaves it
+        var audio = world.GetService<AudioService>();
+        var before = audio.History.Count;
+        hero.SetMovementPool(Up, false);
+        StepUntil(world, () => AtRest(hero));
+        StepSeconds(world, 0.2f);
+        Assert.False(hero.ForceInputStop);
+        var played = audio.History.Skip(before).Select(static e => e.ClipName).ToList();
+        Assert.Contains("TouchWallPre", played);
+        Assert.Contains("TouchWall", played);
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+    });
 }
