@@ -136,6 +136,26 @@ public class EndlessRunTests
     });
 
     [Fact]
+    public void APortalFindsItsPartnerInItsOwnPiece() => Run(world =>
+    {
+        var (manager, _) = Enter(world);
+        Portal Add(int key, string pair)
+        {
+            var o = new SceneObject("Portal");
+            o.Transform.SetParent(manager.endlessLvls[key].Transform.Find("Grid22/InterActMap"), false);
+            new SceneObject(pair).Transform.SetParent(o.Transform, false);
+            return o.AddComponent<Portal>();
+        }
+        var a = Add(1, "3");
+        var b = Add(1, "3");
+        var other = Add(0, "3");
+        manager.SetObjs(0, false);
+        manager.SetObjs(1, false);
+        Assert.Equal([a, b], manager.PortalPairOf(a, 3)!);
+        Assert.Equal([other], manager.PortalPairOf(other, 3)!);
+    });
+
+    [Fact]
     public void QuittingFromTheConfirmWindowLeavesTheBattleForTheHomeWindow() => Run(world =>
     {
         var (manager, hero) = Enter(world);
