@@ -10,7 +10,9 @@ internal static class BattleBench
 {
     public static World Boot()
     {
-        var world = new World(new WorldOptions { LogToConsole = false, RealTimeClock = new ManualRealTimeClock(), CalendarClock = new ManualCalendarClock() });
+        // a fresh data folder: a save left by an earlier run must not change the start-up
+        var data = Directory.CreateTempSubdirectory("vaultrunner-bench-").FullName;
+        var world = new World(new WorldOptions { LogToConsole = false, PersistentDataPath = data, RealTimeClock = new ManualRealTimeClock(), CalendarClock = new ManualCalendarClock() });
         CloudConfigManager.ConfigHost = "";
         GameBoot.Start();
         StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));

@@ -9,7 +9,8 @@ namespace VaultRunner.Player;
 /// come, and ends with the windows open after the last frame:
 /// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>,
 /// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text]</c>
-/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe).
+/// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe), or climbs
+/// the endless mode with <c>headless --endless --swipes up,left,...</c> (see <see cref="HeadlessEndless"/>).
 /// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
 /// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand; without
 /// <c>--backend</c> there is no backend and the game plays offline; <c>--screenshot</c> writes the
@@ -19,14 +20,15 @@ namespace VaultRunner.Player;
 public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
+        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
+        + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>The same on another resources folder (tests).</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
     {
-        if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var problem))
+        if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -39,7 +41,12 @@ public static class HeadlessMode
         {
             HeadlessRunner.Run(options, world =>
             {
-                if (level is { } play)
+                if (endless is { } climb)
+                {
+                    AttachHost(world, hosts, output);
+                    status = HeadlessEndless.Run(world, climb.Swipes, climb.Edition, Math.Max(0, frames), screenshot, output, errors);
+                }
+                else if (level is { } play)
                 {
                     AttachHost(world, hosts, output);
                     status = HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors);
@@ -119,8 +126,14 @@ public static class HeadlessMode
     private static IEnumerable<WindowName> OpenWindows() =>
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out string problem)
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out string problem) =>
+        TryParse(args, out frames, out dataDir, out hosts, out screenshot, out level, out _, out problem);
+
+    /// <summary>The arguments, with an endless climb (its level number 0) when <c>--endless</c> is given.</summary>
+    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out HeadlessLevel.Play? endless, out string problem)
     {
+        endless = null;
+        var endlessAsked = false;
         frames = -1;
         dataDir = null;
         level = null;
@@ -160,6 +173,9 @@ public static class HeadlessMode
                     hosts = args[i] == "--backend" ? hosts with { Backend = value } : hosts with { Config = value };
                     i++;
                     break;
+                case "--endless":
+                    endlessAsked = true;
+                    break;
                 case "--level" when value is not null:
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
@@ -186,6 +202,20 @@ public static class HeadlessMode
                     return false;
             }
         }
+        if (endlessAsked)
+        {
+            if (levelNumber is not null)
+            {
+                problem = "--endless and --level exclude each other";
+                return false;
+            }
+            if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var climb, out problem))
+            {
+                return false;
+            }
+            endless = new HeadlessLevel.Play(0, climb, edition);
+            return true;
+        }
         if (levelNumber is { } number)
         {
             if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var directions, out problem))
@@ -197,7 +227,7 @@ public static class HeadlessMode
         }
         if (swipes is not null)
         {
-            problem = "--swipes needs --level";
+            problem = "--swipes needs --level or --endless";
             return false;
         }
         if (frames < 0)

@@ -41,7 +41,7 @@ public class LevelSourceTests
     [Fact]
     public void TheLevelsShipInBatchesOfFiveAndEachIsWonByItsSolution()
     {
-        var levels = LevelSources.Load(RepoPaths.Sources);
+        var levels = LevelSources.Load(RepoPaths.Sources).Where(static l => !l.IsEndless).ToList();
         var numbers = levels.Select(static l => int.Parse(l.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
         Assert.Superset(Enumerable.Range(1, 10).Concat(Enumerable.Range(21, 10)).ToHashSet(), numbers);
         var files = LevelSources.Files(levels);
@@ -85,6 +85,51 @@ public class LevelSourceTests
             var text = $"name: LvlPrefab_99\nsolution: {swipes}\ngrid:\n########\n#S######\n#.....E#\n########\nend\nobject: InterActMap {obj}\n";
             var level = LevelSource.Read(Write(dir.FullName, "Level99.txt", text));
             Assert.Equal(won, LevelSolver.Play(level, level.Solution).Won);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void TheTwentyFourEndlessPiecesShipInTheEndlessFileAndEachIsClimbedByItsSolution()
+    {
+        var pieces = LevelSources.Load(RepoPaths.Sources).Where(static l => l.IsEndless).ToList();
+        var expected = Enumerable.Range(1, 4).Select(static k => "LvlPrefab_1-" + k)
+            .Concat(Enumerable.Range(1, 9).Select(static k => "LvlPrefab_2-" + k))
+            .Concat(Enumerable.Range(1, 8).Select(static k => "LvlPrefab_3-" + k))
+            .Concat(["LvlPrefab_Mid_1", "LvlPrefab_Reward_1", "LvlPrefab_Reward_2"]);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), pieces.Select(static p => p.Name).Order(StringComparer.Ordinal));
+        var file = LevelSources.Files(pieces).Single(static f => f.File == "EndLessTilemapData.bin");
+        Assert.Equal(24, file.Records.Count);
+        foreach (var piece in pieces)
+        {
+            Assert.True(LevelSolver.Play(piece, piece.Solution).Won, piece.Name);
+            // the chain needs the leftmost tiles of the lowest and highest wall rows in column 0
+            Assert.Equal('#', piece.At(0, 0));
+            Assert.Equal('#', piece.At(0, piece.Height - 1));
+            if (!piece.IsBeginPiece)
+            {
+                Assert.Equal((0, 1), piece.Solution[0]);   // the chain's lift starts the climb with a dash up
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("", "an endless piece needs an \"entry:\" line")]
+    [InlineData("#.....S.....#\n", "an endless piece needs an \"entry:\" line")]
+    [InlineData("#.....E.....#\n", "an endless piece needs an \"entry:\" line")]
+    public void AnEndlessPieceWithoutItsEntryIsRefused(string extraRow, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-endless-");
+        try
+        {
+            var text = $"name: LvlPrefab_2-1\nsolution: up\ngrid:\n######.######\n{extraRow}#...........#\n#############\nend\n";
+            var path = Path.Combine(dir.FullName, "Endless_2_1.txt");
+            File.WriteAllText(path, text);
+            var e = Assert.Throws<ContentSourceException>(() => LevelSource.Read(path));
+            Assert.Contains(message, e.Reason, StringComparison.Ordinal);
         }
         finally
         {

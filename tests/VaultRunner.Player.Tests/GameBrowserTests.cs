@@ -161,4 +161,38 @@ public class GameBrowserTests
         await Eventually.True(() => server.Sessions.All.Count == 0, "the game ending after the quit");
         Assert.Contains(server.Log.Lines, l => l.text.EndsWith(" ended", StringComparison.Ordinal));
     }
+
+    [ChromiumFact]
+    public async Task ADragOnThePageMovesTheHero()
+    {
+        await using var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory());
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(() => server.Sessions.All.Count() == 1, "a game session");
+        var session = Assert.Single(server.Sessions.All);
+        await Eventually.True(() => session.Inspect(w => HomeWindow() is not null), "the home window");
+        await session.Inspect(w =>
+        {
+            WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
+            Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
+        });
+        await Eventually.True(() => session.Inspect(w => BattleObjManager.Instance.heroCtr is { LockMove: false }), "the hero free to move");
+        var startY = await session.Inspect(w => BattleObjManager.Instance.heroCtr!.Transform.Position.Y);
+
+        // level 1 is won by one swipe up: a drag from the middle of the screen upward
+        var box = (await page.Locator("#screen").BoundingBoxAsync())!;
+        var x = box.X + box.Width * 0.5f;
+        var y = box.Y + box.Height * 0.6f;
+        await page.Mouse.MoveAsync(x, y);
+        await page.Mouse.DownAsync();
+        for (var i = 1; i <= 8; i++)
+        {
+            await page.Mouse.MoveAsync(x, y - i * 15);
+        }
+        await page.Mouse.UpAsync();
+        await Eventually.True(
+            () => session.Inspect(w => BattleDataManager.Instance.CurWin || (BattleObjManager.Instance.heroCtr is { } hero && hero.Transform.Position.Y > startY + 1)),
+            "the hero dashing up");
+    }
 }

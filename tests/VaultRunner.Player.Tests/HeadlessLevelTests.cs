@@ -57,11 +57,28 @@ public class HeadlessLevelTests
     [Theory]
     [InlineData(new[] { "--level", "0", "--swipes", "up" }, "--level needs a level number, not \"0\"")]
     [InlineData(new[] { "--level", "2", "--swipes", "up,jump" }, "--swipes takes up, down, left and right, not \"jump\"")]
-    [InlineData(new[] { "--swipes", "up" }, "--swipes needs --level")]
+    [InlineData(new[] { "--swipes", "up" }, "--swipes needs --level or --endless")]
+    [InlineData(new[] { "--endless", "--level", "2", "--swipes", "up" }, "--endless and --level exclude each other")]
+    [InlineData(new[] { "--endless", "--swipes", "up,hop" }, "--swipes takes up, down, left and right, not \"hop\"")]
     public void BadLevelArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();
         Assert.Equal(2, HeadlessMode.Run(args, new StringWriter(), errors));
         Assert.StartsWith(problem + Environment.NewLine, errors.ToString());
+    }
+
+    [Fact]
+    public void AnEndlessClimbPrintsEachSwipeAndEndsWithTheStageReached()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, HeadlessMode.Run(["--endless", "--swipes", "left,up,right,up"], output, errors));
+        Assert.Equal("", errors.ToString());
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^endless: stage 1, LvlPrefab_1-[1-4], start at cell \(\d+, \d+\)$", lines.Single(static l => l.StartsWith("endless: stage 1,", StringComparison.Ordinal)));
+        var swipes = lines.Where(static l => l.StartsWith("swipe ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, swipes.Count);
+        Assert.Matches(@"^swipe 1 left: stage \d+, LvlPrefab_[\w-]+, cell \(-?\d+, \d+\)$", swipes[0]);
+        Assert.Matches(@"^endless: stage \d+ reached$", lines[^1]);
     }
 }

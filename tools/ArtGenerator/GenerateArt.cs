@@ -303,6 +303,35 @@ Save("Pi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 4 or 
 Save("Shi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 7 or 8 && x is > 2 and < 13) || (x is 7 or 8 && y is > 2 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x8A3BD9)) : 0));
 Save("Po", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFFFFF) : x + y < 15 ? Rgb(0x1FB5A8) : Rgb(0x8A3BD9)) : 0));
 
+
+// the battle HUD's icons, drawn by the same shape rules, for the UI (images stretch them to their boxes)
+var uiRoot = Path.Combine(folder, "..", "UISprite");
+void SaveUi(string path, uint[,] px)
+{
+    var file = Path.Combine(uiRoot, path);
+    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+    File.WriteAllBytes(file + ".png", Png(px));
+    File.WriteAllText(file + ".sprite.json", "{\"pixelsPerUnit\": 16, \"pivot\": [0.5, 0.5]}\n");
+    written++;
+}
+bool Star(int x, int y)
+{
+    // a five-pointed star: a point lies inside when its radius is below the star's outline at its angle
+    double dx = x - 7.5, dy = 7.5 - y, r = Math.Sqrt(dx * dx + dy * dy), a = Math.Atan2(dx, dy);
+    var k = Math.Abs((a / (2 * Math.PI / 5) % 1 + 1) % 1 - 0.5) * 2;
+    return r <= 3 + 4.5 * k;
+}
+SaveUi("Battle/Star", Shape((x, y) => Star(x, y) ? Rgb(0xFFFFFF) : 0));
+SaveUi("ResIcon/CoinIcon", Shape((x, y) => Ring(x, y, 7, 5.5) ? Rgb(0xC9A400) : Ring(x, y, 5.5, 0) ? ((x is 7 or 8) && y is > 3 and < 12 ? Rgb(0xC9A400) : Rgb(0xFFF000)) : 0));
+SaveUi("Battle/Setting", Shape((x, y) => Ring(x, y, 2, 0) ? 0 : Ring(x, y, 5, 0) || (Ring(x, y, 7.3, 0) && ((x is 6 or 7 or 8 or 9) || (y is 6 or 7 or 8 or 9) || Math.Abs(x - y) < 2 || Math.Abs(x + y - 15) < 2)) ? Rgb(0xFFFFFF) : 0));
+SaveUi("Battle/Give-up", Shape((x, y) => Math.Abs(x - y) < 2 && x is > 2 and < 13 || Math.Abs(x + y - 15) < 2 && x is > 2 and < 13 ? Rgb(0xFFFFFF) : 0));
+SaveUi("Battle/BuffBg", Shape((x, y) => Ring(x, y, 7.5, 6.5) ? Rgb(0xFFFFFF) : Ring(x, y, 6.5, 0) ? Rgb(0x101426, 200) : 0));
+SaveUi("SkillIcon/ShieldIcon", Shape((x, y) => y >= 2 && y <= 14 && Math.Abs(x - 7.5) <= (y < 9 ? 6 : 6 - (y - 8)) ? (Math.Abs(x - 7.5) < 2 ? Rgb(0xFFFFFF) : Rgb(0x4AD8FF)) : 0));
+SaveUi("SkillIcon/MagnetIcon", Shape((x, y) => (x is 3 or 4 or 11 or 12 && y is > 2 and < 12) || (y is 11 or 12 && x is > 2 and < 13) ? (y < 6 ? Rgb(0xFFFFFF) : Rgb(0xFF3B3B)) : 0));
+SaveUi("SkillIcon/BeanToCoinIcon", Shape((x, y) => Ring(x, y, 6.5, 0) ? (x < 8 ? Rgb(0xFFF000) : Rgb(0xFFD400)) : 0));
+SaveUi("SkillIcon/DashIcon", Shape((x, y) => Math.Abs(y - 7.5) <= 7 - Math.Abs(x - 7.5) && x > 4 || (y is 7 or 8 && x < 8) ? Rgb(0x00FFD3) : 0));
+SaveUi("SkillIcon/FrozenIcon", Shape((x, y) => (x is 7 or 8 || y is 7 or 8 || Math.Abs(x - y) < 1 || Math.Abs(x + y - 15) < 1) && Ring(x, y, 7, 0) ? Rgb(0xBDF4FF) : 0));
+
 Console.WriteLine($"{written} sprites written to {folder}");
 
 uint[,] Shape(Func<int, int, uint> at)

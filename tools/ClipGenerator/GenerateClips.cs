@@ -28,6 +28,11 @@ var clips = new Dictionary<string, float[]>
     ["Puffy_attack"] = Sweep(200, 600, 0.15f),
     ["Puffy_off"] = Sweep(600, 200, 0.15f),
     ["Combine"] = Concat(Tone(440, 0.06f, decay: 20), Tone(880, 0.14f, decay: 12)),
+    ["LvlBegin"] = Concat(Tone(392, 0.08f, decay: 20), Tone(523, 0.08f, decay: 20), Tone(784, 0.14f, decay: 12)),
+    ["Death"] = Concat(Sweep(600, 150, 0.3f), Noise(0.15f, decay: 20, seed: 11)),
+    ["Resurrect"] = Sweep(300, 1200, 0.35f),
+    ["TouchWallPre"] = Noise(0.04f, decay: 90, seed: 3),
+    ["TouchWall"] = Tone(180, 0.06f, decay: 60),
     ["MainBGM"] = Melody([523, 659, 784, 659, 587, 698, 880, 698], 0.25f),
     ["LvlBGM"] = Melody([392, 392, 466, 523, 392, 349, 311, 349], 0.2f),
 };

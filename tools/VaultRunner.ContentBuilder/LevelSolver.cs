@@ -4,8 +4,9 @@ namespace VaultRunner.ContentBuilder;
 
 /// <summary>
 /// The hero's moves on a level, cell by cell: a dash runs until the next cell is blocked, and
-/// passing over the end point wins. Used to check that every level's solution wins and to find one
-/// where a level has none. The level objects that change a way are played too: a barrier stops the
+/// passing over the end point wins; an endless piece is won by a dash up that stops at or above its
+/// climb row (leaving the piece through its top counts). Used to check that every level's solution
+/// wins and to find one where a level has none. The level objects that change a way are played too: a barrier stops the
 /// hero and breaks; a disposable closing cell closes behind the hero; a spring stops the hero and
 /// turns the dash by its rotation; a portal sends the hero to its partner, going on the same way;
 /// a push block ("Pi", "Shi", "Po") stops the hero and slides away to the next obstacle, a Pi and a
@@ -84,6 +85,10 @@ public static class LevelSolver
 
     public static (int X, int Y) Start(LevelSource level)
     {
+        if (level.Entry is { } entry)
+        {
+            return entry;
+        }
         var spawn = level.Cells().First(static c => c.C == 'S');
         return (spawn.X, spawn.Y - 1);
     }
@@ -113,7 +118,7 @@ public static class LevelSolver
             if (Solid(level, b, s, next))
             {
                 s = s with { At = at, Closed = closed };
-                return Hit(level, b, s, next, dir);
+                return Climbed(level, at, dir) ? (s, true) : Hit(level, b, s, next, dir);
             }
             if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
             {
@@ -131,8 +136,12 @@ public static class LevelSolver
                 at = p;
             }
         }
-        return (s with { At = at, Closed = closed }, false);
+        return (s with { At = at, Closed = closed }, Climbed(level, at, dir));
     }
+
+    /// <summary>An endless piece's way up: a dash up that stops at or above its climb row.</summary>
+    private static bool Climbed(LevelSource level, (int X, int Y) at, (int X, int Y) dir) =>
+        level.Climb is { } climb && dir == (0, 1) && at.Y >= climb;
 
     /// <summary>The hero has stopped against a solid cell moving along dir: what that cell does.</summary>
     private static (State, bool) Hit(LevelSource level, Board b, State s, (int X, int Y) cell, (int X, int Y) dir)

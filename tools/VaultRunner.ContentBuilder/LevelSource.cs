@@ -17,6 +17,10 @@ namespace VaultRunner.ContentBuilder;
 /// end
 /// object: InterActMap Ladder 3 4 rot=0 extra=2,3,1.5,0.5   (optional: objects with parameters)
 /// </code>
+/// An endless piece (a name without a level number) has no end point: its solution climbs, ending
+/// with an upward dash that stops at or above row <c>climb: N</c> (by default out through the top).
+/// A begin piece ("LvlPrefab_1-k") starts below its spawn door; the others start at <c>entry: x y</c>,
+/// where the chain's lift puts the hero.
 /// The grid's bottom row is cell row 0, its left column cell column 0. Legend: '#' a wall tile,
 /// '.' nothing, 'S' the spawn door (the hero starts in the cell below it), 'E' the end point,
 /// 'o' a bean, 'c' a coin, '*' a star, 'K' a check point.
@@ -55,6 +59,16 @@ public sealed class LevelSource
 
     public float[]? EyeOn { get; init; }
 
+    /// <summary>The start cell of an endless piece without a spawn door.</summary>
+    public (int X, int Y)? Entry { get; init; }
+
+    /// <summary>The row an endless piece's last dash must reach; none for a numbered level.</summary>
+    public int? Climb { get; init; }
+
+    public bool IsEndless => !int.TryParse(Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
+    public bool IsBeginPiece => Name.StartsWith("LvlPrefab_1-", StringComparison.Ordinal);
+
     public List<(TilemapName Map, string Name, int X, int Y, double Rotation, double[]? Extra, int Line)> Objects { get; init; } = new();
 
     public int Width => Rows.Count == 0 ? 0 : Rows.Max(r => r.Length);
@@ -86,6 +100,8 @@ public sealed class LevelSource
         string? name = null;
         List<(int, int)>? solution = null;
         float[]? eyeOn = null;
+        (int, int)? entry = null;
+        int? climb = null;
         var rows = new List<string>();
         var objects = new List<(TilemapName, string, int, int, double, double[]?, int)>();
         var gridLine = 0;
@@ -108,6 +124,13 @@ public sealed class LevelSource
                     break;
                 case "eyeOn":
                     eyeOn = ParseNumbers(file, at, value, 3).Select(static d => (float)d).ToArray();
+                    break;
+                case "entry":
+                    var e = ParseNumbers(file, at, value, 2);
+                    entry = ((int)e[0], (int)e[1]);
+                    break;
+                case "climb":
+                    climb = (int)ParseNumbers(file, at, value, 1)[0];
                     break;
                 case "grid":
                     gridLine = at;
@@ -134,7 +157,7 @@ public sealed class LevelSource
                     objects.Add(ParseObject(file, at, value));
                     break;
                 default:
-                    throw new ContentSourceException(file, at, $"unknown line \"{line}\" (name:, solution:, eyeOn:, grid:, object:)");
+                    throw new ContentSourceException(file, at, $"unknown line \"{line}\" (name:, solution:, eyeOn:, entry:, climb:, grid:, object:)");
             }
         }
         if (name is null || !name.StartsWith("LvlPrefab_", StringComparison.Ordinal))
@@ -149,9 +172,21 @@ public sealed class LevelSource
         {
             throw new ContentSourceException(file, 1, "a level needs a \"solution:\" line of swipes");
         }
-        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, EyeOn = eyeOn, Objects = objects };
+        var endless = !int.TryParse(name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
         var spawns = level.Cells().Count(static c => c.C == 'S');
         var ends = level.Cells().Count(static c => c.C == 'E');
+        if (level.IsEndless)
+        {
+            var spawnsWanted = level.IsBeginPiece ? 1 : 0;
+            if (spawns != spawnsWanted || ends != 0 || (spawnsWanted == 0) != (entry is not null))
+            {
+                throw new ContentSourceException(file, gridLine, level.IsBeginPiece
+                    ? $"a begin piece needs one spawn door 'S', no end point and no entry, not {spawns} doors and {ends} end points"
+                    : $"an endless piece needs an \"entry:\" line and neither spawn door nor end point, not {spawns} doors and {ends} end points");
+            }
+            return level;
+        }
         if (spawns != 1 || ends != 1)
         {
             throw new ContentSourceException(file, gridLine, $"a level needs one spawn door 'S' and one end point 'E', not {spawns} and {ends}");

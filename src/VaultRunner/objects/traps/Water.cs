@@ -9,4 +9,7 @@ public class Water : Colliable
     public bool StartMoving { get; set; }
 
     public bool PrepareMove { get; set; } = true;
+
+    /// <summary>Sends the water back below the hero; a shield that absorbed its touch calls it.</summary>
+    public void ResetAndRemove() { }
 }

@@ -28,13 +28,17 @@ public sealed class LevelStartWindow : BaseWindow
     {
         yield return null;
         WindowManager.Instance.CloseWindow(WindowName.LevelStartWindow, true);
-        if (!BattleObjManager.HasInstance || BattleObjManager.Instance.grid22 is null)
+        var endless = BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess;
+        var built = endless
+            ? EndlessManager.HasInstance && EndlessManager.Instance.endlessLvls.Count > 0
+            : BattleObjManager.HasInstance && BattleObjManager.Instance.grid22 is not null;
+        if (!built)
         {
             // only a built level has a battle to start
             Debugger.LogWarning("LevelStartWindow: no level is built, so there is no battle to start");
             yield break;
         }
-        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess)
+        if (endless)
         {
             EndlessManager.Instance.SubInit();
         }
