@@ -24,7 +24,7 @@ public class HeadlessLevelTests
         return output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
     }
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(1, 10));
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, 16));
 
     [Theory]
     [MemberData(nameof(Levels))]

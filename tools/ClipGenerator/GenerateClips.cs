@@ -2,7 +2,7 @@
 // Run from the repository root: dotnet run tools/ClipGenerator/GenerateClips.cs
 // Every clip is made from tones and seeded noise with an envelope, so a run always writes the same bytes.
 
-const int Rate = 22050;
+const int rate = 22050;
 var folder = Path.Combine(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory(), "assets", "Resources", "Audios");
 Directory.CreateDirectory(folder);
 
@@ -20,6 +20,14 @@ var clips = new Dictionary<string, float[]>
     ["GetBean"] = Tone(988, 0.07f, decay: 40),
     ["Barrier"] = Noise(0.12f, decay: 30, seed: 7),
     ["Spring"] = Sweep(300, 900, 0.2f),
+    ["GetCoin"] = Concat(Tone(1319, 0.05f, decay: 30), Tone(1976, 0.12f, decay: 18)),
+    ["GetStar"] = Concat(Tone(1568, 0.06f, decay: 20), Tone(2093, 0.06f, decay: 20), Tone(2637, 0.16f, decay: 12)),
+    ["ArrowShoot"] = Mix(Sweep(1800, 600, 0.09f), Noise(0.09f, decay: 40, seed: 11)),
+    ["BatHit"] = Concat(Tone(420, 0.04f, decay: 50), Tone(360, 0.05f, decay: 50)),
+    ["ToggleSting_on"] = Mix(Sweep(200, 1200, 0.08f), Noise(0.08f, decay: 30, seed: 13)),
+    ["ToggleSting_off"] = Sweep(900, 250, 0.1f),
+    ["Eye_Start"] = Concat(Tone(330, 0.08f, decay: 10), Tone(311, 0.14f, decay: 8)),
+    ["Eye_End"] = Mix(Sweep(700, 120, 0.25f), Noise(0.25f, decay: 12, seed: 17)),
     ["MainBGM"] = Melody([523, 659, 784, 659, 587, 698, 880, 698], 0.25f),
     ["LvlBGM"] = Melody([392, 392, 466, 523, 392, 349, 311, 349], 0.2f),
 };
@@ -27,16 +35,16 @@ var clips = new Dictionary<string, float[]>
 foreach (var (name, samples) in clips)
 {
     File.WriteAllBytes(Path.Combine(folder, name + ".wav"), Wav(samples));
-    Console.WriteLine($"{name}.wav  {samples.Length / (float)Rate:0.000} s");
+    Console.WriteLine($"{name}.wav  {samples.Length / (float)rate:0.000} s");
 }
 
 static float[] Tone(float hz, float seconds, float decay)
 {
-    var n = (int)(seconds * Rate);
+    var n = (int)(seconds * rate);
     var s = new float[n];
     for (var i = 0; i < n; i++)
     {
-        var t = i / (float)Rate;
+        var t = i / (float)rate;
         s[i] = 0.5f * MathF.Sin(2 * MathF.PI * hz * t) * MathF.Exp(-decay * t) * Fade(i, n);
     }
     return s;
@@ -44,13 +52,13 @@ static float[] Tone(float hz, float seconds, float decay)
 
 static float[] Sweep(float fromHz, float toHz, float seconds)
 {
-    var n = (int)(seconds * Rate);
+    var n = (int)(seconds * rate);
     var s = new float[n];
     var phase = 0.0;
     for (var i = 0; i < n; i++)
     {
         var hz = fromHz + (toHz - fromHz) * i / n;
-        phase += 2 * Math.PI * hz / Rate;
+        phase += 2 * Math.PI * hz / rate;
         s[i] = 0.45f * (float)Math.Sin(phase) * Fade(i, n);
     }
     return s;
@@ -59,11 +67,11 @@ static float[] Sweep(float fromHz, float toHz, float seconds)
 static float[] Noise(float seconds, float decay, int seed)
 {
     var rng = new Random(seed);
-    var n = (int)(seconds * Rate);
+    var n = (int)(seconds * rate);
     var s = new float[n];
     for (var i = 0; i < n; i++)
     {
-        s[i] = 0.4f * (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-decay * i / (float)Rate) * Fade(i, n);
+        s[i] = 0.4f * (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-decay * i / (float)rate) * Fade(i, n);
     }
     return s;
 }
@@ -78,7 +86,7 @@ static float[] Concat(params float[][] parts) => parts.SelectMany(p => p).ToArra
 // 5 ms ramps at both ends keep the clip free of clicks
 static float Fade(int i, int n)
 {
-    var ramp = Rate / 200;
+    var ramp = rate / 200;
     return Math.Min(1f, Math.Min(i / (float)ramp, (n - 1 - i) / (float)ramp));
 }
 
@@ -94,8 +102,8 @@ static byte[] Wav(float[] samples)
     w.Write(16);
     w.Write((short)1);
     w.Write((short)1);
-    w.Write(Rate);
-    w.Write(Rate * 2);
+    w.Write(rate);
+    w.Write(rate * 2);
     w.Write((short)2);
     w.Write((short)16);
     w.Write("data"u8);
