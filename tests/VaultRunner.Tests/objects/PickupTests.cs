@@ -1,6 +1,5 @@
 using System.Numerics;
 using VaultRunner.Engine;
-using VaultRunner.Tests.Battle;
 using static VaultRunner.Tests.Battle.BattleWorld;
 
 namespace VaultRunner.Tests.Objects;
