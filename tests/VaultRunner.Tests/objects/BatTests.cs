@@ -36,7 +36,7 @@ public class BatTests
         Assert.Equal(Bat.MoveDirection.Right, xs[0].Value.moveDirection);
         var firstTurn = xs.FindIndex(static s => s.Value.moveDirection == Bat.MoveDirection.Left);
         Assert.True(firstTurn > 0);
-        Assert.Equal(2 * 7, xs[firstTurn - 1].Value.X, 1);
+        Assert.Equal(2 * 7, xs[firstTurn].Value.X, 3);
         // it flies the whole row: from the cell by the left wall (x = 3) to the one by the right wall (x = 7)
         Assert.Equal(2 * 7, xs.Max(static s => s.Value.X), 1);
         Assert.Equal(2 * 3, xs.Min(static s => s.Value.X), 1);
