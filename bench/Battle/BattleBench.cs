@@ -10,7 +10,7 @@ internal static class BattleBench
 {
     public static World Boot()
     {
-        var world = new World(new WorldOptions { LogToConsole = false, RealTimeClock = new ManualRealTimeClock(), CalendarClock = new ManualCalendarClock() });
+        var world = new World(new WorldOptions { LogToConsole = false, PersistentDataPath = Directory.CreateTempSubdirectory("vaultrunner-bench-").FullName, RealTimeClock = new ManualRealTimeClock(), CalendarClock = new ManualCalendarClock() });
         CloudConfigManager.ConfigHost = "";
         GameBoot.Start();
         StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
