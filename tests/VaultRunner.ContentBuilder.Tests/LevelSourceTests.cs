@@ -39,20 +39,25 @@ public class LevelSourceTests
     }
 
     [Fact]
-    public void TheFirstTenLevelsShipInTwoBatchesAndEachIsWonByItsSolution()
+    public void TheLevelsShipInBatchesOfFiveAndEachIsWonByItsSolution()
     {
         var levels = LevelSources.Load(RepoPaths.Sources);
-        Assert.Equal(Enumerable.Range(1, 10).Select(static n => "LvlPrefab_" + n), levels.Select(static l => l.Name).Order(StringComparer.Ordinal).OrderBy(static n => n.Length));
+        Assert.Equal(Enumerable.Range(1, 16).Select(static n => "LvlPrefab_" + n), levels.Select(static l => l.Name).Order(StringComparer.Ordinal).OrderBy(static n => n.Length));
         var files = LevelSources.Files(levels);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData5.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData10.bin").Records.Count);
+        Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData15.bin").Records.Count);
         Assert.Equal(40, files.Count);
         foreach (var level in levels)
         {
             Assert.True(LevelSolver.Play(level, level.Solution).Won, level.Name);
-            // difficulty grows: no level is won in fewer swipes than its number
-            var shortest = LevelSolver.Solve(level)!;
-            Assert.Equal(int.Parse(level.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture), shortest.Count);
+            var number = int.Parse(level.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            if (number <= 10)
+            {
+                // the maze levels grow in difficulty: none is won in fewer swipes than its number;
+                // later levels bring in one object kind at a time, where the walls alone are easy
+                Assert.Equal(number, LevelSolver.Solve(level)!.Count);
+            }
         }
     }
 
