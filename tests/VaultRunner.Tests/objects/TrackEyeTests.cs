@@ -132,6 +132,22 @@ public class TrackEyeTests
         Assert.Equal(BattleDataManager.Instance.WallColor, eye.MainSprite!.Color);
     });
 
+    [Theory]
+    [InlineData("Eye", TrackEye.EyeMode.Pixel)]
+    [InlineData("Eye_1", TrackEye.EyeMode.Text)]
+    public void AChasingEyeTurnsRedAndTakesTheWallColourWhenSentHome(string template, TrackEye.EyeMode mode) => Run(world =>
+    {
+        var hero = ObjectWorld.Play(world, Record(ring, new Placed(TilemapName.MonsterMap, template, 1, 4, 0, [6, 0.5, 0, 60, 0])));
+        var eye = BattleObjManager.Instance.eyes.Single();
+        Assert.Equal(mode, eye.curMode);
+        eye.SetDesRoute(Target(Centre(5, 1)));
+        hero.trackEyes.Add(eye);
+        var chasing = mode == TrackEye.EyeMode.Text ? new Color(1, 0, 0, 1) : GlobalConfig.ColorInGame[InGameColorName.DangerRed];
+        Assert.Equal(chasing, eye.MainSprite!.Color);
+        eye.Reset2Ori();
+        Assert.Equal(BattleDataManager.Instance.WallColor, eye.MainSprite!.Color);
+    });
+
     [Fact]
     public void AShieldedTouchSendsTheEyeHome() => Run(world =>
     {
