@@ -43,10 +43,11 @@ public class LevelSourceTests
     {
         var levels = LevelSources.Load(RepoPaths.Sources).Where(static l => !l.IsEndless).ToList();
         var numbers = levels.Select(static l => int.Parse(l.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
-        Assert.Superset(Enumerable.Range(1, 10).Concat(Enumerable.Range(21, 10)).ToHashSet(), numbers);
+        Assert.Superset(Enumerable.Range(1, 16).Concat(Enumerable.Range(21, 10)).ToHashSet(), numbers);
         var files = LevelSources.Files(levels);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData5.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData10.bin").Records.Count);
+        Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData15.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData25.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData30.bin").Records.Count);
         Assert.Equal(40, files.Count);

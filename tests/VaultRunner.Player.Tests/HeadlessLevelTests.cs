@@ -37,6 +37,8 @@ public class HeadlessLevelTests
         var solution = SolutionOf(level);
         var lines = Play(level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--swipes", solution);
         Assert.Equal($"level {level}: won", lines[^1]);
+        // no hazard touched the hero on the way
+        Assert.DoesNotContain(lines, static l => l.Contains("the hero was touched by", StringComparison.Ordinal));
         var swipes = lines.Where(static l => l.StartsWith("swipe ", StringComparison.Ordinal)).ToList();
         Assert.Equal(solution.Split(',').Length, swipes.Count);
         Assert.Matches(@"^swipe 1 \w+: cell \(\d+, \d+\)$", swipes[0]);

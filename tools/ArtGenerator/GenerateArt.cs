@@ -12,10 +12,15 @@ Directory.CreateDirectory(folder);
 const int side = 16;
 var written = 0;
 
-void Save(string name, uint[,] px)
+void Save(string name, uint[,] px) => SaveAt(name, px, 8);
+
+// a name may hold a folder ("ArrowTrapTex00/ArrowTrap_0"): a sprite set loaded as a whole, in name order
+void SaveAt(string name, uint[,] px, int pixelsPerUnit)
 {
-    File.WriteAllBytes(Path.Combine(folder, name + ".png"), Png(px));
-    File.WriteAllText(Path.Combine(folder, name + ".sprite.json"), "{\"pixelsPerUnit\": 8, \"pivot\": [0.5, 0.5]}\n");
+    var path = Path.Combine(folder, name);
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path + ".png", Png(px));
+    File.WriteAllText(path + ".sprite.json", $"{{\"pixelsPerUnit\": {pixelsPerUnit}, \"pivot\": [0.5, 0.5]}}\n");
     written++;
 }
 
@@ -265,11 +270,21 @@ Save("Spring", Shape((x, y) => y is 13 or 14 && x is > 1 and < 14 ? Rgb(0x9AA8AC
 Save("Shield", Shape((x, y) => y >= 2 && y <= 14 && Math.Abs(x - 7.5) <= (y < 9 ? 6 : 6 - (y - 8)) ? (Math.Abs(x - 7.5) < 2 ? Rgb(0xFFFFFF) : Rgb(0x4AD8FF)) : 0));
 Save("Magnet", Shape((x, y) => (x is 3 or 4 or 11 or 12 && y is > 2 and < 12) || (y is 11 or 12 && x is > 2 and < 13) ? (y < 6 ? Rgb(0xFFFFFF) : Rgb(0xFF3B3B)) : 0));
 Save("Bean2Coin", Shape((x, y) => Ring(x, y, 6, 0) ? (x < 8 ? Rgb(0xFFF000) : Rgb(0xFFD400)) : 0));
-Save("ArrowTrap", Shape((x, y) => x is > 1 and < 14 && y is > 1 and < 14 ? (Math.Abs(x - 7.5) + Math.Abs(y - 9) < 4 && y < 10 ? Rgb(0xFF0013) : Rgb(0x55606A)) : 0));
-Save("ArrowBullet", Shape((x, y) => (x is 7 or 8 && y > 4) || (y is >= 2 and <= 5 && Math.Abs(x - 7.5) <= 5 - y + 0.5) ? Rgb(0xFF0013) : 0));
+// the arrow trap's two looks, tinted by the game (the wall colour closed, red open): a launcher
+// block whose mouth faces left, the way its arrows fly; closed a dark slit, open a wide bright mouth
+SaveAt("ArrowTrapTex00/ArrowTrap_0", Shape((x, y) => x is 0 or 15 || y is 0 or 15 ? Rgb(0xFFFFFF) : x < 4 && y is > 5 and < 10 ? Rgb(0x101426)
+    : (x + y) % 4 == 0 && x > 5 ? Rgb(0xB0B8C0) : Rgb(0xE8ECF0)), 8);
+SaveAt("ArrowTrapTex00/ArrowTrap_1", Shape((x, y) => x is 0 or 15 || y is 0 or 15 ? Rgb(0xFFFFFF) : x < 7 && Math.Abs(y - 7.5) < x / 1.6 + 1 ? Rgb(0x101426)
+    : Rgb(0xFFFFFF)), 8);
+// the arrow points left along its flight: a long white shaft, a red head and fletching
+Save("ArrowBullet", Shape((x, y) => x < 5 && Math.Abs(y - 7.5) <= (5 - x) * 0.7 && Math.Abs(y - 7.5) < 3.5 ? Rgb(0xFF3B3B)
+    : x is >= 4 and < 14 && y is 7 or 8 ? Rgb(0xFFFFFF) : x >= 12 && y is 5 or 6 or 9 or 10 ? Rgb(0xFF9A2B) : 0));
 Save("PuffyTrap", Shape((x, y) => Ring(x, y, 4.5, 0) ? Rgb(0xFF9A2B) : (x == y || x == 15 - y || x is 7 or 8 || y is 7 or 8) && Ring(x, y, 7.5, 4.5) ? Rgb(0xFF0013) : 0));
 Save("Sting", Shape((x, y) => y >= 4 && Math.Abs(x % 5 - 2) <= (y - 4) / 4.0 ? (y > 12 ? Rgb(0x9AA8AC) : Rgb(0xFF0013)) : 0));
-Save("ToggleSting", Shape((x, y) => y >= 8 && Math.Abs(x % 5 - 2) <= (y - 8) / 2.5 ? Rgb(0xFF3B3B) : y == 15 ? Rgb(0x9AA8AC) : 0));
+// the toggle trap's block, tinted by its pulse (red, then the wall colour): a solid block with spike
+// teeth along its top edge, the side its stings come out of
+Save("ToggleSting", Shape((x, y) => y < 5 ? (Math.Abs(x % 4 - 1.5) <= y / 2.0 ? Rgb(0xFFFFFF) : 0)
+    : x is 0 or 15 || y == 15 ? Rgb(0xFFFFFF) : (x is > 2 and < 13 && y is > 7 and < 13 && (x + y) % 3 == 0) ? Rgb(0x7A8088) : Rgb(0xD8DCE0)));
 Save("Bat", Grid("""
     ................
     ................
@@ -290,7 +305,11 @@ Save("Bat", Grid("""
     """, new() { ['r'] = Rgb(0xFF0013), ['W'] = Rgb(0xFFFFFF) }));
 Save("Eye", Shape((x, y) => Ring(x, y, 2, 0) ? Rgb(0x101426) : Ring(x, y, 3.5, 0) ? Rgb(0xFF0013) : Ring(x, y, 6.5, 0) ? Rgb(0xFFFFFF) : Ring(x, y, 7.5, 0) ? Rgb(0xFF0013) : 0));
 Save("EyeAct", Shape((x, y) => Ring(x, y, 2.5, 1.5) ? Rgb(0xFF0013, 160) : 0));
-Save("Water", Shape((x, y) => y < 3 ? Rgb(0x8AE8FF, 220) : Rgb(0x2B7AFF, 170)));
+Save("EyeOpen", Shape((x, y) => Ring(x, y, 3.5, 0) ? Rgb(0x101426) : Ring(x, y, 4.5, 0) ? Rgb(0xFFFFFF) : Ring(x, y, 7, 0) ? Rgb(0xFF0013)
+    : Ring(x, y, 7.5, 0) && (x + y) % 2 == 0 ? Rgb(0xFFFFFF) : 0));
+// the water is drawn 212.5 times its size: 16 texels at 50 a unit make a body 68 units square, its
+// height reckoned from the texel width; a light crest, a wave row, then deep translucent blue
+SaveAt("Water", Shape((x, y) => y == 0 ? (x % 4 < 2 ? Rgb(0xE0FAFF, 240) : Rgb(0x8AE8FF, 230)) : y == 1 ? Rgb(0x8AE8FF, 220) : Rgb(0x1E5AD8, 190)), 50);
 Save("Spark", Shape((x, y) => Ring(x, y, 7, 0) ? Rgb(0xFFFFFF) : 0));
 // the closed face of a closing cell: a solid plate with a cross, plainly a wall now
 Save("RefreshBarrierSolid", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x == y || x == 15 - y || x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFD0A0) : Rgb(0xD98B4A)) : 0));

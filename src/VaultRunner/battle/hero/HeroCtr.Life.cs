@@ -21,6 +21,9 @@ public sealed partial class HeroCtr
     private Sequence? invincibleSequence;
     public Routine? shieldCor;
     public SceneObject? shieldEffect;
+
+    /// <summary>The hazards that touched the hero in this battle, by name, in order (absorbed or not).</summary>
+    public readonly List<string> hazardTouches = new();
     public Routine? magnetCor;
     public bool magnetEffectOn;
     private Vector2 interColSize;
@@ -90,6 +93,7 @@ public sealed partial class HeroCtr
     /// <summary>A hazard reached the hero: nothing while invincible, the shield absorbs it, else death.</summary>
     public void PlayerDieAnime(string damageName)
     {
+        hazardTouches.Add(damageName);
         if (isInvincible)
         {
             return;

@@ -1,27 +1,29 @@
-using System.Collections;
-
 namespace VaultRunner;
 
-/// <summary>A coin. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
-public class Coin : Colliable, IBreathColor
+/// <summary>A coin: counted when collected, with its own clip; pays 10 gold at once only in the editor's plays.</summary>
+public class Coin : Pickup
 {
-    public float BreathFac { get; set; }
+    protected override float ArriveDistance2 => 0.45f;
 
-    public float BreathInterval { get; set; }
-
-    public int CurBreathCount { get; set; }
-
-    public int TotalBreathCount { get; set; }
-
-    public bool BreathFac2Bright { get; set; }
-
-    public IEnumerator WallMapColorBreath()
+    public override void CollideLogic()
     {
-        yield break;
+        if (sr is not null)
+        {
+            sr.Enabled = false;
+        }
+        LeaveLists();
+        var data = BattleDataManager.Instance;
+        if (data.curPlayType is BattleDataManager.PlayType.Edit or BattleDataManager.PlayType.EditPlay)
+        {
+            PlayerCtr.Instance.AddPlayerResource(ResourcesType.Gold, 10);
+        }
+        data.CoinNum += 1;
+        if (aSource is not null)
+        {
+            AudioManager.Instance.PlayContinuousClip(aSource, "Coin", "");
+        }
+        Finish();
     }
 
-    public void WallMapColorInit() { }
-
-    public void WallMapColorBreathIE() { }
+    protected override void RemoveFrom(BattleObjManager manager) => manager.coins.Remove(this);
 }

@@ -1,27 +1,48 @@
-using System.Collections;
+using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-/// <summary>A star. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
-public class Star : Colliable, IBreathColor
+/// <summary>A star: the level's rating. Picked directly it shakes the camera; collected it bursts in the prize yellow.</summary>
+public class Star : Pickup
 {
-    public float BreathFac { get; set; }
+    public const string HitEffectName = "StarHitEffect";
 
-    public float BreathInterval { get; set; }
+    public SceneObject? desEffect;
 
-    public int CurBreathCount { get; set; }
+    protected override float ArriveDistance2 => 0.45f;
 
-    public int TotalBreathCount { get; set; }
-
-    public bool BreathFac2Bright { get; set; }
-
-    public IEnumerator WallMapColorBreath()
+    protected override void OnTouch()
     {
-        yield break;
+        if (isMagnet)
+        {
+            return;
+        }
+        ThirdSdk.ThirdSdkCore.Vibrate(ThirdSdk.VibrateType.Light, false);
+        StartRoutine(Util.CameraShake(1, 2.5f, 1.5f));
     }
 
-    public void WallMapColorInit() { }
+    public override void CollideLogic()
+    {
+        if (sr is not null)
+        {
+            sr.Enabled = false;
+        }
+        LeaveLists();
+        var data = BattleDataManager.Instance;
+        data.StarNum = data.StarNum + 1;
+        if (aSource is not null)
+        {
+            AudioManager.Instance.PlayGameAudioEffect(aSource, "");
+        }
+        BattleResManager.Instance.SetEffectColor2TgtColor(SceneObject, HitEffectName, GlobalConfig.ColorInGame[InGameColorName.PrizeYellow], out desEffect, 1, false, true);
+        Finish();
+    }
 
-    public void WallMapColorBreathIE() { }
+    protected override void RemoveFrom(BattleObjManager manager) => manager.stars.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Util.ResetCameraRotate();
+    }
 }

@@ -3,26 +3,59 @@ using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-/// <summary>The wall tilemap's colour pulse. Inert until its own behaviour lands: it carries its data fields.</summary>
-[StandIn("objects")]
+/// <summary>
+/// The walls' colour pulse, on the wall tilemap "Wallmap22" of every level and endless piece: a
+/// fixed blue at the build, then, once started, the level's wall colour darkened step by step every
+/// 0.1 s (four steps down, four back up; the tilemap keeps its own alpha).
+/// </summary>
 public class StaticWall : Behaviour, IBreathColor
 {
-    public float BreathFac { get; set; }
+    public const float Interval = 0.1f;
+    public const int Total = 4;
+    public const float Fac = 0.08f;
 
-    public float BreathInterval { get; set; }
+    /// <summary>The first colouring, independent of the level's wall colour.</summary>
+    public static readonly Color initColor = Color.FromBytes(39, 122, 246);
+
+    private readonly WaitForSeconds wait = new(Interval);
+    private Tilemap? wallMap;
+
+    public float BreathFac { get => Fac; set { } }
+
+    public float BreathInterval { get => Interval; set { } }
 
     public int CurBreathCount { get; set; }
 
-    public int TotalBreathCount { get; set; }
+    public int TotalBreathCount { get => Total; set { } }
 
     public bool BreathFac2Bright { get; set; }
 
+    protected override void Awake() => wallMap = GetComponent<Tilemap>();
+
+    private float GetCurBreathFac() => BreathPulse.Step(this);
+
     public IEnumerator WallMapColorBreath()
     {
-        yield break;
+        yield return wait;
+        while (true)
+        {
+            var factor = GetCurBreathFac();
+            if (wallMap is not null)
+            {
+                var c = BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
+                wallMap.Color = BreathPulse.KeepAlpha(c, wallMap.Color);
+            }
+            yield return wait;
+        }
     }
 
-    public void WallMapColorInit() { }
+    public void WallMapColorInit()
+    {
+        if (wallMap is not null)
+        {
+            wallMap.Color = BreathPulse.KeepAlpha(initColor, wallMap.Color);
+        }
+    }
 
-    public void WallMapColorBreathIE() { }
+    public void WallMapColorBreathIE() => StartRoutine(WallMapColorBreath());
 }
