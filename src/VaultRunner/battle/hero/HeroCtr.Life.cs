@@ -144,6 +144,7 @@ public sealed partial class HeroCtr
             BattleObjManager.Instance.PlayBlingEffect();
         }
         StartRoutine(Util.CameraShake(4, 3.5f, 4));
+        ThirdSdk.ThirdSdkCore.Vibrate(ThirdSdk.VibrateType.Heavy, false);
         movementPool.Clear();
         forcePlayerStop = true;
         isInvincible = true;

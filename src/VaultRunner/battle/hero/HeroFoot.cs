@@ -107,6 +107,7 @@ public sealed class HeroFoot : Colliable
             AudioManager.Instance.PlayGameAudioEffect(aSource, "TouchWall");
         }
         Dust();
+        ThirdSdk.ThirdSdkCore.Vibrate(ThirdSdk.VibrateType.Light, false);
     }
 
     public Color WallColor => wallColor;
