@@ -146,7 +146,12 @@ public sealed partial class BattleObjManager
         {
             return;
         }
-        var sr = blingSr;
+        Blink(blingSr);
+    }
+
+    /// <summary>The flash's look, shared by the endless mode: two quick blinks of the sprite, then a slower one.</summary>
+    internal static void Blink(SpriteRenderer sr)
+    {
         var first = Tween.Sequence();
         first.Append(sr.TweenFade(1, 0.06f).SetEase(Ease.OutQuad))
             .Append(sr.TweenFade(0, 0.1f).SetEase(Ease.InQuad))

@@ -286,13 +286,13 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
                 ladders.Add(ladder);
                 break;
             case "Portal" when child.GetComponent<Portal>() is { } portal:
-                AddPortal(child, portal);
+                AddPortal(portals, child, portal);
                 break;
         }
     }
 
     /// <summary>A portal joins the list of its pair number, the number its last child is named; a label that is no number leaves it out.</summary>
-    private void AddPortal(Transform child, Portal portal)
+    internal static void AddPortal(Dictionary<int, List<Portal>> map, Transform child, Portal portal)
     {
         var label = child.ChildCount > 0 ? child.GetChild(child.ChildCount - 1).SceneObject.Name : "";
         if (!int.TryParse(label, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pair))
@@ -300,9 +300,9 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
             Debugger.LogError($"Portal at {child.Position}: pair label \"{label}\" is not a number; the portal is left out");
             return;
         }
-        if (!portals.TryGetValue(pair, out var list))
+        if (!map.TryGetValue(pair, out var list))
         {
-            portals[pair] = list = new List<Portal>();
+            map[pair] = list = new List<Portal>();
         }
         else if (list.Count > 1)
         {

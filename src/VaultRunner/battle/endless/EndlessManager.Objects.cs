@@ -1,4 +1,3 @@
-using System.Globalization;
 using VaultRunner.Engine;
 
 namespace VaultRunner;
@@ -198,7 +197,7 @@ public sealed partial class EndlessManager
                     pieceLadders.Add(ladder);
                     break;
                 case "Portal" when child.GetComponent<Portal>() is { } portal:
-                    AddPortal(piecePortals, child, portal);
+                    BattleObjManager.AddPortal(piecePortals, child, portal);
                     break;
             }
         }
@@ -208,26 +207,6 @@ public sealed partial class EndlessManager
         barriers[setKey] = pieceBarriers;
         ladders[setKey] = pieceLadders;
         portals[setKey] = piecePortals;
-    }
-
-    /// <summary>A portal joins the list of its pair number, the number its last child is named; a label that is no number leaves it out.</summary>
-    private static void AddPortal(Dictionary<int, List<Portal>> map, Transform child, Portal portal)
-    {
-        var label = child.ChildCount > 0 ? child.GetChild(child.ChildCount - 1).SceneObject.Name : "";
-        if (!int.TryParse(label, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pair))
-        {
-            Debugger.LogError($"Portal at {child.Position}: pair label \"{label}\" is not a number; the portal is left out");
-            return;
-        }
-        if (!map.TryGetValue(pair, out var list))
-        {
-            map[pair] = list = new List<Portal>();
-        }
-        else if (list.Count > 1)
-        {
-            Debugger.LogError("存在相同号码大于2个传送门的情况 请检查！！");
-        }
-        list.Add(portal);
     }
 
     /// <summary>The flash sprite (made once, kept for later runs) and the run's water, both hanging under no piece.</summary>

@@ -169,17 +169,6 @@ public sealed partial class EndlessManager
         {
             sr.Transform.Position = heroCtr.Transform.Position;
         }
-        var first = Tween.Sequence();
-        first.Append(sr.TweenFade(1, 0.06f).SetEase(Ease.OutQuad))
-            .Append(sr.TweenFade(0, 0.1f).SetEase(Ease.InQuad))
-            .AppendInterval(0.15f);
-        first.SetLoops(2).SetLink(sr.SceneObject).OnComplete(() =>
-        {
-            Tween.Sequence()
-                .Append(sr.TweenFade(1, 0.2f).SetEase(Ease.OutQuad))
-                .Append(sr.TweenFade(0, 0.4f).SetEase(Ease.InQuad))
-                .SetDelay(0.05f)
-                .SetLink(sr.SceneObject);
-        });
+        BattleObjManager.Blink(sr);
     }
 }
