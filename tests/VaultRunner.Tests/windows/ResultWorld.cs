@@ -9,8 +9,8 @@ namespace VaultRunner.Tests.Windows;
 /// </summary>
 internal static class ResultWorld
 {
-    public static void Run(Action<World, OpenedWindow> body, Action<ConfigData>? tables = null) =>
-        HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
+    public static void Run(Action<World, OpenedWindow> body, Action<ConfigData>? tables = null, string? resources = null) =>
+        HeadlessRunner.Run(new WorldOptions { LogToConsole = false, ResourcesPath = resources }, world =>
         {
             CoroutineManager.Initialize();
             var data = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
