@@ -50,18 +50,19 @@ public sealed partial class WinAndLoseWindow
     }
 
     /// <summary>
-    /// Lights the missing stars, then leaves and grants. The grant is the star routine's last step,
-    /// so a close during the stars (which already granted the plain gold) stops it: nothing twice.
+    /// The watched video raises the level to three stars at once; the star routine only shows it.
+    /// Closing during the stars stops the routine, and the close button's path grants the plain
+    /// gold, so the stars are never lost and the gold is never granted twice.
     /// </summary>
     private void FinishAllStar()
     {
         SendVideoEvent("complete_reward_video", "kanwan_guanggao", "kanwan_sl_jiaxing");
         var stars = BattleDataManager.Instance.StarNum;
+        curPlayer?.ChangeLevelStar(BattleDataManager.Instance.CurLvl);
         PlayStarAnimator(stars, 3 - stars, 0, () =>
         {
             CloseIfShown();
             CloseCallBackVideo();
-            curPlayer?.ChangeLevelStar(BattleDataManager.Instance.CurLvl);
             var gold = GetGoldCount();
             curPlayer?.AddRes(ResourcesType.Gold, gold);
             ShowReward([new ItemModel(GoldItem, gold)]);

@@ -215,7 +215,7 @@ public class WinAndLoseWindowTests
     });
 
     [Fact]
-    public void ClosingDuringTheAllStarsAnimationGrantsOnlyThePlainGoldOnce() => Run((world, reward) =>
+    public void ClosingDuringTheAllStarsAnimationKeepsTheWatchedStarsAndGrantsThePlainGoldOnce() => Run((world, reward) =>
     {
         AccountManager.Instance.IsVip = true;
         var player = PlayerCtr.Instance.CurPlayer!;
@@ -230,7 +230,7 @@ public class WinAndLoseWindowTests
 
         Assert.Equal(before + 70, player.Gold);
         Assert.Single(reward.openings);
-        Assert.Equal(1, player.GetLevelInfo(1)!.star);
+        Assert.Equal(3, player.GetLevelInfo(1)!.star);
         Assert.Empty(Errors(world));
     });
 
