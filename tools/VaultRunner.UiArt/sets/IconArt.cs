@@ -198,29 +198,33 @@ public static class IconArt
         var g = Palette.Violet;
         if (open)
         {
-            using (var glow = Ink.Radial(new SKPoint(64, 52), 60, new SKColor(0xFF, 0xF6, 0xA0, 230), new SKColor(0xFF, 0xF6, 0xA0, 0)))
+            // light pours out between the raised lid and the chest
+            using (var glow = Ink.Radial(new SKPoint(64, 48), 64, new SKColor(0xFF, 0xF6, 0xA0, 240), new SKColor(0xFF, 0xF6, 0xA0, 0)))
             {
-                c.DrawCircle(64, 52, 60, glow);
+                c.DrawCircle(64, 48, 64, glow);
             }
-            using (var lid = Ink.Poly(new SKPoint(20, 10), new SKPoint(108, 10), new SKPoint(116, 52), new SKPoint(12, 52)))
-            using (var inside = Ink.Vertical(g.Edge, new SKColor(0x3A, 0x06, 0x5A), 10, 52))
+            using (var lid = Ink.Poly(new SKPoint(26, 6), new SKPoint(102, 6), new SKPoint(112, 36), new SKPoint(16, 36)))
+            using (var lidFill = Ink.Vertical(g.Light, g.Body, 6, 36))
             {
-                Ink.Outlined(c, lid, inside, 5);
+                Ink.Outlined(c, lid, lidFill, 5);
             }
-            using (var rim = Ink.Solid(Palette.Gold.Body))
+            using (var inside = Ink.Poly(new SKPoint(32, 14), new SKPoint(96, 14), new SKPoint(102, 32), new SKPoint(26, 32)))
+            using (var dark = Ink.Solid(new SKColor(0x3A, 0x06, 0x5A)))
             {
-                c.DrawRect(new SKRect(20, 10, 108, 16), rim);
+                c.DrawPath(inside, dark);
             }
-            using var spark = Ink.Star(64, 36, 18, 5, 4);
+            using (var opening = Ink.Round(new SKRect(16, 40, 112, 64), 8))
+            using (var light = Ink.Vertical(SKColors.White, new SKColor(0xFF, 0xE0, 0x50), 40, 64))
+            {
+                Ink.Outlined(c, opening, light, 4);
+            }
+            using var spark = Ink.Star(96, 28, 13, 3, 4);
             using var white = Ink.Solid(SKColors.White);
             c.DrawPath(spark, white);
         }
         else
         {
-            using var lid = Ink.Build(p =>
-            {
-                p.AddRoundRect(new SKRoundRect(new SKRect(10, 26, 118, 64), 22));
-            });
+            using var lid = Ink.Round(new SKRect(10, 26, 118, 64), 22);
             using var lidFill = Ink.Vertical(g.Light, g.Body, 26, 64);
             Ink.Outlined(c, lid, lidFill, 5);
         }
@@ -274,26 +278,30 @@ public static class IconArt
     /// <summary>A heart with a circling arrow: come back to life where you fell.</summary>
     private static void Revive(SKCanvas c)
     {
-        using (var heart = Heart(64, 70, 40))
-        using (var fill = Ink.Vertical(Palette.Red.Light, Palette.Red.Body, 30, 110))
+        const float start = 115, sweep = 285, radius = 52;
+        using (var arc = Ink.Build(p => p.AddArc(new SKRect(64 - radius, 64 - radius, 64 + radius, 64 + radius), start, sweep)))
+        {
+            Ink.OutlinedStroke(c, arc, Palette.Teal.Light, 9, 3);
+        }
+        // the head points along the arc at its end (angles grow clockwise on screen)
+        var t = (start + sweep) * MathF.PI / 180;
+        var end = new SKPoint(64 + radius * MathF.Cos(t), 64 + radius * MathF.Sin(t));
+        var ahead = new SKPoint(-MathF.Sin(t), MathF.Cos(t));
+        var outward = new SKPoint(MathF.Cos(t), MathF.Sin(t));
+        using (var head = Ink.Poly(
+            new SKPoint(end.X + ahead.X * 16, end.Y + ahead.Y * 16),
+            new SKPoint(end.X + outward.X * 14 - ahead.X * 4, end.Y + outward.Y * 14 - ahead.Y * 4),
+            new SKPoint(end.X - outward.X * 14 - ahead.X * 4, end.Y - outward.Y * 14 - ahead.Y * 4)))
+        using (var headFill = Ink.Solid(Palette.Teal.Light))
+        {
+            Ink.Outlined(c, head, headFill, 3);
+        }
+        using (var heart = Heart(64, 66, 32))
+        using (var fill = Ink.Vertical(Palette.Red.Light, Palette.Red.Body, 34, 98))
         {
             Ink.Outlined(c, heart, fill, 5);
         }
-        Ink.Highlight(c, 48, 56, 8, 5, 190);
-        using var arc = Ink.Build(p =>
-        {
-            p.AddArc(new SKRect(8, 8, 120, 120), 200, 250);
-        });
-        Ink.OutlinedStroke(c, arc, Palette.Teal.Light, 8, 3);
-        var end = 200 + 250;
-        var a = end * MathF.PI / 180;
-        var tip = new SKPoint(64 + 56 * MathF.Cos(a), 64 + 56 * MathF.Sin(a));
-        using var head = Ink.Poly(new SKPoint(tip.X - 14, tip.Y - 12), new SKPoint(tip.X + 14, tip.Y - 12), new SKPoint(tip.X, tip.Y + 6));
-        c.Save();
-        c.RotateDegrees(end + 90 - 90, tip.X, tip.Y);
-        using var headFill = Ink.Solid(Palette.Teal.Light);
-        Ink.Outlined(c, head, headFill, 3);
-        c.Restore();
+        Ink.Highlight(c, 50, 54, 7, 4, 190);
     }
 
     /// <summary>A heart centred at (cx, cy) about 2 x <paramref name="s"/> wide.</summary>

@@ -15,7 +15,7 @@ public static class KitArt
         var panel = Border.All(40);
         w.Write(Folder + "Panel", 128, 128, c => Panel(c, 128, 128, new SKColor(0x7C, 0x89, 0xE4), new SKColor(0x1D, 0x23, 0x50)), panel);
         w.Write(Folder + "PanelLight", 128, 128, c => Panel(c, 128, 128, new SKColor(0xB8, 0xC2, 0xFF), new SKColor(0x3B, 0x47, 0x94)), panel);
-        w.Write(Folder + "PanelDark", 128, 128, c => Panel(c, 128, 128, new SKColor(0x34, 0x3C, 0x78), new SKColor(0x0D, 0x10, 0x24)), panel);
+        w.Write(Folder + "PanelDark", 128, 128, c => Panel(c, 128, 128, new SKColor(0x3E, 0x48, 0x8C), new SKColor(0x0D, 0x10, 0x24)), panel);
 
         var button = new Border(40, 46, 40, 40);
         Button(w, "ButtonGreen", Palette.Green, button);
@@ -29,7 +29,7 @@ public static class KitArt
         w.Write(Folder + "TabSelected", 128, 104, c => Ink.GlossyBox(c, new SKRect(0, 0, 128, 104), 28, Palette.Violet, 8), tab);
 
         var bar = new Border(24, 22, 24, 22);
-        w.Write(Folder + "ProgressBg", 96, 48, c => Panel(c, 96, 48, new SKColor(0x34, 0x3C, 0x78), new SKColor(0x0A, 0x0D, 0x1E), radius: 24, rim: 3, innerLine: false), bar);
+        w.Write(Folder + "ProgressBg", 96, 48, c => Panel(c, 96, 48, new SKColor(0x5A, 0x66, 0xB4), new SKColor(0x0A, 0x0D, 0x1E), radius: 24, rim: 3, innerLine: false), bar);
         w.Write(Folder + "ProgressFill", 96, 48, c => Ink.GlossyBox(c, new SKRect(0, 0, 96, 48), 24, Palette.Teal, 6, band: 14), bar);
 
         w.Icon(Folder + "Close", 96, Close);

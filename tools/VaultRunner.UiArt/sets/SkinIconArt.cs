@@ -4,7 +4,9 @@ namespace VaultRunner.UiArt;
 
 /// <summary>
 /// Shop previews UISprite/SkinIcon/Squ_cha00..14: each hero skin's in-game sprite
-/// (InGameSprite/CharacterNN, 16 x 16) blown up six times with hard pixels onto a rounded square.
+/// (InGameSprite/CharacterNN, 16 x 16) blown up six times with hard pixels on a clear background.
+/// The shop and the level start tint some previews black or white by multiplying their colour, so
+/// the picture is the hero alone: a black tint leaves the hero's silhouette, not a black square.
 /// </summary>
 public static class SkinIconArt
 {
@@ -25,15 +27,6 @@ public static class SkinIconArt
 
     private static void Preview(SKCanvas c, SKImage hero)
     {
-        KitArt.Panel(c, Size, Size, new SKColor(0x7C, 0x89, 0xE4), new SKColor(0x1D, 0x23, 0x50), radius: 26, rim: 5, innerLine: false);
-        using (var glow = Ink.Radial(new SKPoint(64, 60), 54, new SKColor(0x5A, 0x68, 0xC8, 200), new SKColor(0x1D, 0x23, 0x50, 0)))
-        {
-            c.DrawCircle(64, 60, 54, glow);
-        }
-        using (var shadow = Ink.Solid(Ink.Alpha(Palette.Navy, 150)))
-        {
-            c.DrawOval(new SKRect(30, 102, 98, 114), shadow);
-        }
         var side = hero.Width * Scale;
         var x = (Size - side) / 2f;
         var y = (Size - side) / 2f - 2;
