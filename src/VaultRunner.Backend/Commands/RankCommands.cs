@@ -40,11 +40,10 @@ public static class RankCommands
     /// <summary>"data": the rows in order, each "nickname", "avatar", "rank", "best_score" and "is_self".</summary>
     private static async Task<CommandReply> GetRanksAsync(CommandContext context)
     {
-        if (!await context.Store.PlayerExistsAsync(context.OpenId, context.Aborted))
+        if (await context.Store.GetEndlessRanksAsync(context.OpenId, ListLength, context.Aborted) is not { } rows)
         {
             return CommandReply.UnknownPlayer();
         }
-        var rows = await context.Store.GetEndlessRanksAsync(context.OpenId, ListLength, context.Aborted);
         var data = new JsonArray();
         foreach (var row in rows)
         {

@@ -47,7 +47,7 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>
     /// The first <paramref name="limit"/> leaderboard rows, best score first (equal scores in a
     /// fixed order), then the caller's own row when it is further down; one snapshot, so the
-    /// places agree with each other.
+    /// places agree with each other. None when the caller is unknown.
     /// </summary>
-    Task<IReadOnlyList<EndlessRankRow>> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct);
+    Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct);
 }

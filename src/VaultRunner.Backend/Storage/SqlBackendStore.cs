@@ -121,10 +121,10 @@ public abstract class SqlBackendStore : IBackendStore
 
     // the leaderboard's order: best score first, equal scores by open id (random, so no one is
     // favoured, and fixed, so a place never flickers between two reads); "ahead" counts the rows
-    // before s in that order, along the same index
+    // before s in that order as two ranges of the order's index
     private const string RowsAhead = """
-        (SELECT COUNT(*) FROM endless_ranks o
-         WHERE o.best_score > s.best_score OR (o.best_score = s.best_score AND o.open_id < s.open_id))
+        ((SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score > s.best_score)
+         + (SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score = s.best_score AND o.open_id < s.open_id))
         """;
 
     public async Task<bool> UploadEndlessRunAsync(string openId, EndlessUpload upload, CancellationToken ct)
@@ -165,15 +165,16 @@ public abstract class SqlBackendStore : IBackendStore
         return new EndlessRecord(reader.GetInt32(0), reader.GetInt32(1), checked((int)reader.GetInt64(2) + 1));
     }
 
-    public async Task<IReadOnlyList<EndlessRankRow>> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct)
+    public async Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct)
     {
-        // part 0: the first rows in order (their places are their positions); part 1: the caller's row with its place
+        // part 0: the first rows in order (their places are their positions); part 1: the caller,
+        // there whenever the player exists, with its own row and place when it has one
         const string select = $"""
             SELECT 0 AS part, open_id, nickname, avatar, best_score, 0 AS ahead
             FROM (SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit) AS top_rows
             UNION ALL
-            SELECT 1 AS part, s.open_id, s.nickname, s.avatar, s.best_score, {RowsAhead} AS ahead
-            FROM endless_ranks s WHERE s.open_id = @open_id
+            SELECT 1 AS part, p.open_id, s.nickname, s.avatar, s.best_score, {RowsAhead} AS ahead
+            FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
             ORDER BY part, best_score DESC, open_id
             """;
         await using var connection = await OpenConnectionAsync(ct);
@@ -181,6 +182,7 @@ public abstract class SqlBackendStore : IBackendStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<EndlessRankRow>(limit + 1);
         var selfListed = false;
+        var known = false;
         while (await reader.ReadAsync(ct))
         {
             var self = reader.GetString(1) == openId;
@@ -188,13 +190,15 @@ public abstract class SqlBackendStore : IBackendStore
             {
                 selfListed |= self;
                 rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(2), reader.GetString(3), reader.GetInt32(4), self));
+                continue;
             }
-            else if (!selfListed)
+            known = true;
+            if (!selfListed && !await reader.IsDBNullAsync(4, ct))
             {
                 rows.Add(new EndlessRankRow(checked((int)reader.GetInt64(5) + 1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), true));
             }
         }
-        return rows;
+        return known ? rows : null;
     }
 
     protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)

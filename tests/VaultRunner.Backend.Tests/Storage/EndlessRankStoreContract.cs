@@ -22,11 +22,11 @@ public abstract class EndlessRankStoreContract
         // a worse score on a higher stage: the score stays, the stage rises; no avatar keeps the old one
         Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("Anna", null, 80, 9), None));
         Assert.Equal(new EndlessRecord(120, 9, 1), await store.GetEndlessRecordAsync(openId, None));
-        var row = Assert.Single(await store.GetEndlessRanksAsync(openId, 100, None));
+        var row = Assert.Single((await store.GetEndlessRanksAsync(openId, 100, None))!);
         Assert.Equal(new EndlessRankRow(1, "Anna", "https://a.test/1.png", 120, true), row);
 
         Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("Anna", "", 121, 2), None));
-        Assert.Equal(new EndlessRankRow(1, "Anna", "", 121, true), Assert.Single(await store.GetEndlessRanksAsync(openId, 100, None)));
+        Assert.Equal(new EndlessRankRow(1, "Anna", "", 121, true), Assert.Single((await store.GetEndlessRanksAsync(openId, 100, None))!));
         Assert.Equal(new EndlessRecord(121, 9, 1), await store.GetEndlessRecordAsync(openId, None));
     }
 
@@ -40,8 +40,8 @@ public abstract class EndlessRankStoreContract
 
         Assert.False(await store.UploadEndlessRunAsync(unknown, new EndlessUpload("x", null, 999, 9), None));
         Assert.Null(await store.GetEndlessRecordAsync(unknown, None));
-        Assert.Empty(await store.GetEndlessRanksAsync(known, 100, None));
-        Assert.Empty(await store.GetEndlessRanksAsync(unknown, 100, None));
+        Assert.Empty((await store.GetEndlessRanksAsync(known, 100, None))!);
+        Assert.Null(await store.GetEndlessRanksAsync(unknown, 100, None));
     }
 
     [SkippableFact]
@@ -60,7 +60,7 @@ public abstract class EndlessRankStoreContract
         var order = ids.Select((id, i) => (id, score: 10 * (i / 2))).OrderByDescending(p => p.score).ThenBy(p => p.id, StringComparer.Ordinal).ToList();
         var last = order[^1].id;
 
-        var rows = await store.GetEndlessRanksAsync(last, 5, None);
+        var rows = (await store.GetEndlessRanksAsync(last, 5, None))!;
         Assert.Equal([1, 2, 3, 4, 5, 12], rows.Select(r => r.Rank));
         Assert.Equal(order.Take(5).Select(p => p.score).Append(0), rows.Select(r => r.BestScore));
         Assert.Equal([false, false, false, false, false, true], rows.Select(r => r.IsSelf));
@@ -68,14 +68,14 @@ public abstract class EndlessRankStoreContract
 
         // a caller inside the list is marked there and not repeated
         var third = order[2].id;
-        rows = await store.GetEndlessRanksAsync(third, 5, None);
+        rows = (await store.GetEndlessRanksAsync(third, 5, None))!;
         Assert.Equal([1, 2, 3, 4, 5], rows.Select(r => r.Rank));
         Assert.Equal(2, rows.ToList().FindIndex(r => r.IsSelf));
         Assert.Single(rows, r => r.IsSelf);
         Assert.Equal(3, (await store.GetEndlessRecordAsync(third, None))!.Rank);
         // a player without a row is not listed
         var newcomer = await store.LoginAsync("newcomer", None);
-        Assert.DoesNotContain(await store.GetEndlessRanksAsync(newcomer, 100, None), r => r.IsSelf);
+        Assert.DoesNotContain((await store.GetEndlessRanksAsync(newcomer, 100, None))!, r => r.IsSelf);
     }
 
     [SkippableFact]
@@ -94,7 +94,7 @@ public abstract class EndlessRankStoreContract
             var reads = 0;
             while (!stop.IsCancellationRequested || reads == 0)
             {
-                var rows = await store.GetEndlessRanksAsync(ids[0], players, None);
+                var rows = (await store.GetEndlessRanksAsync(ids[0], players, None))!;
                 AssertConsistent(rows);
                 reads++;
             }
@@ -110,7 +110,7 @@ public abstract class EndlessRankStoreContract
         await stop.CancelAsync();
         Assert.All(await Task.WhenAll(readers), reads => Assert.True(reads > 0));
 
-        var final = await store.GetEndlessRanksAsync(ids[0], players, None);
+        var final = (await store.GetEndlessRanksAsync(ids[0], players, None))!;
         AssertConsistent(final);
         Assert.Equal(players, final.Count);
         Assert.Equal(best.OrderDescending(), final.Select(r => r.BestScore));
@@ -143,7 +143,7 @@ public abstract class EndlessRankStoreContract
 
         Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload(hostile, hostile, 1, 1), None));
         Assert.False(await store.UploadEndlessRunAsync("' OR '1'='1", new EndlessUpload("x", null, 999_999, 1), None));
-        var rows = await store.GetEndlessRanksAsync(openId, 100, None);
+        var rows = (await store.GetEndlessRanksAsync(openId, 100, None))!;
         Assert.Equal([(50, "v"), (1, hostile)], rows.Select(r => (r.BestScore, r.Nickname)));
         Assert.Equal(hostile, rows[1].Avatar);
     }
