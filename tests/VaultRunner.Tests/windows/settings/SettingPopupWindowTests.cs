@@ -82,8 +82,9 @@ public class SettingPopupWindowTests
         var vibrate = player.Vibrate;
         var saved = GameSave.SaveText();
 
-        PlayerCtr.Instance.Init();
-        Assert.Equal((80, 100), (PlayerCtr.Instance.CurPlayer!.SoundVolume, PlayerCtr.Instance.CurPlayer!.MusicVolume));
+        player.SoundVolume = 1;
+        player.MusicVolume = 2;
+        player.Vibrate = !vibrate;
         var loaded = false;
         GameSave.LoadSave(saved, () => loaded = true);
         Assert.True(loaded);
