@@ -149,8 +149,12 @@ public abstract class RankCommandsContract
     [SkippableFact]
     public async Task TheListStopsAtItsLengthAndACallerFurtherDownFollowsWithItsPlace() => await RunAsync(async client =>
     {
-        var ids = await Task.WhenAll(Enumerable.Range(0, RankCommands.ListLength + 2).Select(i => client.LoginAsync("p-" + i)));
-        await Task.WhenAll(ids.Select((id, i) => UploadAsync(client, id, 1000 - i, 1, "p" + i)));
+        var ids = new List<string>();
+        for (var i = 0; i < RankCommands.ListLength + 2; i++)
+        {
+            ids.Add(await client.LoginAsync("p-" + i));
+            Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ids[i], 1000 - i, 1, "p" + i)));
+        }
 
         var rows = (await client.CommandAsync(RankCommands.GetRanks, ids[^1])).GetProperty("data");
         Assert.Equal(RankCommands.ListLength + 1, rows.GetArrayLength());
