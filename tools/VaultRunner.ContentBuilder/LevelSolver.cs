@@ -18,7 +18,8 @@ namespace VaultRunner.ContentBuilder;
 /// that rests longer than a level is played blocks the cells it stands on, and the hero may board it
 /// only dashing along its direction into its first cell. A search does not play what the game does
 /// otherwise (boarding a ladder elsewhere, a second portal in one dash, a rest on a portal or on the
-/// spawn door, a single cell after a teleport): it drops those moves.
+/// spawn door, a single cell after a teleport, a portal entered where the dash would end anyway): it
+/// drops those moves.
 /// </para>
 /// <para>
 /// The search avoids what kills without a clock: static spikes and the line an arrow trap shoots
@@ -216,6 +217,7 @@ public static class LevelSolver
         var at = s.At;
         var closed = s.Closed;
         var teleportedAt = int.MinValue / 2;
+        var unsure = false;
         for (var i = 0; i < MaxDashCells; i++)
         {
             var next = (X: at.X + dir.X, Y: at.Y + dir.Y);
@@ -242,7 +244,7 @@ public static class LevelSolver
                 var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, after, next);
                 // a rest on a portal or on the spawn door is not played: the game's hero does not stay there
                 var unplayed = !won && (b.portals.ContainsKey(after.At) || level.At(after.At.X, after.At.Y) == 'S');
-                return (after, won, lost || stuck || unplayed);
+                return (after, won, lost || stuck || unplayed || unsure);
             }
             if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
             {
@@ -267,6 +269,10 @@ public static class LevelSolver
                     // a second portal in one dash: the game's hero stops on arrival, which is not played here
                     return (s with { At = at, Closed = closed }, false, true);
                 }
+                // a dash that would have ended on this portal: whether the game's hero goes on from the
+                // partner, and how far, depends on the frame the teleport falls on; a search does not rely on it
+                var beyond = (at.X + dir.X, at.Y + dir.Y);
+                unsure |= Solid(level, b, s with { Closed = closed }, beyond);
                 teleported = true;
                 teleportedAt = i;
                 at = p;

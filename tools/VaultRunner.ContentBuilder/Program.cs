@@ -17,7 +17,7 @@ try
     }
     if (args.Length > 1 && args[0] == "stops")
     {
-        var level = LevelSources.Load(sources).Single(l => l.Name == "LvlPrefab_" + args[1]);
+        var level = LevelSource.Read(Path.Combine(sources, LevelSources.Folder, $"Level{int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture):00}.txt"));
         var (stops, won) = LevelSolver.Play(level, level.Solution);
         for (var i = 0; i < stops.Count; i++)
         {
