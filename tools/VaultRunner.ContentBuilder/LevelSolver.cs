@@ -17,8 +17,8 @@ namespace VaultRunner.ContentBuilder;
 /// obstacle, a Pi and a Shi merging into a Po, a Po that slid into a wall tile breaking it; a ladder
 /// that rests longer than a level is played blocks the cells it stands on, and the hero may board it
 /// only dashing along its direction into its first cell. A search does not play what the game does
-/// otherwise (boarding a ladder elsewhere, a second portal in one dash, a rest on a portal or on the
-/// spawn door, a single cell after a teleport, a portal entered where the dash would end anyway): it
+/// otherwise (boarding a ladder elsewhere, a second portal in one dash, a rest on a portal, a single
+/// cell after a teleport, a portal entered where the dash would end anyway): it
 /// drops those moves.
 /// </para>
 /// <para>
@@ -242,8 +242,8 @@ public static class LevelSolver
                 var (after, won, lost) = Hit(level, b, s, next, dir, avoidHazards, passed, turns, teleported);
                 // a turned dash leaves swipes refused until the hero stops against a wall
                 var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, after, next);
-                // a rest on a portal or on the spawn door is not played: the game's hero does not stay there
-                var unplayed = !won && (b.portals.ContainsKey(after.At) || level.At(after.At.X, after.At.Y) == 'S');
+                // a rest on a portal is not played: the game's hero does not stay there
+                var unplayed = !won && b.portals.ContainsKey(after.At);
                 return (after, won, lost || stuck || unplayed || unsure);
             }
             if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
@@ -408,13 +408,14 @@ public static class LevelSolver
         var board = BoardOf(level);
         var nodes = Explore(level, board, MaxStates, stopAtWin: true);
         var win = nodes.FindIndex(static n => n.Won);
+        if (board.timed.Count > 0)
+        {
+            // a way found past objects on a clock is a hint, not a proof
+            return new Analysis(Verdict.Undecided, win >= 0 ? PathTo(nodes, win) : null, nodes.Count, board.timed[0]);
+        }
         if (win >= 0)
         {
             return new Analysis(Verdict.Solved, PathTo(nodes, win), nodes.Count, "");
-        }
-        if (board.timed.Count > 0)
-        {
-            return new Analysis(Verdict.Undecided, null, nodes.Count, board.timed[0]);
         }
         if (nodes.Count >= MaxStates)
         {
