@@ -75,8 +75,8 @@ public class LevelSourceTests
             Assert.All(border, c => Assert.True(c.C == '#', $"{level.Name}: the outline is open at ({c.X}, {c.Y})"));
             var start = LevelSolver.Start(level);
             Assert.True(level.At(start.X, start.Y) != '#', $"{level.Name}: the hero starts in a wall");
-            // a star is within reach when some dash from a reachable stop runs over it
-            var reached = LevelSolver.Explore(level, LevelSolver.MaxStates).SelectMany(static n => n.Passed).ToHashSet();
+            // a star is within reach when some dash from a reachable stop runs over it (a hazard's timing is the player's)
+            var reached = LevelSolver.Reached(level);
             var stars = level.Cells().Where(static c => c.C == '*').Select(static c => (c.X, c.Y)).Concat(level.Objects.Where(static o => o.Name == "Star").Select(static o => (o.X, o.Y)));
             Assert.All(stars, s => Assert.True(reached.Contains(s), $"{level.Name}: the star at {s} is out of reach"));
         }

@@ -79,7 +79,7 @@ public static class LevelAuthoring
         output.WriteLine($"longest solution: {longest.Level.Name}, {longest.Level.Solution.Count} swipes; most states: {rows.Max(static r => r.Analysis.States)}");
         output.WriteLine("| batch | levels | mean | max | object kinds |");
         output.WriteLine("|---|---|---|---|---|");
-        foreach (var group in rows.Where(static r => r.Number is not null).GroupBy(static r => r.Number <= MapReader.LastNumberedLevel ? $"{(((r.Number!.Value - 1) / 5) * 5) + 1}-{Math.Min(MapReader.LastNumberedLevel, (((r.Number!.Value - 1) / 5) + 1) * 5)}" : "special"))
+        foreach (var group in rows.Where(static r => r.Number is not null).OrderBy(static r => r.Number).GroupBy(static r => r.Number <= MapReader.LastNumberedLevel ? $"{(((r.Number!.Value - 1) / 5) * 5) + 1}-{Math.Min(MapReader.LastNumberedLevel, (((r.Number!.Value - 1) / 5) + 1) * 5)}" : "special"))
         {
             var lengths = group.Select(static r => r.Level.Solution.Count).ToList();
             var kinds = group.SelectMany(static r => r.Level.Objects.Select(static o => o.Name))

@@ -428,10 +428,18 @@ public static class LevelSolver
         return new Analysis(Verdict.NoSolution, null, nodes.Count, "no way to the end point");
     }
 
-    /// <summary>Every state reachable without touching a hazard, breadth first (at most <paramref name="maxStates"/>); winning dashes are nodes too, not expanded.</summary>
+    /// <summary>Every state reachable without touching a hazard, breadth first, at most <paramref name="maxStates"/>; winning dashes are nodes too, not expanded.</summary>
     public static List<Node> Explore(LevelSource level, int maxStates) => Explore(level, BoardOf(level), maxStates, stopAtWin: false);
 
-    private static List<Node> Explore(LevelSource level, Board board, int maxStates, bool stopAtWin, bool avoidHazards = true)
+    /// <summary>Every cell some dash from a reachable state runs over (hazards crossed, as a player may time them).</summary>
+    public static HashSet<(int X, int Y)> Reached(LevelSource level)
+    {
+        var reached = new HashSet<(int X, int Y)> { Start(level) };
+        Explore(level, BoardOf(level), MaxStates, stopAtWin: false, avoidHazards: false, reached);
+        return reached;
+    }
+
+    private static List<Node> Explore(LevelSource level, Board board, int maxStates, bool stopAtWin, bool avoidHazards = true, HashSet<(int X, int Y)>? reached = null)
     {
         var start = StartState(level);
         var nodes = new List<Node> { new(start, -1, (0, 0), 0, [start.At], false) };
@@ -449,6 +457,7 @@ public static class LevelSolver
                 {
                     continue;
                 }
+                reached?.UnionWith(step.Passed);
                 if (step.Won)
                 {
                     nodes.Add(new Node(step.Next, i, dir, nodes[i].Depth + 1, step.Passed, true));
