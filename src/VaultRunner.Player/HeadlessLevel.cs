@@ -7,12 +7,13 @@ namespace VaultRunner.Player;
 /// The headless mode's level play: start-up to the home window, then level N entered as the home
 /// window's level button enters it (the home window closed, the battle started with water off in the
 /// normal play type), each swipe sent to the hero as the battle HUD sends it once the hero has come
-/// to rest, one line per swipe with the cell the hero stopped in, and at the end
-/// "level N: won" or "level N: not won".
+/// to rest, one line per swipe with the cell the hero stopped in, and at the end a line of the
+/// pickups taken and "level N: won" or "level N: not won".
 /// </summary>
 public static class HeadlessLevel
 {
-    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition);
+    /// <summary>A level to play; <paramref name="LockCamera"/> enters it as the code pad enters its locked-camera levels.</summary>
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false);
 
     /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
     public const int MaxFramesPerWait = 1200;
@@ -62,7 +63,7 @@ public static class HeadlessLevel
             return 1;
         }
         WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
-        Util.EnterGame(new BattleInitData(play.Level, false, null), BattleDataManager.PlayType.Normal);
+        Util.EnterGame(new BattleInitData(play.Level, false, null), play.LockCamera ? BattleDataManager.PlayType.LockCamera : BattleDataManager.PlayType.Normal);
         var manager = BattleObjManager.Instance;
         if (!StepUntil(world, () => manager.heroCtr is { LockMove: false }))
         {
@@ -92,6 +93,7 @@ public static class HeadlessLevel
             return 1;
         }
         var won = !data.GameInProgress && data.CurWin && data.CurLvl == play.Level;
+        output.WriteLine($"level {play.Level}: stars {data.StarNum}, beans {data.BeanNum} of {data.AllBeanNum}, coins {data.CoinNum} of {data.AllCoinNum}");
         output.WriteLine($"level {play.Level}: {(won ? "won" : "not won")}");
         return 0;
     }

@@ -8,7 +8,7 @@ namespace VaultRunner.Player;
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
 /// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>,
-/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text]</c>
+/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--lock-camera] [--edition Pixel|Ghost|Text]</c>
 /// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe), or climbs
 /// the endless mode with <c>headless --endless --swipes up,left,...</c> (see <see cref="HeadlessEndless"/>).
 /// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
@@ -20,7 +20,7 @@ namespace VaultRunner.Player;
 public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
+        + " | headless --level N --swipes up,left,... [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
         + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
@@ -134,6 +134,7 @@ public static class HeadlessMode
     {
         endless = null;
         var endlessAsked = false;
+        var lockCamera = false;
         frames = -1;
         dataDir = null;
         level = null;
@@ -176,6 +177,9 @@ public static class HeadlessMode
                 case "--endless":
                     endlessAsked = true;
                     break;
+                case "--lock-camera":
+                    lockCamera = true;
+                    break;
                 case "--level" when value is not null:
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
@@ -204,9 +208,9 @@ public static class HeadlessMode
         }
         if (endlessAsked)
         {
-            if (levelNumber is not null)
+            if (levelNumber is not null || lockCamera)
             {
-                problem = "--endless and --level exclude each other";
+                problem = levelNumber is not null ? "--endless and --level exclude each other" : "--lock-camera needs --level";
                 return false;
             }
             if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var climb, out problem))
@@ -222,7 +226,7 @@ public static class HeadlessMode
             {
                 return false;
             }
-            level = new HeadlessLevel.Play(number, directions, edition);
+            level = new HeadlessLevel.Play(number, directions, edition, lockCamera);
             return true;
         }
         if (swipes is not null)

@@ -43,13 +43,16 @@ public class LevelSourceTests
     {
         var levels = LevelSources.Load(RepoPaths.Sources).Where(static l => !l.IsEndless).ToList();
         var numbers = levels.Select(static l => int.Parse(l.Name["LvlPrefab_".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
-        Assert.Superset(Enumerable.Range(1, 16).Concat(Enumerable.Range(21, 10)).ToHashSet(), numbers);
+        Assert.Superset(Enumerable.Range(1, MapReader.LastNumberedLevel).Concat([188, 209, 267, 288, 901, 902, 903]).ToHashSet(), numbers);
         var files = LevelSources.Files(levels);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData5.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData10.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData15.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData25.bin").Records.Count);
         Assert.Equal(5, files.Single(static f => f.File == "GameLvlsTilemapData30.bin").Records.Count);
+        Assert.Equal(2, files.Single(static f => f.File == "GameLvlsTilemapData190.bin").Records.Count);
+        Assert.All(files.Where(static f => f.File.StartsWith("GameLvlsTilemapData", StringComparison.Ordinal) && f.File != "GameLvlsTilemapData190.bin" && f.File != "GameLvlsTilemapDataSpe.bin"),
+            static f => Assert.Equal(5, f.Records.Count));
         Assert.Equal(40, files.Count);
         foreach (var level in levels)
         {
@@ -60,6 +63,64 @@ public class LevelSourceTests
                 // the first ten grow in difficulty: none is won in fewer swipes than its number
                 Assert.Equal(number, LevelSolver.Solve(level)!.Count);
             }
+        }
+    }
+
+    [Fact]
+    public void EveryLevelIsAClosedMazeWithItsStarsWithinReach()
+    {
+        foreach (var level in LevelSources.Load(RepoPaths.Sources).Where(static l => !l.IsEndless))
+        {
+            var border = level.Cells().Where(c => c.X == 0 || c.Y == 0 || c.X == level.Width - 1 || c.Y == level.Height - 1);
+            Assert.All(border, c => Assert.True(c.C == '#', $"{level.Name}: the outline is open at ({c.X}, {c.Y})"));
+            var start = LevelSolver.Start(level);
+            Assert.True(level.At(start.X, start.Y) != '#', $"{level.Name}: the hero starts in a wall");
+            // a star is within reach when some dash from a reachable stop runs over it (a hazard's timing is the player's)
+            var reached = LevelSolver.Reached(level);
+            var stars = level.Cells().Where(static c => c.C == '*').Select(static c => (c.X, c.Y)).Concat(level.Objects.Where(static o => o.Name == "Star").Select(static o => (o.X, o.Y)));
+            Assert.All(stars, s => Assert.True(reached.Contains(s), $"{level.Name}: the star at {s} is out of reach"));
+        }
+    }
+
+    public static TheoryData<string, string, bool, int, LevelSolver.Verdict, int> SolverRules => new()
+    {
+        // a dash into the barrier beside the hero touches nothing, so the barrier never breaks: round the top
+        { "InterActMap Barrier 2 1", "right, right", false, 1, LevelSolver.Verdict.Solved, 3 },
+        // spikes on the short way: the search goes round the top; a written solution may cross them
+        { "TrapActMap NormalStingTrap 3 1", "right", true, 6, LevelSolver.Verdict.Solved, 3 },
+        // an arrow shooting down the right column: nothing reaches the end point without crossing it
+        { "TrapActMap ArrowTrap 6 4 rot=90 extra=2,12", "right", true, 6, LevelSolver.Verdict.Undecided, 0 },
+        // a bat on its clock: a way is found, but it proves nothing
+        { "MonsterMap Bat 4 3 extra=1,0,3,0.5", "right", true, 6, LevelSolver.Verdict.Undecided, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SolverRules))]
+    public void TheSearchKeepsToWhatTheGameDoes(string obj, string swipes, bool won, int lastStopX, LevelSolver.Verdict verdict, int shortest)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-levels-");
+        try
+        {
+            var text = $"name: LvlPrefab_99\nsolution: {swipes}\ngrid:\n########\n#......#\n#S####.#\n#.....E#\n########\nend\nobject: {obj}\n";
+            var path = Write(dir.FullName, "Level99.txt", text);
+            var level = LevelSource.Read(path);
+            var (played, playedWon) = LevelSolver.Play(level, level.Solution);
+            Assert.Equal(won, playedWon);
+            Assert.Equal(lastStopX, played[^1].X);
+            var analysis = LevelSolver.Analyse(level);
+            Assert.Equal(verdict, analysis.Verdict);
+            if (verdict == LevelSolver.Verdict.Solved)
+            {
+                Assert.Equal(shortest, analysis.Solution!.Count);
+            }
+            else
+            {
+                Assert.NotEmpty(analysis.Reason);
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
         }
     }
 

@@ -3,24 +3,46 @@ using System.Collections.Immutable;
 namespace VaultRunner.ContentBuilder;
 
 /// <summary>
-/// The hero's moves on a level, cell by cell: a dash runs until the next cell is blocked, and
+/// The hero's moves on a level, cell by cell: a dash runs until the next cell is blocked (a swipe
+/// toward a blocked neighbour does nothing, touching nothing), and
 /// passing over the end point wins; an endless piece is won by a dash up that stops at or above its
 /// climb row (leaving the piece through its top counts). Used to check that every level's solution
-/// wins and to find one where a level has none. The level objects that change a way are played too: a barrier stops the
-/// hero and breaks; a disposable closing cell closes behind the hero; a spring stops the hero and
-/// turns the dash by its rotation; a portal sends the hero to its partner, going on the same way;
-/// a push block ("Pi", "Shi", "Po") stops the hero and slides away to the next obstacle, a Pi and a
-/// Shi merging into a Po, a Po that slid into a wall tile breaking it; a ladder blocks the cells it
-/// stands on when the level starts (levels give their ladders a rest longer than the solution).
-/// Puffer traps and power-ups do not change a way and are not played.
+/// wins, to find a shortest one and to explore a candidate level for the generator.
+/// <para>
+/// Played: a barrier stops the hero and breaks; a disposable closing cell closes behind the hero; a
+/// spring stops the hero and turns the dash by its rotation, and then refuses swipes until the hero
+/// next stops against a wall (a spring met from a side it does not turn, or a turned dash that ends
+/// against anything but a wall, leaves the hero stuck); a portal sends the hero to its partner, going
+/// on the same way; a push block ("Pi", "Shi", "Po") stops the hero and slides away to the next
+/// obstacle, a Pi and a Shi merging into a Po, a Po that slid into a wall tile breaking it; a ladder
+/// that rests longer than a level is played blocks the cells it stands on, and the hero may board it
+/// only dashing along its direction into its first cell. A search does not play what the game does
+/// otherwise (boarding a ladder elsewhere, a second portal in one dash, a rest on a portal, a single
+/// cell after a teleport, a portal entered where the dash would end anyway): it
+/// drops those moves.
+/// </para>
+/// <para>
+/// The search avoids what kills without a clock: static spikes and the line an arrow trap shoots
+/// along are cells no dash of a found solution enters (a hand-written solution may time its crossing;
+/// <see cref="Play"/> does not judge hazards, the game's replay does). Objects whose danger or way
+/// depends on time — bats, tracking eyes, puffer and toggle-spike traps, ladders that move while the
+/// level is played, closing cells that reopen — make a level one the search cannot decide; so does
+/// a level whose states outgrow <see cref="MaxStates"/>. Power-ups and pickups do not change a way.
+/// </para>
 /// </summary>
 public static class LevelSolver
 {
-    /// <summary>Longest dash the hero plans, in cells (180 unit steps).</summary>
+    /// <summary>Longest dash the hero plans, in cells (180 unit steps); a longer one loops through portals and is dropped.</summary>
     public const int MaxDashCells = 90;
 
     /// <summary>The most states a search visits before it gives up.</summary>
     public const int MaxStates = 200_000;
+
+    /// <summary>A ladder resting at least this long (seconds) stands still while any level is played.</summary>
+    public const double StandingLadderWait = 60;
+
+    /// <summary>Springs met in one dash before the dash counts as an endless bounce.</summary>
+    private const int MaxTurns = 8;
 
     /// <summary>What changes while a level is played: broken barriers, closed cells, broken wall tiles and the push blocks.</summary>
     public sealed record State(
@@ -33,25 +55,67 @@ public static class LevelSolver
         public string Key => $"{At}|{string.Join(';', Broken)}|{string.Join(';', Closed)}|{string.Join(';', BrokenWalls)}|{string.Join(';', Blocks.Select(static b => b.Key + b.Value))}";
     }
 
+    /// <summary>How a search ended.</summary>
+    public enum Verdict
+    {
+        /// <summary>A shortest solution was found.</summary>
+        Solved,
+
+        /// <summary>No sequence of swipes wins the level.</summary>
+        NoSolution,
+
+        /// <summary>The search cannot tell (objects on a clock, or too many states): the level's author writes the solution.</summary>
+        Undecided,
+    }
+
+    /// <summary>A search's outcome: the shortest solution found, the states visited and, when undecided, why.</summary>
+    public sealed record Analysis(Verdict Verdict, List<(int X, int Y)>? Solution, int States, string Reason);
+
+    /// <summary>One swipe's outcome: the state after it, whether it won, whether the hero was lost (a hazard, a bounce without end, stuck at a spring), and the cells the hero entered.</summary>
+    public readonly record struct Step(State Next, bool Won, bool Lost, List<(int X, int Y)> Passed);
+
+    /// <summary>A reachable state of an exploration: how it was reached and the cells its last dash entered.</summary>
+    public sealed record Node(State State, int Parent, (int X, int Y) Dir, int Depth, List<(int X, int Y)> Passed, bool Won);
+
     private sealed class Board
     {
         public readonly Dictionary<(int, int), string> fixedObjects = new();
         public readonly Dictionary<(int, int), double> springs = new();
         public readonly Dictionary<(int, int), (int X, int Y)?> portals = new();
-        public readonly HashSet<(int, int)> ladders = new();
+        /// <summary>The cells of the resting ladders and the direction each extends in.</summary>
+        public readonly Dictionary<(int, int), (int X, int Y)> ladders = new();
+        public readonly HashSet<(int, int)> deadly = new();
+        public readonly List<string> timed = new();
     }
+
+    private static (int X, int Y) ArrowDirection(double rotation) => ((((int)Math.Round(rotation) % 360) + 360) % 360) switch
+    {
+        90 => (0, -1),
+        180 => (1, 0),
+        270 => (0, 1),
+        _ => (-1, 0),
+    };
 
     private static Board BoardOf(LevelSource level)
     {
         var board = new Board();
         var pairs = new Dictionary<int, List<(int, int)>>();
+        var arrows = new List<((int X, int Y) At, (int X, int Y) Dir)>();
         foreach (var o in level.Objects)
         {
             var cell = (o.X, o.Y);
             switch (o.Name)
             {
-                case "Barrier" or "RefreshBarrier":
-                    board.fixedObjects[cell] = o.Name == "RefreshBarrier" && o.Extra is { Length: > 0 } e && e[0] != 0 ? "Recycle" : o.Name;
+                case "Barrier":
+                    board.fixedObjects[cell] = o.Name;
+                    break;
+                case "RefreshBarrier":
+                    var recycle = o.Extra is { Length: > 0 } e && e[0] != 0;
+                    board.fixedObjects[cell] = recycle ? "Recycle" : o.Name;
+                    if (recycle)
+                    {
+                        board.timed.Add($"a closing cell at ({o.X}, {o.Y}) reopens after a time");
+                    }
                     break;
                 case "Spring":
                     board.springs[cell] = ((o.Rotation % 360) + 360) % 360;
@@ -68,8 +132,22 @@ public static class LevelSolver
                     (int X, int Y) dir = (int)l[1] switch { 0 => (-1, 0), 1 => (1, 0), 2 => (0, 1), _ => (0, -1) };
                     for (var i = 0; i < Math.Clamp((int)l[0], 1, 32); i++)
                     {
-                        board.ladders.Add((o.X + dir.X * i, o.Y + dir.Y * i));
+                        board.ladders[(o.X + dir.X * i, o.Y + dir.Y * i)] = dir;
                     }
+                    if (l[3] < StandingLadderWait)
+                    {
+                        board.timed.Add($"the ladder at ({o.X}, {o.Y}) moves after {l[3]} s");
+                    }
+                    break;
+                case "NormalStingTrap" or "NormalStingTrap1" or "NormalStingTrap2" or "NormalStingTrap3":
+                    board.deadly.Add(cell);
+                    break;
+                case "ArrowTrap":
+                    arrows.Add((cell, ArrowDirection(o.Rotation)));
+                    break;
+                case "Bat" or "Eye" or "Eye_1" or "Eye_2" or "Eye_3" or "PuffyTrap" or "Water":
+                case var t when t.StartsWith("ToggleStingTrap", StringComparison.Ordinal):
+                    board.timed.Add($"the {o.Name} at ({o.X}, {o.Y}) moves or strikes on a clock");
                     break;
             }
         }
@@ -80,8 +158,23 @@ public static class LevelSolver
                 board.portals[cell] = list.Where(c => c != cell).Select(static c => ((int, int)?)c).FirstOrDefault();
             }
         }
+        // an arrow's line: from the cell ahead of the trap to the first wall, barrier or spring
+        foreach (var (at, d) in arrows)
+        {
+            for (var c = (X: at.X + d.X, Y: at.Y + d.Y); level.At(c.X, c.Y) != '#' && c.X >= 0 && c.Y >= 0 && c.X < level.Width && c.Y < level.Height; c = (c.X + d.X, c.Y + d.Y))
+            {
+                if (board.springs.ContainsKey(c) || board.ladders.ContainsKey(c) || (board.fixedObjects.TryGetValue(c, out var k) && k == "Barrier"))
+                {
+                    break;
+                }
+                board.deadly.Add(c);
+            }
+        }
         return board;
     }
+
+    /// <summary>The cells a search keeps clear of: static spikes and the lines of arrow traps.</summary>
+    public static IReadOnlySet<(int X, int Y)> Hazards(LevelSource level) => BoardOf(level).deadly;
 
     public static (int X, int Y) Start(LevelSource level)
     {
@@ -103,22 +196,55 @@ public static class LevelSolver
     private static bool Solid(LevelSource level, Board b, State s, (int X, int Y) c) =>
         Wall(level, s, c)
         || (b.fixedObjects.TryGetValue(c, out var kind) && kind == "Barrier" && !s.Broken.Contains(c))
-        || s.Closed.Contains(c) || b.springs.ContainsKey(c) || b.ladders.Contains(c) || s.Blocks.ContainsKey(c);
+        || s.Closed.Contains(c) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c);
 
     /// <summary>One swipe from a state: the state after it and whether the end point was crossed.</summary>
-    public static (State Next, bool Won) Swipe(LevelSource level, State s, (int X, int Y) dir) => Swipe(level, BoardOf(level), s, dir);
+    public static (State Next, bool Won) Swipe(LevelSource level, State s, (int X, int Y) dir)
+    {
+        var step = Swipe(level, BoardOf(level), s, dir, false);
+        return (step.Next, step.Won);
+    }
 
-    private static (State, bool) Swipe(LevelSource level, Board b, State s, (int X, int Y) dir)
+    private static Step Swipe(LevelSource level, Board b, State s, (int X, int Y) dir, bool avoidHazards)
+    {
+        var passed = new List<(int X, int Y)>();
+        var (next, won, lost) = Dash(level, b, s, dir, avoidHazards, passed, 0, false);
+        return new Step(next, won, lost, passed);
+    }
+
+    private static (State, bool Won, bool Lost) Dash(LevelSource level, Board b, State s, (int X, int Y) dir, bool avoidHazards, List<(int X, int Y)> passed, int turns, bool teleported)
     {
         var at = s.At;
         var closed = s.Closed;
+        var teleportedAt = int.MinValue / 2;
+        var unsure = false;
         for (var i = 0; i < MaxDashCells; i++)
         {
             var next = (X: at.X + dir.X, Y: at.Y + dir.Y);
             if (Solid(level, b, s, next))
             {
                 s = s with { At = at, Closed = closed };
-                return Climbed(level, at, dir) ? (s, true) : Hit(level, b, s, next, dir);
+                if (Climbed(level, at, dir))
+                {
+                    return (s, true, false);
+                }
+                if (teleported && i - teleportedAt < 3)
+                {
+                    // the game's hero does not go on for a single cell after a teleport: not played
+                    return (s, false, true);
+                }
+                if (i == 0)
+                {
+                    // the game refuses a dash into the cell beside the hero: nothing is touched; after a
+                    // spring's turn that leaves the hero with swipes refused
+                    return (s, false, turns > 0);
+                }
+                var (after, won, lost) = Hit(level, b, s, next, dir, avoidHazards, passed, turns, teleported);
+                // a turned dash leaves swipes refused until the hero stops against a wall
+                var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, after, next);
+                // a rest on a portal is not played: the game's hero does not stay there
+                var unplayed = !won && b.portals.ContainsKey(after.At);
+                return (after, won, lost || stuck || unplayed || unsure);
             }
             if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
             {
@@ -127,38 +253,74 @@ public static class LevelSolver
                 s = s with { Closed = closed };
             }
             at = next;
+            passed.Add(at);
+            if (avoidHazards && b.deadly.Contains(at))
+            {
+                return (s with { At = at, Closed = closed }, false, true);
+            }
             if (level.At(at.X, at.Y) == 'E')
             {
-                return (s with { At = at, Closed = closed }, true);
+                return (s with { At = at, Closed = closed }, true, false);
             }
             if (b.portals.TryGetValue(at, out var partner) && partner is { } p)
             {
+                if (teleported)
+                {
+                    // a second portal in one dash: the game's hero stops on arrival, which is not played here
+                    return (s with { At = at, Closed = closed }, false, true);
+                }
+                // a dash that would have ended on this portal: whether the game's hero goes on from the
+                // partner, and how far, depends on the frame the teleport falls on; a search does not rely on it
+                var beyond = (at.X + dir.X, at.Y + dir.Y);
+                unsure |= Solid(level, b, s with { Closed = closed }, beyond);
+                teleported = true;
+                teleportedAt = i;
                 at = p;
+                passed.Add(at);
+                if (avoidHazards && b.deadly.Contains(at))
+                {
+                    return (s with { At = at, Closed = closed }, false, true);
+                }
             }
         }
-        return (s with { At = at, Closed = closed }, Climbed(level, at, dir));
+        // the dash runs on through portals: a loop without end
+        var endless = s with { At = at, Closed = closed };
+        return Climbed(level, at, dir) ? (endless, true, false) : (endless, false, true);
     }
+
+    /// <summary>The hero stopped in front of a wall tile or a closed cell (both carry the wall tag).</summary>
+    private static bool WallStop(LevelSource level, State s, (int X, int Y) cell) => Wall(level, s, cell) || s.Closed.Contains(cell);
 
     /// <summary>An endless piece's way up: a dash up that stops at or above its climb row.</summary>
     private static bool Climbed(LevelSource level, (int X, int Y) at, (int X, int Y) dir) =>
         level.Climb is { } climb && dir == (0, 1) && at.Y >= climb;
 
     /// <summary>The hero has stopped against a solid cell moving along dir: what that cell does.</summary>
-    private static (State, bool) Hit(LevelSource level, Board b, State s, (int X, int Y) cell, (int X, int Y) dir)
+    private static (State, bool Won, bool Lost) Hit(LevelSource level, Board b, State s, (int X, int Y) cell, (int X, int Y) dir, bool avoidHazards, List<(int X, int Y)> passed, int turns, bool teleported)
     {
         if (b.fixedObjects.TryGetValue(cell, out var kind) && kind == "Barrier" && !s.Broken.Contains(cell))
         {
-            return (s with { Broken = s.Broken.Add(cell) }, false);
+            return (s with { Broken = s.Broken.Add(cell) }, false, false);
         }
-        if (b.springs.TryGetValue(cell, out var rot) && Turn(rot, dir) is { } turned)
+        if (b.springs.TryGetValue(cell, out var rot))
         {
-            return Swipe(level, b, s, turned);
+            if (Turn(rot, dir) is not { } turned || turns >= MaxTurns)
+            {
+                // met from a side it does not turn: swipes stay refused, the hero is stuck
+                return (s, false, true);
+            }
+            return Dash(level, b, s, turned, avoidHazards, passed, turns + 1, teleported);
+        }
+        if (b.ladders.TryGetValue(cell, out var ladder) && ladder != dir)
+        {
+            // boarding a ladder from its side or its far end moves the hero's stop: not played
+            return (s, false, true);
         }
         if (s.Blocks.TryGetValue(cell, out var block))
         {
-            return (Push(level, b, s, cell, block, dir), false);
+            return (Push(level, b, s, cell, block, dir), false, false);
         }
-        return (s, false);
+        return (s, false, false);
     }
 
     private static (int, int)? Turn(double z, (int X, int Y) d) => (z, d) switch
@@ -179,7 +341,7 @@ public static class LevelSolver
         var blocks = s.Blocks.Remove(from);
         var rest = s with { Blocks = blocks };
         var at = from;
-        while (!Solid(level, b, rest, (at.X + dir.X, at.Y + dir.Y)))
+        while (!Solid(level, b, rest, (at.X + dir.X, at.Y + dir.Y)) && rest.At != (at.X + dir.X, at.Y + dir.Y))
         {
             at = (at.X + dir.X, at.Y + dir.Y);
         }
@@ -199,7 +361,7 @@ public static class LevelSolver
         return rest with { Blocks = blocks.Add(at, kind) };
     }
 
-    /// <summary>Plays the swipes from the start; the stops and whether the level was won.</summary>
+    /// <summary>Plays the swipes from the start; the stops and whether the level was won. Hazards are the game's to judge.</summary>
     public static (List<(int X, int Y)> Stops, bool Won) Play(LevelSource level, IEnumerable<(int X, int Y)> swipes)
     {
         var board = BoardOf(level);
@@ -207,48 +369,122 @@ public static class LevelSolver
         var stops = new List<(int, int)>();
         foreach (var d in swipes)
         {
-            var (next, won) = Swipe(level, board, s, d);
-            stops.Add(next.At);
-            if (won)
+            var step = Swipe(level, board, s, d, false);
+            stops.Add(step.Next.At);
+            if (step.Won)
             {
                 return (stops, true);
             }
-            s = next;
+            s = step.Next;
         }
         return (stops, false);
     }
 
-    /// <summary>A shortest winning sequence of swipes, or none.</summary>
-    public static List<(int X, int Y)>? Solve(LevelSource level)
+    /// <summary>The cells the hero enters playing the swipes (the start cell first), up to the win.</summary>
+    public static List<(int X, int Y)> Trace(LevelSource level, IEnumerable<(int X, int Y)> swipes)
     {
         var board = BoardOf(level);
-        var start = StartState(level);
-        var back = new Dictionary<string, (State From, (int, int) Dir)>();
-        var queue = new Queue<State>();
-        queue.Enqueue(start);
-        back[start.Key] = (start, (0, 0));
-        while (queue.Count > 0 && back.Count < MaxStates)
+        var s = StartState(level);
+        var cells = new List<(int X, int Y)> { s.At };
+        foreach (var d in swipes)
         {
-            var s = queue.Dequeue();
+            var step = Swipe(level, board, s, d, false);
+            cells.AddRange(step.Passed);
+            if (step.Won)
+            {
+                break;
+            }
+            s = step.Next;
+        }
+        return cells;
+    }
+
+    /// <summary>A shortest winning sequence of swipes that keeps clear of hazards, or none.</summary>
+    public static List<(int X, int Y)>? Solve(LevelSource level) => Analyse(level).Solution;
+
+    /// <summary>The breadth-first search over resting states: a shortest safe solution, or why there is none.</summary>
+    public static Analysis Analyse(LevelSource level)
+    {
+        var board = BoardOf(level);
+        var nodes = Explore(level, board, MaxStates, stopAtWin: true);
+        var win = nodes.FindIndex(static n => n.Won);
+        if (board.timed.Count > 0)
+        {
+            // a way found past objects on a clock is a hint, not a proof
+            return new Analysis(Verdict.Undecided, win >= 0 ? PathTo(nodes, win) : null, nodes.Count, board.timed[0]);
+        }
+        if (win >= 0)
+        {
+            return new Analysis(Verdict.Solved, PathTo(nodes, win), nodes.Count, "");
+        }
+        if (nodes.Count >= MaxStates)
+        {
+            return new Analysis(Verdict.Undecided, null, nodes.Count, $"more than {MaxStates} states");
+        }
+        if (board.deadly.Count > 0 && Explore(level, board, MaxStates, stopAtWin: true, avoidHazards: false).Any(static n => n.Won))
+        {
+            return new Analysis(Verdict.Undecided, null, nodes.Count, "every way crosses a hazard: its timing is the author's");
+        }
+        return new Analysis(Verdict.NoSolution, null, nodes.Count, "no way to the end point");
+    }
+
+    /// <summary>Every state reachable without touching a hazard, breadth first, at most <paramref name="maxStates"/>; winning dashes are nodes too, not expanded.</summary>
+    public static List<Node> Explore(LevelSource level, int maxStates) => Explore(level, BoardOf(level), maxStates, stopAtWin: false);
+
+    /// <summary>Every cell some dash from a reachable state runs over (hazards crossed, as a player may time them).</summary>
+    public static HashSet<(int X, int Y)> Reached(LevelSource level)
+    {
+        var reached = new HashSet<(int X, int Y)> { Start(level) };
+        Explore(level, BoardOf(level), MaxStates, stopAtWin: false, avoidHazards: false, reached);
+        return reached;
+    }
+
+    private static List<Node> Explore(LevelSource level, Board board, int maxStates, bool stopAtWin, bool avoidHazards = true, HashSet<(int X, int Y)>? reached = null)
+    {
+        var start = StartState(level);
+        var nodes = new List<Node> { new(start, -1, (0, 0), 0, [start.At], false) };
+        var seen = new HashSet<string> { start.Key };
+        for (var i = 0; i < nodes.Count && nodes.Count < maxStates; i++)
+        {
+            if (nodes[i].Won)
+            {
+                continue;
+            }
             foreach (var dir in LevelSource.Directions.Values)
             {
-                var (next, won) = Swipe(level, board, s, dir);
-                if (won)
+                var step = Swipe(level, board, nodes[i].State, dir, avoidHazards);
+                if (step.Lost)
                 {
-                    var path = new List<(int, int)> { dir };
-                    for (var c = s; c.Key != start.Key; c = back[c.Key].From)
-                    {
-                        path.Add(back[c.Key].Dir);
-                    }
-                    path.Reverse();
-                    return path;
+                    continue;
                 }
-                if (back.TryAdd(next.Key, (s, dir)))
+                reached?.UnionWith(step.Passed);
+                if (step.Won)
                 {
-                    queue.Enqueue(next);
+                    nodes.Add(new Node(step.Next, i, dir, nodes[i].Depth + 1, step.Passed, true));
+                    if (stopAtWin)
+                    {
+                        return nodes;
+                    }
+                    continue;
+                }
+                if (seen.Add(step.Next.Key))
+                {
+                    nodes.Add(new Node(step.Next, i, dir, nodes[i].Depth + 1, step.Passed, false));
                 }
             }
         }
-        return null;
+        return nodes;
+    }
+
+    /// <summary>The swipes from the start to a node of an exploration.</summary>
+    public static List<(int X, int Y)> PathTo(List<Node> nodes, int index)
+    {
+        var path = new List<(int, int)>();
+        for (var i = index; nodes[i].Parent >= 0; i = nodes[i].Parent)
+        {
+            path.Add(nodes[i].Dir);
+        }
+        path.Reverse();
+        return path;
     }
 }

@@ -3,10 +3,34 @@ using VaultRunner.ContentBuilder;
 // Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR]; both default
 // to the repository's folders. A bad source prints "file(line): error: message" (the form build
 // tools and editors pick up) and exits with 1, writing nothing.
+// "generate FROM TO [--salt N] [--locked] [--force]" writes generated level sources (see
+// LevelGenerator) for the numbers FROM to TO that have none yet (--force: replaces them);
+// "report" prints the solver's figures and the pack's curve per batch; "stops N" the cells where
+// level N's solution stops.
 var sources = Arg("--sources") ?? Path.Combine(RepoRoot(), "assets", "Sources");
 var packaged = Arg("--packaged") ?? Path.Combine(RepoRoot(), "assets", "Packaged");
 try
 {
+    if (args.Length > 0 && args[0] == "generate")
+    {
+        return LevelAuthoring.Generate(sources, args, Console.Out, Console.Error);
+    }
+    if (args.Length > 1 && args[0] == "stops")
+    {
+        var level = LevelSource.Read(Path.Combine(sources, LevelSources.Folder, $"Level{int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture):00}.txt"));
+        var (stops, won) = LevelSolver.Play(level, level.Solution);
+        for (var i = 0; i < stops.Count; i++)
+        {
+            Console.WriteLine($"swipe {i + 1} {LevelSources.Word(level.Solution[i])}: cell ({stops[i].X}, {stops[i].Y})");
+        }
+        Console.WriteLine(won ? "won" : "not won");
+        return 0;
+    }
+    if (args.Length > 0 && args[0] == "report")
+    {
+        LevelAuthoring.Report(LevelSources.Load(sources), Console.Out);
+        return 0;
+    }
     var written = ContentBuild.Run(sources, packaged);
     foreach (var file in written)
     {

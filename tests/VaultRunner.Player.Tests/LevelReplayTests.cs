@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using VaultRunner.ContentBuilder;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>
+/// Every shipped level and special level replayed in the game itself, headless: start-up, the level
+/// entered as the player enters it, its solution swiped; it must be won, with no hazard touched and
+/// every star the solution passes taken. One game per level, each on its own game thread, as many
+/// at once as there are cores.
+/// </summary>
+public class LevelReplayTests
+{
+    /// <summary>The levels the code pad enters with the camera locked on the level's fixed point.</summary>
+    private static readonly HashSet<int> lockedCamera = [188, 209, 267, 288];
+
+    private static string Sources()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
+        {
+            dir = dir.Parent;
+        }
+        return Path.Combine(dir!.FullName, "assets", "Sources");
+    }
+
+    private static int NumberOf(LevelSource level) => int.Parse(level.Name["LvlPrefab_".Length..], CultureInfo.InvariantCulture);
+
+    /// <summary>Stars on the cells the solution runs over, as the solver plays it.</summary>
+    private static int StarsOnTheWay(LevelSource level)
+    {
+        var cells = LevelSolver.Trace(level, level.Solution).ToHashSet();
+        var objects = level.Objects.Where(static o => o.Name == "Star").Select(static o => (o.X, o.Y));
+        return cells.Count(c => level.At(c.X, c.Y) == '*') + objects.Count(cells.Contains);
+    }
+
+    /// <summary>What is wrong with one level's replay; nothing when it was won cleanly.</summary>
+    private static IEnumerable<string> Replay(LevelSource level)
+    {
+        var number = NumberOf(level);
+        var args = new List<string> { "--level", number.ToString(CultureInfo.InvariantCulture), "--swipes", string.Join(",", level.Solution.Select(LevelSources.Word)) };
+        if (lockedCamera.Contains(number))
+        {
+            args.Add("--lock-camera");
+        }
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var status = HeadlessMode.Run([.. args], output, errors);
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        if (status != 0 || errors.ToString().Length > 0 || lines.Length == 0)
+        {
+            yield return $"{level.Name}: exit {status}, {errors}";
+            yield break;
+        }
+        if (lines[^1] != $"level {number}: won")
+        {
+            yield return $"{level.Name}: {lines[^1]} after {string.Join("; ", lines.Where(static l => l.StartsWith("swipe ", StringComparison.Ordinal)))}";
+        }
+        if (lines.FirstOrDefault(static l => l.Contains("the hero was touched by", StringComparison.Ordinal)) is { } touched)
+        {
+            yield return $"{level.Name}: {touched}";
+        }
+        var swipes = lines.Count(static l => l.StartsWith("swipe ", StringComparison.Ordinal));
+        if (swipes != level.Solution.Count)
+        {
+            yield return $"{level.Name}: {swipes} of {level.Solution.Count} swipes played";
+        }
+        var stars = lines.Select(static l => System.Text.RegularExpressions.Regex.Match(l, @"^level \d+: stars (\d+),")).FirstOrDefault(static m => m.Success);
+        var expected = StarsOnTheWay(level);
+        if (stars is null || int.Parse(stars.Groups[1].Value, CultureInfo.InvariantCulture) != expected)
+        {
+            yield return $"{level.Name}: stars taken {stars?.Groups[1].Value ?? "none"}, the solution passes {expected}";
+        }
+    }
+
+    [Fact]
+    public void EveryLevelAndSpecialLevelIsWonByItsSolutionInTheGame()
+    {
+        var levels = LevelSources.Load(Sources()).Where(static l => !l.IsEndless).ToList();
+        var numbers = levels.Select(NumberOf).ToHashSet();
+        Assert.Superset(Enumerable.Range(1, MapReader.LastNumberedLevel).Concat([188, 209, 267, 288, 901, 902, 903]).ToHashSet(), numbers);
+        var problems = new ConcurrentBag<string>();
+        // each replay runs its own world on its own game thread; this only bounds how many at once
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, level =>
+        {
+            foreach (var problem in Replay(level))
+            {
+                problems.Add(problem);
+            }
+        });
+        Assert.True(problems.IsEmpty, string.Join(Environment.NewLine, problems.Order(StringComparer.Ordinal)));
+    }
+}
