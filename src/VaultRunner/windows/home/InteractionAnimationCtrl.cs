@@ -55,7 +55,7 @@ public sealed class InteractionAnimationCtrl : Behaviour
 
     protected override void Awake()
     {
-        Buttons = BottomRoot is null ? [] : BottomRoot.SceneObject.GetComponentsInChildren<Toggle>(false).ToArray();
+        Buttons = BottomRoot is null ? [] : BottomRoot.SceneObject.GetComponentsInChildren<Toggle>(true).Where(t => ShownUnder(t.Transform, BottomRoot)).ToArray();
         ButtonCount = Buttons.Length;
         selectedNumber = Math.Max(0, Array.FindLastIndex(Buttons, static b => b.IsOn));
         scaleChange = SelectedSizeScale.X - 1;
@@ -209,6 +209,22 @@ public sealed class InteractionAnimationCtrl : Behaviour
             CaculateBtnScaling(targets, t);
             yield return new WaitForEndOfFrame();
         }
+    }
+
+    /// <summary>
+    /// Active in the layout below <paramref name="root"/>: read from the objects' own flags, since a
+    /// new copy of the layout wakes its parents before its children know they are active.
+    /// </summary>
+    private static bool ShownUnder(Transform t, Transform root)
+    {
+        for (var at = t; at is not null && at != root; at = at.Parent)
+        {
+            if (!at.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static RectTransform RectOf(Toggle toggle) =>

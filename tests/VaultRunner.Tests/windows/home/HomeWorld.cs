@@ -50,8 +50,12 @@ internal static class HomeWorld
     public static T Widget<T>(StickWindow home, string path)
         where T : Component => home.transform!.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at \"{path}\"");
 
-    /// <summary>Sets the stored energy to <paramref name="energy"/>.</summary>
-    public static void SetEnergy(int energy) => Player.AddRes(ResourcesType.Energy, energy - Player.Energy);
+    /// <summary>Sets the stored energy to <paramref name="energy"/>, as just spent: the regeneration period starts now.</summary>
+    public static void SetEnergy(int energy)
+    {
+        Player.AddRes(ResourcesType.Energy, energy - Player.Energy);
+        Player.LastGetEneryTimeStamp = GameTools.GetTimeStampBySecond();
+    }
 
     public static void Seconds(World world, float seconds) => world.StepFrames((int)MathF.Round(seconds * 60));
 
