@@ -110,7 +110,7 @@ public sealed class InteractionAnimationCtrl : Behaviour
         var positions = new Vector3[ButtonCount];
         for (var i = 0; i < ButtonCount; i++)
         {
-            var current = Buttons[i].Transform.LocalPosition;
+            var current = PlacedLocalPosition(Buttons[i]);
             var x = ((i + 0.5f) * w) - (s / 2) + (CompareNumber(i - selectedNumber) * scaleChange * w);
             positions[i] = new Vector3(x, current.Y, current.Z);
         }
@@ -144,8 +144,7 @@ public sealed class InteractionAnimationCtrl : Behaviour
     {
         for (var i = 0; i < ButtonCount; i++)
         {
-            var tab = Buttons[i].Transform;
-            tab.LocalPosition = Vector3.Lerp(tab.LocalPosition, positions[i], Math.Clamp(t, 0, 1));
+            Buttons[i].Transform.LocalPosition = Vector3.Lerp(PlacedLocalPosition(Buttons[i]), positions[i], Math.Clamp(t, 0, 1));
         }
     }
 
@@ -225,6 +224,14 @@ public sealed class InteractionAnimationCtrl : Behaviour
             }
         }
         return true;
+    }
+
+    /// <summary>The tab's local position as its anchors place it, also before the first layout pass of a new copy.</summary>
+    private static Vector3 PlacedLocalPosition(Toggle toggle)
+    {
+        var rect = RectOf(toggle);
+        rect.EnsureLayout();
+        return rect.LocalPosition;
     }
 
     private static RectTransform RectOf(Toggle toggle) =>

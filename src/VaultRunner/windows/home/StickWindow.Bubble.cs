@@ -141,6 +141,7 @@ public sealed partial class StickWindow
         var angle = 0f;
         var amplitude = 80 + (r * 0.01f * 15);
         var bubble = floatRect!;
+        bubble.EnsureLayout();
         var origin = bubble.LocalPosition;
         var travelled = 0f;
         yield return new WaitForEndOfFrame();

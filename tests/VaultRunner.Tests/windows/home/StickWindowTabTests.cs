@@ -127,6 +127,7 @@ public class StickWindowTabTests
         Assert.Equal(-540, left, 1f);
         Assert.Equal(540, right, 1f);
         Assert.True(tabs[2].Size.X > tabs[1].Size.X * 1.4f);
+        Assert.All(tabs, t => Assert.Equal(0, t.AnchoredPosition.Y, 0.01f));   // they slide sideways only
         Assert.True(tabs[2].Transform.Find("bg/SelectIcon")!.SceneObject.ActiveSelf);
         Assert.False(tabs[1].Transform.Find("bg/SelectIcon")!.SceneObject.ActiveSelf);
     });
