@@ -17,7 +17,7 @@ public sealed partial class StickWindow : BaseWindow
     public const int EnterLevelEnergy = 3;
 
     /// <summary>The special levels, of which the special-level button plays one at random.</summary>
-    public static readonly int[] specialLevels = [901, 902, 903];
+    public static readonly System.Collections.Immutable.ImmutableArray<int> specialLevels = [901, 902, 903];
 
     private PlayerModel? curPlayer;
     private WindowName curOpenWinName = WindowName.NullWindow;
