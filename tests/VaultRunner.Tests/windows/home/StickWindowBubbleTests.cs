@@ -134,21 +134,34 @@ public class StickWindowBubbleTests
         Assert.True(bubble.ActiveSelf);
     }, tables: t => t.Table_Bubble = [.. t.Table_Bubble.Where(r => r.clickType != 1)]);
 
-    [Fact]
-    public void TheBubbleFloatsAcrossAndTheNextEntersFromTheOtherSide() => Run((world, opened) =>
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void TheBubbleFloatsOutOfSightAndTheNextEntersFromTheOtherSide(int width, int height) => Run((world, opened) =>
     {
+        world.GetService<ScreenService>().SetSize(width, height);
         var home = OpenHome();
         var bubble = home.transform!.Find("Float")!.SceneObject.RectTransform!;
         world.StepFrames(1);   // the first layout pass of the new copy
         var start = bubble.LocalPosition;
-        Assert.True(start.X < -540, $"it waits outside the left edge");
+        Assert.True(start.X < -540, "it waits outside the left edge");
         Seconds(world, 2.9f);
         bubble.EnsureLayout();
         Assert.Equal(start.X, bubble.LocalPosition.X, 0.01f);
 
         world.StepUntil(() => bubble.LocalPosition.X > 0, "the bubble floating in", 20 * 60);
         Assert.InRange(MathF.Abs(bubble.LocalPosition.Y - start.Y), 0, 96);
-        world.StepUntil(() => !home.CurBeginDir, "the next bubble from the right", 60 * 60);
+        var furthest = float.MinValue;
+        world.StepUntil(() =>
+        {
+            if (home.CurBeginDir)
+            {
+                furthest = MathF.Max(furthest, bubble.LocalPosition.X);
+            }
+            return !home.CurBeginDir;
+        }, "the next bubble from the right", 60 * 60);
+        // the screen is 1080 units wide under the window whatever its pixels: the bubble left it whole
+        Assert.True(furthest - (bubble.Rect.Width / 2) > 540, $"it stopped at {furthest}");
         Assert.Equal(1, home.CurRecWay);
         bubble.EnsureLayout();
         Assert.True(bubble.LocalPosition.X > 540, "it waits outside the right edge");
