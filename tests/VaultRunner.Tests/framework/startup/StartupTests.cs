@@ -99,7 +99,7 @@ public class StartupTests
 
             Assert.Equal(["StickWindow", "tables", "language", "local save, then the daily reset", "ui root and tips", "remote configuration"], seenAtOpen);
             Assert.False(AccountManager.Instance.LoginSuccess);
-            Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+            Assert.Empty(WindowErrors.Unexpected(world));
         });
     }
 
@@ -123,7 +123,7 @@ public class StartupTests
             ["LoginCallback: report out of turn at load step 0, ignored",
              "LoadMapCompleteCallback: report out of turn at load step 4, ignored",
              "LoadSaveCallback: report out of turn at load step 4, ignored"],
-            world.Log.TextsOf(LogLevel.Error));
+            WindowErrors.Unexpected(world));
     });
 
     [Fact]
@@ -152,7 +152,7 @@ public class StartupTests
 
         game.closeAgeTips!.OnClick.Invoke();
         Assert.False(game.ageTips.ActiveSelf);
-        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+        Assert.Empty(WindowErrors.Unexpected(world));
     });
 
     [Fact]

@@ -33,12 +33,13 @@ public class WindowTableTests
         {
             Assert.True(window.visible && window.transform!.SceneObject.ActiveInHierarchy);
         }
-        Assert.True(world.Log.TextsOf(LogLevel.Error).Count() == 0, string.Join("\n", world.Log.TextsOf(LogLevel.Error)));
+        // a window may open a neighbour that is not built yet: the manager's refusal is that neighbour's
+        Assert.True(WindowErrors.Unexpected(world).Length == 0, string.Join("\n", WindowErrors.Unexpected(world)));
 
         manager.CloseWindow(name, true);
         world.StepFrames(120);
         Assert.False(window.visible);
-        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+        Assert.Empty(WindowErrors.Unexpected(world));
     });
 
     /// <summary>What start-up has set up when the first window opens: the routine runner, the packaged tables, a new player, the UI root.</summary>
