@@ -2,7 +2,8 @@ namespace VaultRunner;
 
 /// <summary>
 /// The home window; opened at the end of start-up with its toChallenge flag false. Until the home
-/// screen is built it is a plain title screen on its own layout, with no buttons of its own.
+/// screen is built it is a plain title screen on its own layout, with no buttons of its own, under
+/// the level list of its level tab.
 /// </summary>
 [StandIn("windows")]
 public sealed class StickWindow : BaseWindow
@@ -25,6 +26,28 @@ public sealed class StickWindow : BaseWindow
         if (data is bool flag)
         {
             toChallenge = flag;
+        }
+    }
+
+    /// <summary>The level tab shows the level list.</summary>
+    [StandIn("windows")]
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!toChallenge)
+        {
+            WindowManager.Instance.OpenWindow(WindowName.BattleWindow);
+        }
+    }
+
+    /// <summary>The level list goes with the home window.</summary>
+    [StandIn("windows")]
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (WindowManager.Instance.IsCertainWinOnScene(WindowName.BattleWindow))
+        {
+            WindowManager.Instance.CloseWindow(WindowName.BattleWindow, true);
         }
     }
 }
