@@ -111,13 +111,14 @@ public class GameBrowserTests
         var session = Assert.Single(server.Sessions.All);
         await session.Inspect(w => HomeWindow()!.transform!.SceneObject.AddComponent<TapProbe>());
         var box = (await page.Locator("#screen").BoundingBoxAsync())!;
-        await page.Mouse.ClickAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.75f);
+        // the home window's own bottom bar; the level tab's list fills the middle
+        await page.Mouse.ClickAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.9f);
         await Eventually.True(
             () => session.Inspect(w => w.Log.TextsOf(LogLevel.Info).Any(t => t.StartsWith("tap probe: click on StickWindow", StringComparison.Ordinal))),
             "the click reaching the home window");
         var line = await session.Inspect(w => w.Log.TextsOf(LogLevel.Info).First(t => t.StartsWith("tap probe", StringComparison.Ordinal)));
-        // a quarter of the way up a 540 x 960 screen, from the bottom
-        Assert.EndsWith("at 270,240", line);
+        // a tenth of the way up a 540 x 960 screen, from the bottom
+        Assert.EndsWith("at 270,96", line);
     }
 
     [ChromiumTheory]
