@@ -1,0 +1,29 @@
+// Draws the UI sprites into assets/Resources/UISprite of the repository given as the first argument
+// (default: the current folder). Each set below writes its own sprites; "--sheet file.png" also writes
+// a contact sheet of everything drawn, to look at (not committed).
+using VaultRunner.UiArt;
+
+var sheet = args.SkipWhile(a => a != "--sheet").Skip(1).FirstOrDefault();
+var root = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--sheet")).FirstOrDefault() ?? Directory.GetCurrentDirectory();
+var writer = new SpriteWriter(root);
+
+void Run(string set, Action<SpriteWriter> draw)
+{
+    var before = writer.Written.Count;
+    draw(writer);
+    var count = writer.Written.Count - before;
+    Console.WriteLine($"{set}: {count} sprites ({count * 2} files)");
+}
+
+Run("common kit", KitArt.Write);
+Run("icons", IconArt.Write);
+Run("upgrade icons", AttributeArt.Write);
+Run("skin icons", SkinIconArt.Write);
+Run("tab icons", TabArt.Write);
+Run("mode buttons", ModeArt.Write);
+
+if (sheet is not null)
+{
+    ContactSheet.Write(writer, sheet);
+    Console.WriteLine($"contact sheet: {sheet}");
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using SkiaSharp;
+
+namespace VaultRunner.UiArt;
+
+/// <summary>
+/// Draws one sprite at a time onto a fresh transparent bitmap and writes it as
+/// assets/Resources/&lt;path&gt;.png with its sidecar &lt;path&gt;.sprite.json (100 pixels per unit, centred
+/// pivot, and for a nine-slice sprite its border in pixels: left, bottom, right, top). The same drawing
+/// always gives the same bytes: no clock, no random generator, no font.
+/// </summary>
+public sealed class SpriteWriter(string repositoryRoot)
+{
+    public const int PixelsPerUnit = 100;
+
+    private readonly List<string> written = [];
+
+    public string ResourcesFolder { get; } = Path.Combine(repositoryRoot, "assets", "Resources");
+
+    /// <summary>The resource paths written so far ("UISprite/Common/Panel"), in order.</summary>
+    public IReadOnlyList<string> Written => written;
+
+    /// <summary>A square sprite without border.</summary>
+    public void Icon(string path, int size, Action<SKCanvas> draw) => Write(path, size, size, draw);
+
+    public void Write(string path, int width, int height, Action<SKCanvas> draw, Border? border = null)
+    {
+        if (border is { } b && (b.Left < 0 || b.Bottom < 0 || b.Right < 0 || b.Top < 0 || b.Left + b.Right >= width || b.Bottom + b.Top >= height))
+        {
+            throw new ArgumentException($"{path}: border {b} leaves no centre in {width} x {height}");
+        }
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            draw(canvas);
+        }
+        var file = Path.Combine(ResourcesFolder, path.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        using (var pixels = bitmap.PeekPixels())
+        using (var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9)))
+        {
+            File.WriteAllBytes(file + ".png", data?.ToArray() ?? throw new InvalidOperationException($"{path}: PNG encoding failed"));
+        }
+        File.WriteAllText(file + ".sprite.json", Sidecar(border));
+        written.Add(path);
+    }
+
+    /// <summary>Reads a PNG of the resources folder ("InGameSprite/Character00"); the caller disposes it.</summary>
+    public SKBitmap Read(string path)
+    {
+        var file = Path.Combine(ResourcesFolder, path.Replace('/', Path.DirectorySeparatorChar)) + ".png";
+        return SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} cannot be decoded");
+    }
+
+    private static string Sidecar(Border? border)
+    {
+        var text = $"{{\"pixelsPerUnit\": {PixelsPerUnit}, \"pivot\": [0.5, 0.5]";
+        if (border is { } b)
+        {
+            text += string.Create(CultureInfo.InvariantCulture, $", \"border\": [{b.Left}, {b.Bottom}, {b.Right}, {b.Top}]");
+        }
+        return text + "}\n";
+    }
+}
