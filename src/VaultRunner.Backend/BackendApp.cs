@@ -20,7 +20,8 @@ public static class BackendApp
     public static CommandTable Commands() => new CommandTable()
         .AddLoginCommands()
         .AddCloudSaveCommands()
-        .AddPlayerCommands();
+        .AddPlayerCommands()
+        .AddRankCommands();
 
     /// <summary>The service over an open store, not yet started.</summary>
     public static WebApplication Build(BackendOptions options, IBackendStore store)

@@ -21,6 +21,7 @@ Run("upgrade icons", AttributeArt.Write);
 Run("skin icons", SkinIconArt.Write);
 Run("tab icons", TabArt.Write);
 Run("mode buttons", ModeArt.Write);
+Run("lucky wheel", WheelArt.Write);
 
 if (sheet is not null)
 {

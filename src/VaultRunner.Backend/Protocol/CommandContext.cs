@@ -45,6 +45,9 @@ public sealed class CommandContext
         return true;
     }
 
+    /// <summary>Whether the form carries the field at all (an optional field).</summary>
+    public bool Has(string name) => form.ContainsKey(name);
+
     /// <summary>The field as a decimal 32-bit integer (an optional '-' and digits only).</summary>
     public bool TryInt(string name, out int value)
     {

@@ -10,6 +10,21 @@ public static class FieldLimits
     public const int EventName = 128;
     public const int EventParams = 4096;
 
+    /// <summary>A player's nickname as the host gave it.</summary>
+    public const int Nickname = 64;
+
+    /// <summary>An avatar address.</summary>
+    public const int AvatarUrl = 1024;
+
+    /// <summary>
+    /// The best endless score taken: a run scores a bean 1 and a coin 10, and the longest runs
+    /// seen stay far below this; a larger one is refused rather than put at the top of the board.
+    /// </summary>
+    public const int EndlessScore = 1_000_000;
+
+    /// <summary>The highest endless stage taken (a stage is a climb of one piece).</summary>
+    public const int EndlessLevel = 100_000;
+
     /// <summary>A save file as Base64 text: a few kilobytes in practice, this leaves room to grow.</summary>
     public const int SaveText = 400_000;
 

@@ -32,4 +32,22 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Records the player's message template id; false when the player is unknown.</summary>
     Task<bool> SetTemplateIdAsync(string openId, string templateId, CancellationToken ct);
+
+    /// <summary>
+    /// Takes one endless run into the player's leaderboard row: the best score and the highest
+    /// stage are kept, the name (and the avatar, when the upload has one) replaced; false (nothing
+    /// stored) when the player is unknown. Racing uploads of one player leave one row holding the
+    /// best of them.
+    /// </summary>
+    Task<bool> UploadEndlessRunAsync(string openId, EndlessUpload upload, CancellationToken ct);
+
+    /// <summary>The player's endless standing (rank -1 before its first upload), or none when the player is unknown.</summary>
+    Task<EndlessRecord?> GetEndlessRecordAsync(string openId, CancellationToken ct);
+
+    /// <summary>
+    /// The first <paramref name="limit"/> leaderboard rows, best score first (equal scores in a
+    /// fixed order), then the caller's own row when it is further down; one snapshot, so the
+    /// places agree with each other. None when the caller is unknown.
+    /// </summary>
+    Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct);
 }

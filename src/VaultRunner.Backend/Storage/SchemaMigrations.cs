@@ -27,6 +27,18 @@ internal static class SchemaMigrations
             data TEXT NOT NULL
         );
         """,
+        // 2: the endless challenge's leaderboard, one row per player holding its best run; the
+        // index serves the list's order and the count of the rows ahead of a player
+        """
+        CREATE TABLE endless_ranks (
+            open_id TEXT NOT NULL PRIMARY KEY REFERENCES players (open_id),
+            nickname TEXT NOT NULL,
+            avatar TEXT NOT NULL,
+            best_score INTEGER NOT NULL,
+            level INTEGER NOT NULL
+        );
+        CREATE INDEX endless_ranks_order ON endless_ranks (best_score DESC, open_id);
+        """,
     ];
 
     public static IReadOnlyList<string> Steps => steps;

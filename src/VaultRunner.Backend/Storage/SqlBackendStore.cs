@@ -119,6 +119,88 @@ public abstract class SqlBackendStore : IBackendStore
             ("template_id", templateId), ("open_id", openId)) > 0;
     }
 
+    // the leaderboard's order: best score first, equal scores by open id (random, so no one is
+    // favoured, and fixed, so a place never flickers between two reads); "ahead" counts the rows
+    // before s in that order as two ranges of the order's index
+    private const string RowsAhead = """
+        ((SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score > s.best_score)
+         + (SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score = s.best_score AND o.open_id < s.open_id))
+        """;
+
+    public async Task<bool> UploadEndlessRunAsync(string openId, EndlessUpload upload, CancellationToken ct)
+    {
+        // one statement: the player check, the insert and the keep-the-best update are atomic together
+        const string upsert = """
+            INSERT INTO endless_ranks (open_id, nickname, avatar, best_score, level)
+            SELECT @open_id, @nickname, @avatar, @score, @level WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+            ON CONFLICT (open_id) DO UPDATE SET
+                nickname = excluded.nickname,
+                avatar = CASE WHEN @has_avatar = 1 THEN excluded.avatar ELSE endless_ranks.avatar END,
+                best_score = CASE WHEN excluded.best_score > endless_ranks.best_score THEN excluded.best_score ELSE endless_ranks.best_score END,
+                level = CASE WHEN excluded.level > endless_ranks.level THEN excluded.level ELSE endless_ranks.level END
+            """;
+        return await WriteAsync(upsert, ct,
+            ("open_id", openId), ("nickname", upload.Nickname), ("avatar", upload.Avatar ?? ""), ("has_avatar", upload.Avatar is null ? 0 : 1),
+            ("score", upload.Score), ("level", upload.Level)) > 0;
+    }
+
+    public async Task<EndlessRecord?> GetEndlessRecordAsync(string openId, CancellationToken ct)
+    {
+        const string select = $"""
+            SELECT s.best_score, s.level, {RowsAhead}
+            FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id
+            WHERE p.open_id = @open_id
+            """;
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var command = Command(connection, null, select, ("open_id", openId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return null;
+        }
+        if (await reader.IsDBNullAsync(0, ct))
+        {
+            return new EndlessRecord(0, 0, -1);
+        }
+        return new EndlessRecord(reader.GetInt32(0), reader.GetInt32(1), checked((int)reader.GetInt64(2) + 1));
+    }
+
+    public async Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct)
+    {
+        // part 0: the first rows in order (their places are their positions); part 1: the caller,
+        // there whenever the player exists, with its own row and place when it has one
+        const string select = $"""
+            SELECT 0 AS part, open_id, nickname, avatar, best_score, 0 AS ahead
+            FROM (SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit) AS top_rows
+            UNION ALL
+            SELECT 1 AS part, p.open_id, s.nickname, s.avatar, s.best_score, {RowsAhead} AS ahead
+            FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
+            ORDER BY part, best_score DESC, open_id
+            """;
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var command = Command(connection, null, select, ("limit", limit), ("open_id", openId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<EndlessRankRow>(limit + 1);
+        var selfListed = false;
+        var known = false;
+        while (await reader.ReadAsync(ct))
+        {
+            var self = reader.GetString(1) == openId;
+            if (reader.GetInt32(0) == 0)
+            {
+                selfListed |= self;
+                rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(2), reader.GetString(3), reader.GetInt32(4), self));
+                continue;
+            }
+            known = true;
+            if (!selfListed && !await reader.IsDBNullAsync(4, ct))
+            {
+                rows.Add(new EndlessRankRow(checked((int)reader.GetInt64(5) + 1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), true));
+            }
+        }
+        return known ? rows : null;
+    }
+
     protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, tx, sql, parameters);

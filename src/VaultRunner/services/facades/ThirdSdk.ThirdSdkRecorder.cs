@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 public static partial class ThirdSdk
@@ -8,6 +10,11 @@ public static partial class ThirdSdk
     /// </summary>
     public static class ThirdSdkRecorder
     {
+        /// <summary>The recorder's last captured picture; none in this build, which captures nothing.</summary>
+#pragma warning disable IDE1006 // the recorder's own name
+        public static Texture2D? renderTexture => null;
+#pragma warning restore IDE1006
+
         public static void StartRecord() { }
 
         /// <summary>Always false: there is no recording.</summary>

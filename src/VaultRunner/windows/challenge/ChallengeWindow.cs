@@ -1,11 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
-/// The endless-challenge tab, not built yet. It has no layout, so the window manager leaves it
-/// unregistered and opening it logs an error.
+/// The home screen's endless tab: the player's best score, highest stage and leaderboard place
+/// from the backend, the leaderboard button, and the start of a run for 5 energy. Made anew at
+/// every opening, so the values start at 0 until the backend answers.
 /// </summary>
-[StandIn("windows")]
 public sealed class ChallengeWindow : BaseWindow
 {
-    public ChallengeWindow() => selfName = WindowName.ChallengeWindow;
+    public const string GetUserInfoCmd = "V3_User_getUserInfo";
+
+    /// <summary>The energy one run costs.</summary>
+    public const int EnergyCost = 5;
+
+    /// <summary>What the tab shows for a player the leaderboard does not place.</summary>
+    public const string UnrankedText = "100000+";
+
+    private PlayerModel? curPlayer;
+    private int bestScore;
+    private int maxLevel;
+    private int rankNum;
+    private Button? btnStart;
+    private Button? btnRank;
+    private Text? textRankNum;
+    private Text? textBestScore;
+    private Text? textMaxLevel;
+
+    public ChallengeWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Work;
+        sceneType = ScenesType.HomeScene;
+        selfName = WindowName.ChallengeWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    public int BestScore => bestScore;
+
+    public int MaxLevel => maxLevel;
+
+    /// <summary>0 before the backend answered, -1 for a player it does not place.</summary>
+    public int RankNum => rankNum;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+        bestScore = 0;
+        maxLevel = 0;
+        rankNum = 0;
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        btnStart = this.Named(btnList, "Btn_Start");
+        btnRank = this.Named(btnList, "RankBtn");
+        textRankNum = this.Named(textList, "Rank");
+        textBestScore = this.Named(textList, "MaxScore");
+        textMaxLevel = this.Named(textList, "MaxLevelDesc");
+        btnStart?.OnClick.AddListener(OnStart);
+        btnRank?.OnClick.AddListener(OnRank);
+    }
+
+    protected override void RegisterUIEvent() => base.RegisterUIEvent();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        RefreshUI();
+        TempStoreManager.Instance.IsClickEnterLevel = false;
+    }
+
+    protected override void OnDestroy() => base.OnDestroy();
+
+    /// <summary>Asks the backend for the player's standing again; the request stops when the tab closes.</summary>
+    public void RefreshUI() => coroutines.Add(UIUtil.RunGlobal(GetUserInfo()));
+
+    private IEnumerator GetUserInfo()
+    {
+        var request = BackendRequest.Command(BackendRequest.ReqPath, GetUserInfoCmd, AccountManager.Instance.CurOpenId);
+        yield return request.Send();
+        if (request.Outcome != BackendOutcome.Replied)
+        {
+            request.LogFailure();
+        }
+        else if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
+        {
+            Debugger.LogError($"{request.Cmd}: {problem}");
+        }
+        else if (!reply.IsSuccess)
+        {
+            Debugger.LogError(reply.Code.ToString(CultureInfo.InvariantCulture) + ":" + reply.Message);
+        }
+        else if (BackendReply.IntField(reply.Data, "best_score") is { } score
+            && BackendReply.IntField(reply.Data, "level") is { } level
+            && BackendReply.IntField(reply.Data, "rank") is { } rank)
+        {
+            bestScore = score;
+            maxLevel = level;
+            rankNum = rank;
+        }
+        else
+        {
+            Debugger.LogError($"{request.Cmd}: the reply's \"data\" lacks an integer \"best_score\", \"level\" or \"rank\"");
+        }
+        ShowValues();
+    }
+
+    private void ShowValues()
+    {
+        textMaxLevel?.Value = UIUtil.CombineText(L.G(10011), maxLevel.ToString(CultureInfo.InvariantCulture));
+        textBestScore?.Value = bestScore.ToString(CultureInfo.InvariantCulture);
+        textRankNum?.Value = rankNum == -1 ? UnrankedText : rankNum.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnRank()
+    {
+        if (rankNum == 0)
+        {
+            Tips.Instance.ShowFloatTips(L.G(1081));
+            return;
+        }
+        WindowManager.Instance.OpenWindow(WindowName.RankWindow);
+    }
+
+    private void OnStart()
+    {
+        if (TempStoreManager.Instance.IsClickEnterLevel || curPlayer is null)
+        {
+            return;
+        }
+        if (!curPlayer.ConsumeRes(ResourcesType.Energy, EnergyCost, true))
+        {
+            return;
+        }
+        var account = AccountManager.Instance;
+        if (!account.LoginSuccess)
+        {
+            return;
+        }
+        if (!account.AuthoriseSuccess)
+        {
+            account.AuthorisePlatform(StartRun);
+            return;
+        }
+        StartRun();
+    }
+
+    private void StartRun()
+    {
+        var store = TempStoreManager.Instance;
+        store.IsClickEnterLevel = true;
+        WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
+        Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
+        curPlayer?.ConsumeRes(ResourcesType.Energy, EnergyCost, false);
+        store.CurBestScore = bestScore;
+        store.CurRank = rankNum;
+        ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Kaishi_wj_Gk", new Dictionary<string, string>());
+    }
 }

@@ -1,11 +1,167 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
-/// The endless rank list, not built yet. It has no layout, so the window manager leaves it
-/// unregistered and opening it logs an error.
+/// The endless leaderboard: one row per entry of the backend's list, in its order, the player's
+/// own place and gain since the run started, and the list scrolled to the player's own row. Made
+/// anew at every opening; a failed or refused list leaves it empty.
 /// </summary>
-[StandIn("windows")]
 public sealed class RankWindow : BaseWindow
 {
-    public RankWindow() => selfName = WindowName.RankWindow;
+    public const string GetRanksCmd = "V3_User_getRanks";
+
+    /// <summary>The height of one row, in reference units.</summary>
+    public const float RowHeight = 180;
+
+    private readonly string itemRes = "UI/Prefabs/ChallengeWindow/RankItem";
+    private SceneObject? itemPrefab;
+    private PlayerModel? curPlayer;
+    private int ranknum = -1;
+    private Text? selfRank;
+    private Transform? rankSVContent;
+
+    public RankWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.HomeScene;
+        disableMaskClick = true;
+        selfName = WindowName.RankWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    /// <summary>The player's place from the last list, -1 while none listed the player.</summary>
+    public int RankNum => ranknum;
+
+    public Transform? Content => rankSVContent;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        itemPrefab = Resources.Load<SceneObject>(itemRes);
+        if (itemPrefab is null)
+        {
+            Debugger.LogError($"{selfName}: the row template \"{itemRes}\" is missing");
+        }
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        selfRank = this.Named(textList, "SelfRank");
+        rankSVContent = FindChild("MainRoot/Root/ScrollView/Viewport/Content");
+    }
+
+    protected override void RegisterUIEvent() => base.RegisterUIEvent();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ranknum = -1;
+        if (rankSVContent is not null)
+        {
+            GameTools.DestroyAllChildren(rankSVContent);
+        }
+        coroutines.Add(UIUtil.RunGlobal(GetRanks()));
+    }
+
+    protected override void OnDisable() => base.OnDisable();
+
+    protected override void OnDestroy() => base.OnDestroy();
+
+    private IEnumerator GetRanks()
+    {
+        var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
+        yield return request.Send();
+        if (request.Outcome != BackendOutcome.Replied)
+        {
+            request.LogFailure();
+            yield break;
+        }
+        if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
+        {
+            Debugger.LogError($"{request.Cmd}: {problem}");
+            yield break;
+        }
+        if (!reply.IsSuccess)
+        {
+            Debugger.LogError(reply.Code.ToString(CultureInfo.InvariantCulture) + ":" + reply.Message);
+            yield break;
+        }
+        if (!TryReadRows(reply.Data, out var rows))
+        {
+            Debugger.LogError($"{request.Cmd}: the reply's \"data\" is not a list of rows with \"nickname\", \"avatar\", \"rank\", \"best_score\" and \"is_self\"");
+            yield break;
+        }
+        ShowRows(rows);
+    }
+
+    private void ShowRows(List<RankRow> rows)
+    {
+        var ownIndex = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (itemPrefab is not null && rankSVContent is not null)
+            {
+                var item = EngineObject.Instantiate(itemPrefab, rankSVContent, false).AddComponent<RankItem>();
+                item.InitItem(row.NickName, row.Avatar, row.Rank, row.Score, row.IsSelf);
+            }
+            if (row.IsSelf)
+            {
+                ranknum = row.Rank;
+                ownIndex = i;
+            }
+        }
+        var store = TempStoreManager.Instance;
+        if (selfRank is not null)
+        {
+            var text = UIUtil.CombineText(L.G(10012), ranknum == -1 ? ChallengeWindow.UnrankedText : ranknum.ToString(CultureInfo.InvariantCulture));
+            if (ranknum != -1 && ranknum < store.CurRank)
+            {
+                text += "     " + UIUtil.CombineText(L.G(10014), (store.CurRank - ranknum).ToString(CultureInfo.InvariantCulture));
+            }
+            selfRank.Value = text;
+        }
+        if (rankSVContent?.SceneObject.RectTransform is { } content)
+        {
+            // the own row at the top of the view: the content is anchored at the view's top edge
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, RowHeight * (ranknum == -1 ? 0 : ownIndex));
+        }
+        store.CurRank = ranknum;
+    }
+
+    private readonly record struct RankRow(string NickName, string Avatar, int Rank, int Score, bool IsSelf);
+
+    /// <summary>The rows of the list, every number as the decimal text of its value and "is_self" as "true" or "false" in any case.</summary>
+    private static bool TryReadRows(JsonElement data, out List<RankRow> rows)
+    {
+        rows = new List<RankRow>();
+        if (data.ValueKind != JsonValueKind.Array)
+        {
+            return false;
+        }
+        foreach (var row in data.EnumerateArray())
+        {
+            if (row.ValueKind != JsonValueKind.Object
+                || BackendReply.IntField(row, "rank") is not { } rank
+                || BackendReply.IntField(row, "best_score") is not { } score
+                || !row.TryGetProperty("is_self", out var selfValue)
+                || BackendReply.TextOf(selfValue) is not { } self
+                || !bool.TryParse(self, out var isSelf))
+            {
+                return false;
+            }
+            var nickname = row.TryGetProperty("nickname", out var n) ? BackendReply.TextOf(n) ?? "" : "";
+            var avatar = row.TryGetProperty("avatar", out var a) ? BackendReply.TextOf(a) ?? "" : "";
+            rows.Add(new RankRow(nickname, avatar, rank, score, isSelf));
+        }
+        return true;
+    }
 }

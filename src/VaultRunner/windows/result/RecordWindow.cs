@@ -1,11 +1,179 @@
+using System.Collections;
+using System.Globalization;
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
-/// The recording pop-up of the level result, not built yet. It has no layout, so the window manager
-/// leaves it unregistered and opening it logs an error.
+/// Offers to share the level's screen recording for gold: a progress bar fills first, then the
+/// share button and the remaining close buttons appear. Every way out goes on to the result window
+/// of the play type. Registered with the window manager; nothing in the game opens it.
 /// </summary>
-[StandIn("windows")]
 public sealed class RecordWindow : BaseWindow
 {
-    public RecordWindow() => selfName = WindowName.RecordWindow;
+    private const int GoldItem = 2001;
+
+    private PlayerModel? curPlayer;
+    private int curAward;
+    private RawImage? recImage;
+    private Button? shareBtn;
+    private Button? shareBtn2;
+    private Button? shareBtn3;
+    private Button? closeBtn;
+    private Button? closeSmallBtn;
+    private Button? closeDownBtn;
+    private Slider? slider;
+    private Text? desc;
+    private Text? count;
+
+    public RecordWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.BattleScene;
+        disableMaskClick = true;
+        selfName = WindowName.RecordWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    /// <summary>The gold a share earns, as shown.</summary>
+    public int CurAward => curAward;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        recImage = FindChild<RawImage>("Bg/tgtImage");
+        shareBtn = Named(btnList, "Btn_Share");
+        shareBtn2 = Named(btnList, "Btn_Share2");
+        shareBtn3 = Named(btnList, "Bg");
+        closeBtn = Named(btnList, "Btn_Close");
+        closeSmallBtn = Named(btnList, "Close");
+        closeDownBtn = Named(btnList, "Btn-Close");
+        slider = FindChild<Slider>("Root/Slider");
+        desc = Named(textList, "Desc");
+        count = Named(textList, "Count");
+    }
+
+    protected override void RegisterUIEvent()
+    {
+        base.RegisterUIEvent();
+        shareBtn?.OnClick.AddListener(ShareFunc);
+        shareBtn2?.OnClick.AddListener(ShareFunc);
+        shareBtn3?.OnClick.AddListener(ShareFunc);
+        closeBtn?.OnClick.AddListener(CloseCallBack);
+        closeSmallBtn?.OnClick.AddListener(CloseCallBack);
+        closeDownBtn?.OnClick.AddListener(CloseCallBack);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (recImage is not null)
+        {
+            recImage.Texture = ThirdSdk.ThirdSdkRecorder.renderTexture;
+        }
+        RefreshUI();
+    }
+
+    protected override void OnDisable() => base.OnDisable();
+
+    protected override void OnDestroy() => base.OnDestroy();
+
+    private T? Named<T>(IEnumerable<T> widgets, string name)
+        where T : Component
+    {
+        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
+        if (found is null)
+        {
+            Debugger.LogError($"{selfName}: the layout has no \"{name}\"");
+        }
+        return found;
+    }
+
+    private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
+
+    private void RefreshUI()
+    {
+        slider?.Value = 0;
+        desc?.Value = L.G(70001);
+        coroutines.Add(UIUtil.RunGlobal(IESlider()));
+        curAward = CloudConfigManager.configData.recordAward;
+        count?.Value = "+" + curAward.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The reward row: the grandparent of the amount text.</summary>
+    private SceneObject? RewardRow => count?.SceneObject.Transform.Parent?.Parent?.SceneObject;
+
+    private IEnumerator IESlider()
+    {
+        var small = CloudConfigManager.configData.recordSmallClose;
+        SetShown(shareBtn, false);
+        SetShown(closeDownBtn, false);
+        SetShown(closeSmallBtn, small);
+        SetShown(closeBtn, !small);
+        RewardRow?.SetActive(false);
+        yield return new WaitForSeconds(1f);
+        while (slider is not null && slider.Value < 1)
+        {
+            slider.Value += 0.08f;
+            yield return new WaitForSeconds(0.1f);
+        }
+        SetShown(slider, false);
+        var first = BattleDataManager.Instance.CurWin ? 71001 : 72001;
+        desc?.Value = L.G(GameRandom.Range(first, first + 10));
+        SetShown(shareBtn, true);
+        SetShown(closeDownBtn, !small);
+        SetShown(closeBtn, !small);
+        SetShown(closeSmallBtn, small);
+        RewardRow?.SetActive(true);
+    }
+
+    private void ShareFunc() => ThirdSdk.ThirdSdkRecorder.ShareRecord(OnShared, OnShareFailed, null);
+
+    private void OnShared()
+    {
+        if (curPlayer is not null)
+        {
+            curPlayer.CurDayShareTimes++;
+        }
+        WindowManager.Instance.OpenWindow(WindowName.CommonRewardWindow, new List<ItemModel> { new(GoldItem, curAward) }, 0);
+        curPlayer?.AddRes(ResourcesType.Gold, curAward);
+        WindowManager.Instance.CloseWindow(selfName, false);
+        CloseCallBack();
+        ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Fenxiang", new Dictionary<string, string> { ["jieguo"] = "true" });
+    }
+
+    private void OnShareFailed()
+    {
+        Tips.Instance.ShowFloatTips(L.G(1022));
+        ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Fenxiang", new Dictionary<string, string> { ["jieguo"] = "false" });
+    }
+
+    /// <summary>Goes on to the result window of the play type.</summary>
+    private static void CloseCallBack()
+    {
+        var data = BattleDataManager.Instance;
+        var windows = WindowManager.Instance;
+        switch (data.curPlayType)
+        {
+            case BattleDataManager.PlayType.EndLess:
+                windows.OpenWindow(WindowName.ChallengeResultWindow);
+                break;
+            case BattleDataManager.PlayType.EditPlay:
+                windows.OpenWindow(data.CurWin ? WindowName.EditorLevelSuccessWindow : WindowName.EditorLevelFailWindow, TempStoreManager.Instance.EditorMapId);
+                break;
+            case BattleDataManager.PlayType.CityMode:
+                windows.OpenWindow(WindowName.CityModeResultWindow, TempStoreManager.Instance.CityModeLevel, data.CurWin);
+                break;
+            default:
+                windows.OpenWindow(WindowName.WinAndLoseWindow);
+                break;
+        }
+    }
 }

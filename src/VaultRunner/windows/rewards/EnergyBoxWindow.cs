@@ -1,11 +1,122 @@
+using System.Globalization;
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
-/// The energy box, not built yet. It has no layout, so the window manager leaves it unregistered
-/// and opening it logs an error.
+/// The energy box: 33 energy for one rewarded video, once per player record
+/// (<see cref="PlayerModel.CurEnergyBoxGet"/>, which the daily reset leaves alone). Opened with the
+/// action to run once the box has been granted (the level select hides its box button). The banner
+/// shows while the box is up; it shows no native ad.
 /// </summary>
-[StandIn("windows")]
 public sealed class EnergyBoxWindow : BaseWindow
 {
-    public EnergyBoxWindow() => selfName = WindowName.EnergyBoxWindow;
+    public const int BoxEnergy = 33;
+
+    private PlayerModel? curPlayer;
+    private Action? callBack;
+    private Text? energyCount;
+    private Button? closeDownBtn;
+    private Button? closeBtn;
+    private Button? videoBtn;
+
+    public EnergyBoxWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.HomeScene;
+        disableMaskClick = true;
+        selfName = WindowName.EnergyBoxWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+        callBack = null;
+    }
+
+    protected override void Awake<T>(T data)
+    {
+        base.Awake(data);
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+        callBack = data as Action;
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        energyCount = RewardPopupLayout.Named(textList, "Text-Energy", selfName);
+        closeDownBtn = RewardPopupLayout.Named(btnList, "Btn_Close", selfName);
+        closeBtn = RewardPopupLayout.Named(btnList, "Btn-Close", selfName);
+        videoBtn = RewardPopupLayout.Named(btnList, "Btn_Video", selfName);
+        // the button labels and the energy header are the layout's own; no showing changes them
+        _ = RewardPopupLayout.Named(textList, "TextL", selfName);
+        _ = RewardPopupLayout.Named(textList, "TextR", selfName);
+        _ = RewardPopupLayout.Group(transform!, "Energy", selfName);
+    }
+
+    protected override void RegisterUIEvent()
+    {
+        base.RegisterUIEvent();
+        videoBtn?.OnClick.AddListener(BtnVideo);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        RefreshUI();
+        UIUtil.BannerAdSwitch(true);
+        RewardPopupLayout.SendVideoEvent("appear_reward_video", "zhanshi_guanggao", "zhanshi_tili66", curPlayer);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        UIUtil.BannerAdSwitch(false);
+    }
+
+    protected override void OnDestroy() => base.OnDestroy();
+
+    public void RefreshUI()
+    {
+        RewardPopupLayout.RefreshCloseButtons(closeBtn, closeDownBtn, videoBtn, GlobalConfig.GetCloseBtnShowChance());
+        if (energyCount is not null)
+        {
+            energyCount.Value = (curPlayer?.Energy ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// Asks for the video. A box already taken is not offered again: the window closes without a
+    /// video. The player and the action are taken now, since the grant arrives on the global runner.
+    /// </summary>
+    public void BtnVideo()
+    {
+        var player = curPlayer;
+        if (player is null || player.CurEnergyBoxGet)
+        {
+            Debugger.LogWarning($"{selfName}: the energy box has been taken already; no video is asked for");
+            WindowManager.Instance.CloseWindow(WindowName.EnergyBoxWindow, false);
+            return;
+        }
+        var done = callBack;
+        UIUtil.WatchRewardAd(3, null, () => Grant(player, done), null, null);
+        RewardPopupLayout.SendVideoEvent("show_reward_video", "laqi_guanggao", "laqi_tili66", player);
+    }
+
+    private static void Grant(PlayerModel player, Action? done)
+    {
+        player.CurEnergyBoxGet = true;
+        player.AddRes(ResourcesType.Energy, BoxEnergy);
+        List<ItemModel> items = [new ItemModel(2002, BoxEnergy)];
+        WindowManager.Instance.CloseWindow(WindowName.EnergyBoxWindow, false);
+        WindowManager.Instance.OpenWindow(WindowName.CommonRewardWindow, items, 0);
+        done?.Invoke();
+        RewardPopupLayout.SendVideoEvent("complete_reward_video", "kanwan_guanggao", "kanwan_tili66", player);
+    }
+
+    /// <summary>Kept empty: the buttons need no refresh of their own.</summary>
+    public void RefreshBtn() { }
 }

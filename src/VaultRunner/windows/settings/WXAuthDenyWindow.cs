@@ -1,11 +1,42 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
-/// The authorisation notice, not built yet. It has no layout, so the window manager leaves it
-/// unregistered and opening it logs an error.
+/// A notice with one confirm button that clicks and does nothing more. It is registered with the
+/// window manager, but nothing in the game opens it.
 /// </summary>
-[StandIn("windows")]
 public sealed class WXAuthDenyWindow : BaseWindow
 {
-    public WXAuthDenyWindow() => selfName = WindowName.WXAuthDenyWindow;
+    private bool isOpenSetting;
+    private Button? btnConfirm;
+
+    public WXAuthDenyWindow()
+    {
+        alwaysSet = false;
+        selfType = WindowType.Pop;
+        sceneType = ScenesType.HomeScene;
+        disableMaskClick = true;
+        selfName = WindowName.WXAuthDenyWindow;
+        ABResName = GlobalConfig.windowPath[selfName];
+    }
+
+    public bool IsOpenSetting => isOpenSetting;
+
+    protected override void Awake<T>(T data)
+    {
+        base.Awake(data);
+        isOpenSetting = data is true;
+        RefreshUI();
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        btnConfirm = this.Named(btnList, "Button-Confirm");
+    }
+
+    protected override void RegisterUIEvent() => base.RegisterUIEvent();
+
+    public void RefreshUI() { }
 }

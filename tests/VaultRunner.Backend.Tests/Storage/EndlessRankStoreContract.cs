@@ -1,0 +1,150 @@
+using VaultRunner.Backend.Storage;
+using VaultRunner.Backend.Tests.Support;
+
+namespace VaultRunner.Backend.Tests.Storage;
+
+/// <summary>The endless leaderboard of every store provider; run once per provider by the classes below it.</summary>
+public abstract class EndlessRankStoreContract
+{
+    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
+
+    private static CancellationToken None => CancellationToken.None;
+
+    [SkippableFact]
+    public async Task ARowKeepsTheBestScoreAndHighestStageAndTheLatestNameAndAvatar()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var openId = await store.LoginAsync("key-1", None);
+        Assert.Equal(new EndlessRecord(0, 0, -1), await store.GetEndlessRecordAsync(openId, None));
+
+        Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("Ann", "https://a.test/1.png", 120, 4), None));
+        // a worse score on a higher stage: the score stays, the stage rises; no avatar keeps the old one
+        Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("Anna", null, 80, 9), None));
+        Assert.Equal(new EndlessRecord(120, 9, 1), await store.GetEndlessRecordAsync(openId, None));
+        var row = Assert.Single((await store.GetEndlessRanksAsync(openId, 100, None))!);
+        Assert.Equal(new EndlessRankRow(1, "Anna", "https://a.test/1.png", 120, true), row);
+
+        Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("Anna", "", 121, 2), None));
+        Assert.Equal(new EndlessRankRow(1, "Anna", "", 121, true), Assert.Single((await store.GetEndlessRanksAsync(openId, 100, None))!));
+        Assert.Equal(new EndlessRecord(121, 9, 1), await store.GetEndlessRecordAsync(openId, None));
+    }
+
+    [SkippableFact]
+    public async Task AnOpenIdNoLoginMintedGetsNoRowAndNoRecord()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var known = await store.LoginAsync("key-1", None);
+        const string unknown = "00000000000000000000000000000000";
+
+        Assert.False(await store.UploadEndlessRunAsync(unknown, new EndlessUpload("x", null, 999, 9), None));
+        Assert.Null(await store.GetEndlessRecordAsync(unknown, None));
+        Assert.Empty((await store.GetEndlessRanksAsync(known, 100, None))!);
+        Assert.Null(await store.GetEndlessRanksAsync(unknown, 100, None));
+    }
+
+    [SkippableFact]
+    public async Task TheListIsBoundedBestFirstAndACallerFurtherDownFollowsItWithItsPlace()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var ids = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            var id = await store.LoginAsync("key-" + i, None);
+            ids.Add(id);
+            // two players on each score: their order is fixed by open id
+            Assert.True(await store.UploadEndlessRunAsync(id, new EndlessUpload("p" + i, null, 10 * (i / 2), 1), None));
+        }
+        var order = ids.Select((id, i) => (id, score: 10 * (i / 2))).OrderByDescending(p => p.score).ThenBy(p => p.id, StringComparer.Ordinal).ToList();
+        var last = order[^1].id;
+
+        var rows = (await store.GetEndlessRanksAsync(last, 5, None))!;
+        Assert.Equal([1, 2, 3, 4, 5, 12], rows.Select(r => r.Rank));
+        Assert.Equal(order.Take(5).Select(p => p.score).Append(0), rows.Select(r => r.BestScore));
+        Assert.Equal([false, false, false, false, false, true], rows.Select(r => r.IsSelf));
+        Assert.Equal(12, (await store.GetEndlessRecordAsync(last, None))!.Rank);
+
+        // a caller inside the list is marked there and not repeated
+        var third = order[2].id;
+        rows = (await store.GetEndlessRanksAsync(third, 5, None))!;
+        Assert.Equal([1, 2, 3, 4, 5], rows.Select(r => r.Rank));
+        Assert.Equal(2, rows.ToList().FindIndex(r => r.IsSelf));
+        Assert.Single(rows, r => r.IsSelf);
+        Assert.Equal(3, (await store.GetEndlessRecordAsync(third, None))!.Rank);
+        // a player without a row is not listed
+        var newcomer = await store.LoginAsync("newcomer", None);
+        Assert.DoesNotContain((await store.GetEndlessRanksAsync(newcomer, 100, None))!, r => r.IsSelf);
+    }
+
+    [SkippableFact]
+    public async Task UploadsOf64PlayersAtOnceLeaveEachPlayersBestOnceInScoreOrder()
+    {
+        const int players = 64;
+        const int runs = 6;
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var ids = await Task.WhenAll(Enumerable.Range(0, players).Select(i => store.LoginAsync("racer-" + i, None)));
+        // player i's runs score i * 7 + r * 1000 for r of 0..5, in a shuffled order per player; the best is r = 5
+        var best = ids.Select((_, i) => i * 7 + (runs - 1) * 1000).ToArray();
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            var reads = 0;
+            while (!stop.IsCancellationRequested || reads == 0)
+            {
+                var rows = (await store.GetEndlessRanksAsync(ids[0], players, None))!;
+                AssertConsistent(rows);
+                reads++;
+            }
+            return reads;
+        })).ToArray();
+        await Task.WhenAll(ids.Select((id, i) => Task.Run(async () =>
+        {
+            foreach (var r in Enumerable.Range(0, runs).OrderBy(r => (r * 37 + i * 11) % runs))
+            {
+                Assert.True(await store.UploadEndlessRunAsync(id, new EndlessUpload("p" + i, null, i * 7 + r * 1000, r + 1), None));
+            }
+        })));
+        await stop.CancelAsync();
+        Assert.All(await Task.WhenAll(readers), reads => Assert.True(reads > 0));
+
+        var final = (await store.GetEndlessRanksAsync(ids[0], players, None))!;
+        AssertConsistent(final);
+        Assert.Equal(players, final.Count);
+        Assert.Equal(best.OrderDescending(), final.Select(r => r.BestScore));
+        for (var i = 0; i < players; i++)
+        {
+            var record = await store.GetEndlessRecordAsync(ids[i], None);
+            Assert.Equal(best[i], record!.BestScore);
+            Assert.Equal(runs, record.Level);
+            Assert.Equal(players - i, record.Rank);
+        }
+    }
+
+    /// <summary>Places 1, 2, 3 ... in order of falling score, each player once.</summary>
+    private static void AssertConsistent(IReadOnlyList<EndlessRankRow> rows)
+    {
+        Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.Rank));
+        Assert.Equal(rows.Select(r => r.BestScore).OrderDescending(), rows.Select(r => r.BestScore));
+        Assert.Equal(rows.Count, rows.Select(r => r.Nickname).Distinct().Count());
+    }
+
+    [SkippableFact]
+    public async Task ANameThatLooksLikeSQLIsOnlyEverData()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var victim = await store.LoginAsync("victim", None);
+        var openId = await store.LoginAsync("attacker", None);
+        Assert.True(await store.UploadEndlessRunAsync(victim, new EndlessUpload("v", null, 50, 3), None));
+        const string hostile = "x', 999999, 1); UPDATE endless_ranks SET best_score = 0; --";
+
+        Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload(hostile, hostile, 1, 1), None));
+        Assert.False(await store.UploadEndlessRunAsync("' OR '1'='1", new EndlessUpload("x", null, 999_999, 1), None));
+        var rows = (await store.GetEndlessRanksAsync(openId, 100, None))!;
+        Assert.Equal([(50, "v"), (1, hostile)], rows.Select(r => (r.BestScore, r.Nickname)));
+        Assert.Equal(hostile, rows[1].Avatar);
+    }
+}
