@@ -202,8 +202,9 @@ public class LevelSelectTests
         Assert.Equal(2, player.Energy);
         Assert.False(TempStoreManager.Instance.IsClickEnterLevel);
         Assert.True(WindowManager.Instance.IsCertainWinOnScene(WindowName.BattleWindow));
-        // the offer is not built in this branch: the window manager's line shows it was asked for
-        Assert.Equal(["Open Error! No such windowName: GoldAndEnergyWindow"], Errors(world));
+        var offer = Assert.IsType<GoldAndEnergyWindow>(WindowManager.Instance.GetWinsByName(WindowName.GoldAndEnergyWindow));
+        Assert.True(offer.visible);
+        Assert.Empty(Errors(world));
     });
 
     /// <summary>Stands for the energy box: keeps the action it is opened with.</summary>

@@ -117,13 +117,25 @@ public class ItemAndRevivalWindowTests
     });
 
     [Fact]
-    public void ADeclinedEndlessReviveAsksForTheChallengeResultAndResumesEvenWithoutIt() => Run((world, player) =>
+    public void ADeclinedEndlessReviveOpensTheChallengeResultWhateverTheLuckyBoxSwitch() => Run((world, player) =>
     {
         BattleDataManager.Instance.curPlayType = BattleDataManager.PlayType.EndLess;
+        CloudConfigManager.configData.luckBoxSwitch = true;
         var window = Open(PropsType.Mult);
         Click(window.transform!, "Btn_Close");
-        // the endless result is not built in this branch: the window manager's line names it
-        Assert.Equal(["Open Error! No such windowName: ChallengeResultWindow"], Errors(world));
+        Assert.True(WindowManager.Instance.IsCertainWinOnScene(WindowName.ChallengeResultWindow));
+        Assert.False(WindowManager.Instance.IsCertainWinOnScene(WindowName.LuckyBoxWindow));
+        Assert.Equal(1, Time.TimeScale);
+    });
+
+    [Fact]
+    public void ADeclinedReviveWhoseNextWindowIsNotRegisteredStillResumesPlay() => Run((world, player) =>
+    {
+        CloudConfigManager.configData.luckBoxSwitch = false;
+        WindowManager.Instance.windowDic.Remove(WindowName.WinAndLoseWindow);
+        var window = Open(PropsType.Mult);
+        Click(window.transform!, "Btn_Close");
+        Assert.Equal(["Open Error! No such windowName: WinAndLoseWindow"], Errors(world));
         Assert.Equal(1, Time.TimeScale);
     });
 
