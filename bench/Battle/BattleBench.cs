@@ -26,6 +26,14 @@ internal static class BattleBench
     public static PrefabMapData Record(int level) => MapReader.Find(MapReader.gameLvlsMapData, "LvlPrefab_" + level)
         ?? throw new InvalidOperationException("level " + level + " is not packaged: build the content first");
 
+    /// <summary>Leaves the level-start window by its close button, which starts the battle proper.</summary>
+    public static void LeaveLevelStart(World world)
+    {
+        StepUntil(world, static () => WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow) is { visible: true });
+        var root = WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow)!.transform!;
+        root.SceneObject.GetComponentsInChildren<Button>(false).First(static b => b.SceneObject.Name is "Btn_Close" or "Btn-Close").OnClick.Invoke();
+    }
+
     public static void StepUntil(World world, Func<bool> done)
     {
         for (var i = 0; i < 2000 && !done(); i++)

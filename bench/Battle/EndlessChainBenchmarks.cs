@@ -23,6 +23,7 @@ public class EndlessChainBenchmarks
         CoroutineManager.Instance!.Run(MapReader.LoadMapData(true, -1, () => loaded = true, 5));
         BattleBench.StepUntil(world, () => loaded);
         Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
+        BattleBench.LeaveLevelStart(world);
         BattleBench.StepUntil(world, static () => EndlessManager.Instance.heroCtr is { LockMove: false });
     }
 

@@ -21,6 +21,7 @@ public class HeroDashFrameBenchmarks
     {
         world = BattleBench.Boot();
         Util.EnterGame(new BattleInitData(10, false, null), BattleDataManager.PlayType.Normal);
+        BattleBench.LeaveLevelStart(world);
         BattleBench.StepUntil(world, static () => BattleObjManager.Instance.heroCtr is { LockMove: false });
         hero = BattleObjManager.Instance.heroCtr!;
         world.StepFrames(120);

@@ -34,6 +34,7 @@ public static class HeadlessEndless
         }
         WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
         Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
+        HeadlessLevel.LeaveLevelStart(world);
         var manager = EndlessManager.Instance;
         if (!StepUntil(world, () => manager.heroCtr is { LockMove: false }))
         {

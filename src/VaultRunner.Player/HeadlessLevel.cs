@@ -6,7 +6,7 @@ namespace VaultRunner.Player;
 /// <summary>
 /// The headless mode's level play: start-up to the home window, then level N entered as the home
 /// window's level button enters it (the home window closed, the battle started with water off in the
-/// normal play type), each swipe sent to the hero as the battle HUD sends it once the hero has come
+/// normal play type, the level-start window left by its close button), each swipe sent to the hero as the battle HUD sends it once the hero has come
 /// to rest, one line per swipe with the cell the hero stopped in, and at the end a line of the
 /// pickups taken and "level N: won" or "level N: not won".
 /// </summary>
@@ -64,6 +64,7 @@ public static class HeadlessLevel
         }
         WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
         Util.EnterGame(new BattleInitData(play.Level, false, null), play.LockCamera ? BattleDataManager.PlayType.LockCamera : BattleDataManager.PlayType.Normal);
+        HeadlessLevel.LeaveLevelStart(world);
         var manager = BattleObjManager.Instance;
         if (!StepUntil(world, () => manager.heroCtr is { LockMove: false }))
         {
@@ -109,6 +110,22 @@ public static class HeadlessLevel
         var grid = manager.grid22?.GetComponent<Grid>();
         var cell = grid?.WorldToCell(hero.Transform.Position) ?? default;
         return $"cell ({cell.X}, {cell.Y})";
+    }
+
+    /// <summary>
+    /// Waits for the level-start window and taps the close button it shows, as a player who does
+    /// not want the offer would; that starts the battle proper. Nothing when it never shows.
+    /// </summary>
+    public static void LeaveLevelStart(World world)
+    {
+        BaseWindow? StartWindow() => WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow) is { visible: true } w ? w : null;
+        if (!StepUntil(world, () => StartWindow() is not null))
+        {
+            return;
+        }
+        var root = StartWindow()!.transform!;
+        var close = root.SceneObject.GetComponentsInChildren<Button>(false).FirstOrDefault(static b => b.SceneObject.Name is "Btn_Close" or "Btn-Close");
+        close?.OnClick.Invoke();
     }
 
     private static bool StepUntil(World world, Func<bool> done)

@@ -178,6 +178,13 @@ public class GameBrowserTests
             WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
             Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
         });
+        // the level-start window is left by its close button, as the player would
+        await Eventually.True(() => session.Inspect(w => WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow) is { visible: true }), "the level-start window");
+        await session.Inspect(w =>
+        {
+            var root = WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow)!.transform!;
+            root.SceneObject.GetComponentsInChildren<Button>(false).First(static b => b.SceneObject.Name is "Btn_Close" or "Btn-Close").OnClick.Invoke();
+        });
         await Eventually.True(() => session.Inspect(w => BattleObjManager.Instance.heroCtr is { LockMove: false }), "the hero free to move");
         var startY = await session.Inspect(w => BattleObjManager.Instance.heroCtr!.Transform.Position.Y);
 

@@ -9,7 +9,8 @@ public class HeadlessModeTests
         var errors = new StringWriter();
         Assert.Equal(0, HeadlessMode.Run(["--frames", "40"], output, errors));
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("frame 40: open windows: StickWindow", lines[^1]);
+        // the home window opens on its level tab
+        Assert.Equal("frame 40: open windows: BattleWindow, StickWindow", lines[^1]);
         // the table file's load reports on the frame after it starts, so the bar waits one turn
         Assert.Contains("frame 35: window opened: StickWindow (loading bar turn 35)", lines);
         Assert.Equal("", errors.ToString());

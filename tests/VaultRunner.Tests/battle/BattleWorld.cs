@@ -5,7 +5,7 @@ using VaultRunner.Tests.Data;
 namespace VaultRunner.Tests.Battle;
 
 /// <summary>
-/// A fresh game world for one battle test: the routine runner, the small table set, a new player,
+/// A fresh game world for one battle test: the routine runner, the small table set and its texts, a new player,
 /// the art edition, the battle layers and the battle resources ready, on the repository's resources.
 /// Levels are drawn as character grids: '#' a wall, 'S' the spawn door (the hero starts below it),
 /// 'E' the end point, 'o' a bean, 'c' a coin, '*' a star, 'K' a check point; the bottom row is cell row 0.
@@ -18,6 +18,8 @@ internal static class BattleWorld
         {
             CoroutineManager.Initialize();
             ConfigReader.configData = TestTables.Make();
+            // the texts of the windows a battle opens (registered while the player record is at its login stage)
+            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
             TempStoreManager.Instance.Init();
             PlayerCtr.Instance.Init();
             GlobalConfig.CurGameVersion = edition;
@@ -76,6 +78,14 @@ internal static class BattleWorld
         var level = EngineObject.Instantiate(Resources.Load<SceneObject>(BattleResManager.LevelTemplatePath)!);
         BattleResManager.Instance.initTilemaps(level.Transform);
         return level.Transform.Find("Grid22/" + name)!.GetComponent<Tilemap>()!;
+    }
+
+    /// <summary>Waits for the level-start window and leaves it by the close button it shows, which starts the battle proper.</summary>
+    public static void LeaveLevelStart(World world)
+    {
+        StepUntil(world, static () => WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow) is { visible: true });
+        var root = WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow)!.transform!;
+        root.SceneObject.GetComponentsInChildren<Button>(false).First(static b => b.SceneObject.Name is "Btn_Close" or "Btn-Close").OnClick.Invoke();
     }
 
     public static void StepUntil(World world, Func<bool> done, int maxFrames = 1200)

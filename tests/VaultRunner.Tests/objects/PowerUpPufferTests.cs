@@ -40,9 +40,17 @@ public sealed class PowerUpPufferTests
     {
         var hero = BattleWorld.Play(world, Record(corridor, Inter("Magnet", 3, 1, extra: [0]), Inter("Shield", 6, 1, extra: [1])));
         hero.EnableShield(true, true, false);
+        UIRoot.Init();
+        BattleWorld.StepUntil(world, () => BattleWorld.AtRest(hero));
+        BattleWorld.Swipe(BattleWorld.Right);
+        // the offer opens instead of the grant and pauses play; declined, play resumes after the countdown
+        BattleWorld.StepUntil(world, static () => WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow) is not null);
+        var offer = (ItemAndRevivalWindow)WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow)!;
+        Assert.Equal(PropsType.Magnet, offer.CurItemType);
+        Assert.Equal(0, Time.TimeScale);
+        offer.BtnClose();
+        BattleWorld.StepUntil(world, static () => Time.TimeScale == 1, 400);
         SwipeAndRest(world, hero, BattleWorld.Right);
-        // the offer window is not built yet: opening it is refused with the window manager's line
-        Assert.Contains(world.Log.Lines, static l => l.Text.Contains("ItemAndRevivalWindow", StringComparison.Ordinal));
         Assert.False(hero.magnetEffectOn);
         Assert.Null(hero.shieldCor);
         Assert.NotNull(hero.shieldEffect);

@@ -1,50 +1,326 @@
-using System.Collections;
+using System.Globalization;
+using VaultRunner.Engine;
 
 namespace VaultRunner;
 
 /// <summary>
-/// The level-start window: until its own issue lands it closes itself on the frame after it opens
-/// and starts the battle proper, so the battle starts at once.
+/// The pop-up between a built level and its play: it offers, for a rewarded video, a trial skin for
+/// this level, or the bean-to-coin power-up when a trial skin is armed already. It does not pause,
+/// and every way out starts the battle proper (once per battle: the battle managers' start returns
+/// at once when called again). Built anew at each opening.
 /// </summary>
-[StandIn("windows")]
 public sealed class LevelStartWindow : BaseWindow
 {
+    public const string SkinIconPath = "UISprite/SkinIcon/Squ_cha";
+
+    private PlayerModel? curPlayer;
+    private int curTrySkinId;
+    private bool openNative;
+    private Button? videoBtn;
+    private Button? closeDownBtn;
+    private Button? closeBtn;
+    private Button? videoWxBtn;
+    private Button? tCloseBtn;
+    private Button? tVideoBtn;
+    private Text? title;
+    private Text? desc;
+    private Text? videoText;
+    private Text? closeText;
+    private Text? endlessDesc;
+    private Text? wxText;
+    private Image? icon0;
+    private Image? icon1;
+    private Image? icon2;
+    private Toggle? wxToggle;
+    private Toggle? wxpToggle;
+    private Transform? starRoot;
+
     public LevelStartWindow()
     {
         alwaysSet = false;
-        selfType = WindowType.Work;
+        disableMaskClick = true;
+        selfType = WindowType.Pop;
         sceneType = ScenesType.BattleScene;
         selfName = WindowName.LevelStartWindow;
         ABResName = GlobalConfig.windowPath[selfName];
     }
 
+    /// <summary>The skin offered on trial at this showing.</summary>
+    public int CurTrySkinId => curTrySkinId;
+
+    private static bool Endless => BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        videoBtn = OfferPopup.Named(btnList, "LeftBtn", selfName);
+        closeDownBtn = OfferPopup.Named(btnList, "Btn_Close", selfName);
+        closeBtn = OfferPopup.Named(btnList, "Btn-Close", selfName);
+        videoWxBtn = OfferPopup.Named(btnList, "Btn_Video_WX", selfName);
+        tCloseBtn = OfferPopup.Named(btnList, "TCloseBtn", selfName);
+        tVideoBtn = OfferPopup.Named(btnList, "TVideoBtn", selfName);
+        title = OfferPopup.Named(textList, "Title", selfName);
+        desc = OfferPopup.Named(textList, "Desc", selfName);
+        videoText = OfferPopup.Named(textList, "TextL", selfName);
+        closeText = OfferPopup.Named(textList, "TextR", selfName);
+        endlessDesc = OfferPopup.Named(textList, "EndlessDesc", selfName);
+        wxText = OfferPopup.Named(textList, "TextWX", selfName);
+        icon0 = OfferPopup.Named(imgList, "Chip", selfName);
+        icon1 = OfferPopup.Named(imgList, "Add", selfName);
+        icon2 = OfferPopup.Named(imgList, "Shield", selfName);
+        wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
+        wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
+        starRoot = FindChild("MainRoot/Title/StarRoot");
+    }
+
+    protected override void RegisterUIEvent()
+    {
+        base.RegisterUIEvent();
+        videoBtn?.OnClick.AddListener(BtnVideo);
+        tVideoBtn?.OnClick.AddListener(BtnVideo);
+        // the base has given both close buttons the closing already
+        closeDownBtn?.OnClick.AddListener(CloseCallBack);
+        closeBtn?.OnClick.AddListener(CloseCallBack);
+        tCloseBtn?.OnClick.AddListener(() =>
+        {
+            CloseCallBack();
+            WindowManager.Instance.CloseWindow(selfName, false);
+        });
+        videoWxBtn?.OnClick.AddListener(BtnDouble);
+        wxToggle?.OnValueChanged.AddListener(WXToggle);
+        wxpToggle?.OnValueChanged.AddListener(WXToggle);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        CoroutineManager.Instance?.Run(StartBattleProper());
+        RefreshUI();
+        ShowNativeAd();
+        UIUtil.BannerAdSwitch(true);
+        var armed = curPlayer?.HasTrySkin() ?? false;
+        OfferPopup.Appear(armed ? "zhanshi_shiyong_jinbi" : Endless ? "zhanshi_wj_shiyong_pifu" : "zhanshi_shiyong_pifu", BattleDataManager.Instance.CurLvl, "");
+        if (Endless)
+        {
+            ThirdSdk.ThirdSdkLog.SendEventLog("Kaishi_Wj", "");
+        }
     }
 
-    private static IEnumerator StartBattleProper()
+    protected override void OnDisable()
     {
-        yield return null;
-        WindowManager.Instance.CloseWindow(WindowName.LevelStartWindow, true);
-        var endless = BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess;
-        var built = endless
-            ? EndlessManager.HasInstance && EndlessManager.Instance.endlessLvls.Count > 0
-            : BattleObjManager.HasInstance && BattleObjManager.Instance.grid22 is not null;
-        if (!built)
+        base.OnDisable();
+        if (openNative)
         {
-            // only a built level has a battle to start
-            Debugger.LogWarning("LevelStartWindow: no level is built, so there is no battle to start");
-            yield break;
+            AdSdkHelper.HideNativeAd();
+            openNative = false;
         }
-        if (endless)
+    }
+
+    protected override void OnDestroy() => base.OnDestroy();
+
+    public void RefreshUI()
+    {
+        OfferPopup.ChooseCloseButton(closeBtn, closeDownBtn, GlobalConfig.GetClosetBtnShowChance2());
+        OfferPopup.SwapButtons(videoBtn, closeDownBtn);
+        var player = curPlayer;
+        if (player is null)
         {
-            EndlessManager.Instance.SubInit();
+            return;
+        }
+        curTrySkinId = player.GetNewTrySkinId();
+        OfferPopup.SetText(title, UIUtil.CombineText(L.G(40001), [BattleDataManager.Instance.CurLvl.ToString(CultureInfo.InvariantCulture)]));
+        if (player.HasTrySkin())
+        {
+            OfferPopup.SetText(videoText, L.G(40003));
+            OfferPopup.SetText(wxText, L.G(40003));
+            OfferPopup.SetText(desc, L.G(40012));
+            icon2?.SceneObject.SetActive(false);
+            icon0?.Transform.Parent?.SceneObject.SetActive(false);
+            OfferPopup.SetSprite(icon1, "UISprite/SkillIcon/BeanToCoinIcon");
         }
         else
         {
-            BattleObjManager.Instance.SubInit();
+            OfferPopup.SetText(videoText, L.G(40002));
+            OfferPopup.SetText(wxText, L.G(40002));
+            OfferPopup.SetText(desc, "");
+            icon2?.SceneObject.SetActive(true);
+            icon0?.Transform.Parent?.SceneObject.SetActive(true);
+            OfferPopup.SetSprite(icon0, SkinIcon(curTrySkinId));
+            OfferPopup.SetSprite(icon1, "UISprite/SkillIcon/PlusIcon");
+            OfferPopup.SetSprite(icon2, "UISprite/SkillIcon/ShieldIcon");
+            ColourSkinIcon(curTrySkinId);
+        }
+        if (Endless)
+        {
+            OfferPopup.SetText(title, L.G(10004));
+            starRoot?.SceneObject.SetActive(false);
+            OfferPopup.SetText(endlessDesc, L.G(10009) + ": " + TempStoreManager.Instance.CurBestScore.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            starRoot?.SceneObject.SetActive(true);
+            OfferPopup.SetText(endlessDesc, "");
         }
     }
+
+    /// <summary>The picture of a skin: "Squ_cha" and the skin number modulo 100, with two digits.</summary>
+    public static string SkinIcon(int skinId)
+    {
+        var n = skinId % 100;
+        return SkinIconPath + (n < 10 ? "0" : "") + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Skins drawn dark on a light picture show black, skins 1010 to 1014 and most others white, 1001
+    /// in its own colour; the reset skins also get their scale back.
+    /// </summary>
+    private void ColourSkinIcon(int skinId)
+    {
+        if (icon0 is null)
+        {
+            return;
+        }
+        var (type, resetScale) = skinId switch
+        {
+            1000 or (>= 1005 and <= 1008) => (UIColorType.Black, true),
+            >= 1010 and <= 1014 => (UIColorType.White, true),
+            1001 => (UIColorType.Normal, false),
+            _ => (UIColorType.White, false),
+        };
+        if (resetScale)
+        {
+            icon0.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+        if (icon0.SceneObject.GetComponent<UIColorControl>() is { } control)
+        {
+            control.ChangeColor(type);
+        }
+        else
+        {
+            Debugger.LogError($"{selfName}: \"Chip\" has no UIColorControl");
+        }
+    }
+
+    public void ShowNativeAd() => openNative = OfferPopup.ShowNativeAd(FindChild("MainRoot"), FindChild("MainRoot/Bg"));
+
+    public void WXToggle(bool isOn)
+    {
+        var armed = curPlayer?.HasTrySkin() ?? false;
+        OfferPopup.SetText(wxText, L.G(isOn ? armed ? 40003 : 40002 : 40005));
+    }
+
+    /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked leaves.</summary>
+    public void BtnDouble()
+    {
+        var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
+        if (toggle is not null && toggle.IsOn)
+        {
+            BtnVideo();
+        }
+        else
+        {
+            BtnClose();
+        }
+    }
+
+    public void BtnVideo()
+    {
+        var armed = curPlayer?.HasTrySkin() ?? false;
+        OfferPopup.Asked(AdValue("laqi", armed), BattleDataManager.Instance.CurLvl, "");
+        if (armed)
+        {
+            UIUtil.WatchRewardAd(0, null, FinishUseSkill, null, null);
+        }
+        else
+        {
+            UIUtil.WatchRewardAd(2, null, FinishTrySkin, null, null);
+        }
+    }
+
+    public void BtnClose()
+    {
+        WindowManager.Instance.CloseWindow(selfName, false);
+        CloseCallBack();
+    }
+
+    public void RefreshBtn() { }
+
+    /// <summary>Starts the battle proper; a trial skin armed before the start brings a shield without time limit.</summary>
+    public void CloseCallBack()
+    {
+        // read first: the start consumes the armed skin
+        var armed = curPlayer?.HasTrySkin() ?? false;
+        if (!StartBattle())
+        {
+            return;
+        }
+        if (armed)
+        {
+            BattleDataManager.Instance.heroCtr?.EnableShield(true, true, true);
+        }
+    }
+
+    /// <summary>Starts the battle proper, then runs <paramref name="action"/>.</summary>
+    public void CloseCallBack(Action? action)
+    {
+        if (StartBattle())
+        {
+            action?.Invoke();
+        }
+    }
+
+    /// <summary>The endless or level start; false, with an error line, when no battle was built to start.</summary>
+    private static bool StartBattle()
+    {
+        if (Endless)
+        {
+            if (!EndlessManager.HasInstance || EndlessManager.Instance.endlessLvls.Count == 0)
+            {
+                Debugger.LogError("LevelStartWindow: no endless piece is built, so there is no battle to start");
+                return false;
+            }
+            EndlessManager.Instance.SubInit();
+            return true;
+        }
+        if (!BattleObjManager.HasInstance || BattleObjManager.Instance.grid22 is null)
+        {
+            Debugger.LogError("LevelStartWindow: no level is built, so there is no battle to start");
+            return false;
+        }
+        BattleObjManager.Instance.SubInit();
+        return true;
+    }
+
+    /// <summary>After the bean-to-coin video: the power-up (without limit outside the endless mode) and a lasting shield.</summary>
+    public void FinishUseSkill()
+    {
+        OfferPopup.Completed(AdValue("kanwan", true), BattleDataManager.Instance.CurLvl, "");
+        var noLimit = !Endless;
+        WindowManager.Instance.CloseWindow(selfName, false);
+        CloseCallBack(() =>
+        {
+            var hero = BattleDataManager.Instance.heroCtr;
+            hero?.EnableBean2Coin(true, noLimit);
+            hero?.EnableShield(true, true, true);
+        });
+    }
+
+    /// <summary>After the trial-skin video: the skin is armed, so the start that follows plays this very level with it.</summary>
+    public void FinishTrySkin()
+    {
+        OfferPopup.Completed(AdValue("kanwan", false), BattleDataManager.Instance.CurLvl, "");
+        if (curPlayer is not null)
+        {
+            curPlayer.SetTrySkinId(curTrySkinId);
+        }
+        WindowManager.Instance.CloseWindow(selfName, false);
+        CloseCallBack(() => BattleDataManager.Instance.heroCtr?.EnableShield(true, true, true));
+    }
+
+    private static string AdValue(string stage, bool armed) => stage + (Endless ? "_wj" : "") + (armed ? "_shiyong_jinbi" : "_shiyong_pifu");
 }

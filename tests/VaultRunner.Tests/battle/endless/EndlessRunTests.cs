@@ -35,7 +35,7 @@ public class EndlessRunTests
 
     private static bool Resting(HeroCtr hero) => AtRest(hero) && hero.FollowScout;
 
-    /// <summary>Enters the endless challenge as its tab does and waits for the hero to be free.</summary>
+    /// <summary>Enters the endless challenge as its tab does, leaves the start window and waits for the hero to be free.</summary>
     private static (EndlessManager, HeroCtr) Enter(World world)
     {
         UIRoot.Init();
@@ -44,6 +44,7 @@ public class EndlessRunTests
         CoroutineManager.Instance!.Run(MapReader.LoadMapData(true, -1, () => loaded = true, 5));
         StepUntil(world, () => loaded);
         Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
+        LeaveLevelStart(world);
         var manager = EndlessManager.Instance;
         StepUntil(world, () => manager.heroCtr is { LockMove: false }, 3000);
         return (manager, manager.heroCtr!);

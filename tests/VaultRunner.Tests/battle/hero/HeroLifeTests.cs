@@ -133,9 +133,13 @@ public class HeroLifeTests
 
         var cuts = BattleDataManager.Instance.recordCutStamp.Count;
         StepSeconds(world, 1.7f);
-        Assert.Equal(cuts + 1, BattleDataManager.Instance.recordCutStamp.Count);   // the revive offer is opened after 2 s
+        // the revive offer is opened after 2 s: the hero marks a cut, and so does the offer's creation
+        Assert.Equal(cuts + 2, BattleDataManager.Instance.recordCutStamp.Count);
+        var offer = Assert.IsType<ItemAndRevivalWindow>(WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow));
+        Assert.Equal(PropsType.Mult, offer.CurItemType);
+        Assert.Equal(0, Time.TimeScale);
 
-        hero.ResurrectPlayer();
+        offer.FinishRevival();
         StepUntil(world, () => AtRest(hero) && hero.FollowScout);
         Assert.Equal(check.Transform.Position, hero.Transform.Position);
         Assert.False(hero.ForcePlayerStop);

@@ -31,6 +31,7 @@ internal static class TestTables
             new Table_Language { id = 17, simpChinese = "鲜花", english = "Flower" },
             new Table_Language { id = 1047, simpChinese = "暂时没有视频\\n请稍后再试", english = "No video\\ntry later" },
             new Table_Language { id = 1101, simpChinese = "道具数量不足", english = "Not enough items" },
+            .. BattleWindowWords(),
         ],
         Table_Upgrade =
         [
@@ -74,4 +75,9 @@ internal static class TestTables
         t.Table_Bubble = [.. Enumerable.Range(0, 3).Select(way => new Table_Bubble { id = 2001, itemCount = [50, 100], weight = 10, clickType = way, mul = 2 })];
         return t;
     }
+
+    /// <summary>Placeholder texts ("word N") of the level-start window and the in-level offers, which battles open.</summary>
+    private static IEnumerable<Table_Language> BattleWindowWords() =>
+        new[] { 1050, 1113, 1114, 1116, 1125, 10004, 10009, 60010 }.Concat(Enumerable.Range(40001, 19))
+            .Select(static id => new Table_Language { id = id, simpChinese = "词 " + id, english = "word " + id });
 }

@@ -86,6 +86,10 @@ public class StartupTests
             var seenAtOpen = new List<string>();
             EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) =>
             {
+                if (name != WindowName.StickWindow)
+                {
+                    return;   // the level tab's list opens with the home window
+                }
                 seenAtOpen.Add(name.ToString());
                 if (ConfigReader.configData?.Table_Level.Length > 0) seenAtOpen.Add("tables");
                 if (L.G(1101).Length > 0) seenAtOpen.Add("language");

@@ -29,6 +29,7 @@ public class ChallengeResultWindowTests
     private static void Play(World world, int beans, int coins)
     {
         Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
+        Battle.BattleWorld.LeaveLevelStart(world);
         world.StepUntil(() => EndlessManager.Instance.heroCtr is { LockMove: false }
             && WindowManager.Instance.GetWinsByName(WindowName.InBattleWindow)?.transform?.SceneObject.ActiveSelf == true, "the endless run's HUD", 3000);
         BattleDataManager.Instance.BeanNum = beans;

@@ -99,6 +99,7 @@ public class ChallengeWindowTests
         Assert.Equal(BattleDataManager.PlayType.EndLess, BattleDataManager.Instance.curPlayType);
         Assert.Equal((640, 12), (store.CurBestScore, store.CurRank));
         var manager = EndlessManager.Instance;
+        Battle.BattleWorld.LeaveLevelStart(world);
         world.StepUntil(() => manager.heroCtr is { LockMove: false }, "the endless hero free to move", 3000);
         Assert.Equal(1, manager.CurPlayLvl);
         Assert.Empty(Errors(world));

@@ -55,6 +55,9 @@ internal static class MetaWorld
     public static void SetEnergy(int energy)
     {
         var player = PlayerCtr.Instance.CurPlayer!;
+        // as a spend does: the regeneration period starts now (before the change is announced, so
+        // the home window, which hears it, has nothing to add yet)
+        player.LastGetEneryTimeStamp = GameTools.GetTimeStampBySecond();
         player.AddRes(ResourcesType.Energy, energy - player.Energy);
     }
 

@@ -53,8 +53,8 @@ internal static class HomeWorld
     /// <summary>Sets the stored energy to <paramref name="energy"/>, as just spent: the regeneration period starts now.</summary>
     public static void SetEnergy(int energy)
     {
-        Player.AddRes(ResourcesType.Energy, energy - Player.Energy);
         Player.LastGetEneryTimeStamp = GameTools.GetTimeStampBySecond();
+        Player.AddRes(ResourcesType.Energy, energy - Player.Energy);
     }
 
     public static void Seconds(World world, float seconds) => world.StepFrames((int)MathF.Round(seconds * 60));

@@ -148,10 +148,7 @@ public class SkinWindowTests
         BattleResManager.Instance.Init();
         Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
         var manager = BattleObjManager.Instance;
-        if (WindowManager.Instance.GetWinsByName(WindowName.LevelStartWindow) is not null)
-        {
-            manager.SubInit();
-        }
+        Battle.BattleWorld.LeaveLevelStart(w.World);
         w.World.StepUntil(() => manager.heroCtr is { LockMove: false }, "the hero free to move", 1200);
         Assert.Equal(4, BattleDataManager.Instance.SkinId);
         Assert.Equal("Character04(Clone)", manager.heroCtr!.SceneObject.Name);
