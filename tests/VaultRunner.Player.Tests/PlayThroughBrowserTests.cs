@@ -115,19 +115,21 @@ public class PlayThroughBrowserTests
 
     private static bool Shown(WindowName name) => Opened(name) is not null;
 
-    private static Transform? FindShown(Transform root, string name)
+    private static Transform? FindShown(Transform root, string name) => FindShown(root, t => t.SceneObject.Name == name);
+
+    private static Transform? FindShown(Transform root, Func<Transform, bool> wanted)
     {
         if (!root.SceneObject.ActiveInHierarchy)
         {
             return null;
         }
-        if (root.SceneObject.Name == name)
+        if (wanted(root))
         {
             return root;
         }
         foreach (var child in root.Children)
         {
-            if (FindShown(child, name) is { } found)
+            if (FindShown(child, wanted) is { } found)
             {
                 return found;
             }
@@ -138,11 +140,20 @@ public class PlayThroughBrowserTests
     /// <summary>The widget's middle as a fraction of the screen, from the lower left; none until it shows.</summary>
     private static Vector2? CentreOf(WindowName window, string name)
     {
-        if (Opened(window)?.transform is not { } root || FindShown(root, name) is not RectTransform widget)
+        // a level item is named by its level: the list's cells are recycled in any order
+        Func<Transform, bool> wanted = name.StartsWith("Level ", StringComparison.Ordinal)
+            ? t => t.SceneObject.Name == "Unlock" && t.Find("Index")?.SceneObject.GetComponent<Text>()?.Value == name[6..]
+            : t => t.SceneObject.Name == name;
+        if (Opened(window)?.transform is not { } root || FindShown(root, wanted) is not RectTransform widget)
         {
             return null;
         }
         if (widget.SceneObject.GetComponent<Button>() is { Interactable: false })
+        {
+            return null;
+        }
+        // the home window's click shield is up while a tab switches: a tap then goes nowhere
+        if (Opened(WindowName.StickWindow)?.transform?.Find("ClickClose") is { SceneObject.ActiveInHierarchy: true })
         {
             return null;
         }
@@ -159,7 +170,7 @@ public class PlayThroughBrowserTests
     /// <summary>Level 1 from the level list: its start window, its solution as drags, the result, home.</summary>
     private static async Task PlayLevelOne(InPage play, bool shots)
     {
-        await play.Tap(WindowName.BattleWindow, "Unlock");
+        await play.Tap(WindowName.BattleWindow, "Level 1");
         await play.Until(() => Shown(WindowName.LevelStartWindow), "the level-start window");
         if (shots)
         {
@@ -167,10 +178,8 @@ public class PlayThroughBrowserTests
         }
         await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
         await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
-        foreach (var swipe in new[] { "up" })
-        {
-            await play.Swipe(swipe);
-        }
+        // level 1's solution is one swipe up
+        await play.Swipe("up");
         await play.Until(() => Shown(WindowName.WinAndLoseWindow), "the result window");
     }
 
