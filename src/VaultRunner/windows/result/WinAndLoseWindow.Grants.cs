@@ -152,8 +152,8 @@ public sealed partial class WinAndLoseWindow
         });
 
     /// <summary>
-    /// Native ad of every showing: when one shows, the panel moves up by half its height and its
-    /// background reaches down under the ad by 1.2 times that height.
+    /// Native ad of every showing: when one shows, the panel moves up by half its height (as far as
+    /// the screen's top allows) and its background reaches down under the ad by 1.2 times that height.
     /// </summary>
     private void ShowNativeAd()
     {
@@ -165,7 +165,7 @@ public sealed partial class WinAndLoseWindow
         if (openNative)
         {
             var height = mainRoot.SizeDelta.Y;
-            mainRoot.AnchoredPosition = new System.Numerics.Vector2(mainRoot.AnchoredPosition.X, height * 0.5f);
+            mainRoot.AnchoredPosition = new System.Numerics.Vector2(mainRoot.AnchoredPosition.X, OfferPopup.RiseOverNativeAd(mainRoot));
             mainBg?.OffsetMin = new System.Numerics.Vector2(0, -(int)(height * 1.2));
         }
         else

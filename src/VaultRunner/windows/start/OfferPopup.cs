@@ -32,8 +32,20 @@ internal static class OfferPopup
     }
 
     /// <summary>
-    /// Asks for the native ad; when it shows, "MainRoot" rises by half its height and its "Bg"
-    /// reaches 1.2 of that height further down, under the ad. Answers whether the ad shows.
+    /// How far a panel rises over a native ad: half its height, but never so far that its top
+    /// leaves the screen (a panel taller than half the screen stops at the top edge).
+    /// </summary>
+    public static float RiseOverNativeAd(RectTransform main)
+    {
+        var height = main.SizeDelta.Y;
+        var room = main.Parent is RectTransform parent ? (parent.Rect.Height - height) * 0.5f : height * 0.5f;
+        return Math.Clamp(room, 0, height * 0.5f);
+    }
+
+    /// <summary>
+    /// Asks for the native ad; when it shows, "MainRoot" rises by half its height (as far as the
+    /// screen's top allows) and its "Bg" reaches 1.2 of that height further down, under the ad.
+    /// Answers whether the ad shows.
     /// </summary>
     public static bool ShowNativeAd(Transform? mainRoot, Transform? bg)
     {
@@ -46,7 +58,7 @@ internal static class OfferPopup
         }
         if (shown)
         {
-            main.AnchoredPosition = new Vector2(main.AnchoredPosition.X, main.SizeDelta.Y * 0.5f);
+            main.AnchoredPosition = new Vector2(main.AnchoredPosition.X, RiseOverNativeAd(main));
             var h = (int)(main.SizeDelta.Y * 1.2d);
             if (back is not null)
             {
