@@ -43,5 +43,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
         return tx;
     }
 
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

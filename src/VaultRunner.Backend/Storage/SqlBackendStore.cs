@@ -19,6 +19,12 @@ public abstract class SqlBackendStore : IBackendStore
     /// </summary>
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct);
 
+    /// <summary>
+    /// Begins a read-only transaction whose statements all see one snapshot of the database, without
+    /// taking a write lock (SQLite: a deferred transaction; PostgreSQL: repeatable read).
+    /// </summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
+
     public abstract ValueTask DisposeAsync();
 
     /// <summary>
@@ -167,38 +173,43 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct)
     {
-        // part 0: the first rows in order (their places are their positions); part 1: the caller,
-        // there whenever the player exists, with its own row and place when it has one
-        const string select = $"""
-            SELECT 0 AS part, open_id, nickname, avatar, best_score, 0 AS ahead
-            FROM (SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit) AS top_rows
-            UNION ALL
-            SELECT 1 AS part, p.open_id, s.nickname, s.avatar, s.best_score, {RowsAhead} AS ahead
+        // the first rows in order (their places are their positions), then the caller: there
+        // whenever the player exists, with its own row and place when it has one. Two statements in
+        // one snapshot, so the list and the place agree (one statement joining both halves costs
+        // SQLite several times the two halves)
+        const string top = "SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit";
+        const string self = $"""
+            SELECT s.nickname, s.avatar, s.best_score, {RowsAhead}
             FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
-            ORDER BY part, best_score DESC, open_id
             """;
         await using var connection = await OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, select, ("limit", limit), ("open_id", openId));
-        await using var reader = await command.ExecuteReaderAsync(ct);
+        await using var tx = await BeginSnapshotAsync(connection, ct);
         var rows = new List<EndlessRankRow>(limit + 1);
         var selfListed = false;
-        var known = false;
-        while (await reader.ReadAsync(ct))
+        await using (var command = Command(connection, tx, top, ("limit", limit)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            var self = reader.GetString(1) == openId;
-            if (reader.GetInt32(0) == 0)
+            while (await reader.ReadAsync(ct))
             {
-                selfListed |= self;
-                rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(2), reader.GetString(3), reader.GetInt32(4), self));
-                continue;
-            }
-            known = true;
-            if (!selfListed && !await reader.IsDBNullAsync(4, ct))
-            {
-                rows.Add(new EndlessRankRow(checked((int)reader.GetInt64(5) + 1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), true));
+                var isSelf = reader.GetString(0) == openId;
+                selfListed |= isSelf;
+                rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(1), reader.GetString(2), reader.GetInt32(3), isSelf));
             }
         }
-        return known ? rows : null;
+        await using (var command = Command(connection, tx, self, ("open_id", openId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return null;
+            }
+            if (!selfListed && !await reader.IsDBNullAsync(2, ct))
+            {
+                rows.Add(new EndlessRankRow(checked((int)reader.GetInt64(3) + 1), reader.GetString(0), reader.GetString(1), reader.GetInt32(2), true));
+            }
+        }
+        await tx.CommitAsync(ct);
+        return rows;
     }
 
     protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)

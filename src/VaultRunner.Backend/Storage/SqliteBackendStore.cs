@@ -74,6 +74,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
+    // deferred: the snapshot starts at the first read and no write lock is taken, so readers
+    // never wait for the writer
+    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
     {
         await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", ct);
