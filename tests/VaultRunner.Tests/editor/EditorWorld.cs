@@ -1,11 +1,11 @@
 using System.Numerics;
 using VaultRunner.Engine;
-using VaultRunner.Tests.Battle;
+using VaultRunner.Tests.Data;
 
 namespace VaultRunner.Tests.Editor;
 
 /// <summary>
-/// A battle world with the UI root, the main camera and the editor entered on a blank map (or on a
+/// A battle world (as the battle tests make it, with the editor's words) with the UI root, the main camera and the editor entered on a blank map (or on a
 /// given local key or record). Cells are those of the editor's 32 × 32 grid: a cell's centre is at
 /// twice its coordinates in world units.
 /// </summary>
@@ -13,9 +13,20 @@ internal static class EditorWorld
 {
     public const float Frame = 1f / 60;
 
+    /// <summary>The editor's words, in place of the language table.</summary>
+    private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080];
+
     public static void Run(Action<World, BattleCreatorManager, MakerWindow> body, int mapId = -1, PrefabMapData? record = null,
-        Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight) => BattleWorld.Run(world =>
+        Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
     {
+        CoroutineManager.Initialize();
+        ConfigReader.configData = TestTables.Make();
+        TempStoreManager.Instance.Init();
+        // language rows are taken only before the player controller leaves its login stage
+        LanguageConfigModel.RegisterAll([.. words.Select(static id => new Table_Language { id = id, simpChinese = "编辑器" + id, english = "editor " + id })]);
+        PlayerCtr.Instance.Init();
+        GlobalConfig.CurGameVersion = GameVersion.Pixel;
+        BattleResManager.Instance.Init();
         world.GetService<ScreenService>().SetSize(width, height);
         UIRoot.Init();
         BattleObjManager.EnsureMainCamera();
