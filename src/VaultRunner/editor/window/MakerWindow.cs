@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
 /// <summary>
@@ -8,4 +10,18 @@ namespace VaultRunner;
 public sealed class MakerWindow : BaseWindow
 {
     public MakerWindow() => selfName = WindowName.MakerWindow;
+
+#pragma warning disable IDE1006 // reached as mainFingerOn and subFingerOn
+    /// <summary>The first finger touches the screen.</summary>
+    [StandIn("editor")]
+    public bool mainFingerOn { get; set; }
+
+    /// <summary>The second finger touches the screen.</summary>
+    [StandIn("editor")]
+    public bool subFingerOn { get; set; }
+#pragma warning restore IDE1006
+
+    /// <summary>The line of extra description; its parent is the panel shown and hidden with it.</summary>
+    [StandIn("editor")]
+    public Text? ExtraDesc { get; set; }
 }
