@@ -45,9 +45,10 @@ internal static class EditorWorld
     public static List<string> Names(TilemapName layer, int x, int y) =>
         Util.GetPrefabTiles(Layer(layer).Transform, new Vector3Int(x, y)).Where(static t => t.SceneObject).Select(static t => t.SceneObject.Name).ToList();
 
-    /// <summary>Selects the brush and draws it once at the cell, as a tap in draw mode does.</summary>
+    /// <summary>Draws the selection once at the cell with the pointer on it, as a tap in draw mode does.</summary>
     public static void DrawAt(BuildingCreator creator, int x, int y)
     {
+        creator.mousePos = Screen(x, y);
         creator.CurrentGridPosition = new Vector3Int(x, y);
         creator.DrawObject2Map();
     }
