@@ -22,8 +22,15 @@ public class EditorBrowserTests
         var box = (await page.Locator("#screen").BoundingBoxAsync())!;
         var (width, height) = await session.Inspect(w => (Screen.Width, Screen.Height));
 
-        // screen pixels (origin lower left) to the page's coordinates
-        async Task Click(Vector2 at) => await page.Mouse.ClickAsync(box.X + at.X / width * box.Width, box.Y + (height - at.Y) / height * box.Height);
+        // screen pixels (origin lower left) to the page's coordinates; the button is held a few frames, as a hand does
+        async Task Click(Vector2 at)
+        {
+            await page.Mouse.MoveAsync(box.X + at.X / width * box.Width, box.Y + (height - at.Y) / height * box.Height);
+            await page.Mouse.DownAsync();
+            var down = await session.Inspect(w => w.Time.FrameCount);
+            await Eventually.True(() => session.Inspect(w => w.Time.FrameCount > down + 2), "frames with the button held");
+            await page.Mouse.UpAsync();
+        }
 
         Task<Vector2> Widget(Func<MakerWindow, Transform?> find) => session.Inspect(w =>
         {

@@ -16,11 +16,11 @@ public class EditorRoundTripTests
     {
         var input = world.GetService<InputService>();
         input.MouseMove(at);
-        world.Step(EditorWorld.Frame);
+        world.Step(MakerWorld.Frame);
         input.MouseDown(at);
-        world.Step(EditorWorld.Frame);
+        world.Step(MakerWorld.Frame);
         input.MouseUp(at);
-        world.Step(EditorWorld.Frame);
+        world.Step(MakerWorld.Frame);
     }
 
     private static Vector2 CentreOf(Transform widget)
@@ -34,19 +34,19 @@ public class EditorRoundTripTests
         Click(world, CentreOf(window.BaseAssetEntries.Single(e => e.Name == entry).Transform));
 
     [Fact]
-    public void AMapDrawnWithTheMouseIsWonInTestPlaySavedAndReadBackEqual() => EditorWorld.Run((world, host, window) =>
+    public void AMapDrawnWithTheMouseIsWonInTestPlaySavedAndReadBackEqual() => MakerWorld.Run((world, host, window) =>
     {
-        EditorWorld.StepFrames(world, 120);   // the camera settles on the focus point
+        MakerWorld.StepFrames(world, 120);   // the camera settles on the focus point
         Pick(world, window, "SpawnPoint");
         Assert.Equal(EditMode.Draw, host.CurEditMode);
-        Click(world, EditorWorld.ScreenOf(spawn));
+        Click(world, MakerWorld.ScreenOf(spawn));
         Pick(world, window, "EndPoint");
-        Click(world, EditorWorld.ScreenOf(end));
+        Click(world, MakerWorld.ScreenOf(end));
         Pick(world, window, "Wall0");
-        Click(world, EditorWorld.ScreenOf(wall));
-        Assert.True(EditorWorld.Map(host, TilemapName.Wallmap22).HasTile(wall));
-        Assert.NotNull(Util.GetPrefabTile(EditorWorld.Map(host, TilemapName.StaticMap).Transform, spawn));
-        Assert.NotNull(Util.GetPrefabTile(EditorWorld.Map(host, TilemapName.InterActMap).Transform, end));
+        Click(world, MakerWorld.ScreenOf(wall));
+        Assert.True(MakerWorld.Map(host, TilemapName.Wallmap22).HasTile(wall));
+        Assert.NotNull(Util.GetPrefabTile(MakerWorld.Map(host, TilemapName.StaticMap).Transform, spawn));
+        Assert.NotNull(Util.GetPrefabTile(MakerWorld.Map(host, TilemapName.InterActMap).Transform, end));
 
         Click(world, CentreOf(window.playBtn!.Transform));
         var battle = BattleObjManager.Instance;
@@ -58,14 +58,14 @@ public class EditorRoundTripTests
         WindowManager.Instance.CloseWindow(WindowName.EditorFinishWindow, true);
 
         host.PlayGame(false);
-        EditorWorld.StepFrames(world, 2);
+        MakerWorld.StepFrames(world, 2);
         Click(world, CentreOf(window.saveBtn!.Transform));
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         var key = host.continousMapId;
         var saved = PlayerCtr.Instance.CurPlayer!.CurPrefabMapDatas[key];
-        Assert.Equal(1, EditorWorld.Count(saved, TilemapName.StaticMap, "SpawnPoint"));
-        Assert.Equal(1, EditorWorld.Count(saved, TilemapName.InterActMap, "EndPoint"));
-        Assert.Equal(1, EditorWorld.Count(saved, TilemapName.Wallmap22, "NormalWall"));
+        Assert.Equal(1, MakerWorld.Count(saved, TilemapName.StaticMap, "SpawnPoint"));
+        Assert.Equal(1, MakerWorld.Count(saved, TilemapName.InterActMap, "EndPoint"));
+        Assert.Equal(1, MakerWorld.Count(saved, TilemapName.Wallmap22, "NormalWall"));
 
         var bytes = SaveFile.Encode(new GameSave.SaveData { saveList = [PlayerCtr.Instance] });
         var back = SaveFile.Decode(bytes).saveList!.OfType<PlayerCtr>().Single().CurPlayer!.CurPrefabMapDatas[key];
@@ -73,7 +73,7 @@ public class EditorRoundTripTests
 
         host.Release();
         Util.EnterEditLvl(key);
-        world.Step(EditorWorld.Frame);
+        world.Step(MakerWorld.Frame);
         var reopened = (MakerWindow)WindowManager.Instance.GetWinsByName(WindowName.MakerWindow)!;
         Assert.Equal(Json(saved.tilemapDatas), Json(reopened.SaveCurTile2List()));
         Assert.True(world.Log.TextsOf(LogLevel.Error).Length == 0, string.Join("\n", world.Log.TextsOf(LogLevel.Error)));

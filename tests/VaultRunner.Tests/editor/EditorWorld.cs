@@ -1,68 +1,70 @@
 using System.Numerics;
 using VaultRunner.Engine;
-using VaultRunner.Tests.Data;
+using VaultRunner.Tests.Battle;
 
 namespace VaultRunner.Tests.Editor;
 
 /// <summary>
-/// A battle world (as the battle tests make it, with the editor's words) with the UI root, the main camera and the editor entered on a blank map (or on a
-/// given local key or record). Cells are those of the editor's 32 × 32 grid: a cell's centre is at
-/// twice its coordinates in world units.
+/// A battle world with the editor entered on a blank map (or the given one), a main camera that
+/// shows the whole grid, and the first second of play gone, so that the eraser has gathered its
+/// layers and an erased eye or trigger takes its partner.
 /// </summary>
 internal static class EditorWorld
 {
-    public const float Frame = 1f / 60;
-
-    /// <summary>The editor's words, in place of the language table.</summary>
-    private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080];
-
-    public static void Run(Action<World, BattleCreatorManager, MakerWindow> body, int mapId = -1, PrefabMapData? record = null,
-        Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
+    public static void Run(Action<World, BuildingCreator> body, PrefabMapData? map = null) => BattleWorld.Run(world =>
     {
-        CoroutineManager.Initialize();
-        ConfigReader.configData = TestTables.Make();
-        TempStoreManager.Instance.Init();
-        // language rows are taken only before the player controller leaves its login stage
-        LanguageConfigModel.RegisterAll([.. words.Select(static id => new Table_Language { id = id, simpChinese = "编辑器" + id, english = "editor " + id })]);
-        PlayerCtr.Instance.Init();
-        GlobalConfig.CurGameVersion = GameVersion.Pixel;
-        BattleResManager.Instance.Init();
-        world.GetService<ScreenService>().SetSize(width, height);
-        UIRoot.Init();
-        BattleObjManager.EnsureMainCamera();
-        before?.Invoke(world);
-        if (record is null)
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(31, 31, -10);
+        eye.AddComponent<Camera>().OrthographicSize = 40;
+        if (map is null)
         {
-            Util.EnterEditLvl(mapId);
+            Util.EnterEditLvl(-1);
         }
         else
         {
-            Util.EnterEditLel(record);
+            Util.EnterEditLel(map);
         }
-        world.Step(Frame);
-        var host = BattleCreatorManager.Instance;
-        var window = (MakerWindow)WindowManager.Instance.GetWinsByName(WindowName.MakerWindow)!;
-        body(world, host, window);
+        world.StepFrames(60);
+        body(world, Mgr.buildingCreator!);
     });
 
-    public static Tilemap Map(BattleCreatorManager host, TilemapName name) => host.tilemaps[name];
+    public static BattleCreatorManager Mgr => BattleCreatorManager.Instance;
 
-    /// <summary>The screen point of a cell's centre through the main camera, after the camera has settled on the focus point.</summary>
-    public static Vector2 ScreenOf(Vector3Int cell)
+    public static Tilemap Layer(TilemapName name) => Mgr.tilemaps[name];
+
+    public static CustomPrefabBrush Brush(string template) => Util.GetPrefabBrushByPrefab(template)!;
+
+    public static BuildingObjectBase Wall => Mgr.allBuildingObjs[TileName.Wall0];
+
+    public static BuildingObjectBase Eraser => Util.GetBuildingBaseByTile("Eraser")!;
+
+    /// <summary>Places an object as a record would, outside every selection and history.</summary>
+    public static Transform Put(string template, int x, int y) =>
+        Brush(template).Paint(Layer(Brush(template).category!.tilemap), new Vector3Int(x, y), Vector3.Zero, null)!;
+
+    public static List<string> Names(TilemapName layer, int x, int y) =>
+        Util.GetPrefabTiles(Layer(layer).Transform, new Vector3Int(x, y)).Where(static t => t.SceneObject).Select(static t => t.SceneObject.Name).ToList();
+
+    /// <summary>Draws the selection once at the cell with the pointer on it, as a tap in draw mode does.</summary>
+    public static void DrawAt(BuildingCreator creator, int x, int y)
     {
-        var p = Camera.Main!.WorldToScreenPoint(new Vector3(cell.X * 2, cell.Y * 2, 0));
+        creator.mousePos = Screen(x, y);
+        creator.CurrentGridPosition = new Vector3Int(x, y);
+        creator.DrawObject2Map();
+    }
+
+    /// <summary>The screen point of a cell's centre through the main camera.</summary>
+    public static Vector2 Screen(int x, int y)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(Mgr.grid!.GetCellCenterWorld(new Vector3Int(x, y)));
         return new Vector2(p.X, p.Y);
     }
 
-    public static void StepFrames(World world, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            world.Step(Frame);
-        }
-    }
+    public static string? TipText => Tips.Instance.newTips?.Transform.GetChild(0).Find("Text")?.SceneObject.GetComponent<Text>()?.Value;
 
-    /// <summary>Counts the entries of a layer in a record, by name.</summary>
-    public static int Count(PrefabMapData record, TilemapName map, string name) =>
-        record.tilemapDatas!.Single(t => t.mapName == map.ToString()).tiles!.Count(t => t.guidForBuildable == name);
+    public static void ClearTip()
+    {
+        EngineObject.DestroyImmediate(Tips.Instance.newTips);
+        Tips.Instance.newTips = null;
+    }
 }

@@ -173,7 +173,7 @@ public sealed partial class BattleCreatorManager
                 followCam.Follow = editFocusPoint;
             }
             window?.playerInput.Enable();
-            buildingCreator?.playerInput.Enable();
+            buildingCreator?.playerInput?.Enable();
             return;
         }
         if (followCam is not null)
@@ -181,7 +181,7 @@ public sealed partial class BattleCreatorManager
             followCam.OrthographicSize = TestPlayCameraSize;
         }
         window?.playerInput.Disable();
-        buildingCreator?.playerInput.Disable();
+        buildingCreator?.playerInput?.Disable();
     }
 
     /// <summary>Leaves the editor: the tables emptied, the pending pairing objects and the whole editing copy destroyed.</summary>

@@ -311,7 +311,7 @@ public sealed partial class BattleCreatorManager : Singleton<BattleCreatorManage
     }
 
     /// <summary>Key of the first layer, in walk order, that is the given tilemap; <see cref="TilemapName.EnvironmentMap"/> when none is.</summary>
-    public TilemapName GetNameByTilemap(Tilemap tilemap)
+    public TilemapName GetNameByTilemap(Tilemap? tilemap)
     {
         foreach (var (name, map) in tilemaps)
         {
@@ -323,7 +323,7 @@ public sealed partial class BattleCreatorManager : Singleton<BattleCreatorManage
         return TilemapName.EnvironmentMap;
     }
 
-    public CustomPrefabBrush? GetPrefabBrushByPrefab(string name) =>
+    public CustomPrefabBrush? GetPrefabBrushByPrefab(string? name) =>
         allPrefabBrushes.Values.FirstOrDefault(b => b.prefab is not null && b.prefab.Name == name);
 
     public void BeforeChangeSetting(EditMode newEditMode) { }

@@ -9,7 +9,7 @@ public class BattleCreatorManagerTests
     private static PlayerModel Player => PlayerCtr.Instance.CurPlayer!;
 
     [Fact]
-    public void ABlankMapIsAnEmptyGridInsideTheOutlineWall() => EditorWorld.Run((world, host, window) =>
+    public void ABlankMapIsAnEmptyGridInsideTheOutlineWall() => MakerWorld.Run((world, host, window) =>
     {
         Assert.Equal(124, host.environmentMap!.TileCount);
         Assert.True(host.environmentMap.HasTile(new Vector3Int(31, 31, 0)) && host.environmentMap.HasTile(new Vector3Int(0, 17, 0)));
@@ -26,21 +26,21 @@ public class BattleCreatorManagerTests
     });
 
     [Fact]
-    public void AKeyTheLocalMapsDoNotHoldOpensABlankMapWithAnErrorLine() => EditorWorld.Run((world, host, window) =>
+    public void AKeyTheLocalMapsDoNotHoldOpensABlankMapWithAnErrorLine() => MakerWorld.Run((world, host, window) =>
     {
         Assert.Equal(-1, host.continousMapId);
         Assert.Null(host.continouMapData);
-        Assert.Equal(0, EditorWorld.Map(host, TilemapName.Wallmap22).TileCount);
+        Assert.Equal(0, MakerWorld.Map(host, TilemapName.Wallmap22).TileCount);
         Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("4321", StringComparison.Ordinal));
     }, mapId: 4321);
 
     [Fact]
-    public void AMapLoadedIntoTheEditorKeepsOnlyTheCellsOfItsGrid() => EditorWorld.Run((world, host, window) =>
+    public void AMapLoadedIntoTheEditorKeepsOnlyTheCellsOfItsGrid() => MakerWorld.Run((world, host, window) =>
     {
-        var walls = EditorWorld.Map(host, TilemapName.Wallmap22);
+        var walls = MakerWorld.Map(host, TilemapName.Wallmap22);
         Assert.Equal(1, walls.TileCount);
         Assert.True(walls.HasTile(new Vector3Int(3, 3, 0)));
-        Assert.Single(EditorWorld.Map(host, TilemapName.StaticMap).Transform.Children);
+        Assert.Single(MakerWorld.Map(host, TilemapName.StaticMap).Transform.Children);
         Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("Wallmap22: 3 entries lie outside", StringComparison.Ordinal));
         Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.Contains("StaticMap: 1 entries lie outside", StringComparison.Ordinal));
     }, record: Hostile());
@@ -59,38 +59,38 @@ public class BattleCreatorManagerTests
     }
 
     [Fact]
-    public void TheFirstSaveDrawsAKeyAndLaterSavesReplaceIt() => EditorWorld.Run((world, host, window) =>
+    public void TheFirstSaveDrawsAKeyAndLaterSavesReplaceIt() => MakerWorld.Run((world, host, window) =>
     {
-        var walls = EditorWorld.Map(host, TilemapName.Wallmap22);
+        var walls = MakerWorld.Map(host, TilemapName.Wallmap22);
         walls.SetTile(new Vector3Int(5, 5, 0), host.allBuildingObjs[TileName.Wall0].tileBase);
         window.SaveMapData(null);
         Assert.Empty(Player.CurPrefabMapDatas);   // the thumbnail comes two frame ends later
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         var key = Assert.Single(Player.CurPrefabMapDatas.Keys);
         Assert.InRange(key, 1, 9999);
         Assert.Equal(key, host.continousMapId);
         var first = Player.CurPrefabMapDatas[key];
         Assert.Same(first, host.continouMapData);
-        Assert.Equal(("playerLocalMap", 0, 1), (first.prefabName, first.copyId, EditorWorld.Count(first, TilemapName.Wallmap22, "NormalWall")));
-        Assert.Equal(124, EditorWorld.Count(first, TilemapName.EnvironmentMap, "NormalWall"));
+        Assert.Equal(("playerLocalMap", 0, 1), (first.prefabName, first.copyId, MakerWorld.Count(first, TilemapName.Wallmap22, "NormalWall")));
+        Assert.Equal(124, MakerWorld.Count(first, TilemapName.EnvironmentMap, "NormalWall"));
         Assert.NotEmpty(first.mapTex!);
 
         walls.SetTile(new Vector3Int(6, 5, 0), host.allBuildingObjs[TileName.Wall0].tileBase);
         var ran = false;
         window.SaveMapData(() => ran = true);
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         Assert.True(ran);
         Assert.Equal([key], Player.CurPrefabMapDatas.Keys);
-        Assert.Equal(2, EditorWorld.Count(Player.CurPrefabMapDatas[key], TilemapName.Wallmap22, "NormalWall"));
+        Assert.Equal(2, MakerWorld.Count(Player.CurPrefabMapDatas[key], TilemapName.Wallmap22, "NormalWall"));
         Assert.Same(first, host.continouMapData);   // a later save leaves the current record as it was
     });
 
     [Fact]
-    public void ACommunityCopyKeepsItsCopyIdAcrossItsFirstSave() => EditorWorld.Run((world, host, window) =>
+    public void ACommunityCopyKeepsItsCopyIdAcrossItsFirstSave() => MakerWorld.Run((world, host, window) =>
     {
-        Assert.Equal(1, EditorWorld.Map(host, TilemapName.Wallmap22).TileCount);
+        Assert.Equal(1, MakerWorld.Map(host, TilemapName.Wallmap22).TileCount);
         window.SaveMapData(null);
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         var saved = Player.CurPrefabMapDatas[host.continousMapId];
         Assert.Equal(77, saved.copyId);
         Assert.Same(saved, host.continouMapData);
@@ -104,17 +104,17 @@ public class BattleCreatorManagerTests
     }
 
     [Fact]
-    public void SavingAMapOpenedByItsKeyReplacesTheStoredRecord() => EditorWorld.Run((world, host, window) =>
+    public void SavingAMapOpenedByItsKeyReplacesTheStoredRecord() => MakerWorld.Run((world, host, window) =>
     {
         var stored = Player.CurPrefabMapDatas[12];
         Assert.Same(stored, host.continouMapData);
-        Assert.Equal(2, EditorWorld.Map(host, TilemapName.Wallmap22).TileCount);
+        Assert.Equal(2, MakerWorld.Map(host, TilemapName.Wallmap22).TileCount);
         window.SaveMapData(null);
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         Assert.Equal([12], Player.CurPrefabMapDatas.Keys);
         Assert.NotSame(stored, Player.CurPrefabMapDatas[12]);
         Assert.Same(stored, host.continouMapData);
-        Assert.Equal(2, EditorWorld.Count(Player.CurPrefabMapDatas[12], TilemapName.Wallmap22, "NormalWall"));
+        Assert.Equal(2, MakerWorld.Count(Player.CurPrefabMapDatas[12], TilemapName.Wallmap22, "NormalWall"));
     }, mapId: 12, before: _ => Player.CurPrefabMapDatas[12] = BattleWorld.Record("playerLocalMap", "##"));
 
     [Theory]
@@ -126,10 +126,10 @@ public class BattleCreatorManagerTests
         Assert.Equal(new Rect(x, y, side, side), MakerWindow.CaptureRegion(width, height));
 
     [Fact]
-    public void OnAScreenWiderThanTallTheThumbnailIsASquareOfTheScreensHeight() => EditorWorld.Run((world, host, window) =>
+    public void OnAScreenWiderThanTallTheThumbnailIsASquareOfTheScreensHeight() => MakerWorld.Run((world, host, window) =>
     {
         window.SaveMapData(null);
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         using var thumb = Texture2D.Decode(Player.CurPrefabMapDatas[host.continousMapId].mapTex!)!;
         Assert.Equal((1080, 1080), (thumb.Width, thumb.Height));
     }, width: 1920, height: 1080);
@@ -145,11 +145,11 @@ public class BattleCreatorManagerTests
 
     [Theory]
     [MemberData(nameof(RefusalCases))]
-    public void TestPlayNeedsOneSpawnPointAndAnEndPoint(string name, string[] rows, int? word) => EditorWorld.Run((world, host, window) =>
+    public void TestPlayNeedsOneSpawnPointAndAnEndPoint(string name, string[] rows, int? word) => MakerWorld.Run((world, host, window) =>
     {
         Assert.True(word == host.TestPlayRefusal(), name);
         host.PlayGame(true);
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         Assert.Equal(word is null, window.tempPrefabMapData is not null);
         Assert.Equal(word is null, BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.Edit);
     }, record: WithTextSpawn(rows));
@@ -170,22 +170,22 @@ public class BattleCreatorManagerTests
     }
 
     [Fact]
-    public void ReturningFromTestPlayKeepsTheDrawingAndEndsTheTestLevel() => EditorWorld.Run((world, host, window) =>
+    public void ReturningFromTestPlayKeepsTheDrawingAndEndsTheTestLevel() => MakerWorld.Run((world, host, window) =>
     {
         host.PlayGame(true);
-        EditorWorld.StepFrames(world, 3);
+        MakerWorld.StepFrames(world, 3);
         Assert.Equal(BattleDataManager.PlayType.Edit, BattleDataManager.Instance.curPlayType);
-        Assert.False(EditorWorld.Map(host, TilemapName.Wallmap22).SceneObject.ActiveSelf);
+        Assert.False(MakerWorld.Map(host, TilemapName.Wallmap22).SceneObject.ActiveSelf);
         Assert.True(host.environmentMap!.SceneObject.ActiveSelf);
         Assert.Equal(L.G(1079), window.playBtn!.Transform.GetChild(0).GetComponent<Text>()!.Value);
         var level = BattleObjManager.Instance.curLvlTransform!.SceneObject;
 
         window.playBtn.OnClick.Invoke();
-        EditorWorld.StepFrames(world, 2);
+        MakerWorld.StepFrames(world, 2);
         Assert.False(EngineObject.IsAlive(level));
         Assert.Null(WindowManager.Instance.GetWinsByName(WindowName.InBattleWindow));
-        Assert.True(EditorWorld.Map(host, TilemapName.Wallmap22).SceneObject.ActiveSelf);
-        Assert.Equal(3, EditorWorld.Map(host, TilemapName.InterActMap).Transform.ChildCount + EditorWorld.Map(host, TilemapName.StaticMap).Transform.ChildCount + EditorWorld.Map(host, TilemapName.Wallmap22).TileCount);
+        Assert.True(MakerWorld.Map(host, TilemapName.Wallmap22).SceneObject.ActiveSelf);
+        Assert.Equal(3, MakerWorld.Map(host, TilemapName.InterActMap).Transform.ChildCount + MakerWorld.Map(host, TilemapName.StaticMap).Transform.ChildCount + MakerWorld.Map(host, TilemapName.Wallmap22).TileCount);
         Assert.Equal(L.G(1080), window.playBtn.Transform.GetChild(0).GetComponent<Text>()!.Value);
     }, record: BattleWorld.Record("rows", "S #E"));
 }

@@ -5,7 +5,7 @@ namespace VaultRunner.Tests.Editor;
 
 public class MakerWindowCameraTests
 {
-    private const float Frame = EditorWorld.Frame;
+    private const float Frame = MakerWorld.Frame;
 
     /// <summary>A point on the open map, clear of the tool bar, the palette and the joystick.</summary>
     private static readonly Vector2 onMap = new(400, 1200);
@@ -13,7 +13,7 @@ public class MakerWindowCameraTests
     [Theory]
     [InlineData(7f, 0f)]   // squared 49: below the threshold
     [InlineData(8f, 8f * Frame * 3)]   // squared 64: moves 8 × dt × 3 the other way
-    public void AOneFingerDragMovesTheFocusPointFromEightPixels(float pixels, float moved) => EditorWorld.Run((world, host, window) =>
+    public void AOneFingerDragMovesTheFocusPointFromEightPixels(float pixels, float moved) => MakerWorld.Run((world, host, window) =>
     {
         var input = world.GetService<InputService>();
         var focus = host.editFocusPoint!;
@@ -28,7 +28,7 @@ public class MakerWindowCameraTests
     });
 
     [Fact]
-    public void TheFocusPointStaysOnTheMap() => EditorWorld.Run((world, host, window) =>
+    public void TheFocusPointStaysOnTheMap() => MakerWorld.Run((world, host, window) =>
     {
         var input = world.GetService<InputService>();
         var at = onMap;
@@ -56,7 +56,7 @@ public class MakerWindowCameraTests
 
     [Theory]
     [MemberData(nameof(PinchCases))]
-    public void APinchZoomsInStepsWithinFourToTwelve(string name, Vector2 start, Vector2 end, int ppu, int expected) => EditorWorld.Run((world, host, window) =>
+    public void APinchZoomsInStepsWithinFourToTwelve(string name, Vector2 start, Vector2 end, int ppu, int expected) => MakerWorld.Run((world, host, window) =>
     {
         var pp = Camera.Main!.GetComponent<PixelPerfectCamera>()!;
         pp.AssetsPixelsPerUnit = ppu;
@@ -72,7 +72,7 @@ public class MakerWindowCameraTests
     });
 
     [Fact]
-    public void TheHeldJoystickMovesTheFocusPointAtAFixedSpeedWithTheKnobWithinItsRing() => EditorWorld.Run((world, host, window) =>
+    public void TheHeldJoystickMovesTheFocusPointAtAFixedSpeedWithTheKnobWithinItsRing() => MakerWorld.Run((world, host, window) =>
     {
         var ring = window.transform!.Find("JoyStickPart/outline")!.GetComponent<RectTransform>()!;
         Span<Vector3> corners = stackalloc Vector3[4];

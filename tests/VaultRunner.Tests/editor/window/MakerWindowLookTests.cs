@@ -7,9 +7,9 @@ public class MakerWindowLookTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
-    public void TheEditorOpensWithoutAnErrorLine(int width, int height) => EditorWorld.Run((world, host, window) =>
+    public void TheEditorOpensWithoutAnErrorLine(int width, int height) => MakerWorld.Run((world, host, window) =>
     {
-        EditorWorld.StepFrames(world, 10);
+        MakerWorld.StepFrames(world, 10);
         var shot = Environment.GetEnvironmentVariable("EDITOR_SHOT");
         if (shot is not null)
         {

@@ -1,9 +1,0 @@
-using VaultRunner.Engine;
-
-namespace VaultRunner;
-
-/// <summary>The editor's eraser: does nothing until the eraser lands.</summary>
-[StandIn("editor")]
-public sealed class ToolController : Behaviour
-{
-}
