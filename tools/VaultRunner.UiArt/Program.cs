@@ -22,6 +22,7 @@ Run("skin icons", SkinIconArt.Write);
 Run("tab icons", TabArt.Write);
 Run("mode buttons", ModeArt.Write);
 Run("lucky wheel", WheelArt.Write);
+Run("editor", EditorArt.Write);
 
 if (sheet is not null)
 {

@@ -199,12 +199,12 @@ public sealed partial class BattleObjManager
         var windows = WindowManager.Instance;
         if (data.curPlayType == BattleDataManager.PlayType.Edit)
         {
-            var creator = BattleCreatorManager.HasInstance ? BattleCreatorManager.Instance : null;
-            if (creator?.continouMapData is { } continued && curPrefabMapData is not null)
+            var creator = BattleCreatorManager.Instance;
+            if (creator.continouMapData is { } continued && curPrefabMapData is not null)
             {
                 curPrefabMapData.copyId = continued.copyId;
             }
-            windows.OpenWindow(WindowName.EditorFinishWindow, curPrefabMapData, creator?.continousMapId ?? -1);
+            windows.OpenWindow(WindowName.EditorFinishWindow, curPrefabMapData, creator.continousMapId);
         }
         else
         {

@@ -70,7 +70,7 @@ public sealed class CustomPrefabBrush : DataAsset
             ObjectParameters.Apply(placed.Name, t, extraInfo);
         }
         if (tilemap.SceneObject.Name is "InterActMap" or "MonsterMap" or "TriggerMap"
-            && BattleCreatorManager.HasInstance && BattleCreatorManager.Instance.buildingCreator is { } creator)
+            && BattleCreatorManager.Instance.buildingCreator is { } creator && EngineObject.IsAlive(creator))
         {
             creator.ExtraProcessWhenPaintDone(t);
         }

@@ -152,7 +152,6 @@ public class WindowTests : IClassFixture<WindowResources>
     [Theory]
     [InlineData(WindowName.NullWindow, "NullWindow")]
     [InlineData((WindowName)99, "99")]
-    [InlineData(WindowName.MakerWindow, "MakerWindow")]   // not built yet: a stand-in without a layout
     public void UnregisteredNamesAreLoggedAndChangeNothing(WindowName name, string shown) => Run((world, manager, events) =>
     {
         Assert.Null(manager.OpenWindow(name));

@@ -1,0 +1,430 @@
+using System.Collections;
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+// Pointer input: the cursor cell, taps and clicks that place, continuous painting while a finger
+// rests on the grid, the preview of individual edit, dragging the picked item and the gizmo's buttons.
+public sealed partial class BuildingCreator
+{
+    public const string RotateButton = "Btn_Rotate";
+    public const string SetButton = "Btn_Set";
+    public const string CancelButton = "Btn_Cancel";
+
+    /// <summary>Radius of the gizmo's hit test around the pointer, world units.</summary>
+    public const float HitRadius = 0.05f;
+
+    /// <summary>Where the gizmo stands from a cell's corner: the centre of a two-unit cell, drawn in front.</summary>
+    public static readonly Vector3 gizmoFromCorner = new(1, 1, -2);
+
+    private readonly List<Collider> hits = new();
+
+    public bool DragingObjIndividual { get; set; }
+
+    /// <summary>Euler angles of the preview object.</summary>
+    public Vector3 CurPreviewEulerAngle { get; set; }
+
+    protected override void Awake()
+    {
+        playerInput = new GamePlayActions();
+        camera = Camera.Main;
+    }
+
+    protected override void OnEnable()
+    {
+        if (playerInput is not { } input)
+        {
+            return;
+        }
+        input.Enable();
+        input.MousePositiion.Performed += OnMouseMove;
+        input.FingerRealPos.Performed += OnMouseMove;
+        input.ContactMain.Started += OnContactStarted;
+        input.ContactMain.Started += OnPressStarted;
+        input.ContactMain.Performed += OnPressPerformed;
+        input.ContactMain.Canceled += OnContactCanceled;
+        input.Touch.Performed += OnTapPerformed;
+        input.MouseLeftClick.Started += OnLeftMouseStarted;
+        input.MouseLeftClick.Performed += OnLeftMousePerformed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (playerInput is not { } input)
+        {
+            return;
+        }
+        input.MousePositiion.Performed -= OnMouseMove;
+        input.FingerRealPos.Performed -= OnMouseMove;
+        input.ContactMain.Started -= OnContactStarted;
+        input.ContactMain.Started -= OnPressStarted;
+        input.ContactMain.Performed -= OnPressPerformed;
+        input.ContactMain.Canceled -= OnContactCanceled;
+        input.Touch.Performed -= OnTapPerformed;
+        input.MouseLeftClick.Started -= OnLeftMouseStarted;
+        input.MouseLeftClick.Performed -= OnLeftMousePerformed;
+        input.Disable();
+    }
+
+    protected override void Update()
+    {
+        MoveCursor();
+        PaintWhileTouching();
+    }
+
+    private void MoveCursor()
+    {
+        if (curActTileMap is not { } target || PointerCell(target) is not { } cell || cell == CurrentGridPosition)
+        {
+            return;
+        }
+        var mode = Host.CurEditMode;
+        if (mode == EditMode.Draw)
+        {
+            lastGridPosition = CurrentGridPosition;
+            CurrentGridPosition = cell;
+            UpdatePreview();
+        }
+        else if (mode == EditMode.IndividualEdit && DragingObjIndividual)
+        {
+            lastGridPosition = CurrentGridPosition;
+            CurrentGridPosition = cell + OffsetPos;
+            OffsetPos = Vector3Int.Zero;
+            if (Host.simpleEditTool is { } gizmo && Host.grid is { } grid)
+            {
+                gizmo.Transform.Position = grid.CellToWorld(CurrentGridPosition) + gizmoFromCorner;
+            }
+            UpdatePreview();
+        }
+        if (holdActive)
+        {
+            PreviewHoldingDrawing();
+        }
+    }
+
+    private void PaintWhileTouching()
+    {
+        if (!isContacting || Host.CurEditMode != EditMode.Draw)
+        {
+            return;
+        }
+        makerwindow ??= WindowManager.Instance.GetWinsByName(WindowName.MakerWindow) as MakerWindow;
+        if (selectObj is null && selectPrefab is not { onPress: true })
+        {
+            return;
+        }
+        if (makerwindow is { mainFingerOn: true, subFingerOn: true } || UIUtil.IsPointerOverUIObject())
+        {
+            return;
+        }
+        if (!IsForbidden(CurrentGridPosition, curActTileMap))
+        {
+            DrawObject2Map();
+        }
+    }
+
+    /// <summary>
+    /// The pointer in screen pixels, z 0: the latest position that the first finger or the mouse
+    /// reported, so that a mouse draws where it points as a finger does.
+    /// </summary>
+    public Vector3 GetMousePos() => new(mousePos.X, mousePos.Y, 0);
+
+    /// <summary>The cell of <paramref name="map"/> under the pointer, or none without a camera.</summary>
+    private Vector3Int? PointerCell(Tilemap? map)
+    {
+        if (!EngineObject.IsAlive(camera))
+        {
+            camera = Camera.Main;
+        }
+        if (map is null || camera is null)
+        {
+            return null;
+        }
+        return map.WorldToCell(camera.ScreenToWorldPoint(GetMousePos()));
+    }
+
+    private Vector3Int? PointerCell(Grid? grid)
+    {
+        if (!EngineObject.IsAlive(camera))
+        {
+            camera = Camera.Main;
+        }
+        if (grid is null || camera is null)
+        {
+            return null;
+        }
+        return grid.WorldToCell(camera.ScreenToWorldPoint(GetMousePos()));
+    }
+
+    public void UpdatePreview()
+    {
+        if (Host.CurEditMode == EditMode.IndividualEdit || forcePreview)
+        {
+            UpdateViewInside();
+        }
+    }
+
+    public void UpdateViewInside()
+    {
+        if (PreviewTileMap is not { } preview)
+        {
+            return;
+        }
+        preview.SetTile(lastGridPosition, null);
+        preview.SetTile(CurrentGridPosition, tileBase);
+        var children = preview.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            EngineObject.DestroyImmediate(children[i].SceneObject);
+        }
+        if (selectPrefab is not { } brush || brush.Paint(preview, CurrentGridPosition + OffsetPos, CurPreviewEulerAngle, null) is not { } shown)
+        {
+            return;
+        }
+        if (Host.arrowLine is { } arrow)
+        {
+            if (brush.tileName == TileName.EyeAct)
+            {
+                arrow.object2 = shown;
+            }
+            else if (IsEyeKind(brush.tileName))
+            {
+                arrow.object1 = shown;
+            }
+        }
+    }
+
+    private void OnMouseMove(InputActionContext context) => mousePos = context.ReadValue<Vector2>();
+
+    private void OnContactStarted(InputActionContext context) => isContacting = true;
+
+    private void OnContactCanceled(InputActionContext context) => isContacting = false;
+
+    private void OnPressStarted(InputActionContext context) => StartRoutine(OnPressStartedIE());
+
+    private void OnPressPerformed(InputActionContext context)
+    {
+        if (Host.CurEditMode == EditMode.IndividualEdit)
+        {
+            DragingObjIndividual = false;
+        }
+    }
+
+    /// <summary>A touch in individual edit: a gizmo button acts; a touch on the preview item starts dragging it.</summary>
+    private IEnumerator OnPressStartedIE()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            yield return new WaitForEndOfFrame();
+        }
+        if (Host.CurEditMode != EditMode.IndividualEdit || UIUtil.IsPointerOverUIObject())
+        {
+            yield break;
+        }
+        var uiOn = false;
+        if (selectObj is null && selectPrefab is null)
+        {
+            yield break;
+        }
+        switch (HitGizmo())
+        {
+            case RotateButton:
+                RotatePreview();
+                uiOn = true;
+                break;
+            case SetButton:
+                uiOn = SetPicked();
+                break;
+            case CancelButton:
+                CancelPicked();
+                uiOn = true;
+                break;
+        }
+        if (PointerCell(Host.grid) is not { } curPos || PreviewTileMap is not { } preview)
+        {
+            yield break;
+        }
+        if (preview.HasTile(curPos) && !uiOn)
+        {
+            DragingObjIndividual = true;
+            yield return null;
+        }
+        if (preview.Transform.ChildCount > 0)
+        {
+            DragingObjIndividual = FirstPreviewObjectIn(preview, curPos) && !uiOn;
+        }
+    }
+
+    private bool FirstPreviewObjectIn(Tilemap preview, Vector3Int cell) =>
+        Host.grid is { } grid && grid.WorldToCell(preview.Transform.GetChild(0).Position) == cell;
+
+    /// <summary>The name of the gizmo button under the pointer, or none.</summary>
+    private string? HitGizmo()
+    {
+        if (!EngineObject.IsAlive(camera))
+        {
+            camera = Camera.Main;
+        }
+        if (camera is null)
+        {
+            return null;
+        }
+        var world = camera.ScreenToWorldPoint(GetMousePos());
+        hits.Clear();
+        Physics.OverlapCircle(new Vector2(world.X, world.Y), HitRadius, new ContactFilter { UseTriggers = true }, hits);
+        foreach (var hit in hits)
+        {
+            // the layers' tile colliders lie under the gizmo too: only its buttons answer
+            if (hit.SceneObject.Name is RotateButton or SetButton or CancelButton)
+            {
+                return hit.SceneObject.Name;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Turns the preview object and the next draw by a quarter turn; four turns give exactly zero again.</summary>
+    public void RotatePreview()
+    {
+        if (PreviewTileMap is { } preview)
+        {
+            while (preview.Transform.ChildCount > 1)
+            {
+                EngineObject.DestroyImmediate(preview.Transform.GetChild(0).SceneObject);
+            }
+            if (preview.Transform.ChildCount == 1)
+            {
+                var shown = preview.Transform.GetChild(0);
+                shown.EulerAngles += new Vector3(0, 0, 90);
+            }
+        }
+        var angle = CurDrawEulerAngle + new Vector3(0, 0, 90);
+        CurDrawEulerAngle = angle.Z == 360 ? Vector3.Zero : angle;
+        CurPreviewEulerAngle = CurDrawEulerAngle;
+    }
+
+    /// <summary>Sets the picked item at the cursor, chained to the step before it; false, with a tip, on a refused cell.</summary>
+    public bool SetPicked()
+    {
+        if (IsForbidden(CurrentGridPosition, curActTileMap))
+        {
+            Tips.Instance.ShowFloatTips(L.G(1058));
+            return false;
+        }
+        DestroyPreviewObjects();
+        doubleHistory = true;
+        DrawObject2Map();
+        doubleHistory = false;
+        Host.CurEditMode = EditMode.Camera;
+        return true;
+    }
+
+    /// <summary>Drops the picked item: its pick-up (or the new eye) is taken back.</summary>
+    public void CancelPicked()
+    {
+        CancelExtraWork();
+        PreviewTileMap?.ClearAllTiles();
+        DestroyPreviewObjects();
+        Host.buildingHistory?.UndoStep();
+        Host.CurEditMode = EditMode.Camera;
+    }
+
+    private void DestroyPreviewObjects()
+    {
+        if (PreviewTileMap is not { } preview)
+        {
+            return;
+        }
+        var children = preview.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            EngineObject.DestroyImmediate(children[i].SceneObject);
+        }
+    }
+
+    public void CancelExtraWork()
+    {
+        if (selectPrefab is not { } brush)
+        {
+            return;
+        }
+        makerwindow?.ExtraDesc?.Transform.Parent?.SceneObject.SetActive(false);
+        if (brush.tileName is TileName.EyeAct or TileName.Portal || IsEyeKind(brush.tileName))
+        {
+            Host.arrowLine?.ReleaseDataAndDisappear();
+        }
+    }
+
+    private void OnTapPerformed(InputActionContext context)
+    {
+        if (selectPrefab is not { onPress: false } || selectObj is not null || UIUtil.IsPointerOverUIObject() || Host.CurEditMode != EditMode.Draw)
+        {
+            return;
+        }
+        holdActive = false;
+        DrawObject2Map();
+    }
+
+    private void OnLeftMouseStarted(InputActionContext context)
+    {
+        if (Host.CurEditMode != EditMode.IndividualEdit || context.Interaction is not SlowTapInteraction)
+        {
+            return;
+        }
+        if (PointerCell(Host.grid) is not { } cell || PreviewTileMap is not { } preview)
+        {
+            return;
+        }
+        if (preview.HasTile(cell))
+        {
+            DragingObjIndividual = true;
+        }
+        else if (preview.Transform.ChildCount > 0)
+        {
+            DragingObjIndividual = FirstPreviewObjectIn(preview, cell);
+        }
+    }
+
+    private void OnLeftMousePerformed(InputActionContext context)
+    {
+        try
+        {
+            if (selectObj is null && selectPrefab is null || UIUtil.IsPointerOverUIObject())
+            {
+                return;
+            }
+            var tap = context.Interaction is TapInteraction;
+            if (tap)
+            {
+                switch (HitGizmo())
+                {
+                    case RotateButton:
+                        RotatePreview();
+                        if (Host.CurEditMode == EditMode.IndividualEdit)
+                        {
+                            DragingObjIndividual = false;
+                        }
+                        return;
+                    case SetButton when SetPicked():
+                        return;
+                    case CancelButton:
+                        CancelPicked();
+                        return;
+                }
+            }
+            if (tap && Host.CurEditMode == EditMode.Draw && !IsForbidden(CurrentGridPosition, curActTileMap))
+            {
+                holdActive = false;
+                DrawObject2Map();
+            }
+        }
+        finally
+        {
+            if (Host.CurEditMode == EditMode.IndividualEdit)
+            {
+                DragingObjIndividual = false;
+            }
+        }
+    }
+}

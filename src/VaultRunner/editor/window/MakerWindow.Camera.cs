@@ -1,0 +1,163 @@
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+// Camera navigation: mouse and touch drag, the two-finger pinch and move, the joystick.
+public sealed partial class MakerWindow
+{
+    /// <summary>Squared pixels a drag or two-finger move must reach in one report to move the camera.</summary>
+    public const float DragThresholdSqr = 50;
+
+    /// <summary>Squared pixels of finger spread per zoom step.</summary>
+    public const float PinchStepSqr = 80000;
+
+    public const int MinPixelsPerUnit = 4;
+    public const int MaxPixelsPerUnit = 12;
+
+    /// <summary>Radius in canvas units that the joystick knob may leave its rest.</summary>
+    public const float JoyStickRadius = 110;
+
+    /// <summary>World units a second that the held joystick moves the focus point.</summary>
+    public const float JoyStickSpeed = 25;
+
+    private PixelPerfectCamera? ppCamera;
+
+    private PixelPerfectCamera? PpCamera => ppCamera ??= Camera.Main?.GetComponent<PixelPerfectCamera>();
+
+    public override void Update(float deltaTime)
+    {
+        base.Update(deltaTime);
+        frameDelta = deltaTime;
+        if (buildingHistory is not null && undoBtn is not null && buildingHistory.CanUndo != undoBtn.Interactable)
+        {
+            undoBtn.Interactable = buildingHistory.CanUndo;
+        }
+        if (mainFingerOn && subFingerOn)
+        {
+            DoubleFingerScale();
+            DoubleFingerMove();
+            return;
+        }
+        if (JoyStickDown)
+        {
+            JoyStickMoveCamMove(false);
+            return;
+        }
+        if (BattleCreatorManager.Instance.CurEditMode == EditMode.Camera)
+        {
+            if (isDraging && !UIUtil.IsPointerOverUIObject())
+            {
+                DragInvoke();
+            }
+            if (!UIUtil.IsPointerOverUIObject())
+            {
+                DragInvokeTouch();
+            }
+        }
+        oriDisMag = 0;
+    }
+
+    /// <summary>The focus point moves against the mouse's last movement; the step repeats until the pointer reports again.</summary>
+    public void DragInvoke()
+    {
+        if (!canDrag || FocusPoint() is not { } focus)
+        {
+            return;
+        }
+        dragVec = mousePos - lastMousePos;
+        if (dragVec.LengthSquared() < DragThresholdSqr)
+        {
+            return;
+        }
+        dragVec = focus.Position - dragVec * frameDelta * cameraMoveSpd;
+        RestrictFocusPoint();
+        focus.Position = dragVec;
+    }
+
+    /// <summary>The focus point moves against the first finger's movement, which is used up.</summary>
+    public void DragInvokeTouch()
+    {
+        if (!canDrag || mainTouchDelta.LengthSquared() < DragThresholdSqr || FocusPoint() is not { } focus)
+        {
+            return;
+        }
+        focus.Position = RestrictFoucsPointPhone(focus.Position - mainTouchDelta * frameDelta * cameraMoveSpd);
+        mainTouchDelta = Vector3.Zero;
+    }
+
+    /// <summary>Zoom in whole pixels-per-unit steps from the zoom at the pinch's start: one step per 80000 squared pixels of spread.</summary>
+    public void DoubleFingerScale()
+    {
+        if (PpCamera is not { } pp)
+        {
+            return;
+        }
+        var a = playerInput.FingerRealPos.ReadValue<Vector2>();
+        var b = playerInput.FingerRealPosSub.ReadValue<Vector2>();
+        var dis = (a - b).LengthSquared();
+        if (oriDisMag == 0)
+        {
+            oriCamappu = pp.AssetsPixelsPerUnit;
+            oriDisMag = dis;
+        }
+        var steps = (int)MathF.Floor((dis - oriDisMag) / PinchStepSqr);
+        if (steps == 0)
+        {
+            return;
+        }
+        pp.AssetsPixelsPerUnit = Math.Clamp(oriCamappu + steps, MinPixelsPerUnit, MaxPixelsPerUnit);
+    }
+
+    /// <summary>The focus point moves against the mean of both fingers' movements, which are used up.</summary>
+    public void DoubleFingerMove()
+    {
+        if (!canDrag || mainTouchDelta.LengthSquared() < DragThresholdSqr || subTouchDelta.LengthSquared() < DragThresholdSqr
+            || FocusPoint() is not { } focus)
+        {
+            return;
+        }
+        focus.Position = RestrictFoucsPointPhone(focus.Position - (mainTouchDelta + subTouchDelta) * 0.5f * frameDelta * cameraMoveSpd);
+        mainTouchDelta = Vector3.Zero;
+        subTouchDelta = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Held: the knob follows the first finger within its radius and the focus point moves at a
+    /// fixed speed in the knob's direction. <paramref name="reset"/>: the knob back at rest.
+    /// </summary>
+    public void JoyStickMoveCamMove(bool reset)
+    {
+        var knob = joyStickInside?.RectTransform;
+        if (reset)
+        {
+            if (knob is not null)
+            {
+                knob.AnchoredPosition = oriJoyStickPos;
+            }
+            return;
+        }
+        if (knob?.Parent is not RectTransform parent)
+        {
+            return;
+        }
+        var finger = playerInput.FingerRealPos.ReadValue<Vector2>();
+        var local = Vector3.Transform(new Vector3(finger, 0), parent.WorldToLocalMatrix);
+        joyStickuiPosition = RestrainUIPos(new Vector2(local.X, local.Y));
+        knob.AnchoredPosition = joyStickuiPosition;
+        var toward = joyStickuiPosition - oriJoyStickPos;
+        var dir = toward == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(toward);
+        if (FocusPoint() is { } focus)
+        {
+            focus.Position = RestrictFoucsPointPhone(focus.Position + new Vector3(dir, 0) * JoyStickSpeed * frameDelta);
+        }
+    }
+
+    public static Vector2 RestrainUIPos(Vector2 p) =>
+        p.LengthSquared() <= JoyStickRadius * JoyStickRadius ? p : Vector2.Normalize(p) * JoyStickRadius;
+
+    public Vector3 RestrictFoucsPointPhone(Vector3 v) =>
+        new(Math.Clamp(v.X, 0, mapSize[0]), Math.Clamp(v.Y, 0, mapSize[1]), 0);
+
+    public void RestrictFocusPoint() => dragVec = RestrictFoucsPointPhone(dragVec);
+}
