@@ -9,4 +9,16 @@ public sealed class BattleCreatorManager : SceneSingleton<BattleCreatorManager>
     public PrefabMapData? continouMapData;
 
     public int continousMapId = -1;
+
+    /// <summary>Starts (true) or ends (false) the test play; there is no editing to return to yet.</summary>
+    [StandIn("editor")]
+    public void PlayGame(bool isPlay)
+    {
+    }
+
+    /// <summary>Leaves the editor; nothing is built to release yet.</summary>
+    [StandIn("editor")]
+    public void Release()
+    {
+    }
 }
