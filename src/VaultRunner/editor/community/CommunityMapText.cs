@@ -46,7 +46,7 @@ public static class CommunityMapText
 
     private const int MaxDepth = 8;
 
-    private static readonly HashSet<string> tilemapNames = new(Enum.GetNames<TilemapName>(), StringComparer.Ordinal);
+    private static readonly int tilemapCount = Enum.GetValues<TilemapName>().Length;
 
     /// <summary>The map text of <paramref name="record"/>; a record holding a number that is not finite cannot be written.</summary>
     public static string Write(PrefabMapData record, string key) => GameTools.AESEncrypt(WriteJson(record), key);
@@ -249,7 +249,7 @@ public static class CommunityMapText
 
     private static List<TilemapData> ReadTilemaps(JsonElement maps)
     {
-        var list = Array(maps, "tilemapDatas", tilemapNames.Count);
+        var list = Array(maps, "tilemapDatas", tilemapCount);
         var result = new List<TilemapData>(list.GetArrayLength());
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var total = 0;
@@ -260,7 +260,7 @@ public static class CommunityMapText
                 throw Bad("a tilemap is not an object");
             }
             var data = new TilemapData();
-            if (!m.TryGetProperty("mapName", out var mapName) || Name(mapName, "mapName", allowEmpty: false) is not { } n || !tilemapNames.Contains(n))
+            if (!m.TryGetProperty("mapName", out var mapName) || Name(mapName, "mapName", allowEmpty: false) is not { } n || !IsTilemapName(n))
             {
                 throw Bad("a tilemap's \"mapName\" is not a tilemap of the level");
             }
@@ -370,6 +370,9 @@ public static class CommunityMapText
         }
         return s;
     }
+
+    /// <summary>A tilemap's own name exactly ("StaticMap"), not a number or another spelling that parses to one.</summary>
+    private static bool IsTilemapName(string name) => Enum.TryParse<TilemapName>(name, ignoreCase: false, out var map) && map.ToString() == name;
 
     private static InvalidDataException Bad(string problem) => new(problem);
 }
