@@ -17,10 +17,14 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
         public string saveFileName = "";
         public string httpAddress = "";
         public float requestTimeout = DefaultRequestTimeout;
+        public string mapKey = DefaultMapKey;
     }
 
     /// <summary>Real seconds a backend request or the host's login answer is given by default.</summary>
     public const float DefaultRequestTimeout = 15f;
+
+    /// <summary>The map password of an installation that sets none (128 Base64 characters).</summary>
+    public const string DefaultMapKey = "sl05SAKG0FWHXm5mzw3IpmlEk+OJDt/53jqEyocG070gvLJuRhpBl2E8zc2NDi1JjjcXSAb8D8gULpJYxclSRTXPXJFxGqBvDVDS+7cgfEo3e2y1vJoAJhzld+uqL+Yi";
 
     public static readonly float recordOffset1 = 0.5f;
     public static readonly float recordOffset2 = -0.65f;
@@ -78,6 +82,20 @@ public sealed partial class GlobalConfig : Singleton<GlobalConfig>
             }
             Current.requestTimeout = value;
         }
+    }
+
+    /// <summary>
+    /// The password of every community map text: every client of one backend must hold the same
+    /// value, or the maps stored there cannot be read. It is shipped in each client, so it only
+    /// hides the maps' content from a casual look; it protects nothing against anyone who has a
+    /// client. Never logged.
+    /// </summary>
+    public static string MapKey
+    {
+        get => Current.mapKey;
+        set => Current.mapKey = string.IsNullOrEmpty(value)
+            ? throw new ArgumentException("the map password cannot be empty", nameof(value))
+            : value;
     }
 
     public static string SaveEndlessFileName => Current.saveEndlessFileName;

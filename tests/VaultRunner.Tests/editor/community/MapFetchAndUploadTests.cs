@@ -1,0 +1,142 @@
+using VaultRunner.Engine;
+using VaultRunner.Tests.Services;
+using static VaultRunner.Tests.Windows.MetaWorld;
+
+namespace VaultRunner.Tests.Editor;
+
+public class MapFetchAndUploadTests
+{
+    private static WebReply MapReply(string code, string data) =>
+        WebReply.Ok(System.Text.Json.JsonSerializer.Serialize(new[] { new { cmd = "V3_User_getMapInfo", code, data, message = "gone" } }));
+
+    private static string MapText(PrefabMapData map) => CommunityMapText.Write(map, GlobalConfig.DefaultMapKey);
+
+    private static bool Waiting() => WindowManager.Instance.IsCertainWinOnScene(WindowName.WaitingWindow);
+
+    [Fact]
+    public void AFetchedMapCopiesIntoTheEditorWithItsNumber()
+    {
+        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => MapReply("0", MapText(CommunityMapTextTests.EditorMap())));
+        Run(backend, world =>
+        {
+            SetEnergy(10);
+            MapEditorManager.Instance.GetMapData(31, false);
+            Assert.True(Waiting());
+            world.StepUntil(() => Util.EditLelRecord is not null, "the editor opened");
+            Assert.Equal(31, Util.EditLelRecord!.copyId);
+            Assert.Equal(10, PlayerCtr.Instance.CurPlayer!.Energy); // a copy costs nothing
+            Assert.Equal("31", backend.Calls.Single(c => c.Cmd == "V3_User_getMapInfo").Fields["map_id"]);
+            world.StepUntil(() => !Waiting(), "the waiting window closed");
+        });
+    }
+
+    [Theory]
+    [InlineData(4, 19, 2)]
+    [InlineData(5, 0, 4)]
+    [InlineData(0, 20, 4)]
+    public void APlayedMapSpendsItsEnergyAfterAtLeastOneSecondAndStartsTheLevel(int likes, int plays, int cost)
+    {
+        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => MapReply("0", MapText(CommunityMapTextTests.EditorMap())));
+        Run(backend, world =>
+        {
+            SetEnergy(10);
+            TempStoreManager.Instance.EditorMapInfo = new EditorMapInfoData { MapId = 31, DiggCount = likes, ChallengeCount = plays };
+            var asked = Time.RealtimeSinceStartup;
+            MapEditorManager.Instance.GetMapData(31, true);
+            world.StepUntil(() => PlayerCtr.Instance.CurPlayer!.Energy < 10, "the energy spent");
+            Assert.True(Time.RealtimeSinceStartup - asked >= 0.95f);
+            Assert.Equal(10 - cost, PlayerCtr.Instance.CurPlayer!.Energy);
+            Assert.Equal(31, TempStoreManager.Instance.EditorMapId);
+            Assert.Equal(BattleDataManager.PlayType.EditPlay, BattleDataManager.Instance.curPlayType);
+            world.StepUntil(() => !Waiting(), "the waiting window closed");
+        });
+    }
+
+    public static TheoryData<string> Failures => new()
+    {
+        "transfer", "refused", "not one record", "code not a number", "empty map", "another password", "garbage map", "not logged in", "energy gone",
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFetchThatFailsReportsItStartsNothingAndClosesTheWaitingWindow(string failure)
+    {
+        var good = MapText(CommunityMapTextTests.EditorMap());
+        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => failure switch
+        {
+            "transfer" => WebReply.Failure("connection reset"),
+            "refused" => MapReply("5", good),
+            "not one record" => WebReply.Ok("[" + System.Text.Encoding.UTF8.GetString(MapReply("0", good).Body) + "]"),
+            "code not a number" => MapReply("ok", good),
+            "empty map" => MapReply("0", ""),
+            "another password" => MapReply("0", CommunityMapText.Write(CommunityMapTextTests.EditorMap(), "guess")),
+            "garbage map" => MapReply("0", GameTools.AESEncrypt("{\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[{\"position\":[99,0,0]}]}]}", GlobalConfig.DefaultMapKey)),
+            _ => MapReply("0", good),
+        });
+        Run(backend, world =>
+        {
+            SetEnergy(failure == "energy gone" ? 1 : 10);
+            var failures = new List<string>();
+            MapEditorManager.Instance.GetMapData(8, true, failures.Add);
+            world.StepUntil(() => failures.Count > 0, "the failure");
+            world.StepFrames(90);
+            Assert.Single(failures);
+            Assert.False(Waiting());
+            Assert.NotEqual(BattleDataManager.PlayType.EditPlay, BattleDataManager.Instance.curPlayType);
+            Assert.Null(Util.EditLelRecord);
+            if (failure is not ("not logged in" or "energy gone" or "transfer"))
+            {
+                Assert.Equal(L.G(1062), TipText());
+            }
+            Assert.Equal(failure == "energy gone" ? 1 : 10, PlayerCtr.Instance.CurPlayer!.Energy);
+            Assert.DoesNotContain(OnlineBoot.AllLines(world), l => l.Contains(GlobalConfig.DefaultMapKey[..24], StringComparison.Ordinal));
+        }, login: failure != "not logged in");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void AnUploadSendsTheMapTextWithoutItsThumbnailAndTheCopyNumber(int code)
+    {
+        var backend = OnlineBoot.Backend()
+            .On("V3_User_createMap", _ => FakeBackend.Reply(code, "no"))
+            .On("V3_User_myList", _ => FakeBackend.Reply(0, "", Array.Empty<object>()));
+        Run(backend, world =>
+        {
+            byte[] thumbnail = [0xFF, 0xD8, 0xFF, 0xE0];
+            var map = CommunityMapTextTests.EditorMap(thumbnail);
+            map.copyId = 31;
+            var local = PlayerCtr.Instance.CurPlayer!.CurPrefabMapDatas;
+            local[44] = map;
+            MapEditorManager.Instance.UploadMapdata(map, 44);
+            Assert.Same(thumbnail, map.mapTex);
+            Assert.True(Waiting());
+            world.StepUntil(() => !Waiting(), "the upload answered");
+            var call = backend.Calls.Single(c => c.Cmd == "V3_User_createMap");
+            Assert.Equal("31", call.Fields["copy_id"]);
+            Assert.Equal(MapEditorManager.ThumbnailPrefix + Convert.ToBase64String(thumbnail), call.Fields["map_base64"]);
+            var json = GameTools.AESDecrypt(call.Fields["map_data"], GlobalConfig.DefaultMapKey);
+            Assert.Contains("\"mapTex\":[]", json, StringComparison.Ordinal);
+            Assert.True(MapEditorManager.Instance.TryReadMapData(call.Fields["map_data"], out var sent, out _));
+            Assert.Equal(31, sent.copyId);
+            Assert.Equal(code == 0 ? L.G(1060) : L.G(1061), TipText());
+            Assert.Equal(code != 0, local.ContainsKey(44));
+        });
+    }
+
+    [Fact]
+    public void AnUploadWhoseReplyIsLostKeepsTheLocalMapAndReportsIt()
+    {
+        var backend = OnlineBoot.Backend().On("V3_User_createMap", _ => WebReply.Ok("not json"));
+        Run(backend, world =>
+        {
+            var local = PlayerCtr.Instance.CurPlayer!.CurPrefabMapDatas;
+            local[2] = CommunityMapTextTests.EditorMap();
+            string? failed = null;
+            MapEditorManager.Instance.UploadMapdata(local[2], 2, r => failed = r);
+            world.StepUntil(() => failed is not null, "the failure");
+            Assert.False(Waiting());
+            Assert.True(local.ContainsKey(2));
+        });
+    }
+}
