@@ -58,9 +58,22 @@ public class PlayThroughBrowserTests
             Vector2? at = null;
             await Eventually.True(async () => (at = await Session.Inspect(_ => names.Select(n => CentreOf(window, n)).FirstOrDefault(c => c is not null))) is not null,
                 $"{string.Join(" or ", names)} showing in {window}");
-            await CloseAdverts();
             var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
-            await Page.Mouse.ClickAsync(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
+            await ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
+        }
+
+        /// <summary>
+        /// Clicks the game's picture at a page point once nothing covers it there: an advert the
+        /// host put up in between is closed first, as a person would before tapping.
+        /// </summary>
+        public async Task ClickOnScreen(float x, float y)
+        {
+            await Eventually.True(async () =>
+            {
+                await CloseAdverts();
+                return await Page.EvaluateAsync<bool>("p => document.elementFromPoint(p.x, p.y)?.id === 'screen'", new { x = (double)x, y = (double)y });
+            }, "the game's picture uncovered at the tap");
+            await Page.Mouse.ClickAsync(x, y);
         }
 
         /// <summary>A full-screen advert over the game is closed by its own button, as a person would.</summary>
@@ -266,8 +279,7 @@ public class PlayThroughBrowserTests
             // inside the list's view, clear of the home window's bars
             return y is > 0.15f and < 0.85f ? new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, y) : null;
         })) is not null, "the skin row's button in view");
-        await play.CloseAdverts();
         var box = (await play.Page.Locator("#screen").BoundingBoxAsync())!;
-        await play.Page.Mouse.ClickAsync(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
+        await play.ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
     }
 }

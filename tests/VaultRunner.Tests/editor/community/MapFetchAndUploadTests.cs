@@ -22,8 +22,8 @@ public class MapFetchAndUploadTests
             SetEnergy(10);
             MapEditorManager.Instance.GetMapData(31, false);
             Assert.True(Waiting());
-            world.StepUntil(() => Util.EditLelRecord is not null, "the editor opened");
-            Assert.Equal(31, Util.EditLelRecord!.copyId);
+            world.StepUntil(() => BattleCreatorManager.Instance.continouMapData is not null, "the editor opened");
+            Assert.Equal(31, BattleCreatorManager.Instance.continouMapData!.copyId);
             Assert.Equal(10, PlayerCtr.Instance.CurPlayer!.Energy); // a copy costs nothing
             Assert.Equal("31", backend.Calls.Single(c => c.Cmd == "V3_User_getMapInfo").Fields["map_id"]);
             world.StepUntil(() => !Waiting(), "the waiting window closed");
@@ -83,7 +83,7 @@ public class MapFetchAndUploadTests
             Assert.Single(failures);
             Assert.False(Waiting());
             Assert.NotEqual(BattleDataManager.PlayType.EditPlay, BattleDataManager.Instance.curPlayType);
-            Assert.Null(Util.EditLelRecord);
+            Assert.Null(BattleCreatorManager.Instance.continouMapData);
             if (failure is not ("not logged in" or "energy gone" or "transfer"))
             {
                 Assert.Equal(L.G(1062), TipText());
