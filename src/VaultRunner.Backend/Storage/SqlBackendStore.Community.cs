@@ -358,7 +358,8 @@ public abstract partial class SqlBackendStore
             {
                 return MapWrite.UnknownPlayer;
             }
-            var index = await ScalarAsync(connection, tx, "SELECT idx FROM city_progress WHERE open_id = @open_id AND served = 1", ct, ("open_id", openId));
+            // claims the served level: a racing report of the same player waits on the row, then finds it claimed
+            var index = await ScalarAsync(connection, tx, "UPDATE city_progress SET served = 0 WHERE open_id = @open_id AND served = 1 RETURNING idx", ct, ("open_id", openId));
             if (index is null)
             {
                 return MapWrite.NothingToReport;
@@ -369,7 +370,7 @@ public abstract partial class SqlBackendStore
                 return MapWrite.Done;
             }
             var points = CityPoints[Math.Min(Int(index), CityPoints.Count - 1)];
-            await ExecuteAsync(connection, tx, "UPDATE city_progress SET idx = idx + 1, served = 0 WHERE open_id = @open_id", ct, ("open_id", openId));
+            await ExecuteAsync(connection, tx, "UPDATE city_progress SET idx = idx + 1 WHERE open_id = @open_id", ct, ("open_id", openId));
             if (await ProvinceOfAsync(connection, tx, openId, ct) is { } province)
             {
                 await ExecuteAsync(connection, tx, "UPDATE provinces SET score = score + @points WHERE id = @id", ct, ("points", points), ("id", province));

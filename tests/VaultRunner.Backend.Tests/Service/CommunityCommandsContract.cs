@@ -89,6 +89,28 @@ public abstract class CommunityCommandsContract
     });
 
     [SkippableFact]
+    public async Task InstancesStartingTogetherOnOneDatabaseSeedItOnce()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } })));
+        try
+        {
+            using var client = new BackendClient(hosts[^1].Url);
+            var maps = await ListAsync(client, CommunityCommands.NewerList, NotLoggedIn);
+            Assert.Equal(CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength, maps.Count);
+            var ann = await client.LoginAsync("ann");
+            Assert.Equal(CommunitySeeds.ProvinceNames.Count, (await client.CommandAsync(CityCommands.GetProvinceRanks, ann)).GetProperty("data").GetArrayLength());
+        }
+        finally
+        {
+            foreach (var host in hosts)
+            {
+                await host.DisposeAsync();
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task AnUploadIsStoredAsSentListedAsTheAuthorsAndItsThumbnailServed() => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
