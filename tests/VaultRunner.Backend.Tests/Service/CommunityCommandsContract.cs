@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
@@ -87,6 +88,27 @@ public abstract class CommunityCommandsContract
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal([0x89, 0x50, 0x4E, 0x47], (await picture.Content.ReadAsByteArrayAsync())[..4]);
     });
+
+    [SkippableFact]
+    public async Task TheMapKeyIsASettingThatTheStartingMapsAndTheUploadCheckFollowAndNoTextShows()
+    {
+        const string key = "an installation's own map key";
+        var options = BackendOptions.From(new ConfigurationBuilder().AddInMemoryCollection([KeyValuePair.Create("map-key", (string?)key)]).Build());
+        Assert.Equal(key, options.MapKey);
+        Assert.DoesNotContain(key, options.ToString());
+        Assert.DoesNotContain(BackendOptions.DefaultMapKey, new BackendOptions().ToString());
+
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { MapKey = key, ConfigureLogging = _ => { } });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        var seeded = (await ListAsync(client, CommunityCommands.RecommendList, ann))[0].GetProperty("_id").GetInt64();
+        var text = (await client.CommandAsync(CommunityCommands.GetMapInfo, ann, ("map_id", Text(seeded)))).GetProperty("data").GetString()!;
+        Assert.NotNull(new MapCipher(key).TryDecrypt(text));
+        Assert.Null(cipher.TryDecrypt(text));
+        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await UploadAsync(client, ann)));
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann, new MapCipher(key).Encrypt(MapJson("playerLocalMap")))));
+    }
 
     [SkippableFact]
     public async Task InstancesStartingTogetherOnOneDatabaseSeedItOnce()
