@@ -20,7 +20,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct)
     {
-        var store = new PostgresBackendStore(NpgsqlDataSource.Create(connectionString));
+        // every statement's text is fixed, so the driver may keep the most used ones prepared on
+        // each connection (the server then plans them once) unless the connection string says otherwise
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!builder.ContainsKey("Max Auto Prepare"))
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+        var store = new PostgresBackendStore(NpgsqlDataSource.Create(builder.ConnectionString));
         try
         {
             await store.MigrateAsync(ct);
