@@ -337,6 +337,31 @@ public abstract class CommunityCommandsContract
     });
 
     [SkippableFact]
+    public async Task EachListHasItsOwnOrder() => await RunAsync(async client =>
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => client.LoginAsync("p" + i)));
+        var (liked, lost, flowered) = (await UploadIdAsync(client, players[0]), await UploadIdAsync(client, players[0]), await UploadIdAsync(client, players[0]));
+        var newest = await UploadIdAsync(client, players[1]);
+        foreach (var player in players)
+        {
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, player, ("map_id", Text(liked)), ("status", "1"))));
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, player, ("map_id", Text(lost)), ("status", "-1"))));
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.FlowerMap, player, ("map_id", Text(flowered)))));
+        }
+        // a won play does not make a map hard
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, players[0], ("map_id", Text(newest)), ("status", "1"))));
+
+        async Task<long> FirstAsync(string cmd) => (await ListAsync(client, cmd, players[2]))[0].GetProperty("_id").GetInt64();
+        Assert.Equal(liked, await FirstAsync(CommunityCommands.DiggList));
+        Assert.Equal(lost, await FirstAsync(CommunityCommands.HardList));
+        Assert.Equal(flowered, await FirstAsync(CommunityCommands.RecommendList));
+        Assert.Equal(newest, await FirstAsync(CommunityCommands.NewerList));
+        var random = await ListAsync(client, CommunityCommands.RangeList, players[2]);
+        Assert.Equal(random.Count, random.Select(r => r.GetProperty("_id").GetInt64()).Distinct().Count());
+        Assert.Contains(random, r => r.GetProperty("_id").GetInt64() == newest);
+    });
+
+    [SkippableFact]
     public async Task ListsArePagedAndBounded() => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
