@@ -12,7 +12,8 @@ namespace VaultRunner.Backend;
 
 /// <summary>
 /// The service's endpoints: "/req" and "/request" (form posts of the command table),
-/// "/V1/IdCard/isMedia" (the media-account check) and the remote configuration file.
+/// "/V1/IdCard/isMedia" (the media-account check), the remote configuration file and the
+/// community's pictures.
 /// </summary>
 public static class BackendApp
 {
@@ -21,7 +22,9 @@ public static class BackendApp
         .AddLoginCommands()
         .AddCloudSaveCommands()
         .AddPlayerCommands()
-        .AddRankCommands();
+        .AddRankCommands()
+        .AddCommunityCommands()
+        .AddCityCommands();
 
     /// <summary>The service over an open store, not yet started.</summary>
     public static WebApplication Build(BackendOptions options, IBackendStore store)
@@ -43,12 +46,27 @@ public static class BackendApp
         var app = builder.Build();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
-        var service = new BackendService(Commands(), store, options.MaxBodyBytes, log);
+        var service = new BackendService(Commands(), store, options.MaxBodyBytes, new Community.MapCipher(options.MapKey), log);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
         app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
         app.MapPost(BackendPaths.MediaCheck, service.HandleMediaCheckAsync);
         app.MapGet(BackendPaths.RemoteConfig, () => RemoteConfig(options.ConfigFile));
+        app.MapGet(CommunityPaths.MapThumbnail, async (long id, HttpContext http) =>
+            await store.GetThumbnailAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture.Base64, picture.ContentType) : Results.NotFound());
+        app.MapGet(CommunityPaths.ProvinceImage, async (int id, HttpContext http) =>
+            await store.GetProvinceImageAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture, "image/png") : Results.NotFound());
         return app;
+    }
+
+    /// <summary>
+    /// A stored picture: only the two picture types are ever stored, and the browser is told not
+    /// to guess another from the bytes, which a player uploaded.
+    /// </summary>
+    private static IResult Picture(HttpContext http, string base64, string contentType)
+    {
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+        http.Response.Headers.CacheControl = "public, max-age=3600";
+        return Results.Bytes(Convert.FromBase64String(base64), contentType);
     }
 
     /// <summary>The file as it is now (it may be edited while the service runs); 404 when none is given or it is gone.</summary>

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace VaultRunner.Backend;
 
 /// <summary>
-/// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config") or set by a
+/// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config", "--map-key") or set by a
 /// program that hosts it in-process.
 /// </summary>
 public sealed record BackendOptions
@@ -27,10 +27,30 @@ public sealed record BackendOptions
     public string Urls { get; init; } = LoopbackAnyPort;
 
     /// <summary>The largest request body accepted; a longer one is refused with 413 before it is read.</summary>
-    public long MaxBodyBytes { get; init; } = 512 * 1024;
+    public long MaxBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>
+    /// The default of <see cref="MapKey"/>: every game client holds the same value by default.
+    /// </summary>
+    public const string DefaultMapKey = "08NynAu4urwaHaeOlNxdK/XKOhJ7KYxpTws3FUq+jiwMES9I46XewC0jj36EPgj3E25h37/bJZTuIhzmyn0Sx1d7MXSVVCoo0mbn+CTNMbH+2+iX8wkT5f5XnBhanEm1";
+
+    /// <summary>
+    /// "--map-key": the password of every community map text, shared with every client of this
+    /// backend (it must equal theirs, or neither side reads the other's maps). Since every client
+    /// carries it, it only obfuscates map texts; it protects nothing. Never logged.
+    /// </summary>
+    public string MapKey { get; init; } = DefaultMapKey;
 
     /// <summary>Where the service's log goes; by default the console, warnings and up from the framework.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>What the record's text shows: never the map key or the connection string (it may hold a password).</summary>
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append(System.Globalization.CultureInfo.InvariantCulture,
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}");
+        return true;
+    }
 
     public static string DefaultDatabasePath()
     {
@@ -48,6 +68,7 @@ public sealed record BackendOptions
         DatabasePath = Path.GetFullPath(NonEmpty(config["db"]) ?? DefaultDatabasePath()),
         PostgresConnectionString = NonEmpty(config["pg"]),
         ConfigFile = NonEmpty(config["config"]) is { } c ? Path.GetFullPath(c) : null,
+        MapKey = NonEmpty(config["map-key"]) ?? DefaultMapKey,
     };
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

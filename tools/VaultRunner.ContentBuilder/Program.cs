@@ -6,7 +6,8 @@ using VaultRunner.ContentBuilder;
 // "generate FROM TO [--salt N] [--locked] [--force]" writes generated level sources (see
 // LevelGenerator) for the numbers FROM to TO that have none yet (--force: replaces them);
 // "report" prints the solver's figures and the pack's curve per batch; "stops N" the cells where
-// level N's solution stops.
+// level N's solution stops; "community-seed [FILE]" the backend's starting community maps (by default
+// its embedded copy, see CommunitySeedFile).
 var sources = Arg("--sources") ?? Path.Combine(RepoRoot(), "assets", "Sources");
 var packaged = Arg("--packaged") ?? Path.Combine(RepoRoot(), "assets", "Packaged");
 try
@@ -24,6 +25,13 @@ try
             Console.WriteLine($"swipe {i + 1} {LevelSources.Word(level.Solution[i])}: cell ({stops[i].X}, {stops[i].Y})");
         }
         Console.WriteLine(won ? "won" : "not won");
+        return 0;
+    }
+    if (args.Length > 0 && args[0] == "community-seed")
+    {
+        var file = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : Path.Combine(RepoRoot(), CommunitySeedFile.BackendPath);
+        File.WriteAllText(file, CommunitySeedFile.Write(LevelSources.Load(sources)));
+        Console.WriteLine("wrote " + file);
         return 0;
     }
     if (args.Length > 0 && args[0] == "report")

@@ -16,4 +16,19 @@ public enum BackendCode
 
     /// <summary>Media-account check: the open id is not a media account.</summary>
     NotMedia = 4,
+
+    /// <summary>No such community map (or it was deleted); a search answers "data" null instead.</summary>
+    UnknownMap = 5,
+
+    /// <summary>Only the map's author may do this.</summary>
+    NotAuthor = 6,
+
+    /// <summary>The player liked, or gave a flower to, this map before: each counts once.</summary>
+    AlreadyCounted = 7,
+
+    /// <summary>A city-mode result without a level served to report on.</summary>
+    NothingToReport = 8,
+
+    /// <summary>The backend has no city chain to serve.</summary>
+    NoCityLevel = 9,
 }

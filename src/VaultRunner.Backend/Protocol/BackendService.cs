@@ -16,9 +16,11 @@ public sealed class BackendService
     private readonly IBackendStore store;
     private readonly FormReader forms;
     private readonly ILogger log;
+    private readonly Community.MapCipher maps;
 
-    public BackendService(CommandTable table, IBackendStore store, long maxBodyBytes, ILogger log)
+    public BackendService(CommandTable table, IBackendStore store, long maxBodyBytes, Community.MapCipher maps, ILogger log)
     {
+        this.maps = maps;
         this.table = table;
         this.store = store;
         forms = new FormReader(maxBodyBytes);
@@ -55,7 +57,11 @@ public sealed class BackendService
         {
             reply = CommandReply.BadField("open_id");
         }
-        else if (await RunAsync(http, cmd, () => handler(new CommandContext(cmd, gameId, openId, form, store, http.RequestAborted))) is { } answered)
+        else if (await RunAsync(http, cmd, () => handler(new CommandContext(cmd, gameId, openId, form, store, http.RequestAborted)
+        {
+            Maps = maps,
+            PublicBase = $"{http.Request.Scheme}://{http.Request.Host}",
+        })) is { } answered)
         {
             reply = answered;
         }

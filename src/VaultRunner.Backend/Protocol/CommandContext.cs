@@ -33,6 +33,12 @@ public sealed class CommandContext
 
     public CancellationToken Aborted { get; }
 
+    /// <summary>The community map texts' cipher, under the installation's map key.</summary>
+    public required Community.MapCipher Maps { get; init; }
+
+    /// <summary>Scheme, host and port the request came to, without a trailing slash: the start of the picture addresses the replies carry.</summary>
+    public required string PublicBase { get; init; }
+
     /// <summary>The field's text when it is there once and at most <paramref name="maxLength"/> characters long.</summary>
     public bool TryText(string name, int maxLength, out string value)
     {
@@ -47,6 +53,14 @@ public sealed class CommandContext
 
     /// <summary>Whether the form carries the field at all (an optional field).</summary>
     public bool Has(string name) => form.ContainsKey(name);
+
+    /// <summary>The field as a decimal 64-bit integer (an optional '-' and digits only).</summary>
+    public bool TryLong(string name, out long value)
+    {
+        value = 0;
+        return TryText(name, 20, out var text)
+            && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
 
     /// <summary>The field as a decimal 32-bit integer (an optional '-' and digits only).</summary>
     public bool TryInt(string name, out int value)

@@ -33,4 +33,16 @@ public static class FieldLimits
 
     /// <summary>The longest field name.</summary>
     public const int FieldName = 64;
+
+    /// <summary>
+    /// A community map text (Base64 of the encrypted JSON): a full 32 by 32 map of two layers with
+    /// parameters stays well under this.
+    /// </summary>
+    public const int MapText = 300_000;
+
+    /// <summary>An uploaded thumbnail field, "data:image/jpeg;base64," and the picture's Base64 (about 150 kB of JPEG).</summary>
+    public const int Thumbnail = 200_000;
+
+    /// <summary>Pages of a community list a client may ask for (a page is <see cref="Commands.CommunityCommands.PageSize"/> maps).</summary>
+    public const int ListPages = 100;
 }

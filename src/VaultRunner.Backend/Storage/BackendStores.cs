@@ -3,10 +3,23 @@ namespace VaultRunner.Backend.Storage;
 /// <summary>Opens the store the settings name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
 public static class BackendStores
 {
-    public static async Task<IBackendStore> OpenAsync(BackendOptions options, CancellationToken ct = default) =>
-        options.PostgresConnectionString is { Length: > 0 } pg
+    /// <summary>The store, its schema brought up to date and, when it is new, seeded with the starting community.</summary>
+    public static async Task<IBackendStore> OpenAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        IBackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
             ? await PostgresBackendStore.OpenAsync(pg, ct)
             : await SqliteBackendStore.OpenAsync(options.DatabasePath, ct);
+        try
+        {
+            await store.SeedCommunityAsync(() => Community.CommunitySeeds.Build(new Community.MapCipher(options.MapKey)), ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        return store;
+    }
 
     /// <summary>What the log says about the store; never the connection string (it may hold a password).</summary>
     public static string Describe(BackendOptions options) =>

@@ -50,4 +50,64 @@ public interface IBackendStore : IAsyncDisposable
     /// places agree with each other. None when the caller is unknown.
     /// </summary>
     Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct);
+
+    /// <summary>Fills an empty community (no province yet) with the starting content, made only then; does nothing to one that has it. Racing instances seed once.</summary>
+    Task SeedCommunityAsync(Func<CommunitySeed> seed, CancellationToken ct);
+
+    /// <summary>Stores an upload as a map of the player's, accepted at once; its number, or none when the player is unknown.</summary>
+    Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct);
+
+    /// <summary>
+    /// One page of a list (at most <paramref name="pageSize"/> maps, page 0 first). The community
+    /// lists hold accepted maps other than templates; <see cref="MapList.My"/> the caller's own
+    /// maps that are not deleted (none when the caller is unknown); <see cref="MapList.Template"/>
+    /// the accepted maps of <paramref name="templateKind"/>.
+    /// </summary>
+    Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct);
+
+    /// <summary>A map that is not deleted, or none.</summary>
+    Task<CommunityMap?> FindMapAsync(string openId, long mapId, CancellationToken ct);
+
+    /// <summary>The map text of a map that is not deleted, or none.</summary>
+    Task<string?> GetMapTextAsync(long mapId, CancellationToken ct);
+
+    /// <summary>The thumbnail of a map that is not deleted, as Base64 with its content type, or none.</summary>
+    Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct);
+
+    /// <summary>A like; each player's counts once per map.</summary>
+    Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct);
+
+    /// <summary>A flower; each player's counts once per map.</summary>
+    Task<MapWrite> FlowerMapAsync(string openId, long mapId, CancellationToken ct);
+
+    /// <summary>One reported play, won or lost.</summary>
+    Task<MapWrite> ChallengeMapAsync(string openId, long mapId, bool won, CancellationToken ct);
+
+    /// <summary>One use of the map as a template.</summary>
+    Task<MapWrite> LearnMapAsync(string openId, long mapId, CancellationToken ct);
+
+    /// <summary>Marks the map deleted; only its author may.</summary>
+    Task<MapWrite> DeleteMapAsync(string openId, long mapId, CancellationToken ct);
+
+    /// <summary>The first <paramref name="limit"/> authors of each ranking and the caller's places; none when the caller is unknown.</summary>
+    Task<AuthorRanks?> GetAuthorRanksAsync(string openId, int limit, CancellationToken ct);
+
+    /// <summary>Every province, best score first, the caller's marked; none when the caller is unknown.</summary>
+    Task<IReadOnlyList<ProvinceRankRow>?> GetProvinceRanksAsync(string openId, CancellationToken ct);
+
+    /// <summary>A province's picture as Base64 (a PNG), or none.</summary>
+    Task<string?> GetProvinceImageAsync(int provinceId, CancellationToken ct);
+
+    /// <summary>
+    /// The level of the player's city chain to play now: the one served and not yet reported, or
+    /// the next one; a finished or new chain starts at level 1 of a chain drawn at random. None when
+    /// the player is unknown or there is no chain.
+    /// </summary>
+    Task<CityLevel?> NextCityLevelAsync(string openId, CancellationToken ct);
+
+    /// <summary>
+    /// Reports the served level: a win adds its points to the player's province and moves on to
+    /// the next level, anything else ends the chain.
+    /// </summary>
+    Task<MapWrite> ReportCityLevelAsync(string openId, bool won, CancellationToken ct);
 }

@@ -15,6 +15,13 @@ public static class OpenIds
 
     public static string Mint() => RandomNumberGenerator.GetHexString(Length, lowercase: true);
 
+    /// <summary>
+    /// What other players see of a map's author: a tag that stays the same for that author but
+    /// cannot be turned back into its open id, which would let anyone act as the author.
+    /// </summary>
+    public static string AuthorTag(string openId) =>
+        "a" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("author\n" + openId)))[..24];
+
     /// <summary>The key a platform identity is found by: login kind, platform number and host user id.</summary>
     public static string LoginKey(string kind, int platform, string hostUserId)
     {

@@ -39,9 +39,71 @@ internal static class SchemaMigrations
         );
         CREATE INDEX endless_ranks_order ON endless_ranks (best_score DESC, open_id);
         """,
+        // 3: community maps (the text as the client encrypted it, the thumbnail as Base64, the
+        // counts the backend keeps), who liked or gave a flower to which map (once each), and city
+        // mode: provinces with their scores, the chains of maps, each player's place in its chain.
+        // The indexes serve the lists' orders; the order columns end in the id, so a page is stable.
+        $"""
+        CREATE TABLE maps (
+            id {AutoId},
+            author_open_id TEXT NOT NULL REFERENCES players (open_id),
+            author_nickname TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            status INTEGER NOT NULL,
+            copy_id BIGINT NOT NULL,
+            map_text TEXT NOT NULL,
+            thumbnail TEXT NOT NULL,
+            thumbnail_type TEXT NOT NULL,
+            digg_count INTEGER NOT NULL DEFAULT 0,
+            flower_count INTEGER NOT NULL DEFAULT 0,
+            challenge_count INTEGER NOT NULL DEFAULT 0,
+            challenge_success_count INTEGER NOT NULL DEFAULT 0,
+            learning_count INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX maps_new ON maps (status, id);
+        CREATE INDEX maps_hot ON maps (status, digg_count, id);
+        CREATE INDEX maps_recommend ON maps (status, flower_count, digg_count, id);
+        CREATE INDEX maps_hard ON maps (status, (challenge_count - challenge_success_count), id);
+        CREATE INDEX maps_template ON maps (type, status, learning_count, id);
+        CREATE INDEX maps_author ON maps (author_open_id, id);
+        CREATE TABLE map_likes (
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            PRIMARY KEY (map_id, open_id)
+        );
+        CREATE TABLE map_flowers (
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            PRIMARY KEY (map_id, open_id)
+        );
+        CREATE TABLE provinces (
+            id INTEGER NOT NULL PRIMARY KEY,
+            name TEXT NOT NULL,
+            image TEXT NOT NULL,
+            score BIGINT NOT NULL DEFAULT 0
+        );
+        CREATE TABLE city_chains (
+            chain INTEGER NOT NULL,
+            idx INTEGER NOT NULL,
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            PRIMARY KEY (chain, idx)
+        );
+        CREATE TABLE city_progress (
+            open_id TEXT NOT NULL PRIMARY KEY REFERENCES players (open_id),
+            chain INTEGER NOT NULL,
+            idx INTEGER NOT NULL,
+            served INTEGER NOT NULL
+        );
+        """,
     ];
 
+    /// <summary>Stands in a step's text for the provider's self-numbering 64-bit key column.</summary>
+    public const string AutoId = "{auto_id}";
+
     public static IReadOnlyList<string> Steps => steps;
+
+    /// <summary>Step <paramref name="index"/> for a provider whose self-numbering key column is <paramref name="autoId"/>.</summary>
+    public static string Step(int index, string autoId) => steps[index].Replace(AutoId, autoId, StringComparison.Ordinal);
 
     public static int Latest => steps.Length;
 }

@@ -7,11 +7,14 @@ namespace VaultRunner.Backend.Storage;
 /// single statements (each atomic on its own), SQL text fixed and every value a parameter.
 /// The providers differ only in how they open a connection and how the migration is serialised.
 /// </summary>
-public abstract class SqlBackendStore : IBackendStore
+public abstract partial class SqlBackendStore : IBackendStore
 {
     public int SchemaVersion { get; private set; }
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
+
+    /// <summary>The provider's column type of a self-numbering 64-bit primary key.</summary>
+    protected abstract string AutoIdColumn { get; }
 
     /// <summary>
     /// Begins the migration's transaction so that no other instance migrates at the same time
@@ -38,6 +41,28 @@ public abstract class SqlBackendStore : IBackendStore
         return await ExecuteAsync(connection, null, sql, ct, parameters);
     }
 
+    /// <summary>One write statement that returns a value (INSERT ... RETURNING), run as <see cref="WriteAsync"/> runs its writes.</summary>
+    protected virtual async Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await ScalarAsync(connection, null, sql, ct, parameters);
+    }
+
+    /// <summary>
+    /// Several statements as one transaction (committed when <paramref name="work"/> returns,
+    /// rolled back when it throws), run as <see cref="WriteAsync"/> runs its writes. Under
+    /// PostgreSQL's read-committed isolation an UPDATE of a counter waits for a racing one and adds
+    /// to its result, so counts are neither lost nor doubled.
+    /// </summary>
+    protected virtual async Task<T> WriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
     /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
     protected async Task MigrateAsync(CancellationToken ct)
     {
@@ -51,7 +76,7 @@ public abstract class SqlBackendStore : IBackendStore
         }
         for (var step = version; step < SchemaMigrations.Latest; step++)
         {
-            await ExecuteAsync(connection, tx, SchemaMigrations.Steps[step], ct);
+            await ExecuteAsync(connection, tx, SchemaMigrations.Step(step, AutoIdColumn), ct);
         }
         if (version < SchemaMigrations.Latest)
         {

@@ -45,6 +45,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return store;
     }
 
+    // the table's row id: numbered by SQLite, 64-bit
+    protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
+
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
@@ -91,15 +94,31 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// kept for them, each statement prepared once, so only writers of other processes on the same
     /// file ever meet its lock (and wait for it inside SQLite).
     /// </summary>
-    protected override async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    protected override Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        RunPreparedAsync(sql, parameters, command => command.ExecuteNonQueryAsync(ct), ct);
+
+    protected override async Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
-        await writer.WaitAsync(ct);
-        try
+        var value = await RunPreparedAsync(sql, parameters, command => command.ExecuteScalarAsync(ct), ct);
+        return value is DBNull ? null : value;
+    }
+
+    /// <summary>The transaction takes the write lock at its start, on the writers' connection, in turn with the other writes.</summary>
+    protected override Task<T> WriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        RunOnWriterAsync(async connection =>
         {
-            writerConnection ??= (SqliteConnection)await OpenConnectionAsync(ct);
+            await using var tx = connection.BeginTransaction(deferred: false);
+            var result = await work(connection, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }, ct);
+
+    private Task<T> RunPreparedAsync<T>(string sql, (string Name, object Value)[] parameters, Func<SqliteCommand, Task<T>> run, CancellationToken ct) =>
+        RunOnWriterAsync(connection =>
+        {
             if (!prepared.TryGetValue(sql, out var command))
             {
-                command = (SqliteCommand)Command(writerConnection, null, sql);
+                command = (SqliteCommand)Command(connection, null, sql);
                 command.Prepare();
                 prepared[sql] = command;
             }
@@ -108,7 +127,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
             {
                 command.Parameters.AddWithValue(name, value);
             }
-            return await command.ExecuteNonQueryAsync(ct);
+            return run(command);
+        }, ct);
+
+    private async Task<T> RunOnWriterAsync<T>(Func<SqliteConnection, Task<T>> run, CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            writerConnection ??= (SqliteConnection)await OpenConnectionAsync(ct);
+            return await run(writerConnection);
         }
         catch
         {

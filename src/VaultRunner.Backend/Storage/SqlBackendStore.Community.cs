@@ -1,0 +1,401 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace VaultRunner.Backend.Storage;
+
+// Community maps and city mode. Counters live on the map's row and change only together with the
+// row that proves the act (a like, a flower, a served city level), inside one transaction.
+public abstract partial class SqlBackendStore
+{
+    /// <summary>Stands for the starting content's author; no login key hashes to it.</summary>
+    private const string SeedLoginKey = "community-seed";
+
+    /// <summary>The name of an author whose game never sent one (with its endless upload).</summary>
+    public const string UnnamedAuthor = "Player";
+
+    /// <summary>Points a city level adds to the province, by its place in the chain; the last entry for every later place.</summary>
+    public static IReadOnlyList<int> CityPoints { get; } = [0, 2, 4, 8, 16, 32, 64];
+
+    // the states and kinds as the SQL text spells them (MapState.Pass, MapState.Delete, MapKind.Level1, MapKind.Normal)
+    private const string Accepted = "2";
+    private const string Deleted = "4";
+    private const string FirstTemplate = "7";
+    private const string Upload = "0";
+
+    private const string MapColumns =
+        "m.id, m.author_open_id, m.author_nickname, m.digg_count, m.flower_count, m.challenge_count, m.challenge_success_count, m.learning_count, m.type, m.status";
+
+    // the community lists: accepted maps but the templates, each by its order (see MapList)
+    private const string Listed = $"m.status = {Accepted} AND m.type < {FirstTemplate}";
+
+    private static readonly Dictionary<MapList, string> listQueries = new()
+    {
+        [MapList.Recommend] = $"SELECT {MapColumns} FROM maps m WHERE {Listed} ORDER BY m.status DESC, m.flower_count DESC, m.digg_count DESC, m.id DESC LIMIT @limit OFFSET @offset",
+        [MapList.Hard] = $"SELECT {MapColumns} FROM maps m WHERE {Listed} ORDER BY m.status DESC, (m.challenge_count - m.challenge_success_count) DESC, m.id DESC LIMIT @limit OFFSET @offset",
+        [MapList.New] = $"SELECT {MapColumns} FROM maps m WHERE {Listed} ORDER BY m.status DESC, m.id DESC LIMIT @limit OFFSET @offset",
+        [MapList.Hot] = $"SELECT {MapColumns} FROM maps m WHERE {Listed} ORDER BY m.status DESC, m.digg_count DESC, m.id DESC LIMIT @limit OFFSET @offset",
+        [MapList.My] = $"SELECT {MapColumns} FROM maps m WHERE m.author_open_id = @open_id AND m.status <> {Deleted} ORDER BY m.author_open_id DESC, m.id DESC LIMIT @limit OFFSET @offset",
+        [MapList.Template] = $"SELECT {MapColumns} FROM maps m WHERE m.type = @type AND m.status = {Accepted} ORDER BY m.type DESC, m.status DESC, m.learning_count DESC, m.id DESC LIMIT @limit OFFSET @offset",
+        // from a drawn id on, then from the start: part 0 then part 1, each in id order
+        [MapList.Random] = $"""
+            SELECT * FROM (SELECT 0 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id >= @start ORDER BY m.status, m.id LIMIT @limit) AS a
+            UNION ALL
+            SELECT * FROM (SELECT 1 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id < @start ORDER BY m.status, m.id LIMIT @limit) AS b
+            ORDER BY part, id
+            """,
+    };
+
+    public async Task SeedCommunityAsync(Func<CommunitySeed> makeSeed, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var tx = await BeginMigrationAsync(connection, ct);
+        if (Convert.ToInt64(await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM provinces", ct), CultureInfo.InvariantCulture) > 0)
+        {
+            return;
+        }
+        var seed = makeSeed();
+        await ExecuteAsync(connection, tx, "INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
+            ("open_id", OpenIds.Mint()), ("login_key", SeedLoginKey));
+        var author = (string)(await ScalarAsync(connection, tx, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", SeedLoginKey)))!;
+        async Task<long> InsertAsync(SeedMap map) => Convert.ToInt64(await ScalarAsync(connection, tx, """
+            INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type)
+            VALUES (@author, @nickname, @type, @status, 0, @text, @thumbnail, @thumbnail_type) RETURNING id
+            """, ct, ("author", author), ("nickname", Community.CommunitySeeds.AuthorName), ("type", (int)map.Type), ("status", (int)MapState.Pass),
+            ("text", map.MapText), ("thumbnail", map.ThumbnailBase64), ("thumbnail_type", map.ThumbnailType)), CultureInfo.InvariantCulture);
+        foreach (var map in seed.Maps)
+        {
+            await InsertAsync(map);
+        }
+        for (var chain = 0; chain < seed.Chains.Count; chain++)
+        {
+            for (var index = 0; index < seed.Chains[chain].Count; index++)
+            {
+                var id = await InsertAsync(seed.Chains[chain][index]);
+                await ExecuteAsync(connection, tx, "INSERT INTO city_chains (chain, idx, map_id) VALUES (@chain, @idx, @map_id)", ct,
+                    ("chain", chain + 1), ("idx", index + 1), ("map_id", id));
+            }
+        }
+        foreach (var province in seed.Provinces)
+        {
+            await ExecuteAsync(connection, tx, "INSERT INTO provinces (id, name, image) VALUES (@id, @name, @image)", ct,
+                ("id", province.Id), ("name", province.Name), ("image", province.ImageBase64));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct)
+    {
+        // the player check, the name and the copy's check are one statement with the insert
+        const string insert = $"""
+            INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type)
+            SELECT @open_id, COALESCE((SELECT nickname FROM endless_ranks WHERE open_id = @open_id), @unnamed), {Upload}, {Accepted},
+                CASE WHEN EXISTS (SELECT 1 FROM maps WHERE id = @copy_id AND status <> {Deleted}) THEN @copy_id ELSE 0 END,
+                @text, @thumbnail, 'image/jpeg'
+            WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+            RETURNING id
+            """;
+        var id = await WriteScalarAsync(insert, ct, ("open_id", openId), ("unnamed", UnnamedAuthor), ("copy_id", upload.CopyId),
+            ("text", upload.MapText), ("thumbnail", upload.ThumbnailBase64));
+        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+    }
+
+    public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        (string, object)[] parameters;
+        if (list == MapList.Random)
+        {
+            var top = await ScalarAsync(connection, null, "SELECT MAX(id) FROM maps", ct);
+            var max = top is null ? 1 : Convert.ToInt64(top, CultureInfo.InvariantCulture);
+            parameters = [("start", 1 + RandomNumberGenerator.GetInt32((int)Math.Min(max, int.MaxValue))), ("limit", pageSize)];
+        }
+        else
+        {
+            parameters = list switch
+            {
+                MapList.My => [("open_id", openId), ("limit", pageSize), ("offset", page * pageSize)],
+                MapList.Template => [("type", (int)templateKind), ("limit", pageSize), ("offset", page * pageSize)],
+                _ => [("limit", pageSize), ("offset", page * pageSize)],
+            };
+        }
+        await using var command = Command(connection, null, listQueries[list], parameters);
+        var maps = new List<CommunityMap>(pageSize);
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            var first = list == MapList.Random ? 1 : 0;
+            while (await reader.ReadAsync(ct) && maps.Count < pageSize)
+            {
+                maps.Add(ReadMap(reader, first, openId));
+            }
+        }
+        if (list == MapList.My && maps.Count == 0 && !await PlayerExistsAsync(openId, ct))
+        {
+            return null;
+        }
+        return maps;
+    }
+
+    public async Task<CommunityMap?> FindMapAsync(string openId, long mapId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var command = Command(connection, null, $"SELECT {MapColumns} FROM maps m WHERE m.id = @id AND m.status <> {Deleted}", ("id", mapId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? ReadMap(reader, 0, openId) : null;
+    }
+
+    public async Task<string?> GetMapTextAsync(long mapId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await ScalarAsync(connection, null, $"SELECT map_text FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) as string;
+    }
+
+    public async Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        await using var command = Command(connection, null, $"SELECT thumbnail, thumbnail_type FROM maps WHERE id = @id AND status <> {Deleted}", ("id", mapId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? (reader.GetString(0), reader.GetString(1)) : null;
+    }
+
+    public Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct) => CountOnceAsync("map_likes", "digg_count", openId, mapId, ct);
+
+    public Task<MapWrite> FlowerMapAsync(string openId, long mapId, CancellationToken ct) => CountOnceAsync("map_flowers", "flower_count", openId, mapId, ct);
+
+    /// <summary>The proof row and the counter together: a second act of the same player finds its row and counts nothing.</summary>
+    private Task<MapWrite> CountOnceAsync(string proofTable, string counter, string openId, long mapId, CancellationToken ct) =>
+        WriteTransactionAsync(async (connection, tx) =>
+        {
+            if (await CheckActAsync(connection, tx, openId, mapId, ct) is { } refused)
+            {
+                return refused;
+            }
+            if (await ExecuteAsync(connection, tx, $"INSERT INTO {proofTable} (map_id, open_id) VALUES (@id, @open_id) ON CONFLICT DO NOTHING", ct,
+                    ("id", mapId), ("open_id", openId)) == 0)
+            {
+                return MapWrite.AlreadyCounted;
+            }
+            await ExecuteAsync(connection, tx, $"UPDATE maps SET {counter} = {counter} + 1 WHERE id = @id", ct, ("id", mapId));
+            return MapWrite.Done;
+        }, ct);
+
+    private static async Task<MapWrite?> CheckActAsync(DbConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct)
+    {
+        if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
+        {
+            return MapWrite.UnknownPlayer;
+        }
+        return await ScalarAsync(connection, tx, $"SELECT 1 FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) is null
+            ? MapWrite.UnknownMap
+            : null;
+    }
+
+    public async Task<MapWrite> ChallengeMapAsync(string openId, long mapId, bool won, CancellationToken ct)
+    {
+        const string update = $"""
+            UPDATE maps SET challenge_count = challenge_count + 1, challenge_success_count = challenge_success_count + @won
+            WHERE id = @id AND status <> {Deleted} AND EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+            """;
+        return await WriteAsync(update, ct, ("won", won ? 1 : 0), ("id", mapId), ("open_id", openId)) > 0
+            ? MapWrite.Done
+            : await WhyNotAsync(openId, mapId, ct);
+    }
+
+    public async Task<MapWrite> LearnMapAsync(string openId, long mapId, CancellationToken ct)
+    {
+        const string update = $"""
+            UPDATE maps SET learning_count = learning_count + 1
+            WHERE id = @id AND status <> {Deleted} AND EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+            """;
+        return await WriteAsync(update, ct, ("id", mapId), ("open_id", openId)) > 0
+            ? MapWrite.Done
+            : await WhyNotAsync(openId, mapId, ct);
+    }
+
+    public async Task<MapWrite> DeleteMapAsync(string openId, long mapId, CancellationToken ct)
+    {
+        // the author check is part of the statement: no other open id ever reaches the row
+        if (await WriteAsync($"UPDATE maps SET status = {Deleted} WHERE id = @id AND status <> {Deleted} AND author_open_id = @open_id", ct,
+                ("id", mapId), ("open_id", openId)) > 0)
+        {
+            return MapWrite.Done;
+        }
+        return await WhyNotAsync(openId, mapId, ct) is var why && why == MapWrite.Done ? MapWrite.NotAuthor : why;
+    }
+
+    /// <summary>Why an act on a map changed nothing: the player, the map, or neither (then the act's own rule).</summary>
+    private async Task<MapWrite> WhyNotAsync(string openId, long mapId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await CheckActAsync(connection, null, openId, mapId, ct) ?? MapWrite.Done;
+    }
+
+    public async Task<AuthorRanks?> GetAuthorRanksAsync(string openId, int limit, CancellationToken ct)
+    {
+        if (!await PlayerExistsAsync(openId, ct))
+        {
+            return null;
+        }
+        await using var connection = await OpenConnectionAsync(ct);
+        var (byLikes, myLikes) = await AuthorRankingAsync(connection, "digg_count", openId, limit, ct);
+        var (byPlays, myPlays) = await AuthorRankingAsync(connection, "challenge_count", openId, limit, ct);
+        return new AuthorRanks(byLikes, myLikes, byPlays, myPlays);
+    }
+
+    private static async Task<(List<AuthorRankRow> Rows, int MyRank)> AuthorRankingAsync(DbConnection connection, string counter, string openId, int limit, CancellationToken ct)
+    {
+        // authors by the total over their accepted maps, equal totals by open id; part 1 is the caller's place
+        var totals = $"SELECT author_open_id, SUM({counter}) AS total, MAX(author_nickname) AS nickname FROM maps WHERE status = {Accepted} GROUP BY author_open_id HAVING SUM({counter}) > 0";
+        var select = $"""
+            SELECT 0 AS part, COALESCE(r.nickname, t.nickname), COALESCE(r.avatar, ''), COALESCE(c.stage_id, 0), t.total, t.author_open_id
+            FROM ({totals} ORDER BY total DESC, author_open_id LIMIT @limit) AS t
+            LEFT JOIN endless_ranks r ON r.open_id = t.author_open_id LEFT JOIN cloud_saves c ON c.open_id = t.author_open_id
+            UNION ALL
+            SELECT 1 AS part, '', '', 0, COUNT(*), '' FROM ({totals}) AS o, ({totals}) AS s
+            WHERE s.author_open_id = @open_id AND (o.total > s.total OR (o.total = s.total AND o.author_open_id <= s.author_open_id))
+            ORDER BY part, total DESC, author_open_id
+            """;
+        await using var command = Command(connection, null, select, ("limit", limit), ("open_id", openId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<AuthorRankRow>(limit);
+        var myRank = 0;
+        while (await reader.ReadAsync(ct))
+        {
+            if (Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture) == 0)
+            {
+                rows.Add(new AuthorRankRow(reader.GetString(1), reader.GetString(2), Int(reader, 3), Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture)));
+            }
+            else
+            {
+                myRank = Int(reader, 4);
+            }
+        }
+        return (rows, myRank);
+    }
+
+    public async Task<IReadOnlyList<ProvinceRankRow>?> GetProvinceRanksAsync(string openId, CancellationToken ct)
+    {
+        if (!await PlayerExistsAsync(openId, ct))
+        {
+            return null;
+        }
+        await using var connection = await OpenConnectionAsync(ct);
+        var own = await ProvinceOfAsync(connection, null, openId, ct);
+        await using var command = Command(connection, null, "SELECT id, name, score FROM provinces ORDER BY score DESC, id");
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<ProvinceRankRow>();
+        while (await reader.ReadAsync(ct))
+        {
+            var id = Int(reader, 0);
+            rows.Add(new ProvinceRankRow(id, reader.GetString(1), rows.Count + 1, Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), id == own));
+        }
+        return rows;
+    }
+
+    public async Task<string?> GetProvinceImageAsync(int provinceId, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return await ScalarAsync(connection, null, "SELECT image FROM provinces WHERE id = @id", ct, ("id", provinceId)) as string;
+    }
+
+    /// <summary>
+    /// The player's province: nothing the game sends names one, so each player is given one for
+    /// good, spread evenly by a hash of its open id over the provinces in number order.
+    /// </summary>
+    private static async Task<int?> ProvinceOfAsync(DbConnection connection, DbTransaction? tx, string openId, CancellationToken ct)
+    {
+        var count = Convert.ToInt64(await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM provinces", ct), CultureInfo.InvariantCulture);
+        if (count == 0)
+        {
+            return null;
+        }
+        var hash = BitConverter.ToUInt32(SHA256.HashData(Encoding.UTF8.GetBytes("province\n" + openId)), 0);
+        return Int((await ScalarAsync(connection, tx, "SELECT id FROM provinces ORDER BY id LIMIT 1 OFFSET @offset", ct, ("offset", (int)(hash % count))))!);
+    }
+
+    public Task<CityLevel?> NextCityLevelAsync(string openId, CancellationToken ct) =>
+        WriteTransactionAsync<CityLevel?>(async (connection, tx) =>
+        {
+            if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
+            {
+                return null;
+            }
+            var chains = await ScalarAsync(connection, tx, "SELECT MAX(chain) FROM city_chains", ct);
+            if (chains is null)
+            {
+                return null;
+            }
+            int chain = 0, index = 0;
+            await using (var command = Command(connection, tx, "SELECT chain, idx FROM city_progress WHERE open_id = @open_id", ("open_id", openId)))
+            await using (var reader = await command.ExecuteReaderAsync(ct))
+            {
+                if (await reader.ReadAsync(ct))
+                {
+                    (chain, index) = (Int(reader, 0), Int(reader, 1));
+                }
+            }
+            var length = chain == 0 ? null : await ScalarAsync(connection, tx, "SELECT MAX(idx) FROM city_chains WHERE chain = @chain", ct, ("chain", chain));
+            if (length is null || index > Int(length))
+            {
+                (chain, index) = (1 + RandomNumberGenerator.GetInt32(Int(chains)), 1);
+            }
+            await ExecuteAsync(connection, tx, """
+                INSERT INTO city_progress (open_id, chain, idx, served) VALUES (@open_id, @chain, @idx, 1)
+                ON CONFLICT (open_id) DO UPDATE SET chain = excluded.chain, idx = excluded.idx, served = 1
+                """, ct, ("open_id", openId), ("chain", chain), ("idx", index));
+            await using var map = Command(connection, tx, $"""
+                SELECT {MapColumns}, m.map_text FROM city_chains c JOIN maps m ON m.id = c.map_id WHERE c.chain = @chain AND c.idx = @idx
+                """, ("chain", chain), ("idx", index));
+            await using var row = await map.ExecuteReaderAsync(ct);
+            return await row.ReadAsync(ct) ? new CityLevel(index, row.GetString(10), ReadMap(row, 0, openId)) : null;
+        }, ct);
+
+    public Task<MapWrite> ReportCityLevelAsync(string openId, bool won, CancellationToken ct) =>
+        WriteTransactionAsync(async (connection, tx) =>
+        {
+            if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
+            {
+                return MapWrite.UnknownPlayer;
+            }
+            // claims the served level: a racing report of the same player waits on the row, then finds it claimed
+            var index = await ScalarAsync(connection, tx, "UPDATE city_progress SET served = 0 WHERE open_id = @open_id AND served = 1 RETURNING idx", ct, ("open_id", openId));
+            if (index is null)
+            {
+                return MapWrite.NothingToReport;
+            }
+            if (!won)
+            {
+                await ExecuteAsync(connection, tx, "DELETE FROM city_progress WHERE open_id = @open_id", ct, ("open_id", openId));
+                return MapWrite.Done;
+            }
+            var points = CityPoints[Math.Min(Int(index), CityPoints.Count - 1)];
+            await ExecuteAsync(connection, tx, "UPDATE city_progress SET idx = idx + 1 WHERE open_id = @open_id", ct, ("open_id", openId));
+            if (await ProvinceOfAsync(connection, tx, openId, ct) is { } province)
+            {
+                await ExecuteAsync(connection, tx, "UPDATE provinces SET score = score + @points WHERE id = @id", ct, ("points", points), ("id", province));
+            }
+            return MapWrite.Done;
+        }, ct);
+
+    private static CommunityMap ReadMap(DbDataReader reader, int first, string openId)
+    {
+        var author = reader.GetString(first + 1);
+        return new CommunityMap(
+            Convert.ToInt64(reader.GetValue(first), CultureInfo.InvariantCulture),
+            OpenIds.AuthorTag(author),
+            author == openId,
+            reader.GetString(first + 2),
+            Int(reader, first + 3),
+            Int(reader, first + 4),
+            Int(reader, first + 5),
+            Int(reader, first + 6),
+            Int(reader, first + 7),
+            (MapKind)Int(reader, first + 8),
+            (MapState)Int(reader, first + 9));
+    }
+
+    private static int Int(DbDataReader reader, int ordinal) => Int(reader.GetValue(ordinal));
+
+    private static int Int(object value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,132 @@
+using System.Net;
+using System.Text.Json;
+using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Community;
+using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Storage;
+using VaultRunner.Backend.Tests.Support;
+
+namespace VaultRunner.Backend.Tests.Service;
+
+/// <summary>City mode's commands over HTTP, once per store provider by the classes below it.</summary>
+public abstract class CityCommandsContract
+{
+    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
+
+    private async Task RunAsync(Func<BackendClient, Task> body)
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } });
+        using var client = new BackendClient(host.Url);
+        await body(client);
+    }
+
+    private static async Task<JsonElement> NextAsync(BackendClient client, string openId)
+    {
+        var reply = await client.CommandAsync(CityCommands.GetMapData, openId);
+        Assert.Equal(0, BackendClient.Code(reply));
+        return reply.GetProperty("data");
+    }
+
+    private static Task<JsonElement> ReportAsync(BackendClient client, string openId, string status) =>
+        client.CommandAsync(CityCommands.ProvinceChallengeMap, openId, ("status", status));
+
+    private static async Task<JsonElement> OwnProvinceAsync(BackendClient client, string openId)
+    {
+        var rows = (await client.CommandAsync(CityCommands.GetProvinceRanks, openId)).GetProperty("data").EnumerateArray().ToList();
+        return Assert.Single(rows, r => r.GetProperty("is_self").GetBoolean());
+    }
+
+    [SkippableFact]
+    public async Task TheRankingListsEveryProvinceInOrderWithTheCallersAndItsPicture() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var rows = (await client.CommandAsync(CityCommands.GetProvinceRanks, ann)).GetProperty("data").EnumerateArray().ToList();
+        Assert.Equal(CommunitySeeds.ProvinceNames.Count, rows.Count);
+        Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal(["province", "rank", "score", "avatar", "is_self"], rows[0].EnumerateObject().Select(p => p.Name));
+        Assert.Single(rows, r => r.GetProperty("is_self").GetBoolean());
+        using var picture = await client.GetAsync(new Uri(rows[5].GetProperty("avatar").GetString()!).PathAndQuery);
+        Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
+        Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        using var none = await client.GetAsync("/community/provinces/999/image");
+        Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
+        Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CityCommands.GetProvinceRanks, "1")));
+    });
+
+    [SkippableFact]
+    public async Task AChainServesItsLevelsInOrderAndEachWonLevelScoresOnceForTheProvince() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var cipher = new MapCipher(BackendOptions.DefaultMapKey);
+        var first = await NextAsync(client, ann);
+        Assert.Equal(1, first.GetProperty("index").GetInt32());
+        Assert.Equal(["index", "data", "_id", "author_nickname", "digg_count", "challenge_count", "challenge_success_count", "flower_count"], first.EnumerateObject().Select(p => p.Name));
+        Assert.NotNull(cipher.TryDecrypt(first.GetProperty("data").GetString()!));
+        // asked again before a report: the same level
+        Assert.Equal(first.GetProperty("_id").GetInt64(), (await NextAsync(client, ann)).GetProperty("_id").GetInt64());
+
+        var expected = 0L;
+        var maps = new HashSet<long>();
+        for (var index = 1; index <= CommunitySeeds.ChainLength; index++)
+        {
+            var level = await NextAsync(client, ann);
+            Assert.Equal(index, level.GetProperty("index").GetInt32());
+            Assert.True(maps.Add(level.GetProperty("_id").GetInt64()));
+            Assert.Equal(0, BackendClient.Code(await ReportAsync(client, ann, "1")));
+            Assert.Equal((int)BackendCode.NothingToReport, BackendClient.Code(await ReportAsync(client, ann, "1")));
+            expected += SqlBackendStore.CityPoints[Math.Min(index, SqlBackendStore.CityPoints.Count - 1)];
+            Assert.Equal(expected, (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
+        }
+        // past the chain's end a new one starts
+        Assert.Equal(1, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+    });
+
+    [SkippableFact]
+    public async Task ALossEndsTheChainWithoutPoints() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        await NextAsync(client, ann);
+        Assert.Equal(0, BackendClient.Code(await ReportAsync(client, ann, "1")));
+        Assert.Equal(2, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+        Assert.Equal(0, BackendClient.Code(await ReportAsync(client, ann, "-1")));
+        Assert.Equal((int)BackendCode.NothingToReport, BackendClient.Code(await ReportAsync(client, ann, "-1")));
+        Assert.Equal(SqlBackendStore.CityPoints[1], (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
+        Assert.Equal(1, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+    });
+
+    [SkippableTheory]
+    [InlineData("1", "0")]
+    [InlineData("1", "2")]
+    [InlineData("1", "win")]
+    [InlineData("", "1")]
+    public async Task AReportWithoutAPlayerOrWithABadStatusIsRefused(string openIdKind, string status) => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        await NextAsync(client, ann);
+        var openId = openIdKind == "" ? "1" : ann;
+        var reply = await ReportAsync(client, openId, status);
+        Assert.Equal(openIdKind == "" ? (int)BackendCode.UnknownPlayer : (int)BackendCode.BadField, BackendClient.Code(reply));
+        Assert.Equal(0L, (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
+        Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CityCommands.GetMapData, "1")));
+    });
+
+    [SkippableFact]
+    public async Task SixtyFourPlayersWinningAtOnceAddEveryPointOnce() => await RunAsync(async client =>
+    {
+        const int players = 64;
+        var ids = await Task.WhenAll(Enumerable.Range(0, players).Select(i => client.LoginAsync("city-" + i)));
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            for (var level = 0; level < 3; level++)
+            {
+                await NextAsync(client, id);
+                var codes = await Task.WhenAll(ReportAsync(client, id, "1"), ReportAsync(client, id, "1"));
+                Assert.Equal([0, (int)BackendCode.NothingToReport], codes.Select(BackendClient.Code).Order());
+            }
+        }));
+        var rows = (await client.CommandAsync(CityCommands.GetProvinceRanks, ids[0])).GetProperty("data").EnumerateArray();
+        var perPlayer = SqlBackendStore.CityPoints[1] + SqlBackendStore.CityPoints[2] + SqlBackendStore.CityPoints[3];
+        Assert.Equal(players * perPlayer, rows.Sum(r => r.GetProperty("score").GetInt64()));
+    });
+}

@@ -1,0 +1,413 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Community;
+using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Storage;
+using VaultRunner.Backend.Tests.Support;
+
+namespace VaultRunner.Backend.Tests.Service;
+
+/// <summary>The community map commands over HTTP, once per store provider by the classes below it.</summary>
+public abstract class CommunityCommandsContract
+{
+    private const string NotLoggedIn = "1";
+
+    private static readonly MapCipher cipher = new(BackendOptions.DefaultMapKey);
+
+    /// <summary>A JPEG's first bytes and a little more: what the server checks of a thumbnail.</summary>
+    private static readonly byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0xFF, 0xD9];
+
+    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
+
+    private async Task RunAsync(Func<BackendClient, Task> body)
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } });
+        using var client = new BackendClient(host.Url);
+        await body(client);
+    }
+
+    private static string MapJson(string name) =>
+        $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]}],"mapTex":[],"eyeOnPos":[]}""";
+
+    private static string Thumbnail => CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg);
+
+    private static Task<JsonElement> UploadAsync(BackendClient client, string openId, string? mapText = null, string copyId = "0", string? thumbnail = null) =>
+        client.CommandAsync(CommunityCommands.CreateMap, openId,
+            ("map_data", mapText ?? cipher.Encrypt(MapJson("playerLocalMap"))), ("copy_id", copyId), ("map_base64", thumbnail ?? Thumbnail));
+
+    private static async Task<long> UploadIdAsync(BackendClient client, string openId)
+    {
+        var reply = await UploadAsync(client, openId);
+        Assert.Equal(0, BackendClient.Code(reply));
+        return reply.GetProperty("data").GetProperty("_id").GetInt64();
+    }
+
+    private static async Task<List<JsonElement>> ListAsync(BackendClient client, string cmd, string openId, params (string, string)[] fields)
+    {
+        var reply = await client.CommandAsync(cmd, openId, fields);
+        Assert.Equal(0, BackendClient.Code(reply));
+        return [.. reply.GetProperty("data").EnumerateArray()];
+    }
+
+    private static async Task<JsonElement> FindAsync(BackendClient client, string openId, long mapId)
+    {
+        var reply = await client.CommandAsync(CommunityCommands.SearchMap, openId, ("map_id", Text(mapId)));
+        Assert.Equal(0, BackendClient.Code(reply));
+        return reply.GetProperty("data");
+    }
+
+    private static int Count(JsonElement row, string key) => row.GetProperty(key).GetInt32();
+
+    private static string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public async Task ANewBackendListsItsStartingMapsReadableUnderTheDefaultKeyWithTheirPictures() => await RunAsync(async client =>
+    {
+        var recommended = await ListAsync(client, CommunityCommands.RecommendList, NotLoggedIn);
+        Assert.Equal(CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength, recommended.Count);
+        Assert.All(recommended, r => Assert.Equal((int)MapState.Pass, Count(r, "status")));
+        Assert.Contains(recommended, r => Count(r, "type") == (int)MapKind.Recommend);
+        foreach (var cmd in new[] { CommunityCommands.Level1List, CommunityCommands.Level2List, CommunityCommands.Level3List })
+        {
+            Assert.Equal(CommunitySeeds.TemplatesPerList, (await ListAsync(client, cmd, NotLoggedIn)).Count);
+        }
+
+        var ann = await client.LoginAsync("ann");
+        var first = recommended[0];
+        var text = (await client.CommandAsync(CommunityCommands.GetMapInfo, ann, ("map_id", Text(first.GetProperty("_id").GetInt64())))).GetProperty("data").GetString()!;
+        using (var record = JsonDocument.Parse(cipher.TryDecrypt(text)!))
+        {
+            Assert.Equal(0, record.RootElement.GetProperty("mapTex").GetArrayLength());
+            Assert.True(record.RootElement.GetProperty("tilemapDatas").GetArrayLength() > 0);
+        }
+        using var picture = await client.GetAsync(new Uri(first.GetProperty("url").GetString()!).PathAndQuery);
+        Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
+        Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], (await picture.Content.ReadAsByteArrayAsync())[..4]);
+    });
+
+    [SkippableFact]
+    public async Task TheMapKeyIsASettingThatTheStartingMapsAndTheUploadCheckFollowAndNoTextShows()
+    {
+        const string key = "an installation's own map key";
+        var options = BackendOptions.From(new ConfigurationBuilder().AddInMemoryCollection([KeyValuePair.Create("map-key", (string?)key)]).Build());
+        Assert.Equal(key, options.MapKey);
+        Assert.DoesNotContain(key, options.ToString());
+        Assert.DoesNotContain(BackendOptions.DefaultMapKey, new BackendOptions().ToString());
+
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { MapKey = key, ConfigureLogging = _ => { } });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        var seeded = (await ListAsync(client, CommunityCommands.RecommendList, ann))[0].GetProperty("_id").GetInt64();
+        var text = (await client.CommandAsync(CommunityCommands.GetMapInfo, ann, ("map_id", Text(seeded)))).GetProperty("data").GetString()!;
+        Assert.NotNull(new MapCipher(key).TryDecrypt(text));
+        Assert.Null(cipher.TryDecrypt(text));
+        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await UploadAsync(client, ann)));
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann, new MapCipher(key).Encrypt(MapJson("playerLocalMap")))));
+    }
+
+    [SkippableFact]
+    public async Task InstancesStartingTogetherOnOneDatabaseSeedItOnce()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } })));
+        try
+        {
+            using var client = new BackendClient(hosts[^1].Url);
+            var maps = await ListAsync(client, CommunityCommands.NewerList, NotLoggedIn);
+            Assert.Equal(CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength, maps.Count);
+            var ann = await client.LoginAsync("ann");
+            Assert.Equal(CommunitySeeds.ProvinceNames.Count, (await client.CommandAsync(CityCommands.GetProvinceRanks, ann)).GetProperty("data").GetArrayLength());
+        }
+        finally
+        {
+            foreach (var host in hosts)
+            {
+                await host.DisposeAsync();
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task AnUploadIsStoredAsSentListedAsTheAuthorsAndItsThumbnailServed() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        var mapText = cipher.Encrypt(MapJson("playerLocalMap"));
+        var reply = await UploadAsync(client, ann, mapText, copyId: "0");
+        Assert.Equal(0, BackendClient.Code(reply));
+        var id = reply.GetProperty("data").GetProperty("_id").GetInt64();
+
+        var mine = Assert.Single(await ListAsync(client, CommunityCommands.MyList, ann));
+        Assert.Equal(id, mine.GetProperty("_id").GetInt64());
+        Assert.Equal(ann, mine.GetProperty("author_open_id").GetString());
+        Assert.Equal((int)MapState.Pass, Count(mine, "status"));
+        Assert.Equal(
+            ["_id", "author_open_id", "author_nickname", "digg_count", "challenge_count", "challenge_success_count", "type", "status", "url", "learning_count", "flower_count"],
+            mine.EnumerateObject().Select(p => p.Name));
+        Assert.Empty(await ListAsync(client, CommunityCommands.MyList, bob));
+
+        // others see the newest map first, under a tag that is not the author's open id
+        var seen = (await ListAsync(client, CommunityCommands.NewerList, bob))[0];
+        Assert.Equal(id, seen.GetProperty("_id").GetInt64());
+        Assert.DoesNotContain(ann, seen.GetProperty("author_open_id").GetString()!);
+        Assert.Equal(SqlBackendStore.UnnamedAuthor, seen.GetProperty("author_nickname").GetString());
+        var found = await FindAsync(client, bob, id);
+        Assert.False(found.TryGetProperty("learning_count", out _));
+        Assert.Equal(seen.GetProperty("author_open_id").GetString(), found.GetProperty("author_open_id").GetString());
+
+        var fetched = await client.CommandAsync(CommunityCommands.GetMapInfo, bob, ("map_id", Text(id)));
+        Assert.Equal(mapText, fetched.GetProperty("data").GetString());
+        using var picture = await client.GetAsync(new Uri(seen.GetProperty("url").GetString()!).PathAndQuery);
+        Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", picture.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal(jpeg, await picture.Content.ReadAsByteArrayAsync());
+
+        // a copy names its template; one that is no stored map is taken as none
+        var copy = (await UploadAsync(client, bob, copyId: Text(id))).GetProperty("data").GetProperty("_id").GetInt64();
+        Assert.NotEqual(id, copy);
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, bob, copyId: "999999")));
+    });
+
+    public static TheoryData<string, string?, string?, string> RefusedUploads() => new()
+    {
+        { "map_data", "not base64 at all", null, "0" },
+        { "map_data", new MapCipher("another key").Encrypt(MapJson("x")), null, "0" },
+        { "map_data", cipher.Encrypt("[1, 2, 3]"), null, "0" },
+        { "map_data", cipher.Encrypt("{\"tilemapDatas\": 5}"), null, "0" },
+        { "map_data", cipher.Encrypt(MapJson(new string('x', FieldLimits.MapText))), null, "0" },
+        { "map_base64", null, "data:image/png;base64," + Convert.ToBase64String(jpeg), "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String("<html></html>"u8.ToArray()), "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + "!!!!", "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + new string('A', FieldLimits.Thumbnail), "0" },
+        { "copy_id", null, null, "-3" },
+        { "copy_id", null, null, "1; DROP TABLE maps" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RefusedUploads))]
+    public async Task AnUploadThatIsNoMapOrNoJpegIsRefusedAndNothingStored(string field, string? mapText, string? thumbnail, string copyId) => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var reply = await UploadAsync(client, ann, mapText, copyId, thumbnail);
+        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(reply));
+        Assert.Contains(field, reply.GetProperty("message").GetString());
+        Assert.Empty(await ListAsync(client, CommunityCommands.MyList, ann));
+    });
+
+    [SkippableFact]
+    public async Task WritesWithoutAPlayersOpenIdAreRefusedAndChangeNothing() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var id = Text(await UploadIdAsync(client, ann));
+        foreach (var openId in new[] { NotLoggedIn, "", new string('0', 32) })
+        {
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await UploadAsync(client, openId)));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, openId, ("map_id", id), ("status", "1"))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.FlowerMap, openId, ("map_id", id))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, openId, ("map_id", id), ("status", "1"))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.LearningMap, openId, ("map_id", id))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.DeleteMap, openId, ("map_id", id))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.GetMapInfo, openId, ("map_id", id))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.SearchMap, openId, ("map_id", id))));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.MyList, openId)));
+            Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CommunityCommands.MediaList, openId)));
+        }
+        var row = Assert.Single(await ListAsync(client, CommunityCommands.MyList, ann));
+        Assert.Equal([0, 0, 0, 0, 0], new[] { "digg_count", "flower_count", "challenge_count", "challenge_success_count", "learning_count" }.Select(k => Count(row, k)));
+    });
+
+    [SkippableTheory]
+    [InlineData(CommunityCommands.DiggMap, "digg_count")]
+    [InlineData(CommunityCommands.FlowerMap, "flower_count")]
+    public async Task ALikeAndAFlowerCountOncePerPlayerAndMap(string cmd, string counter) => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        var first = Text(await UploadIdAsync(client, ann));
+        var second = Text(await UploadIdAsync(client, ann));
+        (string, string)[] Fields(string id) => cmd == CommunityCommands.DiggMap ? [("map_id", id), ("status", "1")] : [("map_id", id)];
+
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(first))));
+        Assert.Equal((int)BackendCode.AlreadyCounted, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(first))));
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, ann, Fields(first))));
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(second))));
+        Assert.Equal((int)BackendCode.UnknownMap, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields("987654"))));
+        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields("1 OR 1=1"))));
+
+        var counts = (await ListAsync(client, CommunityCommands.MyList, ann)).ToDictionary(r => Text(r.GetProperty("_id").GetInt64()), r => Count(r, counter));
+        Assert.Equal(2, counts[first]);
+        Assert.Equal(1, counts[second]);
+    });
+
+    [SkippableTheory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("2")]
+    public async Task ALikeIsOnlyStatusOne(string status) => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var id = Text(await UploadIdAsync(client, ann));
+        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, ann, ("map_id", id), ("status", status))));
+        Assert.Equal(0, Count(Assert.Single(await ListAsync(client, CommunityCommands.MyList, ann)), "digg_count"));
+    });
+
+    [SkippableFact]
+    public async Task OnlyTheAuthorDeletesAMapAndADeletedMapIsGoneEverywhere() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        var id = await UploadIdAsync(client, ann);
+        var url = new Uri((await FindAsync(client, bob, id)).GetProperty("url").GetString()!).PathAndQuery;
+
+        Assert.Equal((int)BackendCode.NotAuthor, BackendClient.Code(await client.CommandAsync(CommunityCommands.DeleteMap, bob, ("map_id", Text(id)))));
+        Assert.Equal(JsonValueKind.Object, (await FindAsync(client, bob, id)).ValueKind);
+
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DeleteMap, ann, ("map_id", Text(id)))));
+        Assert.Equal(JsonValueKind.Null, (await FindAsync(client, bob, id)).ValueKind);
+        Assert.Empty(await ListAsync(client, CommunityCommands.MyList, ann));
+        Assert.DoesNotContain(await ListAsync(client, CommunityCommands.NewerList, bob), r => r.GetProperty("_id").GetInt64() == id);
+        Assert.Equal((int)BackendCode.UnknownMap, BackendClient.Code(await client.CommandAsync(CommunityCommands.GetMapInfo, bob, ("map_id", Text(id)))));
+        Assert.Equal((int)BackendCode.UnknownMap, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, bob, ("map_id", Text(id)), ("status", "1"))));
+        Assert.Equal((int)BackendCode.UnknownMap, BackendClient.Code(await client.CommandAsync(CommunityCommands.DeleteMap, ann, ("map_id", Text(id)))));
+        using var picture = await client.GetAsync(url);
+        Assert.Equal(HttpStatusCode.NotFound, picture.StatusCode);
+    });
+
+    [SkippableFact]
+    public async Task PlaysAndTemplateUsesAreCountedAndTheSearchTakesOnlyANumber() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var id = Text(await UploadIdAsync(client, ann));
+        foreach (var status in new[] { "1", "-1", "-1" })
+        {
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, ann, ("map_id", id), ("status", status))));
+        }
+        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, ann, ("map_id", id), ("status", "0"))));
+        var template = (await ListAsync(client, CommunityCommands.Level2List, ann))[1].GetProperty("_id").GetInt64();
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.LearningMap, ann, ("map_id", Text(template)))));
+
+        var row = await FindAsync(client, ann, long.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal((3, 1), (Count(row, "challenge_count"), Count(row, "challenge_success_count")));
+        var templates = await ListAsync(client, CommunityCommands.Level2List, ann);
+        Assert.Equal(template, templates[0].GetProperty("_id").GetInt64());
+        Assert.Equal(1, Count(templates[0], "learning_count"));
+
+        foreach (var bad in new[] { "1 OR 1=1", "", "12abc", "99999999999999999999999" })
+        {
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.SearchMap, ann, ("map_id", bad))));
+        }
+        Assert.Equal(JsonValueKind.Null, (await FindAsync(client, ann, 424242)).ValueKind);
+    });
+
+    [SkippableFact]
+    public async Task TheAuthorRankingsOrderAuthorsByTheLikesAndPlaysOfTheirMapsWithTheCallersPlace() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        var cat = await client.LoginAsync("cat");
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(RankCommands.UpdateUserInfo, bob, ("nickname", "Bob"), ("avatar_url", "https://img.test/bob.png"), ("score", "5"), ("level", "1"))));
+        Assert.Equal(0, await client.UploadAsync(bob, 37, "AAAA"));
+        var annMap = Text(await UploadIdAsync(client, ann));
+        var bobMap = Text(await UploadIdAsync(client, bob));
+        foreach (var player in new[] { ann, bob, cat })
+        {
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, player, ("map_id", bobMap), ("status", "1"))));
+        }
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, cat, ("map_id", annMap), ("status", "1"))));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, cat, ("map_id", annMap), ("status", "-1"))));
+        }
+
+        var data = (await client.CommandAsync(CommunityCommands.MediaList, ann)).GetProperty("data");
+        var likes = data.GetProperty("digg_list");
+        Assert.Equal(
+            """[{"nickname":"Bob","avatar":"https://img.test/bob.png","level":37,"digg_count":3},{"nickname":"Player","avatar":"","level":0,"digg_count":1}]""",
+            likes.GetProperty("list").GetRawText());
+        Assert.Equal(2, likes.GetProperty("rank").GetInt32());
+        var plays = data.GetProperty("challenge_list");
+        Assert.Equal("""[{"nickname":"Player","avatar":"","challenge_count":3}]""", plays.GetProperty("list").GetRawText());
+        Assert.Equal(1, plays.GetProperty("rank").GetInt32());
+        Assert.Equal(0, (await client.CommandAsync(CommunityCommands.MediaList, cat)).GetProperty("data").GetProperty("digg_list").GetProperty("rank").GetInt32());
+    });
+
+    [SkippableFact]
+    public async Task EachListHasItsOwnOrder() => await RunAsync(async client =>
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => client.LoginAsync("p" + i)));
+        var (liked, lost, flowered) = (await UploadIdAsync(client, players[0]), await UploadIdAsync(client, players[0]), await UploadIdAsync(client, players[0]));
+        var newest = await UploadIdAsync(client, players[1]);
+        foreach (var player in players)
+        {
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, player, ("map_id", Text(liked)), ("status", "1"))));
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, player, ("map_id", Text(lost)), ("status", "-1"))));
+            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.FlowerMap, player, ("map_id", Text(flowered)))));
+        }
+        // a won play does not make a map hard
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, players[0], ("map_id", Text(newest)), ("status", "1"))));
+
+        async Task<long> FirstAsync(string cmd) => (await ListAsync(client, cmd, players[2]))[0].GetProperty("_id").GetInt64();
+        Assert.Equal(liked, await FirstAsync(CommunityCommands.DiggList));
+        Assert.Equal(lost, await FirstAsync(CommunityCommands.HardList));
+        Assert.Equal(flowered, await FirstAsync(CommunityCommands.RecommendList));
+        Assert.Equal(newest, await FirstAsync(CommunityCommands.NewerList));
+        var random = await ListAsync(client, CommunityCommands.RangeList, players[2]);
+        Assert.Equal(random.Count, random.Select(r => r.GetProperty("_id").GetInt64()).Distinct().Count());
+        Assert.Contains(random, r => r.GetProperty("_id").GetInt64() == newest);
+    });
+
+    [SkippableFact]
+    public async Task ListsArePagedAndBounded() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var ids = new List<long>();
+        for (var i = 0; i < 60; i++)
+        {
+            ids.Add(await UploadIdAsync(client, ann));
+        }
+        var first = await ListAsync(client, CommunityCommands.MyList, ann);
+        var second = await ListAsync(client, CommunityCommands.MyList, ann, ("page", "1"));
+        Assert.Equal(CommunityCommands.PageSize, first.Count);
+        Assert.Equal(ids.AsEnumerable().Reverse(), first.Concat(second).Select(r => r.GetProperty("_id").GetInt64()));
+        Assert.Equal(CommunityCommands.PageSize, (await ListAsync(client, CommunityCommands.RangeList, NotLoggedIn)).Count);
+        foreach (var page in new[] { "-1", Text(FieldLimits.ListPages), "x" })
+        {
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.NewerList, ann, ("page", page))));
+        }
+    });
+
+    [SkippableFact]
+    public async Task SixtyFourPlayersLikingAndUploadingAtOnceLoseAndDoubleNothing() => await RunAsync(async client =>
+    {
+        const int players = 64;
+        var ids = await Task.WhenAll(Enumerable.Range(0, players).Select(i => client.LoginAsync("racer-" + i)));
+        var target = await UploadIdAsync(client, ids[0]);
+        var uploads = await Task.WhenAll(ids.Select(async (id, i) =>
+        {
+            // each player uploads, then likes and gives a flower to the same map twice at once
+            var own = await UploadIdAsync(client, id);
+            var acts = await Task.WhenAll(
+                client.CommandAsync(CommunityCommands.DiggMap, id, ("map_id", Text(target)), ("status", "1")),
+                client.CommandAsync(CommunityCommands.DiggMap, id, ("map_id", Text(target)), ("status", "1")),
+                client.CommandAsync(CommunityCommands.FlowerMap, id, ("map_id", Text(target))),
+                client.CommandAsync(CommunityCommands.FlowerMap, id, ("map_id", Text(target))),
+                client.CommandAsync(CommunityCommands.ChallengeMap, id, ("map_id", Text(target)), ("status", i % 2 == 0 ? "1" : "-1")));
+            Assert.Equal([0, (int)BackendCode.AlreadyCounted], acts[..2].Select(BackendClient.Code).Order());
+            Assert.Equal([0, (int)BackendCode.AlreadyCounted], acts[2..4].Select(BackendClient.Code).Order());
+            Assert.Equal(0, BackendClient.Code(acts[4]));
+            return own;
+        }));
+        Assert.Equal(players, uploads.Distinct().Count());
+        var row = await FindAsync(client, ids[1], target);
+        Assert.Equal((players, players, players, players / 2), (Count(row, "digg_count"), Count(row, "flower_count"), Count(row, "challenge_count"), Count(row, "challenge_success_count")));
+        foreach (var (id, map) in ids.Zip(uploads).Skip(1))
+        {
+            Assert.Equal(map, Assert.Single(await ListAsync(client, CommunityCommands.MyList, id)).GetProperty("_id").GetInt64());
+        }
+    });
+}
