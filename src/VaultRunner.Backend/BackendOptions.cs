@@ -32,7 +32,7 @@ public sealed record BackendOptions
     /// <summary>
     /// The default of <see cref="MapKey"/>: every game client holds the same value by default.
     /// </summary>
-    public const string DefaultMapKey = "08NynAu4urwaHaeOlNxdK/XKOhJ7KYxpTws3FUq+jiwMES9I46XewC0jj36EPgj3E25h37/bJZTuIhzmyn0Sx1d7MXSVVCoo0mbn+CTNMbH+2+iX8wkT5f5XnBhanEm1";
+    public const string DefaultMapKey = "sl05SAKG0FWHXm5mzw3IpmlEk+OJDt/53jqEyocG070gvLJuRhpBl2E8zc2NDi1JjjcXSAb8D8gULpJYxclSRTXPXJFxGqBvDVDS+7cgfEo3e2y1vJoAJhzld+uqL+Yi";
 
     /// <summary>
     /// "--map-key": the password of every community map text, shared with every client of this

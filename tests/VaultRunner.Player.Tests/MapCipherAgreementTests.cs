@@ -17,4 +17,9 @@ public sealed class MapCipherAgreementTests
         Assert.Equal(json, cipher.TryDecrypt(GameTools.AESEncrypt(json, BackendOptions.DefaultMapKey)));
         Assert.Null(new MapCipher("another key").TryDecrypt(cipher.Encrypt(json)));
     }
+
+    /// <summary>A game and the backend it ships with read each other's maps without any setting.</summary>
+    [Fact]
+    public void TheGameAndTheBackendHoldTheSameDefaultMapKey() =>
+        Assert.Equal(GlobalConfig.DefaultMapKey, BackendOptions.DefaultMapKey);
 }
