@@ -116,17 +116,6 @@ public sealed class InBattleWindow : BaseWindow
         id = Named<Text>(textList, "Id");
     }
 
-    /// <summary>The last widget of that name (the layout keeps names unique); a missing one is an error line.</summary>
-    private T? Named<T>(IEnumerable<T> widgets, string name)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"{selfName}: the layout has no \"{name}\"");
-        }
-        return found;
-    }
 
     private static void OnReturnEditPlay()
     {

@@ -138,20 +138,20 @@ public sealed partial class MakerWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        undoBtn = this.Named(btnList, "Btn_Undo");
-        camBtn = this.Named(btnList, "Btn_Cam");
-        saveBtn = this.Named(btnList, "Btn_Save");
-        playBtn = this.Named(btnList, "Btn_Play");
-        customBtn = this.Named(btnList, "Btn_Custom");
-        btnClose = this.Named(btnList, "Btn_Close");
-        ExtraDesc = this.Named(textList, "ExtraText");
+        undoBtn = Named(btnList, "Btn_Undo");
+        camBtn = Named(btnList, "Btn_Cam");
+        saveBtn = Named(btnList, "Btn_Save");
+        playBtn = Named(btnList, "Btn_Play");
+        customBtn = Named(btnList, "Btn_Custom");
+        btnClose = Named(btnList, "Btn_Close");
+        ExtraDesc = Named(textList, "ExtraText");
         objSpdSettingSlider = FindChild<MySlider>("Lower3Part/SpdSlider");
         joyStickInside = FindChild<Image>("JoyStickPart/inside");
         joyStickOutline = FindChild<Image>("JoyStickPart/outline");
         joyStickOutlineBtn = FindChild<MyButton>("JoyStickPart/outline");
         baseAsset = FindChild<Toggle>("Lower2Part/ToggleElement/Toggle_Base");
         machine = FindChild<Toggle>("Lower2Part/ToggleElement/Toggle_machine");
-        curChooseObj = this.Named(imgList, "CurChoose");
+        curChooseObj = Named(imgList, "CurChoose");
     }
 
     protected override void RegisterUIEvent()

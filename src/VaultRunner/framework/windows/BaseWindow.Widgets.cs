@@ -34,6 +34,13 @@ public abstract partial class BaseWindow
     protected T? FindChild<T>(string path)
         where T : Component => LayoutLookup.Child<T>(InstanceRoot, path, selfName.ToString());
 
+    /// <summary>
+    /// The widget of that name among the lists <see cref="SetUIObject"/> collected (the last, as
+    /// layouts keep names unique); a missing one is an error line naming the window.
+    /// </summary>
+    protected T? Named<T>(IEnumerable<T> widgets, string name)
+        where T : Component => LayoutLookup.Named(widgets, name, selfName.ToString());
+
     private Transform InstanceRoot =>
         transform ?? throw new InvalidOperationException($"{selfName} has no instance: its children are looked up from SetUIObject on");
 

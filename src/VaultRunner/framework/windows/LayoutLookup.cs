@@ -20,6 +20,18 @@ internal static class LayoutLookup
         return child;
     }
 
+    /// <summary>The last of <paramref name="widgets"/> named <paramref name="name"/> (layouts keep names unique).</summary>
+    public static T? Named<T>(IEnumerable<T> widgets, string name, string owner)
+        where T : Component
+    {
+        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
+        if (found is null)
+        {
+            Debugger.LogError($"{owner}: the layout has no \"{name}\"");
+        }
+        return found;
+    }
+
     /// <summary>The <typeparamref name="T"/> on the child at <paramref name="path"/> below <paramref name="root"/>.</summary>
     public static T? Child<T>(Transform root, string path, string owner)
         where T : Component

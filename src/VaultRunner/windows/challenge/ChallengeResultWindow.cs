@@ -68,15 +68,15 @@ public sealed class ChallengeResultWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        desc1 = this.Named(textList, "Desc1");
-        desc2 = this.Named(textList, "Desc2");
-        desc3 = this.Named(textList, "Desc3");
-        goldCount = this.Named(textList, "GoldCount");
-        chipCount = this.Named(textList, "ChipCount");
-        chipName = this.Named(textList, "ChipName");
-        btnDouble = this.Named(btnList, "VideoGoldBtn");
-        btnClose = this.Named(btnList, "Btn_Close");
-        shareBtn = this.Named(btnList, "Btn_Share");
+        desc1 = Named(textList, "Desc1");
+        desc2 = Named(textList, "Desc2");
+        desc3 = Named(textList, "Desc3");
+        goldCount = Named(textList, "GoldCount");
+        chipCount = Named(textList, "ChipCount");
+        chipName = Named(textList, "ChipName");
+        btnDouble = Named(btnList, "VideoGoldBtn");
+        btnClose = Named(btnList, "Btn_Close");
+        shareBtn = Named(btnList, "Btn_Share");
         newIcon = FindChild("MainRoot/Root/NewBg")?.SceneObject;
     }
 

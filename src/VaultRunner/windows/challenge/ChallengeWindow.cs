@@ -57,11 +57,11 @@ public sealed class ChallengeWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        btnStart = this.Named(btnList, "Btn_Start");
-        btnRank = this.Named(btnList, "RankBtn");
-        textRankNum = this.Named(textList, "Rank");
-        textBestScore = this.Named(textList, "MaxScore");
-        textMaxLevel = this.Named(textList, "MaxLevelDesc");
+        btnStart = Named(btnList, "Btn_Start");
+        btnRank = Named(btnList, "RankBtn");
+        textRankNum = Named(textList, "Rank");
+        textBestScore = Named(textList, "MaxScore");
+        textMaxLevel = Named(textList, "MaxLevelDesc");
         btnStart?.OnClick.AddListener(OnStart);
         btnRank?.OnClick.AddListener(OnRank);
     }

@@ -54,7 +54,7 @@ public sealed class RankWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        selfRank = this.Named(textList, "SelfRank");
+        selfRank = Named(textList, "SelfRank");
         rankSVContent = FindChild("MainRoot/Root/ScrollView/Viewport/Content");
     }
 

@@ -146,17 +146,6 @@ public sealed partial class StickWindow : BaseWindow
         floatOut?.OnClick.AddListener(BtnBubble);
     }
 
-    /// <summary>The last widget of that name (the layout keeps names unique); a missing one is an error line.</summary>
-    private T? Named<T>(IEnumerable<T> widgets, string name)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"{selfName}: the layout has no \"{name}\"");
-        }
-        return found;
-    }
 
     protected override void OnEnable()
     {

@@ -85,16 +85,6 @@ public sealed class RecordWindow : BaseWindow
 
     protected override void OnDestroy() => base.OnDestroy();
 
-    private T? Named<T>(IEnumerable<T> widgets, string name)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"{selfName}: the layout has no \"{name}\"");
-        }
-        return found;
-    }
 
     private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 

@@ -138,17 +138,6 @@ public sealed partial class WinAndLoseWindow : BaseWindow
 
     protected override void OnDestroy() => base.OnDestroy();
 
-    /// <summary>The window's last widget of that name; a missing one is an error line.</summary>
-    private T? Named<T>(IEnumerable<T> widgets, string name)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"{selfName}: the layout has no \"{name}\"");
-        }
-        return found;
-    }
 
     private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 

@@ -66,15 +66,15 @@ public sealed class CommonRewardWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        coinCount = RewardPopupLayout.Named(textList, "Count", selfName);
+        coinCount = Named(textList, "Count");
         // the layout carries a description line that no showing fills
-        _ = RewardPopupLayout.Named(textList, "Desc", selfName);
-        name = RewardPopupLayout.Named(textList, "Name", selfName);
-        btnMul = RewardPopupLayout.Named(textList, "TextMul", selfName);
-        resIcon = RewardPopupLayout.Named(imgList, "ResIcon", selfName);
-        mulBtn = RewardPopupLayout.Named(btnList, "Btn_Video", selfName);
-        closeDownBtn = RewardPopupLayout.Named(btnList, "Btn_Close", selfName);
-        closeBtn = RewardPopupLayout.Named(btnList, "Btn-Close", selfName);
+        _ = Named(textList, "Desc");
+        name = Named(textList, "Name");
+        btnMul = Named(textList, "TextMul");
+        resIcon = Named(imgList, "ResIcon");
+        mulBtn = Named(btnList, "Btn_Video");
+        closeDownBtn = Named(btnList, "Btn_Close");
+        closeBtn = Named(btnList, "Btn-Close");
     }
 
     /// <summary>After the base's close of either close button, the next item is queued.</summary>

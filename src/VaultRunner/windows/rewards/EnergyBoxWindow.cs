@@ -47,13 +47,13 @@ public sealed class EnergyBoxWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        energyCount = RewardPopupLayout.Named(textList, "Text-Energy", selfName);
-        closeDownBtn = RewardPopupLayout.Named(btnList, "Btn_Close", selfName);
-        closeBtn = RewardPopupLayout.Named(btnList, "Btn-Close", selfName);
-        videoBtn = RewardPopupLayout.Named(btnList, "Btn_Video", selfName);
+        energyCount = Named(textList, "Text-Energy");
+        closeDownBtn = Named(btnList, "Btn_Close");
+        closeBtn = Named(btnList, "Btn-Close");
+        videoBtn = Named(btnList, "Btn_Video");
         // the button labels and the energy header are the layout's own; no showing changes them
-        _ = RewardPopupLayout.Named(textList, "TextL", selfName);
-        _ = RewardPopupLayout.Named(textList, "TextR", selfName);
+        _ = Named(textList, "TextL");
+        _ = Named(textList, "TextR");
         _ = RewardPopupLayout.Group(transform!, "Energy", selfName);
     }
 

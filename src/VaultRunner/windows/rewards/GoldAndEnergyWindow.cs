@@ -61,13 +61,13 @@ public sealed class GoldAndEnergyWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        resCount = RewardPopupLayout.Named(textList, "Count", selfName);
-        goldCount = RewardPopupLayout.Named(textList, "Text-Gold", selfName);
-        energyCount = RewardPopupLayout.Named(textList, "Text-Energy", selfName);
-        resIcon = RewardPopupLayout.Named(imgList, "ResIcon", selfName);
-        closeDownBtn = RewardPopupLayout.Named(btnList, "Btn_Close", selfName);
-        closeBtn = RewardPopupLayout.Named(btnList, "Btn-Close", selfName);
-        videoBtn = RewardPopupLayout.Named(btnList, "Btn_Video", selfName);
+        resCount = Named(textList, "Count");
+        goldCount = Named(textList, "Text-Gold");
+        energyCount = Named(textList, "Text-Energy");
+        resIcon = Named(imgList, "ResIcon");
+        closeDownBtn = Named(btnList, "Btn_Close");
+        closeBtn = Named(btnList, "Btn-Close");
+        videoBtn = Named(btnList, "Btn_Video");
         subscribeBtn = FindChild(SubscribePath)?.SceneObject;
         goldTop = RewardPopupLayout.Group(transform!, "Gold", selfName);
         energyTop = RewardPopupLayout.Group(transform!, "Energy", selfName);

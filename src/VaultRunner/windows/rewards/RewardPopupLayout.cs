@@ -64,17 +64,6 @@ internal static class RewardPopupLayout
         }
     }
 
-    /// <summary>The last widget of that name (layouts keep names unique); a missing one is an error line naming the window.</summary>
-    public static T? Named<T>(IEnumerable<T> widgets, string name, WindowName owner)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"{owner}: the layout has no \"{name}\"");
-        }
-        return found;
-    }
 
     /// <summary>A rewarded-video analytics event: its key and value, the player's level and an empty prop id.</summary>
     public static void SendVideoEvent(string eventName, string key, string value, PlayerModel? player) =>

@@ -68,9 +68,9 @@ public sealed class BonusWindow : BaseWindow
     protected override void RegisterUIEvent()
     {
         base.RegisterUIEvent();
-        this.Named(btnList, "Reset")?.OnClick.AddListener(ResetNum);
-        this.Named(btnList, "BackSpace")?.OnClick.AddListener(RemoveNum);
-        this.Named(btnList, "GetGift")?.OnClick.AddListener(GetBonus);
+        Named(btnList, "Reset")?.OnClick.AddListener(ResetNum);
+        Named(btnList, "BackSpace")?.OnClick.AddListener(RemoveNum);
+        Named(btnList, "GetGift")?.OnClick.AddListener(GetBonus);
         if (inputKeys is not null)
         {
             foreach (var key in inputKeys.Children)

@@ -62,19 +62,19 @@ public sealed class SettingPopupWindow : BaseWindow
     {
         base.SetUIObject();
         var sliders = transform!.SceneObject.GetComponentsInChildren<Slider>(true);
-        musicSlider = this.Named(sliders, "Slider-music");
-        soundSlider = this.Named(sliders, "Slider-sound");
-        leftBtn = this.Named(btnList, "BtnLeft");
-        rightBtn = this.Named(btnList, "BtnRight");
-        vibBtn = this.Named(btnList, "Btn-Vib");
-        closeBtn = this.Named(btnList, "Btn-Close");
-        copyBtn = this.Named(btnList, "BtnCopy");
-        leftText = this.Named(textList, "TextLeft");
-        rightText = this.Named(textList, "TextRight");
-        vibText = this.Named(textList, "TextVib");
-        idText = this.Named(textList, "IDText");
-        vibLine0 = this.Named(imgList, "Line0");
-        vibLine1 = this.Named(imgList, "Line1");
+        musicSlider = Named(sliders, "Slider-music");
+        soundSlider = Named(sliders, "Slider-sound");
+        leftBtn = Named(btnList, "BtnLeft");
+        rightBtn = Named(btnList, "BtnRight");
+        vibBtn = Named(btnList, "Btn-Vib");
+        closeBtn = Named(btnList, "Btn-Close");
+        copyBtn = Named(btnList, "BtnCopy");
+        leftText = Named(textList, "TextLeft");
+        rightText = Named(textList, "TextRight");
+        vibText = Named(textList, "TextVib");
+        idText = Named(textList, "IDText");
+        vibLine0 = Named(imgList, "Line0");
+        vibLine1 = Named(imgList, "Line1");
     }
 
     protected override void RegisterUIEvent()

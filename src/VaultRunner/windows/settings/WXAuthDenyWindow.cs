@@ -33,7 +33,7 @@ public sealed class WXAuthDenyWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        btnConfirm = this.Named(btnList, "Button-Confirm");
+        btnConfirm = Named(btnList, "Button-Confirm");
     }
 
     protected override void RegisterUIEvent() => base.RegisterUIEvent();

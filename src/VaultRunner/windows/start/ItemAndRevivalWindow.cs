@@ -83,20 +83,20 @@ public sealed class ItemAndRevivalWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        videoBtn = OfferPopup.Named(btnList, "LeftBtn", selfName);
-        closeBtn = OfferPopup.Named(btnList, "Btn-Close", selfName);
-        closeDownBtn = OfferPopup.Named(btnList, "Btn_Close", selfName);
-        videoWxBtn = OfferPopup.Named(btnList, "Btn_Video_WX", selfName);
-        tCloseBtn = OfferPopup.Named(btnList, "TCloseBtn", selfName);
-        tVideoBtn = OfferPopup.Named(btnList, "TVideoBtn", selfName);
-        title = OfferPopup.Named(textList, "Title", selfName);
-        desc = OfferPopup.Named(textList, "Desc", selfName);
-        videoText = OfferPopup.Named(textList, "TextL", selfName);
-        closeText = OfferPopup.Named(textList, "TextR", selfName);
-        icon0 = OfferPopup.Named(imgList, "Chip", selfName);
-        icon1 = OfferPopup.Named(imgList, "Add", selfName);
-        icon2 = OfferPopup.Named(imgList, "Shield", selfName);
-        wxText = OfferPopup.Named(textList, "TextWX", selfName);
+        videoBtn = Named(btnList, "LeftBtn");
+        closeBtn = Named(btnList, "Btn-Close");
+        closeDownBtn = Named(btnList, "Btn_Close");
+        videoWxBtn = Named(btnList, "Btn_Video_WX");
+        tCloseBtn = Named(btnList, "TCloseBtn");
+        tVideoBtn = Named(btnList, "TVideoBtn");
+        title = Named(textList, "Title");
+        desc = Named(textList, "Desc");
+        videoText = Named(textList, "TextL");
+        closeText = Named(textList, "TextR");
+        icon0 = Named(imgList, "Chip");
+        icon1 = Named(imgList, "Add");
+        icon2 = Named(imgList, "Shield");
+        wxText = Named(textList, "TextWX");
         wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
         wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
     }

@@ -59,21 +59,21 @@ public sealed class LevelStartWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        videoBtn = OfferPopup.Named(btnList, "LeftBtn", selfName);
-        closeDownBtn = OfferPopup.Named(btnList, "Btn_Close", selfName);
-        closeBtn = OfferPopup.Named(btnList, "Btn-Close", selfName);
-        videoWxBtn = OfferPopup.Named(btnList, "Btn_Video_WX", selfName);
-        tCloseBtn = OfferPopup.Named(btnList, "TCloseBtn", selfName);
-        tVideoBtn = OfferPopup.Named(btnList, "TVideoBtn", selfName);
-        title = OfferPopup.Named(textList, "Title", selfName);
-        desc = OfferPopup.Named(textList, "Desc", selfName);
-        videoText = OfferPopup.Named(textList, "TextL", selfName);
-        closeText = OfferPopup.Named(textList, "TextR", selfName);
-        endlessDesc = OfferPopup.Named(textList, "EndlessDesc", selfName);
-        wxText = OfferPopup.Named(textList, "TextWX", selfName);
-        icon0 = OfferPopup.Named(imgList, "Chip", selfName);
-        icon1 = OfferPopup.Named(imgList, "Add", selfName);
-        icon2 = OfferPopup.Named(imgList, "Shield", selfName);
+        videoBtn = Named(btnList, "LeftBtn");
+        closeDownBtn = Named(btnList, "Btn_Close");
+        closeBtn = Named(btnList, "Btn-Close");
+        videoWxBtn = Named(btnList, "Btn_Video_WX");
+        tCloseBtn = Named(btnList, "TCloseBtn");
+        tVideoBtn = Named(btnList, "TVideoBtn");
+        title = Named(textList, "Title");
+        desc = Named(textList, "Desc");
+        videoText = Named(textList, "TextL");
+        closeText = Named(textList, "TextR");
+        endlessDesc = Named(textList, "EndlessDesc");
+        wxText = Named(textList, "TextWX");
+        icon0 = Named(imgList, "Chip");
+        icon1 = Named(imgList, "Add");
+        icon2 = Named(imgList, "Shield");
         wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
         wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
         starRoot = FindChild("MainRoot/Title/StarRoot");

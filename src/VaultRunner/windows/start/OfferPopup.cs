@@ -91,17 +91,6 @@ internal static class OfferPopup
 
     public static void Completed(string value, int level, string prop) => SendAdEvent("complete_reward_video", "kanwan_guanggao", value, level, prop);
 
-    /// <summary>The last widget of that name among <paramref name="widgets"/>; a missing one is an error line.</summary>
-    public static T? Named<T>(IEnumerable<T> widgets, string name, WindowName owner)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"{owner}: the layout has no \"{name}\"");
-        }
-        return found;
-    }
 
     public static void SetSprite(Image? image, string path)
     {
