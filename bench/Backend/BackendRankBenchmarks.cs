@@ -2,10 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using Npgsql;
-using VaultRunner.Backend;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Protocol;
 
@@ -18,7 +14,7 @@ namespace VaultRunner.Bench;
 /// rank inside the list and half far below it, so both forms of the reply are read. One operation
 /// is one request, so "Op/s" is reads per second.
 /// </summary>
-[Config(typeof(ThroughputConfig))]
+[Config(typeof(BenchBackend.ThroughputConfig))]
 [GcServer(true)]
 public class BackendRankBenchmarks
 {
@@ -26,40 +22,20 @@ public class BackendRankBenchmarks
     public const int ReadsPerClient = 32;
     public const int RankedPlayers = 2000;
 
-    private const string PostgresVariable = "VAULTRUNNER_PG";
-
-    private BackendHost backend = null!;
-    private HttpClient http = null!;
+    private BenchBackend server = null!;
     private byte[][] reads = [];
-    private string? folder;
-    private string? schema;
 
     [ParamsSource(nameof(Stores))]
     public string Store { get; set; } = "SQLite";
 
-    public static IEnumerable<string> Stores() =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)) ? ["SQLite"] : ["SQLite", "PostgreSQL"];
+    public static IEnumerable<string> Stores() => BenchBackend.Stores();
 
     [GlobalSetup]
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
 
     private async Task SetupAsync()
     {
-        BackendOptions options;
-        if (Store == "PostgreSQL")
-        {
-            var server = Environment.GetEnvironmentVariable(PostgresVariable)!;
-            schema = "bench_" + Guid.NewGuid().ToString("N");
-            await ExecuteAsync(server, $"CREATE SCHEMA {schema}");
-            options = new BackendOptions { PostgresConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, MaxPoolSize = 100 }.ConnectionString };
-        }
-        else
-        {
-            folder = Directory.CreateTempSubdirectory("vaultrunner-bench-").FullName;
-            options = new BackendOptions { DatabasePath = Path.Combine(folder, "backend.db") };
-        }
-        backend = await BackendHost.StartAsync(options with { ConfigureLogging = _ => { } });
-        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(backend.Url) };
+        server = await BenchBackend.StartAsync(Store, Clients);
         var openIds = new string[RankedPlayers];
         var gate = new SemaphoreSlim(Clients);
         await Task.WhenAll(Enumerable.Range(0, RankedPlayers).Select(async i =>
@@ -67,11 +43,11 @@ public class BackendRankBenchmarks
             await gate.WaitAsync();
             try
             {
-                using var login = await PostAsync(BackendPaths.Login, Form(LoginCommands.HostLogin, "bench-user-" + i, ("platform", "2")));
+                using var login = await server.PostAsync(BackendPaths.Login, BenchBackend.Form(LoginCommands.HostLogin, "bench-user-" + i, ("platform", "2")));
                 using var reply = JsonDocument.Parse(await login.Content.ReadAsStreamAsync());
                 openIds[i] = reply.RootElement[0].GetProperty("data").GetProperty("open_id").GetString()!;
                 var score = ((i * 7919) % 50_000).ToString(CultureInfo.InvariantCulture);
-                using var upload = await PostAsync(BackendPaths.Request, Form(RankCommands.UpdateUserInfo, openIds[i],
+                using var upload = await server.PostAsync(BackendPaths.Request, BenchBackend.Form(RankCommands.UpdateUserInfo, openIds[i],
                     ("nickname", "player " + i), ("avatar_url", "https://img.test/" + i + ".png"), ("score", score), ("level", "12")));
                 upload.EnsureSuccessStatusCode();
             }
@@ -80,7 +56,7 @@ public class BackendRankBenchmarks
                 gate.Release();
             }
         }));
-        reads = [.. Enumerable.Range(0, Clients).Select(c => Form(RankCommands.GetRanks, openIds[c * (RankedPlayers / Clients)]))];
+        reads = [.. Enumerable.Range(0, Clients).Select(c => BenchBackend.Form(RankCommands.GetRanks, openIds[c * (RankedPlayers / Clients)]))];
     }
 
     [Benchmark(OperationsPerInvoke = Clients * ReadsPerClient)]
@@ -91,7 +67,7 @@ public class BackendRankBenchmarks
         var success = Encoding.UTF8.GetBytes($"[{{\"cmd\":\"{RankCommands.GetRanks}\",\"code\":0,");
         for (var i = 0; i < ReadsPerClient; i++)
         {
-            using var response = await PostAsync(BackendPaths.Request, reads[client]);
+            using var response = await server.PostAsync(BackendPaths.Request, reads[client]);
             response.EnsureSuccessStatusCode();
             var reply = await response.Content.ReadAsByteArrayAsync();
             if (!reply.AsSpan().StartsWith(success))
@@ -101,48 +77,8 @@ public class BackendRankBenchmarks
         }
     }
 
-    /// <summary>Posts a form encoded beforehand (encoding is the client's work, not the backend's).</summary>
-    private Task<HttpResponseMessage> PostAsync(string path, byte[] form)
-    {
-        var content = new ByteArrayContent(form);
-        content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return http.PostAsync(path, content);
-    }
 
-    private static byte[] Form(string cmd, string openId, params (string Name, string Value)[] fields) =>
-        new FormUrlEncodedContent([KeyValuePair.Create("cmd", cmd), KeyValuePair.Create("game_id", "1001"), KeyValuePair.Create("open_id", openId), .. fields.Select(f => KeyValuePair.Create(f.Name, f.Value))])
-            .ReadAsByteArrayAsync().GetAwaiter().GetResult();
 
     [GlobalCleanup]
-    public void Cleanup() => CleanupAsync().GetAwaiter().GetResult();
-
-    private async Task CleanupAsync()
-    {
-        http.Dispose();
-        await backend.DisposeAsync();
-        if (schema is not null)
-        {
-            await ExecuteAsync(Environment.GetEnvironmentVariable(PostgresVariable)!, $"DROP SCHEMA {schema} CASCADE");
-        }
-        if (folder is not null)
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static async Task ExecuteAsync(string connectionString, string sql)
-    {
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
-    }
-
-    private sealed class ThroughputConfig : ManualConfig
-    {
-        public ThroughputConfig()
-        {
-            AddColumn(StatisticColumn.OperationsPerSecond);
-        }
-    }
+    public void Cleanup() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
