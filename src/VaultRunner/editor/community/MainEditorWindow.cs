@@ -25,8 +25,8 @@ public sealed partial class MainEditorWindow : BaseWindow
     private readonly string itemRankRes = "UI/Prefabs/MapEditorWindow/EditorRankItem";
     private readonly string itemRecommendRes = "UI/Prefabs/MapEditorWindow/EditorRecommendItem";
 
-    private static readonly MapType[] mainTabKinds = [MapType.Recommend, MapType.Hot, MapType.New, MapType.Hard, MapType.Random];
-    private static readonly MapType[] recommendTabKinds = [MapType.Level1, MapType.Level2, MapType.Level3];
+    /// <summary>List tabs, in tab order.</summary>
+    public const int MainTabCount = 5;
 
     private PlayerModel? curPlayer;
     private int curRankToggleIndex;
@@ -224,7 +224,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     {
         CurPage = PageDesign;
         ChangePage();
-        var index = Math.Clamp(TempStoreManager.Instance.CurMainToggleIndex, 0, mainTabKinds.Length - 1);
+        var index = Math.Clamp(TempStoreManager.Instance.CurMainToggleIndex, 0, MainTabCount - 1);
         var toggle = MainToggle(index);
         if (toggle is not null && !toggle.IsOn)
         {
@@ -240,7 +240,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     {
         CurPage = PageRecommend;
         ChangePage();
-        MapEditorManager.Instance.GetMapDataList(recommendTabKinds[curRecommendToggleIndex]);
+        MapEditorManager.Instance.GetMapDataList(RecommendTabKind(curRecommendToggleIndex));
     }
 
     /// <summary>Shows the root and title of <see cref="CurPage"/> and hides the others; the bottom buttons and the flower text follow.</summary>
@@ -276,6 +276,22 @@ public sealed partial class MainEditorWindow : BaseWindow
         }
     }
 
+    private static MapType MainTabKind(int index) => index switch
+    {
+        0 => MapType.Recommend,
+        1 => MapType.Hot,
+        2 => MapType.New,
+        3 => MapType.Hard,
+        _ => MapType.Random,
+    };
+
+    private static MapType RecommendTabKind(int index) => index switch
+    {
+        0 => MapType.Level1,
+        1 => MapType.Level2,
+        _ => MapType.Level3,
+    };
+
     private Toggle? MainToggle(int index) => index switch
     {
         0 => toggleTj,
@@ -288,7 +304,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     private void MainTabOn(int index)
     {
         TempStoreManager.Instance.CurMainToggleIndex = index;
-        MapEditorManager.Instance.GetMapDataList(mainTabKinds[index]);
+        MapEditorManager.Instance.GetMapDataList(MainTabKind(index));
     }
 
     private void RankTabOn(int index)
@@ -300,7 +316,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     private void RecommendTabOn(int index)
     {
         curRecommendToggleIndex = index;
-        MapEditorManager.Instance.GetMapDataList(recommendTabKinds[index]);
+        MapEditorManager.Instance.GetMapDataList(RecommendTabKind(index));
     }
 
     private void BtnDesign()
