@@ -85,6 +85,8 @@ public sealed class EditorMyLevelItem : Behaviour
             deleteBtn?.SceneObject.SetActive(true);
             GameTools.LoadTexture(mapInfoData.MapUrl, texture => CommunityRow.ShowPicture(mapImage, texture));
         }
+        // the play mark on the picture only where a click plays
+        mapImage?.Transform.Find("PlayMark")?.SceneObject.SetActive(!IsLocal);
         stateTxt?.Value = "";
         stateTxt?.Transform.Parent?.SceneObject.SetActive(false);
         var badge = mapStatus switch

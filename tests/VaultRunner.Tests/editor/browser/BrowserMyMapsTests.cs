@@ -51,6 +51,7 @@ public class BrowserMyMapsTests
             Assert.Equal([L.G(1087), L.G(1087), L.G(1088), L.G(1088), L.G(1088)], rows.Select(r => RowText(r, "BtnLeft").Value));
             Assert.Equal([L.G(1079), L.G(1079), L.G(1089), L.G(1089), L.G(1089)], rows.Select(r => RowText(r, "BtnRight").Value));
             Assert.Equal([null, null, L.G(1090), L.G(1091), null], rows.Select(Badge));
+            Assert.Equal([false, false, true, true, true], rows.Select(r => r.MapImage!.Transform.Find("PlayMark")!.SceneObject.ActiveSelf));
             Assert.Equal(L.G(1082) + NickName[..5] + "...", RowText(rows[0], "Name").Value); // the nickname, shortened
             Assert.Equal(L.G(1072) + "0", RowText(rows[0], "Times").Value);
             // the local map 17 shows the picture kept with it at once; 5 has none and keeps the template's
