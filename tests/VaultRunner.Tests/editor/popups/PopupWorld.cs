@@ -88,7 +88,10 @@ internal sealed class PopupWorld
     public static bool LevelRuns =>
         BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EditPlay
         && LevelBuilt
-        && Shown(WindowName.InBattleWindow);
+        && HudShows;
+
+    /// <summary>The battle HUD is on screen (it is opened hidden until the spawn door has opened).</summary>
+    public static bool HudShows => Manager.windowDic[WindowName.InBattleWindow] is { visible: true, transform: { } hud } && hud.SceneObject.ActiveInHierarchy;
 
     /// <summary>The built level is there (a destroyed one counts as gone from the frame's end).</summary>
     public static bool LevelBuilt => EngineObject.IsAlive(BattleObjManager.Instance.curLvlTransform?.SceneObject);
