@@ -37,7 +37,7 @@ public abstract class CommunityResultPopup : BaseWindow
     protected abstract bool IsWin { get; }
 
     /// <summary>The analytics events of a creation, in order.</summary>
-    protected abstract string[] CreationEvents { get; }
+    protected abstract IReadOnlyList<string> CreationEvents { get; }
 
     public int MapId => mapId;
 

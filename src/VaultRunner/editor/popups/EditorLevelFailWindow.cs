@@ -10,8 +10,6 @@ namespace VaultRunner;
 /// </summary>
 public sealed class EditorLevelFailWindow : CommunityResultPopup
 {
-    private static readonly string[] creationEvents = ["Shibai_zc_Gk", "Siwang_zc_GK"];
-
     private Button? btnReTry;
 
     public EditorLevelFailWindow()
@@ -21,7 +19,7 @@ public sealed class EditorLevelFailWindow : CommunityResultPopup
 
     protected override bool IsWin => false;
 
-    protected override string[] CreationEvents => creationEvents;
+    protected override IReadOnlyList<string> CreationEvents => ["Shibai_zc_Gk", "Siwang_zc_GK"];
 
     protected override void SetUIObject()
     {

@@ -3,8 +3,6 @@ namespace VaultRunner;
 /// <summary>The result popup of a won community map; see <see cref="CommunityResultPopup"/>.</summary>
 public sealed class EditorLevelSuccessWindow : CommunityResultPopup
 {
-    private static readonly string[] creationEvents = ["Chenggong_zc_Gk"];
-
     public EditorLevelSuccessWindow()
         : base(WindowName.EditorLevelSuccessWindow)
     {
@@ -12,5 +10,5 @@ public sealed class EditorLevelSuccessWindow : CommunityResultPopup
 
     protected override bool IsWin => true;
 
-    protected override string[] CreationEvents => creationEvents;
+    protected override IReadOnlyList<string> CreationEvents => ["Chenggong_zc_Gk"];
 }
