@@ -24,6 +24,7 @@ Run("mode buttons", ModeArt.Write);
 Run("lucky wheel", WheelArt.Write);
 Run("editor", EditorArt.Write);
 Run("community browser", CommunityArt.Write);
+Run("community popups", PopupArt.Write);
 
 if (sheet is not null)
 {
