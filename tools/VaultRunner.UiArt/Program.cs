@@ -23,6 +23,7 @@ Run("tab icons", TabArt.Write);
 Run("mode buttons", ModeArt.Write);
 Run("lucky wheel", WheelArt.Write);
 Run("editor", EditorArt.Write);
+Run("city mode", CityArt.Write);
 
 if (sheet is not null)
 {
