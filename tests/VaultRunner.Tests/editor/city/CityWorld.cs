@@ -61,7 +61,10 @@ internal static class CityWorld
     public static bool Shown(WindowName name) => WindowManager.Instance.IsCertainWinOnScene(name);
 
     public static bool InCityLevel() =>
-        BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode && BattleObjManager.Instance.heroCtr is not null;
+        BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode && !LevelGone();
+
+    /// <summary>The hero of the last level is destroyed (or there never was one).</summary>
+    public static bool LevelGone() => !EngineObject.IsAlive(BattleObjManager.Instance.heroCtr);
 
     /// <summary>The statuses reported so far, in order.</summary>
     public static List<string> Reports(FakeBackend backend) =>
