@@ -22,7 +22,7 @@ public sealed class CityModeResultWindow : BaseWindow
     /// Points a win adds to the province, by level index. The chain goes on to level 10, so later
     /// indexes show the last entry: the backend scores those levels with it too.
     /// </summary>
-    private static readonly int[] scores = [0, 2, 4, 8, 16, 32, 64];
+    private static ReadOnlySpan<int> Scores => [0, 2, 4, 8, 16, 32, 64];
 
     private int levelIndex;
     private bool isWin;
@@ -47,7 +47,7 @@ public sealed class CityModeResultWindow : BaseWindow
     public bool IsWin => isWin;
 
     /// <summary>The points shown for a win at <paramref name="index"/>: the table's entry, its first below 0 and its last past its end.</summary>
-    public static int ScoreOf(int index) => scores[Math.Clamp(index, 0, scores.Length - 1)];
+    public static int ScoreOf(int index) => Scores[Math.Clamp(index, 0, Scores.Length - 1)];
 
     /// <summary>Opened without data (nothing in the game does): a lost level 0.</summary>
     protected override void Awake()

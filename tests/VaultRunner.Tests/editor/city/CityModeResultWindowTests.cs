@@ -111,7 +111,8 @@ public class CityModeResultWindowTests
                 Assert.True(LevelGone());
                 Assert.Equal(next - 8, Fetches(backend));
                 world.StepUntil(() => Fetches(backend) == next - 7, "the next map asked for", 80);
-                Assert.True(Time.TimeSinceStart - confirmed >= CityModeResultWindow.NextMapWait);
+                // in the world's frame time, summed in single precision
+                Assert.InRange(Time.TimeSinceStart - confirmed, CityModeResultWindow.NextMapWait - 0.001f, CityModeResultWindow.NextMapWait + 0.1f);
                 world.StepUntil(() => InCityLevel() && TempStoreManager.Instance.CityModeLevel == next, "the next level");
                 Assert.Equal(7, Energy);
             }

@@ -125,11 +125,11 @@ public class CityModeWindowTests
             Assert.True(Shown(WindowName.WaitingWindow));
             world.StepUntil(() => BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode, "the level entered");
             var started = Time.TimeSinceStart;
-            Assert.InRange(started - asked, 1f, 1.1f);
+            Assert.InRange(started - asked, 0.999f, 1.1f);
             Assert.True(Shown(WindowName.WaitingWindow));
             Assert.False(Shown(WindowName.CityModeWindow));
             world.StepUntil(() => !Shown(WindowName.WaitingWindow), "the waiting window closed");
-            Assert.InRange(Time.TimeSinceStart - started, 0.5f, 0.55f);
+            Assert.InRange(Time.TimeSinceStart - started, 0.499f, 0.55f);
 
             Assert.Equal(1, TempStoreManager.Instance.CityModeLevel);
             var info = Assert.IsType<EditorMapInfoData>(TempStoreManager.Instance.EditorMapInfo);
