@@ -59,8 +59,8 @@ public sealed class CityModeResultWindow : BaseWindow
 
     protected override void Awake<T, X>(T data1, X data2)
     {
-        levelIndex = Convert<int>(data1, "level index");
-        isWin = Convert<bool>(data2, "won");
+        levelIndex = Read<int>(data1, "level index");
+        isWin = Read<bool>(data2, "outcome");
         base.Awake(data1, data2);
     }
 
@@ -142,12 +142,12 @@ public sealed class CityModeResultWindow : BaseWindow
     }
 
     /// <summary>An open value as <typeparamref name="T"/>, the same way for every type it comes as; an error line and the default when it cannot be.</summary>
-    private T Convert<T>(object? value, string what)
+    private T Read<T>(object? value, string what)
         where T : struct
     {
         try
         {
-            return (T)System.Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture)!;
+            return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture)!;
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentNullException)
         {

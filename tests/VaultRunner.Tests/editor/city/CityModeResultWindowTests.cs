@@ -63,7 +63,7 @@ public class CityModeResultWindowTests
             Assert.Equal((0, false), (window.LevelIndex, window.IsWin));
             Assert.Equal("关卡失败", TextOf(window, "Title").Value);
             Assert.Equal(
-                ["CityModeResultWindow: the level index it was opened with cannot be read", "CityModeResultWindow: the won it was opened with cannot be read"],
+                ["CityModeResultWindow: the level index it was opened with cannot be read", "CityModeResultWindow: the outcome it was opened with cannot be read"],
                 Errors(world));
         }, login: false);
     }
