@@ -25,6 +25,7 @@ Run("lucky wheel", WheelArt.Write);
 Run("editor", EditorArt.Write);
 Run("community browser", CommunityArt.Write);
 Run("community popups", PopupArt.Write);
+Run("city mode", CityArt.Write);
 
 if (sheet is not null)
 {

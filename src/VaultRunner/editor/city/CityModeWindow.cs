@@ -1,15 +1,213 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using VaultRunner.Engine;
+
 namespace VaultRunner;
 
-/// <summary>The province challenge: an empty window until its own issue builds it.</summary>
-[StandIn("editor")]
+/// <summary>
+/// The province challenge: the ranking of provinces with the player's own province rank, and the
+/// begin button that pays 3 energy for the first map of a chain. Made anew at every opening; a
+/// failed or refused ranking leaves the list empty and the rank line as the layout has it.
+/// </summary>
 public sealed class CityModeWindow : BaseWindow
 {
+    public const string GetRanksCmd = "V3_User_getProvinceChallengeRanks";
+
+    /// <summary>The energy the first map of a chain costs; the chain's later maps cost none.</summary>
+    public const int BeginEnergy = 3;
+
+    /// <summary>The height of one row, in reference units.</summary>
+    public const float RowHeight = 180;
+
+    public const string UnrankedText = "当前省份暂无排名";
+
+    private readonly string itemRes = "UI/Prefabs/MapEditorWindow/CityRankItem";
+    private SceneObject? itemPrefab;
+    private PlayerModel? curPlayer;
+    private int ranknum = -1;
+    private Button? btnBegin;
+    private Button? btnRank;
+    private Text? selfRank;
+    private Transform? rankSVContent;
+
     public CityModeWindow()
     {
         alwaysSet = false;
-        selfType = WindowType.Stick;
+        selfType = WindowType.Pop;
         sceneType = ScenesType.HomeScene;
+        disableMaskClick = true;
         selfName = WindowName.CityModeWindow;
         ABResName = GlobalConfig.windowPath[selfName];
     }
+
+    /// <summary>The player's province rank from the last ranking, -1 while none listed it.</summary>
+    public int RankNum => ranknum;
+
+    public Transform? Content => rankSVContent;
+
+    /// <summary>The rank line as "我的省份排名：第" rank "名".</summary>
+    public static string RankText(int rank) => "我的省份排名：第" + rank.ToString(CultureInfo.InvariantCulture) + "名";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        itemPrefab = Resources.Load<SceneObject>(itemRes);
+        if (itemPrefab is null)
+        {
+            Debugger.LogError($"{selfName}: the row template \"{itemRes}\" is missing");
+        }
+        curPlayer = PlayerCtr.Instance.CurPlayer;
+    }
+
+    protected override void SetUIObject()
+    {
+        base.SetUIObject();
+        btnBegin = Named(btnList, "BtnBegin");
+        btnRank = Named(btnList, "BtnRank");
+        selfRank = Named(textList, "Desc");
+        rankSVContent = FindChild("MainRoot/Root/Rank/Bg/ScrollView/Viewport/ContentRank");
+    }
+
+    protected override void RegisterUIEvent()
+    {
+        base.RegisterUIEvent();
+        // the rank button's click sound is the base's; it does nothing else
+        btnBegin?.OnClick.AddListener(OnBegin);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ranknum = -1;
+        if (rankSVContent is not null)
+        {
+            GameTools.DestroyAllChildren(rankSVContent);
+        }
+        coroutines.Add(UIUtil.RunGlobal(GetRanks()));
+    }
+
+    /// <summary>
+    /// Pays for the chain's first map and fetches it. The login is checked first: without one no map
+    /// can come, and the energy would be gone for nothing. A fetch that starts no level gives the
+    /// energy back; the window stays.
+    /// </summary>
+    private void OnBegin()
+    {
+        if (!AccountManager.Instance.LoginSuccess)
+        {
+            Debugger.Log(AccountManager.NeedLoginLine);
+            return;
+        }
+        if (curPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, BeginEnergy, false))
+        {
+            return;
+        }
+        MapEditorManager.Instance.GetCityModeMapData(_ => player.AddRes(ResourcesType.Energy, BeginEnergy));
+    }
+
+    private IEnumerator GetRanks()
+    {
+        var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
+        yield return request.Send();
+        if (request.Outcome != BackendOutcome.Replied)
+        {
+            request.LogFailure();
+            yield break;
+        }
+        if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
+        {
+            Debugger.LogError($"{request.Cmd}: {problem}");
+            yield break;
+        }
+        if (!reply.IsSuccess)
+        {
+            Debugger.LogError(reply.Code.ToString(CultureInfo.InvariantCulture) + ":" + reply.Message);
+            yield break;
+        }
+        if (reply.Data.ValueKind != JsonValueKind.Array)
+        {
+            Debugger.LogError($"{request.Cmd}: the reply's \"data\" is not an array of provinces");
+            yield break;
+        }
+        ShowRows(request.Cmd, reply.Data);
+    }
+
+    private void ShowRows(string cmd, JsonElement data)
+    {
+        var ownIndex = -1;
+        var shown = 0;
+        var position = 0;
+        foreach (var row in data.EnumerateArray())
+        {
+            position++;
+            if (!TryReadRow(row, out var rankData, out var isSelf, out var problem))
+            {
+                Debugger.LogError($"{cmd}: row {position} skipped: {problem}");
+                continue;
+            }
+            if (itemPrefab is not null && rankSVContent is not null)
+            {
+                EngineObject.Instantiate(itemPrefab, rankSVContent, false).AddComponent<CityRankItem>().InitItem(rankData);
+            }
+            if (isSelf == true)
+            {
+                ranknum = rankData.Rank;
+                TempStoreManager.Instance.CityModeRank = rankData.Rank;
+                ownIndex = shown;
+            }
+            else if (isSelf is null)
+            {
+                // shown, but not taken for the player's own province
+                Debugger.LogError($"{cmd}: row {position}: \"is_self\" is neither true nor false");
+            }
+            shown++;
+        }
+        selfRank?.Value = ranknum == -1 ? UnrankedText : RankText(ranknum);
+        if (rankSVContent?.SceneObject.RectTransform is { } content)
+        {
+            // the own row at the top of the view: the content is anchored at the view's top edge
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, RowHeight * Math.Max(ownIndex, 0));
+        }
+    }
+
+    /// <summary>
+    /// One province: "rank" and "score" as JSON integers or decimal texts (a row without them is
+    /// refused), "province" and "avatar" as texts, "is_self" as "true" or "false" in any case (none
+    /// when it is anything else).
+    /// </summary>
+    private static bool TryReadRow(JsonElement row, out EditorRankData data, out bool? isSelf, out string problem)
+    {
+        data = new EditorRankData();
+        isSelf = null;
+        problem = "";
+        if (row.ValueKind != JsonValueKind.Object)
+        {
+            problem = "the row is not an object";
+            return false;
+        }
+        if (BackendReply.IntField(row, "rank") is not { } rank)
+        {
+            problem = "the row's \"rank\" is not a decimal integer";
+            return false;
+        }
+        if (BackendReply.IntField(row, "score") is not { } score)
+        {
+            problem = "the row's \"score\" is not a decimal integer";
+            return false;
+        }
+        data.Nickname = Field(row, "province");
+        data.Avatar = Field(row, "avatar");
+        data.Rank = rank;
+        data.DiggCount = score;
+        if (bool.TryParse(Field(row, "is_self"), out var self))
+        {
+            isSelf = self;
+        }
+        return true;
+    }
+
+    private static string Field(JsonElement row, string key) =>
+        row.TryGetProperty(key, out var value) ? BackendReply.TextOf(value) ?? "" : "";
 }
