@@ -23,6 +23,8 @@ Run("tab icons", TabArt.Write);
 Run("mode buttons", ModeArt.Write);
 Run("lucky wheel", WheelArt.Write);
 Run("editor", EditorArt.Write);
+Run("community browser", CommunityArt.Write);
+Run("community popups", PopupArt.Write);
 
 if (sheet is not null)
 {

@@ -14,7 +14,7 @@ internal static class MakerWorld
     public const float Frame = 1f / 60;
 
     /// <summary>The editor's words, in place of the language table.</summary>
-    private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080];
+    private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080, 1143, 1144, 1145, 1146];
 
     public static void Run(Action<World, BattleCreatorManager, MakerWindow> body, int mapId = -1, PrefabMapData? record = null,
         Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>

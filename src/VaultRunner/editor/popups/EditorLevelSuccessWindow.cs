@@ -1,15 +1,16 @@
 namespace VaultRunner;
 
-/// <summary>The result of a won community map: an empty window until its own issue builds it.</summary>
-[StandIn("editor")]
-public sealed class EditorLevelSuccessWindow : BaseWindow
+/// <summary>The result popup of a won community map; see <see cref="CommunityResultPopup"/>.</summary>
+public sealed class EditorLevelSuccessWindow : CommunityResultPopup
 {
+    private static readonly string[] creationEvents = ["Chenggong_zc_Gk"];
+
     public EditorLevelSuccessWindow()
+        : base(WindowName.EditorLevelSuccessWindow)
     {
-        alwaysSet = false;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.BattleScene;
-        selfName = WindowName.EditorLevelSuccessWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
     }
+
+    protected override bool IsWin => true;
+
+    protected override string[] CreationEvents => creationEvents;
 }

@@ -1,0 +1,42 @@
+using VaultRunner.Engine;
+
+namespace VaultRunner;
+
+/// <summary>What the browser's rows share: the energy price of a community play and its check, the texts of a map's counts, and pictures put on a row.</summary>
+internal static class CommunityRow
+{
+    /// <summary>4 energy for a map with more than 4 likes or at least 20 plays, else 2.</summary>
+    public static int EnergyCost(EditorMapInfoData info) => info.DiggCount > 4 || info.ChallengeCount >= 20 ? 4 : 2;
+
+    /// <summary>
+    /// Checks the energy of a play (a shortfall opens the energy offer and stops here), hands the
+    /// entry to the run store and asks for the map; the community client takes the energy once the
+    /// map has arrived.
+    /// </summary>
+    public static bool Play(EditorMapInfoData info, int mapId)
+    {
+        if (PlayerCtr.Instance.CurPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, EnergyCost(info), true))
+        {
+            return false;
+        }
+        TempStoreManager.Instance.EditorMapInfo = info;
+        MapEditorManager.Instance.GetMapData(mapId, true);
+        return true;
+    }
+
+    public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A whole picture, pivot at its centre, on <paramref name="image"/> if that image still exists; no picture changes nothing.</summary>
+    public static void ShowPicture(Image? image, Texture2D? texture)
+    {
+        if (texture is null || !EngineObject.IsAlive(image))
+        {
+            return;
+        }
+        image!.Sprite = Sprite.Create(texture);
+    }
+
+    /// <summary>The widgets of a row template found by name among all its descendants; a missing one is an error line naming the row.</summary>
+    public static T? Named<T>(SceneObject row, string name, string owner)
+        where T : Component => LayoutLookup.Named(row.GetComponentsInChildren<T>(true), name, owner);
+}

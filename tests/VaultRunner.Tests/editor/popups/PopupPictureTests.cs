@@ -1,0 +1,67 @@
+using System.Numerics;
+using VaultRunner.Engine;
+using static VaultRunner.Tests.Editor.PopupWorld;
+
+namespace VaultRunner.Tests.Editor;
+
+/// <summary>
+/// The four popups drawn at the phone sizes in both languages: every text and button lies on
+/// screen, every text fits its box, and the frame draws without an error line. The pictures are
+/// written to the folder in VAULTRUNNER_SHOTS when it is set, for a look by eye.
+/// </summary>
+public class PopupPictureTests
+{
+    public static TheoryData<WindowName, LanguageMode, int, int> Cases()
+    {
+        var data = new TheoryData<WindowName, LanguageMode, int, int>();
+        foreach (var window in new[] { WindowName.EditorConfirmWindow, WindowName.EditorFinishWindow, WindowName.EditorLevelSuccessWindow, WindowName.EditorLevelFailWindow })
+        {
+            foreach (var language in new[] { LanguageMode.简体中文, LanguageMode.English })
+            {
+                data.Add(window, language, 540, 960);
+                data.Add(window, language, 1080, 1920);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryTextAndButtonLiesOnScreenAndEveryTextFitsItsBox(WindowName window, LanguageMode language, int width, int height) => Run(Backend_(), w =>
+    {
+        Player.CurLanguage = language;
+        L.RefreshLang();
+        var shown = window switch
+        {
+            WindowName.EditorConfirmWindow => Manager.OpenWindow(WindowName.EditorConfirmWindow, (Action)(() => { }), (Action)(() => { }), L.G(1075), L.G(1076), L.G(1077)),
+            WindowName.EditorFinishWindow => Manager.OpenWindow(WindowName.EditorFinishWindow, CommunityMapTextTests.EditorMap(), 3),
+            _ => Manager.OpenWindow(window, MapId),
+        };
+        Assert.NotNull(shown);
+        w.World.StepSeconds(0.5f);
+        var picture = w.World.GetService<RenderService>().CaptureScreen();
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        if (Environment.GetEnvironmentVariable("VAULTRUNNER_SHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, $"{window}-{language}-{width}x{height}.png"), picture.EncodeToPng());
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var root = shown.transform!.SceneObject;
+        var placed = root.GetComponentsInChildren<Text>(false).Select(t => t.SceneObject)
+            .Concat(root.GetComponentsInChildren<Button>(false).Where(b => b.SceneObject.Name != "Mask-Pop").Select(b => b.SceneObject));
+        foreach (var o in placed)
+        {
+            o.RectTransform!.GetWorldCorners(corners);
+            var inside = corners[0].X >= -0.5f && corners[0].Y >= -0.5f && corners[2].X <= width + 0.5f && corners[2].Y <= height + 0.5f;
+            Assert.True(inside, $"{o.Name} lies at {corners[0]}..{corners[2]}, off the {width}x{height} screen");
+        }
+        foreach (var text in root.GetComponentsInChildren<Text>(false))
+        {
+            Assert.True(text.PreferredHeight <= text.RectTransform.Size.Y + 1, $"\"{text.Value}\" of {text.Name} needs {text.PreferredHeight} of its {text.RectTransform.Size.Y} high box");
+            Assert.DoesNotMatch("^[0-9]+$", text.Value); // a word id left untranslated
+        }
+        Assert.True(!w.Errors.Any(), string.Join("\n", w.Errors));
+    }, width: width, height: height);
+}

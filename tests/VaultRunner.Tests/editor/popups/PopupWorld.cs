@@ -1,0 +1,152 @@
+using System.Numerics;
+using VaultRunner.Engine;
+using VaultRunner.Host;
+using VaultRunner.Tests.Services;
+using VaultRunner.Tests.Windows;
+
+namespace VaultRunner.Tests.Editor;
+
+/// <summary>
+/// A world for the editor's popups on the game's own layouts and tables: the routine runner, a new
+/// player, the UI root, the scripted host (for videos) and the backend fake as the network, the
+/// player logged in unless told otherwise. The community browser is a recording window here.
+/// </summary>
+internal sealed class PopupWorld
+{
+    public const int MapId = 31;
+
+    private PopupWorld(World world, HostFixture host, FakeBackend backend, OpenedWindow browser)
+    {
+        World = world;
+        Host = host;
+        Backend = backend;
+        Browser = browser;
+    }
+
+    public World World { get; }
+
+    public HostFixture Host { get; }
+
+    public FakeBackend Backend { get; }
+
+    /// <summary>Records every opening of the community browser.</summary>
+    public OpenedWindow Browser { get; }
+
+    public static PlayerModel Player => PlayerCtr.Instance.CurPlayer!;
+
+    public static WindowManager Manager => WindowManager.Instance;
+
+    /// <summary>A backend that logs the player in and answers the community commands the popups send: the map, reports, likes and flowers accepted.</summary>
+    public static FakeBackend Backend_() => OnlineBoot.Backend()
+        .On("V3_User_getMapInfo", _ => MapReply(CommunityMapText.Write(CommunityMapTextTests.EditorMap(), GlobalConfig.DefaultMapKey)))
+        .On("V3_User_challengeMap", _ => FakeBackend.Reply(0))
+        .On("V3_User_diggMap", _ => FakeBackend.Reply(0))
+        .On("V3_User_flowerMap", _ => FakeBackend.Reply(0))
+        .On("V3_User_createMap", _ => FakeBackend.Reply(0))
+        .On("V3_User_myList", _ => FakeBackend.Reply(0, "", Array.Empty<object>()));
+
+    public static WebReply MapReply(string data, string code = "0") =>
+        WebReply.Ok(System.Text.Json.JsonSerializer.Serialize(new[] { new { cmd = "V3_User_getMapInfo", code, data, message = "gone" } }));
+
+    public static void Run(FakeBackend backend, Action<PopupWorld> body, bool login = true, bool vip = false, int width = 1080, int height = 1920)
+    {
+        using var temp = new TempFolder();
+        HeadlessRunner.Run(HostFixture.Options(backend, temp.Path), world =>
+        {
+            world.GetService<ScreenService>().SetSize(width, height);
+            GlobalConfig.HttpAddress = FakeBackend.Host;
+            CoroutineManager.Initialize();
+            ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
+            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
+            TempStoreManager.Instance.Init();
+            PlayerCtr.Instance.Init();
+            L.Init();
+            UIRoot.Init();
+            var host = new HostFixture(world, new HostStandInOptions { AccountId = HostFixture.AccountId, NickName = MetaWorld.NickName, LoginSeconds = 0 });
+            if (login)
+            {
+                AccountManager.Instance.LoginPlatform(null);
+                world.StepUntil(() => AccountManager.Instance.LoginSuccess, "the login");
+                world.StepFrames(2);
+            }
+            AccountManager.Instance.IsVip = vip;
+            var browser = new OpenedWindow(WindowName.MainEditorWindow);
+            WindowManager.Instance.RegisterWindow(browser);
+            body(new PopupWorld(world, host, backend, browser));
+        });
+    }
+
+    /// <summary>Plays community map <see cref="MapId"/> from the browser (its energy paid) and steps until the level runs with its HUD.</summary>
+    public void PlayMap(int likes = 0, int plays = 0)
+    {
+        MetaWorld.SetEnergy(20);
+        TempStoreManager.Instance.EditorMapInfo = new EditorMapInfoData { MapId = MapId, DiggCount = likes, ChallengeCount = plays };
+        MapEditorManager.Instance.GetMapData(MapId, true);
+        World.StepUntil(() => LevelRuns && !Waiting, "the community map playing");
+    }
+
+    public static bool LevelRuns =>
+        BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EditPlay
+        && LevelBuilt
+        && Shown(WindowName.InBattleWindow);
+
+    /// <summary>The built level is there (a destroyed one counts as gone from the frame's end).</summary>
+    public static bool LevelBuilt => EngineObject.IsAlive(BattleObjManager.Instance.curLvlTransform?.SceneObject);
+
+    public static bool Waiting => Shown(WindowName.WaitingWindow);
+
+    /// <summary>The window is shown now (a parked or closed one is not).</summary>
+    public static bool Shown(WindowName name) => Manager.windowDic.TryGetValue(name, out var window) && window.visible;
+
+    public static BaseWindow Open(WindowName name, int mapId = MapId)
+    {
+        var window = Manager.OpenWindow(name, mapId);
+        Assert.NotNull(window);
+        return window;
+    }
+
+    /// <summary>The backend calls of one command so far.</summary>
+    public List<BackendCall> CallsOf(string cmd) => [.. Backend.Calls.Where(c => c.Cmd == cmd)];
+
+    public void ReadyVideo() => Host.ReadyReward();
+
+    /// <summary>The player watches the playing video to its end; its grant arrives 0.3 s later.</summary>
+    public void WatchVideo()
+    {
+        Host.Host.Watch();
+        World.StepSeconds(0.5f);
+    }
+
+    public bool VideoShowing => Host.Host.Showing.ContainsKey(AdKind.Reward);
+
+    /// <summary>Taps the named button where it lies on screen, as a mouse would.</summary>
+    public void Tap(BaseWindow window, string button)
+    {
+        var widget = window.btnList.Last(b => b.SceneObject.Name == button);
+        Assert.True(widget.SceneObject.ActiveInHierarchy, button + " is not shown");
+        Span<Vector3> corners = stackalloc Vector3[4];
+        World.GetService<UIEventSystem>().UpdateLayout();
+        widget.SceneObject.RectTransform!.GetWorldCorners(corners);
+        var at = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var input = World.GetService<InputService>();
+        input.MouseMove(at);
+        input.MouseDown(at);
+        World.StepFrames(1);
+        input.MouseUp(at);
+        World.StepFrames(1);
+    }
+
+    /// <summary>Taps the shading mask of a popup, outside its panel.</summary>
+    public void TapMask()
+    {
+        var input = World.GetService<InputService>();
+        var at = new Vector2(20, 20);
+        input.MouseMove(at);
+        input.MouseDown(at);
+        World.StepFrames(1);
+        input.MouseUp(at);
+        World.StepFrames(1);
+    }
+
+    public IEnumerable<string> Errors => World.Log.TextsOf(LogLevel.Error);
+}
