@@ -1,0 +1,150 @@
+using System.Numerics;
+using Microsoft.Playwright;
+using VaultRunner.Engine;
+using static VaultRunner.Player.Tests.OnScreen;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>
+/// One player's game in a page of headless Chromium, driven by the mouse as a person would: taps
+/// on the middle of named widgets, drags for swipes, adverts closed by their own button.
+/// </summary>
+internal sealed class InPage : IAsyncDisposable
+{
+    private InPage(PlayerServer server, HeadlessChromium browser, IPage page, GameSession session)
+    {
+        Server = server;
+        Browser = browser;
+        Page = page;
+        Session = session;
+    }
+
+    public PlayerServer Server { get; }
+
+    public HeadlessChromium Browser { get; }
+
+    public IPage Page { get; }
+
+    public GameSession Session { get; }
+
+    public static async Task<InPage> OpenAsync(string shots, params string[] playerArgs)
+    {
+        var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory(), playerArgs);
+        return await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(), shots);
+    }
+
+    /// <summary>A game of the player in a page of that browser; the game owns both and disposes them.</summary>
+    public static async Task<InPage> OpenOnAsync(PlayerServer server, HeadlessChromium browser, string shots)
+    {
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(() => server.Sessions.All.Count() == 1, "a game session");
+        var session = Assert.Single(server.Sessions.All);
+        var play = new InPage(server, browser, page, session) { shots = shots };
+        await play.Until(() => Shown(WindowName.StickWindow) && Shown(WindowName.BattleWindow), "the home window with its level list");
+        // the result goes straight to its window (the lucky box is a remote switch), and the
+        // interstitial pacing stays out of the way
+        await session.Inspect(_ => CloudConfigManager.configData.luckBoxSwitch = false);
+        return play;
+    }
+
+    private string shots = "";
+
+    public Task Until(Func<bool> condition, string what) => Eventually.True(() => Session.Inspect(_ => condition()), what);
+
+    public Task<T> Read<T>(Func<T> query) => Session.Inspect(_ => query());
+
+    /// <summary>Clicks the middle of the first shown widget of one of those names in the window, once the window shows it.</summary>
+    public Task Tap(WindowName window, params string[] names) =>
+        TapAt(() => names.Select(n => CentreOf(window, n)).FirstOrDefault(c => c is not null), $"{string.Join(" or ", names)} showing in {window}");
+
+    /// <summary>Clicks the middle of the first shown widget of the window that is wanted, once it shows.</summary>
+    public Task TapWhere(WindowName window, string what, Func<Transform, bool> wanted) => TapAt(() => CentreOf(window, wanted), what);
+
+    /// <summary>Clicks a point of the screen (fractions from the lower left) the game names once it has one.</summary>
+    public async Task TapAt(Func<Vector2?> locate, string what)
+    {
+        Vector2? at = null;
+        await Eventually.True(async () => (at = await Session.Inspect(_ => locate())) is not null, what);
+        var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
+        await ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
+    }
+
+    /// <summary>Presses a point of the screen (fractions from the lower left) for a few frames, as a hand does.</summary>
+    public async Task Press(Vector2 at)
+    {
+        var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
+        await CloseAdverts();
+        await Page.Mouse.MoveAsync(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
+        await Page.Mouse.DownAsync();
+        var down = await Read(() => World.Current.Time.FrameCount);
+        await Until(() => World.Current.Time.FrameCount > down + 2, "frames with the button held");
+        await Page.Mouse.UpAsync();
+    }
+
+    /// <summary>Waits for a rewarded video to show and then to end by itself, watched to its end.</summary>
+    public async Task WatchVideo()
+    {
+        var video = Page.Locator(".ad.full[data-kind=reward]");
+        await Eventually.True(async () => await video.CountAsync() > 0, "a rewarded video");
+        await Eventually.True(async () => await video.CountAsync() == 0, "the rewarded video watched to its end");
+    }
+
+    /// <summary>
+    /// Clicks the game's picture at a page point once nothing covers it there: an advert the
+    /// host put up in between is closed first, as a person would before tapping.
+    /// </summary>
+    public async Task ClickOnScreen(float x, float y)
+    {
+        await Eventually.True(async () =>
+        {
+            await CloseAdverts();
+            return await Page.EvaluateAsync<bool>("p => document.elementFromPoint(p.x, p.y)?.id === 'screen'", new { x = (double)x, y = (double)y });
+        }, "the game's picture uncovered at the tap");
+        await Page.Mouse.ClickAsync(x, y);
+    }
+
+    /// <summary>A full-screen advert over the game is closed by its own button, as a person would.</summary>
+    public async Task CloseAdverts()
+    {
+        foreach (var close in await Page.Locator(".ad.full .close").AllAsync())
+        {
+            await close.ClickAsync();
+        }
+    }
+
+    /// <summary>A drag across the middle of the screen, as a swipe is made with the mouse.</summary>
+    public async Task Swipe(string direction)
+    {
+        var (dx, dy) = direction switch
+        {
+            "up" => (0f, -1f),
+            "down" => (0f, 1f),
+            "left" => (-1f, 0f),
+            _ => (1f, 0f),
+        };
+        await CloseAdverts();
+        var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
+        var x = box.X + box.Width * 0.5f;
+        var y = box.Y + box.Height * 0.6f;
+        await Page.Mouse.MoveAsync(x, y);
+        await Page.Mouse.DownAsync();
+        for (var i = 1; i <= 8; i++)
+        {
+            await Page.Mouse.MoveAsync(x + dx * i * 15, y + dy * i * 15);
+        }
+        await Page.Mouse.UpAsync();
+    }
+
+    public async Task Shot(string name)
+    {
+        Directory.CreateDirectory(shots);
+        await Page.Locator("#screen").ScreenshotAsync(new LocatorScreenshotOptions { Path = Path.Combine(shots, name + ".png") });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Browser.DisposeAsync();
+        await Server.DisposeAsync();
+    }
+}
