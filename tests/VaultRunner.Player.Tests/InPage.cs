@@ -64,8 +64,16 @@ internal sealed class InPage : IAsyncDisposable
     /// <summary>Clicks a point of the screen (fractions from the lower left) the game names once it has one.</summary>
     public async Task TapAt(Func<Vector2?> locate, string what)
     {
+        // the point must hold still for two looks: a list still scrolling or a window still
+        // moving in would have moved the widget away by the time the tap arrives
         Vector2? at = null;
-        await Eventually.True(async () => (at = await Session.Inspect(_ => locate())) is not null, what);
+        await Eventually.True(async () =>
+        {
+            var now = await Session.Inspect(_ => locate());
+            var still = now is not null && at is not null && Vector2.Distance(now.Value, at.Value) < 0.002f;
+            at = now;
+            return still;
+        }, what);
         var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
         await ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
     }

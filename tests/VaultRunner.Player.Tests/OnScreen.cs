@@ -63,7 +63,25 @@ internal static class OnScreen
         }
         var corners = new Vector3[4];
         widget.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, (corners[0].Y + corners[2].Y) / 2 / Screen.Height);
+        var middle = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        // something over it (a floating bubble, a pop-up coming in) would take the tap
+        if (World.Current.GetService<UIEventSystem>().Raycast(middle) is not { } hit || !Within(hit.SceneObject.Transform, widget))
+        {
+            return null;
+        }
+        return new Vector2(middle.X / Screen.Width, middle.Y / Screen.Height);
+    }
+
+    private static bool Within(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, root))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public static int Gold() => PlayerCtr.Instance.CurPlayer!.Gold;
