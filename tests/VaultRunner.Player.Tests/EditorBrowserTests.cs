@@ -22,13 +22,13 @@ public class EditorBrowserTests
         var box = (await page.Locator("#screen").BoundingBoxAsync())!;
         var (width, height) = await session.Inspect(w => (Screen.Width, Screen.Height));
 
-        // screen pixels (origin lower left) to the page's coordinates; the button is held a few frames, as a hand does
+        // screen pixels (origin lower left) to the page's coordinates; the button is held over a frame boundary and no longer: a tap is a short press in real time
         async Task Click(Vector2 at)
         {
             await page.Mouse.MoveAsync(box.X + at.X / width * box.Width, box.Y + (height - at.Y) / height * box.Height);
             await page.Mouse.DownAsync();
             var down = await session.Inspect(w => w.Time.FrameCount);
-            await Eventually.True(() => session.Inspect(w => w.Time.FrameCount > down + 2), "frames with the button held");
+            await Eventually.True(() => session.Inspect(w => w.Time.FrameCount > down), "a frame with the button held");
             await page.Mouse.UpAsync();
         }
 

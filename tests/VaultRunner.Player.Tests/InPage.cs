@@ -50,7 +50,21 @@ internal sealed class InPage : IAsyncDisposable
 
     private string shots = "";
 
-    public Task Until(Func<bool> condition, string what) => Eventually.True(() => Session.Inspect(_ => condition()), what);
+    /// <summary>Waits for the game to make the condition true; on giving up, says which windows showed and the last error lines.</summary>
+    public async Task Until(Func<bool> condition, string what)
+    {
+        try
+        {
+            await Eventually.True(() => Session.Inspect(_ => condition()), what);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            var seen = await Read(() => "windows shown: "
+                + string.Join(", ", WindowManager.Instance.openedWindowDic.Where(w => w.visible).Select(w => w.selfName))
+                + "; last errors: " + string.Join(" / ", World.Current.Log.TextsOf(LogLevel.Error).TakeLast(5)));
+            throw new Xunit.Sdk.XunitException(e.Message + " (" + seen + ")");
+        }
+    }
 
     public Task<T> Read<T>(Func<T> query) => Session.Inspect(_ => query());
 
@@ -78,15 +92,17 @@ internal sealed class InPage : IAsyncDisposable
         await ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
     }
 
-    /// <summary>Presses a point of the screen (fractions from the lower left) for a few frames, as a hand does.</summary>
+    /// <summary>Presses a point of the screen (fractions from the lower left) over a frame boundary, as a quick hand does.</summary>
     public async Task Press(Vector2 at)
     {
         var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
         await CloseAdverts();
         await Page.Mouse.MoveAsync(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
         await Page.Mouse.DownAsync();
+        // one frame boundary with the button down, then up again at once: a tap is a short press
+        // in real time, and a game slowed by a loaded machine must not make it a long one
         var down = await Read(() => World.Current.Time.FrameCount);
-        await Until(() => World.Current.Time.FrameCount > down + 2, "frames with the button held");
+        await Until(() => World.Current.Time.FrameCount > down, "a frame with the button held");
         await Page.Mouse.UpAsync();
     }
 

@@ -61,10 +61,15 @@ internal static class OnScreen
         {
             return null;
         }
+        return Uncovered(widget);
+    }
+
+    /// <summary>The widget's middle as a fraction of the screen, while nothing covers it there (a floating bubble, a pop-up coming in would take the tap).</summary>
+    public static Vector2? Uncovered(RectTransform widget)
+    {
         var corners = new Vector3[4];
         widget.GetWorldCorners(corners);
         var middle = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        // something over it (a floating bubble, a pop-up coming in) would take the tap
         if (World.Current.GetService<UIEventSystem>().Raycast(middle) is not { } hit || !Within(hit.SceneObject.Transform, widget))
         {
             return null;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using VaultRunner.Engine;
 
 using static VaultRunner.Player.Tests.OnScreen;
@@ -96,23 +95,14 @@ public class PlayThroughBrowserTests
     }
 
     /// <summary>Clicks the button of the n-th skin row, once the list shows it.</summary>
-    private static async Task TapRowButton(InPage play, int row)
+    private static Task TapRowButton(InPage play, int row) => play.TapAt(() =>
     {
-        Vector2? at = null;
-        await Eventually.True(async () => (at = await play.Read(() =>
+        var item = Opened(WindowName.SkinWindow)!.transform!.SceneObject.GetComponentsInChildren<SkinItem>()[row];
+        if (FindShown(item.Transform, "BtnControl") is not RectTransform button)
         {
-            var item = Opened(WindowName.SkinWindow)!.transform!.SceneObject.GetComponentsInChildren<SkinItem>()[row];
-            if (FindShown(item.Transform, "BtnControl") is not RectTransform button)
-            {
-                return (Vector2?)null;
-            }
-            var corners = new Vector3[4];
-            button.GetWorldCorners(corners);
-            var y = (corners[0].Y + corners[2].Y) / 2 / Screen.Height;
-            // inside the list's view, clear of the home window's bars
-            return y is > 0.15f and < 0.85f ? new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, y) : null;
-        })) is not null, "the skin row's button in view");
-        var box = (await play.Page.Locator("#screen").BoundingBoxAsync())!;
-        await play.ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
-    }
+            return null;
+        }
+        // inside the list's view, clear of the home window's bars
+        return Uncovered(button) is { Y: > 0.15f and < 0.85f } at ? at : null;
+    }, "the skin row's button in view");
 }
