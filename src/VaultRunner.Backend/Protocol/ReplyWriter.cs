@@ -17,8 +17,11 @@ public static class ReplyWriter
 
     public static Task WriteCommandAsync(HttpResponse response, string cmd, CommandReply reply)
     {
-        // room for a text "data" (a save) from the start rather than growing to it
-        var buffer = new ArrayBufferWriter<byte>(reply.Data is JsonValue value && value.TryGetValue(out string? text) ? text.Length + 256 : 256);
+        // room for a text "data" (a save) or a page of rows from the start rather than growing to it
+        var buffer = new ArrayBufferWriter<byte>(
+            reply.Written is { } written ? written.SizeHint + 256
+            : reply.Data is JsonValue value && value.TryGetValue(out string? text) ? text.Length + 256
+            : 256);
         using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             json.WriteStartArray();
@@ -48,7 +51,12 @@ public static class ReplyWriter
         }
         json.WriteNumber("code", (int)reply.Code);
         json.WriteString("message", reply.Message);
-        if (reply.Data is { } data)
+        if (reply.Written is { } written)
+        {
+            json.WritePropertyName("data");
+            written.WriteTo(json);
+        }
+        else if (reply.Data is { } data)
         {
             json.WritePropertyName("data");
             data.WriteTo(json);

@@ -380,19 +380,20 @@ public abstract partial class SqlBackendStore
 
     private static CommunityMap ReadMap(DbDataReader reader, int first, string openId)
     {
+        // typed reads: the id is a 64-bit column, the counts and states 32-bit ones on both providers
         var author = reader.GetString(first + 1);
         return new CommunityMap(
-            Convert.ToInt64(reader.GetValue(first), CultureInfo.InvariantCulture),
+            reader.GetInt64(first),
             OpenIds.AuthorTag(author),
             author == openId,
             reader.GetString(first + 2),
-            Int(reader, first + 3),
-            Int(reader, first + 4),
-            Int(reader, first + 5),
-            Int(reader, first + 6),
-            Int(reader, first + 7),
-            (MapKind)Int(reader, first + 8),
-            (MapState)Int(reader, first + 9));
+            reader.GetInt32(first + 3),
+            reader.GetInt32(first + 4),
+            reader.GetInt32(first + 5),
+            reader.GetInt32(first + 6),
+            reader.GetInt32(first + 7),
+            (MapKind)reader.GetInt32(first + 8),
+            (MapState)reader.GetInt32(first + 9));
     }
 
     private static int Int(DbDataReader reader, int ordinal) => Int(reader.GetValue(ordinal));
