@@ -57,8 +57,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return store;
     }
 
-    // the table's row id: numbered by SQLite, 64-bit
-    protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
+    /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>
+    internal const string AutoId = "INTEGER PRIMARY KEY";
+
+    protected override string AutoIdColumn => AutoId;
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
