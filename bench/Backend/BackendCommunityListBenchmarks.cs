@@ -78,6 +78,7 @@ public class BackendCommunityListBenchmarks
             using var play = await server.PostAsync(BackendPaths.Request, BenchBackend.Form(CommunityCommands.ChallengeMap, authors[i % Authors], ("map_id", map), ("status", i % 3 == 0 ? "1" : "-1")));
             using var like = await server.PostAsync(BackendPaths.Request, BenchBackend.Form(CommunityCommands.DiggMap, authors[(i * 31) % Authors], ("map_id", map), ("status", "1")));
         });
+        await server.SettleAsync("players", "maps", "map_likes");
         reads = [.. Enumerable.Range(0, Clients).Select(c => lists.Select(cmd => BenchBackend.Form(cmd, authors[c * (Authors / Clients)])).ToArray())];
     }
 
@@ -108,20 +109,39 @@ public class BackendCommunityListBenchmarks
 
     private async Task ReadsAsync(int client)
     {
+        // each player reads every reply whole into a buffer of its own: the client shares the
+        // process and its collector with the backend, so its garbage would pause the backend too
+        var buffer = new byte[64 * 1024];
         for (var i = 0; i < ReadsPerClient; i++)
         {
             var list = (client + i) % lists.Length;
             var form = reads[client][list];
             var start = Stopwatch.GetTimestamp();
-            using var response = await server.PostAsync(BackendPaths.Request, form);
+            using var response = await server.PostAsync(BackendPaths.Request, form, HttpCompletionOption.ResponseHeadersRead);
             response.EnsureSuccessStatusCode();
-            var reply = await response.Content.ReadAsByteArrayAsync();
+            var length = await ReadWholeAsync(response, buffer);
             latencies.Enqueue((list, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
-            if (reply.AsSpan().IndexOf("\"code\":0,"u8) < 0)
+            if (buffer.AsSpan(0, length).IndexOf("\"code\":0,"u8) < 0)
             {
-                throw new InvalidOperationException("the backend refused a list read: " + Encoding.UTF8.GetString(reply));
+                throw new InvalidOperationException("the backend refused a list read: " + Encoding.UTF8.GetString(buffer, 0, length));
             }
         }
+    }
+
+    private static async Task<int> ReadWholeAsync(HttpResponseMessage response, byte[] buffer)
+    {
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var length = 0;
+        int read;
+        while ((read = await body.ReadAsync(buffer.AsMemory(length))) > 0)
+        {
+            length += read;
+            if (length == buffer.Length)
+            {
+                throw new InvalidOperationException("a list reply larger than the benchmark's buffer");
+            }
+        }
+        return length;
     }
 
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
