@@ -79,6 +79,47 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
+    public async Task TheRandomListIsAFullPageOfDistinctListedMapsRunningOnFromADrawnPlace()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var author = await store.LoginAsync("key-1", None);
+        var uploaded = new List<long>();
+        for (var i = 0; i < 70; i++)
+        {
+            uploaded.Add((await store.CreateMapAsync(author, new MapUpload("text", 0, "AAAA"), None))!.Value);
+        }
+        foreach (var id in uploaded.Where((_, i) => i % 7 == 3))
+        {
+            Assert.Equal(MapWrite.Done, await store.DeleteMapAsync(author, id, None));
+        }
+        // the lists' maps in id order: accepted and not templates (the starting content has both kinds)
+        var listed = new List<long>();
+        for (var page = 0; ; page++)
+        {
+            var maps = (await store.ListMapsAsync(author, MapList.New, MapKind.Normal, page, 50, None))!;
+            listed.AddRange(maps.Select(m => m.Id));
+            if (maps.Count < 50)
+            {
+                break;
+            }
+        }
+        listed.Sort();
+
+        var firsts = new HashSet<long>();
+        for (var draw = 0; draw < 20; draw++)
+        {
+            var maps = (await store.ListMapsAsync(author, MapList.Random, MapKind.Normal, 0, 50, None))!;
+            Assert.All(maps, m => Assert.True(m.Status == MapState.Pass && m.Type < MapKind.Level1, $"map {m.Id} is {m.Status}, {m.Type}"));
+            // a window of the listed maps in id order from the drawn place, going on from the start
+            var from = listed.IndexOf(maps[0].Id);
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => listed[(from + i) % listed.Count]), maps.Select(m => m.Id));
+            firsts.Add(maps[0].Id);
+        }
+        Assert.True(firsts.Count > 1, "every draw started at the same map");
+    }
+
+    [SkippableFact]
     public async Task LoginMintsOneRandom128BitOpenIdPerIdentity()
     {
         await using var db = await CreateDatabaseAsync();
