@@ -40,9 +40,10 @@ public abstract partial class SqlBackendStore
         [MapList.Template] = $"SELECT {MapColumns} FROM maps m WHERE m.type = @type AND m.status = {Accepted} ORDER BY m.type DESC, m.status DESC, m.learning_count DESC, m.id DESC LIMIT @limit OFFSET @offset",
         // from a drawn id on, then from the start: part 0 then part 1, each in id order. The id is
         // drawn in the statement (one statement, one round trip): 1 + the highest id times
-        // @draw / 2^31 (a draw below 2^31), in integer arithmetic that both providers round down alike
+        // @draw / 2^24 (a draw below 2^24), in integer arithmetic that both providers round down
+        // alike and that stays within 64 bits for any id below 2^39
         [MapList.Random] = $"""
-            WITH s AS (SELECT @draw * COALESCE(MAX(id), 0) / 2147483648 + 1 AS start FROM maps)
+            WITH s AS (SELECT @draw * COALESCE(MAX(id), 0) / 16777216 + 1 AS start FROM maps)
             SELECT * FROM (SELECT 0 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id >= (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS a
             UNION ALL
             SELECT * FROM (SELECT 1 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id < (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS b
@@ -109,7 +110,7 @@ public abstract partial class SqlBackendStore
         await using var connection = await OpenConnectionAsync(ct);
         (string, object)[] parameters = list switch
         {
-            MapList.Random => [("draw", (long)RandomNumberGenerator.GetInt32(int.MaxValue)), ("limit", pageSize)],
+            MapList.Random => [("draw", (long)RandomNumberGenerator.GetInt32(1 << 24)), ("limit", pageSize)],
             MapList.My => [("open_id", openId), ("limit", pageSize), ("offset", page * pageSize)],
             MapList.Template => [("type", (int)templateKind), ("limit", pageSize), ("offset", page * pageSize)],
             _ => [("limit", pageSize), ("offset", page * pageSize)],
