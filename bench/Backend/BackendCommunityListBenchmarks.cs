@@ -17,7 +17,8 @@ namespace VaultRunner.Bench;
 /// likes spread over them: on SQLite, and on PostgreSQL when VAULTRUNNER_PG names a server. Each
 /// player goes round the lists in turn (recommended, hard, new, random, most liked, its own, a
 /// template list). One operation is one request, so "Op/s" is list reads per second; the latency
-/// of single requests (p50 and p99 over the whole run) is printed at the end.
+/// of single requests (p50 and p99 over every invocation but the first, which also compiles the
+/// code, overall and per list) is printed at the end.
 /// </summary>
 [Config(typeof(BenchBackend.ThroughputConfig))]
 [GcServer(true)]
@@ -34,7 +35,9 @@ public class BackendCommunityListBenchmarks
         CommunityCommands.DiggList, CommunityCommands.MyList, CommunityCommands.Level1List,
     ];
 
-    private readonly ConcurrentQueue<double> latencies = new();
+    // one queue of (list, milliseconds) per invocation of the benchmark
+    private readonly ConcurrentQueue<ConcurrentQueue<(int List, double Ms)>> runs = new();
+    private ConcurrentQueue<(int List, double Ms)> latencies = new();
     private BenchBackend server = null!;
     private byte[][][] reads = [];
 
@@ -75,6 +78,7 @@ public class BackendCommunityListBenchmarks
             using var play = await server.PostAsync(BackendPaths.Request, BenchBackend.Form(CommunityCommands.ChallengeMap, authors[i % Authors], ("map_id", map), ("status", i % 3 == 0 ? "1" : "-1")));
             using var like = await server.PostAsync(BackendPaths.Request, BenchBackend.Form(CommunityCommands.DiggMap, authors[(i * 31) % Authors], ("map_id", map), ("status", "1")));
         });
+        await server.SettleAsync("players", "maps", "map_likes");
         reads = [.. Enumerable.Range(0, Clients).Select(c => lists.Select(cmd => BenchBackend.Form(cmd, authors[c * (Authors / Clients)])).ToArray())];
     }
 
@@ -96,29 +100,70 @@ public class BackendCommunityListBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Clients * ReadsPerClient)]
-    public Task ListReads() => Task.WhenAll(Enumerable.Range(0, Clients).Select(ReadsAsync));
+    public Task ListReads()
+    {
+        latencies = new();
+        runs.Enqueue(latencies);
+        return Task.WhenAll(Enumerable.Range(0, Clients).Select(ReadsAsync));
+    }
 
     private async Task ReadsAsync(int client)
     {
+        // each player reads every reply whole into a buffer of its own: the client shares the
+        // process and its collector with the backend, so its garbage would pause the backend too
+        var buffer = new byte[64 * 1024];
         for (var i = 0; i < ReadsPerClient; i++)
         {
-            var form = reads[client][(client + i) % lists.Length];
+            var list = (client + i) % lists.Length;
+            var form = reads[client][list];
             var start = Stopwatch.GetTimestamp();
-            using var response = await server.PostAsync(BackendPaths.Request, form);
+            using var response = await server.PostAsync(BackendPaths.Request, form, HttpCompletionOption.ResponseHeadersRead);
             response.EnsureSuccessStatusCode();
-            var reply = await response.Content.ReadAsByteArrayAsync();
-            latencies.Enqueue(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (reply.AsSpan().IndexOf("\"code\":0,"u8) < 0)
+            var length = await ReadWholeAsync(response, buffer);
+            latencies.Enqueue((list, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            if (buffer.AsSpan(0, length).IndexOf("\"code\":0,"u8) < 0)
             {
-                throw new InvalidOperationException("the backend refused a list read: " + Encoding.UTF8.GetString(reply));
+                throw new InvalidOperationException("the backend refused a list read: " + Encoding.UTF8.GetString(buffer, 0, length));
             }
         }
     }
 
-
+    private static async Task<int> ReadWholeAsync(HttpResponseMessage response, byte[] buffer)
+    {
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var length = 0;
+        int read;
+        while ((read = await body.ReadAsync(buffer.AsMemory(length))) > 0)
+        {
+            length += read;
+            if (length == buffer.Length)
+            {
+                throw new InvalidOperationException("a list reply larger than the benchmark's buffer");
+            }
+        }
+        return length;
+    }
 
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     [GlobalCleanup]
-    public void Cleanup() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Cleanup()
+    {
+        var measured = runs.Skip(1).SelectMany(run => run).ToArray();
+        Console.WriteLine(Percentiles($"{Store} list read latency", measured.Select(m => m.Ms)));
+        for (var list = 0; list < lists.Length; list++)
+        {
+            Console.WriteLine(Percentiles($"{Store} {lists[list]}", measured.Where(m => m.List == list).Select(m => m.Ms)));
+        }
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static string Percentiles(string what, IEnumerable<double> latencies)
+    {
+        var sorted = latencies.Order().ToArray();
+        return sorted.Length == 0
+            ? $"// {what}: no requests"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"// {what} over {sorted.Length} requests: p50 {sorted[sorted.Length / 2]:F2} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:F2} ms, max {sorted[^1]:F2} ms");
+    }
 }

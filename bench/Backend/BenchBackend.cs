@@ -55,11 +55,25 @@ internal sealed class BenchBackend : IAsyncDisposable
     }
 
     /// <summary>Posts a form encoded beforehand.</summary>
-    public Task<HttpResponseMessage> PostAsync(string path, byte[] form)
+    public Task<HttpResponseMessage> PostAsync(string path, byte[] form, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
         var content = new ByteArrayContent(form);
         content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return Http.PostAsync(path, content);
+        return Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, path) { Content = content }, completion);
+    }
+
+    /// <summary>
+    /// Brings the database to the state a running one is in after a bulk load: PostgreSQL's
+    /// background worker vacuums and analyses a table soon after that many changes, and until it
+    /// has, the planner has no statistics and sorts whole tables where an index gives the order.
+    /// SQLite gathers none unless asked, so it is left as the backend keeps it.
+    /// </summary>
+    public async Task SettleAsync(params string[] tables)
+    {
+        if (schema is not null)
+        {
+            await ExecuteAsync(Environment.GetEnvironmentVariable(PostgresVariable)!, $"VACUUM ANALYZE {string.Join(", ", tables.Select(t => schema + "." + t))}");
+        }
     }
 
     public static byte[] Form(string cmd, string openId, params (string Name, string Value)[] fields) =>

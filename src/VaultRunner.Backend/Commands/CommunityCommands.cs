@@ -77,12 +77,7 @@ public static class CommunityCommands
         {
             return CommandReply.UnknownPlayer();
         }
-        var data = new JsonArray();
-        foreach (var map in maps)
-        {
-            data.Add(Row(context, map, withLearning: true));
-        }
-        return CommandReply.Ok(data);
+        return CommandReply.Ok(MapRows.List(maps, context));
     }
 
     /// <summary>"data": the map's row (without "learning_count"), or null when no such map is listed.</summary>
@@ -98,7 +93,7 @@ public static class CommunityCommands
         }
         var map = await context.Store.FindMapAsync(context.OpenId, mapId, context.Aborted);
         // only accepted maps are found, and the player's own in any state it can see in its list
-        return CommandReply.Ok(map is not null && (map.Status == MapState.Pass || map.IsOwn) ? Row(context, map, withLearning: false) : null);
+        return CommandReply.Ok(MapRows.One(map is not null && (map.Status == MapState.Pass || map.IsOwn) ? map : null, context));
     }
 
     /// <summary>"data": "digg_list" and "challenge_list", each "list" (the authors) and "rank" (the caller's place, 0 when unranked).</summary>
@@ -201,32 +196,6 @@ public static class CommunityCommands
         MapWrite.NotAuthor => CommandReply.Fail(BackendCode.NotAuthor, "not the map's author"),
         _ => CommandReply.Fail(BackendCode.NothingToReport, "no level to report on"),
     };
-
-    /// <summary>
-    /// A map row. "author_open_id" carries the caller's own open id on its own maps and an author
-    /// tag on everyone else's: an open id is a player's only credential and is never shown to others.
-    /// </summary>
-    internal static JsonObject Row(CommandContext context, CommunityMap map, bool withLearning)
-    {
-        var row = new JsonObject
-        {
-            ["_id"] = map.Id,
-            ["author_open_id"] = map.IsOwn ? context.OpenId : map.AuthorTag,
-            ["author_nickname"] = map.AuthorNickname,
-            ["digg_count"] = map.DiggCount,
-            ["challenge_count"] = map.ChallengeCount,
-            ["challenge_success_count"] = map.ChallengeSuccessCount,
-            ["type"] = (int)map.Type,
-            ["status"] = (int)map.Status,
-            ["url"] = CommunityPaths.ThumbnailOf(context.PublicBase, map.Id),
-        };
-        if (withLearning)
-        {
-            row["learning_count"] = map.LearningCount;
-        }
-        row["flower_count"] = map.FlowerCount;
-        return row;
-    }
 
     /// <summary>Whether the decrypted text is a JSON object with a "tilemapDatas" array, as every level record is.</summary>
     private static bool IsLevelRecord(string? json)

@@ -2,10 +2,18 @@ using System.Text.Json.Nodes;
 
 namespace VaultRunner.Backend.Protocol;
 
-/// <summary>What a command answers: element 0 of the reply array, "code", "message" and "data".</summary>
+/// <summary>
+/// What a command answers: element 0 of the reply array, "code", "message" and "data" (a node, or
+/// <see cref="Written"/> when the command writes it itself).
+/// </summary>
 public readonly record struct CommandReply(BackendCode Code, string Message, JsonNode? Data)
 {
+    /// <summary>"data" written by the command; when set, <see cref="Data"/> is null.</summary>
+    public IReplyData? Written { get; init; }
+
     public static CommandReply Ok(JsonNode? data = null) => new(BackendCode.Ok, string.Empty, data);
+
+    public static CommandReply Ok(IReplyData data) => new(BackendCode.Ok, string.Empty, null) { Written = data };
 
     public static CommandReply Fail(BackendCode code, string message) => new(code, message, null);
 

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -17,8 +16,11 @@ public static class ReplyWriter
 
     public static Task WriteCommandAsync(HttpResponse response, string cmd, CommandReply reply)
     {
-        // room for a text "data" (a save) from the start rather than growing to it
-        var buffer = new ArrayBufferWriter<byte>(reply.Data is JsonValue value && value.TryGetValue(out string? text) ? text.Length + 256 : 256);
+        // room for a text "data" (a save) or a page of rows from the start rather than growing to it
+        var buffer = new PooledReplyBuffer(
+            reply.Written is { } written ? written.SizeHint + 256
+            : reply.Data is JsonValue value && value.TryGetValue(out string? text) ? text.Length + 256
+            : 256);
         using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             json.WriteStartArray();
@@ -31,7 +33,7 @@ public static class ReplyWriter
     /// <summary>The media-account check's reply: one object, no array.</summary>
     public static Task WriteObjectAsync(HttpResponse response, CommandReply reply)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = new PooledReplyBuffer(64);
         using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             WriteElement(json, null, reply);
@@ -48,7 +50,12 @@ public static class ReplyWriter
         }
         json.WriteNumber("code", (int)reply.Code);
         json.WriteString("message", reply.Message);
-        if (reply.Data is { } data)
+        if (reply.Written is { } written)
+        {
+            json.WritePropertyName("data");
+            written.WriteTo(json);
+        }
+        else if (reply.Data is { } data)
         {
             json.WritePropertyName("data");
             data.WriteTo(json);
@@ -60,11 +67,14 @@ public static class ReplyWriter
         json.WriteEndObject();
     }
 
-    private static async Task SendAsync(HttpResponse response, ArrayBufferWriter<byte> buffer)
+    private static async Task SendAsync(HttpResponse response, PooledReplyBuffer buffer)
     {
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = buffer.WrittenCount;
-        await response.Body.WriteAsync(buffer.WrittenMemory, response.HttpContext.RequestAborted);
+        using (buffer)
+        {
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = "application/json; charset=utf-8";
+            response.ContentLength = buffer.WrittenCount;
+            await response.Body.WriteAsync(buffer.WrittenMemory, response.HttpContext.RequestAborted);
+        }
     }
 }

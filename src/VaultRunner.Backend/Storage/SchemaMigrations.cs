@@ -95,6 +95,29 @@ internal static class SchemaMigrations
             served INTEGER NOT NULL
         );
         """,
+        // 4: each list reads its page from its order's index alone: the indexes carry every column
+        // a list row shows after the columns of the order, so a page never visits the table rows,
+        // which hold the map texts (several pages of the file each on SQLite)
+        """
+        DROP INDEX maps_new;
+        DROP INDEX maps_hot;
+        DROP INDEX maps_recommend;
+        DROP INDEX maps_hard;
+        DROP INDEX maps_template;
+        DROP INDEX maps_author;
+        CREATE INDEX maps_new ON maps (status, id,
+            type, author_open_id, author_nickname, digg_count, flower_count, challenge_count, challenge_success_count, learning_count);
+        CREATE INDEX maps_hot ON maps (status, digg_count, id,
+            type, author_open_id, author_nickname, flower_count, challenge_count, challenge_success_count, learning_count);
+        CREATE INDEX maps_recommend ON maps (status, flower_count, digg_count, id,
+            type, author_open_id, author_nickname, challenge_count, challenge_success_count, learning_count);
+        CREATE INDEX maps_hard ON maps (status, (challenge_count - challenge_success_count), id,
+            type, author_open_id, author_nickname, digg_count, flower_count, challenge_count, challenge_success_count, learning_count);
+        CREATE INDEX maps_template ON maps (type, status, learning_count, id,
+            author_open_id, author_nickname, digg_count, flower_count, challenge_count, challenge_success_count);
+        CREATE INDEX maps_author ON maps (author_open_id, id,
+            status, author_nickname, digg_count, flower_count, challenge_count, challenge_success_count, learning_count, type);
+        """,
     ];
 
     /// <summary>Stands in a step's text for the provider's self-numbering 64-bit key column.</summary>

@@ -38,11 +38,15 @@ public abstract partial class SqlBackendStore
         [MapList.Hot] = $"SELECT {MapColumns} FROM maps m WHERE {Listed} ORDER BY m.status DESC, m.digg_count DESC, m.id DESC LIMIT @limit OFFSET @offset",
         [MapList.My] = $"SELECT {MapColumns} FROM maps m WHERE m.author_open_id = @open_id AND m.status <> {Deleted} ORDER BY m.author_open_id DESC, m.id DESC LIMIT @limit OFFSET @offset",
         [MapList.Template] = $"SELECT {MapColumns} FROM maps m WHERE m.type = @type AND m.status = {Accepted} ORDER BY m.type DESC, m.status DESC, m.learning_count DESC, m.id DESC LIMIT @limit OFFSET @offset",
-        // from a drawn id on, then from the start: part 0 then part 1, each in id order
+        // from a drawn id on, then from the start: part 0 then part 1, each in id order. The id is
+        // drawn in the statement (one statement, one round trip): 1 + the highest id times
+        // @draw / 2^24 (a draw below 2^24), in integer arithmetic that both providers round down
+        // alike and that stays within 64 bits for any id below 2^39
         [MapList.Random] = $"""
-            SELECT * FROM (SELECT 0 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id >= @start ORDER BY m.status, m.id LIMIT @limit) AS a
+            WITH s AS (SELECT @draw * COALESCE(MAX(id), 0) / 16777216 + 1 AS start FROM maps)
+            SELECT * FROM (SELECT 0 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id >= (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS a
             UNION ALL
-            SELECT * FROM (SELECT 1 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id < @start ORDER BY m.status, m.id LIMIT @limit) AS b
+            SELECT * FROM (SELECT 1 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id < (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS b
             ORDER BY part, id
             """,
     };
@@ -104,22 +108,13 @@ public abstract partial class SqlBackendStore
     public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct)
     {
         await using var connection = await OpenConnectionAsync(ct);
-        (string, object)[] parameters;
-        if (list == MapList.Random)
+        (string, object)[] parameters = list switch
         {
-            var top = await ScalarAsync(connection, null, "SELECT MAX(id) FROM maps", ct);
-            var max = top is null ? 1 : Convert.ToInt64(top, CultureInfo.InvariantCulture);
-            parameters = [("start", 1 + RandomNumberGenerator.GetInt32((int)Math.Min(max, int.MaxValue))), ("limit", pageSize)];
-        }
-        else
-        {
-            parameters = list switch
-            {
-                MapList.My => [("open_id", openId), ("limit", pageSize), ("offset", page * pageSize)],
-                MapList.Template => [("type", (int)templateKind), ("limit", pageSize), ("offset", page * pageSize)],
-                _ => [("limit", pageSize), ("offset", page * pageSize)],
-            };
-        }
+            MapList.Random => [("draw", (long)RandomNumberGenerator.GetInt32(1 << 24)), ("limit", pageSize)],
+            MapList.My => [("open_id", openId), ("limit", pageSize), ("offset", page * pageSize)],
+            MapList.Template => [("type", (int)templateKind), ("limit", pageSize), ("offset", page * pageSize)],
+            _ => [("limit", pageSize), ("offset", page * pageSize)],
+        };
         await using var command = Command(connection, null, listQueries[list], parameters);
         var maps = new List<CommunityMap>(pageSize);
         await using (var reader = await command.ExecuteReaderAsync(ct))
@@ -380,19 +375,20 @@ public abstract partial class SqlBackendStore
 
     private static CommunityMap ReadMap(DbDataReader reader, int first, string openId)
     {
+        // typed reads: the id is a 64-bit column, the counts and states 32-bit ones on both providers
         var author = reader.GetString(first + 1);
         return new CommunityMap(
-            Convert.ToInt64(reader.GetValue(first), CultureInfo.InvariantCulture),
+            reader.GetInt64(first),
             OpenIds.AuthorTag(author),
             author == openId,
             reader.GetString(first + 2),
-            Int(reader, first + 3),
-            Int(reader, first + 4),
-            Int(reader, first + 5),
-            Int(reader, first + 6),
-            Int(reader, first + 7),
-            (MapKind)Int(reader, first + 8),
-            (MapState)Int(reader, first + 9));
+            reader.GetInt32(first + 3),
+            reader.GetInt32(first + 4),
+            reader.GetInt32(first + 5),
+            reader.GetInt32(first + 6),
+            reader.GetInt32(first + 7),
+            (MapKind)reader.GetInt32(first + 8),
+            (MapState)reader.GetInt32(first + 9));
     }
 
     private static int Int(DbDataReader reader, int ordinal) => Int(reader.GetValue(ordinal));

@@ -18,6 +18,18 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly Dictionary<string, SqliteCommand> prepared = [];
     private SqliteConnection? writerConnection;
 
+    static SqliteBackendStore()
+    {
+        // SQLite keeps memory statistics by default, which puts one process-wide lock around every
+        // allocation and free of every connection: with many connections reading at once, the
+        // threads then queue on that lock (most of the time of a list read). Nothing here reads the
+        // statistics or sets a heap limit, so they are turned off; this only works before the
+        // library's first connection in the process, and when someone opened one earlier it stays
+        // on (correct, only slower)
+        Batteries_V2.Init();
+        _ = raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     private SqliteBackendStore(string path)
     {
         connectionString = new SqliteConnectionStringBuilder
@@ -45,8 +57,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return store;
     }
 
-    // the table's row id: numbered by SQLite, 64-bit
-    protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
+    /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>
+    internal const string AutoId = "INTEGER PRIMARY KEY";
+
+    protected override string AutoIdColumn => AutoId;
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {

@@ -337,6 +337,27 @@ public abstract class CommunityCommandsContract
     });
 
     [SkippableFact]
+    public async Task ListAndSearchRepliesAreByteForByteWhatTheClientReads() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        // a name that needs escaping and one that JSON may carry as it is
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(RankCommands.UpdateUserInfo, ann, ("nickname", "Ann \"ä\" <&>\\"), ("avatar_url", ""), ("score", "1"), ("level", "1"))));
+        var id = await UploadIdAsync(client, ann);
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, bob, ("map_id", Text(id)), ("status", "1"))));
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, bob, ("map_id", Text(id)), ("status", "-1"))));
+
+        string Row(string author, bool withLearning) =>
+            $$"""{"_id":{{id}},"author_open_id":"{{author}}","author_nickname":"Ann \"ä\" <&>\\","digg_count":1,"challenge_count":1,"challenge_success_count":0,"type":0,"status":2,"url":"{{client.Url}}/community/maps/{{id}}/thumbnail",{{(withLearning ? "\"learning_count\":0," : "")}}"flower_count":0}""";
+        string Reply(string cmd, string data) => $$"""[{"cmd":"{{cmd}}","code":0,"message":"","data":{{data}}}]""";
+        Assert.Equal(Reply(CommunityCommands.MyList, $"[{Row(ann, true)}]"), await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.MyList, ann));
+        Assert.Equal(Reply(CommunityCommands.MyList, "[]"), await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.MyList, bob));
+        Assert.Equal(Reply(CommunityCommands.SearchMap, Row(OpenIds.AuthorTag(ann), false)),
+            await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.SearchMap, bob, ("map_id", Text(id))));
+        Assert.Equal(Reply(CommunityCommands.SearchMap, "null"), await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.SearchMap, bob, ("map_id", "424242")));
+    });
+
+    [SkippableFact]
     public async Task EachListHasItsOwnOrder() => await RunAsync(async client =>
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => client.LoginAsync("p" + i)));

@@ -41,6 +41,85 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
+    public async Task ADatabaseOfTheFirstCommunitySchemaKeepsItsMapsAndListsThemInTheirOrders()
+    {
+        await using var db = await CreateDatabaseAsync();
+        // the schema as the first backend with community maps left it, holding maps
+        await db.ExecuteAsync(SchemaMigrations.VersionTable);
+        for (var step = 0; step < 3; step++)
+        {
+            await db.ExecuteAsync(SchemaMigrations.Step(step, db.AutoIdColumn));
+        }
+        await db.ExecuteAsync("""
+            INSERT INTO schema_version (version) VALUES (3);
+            INSERT INTO players (open_id, login_key) VALUES ('0123456789abcdef0123456789abcdef', 'key-old');
+            INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type,
+                              digg_count, flower_count, challenge_count, challenge_success_count, learning_count) VALUES
+                ('0123456789abcdef0123456789abcdef', 'Old', 0, 2, 0, 'text-1', 'AAAA', 'image/jpeg', 9000, 1, 9000, 0, 0),
+                ('0123456789abcdef0123456789abcdef', 'Old', 0, 2, 0, 'text-2', 'BBBB', 'image/jpeg', 8000, 9000, 9500, 9400, 0),
+                ('0123456789abcdef0123456789abcdef', 'Old', 0, 4, 0, 'text-3', 'CCCC', 'image/jpeg', 9999, 9999, 9999, 0, 0),
+                ('0123456789abcdef0123456789abcdef', 'Old', 9, 2, 0, 'text-4', 'DDDD', 'image/jpeg', 0, 0, 0, 0, 7);
+            """);
+        const string author = "0123456789abcdef0123456789abcdef";
+
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        Assert.Equal(SchemaMigrations.Latest, store.SchemaVersion);
+        async Task<List<long>> IdsAsync(MapList list, MapKind kind = MapKind.Normal) =>
+            [.. (await store.ListMapsAsync(author, list, kind, 0, 50, None))!.Select(m => m.Id)];
+        Assert.Equal([1, 2], (await IdsAsync(MapList.Hot)).Take(2));
+        Assert.Equal([2, 1], (await IdsAsync(MapList.Recommend)).Take(2));
+        Assert.Equal([1, 2], (await IdsAsync(MapList.Hard)).Take(2));
+        Assert.Equal([4, 2, 1], await IdsAsync(MapList.My));
+        Assert.Equal(4, (await IdsAsync(MapList.Template, MapKind.Level3))[0]);
+        Assert.DoesNotContain(3, await IdsAsync(MapList.New));
+        var kept = (await store.ListMapsAsync(author, MapList.My, MapKind.Normal, 0, 50, None))!.Single(m => m.Id == 2);
+        Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapKind.Normal, MapState.Pass), kept);
+        Assert.Equal("text-2", await store.GetMapTextAsync(2, None));
+        Assert.Equal(("BBBB", "image/jpeg"), await store.GetThumbnailAsync(2, None));
+    }
+
+    [SkippableFact]
+    public async Task TheRandomListIsAFullPageOfDistinctListedMapsRunningOnFromADrawnPlace()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var author = await store.LoginAsync("key-1", None);
+        var uploaded = new List<long>();
+        for (var i = 0; i < 70; i++)
+        {
+            uploaded.Add((await store.CreateMapAsync(author, new MapUpload("text", 0, "AAAA"), None))!.Value);
+        }
+        foreach (var id in uploaded.Where((_, i) => i % 7 == 3))
+        {
+            Assert.Equal(MapWrite.Done, await store.DeleteMapAsync(author, id, None));
+        }
+        // the lists' maps in id order: accepted and not templates (the starting content has both kinds)
+        var listed = new List<long>();
+        for (var page = 0; ; page++)
+        {
+            var maps = (await store.ListMapsAsync(author, MapList.New, MapKind.Normal, page, 50, None))!;
+            listed.AddRange(maps.Select(m => m.Id));
+            if (maps.Count < 50)
+            {
+                break;
+            }
+        }
+        listed.Sort();
+
+        var firsts = new HashSet<long>();
+        for (var draw = 0; draw < 20; draw++)
+        {
+            var maps = (await store.ListMapsAsync(author, MapList.Random, MapKind.Normal, 0, 50, None))!;
+            Assert.All(maps, m => Assert.True(m.Status == MapState.Pass && m.Type < MapKind.Level1, $"map {m.Id} is {m.Status}, {m.Type}"));
+            // a window of the listed maps in id order from the drawn place, going on from the start
+            var from = listed.IndexOf(maps[0].Id);
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => listed[(from + i) % listed.Count]), maps.Select(m => m.Id));
+            firsts.Add(maps[0].Id);
+        }
+        Assert.True(firsts.Count > 1, "every draw started at the same map");
+    }
+
+    [SkippableFact]
     public async Task LoginMintsOneRandom128BitOpenIdPerIdentity()
     {
         await using var db = await CreateDatabaseAsync();

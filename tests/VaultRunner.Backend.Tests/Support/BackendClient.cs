@@ -12,6 +12,9 @@ public sealed class BackendClient(string url) : IDisposable
 
     private readonly HttpClient http = new() { BaseAddress = new Uri(url) };
 
+    /// <summary>The backend's address, scheme, host and port, without a trailing slash.</summary>
+    public string Url => url;
+
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields)
     {
         using var response = await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));

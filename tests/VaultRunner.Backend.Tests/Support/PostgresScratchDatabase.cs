@@ -37,6 +37,8 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
         return database;
     }
 
+    public override string AutoIdColumn => VaultRunner.Backend.Storage.PostgresBackendStore.AutoId;
+
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 
     public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA {schema} CASCADE");

@@ -6,6 +6,9 @@ public abstract class ScratchDatabase : IAsyncDisposable
     /// <summary>Settings that put a store or a backend on this database.</summary>
     public abstract BackendOptions Options { get; }
 
+    /// <summary>The provider's self-numbering key column, for writing the schema of an earlier backend by hand.</summary>
+    public abstract string AutoIdColumn { get; }
+
     /// <summary>Runs SQL on the database behind the backend's back (to set up a state only another program makes).</summary>
     public abstract Task ExecuteAsync(string sql);
 

@@ -8,6 +8,8 @@ public sealed class SqliteScratchDatabase : ScratchDatabase
 
     public override BackendOptions Options => new() { DatabasePath = Path.Combine(folder, "backend.db") };
 
+    public override string AutoIdColumn => VaultRunner.Backend.Storage.SqliteBackendStore.AutoId;
+
     public override async Task ExecuteAsync(string sql)
     {
         await using var connection = new SqliteConnection($"Data Source={Options.DatabasePath};Pooling=False");
