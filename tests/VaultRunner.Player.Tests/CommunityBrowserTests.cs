@@ -28,8 +28,7 @@ public partial class CommunityBrowserTests
         var errorsBefore = await author.Read(() => World.Current.Log.TextsOf(LogLevel.Error).Length);
 
         // the author: the community browser, its templates page, a blank map in the editor
-        await author.Tap(WindowName.StickWindow, "Btn-Mode-Zc");
-        await author.Until(() => Shown(WindowName.MainEditorWindow), "the community browser");
+        await author.TapUntil(() => Shown(WindowName.MainEditorWindow), "the community browser", WindowName.StickWindow, "Btn-Mode-Zc");
         await author.Shot("browser");
         await author.Tap(WindowName.MainEditorWindow, "BtnDesign");
         await author.Tap(WindowName.MainEditorWindow, "BtnDesignSelf");
@@ -63,8 +62,7 @@ public partial class CommunityBrowserTests
         await author.Until(() => Shown(WindowName.MainEditorWindow) && Shown(WindowName.StickWindow), "back in the browser, on its first page");
 
         // the second player: the newest maps, the author's map played and liked
-        await other.Tap(WindowName.StickWindow, "Btn-Mode-Zc");
-        await other.Until(() => Shown(WindowName.MainEditorWindow), "the second player's browser");
+        await other.TapUntil(() => Shown(WindowName.MainEditorWindow), "the second player's browser", WindowName.StickWindow, "Btn-Mode-Zc");
         await other.Tap(WindowName.MainEditorWindow, "Toggle_zx");
         await other.Until(() => DesignRow(mapId) is not null, "the author's map among the newest");
         await other.Shot("newest");

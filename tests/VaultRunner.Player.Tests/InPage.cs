@@ -72,6 +72,39 @@ internal sealed class InPage : IAsyncDisposable
     public Task Tap(WindowName window, params string[] names) =>
         TapAt(() => names.Select(n => CentreOf(window, n)).FirstOrDefault(c => c is not null), $"{string.Join(" or ", names)} showing in {window}");
 
+    /// <summary>
+    /// Taps one of the named widgets until what it leads to has happened. The home window's reward
+    /// bubble floats across the screen and may take the tap instead: its reward pop-up is then
+    /// closed and the widget tapped again, as a person would.
+    /// </summary>
+    public Task TapUntil(Func<bool> done, string what, WindowName window, params string[] names) => TapUntil(done, what, () => Tap(window, names));
+
+    /// <summary>Makes the tap until what it leads to has happened, closing the bubble's reward pop-up in between (as above).</summary>
+    public async Task TapUntil(Func<bool> done, string what, Func<Task> tap)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await tap();
+            var waited = 0;
+            while (!await Read(done) && !await Read(() => Shown(WindowName.CommonRewardWindow)) && waited < 100)
+            {
+                await Task.Delay(50);
+                waited++;
+            }
+            if (await Read(done))
+            {
+                return;
+            }
+            if (attempt == 3 || !await Read(() => Shown(WindowName.CommonRewardWindow)))
+            {
+                await Until(done, what);
+                return;
+            }
+            await Tap(WindowName.CommonRewardWindow, "Btn_Close", "Btn-Close");
+            await Until(() => !Shown(WindowName.CommonRewardWindow), "the bubble's reward pop-up closed");
+        }
+    }
+
     /// <summary>Clicks the middle of the first shown widget of the window that is wanted, once it shows.</summary>
     public Task TapWhere(WindowName window, string what, Func<Transform, bool> wanted) => TapAt(() => CentreOf(window, wanted), what);
 

@@ -15,8 +15,7 @@ public class PlayThroughBrowserTests
     /// <summary>Level 1 from the level list: its start window, its solution as drags, the result, home.</summary>
     private static async Task PlayLevelOne(InPage play, bool shots)
     {
-        await play.Tap(WindowName.BattleWindow, "Level 1");
-        await play.Until(() => Shown(WindowName.LevelStartWindow), "the level-start window");
+        await play.TapUntil(() => Shown(WindowName.LevelStartWindow), "the level-start window", WindowName.BattleWindow, "Level 1");
         if (shots)
         {
             await play.Shot("level-start");
@@ -60,8 +59,7 @@ public class PlayThroughBrowserTests
         await using var play = await InPage.OpenAsync(ShotFolder(nameof(TheWheelSpinsAndABoughtSkinIsTheHerosInTheNextLevel)));
 
         // the wheel from the home window: the day's free spin turns it and its prize pops up
-        await play.Tap(WindowName.StickWindow, "Btn-BoxSmall");
-        await play.Until(() => Shown(WindowName.TurnplateWindow), "the lucky wheel");
+        await play.TapUntil(() => Shown(WindowName.TurnplateWindow), "the lucky wheel", WindowName.StickWindow, "Btn-BoxSmall");
         await play.Tap(WindowName.TurnplateWindow, "Btn-Free");
         await play.Until(() => Shown(WindowName.CommonRewardWindow), "the wheel's prize");
         Assert.Equal(0, await play.Read(() => PlayerCtr.Instance.CurPlayer!.FreeTurnplate));
@@ -74,21 +72,17 @@ public class PlayThroughBrowserTests
         // the skin tab: skin 1001 is bought for 500 gold, then chosen
         await play.Session.Inspect(_ => PlayerCtr.Instance.CurPlayer!.AddRes(ResourcesType.Gold, 600));
         var gold = await play.Read(Gold);
-        await play.Tap(WindowName.StickWindow, "Btn-ToSkin");
-        await play.Until(() => Shown(WindowName.SkinWindow), "the skin tab");
+        await play.TapUntil(() => Shown(WindowName.SkinWindow), "the skin tab", WindowName.StickWindow, "Btn-ToSkin");
         var row = await play.Read(() => Opened(WindowName.SkinWindow)!.transform!.SceneObject.GetComponentsInChildren<SkinItem>().FindIndex(r => r.SkinData!.id == 1001));
         Assert.True(row >= 0);
-        await TapRowButton(play, row);
-        await play.Until(() => PlayerCtr.Instance.CurPlayer!.Gold == gold - 500, "the skin bought for 500 gold");
+        await play.TapUntil(() => PlayerCtr.Instance.CurPlayer!.Gold == gold - 500, "the skin bought for 500 gold", () => TapRowButton(play, row));
         await play.CloseAdverts();
         await play.Shot("skin-bought");
         // a bought skin is chosen by a second tap on its button
-        await TapRowButton(play, row);
-        await play.Until(() => PlayerCtr.Instance.CurPlayer!.CurSelectSkin == 1001, "the skin chosen");
+        await play.TapUntil(() => PlayerCtr.Instance.CurPlayer!.CurSelectSkin == 1001, "the skin chosen", () => TapRowButton(play, row));
 
         // the next level shows the hero in it
-        await play.Tap(WindowName.StickWindow, "Btn-ToBattle");
-        await play.Until(() => Shown(WindowName.BattleWindow), "the level tab");
+        await play.TapUntil(() => Shown(WindowName.BattleWindow), "the level tab", WindowName.StickWindow, "Btn-ToBattle");
         await PlayLevelOne(play, shots: false);
         Assert.Equal("Character01(Clone)", await play.Read(() => BattleObjManager.Instance.heroCtr!.SceneObject.Name));
         await play.Shot("skin-in-level");
