@@ -6,9 +6,10 @@ namespace VaultRunner;
 /// <summary>
 /// The community browser: four pages (the community lists with five tabs and the search, the
 /// player's own maps, the author rankings, the templates), filled only by the community client's
-/// replies (events 803 and 804, addressed to this class). It asks, never fetches: every list lands
-/// on whichever page is current when it arrives. Made anew at every opening; the list tab chosen
-/// last is kept in the run store.
+/// replies (events 803 and 804, addressed to this class). It asks, never fetches: a list lands on
+/// whichever page is current when it arrives, unless it answers a list the player has left since.
+/// The lists come a page at a time (MainEditorWindow.Paging.cs). Made anew at every opening; the
+/// list tab chosen last is kept in the run store.
 /// </summary>
 public sealed partial class MainEditorWindow : BaseWindow
 {

@@ -24,6 +24,17 @@ public class BrowserPagingTests
     private static List<string?> PagesAsked(FakeBackend backend, string cmd) =>
         [.. backend.Calls.Where(c => c.Cmd == cmd).Select(c => c.Fields.GetValueOrDefault("page"))];
 
+    /// <summary>Which request each 803 answered, as the browser hears them (so a test knows a late page did come).</summary>
+    private static List<MapListPage?> HearAnswers()
+    {
+        var heard = new List<MapListPage?>();
+        EventCenter.AddListener<List<EditorMapInfoData>>(GameEventType.LOAD_MAP_FINISH, typeof(MainEditorWindow), _ => heard.Add(MapEditorManager.Instance.DeliveringList));
+        return heard;
+    }
+
+    private static void StepUntilHeardPage(World world, List<MapListPage?> heard, int page) =>
+        world.StepUntil(() => heard.Any(h => h?.Page == page), $"a reply to page {page}");
+
     private static readonly string[] scrollViews = ["MainRoot/Root/Design/Bg/ScrollView", "MainRoot/Root/MyLevel/Bg/ScrollView", "", "MainRoot/Root/Recommend/Bg/ScrollView"];
 
     /// <summary>Drags the shown list of <paramref name="page"/> to its very end, as the player's finger would.</summary>
@@ -191,13 +202,14 @@ public class BrowserPagingTests
     [MemberData(nameof(LeftLists))]
     public void APageOfAListThePlayerHasLeftIsDroppedWhenItComesLate(string leftFor)
     {
-        var gate = new TaskCompletionSource<WebReply>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var newGate = new TaskCompletionSource<WebReply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gate = new TaskCompletionSource<WebReply>();
+        var newGate = new TaskCompletionSource<WebReply>();
         var backend = Backend()
             .OnAsync("V3_User_recommendList", call => PageOf(call) == 0 ? Task.FromResult(FakeBackend.Reply(0, "", Maps(101, Full))) : gate.Task)
             .OnAsync("V3_User_newerList", _ => leftFor.Contains("later", StringComparison.Ordinal) ? newGate.Task : Task.FromResult(FakeBackend.Reply(0, "", Maps(301, 2))));
         Run(backend, world =>
         {
+            var heard = HearAnswers();
             var window = Open(world);
             ScrollToEnd(window, MainEditorWindow.PageDesign);
             ScrollToEnd(window, MainEditorWindow.PageDesign); // asked once, however often the list is scrolled to its end
@@ -230,7 +242,8 @@ public class BrowserPagingTests
             {
                 // the old tab's page comes first, while the new tab's first page is still on its way
                 gate.SetResult(FakeBackend.Reply(0, "", Maps(151, Full)));
-                world.StepFrames(5);
+                StepUntilHeardPage(world, heard, 1);
+                world.StepFrames(2);
                 Assert.Equal(Enumerable.Range(101, Full), Ids(window, MainEditorWindow.PageDesign));
                 newGate.SetResult(FakeBackend.Reply(0, "", Maps(301, 2)));
             }
@@ -239,7 +252,8 @@ public class BrowserPagingTests
                 StepUntilIds(world, window, page, shown);
             }
             gate.TrySetResult(FakeBackend.Reply(0, "", Maps(151, Full)));
-            world.StepFrames(10);
+            StepUntilHeardPage(world, heard, 1);
+            world.StepFrames(2);
             Assert.Equal(page, window.CurPage);
             if (page != MainEditorWindow.PageRank)
             {
@@ -252,9 +266,30 @@ public class BrowserPagingTests
     }
 
     [Fact]
+    public void TheFirstPageOfATabLeftBeforeItCameIsDroppedToo()
+    {
+        var gate = new TaskCompletionSource<WebReply>();
+        var backend = Backend().OnAsync("V3_User_newerList", _ => gate.Task);
+        Run(backend, world =>
+        {
+            var heard = HearAnswers();
+            var window = Open(world);
+            Tab(window, "Toggle_zx").IsOn = true;
+            Tab(window, "Toggle_nx").IsOn = true;
+            StepUntilRows<EditorDesignItem>(world, window.DesignContent, r => r.MapId, 201, 202);
+            gate.SetResult(FakeBackend.Reply(0, "", Maps(301, Full)));
+            world.StepUntil(() => heard.Any(h => h?.Kind == MapType.New), "the left tab's list");
+            world.StepFrames(2);
+            Assert.Equal([201, 202], Ids(window, MainEditorWindow.PageDesign));
+            Assert.Equal(3, TempStoreManager.Instance.CurMainToggleIndex);
+            Assert.Equal(0, window.NextPage);
+        });
+    }
+
+    [Fact]
     public void TheKeptTabStartsAgainAtItsFirstPageAtEveryOpeningAndTheLastWindowsLatePageIsDropped()
     {
-        var gate = new TaskCompletionSource<WebReply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gate = new TaskCompletionSource<WebReply>();
         var held = true;
         var backend = Backend().OnAsync("V3_User_newerList", call => PageOf(call) switch
         {
@@ -264,6 +299,7 @@ public class BrowserPagingTests
         });
         Run(backend, world =>
         {
+            var heard = HearAnswers();
             var window = Open(world);
             Tab(window, "Toggle_zx").IsOn = true;
             StepUntilIds(world, window, MainEditorWindow.PageDesign, Enumerable.Range(301, Full));
@@ -278,7 +314,8 @@ public class BrowserPagingTests
             Assert.Equal(1, window.NextPage);
             // the closed window's page comes now: the new window never asked it
             gate.SetResult(FakeBackend.Reply(0, "", Maps(301 + Full, Full)));
-            world.StepFrames(10);
+            StepUntilHeardPage(world, heard, 1);
+            world.StepFrames(2);
             Assert.Equal(Enumerable.Range(301, Full), Ids(window, MainEditorWindow.PageDesign));
 
             held = false;
