@@ -16,7 +16,7 @@ public sealed class FakeBackend
     /// <summary>The backend host the game is pointed at in tests.</summary>
     public const string Host = "http://backend.test";
 
-    private readonly Dictionary<(string path, string? cmd), Func<BackendCall, WebReply>> handlers = new();
+    private readonly Dictionary<(string path, string? cmd), Func<BackendCall, Task<WebReply>>> handlers = new();
     private readonly List<BackendCall> calls = new();
     private readonly HashSet<(string path, string? cmd)> silent = new();
 
@@ -39,8 +39,15 @@ public sealed class FakeBackend
     /// <summary>Answers the command <paramref name="cmd"/> posted to "/req".</summary>
     public FakeBackend On(string cmd, Func<BackendCall, WebReply> answer) => On("/req", cmd, answer);
 
+    /// <summary>Answers the command <paramref name="cmd"/> posted to "/req" when the handler's task ends (a test holds a reply back with it).</summary>
+    public FakeBackend OnAsync(string cmd, Func<BackendCall, Task<WebReply>> answer) => OnAsync("/req", cmd, answer);
+
     /// <summary>Answers posts to <paramref name="path"/>: those of one command, or any when <paramref name="cmd"/> is null.</summary>
-    public FakeBackend On(string path, string? cmd, Func<BackendCall, WebReply> answer)
+    public FakeBackend On(string path, string? cmd, Func<BackendCall, WebReply> answer) =>
+        OnAsync(path, cmd, call => Task.FromResult(answer(call)));
+
+    /// <summary>As <see cref="On(string, string?, Func{BackendCall, WebReply})"/>, answering when the handler's task ends.</summary>
+    public FakeBackend OnAsync(string path, string? cmd, Func<BackendCall, Task<WebReply>> answer)
     {
         lock (handlers)
         {
@@ -77,7 +84,7 @@ public sealed class FakeBackend
         {
             calls.Add(call);
         }
-        Func<BackendCall, WebReply>? answer;
+        Func<BackendCall, Task<WebReply>>? answer;
         lock (handlers)
         {
             if (silent.Contains((call.Path, call.Cmd)) || silent.Contains((call.Path, null)))
@@ -89,6 +96,6 @@ public sealed class FakeBackend
                 handlers.TryGetValue((call.Path, null), out answer);
             }
         }
-        return Task.FromResult(answer?.Invoke(call) ?? WebReply.Status(404, $"no handler for {call.Path} cmd={call.Cmd}"));
+        return answer?.Invoke(call) ?? Task.FromResult(WebReply.Status(404, $"no handler for {call.Path} cmd={call.Cmd}"));
     }
 }

@@ -4,41 +4,72 @@ using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-// The replies: each rebuilds the rows of the page current when it arrives (requests are neither
-// numbered nor cancelled, so the last reply wins). Rows are not pooled.
+// The replies: a first page rebuilds the rows of the page current when it arrives, a next page is
+// added below them (see the paging part). Rows are not pooled.
 public sealed partial class MainEditorWindow
 {
-    /// <summary>Event 803: one list of maps, shown on the current page (dropped on the rankings page).</summary>
+    /// <summary>Event 803: one list of maps, shown on the current page (dropped on the rankings page and when it answers a list left since).</summary>
     public void LoadMapFinish(List<EditorMapInfoData> mapInfoDatalist)
     {
         ChangePage();
+        var answered = MapEditorManager.Instance.DeliveringList;
+        var landing = Classify(answered);
+        if (landing == Landing.Drop)
+        {
+            return;
+        }
+        var append = landing == Landing.Append;
         switch (CurPage)
         {
             case PageDesign:
-                StopTextures();
+                if (!append)
+                {
+                    StopTextures();
+                }
                 var rows = new List<EditorDesignItem>();
-                foreach (var info in Rows<EditorDesignItem, EditorMapInfoData>(designContent, itemDesignPrefab, mapInfoDatalist))
+                foreach (var info in Rows<EditorDesignItem, EditorMapInfoData>(designContent, itemDesignPrefab, Unshown(mapInfoDatalist, append), append))
                 {
                     rows.Add(info.Row);
                     info.Row.InitItem(info.Data);
                 }
-                curTextureCoroutine = UIUtil.RunGlobal(LoadTextures(rows));
-                coroutines.Add(curTextureCoroutine);
+                LoadTexturesOf(rows);
                 break;
             case PageMyLevel:
-                StopTextures();
-                foreach (var info in Rows<EditorMyLevelItem, EditorMapInfoData>(myLevelContent, itemMyLevelPrefab, WithLocalMaps(mapInfoDatalist)))
+                if (!append)
+                {
+                    StopTextures();
+                }
+                var uploaded = Unshown(mapInfoDatalist, append);
+                foreach (var info in Rows<EditorMyLevelItem, EditorMapInfoData>(myLevelContent, itemMyLevelPrefab, append ? uploaded : WithLocalMaps(uploaded), append))
                 {
                     info.Row.InitItem(info.Data);
                 }
                 break;
             case PageRecommend:
-                foreach (var info in Rows<EditorRecommendItem, EditorMapInfoData>(recommendContent, itemRecommendPrefab, mapInfoDatalist))
+                foreach (var info in Rows<EditorRecommendItem, EditorMapInfoData>(recommendContent, itemRecommendPrefab, Unshown(mapInfoDatalist, append), append))
                 {
                     info.Row.InitItem(info.Data);
                 }
                 break;
+            default:
+                return;
         }
+        Landed(answered);
+    }
+
+    /// <summary>
+    /// The entries to make rows of: a first page whole (its ids now the ones shown), a next page
+    /// without the maps already shown (the backend's order may have moved one to a later page).
+    /// </summary>
+    private List<EditorMapInfoData> Unshown(List<EditorMapInfoData> received, bool append)
+    {
+        if (!append)
+        {
+            listIds.Clear();
+            listIds.UnionWith(received.Select(static m => m.MapId));
+            return received;
+        }
+        return received.Where(m => listIds.Add(m.MapId)).ToList();
     }
 
     /// <summary>Event 804: the two author rankings; the rows of the shown ranking are rebuilt on any page, then the own place.</summary>
@@ -86,8 +117,8 @@ public sealed partial class MainEditorWindow
 
     private readonly record struct RowOf<TRow, TData>(TRow Row, TData Data);
 
-    /// <summary>Destroys the rows under <paramref name="content"/> and makes one row of <typeparamref name="TRow"/> per entry, in order.</summary>
-    private static List<RowOf<TRow, TData>> Rows<TRow, TData>(Transform? content, SceneObject? prefab, List<TData> entries)
+    /// <summary>Makes one row of <typeparamref name="TRow"/> per entry under <paramref name="content"/>, in order, after destroying its rows unless <paramref name="append"/>.</summary>
+    private static List<RowOf<TRow, TData>> Rows<TRow, TData>(Transform? content, SceneObject? prefab, List<TData> entries, bool append = false)
         where TRow : Behaviour, new()
     {
         var made = new List<RowOf<TRow, TData>>();
@@ -95,7 +126,10 @@ public sealed partial class MainEditorWindow
         {
             return made;
         }
-        GameTools.DestroyAllChildren(content);
+        if (!append)
+        {
+            GameTools.DestroyAllChildren(content);
+        }
         if (prefab is null)
         {
             return made;
@@ -110,6 +144,7 @@ public sealed partial class MainEditorWindow
 
     private void StopTextures()
     {
+        textureRows.Clear();
         if (curTextureCoroutine is null)
         {
             return;
@@ -119,10 +154,29 @@ public sealed partial class MainEditorWindow
         curTextureCoroutine = null;
     }
 
-    /// <summary>One thumbnail load every <see cref="TextureInterval"/> scaled seconds, in list order.</summary>
-    private static IEnumerator LoadTextures(List<EditorDesignItem> rows)
+    /// <summary>Queues the thumbnails of new rows behind those still waiting; the routine is started again when it had ended.</summary>
+    private void LoadTexturesOf(List<EditorDesignItem> rows)
     {
         foreach (var row in rows)
+        {
+            textureRows.Enqueue(row);
+        }
+        if (curTextureCoroutine is { IsDone: false })
+        {
+            return;
+        }
+        if (curTextureCoroutine is not null)
+        {
+            coroutines.Remove(curTextureCoroutine);
+        }
+        curTextureCoroutine = UIUtil.RunGlobal(LoadTextures(textureRows));
+        coroutines.Add(curTextureCoroutine);
+    }
+
+    /// <summary>One thumbnail load every <see cref="TextureInterval"/> scaled seconds, in list order, until the queue is empty.</summary>
+    private static IEnumerator LoadTextures(Queue<EditorDesignItem> rows)
+    {
+        while (rows.TryDequeue(out var row))
         {
             if (EngineObject.IsAlive(row))
             {

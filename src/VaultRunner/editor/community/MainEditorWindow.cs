@@ -6,9 +6,10 @@ namespace VaultRunner;
 /// <summary>
 /// The community browser: four pages (the community lists with five tabs and the search, the
 /// player's own maps, the author rankings, the templates), filled only by the community client's
-/// replies (events 803 and 804, addressed to this class). It asks, never fetches: every list lands
-/// on whichever page is current when it arrives. Made anew at every opening; the list tab chosen
-/// last is kept in the run store.
+/// replies (events 803 and 804, addressed to this class). It asks, never fetches: a list lands on
+/// whichever page is current when it arrives, unless it answers a list the player has left since.
+/// The lists come a page at a time (MainEditorWindow.Paging.cs). Made anew at every opening; the
+/// list tab chosen last is kept in the run store.
 /// </summary>
 public sealed partial class MainEditorWindow : BaseWindow
 {
@@ -68,6 +69,12 @@ public sealed partial class MainEditorWindow : BaseWindow
     private SceneObject? itemRankPrefab;
     private SceneObject? itemRecommendPrefab;
     private Routine? curTextureCoroutine;
+
+    /// <summary>The rows of page 0 whose thumbnails the routine has yet to load, in list order.</summary>
+    private readonly Queue<EditorDesignItem> textureRows = new();
+    private ScrollRect? designScroll;
+    private ScrollRect? myLevelScroll;
+    private ScrollRect? recommendScroll;
 
     private readonly CallBack flowerChange;
     private readonly CallBack<List<EditorMapInfoData>> loadMapFinish;
@@ -157,6 +164,17 @@ public sealed partial class MainEditorWindow : BaseWindow
         rankContent = FindChild("MainRoot/Root/Rank/Bg/ScrollView/Viewport/ContentRank");
         recommendContent = FindChild("MainRoot/Root/Recommend/Bg/ScrollView/Viewport/ContentRecommend");
         inputField = FindChild<InputField>("MainRoot/Root/Design/InputField");
+        designScroll = BindScroll("MainRoot/Root/Design/Bg/ScrollView", PageDesign);
+        myLevelScroll = BindScroll("MainRoot/Root/MyLevel/Bg/ScrollView", PageMyLevel);
+        recommendScroll = BindScroll("MainRoot/Root/Recommend/Bg/ScrollView", PageRecommend);
+    }
+
+    /// <summary>The scroll view of a paged list; scrolled to its end it asks the list's next page.</summary>
+    private ScrollRect? BindScroll(string path, int page)
+    {
+        var scroll = FindChild<ScrollRect>(path);
+        scroll?.OnValueChanged.AddListener(position => ScrolledTo(page, position.Y));
+        return scroll;
     }
 
     /// <summary>The tab of that name, its label coloured by its state and recoloured on every change; <paramref name="turnedOn"/> runs when it comes on.</summary>
@@ -240,7 +258,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     {
         CurPage = PageRecommend;
         ChangePage();
-        MapEditorManager.Instance.GetMapDataList(RecommendTabKind(curRecommendToggleIndex));
+        AskList(RecommendTabKind(curRecommendToggleIndex));
     }
 
     /// <summary>Shows the root and title of <see cref="CurPage"/> and hides the others; the bottom buttons and the flower text follow.</summary>
@@ -304,7 +322,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     private void MainTabOn(int index)
     {
         TempStoreManager.Instance.CurMainToggleIndex = index;
-        MapEditorManager.Instance.GetMapDataList(MainTabKind(index));
+        AskList(MainTabKind(index));
     }
 
     private void RankTabOn(int index)
@@ -316,7 +334,7 @@ public sealed partial class MainEditorWindow : BaseWindow
     private void RecommendTabOn(int index)
     {
         curRecommendToggleIndex = index;
-        MapEditorManager.Instance.GetMapDataList(RecommendTabKind(index));
+        AskList(RecommendTabKind(index));
     }
 
     private void BtnDesign()
@@ -354,7 +372,8 @@ public sealed partial class MainEditorWindow : BaseWindow
         }
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var mapId))
         {
-            MapEditorManager.Instance.GetSearchMapData(mapId);
+            ForgetList();
+            listAsked = MapEditorManager.Instance.GetSearchMapData(mapId);
         }
     }
 
@@ -365,7 +384,7 @@ public sealed partial class MainEditorWindow : BaseWindow
             return;
         }
         CurPage = PageMyLevel;
-        MapEditorManager.Instance.GetMapDataList(MapType.My);
+        AskList(MapType.My);
     }
 
     private void BtnRank()
@@ -375,6 +394,7 @@ public sealed partial class MainEditorWindow : BaseWindow
             return;
         }
         CurPage = PageRank;
+        ForgetList();
         MapEditorManager.Instance.GetEditorRank();
     }
 

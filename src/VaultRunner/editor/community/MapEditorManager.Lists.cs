@@ -5,36 +5,67 @@ namespace VaultRunner;
 
 public sealed partial class MapEditorManager
 {
-    /// <summary>Fetches one ranked list (kinds 1 to 9); its rows arrive as event 803, in the backend's order.</summary>
-    public void GetMapDataList(MapType mapType, Action<string>? onFailed = null)
+    /// <summary>Rows of one list page, as the backend pages every list.</summary>
+    public const int ListPageSize = 50;
+
+    /// <summary>Pages the backend serves of one list (0 to 99); a page beyond them is never asked.</summary>
+    public const int ListPages = 100;
+
+    private int listRequests;
+
+    /// <summary>The request an event-803 list answers, while its listeners run; none at any other time.</summary>
+    public MapListPage? DeliveringList { get; private set; }
+
+    /// <summary>
+    /// Fetches one page of a ranked list (kinds 1 to 9); its rows arrive as event 803, in the
+    /// backend's order. Page 0 is the first, asked without a "page" field as before paging. Returns
+    /// the request's number (carried by <see cref="DeliveringList"/> when its rows arrive), or 0 when
+    /// nothing was asked.
+    /// </summary>
+    public int GetMapDataList(MapType mapType, Action<string>? onFailed = null, int page = 0)
     {
         if (ListCommand(mapType) is not { } cmd)
         {
             var problem = $"the map list kind {(int)mapType} has no list";
             Debugger.LogError(problem);
             onFailed?.Invoke(problem);
-            return;
+            return 0;
+        }
+        if (page is < 0 or >= ListPages)
+        {
+            var problem = $"{cmd}: the page {page} is not one the backend serves";
+            Debugger.LogError(problem);
+            onFailed?.Invoke(problem);
+            return 0;
         }
         // the four public lists are open without a login
         if (mapType is not (MapType.Recommend or MapType.Hard or MapType.New or MapType.Random) && !CheckLogin(onFailed))
         {
-            return;
+            return 0;
         }
         Debugger.Log("参数：" + cmd);
         Debugger.Log("参数：" + GlobalConfig.gameId);
         var openId = AccountManager.Instance.CurOpenId;
-        var request = BackendRequest.Command(BackendRequest.ReqPath, cmd, openId.Length == 0 ? "1" : openId);
-        StartRoutine(ListRoutine(request, onFailed));
+        (string, string)[] fields = page == 0 ? [] : [("page", Text(page))];
+        var request = BackendRequest.Command(BackendRequest.ReqPath, cmd, openId.Length == 0 ? "1" : openId, fields);
+        var number = ++listRequests;
+        StartRoutine(ListRoutine(request, new MapListPage(mapType, page, 0, number), onFailed));
+        return number;
     }
 
-    /// <summary>Fetches the row of one map; it arrives as event 803 in a one-row list, or the tip "not found" shows.</summary>
-    public void GetSearchMapData(int mapId, Action<string>? onFailed = null)
+    /// <summary>
+    /// Fetches the row of one map; it arrives as event 803 in a one-row list, or the tip "not found"
+    /// shows. Returns the request's number as <see cref="GetMapDataList"/> does, or 0.
+    /// </summary>
+    public int GetSearchMapData(int mapId, Action<string>? onFailed = null)
     {
         if (!CheckLogin(onFailed))
         {
-            return;
+            return 0;
         }
-        StartRoutine(SearchRoutine(Command("V3_User_searchMap", ("map_id", Text(mapId))), onFailed));
+        var number = ++listRequests;
+        StartRoutine(SearchRoutine(Command("V3_User_searchMap", ("map_id", Text(mapId))), number, onFailed));
+        return number;
     }
 
     /// <summary>Fetches the two author rankings; they arrive as event 804, whose receiver closes the waiting window.</summary>
@@ -62,7 +93,7 @@ public sealed partial class MapEditorManager
         _ => null,
     };
 
-    private static IEnumerator ListRoutine(BackendRequest request, Action<string>? onFailed)
+    private IEnumerator ListRoutine(BackendRequest request, MapListPage asked, Action<string>? onFailed)
     {
         yield return request.Send();
         if (!TryReply(request, out var reply, out var failure))
@@ -96,10 +127,10 @@ public sealed partial class MapEditorManager
             }
             i++;
         }
-        EventCenter.Broadcast(GameEventType.LOAD_MAP_FINISH, [typeof(MainEditorWindow)], list);
+        Deliver(asked with { Rows = i }, list);
     }
 
-    private static IEnumerator SearchRoutine(BackendRequest request, Action<string>? onFailed)
+    private IEnumerator SearchRoutine(BackendRequest request, int number, Action<string>? onFailed)
     {
         yield return request.Send();
         if (!TryReply(request, out var reply, out var failure))
@@ -126,7 +157,22 @@ public sealed partial class MapEditorManager
             onFailed?.Invoke(line);
             yield break;
         }
-        EventCenter.Broadcast(GameEventType.LOAD_MAP_FINISH, [typeof(MainEditorWindow)], new List<EditorMapInfoData> { info });
+        Deliver(new MapListPage(null, 0, 1, number), new List<EditorMapInfoData> { info });
+    }
+
+    /// <summary>Event 803 with <paramref name="list"/>, <see cref="DeliveringList"/> telling its listeners which request it answers.</summary>
+    private void Deliver(MapListPage answered, List<EditorMapInfoData> list)
+    {
+        var outer = DeliveringList;
+        DeliveringList = answered;
+        try
+        {
+            EventCenter.Broadcast(GameEventType.LOAD_MAP_FINISH, [typeof(MainEditorWindow)], list);
+        }
+        finally
+        {
+            DeliveringList = outer;
+        }
     }
 
     private static IEnumerator RankRoutine(BackendRequest request, Action<string>? onFailed)
