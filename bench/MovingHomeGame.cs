@@ -19,6 +19,8 @@ internal sealed class MovingHomeGame(GameContext context) : IGameFrontEnd
 
     public void InjectPointer(PointerInput input) => game.InjectPointer(input);
 
+    public void TypeText(string text) => game.TypeText(text);
+
     public IFramePicture? Render()
     {
         frame++;

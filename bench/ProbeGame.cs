@@ -18,6 +18,8 @@ internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
 
     public void InjectPointer(PointerInput input) => pressed = input.Phase is PointerPhase.Down or PointerPhase.Move;
 
+    public void TypeText(string text) { }
+
     public IFramePicture Render()
     {
         frame++;

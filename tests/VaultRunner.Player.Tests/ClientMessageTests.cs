@@ -15,6 +15,39 @@ public class ClientMessageTests
         Assert.Equal(new PointerInput(id, phase, x, y), input);
     }
 
+    public static TheoryData<string, string?> TextMessages => new()
+    {
+        // typed characters, a deletion, the end of the edit, and a paste at the bound
+        { """{"t":"text","text":"7"}""", "7" },
+        { """{"t":"text","text":"ab\b\n"}""", "ab\b\n" },
+        { """{"t":"text","text":"é 中 \ud83d\ude00"}""", "é 中 😀" },
+        { $$"""{"t":"text","text":"{{new string('1', ClientMessage.MaxTextLength)}}"}""", new string('1', ClientMessage.MaxTextLength) },
+        // too long, empty, missing or not a string
+        { $$"""{"t":"text","text":"{{new string('1', ClientMessage.MaxTextLength + 1)}}"}""", null },
+        { """{"t":"text","text":""}""", null },
+        { """{"t":"text"}""", null },
+        { """{"t":"text","text":7}""", null },
+        { """{"t":"text","text":null}""", null },
+        { """{"t":"text","text":["a"]}""", null },
+        // control characters other than the deletion and the line feed
+        { """{"t":"text","text":"1\r"}""", null },
+        { """{"t":"text","text":"\t"}""", null },
+        { """{"t":"text","text":"a\u0000b"}""", null },
+        { """{"t":"text","text":"\u001b[2J"}""", null },
+        { """{"t":"text","text":"\u007f"}""", null },
+        { """{"t":"text","text":"\u0085"}""", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextMessages))]
+    public void TextMessagesCarryTypedCharactersWithinBounds(string json, string? typed)
+    {
+        var ok = ClientMessage.TryText(JsonDocument.Parse(json).RootElement, out var text, out var error);
+        Assert.Equal(typed is not null, ok);
+        Assert.Equal(typed ?? "", text);
+        Assert.Equal(ok, error.Length == 0);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
@@ -31,6 +64,8 @@ public class ClientMessageTests
     [InlineData("""{"t":"pointer","id":0,"phase":"\udfff","x":0,"y":0}""")]
     [InlineData("""{"t":"ad","kind":"\ud800x","result":"watched"}""")]
     [InlineData("""{"t":"ad","kind":"reward","result":"\ud83d"}""")]
+    [InlineData("""{"t":"text","text":"1\ud800"}""")]
+    [InlineData("""{"t":"text","text":"\u0007"}""")]
     public void BadMessagesAreRefusedWithAReason(string json)
     {
         var session = new GameSession(new TestGameFactory(), new SessionSettings { DataDirectory = Path.GetTempPath(), Host = new HostStandInOptions() }, new FrameStreamer((_, _, _) => ValueTask.CompletedTask), _ => { });

@@ -16,6 +16,8 @@ public class GameBrowserTests
 
         public void InjectPointer(PointerInput input) => game.InjectPointer(input);
 
+        public void TypeText(string text) => game.TypeText(text);
+
         public IFramePicture? Render()
         {
             var home = HomeWindow() is not null;

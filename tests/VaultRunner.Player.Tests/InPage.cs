@@ -7,7 +7,7 @@ namespace VaultRunner.Player.Tests;
 
 /// <summary>
 /// One player's game in a page of headless Chromium, driven by the mouse as a person would: taps
-/// on the middle of named widgets, drags for swipes, adverts closed by their own button.
+/// on the middle of named widgets, drags for swipes, keys for typing, adverts closed by their own button.
 /// </summary>
 internal sealed class InPage : IAsyncDisposable
 {
@@ -137,6 +137,13 @@ internal sealed class InPage : IAsyncDisposable
         var down = await Read(() => World.Current.Time.FrameCount);
         await Until(() => World.Current.Time.FrameCount > down, "a frame with the button held");
         await Page.Mouse.UpAsync();
+    }
+
+    /// <summary>Types on the page's keyboard, key by key, as a person would once the game's picture is uncovered.</summary>
+    public async Task Type(string text)
+    {
+        await CloseAdverts();
+        await Page.Keyboard.TypeAsync(text);
     }
 
     /// <summary>Waits for a rewarded video to show and then to end by itself, watched to its end.</summary>

@@ -5,7 +5,7 @@ namespace VaultRunner.Player.Tests;
 
 /// <summary>
 /// A stand-in game for the player's own tests: its picture is grey, and white while a pointer is
-/// down; it keeps the input it got and whether it was shut down.
+/// down; it keeps the input and typed text it got and whether it was shut down.
 /// </summary>
 internal sealed class TestGame : IGameFrontEnd
 {
@@ -27,6 +27,8 @@ internal sealed class TestGame : IGameFrontEnd
         owner.Inputs.Enqueue(input);
         pressed = input.Phase == PointerPhase.Down || (pressed && input.Phase == PointerPhase.Move);
     }
+
+    public void TypeText(string text) => owner.Typed.Enqueue(text);
 
     public IFramePicture? Render()
     {
@@ -76,6 +78,8 @@ internal sealed class TestGameFactory : IGameFactory
     public TaskCompletionSource ShutDown { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ConcurrentQueue<PointerInput> Inputs { get; } = new();
+
+    public ConcurrentQueue<string> Typed { get; } = new();
 
     public ConcurrentQueue<SoundCue> Sounds { get; } = new();
 

@@ -154,6 +154,33 @@ public class WebPlayerTests
     }
 
     [Fact]
+    public async Task TypedTextReachesTheGameInOrderAndTextOutOfBoundsIsRefusedWithAWarning()
+    {
+        var game = new TestGameFactory();
+        await using var server = await PlayerServer.StartAsync(game);
+        using var socket = await Connect(server);
+        await NextEvent(socket, "hello");
+        foreach (var json in new[]
+        {
+            """{"t":"text","text":"12"}""",
+            $$"""{"t":"text","text":"{{new string('9', ClientMessage.MaxTextLength + 1)}}"}""",
+            """{"t":"text","text":"3\u001b"}""",
+            """{"t":"text","text":"\b"}""",
+            """{"t":"text","text":"4\n"}""",
+        })
+        {
+            await Send(socket, json);
+        }
+        await Eventually.True(() => game.Typed.Count == 3, "the good texts reaching the game");
+        Assert.Equal(["12", "\b", "4\n"], game.Typed.ToArray());
+        var ignored = server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning).Where(l => l.StartsWith("game socket: message ignored", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            [$"game socket: message ignored (text must be a string of 1 to {ClientMessage.MaxTextLength} characters)", "game socket: message ignored (text holds the control character U+001B)"],
+            ignored);
+        Assert.Single(server.Sessions.All);
+    }
+
+    [Fact]
     public async Task StillPictureIsSentOnceAndTheNextFrameSentIsTheChangedOne()
     {
         var game = new TestGameFactory();

@@ -5,12 +5,16 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1},
+/// {"t":"text","text":"..."} (typed characters, "\b" for a deletion and "\n" for the end of an edit),
 /// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}. Anything else is refused
 /// with a reason, never half-applied. The text comes from the page, so nothing in it may throw out
 /// of here: a string the parser accepts but cannot decode (a lone UTF-16 surrogate escape) is refused too.
 /// </summary>
 public static class ClientMessage
 {
+    /// <summary>The most characters (UTF-16 units) one text message may carry: a key press sends one, a paste a line.</summary>
+    public const int MaxTextLength = 64;
+
     public static bool TryApply(string json, GameSession session, out string error)
     {
         error = "";
@@ -31,6 +35,13 @@ public static class ClientMessage
                         return false;
                     }
                     session.Pointer(input);
+                    return true;
+                case "text":
+                    if (!TryText(root, out var text, out error))
+                    {
+                        return false;
+                    }
+                    session.TypeText(text);
                     return true;
                 case "ad":
                     if (!TryAd(root, out var kind, out var watched, out error))
@@ -109,6 +120,32 @@ public static class ClientMessage
             return false;
         }
         value = (float)Math.Clamp(d, 0, 1);
+        return true;
+    }
+
+    /// <summary>
+    /// Typed text for the focused input field: 1 to <see cref="MaxTextLength"/> characters, no
+    /// control character but the deletion ("\b") and the end of the edit ("\n"). A line feed is the
+    /// one line break: a carriage return, tab or escape the page would never send is refused.
+    /// </summary>
+    public static bool TryText(JsonElement root, out string text, out string error)
+    {
+        text = "";
+        if (!root.TryGetProperty("text", out var el) || el.ValueKind != JsonValueKind.String || el.GetString() is not { Length: > 0 and <= MaxTextLength } value)
+        {
+            error = $"text must be a string of 1 to {MaxTextLength} characters";
+            return false;
+        }
+        foreach (var c in value)
+        {
+            if (char.IsControl(c) && c is not ('\b' or '\n'))
+            {
+                error = $"text holds the control character U+{(int)c:X4}";
+                return false;
+            }
+        }
+        text = value;
+        error = "";
         return true;
     }
 

@@ -54,6 +54,8 @@ public sealed class GameSession : IAdPresenter
 
     public void Pointer(PointerInput input) => ToGame(() => game!.InjectPointer(input));
 
+    public void TypeText(string text) => ToGame(() => game!.TypeText(text));
+
     public void AdFinished(AdKind kind, bool watchedToEnd) => ToGame(() => host!.AdFinished(kind, watchedToEnd));
 
     public void RequestQuit() => ToGame(() => host!.RequestQuit());

@@ -12,6 +12,9 @@ public interface IGameFrontEnd
 
     void InjectPointer(PointerInput input);
 
+    /// <summary>Characters typed on the page for the focused input field ("\b" deletes one, "\n" ends the edit).</summary>
+    void TypeText(string text);
+
     /// <summary>
     /// The current picture, <see cref="GameContext.Width"/> × <see cref="GameContext.Height"/>; null
     /// when it is the same as the last picture this returned (the first call always gives one).

@@ -5,7 +5,8 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// The game itself in a tab: the boot scene on a screen of the picture's size, pointer input into
-/// the engine's input service (screen pixels, origin lower left), frames from the render service,
+/// the engine's input service (screen pixels, origin lower left), typed text to its focused input
+/// field, frames from the render service,
 /// and the audio service's record turned into the page's sound cues.
 /// </summary>
 public sealed class VaultRunnerGame : IGameFrontEnd
@@ -66,6 +67,8 @@ public sealed class VaultRunnerGame : IGameFrontEnd
                 break;
         }
     }
+
+    public void TypeText(string text) => input.TypeText(text);
 
     public IFramePicture? Render() => render.RenderChanged(context.Width, context.Height) is { } picture ? new TexturePicture(picture) : null;
 

@@ -1,5 +1,5 @@
 // The page of one game: draws the frames the server streams, sends the mouse and up to two
-// touches back as pointer input, plays the game's sounds and shows the host's adverts.
+// touches back as pointer input and typed keys as text, plays the game's sounds and shows the host's adverts.
 'use strict';
 
 const canvas = document.getElementById('screen');
@@ -119,6 +119,34 @@ canvas.addEventListener('contextmenu', (e) => e.preventDefault());
 // The phone's back button: the host asks the game to quit.
 document.addEventListener('keydown', (e) => {
   if (e.key === 'Escape' && document.body.dataset.state === 'playing' && confirm('Quit the game?')) send({ t: 'quit' });
+});
+
+// Typing: printable keys, Backspace ("\b") and Enter ("\n") go to the game's focused input field,
+// a paste as one message of its printable characters (at most 64, what the server takes). Only keys
+// pressed on the game itself: one on a control of the page (an advert's button) is that control's, and
+// shortcuts (Ctrl, Cmd) stay the browser's. The phone's on-screen keyboard is not brought up.
+const maxText = 64;
+
+function typingOnGame() {
+  const el = document.activeElement;
+  return document.body.dataset.state === 'playing' && (el === null || el === document.body || el === canvas);
+}
+
+document.addEventListener('keydown', (e) => {
+  if (!typingOnGame() || e.isComposing || ((e.ctrlKey || e.metaKey) && !e.getModifierState('AltGraph'))) return;
+  const text = e.key === 'Backspace' ? '\b' : e.key === 'Enter' ? '\n' : e.key.length === 1 ? e.key : null;
+  if (text === null) return;
+  send({ t: 'text', text });
+  e.preventDefault();
+});
+
+document.addEventListener('paste', (e) => {
+  if (!typingOnGame()) return;
+  // characters as keys give them: one UTF-16 unit each (none outside the basic plane), no control characters
+  const text = Array.from(e.clipboardData ? e.clipboardData.getData('text') : '')
+    .filter((c) => c.length === 1 && !/[\u0000-\u001f\u007f-\u009f]/.test(c)).slice(0, maxText).join('');
+  if (text.length > 0) send({ t: 'text', text });
+  e.preventDefault();
 });
 
 // Sounds: clips come from /clips/<resource path>; voices are the server's ids. The browser lets a
