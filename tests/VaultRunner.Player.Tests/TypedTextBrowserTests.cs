@@ -14,8 +14,8 @@ public class TypedTextBrowserTests
     public async Task AMapNumberTypedIntoTheSearchFieldFindsThatMapAlone()
     {
         await using var play = await InPage.OpenAsync(ShotFolder(nameof(AMapNumberTypedIntoTheSearchFieldFindsThatMapAlone)));
-        await play.Tap(WindowName.StickWindow, "Btn-Mode-Zc");
-        await play.Until(() => Shown(WindowName.MainEditorWindow) && DesignRows().Length > 1, "the community browser's first page of maps");
+        await play.TapUntil(() => Shown(WindowName.MainEditorWindow), "the community browser", WindowName.StickWindow, "Btn-Mode-Zc");
+        await play.Until(() => DesignRows().Length > 1, "the community browser's first page of maps");
         // the second row's map (a number of two digits among the starting maps): the search must
         // leave the first row and every other row of the page out
         var mapId = await play.Read(() => DesignRows()[1].MapId);
