@@ -106,9 +106,12 @@ public sealed class CityModeResultWindow : BaseWindow
         var client = MapEditorManager.Instance;
         if (isWin && TempStoreManager.Instance.CityModeLevel <= LastLevelGoingOn)
         {
-            client.CityModelResult(1);
+            // the backend moves the chain on when it takes the win: the next map is asked only
+            // once the report has ended, else a slow report would have this level served again
+            var reported = false;
+            client.CityModelResult(1, () => reported = true);
             // on the global runner: it outlives this window, which it closes first
-            UIUtil.RunGlobal(NextMap());
+            UIUtil.RunGlobal(NextMap(() => reported));
             return;
         }
         client.CityModelResult(-1);
@@ -118,11 +121,15 @@ public sealed class CityModeResultWindow : BaseWindow
         LeaveLevel();
     }
 
-    private IEnumerator NextMap()
+    private IEnumerator NextMap(Func<bool> reported)
     {
         WindowManager.Instance.CloseWindow(selfName, true);
         LeaveLevel();
         yield return new WaitForSeconds(NextMapWait);
+        while (!reported())
+        {
+            yield return null;
+        }
         MapEditorManager.Instance.GetCityModeMapData(static _ => BackToCityWindow());
     }
 

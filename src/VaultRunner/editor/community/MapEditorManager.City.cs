@@ -27,16 +27,27 @@ public sealed partial class MapEditorManager
         StartRoutine(CityMapRoutine(request, asked, onFailed));
     }
 
-    /// <summary>Reports one challenge level: 1 for a win the chain goes on from, -1 for a loss or the chain's end.</summary>
-    public void CityModelResult(int status)
+    /// <summary>
+    /// Reports one challenge level: 1 for a win the chain goes on from, -1 for a loss or the chain's
+    /// end. <paramref name="onEnded"/> runs once when the report has ended, however it ended (sent
+    /// and answered, refused, failed, or not sent without a login).
+    /// </summary>
+    public void CityModelResult(int status, Action? onEnded = null)
     {
         if (!CheckLogin(null))
         {
+            onEnded?.Invoke();
             return;
         }
-        StartRoutine(Report(Command(CityResultCmd, ("status", Text(status))),
+        StartRoutine(CityReportRoutine(Command(CityResultCmd, ("status", Text(status))), onEnded));
+    }
+
+    private static IEnumerator CityReportRoutine(BackendRequest request, Action? onEnded)
+    {
+        yield return Report(request,
             onAccepted: static () => Debugger.Log("上传城市模式成功"),
-            onRefused: static reply => LogRefusal(reply)));
+            onRefused: static reply => LogRefusal(reply));
+        onEnded?.Invoke();
     }
 
     private IEnumerator CityMapRoutine(BackendRequest request, long asked, Action<string>? onFailed)

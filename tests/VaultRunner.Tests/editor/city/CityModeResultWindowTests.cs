@@ -135,6 +135,27 @@ public class CityModeResultWindowTests
     }
 
     [Fact]
+    public void TheNextMapIsAskedOnlyOnceTheWinsReportHasEndedEvenWhenItFails()
+    {
+        // the backend moves the chain on when it takes the win: a map asked before that would be this level again
+        var backend = Backend(() => 2, Province("North", 1, 9, true)).Silent(BackendRequest.ReqPath, MapEditorManager.CityResultCmd);
+        Run(backend, world =>
+        {
+            SetEnergy(10);
+            Begin(world, backend);
+            Click(Finish(world, won: true), "Button-Sure");
+            world.StepUntil(() => Reports(backend).Count == 1, "the win sent");
+            world.StepFrames(150);
+            Assert.Equal(1, Fetches(backend));
+            Assert.True(LevelGone());
+            // the report gives up after the request time-out; the chain goes on all the same
+            world.StepUntil(() => Fetches(backend) == 2, "the next map asked for once the report failed", (int)((GlobalConfig.RequestTimeout + 3) * 60));
+            world.StepUntil(InCityLevel, "the next level");
+            Assert.Equal(7, Energy);
+        });
+    }
+
+    [Fact]
     public void QuittingFromTheHudShowsTheLostResultOfTheCurrentLevelWhichEndsTheChainAtHome()
     {
         var backend = Backend(() => 4, Province("North", 1, 9, true));
