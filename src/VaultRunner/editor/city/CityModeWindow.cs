@@ -111,19 +111,13 @@ public sealed class CityModeWindow : BaseWindow
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.TryReply(out var reply, out _))
         {
-            request.LogFailure();
-            yield break;
-        }
-        if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
-        {
-            Debugger.LogError($"{request.Cmd}: {problem}");
             yield break;
         }
         if (!reply.IsSuccess)
         {
-            Debugger.LogError(reply.Code.ToString(CultureInfo.InvariantCulture) + ":" + reply.Message);
+            reply.LogRefusal();
             yield break;
         }
         if (reply.Data.ValueKind != JsonValueKind.Array)

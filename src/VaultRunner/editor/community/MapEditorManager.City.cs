@@ -46,7 +46,7 @@ public sealed partial class MapEditorManager
     {
         yield return Report(request,
             onAccepted: static () => Debugger.Log("上传城市模式成功"),
-            onRefused: static reply => LogRefusal(reply));
+            onRefused: static reply => reply.LogRefusal());
         onEnded?.Invoke();
     }
 

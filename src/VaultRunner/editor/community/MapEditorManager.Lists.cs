@@ -96,14 +96,14 @@ public sealed partial class MapEditorManager
     private IEnumerator ListRoutine(BackendRequest request, MapListPage asked, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!TryReply(request, out var reply, out var failure))
+        if (!request.TryReply(out var reply, out var failure))
         {
             onFailed?.Invoke(failure);
             yield break;
         }
         if (!reply.IsSuccess)
         {
-            onFailed?.Invoke(LogRefusal(reply));
+            onFailed?.Invoke(reply.LogRefusal());
             yield break;
         }
         if (reply.Data.ValueKind != JsonValueKind.Array)
@@ -133,14 +133,14 @@ public sealed partial class MapEditorManager
     private IEnumerator SearchRoutine(BackendRequest request, int number, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!TryReply(request, out var reply, out var failure))
+        if (!request.TryReply(out var reply, out var failure))
         {
             onFailed?.Invoke(failure);
             yield break;
         }
         if (!reply.IsSuccess)
         {
-            onFailed?.Invoke(LogRefusal(reply));
+            onFailed?.Invoke(reply.LogRefusal());
             yield break;
         }
         var data = reply.Data;
@@ -178,7 +178,7 @@ public sealed partial class MapEditorManager
     private static IEnumerator RankRoutine(BackendRequest request, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!TryReply(request, out var reply, out var failure))
+        if (!request.TryReply(out var reply, out var failure))
         {
             CloseWaiting();
             onFailed?.Invoke(failure);
@@ -187,7 +187,7 @@ public sealed partial class MapEditorManager
         if (!reply.IsSuccess)
         {
             CloseWaiting();
-            onFailed?.Invoke(LogRefusal(reply));
+            onFailed?.Invoke(reply.LogRefusal());
             yield break;
         }
         if (!TryReadRanks(reply.Data, "digg_list", likes: true, out var likes, out var problem)

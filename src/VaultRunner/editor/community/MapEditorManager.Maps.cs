@@ -167,7 +167,7 @@ public sealed partial class MapEditorManager
     private IEnumerator UploadRoutine(BackendRequest request, int localMapId, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!TryReply(request, out var reply, out var failure))
+        if (!request.TryReply(out var reply, out var failure))
         {
             // as a lost connection: the finish window stays, so the player can try again
             CloseWaiting();
@@ -177,7 +177,7 @@ public sealed partial class MapEditorManager
         var windows = WindowManager.Instance;
         if (!reply.IsSuccess)
         {
-            var line = LogRefusal(reply);
+            var line = reply.LogRefusal();
             Tip(1061);
             CloseWaiting();
             windows.CloseWindow(WindowName.EditorFinishWindow, false);

@@ -46,7 +46,7 @@ public sealed partial class MapEditorManager
         }
         StartRoutine(Report(Command("V3_User_challengeMap", ("map_id", Text(mapId)), ("status", isWin ? "1" : "-1")),
             onAccepted: static () => Debugger.Log("上传挑战关卡成功"),
-            onRefused: static reply => LogRefusal(reply)));
+            onRefused: static reply => reply.LogRefusal()));
     }
 
     /// <summary>Deletes one of the player's uploaded maps, then reloads the player's list.</summary>
@@ -58,7 +58,7 @@ public sealed partial class MapEditorManager
         }
         StartRoutine(Report(Command("V3_User_deleteMap", ("map_id", Text(mapId))),
             onAccepted: () => GetMapDataList(MapType.My),
-            onRefused: static reply => LogRefusal(reply)));
+            onRefused: static reply => reply.LogRefusal()));
     }
 
     /// <summary>Reports that a map was used as a template.</summary>
@@ -70,14 +70,14 @@ public sealed partial class MapEditorManager
         }
         StartRoutine(Report(Command("V3_User_learningMap", ("map_id", Text(mapId))),
             onAccepted: static () => Debugger.Log("使用模板地图成功"),
-            onRefused: static reply => LogRefusal(reply)));
+            onRefused: static reply => reply.LogRefusal()));
     }
 
     /// <summary>A command whose reply is its "code" alone; a failed transfer or an unreadable reply only logs.</summary>
     private static IEnumerator Report(BackendRequest request, Action onAccepted, Action<BackendReply> onRefused)
     {
         yield return request.Send();
-        if (!TryReply(request, out var reply, out _))
+        if (!request.TryReply(out var reply, out _))
         {
             yield break;
         }

@@ -65,37 +65,6 @@ public sealed partial class MapEditorManager : SceneSingleton<MapEditorManager>
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// After <see cref="BackendRequest.Send"/>: the reply read, or false once the failure is logged
-    /// (a failed transfer as its ordinary line, a reply that is not the protocol's as an error line).
-    /// </summary>
-    private static bool TryReply(BackendRequest request, out BackendReply reply, out string failure)
-    {
-        reply = default;
-        if (request.Outcome != BackendOutcome.Replied)
-        {
-            request.LogFailure();
-            failure = request.Error;
-            return false;
-        }
-        if (!BackendReply.TryRead(request.Text, out reply, out var problem))
-        {
-            failure = $"{request.Cmd}: {problem}";
-            Debugger.LogError(failure);
-            return false;
-        }
-        failure = "";
-        return true;
-    }
-
-    /// <summary>The error line of a refusal: the code, ":" and the message.</summary>
-    private static string LogRefusal(BackendReply reply)
-    {
-        var line = $"{reply.Code}:{reply.Message}";
-        Debugger.LogError(line);
-        return line;
-    }
-
     private static void OpenWaiting(int word) => WindowManager.Instance.OpenWindow(WindowName.WaitingWindow, L.G(word));
 
     private static void CloseWaiting() => WindowManager.Instance.CloseWindow(WindowName.WaitingWindow, false);

@@ -69,15 +69,8 @@ public sealed partial class AccountManager
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getStageId", CurOpenId);
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.TryReply(out var reply, out _))
         {
-            request.LogFailure();
-            finishCallback?.Invoke();
-            yield break;
-        }
-        if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
-        {
-            Debugger.LogError($"{request.Cmd}: {problem}");
             finishCallback?.Invoke();
             yield break;
         }

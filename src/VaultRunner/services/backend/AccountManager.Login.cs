@@ -29,7 +29,7 @@ public sealed partial class AccountManager
         if (!reply.IsSuccess)
         {
             HandOver();
-            Debugger.LogError($"{reply.Code}:{reply.Message}");
+            reply.LogRefusal();
             yield break;
         }
         if (BackendReply.StringField(reply.Data, "open_id") is not { Length: > 0 } openId)

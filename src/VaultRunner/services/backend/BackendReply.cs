@@ -27,6 +27,14 @@ public readonly struct BackendReply
 
     public bool IsSuccess => Code == 0;
 
+    /// <summary>Writes the error line of a refusal, the code, ":" and the message, and returns it.</summary>
+    public string LogRefusal()
+    {
+        var line = Code.ToString(CultureInfo.InvariantCulture) + ":" + Message;
+        Debugger.LogError(line);
+        return line;
+    }
+
     /// <summary>Reads the array reply of every command but the media-account check.</summary>
     public static bool TryRead(string text, out BackendReply reply, out string problem)
     {

@@ -126,6 +126,30 @@ public sealed class BackendRequest
         }
     }
 
+    /// <summary>
+    /// After <see cref="Send"/>: the reply read, or false once the failure is logged (a failed
+    /// transfer by <see cref="LogFailure"/>, a reply that is not the protocol's as an error line);
+    /// <paramref name="failure"/> is that line.
+    /// </summary>
+    public bool TryReply(out BackendReply reply, out string failure)
+    {
+        reply = default;
+        if (Outcome != BackendOutcome.Replied)
+        {
+            LogFailure();
+            failure = Error;
+            return false;
+        }
+        if (!BackendReply.TryRead(Text, out reply, out var problem))
+        {
+            failure = $"{Cmd}: {problem}";
+            Debugger.LogError(failure);
+            return false;
+        }
+        failure = "";
+        return true;
+    }
+
     private void Fail(BackendOutcome outcome, string error)
     {
         Outcome = outcome;

@@ -84,17 +84,13 @@ public sealed class ChallengeWindow : BaseWindow
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetUserInfoCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.TryReply(out var reply, out _))
         {
-            request.LogFailure();
-        }
-        else if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
-        {
-            Debugger.LogError($"{request.Cmd}: {problem}");
+            // the failure is logged; the last values stay
         }
         else if (!reply.IsSuccess)
         {
-            Debugger.LogError(reply.Code.ToString(CultureInfo.InvariantCulture) + ":" + reply.Message);
+            reply.LogRefusal();
         }
         else if (BackendReply.IntField(reply.Data, "best_score") is { } score
             && BackendReply.IntField(reply.Data, "level") is { } level
