@@ -26,6 +26,16 @@ internal static class CommunityRow
 
     public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The author and counts of a map on a row: each after its word, the likes alone.</summary>
+    public static void ShowCounts(EditorMapInfoData info, Text? authorName, Text? challengeCount, Text? flowerCount, Text? challengeSuccessCount, Text? diggCount)
+    {
+        authorName?.Value = L.G(1082) + GameTools.ShortName(info.AuthorNickname);
+        challengeCount?.Value = L.G(1072) + Number(info.ChallengeCount);
+        flowerCount?.Value = L.G(1073) + Number(info.FlowerCount);
+        challengeSuccessCount?.Value = L.G(1071) + Number(info.ChallengeSuccessCount);
+        diggCount?.Value = Number(info.DiggCount);
+    }
+
     /// <summary>A whole picture, pivot at its centre, on <paramref name="image"/> if that image still exists; no picture changes nothing.</summary>
     public static void ShowPicture(Image? image, Texture2D? texture)
     {

@@ -65,11 +65,7 @@ public sealed class EditorMyLevelItem : Behaviour
         curInfo = mapInfoData;
         mapStatus = mapInfoData.MapStatus;
         mapId = mapInfoData.MapId;
-        authorName?.Value = L.G(1082) + GameTools.ShortName(mapInfoData.AuthorNickname);
-        challengeCount?.Value = L.G(1072) + CommunityRow.Number(mapInfoData.ChallengeCount);
-        flowerCount?.Value = L.G(1073) + CommunityRow.Number(mapInfoData.FlowerCount);
-        challengeSuccessCount?.Value = L.G(1071) + CommunityRow.Number(mapInfoData.ChallengeSuccessCount);
-        diggCount?.Value = CommunityRow.Number(mapInfoData.DiggCount);
+        CommunityRow.ShowCounts(mapInfoData, authorName, challengeCount, flowerCount, challengeSuccessCount, diggCount);
         mapIdTxt?.Value = IsLocal ? "" : L.G(1074) + CommunityRow.Number(mapId);
         if (IsLocal)
         {
