@@ -2,12 +2,9 @@ using VaultRunner.Engine;
 
 namespace VaultRunner;
 
-/// <summary>What the browser's rows share: the energy price of a community play and its check, the texts of a map's counts, and pictures put on a row.</summary>
+/// <summary>What the browser's rows share: the energy check of a community play, the texts of a map's counts, and pictures put on a row.</summary>
 internal static class CommunityRow
 {
-    /// <summary>4 energy for a map with more than 4 likes or at least 20 plays, else 2.</summary>
-    public static int EnergyCost(EditorMapInfoData info) => info.DiggCount > 4 || info.ChallengeCount >= 20 ? 4 : 2;
-
     /// <summary>
     /// Checks the energy of a play (a shortfall opens the energy offer and stops here), hands the
     /// entry to the run store and asks for the map; the community client takes the energy once the
@@ -15,7 +12,7 @@ internal static class CommunityRow
     /// </summary>
     public static bool Play(EditorMapInfoData info, int mapId)
     {
-        if (PlayerCtr.Instance.CurPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, EnergyCost(info), true))
+        if (PlayerCtr.Instance.CurPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, MapEditorManager.PlayEnergyCost(info), true))
         {
             return false;
         }

@@ -11,6 +11,9 @@ public sealed partial class MapEditorManager
     /// <summary>Seconds the waiting window stays after the level or the editor has started.</summary>
     public const float WaitingAfterStart = 0.5f;
 
+    /// <summary>The energy of a community play: 4 for a map with more than 4 likes or at least 20 plays, else (no entry either) 2.</summary>
+    public static int PlayEnergyCost(EditorMapInfoData? info) => info is { DiggCount: > 4 } or { ChallengeCount: >= 20 } ? 4 : 2;
+
     /// <summary>
     /// Fetches a map and starts it: to play (<paramref name="isPlay"/>, the energy spent here, the
     /// caller having checked it) or as a copy opened in the editor. The level starts only from a
@@ -105,7 +108,7 @@ public sealed partial class MapEditorManager
         {
             TempStoreManager.Instance.EditorMapId = mapId;
             var info = TempStoreManager.Instance.EditorMapInfo as EditorMapInfoData;
-            var cost = info is { DiggCount: > 4 } or { ChallengeCount: >= 20 } ? 4 : 2;
+            var cost = PlayEnergyCost(info);
             if (PlayerCtr.Instance.CurPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, cost, false))
             {
                 // the energy went since the row checked it: the offer is open, no free play

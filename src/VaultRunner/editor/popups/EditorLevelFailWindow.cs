@@ -33,14 +33,10 @@ public sealed class EditorLevelFailWindow : CommunityResultPopup
         btnReTry?.OnClick.AddListener(Retry);
     }
 
-    /// <summary>The energy of a play of the listed map: 4 for a map with more than 4 likes or at least 20 plays, else 2.</summary>
-    public static int RetryCost() =>
-        TempStoreManager.Instance.EditorMapInfo is EditorMapInfoData { DiggCount: > 4 } or EditorMapInfoData { ChallengeCount: >= 20 } ? 4 : 2;
-
     private void Retry()
     {
         // a refusal opens the energy offer; the popup stays
-        if (PlayerCtr.Instance.CurPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, RetryCost(), true))
+        if (PlayerCtr.Instance.CurPlayer is not { } player || !player.ConsumeRes(ResourcesType.Energy, MapEditorManager.PlayEnergyCost(TempStoreManager.Instance.EditorMapInfo as EditorMapInfoData), true))
         {
             return;
         }
