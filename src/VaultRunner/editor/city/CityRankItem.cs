@@ -33,16 +33,7 @@ public sealed class CityRankItem : Behaviour
         nickName?.Value = data.Nickname;
         score?.Value = data.DiggCount.ToString(CultureInfo.InvariantCulture);
         rank?.Value = data.Rank.ToString(CultureInfo.InvariantCulture);
-        GameTools.LoadTexture(data.Avatar, OnHeadLoaded);
-    }
-
-    private void OnHeadLoaded(Texture2D? texture)
-    {
-        // the row may be gone by then (the window closed)
-        if (texture is null || !IsAlive(headIamge))
-        {
-            return;
-        }
-        headIamge!.Sprite = Sprite.Create(texture);
+        // the row may be gone by then (the window closed): the picture then changes nothing
+        GameTools.LoadTexture(data.Avatar, texture => CommunityRow.ShowPicture(headIamge, texture));
     }
 }
