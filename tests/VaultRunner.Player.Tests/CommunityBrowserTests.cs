@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using VaultRunner.Engine;
+using static VaultRunner.Player.Tests.InEditor;
 using static VaultRunner.Player.Tests.OnScreen;
 
 namespace VaultRunner.Player.Tests;
@@ -33,7 +34,7 @@ public partial class CommunityBrowserTests
         await author.Tap(WindowName.MainEditorWindow, "BtnDesign");
         await author.Tap(WindowName.MainEditorWindow, "BtnDesignSelf");
         await author.Until(() => Shown(WindowName.MakerWindow), "the editor on a blank map");
-        await DrawSpawnAndEnd(author);
+        await DrawSpawnAndEnd(author, 13);
         await author.Shot("drawn");
 
         // its test play is won by one swipe left, and the finish window offers the upload for a video
@@ -80,19 +81,6 @@ public partial class CommunityBrowserTests
         Assert.Empty(await author.Read(() => World.Current.Log.TextsOf(LogLevel.Error)[errorsBefore..]));
     }
 
-    /// <summary>A spawn point and the end point three cells left of the cell under it, where the hero steps out of the door, each picked from the palette and pressed on its cell.</summary>
-    private static async Task DrawSpawnAndEnd(InPage play)
-    {
-        await play.Until(() => CellAt(16, 16).X is > 0.3f and < 0.7f, "the camera on the middle of the map");
-        foreach (var (entry, map, x, y) in new[] { ("SpawnPoint", TilemapName.StaticMap, 16, 14), ("EndPoint", TilemapName.InterActMap, 13, 13) })
-        {
-            await play.Press(await play.Read(() => Middle((RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == entry).Transform)));
-            await play.Until(() => BattleCreatorManager.Instance.CurEditMode == EditMode.Draw, "draw mode after a palette pick");
-            await play.Press(await play.Read(() => CellAt(x, y)));
-            await play.Until(() => Util.GetPrefabTile(BattleCreatorManager.Instance.tilemaps[map].Transform, new Vector3Int(x, y, 0)) is not null, entry + " on the map");
-        }
-    }
-
     /// <summary>From a row's tap: the map fetched, its level started for energy, won by one swipe left.</summary>
     private static async Task WinTheMap(InPage play)
     {
@@ -104,21 +92,6 @@ public partial class CommunityBrowserTests
     /// <summary>The level has shown its HUD, so the hero is out of the door and free.</summary>
     private static bool HeroReady() =>
         Opened(WindowName.InBattleWindow)?.transform?.SceneObject.ActiveInHierarchy == true && BattleObjManager.Instance.heroCtr is { LockMove: false };
-
-    private static MakerWindow Maker() => (MakerWindow)WindowManager.Instance.GetWinsByName(WindowName.MakerWindow)!;
-
-    private static Vector2 Middle(RectTransform widget)
-    {
-        var corners = new Vector3[4];
-        widget.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, (corners[0].Y + corners[2].Y) / 2 / Screen.Height);
-    }
-
-    private static Vector2 CellAt(int x, int y)
-    {
-        var p = Camera.Main!.WorldToScreenPoint(new Vector3(2 * x, 2 * y, 0));
-        return new Vector2(p.X / Screen.Width, p.Y / Screen.Height);
-    }
 
     private static EditorMyLevelItem[] UploadedRows() =>
         Opened(WindowName.MainEditorWindow)?.transform?.SceneObject.GetComponentsInChildren<EditorMyLevelItem>()

@@ -125,17 +125,24 @@ internal sealed class InPage : IAsyncDisposable
         await ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
     }
 
-    /// <summary>Presses a point of the screen (fractions from the lower left) over a frame boundary, as a quick hand does.</summary>
+    /// <summary>
+    /// Taps a point of the screen (fractions from the lower left) as a quick hand does: the button
+    /// stays down until the game has run a frame with it down there, and comes up at once after.
+    /// </summary>
     public async Task Press(Vector2 at)
     {
         var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
         await CloseAdverts();
         await Page.Mouse.MoveAsync(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
         await Page.Mouse.DownAsync();
-        // one frame boundary with the button down, then up again at once: a tap is a short press
-        // in real time, and a game slowed by a loaded machine must not make it a long one
-        var down = await Read(() => World.Current.Time.FrameCount);
-        await Until(() => World.Current.Time.FrameCount > down, "a frame with the button held");
+        // what follows the pointer (the editor's cursor cell) moves in a frame's update, and the
+        // queries run between frames: a button seen down has had its frame. The press is not held
+        // a moment longer, for a tap is a short press in real time, on a loaded machine too.
+        // Within three of the page's pixels: the page may place the pointer on whole pixels only.
+        var target = await Read(() => new Vector2(at.X * Screen.Width, at.Y * Screen.Height));
+        var near = 3 * await Read(() => Screen.Width) / box.Width;
+        await Until(() => World.Current.GetService<InputService>() is { MouseLeftButton: true } input && Vector2.Distance(input.MousePosition, target) < near,
+            "the button down where the tap goes");
         await Page.Mouse.UpAsync();
     }
 

@@ -1,0 +1,41 @@
+using System.Numerics;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Player.Tests;
+
+/// <summary>The level editor as the page's mouse sees it, read on the game thread; and drawing on it.</summary>
+internal static class InEditor
+{
+    public static MakerWindow Maker() => (MakerWindow)WindowManager.Instance.GetWinsByName(WindowName.MakerWindow)!;
+
+    /// <summary>A widget's middle as a fraction of the screen, from the lower left.</summary>
+    public static Vector2 Middle(RectTransform widget)
+    {
+        var corners = new Vector3[4];
+        widget.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, (corners[0].Y + corners[2].Y) / 2 / Screen.Height);
+    }
+
+    /// <summary>A cell's lower-left corner as a fraction of the screen, from the lower left.</summary>
+    public static Vector2 CellAt(int x, int y)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(new Vector3(2 * x, 2 * y, 0));
+        return new Vector2(p.X / Screen.Width, p.Y / Screen.Height);
+    }
+
+    public static bool Placed(TilemapName map, int x, int y) =>
+        Util.GetPrefabTile(BattleCreatorManager.Instance.tilemaps[map].Transform, new Vector3Int(x, y, 0)) is not null;
+
+    /// <summary>A spawn point at (16, 14) and the end point on row 13 at <paramref name="endX"/>, each picked from the palette and pressed on its cell.</summary>
+    public static async Task DrawSpawnAndEnd(InPage play, int endX)
+    {
+        await play.Until(() => CellAt(16, 16).X is > 0.3f and < 0.7f, "the camera on the middle of the map");
+        foreach (var (entry, map, x, y) in new[] { ("SpawnPoint", TilemapName.StaticMap, 16, 14), ("EndPoint", TilemapName.InterActMap, endX, 13) })
+        {
+            await play.Press(await play.Read(() => Middle((RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == entry).Transform)));
+            await play.Until(() => BattleCreatorManager.Instance.CurEditMode == EditMode.Draw, "draw mode after a palette pick");
+            await play.Press(await play.Read(() => CellAt(x, y)));
+            await play.Until(() => Placed(map, x, y), entry + " on the map");
+        }
+    }
+}
