@@ -111,13 +111,8 @@ public sealed class CityModeWindow : BaseWindow
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
-        if (!request.TryReply(out var reply, out _))
+        if (!request.TrySucceeded(out var reply, out _))
         {
-            yield break;
-        }
-        if (!reply.IsSuccess)
-        {
-            reply.LogRefusal();
             yield break;
         }
         if (reply.Data.ValueKind != JsonValueKind.Array)
@@ -202,6 +197,5 @@ public sealed class CityModeWindow : BaseWindow
         return true;
     }
 
-    private static string Field(JsonElement row, string key) =>
-        row.TryGetProperty(key, out var value) ? BackendReply.TextOf(value) ?? "" : "";
+    private static string Field(JsonElement row, string key) => BackendReply.TextField(row, key) ?? "";
 }

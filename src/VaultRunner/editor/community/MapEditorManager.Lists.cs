@@ -96,14 +96,9 @@ public sealed partial class MapEditorManager
     private IEnumerator ListRoutine(BackendRequest request, MapListPage asked, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!request.TryReply(out var reply, out var failure))
+        if (!request.TrySucceeded(out var reply, out var failure))
         {
             onFailed?.Invoke(failure);
-            yield break;
-        }
-        if (!reply.IsSuccess)
-        {
-            onFailed?.Invoke(reply.LogRefusal());
             yield break;
         }
         if (reply.Data.ValueKind != JsonValueKind.Array)
@@ -133,14 +128,9 @@ public sealed partial class MapEditorManager
     private IEnumerator SearchRoutine(BackendRequest request, int number, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!request.TryReply(out var reply, out var failure))
+        if (!request.TrySucceeded(out var reply, out var failure))
         {
             onFailed?.Invoke(failure);
-            yield break;
-        }
-        if (!reply.IsSuccess)
-        {
-            onFailed?.Invoke(reply.LogRefusal());
             yield break;
         }
         var data = reply.Data;
@@ -178,16 +168,10 @@ public sealed partial class MapEditorManager
     private static IEnumerator RankRoutine(BackendRequest request, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (!request.TryReply(out var reply, out var failure))
+        if (!request.TrySucceeded(out var reply, out var failure))
         {
             CloseWaiting();
             onFailed?.Invoke(failure);
-            yield break;
-        }
-        if (!reply.IsSuccess)
-        {
-            CloseWaiting();
-            onFailed?.Invoke(reply.LogRefusal());
             yield break;
         }
         if (!TryReadRanks(reply.Data, "digg_list", likes: true, out var likes, out var problem)
@@ -312,6 +296,5 @@ public sealed partial class MapEditorManager
         return true;
     }
 
-    private static string RowText(JsonElement row, string key) =>
-        row.ValueKind == JsonValueKind.Object && row.TryGetProperty(key, out var v) ? BackendReply.TextOf(v) ?? "" : "";
+    private static string RowText(JsonElement row, string key) => BackendReply.TextField(row, key) ?? "";
 }

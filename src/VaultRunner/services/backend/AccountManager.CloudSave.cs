@@ -112,10 +112,10 @@ public sealed partial class AccountManager
         }
         var saveData = new SaveDataJson
         {
-            cmd = RecordText(record, "cmd"),
-            code = RecordText(record, "code"),
-            data = RecordText(record, "data"),
-            message = RecordText(record, "message"),
+            cmd = BackendReply.TextField(record, "cmd"),
+            code = BackendReply.TextField(record, "code"),
+            data = BackendReply.TextField(record, "data"),
+            message = BackendReply.TextField(record, "message"),
         };
         if (BackendReply.ParseDecimal(saveData.code) != 0)
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 
 namespace VaultRunner;
 
@@ -65,8 +64,4 @@ public sealed partial class AccountManager
         }
         HandOver();
     }
-
-    /// <summary>The form fields of a record reply (read as text whether the backend sent text or numbers).</summary>
-    private static string? RecordText(JsonElement record, string name) =>
-        record.TryGetProperty(name, out var value) ? BackendReply.TextOf(value) : null;
 }

@@ -114,6 +114,10 @@ public readonly struct BackendReply
     public static string? StringField(JsonElement obj, string name) =>
         obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
+    /// <summary>A field of an object read as text (see <see cref="TextOf"/>), or null when absent or not text, a number or a literal.</summary>
+    public static string? TextField(JsonElement obj, string name) =>
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var value) ? TextOf(value) : null;
+
     /// <summary>A value read as text: a string as it stands, a number or literal as written, none for null or a container.</summary>
     public static string? TextOf(JsonElement value) => value.ValueKind switch
     {

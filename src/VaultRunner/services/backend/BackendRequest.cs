@@ -150,6 +150,25 @@ public sealed class BackendRequest
         return true;
     }
 
+    /// <summary>
+    /// After <see cref="Send"/>: the reply the backend accepted, or false once the failure is logged
+    /// as <see cref="TryReply"/> logs it, or the refusal by <see cref="BackendReply.LogRefusal"/>;
+    /// <paramref name="failure"/> is that line.
+    /// </summary>
+    public bool TrySucceeded(out BackendReply reply, out string failure)
+    {
+        if (!TryReply(out reply, out failure))
+        {
+            return false;
+        }
+        if (!reply.IsSuccess)
+        {
+            failure = reply.LogRefusal();
+            return false;
+        }
+        return true;
+    }
+
     private void Fail(BackendOutcome outcome, string error)
     {
         Outcome = outcome;

@@ -84,13 +84,9 @@ public sealed class ChallengeWindow : BaseWindow
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetUserInfoCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
-        if (!request.TryReply(out var reply, out _))
+        if (!request.TrySucceeded(out var reply, out _))
         {
-            // the failure is logged; the last values stay
-        }
-        else if (!reply.IsSuccess)
-        {
-            reply.LogRefusal();
+            // the failure or the refusal is logged; the last values stay
         }
         else if (BackendReply.IntField(reply.Data, "best_score") is { } score
             && BackendReply.IntField(reply.Data, "level") is { } level

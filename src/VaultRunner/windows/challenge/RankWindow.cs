@@ -79,13 +79,8 @@ public sealed class RankWindow : BaseWindow
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
-        if (!request.TryReply(out var reply, out _))
+        if (!request.TrySucceeded(out var reply, out _))
         {
-            yield break;
-        }
-        if (!reply.IsSuccess)
-        {
-            reply.LogRefusal();
             yield break;
         }
         if (!TryReadRows(reply.Data, out var rows))
@@ -146,15 +141,12 @@ public sealed class RankWindow : BaseWindow
             if (row.ValueKind != JsonValueKind.Object
                 || BackendReply.IntField(row, "rank") is not { } rank
                 || BackendReply.IntField(row, "best_score") is not { } score
-                || !row.TryGetProperty("is_self", out var selfValue)
-                || BackendReply.TextOf(selfValue) is not { } self
+                || BackendReply.TextField(row, "is_self") is not { } self
                 || !bool.TryParse(self, out var isSelf))
             {
                 return false;
             }
-            var nickname = row.TryGetProperty("nickname", out var n) ? BackendReply.TextOf(n) ?? "" : "";
-            var avatar = row.TryGetProperty("avatar", out var a) ? BackendReply.TextOf(a) ?? "" : "";
-            rows.Add(new RankRow(nickname, avatar, rank, score, isSelf));
+            rows.Add(new RankRow(BackendReply.TextField(row, "nickname") ?? "", BackendReply.TextField(row, "avatar") ?? "", rank, score, isSelf));
         }
         return true;
     }
