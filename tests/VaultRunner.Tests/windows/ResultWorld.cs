@@ -12,15 +12,7 @@ internal static class ResultWorld
     public static void Run(Action<World, OpenedWindow> body, Action<ConfigData>? tables = null, string? resources = null) =>
         HeadlessRunner.Run(new WorldOptions { LogToConsole = false, ResourcesPath = resources }, world =>
         {
-            CoroutineManager.Initialize();
-            var data = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-            tables?.Invoke(data);
-            ConfigReader.configData = data;
-            LanguageConfigModel.RegisterAll(data.Table_Language);
-            TempStoreManager.Instance.Init();
-            PlayerCtr.Instance.Init();
-            L.Init();
-            UIRoot.Init();
+            StartedGame.Boot(world, tables);
             var reward = Stand(WindowName.CommonRewardWindow);
             body(world, reward);
         });

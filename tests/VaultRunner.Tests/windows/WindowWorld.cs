@@ -11,17 +11,7 @@ internal static class WindowWorld
     public static void Run(Action<World, PlayerModel> body, Table_Level[]? levels = null) =>
         HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
         {
-            CoroutineManager.Initialize();
-            ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-            if (levels is not null)
-            {
-                ConfigReader.configData.Table_Level = levels;
-            }
-            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
-            TempStoreManager.Instance.Init();
-            PlayerCtr.Instance.Init();
-            L.Init();
-            UIRoot.Init();
+            StartedGame.Boot(world, levels is null ? null : data => data.Table_Level = levels);
             world.StepFrames(1);
             body(world, PlayerCtr.Instance.CurPlayer!);
         });

@@ -55,13 +55,7 @@ internal sealed class PopupWorld
         {
             world.GetService<ScreenService>().SetSize(width, height);
             GlobalConfig.HttpAddress = FakeBackend.Host;
-            CoroutineManager.Initialize();
-            ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
-            TempStoreManager.Instance.Init();
-            PlayerCtr.Instance.Init();
-            L.Init();
-            UIRoot.Init();
+            StartedGame.Boot(world);
             var host = new HostFixture(world, new HostStandInOptions { AccountId = HostFixture.AccountId, NickName = MetaWorld.NickName, LoginSeconds = 0 });
             if (login)
             {

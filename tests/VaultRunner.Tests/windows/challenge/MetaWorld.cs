@@ -19,13 +19,7 @@ internal static class MetaWorld
         {
             world.GetService<ScreenService>().SetSize(width, height);
             GlobalConfig.HttpAddress = FakeBackend.Host;
-            CoroutineManager.Initialize();
-            ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
-            TempStoreManager.Instance.Init();
-            PlayerCtr.Instance.Init();
-            L.Init();
-            UIRoot.Init();
+            StartedGame.Boot(world);
             if (login)
             {
                 _ = new HostFixture(world, new VaultRunner.Host.HostStandInOptions { AccountId = HostFixture.AccountId, NickName = NickName, LoginSeconds = 0 });

@@ -22,14 +22,7 @@ internal static class HomeWorld
     public static void Run(Action<World, Opened> body, Action<ConfigData>? tables = null) =>
         HeadlessRunner.Run(new WorldOptions { LogToConsole = false, CalendarClock = new ManualCalendarClock(), WebTransport = new TestWebTransport() }, world =>
         {
-            CoroutineManager.Initialize();
-            ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-            tables?.Invoke(ConfigReader.configData);
-            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
-            TempStoreManager.Instance.Init();
-            PlayerCtr.Instance.Init();
-            L.Init();
-            UIRoot.Init();
+            StartedGame.Boot(world, tables);
             Tips.Instance.Init();
             new SceneObject("InterTools").AddComponent<InterTools>();
             var opened = new Opened(world);

@@ -29,13 +29,7 @@ internal sealed class RewardWorld
         HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
         {
             world.GetService<ScreenService>().SetSize(width, height);
-            CoroutineManager.Initialize();
-            ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-            LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
-            TempStoreManager.Instance.Init();
-            PlayerCtr.Instance.Init();
-            L.Init();
-            UIRoot.Init();
+            StartedGame.Boot(world);
             var host = new HostFixture(world);
             body(new RewardWorld(world, host));
         });

@@ -13,13 +13,7 @@ internal sealed class WheelShopWorld
     private WheelShopWorld(World world)
     {
         World = world;
-        CoroutineManager.Initialize();
-        ConfigReader.configData = DataFiles.ReadConfigData(File.ReadAllBytes(world.App.PackagedDataPath + ConfigReader.TablePath));
-        LanguageConfigModel.RegisterAll(ConfigReader.configData.Table_Language);
-        TempStoreManager.Instance.Init();
-        PlayerCtr.Instance.Init();
-        L.Init();
-        UIRoot.Init();
+        StartedGame.Boot(world);
         Reward = Probe(WindowName.CommonRewardWindow, WindowType.Pop);
         Offer = Probe(WindowName.GoldAndEnergyWindow, WindowType.Pop);
     }
