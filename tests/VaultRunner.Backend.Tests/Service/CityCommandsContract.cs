@@ -9,18 +9,8 @@ using VaultRunner.Backend.Tests.Support;
 namespace VaultRunner.Backend.Tests.Service;
 
 /// <summary>City mode's commands over HTTP, once per store provider by the classes below it.</summary>
-public abstract class CityCommandsContract
+public abstract class CityCommandsContract : CommandsContract
 {
-    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
-
-    private async Task RunAsync(Func<BackendClient, Task> body)
-    {
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } });
-        using var client = new BackendClient(host.Url);
-        await body(client);
-    }
-
     private static async Task<JsonElement> NextAsync(BackendClient client, string openId)
     {
         var reply = await client.CommandAsync(CityCommands.GetMapData, openId);

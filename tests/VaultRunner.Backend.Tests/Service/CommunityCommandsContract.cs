@@ -10,7 +10,7 @@ using VaultRunner.Backend.Tests.Support;
 namespace VaultRunner.Backend.Tests.Service;
 
 /// <summary>The community map commands over HTTP, once per store provider by the classes below it.</summary>
-public abstract class CommunityCommandsContract
+public abstract class CommunityCommandsContract : CommandsContract
 {
     private const string NotLoggedIn = "1";
 
@@ -18,16 +18,6 @@ public abstract class CommunityCommandsContract
 
     /// <summary>A JPEG's first bytes and a little more: what the server checks of a thumbnail.</summary>
     private static readonly byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0xFF, 0xD9];
-
-    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
-
-    private async Task RunAsync(Func<BackendClient, Task> body)
-    {
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } });
-        using var client = new BackendClient(host.Url);
-        await body(client);
-    }
 
     private static string MapJson(string name) =>
         $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]}],"mapTex":[],"eyeOnPos":[]}""";

@@ -6,18 +6,8 @@ using VaultRunner.Backend.Tests.Support;
 namespace VaultRunner.Backend.Tests.Service;
 
 /// <summary>The endless leaderboard's commands over HTTP, once per store provider by the classes below it.</summary>
-public abstract class RankCommandsContract
+public abstract class RankCommandsContract : CommandsContract
 {
-    protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
-
-    private async Task RunAsync(Func<BackendClient, Task> body)
-    {
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } });
-        using var client = new BackendClient(host.Url);
-        await body(client);
-    }
-
     private static Task<JsonElement> UploadAsync(BackendClient client, string openId, int score, int level, string nickname = "Ann", string? avatar = null) =>
         avatar is null
             ? client.CommandAsync(RankCommands.UpdateUserInfo, openId, ("nickname", nickname), ("score", Text(score)), ("level", Text(level)))
