@@ -1,5 +1,5 @@
-using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Tests.Windows;
 using static VaultRunner.Tests.Editor.CityWorld;
 using static VaultRunner.Tests.Windows.MetaWorld;
 
@@ -37,30 +37,9 @@ public class CityWindowPictureTests
                 ? OpenCity(world, backend)
                 : WindowManager.Instance.OpenWindow(WindowName.CityModeResultWindow, 10, window == "won")!;
             world.StepSeconds(0.5f);
-            var picture = world.GetService<RenderService>().CaptureScreen();
-            Assert.Equal((width, height), (picture.Width, picture.Height));
-            if (Environment.GetEnvironmentVariable("VAULTRUNNER_SHOTS") is { Length: > 0 } folder)
-            {
-                Directory.CreateDirectory(folder);
-                File.WriteAllBytes(Path.Combine(folder, $"city-{window}-{width}x{height}.png"), picture.EncodeToPng());
-            }
-
-            var root = shown.transform!.SceneObject;
-            Span<Vector3> corners = stackalloc Vector3[4];
-            // the list's rows scroll inside their view: only what lies outside it is looked at
-            var placed = root.GetComponentsInChildren<Text>(false).Where(t => !InRow(t.SceneObject.Transform)).Select(t => t.SceneObject)
-                .Concat(root.GetComponentsInChildren<Button>(false).Select(b => b.SceneObject));
-            foreach (var o in placed)
-            {
-                o.RectTransform!.GetWorldCorners(corners);
-                var inside = corners[0].X >= -0.5f && corners[0].Y >= -0.5f && corners[2].X <= width + 0.5f && corners[2].Y <= height + 0.5f;
-                Assert.True(inside, $"{o.Name} lies at {corners[0]}..{corners[2]}, off the {width}x{height} screen");
-            }
-            foreach (var text in root.GetComponentsInChildren<Text>(false))
-            {
-                var box = text.RectTransform.Size;
-                Assert.True(text.PreferredHeight <= box.Y + 1, $"\"{text.Value}\" of {text.Name} needs {text.PreferredHeight} of its {box.Y} high box");
-            }
+            WindowPicture.Capture(world, $"city-{window}-{width}x{height}", width, height);
+            // the list's rows (texts only) scroll inside their view: only what lies outside it is placed on screen
+            WindowPicture.AssertLaidOut(shown.transform!.SceneObject, width, height, o => !InRow(o.Transform));
             Assert.Empty(Errors(world));
         }, width: width, height: height);
     }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Tests.Windows;
 using static VaultRunner.Tests.Editor.PopupWorld;
 
 namespace VaultRunner.Tests.Editor;
@@ -39,27 +39,12 @@ public class PopupPictureTests
         };
         Assert.NotNull(shown);
         w.World.StepSeconds(0.5f);
-        var picture = w.World.GetService<RenderService>().CaptureScreen();
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        if (Environment.GetEnvironmentVariable("VAULTRUNNER_SHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"{window}-{language}-{width}x{height}.png"), picture.EncodeToPng());
-        }
-
-        Span<Vector3> corners = stackalloc Vector3[4];
+        WindowPicture.Capture(w.World, $"{window}-{language}-{width}x{height}", width, height);
         var root = shown.transform!.SceneObject;
-        var placed = root.GetComponentsInChildren<Text>(false).Select(t => t.SceneObject)
-            .Concat(root.GetComponentsInChildren<Button>(false).Where(b => b.SceneObject.Name != "Mask-Pop").Select(b => b.SceneObject));
-        foreach (var o in placed)
-        {
-            o.RectTransform!.GetWorldCorners(corners);
-            var inside = corners[0].X >= -0.5f && corners[0].Y >= -0.5f && corners[2].X <= width + 0.5f && corners[2].Y <= height + 0.5f;
-            Assert.True(inside, $"{o.Name} lies at {corners[0]}..{corners[2]}, off the {width}x{height} screen");
-        }
+        // the popup's mask covers the whole screen and more
+        WindowPicture.AssertLaidOut(root, width, height, o => o.Name != "Mask-Pop");
         foreach (var text in root.GetComponentsInChildren<Text>(false))
         {
-            Assert.True(text.PreferredHeight <= text.RectTransform.Size.Y + 1, $"\"{text.Value}\" of {text.Name} needs {text.PreferredHeight} of its {text.RectTransform.Size.Y} high box");
             Assert.DoesNotMatch("^[0-9]+$", text.Value); // a word id left untranslated
         }
         Assert.True(!w.Errors.Any(), string.Join("\n", w.Errors));

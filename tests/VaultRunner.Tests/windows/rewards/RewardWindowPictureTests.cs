@@ -1,5 +1,3 @@
-using System.Numerics;
-using VaultRunner.Engine;
 using static VaultRunner.Tests.Windows.RewardWorld;
 
 namespace VaultRunner.Tests.Windows;
@@ -40,29 +38,8 @@ public class RewardWindowPictureTests
             _ => Manager.OpenWindow(WindowName.EnergyBoxWindow, (Action?)null)!,
         };
         w.World.StepSeconds(0.5f);
-        var picture = w.World.GetService<RenderService>().CaptureScreen();
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        if (Environment.GetEnvironmentVariable("VAULTRUNNER_SHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, $"{window}-{language}-{width}x{height}.png"), picture.EncodeToPng());
-        }
-
-        Span<Vector3> corners = stackalloc Vector3[4];
-        var root = shown.transform!.SceneObject;
-        var placed = root.GetComponentsInChildren<Text>(false).Select(t => t.SceneObject)
-            .Concat(root.GetComponentsInChildren<Button>(false).Select(b => b.SceneObject));
-        foreach (var o in placed)
-        {
-            o.RectTransform!.GetWorldCorners(corners);
-            var inside = corners[0].X >= -0.5f && corners[0].Y >= -0.5f && corners[2].X <= width + 0.5f && corners[2].Y <= height + 0.5f;
-            Assert.True(inside, $"{o.Name} lies at {corners[0]}..{corners[2]}, off the {width}x{height} screen");
-        }
-        foreach (var text in root.GetComponentsInChildren<Text>(false))
-        {
-            var box = text.RectTransform.Size;
-            Assert.True(text.PreferredHeight <= box.Y + 1, $"\"{text.Value}\" of {text.Name} needs {text.PreferredHeight} of its {box.Y} high box");
-        }
+        WindowPicture.Capture(w.World, $"{window}-{language}-{width}x{height}", width, height);
+        WindowPicture.AssertLaidOut(shown.transform!.SceneObject, width, height);
         Assert.True(w.Errors.Length == 0, w.Errors);
     }, width, height);
 }
