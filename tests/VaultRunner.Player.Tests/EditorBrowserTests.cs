@@ -21,7 +21,7 @@ public class EditorBrowserTests
         await DrawSpawnAndEnd(play, 12);
         Assert.Null(await play.Read(() => BattleCreatorManager.Instance.TestPlayRefusal()));
 
-        await play.Press(await play.Read(() => Middle((RectTransform)Maker().saveBtn!.Transform)));
+        await play.Tap(WindowName.MakerWindow, "Btn_Save");
         await play.Until(() => PlayerCtr.Instance.CurPlayer!.CurPrefabMapDatas.Count == 1, "the saved local map");
         var (spawns, ends, thumb) = await play.Read(() =>
         {

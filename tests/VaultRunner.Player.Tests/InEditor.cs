@@ -1,5 +1,6 @@
 using System.Numerics;
 using VaultRunner.Engine;
+using static VaultRunner.Player.Tests.OnScreen;
 
 namespace VaultRunner.Player.Tests;
 
@@ -7,14 +8,6 @@ namespace VaultRunner.Player.Tests;
 internal static class InEditor
 {
     public static MakerWindow Maker() => (MakerWindow)WindowManager.Instance.GetWinsByName(WindowName.MakerWindow)!;
-
-    /// <summary>A widget's middle as a fraction of the screen, from the lower left.</summary>
-    public static Vector2 Middle(RectTransform widget)
-    {
-        var corners = new Vector3[4];
-        widget.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, (corners[0].Y + corners[2].Y) / 2 / Screen.Height);
-    }
 
     /// <summary>A cell's lower-left corner as a fraction of the screen, from the lower left.</summary>
     public static Vector2 CellAt(int x, int y)

@@ -64,6 +64,14 @@ internal static class OnScreen
         return Uncovered(widget);
     }
 
+    /// <summary>A widget's middle as a fraction of the screen, from the lower left.</summary>
+    public static Vector2 Middle(RectTransform widget)
+    {
+        var corners = new Vector3[4];
+        widget.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2 / Screen.Width, (corners[0].Y + corners[2].Y) / 2 / Screen.Height);
+    }
+
     /// <summary>The widget's middle as a fraction of the screen, while nothing covers it there (a floating bubble, a pop-up coming in would take the tap).</summary>
     public static Vector2? Uncovered(RectTransform widget)
     {
