@@ -121,29 +121,11 @@ internal sealed class PopupWorld
     {
         var widget = window.btnList.Last(b => b.SceneObject.Name == button);
         Assert.True(widget.SceneObject.ActiveInHierarchy, button + " is not shown");
-        Span<Vector3> corners = stackalloc Vector3[4];
-        World.GetService<UIEventSystem>().UpdateLayout();
-        widget.SceneObject.RectTransform!.GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        var input = World.GetService<InputService>();
-        input.MouseMove(at);
-        input.MouseDown(at);
-        World.StepFrames(1);
-        input.MouseUp(at);
-        World.StepFrames(1);
+        World.TapMiddleOf(widget.SceneObject.RectTransform!);
     }
 
     /// <summary>Taps the shading mask of a popup, outside its panel.</summary>
-    public void TapMask()
-    {
-        var input = World.GetService<InputService>();
-        var at = new Vector2(20, 20);
-        input.MouseMove(at);
-        input.MouseDown(at);
-        World.StepFrames(1);
-        input.MouseUp(at);
-        World.StepFrames(1);
-    }
+    public void TapMask() => World.TapAt(new Vector2(20, 20));
 
     public IEnumerable<string> Errors => World.Log.TextsOf(LogLevel.Error);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using VaultRunner.Engine;
 using VaultRunner.Tests.Services;
 
@@ -62,20 +61,7 @@ internal sealed class RewardWorld
     public static bool Shows(BaseWindow window, string name) => Widget<Component>(window, name) is { } w && w.SceneObject.ActiveInHierarchy;
 
     /// <summary>Taps the named button where it lies on screen, as the player would (a lock or a cover swallows the tap).</summary>
-    public void Tap(BaseWindow window, string button)
-    {
-        var rect = Widget<Button>(window, button)!.SceneObject.RectTransform!;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        World.GetService<UIEventSystem>().UpdateLayout();
-        rect.GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        var input = World.GetService<InputService>();
-        input.MouseMove(at);
-        input.MouseDown(at);
-        World.StepFrames(1);
-        input.MouseUp(at);
-        World.StepFrames(1);
-    }
+    public void Tap(BaseWindow window, string button) => World.TapMiddleOf(Widget<Button>(window, button)!.SceneObject.RectTransform!);
 
     /// <summary>Taps whichever of the two close buttons shows.</summary>
     public void TapClose(BaseWindow window) => Tap(window, Shows(window, "Btn_Close") ? "Btn_Close" : "Btn-Close");
