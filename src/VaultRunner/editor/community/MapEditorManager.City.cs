@@ -53,9 +53,8 @@ public sealed partial class MapEditorManager
     private IEnumerator CityMapRoutine(BackendRequest request, long asked, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
             CloseWaiting();
             onFailed?.Invoke(request.Error);
             yield break;

@@ -83,9 +83,8 @@ public sealed partial class MapEditorManager
     private IEnumerator FetchRoutine(BackendRequest request, int mapId, bool isPlay, long asked, Action<string>? onFailed)
     {
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
             CloseWaiting();
             onFailed?.Invoke(request.Error);
             yield break;

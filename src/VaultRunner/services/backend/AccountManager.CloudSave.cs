@@ -98,9 +98,8 @@ public sealed partial class AccountManager
         var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getData", CurOpenId)
             .WithBodyLimit(DataFileLimits.CloudSaveTextLength + 64 * 1024);
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
             finishCallback?.Invoke();
             yield break;
         }
@@ -129,9 +128,8 @@ public sealed partial class AccountManager
     private IEnumerator Upload(BackendRequest request, string success, string failure)
     {
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
             yield break;
         }
         if (!BackendReply.TryRead(request.Text, out var reply, out var problem))

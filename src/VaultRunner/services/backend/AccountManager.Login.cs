@@ -12,9 +12,8 @@ public sealed partial class AccountManager
     {
         var request = BackendRequest.Command(BackendRequest.LoginPath, cmd, CurOpenId, ("platform", "2"));
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
             Tips.Instance.ShowFloatTips(NetworkErrorTip);
             HandOver();
             yield break;
@@ -50,9 +49,8 @@ public sealed partial class AccountManager
     {
         var request = BackendRequest.MediaCheck(CurOpenId);
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
         }
         else if (BackendReply.TryReadObjectCode(request.Text, out var code, out var problem))
         {

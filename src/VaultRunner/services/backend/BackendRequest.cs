@@ -114,7 +114,7 @@ public sealed class BackendRequest
     /// The log line of a failed transfer: an ordinary line with the client's error text, as for any
     /// network trouble; a time-out, which is ours, an error line.
     /// </summary>
-    public void LogFailure()
+    private void LogFailure()
     {
         if (Outcome == BackendOutcome.TimedOut)
         {
@@ -126,6 +126,17 @@ public sealed class BackendRequest
         }
     }
 
+    /// <summary>After <see cref="Send"/>: whether the backend replied; a failed transfer is logged first, by <see cref="LogFailure"/>.</summary>
+    public bool CheckReplied()
+    {
+        if (Outcome == BackendOutcome.Replied)
+        {
+            return true;
+        }
+        LogFailure();
+        return false;
+    }
+
     /// <summary>
     /// After <see cref="Send"/>: the reply read, or false once the failure is logged (a failed
     /// transfer by <see cref="LogFailure"/>, a reply that is not the protocol's as an error line);
@@ -134,9 +145,8 @@ public sealed class BackendRequest
     public bool TryReply(out BackendReply reply, out string failure)
     {
         reply = default;
-        if (Outcome != BackendOutcome.Replied)
+        if (!CheckReplied())
         {
-            LogFailure();
             failure = Error;
             return false;
         }

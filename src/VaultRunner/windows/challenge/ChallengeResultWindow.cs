@@ -165,9 +165,8 @@ public sealed class ChallengeResultWindow : BaseWindow
     private static IEnumerator Upload(BackendRequest request)
     {
         yield return request.Send();
-        if (request.Outcome != BackendOutcome.Replied)
+        if (!request.CheckReplied())
         {
-            request.LogFailure();
             yield break;
         }
         if (!BackendReply.TryRead(request.Text, out var reply, out var problem))
