@@ -132,15 +132,15 @@ internal sealed class InPage : IAsyncDisposable
     public async Task Press(Vector2 at)
     {
         var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
+        // the point in the game's pixels, within three of the page's: the page may place the
+        // pointer on whole pixels only
+        var (target, near) = await Read(() => (new Vector2(at.X * Screen.Width, at.Y * Screen.Height), 3 * Screen.Width / box.Width));
         await CloseAdverts();
         await Page.Mouse.MoveAsync(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
         await Page.Mouse.DownAsync();
         // what follows the pointer (the editor's cursor cell) moves in a frame's update, and the
         // queries run between frames: a button seen down has had its frame. The press is not held
         // a moment longer, for a tap is a short press in real time, on a loaded machine too.
-        // Within three of the page's pixels: the page may place the pointer on whole pixels only.
-        var target = await Read(() => new Vector2(at.X * Screen.Width, at.Y * Screen.Height));
-        var near = 3 * await Read(() => Screen.Width) / box.Width;
         await Until(() => World.Current.GetService<InputService>() is { MouseLeftButton: true } input && Vector2.Distance(input.MousePosition, target) < near,
             "the button down where the tap goes");
         await Page.Mouse.UpAsync();
