@@ -112,10 +112,9 @@ public class GameBrowserTests
 
         var session = Assert.Single(server.Sessions.All);
         await session.Inspect(w => HomeWindow()!.transform!.SceneObject.AddComponent<TapProbe>());
-        // the home window opens its level tab behind a click shield (a button of its own that takes
-        // every tap until the tab is in): the tap waits for the shield to go, as a person would
-        await Eventually.True(() => session.Inspect(w => OnScreen.Shown(WindowName.BattleWindow)
-            && HomeWindow()!.transform!.Find("ClickClose") is not { SceneObject.ActiveInHierarchy: true }), "the home window settled with its level tab");
+        // the home window opens its level tab behind its click shield: the tap waits for the shield
+        // to go, as a person would
+        await Eventually.True(() => session.Inspect(w => OnScreen.Shown(WindowName.BattleWindow) && !OnScreen.HomeShieldUp()), "the home window settled with its level tab");
         var box = (await page.Locator("#screen").BoundingBoxAsync())!;
         // the middle of the home window's top bar (its root is bare: the tab windows lie below it)
         await page.Mouse.ClickAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.05f);

@@ -56,13 +56,15 @@ internal static class OnScreen
         {
             return null;
         }
-        // the home window's click shield is up while a tab switches: a tap then goes nowhere
-        if (Opened(WindowName.StickWindow)?.transform?.Find("ClickClose") is { SceneObject.ActiveInHierarchy: true })
-        {
-            return null;
-        }
-        return Uncovered(widget);
+        return HomeShieldUp() ? null : Uncovered(widget);
     }
+
+    /// <summary>
+    /// The home window's click shield is up while a tab switches (also while the first comes in): a
+    /// button of its own over the screen that takes every tap meanwhile.
+    /// </summary>
+    public static bool HomeShieldUp() =>
+        Opened(WindowName.StickWindow)?.transform?.Find("ClickClose") is { SceneObject.ActiveInHierarchy: true };
 
     /// <summary>A widget's middle as a fraction of the screen, from the lower left.</summary>
     public static Vector2 Middle(RectTransform widget)
