@@ -15,12 +15,15 @@ internal static class Eventually
         }
     }
 
-    public static async Task True(Func<Task<bool>> condition, string what)
+    public static Task True(Func<Task<bool>> condition, string what) => True(condition, what, Patience);
+
+    /// <summary>With the patience of a wait that lasts long in the game itself (the water taking a hero that stands still).</summary>
+    public static async Task True(Func<Task<bool>> condition, string what, TimeSpan patience)
     {
-        var give = DateTime.UtcNow + Patience;
+        var give = DateTime.UtcNow + patience;
         while (!await condition())
         {
-            Assert.True(DateTime.UtcNow < give, $"{what} did not happen within {Patience.TotalSeconds} s");
+            Assert.True(DateTime.UtcNow < give, $"{what} did not happen within {patience.TotalSeconds} s");
             await Task.Delay(50);
         }
     }
