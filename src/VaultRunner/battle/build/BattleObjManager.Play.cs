@@ -19,8 +19,7 @@ public sealed partial class BattleObjManager
         isSubInit = true;
         var data = BattleDataManager.Instance;
         data.SubInit();
-        var grid = grid22;
-        bornPoint = (grid?.Find("StaticMap/SpawnPoint") ?? grid?.Find("StaticMap/SpawnPoint_Text"))?.SceneObject;
+        bornPoint = BattleStart.SpawnDoorIn(grid22);
         playerCha = BattleStart.SpawnHero(bornPoint, "the level has no spawn door");
         if (playerCha is null)
         {

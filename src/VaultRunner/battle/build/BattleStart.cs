@@ -16,6 +16,9 @@ public static class BattleStart
 
     public const float FadeStepSeconds = 0.03f;
 
+    /// <summary>The spawn door "StaticMap/SpawnPoint" under the grid, else "StaticMap/SpawnPoint_Text".</summary>
+    public static SceneObject? SpawnDoorIn(Transform? grid) => (grid?.Find("StaticMap/SpawnPoint") ?? grid?.Find("StaticMap/SpawnPoint_Text"))?.SceneObject;
+
     /// <summary>The hero of the battle's skin two units below the spawn door; none, logged, without template or door.</summary>
     public static SceneObject? SpawnHero(SceneObject? bornPoint, string noDoor)
     {

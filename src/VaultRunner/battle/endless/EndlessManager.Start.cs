@@ -16,10 +16,8 @@ public sealed partial class EndlessManager
             return;
         }
         isSubInit = true;
-        var data = BattleDataManager.Instance;
-        data.SubInit();
-        var grid = endlessLvls.TryGetValue(0, out var first) ? first.Transform.Find("Grid22") : null;
-        bornPoint = (grid?.Find("StaticMap/SpawnPoint") ?? grid?.Find("StaticMap/SpawnPoint_Text"))?.SceneObject;
+        BattleDataManager.Instance.SubInit();
+        bornPoint = BattleStart.SpawnDoorIn(endlessLvls.TryGetValue(0, out var first) ? first.Transform.Find("Grid22") : null);
         playerCha = BattleStart.SpawnHero(bornPoint, "the begin piece has no spawn door");
         if (playerCha is null)
         {
