@@ -185,6 +185,10 @@ public class ItemAndRevivalWindowTests
         Assert.Null(hero.shieldCor);
         Assert.Equal(-1, TempStoreManager.Instance.CurRevivalTimes);
         BattleWorld.StepUntil(world, () => !hero.ForcePlayerStop);
+        // the death's clip hid the sprite; the revived hero's animator is back in Idle and shows it
+        var sprite = hero.Transform.Find("MainRoot/SpriteRoot/chaSpr")!;
+        world.StepUntil(() => sprite.SceneObject.ActiveInHierarchy, "the revived hero's sprite shown", 10);
+        Assert.True(hero.GetComponentInChildren<Animator>()!.IsInState("Idle"));
         Assert.Empty(Errors(world));
     });
 }
