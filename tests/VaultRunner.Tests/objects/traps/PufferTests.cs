@@ -1,4 +1,3 @@
-using VaultRunner.Engine;
 using VaultRunner.Tests.Battle;
 using static VaultRunner.Tests.Objects.ObjectWorld;
 
@@ -6,15 +5,6 @@ namespace VaultRunner.Tests.Objects;
 
 public sealed class PufferTests
 {
-    private static readonly string[] corridor =
-    [
-        "##########",
-        "#S.......#",
-        "#........#",
-        "##########",
-    ];
-
-    [Theory]
     [Fact]
     public void ThePufferCycleFollowsItsClipsAndKillsOnlyWhileAttacking() => BattleWorld.Run(world =>
     {
