@@ -66,7 +66,7 @@ internal sealed class InPage : IAsyncDisposable
         }
     }
 
-    public Task<T> Read<T>(Func<T> query) => Session.Inspect(_ => query());
+    public Task<T> Read<T>(Func<T> query) => Eventually.Within(Session.Inspect(_ => query()), "the game to answer a query between its frames");
 
     /// <summary>Clicks the middle of the first shown widget of one of those names in the window, once the window shows it.</summary>
     public Task Tap(WindowName window, params string[] names) =>
