@@ -73,24 +73,32 @@ public class ClientMessageTests
         Assert.NotEmpty(error);
     }
 
-    [Fact]
-    public void RepeatedRefusalsAreToldInFullAtFirstThenCountedOncePerPeriod()
+    [Theory]
+    [InlineData("messages", RefusalLog.Burst, "game socket: message ignored (bad 0)", "game socket: {0} more messages ignored, the last one: {1}")]
+    [InlineData("sockets", 1, "game socket refused: bad 0", "game socket refused: {0} more tabs, the last one: {1}")]
+    public void RepeatedRefusalsAreToldInFullAtFirstThenCountedOncePerPeriod(string kind, int burst, string first, string counted)
     {
         var lines = new List<string>();
         var clock = new HandClock();
-        var log = new RefusalLog(lines.Add, clock);
+        var log = kind == "messages" ? RefusalLog.ForMessages(lines.Add, clock) : RefusalLog.ForSockets(lines.Add, clock);
         for (var i = 0; i < 1000; i++)
         {
             log.Refused($"bad {i}");
             clock.Pass(TimeSpan.FromMilliseconds(1));
         }
-        Assert.Equal(RefusalLog.Burst, lines.Count);
-        Assert.Equal("game socket: message ignored (bad 0)", lines[0]);
+        Assert.Equal(burst, lines.Count);
+        Assert.Equal(first, lines[0]);
 
         clock.Pass(RefusalLog.Period);
         log.Refused("bad again");
-        Assert.Equal($"game socket: {1000 - RefusalLog.Burst + 1} more messages ignored, the last one: bad again", lines[^1]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, counted, 1000 - burst + 1, "bad again"), lines[^1]);
         log.Refused("one more");
-        Assert.Equal(RefusalLog.Burst + 1, lines.Count);
+        Assert.Equal(burst + 1, lines.Count);
+
+        // what is held back when the refusals stop is told when the tab or the player ends
+        log.Flush();
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, counted, 1, "one more"), lines[^1]);
+        log.Flush();
+        Assert.Equal(burst + 2, lines.Count);
     }
 }

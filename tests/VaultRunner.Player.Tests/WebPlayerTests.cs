@@ -275,6 +275,13 @@ public class WebPlayerTests
         var refused = await NextEvent(second, "ended");
         Assert.Equal("busy", refused.GetProperty("reason").GetString());
         Assert.Single(server.Sessions.All);
+        // more tabs refused for the same cause add no line: they are counted (see RefusalLog)
+        await Task.WhenAll(Enumerable.Range(0, 9).Select(async _ =>
+        {
+            using var another = await Connect(server);
+            Assert.Equal("busy", (await NextEvent(another, "ended")).GetProperty("reason").GetString());
+        }));
+        Assert.Equal(["game socket refused: the game is already open in another tab"], server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning).Where(l => l.StartsWith("game socket refused", StringComparison.Ordinal)));
 
         // a reload: the old tab's socket closes and the new one connects at once
         await first.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "reload", CancellationToken.None);

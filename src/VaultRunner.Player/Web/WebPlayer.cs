@@ -71,7 +71,17 @@ public static class WebPlayer
             ClipFiles.Resolve(options.ResourcesDirectory, clip) is { } file
                 ? Results.File(file.Path, file.ContentType)
                 : Results.NotFound());
-        app.Map("/play", context => Play(context, game, options, backendUrl, hostOptions, sessions, log, () => LoopbackOnly(app)));
+        // refused tabs are told once per cause, then counted: a crowd of tabs must not flood the log
+        var clock = app.Services.GetRequiredService<TimeProvider>();
+        var refused = new SocketRefusals(
+            RefusalLog.ForSockets(line => log.LogWarning("{Line}", line), clock),
+            RefusalLog.ForSockets(line => log.LogWarning("{Line}", line), clock));
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            refused.ForeignOrigin.Flush();
+            refused.Busy.Flush();
+        });
+        app.Map("/play", context => Play(context, game, options, backendUrl, hostOptions, sessions, log, refused, () => LoopbackOnly(app)));
         return app;
     }
 
@@ -96,7 +106,9 @@ public static class WebPlayer
     private static bool LoopbackOnly(WebApplication app) =>
         app.Urls.Count > 0 && app.Urls.All(u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && OriginCheck.IsLoopbackName(uri.Host));
 
-    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, string backendUrl, HostStandInOptions hostOptions, PlayerSessions sessions, ILogger log, Func<bool> loopbackOnly)
+    private sealed record SocketRefusals(RefusalLog ForeignOrigin, RefusalLog Busy);
+
+    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, string backendUrl, HostStandInOptions hostOptions, PlayerSessions sessions, ILogger log, SocketRefusals refused, Func<bool> loopbackOnly)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -105,14 +117,14 @@ public static class WebPlayer
         }
         if (!OriginCheck.Allows(context.Request, loopbackOnly()))
         {
-            log.LogWarning("game socket refused: origin \"{Origin}\" is not this player ({Host})", context.Request.Headers.Origin.ToString(), context.Request.Host.Value);
+            refused.ForeignOrigin.Refused($"origin \"{context.Request.Headers.Origin}\" is not this player ({context.Request.Host.Value})");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         if (await sessions.ClaimAsync(TimeSpan.FromSeconds(5), context.RequestAborted) is not { } id)
         {
-            log.LogWarning("game socket refused: the game is already open in another tab");
+            refused.Busy.Refused("the game is already open in another tab");
             await Quietly(socket.SendAsync("{\"t\":\"ended\",\"reason\":\"busy\"}"u8.ToArray(), WebSocketMessageType.Text, true, context.RequestAborted));
             await Quietly(socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "already open in another tab", context.RequestAborted));
             return;
@@ -169,7 +181,19 @@ public static class WebPlayer
     private static async Task Receive(WebSocket socket, GameSession session, ILogger log, CancellationToken cancel)
     {
         var buffer = new byte[MaxMessageBytes];
-        var refusals = new RefusalLog(line => log.LogWarning("{Line}", line), TimeProvider.System);
+        var refusals = RefusalLog.ForMessages(line => log.LogWarning("{Line}", line), TimeProvider.System);
+        try
+        {
+            await ReceiveMessages(socket, session, refusals, buffer, cancel);
+        }
+        finally
+        {
+            refusals.Flush();
+        }
+    }
+
+    private static async Task ReceiveMessages(WebSocket socket, GameSession session, RefusalLog refusals, byte[] buffer, CancellationToken cancel)
+    {
         while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
         {
             var used = 0;
