@@ -43,15 +43,11 @@ public sealed class SkinWindow : BaseWindow
         SkinSVContent = FindChild("Root/Viewport/Content");
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
     protected override void OnEnable()
     {
         base.OnEnable();
         RefreshUI();
     }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     public void RefreshUI()
     {

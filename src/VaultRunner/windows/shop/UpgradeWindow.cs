@@ -43,15 +43,11 @@ public sealed class UpgradeWindow : BaseWindow
         UpgradeSVContent = FindChild("Root/Viewport/Content");
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
     protected override void OnEnable()
     {
         base.OnEnable();
         RefreshUI();
     }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     public void RefreshUI()
     {

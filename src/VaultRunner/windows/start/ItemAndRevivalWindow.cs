@@ -138,8 +138,6 @@ public sealed class ItemAndRevivalWindow : BaseWindow
         }
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     /// <summary>The prop's name for the analytics; empty for the revive.</summary>
     private string PropName => IsRevive ? "" : curItemType.ToString();
 

@@ -121,8 +121,6 @@ public sealed class LevelStartWindow : BaseWindow
         }
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     public void RefreshUI()
     {
         OfferPopup.ChooseCloseButton(closeBtn, closeDownBtn, GlobalConfig.GetClosetBtnShowChance2());
