@@ -233,10 +233,6 @@ public sealed partial class MainEditorWindow : BaseWindow
         EventCenter.RemoveListener(GameEventType.LOAD_MAP_RANK_FINISH, typeof(MainEditorWindow), loadMapRankFinish);
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
     /// <summary>Page 0 on the list tab kept in the run store, and that tab's list asked for once.</summary>
     public void RefreshMainUI()
     {

@@ -115,11 +115,6 @@ public sealed partial class LuckyBoxWindow : BaseWindow
         EventCenter.RemoveListener(GameEventType.LUCKY_BOX_CLICK, typeof(LuckyBoxWindow), luckyBoxClick);
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
-
     private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
     private void RefreshUI()

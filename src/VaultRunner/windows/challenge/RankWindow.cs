@@ -58,8 +58,6 @@ public sealed class RankWindow : BaseWindow
         rankSVContent = FindChild("MainRoot/Root/ScrollView/Viewport/Content");
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -70,10 +68,6 @@ public sealed class RankWindow : BaseWindow
         }
         coroutines.Add(UIUtil.RunGlobal(GetRanks()));
     }
-
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     private IEnumerator GetRanks()
     {

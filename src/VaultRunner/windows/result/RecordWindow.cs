@@ -81,11 +81,6 @@ public sealed class RecordWindow : BaseWindow
         RefreshUI();
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
-
     private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
     private void RefreshUI()

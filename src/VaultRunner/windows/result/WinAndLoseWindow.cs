@@ -136,9 +136,6 @@ public sealed partial class WinAndLoseWindow : BaseWindow
         }
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
-
     private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
     private static void SetShown(Transform? widget, bool shown) => widget?.SceneObject.SetActive(shown);

@@ -77,8 +77,6 @@ public sealed class EnergyBoxWindow : BaseWindow
         UIUtil.BannerAdSwitch(false);
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     public void RefreshUI()
     {
         RewardPopupLayout.RefreshCloseButtons(closeBtn, closeDownBtn, videoBtn, GlobalConfig.GetCloseBtnShowChance());

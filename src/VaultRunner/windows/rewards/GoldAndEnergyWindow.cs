@@ -99,8 +99,6 @@ public sealed class GoldAndEnergyWindow : BaseWindow
         }
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     public void RefreshUI()
     {
         RewardPopupLayout.RefreshCloseButtons(closeBtn, closeDownBtn, videoBtn, GlobalConfig.GetClosetBtnShowChance2());

@@ -89,7 +89,7 @@ public class CloudSaveTests
             OnlineBoot.StepHome(world);
             Assert.Equal(1, PlayerCtr.Instance.CurPlayer!.CurLvl);
             Assert.Equal(stage is 9, backend.Calls.Any(c => c.Cmd == "V3_User_getData"));
-            var errors = Framework.WindowErrors.Unexpected(world);
+            var errors = world.Log.TextsOf(LogLevel.Error);
             if (line is null)
             {
                 Assert.Empty(errors);
