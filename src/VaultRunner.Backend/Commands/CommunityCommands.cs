@@ -59,7 +59,7 @@ public static class CommunityCommands
         .Add(BackendPaths.Request, FlowerMap, c => WithMapAsync(c, c.Store.FlowerMapAsync))
         .Add(BackendPaths.Request, ChallengeMap, ChallengeAsync)
         .Add(BackendPaths.Request, DeleteMap, c => WithMapAsync(c, c.Store.DeleteMapAsync))
-        .Add(BackendPaths.Request, GetMapInfo, GetMapInfoAsync)
+        .Add(BackendPaths.Request, GetMapInfo, GetMapInfoAsync, ReplyForm.TextRecord)
         .Add(BackendPaths.Request, LearningMap, c => WithMapAsync(c, c.Store.LearnMapAsync));
 
     /// <summary>
@@ -162,7 +162,10 @@ public static class CommunityCommands
         return await WithMapAsync(context, (openId, mapId, ct) => context.Store.ChallengeMapAsync(openId, mapId, status == 1, ct));
     }
 
-    /// <summary>"data": the map text, as its author's client encrypted it.</summary>
+    /// <summary>
+    /// "data": the map text, as its author's client encrypted it; the reply is the client's record
+    /// of four text fields, "code" included. The fetch is what lets the player's play report count.
+    /// </summary>
     private static async Task<CommandReply> GetMapInfoAsync(CommandContext context)
     {
         if (!context.TryLong("map_id", out var mapId))
@@ -173,7 +176,7 @@ public static class CommunityCommands
         {
             return CommandReply.UnknownPlayer();
         }
-        return await context.Store.GetMapTextAsync(mapId, context.Aborted) is { } text
+        return await context.Store.GetMapTextAsync(context.OpenId, mapId, context.Aborted) is { } text
             ? CommandReply.Ok(text)
             : Refused(MapWrite.UnknownMap);
     }
@@ -194,6 +197,8 @@ public static class CommunityCommands
         MapWrite.UnknownMap => CommandReply.Fail(BackendCode.UnknownMap, "no such map"),
         MapWrite.AlreadyCounted => CommandReply.Fail(BackendCode.AlreadyCounted, "already counted for this player"),
         MapWrite.NotAuthor => CommandReply.Fail(BackendCode.NotAuthor, "not the map's author"),
+        MapWrite.OwnMap => CommandReply.Fail(BackendCode.OwnMap, "an author does not like its own map"),
+        MapWrite.NotFetched => CommandReply.Fail(BackendCode.NothingToReport, "the map was not fetched by this player"),
         _ => CommandReply.Fail(BackendCode.NothingToReport, "no level to report on"),
     };
 

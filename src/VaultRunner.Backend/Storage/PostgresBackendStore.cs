@@ -27,17 +27,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             builder.MaxAutoPrepare = 64;
         }
-        var store = new PostgresBackendStore(NpgsqlDataSource.Create(builder.ConnectionString));
-        try
-        {
-            await store.MigrateAsync(ct);
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
-        return store;
+        return await MigratedAsync(new PostgresBackendStore(NpgsqlDataSource.Create(builder.ConnectionString)), ct);
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps.</summary>

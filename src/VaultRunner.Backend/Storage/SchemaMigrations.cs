@@ -118,6 +118,30 @@ internal static class SchemaMigrations
         CREATE INDEX maps_author ON maps (author_open_id, id,
             status, author_nickname, digg_count, flower_count, challenge_count, challenge_success_count, learning_count, type);
         """,
+        // 5: the proofs behind the other counts: a fetch of a map by a player (reported once it
+        // has counted as that player's play), a use as a template, a city level that scored for
+        // the player's province. An author's own likes never count: those already stored are taken
+        // off the counts and their proof rows go
+        """
+        CREATE TABLE map_plays (
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            reported INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (map_id, open_id)
+        );
+        CREATE TABLE map_learnings (
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            PRIMARY KEY (map_id, open_id)
+        );
+        CREATE TABLE city_scores (
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            PRIMARY KEY (open_id, map_id)
+        );
+        UPDATE maps SET digg_count = digg_count - (SELECT COUNT(*) FROM map_likes l WHERE l.map_id = maps.id AND l.open_id = maps.author_open_id);
+        DELETE FROM map_likes WHERE open_id = (SELECT m.author_open_id FROM maps m WHERE m.id = map_likes.map_id);
+        """,
     ];
 
     /// <summary>Stands in a step's text for the provider's self-numbering 64-bit key column.</summary>

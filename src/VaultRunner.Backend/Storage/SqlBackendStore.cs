@@ -63,8 +63,24 @@ public abstract partial class SqlBackendStore : IBackendStore
         return result;
     }
 
+    /// <summary>A new store once its database is migrated; closed again when the migration fails.</summary>
+    protected static async Task<TStore> MigratedAsync<TStore>(TStore store, CancellationToken ct)
+        where TStore : SqlBackendStore
+    {
+        try
+        {
+            await store.MigrateAsync(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        return store;
+    }
+
     /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
-    protected async Task MigrateAsync(CancellationToken ct)
+    private async Task MigrateAsync(CancellationToken ct)
     {
         await using var connection = await OpenConnectionAsync(ct);
         await using var tx = await BeginMigrationAsync(connection, ct);

@@ -44,17 +44,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var store = new SqliteBackendStore(full);
-        try
-        {
-            await store.MigrateAsync(ct);
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
-        return store;
+        return await MigratedAsync(new SqliteBackendStore(full), ct);
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>

@@ -74,7 +74,7 @@ public abstract class BackendStoreContract
         Assert.DoesNotContain(3, await IdsAsync(MapList.New));
         var kept = (await store.ListMapsAsync(author, MapList.My, MapKind.Normal, 0, 50, None))!.Single(m => m.Id == 2);
         Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapKind.Normal, MapState.Pass), kept);
-        Assert.Equal("text-2", await store.GetMapTextAsync(2, None));
+        Assert.Equal("text-2", await store.GetMapTextAsync(author, 2, None));
         Assert.Equal(("BBBB", "image/jpeg"), await store.GetThumbnailAsync(2, None));
     }
 

@@ -13,10 +13,16 @@ public class MapFetchAndUploadTests
 
     private static bool Waiting() => WindowManager.Instance.IsCertainWinOnScene(WindowName.WaitingWindow);
 
-    [Fact]
-    public void AFetchedMapCopiesIntoTheEditorWithItsNumber()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFetchedMapCopiesIntoTheEditorWithItsNumber(bool codeAsNumber)
     {
-        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => MapReply("0", MapText(CommunityMapTextTests.EditorMap())));
+        var text = MapText(CommunityMapTextTests.EditorMap());
+        // the reply's "code" as the record reads it (decimal text) or as a JSON number
+        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => codeAsNumber
+            ? WebReply.Ok(System.Text.Json.JsonSerializer.Serialize(new[] { new { cmd = "V3_User_getMapInfo", code = 0, data = text, message = "" } }))
+            : MapReply("0", text));
         Run(backend, world =>
         {
             SetEnergy(10);
