@@ -11,6 +11,8 @@ public sealed partial class World
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject target, double due)> timedDestroys = new();
     private double fixedAccumulator;
+    private int droppedSteps;
+    private double lastSlowLine = double.NegativeInfinity;
 
     /// <summary>Exceptions that escaped hooks, routines and callbacks; each is also written to the log as an error line.</summary>
     public WorldErrors Errors { get; } = new();
@@ -48,6 +50,7 @@ public sealed partial class World
             fixedAccumulator -= t.FixedDeltaTime;
             if (steps++ >= MaxFixedStepsPerFrame)
             {
+                droppedSteps++;
                 continue;
             }
             t.fixedTime += t.FixedDeltaTime;
@@ -67,6 +70,7 @@ public sealed partial class World
         {
             fixedAccumulator = 0;
         }
+        ReportDroppedSteps(t);
 
         RunPendingStarts();
         updateList.Run(static b => b.InvokeUpdate(), Errors);
@@ -89,6 +93,21 @@ public sealed partial class World
 
         ProcessDestroys();
         RunHooks(FramePhase.AfterDestroy);
+    }
+
+    /// <summary>
+    /// Tells the developer that frames come too slowly for the fixed steps: one line a second of
+    /// real time at most while it happens, with the steps dropped since the line before.
+    /// </summary>
+    private void ReportDroppedSteps(WorldTime t)
+    {
+        if (droppedSteps == 0 || t.RealtimeSinceStartup - lastSlowLine < 1)
+        {
+            return;
+        }
+        Log.Warning($"running slowly: {droppedSteps} steps dropped");
+        droppedSteps = 0;
+        lastSlowLine = t.RealtimeSinceStartup;
     }
 
     private void DrainInbox()
