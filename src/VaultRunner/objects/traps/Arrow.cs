@@ -51,7 +51,6 @@ public class Arrow : Colliable, IBreathColor
     private Color curColor;
     private bool arrowTrapOpen;
     private bool arrowDisable;
-    private WaitForSeconds? wait;
     private readonly WaitForSeconds look = new(LookInterval);
     private readonly WaitForSeconds open = new(OpenTime);
 
@@ -231,24 +230,16 @@ public class Arrow : Colliable, IBreathColor
         base.OnDestroy();
     }
 
-    public float GetCurBreathFac() => BreathPulse.Step(this);
-
-    public IEnumerator WallMapColorBreath()
+    /// <summary>The darkened wall colour is also the resting colour; it is not written to the sprite while the trap is open.</summary>
+    public IEnumerator WallMapColorBreath() => BreathPulse.Run(this, (_, factor) =>
     {
-        wait ??= new WaitForSeconds(Interval);
-        yield return wait;
-        while (true)
+        var c = BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
+        curColor = c.WithAlpha(1);
+        if (!arrowTrapOpen && arrowTrapSr is not null)
         {
-            var factor = GetCurBreathFac();
-            var c = BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
-            curColor = c.WithAlpha(1);
-            if (!arrowTrapOpen && arrowTrapSr is not null)
-            {
-                arrowTrapSr.Color = BreathPulse.KeepAlpha(c, arrowTrapSr.Color);
-            }
-            yield return wait;
+            arrowTrapSr.Color = BreathPulse.KeepAlpha(c, arrowTrapSr.Color);
         }
-    }
+    });
 
     public void WallMapColorInit()
     {

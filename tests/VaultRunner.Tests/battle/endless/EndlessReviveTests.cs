@@ -7,38 +7,32 @@ namespace VaultRunner.Tests.Battle;
 
 public class EndlessReviveTests
 {
-    [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    public void Explore(int climbs) => Run(world =>
+    [Fact]
+    public void Explore() => Run(world =>
     {
         var host = new HostFixture(world);
         var ways = Climbs();
         BattleObjManager.EnsureMainCamera();
         var (manager, hero) = Enter(world);
-        for (var i = 0; i < climbs; i++)
+        world.StepUntil(() => hero.ForcePlayerStop, "the hero dead", 6000);
+        world.StepUntil(() => WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow) is { visible: true }, "the revive offer");
+        host.ReadyReward();
+        var window = WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow)!;
+        window.transform!.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "LeftBtn").OnClick.Invoke();
+        host.Host.Watch();
+        world.StepUntil(() => !hero.ForcePlayerStop, "the hero revived");
+        world.StepSeconds(10.5f);
+        Console.WriteLine($"after 10 s: {hero.Transform.Position} water {manager.water!.TopY} {string.Join(",", hero.hazardTouches)} shield {hero.ShieldOn}");
+        var stage = manager.CurPlayLvl;
+        var name = manager.CurLvlName!;
+        foreach (var d in ways[name])
         {
-            ClimbOne(world, manager, hero, ways);
+            world.StepUntil(() => hero.ForcePlayerStop || (AtRest(hero) && hero.FollowScout), "rest");
+            Swipe(d);
+            world.StepFrames(2);
+            Console.WriteLine($"swipe {d}: {hero.Transform.Position} water {manager.water!.TopY} dead {hero.ForcePlayerStop} {string.Join(",", hero.hazardTouches)}");
         }
-        for (var round = 0; round < 3; round++)
-        {
-            var t0 = world.Time.FrameCount;
-            world.StepUntil(() => hero.ForcePlayerStop, "the hero dead", 6000);
-            Console.WriteLine($"round {round} died after {world.Time.FrameCount - t0} frames at {hero.Transform.Position}: {string.Join(",", hero.hazardTouches)}");
-            world.StepUntil(() => WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow) is { visible: true }, "the revive offer");
-            host.ReadyReward();
-            var window = WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow)!;
-            window.transform!.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "LeftBtn").OnClick.Invoke();
-            host.Host.Watch();
-            world.StepUntil(() => !hero.ForcePlayerStop, "the hero revived");
-            var chaSpr = hero.Transform.Find("MainRoot/SpriteRoot/chaSpr")!;
-            var sr = chaSpr.GetComponent<SpriteRenderer>()!;
-            var w = manager.water!;
-            Console.WriteLine($"revived at {hero.Transform.Position} active {chaSpr.SceneObject.ActiveInHierarchy} enabled {sr.Enabled} alpha {sr.Color.A} scale {chaSpr.LossyScale} shield {hero.ShieldOn} water top {w.TopY} max {w.MaxDistance} moving {w.StartMoving}");
-            world.StepFrames(30);
-            Console.WriteLine($"  0.5s: hero {hero.Transform.Position} active {chaSpr.SceneObject.ActiveInHierarchy} water top {w.TopY} moving {w.StartMoving}");
-            world.StepFrames(60);
-            Console.WriteLine($"  1.5s: water top {w.TopY} moving {w.StartMoving} dead {hero.ForcePlayerStop} touches {string.Join(",", hero.hazardTouches)}");
-        }
+        world.StepFrames(300);
+        Console.WriteLine($"end: {hero.Transform.Position} stage {manager.CurPlayLvl} dead {hero.ForcePlayerStop} {string.Join(",", hero.hazardTouches)}");
     });
 }
