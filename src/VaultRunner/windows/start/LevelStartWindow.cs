@@ -106,23 +106,14 @@ public sealed class LevelStartWindow : OfferWindow
         return SkinIconPath + (n < 10 ? "0" : "") + n.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Skins drawn dark on a light picture show black, skins 1010 to 1014 and most others white, 1001
-    /// in its own colour; the reset skins also get their scale back.
-    /// </summary>
+    /// <summary>The trial skin's preview in its look (<see cref="SkinIconLook"/>).</summary>
     private void ColourSkinIcon(int skinId)
     {
         if (icon0 is null)
         {
             return;
         }
-        var (type, resetScale) = skinId switch
-        {
-            1000 or (>= 1005 and <= 1008) => (UIColorType.Black, true),
-            >= 1010 and <= 1014 => (UIColorType.White, true),
-            1001 => (UIColorType.Normal, false),
-            _ => (UIColorType.White, false),
-        };
+        var (type, resetScale) = SkinIconLook.Of(skinId);
         if (resetScale)
         {
             icon0.Transform.LocalScale = System.Numerics.Vector3.One;
