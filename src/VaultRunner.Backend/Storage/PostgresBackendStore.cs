@@ -35,6 +35,29 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override string AutoIdColumn => AutoId;
 
+    /// <summary>The triggers of the leaderboard's counts (schema step 6).</summary>
+    internal const string CountTriggers = $"""
+        CREATE FUNCTION endless_counts() RETURNS trigger LANGUAGE plpgsql AS $body$
+        BEGIN
+            IF TG_OP = 'UPDATE' THEN
+                IF OLD.best_score = NEW.best_score THEN
+                    RETURN NULL;
+                END IF;
+                UPDATE endless_score_counts SET players = players - 1 WHERE best_score = OLD.best_score;
+                UPDATE endless_band_counts SET players = players - 1 WHERE band = OLD.best_score / {SchemaMigrations.EndlessBand};
+            END IF;
+            INSERT INTO endless_score_counts (best_score, players) VALUES (NEW.best_score, 1)
+                ON CONFLICT (best_score) DO UPDATE SET players = endless_score_counts.players + 1;
+            INSERT INTO endless_band_counts (band, players) VALUES (NEW.best_score / {SchemaMigrations.EndlessBand}, 1)
+                ON CONFLICT (band) DO UPDATE SET players = endless_band_counts.players + 1;
+            RETURN NULL;
+        END
+        $body$;
+        CREATE TRIGGER endless_counts AFTER INSERT OR UPDATE OF best_score ON endless_ranks FOR EACH ROW EXECUTE FUNCTION endless_counts();
+        """;
+
+    protected override string EndlessCountTriggers => CountTriggers;
+
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await dataSource.OpenConnectionAsync(ct);
 
