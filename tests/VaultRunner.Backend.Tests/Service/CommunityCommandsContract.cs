@@ -169,11 +169,9 @@ public abstract class CommunityCommandsContract : CommandsContract
         { "map_data", new MapCipher("another key").Encrypt(MapJson("x")), null, "0" },
         { "map_data", cipher.Encrypt("[1, 2, 3]"), null, "0" },
         { "map_data", cipher.Encrypt("{\"tilemapDatas\": 5}"), null, "0" },
-        { "map_data", cipher.Encrypt(MapJson(new string('x', FieldLimits.MapText))), null, "0" },
         { "map_base64", null, "data:image/png;base64," + Convert.ToBase64String(jpeg), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String("<html></html>"u8.ToArray()), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + "!!!!", "0" },
-        { "map_base64", null, CommunityCommands.ThumbnailPrefix + new string('A', FieldLimits.Thumbnail), "0" },
         { "copy_id", null, null, "-3" },
         { "copy_id", null, null, "1; DROP TABLE maps" },
     };
@@ -183,10 +181,27 @@ public abstract class CommunityCommandsContract : CommandsContract
     public async Task AnUploadThatIsNoMapOrNoJpegIsRefusedAndNothingStored(string field, string? mapText, string? thumbnail, string copyId) => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
-        var reply = await UploadAsync(client, ann, mapText, copyId, thumbnail);
+        await AssertRefusedAsync(client, ann, field, await UploadAsync(client, ann, mapText, copyId, thumbnail));
+    });
+
+    private static async Task AssertRefusedAsync(BackendClient client, string openId, string field, JsonElement reply)
+    {
         Assert.Equal((int)BackendCode.BadField, BackendClient.Code(reply));
         Assert.Contains(field, reply.GetProperty("message").GetString());
-        Assert.Empty(await ListAsync(client, CommunityCommands.MyList, ann));
+        Assert.Empty(await ListAsync(client, CommunityCommands.MyList, openId));
+    }
+
+    // the long fields are built here, not in the rows above: discovery builds every row before a test runs
+    [SkippableTheory]
+    [InlineData("map_data")]
+    [InlineData("map_base64")]
+    public async Task AFieldOverItsLengthLimitIsRefusedAndNothingStored(string field) => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var reply = field == "map_data"
+            ? await UploadAsync(client, ann, cipher.Encrypt(MapJson(new string('x', FieldLimits.MapText))))
+            : await UploadAsync(client, ann, thumbnail: CommunityCommands.ThumbnailPrefix + new string('A', FieldLimits.Thumbnail));
+        await AssertRefusedAsync(client, ann, field, reply);
     });
 
     [SkippableFact]

@@ -88,22 +88,33 @@ public class ImageCacheTests
         });
     }
 
-    public static TheoryData<string, byte[], string> Refused => new()
+    // rows carry the picture's shape and sizes, not its bytes: discovery builds every row before a test runs
+    public static TheoryData<string, string, int, int, string> Refused => new()
     {
-        { "claims 4000 x 4000", PngFixture.Claiming(4000, 4000), "4000 x 4000 pixels is larger than 1920 x 1920" },
-        { "claims 100000 x 100000", PngFixture.Claiming(100_000, 100_000), "100000 x 100000 pixels is larger" },
-        { "one pixel too wide", PngFixture.Whole(1921, 1), "1921 x 1 pixels is larger" },
-        { "claims 64 x 64, holds 3 x 2", PngFixture.Claiming(64, 64), "truncated" },
-        { "cut in its pixels", PngFixture.Truncated(40, 40, 0.6), "truncated" },
-        { "cut in its header", PngFixture.Truncated(40, 40, 0.1), "not a PNG or JPG picture" },
-        { "over the byte limit", new byte[(4 << 20) + 1], "longer than the limit of 4194304 bytes" },
+        { "claims 4000 x 4000", "claiming", 4000, 4000, "4000 x 4000 pixels is larger than 1920 x 1920" },
+        { "claims 100000 x 100000", "claiming", 100_000, 100_000, "100000 x 100000 pixels is larger" },
+        { "one pixel too wide", "whole", 1921, 1, "1921 x 1 pixels is larger" },
+        { "claims 64 x 64, holds 3 x 2", "claiming", 64, 64, "truncated" },
+        { "cut in its pixels", "cut at 60 %", 40, 40, "truncated" },
+        { "cut in its header", "cut at 10 %", 40, 40, "not a PNG or JPG picture" },
+        { "over the byte limit", "zeros", (4 << 20) + 1, 0, "longer than the limit of 4194304 bytes" },
+    };
+
+    private static byte[] Picture(string shape, int width, int height) => shape switch
+    {
+        "claiming" => PngFixture.Claiming(width, height),
+        "whole" => PngFixture.Whole(width, height),
+        "cut at 60 %" => PngFixture.Truncated(width, height, 0.6),
+        "cut at 10 %" => PngFixture.Truncated(width, height, 0.1),
+        "zeros" => new byte[width],
+        _ => throw new ArgumentException($"no picture shape {shape}", nameof(shape)),
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void OversizedTruncatedAndOverlongPicturesAreRefusedOnTheFailurePath(string what, byte[] body, string reason)
+    public void OversizedTruncatedAndOverlongPicturesAreRefusedOnTheFailurePath(string what, string shape, int width, int height, string reason)
     {
-        var web = new TestWebTransport().Route("/p.png", WebReply.Ok(body));
+        var web = new TestWebTransport().Route("/p.png", WebReply.Ok(Picture(shape, width, height)));
         Run(web, world =>
         {
             var url = Host + "/p.png";
