@@ -18,13 +18,13 @@ public class LevelSourceTests
         grid:
         #######
         #...#E#
-        #...#.#
+        #*.*#*#
         #.....#
         #S#####
         #.#####
         #######
         end
-        object: InterActMap Ladder 2 2 rot=90 extra=2,3,1.5,0.5
+        object: InterActMap Ladder 2 2 rot=90 extra=2,3,1.5,60
         """;
 
     [Fact]
@@ -213,9 +213,9 @@ public class LevelSourceTests
             Assert.All(walls, static t => Assert.True(t.isTile && t.guidForBuildable == LevelSource.WallBuildable));
             Assert.Equal(walls.OrderBy(static t => t.position![0]).ThenBy(static t => t.position![1]).ToList(), walls);
             var inter = record.tilemapDatas[(int)TilemapName.InterActMap].tiles!;
-            Assert.Equal(["EndPoint", "Ladder"], inter.Select(static t => t.guidForBuildable));
-            Assert.Equal([2.0, 3, 1.5, 0.5], inter[1].extraInfo!);
-            Assert.Equal([0.0, 0, 90], inter[1].rotation!);
+            Assert.Equal(["EndPoint", "Star", "Star", "Star", "Ladder"], inter.Select(static t => t.guidForBuildable));
+            Assert.Equal([2.0, 3, 1.5, 60], inter[^1].extraInfo!);
+            Assert.Equal([0.0, 0, 90], inter[^1].rotation!);
             Assert.Equal([1, 2, 0], record.tilemapDatas[(int)TilemapName.StaticMap].tiles!.Single().position!);
             var read = LevelFiles.Read(LevelFiles.Write([record]));
             Assert.Equal(System.Text.Json.JsonSerializer.Serialize(record, json), System.Text.Json.JsonSerializer.Serialize(read[0], json));
@@ -231,7 +231,7 @@ public class LevelSourceTests
     [InlineData("solution: up, right, down", "solution: up, jump", "\"jump\" is not a swipe")]
     [InlineData("#...#E#", "#..x#E#", "'x' is not a grid character")]
     [InlineData("#...#E#", "#...#.#", "one spawn door 'S' and one end point 'E', not 1 and 0")]
-    [InlineData("extra=2,3,1.5,0.5", "extra=2,3", "Ladder takes 4 parameters, not 2")]
+    [InlineData("extra=2,3,1.5,60", "extra=2,3", "Ladder takes 4 parameters, not 2")]
     [InlineData("name: LvlPrefab_7", "name: Level7", "a level needs a \"name: LvlPrefab_...\" line")]
     public void ABrokenLevelIsRefusedNamingItsFile(string find, string replace, string reason)
     {
