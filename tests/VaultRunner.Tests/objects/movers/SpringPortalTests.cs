@@ -1,5 +1,4 @@
 using System.Numerics;
-using VaultRunner.Engine;
 using VaultRunner.Tests.Battle;
 using static VaultRunner.Tests.Objects.ObjectWorld;
 

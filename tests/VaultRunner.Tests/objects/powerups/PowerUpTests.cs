@@ -15,7 +15,6 @@ public sealed class PowerUpTests
     ];
 
     [Theory]
-    [Theory]
     [InlineData("Shield")]
     [InlineData("Magnet")]
     [InlineData("Bean2Coin")]

@@ -1,4 +1,3 @@
-using VaultRunner.Engine;
 using VaultRunner.Tests.Battle;
 using static VaultRunner.Tests.Objects.ObjectWorld;
 
@@ -14,7 +13,6 @@ public sealed class PufferTests
         "##########",
     ];
 
-    [Theory]
     [Fact]
     public void ThePufferCycleFollowsItsClipsAndKillsOnlyWhileAttacking() => BattleWorld.Run(world =>
     {

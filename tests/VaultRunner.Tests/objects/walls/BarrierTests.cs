@@ -1,4 +1,3 @@
-using System.Numerics;
 using VaultRunner.Engine;
 using VaultRunner.Tests.Battle;
 using static VaultRunner.Tests.Objects.ObjectWorld;
