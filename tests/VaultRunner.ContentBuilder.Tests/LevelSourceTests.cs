@@ -232,6 +232,9 @@ public class LevelSourceTests
     [InlineData("#...#E#", "#..x#E#", "'x' is not a grid character")]
     [InlineData("#...#E#", "#...#.#", "one spawn door 'S' and one end point 'E', not 1 and 0")]
     [InlineData("extra=2,3,1.5,60", "extra=2,3", "Ladder takes 4 parameters, not 2")]
+    [InlineData("extra=2,3,1.5,60", "extra=2,3,1.5,600", "Ladder")]
+    [InlineData("solution: up, right, down, right, up", "solution: up, right, down, left, right, right, up", "its shortest 5")]
+    [InlineData("#*.*#*#", "#*...*#", "holds 2 stars")]
     [InlineData("name: LvlPrefab_7", "name: Level7", "a level needs a \"name: LvlPrefab_...\" line")]
     public void ABrokenLevelIsRefusedNamingItsFile(string find, string replace, string reason)
     {
@@ -263,6 +266,22 @@ public class LevelSourceTests
         {
             dir.Delete(true);
         }
+    }
+
+    [Theory]
+    [InlineData(3, 5, 3)]   // the dash runs on past the portal: the hero goes on from the partner
+    [InlineData(5, 2, 3)]   // the dash was to end on the portal: the hero rests on the partner
+    public void APortalSendsTheHeroOnOrLeavesItOnThePartnerAsTheGameDoes(int portalX, int stopX, int stopY)
+    {
+        var level = new LevelSource
+        {
+            File = "Level07.txt",
+            Name = "LvlPrefab_7",
+            Rows = ["#######", "#E....#", "#S###.#", "#.....#", "#######"],
+            Solution = [(1, 0)],
+            Objects = [(TilemapName.InterActMap, "Portal", portalX, 1, 0, [1], 0), (TilemapName.InterActMap, "Portal", 2, 3, 0, [1], 0)],
+        };
+        Assert.Equal([(stopX, stopY)], LevelSolver.Play(level, level.Solution).Stops);
     }
 
     private static readonly System.Text.Json.JsonSerializerOptions json = new() { IncludeFields = true };
