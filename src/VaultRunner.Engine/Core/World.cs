@@ -30,6 +30,7 @@ public sealed partial class World : IDisposable
         Time = new WorldTime();
         Routines = new RoutineScheduler(this);
         RealTimeClock = Options.RealTimeClock ?? new SystemRealTimeClock();
+        TimeoutClock = Options.TimeoutClock ?? RealTimeClock;
         Calendar = Options.CalendarClock ?? new SystemCalendarClock();
         Random = new WorldRandom(Options.RandomSeed);
         seedSource = Options.SeedSource ?? GuidSeed;
@@ -52,6 +53,9 @@ public sealed partial class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public IRealTimeClock RealTimeClock { get; }
+
+    /// <summary>See <see cref="WorldOptions.TimeoutClock"/>.</summary>
+    public IRealTimeClock TimeoutClock { get; }
 
     public ICalendarClock Calendar { get; }
 
