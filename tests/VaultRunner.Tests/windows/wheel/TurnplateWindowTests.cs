@@ -155,6 +155,30 @@ public class TurnplateWindowTests
     });
 
     [Fact]
+    public void EverySlotsCountCarriesAMarkUnderItsDigitsSoAnUpsideDownSixIsNoNine() => WheelShopWorld.Run(w =>
+    {
+        var wheel = OpenFromHome(w);
+        w.World.StepFrames(2);
+        var corners = new System.Numerics.Vector3[4];
+        System.Numerics.Vector2 Middle(Transform t)
+        {
+            t.SceneObject.RectTransform!.GetWorldCorners(corners);
+            return new((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        }
+        var centre = Middle(wheel.TurnplateRoot!);
+        Assert.Equal(6, wheel.AwardList.Count);
+        foreach (var slot in wheel.AwardList)
+        {
+            var count = slot.Count!.Transform;
+            var mark = count.Find("Mark");
+            Assert.True(mark is not null && mark.SceneObject.ActiveInHierarchy, $"slot \"{slot.Count.Value}\" has no mark under its count");
+            // under the digits in the slot's own frame: on their side toward the wheel's middle, upright or not
+            Assert.True(System.Numerics.Vector2.Distance(Middle(mark), centre) < System.Numerics.Vector2.Distance(Middle(count), centre) - 10,
+                $"the mark of slot \"{slot.Count.Value}\" lies above its digits");
+        }
+    });
+
+    [Fact]
     public void ASpinTicksAboutSixTimesATurnAndStopsWithTheSlotAtTheTop() => WheelShopWorld.Run(w =>
     {
         var wheel = OpenFromHome(w);
