@@ -11,6 +11,7 @@ using VaultRunner.LoadTest;
 // per command: replies a second, the median and the 99th percentile of the reply time.
 //   dotnet run -c Release --project tools/VaultRunner.LoadTest -- --url http://127.0.0.1:5090[,http://...]
 //       [--connections 64] [--seconds 10] [--warmup 2] [--players 2000] [--maps 200] [--commands login,upload,download,rank,list]
+//       [--db-pid PID] (a PostgreSQL server's main process on this machine: adds its CPU time per reply)
 var options = Options.Parse(args);
 const string gameId = "1001";
 var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -19,6 +20,7 @@ var seconds = options.Int("seconds", 10);
 var warmUp = options.Int("warmup", 2);
 var playerCount = options.Int("players", 2000);
 var mapCount = options.Int("maps", 200);
+var databaseCpu = options.Int("db-pid", 0) is > 0 and var serverPid ? new DatabaseCpu(serverPid) : null;
 var commands = options.Get("commands", "login,upload,download,rank,list").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
 var perBackend = Math.Max(1, (connections + urls.Length - 1) / urls.Length);
@@ -133,13 +135,17 @@ var table = new Dictionary<string, LoadCommand>
 
 var runner = new LoadRunner(backends, connections, playerCount);
 Console.WriteLine($"{connections} connections over {urls.Length} instance(s), {seconds} s a command after {warmUp} s of warm-up, load average {LoadAverage()}");
-Console.WriteLine($"| command | req/s | p50 ms | p99 ms | errors | load avg |");
-Console.WriteLine($"|---|---:|---:|---:|---:|---|");
+Console.WriteLine($"| command | req/s | p50 ms | p99 ms | errors |{(databaseCpu is null ? "" : " db CPU ms/req |")} load avg |");
+Console.WriteLine($"|---|---:|---:|---:|---:|{(databaseCpu is null ? "" : "---:|")}---|");
 foreach (var name in commands)
 {
+    // the database's CPU over the whole run, warm-up included, shared out over the replies of both
+    var cpuBefore = databaseCpu?.Seconds() ?? 0;
     var outcome = await runner.RunAsync(table[name], TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds));
+    var cpu = databaseCpu is null ? "" : string.Create(CultureInfo.InvariantCulture,
+        $" {(databaseCpu.Seconds() - cpuBefore) * 1000 / (outcome.Replies * (1 + (double)warmUp / seconds)):F3} |");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {outcome.Command} | {outcome.PerSecond:F0} | {outcome.P50:F2} | {outcome.P99:F2} | {outcome.Errors} | {LoadAverage()} |"));
+        $"| {outcome.Command} | {outcome.PerSecond:F0} | {outcome.P50:F2} | {outcome.P99:F2} | {outcome.Errors} |{cpu} {LoadAverage()} |"));
     if (outcome.FirstError is { } error)
     {
         Console.WriteLine($"  first error: {error}");

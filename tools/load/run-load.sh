@@ -66,4 +66,8 @@ for i in $(seq 1 "$instances"); do
 done
 
 echo "store: $store, instances: $instances"
-dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "$@"
+cpu=()
+if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
+    cpu=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
+fi
+dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "$@"
