@@ -1,8 +1,9 @@
 using System.Buffers.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Storage;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Commands;
 
@@ -121,12 +122,12 @@ public static class CommunityCommands
     }
 
     /// <summary>
-    /// "map_data" (a map text under this installation's map key whose JSON is a level record),
+    /// "map_data" (a map text under this installation's map key whose JSON is a map the game can play),
     /// "copy_id" and "map_base64" (a JPEG as a data address). "data"."_id": the new map's number.
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
-        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !IsLevelRecord(context.Maps.TryDecrypt(mapText)))
+        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !IsPlayableMap(context.Maps.TryDecrypt(mapText)))
         {
             return CommandReply.BadField("map_data");
         }
@@ -202,26 +203,10 @@ public static class CommunityCommands
         _ => CommandReply.Fail(BackendCode.NothingToReport, "no level to report on"),
     };
 
-    /// <summary>Whether the decrypted text is a JSON object with a "tilemapDatas" array, as every level record is.</summary>
-    private static bool IsLevelRecord(string? json)
-    {
-        if (json is null)
-        {
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("tilemapDatas", out var maps) && maps.ValueKind == JsonValueKind.Array;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Whether the decrypted text is a map the game can play: the game's own check of a map's JSON.</summary>
+    private static bool IsPlayableMap(string? json) => json is not null && CommunityMapJson.TryRead(json, out _, out _);
 
-    /// <summary>"data:image/jpeg;base64," and Base64 that decodes to bytes opening as a JPEG does.</summary>
+    /// <summary>"data:image/jpeg;base64," and Base64 of a JPEG whose header reads as one (<see cref="JpegHeader"/>).</summary>
     private static bool IsJpegDataAddress(string field)
     {
         if (!field.StartsWith(ThumbnailPrefix, StringComparison.Ordinal))
@@ -233,7 +218,7 @@ public static class CommunityCommands
         {
             return false;
         }
-        Span<byte> head = stackalloc byte[3];
-        return Convert.TryFromBase64Chars(base64[..4], head, out var written) && written == 3 && head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF;
+        var bytes = new byte[length];
+        return Convert.TryFromBase64Chars(base64, bytes, out var written) && written == length && JpegHeader.IsJpeg(bytes);
     }
 }

@@ -16,11 +16,28 @@ public abstract class CommunityCommandsContract : CommandsContract
 
     private static readonly MapCipher cipher = new(BackendOptions.DefaultMapKey);
 
-    /// <summary>A JPEG's first bytes and a little more: what the server checks of a thumbnail.</summary>
-    private static readonly byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0xFF, 0xD9];
+    /// <summary>The header of a one-pixel grey JPEG (start, JFIF, frame, scan), a byte of scan data and the end: what the server reads of a thumbnail.</summary>
+    private static readonly byte[] jpeg =
+    [
+        0xFF, 0xD8,
+        0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00,
+        0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x01, 0x00, 0x01, 0x01, 0x01, 0x11, 0x00,
+        0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+        0x00,
+        0xFF, 0xD9,
+    ];
 
-    private static string MapJson(string name) =>
-        $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]}],"mapTex":[],"eyeOnPos":[]}""";
+    private const string Door = """{"position":[1,1,0],"rotation":[0,0,0],"guidForBuildable":"SpawnPoint","isTile":false,"extraInfo":[]}""";
+
+    private static string MapJson(string name, string tilemaps = "{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}") =>
+        $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]},{{tilemaps}}],"mapTex":[],"eyeOnPos":[]}""";
+
+    /// <summary>A map with one more tilemap of one entry beside the spawn door's.</summary>
+    private static string MapWith(string mapName, string tile) =>
+        MapJson("hostile", "{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]},{\"mapName\":\"" + mapName + "\",\"tiles\":[" + tile + "]}");
+
+    private static string Entry(string kind, string extra = "[]", string position = "[3,4,0]", string rotation = "[0,0,0]", string isTile = "false") =>
+        $$"""{"position":{{position}},"rotation":{{rotation}},"guidForBuildable":"{{kind}}","isTile":{{isTile}},"extraInfo":{{extra}}}""";
 
     private static string Thumbnail => CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg);
 
@@ -186,6 +203,20 @@ public abstract class CommunityCommandsContract : CommandsContract
         { "map_base64", null, "data:image/png;base64," + Convert.ToBase64String(jpeg), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String("<html></html>"u8.ToArray()), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + "!!!!", "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + "/9j/AAAAAAAAAAAA", "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg[..^2]), "0" },
+        { "map_data", cipher.Encrypt(MapJson("noDoor", "{\"mapName\":\"StaticMap\",\"tiles\":[]}")), null, "0" },
+        { "map_data", cipher.Encrypt(MapJson("doorOnMonsters", "{\"mapName\":\"MonsterMap\",\"tiles\":[" + Door + "]}")), null, "0" },
+        { "map_data", cipher.Encrypt("{\"tilemapDatas\":[],\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}]}"), null, "0" },
+        { "map_data", cipher.Encrypt("{\"copyId\":0,\"prefabName\":\"none\"}"), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", position: "[99,-5,7]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("Evil", Entry("Bean"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("<script>"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", isTile: "\"yes\""))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", rotation: "[0,0,1e308]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean") + "," + Entry("Coin"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("MonsterMap", Entry("Eye", "[6,0.3,3e38,-3e38,3e38]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Ladder", "[1,1,5,600]"))), null, "0" },
         { "copy_id", null, null, "-3" },
         { "copy_id", null, null, "1; DROP TABLE maps" },
     };
