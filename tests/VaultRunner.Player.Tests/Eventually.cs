@@ -19,12 +19,15 @@ internal static class Eventually
         }
     }
 
-    public static async Task True(Func<Task<bool>> condition, string what)
+    public static Task True(Func<Task<bool>> condition, string what) => True(condition, what, Patience);
+
+    /// <summary>With the patience of a wait that lasts long in the game itself (the water taking a hero that stands still).</summary>
+    public static async Task True(Func<Task<bool>> condition, string what, TimeSpan patience)
     {
-        var give = DateTime.UtcNow + Patience;
+        var give = DateTime.UtcNow + patience;
         while (!await Within(condition(), what))
         {
-            Assert.True(DateTime.UtcNow < give, GaveUp(what));
+            Assert.True(DateTime.UtcNow < give, GaveUp(what, patience));
             await Task.Delay(50);
         }
     }
@@ -48,5 +51,7 @@ internal static class Eventually
         }
     }
 
-    private static string GaveUp(string what) => $"{what} did not happen within {Patience.TotalSeconds} s";
+    private static string GaveUp(string what) => GaveUp(what, Patience);
+
+    private static string GaveUp(string what, TimeSpan patience) => $"{what} did not happen within {patience.TotalSeconds} s";
 }

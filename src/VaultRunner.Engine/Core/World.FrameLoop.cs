@@ -8,6 +8,7 @@ public sealed partial class World
     private readonly BehaviourList updateList = new(1);
     private readonly BehaviourList lateList = new(2);
     private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> overlayDrawers = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject target, double due)> timedDestroys = new();
     private double fixedAccumulator;
@@ -81,6 +82,7 @@ public sealed partial class World
 
         lateList.Run(static b => b.InvokeLateUpdate(), Errors);
         RunHooks(FramePhase.LateUpdate);
+        RunOverlayPass();
 
         if (RenderRequested)
         {
@@ -108,6 +110,32 @@ public sealed partial class World
         Log.Warning($"running slowly: {droppedSteps} steps dropped");
         droppedSteps = 0;
         lastSlowLine = t.RealtimeSinceStartup;
+    }
+
+    /// <summary>The immediate-mode pass: every live overlay drawer, in the order they became live.</summary>
+    private void RunOverlayPass()
+    {
+        if (overlayDrawers.Count == 0 && !TryGetService<Overlay>(out _))
+        {
+            return;
+        }
+        var gui = GetService<Overlay>();
+        gui.BeginPass();
+        foreach (var b in overlayDrawers.ToArray())
+        {
+            if (!b.isLive)
+            {
+                continue;
+            }
+            try
+            {
+                ((IOverlayDrawer)b).OnOverlay(gui);
+            }
+            catch (Exception e)
+            {
+                Errors.Report(b, e);
+            }
+        }
     }
 
     private void DrainInbox()
@@ -182,6 +210,7 @@ public sealed partial class World
         if ((b.hooks & Behaviour.HookMask.FixedUpdate) != 0) fixedList.Add(b);
         if ((b.hooks & Behaviour.HookMask.Update) != 0) updateList.Add(b);
         if ((b.hooks & Behaviour.HookMask.LateUpdate) != 0) lateList.Add(b);
+        if (b is IOverlayDrawer) overlayDrawers.Add(b);
     }
 
     internal void OnBehaviourDead(Behaviour b)
@@ -189,6 +218,7 @@ public sealed partial class World
         fixedList.Remove(b);
         updateList.Remove(b);
         lateList.Remove(b);
+        if (b is IOverlayDrawer) overlayDrawers.Remove(b);
     }
 
     internal void Destroy(EngineObject? o, float seconds)

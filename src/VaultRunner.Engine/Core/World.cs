@@ -33,6 +33,7 @@ public sealed partial class World : IDisposable
         TimeoutClock = Options.TimeoutClock ?? RealTimeClock;
         Calendar = Options.CalendarClock ?? new SystemCalendarClock();
         Random = new WorldRandom(Options.RandomSeed);
+        seedSource = Options.SeedSource ?? GuidSeed;
         Log = new WorldLog(this);
         Errors.Sink = (text, stackTrace) => Log.Write(LogLevel.Error, text, stackTrace);
         App = new AppEnvironment(this);
@@ -59,6 +60,13 @@ public sealed partial class World : IDisposable
     public ICalendarClock Calendar { get; }
 
     public WorldRandom Random { get; }
+
+    private readonly Func<int> seedSource;
+
+    /// <summary>A seed for a generator made for one draw, from <see cref="WorldOptions.SeedSource"/>.</summary>
+    public int FreshSeed() => seedSource();
+
+    private static int GuidSeed() => Guid.NewGuid().GetHashCode();
 
     public WorldLog Log { get; }
 

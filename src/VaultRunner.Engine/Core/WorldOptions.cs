@@ -6,6 +6,12 @@ public sealed record WorldOptions
     /// <summary>Seed of the world's shared random generator.</summary>
     public int RandomSeed { get; init; } = 12345;
 
+    /// <summary>
+    /// Where <see cref="World.FreshSeed"/> takes the seeds of generators made afresh for one draw;
+    /// default the hash of a new GUID, so every draw differs. Tests give a fixed sequence to pin the draws.
+    /// </summary>
+    public Func<int>? SeedSource { get; init; }
+
     /// <summary>Real seconds of one frame when frames are stepped at a fixed rate (tests, headless runs).</summary>
     public float FrameDelta { get; init; } = 1f / 60f;
 

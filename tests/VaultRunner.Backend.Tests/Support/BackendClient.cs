@@ -91,7 +91,14 @@ public sealed class BackendClient(string url) : IDisposable
         return Code(reply) == 0 ? reply.GetProperty("data").GetString() : null;
     }
 
-    public static int Code(JsonElement reply) => reply.GetProperty("code").GetInt32();
+    /// <summary>
+    /// The reply's "code": a JSON number, but for the map fetch, whose reply is a record of text
+    /// fields and carries it as decimal text.
+    /// </summary>
+    public static int Code(JsonElement reply) =>
+        reply.TryGetProperty("cmd", out var cmd) && cmd.GetString() == CommunityCommands.GetMapInfo
+            ? int.Parse(reply.GetProperty("code").GetString()!, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture)
+            : reply.GetProperty("code").GetInt32();
 
     public static JsonElement Element(string body)
     {

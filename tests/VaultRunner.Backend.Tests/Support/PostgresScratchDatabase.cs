@@ -42,6 +42,8 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 
     public override string AutoIdColumn => VaultRunner.Backend.Storage.PostgresBackendStore.AutoId;
 
+    public override string EndlessCountTriggers => VaultRunner.Backend.Storage.PostgresBackendStore.CountTriggers;
+
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 
     public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA {schema} CASCADE");
