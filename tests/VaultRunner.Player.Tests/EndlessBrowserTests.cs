@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using VaultRunner.ContentBuilder;
 using VaultRunner.Engine;
 using static VaultRunner.Player.Tests.OnScreen;
@@ -32,16 +33,20 @@ public class EndlessBrowserTests
     /// <summary>The hero's height and the game time at the revival, and the water a frame later.</summary>
     private sealed record Revival(float HeroY, float WaterTop, bool WaterMoving, float Time);
 
-    /// <summary>The begin piece's way up, dragged, until the chain has stacked stage 2.</summary>
+    /// <summary>
+    /// The begin piece's way up, each swipe given to the hero as the HUD gives a drag once the hero
+    /// rests (the page's drags are the input tests' concern), until the chain has stacked stage 2.
+    /// </summary>
     private static async Task ClimbTheBeginPiece(InPage play)
     {
         var piece = await play.Read(() => EndlessManager.Instance.CurLvlName!);
         var level = LevelSources.Load(Sources()).Single(l => l.Name == piece);
-        foreach (var word in level.Solution.Select(LevelSources.Word))
+        foreach (var (x, y) in level.Solution)
         {
-            await play.Until(AtRest, "the hero at rest before the drag " + word);
+            var word = LevelSources.Word((x, y));
+            await play.Until(() => AtRest() || Hero.ForcePlayerStop, "the hero at rest before the swipe " + word);
             var from = await play.Read(() => Hero.Transform.Position);
-            await play.Swipe(word);
+            await play.Session.Inspect(_ => EventCenter.Broadcast(GameEventType.INPUTSIGNAL_DRAG, [typeof(HeroCtr)], new Vector3(x, y, 0), true));
             await play.Until(() => Hero.Transform.Position != from || Hero.ForcePlayerStop, "the hero dashing " + word);
         }
         await play.Until(() => EndlessManager.Instance.CurPlayLvl == 2 || Hero.ForcePlayerStop, "stage 2 stacked after " + piece + "'s way up");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using VaultRunner.Engine;
 
 namespace VaultRunner;
@@ -201,120 +200,24 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
     /// <summary>The level objects by their names, in child order, into their lists.</summary>
     private void SetObjs(Transform? grid)
     {
-        breathWalls = Util.ResetList(breathWalls);
-        if (wallMap is not null)
-        {
-            breathWalls.Add(wallMap);
-        }
-        bats = Util.ResetList(bats);
-        eyes = Util.ResetList(eyes);
-        foreach (var child in ChildrenOf(monsterMap))
-        {
-            switch (child.SceneObject.Name)
-            {
-                case "Bat" when child.GetComponent<Bat>() is { } bat:
-                    bats.Add(bat);
-                    break;
-                case "Eye" or "Eye_1" or "Eye_2" or "Eye_3" when child.GetComponent<TrackEye>() is { } eye:
-                    eyes.Add(eye);
-                    break;
-            }
-        }
-        arrowTraps = Util.ResetList(arrowTraps);
-        puffyTraps = Util.ResetList(puffyTraps);
-        triggerTraps = Util.ResetList(triggerTraps);
-        foreach (var child in ChildrenOf(trapActMap))
-        {
-            switch (child.SceneObject.Name)
-            {
-                case "ArrowTrap" when child.Find(ObjectParameters.ArrowBullet)?.GetComponent<Arrow>() is { } arrow:
-                    arrowTraps.Add(arrow);
-                    breathWalls.Add(arrow);
-                    break;
-                case "PuffyTrap" when child.GetComponent<Puffy>() is { } puffy:
-                    puffyTraps.Add(puffy);
-                    breathWalls.Add(puffy);
-                    break;
-                case "ToggleStingTrap0" or "ToggleStingTrap1" when child.GetComponent<TriggerStingTrap>() is { } sting:
-                    triggerTraps.Add(sting);
-                    breathWalls.Add(sting);
-                    break;
-            }
-        }
+        var found = LevelObjectLists.Collect(grid, wallMap, LevelObjectLists.levelEyes);
+        breathWalls = found.Pulse;
+        bats = found.Bats;
+        eyes = found.Eyes;
+        arrowTraps = found.Arrows;
+        puffyTraps = found.Puffers;
+        triggerTraps = found.Stings;
+        beans = found.Beans;
+        coins = found.Coins;
+        stars = found.Stars;
+        barriers = found.Barriers;
+        checkPoints = found.CheckPoints;
+        ladders = found.Ladders;
+        portals = found.Portals;
         water = null;
         if (battleDataMgr!.isWaterOn)
         {
             AddWater(grid);
-        }
-        beans = Util.ResetList(beans);
-        coins = Util.ResetList(coins);
-        stars = Util.ResetList(stars);
-        barriers = Util.ResetList(barriers);
-        checkPoints = Util.ResetList(checkPoints);
-        ladders = Util.ResetList(ladders);
-        portals = new Dictionary<int, List<Portal>>();
-        foreach (var child in ChildrenOf(interActMap))
-        {
-            CollectInteraction(child);
-        }
-        ReportCrowdedPairs(portals);
-    }
-
-    private void CollectInteraction(Transform child)
-    {
-        switch (child.SceneObject.Name)
-        {
-            case "Bean" when child.GetComponent<Bean>() is { } bean:
-                beans.Add(bean);
-                breathWalls.Add(bean);
-                break;
-            case "Coin" when child.GetComponent<Coin>() is { } coin:
-                coins.Add(coin);
-                breathWalls.Add(coin);
-                break;
-            case "Star" when child.GetComponent<Star>() is { } star:
-                stars.Add(star);
-                breathWalls.Add(star);
-                break;
-            case "Barrier" when child.GetComponent<Barrier>() is { } barrier:
-                barriers.Add(barrier);
-                breathWalls.Add(barrier);
-                break;
-            case "CheckPoint" when child.GetComponent<CheckPoint>() is { } check:
-                checkPoints.Add(check);
-                break;
-            case "Ladder" when child.GetComponent<Ladder>() is { } ladder:
-                ladders.Add(ladder);
-                break;
-            case "Portal" when child.GetComponent<Portal>() is { } portal:
-                AddPortal(portals, child, portal);
-                break;
-        }
-    }
-
-    /// <summary>A portal joins the list of its pair number, the number its last child is named; a label that is no number leaves it out.</summary>
-    internal static void AddPortal(Dictionary<int, List<Portal>> map, Transform child, Portal portal)
-    {
-        var label = child.ChildCount > 0 ? child.GetChild(child.ChildCount - 1).SceneObject.Name : "";
-        if (!int.TryParse(label, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pair))
-        {
-            Debugger.LogError($"Portal at {child.Position}: pair label \"{label}\" is not a number; the portal is left out");
-            return;
-        }
-        if (!map.TryGetValue(pair, out var list))
-        {
-            map[pair] = list = new List<Portal>();
-        }
-        list.Add(portal);
-    }
-
-    /// <summary>One error line for the portals beyond the second of their pair number, counted over the whole map.</summary>
-    internal static void ReportCrowdedPairs(Dictionary<int, List<Portal>> map)
-    {
-        var extra = map.Values.Sum(static l => Math.Max(0, l.Count - 2));
-        if (extra > 0)
-        {
-            Debugger.LogError(Util.Counted("存在相同号码大于2个传送门的情况 请检查！！", extra));
         }
     }
 
@@ -336,8 +239,6 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
             water.waterSpd = 9;
         }
     }
-
-    private static IEnumerable<Transform> ChildrenOf(Transform? map) => map is null ? [] : map.Children.ToArray();
 
     public void TrapStatusSet(bool trapOn)
     {

@@ -66,6 +66,27 @@ public sealed partial class EndlessManager
         startedPuffers.RemoveWhere(static p => p == null);
     }
 
+    /// <summary>
+    /// A collected pickup or a broken barrier leaves its kind's list and the pulse list under the two
+    /// keys of the current climb: 0 and 1 in stage 1, else 2L − 3 (the middle piece below) and
+    /// 2L − 2 (the normal piece). One in the middle piece above stays listed.
+    /// </summary>
+    public void Leave<T>(Dictionary<int, List<T>> kindLists, T obj) where T : IBreathColor
+    {
+        var key = CurPlayLvl == 1 ? 0 : 2 * CurPlayLvl - 3;
+        foreach (var k in new[] { key, key + 1 })
+        {
+            if (kindLists.TryGetValue(k, out var list))
+            {
+                list.Remove(obj);
+            }
+            if (breathColorObjs.TryGetValue(k, out var pulse))
+            {
+                pulse.Remove(obj);
+            }
+        }
+    }
+
     /// <summary>The portals of a pair number in the piece that holds <paramref name="portal"/>; a middle piece's portal finds its partner in its own piece.</summary>
     public List<Portal>? PortalPairOf(Portal portal, int pair)
     {
@@ -95,53 +116,19 @@ public sealed partial class EndlessManager
         {
             wallRenderer.SortingLayerName = "Ground";
         }
-        var pulse = new List<IBreathColor>();
-        if (wall?.GetComponent<StaticWall>() is { } staticWall)
-        {
-            pulse.Add(staticWall);
-        }
-        var pieceBats = new List<Bat>();
-        var pieceEyes = new List<TrackEye>();
-        foreach (var child in ChildrenOf(monsterMap))
-        {
-            switch (child.SceneObject.Name)
-            {
-                case "Bat" when child.GetComponent<Bat>() is { } bat:
-                    pieceBats.Add(bat);
-                    break;
-                case "Eye" when child.GetComponent<TrackEye>() is { } eye:
-                    pieceEyes.Add(eye);
-                    break;
-            }
-        }
-        bats[setKey] = pieceBats;
-        eyes[setKey] = pieceEyes;
-        var arrows = new List<Arrow>();
-        var puffers = new List<Puffy>();
-        var stings = new List<TriggerStingTrap>();
-        foreach (var child in ChildrenOf(trapActMap))
-        {
-            switch (child.SceneObject.Name)
-            {
-                case "ArrowTrap" when child.Find(ObjectParameters.ArrowBullet)?.GetComponent<Arrow>() is { } arrow:
-                    arrows.Add(arrow);
-                    pulse.Add(arrow);
-                    break;
-                case "PuffyTrap" when child.GetComponent<Puffy>() is { } puffy:
-                    puffers.Add(puffy);
-                    pulse.Add(puffy);
-                    break;
-                case "ToggleStingTrap0" or "ToggleStingTrap1" when child.GetComponent<TriggerStingTrap>() is { } sting:
-                    stings.Add(sting);
-                    pulse.Add(sting);
-                    break;
-            }
-        }
-        arrowTraps[setKey] = arrows;
-        puffyTraps[setKey] = puffers;
-        triggerTraps[setKey] = stings;
-        CollectInteractions(setKey, interActMap, pulse);
-        breathColorObjs[setKey] = pulse;
+        var found = LevelObjectLists.Collect(grid, wall?.GetComponent<StaticWall>(), LevelObjectLists.endlessEyes);
+        bats[setKey] = found.Bats;
+        eyes[setKey] = found.Eyes;
+        arrowTraps[setKey] = found.Arrows;
+        puffyTraps[setKey] = found.Puffers;
+        triggerTraps[setKey] = found.Stings;
+        beans[setKey] = found.Beans;
+        coins[setKey] = found.Coins;
+        stars[setKey] = found.Stars;
+        barriers[setKey] = found.Barriers;
+        ladders[setKey] = found.Ladders;
+        portals[setKey] = found.Portals;
+        breathColorObjs[setKey] = found.Pulse;
         MakeSharedObjects(piece.Transform, monsterMap);
         if (!init)
         {
@@ -165,51 +152,6 @@ public sealed partial class EndlessManager
         }
     }
 
-    private void CollectInteractions(int setKey, Transform? interActMap, List<IBreathColor> pulse)
-    {
-        var pieceBeans = new List<Bean>();
-        var pieceCoins = new List<Coin>();
-        var pieceStars = new List<Star>();
-        var pieceBarriers = new List<Barrier>();
-        var pieceLadders = new List<Ladder>();
-        var piecePortals = new Dictionary<int, List<Portal>>();
-        foreach (var child in ChildrenOf(interActMap))
-        {
-            switch (child.SceneObject.Name)
-            {
-                case "Bean" when child.GetComponent<Bean>() is { } bean:
-                    pieceBeans.Add(bean);
-                    pulse.Add(bean);
-                    break;
-                case "Coin" when child.GetComponent<Coin>() is { } coin:
-                    pieceCoins.Add(coin);
-                    pulse.Add(coin);
-                    break;
-                case "Star" when child.GetComponent<Star>() is { } star:
-                    pieceStars.Add(star);
-                    pulse.Add(star);
-                    break;
-                case "Barrier" when child.GetComponent<Barrier>() is { } barrier:
-                    pieceBarriers.Add(barrier);
-                    pulse.Add(barrier);
-                    break;
-                case "Ladder" when child.GetComponent<Ladder>() is { } ladder:
-                    pieceLadders.Add(ladder);
-                    break;
-                case "Portal" when child.GetComponent<Portal>() is { } portal:
-                    BattleObjManager.AddPortal(piecePortals, child, portal);
-                    break;
-            }
-        }
-        beans[setKey] = pieceBeans;
-        coins[setKey] = pieceCoins;
-        stars[setKey] = pieceStars;
-        barriers[setKey] = pieceBarriers;
-        ladders[setKey] = pieceLadders;
-        portals[setKey] = piecePortals;
-        BattleObjManager.ReportCrowdedPairs(piecePortals);
-    }
-
     /// <summary>The flash sprite (made once, kept for later runs) and the run's water, both hanging under no piece.</summary>
     private void MakeSharedObjects(Transform piece, Transform? monsterMap)
     {
@@ -231,8 +173,6 @@ public sealed partial class EndlessManager
             made.Transform.SetParent(null, true);
         }
     }
-
-    private static IEnumerable<Transform> ChildrenOf(Transform? map) => map is null ? [] : map.Children.ToArray();
 
     public void TrapStatusSet(bool trapOn)
     {

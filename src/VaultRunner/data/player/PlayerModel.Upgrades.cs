@@ -83,8 +83,9 @@ public partial class PlayerModel
 
     /// <summary>
     /// Red dot of the upgrade tab. Rows in table order; per element of a row's <c>freeLevel</c>: a
-    /// running free offer at the row's level answers true; a row at its top level ends the whole test
-    /// with false; otherwise enough gold for the next step answers true.
+    /// running free offer at the row's level answers true; a row at its top level has nothing more
+    /// to buy and is passed over (every row is checked, so one finished upgrade never hides another
+    /// that can be bought); otherwise enough gold for the next step answers true.
     /// </summary>
     public bool HasCanUpgrade()
     {
@@ -100,7 +101,7 @@ public partial class PlayerModel
                 }
                 if (level >= row.upgradeGold.Length)
                 {
-                    return false;
+                    break;
                 }
                 if (gold >= row.upgradeGold[level])
                 {

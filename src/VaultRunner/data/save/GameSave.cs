@@ -87,10 +87,11 @@ public static partial class GameSave
 
     /// <summary>
     /// Applies a cloud save; the callback runs in every case so that start-up proceeds. Text that is
-    /// not Base64 or does not hold a whole save changes nothing and is logged.
+    /// not Base64 or does not hold a whole save changes nothing and is logged. True when it was applied.
     /// </summary>
-    public static void LoadSave(string? saveData, Action? callBack)
+    public static bool LoadSave(string? saveData, Action? callBack)
     {
+        var applied = false;
         if (!string.IsNullOrEmpty(saveData))
         {
             try
@@ -100,6 +101,7 @@ public static partial class GameSave
                     throw new InvalidDataException($"the text is {saveData.Length} characters long, over the limit of {DataFileLimits.CloudSaveTextLength}");
                 }
                 Apply(Convert.FromBase64String(saveData), DataFileLimits.CloudSave);
+                applied = true;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -107,6 +109,7 @@ public static partial class GameSave
             }
         }
         callBack?.Invoke();
+        return applied;
     }
 
     /// <summary>Writes the save file so that a crash mid-write leaves the previous save whole.</summary>

@@ -33,7 +33,10 @@ public class Portal : Colliable
         InitStatus();
     }
 
-    /// <summary>The pair number from the last child's name, then the first other portal of that number.</summary>
+    /// <summary>
+    /// The pair number from the last child's name, then the first other portal of that number: in
+    /// the level's portal map, or in the endless mode in the map of the piece that holds this one.
+    /// </summary>
     public void InitStatus()
     {
         partner = null;
@@ -42,14 +45,10 @@ public class Portal : Colliable
         {
             return;
         }
-        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess)
-        {
-            return;
-        }
-        if (BattleObjManager.Instance.portals.TryGetValue(curNum, out var list))
-        {
-            partner = list.Find(p => p != this && IsAlive(p));
-        }
+        var list = BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess
+            ? EndlessManager.Instance.PortalPairOf(this, curNum)
+            : BattleObjManager.Instance.portals.GetValueOrDefault(curNum);
+        partner = list?.Find(p => p != this && IsAlive(p));
     }
 
     protected override void FixedUpdate()

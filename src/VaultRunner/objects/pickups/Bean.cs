@@ -60,6 +60,8 @@ public class Bean : Pickup
 
     protected override void RemoveFrom(BattleObjManager manager) => manager.beans.Remove(this);
 
+    protected override void RemoveFrom(EndlessManager manager) => manager.Leave(manager.beans, this);
+
     /// <summary>Shows the bean as a coin (enabled) or as a bean; decides how it pays when collected.</summary>
     public void Turn2Coin(bool enabled)
     {

@@ -26,4 +26,6 @@ public class Coin : Pickup
     }
 
     protected override void RemoveFrom(BattleObjManager manager) => manager.coins.Remove(this);
+
+    protected override void RemoveFrom(EndlessManager manager) => manager.Leave(manager.coins, this);
 }

@@ -91,17 +91,25 @@ public abstract class Pickup : Colliable, IBreathColor
         }
     }
 
-    /// <summary>Leaves the level manager's list of its kind. The endless mode's per-piece lists come with the endless manager.</summary>
+    /// <summary>Leaves the list of its kind: the level manager's, or in the endless mode the endless manager's (with its pulse lists).</summary>
     protected void LeaveLists()
     {
-        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess || !BattleObjManager.HasInstance)
+        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess)
         {
-            return;
+            if (EndlessManager.HasInstance)
+            {
+                RemoveFrom(EndlessManager.Instance);
+            }
         }
-        RemoveFrom(BattleObjManager.Instance);
+        else if (BattleObjManager.HasInstance)
+        {
+            RemoveFrom(BattleObjManager.Instance);
+        }
     }
 
     protected abstract void RemoveFrom(BattleObjManager manager);
+
+    protected abstract void RemoveFrom(EndlessManager manager);
 
     /// <summary>Hidden already; gone for good a second later.</summary>
     protected void Finish()

@@ -40,6 +40,8 @@ public class Star : Pickup
 
     protected override void RemoveFrom(BattleObjManager manager) => manager.stars.Remove(this);
 
+    protected override void RemoveFrom(EndlessManager manager) => manager.Leave(manager.stars, this);
+
     protected override void OnDestroy()
     {
         base.OnDestroy();

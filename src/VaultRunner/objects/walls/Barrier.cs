@@ -66,7 +66,11 @@ public class Barrier : Colliable, IBreathColor
             sr.Enabled = false;
         }
         ThirdSdk.ThirdSdkCore.Vibrate(ThirdSdk.VibrateType.Light, false);
-        if (BattleDataManager.Instance.curPlayType != BattleDataManager.PlayType.EndLess)
+        if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess)
+        {
+            EndlessManager.Instance.Leave(EndlessManager.Instance.barriers, this);
+        }
+        else
         {
             BattleObjManager.Instance.barriers.Remove(this);
         }

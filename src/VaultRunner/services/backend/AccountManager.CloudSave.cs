@@ -1,10 +1,20 @@
 using System.Collections;
 using System.Globalization;
+using VaultRunner.Engine;
 
 namespace VaultRunner;
 
 public sealed partial class AccountManager
 {
+    /// <summary>
+    /// This run's cloud check has succeeded: the backend answered and the cloud save is not further
+    /// along than the live record (or it was loaded over it). Until then nothing is uploaded, so an
+    /// older local save never overwrites a cloud save that is further along.
+    /// </summary>
+    public bool CloudChecked { get; private set; }
+
+    private Routine? recheck;
+
     /// <summary>
     /// Loads the cloud save over the local one when the backend's stage is strictly further along
     /// than the current player's level; <paramref name="finishCallback"/> runs on every path,
@@ -33,12 +43,24 @@ public sealed partial class AccountManager
         StartRoutine(UseServerSaveRoutine(finishCallback));
     }
 
-    /// <summary>Uploads the cloud-save text (Base64 of the save file) with the current level and energy, when logged in.</summary>
+    /// <summary>
+    /// Uploads the cloud-save text (Base64 of the save file) with the current level and energy, when
+    /// logged in and once this run's cloud check has succeeded; before that it checks again and
+    /// uploads the save as it then stands only when the cloud save is not further along.
+    /// </summary>
     public void UploadServerSave(string save)
     {
         if (!LoginSuccess)
         {
             Debugger.Log(NeedLoginLine);
+            return;
+        }
+        if (!CloudChecked)
+        {
+            if (recheck is null || recheck.IsDone)
+            {
+                recheck = StartRoutine(RecheckThenUpload());
+            }
             return;
         }
         if (PlayerCtr.Instance.CurPlayer is not { } player)
@@ -65,23 +87,30 @@ public sealed partial class AccountManager
         StartRoutine(Upload(request, "订阅信息上传成功", "订阅信息上传失败"));
     }
 
-    private IEnumerator CheckSaveRoutine(Action? finishCallback)
+    /// <summary>The cloud save's stage, through <paramref name="done"/>; none when the check failed (each failure is logged where it is found).</summary>
+    private static IEnumerator QueryStage(Action<int?> done)
     {
-        var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getStageId", CurOpenId);
+        var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getStageId", Instance.CurOpenId);
         yield return request.Send();
-        if (!request.TryReply(out var reply, out _))
+        if (!request.TryReply(out var reply, out _) || !reply.IsSuccess)
         {
-            finishCallback?.Invoke();
+            done(null);
             yield break;
         }
-        if (!reply.IsSuccess || PlayerCtr.Instance.CurPlayer is not { } player)
-        {
-            finishCallback?.Invoke();
-            yield break;
-        }
-        if (BackendReply.IntField(reply.Data, "stage_id") is not { } stage)
+        var stage = BackendReply.IntField(reply.Data, "stage_id");
+        if (stage is null)
         {
             Debugger.LogError($"{request.Cmd}: the reply's \"data\".\"stage_id\" is not an integer; the local save stays");
+        }
+        done(stage);
+    }
+
+    private IEnumerator CheckSaveRoutine(Action? finishCallback)
+    {
+        int? stage = null;
+        yield return QueryStage(s => stage = s);
+        if (stage is null || PlayerCtr.Instance.CurPlayer is not { } player)
+        {
             finishCallback?.Invoke();
             yield break;
         }
@@ -90,8 +119,30 @@ public sealed partial class AccountManager
             UseServerSave(finishCallback);
             yield break;
         }
+        CloudChecked = true;
         finishCallback?.Invoke();
     }
+
+    /// <summary>A later check at an upload's turn: it loads nothing over the run in play, and uploads only when the cloud save is not further along.</summary>
+    private IEnumerator RecheckThenUpload()
+    {
+        int? stage = null;
+        yield return QueryStage(s => stage = s);
+        if (stage is null || PlayerCtr.Instance.CurPlayer is not { } player)
+        {
+            Debugger.LogWarning(NotCheckedLine + "the backend did not answer the check");
+            yield break;
+        }
+        if (stage > player.CurLvl)
+        {
+            Debugger.LogWarning(NotCheckedLine + $"the cloud save is further along (level {stage}, here {player.CurLvl}); the next start-up loads it");
+            yield break;
+        }
+        CloudChecked = true;
+        GameSave.UploadSave();
+    }
+
+    private const string NotCheckedLine = "V3_User_setData: not uploaded, the cloud save is not checked in this run: ";
 
     private IEnumerator UseServerSaveRoutine(Action? finishCallback)
     {
@@ -122,7 +173,8 @@ public sealed partial class AccountManager
             yield break;
         }
         // decoded, checked whole and applied by the save's own reader, or not applied at all
-        GameSave.LoadSave(saveData.data, finishCallback);
+        CloudChecked = GameSave.LoadSave(saveData.data, null);
+        finishCallback?.Invoke();
     }
 
     private IEnumerator Upload(BackendRequest request, string success, string failure)

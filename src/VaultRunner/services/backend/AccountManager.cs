@@ -46,6 +46,7 @@ public sealed partial class AccountManager : SceneSingleton<AccountManager>
     {
         IsVip = false;
         LoginSuccess = false;
+        CloudChecked = false;
         AuthoriseSuccess = false;
         CurOpenId = string.Empty;
         CurNickName = string.Empty;

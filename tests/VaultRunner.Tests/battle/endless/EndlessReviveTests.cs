@@ -1,38 +1,77 @@
+using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Host;
 using VaultRunner.Tests.Services;
 using static VaultRunner.Tests.Battle.BattleWorld;
 using static VaultRunner.Tests.Battle.EndlessWorld;
 
 namespace VaultRunner.Tests.Battle;
 
+/// <summary>The endless run's revives bought by video, the hero left standing until the water takes it.</summary>
 public class EndlessReviveTests
 {
-    [Fact]
-    public void Explore() => Run(world =>
+    private static ItemAndRevivalWindow? Offer => WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow) is ItemAndRevivalWindow { visible: true } w ? w : null;
+
+    private static void Click(BaseWindow window, string name) =>
+        window.transform!.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == name).OnClick.Invoke();
+
+    private static string Label(BaseWindow window, string name) =>
+        window.transform!.SceneObject.GetComponentsInChildren<Text>(true).First(t => t.SceneObject.Name == name).Value;
+
+    private static void DieAndWaitForTheOffer(World world, HeroCtr hero)
+    {
+        // the water reaches a hero that stands still within some 10 s (and a shield's reset later)
+        world.StepUntil(() => hero.ForcePlayerStop, "the water taking the hero", 3000);
+        world.StepUntil(() => Offer is not null, "the revive offer");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void ThreeVideoRevivesBringTheHeroBackWholeShieldedAndAheadOfTheWaterThenTheOfferHasNoVideo(int climbs) => Run(world =>
     {
         var host = new HostFixture(world);
         var ways = Climbs();
-        BattleObjManager.EnsureMainCamera();
         var (manager, hero) = Enter(world);
-        world.StepUntil(() => hero.ForcePlayerStop, "the hero dead", 6000);
-        world.StepUntil(() => WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow) is { visible: true }, "the revive offer");
-        host.ReadyReward();
-        var window = WindowManager.Instance.GetWinsByName(WindowName.ItemAndRevivalWindow)!;
-        window.transform!.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "LeftBtn").OnClick.Invoke();
-        host.Host.Watch();
-        world.StepUntil(() => !hero.ForcePlayerStop, "the hero revived");
-        world.StepSeconds(10.5f);
-        Console.WriteLine($"after 10 s: {hero.Transform.Position} water {manager.water!.TopY} {string.Join(",", hero.hazardTouches)} shield {hero.ShieldOn}");
-        var stage = manager.CurPlayLvl;
-        var name = manager.CurLvlName!;
-        foreach (var d in ways[name])
+        for (var i = 0; i < climbs; i++)
         {
-            world.StepUntil(() => hero.ForcePlayerStop || (AtRest(hero) && hero.FollowScout), "rest");
-            Swipe(d);
-            world.StepFrames(2);
-            Console.WriteLine($"swipe {d}: {hero.Transform.Position} water {manager.water!.TopY} dead {hero.ForcePlayerStop} {string.Join(",", hero.hazardTouches)}");
+            ClimbOne(world, manager, hero, ways);
         }
-        world.StepFrames(300);
-        Console.WriteLine($"end: {hero.Transform.Position} stage {manager.CurPlayLvl} dead {hero.ForcePlayerStop} {string.Join(",", hero.hazardTouches)}");
+        var sprite = hero.Transform.Find("MainRoot/SpriteRoot/chaSpr")!;
+        var sr = sprite.GetComponent<SpriteRenderer>()!;
+        var water = manager.water!;
+        foreach (var left in new[] { 3, 2, 1 })
+        {
+            DieAndWaitForTheOffer(world, hero);
+            Assert.EndsWith($"({left}/3)", Label(Offer!, "TextL"));
+            var point = manager.RevivalPoint();
+            host.ReadyReward();
+            Click(Offer!, "LeftBtn");
+            host.Host.Watch();
+            world.StepUntil(() => !hero.ForcePlayerStop, "the revival after the video");
+            var revivedAt = Time.TimeSinceStart;
+            Assert.Equal(point, hero.Transform.Position);
+            Assert.True(hero.ShieldOn && hero.shieldCor is null, "a lasting shield");
+            // parked below the bottom of a screen centred on the hero, still for 1 s
+            Assert.True(water.TopY < point.Y - water.MaxDistance / 2, $"the water's top {water.TopY} is on the screen of a hero at {point.Y}");
+            Assert.False(water.StartMoving);
+            world.StepUntil(() => water.StartMoving, "the water rising again", 120);
+            Assert.InRange(Time.TimeSinceStart - revivedAt, 1 - 0.001f, 1 + 2 / 60f);
+            // the sprite is drawn whole: the animator has left its death
+            Assert.True(sprite.SceneObject.ActiveInHierarchy && sr.Enabled, "the hero's sprite is drawn");
+            Assert.Equal(1, sr.Color.A);
+            Assert.Equal(new Vector3(1, 1, 1), Vector3.Abs(sprite.LossyScale));
+            world.StepSeconds(9);
+            Assert.False(hero.ForcePlayerStop, "the hero died within 10 s of its revival with no input");
+        }
+        DieAndWaitForTheOffer(world, hero);
+        Assert.EndsWith("(0/3)", Label(Offer!, "TextL"));
+        host.ReadyReward();
+        Click(Offer!, "LeftBtn");
+        Assert.DoesNotContain(AdKind.Reward, host.Host.Showing.Keys);
+        Assert.Equal(L.G(40019), Tips.Instance.newTips?.Transform.GetChild(0).Find("Text")?.GetComponent<Text>()?.Value);
+        world.StepFrames(30);
+        Assert.True(hero.ForcePlayerStop && Offer is not null, "the offer stays open over the dead hero");
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
 }

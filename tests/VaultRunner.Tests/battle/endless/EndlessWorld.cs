@@ -36,19 +36,43 @@ internal static class EndlessWorld
 
     public static bool Resting(HeroCtr hero) => AtRest(hero) && hero.FollowScout;
 
-    /// <summary>Enters the endless challenge as its tab does, leaves the start window and waits for the hero to be free.</summary>
-    public static (EndlessManager, HeroCtr) Enter(World world)
+    /// <summary>Enters the endless challenge as its tab does, leaves the start window and waits for the hero to be free; <paramref name="withPieces"/> may change the pieces once they are read.</summary>
+    public static (EndlessManager, HeroCtr) Enter(World world, Action? withPieces = null)
     {
         UIRoot.Init();
         // the pieces read beforehand: the small test tables have no text for the waiting window
         var loaded = false;
         CoroutineManager.Instance!.Run(MapReader.LoadMapData(true, -1, () => loaded = true, 5));
         StepUntil(world, () => loaded);
+        withPieces?.Invoke();
         Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
         LeaveLevelStart(world);
         var manager = EndlessManager.Instance;
         StepUntil(world, () => manager.heroCtr is { LockMove: false }, 3000);
         return (manager, manager.heroCtr!);
+    }
+
+    /// <summary>Every pickup listed under any key that the hero has taken by now.</summary>
+    private static HashSet<Pickup> Taken(EndlessManager manager) =>
+        manager.beans.Values.SelectMany(static l => l).Cast<Pickup>().Concat(manager.coins.Values.SelectMany(static l => l)).Concat(manager.stars.Values.SelectMany(static l => l))
+            .Concat(manager.BreathColorObjs.Values.SelectMany(static l => l).OfType<Pickup>())
+            .Where(static p => p.SelfCollider is { Enabled: false }).ToHashSet();
+
+    /// <summary>
+    /// The pickups the hero has taken in this stage have left the lists of the climb's two pieces
+    /// (keys 0 and 1 in stage 1, else 2L − 3 and 2L − 2); one taken in the middle piece above in
+    /// the stage before stays listed.
+    /// </summary>
+    public static void NoCollectedPickupListed(EndlessManager manager, HashSet<Pickup> takenBefore)
+    {
+        var l = manager.CurPlayLvl;
+        var key = l == 1 ? 0 : 2 * l - 3;
+        foreach (var k in new[] { key, key + 1 })
+        {
+            var listed = manager.beans.GetValueOrDefault(k, []).Cast<Pickup>().Concat(manager.coins.GetValueOrDefault(k, [])).Concat(manager.stars.GetValueOrDefault(k, []));
+            var pulsing = manager.BreathColorObjs.GetValueOrDefault(k, []).OfType<Pickup>();
+            Assert.False(listed.Concat(pulsing).Any(p => p.SelfCollider is { Enabled: false } && !takenBefore.Contains(p)), $"stage {l}: a taken pickup is still listed under key {k} ({manager.CurLvlName})");
+        }
     }
 
     /// <summary>Plays the current piece's way up (a normal piece's first dash is the lift's) and waits for the next stage.</summary>
@@ -57,9 +81,11 @@ internal static class EndlessWorld
         var stage = manager.CurPlayLvl;
         var name = manager.CurLvlName!;
         var swipes = climbs[name].Skip(name.StartsWith("LvlPrefab_1-", StringComparison.Ordinal) ? 0 : 1);
+        var takenBefore = Taken(manager);
         foreach (var d in swipes)
         {
             StepUntil(world, () => Resting(hero));
+            NoCollectedPickupListed(manager, takenBefore);
             Swipe(d);
             world.StepFrames(2);
         }

@@ -146,7 +146,7 @@ public class CollectionTests
     }
 
     [Fact]
-    public void UpgradeRedDotStopsAtTheFirstRowAtItsTop()
+    public void UpgradeRedDotChecksEveryRowAlsoPastOneAtItsTop()
     {
         DataWorld.Run((_, clock) =>
         {
@@ -160,7 +160,9 @@ public class CollectionTests
                 p.Upgrade(10001);
             }
             clock.Advance(121);
-            // 10001 is at its top: the test ends there, though 10002 is affordable
+            // 10001 is at its top with nothing more to buy; 10002 is affordable
+            Assert.True(p.HasCanUpgrade());
+            p.ConsumeRes(ResourcesType.Gold, p.Gold, false);
             Assert.False(p.HasCanUpgrade());
         });
     }

@@ -48,6 +48,26 @@ public class TrackEyeTests
     });
 
     [Fact]
+    public void TheCheaperRouteFoundSecondReplacesTheDearerFoundFirst() => Run(world =>
+    {
+        // the eye at (1, 1), the stop at (3, 3); the hero waits in its own pocket on the right
+        string[] rows =
+        [
+            "#########",
+            "#########",
+            "##....###",
+            "#...#.#S#",
+            "#.....#.#",
+            "#########",
+        ];
+        var eye = Eye(world, rows, 1, 1, out _);
+        eye.SetDesRoute(Target(Centre(3, 3)));
+        // found first: right 4, up 2, left 3 across the stop (64 + 16 + 36); then up 1, right 2, up 1 (4 + 16 + 4)
+        Assert.Equal(24, eye.minumDistance);
+        Assert.Equal([Up, Right, Up], eye.curRoute);
+    });
+
+    [Fact]
     public void APlanToWhereTheEyeStandsMakesNoRouteAndNoWandering() => Run(world =>
     {
         var eye = Eye(world, ring, 1, 4, out _);

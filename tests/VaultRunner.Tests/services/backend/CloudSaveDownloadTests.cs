@@ -152,6 +152,56 @@ public class CloudSaveDownloadTests
         });
     }
 
+    public static TheoryData<string, string, int, bool> UnsureStarts => new()
+    {
+        // the start-up's check fails in this way, later checks answer this cloud level, and an upload follows
+        { "no answer", "500", 12, false },
+        { "refused", "refused", 12, false },
+        { "download failed", "download", 12, false },
+        { "no answer", "500", 0, true },
+        { "refused", "refused", 1, true },
+    };
+
+    /// <summary>
+    /// A start-up whose cloud check failed uploads nothing over a cloud save that is further along:
+    /// each upload's turn checks again, and uploads only once the cloud save is not ahead.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(UnsureStarts))]
+    public void NoUploadUntilThisRunsCloudCheckHasSucceeded(string failure, string first, int later, bool uploads)
+    {
+        var checks = 0;
+        var backend = OnlineBoot.Backend()
+            .On("V3_User_getStageId", _ => ++checks > 1 || first == "download"
+                ? FakeBackend.Reply(0, "", new { stage_id = first == "download" ? 12 : later })
+                : first == "500" ? WebReply.Status(500, "down") : FakeBackend.Reply(3, "busy"))
+            .On("V3_User_getData", _ => WebReply.Status(500, "down"));
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            Assert.False(AccountManager.Instance.CloudChecked, failure);
+            world.StepSeconds(95);
+            var sent = backend.Calls.Where(c => c.Cmd == "V3_User_setData").ToList();
+            if (!uploads)
+            {
+                Assert.Empty(sent);
+                Assert.Contains(world.Log.TextsOf(LogLevel.Warning), l => l.StartsWith("V3_User_setData: not uploaded", StringComparison.Ordinal));
+                world.StepSeconds(180);
+                Assert.DoesNotContain(backend.Calls, c => c.Cmd == "V3_User_setData");
+                Assert.Equal(1, PlayerCtr.Instance.CurPlayer!.CurLvl);
+                return;
+            }
+            // checked again at the 90 s turn, then uploaded as the save stands
+            Assert.Equal(2, checks);
+            var upload = Assert.Single(sent);
+            Assert.Equal("1", upload.Fields["stage_id"]);
+            Assert.True(AccountManager.Instance.CloudChecked);
+            world.StepSeconds(180);
+            Assert.Equal(2, backend.Calls.Count(c => c.Cmd == "V3_User_setData"));
+            Assert.Equal(2, checks);
+        });
+    }
+
     [Fact]
     public void OfflineNothingIsEverUploaded()
     {
