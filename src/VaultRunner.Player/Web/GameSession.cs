@@ -86,7 +86,9 @@ public sealed class GameSession : IAdPresenter
     });
 
     void IAdPresenter.Show(AdOverlay overlay) =>
-        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
+        output.SendEvent(overlay.Kind == AdKind.Native
+            ? JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail, width = NativeAdUnit.WidthShare, height = NativeAdUnit.HeightShare })
+            : JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
 
     void IAdPresenter.Hide(AdKind kind) =>
         output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "hide", kind = AdKindName(kind) }));

@@ -243,6 +243,12 @@ function showAd(message) {
   if (kind === 'native' || kind === 'banner') {
     el.className = 'ad ' + kind;
     title.textContent = kind === 'banner' ? 'Advert' : 'Sponsored';
+    if (kind === 'native' && message.width && message.height) {
+      // a phone's native unit, at the shares of the picture the game lays its pop-ups out for
+      el.style.width = (message.width * 100) + '%';
+      el.style.left = ((1 - message.width) * 50) + '%';
+      el.style.height = (message.height * 100) + '%';
+    }
   } else {
     el.className = 'ad full';
     const close = document.createElement('button');
