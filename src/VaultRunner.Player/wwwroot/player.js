@@ -271,6 +271,9 @@ function showAd(message) {
     } else {
       title.textContent = 'Advert';
       close.onclick = () => finishAd(kind, 'closed');
+      // a tap anywhere on the advert is a tap-through: the advertiser's page opens and the player
+      // comes back to the game, so the advert is over and the next tap is the game's again
+      el.onclick = () => finishAd(kind, 'closed');
     }
   }
   ads.appendChild(el);
