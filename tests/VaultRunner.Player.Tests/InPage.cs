@@ -51,11 +51,13 @@ internal sealed class InPage : IAsyncDisposable
     private string shots = "";
 
     /// <summary>Waits for the game to make the condition true; on giving up, says which windows showed and the last error lines.</summary>
-    public async Task Until(Func<bool> condition, string what)
+    public Task Until(Func<bool> condition, string what) => Until(condition, what, Eventually.Patience);
+
+    public async Task Until(Func<bool> condition, string what, TimeSpan patience)
     {
         try
         {
-            await Eventually.True(() => Session.Inspect(_ => condition()), what);
+            await Eventually.True(() => Session.Inspect(_ => condition()), what, patience);
         }
         catch (Xunit.Sdk.XunitException e)
         {
@@ -66,7 +68,7 @@ internal sealed class InPage : IAsyncDisposable
         }
     }
 
-    public Task<T> Read<T>(Func<T> query) => Session.Inspect(_ => query());
+    public Task<T> Read<T>(Func<T> query) => Eventually.Within(Session.Inspect(_ => query()), "the game to answer a query between its frames");
 
     /// <summary>Clicks the middle of the first shown widget of one of those names in the window, once the window shows it.</summary>
     public Task Tap(WindowName window, params string[] names) =>

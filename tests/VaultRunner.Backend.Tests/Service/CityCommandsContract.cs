@@ -85,6 +85,25 @@ public abstract class CityCommandsContract : CommandsContract
         Assert.Equal(1, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
     });
 
+    [SkippableFact]
+    public async Task ALevelWonAgainInANewChainGoesOnButScoresOnlyTheFirstTime() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var won = new HashSet<long>();
+        // a chain's first level, won, then a loss that ends the chain: with fewer chains than rounds a first level comes again
+        for (var round = 0; round <= CommunitySeeds.Chains; round++)
+        {
+            var level = await NextAsync(client, ann);
+            Assert.Equal(1, level.GetProperty("index").GetInt32());
+            var first = won.Add(level.GetProperty("_id").GetInt64());
+            Assert.Equal(first ? 0 : (int)BackendCode.AlreadyCounted, BackendClient.Code(await ReportAsync(client, ann, "1")));
+            Assert.Equal(2, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+            Assert.Equal(0, BackendClient.Code(await ReportAsync(client, ann, "-1")));
+        }
+        Assert.True(won.Count <= CommunitySeeds.Chains);
+        Assert.Equal(won.Count * SqlBackendStore.CityPoints[1], (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
+    });
+
     [SkippableTheory]
     [InlineData("1", "0")]
     [InlineData("1", "2")]

@@ -257,6 +257,7 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
         {
             CollectInteraction(child);
         }
+        ReportCrowdedPairs(portals);
     }
 
     private void CollectInteraction(Transform child)
@@ -304,11 +305,17 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
         {
             map[pair] = list = new List<Portal>();
         }
-        else if (list.Count > 1)
-        {
-            Debugger.LogError("存在相同号码大于2个传送门的情况 请检查！！");
-        }
         list.Add(portal);
+    }
+
+    /// <summary>One error line for the portals beyond the second of their pair number, counted over the whole map.</summary>
+    internal static void ReportCrowdedPairs(Dictionary<int, List<Portal>> map)
+    {
+        var extra = map.Values.Sum(static l => Math.Max(0, l.Count - 2));
+        if (extra > 0)
+        {
+            Debugger.LogError(Util.Counted("存在相同号码大于2个传送门的情况 请检查！！", extra));
+        }
     }
 
     /// <summary>

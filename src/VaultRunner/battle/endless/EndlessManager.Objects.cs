@@ -207,6 +207,7 @@ public sealed partial class EndlessManager
         barriers[setKey] = pieceBarriers;
         ladders[setKey] = pieceLadders;
         portals[setKey] = piecePortals;
+        BattleObjManager.ReportCrowdedPairs(piecePortals);
     }
 
     /// <summary>The flash sprite (made once, kept for later runs) and the run's water, both hanging under no piece.</summary>

@@ -132,22 +132,24 @@ public sealed partial class EndlessManager
     /// The revival point: the check point touched last while it is live, else the spawn door while
     /// its piece is live, else where the hero last stood in a live piece.
     /// </summary>
-    public void ResurrectPlayerPos()
+    public Vector3 RevivalPoint()
     {
         var check = BattleDataManager.Instance.CheckPoint;
-        Vector3 point;
         if (check is not null && check != null)
         {
-            point = check.Transform.Position;
+            return check.Transform.Position;
         }
-        else if (bornPoint is not null && bornPoint != null)
+        if (bornPoint is not null && bornPoint != null)
         {
-            point = bornPoint.Transform.Position - new Vector3(0, 2, 0);
+            return bornPoint.Transform.Position - new Vector3(0, 2, 0);
         }
-        else
-        {
-            point = restPoint ?? heroCtr?.Transform.Position ?? Vector3.Zero;
-        }
+        return restPoint ?? heroCtr?.Transform.Position ?? Vector3.Zero;
+    }
+
+    /// <summary>Places the hero at the revival point at once.</summary>
+    public void ResurrectPlayerPos()
+    {
+        var point = RevivalPoint();
         if (heroCtr is not null)
         {
             StartRoutine(heroCtr.MoveInstantly(point, null));

@@ -15,14 +15,12 @@ namespace VaultRunner;
 public abstract class Pickup : Colliable, IBreathColor
 {
     public const float DestroyDelay = 1;
-    public const float EnlargedScale = 1.05f;
 
     public HeroCtr? heroCtr;
     protected SpriteRenderer? sr;
     public bool isMagnet;
     public bool isMagOver;
     protected AudioSource? aSource;
-    private WaitForSeconds? wait;
 
     public float BreathFac { get => CustomConfig.breathFac0; set { } }
 
@@ -112,28 +110,7 @@ public abstract class Pickup : Colliable, IBreathColor
         isMagOver = true;
     }
 
-    protected float GetCurBreathFac() => BreathPulse.Step(this);
-
-    public IEnumerator WallMapColorBreath()
-    {
-        wait ??= new WaitForSeconds(BreathInterval);
-        yield return wait;
-        while (true)
-        {
-            var factor = GetCurBreathFac();
-            ColourStep(CurBreathCount, factor);
-            yield return wait;
-        }
-    }
-
-    /// <summary>Counts below 3: the prize yellow, enlarged; else the wall colour darkened, at scale 1. Alpha kept.</summary>
-    private void ColourStep(int count, float factor)
-    {
-        var bright = count < 3;
-        var colour = bright ? GlobalConfig.ColorInGame[InGameColorName.PrizeYellow] : BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
-        Paint(colour);
-        Transform.LocalScale = bright ? new Vector3(EnlargedScale) : Vector3.One;
-    }
+    public IEnumerator WallMapColorBreath() => BreathPulse.Run(this, (count, factor) => BreathPulse.PrizeStep(Transform, count, factor, Paint));
 
     /// <summary>Writes a colour to the kind's sprites, each keeping its own alpha.</summary>
     protected virtual void Paint(Color colour)

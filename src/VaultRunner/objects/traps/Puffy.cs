@@ -212,45 +212,14 @@ public class Puffy : Colliable, IBreathColor
         atkCollisions.Clear();
     }
 
-    public float GetCurBreathFac()
+    /// <summary>Not written while the puffer attacks.</summary>
+    public IEnumerator WallMapColorBreath() => BreathPulse.Run(this, (_, factor) =>
     {
-        if (BreathFac2Bright)
+        if (!atkEnabled && sr is not null)
         {
-            CurBreathCount--;
-            if (CurBreathCount <= 0)
-            {
-                CurBreathCount = 0;
-                BreathFac2Bright = false;
-            }
+            sr.Color = BreathPulse.KeepAlpha(BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor), sr.Color);
         }
-        else
-        {
-            CurBreathCount++;
-            if (CurBreathCount >= TotalBreathCount)
-            {
-                CurBreathCount = TotalBreathCount;
-                BreathFac2Bright = true;
-            }
-        }
-        return CurBreathCount;
-    }
-
-    public IEnumerator WallMapColorBreath()
-    {
-        var wait = new WaitForSeconds(BreathInterval);
-        yield return wait;
-        while (true)
-        {
-            var count = GetCurBreathFac();
-            var c = BattleDataManager.Instance.WallColor;
-            var f = 1 - BreathFac * count;
-            if (!atkEnabled && sr is not null)
-            {
-                sr.Color = new Color(c.R * f, c.G * f, c.B * f, sr.Color.A);
-            }
-            yield return wait;
-        }
-    }
+    });
 
     public void WallMapColorInit()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -19,7 +20,7 @@ public class TriggerStingTrap : Colliable, IBreathColor
     public const string OnClip = "Trap00_On";
 
     /// <summary>The longest any of the cycle's waits may take; a number beyond it from a map is cut to it.</summary>
-    public const float MaxWait = 60;
+    public const float MaxWait = ObjectRanges.MaxTime;
 
     private bool isAniming;
     private bool isTrigger;
@@ -39,7 +40,6 @@ public class TriggerStingTrap : Colliable, IBreathColor
     private Vector2 trigVec;
     private HeroCtr? heroCtr1;
     private float distance;
-    private WaitForSeconds? wait;
 
     public float BreathFac { get => Fac; set { } }
 
@@ -171,25 +171,17 @@ public class TriggerStingTrap : Colliable, IBreathColor
 
     public void OtherCollids() { }
 
-    private float GetCurBreathFac() => BreathPulse.Step(this);
-
-    public IEnumerator WallMapColorBreath()
+    /// <summary>Red at the counts below 4, else the darkened wall colour.</summary>
+    public IEnumerator WallMapColorBreath() => BreathPulse.Run(this, (count, factor) =>
     {
-        wait ??= new WaitForSeconds(Interval);
-        yield return wait;
-        while (true)
+        var colour = count < 4
+            ? GlobalConfig.ColorInGame[InGameColorName.DangerRed]
+            : BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
+        if (wall is not null)
         {
-            var factor = GetCurBreathFac();
-            var colour = CurBreathCount < 4
-                ? GlobalConfig.ColorInGame[InGameColorName.DangerRed]
-                : BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
-            if (wall is not null)
-            {
-                wall.Color = BreathPulse.KeepAlpha(colour, wall.Color);
-            }
-            yield return wait;
+            wall.Color = BreathPulse.KeepAlpha(colour, wall.Color);
         }
-    }
+    });
 
     public void WallMapColorInit()
     {

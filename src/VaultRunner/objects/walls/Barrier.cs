@@ -74,61 +74,22 @@ public class Barrier : Colliable, IBreathColor
         Destroy(SceneObject, 1);
     }
 
-    /// <summary>Counts 1 … total … 1, 0, 1 … and back.</summary>
-    private int NextCount()
+    /// <summary>A broken barrier keeps its hidden sprite as it is.</summary>
+    public IEnumerator WallMapColorBreath() => BreathPulse.Run(this, (count, factor) =>
     {
-        if (BreathFac2Bright)
+        if (!IsBroken)
         {
-            CurBreathCount--;
-            if (CurBreathCount <= 0)
-            {
-                CurBreathCount = 0;
-                BreathFac2Bright = false;
-            }
+            BreathPulse.PrizeStep(Transform, count, factor, Paint);
         }
-        else
-        {
-            CurBreathCount++;
-            if (CurBreathCount >= TotalBreathCount)
-            {
-                CurBreathCount = TotalBreathCount;
-                BreathFac2Bright = true;
-            }
-        }
-        return CurBreathCount;
-    }
+    });
 
-    public IEnumerator WallMapColorBreath()
-    {
-        var wait = new WaitForSeconds(BreathInterval);
-        while (true)
-        {
-            var count = NextCount();
-            if (sr is not null && !IsBroken)
-            {
-                if (count < 3)
-                {
-                    sr.Color = GlobalConfig.ColorInGame[InGameColorName.PrizeYellow].WithAlpha(sr.Color.A);
-                    sr.Transform.LocalScale = new System.Numerics.Vector3(1.05f, 1.05f, 1);
-                }
-                else
-                {
-                    var c = BattleDataManager.Instance.WallColor;
-                    var f = 1 - BreathFac * count;
-                    sr.Color = new Color(c.R * f, c.G * f, c.B * f, sr.Color.A);
-                    sr.Transform.LocalScale = System.Numerics.Vector3.One;
-                }
-            }
-            yield return wait;
-        }
-    }
+    public void WallMapColorInit() => Paint(GlobalConfig.ColorInGame[InGameColorName.PrizeYellow]);
 
-    public void WallMapColorInit()
+    private void Paint(Color colour)
     {
         if (sr is not null)
         {
-            var c = BattleDataManager.Instance.WallColor;
-            sr.Color = new Color(c.R, c.G, c.B, sr.Color.A);
+            sr.Color = BreathPulse.KeepAlpha(colour, sr.Color);
         }
     }
 

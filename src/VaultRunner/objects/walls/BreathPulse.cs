@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using VaultRunner.Engine;
 
 namespace VaultRunner;
@@ -31,6 +33,37 @@ public static class BreathPulse
         pulse.CurBreathCount = c;
         pulse.BreathFac2Bright = bright;
         return 1 - pulse.BreathFac * c;
+    }
+
+    /// <summary>
+    /// The pulse routine of every kind: one interval first, then for ever a counting step, the
+    /// kind's colour step with the new count and its factor, and another interval (scaled time).
+    /// </summary>
+    public static IEnumerator Run(IBreathColor pulse, Action<int, float> colourStep)
+    {
+        var wait = new WaitForSeconds(pulse.BreathInterval);
+        yield return wait;
+        while (true)
+        {
+            var factor = Step(pulse);
+            colourStep(pulse.CurBreathCount, factor);
+            yield return wait;
+        }
+    }
+
+    /// <summary>Scale of a barrier or pickup while it flashes yellow.</summary>
+    public const float EnlargedScale = 1.05f;
+
+    /// <summary>
+    /// The colour step of barriers and pickups: at the counts below 3 the prize yellow, enlarged;
+    /// else the wall colour darkened by the factor, at scale 1. The caller paints the colour,
+    /// keeping its sprites' alpha.
+    /// </summary>
+    public static void PrizeStep(Transform obj, int count, float factor, Action<Color> paint)
+    {
+        var bright = count < 3;
+        paint(bright ? GlobalConfig.ColorInGame[InGameColorName.PrizeYellow] : Scale(BattleDataManager.Instance.WallColor, factor));
+        obj.LocalScale = bright ? new Vector3(EnlargedScale) : Vector3.One;
     }
 
     /// <summary>All four channels times the factor.</summary>

@@ -17,7 +17,6 @@ public class StaticWall : Behaviour, IBreathColor
     /// <summary>The first colouring, independent of the level's wall colour.</summary>
     public static readonly Color initColor = Color.FromBytes(39, 122, 246);
 
-    private readonly WaitForSeconds wait = new(Interval);
     private Tilemap? wallMap;
 
     public float BreathFac { get => Fac; set { } }
@@ -32,22 +31,13 @@ public class StaticWall : Behaviour, IBreathColor
 
     protected override void Awake() => wallMap = GetComponent<Tilemap>();
 
-    private float GetCurBreathFac() => BreathPulse.Step(this);
-
-    public IEnumerator WallMapColorBreath()
+    public IEnumerator WallMapColorBreath() => BreathPulse.Run(this, (_, factor) =>
     {
-        yield return wait;
-        while (true)
+        if (wallMap is not null)
         {
-            var factor = GetCurBreathFac();
-            if (wallMap is not null)
-            {
-                var c = BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor);
-                wallMap.Color = BreathPulse.KeepAlpha(c, wallMap.Color);
-            }
-            yield return wait;
+            wallMap.Color = BreathPulse.KeepAlpha(BreathPulse.Scale(BattleDataManager.Instance.WallColor, factor), wallMap.Color);
         }
-    }
+    });
 
     public void WallMapColorInit()
     {

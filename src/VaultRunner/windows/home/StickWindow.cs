@@ -146,7 +146,6 @@ public sealed partial class StickWindow : BaseWindow
         floatOut?.OnClick.AddListener(BtnBubble);
     }
 
-
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -51,21 +51,26 @@ public class PulseTests
     [InlineData("Coin")]
     [InlineData("Bean")]
     [InlineData("Star")]
-    public void APickupIsYellowAndEnlargedAtTheCountsBelowThreeElseTheDarkenedWallColour(string kind) => BattleWorld.Run(world =>
+    [InlineData("Barrier")]
+    public void APrizeIsFirstYellowThenAfterOneIntervalYellowAndEnlargedAtTheCountsBelowThreeElseTheDarkenedWallColour(string kind) => BattleWorld.Run(world =>
     {
-        var pickup = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefab/LevelObjects/" + kind)!).GetComponent<Pickup>()!;
-        var sprite = pickup.Transform.Find("Sprite")!.GetComponent<SpriteRenderer>()!;
+        var made = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefab/LevelObjects/" + kind)!);
+        var pulse = made.GetComponents<Behaviour>().OfType<IBreathColor>().Single();
+        var sprite = made.Transform.Find("Sprite")!.GetComponent<SpriteRenderer>()!;
         BattleDataManager.Instance.WallColor = wall;
-        pickup.WallMapColorInit();
+        pulse.WallMapColorInit();
         var yellow = GlobalConfig.ColorInGame[InGameColorName.PrizeYellow];
-        Assert.Equal(yellow, sprite.Color);
-        pickup.WallMapColorBreathIE();
-        var looks = PlacedObjects.Watch(world, () => (sprite.Color, pickup.Transform.LocalScale.X), 0.5f);
+        Assert.Equal(yellow.WithAlpha(sprite.Color.A), sprite.Color);
+        pulse.WallMapColorBreathIE();
+        var start = Time.TimeSinceStart;
+        var looks = PlacedObjects.Watch(world, () => (sprite.Color, made.Transform.LocalScale), 0.5f);
+        // the first step waits one interval (0.04 s): the enlargement is its first change
+        Assert.InRange(looks[0].Time - start, 0.04f, 0.04f + 1 / 60f + 0.001f);
         // counts 1, 2 yellow at 1.05; 3 to 6 and back to 3 darkened at 1; then 2, 1, 0 yellow again
         var expected = new[] { "y", "0.76", "0.68", "0.6", "0.52", "0.6", "0.68", "0.76", "y" };
         var seen = looks.Select(l => l.Value.Color == yellow ? "y" : FactorOf(l.Value.Color).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(expected, seen.Take(expected.Length));
-        Assert.All(looks, l => Assert.Equal(l.Value.Color == yellow ? 1.05f : 1f, l.Value.X));
+        Assert.All(looks, l => Assert.Equal(new System.Numerics.Vector3(l.Value.Color == yellow ? 1.05f : 1f), l.Value.LocalScale));
     });
 
     [Fact]
