@@ -80,7 +80,7 @@ socket.onmessage = (event) => {
 };
 
 // Pointer input: the mouse's left button is pointer -1, touches take slots 0 and 1; positions are
-// fractions of the picture from its top-left corner.
+// fractions of the picture from its top-left corner, and each carries the time the page saw it.
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
 
 function slotOf(event, starting) {
@@ -101,7 +101,7 @@ function sendPointer(event, phase) {
   if (id === null) return;
   if (event.pointerType === 'mouse' && phase === 'move' && (event.buttons & 1) === 0) return;
   const rect = canvas.getBoundingClientRect();
-  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height });
+  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height, ms: event.timeStamp });
   if (phase === 'up' || phase === 'cancel') touchSlots.delete(event.pointerId);
 }
 
