@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using VaultRunner.Host;
 
@@ -13,6 +14,30 @@ public class ClientMessageTests
     {
         Assert.True(ClientMessage.TryPointer(JsonDocument.Parse(json).RootElement, out var input, out var error), error);
         Assert.Equal(new PointerInput(id, phase, x, y), input);
+    }
+
+    [Theory]
+    [InlineData("""{"t":"pointer","id":0,"phase":"up","x":0,"y":0,"ms":1250.5}""", 1.2505)]
+    [InlineData("""{"t":"pointer","id":0,"phase":"up","x":0,"y":0}""", null)]
+    public void APointerMessageCarriesThePagesTimeOfTheEvent(string json, double? seconds)
+    {
+        Assert.True(ClientMessage.TryPointer(JsonDocument.Parse(json).RootElement, out var input, out var error), error);
+        Assert.Equal(seconds, input.PageTime);
+    }
+
+    // (arrived on the game's clock, page's time) of each message -> when each was made on the game's clock
+    [Theory]
+    [InlineData("10,1|10.3,1.08", "10|10.08")]          // the release came late behind a busy frame: 80 ms held
+    [InlineData("10,1|10.01,1.08", "10|10.01")]         // the press came late: never put after it arrived
+    [InlineData("10,1|11,1.5|11.02,1.6", "10|10.5|10.6")]
+    [InlineData("10,|10.5,", "10|10.5")]                // a page that gives no times: when they came
+    public void ThePagesClockIsPutOnTheGamesByTheLeastDelayedMessage(string messages, string expected)
+    {
+        var clock = new PageClock();
+        var made = messages.Split('|').Select(m => m.Split(','))
+            .Select(m => clock.Made(double.Parse(m[0], CultureInfo.InvariantCulture), m[1].Length == 0 ? null : double.Parse(m[1], CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(expected.Split('|').Select(e => double.Parse(e, CultureInfo.InvariantCulture)), made, (a, b) => Math.Abs(a - b) < 1e-9);
     }
 
     public static TheoryData<string, string?> TextMessages => new()
@@ -58,6 +83,8 @@ public class ClientMessageTests
     [InlineData("""{"t":"pointer","id":0,"phase":"down","x":"a","y":0}""")]
     [InlineData("""{"t":"pointer","id":0,"phase":"down","y":0}""")]
     [InlineData("""{"t":"pointer","id":"0","phase":"down","x":0,"y":0}""")]
+    [InlineData("""{"t":"pointer","id":0,"phase":"down","x":0,"y":0,"ms":-1}""")]
+    [InlineData("""{"t":"pointer","id":0,"phase":"down","x":0,"y":0,"ms":"soon"}""")]
     [InlineData("""{"t":"ad","kind":"banner","result":"watched"}""")]
     [InlineData("""{"t":"ad","kind":"reward","result":"skipped"}""")]
     [InlineData("""{"t":"\ud800"}""")]

@@ -127,7 +127,7 @@ public class WebPlayerTests
         await Eventually.True(() => game.Inputs.Count >= 2, "the input reaching the game");
         Assert.Equal(
             [new PointerInput(0, PointerPhase.Down, 0.25f, 1f), new PointerInput(PointerInput.Mouse, PointerPhase.Up, 0.5f, 0.75f)],
-            game.Inputs.ToArray());
+            game.Inputs.Select(i => i with { Made = null }).ToArray());
 
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "tab closed", CancellationToken.None);
         await Eventually.Within(game.ShutDown.Task, "the game of the closed tab to shut down");

@@ -4,7 +4,8 @@ using VaultRunner.Host;
 namespace VaultRunner.Player;
 
 /// <summary>
-/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1},
+/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1,"ms":T}
+/// (T, optional: the event's time on the page's clock, milliseconds),
 /// {"t":"text","text":"..."} (typed characters, "\b" for a deletion and "\n" for the end of an edit),
 /// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}. Anything else is refused
 /// with a reason, never half-applied. The text comes from the page, so nothing in it may throw out
@@ -106,7 +107,17 @@ public static class ClientMessage
             error = "pointer x and y must be numbers";
             return false;
         }
-        input = new PointerInput(id, phase.Value, x, y);
+        double? pageTime = null;
+        if (root.TryGetProperty("ms", out var ms))
+        {
+            if (ms.ValueKind != JsonValueKind.Number || !ms.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
+            {
+                error = "pointer ms must be the page's time of the event, milliseconds";
+                return false;
+            }
+            pageTime = t / 1000;
+        }
+        input = new PointerInput(id, phase.Value, x, y) { PageTime = pageTime };
         error = "";
         return true;
     }

@@ -21,6 +21,8 @@ public sealed class GameSession : IAdPresenter
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
     private readonly AutoResetEvent inputArrived = new(false);
+    private readonly SystemRealTimeClock clock = new();
+    private readonly PageClock pageClock = new();
     private volatile bool stopping;
     private HostStandIn? host;
     private IGameFrontEnd? game;
@@ -52,7 +54,15 @@ public sealed class GameSession : IAdPresenter
         inputArrived.Set();
     }
 
-    public void Pointer(PointerInput input) => ToGame(() => game!.InjectPointer(input));
+    /// <summary>
+    /// Pointer input from the tab's socket (one reader), timed where it was made (<see cref="PageClock"/>),
+    /// so the game times a press by the hand, not by when its messages came.
+    /// </summary>
+    public void Pointer(PointerInput input)
+    {
+        var timed = input with { Made = pageClock.Made(clock.Seconds, input.PageTime) };
+        ToGame(() => game!.InjectPointer(timed));
+    }
 
     public void TypeText(string text) => ToGame(() => game!.TypeText(text));
 
@@ -86,7 +96,9 @@ public sealed class GameSession : IAdPresenter
     });
 
     void IAdPresenter.Show(AdOverlay overlay) =>
-        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
+        output.SendEvent(overlay.Kind == AdKind.Native
+            ? JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail, width = NativeAdUnit.WidthShare, height = NativeAdUnit.HeightShare })
+            : JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
 
     void IAdPresenter.Hide(AdKind kind) =>
         output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "hide", kind = AdKindName(kind) }));
@@ -116,6 +128,7 @@ public sealed class GameSession : IAdPresenter
             world = new World(new WorldOptions
             {
                 PersistentDataPath = settings.DataDirectory,
+                RealTimeClock = clock,
                 ResourcesPath = settings.ResourcesDirectory,
                 LogToConsole = false,
             });

@@ -43,13 +43,13 @@ public sealed class VaultRunnerGame : IGameFrontEnd
             switch (p.Phase)
             {
                 case PointerPhase.Down:
-                    input.MouseDown(at);
+                    input.MouseDown(at, p.Made);
                     break;
                 case PointerPhase.Move:
-                    input.MouseMove(at);
+                    input.MouseMove(at, p.Made);
                     break;
                 default:
-                    input.MouseUp(at);
+                    input.MouseUp(at, p.Made);
                     break;
             }
             return;
@@ -57,13 +57,13 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         switch (p.Phase)
         {
             case PointerPhase.Down:
-                input.TouchDown(p.Pointer, at);
+                input.TouchDown(p.Pointer, at, p.Made);
                 break;
             case PointerPhase.Move:
-                input.TouchMove(p.Pointer, at);
+                input.TouchMove(p.Pointer, at, p.Made);
                 break;
             default:
-                input.TouchUp(p.Pointer, at);
+                input.TouchUp(p.Pointer, at, p.Made);
                 break;
         }
     }

@@ -80,7 +80,7 @@ socket.onmessage = (event) => {
 };
 
 // Pointer input: the mouse's left button is pointer -1, touches take slots 0 and 1; positions are
-// fractions of the picture from its top-left corner.
+// fractions of the picture from its top-left corner, and each carries the time the page saw it.
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
 
 function slotOf(event, starting) {
@@ -101,7 +101,7 @@ function sendPointer(event, phase) {
   if (id === null) return;
   if (event.pointerType === 'mouse' && phase === 'move' && (event.buttons & 1) === 0) return;
   const rect = canvas.getBoundingClientRect();
-  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height });
+  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height, ms: event.timeStamp });
   if (phase === 'up' || phase === 'cancel') touchSlots.delete(event.pointerId);
 }
 
@@ -243,6 +243,12 @@ function showAd(message) {
   if (kind === 'native' || kind === 'banner') {
     el.className = 'ad ' + kind;
     title.textContent = kind === 'banner' ? 'Advert' : 'Sponsored';
+    if (kind === 'native' && message.width && message.height) {
+      // a phone's native unit, at the shares of the picture the game lays its pop-ups out for
+      el.style.width = (message.width * 100) + '%';
+      el.style.left = ((1 - message.width) * 50) + '%';
+      el.style.height = (message.height * 100) + '%';
+    }
   } else {
     el.className = 'ad full';
     const close = document.createElement('button');
@@ -265,6 +271,9 @@ function showAd(message) {
     } else {
       title.textContent = 'Advert';
       close.onclick = () => finishAd(kind, 'closed');
+      // a tap anywhere on the advert is a tap-through: the advertiser's page opens and the player
+      // comes back to the game, so the advert is over and the next tap is the game's again
+      el.onclick = () => finishAd(kind, 'closed');
     }
   }
   ads.appendChild(el);
