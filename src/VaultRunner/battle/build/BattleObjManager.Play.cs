@@ -19,17 +19,12 @@ public sealed partial class BattleObjManager
         isSubInit = true;
         var data = BattleDataManager.Instance;
         data.SubInit();
-        var grid = grid22;
-        bornPoint = (grid?.Find("StaticMap/SpawnPoint") ?? grid?.Find("StaticMap/SpawnPoint_Text"))?.SceneObject;
-        var skin = data.SkinId;
-        var heroName = (skin <= 9 ? CharacterPrefix + "0" : CharacterPrefix) + skin;
-        var template = BattleResManager.Instance.LoadRes<SceneObject>(BattleResClass.NormalPrefab, heroName);
-        if (template is null || bornPoint is null)
+        bornPoint = BattleStart.SpawnDoorIn(grid22);
+        playerCha = BattleStart.SpawnHero(bornPoint, "the level has no spawn door");
+        if (playerCha is null)
         {
-            Debugger.LogError(template is null ? "the hero template \"" + heroName + "\" is missing" : "the level has no spawn door");
             return;
         }
-        playerCha = Instantiate(template, bornPoint.Transform.Position - new Vector3(0, 2, 0), Quaternion.Identity);
         heroCtr = playerCha.GetComponent<HeroCtr>();
         BindCamera(data.curPlayType);
         LvlBeginAnime(data.curPlayType);
@@ -37,15 +32,14 @@ public sealed partial class BattleObjManager
         {
             Tips.Instance.ShowFloatTips("奖励关卡");
         }
-        if (GlobalConfig.CurGameVersion == GameVersion.Pixel)
-        {
-            foreach (var b in breathWalls)
-            {
-                b.WallMapColorBreathIE();
-            }
-        }
+        BattleStart.StartPulse(breathWalls);
         StartRoutine(BgmCtrl());
     }
+
+    private void LvlBeginAnime(BattleDataManager.PlayType type) =>
+        BattleStart.BeginAnime(this, bornPoint, heroCtr, type == BattleDataManager.PlayType.LockCamera, showObj, null);
+
+    private static IEnumerator BgmCtrl() => BattleStart.Bgm();
 
     /// <summary>The main camera with its virtual and pixel-perfect cameras; made from its template when the scene has none.</summary>
     public static Camera? EnsureMainCamera()
@@ -87,57 +81,11 @@ public sealed partial class BattleObjManager
         }
     }
 
-    private void LvlBeginAnime(BattleDataManager.PlayType type)
-    {
-        var hud = WindowManager.Instance.OpenWindow(WindowName.InBattleWindow);
-        hud?.transform?.SceneObject.SetActive(false);
-        var door = bornPoint?.GetComponent<SpawnPoint>();
-        if (door is null)
-        {
-            return;
-        }
-        StartRoutine(door.DoorScale(
-            () =>
-            {
-                if (heroCtr is not null)
-                {
-                    StartRoutine(heroCtr.BeforePlay());
-                }
-            },
-            () => StartRoutine(showObj(() => hud?.transform?.SceneObject.SetActive(true))),
-            type == BattleDataManager.PlayType.LockCamera));
-    }
-
     /// <summary>The level's objects and walls fade in over 25 steps of at least 0.03 s; those under "Eye_Act" stay clear.</summary>
 #pragma warning disable IDE1006 // reached as BattleObjManager.showObj
-    public IEnumerator showObj(Action? callback)
-    {
-        for (var k = 1; k <= 25; k++)
-        {
-            yield return new WaitForSeconds(0.03f);
-            var alpha = 0.04f * k;
-            foreach (var sr in allSrs)
-            {
-                if (sr == null || sr.Transform.Parent?.SceneObject.Name == "Eye_Act")
-                {
-                    continue;
-                }
-                sr.Color = sr.Color.WithAlpha(alpha);
-            }
-            if (wallTilemap is not null && wallTilemap != null)
-            {
-                wallTilemap.Color = wallTilemap.Color.WithAlpha(alpha);
-            }
-        }
-        callback?.Invoke();
-    }
+    public IEnumerator showObj(Action? callback) =>
+        BattleStart.FadeIn(allSrs, wallTilemap is null ? [] : [wallTilemap], static sr => sr.Transform.Parent?.SceneObject.Name == "Eye_Act", callback);
 #pragma warning restore IDE1006
-
-    private static IEnumerator BgmCtrl()
-    {
-        yield return new WaitForSeconds(1.5f);
-        AudioManager.Instance.PlayBGAudio("LvlBGM");
-    }
 
     /// <summary>The flash: two quick blinks, then a slower one.</summary>
     public void PlayBlingEffect()

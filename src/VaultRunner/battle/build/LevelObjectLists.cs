@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using VaultRunner.Engine;
 
@@ -12,9 +13,9 @@ namespace VaultRunner;
 public sealed class LevelObjectLists
 {
     /// <summary>The eye names a level counts; an endless piece counts only the first.</summary>
-    public static readonly string[] levelEyes = ["Eye", "Eye_1", "Eye_2", "Eye_3"];
+    public static readonly ImmutableArray<string> levelEyes = ["Eye", "Eye_1", "Eye_2", "Eye_3"];
 
-    public static readonly string[] endlessEyes = ["Eye"];
+    public static readonly ImmutableArray<string> endlessEyes = ["Eye"];
 
     public List<IBreathColor> Pulse { get; } = new();
 

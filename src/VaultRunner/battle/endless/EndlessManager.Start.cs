@@ -16,31 +16,21 @@ public sealed partial class EndlessManager
             return;
         }
         isSubInit = true;
-        var data = BattleDataManager.Instance;
-        data.SubInit();
-        var grid = endlessLvls.TryGetValue(0, out var first) ? first.Transform.Find("Grid22") : null;
-        bornPoint = (grid?.Find("StaticMap/SpawnPoint") ?? grid?.Find("StaticMap/SpawnPoint_Text"))?.SceneObject;
-        var skin = data.SkinId;
-        var heroName = (skin <= 9 ? BattleObjManager.CharacterPrefix + "0" : BattleObjManager.CharacterPrefix) + skin;
-        var template = BattleResManager.Instance.LoadRes<SceneObject>(BattleResClass.NormalPrefab, heroName);
-        if (template is null || bornPoint is null)
+        BattleDataManager.Instance.SubInit();
+        bornPoint = BattleStart.SpawnDoorIn(endlessLvls.TryGetValue(0, out var first) ? first.Transform.Find("Grid22") : null);
+        playerCha = BattleStart.SpawnHero(bornPoint, "the begin piece has no spawn door");
+        if (playerCha is null)
         {
-            Debugger.LogError(template is null ? "the hero template \"" + heroName + "\" is missing" : "the begin piece has no spawn door");
             return;
         }
-        playerCha = Instantiate(template, bornPoint.Transform.Position - new Vector3(0, 2, 0), Quaternion.Identity);
         heroCtr = playerCha.GetComponent<HeroCtr>();
         BindCameras();
         LvlBeginAnime();
-        if (GlobalConfig.CurGameVersion == GameVersion.Pixel)
-        {
-            foreach (var b in breathColorObjs.Values.SelectMany(static l => l))
-            {
-                b.WallMapColorBreathIE();
-            }
-        }
+        BattleStart.StartPulse(breathColorObjs.Values.SelectMany(static l => l));
         StartRoutine(BgmCtrl());
     }
+
+    private static IEnumerator BgmCtrl() => BattleStart.Bgm();
 
     private void BindCameras()
     {
@@ -65,68 +55,20 @@ public sealed partial class EndlessManager
     }
 
     /// <summary>The HUD opened hidden, the door, the hero's entrance, the fade-in, then the HUD, the framing and the run's clock.</summary>
-    public void LvlBeginAnime()
+    public void LvlBeginAnime() => BattleStart.BeginAnime(this, bornPoint, heroCtr, false, showObj, () =>
     {
-        var hud = WindowManager.Instance.OpenWindow(WindowName.InBattleWindow);
-        hud?.transform?.SceneObject.SetActive(false);
-        var door = bornPoint?.GetComponent<SpawnPoint>();
-        if (door is null)
+        if (virtualCamera is not null)
         {
-            return;
+            virtualCamera.SoftZoneWidth = 2;
+            virtualCamera.DeadZoneWidth = 2;
         }
-        StartRoutine(door.DoorScale(
-            () =>
-            {
-                if (heroCtr is not null)
-                {
-                    StartRoutine(heroCtr.BeforePlay());
-                }
-            },
-            () => StartRoutine(showObj(() =>
-            {
-                hud?.transform?.SceneObject.SetActive(true);
-                if (virtualCamera is not null)
-                {
-                    virtualCamera.SoftZoneWidth = 2;
-                    virtualCamera.DeadZoneWidth = 2;
-                }
-                beginStamp = GameTools.GetTimeStampBySecond();
-            })),
-            false));
-    }
+        beginStamp = GameTools.GetTimeStampBySecond();
+    });
 
     /// <summary>The first two pieces' objects and walls fade in over 25 steps of at least 0.03 s.</summary>
 #pragma warning disable IDE1006 // reached as EndlessManager.showObj
-    public IEnumerator showObj(Action? callback)
-    {
-        for (var k = 1; k <= 25; k++)
-        {
-            yield return new WaitForSeconds(0.03f);
-            var alpha = 0.04f * k;
-            foreach (var sr in allSrs)
-            {
-                if (sr != null)
-                {
-                    sr.Color = sr.Color.WithAlpha(alpha);
-                }
-            }
-            foreach (var map in tilemaps)
-            {
-                if (map != null)
-                {
-                    map.Color = map.Color.WithAlpha(alpha);
-                }
-            }
-        }
-        callback?.Invoke();
-    }
+    public IEnumerator showObj(Action? callback) => BattleStart.FadeIn(allSrs, tilemaps, static _ => false, callback);
 #pragma warning restore IDE1006
-
-    private static IEnumerator BgmCtrl()
-    {
-        yield return new WaitForSeconds(1.5f);
-        AudioManager.Instance.PlayBGAudio("LvlBGM");
-    }
 
     /// <summary>
     /// The revival point: the check point touched last while it is live, else the spawn door while
