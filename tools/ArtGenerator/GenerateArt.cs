@@ -67,7 +67,25 @@ Save("Wall0", Grid("""
     WWWWWWWWWWWWWWWW
     """, new() { ['W'] = Rgb(0xFFFFFF), ['g'] = Rgb(0x9AA8AC), ['d'] = Rgb(0x55606A) }));
 
-Save("Road", Grid(string.Concat(Enumerable.Repeat("................\n", 16)), new()));
+// the road: a painted floor cell, a faint dotted edge (the editor's palette shows it too)
+Save("Road", Grid("""
+    r.r.r.r.r.r.r.r.
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    .r.r.r.r.r.r.r.r
+    """, new() { ['r'] = Rgb(0x8A96C8) }));
 
 // the spawn door: an arch in violet with a bright frame
 Save("SpawnDoor", Grid("""
