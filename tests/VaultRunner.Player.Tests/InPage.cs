@@ -50,6 +50,8 @@ internal sealed class InPage : IAsyncDisposable
 
     private string shots = "";
 
+    public string ShotsFolder => shots;
+
     /// <summary>Waits for the game to make the condition true; on giving up, says which windows showed, the last error lines and what <paramref name="seenInstead"/> reads.</summary>
     public Task Until(Func<bool> condition, string what, Func<string>? seenInstead = null) => Until(condition, what, Eventually.Patience, seenInstead);
 

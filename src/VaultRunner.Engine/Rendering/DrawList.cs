@@ -10,7 +10,7 @@ namespace VaultRunner.Engine;
 /// </summary>
 internal sealed class DrawList
 {
-    private enum Op : byte
+    internal enum Op : byte
     {
         Target,
         Clear,
@@ -30,7 +30,7 @@ internal sealed class DrawList
     }
 
     /// <summary>One call. Fields not used by an op stay default, so whole entries compare.</summary>
-    private struct Entry
+    internal struct Entry
     {
         public Op op;
         public SKRect a;
@@ -53,6 +53,8 @@ internal sealed class DrawList
     private readonly List<Entry> entries = new();
 
     public int Count => entries.Count;
+
+    public ref readonly Entry this[int index] => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries)[index];
 
     /// <summary>Starts a new frame for a target of this size.</summary>
     public void Begin(int width, int height)

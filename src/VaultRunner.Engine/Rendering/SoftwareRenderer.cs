@@ -441,7 +441,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var key = (uint)(r << 16 | g << 8 | b);
         if (!tints.TryGetValue(key, out var filter))
         {
-            filter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate);
+            filter = TintFilters.Create(r, g, b);
             tints[key] = filter;
         }
         imagePaint.ColorFilter = filter;

@@ -23,13 +23,15 @@ public sealed class GameSession : IAdPresenter
     private readonly AutoResetEvent inputArrived = new(false);
     private readonly SystemRealTimeClock clock = new();
     private readonly PageClock pageClock = new();
+    private readonly DrawListEncoder drawEncoder;
     private volatile bool stopping;
     private HostStandIn? host;
     private IGameFrontEnd? game;
     private World? world;
 
-    public GameSession(IGameFactory factory, SessionSettings settings, FrameStreamer output, Action<string> log)
+    public GameSession(IGameFactory factory, SessionSettings settings, FrameStreamer output, Action<string> log, IFrameAssets? assets = null)
     {
+        drawEncoder = new DrawListEncoder(assets ?? new FrameAssetStore());
         this.factory = factory;
         this.settings = settings;
         this.output = output;
@@ -41,6 +43,22 @@ public sealed class GameSession : IAdPresenter
     public Task Completion => done.Task;
 
     public long FramesStepped { get; private set; }
+
+    /// <summary>
+    /// While set, the game runs on but sends no frame, so the page keeps the last one (a test
+    /// comparing the page's picture with the engine's own rendering of that frame).
+    /// </summary>
+    public bool FramesHeld
+    {
+        get => framesHeld;
+        set => framesHeld = value;
+    }
+
+    private volatile bool framesHeld;
+    private long framesRecorded;
+
+    /// <summary>Frames offered to the page so far (each one is sent: a frame is made only once the last has gone).</summary>
+    public long FramesRecorded => Interlocked.Read(ref framesRecorded);
 
     /// <summary>Asked to end (its tab went, or the server stops); it may still be saving.</summary>
     public bool IsEnding => stopping;
@@ -65,6 +83,9 @@ public sealed class GameSession : IAdPresenter
     }
 
     public void TypeText(string text) => ToGame(() => game!.TypeText(text));
+
+    /// <summary>The page's screen is now this many device pixels (already checked, <see cref="ScreenSize"/>).</summary>
+    public void Resize(int width, int height) => ToGame(() => game!.Resize(width, height));
 
     public void AdFinished(AdKind kind, bool watchedToEnd) => ToGame(() => host!.AdFinished(kind, watchedToEnd));
 
@@ -146,7 +167,7 @@ public sealed class GameSession : IAdPresenter
                 Height = settings.Height,
                 Log = log,
             });
-            output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height }));
+            output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height, picture = settings.DrawList ? "list" : "jpeg" }));
             game.Start();
             using var encoder = new FrameEncoder(output, settings.JpegQuality, settings.EncoderThreads, thread.Name ?? "game");
             reason = Loop(world, game, encoder);
@@ -195,7 +216,16 @@ public sealed class GameSession : IAdPresenter
             }
             sounds.Clear();
             // a picture the same as the last one is not drawn again, nor sent: the tab keeps showing it
-            if (output.WantsFrame && encoder.CanTake && g.Render() is { } picture)
+            if (settings.DrawList)
+            {
+                // the list is small and made here; the page draws it
+                if (!framesHeld && output.WantsFrame && g.RecordFrame(drawEncoder) is { } list)
+                {
+                    output.OfferFrame(++sequence, list);
+                    Interlocked.Increment(ref framesRecorded);
+                }
+            }
+            else if (output.WantsFrame && encoder.CanTake && g.Render() is { } picture)
             {
                 encoder.Submit(++sequence, picture);
             }

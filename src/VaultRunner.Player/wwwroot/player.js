@@ -1,16 +1,29 @@
-// The page of one game: draws the frames the server streams, sends the mouse and up to two
+// The page of one game: draws the frames the server sends (each frame's draw list, or a JPEG
+// picture for a page asked to take pictures with "?picture=jpeg"), sends the mouse and up to two
 // touches back as pointer input and typed keys as text, plays the game's sounds and shows the host's adverts.
 'use strict';
 
 const canvas = document.getElementById('screen');
+const stage = document.getElementById('stage');
 const ctx = canvas.getContext('2d');
 const ads = document.getElementById('ads');
 const notice = document.getElementById('notice');
-const socket = new WebSocket((location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play');
+const usePictures = new URLSearchParams(location.search).get('picture') === 'jpeg';
+
+// The game's screen is the stage in device pixels (portrait 9:16, as the style keeps it).
+function screenSize() {
+  const r = stage.getBoundingClientRect();
+  const ratio = window.devicePixelRatio || 1;
+  return { w: Math.max(90, Math.round(r.width * ratio)), h: Math.max(90, Math.round(r.height * ratio)) };
+}
+
+let screenNow = screenSize();
+const socket = new WebSocket((location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play'
+  + (usePictures ? '' : `?picture=list&w=${screenNow.w}&h=${screenNow.h}`));
 socket.binaryType = 'arraybuffer';
 
 let frames = 0;
-let latest = null;      // newest frame not yet drawn
+let latest = null;      // newest picture not yet drawn
 let drawing = false;
 
 function send(message) {
@@ -22,7 +35,12 @@ function showNotice(text) {
   notice.style.display = 'flex';
 }
 
-// Frames: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
+function frameDrawn() {
+  frames++;
+  document.body.dataset.frames = String(frames);
+}
+
+// Pictures: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
 async function drawFrames() {
   drawing = true;
   while (latest) {
@@ -32,14 +50,24 @@ async function drawFrames() {
       const bitmap = await createImageBitmap(new Blob([data], { type: 'image/jpeg' }));
       ctx.drawImage(bitmap, 0, 0, canvas.width, canvas.height);
       bitmap.close();
-      frames++;
-      document.body.dataset.frames = String(frames);
+      frameDrawn();
     } catch (e) {
       console.warn('bad frame', e);
     }
   }
   drawing = false;
 }
+
+// A resize or rotation changes the game's screen, as a phone's would.
+function checkScreen() {
+  if (usePictures) return;
+  const now = screenSize();
+  if (now.w === screenNow.w && now.h === screenNow.h) return;
+  screenNow = now;
+  send({ t: 'screen', w: now.w, h: now.h });
+}
+new ResizeObserver(checkScreen).observe(stage);
+window.addEventListener('resize', checkScreen);
 
 socket.onopen = () => { document.body.dataset.state = 'playing'; };
 socket.onclose = () => {
@@ -51,8 +79,12 @@ socket.onclose = () => {
 };
 socket.onmessage = (event) => {
   if (typeof event.data !== 'string') {
-    latest = event.data;
-    if (!drawing) drawFrames();
+    if (usePictures) {
+      latest = event.data;
+      if (!drawing) drawFrames();
+    } else {
+      DrawList.take(event.data);
+    }
     return;
   }
   const message = JSON.parse(event.data);
