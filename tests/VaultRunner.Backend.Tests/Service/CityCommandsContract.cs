@@ -36,9 +36,12 @@ public abstract class CityCommandsContract : CommandsContract
         Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.GetProperty("rank").GetInt32()));
         Assert.Equal(["province", "rank", "score", "avatar", "is_self"], rows[0].EnumerateObject().Select(p => p.Name));
         Assert.Single(rows, r => r.GetProperty("is_self").GetBoolean());
-        using var picture = await client.GetAsync(new Uri(rows[5].GetProperty("avatar").GetString()!).PathAndQuery);
+        var avatar = new Uri(rows[5].GetProperty("avatar").GetString()!);
+        using var picture = await client.GetAsync(avatar.PathAndQuery);
         Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        var id = int.Parse(avatar.Segments[^2].TrimEnd('/'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(CommunitySeeds.ProvincePicture(id), await picture.Content.ReadAsByteArrayAsync());
         using var none = await client.GetAsync("/community/provinces/999/image");
         Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
         Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CityCommands.GetProvinceRanks, "1")));
