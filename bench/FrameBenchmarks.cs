@@ -7,9 +7,11 @@ using VaultRunner.Engine;
 namespace VaultRunner.Bench;
 
 /// <summary>
-/// One frame of a world holding 10,000 updating behaviours and 1,000 routines that keep waiting
-/// (next frame, scaled seconds with a shared wait object, real seconds, end of frame, a condition).
-/// The world lives on the benchmark's thread for the whole run, as a game lives on its thread.
+/// One frame of a world holding 10,000 to 100,000 updating behaviours and 1,000 routines that keep
+/// waiting (next frame, scaled seconds with a shared wait object, real seconds, end of frame, a
+/// condition). The world lives on the benchmark's thread for the whole run, as a game lives on its
+/// thread. The cost per behaviour is the frame's time over <see cref="Behaviours"/>: it stays the same
+/// while the frame's objects fit the caches and grows when the walk goes out to memory.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
@@ -17,6 +19,9 @@ public class FrameBenchmarks
 {
     private World world = null!;
     private long ticks;
+
+    [Params(10_000, 50_000, 100_000)]
+    public int Behaviours { get; set; }
 
     private sealed class Config : ManualConfig
     {
@@ -42,7 +47,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         world = new World(new WorldOptions { LogToConsole = false, RealTimeClock = new ManualRealTimeClock(), CalendarClock = new ManualCalendarClock() });
-        for (var i = 0; i < 10_000; i++)
+        for (var i = 0; i < Behaviours; i++)
         {
             new SceneObject("mover").AddComponent<Mover>().speed = i % 7;
         }

@@ -23,6 +23,20 @@ internal sealed class MovingHomeGame(GameContext context) : IGameFrontEnd
 
     public IFramePicture? Render()
     {
+        Move();
+        return game.Render();
+    }
+
+    public byte[]? RecordFrame(DrawListEncoder encoder)
+    {
+        Move();
+        return game.RecordFrame(encoder);
+    }
+
+    public void Resize(int width, int height) => game.Resize(width, height);
+
+    private void Move()
+    {
         frame++;
         if (square is null && frame > 120 && context.World.GetService<UIEventSystem>().RootCanvasesFrontToBack() is [var front, ..])
         {
@@ -37,7 +51,6 @@ internal sealed class MovingHomeGame(GameContext context) : IGameFrontEnd
         {
             square.AnchoredPosition = new Vector2(20 + frame * 4 % (context.Width - 40), 200);
         }
-        return game.Render();
     }
 
     public void CollectSounds(List<SoundCue> into) => game.CollectSounds(into);

@@ -43,6 +43,10 @@ internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
         return new TexturePicture(new Texture2D(bitmap, TextureFormat.Rgba32));
     }
 
+    public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder) => null;
+
+    public void Resize(int width, int height) { }
+
     public void CollectSounds(List<SoundCue> into) { }
 
     public void Shutdown() { }

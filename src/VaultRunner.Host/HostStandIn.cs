@@ -27,6 +27,7 @@ public sealed class HostStandIn : IHostBridge
     private World? world;
     private HostChannel? channel;
     private double now;
+    private double? lastFullScreen;
 
     public HostStandIn(HostStandInOptions options, IAdPresenter presenter)
     {
@@ -142,21 +143,32 @@ public sealed class HostStandIn : IHostBridge
             case "IsRewardReady":
                 return states[AdKind.Reward] == LoadState.Ready;
             case "IsInterReady":
-                return states[AdKind.Inter] == LoadState.Ready;
+                return states[AdKind.Inter] == LoadState.Ready && FullScreenFilled;
             case "IsImageReady":
                 return states[AdKind.Image] == LoadState.Ready;
             case "PlayRewardAd":
                 PlayReward();
                 return false;
             case "PlayInterAd":
-                return Play(AdKind.Inter, "ShowInterEvent");
+                if (!FullScreenFilled || !Play(AdKind.Inter, "ShowInterEvent"))
+                {
+                    return false;
+                }
+                lastFullScreen = now;
+                return true;
             case "PlayImageAd":
                 return Play(AdKind.Image, null);
-            case "IsNativeInterReady":
             case "IsNativeReady":
-                // native adverts come with the SDK: always at hand
+                // native adverts in a pop-up come with the SDK: always at hand
                 return true;
+            case "IsNativeInterReady":
+                return FullScreenFilled;
             case "ShowNativeInterAd":
+                if (!FullScreenFilled)
+                {
+                    return false;
+                }
+                lastFullScreen = now;
                 presenter.Show(new AdOverlay(AdKind.NativeInter, 0, ""));
                 return true;
             case "ShowNativeCustom":
@@ -189,6 +201,9 @@ public sealed class HostStandIn : IHostBridge
                 return false;
         }
     }
+
+    /// <summary>Whether the full-screen slot is filled: nothing full-screen has shown within the fill time.</summary>
+    private bool FullScreenFilled => lastFullScreen is not { } shown || now - shown >= options.FullScreenFillSeconds;
 
     private void AnswerLogin()
     {

@@ -27,4 +27,10 @@ public sealed class HostStandInOptions
 
     /// <summary>Real seconds after an advert closed before the host asks the game to load the next.</summary>
     public double ReloadRequestSeconds { get; set; } = 0.5;
+
+    /// <summary>
+    /// Real seconds an ad network takes to fill its full-screen slot again: after a native
+    /// interstitial or an interstitial has shown, neither is at hand again until this has passed.
+    /// </summary>
+    public double FullScreenFillSeconds { get; set; } = 120;
 }

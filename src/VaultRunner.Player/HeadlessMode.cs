@@ -25,8 +25,8 @@ public static class HeadlessMode
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
-    /// <summary>The same on another resources folder (tests).</summary>
-    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath)
+    /// <summary>The same on another resources folder and, for the time-outs, another real-time clock (tests).</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null)
     {
         if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
         {
@@ -34,8 +34,16 @@ public static class HeadlessMode
             errors.WriteLine(Usage);
             return 2;
         }
-        // frames are stepped at a fixed rate, but the calendar is the device's, as on a phone
-        var options = new WorldOptions { PersistentDataPath = dataDir, ResourcesPath = resourcesPath, LogToConsole = false, CalendarClock = new SystemCalendarClock() };
+        // frames are stepped at a fixed rate, faster than real time, but the calendar is the
+        // device's, as on a phone, and a backend that does not answer is given real seconds
+        var options = new WorldOptions
+        {
+            PersistentDataPath = dataDir,
+            ResourcesPath = resourcesPath,
+            LogToConsole = false,
+            CalendarClock = new SystemCalendarClock(),
+            TimeoutClock = timeoutClock ?? new SystemRealTimeClock(),
+        };
         var status = 0;
         try
         {

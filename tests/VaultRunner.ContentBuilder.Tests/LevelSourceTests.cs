@@ -18,13 +18,13 @@ public class LevelSourceTests
         grid:
         #######
         #...#E#
-        #...#.#
+        #*.*#*#
         #.....#
         #S#####
         #.#####
         #######
         end
-        object: InterActMap Ladder 2 2 rot=90 extra=2,3,1.5,0.5
+        object: InterActMap Ladder 2 2 rot=90 extra=2,3,1.5,60
         """;
 
     [Fact]
@@ -213,9 +213,9 @@ public class LevelSourceTests
             Assert.All(walls, static t => Assert.True(t.isTile && t.guidForBuildable == LevelSource.WallBuildable));
             Assert.Equal(walls.OrderBy(static t => t.position![0]).ThenBy(static t => t.position![1]).ToList(), walls);
             var inter = record.tilemapDatas[(int)TilemapName.InterActMap].tiles!;
-            Assert.Equal(["EndPoint", "Ladder"], inter.Select(static t => t.guidForBuildable));
-            Assert.Equal([2.0, 3, 1.5, 0.5], inter[1].extraInfo!);
-            Assert.Equal([0.0, 0, 90], inter[1].rotation!);
+            Assert.Equal(["EndPoint", "Star", "Star", "Star", "Ladder"], inter.Select(static t => t.guidForBuildable));
+            Assert.Equal([2.0, 3, 1.5, 60], inter[^1].extraInfo!);
+            Assert.Equal([0.0, 0, 90], inter[^1].rotation!);
             Assert.Equal([1, 2, 0], record.tilemapDatas[(int)TilemapName.StaticMap].tiles!.Single().position!);
             var read = LevelFiles.Read(LevelFiles.Write([record]));
             Assert.Equal(System.Text.Json.JsonSerializer.Serialize(record, json), System.Text.Json.JsonSerializer.Serialize(read[0], json));
@@ -231,7 +231,10 @@ public class LevelSourceTests
     [InlineData("solution: up, right, down", "solution: up, jump", "\"jump\" is not a swipe")]
     [InlineData("#...#E#", "#..x#E#", "'x' is not a grid character")]
     [InlineData("#...#E#", "#...#.#", "one spawn door 'S' and one end point 'E', not 1 and 0")]
-    [InlineData("extra=2,3,1.5,0.5", "extra=2,3", "Ladder takes 4 parameters, not 2")]
+    [InlineData("extra=2,3,1.5,60", "extra=2,3", "Ladder takes 4 parameters, not 2")]
+    [InlineData("extra=2,3,1.5,60", "extra=2,3,1.5,600", "Ladder")]
+    [InlineData("solution: up, right, down, right, up", "solution: up, right, down, left, right, right, up", "its shortest 5")]
+    [InlineData("#*.*#*#", "#*...*#", "holds 2 stars")]
     [InlineData("name: LvlPrefab_7", "name: Level7", "a level needs a \"name: LvlPrefab_...\" line")]
     public void ABrokenLevelIsRefusedNamingItsFile(string find, string replace, string reason)
     {
@@ -263,6 +266,22 @@ public class LevelSourceTests
         {
             dir.Delete(true);
         }
+    }
+
+    [Theory]
+    [InlineData(3, 5, 3)]   // the dash runs on past the portal: the hero goes on from the partner
+    [InlineData(5, 2, 3)]   // the dash was to end on the portal: the hero rests on the partner
+    public void APortalSendsTheHeroOnOrLeavesItOnThePartnerAsTheGameDoes(int portalX, int stopX, int stopY)
+    {
+        var level = new LevelSource
+        {
+            File = "Level07.txt",
+            Name = "LvlPrefab_7",
+            Rows = ["#######", "#E....#", "#S###.#", "#.....#", "#######"],
+            Solution = [(1, 0)],
+            Objects = [(TilemapName.InterActMap, "Portal", portalX, 1, 0, [1], 0), (TilemapName.InterActMap, "Portal", 2, 3, 0, [1], 0)],
+        };
+        Assert.Equal([(stopX, stopY)], LevelSolver.Play(level, level.Solution).Stops);
     }
 
     private static readonly System.Text.Json.JsonSerializerOptions json = new() { IncludeFields = true };

@@ -253,6 +253,31 @@ public class LifecycleTests
         });
     }
 
+    [Fact]
+    public void StepsDroppedBySlowFramesAreToldInOneLineASecondWithTheirCount()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            world.Time.FixedDeltaTime = 0.0625f;
+            world.Time.MaximumDeltaTime = 10;
+            var p = new SceneObject("p").AddComponent<Probe>();
+            // frames of 0.75 s hold 12 steps each: 8 run, 4 are dropped
+            for (var i = 0; i < 4; i++)
+            {
+                world.Step(0.75f);
+            }
+            Assert.Equal(32, p.Calls.Count(c => c == "fixed"));
+            Assert.Equal(["running slowly: 4 steps dropped", "running slowly: 8 steps dropped"], world.Log.TextsOf(LogLevel.Warning));
+
+            // fast again: the steps of the last slow frame are told a second after the line before, then nothing
+            for (var i = 0; i < 20; i++)
+            {
+                world.Step(0.0625f);
+            }
+            Assert.Equal(["running slowly: 4 steps dropped", "running slowly: 8 steps dropped", "running slowly: 4 steps dropped"], world.Log.TextsOf(LogLevel.Warning));
+        });
+    }
+
     private static IEnumerable<string> NoFixed(Probe p) => p.Calls.Where(c => c != "fixed");
 
     /// <summary>The engine's null check: a destroyed object equals none.</summary>

@@ -31,7 +31,7 @@ public class BrowserTests
         // after that gesture the page may play sound: a sound of the game is fetched from the player
         var clip = page.WaitForResponseAsync(r => r.Url.EndsWith("/clips/Audios/BtnClick", StringComparison.Ordinal));
         game.Sounds.Enqueue(new SoundCue(1, SoundOp.Play, "Audios/BtnClick", 1, 1, false));
-        var response = await clip.WaitAsync(Eventually.Patience);
+        var response = await Eventually.Within(clip, "the page fetching the clip it was told to play");
         Assert.Equal(200, response.Status);
         Assert.Equal("audio/wav", response.Headers["content-type"]);
 
@@ -40,7 +40,7 @@ public class BrowserTests
         await Eventually.True(() => game.Inputs.Any(i => i.Pointer == 0 && i.Phase == PointerPhase.Up), "the tap reaching the game as touch 0");
 
         await page.CloseAsync();
-        await game.ShutDown.Task.WaitAsync(Eventually.Patience);
+        await Eventually.Within(game.ShutDown.Task, "the game of the closed page to shut down");
     }
 
     [ChromiumFact]

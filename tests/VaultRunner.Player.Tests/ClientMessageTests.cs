@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using VaultRunner.Host;
 
@@ -13,6 +14,30 @@ public class ClientMessageTests
     {
         Assert.True(ClientMessage.TryPointer(JsonDocument.Parse(json).RootElement, out var input, out var error), error);
         Assert.Equal(new PointerInput(id, phase, x, y), input);
+    }
+
+    [Theory]
+    [InlineData("""{"t":"pointer","id":0,"phase":"up","x":0,"y":0,"ms":1250.5}""", 1.2505)]
+    [InlineData("""{"t":"pointer","id":0,"phase":"up","x":0,"y":0}""", null)]
+    public void APointerMessageCarriesThePagesTimeOfTheEvent(string json, double? seconds)
+    {
+        Assert.True(ClientMessage.TryPointer(JsonDocument.Parse(json).RootElement, out var input, out var error), error);
+        Assert.Equal(seconds, input.PageTime);
+    }
+
+    // (arrived on the game's clock, page's time) of each message -> when each was made on the game's clock
+    [Theory]
+    [InlineData("10,1|10.3,1.08", "10|10.08")]          // the release came late behind a busy frame: 80 ms held
+    [InlineData("10,1|10.01,1.08", "10|10.01")]         // the press came late: never put after it arrived
+    [InlineData("10,1|11,1.5|11.02,1.6", "10|10.5|10.6")]
+    [InlineData("10,|10.5,", "10|10.5")]                // a page that gives no times: when they came
+    public void ThePagesClockIsPutOnTheGamesByTheLeastDelayedMessage(string messages, string expected)
+    {
+        var clock = new PageClock();
+        var made = messages.Split('|').Select(m => m.Split(','))
+            .Select(m => clock.Made(double.Parse(m[0], CultureInfo.InvariantCulture), m[1].Length == 0 ? null : double.Parse(m[1], CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(expected.Split('|').Select(e => double.Parse(e, CultureInfo.InvariantCulture)), made, (a, b) => Math.Abs(a - b) < 1e-9);
     }
 
     public static TheoryData<string, string?> TextMessages => new()
@@ -58,6 +83,8 @@ public class ClientMessageTests
     [InlineData("""{"t":"pointer","id":0,"phase":"down","x":"a","y":0}""")]
     [InlineData("""{"t":"pointer","id":0,"phase":"down","y":0}""")]
     [InlineData("""{"t":"pointer","id":"0","phase":"down","x":0,"y":0}""")]
+    [InlineData("""{"t":"pointer","id":0,"phase":"down","x":0,"y":0,"ms":-1}""")]
+    [InlineData("""{"t":"pointer","id":0,"phase":"down","x":0,"y":0,"ms":"soon"}""")]
     [InlineData("""{"t":"ad","kind":"banner","result":"watched"}""")]
     [InlineData("""{"t":"ad","kind":"reward","result":"skipped"}""")]
     [InlineData("""{"t":"\ud800"}""")]
@@ -73,24 +100,32 @@ public class ClientMessageTests
         Assert.NotEmpty(error);
     }
 
-    [Fact]
-    public void RepeatedRefusalsAreToldInFullAtFirstThenCountedOncePerPeriod()
+    [Theory]
+    [InlineData("messages", RefusalLog.Burst, "game socket: message ignored (bad 0)", "game socket: {0} more messages ignored, the last one: {1}")]
+    [InlineData("sockets", 1, "game socket refused: bad 0", "game socket refused: {0} more tabs, the last one: {1}")]
+    public void RepeatedRefusalsAreToldInFullAtFirstThenCountedOncePerPeriod(string kind, int burst, string first, string counted)
     {
         var lines = new List<string>();
         var clock = new HandClock();
-        var log = new RefusalLog(lines.Add, clock);
+        var log = kind == "messages" ? RefusalLog.ForMessages(lines.Add, clock) : RefusalLog.ForSockets(lines.Add, clock);
         for (var i = 0; i < 1000; i++)
         {
             log.Refused($"bad {i}");
             clock.Pass(TimeSpan.FromMilliseconds(1));
         }
-        Assert.Equal(RefusalLog.Burst, lines.Count);
-        Assert.Equal("game socket: message ignored (bad 0)", lines[0]);
+        Assert.Equal(burst, lines.Count);
+        Assert.Equal(first, lines[0]);
 
         clock.Pass(RefusalLog.Period);
         log.Refused("bad again");
-        Assert.Equal($"game socket: {1000 - RefusalLog.Burst + 1} more messages ignored, the last one: bad again", lines[^1]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, counted, 1000 - burst + 1, "bad again"), lines[^1]);
         log.Refused("one more");
-        Assert.Equal(RefusalLog.Burst + 1, lines.Count);
+        Assert.Equal(burst + 1, lines.Count);
+
+        // what is held back when the refusals stop is told when the tab or the player ends
+        log.Flush();
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, counted, 1, "one more"), lines[^1]);
+        log.Flush();
+        Assert.Equal(burst + 2, lines.Count);
     }
 }

@@ -18,6 +18,20 @@ public class GameBrowserTests
 
         public void TypeText(string text) => game.TypeText(text);
 
+        public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder)
+        {
+            var home = HomeWindow() is not null;
+            var loading = !home && Game.HasInstance && Game.Instance.Progress < 1;
+            var list = game.RecordFrame(encoder);
+            if (list is not null)
+            {
+                shown.Enqueue(new Shown(context.World.Time.FrameCount, loading, home));
+            }
+            return list;
+        }
+
+        public void Resize(int width, int height) => game.Resize(width, height);
+
         public IFramePicture? Render()
         {
             var home = HomeWindow() is not null;

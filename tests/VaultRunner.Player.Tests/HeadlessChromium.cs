@@ -64,8 +64,10 @@ internal sealed class HeadlessChromium : IAsyncDisposable
                 ChromiumSandbox = !IsRoot(),
                 ViewportSize = new ViewportSize { Width = 540, Height = 960 },
                 HasTouch = touch,
-                Timeout = 60_000,
+                Timeout = (float)Eventually.Patience.TotalMilliseconds,
             });
+            // the page's waits and actions have the tests' bound (Playwright names what it waited for)
+            context.SetDefaultTimeout((float)Eventually.Patience.TotalMilliseconds);
             return new HeadlessChromium(playwright, context, profile);
         }
         catch

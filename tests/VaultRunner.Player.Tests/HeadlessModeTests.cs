@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner.Player.Tests;
 
 public class HeadlessModeTests
@@ -51,6 +53,37 @@ public class HeadlessModeTests
         finally
         {
             empty.Delete(true);
+        }
+    }
+
+    /// <summary>Real time that moves a second each time it is read, whatever the frames do.</summary>
+    private sealed class SecondPerLook : IRealTimeClock
+    {
+        private double seconds;
+
+        public double Seconds => seconds++;
+    }
+
+    [Theory]
+    [InlineData("still", false)]
+    [InlineData("a second per look", true)]
+    public void ABackendThatDoesNotAnswerTimesOutInRealTimeNotInFrames(string clock, bool timesOut)
+    {
+        // a backend that takes the connection and never answers
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var output = new StringWriter();
+            var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
+            IRealTimeClock real = clock == "still" ? new ManualRealTimeClock() : new SecondPerLook();
+            // 1,200 frames are 20 s of frames: past the 15 s time-out if the frames counted
+            HeadlessMode.Run(["--frames", "1200", "--backend", url], output, new StringWriter(), null, real);
+            Assert.Equal(timesOut, output.ToString().Contains("V2_A233_Login_loginGame: no answer from the backend within 15 s", StringComparison.Ordinal));
+        }
+        finally
+        {
+            silent.Stop();
         }
     }
 

@@ -191,6 +191,34 @@ public class HostStandInTests
         Assert.Empty(host.Errors);
     });
 
+    /// <summary>
+    /// An ad network fills its full-screen slot once in a while, not at every ask: after a native
+    /// interstitial or an interstitial, neither is at hand again until the fill time has passed.
+    /// </summary>
+    [Theory]
+    [InlineData(120.0, "ShowNativeInterAd")]
+    [InlineData(120.0, "PlayInterAd")]
+    [InlineData(30.0, "ShowNativeInterAd")]
+    public void AFullScreenAdvertIsAtHandAtMostOncePerFillTime(double fill, string first) => Run(new HostStandInOptions { FullScreenFillSeconds = fill }, (world, host) =>
+    {
+        host.Host.Call("LoadInterAd");
+        Pass(world, 2);
+        Assert.True(host.Host.CallBool("IsNativeInterReady") && host.Host.CallBool("IsInterReady"), "a fresh host has its slot filled");
+        Assert.True(host.Host.CallBool(first));
+        host.Close(first == "PlayInterAd" ? AdKind.Inter : AdKind.NativeInter);
+        host.Host.Call("LoadInterAd");
+        Pass(world, fill - 5);
+        Assert.False(host.Host.CallBool("IsNativeInterReady"));
+        Assert.False(host.Host.CallBool("IsInterReady"));
+        Assert.False(host.Host.CallBool("ShowNativeInterAd"), "nothing shows while the slot is empty");
+        Assert.False(host.Host.CallBool("PlayInterAd"));
+        Assert.False(host.Showing.ContainsKey(AdKind.NativeInter) || host.Showing.ContainsKey(AdKind.Inter));
+        Pass(world, 6);
+        Assert.True(host.Host.CallBool("IsNativeInterReady") && host.Host.CallBool("IsInterReady"), "the slot is filled again after the fill time");
+        Assert.True(host.Host.CallBool("ShowNativeInterAd"));
+        Assert.Empty(host.Errors);
+    });
+
     [Theory]
     [InlineData("ShowNativeCustom", new object[] { true, 3 })]
     [InlineData("ShowNativeCustom", new object[] { 1, true, 3 })]

@@ -16,6 +16,8 @@ internal static class InEditor
         return new Vector2(p.X / Screen.Width, p.Y / Screen.Height);
     }
 
+    public static Tilemap Layer(TilemapName name) => BattleCreatorManager.Instance.tilemaps[name];
+
     public static bool Placed(TilemapName map, int x, int y) =>
         Util.GetPrefabTile(BattleCreatorManager.Instance.tilemaps[map].Transform, new Vector3Int(x, y, 0)) is not null;
 

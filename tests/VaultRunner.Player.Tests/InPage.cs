@@ -50,10 +50,12 @@ internal sealed class InPage : IAsyncDisposable
 
     private string shots = "";
 
-    /// <summary>Waits for the game to make the condition true; on giving up, says which windows showed and the last error lines.</summary>
-    public Task Until(Func<bool> condition, string what) => Until(condition, what, Eventually.Patience);
+    public string ShotsFolder => shots;
 
-    public async Task Until(Func<bool> condition, string what, TimeSpan patience)
+    /// <summary>Waits for the game to make the condition true; on giving up, says which windows showed, the last error lines and what <paramref name="seenInstead"/> reads.</summary>
+    public Task Until(Func<bool> condition, string what, Func<string>? seenInstead = null) => Until(condition, what, Eventually.Patience, seenInstead);
+
+    public async Task Until(Func<bool> condition, string what, TimeSpan patience, Func<string>? seenInstead = null)
     {
         try
         {
@@ -63,12 +65,13 @@ internal sealed class InPage : IAsyncDisposable
         {
             var seen = await Read(() => "windows shown: "
                 + string.Join(", ", WindowManager.Instance.openedWindowDic.Where(w => w.visible).Select(w => w.selfName))
-                + "; last errors: " + string.Join(" / ", World.Current.Log.TextsOf(LogLevel.Error).TakeLast(5)));
+                + "; last errors: " + string.Join(" / ", World.Current.Log.TextsOf(LogLevel.Error).TakeLast(5))
+                + (seenInstead is null ? "" : "; " + seenInstead()));
             throw new Xunit.Sdk.XunitException(e.Message + " (" + seen + ")");
         }
     }
 
-    public Task<T> Read<T>(Func<T> query) => Session.Inspect(_ => query());
+    public Task<T> Read<T>(Func<T> query) => Eventually.Within(Session.Inspect(_ => query()), "the game to answer a query between its frames");
 
     /// <summary>Clicks the middle of the first shown widget of one of those names in the window, once the window shows it.</summary>
     public Task Tap(WindowName window, params string[] names) =>
@@ -127,26 +130,40 @@ internal sealed class InPage : IAsyncDisposable
         await ClickOnScreen(box.X + box.Width * at!.Value.X, box.Y + box.Height * (1 - at.Value.Y));
     }
 
-    /// <summary>
-    /// Taps a point of the screen (fractions from the lower left) as a quick hand does: the button
-    /// stays down until the game has run a frame with it down there, and comes up at once after.
-    /// </summary>
+    /// <summary>Taps a point of the screen (fractions from the lower left) as a quick hand does (<see cref="QuickTap"/>).</summary>
     public async Task Press(Vector2 at)
     {
         var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
-        // the point in the game's pixels, within three of the page's: the page may place the
-        // pointer on whole pixels only
-        var (target, near) = await Read(() => (new Vector2(at.X * Screen.Width, at.Y * Screen.Height), 3 * Screen.Width / box.Width));
         await CloseAdverts();
-        await Page.Mouse.MoveAsync(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
-        await Page.Mouse.DownAsync();
-        // what follows the pointer (the editor's cursor cell) moves in a frame's update, and the
-        // queries run between frames: a button seen down has had its frame. The press is not held
-        // a moment longer, for a tap is a short press in real time, on a loaded machine too.
-        await Until(() => World.Current.GetService<InputService>() is { MouseLeftButton: true } input && Vector2.Distance(input.MousePosition, target) < near,
-            "the button down where the tap goes");
-        await Page.Mouse.UpAsync();
+        await QuickTap(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
     }
+
+    /// <summary>
+    /// A tap at a page point held 50 ms by the hand, whatever the browser's pace: the press and the
+    /// release go to the browser together, each stamped with the moment the hand made it, as a
+    /// phone stamps its touches. (Two driver calls in a row would hold the button as long as the
+    /// loaded browser takes to answer the first, a slow press and no tap.)
+    /// </summary>
+    public async Task QuickTap(float x, float y)
+    {
+        cdp ??= await Browser.Context.NewCDPSessionAsync(Page);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        Dictionary<string, object> Mouse(string type, double at) => new()
+        {
+            ["type"] = type,
+            ["x"] = (double)x,
+            ["y"] = (double)y,
+            ["button"] = "left",
+            ["buttons"] = type == "mousePressed" ? 1 : 0,
+            ["clickCount"] = 1,
+            ["timestamp"] = at,
+        };
+        var pressed = cdp.SendAsync("Input.dispatchMouseEvent", Mouse("mousePressed", now));
+        var released = cdp.SendAsync("Input.dispatchMouseEvent", Mouse("mouseReleased", now + 0.05));
+        await Task.WhenAll(pressed, released);
+    }
+
+    private ICDPSession? cdp;
 
     /// <summary>Types on the page's keyboard, key by key, as a person would once the game's picture is uncovered.</summary>
     public async Task Type(string text)

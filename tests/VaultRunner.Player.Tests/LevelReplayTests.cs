@@ -7,8 +7,9 @@ namespace VaultRunner.Player.Tests;
 /// <summary>
 /// Every shipped level and special level replayed in the game itself, headless: start-up, the level
 /// entered as the player enters it, its solution swiped; it must be won, with no hazard touched and
-/// every star the solution passes taken. One game per level, each on its own game thread, as many
-/// at once as there are cores.
+/// every star the solution passes taken, the hero stopping after each swipe where the content
+/// builder's solver stops it, and not one warning or error line in the game's log. One game per
+/// level, each on its own game thread, as many at once as there are cores.
 /// </summary>
 public class LevelReplayTests
 {
@@ -61,10 +62,25 @@ public class LevelReplayTests
         {
             yield return $"{level.Name}: {touched}";
         }
-        var swipes = lines.Count(static l => l.StartsWith("swipe ", StringComparison.Ordinal));
-        if (swipes != level.Solution.Count)
+        foreach (var logged in lines.Where(static l => l.StartsWith("frame ", StringComparison.Ordinal)))
         {
-            yield return $"{level.Name}: {swipes} of {level.Solution.Count} swipes played";
+            yield return $"{level.Name}: the game logged {logged}";
+        }
+        var swipes = lines.Where(static l => l.StartsWith("swipe ", StringComparison.Ordinal)).ToList();
+        if (swipes.Count != level.Solution.Count)
+        {
+            yield return $"{level.Name}: {swipes.Count} of {level.Solution.Count} swipes played";
+        }
+        var (stops, _) = LevelSolver.Play(level, level.Solution);
+        // the winning dash ends where the game stops the hero on the end point, short of its middle: not compared
+        foreach (var (line, k) in swipes.Select(static (l, k) => (l, k)).Where(p => p.k < Math.Min(stops.Count, level.Solution.Count - 1)))
+        {
+            var solver = $"cell ({stops[k].X}, {stops[k].Y})";
+            if (!line.EndsWith(solver, StringComparison.Ordinal))
+            {
+                yield return $"{level.Name}: {line}, where the solver stops at {solver}";
+                break;
+            }
         }
         var stars = lines.Select(static l => System.Text.RegularExpressions.Regex.Match(l, @"^level \d+: stars (\d+),")).FirstOrDefault(static m => m.Success);
         var expected = StarsOnTheWay(level);

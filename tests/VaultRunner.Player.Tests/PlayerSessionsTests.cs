@@ -21,7 +21,7 @@ public class PlayerSessionsTests
         var claim = sessions.ClaimAsync(anHour, CancellationToken.None);
         Assert.False(claim.IsCompleted);
         clock.Pass(PlayerSessions.ReloadGrace);
-        Assert.Null(await claim.WaitAsync(Eventually.Patience));
+        Assert.Null(await Eventually.Within(claim, "the claim to give up after the reload grace"));
     }
 
     [Fact]
@@ -38,6 +38,6 @@ public class PlayerSessionsTests
         Assert.False(claim.IsCompleted);
         clock.Pass(PlayerSessions.ReloadGrace * 10);
         sessions.Remove(id);
-        Assert.NotNull(await claim.WaitAsync(Eventually.Patience));
+        Assert.NotNull(await Eventually.Within(claim, "the claim to be granted once the old session is removed"));
     }
 }

@@ -56,6 +56,11 @@ internal sealed class TestGame : IGameFrontEnd
         return new BitmapPicture(bitmap);
     }
 
+    /// <summary>A list of no calls whenever <see cref="Render"/> would draw: the stream's pace, not a picture.</summary>
+    public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder) => Render() is null ? null : [(byte)'D', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    public void Resize(int width, int height) => owner.Resized.Enqueue((width, height));
+
     public void CollectSounds(List<SoundCue> into)
     {
         if (owner.QuitNow)
@@ -80,6 +85,8 @@ internal sealed class TestGameFactory : IGameFactory
     public ConcurrentQueue<PointerInput> Inputs { get; } = new();
 
     public ConcurrentQueue<string> Typed { get; } = new();
+
+    public ConcurrentQueue<(int width, int height)> Resized { get; } = new();
 
     public ConcurrentQueue<SoundCue> Sounds { get; } = new();
 

@@ -9,8 +9,6 @@ namespace VaultRunner.Player.Tests;
 
 public class WebPlayerTests
 {
-    private static readonly TimeSpan patience = Eventually.Patience;
-
     private static async Task<ClientWebSocket> Connect(PlayerServer server, string? origin = "same")
     {
         var socket = new ClientWebSocket();
@@ -18,7 +16,7 @@ public class WebPlayerTests
         {
             socket.Options.SetRequestHeader("Origin", origin == "same" ? server.Url : origin);
         }
-        await socket.ConnectAsync(new Uri(server.Url.Replace("http://", "ws://") + "/play"), CancellationToken.None).WaitAsync(patience);
+        await Eventually.Within(socket.ConnectAsync(new Uri(server.Url.Replace("http://", "ws://") + "/play"), CancellationToken.None), "the socket to connect");
         return socket;
     }
 
@@ -29,7 +27,7 @@ public class WebPlayerTests
         ValueWebSocketReceiveResult r;
         do
         {
-            r = await socket.ReceiveAsync(buffer.AsMemory(used), CancellationToken.None).AsTask().WaitAsync(patience);
+            r = await Eventually.Within(socket.ReceiveAsync(buffer.AsMemory(used), CancellationToken.None).AsTask(), "a message on the socket");
             used += r.Count;
         }
         while (!r.EndOfMessage);
@@ -129,10 +127,10 @@ public class WebPlayerTests
         await Eventually.True(() => game.Inputs.Count >= 2, "the input reaching the game");
         Assert.Equal(
             [new PointerInput(0, PointerPhase.Down, 0.25f, 1f), new PointerInput(PointerInput.Mouse, PointerPhase.Up, 0.5f, 0.75f)],
-            game.Inputs.ToArray());
+            game.Inputs.Select(i => i with { Made = null }).ToArray());
 
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "tab closed", CancellationToken.None);
-        await game.ShutDown.Task.WaitAsync(patience);
+        await Eventually.Within(game.ShutDown.Task, "the game of the closed tab to shut down");
         await Eventually.True(() => server.Sessions.All.Count == 0, "the session ending");
     }
 
@@ -209,7 +207,7 @@ public class WebPlayerTests
         await using var server = await PlayerServer.StartAsync(game, "--stall-seconds", "1");
         using var stuck = await Connect(server);
         // the stuck tab reads nothing: once the socket's buffers are full every send waits
-        await game.ShutDown.Task.WaitAsync(patience);
+        await Eventually.Within(game.ShutDown.Task, "the game of the stalled tab to shut down");
         await Eventually.True(() => server.Sessions.All.Count == 0, "the stuck tab's session ending");
         Assert.Contains(server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning), l => l.Contains("read nothing for 1 s", StringComparison.Ordinal));
 
@@ -228,7 +226,7 @@ public class WebPlayerTests
         game.QuitNow = true;
         var ended = await NextEvent(socket, "ended");
         Assert.Equal("quit", ended.GetProperty("reason").GetString());
-        await game.ShutDown.Task.WaitAsync(patience);
+        await Eventually.Within(game.ShutDown.Task, "the game that quit to shut down");
         WebSocketMessageType type;
         do
         {
@@ -247,14 +245,14 @@ public class WebPlayerTests
         await NextEvent(socket, "hello");
         var session = Assert.Single(server.Sessions.All);
         var sent = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        await session.Inspect(w =>
+        await Eventually.Within(session.Inspect(w =>
         {
             var host = (HostStandIn)w.GetService<HostChannel>().Bridge;
             host.MessageSent += (m, _) => sent.Enqueue(m);
             host.Call("LoadRewardAd");
             return 0;
-        }).WaitAsync(patience);
-        await Eventually.True(() => session.Inspect(w => w.GetService<HostChannel>().Bridge.CallBool("IsRewardReady")).WaitAsync(patience), "the rewarded video to be ready");
+        }), "the game to ask for a rewarded video");
+        await Eventually.True(() => session.Inspect(w => w.GetService<HostChannel>().Bridge.CallBool("IsRewardReady")), "the rewarded video to be ready");
         await session.Inspect(w => { w.GetService<HostChannel>().Bridge.Call("PlayRewardAd"); return 0; });
         var ad = await NextEvent(socket, "ad");
         Assert.Equal("show", ad.GetProperty("op").GetString());
@@ -277,6 +275,13 @@ public class WebPlayerTests
         var refused = await NextEvent(second, "ended");
         Assert.Equal("busy", refused.GetProperty("reason").GetString());
         Assert.Single(server.Sessions.All);
+        // more tabs refused for the same cause add no line: they are counted (see RefusalLog)
+        await Task.WhenAll(Enumerable.Range(0, 9).Select(async _ =>
+        {
+            using var another = await Connect(server);
+            Assert.Equal("busy", (await NextEvent(another, "ended")).GetProperty("reason").GetString());
+        }));
+        Assert.Equal(["game socket refused: the game is already open in another tab"], server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning).Where(l => l.StartsWith("game socket refused", StringComparison.Ordinal)));
 
         // a reload: the old tab's socket closes and the new one connects at once
         await first.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "reload", CancellationToken.None);

@@ -1,12 +1,17 @@
 // Writes the battle's pixel art as PNG files with their sprite sidecars into assets/Resources/InGameSprite.
-// Run from the repository root: dotnet run tools/ArtGenerator/GenerateArt.cs
+// Run from the repository root: dotnet run tools/ArtGenerator/GenerateArt.cs [-- REPO_ROOT] [--sheet FILE.png]
+// (--sheet also writes a contact sheet of the objects' looks as each art edition shows them, not committed).
 // Every sprite is a 16 x 16 pixel grid (one level cell at 8 pixels per world unit, the pixel-perfect
 // view's scale), either written out below with a palette or drawn by small shape rules; a run
 // always writes the same bytes.
 
 using System.IO.Compression;
 
-var folder = Path.Combine(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory(), "assets", "Resources", "InGameSprite");
+var sheetAt = Array.IndexOf(args, "--sheet");
+var sheetFile = sheetAt >= 0 && sheetAt + 1 < args.Length ? args[sheetAt + 1] : null;
+var rootArgs = args.Where((_, i) => sheetAt < 0 || (i != sheetAt && i != sheetAt + 1)).ToArray();
+var folder = Path.Combine(rootArgs.Length > 0 ? rootArgs[0] : Directory.GetCurrentDirectory(), "assets", "Resources", "InGameSprite");
+var drawn = new Dictionary<string, uint[,]>();
 Directory.CreateDirectory(folder);
 
 const int side = 16;
@@ -17,6 +22,7 @@ void Save(string name, uint[,] px) => SaveAt(name, px, 8);
 // a name may hold a folder ("ArrowTrapTex00/ArrowTrap_0"): a sprite set loaded as a whole, in name order
 void SaveAt(string name, uint[,] px, int pixelsPerUnit)
 {
+    drawn[name] = px;
     var path = Path.Combine(folder, name);
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllBytes(path + ".png", Png(px));
@@ -61,7 +67,25 @@ Save("Wall0", Grid("""
     WWWWWWWWWWWWWWWW
     """, new() { ['W'] = Rgb(0xFFFFFF), ['g'] = Rgb(0x9AA8AC), ['d'] = Rgb(0x55606A) }));
 
-Save("Road", Grid(string.Concat(Enumerable.Repeat("................\n", 16)), new()));
+// the road: a painted floor cell, a faint dotted edge (the editor's palette shows it too)
+Save("Road", Grid("""
+    r.r.r.r.r.r.r.r.
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    ................
+    r..............r
+    .r.r.r.r.r.r.r.r
+    """, new() { ['r'] = Rgb(0x8A96C8) }));
 
 // the spawn door: an arch in violet with a bright frame
 Save("SpawnDoor", Grid("""
@@ -141,24 +165,12 @@ Save("Bean", Grid("""
     ................
     """, new() { ['y'] = Rgb(0xFFF000), ['W'] = Rgb(0xFFFFFF) }));
 
-Save("Coin", Grid("""
-    ................
-    ................
-    ................
-    .....oooooo.....
-    ....oYYYYYYo....
-    ...oYYyyyyYYo...
-    ...oYyYYYYyYo...
-    ...oYyYWWYyYo...
-    ...oYyYWWYyYo...
-    ...oYyYYYYyYo...
-    ...oYYyyyyYYo...
-    ....oYYYYYYo....
-    .....oooooo.....
-    ................
-    ................
-    ................
-    """, new() { ['o'] = Rgb(0xB07A00), ['Y'] = Rgb(0xFFD400), ['y'] = Rgb(0xE0A800), ['W'] = Rgb(0xFFFFFF) }));
+// the coin: the HUD's gold coin (VaultRunner.UiArt's ResIcon/CoinIcon) at one cell, a gold face
+// with a darker edge and a diamond mark. The level pulse tints a pickup's "Sprite" yellow and the
+// wall colour by turns, which would turn gold green, so the coin's template keeps the face on a
+// child of its own and pulses only the white glow ring round it (CoinGlow).
+Save("Coin", CoinFace(7.5, 7.5, 5.5));
+Save("CoinGlow", Shape((x, y) => Ring(x, y, 7.5, 6.2) ? Rgb(0xFFFFFF) : 0));
 
 Save("Star", Grid("""
     ................
@@ -265,11 +277,52 @@ for (var skin = 0; skin < bodies.Length; skin++)
 Save("Barrier", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y / 4 + (y / 4 % 2 == 0 ? 0 : 2) + x / 4) % 2 == 0 ? Rgb(0xD98B4A) : Rgb(0xA8612B)) : 0));
 Save("RefreshBarrier", Shape((x, y) => (x is 1 or 14 || y is 1 or 14) && (x + y) % 3 != 0 ? Rgb(0xD98B4A) : 0));
 Save("Ladder", Shape((x, y) => x is 3 or 4 or 11 or 12 || (y % 4 == 1 && x is > 4 and < 11) ? Rgb(0xC9A46A) : 0));
-Save("Portal", Shape((x, y) => Ring(x, y, 6.5, 4.5) ? Rgb(0xFF3BFF) : Ring(x, y, 3.5, 2) ? Rgb(0x7A2BD9) : 0));
-Save("Spring", Shape((x, y) => y is 13 or 14 && x is > 1 and < 14 ? Rgb(0x9AA8AC) : y is > 3 and < 13 && (x == 3 + (y % 2) * 9 || (y % 2 == 0 && x is > 3 and < 12)) ? Rgb(0x2BE07A) : 0));
+// the portal: a coloured ring round a dark well. Each pair number has its own colour and a white
+// mark in the well (PortalTex00/Portal_k, picked by the portal from its pair number), so the two
+// ends of a pair find each other at a glance and colour-blind players still tell them by the mark.
+// None of the colours is a wall colour (cyan, teal, blue), the end point's gold or a hazard's red.
+(uint Ring, Func<double, double, bool> Mark)[] portalLooks =
+[
+    (0xFF3BFF, (dx, dy) => dx * dx + dy * dy <= 2.3),                                     // a dot
+    (0xFF9A2B, (dx, dy) => Math.Abs(dy) <= 1 && Math.Abs(dx) <= 3),                       // a bar
+    (0x8CFF5A, (dx, dy) => Math.Min(Math.Abs(dx), Math.Abs(dy)) <= 0.5 && Math.Max(Math.Abs(dx), Math.Abs(dy)) <= 3), // a plus
+    (0xFFFFFF, (dx, dy) => Math.Max(Math.Abs(dx), Math.Abs(dy)) is >= 1.5 and <= 3),      // a hollow square
+    (0xFF6A8A, (dx, dy) => dy is >= -2.5 and <= 2 && Math.Abs(dx) <= (dy + 2.5) * 0.75),  // a triangle
+    (0xB07CFF, (dx, dy) => Math.Abs(dx) + Math.Abs(dy) <= 3),                             // a diamond
+];
+uint[,] PortalLook((uint Ring, Func<double, double, bool> Mark) look) => Shape((x, y) =>
+    Ring(x, y, 7.5, 5.5) ? Rgb(look.Ring) : Ring(x, y, 5.5, 4.5) ? Rgb(Darken(look.Ring, 0.55))
+    : Ring(x, y, 4.5, 0) ? (look.Mark(x - 7.5, y - 7.5) ? Rgb(0xFFFFFF) : Rgb(0x160A26)) : 0);
+Save("Portal", PortalLook(portalLooks[0]));
+for (var k = 0; k < portalLooks.Length; k++)
+{
+    Save($"PortalTex00/Portal_{k}", PortalLook(portalLooks[k]));
+}
+// the spring as it stands unturned (rotation 0): a green coil plate across the cell's diagonal,
+// facing up and left, and a white bent arrow in front of it. The spring turns a hero that meets it
+// going right upwards, and one going down to the left: the arrow runs from the left face to the top
+// face with a head at each end, the two ways out. The level's rotation turns the picture with it.
+Save("Spring", SpringLook());
+uint[,] SpringLook() => Shape((x, y) =>
+{
+    var diagonal = x + y;
+    if (diagonal >= 19)
+    {
+        return diagonal <= 21 ? Rgb(0x9AA8AC) : 0;
+    }
+    if (diagonal >= 15)
+    {
+        return (x - y + 16) % 3 == 0 ? Rgb(0x137A44) : Rgb(0x2BE07A);
+    }
+    var r = Math.Sqrt((x + 0.5) * (x + 0.5) + (y + 0.5) * (y + 0.5));
+    var leftHead = x <= 3 && Math.Abs(y - 6.5) <= x + 0.6;
+    var topHead = y <= 3 && Math.Abs(x - 6.5) <= y + 0.6;
+    return leftHead || topHead || (r is >= 6 and <= 8.2 && x >= 3 && y >= 3) ? Rgb(0xFFFFFF) : 0;
+});
 Save("Shield", Shape((x, y) => y >= 2 && y <= 14 && Math.Abs(x - 7.5) <= (y < 9 ? 6 : 6 - (y - 8)) ? (Math.Abs(x - 7.5) < 2 ? Rgb(0xFFFFFF) : Rgb(0x4AD8FF)) : 0));
 Save("Magnet", Shape((x, y) => (x is 3 or 4 or 11 or 12 && y is > 2 and < 12) || (y is 11 or 12 && x is > 2 and < 13) ? (y < 6 ? Rgb(0xFFFFFF) : Rgb(0xFF3B3B)) : 0));
-Save("Bean2Coin", Shape((x, y) => Ring(x, y, 6, 0) ? (x < 8 ? Rgb(0xFFF000) : Rgb(0xFFD400)) : 0));
+// bean-to-coin: a bean, an arrow and the coin it becomes (the power-up is tinted by its offer, so bean and arrow are white)
+Save("Bean2Coin", BeanToCoin());
 // the arrow trap's two looks, tinted by the game (the wall colour closed, red open): a launcher
 // block whose mouth faces left, the way its arrows fly; closed a dark slit, open a wide bright mouth
 SaveAt("ArrowTrapTex00/ArrowTrap_0", Shape((x, y) => x is 0 or 15 || y is 0 or 15 ? Rgb(0xFFFFFF) : x < 4 && y is > 5 and < 10 ? Rgb(0x101426)
@@ -317,10 +370,18 @@ Save("RefreshBarrierSolid", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 
 Save("PuffyTrapExpand", Shape((x, y) => Ring(x, y, 5.5, 0) ? Rgb(0xFF0013) : (x == y || x == 15 - y || x is 7 or 8 || y is 7 or 8) ? Rgb(0xFF9A2B) : 0));
 // the video mark of an offered power-up: a white play triangle on a dark badge
 Save("Ad", Shape((x, y) => x is > 8 and < 15 && y is > 8 and < 15 ? (x >= 10 && x <= 13 && Math.Abs(y - 11.5) <= (x - 10) * 0.7 ? Rgb(0xFFFFFF) : Rgb(0x101426)) : 0));
-// the push blocks: Pi a teal block with a bar and two legs, Shi a violet block with a cross, Po both colours halved with a white rim
-Save("Pi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 4 or 5 && x is > 2 and < 13) || (x is 5 or 10 && y is > 4 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x1FB5A8)) : 0));
-Save("Shi", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? ((y is 7 or 8 && x is > 2 and < 13) || (x is 7 or 8 && y is > 2 and < 13) ? Rgb(0xFFFFFF) : Rgb(0x8A3BD9)) : 0));
-Save("Po", Shape((x, y) => x is > 0 and < 15 && y is > 0 and < 15 ? (x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFFFFF) : x + y < 15 ? Rgb(0x1FB5A8) : Rgb(0x8A3BD9)) : 0));
+// the push blocks, in warm amber and pink-violet, away from every edition's wall colour (cyan,
+// teal, blue): Pi an amber block with a dark bar and two legs, Shi a pink-violet block with a white
+// cross (violet came too close to the Text edition's blue), each with a darker rim; Po, which
+// they merge into, both colours halved with a white rim
+const uint piBody = 0xFFB020, shiBody = 0xF048C8;
+bool Block(int x, int y) => x is > 0 and < 15 && y is > 0 and < 15;
+bool Rim(int x, int y) => x is 1 or 14 || y is 1 or 14;
+Save("Pi", Shape((x, y) => !Block(x, y) ? 0 : Rim(x, y) ? Rgb(Darken(piBody, 0.62))
+    : (y is 4 or 5 && x is > 2 and < 13) || (x is 5 or 10 && y is > 4 and < 13) ? Rgb(0x101426) : Rgb(piBody)));
+Save("Shi", Shape((x, y) => !Block(x, y) ? 0 : Rim(x, y) ? Rgb(Darken(shiBody, 0.58))
+    : (y is 7 or 8 && x is > 2 and < 13) || (x is 7 or 8 && y is > 2 and < 13) ? Rgb(0xFFFFFF) : Rgb(shiBody)));
+Save("Po", Shape((x, y) => !Block(x, y) ? 0 : Rim(x, y) ? Rgb(0xFFFFFF) : x + y < 15 ? Rgb(piBody) : Rgb(shiBody)));
 
 
 // the battle HUD's icons, drawn by the same shape rules, for the UI (images stretch them to their boxes)
@@ -341,17 +402,191 @@ bool Star(int x, int y)
     return r <= 3 + 4.5 * k;
 }
 SaveUi("Battle/Star", Shape((x, y) => Star(x, y) ? Rgb(0xFFFFFF) : 0));
-SaveUi("ResIcon/CoinIcon", Shape((x, y) => Ring(x, y, 7, 5.5) ? Rgb(0xC9A400) : Ring(x, y, 5.5, 0) ? ((x is 7 or 8) && y is > 3 and < 12 ? Rgb(0xC9A400) : Rgb(0xFFF000)) : 0));
 SaveUi("Battle/Setting", Shape((x, y) => Ring(x, y, 2, 0) ? 0 : Ring(x, y, 5, 0) || (Ring(x, y, 7.3, 0) && ((x is 6 or 7 or 8 or 9) || (y is 6 or 7 or 8 or 9) || Math.Abs(x - y) < 2 || Math.Abs(x + y - 15) < 2)) ? Rgb(0xFFFFFF) : 0));
 SaveUi("Battle/Give-up", Shape((x, y) => Math.Abs(x - y) < 2 && x is > 2 and < 13 || Math.Abs(x + y - 15) < 2 && x is > 2 and < 13 ? Rgb(0xFFFFFF) : 0));
 SaveUi("Battle/BuffBg", Shape((x, y) => Ring(x, y, 7.5, 6.5) ? Rgb(0xFFFFFF) : Ring(x, y, 6.5, 0) ? Rgb(0x101426, 200) : 0));
 SaveUi("SkillIcon/ShieldIcon", Shape((x, y) => y >= 2 && y <= 14 && Math.Abs(x - 7.5) <= (y < 9 ? 6 : 6 - (y - 8)) ? (Math.Abs(x - 7.5) < 2 ? Rgb(0xFFFFFF) : Rgb(0x4AD8FF)) : 0));
 SaveUi("SkillIcon/MagnetIcon", Shape((x, y) => (x is 3 or 4 or 11 or 12 && y is > 2 and < 12) || (y is 11 or 12 && x is > 2 and < 13) ? (y < 6 ? Rgb(0xFFFFFF) : Rgb(0xFF3B3B)) : 0));
-SaveUi("SkillIcon/BeanToCoinIcon", Shape((x, y) => Ring(x, y, 6.5, 0) ? (x < 8 ? Rgb(0xFFF000) : Rgb(0xFFD400)) : 0));
+SaveUi("SkillIcon/BeanToCoinIcon", BeanToCoin());
 SaveUi("SkillIcon/DashIcon", Shape((x, y) => Math.Abs(y - 7.5) <= 7 - Math.Abs(x - 7.5) && x > 4 || (y is 7 or 8 && x < 8) ? Rgb(0x00FFD3) : 0));
 SaveUi("SkillIcon/FrozenIcon", Shape((x, y) => (x is 7 or 8 || y is 7 or 8 || Math.Abs(x - y) < 1 || Math.Abs(x + y - 15) < 1) && Ring(x, y, 7, 0) ? Rgb(0xBDF4FF) : 0));
 
 Console.WriteLine($"{written} sprites written to {folder}");
+if (sheetFile is not null)
+{
+    File.WriteAllBytes(sheetFile, ContactSheet());
+    Console.WriteLine($"contact sheet written to {sheetFile}");
+}
+
+// ---- the contact sheet -----------------------------------------------------------------------
+// One band per art edition: a row of objects between two rows of wall blocks, on the battle's dark
+// ground, each tinted as the edition tints it (the game's colours: the Pixel walls pulse in the
+// level's cyan, Ghost keeps the template's cyan untinted, Text holds the build's fixed blue; the
+// pickups flash the prize yellow and the darkened wall colour in Pixel, stay yellow in Text and
+// untinted in Ghost; free power-ups are yellow in every edition).
+byte[] ContactSheet()
+{
+    const int scale = 4;
+    const uint ground = 0x10132A, prizeYellow = 0xFFF000, pixelWall = 0x00FFFC, textWall = 0x277AF6;
+    var editions = new (string Name, uint Wall, uint?[] PickupTints)[]
+    {
+        ("Pixel", pixelWall, [prizeYellow, Scale(pixelWall, 1 - 0.08 * 6)]),
+        ("Ghost", pixelWall, [null]),
+        ("Text", textWall, [prizeYellow]),
+    };
+    var columns = new List<Func<uint?, uint[,]>>();
+    for (var k = 0; k < portalLooks.Length; k++)
+    {
+        var look = drawn[$"PortalTex00/Portal_{k}"];
+        columns.Add(_ => look);
+    }
+    for (var turn = 0; turn < 4; turn++)
+    {
+        var quarter = turn;
+        columns.Add(_ => Rotate(drawn["Spring"], quarter));
+    }
+    columns.Add(_ => drawn["Pi"]);
+    columns.Add(_ => drawn["Shi"]);
+    columns.Add(_ => drawn["Po"]);
+    columns.Add(tint => Over(Tint(drawn["CoinGlow"], tint), drawn["Coin"]));
+    columns.Add(_ => Tint(drawn["Bean2Coin"], prizeYellow));
+    columns.Add(tint => Tint(drawn["Bean"], tint));
+    columns.Add(tint => Tint(drawn["Star"], tint));
+    var rowsPerBand = editions.Sum(e => e.PickupTints.Length + 2);
+    var cols = columns.Count;
+    const int gap = 6;
+    var w = cols * (side * scale + gap);
+    var h = rowsPerBand * side * scale + editions.Length * 8;
+    var sheet = new uint[h, w];
+    for (var y = 0; y < h; y++)
+    {
+        for (var x = 0; x < w; x++)
+        {
+            sheet[y, x] = Rgb(ground);
+        }
+    }
+    var top = 0;
+    foreach (var (_, wall, tints) in editions)
+    {
+        var wallBlock = Tint(drawn["Wall0"], wall);
+        var rows = new List<uint[,]?[]> { Enumerable.Repeat<uint[,]?>(wallBlock, cols).ToArray() };
+        foreach (var tint in tints)
+        {
+            rows.Add(columns.Select(c => (uint[,]?)c(tint)).ToArray());
+        }
+        rows.Add(Enumerable.Repeat<uint[,]?>(wallBlock, cols).ToArray());
+        foreach (var row in rows)
+        {
+            for (var c = 0; c < cols; c++)
+            {
+                Blit(sheet, row[c], c * (side * scale + gap), top, scale, ground);
+            }
+            top += side * scale;
+        }
+        top += 8;
+    }
+    return Png(sheet);
+}
+
+static uint Scale(uint rgb, double f) => Darken(rgb, f);
+
+// a tint multiplies each channel, as the game's sprite colour does; none leaves the sprite as drawn
+static uint[,] Tint(uint[,] px, uint? rgb)
+{
+    var o = (uint[,])px.Clone();
+    if (rgb is not { } t)
+    {
+        return o;
+    }
+    for (var y = 0; y < side; y++)
+    {
+        for (var x = 0; x < side; x++)
+        {
+            var c = o[y, x];
+            uint Ch(int shift) => ((c >> (shift + 8)) & 0xFF) * ((t >> shift) & 0xFF) / 255;
+            o[y, x] = (Ch(16) << 24) | (Ch(8) << 16) | (Ch(0) << 8) | (c & 0xFF);
+        }
+    }
+    return o;
+}
+
+static uint[,] Over(uint[,] below, uint[,] above)
+{
+    var o = (uint[,])below.Clone();
+    for (var y = 0; y < side; y++)
+    {
+        for (var x = 0; x < side; x++)
+        {
+            if ((above[y, x] & 0xFF) != 0)
+            {
+                o[y, x] = above[y, x];
+            }
+        }
+    }
+    return o;
+}
+
+// quarter turns counterclockwise, as a level object's rotation about z turns it on screen
+static uint[,] Rotate(uint[,] px, int quarters)
+{
+    var o = px;
+    for (var q = 0; q < quarters; q++)
+    {
+        var n = new uint[side, side];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                n[y, x] = o[x, side - 1 - y];
+            }
+        }
+        o = n;
+    }
+    return o;
+}
+
+static void Blit(uint[,] sheet, uint[,]? px, int left, int top, int scale, uint ground)
+{
+    if (px is null)
+    {
+        return;
+    }
+    for (var y = 0; y < side * scale; y++)
+    {
+        for (var x = 0; x < side * scale; x++)
+        {
+            var c = px[y / scale, x / scale];
+            var a = c & 0xFF;
+            uint Mix(int shift) => ((((c >> (shift + 8)) & 0xFF) * a) + (((ground >> shift) & 0xFF) * (255 - a))) / 255;
+            sheet[top + y, left + x] = (Mix(16) << 24) | (Mix(8) << 16) | (Mix(0) << 8) | 255;
+        }
+    }
+}
+
+uint[,] CoinFace(double cx, double cy, double r) => Shape((x, y) => CoinAt(x, y, cx, cy, r));
+
+static uint CoinAt(int x, int y, double cx, double cy, double r)
+{
+    double dx = x - cx, dy = y - cy, d = Math.Sqrt(dx * dx + dy * dy);
+    if (d > r)
+    {
+        return 0;
+    }
+    if (d > r - 1.1 || Math.Abs(dx) / 0.7 + Math.Abs(dy) <= r * 0.42)
+    {
+        return (0xB87800u << 8) | 255;
+    }
+    if (dx < -r * 0.2 && dy < -r * 0.2 && dx + dy > -r * 1.05 && dx + dy < -r * 0.75)
+    {
+        return (0xFFFFFFu << 8) | 255;
+    }
+    return ((dy < 0 ? 0xFFF88Au : 0xFFC810u) << 8) | 255;
+}
+
+uint[,] BeanToCoin() => Shape((x, y) =>
+    x is >= 0 and <= 3 && y is >= 6 and <= 9 ? Rgb(0xFFFFFF)
+    : (y is 7 or 8 && x is >= 4 and <= 6) || (x is 6 or 7 && Math.Abs(y - 7.5) <= 8 - x) ? Rgb(0xFFFFFF)
+    : CoinAt(x, y, 11.5, 7.5, 4.5));
 
 uint[,] Shape(Func<int, int, uint> at)
 {

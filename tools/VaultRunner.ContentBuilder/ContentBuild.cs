@@ -9,8 +9,11 @@ public static class ContentBuild
     /// <summary>Checks every source, then writes the packaged files; a bad source writes nothing.</summary>
     public static IReadOnlyList<string> Run(string sourcesRoot, string packagedRoot)
     {
-        var bytes = DataFiles.WriteConfigData(TableSources.Load(sourcesRoot).ToConfigData());
-        var levels = LevelSources.Files(LevelSources.Load(sourcesRoot)).Select(static f => (f.File, LevelFiles.Write(f.Records))).ToList();
+        var tables = TableSources.Load(sourcesRoot);
+        var sources = LevelSources.Load(sourcesRoot);
+        TableChecks.StarGatesOf(tables, sources);
+        var bytes = DataFiles.WriteConfigData(tables.ToConfigData());
+        var levels = LevelSources.Files(sources).Select(static f => (f.File, LevelFiles.Write(f.Records))).ToList();
         var written = new List<string> { WriteAtomically(Path.Combine(packagedRoot, TableFile), bytes) };
         foreach (var (file, content) in levels)
         {

@@ -8,12 +8,19 @@ namespace VaultRunner.ContentBuilder;
 /// (one-cell corridors, some loops, a few open rooms for long dashes) inside a closed outline, the
 /// objects of the level's plan placed on it, then the spawn door and the end point chosen by the
 /// solver so that the shortest way is as long as the plan asks and every object of the plan's new
-/// kinds is needed on it (taking one away changes the shortest way). Stars lie on that way, so the
-/// star count never needs a pickup the solution does not reach. Everything is decided by the level
+/// kinds is needed on it (taking one away changes the shortest way). Stars are placed by
+/// <see cref="LevelStars"/>: on that way, and one off it where a way that still wins passes. Everything is decided by the level
 /// number and a salt: the same call writes the same text.
 /// </summary>
 public static class LevelGenerator
 {
+    /// <summary>Past this level a mixed level needs three kinds instead of two.</summary>
+    public const int CombinedFrom = 130;
+
+    /// <summary>A generated ladder's speed (units a second) and its rest at each end (seconds).</summary>
+    public const double MovingLadderSpeed = 5;
+    public const double MovingLadderWait = 1.5;
+
     /// <summary>What one level is to be: its size, the wanted length of its shortest way, the kinds it must need and the kinds it may hold besides.</summary>
     public sealed record Plan(int Number, int Width, int Height, int Target, string[] Needs, string[] Also, int Rooms, string Theme, bool LockCamera = false);
 
@@ -51,7 +58,7 @@ public static class LevelGenerator
             69 or 70 => P("make a Po to break through", ["PiShi"], target: 5 + (n - 69)),
             >= 71 and <= 75 => P("push blocks and springs", ["Pi", "Spring"]),
             >= 76 and <= 80 => P("spikes guard the halls of springs and barriers", ["Spring"], ["Spikes", "Barrier"], rooms: 2),
-            81 => P("a resting ladder is a wall that stands", ["Ladder"], target: 4, w: 9, h: 11),
+            81 => P("a moving ladder shuttles along its corridor: keep out of its way", ["Ladder"], target: 4, w: 9, h: 11),
             >= 82 and <= 85 => P("ladders, barriers and closing cells", ["Ladder", "Barrier"], ["Closing"]),
             86 => P("an arrow trap watches a corridor: never cross it", [], ["Arrow"], target: 5, w: 9, h: 11),
             >= 87 and <= 90 => P("arrow traps and springs", ["Spring"], ["Arrow"], rooms: 2),
@@ -70,8 +77,11 @@ public static class LevelGenerator
             string[][] also = [["Spikes"], ["Arrow"], ["PowerUp"], ["Ladder"], ["Spikes", "PowerUp"], []];
             var i = level % needs.Length;
             var special = level > MapReader.LastNumberedLevel;
-            return new Plan(level, special ? 15 : W(), special ? 21 : H(), special ? 16 : Target(6), needs[i], also[level % also.Length], 2,
-                string.Join(" and ", needs[i].Select(Describe)) + (also[level % also.Length].Length > 0 ? ", with " + string.Join(" and ", also[level % also.Length].Select(Describe)) : ""));
+            // later levels need a third kind the early levels taught, so they are harder to think through, not only longer
+            var need = level > CombinedFrom ? needs[i].Concat(needs[(i + 3) % needs.Length]).Distinct().Take(3).ToArray() : needs[i];
+            var with = also[level % also.Length];
+            return new Plan(level, special ? 15 : W(), special ? 21 : H(), special ? 16 : Target(6), need, with, 2,
+                string.Join(" and ", need.Select(Describe)) + (with.Length > 0 ? ", with " + string.Join(" and ", with.Select(Describe)) : ""));
         }
     }
 
@@ -87,7 +97,7 @@ public static class LevelGenerator
         "Portal" => "portals",
         "Pi" => "push blocks",
         "PiShi" => "a Po to make",
-        "Ladder" => "resting ladders",
+        "Ladder" => "moving ladders",
         "Spikes" => "spikes",
         "Arrow" => "arrow traps",
         _ => "power-ups",
@@ -259,6 +269,18 @@ public static class LevelGenerator
         }
         Decorate(plan, c, level, solution, nodes, random);
         level = Source(plan, c, solution);
+        if (LevelStars.Placed(level) is not { } rows)
+        {
+            return null;
+        }
+        for (var y = 0; y < plan.Height; y++)
+        {
+            for (var x = 0; x < plan.Width; x++)
+            {
+                grid[x, y] = rows[plan.Height - 1 - y][x];
+            }
+        }
+        level = Source(plan, c, solution);
         return (level, solution, solution.Count, penalty);
     }
 
@@ -282,24 +304,13 @@ public static class LevelGenerator
         return false;
     }
 
-    /// <summary>Pickups: stars and beans along the solution's cells, coins where some dash passes, a check point on long ways.</summary>
+    /// <summary>Pickups: beans along the solution's cells, coins where some dash passes, a check point on long ways.</summary>
     private static void Decorate(Plan plan, Candidate c, LevelSource level, List<(int X, int Y)> solution, List<LevelSolver.Node> nodes, Random random)
     {
         var grid = c.grid;
         var taken = c.objects.Select(static o => (o.X, o.Y)).ToHashSet();
         taken.Add(LevelSolver.Start(level));
         var trace = LevelSolver.Trace(level, solution).Where(p => grid[p.X, p.Y] == '.' && !taken.Contains(p)).Distinct().ToList();
-        if (trace.Count >= 3)
-        {
-            foreach (var f in new[] { 1 / 6.0, 0.5, 5 / 6.0 })
-            {
-                var p = trace[Math.Min(trace.Count - 1, (int)(f * trace.Count))];
-                if (grid[p.X, p.Y] == '.')
-                {
-                    grid[p.X, p.Y] = '*';
-                }
-            }
-        }
         for (var i = 0; i < trace.Count; i++)
         {
             var p = trace[i];
@@ -377,7 +388,12 @@ public static class LevelGenerator
                 Add(TilemapName.InterActMap, "RefreshBarrier", Pick(p => Corridor(g, p)), extra: [0, 1]);
                 break;
             case "Ladder":
-                Add(TilemapName.InterActMap, "Ladder", Pick(p => Corridor(g, p)), extra: [1, 1, 5, 600]);
+                // a bar of one cell shuttling along its corridor, resting a moment at each end
+                if (Pick(p => Corridor(g, p)) is { } rung)
+                {
+                    var along = g[rung.X - 1, rung.Y] != '#' ? Ladder.InstanDirection.Right : Ladder.InstanDirection.Up;
+                    Add(TilemapName.InterActMap, "Ladder", rung, extra: [1, (int)along, MovingLadderSpeed, MovingLadderWait]);
+                }
                 break;
             case "Spring":
                 Add(TilemapName.InterActMap, "Spring", Pick(_ => true), rot: 90 * random.Next(4));

@@ -16,18 +16,20 @@ namespace VaultRunner.ContentBuilder;
 /// on the same way; a push block ("Pi", "Shi", "Po") stops the hero and slides away to the next
 /// obstacle, a Pi and a Shi merging into a Po, a Po that slid into a wall tile breaking it; a ladder
 /// that rests longer than a level is played blocks the cells it stands on, and the hero may board it
-/// only dashing along its direction into its first cell. A search does not play what the game does
-/// otherwise (boarding a ladder elsewhere, a second portal in one dash, a rest on a portal, a single
-/// cell after a teleport, a portal entered where the dash would end anyway): it
-/// drops those moves.
+/// only dashing along its direction into its first cell (boarding it elsewhere is not played). The
+/// game runs on a fixed physics step, so a dash through portals has one outcome, played here: the
+/// body touching a portal puts it on the partner (disarmed until the hero has left it), dashing on
+/// the same way, through a further portal too; a dash that was to end on the portal has come to rest
+/// as the body touches it, so the hero rests on the partner.
 /// </para>
 /// <para>
 /// The search avoids what kills without a clock: static spikes and the line an arrow trap shoots
 /// along are cells no dash of a found solution enters (a hand-written solution may time its crossing;
 /// <see cref="Play"/> does not judge hazards, the game's replay does). Objects whose danger or way
-/// depends on time — bats, tracking eyes, puffer and toggle-spike traps, ladders that move while the
-/// level is played, closing cells that reopen — make a level one the search cannot decide; so does
-/// a level whose states outgrow <see cref="MaxStates"/>. Power-ups and pickups do not change a way.
+/// depends on time — bats, tracking eyes, puffer and toggle-spike traps, closing cells that reopen —
+/// make a level one the search cannot decide, and so does a level whose states outgrow
+/// <see cref="MaxStates"/>. A moving ladder's track is kept clear like a hazard, so a found way never
+/// depends on where the bar is. Power-ups and pickups do not change a way.
 /// </para>
 /// </summary>
 public static class LevelSolver
@@ -38,7 +40,7 @@ public static class LevelSolver
     /// <summary>The most states a search visits before it gives up.</summary>
     public const int MaxStates = 200_000;
 
-    /// <summary>A ladder resting at least this long (seconds) stands still while any level is played.</summary>
+    /// <summary>A ladder resting this long (seconds, the longest rest the game takes) stands still while a level is played; a ladder resting less moves.</summary>
     public const double StandingLadderWait = 60;
 
     /// <summary>Springs met in one dash before the dash counts as an endless bounce.</summary>
@@ -84,6 +86,8 @@ public static class LevelSolver
         public readonly Dictionary<(int, int), (int X, int Y)?> portals = new();
         /// <summary>The cells of the resting ladders and the direction each extends in.</summary>
         public readonly Dictionary<(int, int), (int X, int Y)> ladders = new();
+        /// <summary>The cells a moving ladder shuttles over: where it is when the hero comes is a matter of time.</summary>
+        public readonly HashSet<(int, int)> tracks = new();
         public readonly HashSet<(int, int)> deadly = new();
         public readonly List<string> timed = new();
     }
@@ -130,13 +134,22 @@ public static class LevelSolver
                     break;
                 case "Ladder" when o.Extra is { Length: 4 } l:
                     (int X, int Y) dir = (int)l[1] switch { 0 => (-1, 0), 1 => (1, 0), 2 => (0, 1), _ => (0, -1) };
-                    for (var i = 0; i < Math.Clamp((int)l[0], 1, 32); i++)
+                    var length = Math.Clamp((int)l[0], 1, Ladder.MaxNum);
+                    if (l[3] >= StandingLadderWait)
                     {
-                        board.ladders[(o.X + dir.X * i, o.Y + dir.Y * i)] = dir;
+                        for (var i = 0; i < length; i++)
+                        {
+                            board.ladders[(o.X + dir.X * i, o.Y + dir.Y * i)] = dir;
+                        }
+                        break;
                     }
-                    if (l[3] < StandingLadderWait)
+                    // the bar shuttles along its axis between the walls that end it
+                    foreach (var way in new[] { dir, (X: -dir.X, Y: -dir.Y) })
                     {
-                        board.timed.Add($"the ladder at ({o.X}, {o.Y}) moves after {l[3]} s");
+                        for (var c = (X: o.X, Y: o.Y); c.X >= 0 && c.Y >= 0 && c.X < level.Width && c.Y < level.Height && level.At(c.X, c.Y) != '#'; c = (c.X + way.X, c.Y + way.Y))
+                        {
+                            board.tracks.Add(c);
+                        }
                     }
                     break;
                 case "NormalStingTrap" or "NormalStingTrap1" or "NormalStingTrap2" or "NormalStingTrap3":
@@ -208,16 +221,16 @@ public static class LevelSolver
     private static Step Swipe(LevelSource level, Board b, State s, (int X, int Y) dir, bool avoidHazards)
     {
         var passed = new List<(int X, int Y)>();
-        var (next, won, lost) = Dash(level, b, s, dir, avoidHazards, passed, 0, false);
+        var (next, won, lost) = Dash(level, b, s, dir, avoidHazards, passed, 0);
         return new Step(next, won, lost, passed);
     }
 
-    private static (State, bool Won, bool Lost) Dash(LevelSource level, Board b, State s, (int X, int Y) dir, bool avoidHazards, List<(int X, int Y)> passed, int turns, bool teleported)
+    private static (State, bool Won, bool Lost) Dash(LevelSource level, Board b, State s, (int X, int Y) dir, bool avoidHazards, List<(int X, int Y)> passed, int turns)
     {
         var at = s.At;
         var closed = s.Closed;
-        var teleportedAt = int.MinValue / 2;
-        var unsure = false;
+        // the portal the hero stands on is disarmed until the hero leaves it
+        var disarmed = b.portals.ContainsKey(at) ? at : ((int, int)?)null;
         for (var i = 0; i < MaxDashCells; i++)
         {
             var next = (X: at.X + dir.X, Y: at.Y + dir.Y);
@@ -228,23 +241,16 @@ public static class LevelSolver
                 {
                     return (s, true, false);
                 }
-                if (teleported && i - teleportedAt < 3)
-                {
-                    // the game's hero does not go on for a single cell after a teleport: not played
-                    return (s, false, true);
-                }
                 if (i == 0)
                 {
                     // the game refuses a dash into the cell beside the hero: nothing is touched; after a
                     // spring's turn that leaves the hero with swipes refused
                     return (s, false, turns > 0);
                 }
-                var (after, won, lost) = Hit(level, b, s, next, dir, avoidHazards, passed, turns, teleported);
+                var (after, won, lost) = Hit(level, b, s, next, dir, avoidHazards, passed, turns);
                 // a turned dash leaves swipes refused until the hero stops against a wall
                 var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, after, next);
-                // a rest on a portal is not played: the game's hero does not stay there
-                var unplayed = !won && b.portals.ContainsKey(after.At);
-                return (after, won, lost || stuck || unplayed || unsure);
+                return (after, won, lost || stuck);
             }
             if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
             {
@@ -252,34 +258,41 @@ public static class LevelSolver
                 closed = closed.Add(at);
                 s = s with { Closed = closed };
             }
+            if (disarmed != at)
+            {
+                disarmed = null;
+            }
             at = next;
             passed.Add(at);
-            if (avoidHazards && b.deadly.Contains(at))
+            if (avoidHazards && (b.deadly.Contains(at) || b.tracks.Contains(at)))
             {
+                // a hazard, or a moving ladder's track: whether the bar is there is a matter of time
                 return (s with { At = at, Closed = closed }, false, true);
             }
             if (level.At(at.X, at.Y) == 'E')
             {
                 return (s with { At = at, Closed = closed }, true, false);
             }
-            if (b.portals.TryGetValue(at, out var partner) && partner is { } p)
+            if (b.portals.TryGetValue(at, out var partner) && partner is { } p && disarmed != at)
             {
-                if (teleported)
-                {
-                    // a second portal in one dash: the game's hero stops on arrival, which is not played here
-                    return (s with { At = at, Closed = closed }, false, true);
-                }
-                // a dash that would have ended on this portal: whether the game's hero goes on from the
-                // partner, and how far, depends on the frame the teleport falls on; a search does not rely on it
-                var beyond = (at.X + dir.X, at.Y + dir.Y);
-                unsure |= Solid(level, b, s with { Closed = closed }, beyond);
-                teleported = true;
-                teleportedAt = i;
+                // the hero lands on the partner, which stays disarmed until the hero leaves it; when
+                // the dash was to end on this portal the hero has already come to rest as its body
+                // touches it, and rests on the partner; else it dashes on the same way
+                var ending = Solid(level, b, s with { Closed = closed }, (at.X + dir.X, at.Y + dir.Y));
                 at = p;
+                disarmed = p;
                 passed.Add(at);
                 if (avoidHazards && b.deadly.Contains(at))
                 {
                     return (s with { At = at, Closed = closed }, false, true);
+                }
+                if (level.At(at.X, at.Y) == 'E')
+                {
+                    return (s with { At = at, Closed = closed }, true, false);
+                }
+                if (ending)
+                {
+                    return (s with { At = at, Closed = closed }, false, turns > 0 && !WallStop(level, s, (at.X + dir.X, at.Y + dir.Y)));
                 }
             }
         }
@@ -296,7 +309,7 @@ public static class LevelSolver
         level.Climb is { } climb && dir == (0, 1) && at.Y >= climb;
 
     /// <summary>The hero has stopped against a solid cell moving along dir: what that cell does.</summary>
-    private static (State, bool Won, bool Lost) Hit(LevelSource level, Board b, State s, (int X, int Y) cell, (int X, int Y) dir, bool avoidHazards, List<(int X, int Y)> passed, int turns, bool teleported)
+    private static (State, bool Won, bool Lost) Hit(LevelSource level, Board b, State s, (int X, int Y) cell, (int X, int Y) dir, bool avoidHazards, List<(int X, int Y)> passed, int turns)
     {
         if (b.fixedObjects.TryGetValue(cell, out var kind) && kind == "Barrier" && !s.Broken.Contains(cell))
         {
@@ -309,7 +322,7 @@ public static class LevelSolver
                 // met from a side it does not turn: swipes stay refused, the hero is stuck
                 return (s, false, true);
             }
-            return Dash(level, b, s, turned, avoidHazards, passed, turns + 1, teleported);
+            return Dash(level, b, s, turned, avoidHazards, passed, turns + 1);
         }
         if (b.ladders.TryGetValue(cell, out var ladder) && ladder != dir)
         {
@@ -428,6 +441,9 @@ public static class LevelSolver
         return new Analysis(Verdict.NoSolution, null, nodes.Count, "no way to the end point");
     }
 
+    /// <summary>An endless piece without a spawn door: the chain's lift puts the hero at its entry, dashing up.</summary>
+    private static bool LiftsIn(LevelSource level) => level.IsEndless && !level.IsBeginPiece;
+
     /// <summary>Every state reachable without touching a hazard, breadth first, at most <paramref name="maxStates"/>; winning dashes are nodes too, not expanded.</summary>
     public static List<Node> Explore(LevelSource level, int maxStates) => Explore(level, BoardOf(level), maxStates, stopAtWin: false);
 
@@ -450,7 +466,7 @@ public static class LevelSolver
             {
                 continue;
             }
-            foreach (var dir in LevelSource.Directions.Values)
+            foreach (var dir in i == 0 && LiftsIn(level) ? [(0, 1)] : LevelSource.Directions.Values)
             {
                 var step = Swipe(level, board, nodes[i].State, dir, avoidHazards);
                 if (step.Lost)
@@ -474,6 +490,74 @@ public static class LevelSolver
             }
         }
         return nodes;
+    }
+
+    /// <summary>
+    /// The cells a player can pass and still win: every cell entered by a dash, clear of hazards, from
+    /// a reachable state to a state from which the end point can still be reached (or to the win). On
+    /// a level whose every way crosses a hazard, the hazards are the author's to time and count as clear.
+    /// </summary>
+    public static HashSet<(int X, int Y)> WinnableCells(LevelSource level)
+    {
+        var cells = WinnableCells(level, avoidHazards: true);
+        return cells.Count > 0 ? cells : WinnableCells(level, avoidHazards: false);
+    }
+
+    private static HashSet<(int X, int Y)> WinnableCells(LevelSource level, bool avoidHazards)
+    {
+        var board = BoardOf(level);
+        var nodes = Explore(level, board, MaxStates, stopAtWin: false, avoidHazards);
+        var index = new Dictionary<string, int>();
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (!nodes[i].Won)
+            {
+                index.TryAdd(nodes[i].State.Key, i);
+            }
+        }
+        var edges = new List<(int From, int To, List<(int X, int Y)> Passed)>();
+        var canWin = new bool[nodes.Count];
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Won)
+            {
+                continue;
+            }
+            foreach (var dir in LevelSource.Directions.Values)
+            {
+                var step = Swipe(level, board, nodes[i].State, dir, avoidHazards);
+                if (step.Lost)
+                {
+                    continue;
+                }
+                if (step.Won)
+                {
+                    canWin[i] = true;
+                    edges.Add((i, -1, step.Passed));
+                }
+                else if (index.TryGetValue(step.Next.Key, out var to))
+                {
+                    edges.Add((i, to, step.Passed));
+                }
+            }
+        }
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            foreach (var (from, to, _) in edges)
+            {
+                if (to >= 0 && canWin[to] && !canWin[from])
+                {
+                    canWin[from] = changed = true;
+                }
+            }
+        }
+        var cells = new HashSet<(int X, int Y)>();
+        foreach (var (_, to, passed) in edges.Where(e => e.To < 0 || canWin[e.To]))
+        {
+            cells.UnionWith(passed);
+        }
+        return cells;
     }
 
     /// <summary>The swipes from the start to a node of an exploration.</summary>

@@ -256,6 +256,11 @@ public sealed class LevelSource
         {
             throw new ContentSourceException(file, line, $"{parts[1]} takes {expected} parameters, not {extra?.Length ?? 0}");
         }
+        // the ranges the game's fill, the editor and the backend's map check take
+        if (extra is not null && VaultRunner.Formats.ObjectRanges.Check(parts[1], extra) is { } outside)
+        {
+            throw new ContentSourceException(file, line, $"{parts[1]} {outside}");
+        }
         return (map, parts[1], x, y, rotation, extra, line);
     }
 

@@ -1,7 +1,8 @@
 namespace VaultRunner.ContentBuilder;
 
 /// <summary>
-/// The level sources of "assets/Sources/Levels": read, checked (names unique, every solution wins)
+/// The level sources of "assets/Sources/Levels": read, checked (names unique, every solution wins
+/// and is as short as the solver's shortest, the stars keep <see cref="LevelStars"/>' rule)
 /// and grouped into the packaged level files: a batch file per five numbered levels up to
 /// "GameLvlsTilemapData190.bin", the special file and the endless file.
 /// </summary>
@@ -31,6 +32,14 @@ public static class LevelSources
                 var found = LevelSolver.Solve(level);
                 var hint = found is null ? "and no solution was found" : "a solution is: " + string.Join(", ", found.Select(Word));
                 throw new ContentSourceException(level.File, 1, $"the solution does not win {level.Name}; {hint}");
+            }
+            if (LevelSolver.Analyse(level) is { Verdict: LevelSolver.Verdict.Solved, Solution: { } shortest } && shortest.Count < level.Solution.Count)
+            {
+                throw new ContentSourceException(level.File, 1, $"the solution of {level.Name} takes {level.Solution.Count} swipes, its shortest {shortest.Count}: {string.Join(", ", shortest.Select(Word))}");
+            }
+            if (LevelStars.Problem(level) is { } stars)
+            {
+                throw new ContentSourceException(level.File, 1, stars);
             }
             levels.Add(level);
         }

@@ -6,7 +6,8 @@ using VaultRunner.ContentBuilder;
 // "generate FROM TO [--salt N] [--locked] [--force]" writes generated level sources (see
 // LevelGenerator) for the numbers FROM to TO that have none yet (--force: replaces them);
 // "report" prints the solver's figures and the pack's curve per batch; "stops N" the cells where
-// level N's solution stops; "community-seed [FILE]" the backend's starting community maps (by default
+// level N's solution stops; "stars" rewrites the stars of every level source that breaks the star
+// rule (see LevelStars); "community-seed [FILE]" the backend's starting community maps (by default
 // its embedded copy, see CommunitySeedFile).
 var sources = Arg("--sources") ?? Path.Combine(RepoRoot(), "assets", "Sources");
 var packaged = Arg("--packaged") ?? Path.Combine(RepoRoot(), "assets", "Packaged");
@@ -34,9 +35,13 @@ try
         Console.WriteLine("wrote " + file);
         return 0;
     }
+    if (args.Length > 0 && args[0] == "stars")
+    {
+        return LevelAuthoring.PlaceStars(sources, Console.Out, Console.Error);
+    }
     if (args.Length > 0 && args[0] == "report")
     {
-        LevelAuthoring.Report(LevelSources.Load(sources), Console.Out);
+        LevelAuthoring.Report(LevelSources.Load(sources), TableSources.Load(sources).ToConfigData().Table_Level, Console.Out);
         return 0;
     }
     var written = ContentBuild.Run(sources, packaged);

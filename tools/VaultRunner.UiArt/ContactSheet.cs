@@ -3,8 +3,9 @@ using SkiaSharp;
 namespace VaultRunner.UiArt;
 
 /// <summary>
-/// A picture of every sprite drawn in this run on the HUD's navy, each in a cell, followed by the
-/// nine-slice sprites stretched wide and tall, and the whole at half size below (a 540-wide screen).
+/// A picture of every sprite drawn in this run, then of its other pictures, on the HUD's navy, each in
+/// a cell, followed by the nine-slice sprites stretched wide and tall, and the whole at half size below
+/// (a 540-wide screen).
 /// </summary>
 public static class ContactSheet
 {
@@ -13,7 +14,9 @@ public static class ContactSheet
 
     public static void Write(SpriteWriter w, string file)
     {
-        var sprites = w.Written.Select(p => (Path: p, Bitmap: w.Read(p), Border: BorderOf(w, p))).ToList();
+        var sprites = w.Written.Select(p => (Path: p, Bitmap: w.Read(p), Border: BorderOf(w, p)))
+            .Concat(w.Pictures.Select(f => (Path: f, Bitmap: SpriteWriter.Decode(f), Border: (Border?)null)))
+            .ToList();
         try
         {
             var sliced = sprites.Where(s => s.Border is not null).ToList();

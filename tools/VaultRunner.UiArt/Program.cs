@@ -9,10 +9,10 @@ var writer = new SpriteWriter(root);
 
 void Run(string set, Action<SpriteWriter> draw)
 {
-    var before = writer.Written.Count;
+    var (sprites, pictures) = (writer.Written.Count, writer.Pictures.Count);
     draw(writer);
-    var count = writer.Written.Count - before;
-    Console.WriteLine($"{set}: {count} sprites ({count * 2} files)");
+    (sprites, pictures) = (writer.Written.Count - sprites, writer.Pictures.Count - pictures);
+    Console.WriteLine(pictures == 0 ? $"{set}: {sprites} sprites ({sprites * 2} files)" : $"{set}: {pictures} pictures");
 }
 
 Run("common kit", KitArt.Write);
@@ -26,6 +26,7 @@ Run("editor", EditorArt.Write);
 Run("community browser", CommunityArt.Write);
 Run("community popups", PopupArt.Write);
 Run("city mode", CityArt.Write);
+Run("province pictures", ProvinceArt.Write);
 
 if (sheet is not null)
 {

@@ -1,8 +1,9 @@
 using System.Buffers.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Storage;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Commands;
 
@@ -59,7 +60,7 @@ public static class CommunityCommands
         .Add(BackendPaths.Request, FlowerMap, c => WithMapAsync(c, c.Store.FlowerMapAsync))
         .Add(BackendPaths.Request, ChallengeMap, ChallengeAsync)
         .Add(BackendPaths.Request, DeleteMap, c => WithMapAsync(c, c.Store.DeleteMapAsync))
-        .Add(BackendPaths.Request, GetMapInfo, GetMapInfoAsync)
+        .Add(BackendPaths.Request, GetMapInfo, GetMapInfoAsync, ReplyForm.TextRecord)
         .Add(BackendPaths.Request, LearningMap, c => WithMapAsync(c, c.Store.LearnMapAsync));
 
     /// <summary>
@@ -121,12 +122,12 @@ public static class CommunityCommands
     }
 
     /// <summary>
-    /// "map_data" (a map text under this installation's map key whose JSON is a level record),
+    /// "map_data" (a map text under this installation's map key whose JSON is a map the game can play),
     /// "copy_id" and "map_base64" (a JPEG as a data address). "data"."_id": the new map's number.
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
-        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !IsLevelRecord(context.Maps.TryDecrypt(mapText)))
+        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !IsPlayableMap(context.Maps.TryDecrypt(mapText)))
         {
             return CommandReply.BadField("map_data");
         }
@@ -162,7 +163,10 @@ public static class CommunityCommands
         return await WithMapAsync(context, (openId, mapId, ct) => context.Store.ChallengeMapAsync(openId, mapId, status == 1, ct));
     }
 
-    /// <summary>"data": the map text, as its author's client encrypted it.</summary>
+    /// <summary>
+    /// "data": the map text, as its author's client encrypted it; the reply is the client's record
+    /// of four text fields, "code" included. The fetch is what lets the player's play report count.
+    /// </summary>
     private static async Task<CommandReply> GetMapInfoAsync(CommandContext context)
     {
         if (!context.TryLong("map_id", out var mapId))
@@ -173,7 +177,7 @@ public static class CommunityCommands
         {
             return CommandReply.UnknownPlayer();
         }
-        return await context.Store.GetMapTextAsync(mapId, context.Aborted) is { } text
+        return await context.Store.GetMapTextAsync(context.OpenId, mapId, context.Aborted) is { } text
             ? CommandReply.Ok(text)
             : Refused(MapWrite.UnknownMap);
     }
@@ -194,29 +198,15 @@ public static class CommunityCommands
         MapWrite.UnknownMap => CommandReply.Fail(BackendCode.UnknownMap, "no such map"),
         MapWrite.AlreadyCounted => CommandReply.Fail(BackendCode.AlreadyCounted, "already counted for this player"),
         MapWrite.NotAuthor => CommandReply.Fail(BackendCode.NotAuthor, "not the map's author"),
+        MapWrite.OwnMap => CommandReply.Fail(BackendCode.OwnMap, "an author does not like its own map"),
+        MapWrite.NotFetched => CommandReply.Fail(BackendCode.NothingToReport, "the map was not fetched by this player"),
         _ => CommandReply.Fail(BackendCode.NothingToReport, "no level to report on"),
     };
 
-    /// <summary>Whether the decrypted text is a JSON object with a "tilemapDatas" array, as every level record is.</summary>
-    private static bool IsLevelRecord(string? json)
-    {
-        if (json is null)
-        {
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("tilemapDatas", out var maps) && maps.ValueKind == JsonValueKind.Array;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Whether the decrypted text is a map the game can play: the game's own check of a map's JSON.</summary>
+    private static bool IsPlayableMap(string? json) => json is not null && CommunityMapJson.TryRead(json, out _, out _);
 
-    /// <summary>"data:image/jpeg;base64," and Base64 that decodes to bytes opening as a JPEG does.</summary>
+    /// <summary>"data:image/jpeg;base64," and Base64 of a JPEG whose header reads as one (<see cref="JpegHeader"/>).</summary>
     private static bool IsJpegDataAddress(string field)
     {
         if (!field.StartsWith(ThumbnailPrefix, StringComparison.Ordinal))
@@ -228,7 +218,7 @@ public static class CommunityCommands
         {
             return false;
         }
-        Span<byte> head = stackalloc byte[3];
-        return Convert.TryFromBase64Chars(base64[..4], head, out var written) && written == 3 && head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF;
+        var bytes = new byte[length];
+        return Convert.TryFromBase64Chars(base64, bytes, out var written) && written == length && JpegHeader.IsJpeg(bytes);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using VaultRunner.Backend.Storage;
 
@@ -20,22 +21,19 @@ public static class CommunitySeeds
     public const int ChainLength = 10;
 
     private const string Resource = "VaultRunner.Backend.CommunitySeed.json";
+    private const string ProvincesResource = "VaultRunner.Backend.Provinces.txt";
+    private const string PicturesResource = "VaultRunner.Backend.ProvincePictures.";
 
     /// <summary>Pixels per map cell in a thumbnail.</summary>
     private const int CellPixels = 4;
 
-    public static IReadOnlyList<string> ProvinceNames { get; } =
-    [
-        "北京", "天津", "河北", "山西", "内蒙古", "辽宁", "吉林", "黑龙江", "上海", "江苏", "浙江", "安徽",
-        "福建", "江西", "山东", "河南", "湖北", "湖南", "广东", "广西", "海南", "重庆", "四川", "贵州",
-        "云南", "西藏", "陕西", "甘肃", "青海", "宁夏", "新疆", "香港", "澳门", "台湾",
-    ];
+    /// <summary>The provinces of the city-mode ranking, in their numbers' order (from 1).</summary>
+    public static IReadOnlyList<string> ProvinceNames { get; } = ReadProvinceNames();
 
     /// <summary>The level records' JSON texts, in the file's order.</summary>
     public static IReadOnlyList<string> Records()
     {
-        using var stream = typeof(CommunitySeeds).Assembly.GetManifestResourceStream(Resource)
-            ?? throw new InvalidOperationException($"the backend's resource {Resource} is missing");
+        using var stream = OpenResource(Resource);
         using var doc = JsonDocument.Parse(stream);
         return [.. doc.RootElement.EnumerateArray().Select(static r => r.GetRawText())];
     }
@@ -71,7 +69,7 @@ public static class CommunitySeeds
         {
             chains.Add([.. Enumerable.Range(0, ChainLength).Select(_ => Map(MapKind.Normal))]);
         }
-        var provinces = ProvinceNames.Select((name, i) => new SeedProvince(i + 1, name, Convert.ToBase64String(ProvincePicture(i)))).ToList();
+        var provinces = ProvinceNames.Select((name, i) => new SeedProvince(i + 1, name, Convert.ToBase64String(ProvincePicture(i + 1)))).ToList();
         return new CommunitySeed(maps, chains, provinces);
     }
 
@@ -131,31 +129,25 @@ public static class CommunitySeeds
         return ((byte)(96 + hash % 160), (byte)(96 + hash / 160 % 160), (byte)(96 + hash / 25600 % 160));
     }
 
-    /// <summary>A 64 by 64 picture in a colour of the province's own, with a lighter band.</summary>
-    private static byte[] ProvincePicture(int index)
+    /// <summary>
+    /// The PNG of province <paramref name="id"/> (from 1): its name over an emblem of its own, drawn by
+    /// the UI art tool into Community/ProvincePictures/ as "NN.png".
+    /// </summary>
+    public static byte[] ProvincePicture(int id)
     {
-        const int size = 64;
-        var hue = index * 360.0 / ProvinceNames.Count;
-        var rgb = new byte[size * size * 3];
-        for (var y = 0; y < size; y++)
-        {
-            var (r, g, b) = Hue(hue, y is >= 24 and < 40 ? 0.45 : 0.8);
-            for (var x = 0; x < size; x++)
-            {
-                var at = (y * size + x) * 3;
-                (rgb[at], rgb[at + 1], rgb[at + 2]) = (r, g, b);
-            }
-        }
-        return PngImage.Encode(size, size, rgb);
+        using var stream = OpenResource(string.Create(CultureInfo.InvariantCulture, $"{PicturesResource}{id:00}.png"));
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
     }
 
-    private static (byte, byte, byte) Hue(double degrees, double saturation)
+    private static List<string> ReadProvinceNames()
     {
-        double Channel(double offset)
-        {
-            var k = (offset + degrees / 60) % 6;
-            return 1 - saturation * Math.Max(0, Math.Min(Math.Min(k, 4 - k), 1));
-        }
-        return ((byte)(255 * Channel(5)), (byte)(255 * Channel(3)), (byte)(255 * Channel(1)));
+        using var reader = new StreamReader(OpenResource(ProvincesResource));
+        return [.. reader.ReadToEnd().Split('\n').Select(static l => l.Trim()).Where(static l => l.Length > 0)];
     }
+
+    private static Stream OpenResource(string name) =>
+        typeof(CommunitySeeds).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"the backend's resource {name} is missing");
 }

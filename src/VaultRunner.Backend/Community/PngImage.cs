@@ -4,7 +4,7 @@ using System.Text;
 
 namespace VaultRunner.Backend.Community;
 
-/// <summary>Writes 8-bit RGB pictures as PNG: the starting content's thumbnails and province pictures.</summary>
+/// <summary>Writes 8-bit RGB pictures as PNG: the starting content's map thumbnails.</summary>
 public static class PngImage
 {
     private static readonly uint[] crcTable = MakeCrcTable();

@@ -23,12 +23,15 @@ public enum BackendCode
     /// <summary>Only the map's author may do this.</summary>
     NotAuthor = 6,
 
-    /// <summary>The player liked, or gave a flower to, this map before: each counts once.</summary>
+    /// <summary>The player's like, flower, play, template use or city level was counted before: each counts once.</summary>
     AlreadyCounted = 7,
 
-    /// <summary>A city-mode result without a level served to report on.</summary>
+    /// <summary>A city-mode result without a level served, or a play of a map the player never fetched.</summary>
     NothingToReport = 8,
 
     /// <summary>The backend has no city chain to serve.</summary>
     NoCityLevel = 9,
+
+    /// <summary>An author may not like its own map.</summary>
+    OwnMap = 10,
 }

@@ -30,10 +30,10 @@ public sealed class BackendService
     /// <summary>A command at "/req" or "/request".</summary>
     public async Task HandleCommandAsync(HttpContext http, string path)
     {
-        var (form, status) = await forms.ReadAsync(http.Request);
+        var (form, status, refusal) = await forms.ReadAsync(http.Request);
         if (form is null)
         {
-            log.LogWarning("{Path}: request refused with {Status}", path, status);
+            log.LogWarning("{Path}: request refused with {Status}: {Refusal}", path, status, refusal);
             http.Response.StatusCode = status;
             return;
         }
@@ -42,7 +42,7 @@ public sealed class BackendService
             await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, CommandReply.BadField("cmd"));
             return;
         }
-        if (!table.TryGet(path, cmd, out var handler))
+        if (!table.TryGet(path, cmd, out var handler, out var replyForm))
         {
             log.LogWarning("{Path}: unknown command (length {Length})", path, cmd.Length);
             await ReplyWriter.WriteCommandAsync(http.Response, cmd, CommandReply.Fail(BackendCode.UnknownCommand, "unknown command"));
@@ -70,15 +70,16 @@ public sealed class BackendService
             return;
         }
         log.LogDebug("{Cmd}: code {Code}", cmd, (int)reply.Code);
-        await ReplyWriter.WriteCommandAsync(http.Response, cmd, reply);
+        await ReplyWriter.WriteCommandAsync(http.Response, cmd, reply, replyForm);
     }
 
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
-        var (form, status) = await forms.ReadAsync(http.Request);
+        var (form, status, refusal) = await forms.ReadAsync(http.Request);
         if (form is null)
         {
+            log.LogWarning("{Path}: request refused with {Status}: {Refusal}", BackendPaths.MediaCheck, status, refusal);
             http.Response.StatusCode = status;
             return;
         }

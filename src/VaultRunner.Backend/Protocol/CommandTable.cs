@@ -6,19 +6,23 @@ namespace VaultRunner.Backend.Protocol;
 /// </summary>
 public sealed class CommandTable
 {
-    private readonly Dictionary<(string Path, string Cmd), CommandHandler> handlers = [];
+    private readonly Dictionary<(string Path, string Cmd), (CommandHandler Handler, ReplyForm Form)> handlers = [];
 
-    public CommandTable Add(string path, string cmd, CommandHandler handler)
+    public CommandTable Add(string path, string cmd, CommandHandler handler, ReplyForm form = ReplyForm.Numbers)
     {
-        if (!handlers.TryAdd((path, cmd), handler))
+        if (!handlers.TryAdd((path, cmd), (handler, form)))
         {
             throw new ArgumentException($"the command \"{cmd}\" at \"{path}\" is already in the table", nameof(cmd));
         }
         return this;
     }
 
-    public bool TryGet(string path, string cmd, out CommandHandler handler) =>
-        handlers.TryGetValue((path, cmd), out handler!);
+    public bool TryGet(string path, string cmd, out CommandHandler handler, out ReplyForm form)
+    {
+        var found = handlers.TryGetValue((path, cmd), out var entry);
+        (handler, form) = (entry.Handler, entry.Form);
+        return found;
+    }
 
     public IEnumerable<(string Path, string Cmd)> Commands => handlers.Keys;
 }

@@ -6,7 +6,7 @@ namespace VaultRunner.Backend.Protocol;
 /// <summary>
 /// Reads a request's form within bounds: a body longer than the service's limit is refused before
 /// it is read (413), and so is a form with too many or too long fields; anything that is not a
-/// form is a bad request (400).
+/// form, or a form cut short or holding what no field holds, is a bad request (400).
 /// </summary>
 public sealed class FormReader
 {
@@ -28,29 +28,40 @@ public sealed class FormReader
         };
     }
 
-    /// <summary>The form, or the HTTP status to answer with.</summary>
-    public async Task<(IFormCollection? Form, int Status)> ReadAsync(HttpRequest request)
+    /// <summary>The form, or the HTTP status to answer with and why (a few words that quote nothing of the request).</summary>
+    public async Task<(IFormCollection? Form, int Status, string Refusal)> ReadAsync(HttpRequest request)
     {
         if (request.ContentLength > maxBodyBytes)
         {
-            return (null, StatusCodes.Status413PayloadTooLarge);
+            return (null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
         }
         if (!request.HasFormContentType)
         {
-            return (null, StatusCodes.Status400BadRequest);
+            return (null, StatusCodes.Status400BadRequest, "not a form");
         }
         try
         {
-            return (await request.ReadFormAsync(options, request.HttpContext.RequestAborted), StatusCodes.Status200OK);
+            return (await request.ReadFormAsync(options, request.HttpContext.RequestAborted), StatusCodes.Status200OK, string.Empty);
         }
         catch (BadHttpRequestException e)
         {
-            return (null, e.StatusCode);
+            return (null, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body over the limit" : "bad request");
+        }
+        catch (InvalidDataException e) when (e.Message.Contains(" limit ", StringComparison.Ordinal))
+        {
+            // the form reader tells a field past its count or length limit from a malformed form
+            // only by its message ("Form value count limit 32 exceeded.")
+            return (null, StatusCodes.Status413PayloadTooLarge, "a field over its limit");
         }
         catch (InvalidDataException)
         {
-            // a field past its count or length limit
-            return (null, StatusCodes.Status413PayloadTooLarge);
+            // a field that decodes to a character no form field holds (a NUL)
+            return (null, StatusCodes.Status400BadRequest, "malformed form");
+        }
+        catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // a multipart body that ends before its closing boundary
+            return (null, StatusCodes.Status400BadRequest, "truncated form");
         }
     }
 }

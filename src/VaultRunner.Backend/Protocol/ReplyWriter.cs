@@ -14,7 +14,7 @@ public static class ReplyWriter
 {
     private static readonly JsonWriterOptions jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static Task WriteCommandAsync(HttpResponse response, string cmd, CommandReply reply)
+    public static Task WriteCommandAsync(HttpResponse response, string cmd, CommandReply reply, ReplyForm form = ReplyForm.Numbers)
     {
         // room for a text "data" (a save) or a page of rows from the start rather than growing to it
         var buffer = new PooledReplyBuffer(
@@ -24,7 +24,7 @@ public static class ReplyWriter
         using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
             json.WriteStartArray();
-            WriteElement(json, cmd, reply);
+            WriteElement(json, cmd, reply, form);
             json.WriteEndArray();
         }
         return SendAsync(response, buffer);
@@ -36,19 +36,26 @@ public static class ReplyWriter
         var buffer = new PooledReplyBuffer(64);
         using (var json = new Utf8JsonWriter(buffer, jsonOptions))
         {
-            WriteElement(json, null, reply);
+            WriteElement(json, null, reply, ReplyForm.Numbers);
         }
         return SendAsync(response, buffer);
     }
 
-    private static void WriteElement(Utf8JsonWriter json, string? cmd, CommandReply reply)
+    private static void WriteElement(Utf8JsonWriter json, string? cmd, CommandReply reply, ReplyForm form)
     {
         json.WriteStartObject();
         if (cmd is not null)
         {
             json.WriteString("cmd", cmd);
         }
-        json.WriteNumber("code", (int)reply.Code);
+        if (form == ReplyForm.TextRecord)
+        {
+            json.WriteString("code", ((int)reply.Code).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            json.WriteNumber("code", (int)reply.Code);
+        }
         json.WriteString("message", reply.Message);
         if (reply.Written is { } written)
         {
@@ -59,6 +66,10 @@ public static class ReplyWriter
         {
             json.WritePropertyName("data");
             data.WriteTo(json);
+        }
+        else if (form == ReplyForm.TextRecord)
+        {
+            json.WriteString("data", string.Empty);
         }
         else if (cmd is not null)
         {

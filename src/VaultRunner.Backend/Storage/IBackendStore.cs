@@ -68,22 +68,22 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>A map that is not deleted, or none.</summary>
     Task<CommunityMap?> FindMapAsync(string openId, long mapId, CancellationToken ct);
 
-    /// <summary>The map text of a map that is not deleted, or none.</summary>
-    Task<string?> GetMapTextAsync(long mapId, CancellationToken ct);
+    /// <summary>The map text of a map that is not deleted, or none; the fetch is what a later play report of the player counts on.</summary>
+    Task<string?> GetMapTextAsync(string openId, long mapId, CancellationToken ct);
 
     /// <summary>The thumbnail of a map that is not deleted, as Base64 with its content type, or none.</summary>
     Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct);
 
-    /// <summary>A like; each player's counts once per map.</summary>
+    /// <summary>A like; each player's counts once per map, and the author's never.</summary>
     Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct);
 
     /// <summary>A flower; each player's counts once per map.</summary>
     Task<MapWrite> FlowerMapAsync(string openId, long mapId, CancellationToken ct);
 
-    /// <summary>One reported play, won or lost.</summary>
+    /// <summary>A reported play, won or lost: the first report of a player that fetched the map counts, any other nothing.</summary>
     Task<MapWrite> ChallengeMapAsync(string openId, long mapId, bool won, CancellationToken ct);
 
-    /// <summary>One use of the map as a template.</summary>
+    /// <summary>A use of the map as a template; each player's counts once per map.</summary>
     Task<MapWrite> LearnMapAsync(string openId, long mapId, CancellationToken ct);
 
     /// <summary>Marks the map deleted; only its author may.</summary>
@@ -106,8 +106,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<CityLevel?> NextCityLevelAsync(string openId, CancellationToken ct);
 
     /// <summary>
-    /// Reports the served level: a win adds its points to the player's province and moves on to
-    /// the next level, anything else ends the chain.
+    /// Reports the served level: a win moves on to the next level and adds its points to the
+    /// player's province the first time the player wins that level (a level won again answers
+    /// <see cref="MapWrite.AlreadyCounted"/>); anything else ends the chain.
     /// </summary>
     Task<MapWrite> ReportCityLevelAsync(string openId, bool won, CancellationToken ct);
 }

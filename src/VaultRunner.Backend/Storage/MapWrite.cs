@@ -9,8 +9,14 @@ public enum MapWrite
     /// <summary>No such map, or it was deleted.</summary>
     UnknownMap,
 
-    /// <summary>The player liked (or gave a flower to) this map before: it counts once.</summary>
+    /// <summary>The player's act was counted before (a like, a flower, a play, a template use, a city level won): it counts once.</summary>
     AlreadyCounted,
+
+    /// <summary>An author liking its own map: it never counts.</summary>
+    OwnMap,
+
+    /// <summary>A play reported on a map the player never fetched.</summary>
+    NotFetched,
 
     /// <summary>Only the map's author may do this.</summary>
     NotAuthor,

@@ -118,15 +118,66 @@ internal static class SchemaMigrations
         CREATE INDEX maps_author ON maps (author_open_id, id,
             status, author_nickname, digg_count, flower_count, challenge_count, challenge_success_count, learning_count, type);
         """,
+        // 5: the proofs behind the other counts: a fetch of a map by a player (reported once it
+        // has counted as that player's play), a use as a template, a city level that scored for
+        // the player's province. An author's own likes never count: those already stored are taken
+        // off the counts and their proof rows go
+        """
+        CREATE TABLE map_plays (
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            reported INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (map_id, open_id)
+        );
+        CREATE TABLE map_learnings (
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            PRIMARY KEY (map_id, open_id)
+        );
+        CREATE TABLE city_scores (
+            open_id TEXT NOT NULL REFERENCES players (open_id),
+            map_id BIGINT NOT NULL REFERENCES maps (id),
+            PRIMARY KEY (open_id, map_id)
+        );
+        UPDATE maps SET digg_count = digg_count - (SELECT COUNT(*) FROM map_likes l WHERE l.map_id = maps.id AND l.open_id = maps.author_open_id);
+        DELETE FROM map_likes WHERE open_id = (SELECT m.author_open_id FROM maps m WHERE m.id = map_likes.map_id);
+        """,
+        // 6: the leaderboard's players per best score and per band of scores, kept by triggers on
+        // its rows within the statement that changes a best score, so that a player's place is a
+        // sum over the bands above it and the scores above it within its own band, plus its equal
+        // scores, whatever its place
+        $"""
+        CREATE TABLE endless_score_counts (
+            best_score INTEGER NOT NULL PRIMARY KEY,
+            players INTEGER NOT NULL
+        );
+        CREATE TABLE endless_band_counts (
+            band INTEGER NOT NULL PRIMARY KEY,
+            players INTEGER NOT NULL
+        );
+        INSERT INTO endless_score_counts (best_score, players) SELECT best_score, COUNT(*) FROM endless_ranks GROUP BY best_score;
+        INSERT INTO endless_band_counts (band, players) SELECT best_score / {EndlessBand}, COUNT(*) FROM endless_ranks GROUP BY best_score / {EndlessBand};
+        {EndlessCountTriggers}
+        """,
     ];
+
+    /// <summary>
+    /// Scores in one band of the leaderboard's counts: with scores up to 1,000,000 a place sums at
+    /// most about a thousand bands and a thousand scores. As the SQL text spells it.
+    /// </summary>
+    public const string EndlessBand = "1024";
+
+    /// <summary>Stands in a step's text for the provider's triggers that keep the leaderboard's counts.</summary>
+    public const string EndlessCountTriggers = "{endless_count_triggers}";
 
     /// <summary>Stands in a step's text for the provider's self-numbering 64-bit key column.</summary>
     public const string AutoId = "{auto_id}";
 
     public static IReadOnlyList<string> Steps => steps;
 
-    /// <summary>Step <paramref name="index"/> for a provider whose self-numbering key column is <paramref name="autoId"/>.</summary>
-    public static string Step(int index, string autoId) => steps[index].Replace(AutoId, autoId, StringComparison.Ordinal);
+    /// <summary>Step <paramref name="index"/> for a provider: its self-numbering key column and its triggers of the leaderboard's counts.</summary>
+    public static string Step(int index, string autoId, string endlessCountTriggers) =>
+        steps[index].Replace(AutoId, autoId, StringComparison.Ordinal).Replace(EndlessCountTriggers, endlessCountTriggers, StringComparison.Ordinal);
 
     public static int Latest => steps.Length;
 }

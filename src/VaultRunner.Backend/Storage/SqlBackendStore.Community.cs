@@ -140,11 +140,18 @@ public abstract partial class SqlBackendStore
         return await reader.ReadAsync(ct) ? ReadMap(reader, 0, openId) : null;
     }
 
-    public async Task<string?> GetMapTextAsync(long mapId, CancellationToken ct)
-    {
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ScalarAsync(connection, null, $"SELECT map_text FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) as string;
-    }
+    public Task<string?> GetMapTextAsync(string openId, long mapId, CancellationToken ct) =>
+        WriteTransactionAsync(async (connection, tx) =>
+        {
+            // the fetch is the proof a play report needs: one per player and map, kept once reported
+            await ExecuteAsync(connection, tx, $"""
+                INSERT INTO map_plays (map_id, open_id)
+                SELECT @id, @open_id WHERE EXISTS (SELECT 1 FROM maps WHERE id = @id AND status <> {Deleted})
+                    AND EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+                ON CONFLICT (map_id, open_id) DO NOTHING
+                """, ct, ("id", mapId), ("open_id", openId));
+            return await ScalarAsync(connection, tx, $"SELECT map_text FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) as string;
+        }, ct);
 
     public async Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct)
     {
@@ -154,17 +161,27 @@ public abstract partial class SqlBackendStore
         return await reader.ReadAsync(ct) ? (reader.GetString(0), reader.GetString(1)) : null;
     }
 
-    public Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct) => CountOnceAsync("map_likes", "digg_count", openId, mapId, ct);
+    public Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct) =>
+        CountOnceAsync("map_likes", "digg_count", openId, mapId, authorMay: false, ct);
 
-    public Task<MapWrite> FlowerMapAsync(string openId, long mapId, CancellationToken ct) => CountOnceAsync("map_flowers", "flower_count", openId, mapId, ct);
+    public Task<MapWrite> FlowerMapAsync(string openId, long mapId, CancellationToken ct) =>
+        CountOnceAsync("map_flowers", "flower_count", openId, mapId, authorMay: true, ct);
+
+    public Task<MapWrite> LearnMapAsync(string openId, long mapId, CancellationToken ct) =>
+        CountOnceAsync("map_learnings", "learning_count", openId, mapId, authorMay: true, ct);
 
     /// <summary>The proof row and the counter together: a second act of the same player finds its row and counts nothing.</summary>
-    private Task<MapWrite> CountOnceAsync(string proofTable, string counter, string openId, long mapId, CancellationToken ct) =>
+    private Task<MapWrite> CountOnceAsync(string proofTable, string counter, string openId, long mapId, bool authorMay, CancellationToken ct) =>
         WriteTransactionAsync(async (connection, tx) =>
         {
-            if (await CheckActAsync(connection, tx, openId, mapId, ct) is { } refused)
+            var author = await AuthorOfAsync(connection, tx, openId, mapId, ct);
+            if (author.Refused is { } refused)
             {
                 return refused;
+            }
+            if (!authorMay && author.OpenId == openId)
+            {
+                return MapWrite.OwnMap;
             }
             if (await ExecuteAsync(connection, tx, $"INSERT INTO {proofTable} (map_id, open_id) VALUES (@id, @open_id) ON CONFLICT DO NOTHING", ct,
                     ("id", mapId), ("open_id", openId)) == 0)
@@ -175,38 +192,39 @@ public abstract partial class SqlBackendStore
             return MapWrite.Done;
         }, ct);
 
-    private static async Task<MapWrite?> CheckActAsync(DbConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct)
+    private static async Task<MapWrite?> CheckActAsync(DbConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct) =>
+        (await AuthorOfAsync(connection, tx, openId, mapId, ct)).Refused;
+
+    /// <summary>The author of a map the player may act on, or why the player may not (no such player, no such map).</summary>
+    private static async Task<(string? OpenId, MapWrite? Refused)> AuthorOfAsync(DbConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct)
     {
         if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
         {
-            return MapWrite.UnknownPlayer;
+            return (null, MapWrite.UnknownPlayer);
         }
-        return await ScalarAsync(connection, tx, $"SELECT 1 FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) is null
-            ? MapWrite.UnknownMap
-            : null;
+        return await ScalarAsync(connection, tx, $"SELECT author_open_id FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) is string author
+            ? (author, null)
+            : (null, MapWrite.UnknownMap);
     }
 
-    public async Task<MapWrite> ChallengeMapAsync(string openId, long mapId, bool won, CancellationToken ct)
-    {
-        const string update = $"""
-            UPDATE maps SET challenge_count = challenge_count + 1, challenge_success_count = challenge_success_count + @won
-            WHERE id = @id AND status <> {Deleted} AND EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
-            """;
-        return await WriteAsync(update, ct, ("won", won ? 1 : 0), ("id", mapId), ("open_id", openId)) > 0
-            ? MapWrite.Done
-            : await WhyNotAsync(openId, mapId, ct);
-    }
-
-    public async Task<MapWrite> LearnMapAsync(string openId, long mapId, CancellationToken ct)
-    {
-        const string update = $"""
-            UPDATE maps SET learning_count = learning_count + 1
-            WHERE id = @id AND status <> {Deleted} AND EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
-            """;
-        return await WriteAsync(update, ct, ("id", mapId), ("open_id", openId)) > 0
-            ? MapWrite.Done
-            : await WhyNotAsync(openId, mapId, ct);
-    }
+    public Task<MapWrite> ChallengeMapAsync(string openId, long mapId, bool won, CancellationToken ct) =>
+        WriteTransactionAsync(async (connection, tx) =>
+        {
+            if (await CheckActAsync(connection, tx, openId, mapId, ct) is { } refused)
+            {
+                return refused;
+            }
+            // claims the player's fetch of the map: a racing report of the same player waits on the row, then finds it claimed
+            if (await ExecuteAsync(connection, tx, "UPDATE map_plays SET reported = 1 WHERE map_id = @id AND open_id = @open_id AND reported = 0", ct,
+                    ("id", mapId), ("open_id", openId)) == 0)
+            {
+                return await ScalarAsync(connection, tx, "SELECT 1 FROM map_plays WHERE map_id = @id AND open_id = @open_id", ct,
+                    ("id", mapId), ("open_id", openId)) is null ? MapWrite.NotFetched : MapWrite.AlreadyCounted;
+            }
+            await ExecuteAsync(connection, tx, "UPDATE maps SET challenge_count = challenge_count + 1, challenge_success_count = challenge_success_count + @won WHERE id = @id", ct,
+                ("won", won ? 1 : 0), ("id", mapId));
+            return MapWrite.Done;
+        }, ct);
 
     public async Task<MapWrite> DeleteMapAsync(string openId, long mapId, CancellationToken ct)
     {
@@ -354,18 +372,32 @@ public abstract partial class SqlBackendStore
                 return MapWrite.UnknownPlayer;
             }
             // claims the served level: a racing report of the same player waits on the row, then finds it claimed
-            var index = await ScalarAsync(connection, tx, "UPDATE city_progress SET served = 0 WHERE open_id = @open_id AND served = 1 RETURNING idx", ct, ("open_id", openId));
-            if (index is null)
+            int chain, index;
+            await using (var claim = Command(connection, tx, "UPDATE city_progress SET served = 0 WHERE open_id = @open_id AND served = 1 RETURNING chain, idx", ("open_id", openId)))
+            await using (var claimed = await claim.ExecuteReaderAsync(ct))
             {
-                return MapWrite.NothingToReport;
+                if (!await claimed.ReadAsync(ct))
+                {
+                    return MapWrite.NothingToReport;
+                }
+                (chain, index) = (Int(claimed, 0), Int(claimed, 1));
             }
             if (!won)
             {
                 await ExecuteAsync(connection, tx, "DELETE FROM city_progress WHERE open_id = @open_id", ct, ("open_id", openId));
                 return MapWrite.Done;
             }
-            var points = CityPoints[Math.Min(Int(index), CityPoints.Count - 1)];
             await ExecuteAsync(connection, tx, "UPDATE city_progress SET idx = idx + 1 WHERE open_id = @open_id", ct, ("open_id", openId));
+            // a level scores once for each player: the chain goes on after a level won again, its points do not come again
+            if (await ExecuteAsync(connection, tx, """
+                    INSERT INTO city_scores (open_id, map_id)
+                    SELECT @open_id, map_id FROM city_chains WHERE chain = @chain AND idx = @idx
+                    ON CONFLICT (open_id, map_id) DO NOTHING
+                    """, ct, ("open_id", openId), ("chain", chain), ("idx", index)) == 0)
+            {
+                return MapWrite.AlreadyCounted;
+            }
+            var points = CityPoints[Math.Min(index, CityPoints.Count - 1)];
             if (await ProvinceOfAsync(connection, tx, openId, ct) is { } province)
             {
                 await ExecuteAsync(connection, tx, "UPDATE provinces SET score = score + @points WHERE id = @id", ct, ("points", points), ("id", province));

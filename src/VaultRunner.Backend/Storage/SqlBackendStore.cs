@@ -17,6 +17,12 @@ public abstract partial class SqlBackendStore : IBackendStore
     protected abstract string AutoIdColumn { get; }
 
     /// <summary>
+    /// The provider's triggers that keep endless_score_counts and endless_band_counts: a new row
+    /// adds its player to its score and band, a best score that changes moves it.
+    /// </summary>
+    protected abstract string EndlessCountTriggers { get; }
+
+    /// <summary>
     /// Begins the migration's transaction so that no other instance migrates at the same time
     /// (SQLite: a write transaction from the start; PostgreSQL: a transaction-scoped advisory lock).
     /// </summary>
@@ -63,8 +69,24 @@ public abstract partial class SqlBackendStore : IBackendStore
         return result;
     }
 
+    /// <summary>A new store once its database is migrated; closed again when the migration fails.</summary>
+    protected static async Task<TStore> MigratedAsync<TStore>(TStore store, CancellationToken ct)
+        where TStore : SqlBackendStore
+    {
+        try
+        {
+            await store.MigrateAsync(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        return store;
+    }
+
     /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
-    protected async Task MigrateAsync(CancellationToken ct)
+    private async Task MigrateAsync(CancellationToken ct)
     {
         await using var connection = await OpenConnectionAsync(ct);
         await using var tx = await BeginMigrationAsync(connection, ct);
@@ -76,7 +98,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         }
         for (var step = version; step < SchemaMigrations.Latest; step++)
         {
-            await ExecuteAsync(connection, tx, SchemaMigrations.Step(step, AutoIdColumn), ct);
+            await ExecuteAsync(connection, tx, SchemaMigrations.Step(step, AutoIdColumn, EndlessCountTriggers), ct);
         }
         if (version < SchemaMigrations.Latest)
         {
@@ -151,10 +173,14 @@ public abstract partial class SqlBackendStore : IBackendStore
     }
 
     // the leaderboard's order: best score first, equal scores by open id (random, so no one is
-    // favoured, and fixed, so a place never flickers between two reads); "ahead" counts the rows
-    // before s in that order as two ranges of the order's index
-    private const string RowsAhead = """
-        ((SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score > s.best_score)
+    // favoured, and fixed, so a place never flickers between two reads). "ahead" counts the rows
+    // before s in that order from the counts per band and per score: the bands above s's band, the
+    // scores above s's within its band, then the equal scores before it in the order's index. Its
+    // cost is bounded by the bands and the scores of one band, not by the place
+    private const string RowsAhead = $"""
+        ((SELECT COALESCE(SUM(b.players), 0) FROM endless_band_counts b WHERE b.band > s.best_score / {SchemaMigrations.EndlessBand})
+         + (SELECT COALESCE(SUM(c.players), 0) FROM endless_score_counts c
+            WHERE c.best_score > s.best_score AND c.best_score < (s.best_score / {SchemaMigrations.EndlessBand} + 1) * {SchemaMigrations.EndlessBand})
          + (SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score = s.best_score AND o.open_id < s.open_id))
         """;
 

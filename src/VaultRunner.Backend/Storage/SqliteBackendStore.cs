@@ -44,23 +44,33 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var store = new SqliteBackendStore(full);
-        try
-        {
-            await store.MigrateAsync(ct);
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
-        return store;
+        return await MigratedAsync(new SqliteBackendStore(full), ct);
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>
     internal const string AutoId = "INTEGER PRIMARY KEY";
 
     protected override string AutoIdColumn => AutoId;
+
+    /// <summary>The triggers of the leaderboard's counts (schema step 6).</summary>
+    internal const string CountTriggers = $"""
+        CREATE TRIGGER endless_counts_insert AFTER INSERT ON endless_ranks BEGIN
+            INSERT INTO endless_score_counts (best_score, players) VALUES (new.best_score, 1)
+                ON CONFLICT (best_score) DO UPDATE SET players = players + 1;
+            INSERT INTO endless_band_counts (band, players) VALUES (new.best_score / {SchemaMigrations.EndlessBand}, 1)
+                ON CONFLICT (band) DO UPDATE SET players = players + 1;
+        END;
+        CREATE TRIGGER endless_counts_update AFTER UPDATE OF best_score ON endless_ranks WHEN old.best_score <> new.best_score BEGIN
+            UPDATE endless_score_counts SET players = players - 1 WHERE best_score = old.best_score;
+            UPDATE endless_band_counts SET players = players - 1 WHERE band = old.best_score / {SchemaMigrations.EndlessBand};
+            INSERT INTO endless_score_counts (best_score, players) VALUES (new.best_score, 1)
+                ON CONFLICT (best_score) DO UPDATE SET players = players + 1;
+            INSERT INTO endless_band_counts (band, players) VALUES (new.best_score / {SchemaMigrations.EndlessBand}, 1)
+                ON CONFLICT (band) DO UPDATE SET players = players + 1;
+        END;
+        """;
+
+    protected override string EndlessCountTriggers => CountTriggers;
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {

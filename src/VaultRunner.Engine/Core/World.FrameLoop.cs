@@ -8,9 +8,12 @@ public sealed partial class World
     private readonly BehaviourList updateList = new(1);
     private readonly BehaviourList lateList = new(2);
     private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> overlayDrawers = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject target, double due)> timedDestroys = new();
     private double fixedAccumulator;
+    private int droppedSteps;
+    private double lastSlowLine = double.NegativeInfinity;
 
     /// <summary>Exceptions that escaped hooks, routines and callbacks; each is also written to the log as an error line.</summary>
     public WorldErrors Errors { get; } = new();
@@ -48,6 +51,7 @@ public sealed partial class World
             fixedAccumulator -= t.FixedDeltaTime;
             if (steps++ >= MaxFixedStepsPerFrame)
             {
+                droppedSteps++;
                 continue;
             }
             t.fixedTime += t.FixedDeltaTime;
@@ -67,6 +71,7 @@ public sealed partial class World
         {
             fixedAccumulator = 0;
         }
+        ReportDroppedSteps(t);
 
         RunPendingStarts();
         updateList.Run(static b => b.InvokeUpdate(), Errors);
@@ -77,6 +82,7 @@ public sealed partial class World
 
         lateList.Run(static b => b.InvokeLateUpdate(), Errors);
         RunHooks(FramePhase.LateUpdate);
+        RunOverlayPass();
 
         if (RenderRequested)
         {
@@ -89,6 +95,47 @@ public sealed partial class World
 
         ProcessDestroys();
         RunHooks(FramePhase.AfterDestroy);
+    }
+
+    /// <summary>
+    /// Tells the developer that frames come too slowly for the fixed steps: one line a second of
+    /// real time at most while it happens, with the steps dropped since the line before.
+    /// </summary>
+    private void ReportDroppedSteps(WorldTime t)
+    {
+        if (droppedSteps == 0 || t.RealtimeSinceStartup - lastSlowLine < 1)
+        {
+            return;
+        }
+        Log.Warning($"running slowly: {droppedSteps} steps dropped");
+        droppedSteps = 0;
+        lastSlowLine = t.RealtimeSinceStartup;
+    }
+
+    /// <summary>The immediate-mode pass: every live overlay drawer, in the order they became live.</summary>
+    private void RunOverlayPass()
+    {
+        if (overlayDrawers.Count == 0 && !TryGetService<Overlay>(out _))
+        {
+            return;
+        }
+        var gui = GetService<Overlay>();
+        gui.BeginPass();
+        foreach (var b in overlayDrawers.ToArray())
+        {
+            if (!b.isLive)
+            {
+                continue;
+            }
+            try
+            {
+                ((IOverlayDrawer)b).OnOverlay(gui);
+            }
+            catch (Exception e)
+            {
+                Errors.Report(b, e);
+            }
+        }
     }
 
     private void DrainInbox()
@@ -163,6 +210,7 @@ public sealed partial class World
         if ((b.hooks & Behaviour.HookMask.FixedUpdate) != 0) fixedList.Add(b);
         if ((b.hooks & Behaviour.HookMask.Update) != 0) updateList.Add(b);
         if ((b.hooks & Behaviour.HookMask.LateUpdate) != 0) lateList.Add(b);
+        if (b is IOverlayDrawer) overlayDrawers.Add(b);
     }
 
     internal void OnBehaviourDead(Behaviour b)
@@ -170,6 +218,7 @@ public sealed partial class World
         fixedList.Remove(b);
         updateList.Remove(b);
         lateList.Remove(b);
+        if (b is IOverlayDrawer) overlayDrawers.Remove(b);
     }
 
     internal void Destroy(EngineObject? o, float seconds)

@@ -30,8 +30,10 @@ public sealed partial class World : IDisposable
         Time = new WorldTime();
         Routines = new RoutineScheduler(this);
         RealTimeClock = Options.RealTimeClock ?? new SystemRealTimeClock();
+        TimeoutClock = Options.TimeoutClock ?? RealTimeClock;
         Calendar = Options.CalendarClock ?? new SystemCalendarClock();
         Random = new WorldRandom(Options.RandomSeed);
+        seedSource = Options.SeedSource ?? GuidSeed;
         Log = new WorldLog(this);
         Errors.Sink = (text, stackTrace) => Log.Write(LogLevel.Error, text, stackTrace);
         App = new AppEnvironment(this);
@@ -52,9 +54,19 @@ public sealed partial class World : IDisposable
 
     public IRealTimeClock RealTimeClock { get; }
 
+    /// <summary>See <see cref="WorldOptions.TimeoutClock"/>.</summary>
+    public IRealTimeClock TimeoutClock { get; }
+
     public ICalendarClock Calendar { get; }
 
     public WorldRandom Random { get; }
+
+    private readonly Func<int> seedSource;
+
+    /// <summary>A seed for a generator made for one draw, from <see cref="WorldOptions.SeedSource"/>.</summary>
+    public int FreshSeed() => seedSource();
+
+    private static int GuidSeed() => Guid.NewGuid().GetHashCode();
 
     public WorldLog Log { get; }
 

@@ -6,11 +6,25 @@ public sealed record WorldOptions
     /// <summary>Seed of the world's shared random generator.</summary>
     public int RandomSeed { get; init; } = 12345;
 
+    /// <summary>
+    /// Where <see cref="World.FreshSeed"/> takes the seeds of generators made afresh for one draw;
+    /// default the hash of a new GUID, so every draw differs. Tests give a fixed sequence to pin the draws.
+    /// </summary>
+    public Func<int>? SeedSource { get; init; }
+
     /// <summary>Real seconds of one frame when frames are stepped at a fixed rate (tests, headless runs).</summary>
     public float FrameDelta { get; init; } = 1f / 60f;
 
     /// <summary>Real-time source of <see cref="World.StepFromClock"/>; default the machine's monotonic timer.</summary>
     public IRealTimeClock? RealTimeClock { get; init; }
+
+    /// <summary>
+    /// Real-time source of the time-outs on the outside world (see <see cref="Deadline"/>): a reply
+    /// that does not come in so many seconds. Default the world's <see cref="RealTimeClock"/>, so a
+    /// test's time-outs follow the frames it steps; a run that steps frames at a fixed rate against
+    /// a real network (the player's headless mode) passes the machine's timer.
+    /// </summary>
+    public IRealTimeClock? TimeoutClock { get; init; }
 
     /// <summary>The device's calendar; default the machine's clock in its local time zone.</summary>
     public ICalendarClock? CalendarClock { get; init; }

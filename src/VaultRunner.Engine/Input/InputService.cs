@@ -5,8 +5,10 @@ namespace VaultRunner.Engine;
 
 /// <summary>
 /// The pointer devices of one world: a mouse with its left button and up to two touches. Front-ends
-/// and tests inject events from any thread; they take effect at the start of the next frame, in the
-/// order given, each updating the controls, then the enabled actions, then the UI. Positions are
+/// and tests inject events from any thread; they take effect at the start of a frame, in the order
+/// given, each updating the controls, then the enabled actions, then the UI. A pointer's press or
+/// release is a frame of its own for that pointer (see <see cref="TakeThisFrame"/>), so a burst
+/// queued within one frame is seen over the next few. Positions are
 /// screen pixels with the origin at the lower-left corner. Deltas are the movement of the current
 /// frame and fall back to zero at the start of the next.
 /// </summary>
@@ -20,9 +22,12 @@ public sealed class InputService : IWorldService
     /// <summary>... and this many pixels of where it began is a tap.</summary>
     public const float TapRadius = 10;
 
-    private readonly ConcurrentQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text)> queue = new();
+    private readonly ConcurrentQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new();
     private readonly List<InputAction> actions = new();
     private readonly TouchState[] touches = new TouchState[MaxTouches];
+
+    // what each pointer (the touches, then the mouse) did in the frame being taken from the queue
+    private readonly FrameStep[] stepThisFrame = new FrameStep[MaxTouches + 1];
     private World world = null!;
     private UIEventSystem ui = null!;
     private Vector2 mousePosition;
@@ -30,6 +35,9 @@ public sealed class InputService : IWorldService
     private bool mouseLeft;
     private int primary = -1;
     private bool tapDown;
+    // the time of the event being applied (what interactions measure presses by), and of the last one applied
+    private double eventTime;
+    private double lastEventTime = double.NegativeInfinity;
 
     private struct TouchState
     {
@@ -38,6 +46,13 @@ public sealed class InputService : IWorldService
         public Vector2 delta;
         public Vector2 startPosition;
         public double startTime;
+    }
+
+    private enum FrameStep
+    {
+        None,
+        Moved,
+        Pressed,
     }
 
     public void Attach(World w)
@@ -62,21 +77,27 @@ public sealed class InputService : IWorldService
 
     public int TouchCount => touches.Count(t => t.down);
 
-    public void MouseMove(Vector2 position) => queue.Enqueue((PointerEventKind.MouseMove, -1, position, null));
+    public void MouseMove(Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.MouseMove, -1, position, null, made ?? Made()));
 
     /// <summary>Moves the mouse there and presses the left button.</summary>
-    public void MouseDown(Vector2 position) => queue.Enqueue((PointerEventKind.MouseDown, -1, position, null));
+    public void MouseDown(Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.MouseDown, -1, position, null, made ?? Made()));
 
-    public void MouseUp(Vector2 position) => queue.Enqueue((PointerEventKind.MouseUp, -1, position, null));
+    public void MouseUp(Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.MouseUp, -1, position, null, made ?? Made()));
 
-    public void TouchDown(int finger, Vector2 position) => queue.Enqueue((PointerEventKind.TouchDown, CheckFinger(finger), position, null));
+    public void TouchDown(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchDown, CheckFinger(finger), position, null, made ?? Made()));
 
-    public void TouchMove(int finger, Vector2 position) => queue.Enqueue((PointerEventKind.TouchMove, CheckFinger(finger), position, null));
+    public void TouchMove(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchMove, CheckFinger(finger), position, null, made ?? Made()));
 
-    public void TouchUp(int finger, Vector2 position) => queue.Enqueue((PointerEventKind.TouchUp, CheckFinger(finger), position, null));
+    public void TouchUp(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchUp, CheckFinger(finger), position, null, made ?? Made()));
 
     /// <summary>Characters typed into the focused input field ("\b" deletes, "\n" ends the edit).</summary>
-    public void TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? ""));
+    public void TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? "", Made()));
+
+    /// <summary>
+    /// When an event is made, on the world's real-time clock, unless its sender says (<c>made</c>):
+    /// a press is timed by its events, as a phone times its touches, not by the frames that see them.
+    /// </summary>
+    private double Made() => world.RealTimeClock.Seconds;
 
     private static int CheckFinger(int finger) =>
         (uint)finger < MaxTouches ? finger : throw new ArgumentOutOfRangeException(nameof(finger), finger, $"touches are 0 to {MaxTouches - 1}");
@@ -118,16 +139,68 @@ public sealed class InputService : IWorldService
     private void ProcessFrame()
     {
         var now = Now;
+        eventTime = now;
         ResetDeltas();
+        Array.Clear(stepThisFrame);
+        var clock = world.RealTimeClock.Seconds;
+        var n = queue.Count;
+        for (var i = 0; i < n && queue.TryPeek(out var e); i++)
+        {
+            if (!TakeThisFrame(e.kind, e.finger))
+            {
+                break;
+            }
+            queue.TryDequeue(out _);
+            eventTime = lastEventTime = EventTime(e.made, now, clock);
+            Tick(eventTime);
+            Apply(e.kind, e.finger, e.pos, e.text, eventTime);
+        }
+        eventTime = now;
+        // time runs on for the interactions only up to an event held back for the next frame: a
+        // release made in time is not a press held too long because it waits its turn
+        Tick(queue.TryPeek(out var next) ? EventTime(next.made, now, clock) : now);
+    }
+
+    /// <summary>
+    /// The moment an event was made, on the frames' timeline (a clock that stands still gives this
+    /// frame's time), never before the event applied last: a press held back a frame, or seen after a
+    /// long frame, lasts as long as the hand held it, as a phone times its touches.
+    /// </summary>
+    private double EventTime(double made, double now, double clock) => Math.Min(now, Math.Max(lastEventTime, now - (clock - made)));
+
+    private void Tick(double time)
+    {
         foreach (var a in actions.ToArray())
         {
-            a.OnTick(now);
+            a.OnTick(time);
         }
-        var n = queue.Count;
-        for (var i = 0; i < n && queue.TryDequeue(out var e); i++)
+    }
+
+    /// <summary>
+    /// Whether the next queued event is seen in this frame. After a pointer's press or release
+    /// nothing more of that pointer is taken in the frame, and a release waits for a frame of its
+    /// own after moves: a down and an up that arrive together are seen in two frames, the down (at
+    /// its position) first, and the last move of a stroke is seen while still pressed, so every
+    /// consumer that reads the pointer once a frame sees each transition as a phone would deliver
+    /// it. Moves before a press share its frame: the press happens where they went. Events stay in
+    /// order: the first one that must wait holds back the ones behind it.
+    /// </summary>
+    private bool TakeThisFrame(PointerEventKind kind, int finger)
+    {
+        if (kind == PointerEventKind.Text)
         {
-            Apply(e.kind, e.finger, e.pos, e.text, now);
+            return true;
         }
+        var pointer = finger < 0 ? MaxTouches : finger;
+        var transition = kind is not (PointerEventKind.MouseMove or PointerEventKind.TouchMove);
+        var release = kind is PointerEventKind.MouseUp or PointerEventKind.TouchUp;
+        var before = stepThisFrame[pointer];
+        if (before == FrameStep.Pressed || (release && before == FrameStep.Moved))
+        {
+            return false;
+        }
+        stepThisFrame[pointer] = transition ? FrameStep.Pressed : FrameStep.Moved;
+        return true;
     }
 
     private void ResetDeltas()
@@ -270,7 +343,7 @@ public sealed class InputService : IWorldService
     private void Notify(string path)
     {
         var (value, actuated) = ReadControl(path);
-        var now = Now;
+        var now = eventTime;
         foreach (var a in actions.ToArray())
         {
             if (a.Enabled && a.IsBoundTo(path))

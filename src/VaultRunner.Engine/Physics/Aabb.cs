@@ -7,7 +7,8 @@ internal readonly record struct Aabb(Vector2 Min, Vector2 Max)
 {
     public static Aabb Empty => new(new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
 
-    public bool IsEmpty => Min.X > Max.X || Min.Y > Max.Y;
+    /// <summary>No area to meet: min past max on an axis, or a bound that is not a number.</summary>
+    public bool IsEmpty => !(Min.X <= Max.X && Min.Y <= Max.Y);
 
     public bool Intersects(in Aabb o) => Min.X <= o.Max.X && o.Min.X <= Max.X && Min.Y <= o.Max.Y && o.Min.Y <= Max.Y;
 

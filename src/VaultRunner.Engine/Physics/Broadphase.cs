@@ -4,7 +4,8 @@ namespace VaultRunner.Engine;
 /// Uniform grid hash of collider bounds, so a query looks only at colliders near it. Cells hash
 /// into a fixed table of buckets; cells sharing a bucket only cost a bounds check, so buckets keep
 /// no keys. Colliders spanning more than <see cref="MaxCellsPerCollider"/> cells are kept aside and
-/// always looked at.
+/// always looked at. Cell indices stay inside <see cref="CellIndex"/>'s working bounds, so a collider
+/// far outside them sits in the outermost cell; a box that is not a number is empty and kept out.
 /// </summary>
 internal sealed class Broadphase
 {
@@ -22,7 +23,7 @@ internal sealed class Broadphase
 
     private static int Bucket(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & (BucketCount - 1);
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+    private static int CellOf(float v) => CellIndex.Of(v, CellSize);
 
     public void Insert(Collider c)
     {
@@ -34,7 +35,7 @@ internal sealed class Broadphase
         var b = c.bounds;
         int x0 = CellOf(b.Min.X), y0 = CellOf(b.Min.Y), x1 = CellOf(b.Max.X), y1 = CellOf(b.Max.Y);
         c.inGrid = true;
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+        if (CellIndex.Count(x0, y0, x1, y1) > MaxCellsPerCollider)
         {
             c.oversized = true;
             oversized.Add(c);
@@ -88,7 +89,7 @@ internal sealed class Broadphase
         y0 = CellOf(box.Min.Y);
         x1 = CellOf(box.Max.X);
         y1 = CellOf(box.Max.Y);
-        return (long)(x1 - x0 + 1) * (y1 - y0 + 1) <= BucketCount;
+        return CellIndex.Count(x0, y0, x1, y1) <= BucketCount;
     }
 
     /// <summary>The bucket of a cell when it may hold a collider on one of the layers.</summary>
@@ -133,7 +134,7 @@ internal sealed class Broadphase
             into.Add(c);
         }
         int x0 = CellOf(box.Min.X), y0 = CellOf(box.Min.Y), x1 = CellOf(box.Max.X), y1 = CellOf(box.Max.Y);
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > BucketCount)
+        if (CellIndex.Count(x0, y0, x1, y1) > BucketCount)
         {
             // a query wider than the table: every bucket once
             foreach (var list in buckets)

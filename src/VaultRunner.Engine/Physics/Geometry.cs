@@ -147,6 +147,7 @@ internal static class Geometry
         }
     }
 
+    /// <summary>The polygon's area, signed by its winding; 0 when it is too small or, far out, too large for single precision.</summary>
     public static float SignedArea(ReadOnlySpan<Vector2> poly)
     {
         var sum = 0f;
@@ -155,7 +156,7 @@ internal static class Geometry
             sum += Cross(poly[i], poly[i + 1 == poly.Length ? 0 : i + 1]);
         }
         var area = sum * 0.5f;
-        return MathF.Abs(area) < 1e-9f ? 0 : area;
+        return MathF.Abs(area) < 1e-9f || !float.IsFinite(area) ? 0 : area;
     }
 
     public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

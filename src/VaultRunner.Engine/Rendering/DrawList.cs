@@ -10,7 +10,7 @@ namespace VaultRunner.Engine;
 /// </summary>
 internal sealed class DrawList
 {
-    private enum Op : byte
+    internal enum Op : byte
     {
         Target,
         Clear,
@@ -24,10 +24,13 @@ internal sealed class DrawList
         DrawImage,
         DrawText,
         DrawQuad,
+        SetSaturation,
+        OverlayBox,
+        OverlayText,
     }
 
     /// <summary>One call. Fields not used by an op stay default, so whole entries compare.</summary>
-    private struct Entry
+    internal struct Entry
     {
         public Op op;
         public SKRect a;
@@ -50,6 +53,8 @@ internal sealed class DrawList
     private readonly List<Entry> entries = new();
 
     public int Count => entries.Count;
+
+    public ref readonly Entry this[int index] => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries)[index];
 
     /// <summary>Starts a new frame for a target of this size.</summary>
     public void Begin(int width, int height)
@@ -107,55 +112,158 @@ internal sealed class DrawList
     public void DrawQuad(SKPoint a, SKPoint b, SKPoint c, SKPoint d, SKPaint paint) =>
         entries.Add(new Entry { op = Op.DrawQuad, a = new SKRect(a.X, a.Y, b.X, b.Y), b = new SKRect(c.X, c.Y, d.X, d.Y), color = paint.Color });
 
+    /// <summary>
+    /// The saturation of every rect, image and text drawn after it until the next one (a material's
+    /// "_Saturation": 1 the own colours, 0 grey); a frame starts at 1.
+    /// </summary>
+    public void SetSaturation(float saturation) => entries.Add(new Entry { op = Op.SetSaturation, size = saturation });
+
+    /// <summary>An overlay box, in target pixels from the top left, drawn over everything before it.</summary>
+    public void OverlayBox(SKRect r, SKColor color) => entries.Add(new Entry { op = Op.OverlayBox, a = r, color = color });
+
+    /// <summary>One line of overlay text in its box (target pixels from the top left), left-aligned or centred, in the typeface given.</summary>
+    public void OverlayText(string text, SKRect box, float size, SKColor color, bool centred, SKTypeface? typeface) =>
+        entries.Add(new Entry { op = Op.OverlayText, thing = text, a = box, size = size, color = color, flag = centred, other = typeface });
+
+    /// <summary>The colour as drawn at a saturation: mixed towards its luminance.</summary>
+    internal static SKColor Saturate(SKColor c, float saturation)
+    {
+        if (saturation >= 1)
+        {
+            return c;
+        }
+        var grey = 0.299f * c.Red + 0.587f * c.Green + 0.114f * c.Blue;
+        byte Mix(byte v) => (byte)Math.Clamp(MathF.Round(grey + (v - grey) * saturation), 0, 255);
+        return new SKColor(Mix(c.Red), Mix(c.Green), Mix(c.Blue), c.Alpha);
+    }
+
+    private static SKColorFilter SaturationFilter(float s)
+    {
+        // the luminance-preserving saturation matrix
+        float r = 0.299f * (1 - s), g = 0.587f * (1 - s), b = 0.114f * (1 - s);
+        return SKColorFilter.CreateColorMatrix(
+        [
+            r + s, g, b, 0, 0,
+            r, g + s, b, 0, 0,
+            r, g, b + s, 0, 0,
+            0, 0, 0, 1, 0,
+        ]);
+    }
+
     /// <summary>Plays the list onto <paramref name="canvas"/> with the renderer's paints (their colours are set per call).</summary>
     public void Replay(SKCanvas canvas, SKPaint fill, SKPaint image, SKPaint text, SKPaint shape, SKFont font)
     {
-        foreach (var e in entries)
+        var saturation = 1f;
+        SKColorFilter? grey = null;
+        try
         {
-            switch (e.op)
+            foreach (var e in entries)
             {
-                case Op.Clear:
-                    canvas.Clear(e.color);
-                    break;
-                case Op.Save:
-                    canvas.Save();
-                    break;
-                case Op.Restore:
-                    canvas.Restore();
-                    break;
-                case Op.SetMatrix:
-                    canvas.SetMatrix(e.matrix);
-                    break;
-                case Op.ResetMatrix:
-                    canvas.ResetMatrix();
-                    break;
-                case Op.ClipRect:
-                    canvas.ClipRect(e.a);
-                    break;
-                case Op.ClipArc:
-                    ClipArc(canvas, e.a, e.size);
-                    break;
-                case Op.DrawRect:
-                    fill.Color = e.color;
-                    canvas.DrawRect(e.a, fill);
-                    break;
-                case Op.DrawImage:
-                    image.Color = e.color;
-                    image.ColorFilter = (SKColorFilter?)e.other;
-                    canvas.DrawImage((SKImage)e.thing!, e.a, e.b, e.flag ? smooth : nearest, image);
-                    break;
-                case Op.DrawText:
-                    font.Typeface = (SKTypeface?)e.other;
-                    font.Size = e.size;
-                    font.Embolden = e.flag;
-                    text.Color = e.color;
-                    canvas.DrawText((string)e.thing!, e.a.Left, e.a.Top, SKTextAlign.Left, font, text);
-                    break;
-                case Op.DrawQuad:
-                    DrawQuad(canvas, e, shape);
-                    break;
+                if (e.op == Op.SetSaturation)
+                {
+                    saturation = Math.Clamp(e.size, 0, 1);
+                    grey?.Dispose();
+                    grey = saturation < 1 ? SaturationFilter(saturation) : null;
+                    continue;
+                }
+                Play(canvas, e, saturation, grey, fill, image, text, shape, font);
             }
         }
+        finally
+        {
+            grey?.Dispose();
+            image.ColorFilter = null;
+        }
+    }
+
+    private static void Play(SKCanvas canvas, in Entry e, float saturation, SKColorFilter? grey, SKPaint fill, SKPaint image, SKPaint text, SKPaint shape, SKFont font)
+    {
+        switch (e.op)
+        {
+            case Op.Clear:
+                canvas.Clear(e.color);
+                break;
+            case Op.Save:
+                canvas.Save();
+                break;
+            case Op.Restore:
+                canvas.Restore();
+                break;
+            case Op.SetMatrix:
+                canvas.SetMatrix(e.matrix);
+                break;
+            case Op.ResetMatrix:
+                canvas.ResetMatrix();
+                break;
+            case Op.ClipRect:
+                canvas.ClipRect(e.a);
+                break;
+            case Op.ClipArc:
+                ClipArc(canvas, e.a, e.size);
+                break;
+            case Op.DrawRect:
+                fill.Color = Saturate(e.color, saturation);
+                canvas.DrawRect(e.a, fill);
+                break;
+            case Op.DrawImage:
+                image.Color = e.color;
+                var tint = (SKColorFilter?)e.other;
+                if (grey is null)
+                {
+                    image.ColorFilter = tint;
+                    canvas.DrawImage((SKImage)e.thing!, e.a, e.b, e.flag ? smooth : nearest, image);
+                    break;
+                }
+                // the tint first, then the grey, as a material's shader sees the tinted texel
+                using (var both = tint is null ? null : SKColorFilter.CreateCompose(grey, tint))
+                {
+                    image.ColorFilter = both ?? grey;
+                    canvas.DrawImage((SKImage)e.thing!, e.a, e.b, e.flag ? smooth : nearest, image);
+                }
+                image.ColorFilter = null;
+                break;
+            case Op.DrawText:
+                font.Typeface = (SKTypeface?)e.other;
+                font.Size = e.size;
+                font.Embolden = e.flag;
+                text.Color = Saturate(e.color, saturation);
+                canvas.DrawText((string)e.thing!, e.a.Left, e.a.Top, SKTextAlign.Left, font, text);
+                break;
+            case Op.DrawQuad:
+                DrawQuad(canvas, e, shape);
+                break;
+            case Op.OverlayBox:
+                canvas.ResetMatrix();
+                fill.Color = e.color;
+                canvas.DrawRect(e.a, fill);
+                break;
+            case Op.OverlayText:
+                canvas.ResetMatrix();
+                DrawOverlayText(canvas, e, text, font);
+                break;
+        }
+    }
+
+    private static void DrawOverlayText(SKCanvas canvas, in Entry e, SKPaint paint, SKFont font)
+    {
+        var line = (string)e.thing!;
+        if (line.Length == 0)
+        {
+            return;
+        }
+        font.Typeface = (SKTypeface?)e.other;
+        font.Size = e.size;
+        font.Embolden = false;
+        paint.Color = e.color;
+        var width = font.MeasureText(line);
+        var x = e.flag ? e.a.MidX - width / 2 : e.a.Left;
+        // one line: centred boxes centre it vertically, others hang it from the top
+        var metrics = font.Metrics;
+        var y = e.flag ? e.a.MidY - (metrics.Ascent + metrics.Descent) / 2 : e.a.Top - metrics.Ascent;
+        canvas.Save();
+        canvas.ClipRect(e.a);
+        canvas.DrawText(line, x, y, SKTextAlign.Left, font, paint);
+        canvas.Restore();
     }
 
     private static void ClipArc(SKCanvas canvas, SKRect bounds, float sweep)

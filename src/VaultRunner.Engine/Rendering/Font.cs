@@ -12,13 +12,23 @@ public sealed class Font
 
     private static readonly Lazy<Font> defaultFont = new(LoadDefault, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private Font(string name, SKTypeface typeface)
+    // which font a recorded typeface belongs to (a typeface is immutable and shared between worlds)
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKTypeface, Font> byTypeface = new();
+
+    private Font(string name, SKTypeface typeface, string? file)
     {
         Name = name;
         Typeface = typeface;
+        File = file;
+        byTypeface.AddOrUpdate(typeface, this);
     }
 
+    internal static Font? Of(SKTypeface? typeface) => typeface is not null && byTypeface.TryGetValue(typeface, out var f) ? f : null;
+
     public string Name { get; }
+
+    /// <summary>The font file it was loaded from, for a drawer that needs the same face (the page); none for the platform's face.</summary>
+    public string? File { get; }
 
     /// <summary>Shared between worlds: a typeface is immutable.</summary>
     internal SKTypeface Typeface { get; }
@@ -27,8 +37,8 @@ public sealed class Font
 
     public static Font? FromFile(string path)
     {
-        var tf = File.Exists(path) ? SKTypeface.FromFile(path, 0) : null;
-        return tf is null ? null : new Font(Path.GetFileNameWithoutExtension(path), tf);
+        var tf = System.IO.File.Exists(path) ? SKTypeface.FromFile(path, 0) : null;
+        return tf is null ? null : new Font(Path.GetFileNameWithoutExtension(path), tf, path);
     }
 
     private static Font LoadDefault()
@@ -42,7 +52,7 @@ public sealed class Font
             }
         }
         // no font file found: text still draws (Latin only) with the platform's default face
-        return new Font("default", SKTypeface.Default);
+        return new Font("default", SKTypeface.Default, null);
     }
 
     private static IEnumerable<string> Candidates()

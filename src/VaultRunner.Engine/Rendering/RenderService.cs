@@ -63,6 +63,42 @@ public sealed class RenderService : IWorldService, IDisposable
         return target;
     }
 
+    /// <summary>
+    /// As <see cref="RenderChanged"/>, but the frame goes out as its record, encoded against the one
+    /// this method returned last (see <see cref="DrawListEncoder"/>), for a drawer that draws it
+    /// itself: nothing is drawn here. Null when the frame would look as the last one did.
+    /// </summary>
+    public byte[]? RecordChanged(int width, int height, DrawListEncoder encoder)
+    {
+        var screen = Screen();
+        Renderer.Record(world, screen.Width, screen.Height, width, height, ClearColor, recording);
+        if (returned.Count > 0 && recording.SameAs(returned))
+        {
+            Renderer.ReleaseRetired();
+            return null;
+        }
+        var message = encoder.Encode(recording, returned.Count > 0 ? returned : null);
+        Renderer.ReleaseRetired();
+        (returned, recording) = (recording, returned);
+        return message;
+    }
+
+    /// <summary>
+    /// The frame <see cref="RecordChanged"/> returned last, drawn here at its own size: the reference
+    /// a drawer elsewhere is compared with. None before the first.
+    /// </summary>
+    public Texture2D? RenderLastRecorded()
+    {
+        if (returned.Count == 0)
+        {
+            return null;
+        }
+        var size = returned[0].a;
+        var target = new Texture2D((int)size.Width, (int)size.Height, TextureFormat.Rgb24);
+        Renderer.Replay(returned, target);
+        return target;
+    }
+
     private DrawList recording = new();
     private DrawList returned = new();
 

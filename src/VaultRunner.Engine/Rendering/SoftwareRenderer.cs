@@ -48,6 +48,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         screenToTarget = new SKMatrix(sx, 0, 0, 0, -sy, targetHeight, 0, 0, 1);
         DrawWorld(world, into, screenWidth, screenHeight);
         DrawCanvases(world, into);
+        DrawOverlay(world, into, sx, sy);
     }
 
     /// <summary>Draws a frame recorded for a target of <paramref name="target"/>'s size into it.</summary>
@@ -154,6 +155,11 @@ internal sealed partial class SoftwareRenderer : IDisposable
         canvas.Save();
         SetRectMatrix(canvas, rt, r);
         var dst = SKRect.Create(r.X, r.Y, r.Width, r.Height);
+        var saturation = g.Material?.Saturation ?? 1;
+        if (saturation < 1)
+        {
+            canvas.SetSaturation(saturation);
+        }
         switch (g)
         {
             case Image image:
@@ -166,7 +172,33 @@ internal sealed partial class SoftwareRenderer : IDisposable
                 DrawText(canvas, text, dst, color);
                 break;
         }
+        if (saturation < 1)
+        {
+            canvas.SetSaturation(1);
+        }
         canvas.Restore();
+    }
+
+    /// <summary>The overlay's last pass, over everything, scaled from screen pixels to the target's.</summary>
+    private static void DrawOverlay(World world, DrawList canvas, float sx, float sy)
+    {
+        if (!world.TryGetService<Overlay>(out var overlay) || overlay!.Commands.Count == 0)
+        {
+            return;
+        }
+        var typeface = Font.Default.Typeface;
+        foreach (var c in overlay.Commands)
+        {
+            var box = SKRect.Create(c.Box.X * sx, c.Box.Y * sy, c.Box.Width * sx, c.Box.Height * sy);
+            if (c.Kind == OverlayCommandKind.Box)
+            {
+                canvas.OverlayBox(box, ToSk(c.Color));
+            }
+            else
+            {
+                canvas.OverlayText(c.Text, box, c.FontSize * sy, ToSk(c.Color), c.Centred, typeface);
+            }
+        }
     }
 
     private void DrawImage(DrawList canvas, Image image, SKRect dst, Color color)
@@ -409,7 +441,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var key = (uint)(r << 16 | g << 8 | b);
         if (!tints.TryGetValue(key, out var filter))
         {
-            filter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate);
+            filter = TintFilters.Create(r, g, b);
             tints[key] = filter;
         }
         imagePaint.ColorFilter = filter;

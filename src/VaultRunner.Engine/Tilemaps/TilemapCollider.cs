@@ -51,12 +51,16 @@ public sealed class TilemapCollider : Collider
         }
         var local = LocalBox(shape.Bounds, worldToLocal);
         var o = Offset;
-        var x0 = (int)MathF.Floor((local.Min.X - o.X) / size.X);
-        var x1 = (int)MathF.Floor((local.Max.X - o.X) / size.X);
-        var y0 = (int)MathF.Floor((local.Min.Y - o.Y) / size.Y);
-        var y1 = (int)MathF.Floor((local.Max.Y - o.Y) / size.Y);
+        if (local.IsEmpty)
+        {
+            return false;
+        }
+        var x0 = CellIndex.Of(local.Min.X - o.X, size.X);
+        var x1 = CellIndex.Of(local.Max.X - o.X, size.X);
+        var y0 = CellIndex.Of(local.Min.Y - o.Y, size.Y);
+        var y1 = CellIndex.Of(local.Max.Y - o.Y, size.Y);
         Span<Vector2> quad = stackalloc Vector2[4];
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) <= map.ColumnCount)
+        if (CellIndex.Count(x0, y0, x1, y1) <= map.ColumnCount)
         {
             for (var y = y0; y <= y1; y++)
             {
@@ -96,11 +100,15 @@ public sealed class TilemapCollider : Collider
         var r = shape.Radius / scale;
         var tol = Geometry.Tolerance / scale;
         var reach = r - tol;
-        var x0 = (int)MathF.Floor((cx - r) / size.X);
-        var x1 = (int)MathF.Floor((cx + r) / size.X);
-        var y0 = (int)MathF.Floor((cy - r) / size.Y);
-        var y1 = (int)MathF.Floor((cy + r) / size.Y);
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > map.ColumnCount)
+        if (!(cx - r <= cx + r && cy - r <= cy + r))
+        {
+            return false; // not a number
+        }
+        var x0 = CellIndex.Of(cx - r, size.X);
+        var x1 = CellIndex.Of(cx + r, size.X);
+        var y0 = CellIndex.Of(cy - r, size.Y);
+        var y1 = CellIndex.Of(cy + r, size.Y);
+        if (CellIndex.Count(x0, y0, x1, y1) > map.ColumnCount)
         {
             foreach (var key in map.ColumnKeys)
             {

@@ -13,6 +13,9 @@ public abstract class Graphic : Behaviour
     [Serialized]
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Drawn with this material's saturation; none (the default) draws the graphic's own colours.</summary>
+    public Material? Material { get; set; }
+
     public RectTransform RectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"{GetType().Name} on {Name} needs a rect transform");
 
     public float Alpha

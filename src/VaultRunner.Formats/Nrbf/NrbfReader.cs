@@ -13,16 +13,20 @@ internal sealed class NrbfReader
 {
     private const string PairName = "System.Collections.Generic.KeyValuePair`2";
 
+    /// <summary>Marks in <see cref="done"/> a record still being built: met again, it is a cycle.</summary>
+    private static readonly object building = new();
+
     private readonly NrbfTypeMap map;
     private readonly NrbfReadOptions options;
-    private readonly Dictionary<SerializationRecordId, object> done = [];
-    private readonly HashSet<SerializationRecordId> building = [];
+    private readonly Dictionary<SerializationRecordId, object> done;
     private int depth;
 
-    public NrbfReader(NrbfTypeMap map, NrbfReadOptions options)
+    /// <summary>A reader for a stream of <paramref name="records"/> records (counted before decoding): the size of its table of records read.</summary>
+    public NrbfReader(NrbfTypeMap map, NrbfReadOptions options, int records)
     {
         this.map = map;
         this.options = options;
+        done = new Dictionary<SerializationRecordId, object>(records);
     }
 
     public object ReadRoot(SerializationRecord root, NrbfShape expected)
@@ -121,13 +125,12 @@ internal sealed class NrbfReader
         var id = record.Id;
         if (done.TryGetValue(id, out var known))
         {
-            return known;
+            return ReferenceEquals(known, building)
+                ? throw new NrbfFormatException($"{where}: the {shape.Name} refers back to itself (a reference cycle); stored graphs are acyclic.")
+                : known;
         }
 
-        if (!building.Add(id))
-        {
-            throw new NrbfFormatException($"{where}: the {shape.Name} refers back to itself (a reference cycle); stored graphs are acyclic.");
-        }
+        done.Add(id, building);
 
         if (++depth > options.MaxDepth)
         {
@@ -143,13 +146,12 @@ internal sealed class NrbfReader
                 NrbfShapeKind.Dictionary => ReadDictionary(AsClass(record, shape, where), shape, where),
                 _ => ReadArray(record as ArrayRecord ?? throw Mismatch(where, shape, record), shape, where),
             };
-            done.Add(id, value);
+            done[id] = value;
             return value;
         }
         finally
         {
             depth--;
-            building.Remove(id);
         }
     }
 

@@ -28,8 +28,14 @@ internal sealed class NrbfRecordBudget
         this.options = options;
     }
 
+    /// <summary>Walks the stream and returns the number of records it holds (within the read's limit).</summary>
     /// <exception cref="NrbfFormatException">Over a limit, or not a record structure this format has.</exception>
-    public static void Check(byte[] data, NrbfReadOptions options) => new NrbfRecordBudget(data, options).Walk();
+    public static int Check(byte[] data, NrbfReadOptions options)
+    {
+        var budget = new NrbfRecordBudget(data, options);
+        budget.Walk();
+        return (int)budget.records;
+    }
 
     private void Walk()
     {

@@ -94,7 +94,7 @@ public static class NrbfSerializer
         }
 
         // counted and bounded before the decoder builds a single record
-        NrbfRecordBudget.Check(bytes, options);
+        var records = NrbfRecordBudget.Check(bytes, options);
         SerializationRecord root;
         try
         {
@@ -108,7 +108,7 @@ public static class NrbfSerializer
 
         try
         {
-            return (T)new NrbfReader(map, options).ReadRoot(root, expected);
+            return (T)new NrbfReader(map, options, records).ReadRoot(root, expected);
         }
         catch (Exception e) when (e is not (NrbfFormatException or OutOfMemoryException))
         {

@@ -4,9 +4,11 @@ using VaultRunner.Host;
 namespace VaultRunner.Player;
 
 /// <summary>
-/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1},
+/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1,"ms":T}
+/// (T, optional: the event's time on the page's clock, milliseconds),
 /// {"t":"text","text":"..."} (typed characters, "\b" for a deletion and "\n" for the end of an edit),
-/// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}. Anything else is refused
+/// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}, {"t":"screen","w":W,"h":H} (the
+/// page's screen in device pixels after a resize or rotation). Anything else is refused
 /// with a reason, never half-applied. The text comes from the page, so nothing in it may throw out
 /// of here: a string the parser accepts but cannot decode (a lone UTF-16 surrogate escape) is refused too.
 /// </summary>
@@ -52,6 +54,18 @@ public static class ClientMessage
                     return true;
                 case "quit":
                     session.RequestQuit();
+                    return true;
+                case "screen":
+                    if (!root.TryGetProperty("w", out var w) || !w.TryGetInt64(out var width) || !root.TryGetProperty("h", out var h) || !h.TryGetInt64(out var height))
+                    {
+                        error = "screen w and h must be whole pixels";
+                        return false;
+                    }
+                    if (!ScreenSize.TryCheck(width, height, out error))
+                    {
+                        return false;
+                    }
+                    session.Resize((int)width, (int)height);
                     return true;
                 case var other:
                     error = $"unknown message type \"{Shorten(other!)}\"";
@@ -106,7 +120,17 @@ public static class ClientMessage
             error = "pointer x and y must be numbers";
             return false;
         }
-        input = new PointerInput(id, phase.Value, x, y);
+        double? pageTime = null;
+        if (root.TryGetProperty("ms", out var ms))
+        {
+            if (ms.ValueKind != JsonValueKind.Number || !ms.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
+            {
+                error = "pointer ms must be the page's time of the event, milliseconds";
+                return false;
+            }
+            pageTime = t / 1000;
+        }
+        input = new PointerInput(id, phase.Value, x, y) { PageTime = pageTime };
         error = "";
         return true;
     }

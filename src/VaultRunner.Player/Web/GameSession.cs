@@ -21,13 +21,17 @@ public sealed class GameSession : IAdPresenter
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
     private readonly AutoResetEvent inputArrived = new(false);
+    private readonly SystemRealTimeClock clock = new();
+    private readonly PageClock pageClock = new();
+    private readonly DrawListEncoder drawEncoder;
     private volatile bool stopping;
     private HostStandIn? host;
     private IGameFrontEnd? game;
     private World? world;
 
-    public GameSession(IGameFactory factory, SessionSettings settings, FrameStreamer output, Action<string> log)
+    public GameSession(IGameFactory factory, SessionSettings settings, FrameStreamer output, Action<string> log, IFrameAssets? assets = null)
     {
+        drawEncoder = new DrawListEncoder(assets ?? new FrameAssetStore());
         this.factory = factory;
         this.settings = settings;
         this.output = output;
@@ -39,6 +43,22 @@ public sealed class GameSession : IAdPresenter
     public Task Completion => done.Task;
 
     public long FramesStepped { get; private set; }
+
+    /// <summary>
+    /// While set, the game runs on but sends no frame, so the page keeps the last one (a test
+    /// comparing the page's picture with the engine's own rendering of that frame).
+    /// </summary>
+    public bool FramesHeld
+    {
+        get => framesHeld;
+        set => framesHeld = value;
+    }
+
+    private volatile bool framesHeld;
+    private long framesRecorded;
+
+    /// <summary>Frames offered to the page so far (each one is sent: a frame is made only once the last has gone).</summary>
+    public long FramesRecorded => Interlocked.Read(ref framesRecorded);
 
     /// <summary>Asked to end (its tab went, or the server stops); it may still be saving.</summary>
     public bool IsEnding => stopping;
@@ -52,9 +72,20 @@ public sealed class GameSession : IAdPresenter
         inputArrived.Set();
     }
 
-    public void Pointer(PointerInput input) => ToGame(() => game!.InjectPointer(input));
+    /// <summary>
+    /// Pointer input from the tab's socket (one reader), timed where it was made (<see cref="PageClock"/>),
+    /// so the game times a press by the hand, not by when its messages came.
+    /// </summary>
+    public void Pointer(PointerInput input)
+    {
+        var timed = input with { Made = pageClock.Made(clock.Seconds, input.PageTime) };
+        ToGame(() => game!.InjectPointer(timed));
+    }
 
     public void TypeText(string text) => ToGame(() => game!.TypeText(text));
+
+    /// <summary>The page's screen is now this many device pixels (already checked, <see cref="ScreenSize"/>).</summary>
+    public void Resize(int width, int height) => ToGame(() => game!.Resize(width, height));
 
     public void AdFinished(AdKind kind, bool watchedToEnd) => ToGame(() => host!.AdFinished(kind, watchedToEnd));
 
@@ -86,7 +117,9 @@ public sealed class GameSession : IAdPresenter
     });
 
     void IAdPresenter.Show(AdOverlay overlay) =>
-        output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
+        output.SendEvent(overlay.Kind == AdKind.Native
+            ? JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail, width = NativeAdUnit.WidthShare, height = NativeAdUnit.HeightShare })
+            : JsonSerializer.Serialize(new { t = "ad", op = "show", kind = AdKindName(overlay.Kind), seconds = overlay.Seconds, detail = overlay.Detail }));
 
     void IAdPresenter.Hide(AdKind kind) =>
         output.SendEvent(JsonSerializer.Serialize(new { t = "ad", op = "hide", kind = AdKindName(kind) }));
@@ -116,6 +149,7 @@ public sealed class GameSession : IAdPresenter
             world = new World(new WorldOptions
             {
                 PersistentDataPath = settings.DataDirectory,
+                RealTimeClock = clock,
                 ResourcesPath = settings.ResourcesDirectory,
                 LogToConsole = false,
             });
@@ -133,7 +167,7 @@ public sealed class GameSession : IAdPresenter
                 Height = settings.Height,
                 Log = log,
             });
-            output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height }));
+            output.SendEvent(JsonSerializer.Serialize(new { t = "hello", width = settings.Width, height = settings.Height, picture = settings.DrawList ? "list" : "jpeg" }));
             game.Start();
             using var encoder = new FrameEncoder(output, settings.JpegQuality, settings.EncoderThreads, thread.Name ?? "game");
             reason = Loop(world, game, encoder);
@@ -182,7 +216,16 @@ public sealed class GameSession : IAdPresenter
             }
             sounds.Clear();
             // a picture the same as the last one is not drawn again, nor sent: the tab keeps showing it
-            if (output.WantsFrame && encoder.CanTake && g.Render() is { } picture)
+            if (settings.DrawList)
+            {
+                // the list is small and made here; the page draws it
+                if (!framesHeld && output.WantsFrame && g.RecordFrame(drawEncoder) is { } list)
+                {
+                    output.OfferFrame(++sequence, list);
+                    Interlocked.Increment(ref framesRecorded);
+                }
+            }
+            else if (output.WantsFrame && encoder.CanTake && g.Render() is { } picture)
             {
                 encoder.Submit(++sequence, picture);
             }

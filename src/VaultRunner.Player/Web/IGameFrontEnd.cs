@@ -21,6 +21,15 @@ public interface IGameFrontEnd
     /// </summary>
     IFramePicture? Render();
 
+    /// <summary>
+    /// The current frame as its draw list, encoded against the last one this returned (the page
+    /// draws it); null when it would look the same.
+    /// </summary>
+    byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder);
+
+    /// <summary>The page's screen changed size (a resize, a rotation): the game's screen follows.</summary>
+    void Resize(int width, int height);
+
     /// <summary>Adds to <paramref name="into"/> what started or stopped playing since the last call.</summary>
     void CollectSounds(List<SoundCue> into);
 

@@ -15,4 +15,10 @@ public enum PointerPhase
 public readonly record struct PointerInput(int Pointer, PointerPhase Phase, float X, float Y)
 {
     public const int Mouse = -1;
+
+    /// <summary>When the page saw it, in seconds of the page's own clock; none when the page did not say.</summary>
+    public double? PageTime { get; init; }
+
+    /// <summary>When it happened on the game's real-time clock (<see cref="GameSession"/> sets it as it arrives).</summary>
+    public double? Made { get; init; }
 }

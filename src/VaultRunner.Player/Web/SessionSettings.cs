@@ -24,6 +24,9 @@ public sealed class SessionSettings
 
     public int FramesPerSecond { get; init; } = 60;
 
+    /// <summary>The page draws each frame from its draw list (else it is sent as a JPEG picture).</summary>
+    public bool DrawList { get; init; }
+
     /// <summary>Threads encoding frames: two keep 60 frames a second when one encode takes longer than a frame.</summary>
     public int EncoderThreads { get; init; } = 2;
 

@@ -20,13 +20,20 @@ public sealed class VaultRunnerGame : IGameFrontEnd
     private RenderService render = null!;
     private AudioService audio = null!;
     private long nextOneShot = OneShotVoices;
+    private int width;
+    private int height;
 
-    public VaultRunnerGame(GameContext context) => this.context = context;
+    public VaultRunnerGame(GameContext context)
+    {
+        this.context = context;
+        width = context.Width;
+        height = context.Height;
+    }
 
     public void Start()
     {
         var world = context.World;
-        world.GetService<ScreenService>().SetSize(context.Width, context.Height);
+        world.GetService<ScreenService>().SetSize(width, height);
         input = world.GetService<InputService>();
         render = world.GetService<RenderService>();
         audio = world.GetService<AudioService>();
@@ -37,19 +44,19 @@ public sealed class VaultRunnerGame : IGameFrontEnd
 
     public void InjectPointer(PointerInput p)
     {
-        var at = new Vector2(p.X * context.Width, (1 - p.Y) * context.Height);
+        var at = new Vector2(p.X * width, (1 - p.Y) * height);
         if (p.Pointer == PointerInput.Mouse)
         {
             switch (p.Phase)
             {
                 case PointerPhase.Down:
-                    input.MouseDown(at);
+                    input.MouseDown(at, p.Made);
                     break;
                 case PointerPhase.Move:
-                    input.MouseMove(at);
+                    input.MouseMove(at, p.Made);
                     break;
                 default:
-                    input.MouseUp(at);
+                    input.MouseUp(at, p.Made);
                     break;
             }
             return;
@@ -57,20 +64,28 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         switch (p.Phase)
         {
             case PointerPhase.Down:
-                input.TouchDown(p.Pointer, at);
+                input.TouchDown(p.Pointer, at, p.Made);
                 break;
             case PointerPhase.Move:
-                input.TouchMove(p.Pointer, at);
+                input.TouchMove(p.Pointer, at, p.Made);
                 break;
             default:
-                input.TouchUp(p.Pointer, at);
+                input.TouchUp(p.Pointer, at, p.Made);
                 break;
         }
     }
 
     public void TypeText(string text) => input.TypeText(text);
 
-    public IFramePicture? Render() => render.RenderChanged(context.Width, context.Height) is { } picture ? new TexturePicture(picture) : null;
+    public IFramePicture? Render() => render.RenderChanged(width, height) is { } picture ? new TexturePicture(picture) : null;
+
+    public byte[]? RecordFrame(DrawListEncoder encoder) => render.RecordChanged(width, height, encoder);
+
+    public void Resize(int newWidth, int newHeight)
+    {
+        (width, height) = (newWidth, newHeight);
+        context.World.GetService<ScreenService>().SetSize(width, height);
+    }
 
     public void CollectSounds(List<SoundCue> into)
     {

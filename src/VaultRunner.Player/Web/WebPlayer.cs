@@ -6,7 +6,8 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// The web player: serves the page, and runs one game per tab that opens the page's socket.
-/// Endpoints: "/" the page, "/player.js" its script, "/favicon.ico" its icon, "/clips/{path}" the game's sound files,
+/// Endpoints: "/" the page, "/player.js" and "/drawlist.js" its scripts, "/favicon.ico" its icon, "/clips/{path}" the game's sound files,
+/// "/frame/{address}" the pictures and fonts the draw lists name (<see cref="FrameAssetStore"/>),
 /// "/play" the game socket (same-origin pages only).
 /// </summary>
 public static class WebPlayer
@@ -44,6 +45,7 @@ public static class WebPlayer
         builder.Services.AddSingleton(game);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<PlayerSessions>();
+        builder.Services.AddSingleton<FrameAssetStore>();
         configure?.Invoke(builder);
         var app = builder.Build();
 
@@ -66,12 +68,34 @@ public static class WebPlayer
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.MapGet("/", () => PageAssets.Result("index.html"));
         app.MapGet("/player.js", () => PageAssets.Result("player.js"));
+        app.MapGet("/drawlist.js", () => PageAssets.Result("drawlist.js"));
         app.MapGet("/favicon.ico", () => Results.Bytes(Favicon.Ico, "image/x-icon"));
         app.MapGet("/clips/{**clip}", (string clip) =>
             ClipFiles.Resolve(options.ResourcesDirectory, clip) is { } file
                 ? Results.File(file.Path, file.ContentType)
                 : Results.NotFound());
-        app.Map("/play", context => Play(context, game, options, backendUrl, hostOptions, sessions, log, () => LoopbackOnly(app)));
+        // refused tabs are told once per cause, then counted: a crowd of tabs must not flood the log
+        var clock = app.Services.GetRequiredService<TimeProvider>();
+        var refused = new SocketRefusals(
+            RefusalLog.ForSockets(line => log.LogWarning("{Line}", line), clock),
+            RefusalLog.ForSockets(line => log.LogWarning("{Line}", line), clock));
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            refused.ForeignOrigin.Flush();
+            refused.Busy.Flush();
+        });
+        var frameAssets = app.Services.GetRequiredService<FrameAssetStore>();
+        app.MapGet("/frame/{**name}", (string name, HttpContext context) =>
+        {
+            if (!frameAssets.TryGet(name, out var bytes, out var type))
+            {
+                return Results.NotFound();
+            }
+            // a content address never changes what it names
+            context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+            return Results.Bytes(bytes, type);
+        });
+        app.Map("/play", context => Play(context, game, options, backendUrl, hostOptions, sessions, frameAssets, log, refused, () => LoopbackOnly(app)));
         return app;
     }
 
@@ -96,7 +120,9 @@ public static class WebPlayer
     private static bool LoopbackOnly(WebApplication app) =>
         app.Urls.Count > 0 && app.Urls.All(u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && OriginCheck.IsLoopbackName(uri.Host));
 
-    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, string backendUrl, HostStandInOptions hostOptions, PlayerSessions sessions, ILogger log, Func<bool> loopbackOnly)
+    private sealed record SocketRefusals(RefusalLog ForeignOrigin, RefusalLog Busy);
+
+    private static async Task Play(HttpContext context, IGameFactory game, PlayerOptions options, string backendUrl, HostStandInOptions hostOptions, PlayerSessions sessions, FrameAssetStore frameAssets, ILogger log, SocketRefusals refused, Func<bool> loopbackOnly)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -105,14 +131,29 @@ public static class WebPlayer
         }
         if (!OriginCheck.Allows(context.Request, loopbackOnly()))
         {
-            log.LogWarning("game socket refused: origin \"{Origin}\" is not this player ({Host})", context.Request.Headers.Origin.ToString(), context.Request.Host.Value);
+            refused.ForeignOrigin.Refused($"origin \"{context.Request.Headers.Origin}\" is not this player ({context.Request.Host.Value})");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
+        }
+        // the page says how it draws and its screen in device pixels: "?picture=list&w=1080&h=1920"
+        var query = context.Request.Query;
+        var drawList = query["picture"] == "list";
+        var (width, height) = (540, 960);
+        if (drawList && long.TryParse(query["w"], out var w) && long.TryParse(query["h"], out var h))
+        {
+            if (ScreenSize.TryCheck(w, h, out var why))
+            {
+                (width, height) = ((int)w, (int)h);
+            }
+            else
+            {
+                log.LogWarning("game socket: screen {W} x {H} refused ({Reason}); the game keeps 540 x 960", w, h, why);
+            }
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         if (await sessions.ClaimAsync(TimeSpan.FromSeconds(5), context.RequestAborted) is not { } id)
         {
-            log.LogWarning("game socket refused: the game is already open in another tab");
+            refused.Busy.Refused("the game is already open in another tab");
             await Quietly(socket.SendAsync("{\"t\":\"ended\",\"reason\":\"busy\"}"u8.ToArray(), WebSocketMessageType.Text, true, context.RequestAborted));
             await Quietly(socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "already open in another tab", context.RequestAborted));
             return;
@@ -127,7 +168,10 @@ public static class WebPlayer
             BackendUrl = backendUrl,
             ResourcesDirectory = options.ResourcesDirectory,
             Host = hostOptions,
-        }, streamer, line => log.LogInformation("[game {Id}] {Line}", id, line));
+            DrawList = drawList,
+            Width = width,
+            Height = height,
+        }, streamer, line => log.LogInformation("[game {Id}] {Line}", id, line), frameAssets);
         sessions.Add(id, session);
         log.LogInformation("game {Id} started", id);
         session.Start();
@@ -169,7 +213,19 @@ public static class WebPlayer
     private static async Task Receive(WebSocket socket, GameSession session, ILogger log, CancellationToken cancel)
     {
         var buffer = new byte[MaxMessageBytes];
-        var refusals = new RefusalLog(line => log.LogWarning("{Line}", line), TimeProvider.System);
+        var refusals = RefusalLog.ForMessages(line => log.LogWarning("{Line}", line), TimeProvider.System);
+        try
+        {
+            await ReceiveMessages(socket, session, refusals, buffer, cancel);
+        }
+        finally
+        {
+            refusals.Flush();
+        }
+    }
+
+    private static async Task ReceiveMessages(WebSocket socket, GameSession session, RefusalLog refusals, byte[] buffer, CancellationToken cancel)
+    {
         while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
         {
             var used = 0;

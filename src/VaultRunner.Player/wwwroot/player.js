@@ -1,16 +1,29 @@
-// The page of one game: draws the frames the server streams, sends the mouse and up to two
+// The page of one game: draws the frames the server sends (each frame's draw list, or a JPEG
+// picture for a page asked to take pictures with "?picture=jpeg"), sends the mouse and up to two
 // touches back as pointer input and typed keys as text, plays the game's sounds and shows the host's adverts.
 'use strict';
 
 const canvas = document.getElementById('screen');
+const stage = document.getElementById('stage');
 const ctx = canvas.getContext('2d');
 const ads = document.getElementById('ads');
 const notice = document.getElementById('notice');
-const socket = new WebSocket((location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play');
+const usePictures = new URLSearchParams(location.search).get('picture') === 'jpeg';
+
+// The game's screen is the stage in device pixels (portrait 9:16, as the style keeps it).
+function screenSize() {
+  const r = stage.getBoundingClientRect();
+  const ratio = window.devicePixelRatio || 1;
+  return { w: Math.max(90, Math.round(r.width * ratio)), h: Math.max(90, Math.round(r.height * ratio)) };
+}
+
+let screenNow = screenSize();
+const socket = new WebSocket((location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play'
+  + (usePictures ? '' : `?picture=list&w=${screenNow.w}&h=${screenNow.h}`));
 socket.binaryType = 'arraybuffer';
 
 let frames = 0;
-let latest = null;      // newest frame not yet drawn
+let latest = null;      // newest picture not yet drawn
 let drawing = false;
 
 function send(message) {
@@ -22,7 +35,12 @@ function showNotice(text) {
   notice.style.display = 'flex';
 }
 
-// Frames: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
+function frameDrawn() {
+  frames++;
+  document.body.dataset.frames = String(frames);
+}
+
+// Pictures: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
 async function drawFrames() {
   drawing = true;
   while (latest) {
@@ -32,14 +50,24 @@ async function drawFrames() {
       const bitmap = await createImageBitmap(new Blob([data], { type: 'image/jpeg' }));
       ctx.drawImage(bitmap, 0, 0, canvas.width, canvas.height);
       bitmap.close();
-      frames++;
-      document.body.dataset.frames = String(frames);
+      frameDrawn();
     } catch (e) {
       console.warn('bad frame', e);
     }
   }
   drawing = false;
 }
+
+// A resize or rotation changes the game's screen, as a phone's would.
+function checkScreen() {
+  if (usePictures) return;
+  const now = screenSize();
+  if (now.w === screenNow.w && now.h === screenNow.h) return;
+  screenNow = now;
+  send({ t: 'screen', w: now.w, h: now.h });
+}
+new ResizeObserver(checkScreen).observe(stage);
+window.addEventListener('resize', checkScreen);
 
 socket.onopen = () => { document.body.dataset.state = 'playing'; };
 socket.onclose = () => {
@@ -51,8 +79,12 @@ socket.onclose = () => {
 };
 socket.onmessage = (event) => {
   if (typeof event.data !== 'string') {
-    latest = event.data;
-    if (!drawing) drawFrames();
+    if (usePictures) {
+      latest = event.data;
+      if (!drawing) drawFrames();
+    } else {
+      DrawList.take(event.data);
+    }
     return;
   }
   const message = JSON.parse(event.data);
@@ -80,7 +112,7 @@ socket.onmessage = (event) => {
 };
 
 // Pointer input: the mouse's left button is pointer -1, touches take slots 0 and 1; positions are
-// fractions of the picture from its top-left corner.
+// fractions of the picture from its top-left corner, and each carries the time the page saw it.
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
 
 function slotOf(event, starting) {
@@ -101,7 +133,7 @@ function sendPointer(event, phase) {
   if (id === null) return;
   if (event.pointerType === 'mouse' && phase === 'move' && (event.buttons & 1) === 0) return;
   const rect = canvas.getBoundingClientRect();
-  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height });
+  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height, ms: event.timeStamp });
   if (phase === 'up' || phase === 'cancel') touchSlots.delete(event.pointerId);
 }
 
@@ -243,6 +275,12 @@ function showAd(message) {
   if (kind === 'native' || kind === 'banner') {
     el.className = 'ad ' + kind;
     title.textContent = kind === 'banner' ? 'Advert' : 'Sponsored';
+    if (kind === 'native' && message.width && message.height) {
+      // a phone's native unit, at the shares of the picture the game lays its pop-ups out for
+      el.style.width = (message.width * 100) + '%';
+      el.style.left = ((1 - message.width) * 50) + '%';
+      el.style.height = (message.height * 100) + '%';
+    }
   } else {
     el.className = 'ad full';
     const close = document.createElement('button');
@@ -265,6 +303,9 @@ function showAd(message) {
     } else {
       title.textContent = 'Advert';
       close.onclick = () => finishAd(kind, 'closed');
+      // a tap anywhere on the advert is a tap-through: the advertiser's page opens and the player
+      // comes back to the game, so the advert is over and the next tap is the game's again
+      el.onclick = () => finishAd(kind, 'closed');
     }
   }
   ads.appendChild(el);

@@ -277,6 +277,37 @@ public abstract class BackendServiceContract
         }
     }
 
+    public static TheoryData<string, string, string> MalformedForms => new()
+    {
+        // a part that never reaches its closing boundary
+        { "multipart/form-data; boundary=b0", "--b0\r\nContent-Disposition: form-data; name=\"cmd\"\r\n\r\nV3_User_getData", "truncated part" },
+        { "multipart/form-data; boundary=b0", "--b0\r\nContent-Disposition: form-data; name=\"cmd\"\r\n", "truncated headers" },
+        { "application/x-www-form-urlencoded", "cmd=V3_User_getData&open_id=%00", "a NUL byte" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(MalformedForms))]
+    public async Task AMalformedFormIsABadRequestWithOneWarningLine(string contentType, string body, string fault)
+    {
+        var logs = new ListLoggerProvider();
+        var backend = await StartAsync(logs);
+        try
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            var (status, _) = await backend.Client.PostAsync(BackendPaths.Request, content);
+            Assert.True(status == HttpStatusCode.BadRequest, $"{fault}: answered {status}");
+            // the service still answers
+            Assert.NotEmpty(await backend.Client.LoginAsync("host-user-1"));
+            var line = Assert.Single(logs.Lines, l => !l.StartsWith("Trace", StringComparison.Ordinal) && !l.StartsWith("Debug", StringComparison.Ordinal) && !l.StartsWith("Information", StringComparison.Ordinal));
+            Assert.StartsWith("Warning VaultRunner.Backend: /req: request refused with 400", line);
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
     [SkippableFact]
     public async Task TwoInstancesOnOneDatabaseServeTheSamePlayers()
     {

@@ -36,9 +36,12 @@ public abstract class CityCommandsContract : CommandsContract
         Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.GetProperty("rank").GetInt32()));
         Assert.Equal(["province", "rank", "score", "avatar", "is_self"], rows[0].EnumerateObject().Select(p => p.Name));
         Assert.Single(rows, r => r.GetProperty("is_self").GetBoolean());
-        using var picture = await client.GetAsync(new Uri(rows[5].GetProperty("avatar").GetString()!).PathAndQuery);
+        var avatar = new Uri(rows[5].GetProperty("avatar").GetString()!);
+        using var picture = await client.GetAsync(avatar.PathAndQuery);
         Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        var id = int.Parse(avatar.Segments[^2].TrimEnd('/'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(CommunitySeeds.ProvincePicture(id), await picture.Content.ReadAsByteArrayAsync());
         using var none = await client.GetAsync("/community/provinces/999/image");
         Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
         Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await client.CommandAsync(CityCommands.GetProvinceRanks, "1")));
@@ -83,6 +86,25 @@ public abstract class CityCommandsContract : CommandsContract
         Assert.Equal((int)BackendCode.NothingToReport, BackendClient.Code(await ReportAsync(client, ann, "-1")));
         Assert.Equal(SqlBackendStore.CityPoints[1], (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
         Assert.Equal(1, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+    });
+
+    [SkippableFact]
+    public async Task ALevelWonAgainInANewChainGoesOnButScoresOnlyTheFirstTime() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var won = new HashSet<long>();
+        // a chain's first level, won, then a loss that ends the chain: with fewer chains than rounds a first level comes again
+        for (var round = 0; round <= CommunitySeeds.Chains; round++)
+        {
+            var level = await NextAsync(client, ann);
+            Assert.Equal(1, level.GetProperty("index").GetInt32());
+            var first = won.Add(level.GetProperty("_id").GetInt64());
+            Assert.Equal(first ? 0 : (int)BackendCode.AlreadyCounted, BackendClient.Code(await ReportAsync(client, ann, "1")));
+            Assert.Equal(2, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+            Assert.Equal(0, BackendClient.Code(await ReportAsync(client, ann, "-1")));
+        }
+        Assert.True(won.Count <= CommunitySeeds.Chains);
+        Assert.Equal(won.Count * SqlBackendStore.CityPoints[1], (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
     });
 
     [SkippableTheory]

@@ -16,11 +16,28 @@ public abstract class CommunityCommandsContract : CommandsContract
 
     private static readonly MapCipher cipher = new(BackendOptions.DefaultMapKey);
 
-    /// <summary>A JPEG's first bytes and a little more: what the server checks of a thumbnail.</summary>
-    private static readonly byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0xFF, 0xD9];
+    /// <summary>The header of a one-pixel grey JPEG (start, JFIF, frame, scan), a byte of scan data and the end: what the server reads of a thumbnail.</summary>
+    private static readonly byte[] jpeg =
+    [
+        0xFF, 0xD8,
+        0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00,
+        0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x01, 0x00, 0x01, 0x01, 0x01, 0x11, 0x00,
+        0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+        0x00,
+        0xFF, 0xD9,
+    ];
 
-    private static string MapJson(string name) =>
-        $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]}],"mapTex":[],"eyeOnPos":[]}""";
+    private const string Door = """{"position":[1,1,0],"rotation":[0,0,0],"guidForBuildable":"SpawnPoint","isTile":false,"extraInfo":[]}""";
+
+    private static string MapJson(string name, string tilemaps = "{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}") =>
+        $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]},{{tilemaps}}],"mapTex":[],"eyeOnPos":[]}""";
+
+    /// <summary>A map with one more tilemap of one entry beside the spawn door's.</summary>
+    private static string MapWith(string mapName, string tile) =>
+        MapJson("hostile", "{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]},{\"mapName\":\"" + mapName + "\",\"tiles\":[" + tile + "]}");
+
+    private static string Entry(string kind, string extra = "[]", string position = "[3,4,0]", string rotation = "[0,0,0]", string isTile = "false") =>
+        $$"""{"position":{{position}},"rotation":{{rotation}},"guidForBuildable":"{{kind}}","isTile":{{isTile}},"extraInfo":{{extra}}}""";
 
     private static string Thumbnail => CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg);
 
@@ -50,6 +67,20 @@ public abstract class CommunityCommandsContract : CommandsContract
     }
 
     private static int Count(JsonElement row, string key) => row.GetProperty(key).GetInt32();
+
+    /// <summary>The map fetch a play report counts on.</summary>
+    private static async Task FetchAsync(BackendClient client, string openId, string mapId) =>
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.GetMapInfo, openId, ("map_id", mapId))));
+
+    private static async Task<int> ReportPlayAsync(BackendClient client, string openId, string mapId, string status) =>
+        BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, openId, ("map_id", mapId), ("status", status)));
+
+    /// <summary>A play as the game makes it: the fetch, then the report of its outcome.</summary>
+    private static async Task<int> PlayAsync(BackendClient client, string openId, string mapId, string status)
+    {
+        await FetchAsync(client, openId, mapId);
+        return await ReportPlayAsync(client, openId, mapId, status);
+    }
 
     private static string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -172,6 +203,20 @@ public abstract class CommunityCommandsContract : CommandsContract
         { "map_base64", null, "data:image/png;base64," + Convert.ToBase64String(jpeg), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String("<html></html>"u8.ToArray()), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + "!!!!", "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + "/9j/AAAAAAAAAAAA", "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg[..^2]), "0" },
+        { "map_data", cipher.Encrypt(MapJson("noDoor", "{\"mapName\":\"StaticMap\",\"tiles\":[]}")), null, "0" },
+        { "map_data", cipher.Encrypt(MapJson("doorOnMonsters", "{\"mapName\":\"MonsterMap\",\"tiles\":[" + Door + "]}")), null, "0" },
+        { "map_data", cipher.Encrypt("{\"tilemapDatas\":[],\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}]}"), null, "0" },
+        { "map_data", cipher.Encrypt("{\"copyId\":0,\"prefabName\":\"none\"}"), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", position: "[99,-5,7]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("Evil", Entry("Bean"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("<script>"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", isTile: "\"yes\""))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", rotation: "[0,0,1e308]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean") + "," + Entry("Coin"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("MonsterMap", Entry("Eye", "[6,0.3,3e38,-3e38,3e38]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Ladder", "[1,1,5,600]"))), null, "0" },
         { "copy_id", null, null, "-3" },
         { "copy_id", null, null, "1; DROP TABLE maps" },
     };
@@ -227,9 +272,10 @@ public abstract class CommunityCommandsContract : CommandsContract
     });
 
     [SkippableTheory]
-    [InlineData(CommunityCommands.DiggMap, "digg_count")]
-    [InlineData(CommunityCommands.FlowerMap, "flower_count")]
-    public async Task ALikeAndAFlowerCountOncePerPlayerAndMap(string cmd, string counter) => await RunAsync(async client =>
+    [InlineData(CommunityCommands.DiggMap, "digg_count", BackendCode.OwnMap)]
+    [InlineData(CommunityCommands.FlowerMap, "flower_count", BackendCode.Ok)]
+    [InlineData(CommunityCommands.LearningMap, "learning_count", BackendCode.Ok)]
+    public async Task ALikeAFlowerAndATemplateUseCountOncePerPlayerAndMapAndAnAuthorsLikeNever(string cmd, string counter, BackendCode author) => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
         var bob = await client.LoginAsync("bob");
@@ -239,13 +285,13 @@ public abstract class CommunityCommandsContract : CommandsContract
 
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(first))));
         Assert.Equal((int)BackendCode.AlreadyCounted, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(first))));
-        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, ann, Fields(first))));
+        Assert.Equal((int)author, BackendClient.Code(await client.CommandAsync(cmd, ann, Fields(first))));
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(second))));
         Assert.Equal((int)BackendCode.UnknownMap, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields("987654"))));
         Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields("1 OR 1=1"))));
 
         var counts = (await ListAsync(client, CommunityCommands.MyList, ann)).ToDictionary(r => Text(r.GetProperty("_id").GetInt64()), r => Count(r, counter));
-        Assert.Equal(2, counts[first]);
+        Assert.Equal(author == BackendCode.Ok ? 2 : 1, counts[first]);
         Assert.Equal(1, counts[second]);
     });
 
@@ -284,23 +330,27 @@ public abstract class CommunityCommandsContract : CommandsContract
     });
 
     [SkippableFact]
-    public async Task PlaysAndTemplateUsesAreCountedAndTheSearchTakesOnlyANumber() => await RunAsync(async client =>
+    public async Task APlayCountsOncePerPlayerThatFetchedTheMapAndTheSearchTakesOnlyANumber() => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        var cat = await client.LoginAsync("cat");
         var id = Text(await UploadIdAsync(client, ann));
-        foreach (var status in new[] { "1", "-1", "-1" })
-        {
-            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, ann, ("map_id", id), ("status", status))));
-        }
-        Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, ann, ("map_id", id), ("status", "0"))));
-        var template = (await ListAsync(client, CommunityCommands.Level2List, ann))[1].GetProperty("_id").GetInt64();
-        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.LearningMap, ann, ("map_id", Text(template)))));
+        var other = Text(await UploadIdAsync(client, ann));
+
+        // a report without a fetch counts nothing, nor does a fetch of another map
+        Assert.Equal((int)BackendCode.NothingToReport, await ReportPlayAsync(client, bob, id, "1"));
+        await FetchAsync(client, bob, other);
+        Assert.Equal((int)BackendCode.NothingToReport, await ReportPlayAsync(client, bob, id, "1"));
+        Assert.Equal(0, await PlayAsync(client, bob, id, "1"));
+        Assert.Equal((int)BackendCode.AlreadyCounted, await ReportPlayAsync(client, bob, id, "-1"));
+        Assert.Equal((int)BackendCode.AlreadyCounted, await PlayAsync(client, bob, id, "1"));
+        Assert.Equal(0, await PlayAsync(client, cat, id, "-1"));
+        Assert.Equal((int)BackendCode.BadField, await PlayAsync(client, cat, other, "0"));
 
         var row = await FindAsync(client, ann, long.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal((3, 1), (Count(row, "challenge_count"), Count(row, "challenge_success_count")));
-        var templates = await ListAsync(client, CommunityCommands.Level2List, ann);
-        Assert.Equal(template, templates[0].GetProperty("_id").GetInt64());
-        Assert.Equal(1, Count(templates[0], "learning_count"));
+        Assert.Equal((2, 1), (Count(row, "challenge_count"), Count(row, "challenge_success_count")));
+        Assert.Equal(0, Count(await FindAsync(client, ann, long.Parse(other, System.Globalization.CultureInfo.InvariantCulture)), "challenge_count"));
 
         foreach (var bad in new[] { "1 OR 1=1", "", "12abc", "99999999999999999999999" })
         {
@@ -310,24 +360,35 @@ public abstract class CommunityCommandsContract : CommandsContract
     });
 
     [SkippableFact]
+    public async Task ATemplateUseMovesItsMapUpTheTemplateList() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        var template = (await ListAsync(client, CommunityCommands.Level2List, ann))[1].GetProperty("_id").GetInt64();
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.LearningMap, ann, ("map_id", Text(template)))));
+        var templates = await ListAsync(client, CommunityCommands.Level2List, ann);
+        Assert.Equal(template, templates[0].GetProperty("_id").GetInt64());
+        Assert.Equal(1, Count(templates[0], "learning_count"));
+    });
+
+    [SkippableFact]
     public async Task TheAuthorRankingsOrderAuthorsByTheLikesAndPlaysOfTheirMapsWithTheCallersPlace() => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
         var bob = await client.LoginAsync("bob");
         var cat = await client.LoginAsync("cat");
+        var dan = await client.LoginAsync("dan");
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(RankCommands.UpdateUserInfo, bob, ("nickname", "Bob"), ("avatar_url", "https://img.test/bob.png"), ("score", "5"), ("level", "1"))));
         Assert.Equal(0, await client.UploadAsync(bob, 37, "AAAA"));
         var annMap = Text(await UploadIdAsync(client, ann));
         var bobMap = Text(await UploadIdAsync(client, bob));
-        foreach (var player in new[] { ann, bob, cat })
+        foreach (var player in new[] { ann, cat, dan })
         {
             Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, player, ("map_id", bobMap), ("status", "1"))));
+            Assert.Equal(0, await PlayAsync(client, player, annMap, "-1"));
         }
+        // the author's own like is refused; its play counts as any player's, once
+        Assert.Equal((int)BackendCode.OwnMap, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, bob, ("map_id", bobMap), ("status", "1"))));
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, cat, ("map_id", annMap), ("status", "1"))));
-        for (var i = 0; i < 3; i++)
-        {
-            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, cat, ("map_id", annMap), ("status", "-1"))));
-        }
 
         var data = (await client.CommandAsync(CommunityCommands.MediaList, ann)).GetProperty("data");
         var likes = data.GetProperty("digg_list");
@@ -350,7 +411,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(RankCommands.UpdateUserInfo, ann, ("nickname", "Ann \"ä\" <&>\\"), ("avatar_url", ""), ("score", "1"), ("level", "1"))));
         var id = await UploadIdAsync(client, ann);
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, bob, ("map_id", Text(id)), ("status", "1"))));
-        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, bob, ("map_id", Text(id)), ("status", "-1"))));
+        Assert.Equal(0, await PlayAsync(client, bob, Text(id), "-1"));
 
         string Row(string author, bool withLearning) =>
             $$"""{"_id":{{id}},"author_open_id":"{{author}}","author_nickname":"Ann \"ä\" <&>\\","digg_count":1,"challenge_count":1,"challenge_success_count":0,"type":0,"status":2,"url":"{{client.Url}}/community/maps/{{id}}/thumbnail",{{(withLearning ? "\"learning_count\":0," : "")}}"flower_count":0}""";
@@ -360,6 +421,15 @@ public abstract class CommunityCommandsContract : CommandsContract
         Assert.Equal(Reply(CommunityCommands.SearchMap, Row(OpenIds.AuthorTag(ann), false)),
             await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.SearchMap, bob, ("map_id", Text(id))));
         Assert.Equal(Reply(CommunityCommands.SearchMap, "null"), await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.SearchMap, bob, ("map_id", "424242")));
+
+        // the map fetch answers the client's record of four text fields, "code" as decimal text, whatever the outcome
+        var mapText = cipher.Encrypt(MapJson("playerLocalMap"));
+        Assert.Equal($$"""[{"cmd":"{{CommunityCommands.GetMapInfo}}","code":"0","message":"","data":"{{mapText}}"}]""",
+            await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.GetMapInfo, bob, ("map_id", Text(id))));
+        Assert.Equal($$"""[{"cmd":"{{CommunityCommands.GetMapInfo}}","code":"5","message":"no such map","data":""}]""",
+            await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.GetMapInfo, bob, ("map_id", "424242")));
+        Assert.Equal($$"""[{"cmd":"{{CommunityCommands.GetMapInfo}}","code":"1","message":"missing or invalid field \"map_id\"","data":""}]""",
+            await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.GetMapInfo, bob, ("map_id", "x")));
     });
 
     [SkippableFact]
@@ -368,14 +438,17 @@ public abstract class CommunityCommandsContract : CommandsContract
         var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => client.LoginAsync("p" + i)));
         var (liked, lost, flowered) = (await UploadIdAsync(client, players[0]), await UploadIdAsync(client, players[0]), await UploadIdAsync(client, players[0]));
         var newest = await UploadIdAsync(client, players[1]);
-        foreach (var player in players)
+        foreach (var player in players.Skip(1))
         {
             Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, player, ("map_id", Text(liked)), ("status", "1"))));
-            Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, player, ("map_id", Text(lost)), ("status", "-1"))));
+        }
+        foreach (var player in players)
+        {
+            Assert.Equal(0, await PlayAsync(client, player, Text(lost), "-1"));
             Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.FlowerMap, player, ("map_id", Text(flowered)))));
         }
         // a won play does not make a map hard
-        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.ChallengeMap, players[0], ("map_id", Text(newest)), ("status", "1"))));
+        Assert.Equal(0, await PlayAsync(client, players[0], Text(newest), "1"));
 
         async Task<long> FirstAsync(string cmd) => (await ListAsync(client, cmd, players[2]))[0].GetProperty("_id").GetInt64();
         Assert.Equal(liked, await FirstAsync(CommunityCommands.DiggList));
@@ -412,26 +485,28 @@ public abstract class CommunityCommandsContract : CommandsContract
     {
         const int players = 64;
         var ids = await Task.WhenAll(Enumerable.Range(0, players).Select(i => client.LoginAsync("racer-" + i)));
-        var target = await UploadIdAsync(client, ids[0]);
+        var target = await UploadIdAsync(client, await client.LoginAsync("author"));
         var uploads = await Task.WhenAll(ids.Select(async (id, i) =>
         {
-            // each player uploads, then likes and gives a flower to the same map twice at once
+            // each player uploads, fetches the same map, then likes it, gives it a flower and reports its play twice at once
             var own = await UploadIdAsync(client, id);
+            await FetchAsync(client, id, Text(target));
             var acts = await Task.WhenAll(
                 client.CommandAsync(CommunityCommands.DiggMap, id, ("map_id", Text(target)), ("status", "1")),
                 client.CommandAsync(CommunityCommands.DiggMap, id, ("map_id", Text(target)), ("status", "1")),
                 client.CommandAsync(CommunityCommands.FlowerMap, id, ("map_id", Text(target))),
                 client.CommandAsync(CommunityCommands.FlowerMap, id, ("map_id", Text(target))),
+                client.CommandAsync(CommunityCommands.ChallengeMap, id, ("map_id", Text(target)), ("status", i % 2 == 0 ? "1" : "-1")),
                 client.CommandAsync(CommunityCommands.ChallengeMap, id, ("map_id", Text(target)), ("status", i % 2 == 0 ? "1" : "-1")));
             Assert.Equal([0, (int)BackendCode.AlreadyCounted], acts[..2].Select(BackendClient.Code).Order());
             Assert.Equal([0, (int)BackendCode.AlreadyCounted], acts[2..4].Select(BackendClient.Code).Order());
-            Assert.Equal(0, BackendClient.Code(acts[4]));
+            Assert.Equal([0, (int)BackendCode.AlreadyCounted], acts[4..6].Select(BackendClient.Code).Order());
             return own;
         }));
         Assert.Equal(players, uploads.Distinct().Count());
         var row = await FindAsync(client, ids[1], target);
         Assert.Equal((players, players, players, players / 2), (Count(row, "digg_count"), Count(row, "flower_count"), Count(row, "challenge_count"), Count(row, "challenge_success_count")));
-        foreach (var (id, map) in ids.Zip(uploads).Skip(1))
+        foreach (var (id, map) in ids.Zip(uploads))
         {
             Assert.Equal(map, Assert.Single(await ListAsync(client, CommunityCommands.MyList, id)).GetProperty("_id").GetInt64());
         }

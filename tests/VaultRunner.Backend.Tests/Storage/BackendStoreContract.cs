@@ -48,7 +48,7 @@ public abstract class BackendStoreContract
         await db.ExecuteAsync(SchemaMigrations.VersionTable);
         for (var step = 0; step < 3; step++)
         {
-            await db.ExecuteAsync(SchemaMigrations.Step(step, db.AutoIdColumn));
+            await db.ExecuteAsync(SchemaMigrations.Step(step, db.AutoIdColumn, db.EndlessCountTriggers));
         }
         await db.ExecuteAsync("""
             INSERT INTO schema_version (version) VALUES (3);
@@ -74,8 +74,30 @@ public abstract class BackendStoreContract
         Assert.DoesNotContain(3, await IdsAsync(MapList.New));
         var kept = (await store.ListMapsAsync(author, MapList.My, MapKind.Normal, 0, 50, None))!.Single(m => m.Id == 2);
         Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapKind.Normal, MapState.Pass), kept);
-        Assert.Equal("text-2", await store.GetMapTextAsync(2, None));
+        Assert.Equal("text-2", await store.GetMapTextAsync(author, 2, None));
         Assert.Equal(("BBBB", "image/jpeg"), await store.GetThumbnailAsync(2, None));
+    }
+
+    [SkippableFact]
+    public async Task ALeaderboardOfAnEarlierSchemaKeepsItsPlacesAndCountsOnAfterTheMigration()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await db.ExecuteAsync(SchemaMigrations.VersionTable);
+        for (var step = 0; step < 5; step++)
+        {
+            await db.ExecuteAsync(SchemaMigrations.Step(step, db.AutoIdColumn, db.EndlessCountTriggers));
+        }
+        await db.ExecuteAsync("""
+            INSERT INTO schema_version (version) VALUES (5);
+            INSERT INTO players (open_id, login_key) VALUES ('a0', 'key-a'), ('b0', 'key-b'), ('c0', 'key-c');
+            INSERT INTO endless_ranks (open_id, nickname, avatar, best_score, level) VALUES
+                ('a0', 'A', '', 5000, 1), ('b0', 'B', '', 10, 1), ('c0', 'C', '', 10, 1);
+            """);
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        async Task<int[]> PlacesAsync() => await Task.WhenAll(new[] { "a0", "b0", "c0" }.Select(async o => (await store.GetEndlessRecordAsync(o, None))!.Rank));
+        Assert.Equal(new[] { 1, 2, 3 }, await PlacesAsync());
+        Assert.True(await store.UploadEndlessRunAsync("c0", new EndlessUpload("C", null, 6000, 1), None));
+        Assert.Equal(new[] { 2, 3, 1 }, await PlacesAsync());
     }
 
     [SkippableFact]

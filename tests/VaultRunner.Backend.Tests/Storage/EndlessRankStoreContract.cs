@@ -31,6 +31,35 @@ public abstract class EndlessRankStoreContract
     }
 
     [SkippableFact]
+    public async Task EveryPlaceIsTheRowsAheadInScoreOrderAsScoresMoveWithinAndAcrossBands()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var band = int.Parse(SchemaMigrations.EndlessBand, System.Globalization.CultureInfo.InvariantCulture);
+        // scores at a band's edges, equal scores, and a raise within a band, across one and over several
+        (int First, int Then)[] moves =
+        [
+            (0, 0), (band - 1, band - 1), (band - 1, band), (band, band), (band + 1, band - 1),
+            (5, 7), (7, 7), (7, 3 * band + 2), (2 * band, 9 * band), (9 * band, 9 * band), (1, 2),
+        ];
+        var players = new List<(string OpenId, int Best)>();
+        for (var i = 0; i < moves.Length; i++)
+        {
+            var openId = await store.LoginAsync("key-" + i, None);
+            Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("p" + i, null, moves[i].First, 1), None));
+            Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("p" + i, null, moves[i].Then, 1), None));
+            players.Add((openId, Math.Max(moves[i].First, moves[i].Then)));
+        }
+        var order = players.OrderByDescending(p => p.Best).ThenBy(p => p.OpenId, StringComparer.Ordinal).ToList();
+        for (var place = 0; place < order.Count; place++)
+        {
+            Assert.Equal(new EndlessRecord(order[place].Best, 1, place + 1), await store.GetEndlessRecordAsync(order[place].OpenId, None));
+            var own = Assert.Single((await store.GetEndlessRanksAsync(order[place].OpenId, 2, None))!, r => r.IsSelf);
+            Assert.Equal(place + 1, own.Rank);
+        }
+    }
+
+    [SkippableFact]
     public async Task AnOpenIdNoLoginMintedGetsNoRowAndNoRecord()
     {
         await using var db = await CreateDatabaseAsync();

@@ -10,21 +10,31 @@ public sealed class BackendClient(string url) : IDisposable
 {
     public const string GameId = "1001";
 
-    private readonly HttpClient http = new() { BaseAddress = new Uri(url) };
+    /// <summary>How long a request may go unanswered: long enough for a machine four times oversubscribed.</summary>
+    public static TimeSpan Patience { get; } = TimeSpan.FromSeconds(120);
+
+    private readonly HttpClient http = new() { BaseAddress = new Uri(url), Timeout = Patience };
 
     /// <summary>The backend's address, scheme, host and port, without a trailing slash.</summary>
     public string Url => url;
 
-    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields)
-    {
-        using var response = await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
+    public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields) =>
+        PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+            fields.Where(f => f.Name == "cmd").Select(f => $"{path} {f.Value}").FirstOrDefault() ?? path);
 
-    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, HttpContent content)
+    public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, HttpContent content) => PostAsync(path, content, path);
+
+    private async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, HttpContent content, string what)
     {
-        using var response = await http.PostAsync(path, content);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        try
+        {
+            using var response = await http.PostAsync(path, content);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        catch (TaskCanceledException e) when (e.InnerException is TimeoutException)
+        {
+            throw new TimeoutException($"no answer to the post of {what} within {Patience.TotalSeconds} s", e);
+        }
     }
 
     /// <summary>
@@ -81,7 +91,14 @@ public sealed class BackendClient(string url) : IDisposable
         return Code(reply) == 0 ? reply.GetProperty("data").GetString() : null;
     }
 
-    public static int Code(JsonElement reply) => reply.GetProperty("code").GetInt32();
+    /// <summary>
+    /// The reply's "code": a JSON number, but for the map fetch, whose reply is a record of text
+    /// fields and carries it as decimal text.
+    /// </summary>
+    public static int Code(JsonElement reply) =>
+        reply.TryGetProperty("cmd", out var cmd) && cmd.GetString() == CommunityCommands.GetMapInfo
+            ? int.Parse(reply.GetProperty("code").GetString()!, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture)
+            : reply.GetProperty("code").GetInt32();
 
     public static JsonElement Element(string body)
     {

@@ -11,6 +11,8 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 {
     public const string Variable = "VAULTRUNNER_PG";
 
+    private const int Patience = 60;
+
     private static readonly Lazy<Task<string?>> unavailable = new(FindWhyUnavailableAsync);
 
     private readonly string server;
@@ -21,7 +23,8 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
         this.server = server;
         Options = new BackendOptions
         {
-            PostgresConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString,
+            // the waits for a connection and for a command's answer hold on a machine four times oversubscribed
+            PostgresConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, Timeout = Patience, CommandTimeout = Patience }.ConnectionString,
         };
     }
 
@@ -39,6 +42,8 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 
     public override string AutoIdColumn => VaultRunner.Backend.Storage.PostgresBackendStore.AutoId;
 
+    public override string EndlessCountTriggers => VaultRunner.Backend.Storage.PostgresBackendStore.CountTriggers;
+
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 
     public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA {schema} CASCADE");
@@ -47,7 +52,7 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 
     private static async Task OnConnectionAsync(string connectionString, string sql)
     {
-        await using var connection = new NpgsqlConnection(connectionString);
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Timeout = Patience, CommandTimeout = Patience }.ConnectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
@@ -61,7 +66,7 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
         }
         try
         {
-            await OnConnectionAsync(new NpgsqlConnectionStringBuilder(server) { Timeout = 5 }.ConnectionString, "SELECT 1");
+            await OnConnectionAsync(server, "SELECT 1");
             return null;
         }
         catch (Exception e) when (e is NpgsqlException or ArgumentException or InvalidOperationException or TimeoutException)

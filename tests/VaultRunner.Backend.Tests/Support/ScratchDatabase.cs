@@ -9,6 +9,9 @@ public abstract class ScratchDatabase : IAsyncDisposable
     /// <summary>The provider's self-numbering key column, for writing the schema of an earlier backend by hand.</summary>
     public abstract string AutoIdColumn { get; }
 
+    /// <summary>The provider's triggers of the leaderboard's counts, for the same.</summary>
+    public abstract string EndlessCountTriggers { get; }
+
     /// <summary>Runs SQL on the database behind the backend's back (to set up a state only another program makes).</summary>
     public abstract Task ExecuteAsync(string sql);
 

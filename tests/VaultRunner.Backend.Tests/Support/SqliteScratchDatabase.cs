@@ -10,6 +10,8 @@ public sealed class SqliteScratchDatabase : ScratchDatabase
 
     public override string AutoIdColumn => VaultRunner.Backend.Storage.SqliteBackendStore.AutoId;
 
+    public override string EndlessCountTriggers => VaultRunner.Backend.Storage.SqliteBackendStore.CountTriggers;
+
     public override async Task ExecuteAsync(string sql)
     {
         await using var connection = new SqliteConnection($"Data Source={Options.DatabasePath};Pooling=False");

@@ -230,7 +230,7 @@ public class PointerEventTests
             ui.Input.MouseMove(Centre + new Vector2(40, 0));
             ui.Input.MouseUp(Centre + new Vector2(40, 0));
             ui.Input.MouseMove(new Vector2(-10, -10));
-            ui.Step();
+            w.StepUntil(() => rec.Log.Contains("exit"), "the pointer leaving the panel", 10);
 
             Assert.Equal(["enter", "down", "begin", "drag 580", "up", "click", "end", "exit"], rec.Log);
         });

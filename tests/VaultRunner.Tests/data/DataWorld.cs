@@ -31,6 +31,21 @@ internal static class DataWorld
 
     public static PlayerModel Player => PlayerCtr.Instance.CurPlayer!;
 
+    /// <summary>The save text (as the cloud keeps it) of a player at level 9 with 900 gold, made in a world of its own.</summary>
+    public static string CloudTextOfLevelNine()
+    {
+        var text = "";
+        Run((_, _) =>
+        {
+            GameSave.Init(null);
+            GameSave.RegisterData(PlayerCtr.Instance);
+            Player.CurLvl = 9;
+            Player.AddRes(ResourcesType.Gold, 900);
+            text = GameSave.SaveText();
+        });
+        return text;
+    }
+
     public static long Stamp(DateTime local) => GameTools.TimeStampBySecond(local);
 
     /// <summary>Counts the broadcasts of an event id heard by a listener registered under <typeparamref name="TListener"/>.</summary>

@@ -6,11 +6,12 @@ namespace VaultRunner.Tests.Windows;
 /// A started game without a level for the result-side windows: the routine runner, the packaged
 /// tables (changed first by the test when it needs other rows), a new player, the UI root, and a
 /// recording window in place of the reward pop-up. The test sets the finished battle's counters.
+/// The draws of the box, the wheel and the offers come from counted seeds, the same in every run.
 /// </summary>
 internal static class ResultWorld
 {
     public static void Run(Action<World, OpenedWindow> body, Action<ConfigData>? tables = null, string? resources = null) =>
-        HeadlessRunner.Run(new WorldOptions { LogToConsole = false, ResourcesPath = resources }, world =>
+        HeadlessRunner.Run(new WorldOptions { LogToConsole = false, ResourcesPath = resources, SeedSource = Seeds.Counting() }, world =>
         {
             StartedGame.Boot(world, tables);
             var reward = Stand(WindowName.CommonRewardWindow);

@@ -16,6 +16,72 @@ public static class EditorArt
         w.Icon(Folder + "Play", Size, Play);
         w.Icon(Folder + "JoyRing", 300, Ring);
         w.Icon(Folder + "JoyKnob", 140, Knob);
+        w.Icon(Folder + "GridLines", GridCells * GridCellPixels, GridLines);
+        w.Icon(Folder + "Refused", Size, Refused);
+        w.Icon(Folder + "PickHint", Size, PickHint);
+    }
+
+    /// <summary>Cells across the editor's grid, and pixels a cell in the grid-lines sprite.</summary>
+    public const int GridCells = 32;
+
+    public const int GridCellPixels = 16;
+
+    /// <summary>
+    /// The editor's grid, laid over the whole map: a faint line along every cell edge and a brighter
+    /// dot at every cell corner, so a player sees which cell a tap lands in.
+    /// </summary>
+    private static void GridLines(SKCanvas c)
+    {
+        var side = GridCells * GridCellPixels;
+        using var line = Ink.Solid(new SKColor(0xB8, 0xC2, 0xFF, 0x30));
+        for (var i = 0; i <= GridCells; i++)
+        {
+            var at = Math.Min(i * GridCellPixels, side - 1);
+            c.DrawRect(new SKRect(at, 0, at + 1, side), line);
+            c.DrawRect(new SKRect(0, at, side, at + 1), line);
+        }
+        using var dot = Ink.Solid(new SKColor(0xDD, 0xE4, 0xFF, 0x70));
+        for (var x = 0; x <= GridCells; x++)
+        {
+            for (var y = 0; y <= GridCells; y++)
+            {
+                var px = Math.Min(x * GridCellPixels, side - 2);
+                var py = Math.Min(y * GridCellPixels, side - 2);
+                c.DrawRect(new SKRect(px, py, px + 2, py + 2), dot);
+            }
+        }
+    }
+
+    /// <summary>A refused cell: a red frame with a cross, shown a moment where a tap placed nothing.</summary>
+    private static void Refused(SKCanvas c)
+    {
+        using var frame = Ink.Line(Palette.Red.Body, 10);
+        c.DrawRoundRect(new SKRect(8, 8, 120, 120), 12, 12, frame);
+        using var cross = Ink.Build(p =>
+        {
+            p.MoveTo(38, 38);
+            p.LineTo(90, 90);
+            p.MoveTo(90, 38);
+            p.LineTo(38, 90);
+        });
+        Ink.OutlinedStroke(c, cross, Palette.Red.Light, 12, 4);
+    }
+
+    /// <summary>The selected-item box before anything is picked: a dashed square with an arrow down to the palette.</summary>
+    private static void PickHint(SKCanvas c)
+    {
+        using var dash = Ink.Line(Ink.Alpha(SKColors.White, 150), 6);
+        dash.PathEffect = SKPathEffect.CreateDash([14, 10], 0);
+        c.DrawRoundRect(new SKRect(12, 12, 116, 116), 14, 14, dash);
+        using var arrow = Ink.Build(p =>
+        {
+            p.MoveTo(64, 34);
+            p.LineTo(64, 88);
+            p.MoveTo(44, 70);
+            p.LineTo(64, 90);
+            p.LineTo(84, 70);
+        });
+        Ink.OutlinedStroke(c, arrow, SKColors.White, 9, 3);
     }
 
     private static SKPaint White() => Ink.Solid(SKColors.White);

@@ -48,6 +48,34 @@ public static class KitArt
         w.Icon(Folder + "Bubble", 128, Bubble);
         w.Icon(Folder + "Pointer", 96, Pointer);
         w.Icon(Folder + "Shine", 128, Shine);
+        w.Icon(Folder + "VibrateOff", 96, VibrateOff);
+    }
+
+    /// <summary>The vibration switched off: a phone with its shake marks, struck through in red.</summary>
+    private static void VibrateOff(SKCanvas c)
+    {
+        using (var phone = Ink.Round(new SKRect(32, 14, 64, 82), 7))
+        using (var body = Ink.Solid(Palette.Grey.Light))
+        {
+            Ink.Outlined(c, phone, body, 5);
+        }
+        using (var screen = Ink.Solid(Palette.Slate.Edge))
+        {
+            c.DrawRoundRect(new SKRect(37, 22, 59, 68), 3, 3, screen);
+        }
+        using (var shake = Ink.Line(Palette.Grey.Light, 5))
+        {
+            c.DrawLine(22, 34, 22, 62, shake);
+            c.DrawLine(12, 40, 12, 56, shake);
+            c.DrawLine(74, 34, 74, 62, shake);
+            c.DrawLine(84, 40, 84, 56, shake);
+        }
+        using var slash = Ink.Build(p =>
+        {
+            p.MoveTo(14, 84);
+            p.LineTo(82, 12);
+        });
+        Ink.OutlinedStroke(c, slash, Palette.Red.Body, 9, 4);
     }
 
     private static void Button(SpriteWriter w, string name, Palette.Gloss gloss, Border border) =>

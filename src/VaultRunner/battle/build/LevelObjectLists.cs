@@ -72,6 +72,7 @@ public sealed class LevelObjectLists
         {
             found.CollectInteraction(child);
         }
+        found.ReportCrowdedPairs();
         return found;
     }
 
@@ -139,11 +140,17 @@ public sealed class LevelObjectLists
         {
             Portals[pair] = list = new List<Portal>();
         }
-        else if (list.Count > 1)
-        {
-            Debugger.LogError("存在相同号码大于2个传送门的情况 请检查！！");
-        }
         list.Add(portal);
+    }
+
+    /// <summary>One error line for the portals beyond the second of their pair number, counted over the whole map or piece.</summary>
+    private void ReportCrowdedPairs()
+    {
+        var extra = Portals.Values.Sum(static l => Math.Max(0, l.Count - 2));
+        if (extra > 0)
+        {
+            Debugger.LogError(Util.Counted("存在相同号码大于2个传送门的情况 请检查！！", extra));
+        }
     }
 
     // a copy: a child may be reparented while the lists are used

@@ -116,7 +116,6 @@ public sealed class InBattleWindow : BaseWindow
         id = Named<Text>(textList, "Id");
     }
 
-
     private static void OnReturnEditPlay()
     {
         var store = TempStoreManager.Instance;

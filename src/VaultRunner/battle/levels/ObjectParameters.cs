@@ -1,15 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
 /// <summary>
 /// The per-kind parameter layouts of <see cref="TileInfo.extraInfo"/>, both ways: read from a placed
 /// object's component (the editor's writer) and applied to a freshly placed one (the fill, before
-/// its first frame). Records may come from other players, so applying checks first: a layout of the
-/// wrong length, or a value that is not finite, or an integer or enumeration value that its field
-/// cannot hold, gives an error line and leaves the template's own values in place.
+/// its first frame). Records may come from other players, so applying checks first against the
+/// shared ranges (<see cref="ObjectRanges"/>): a layout of the wrong length, or a value that is not
+/// finite or lies outside its field's working range, gives an error line and leaves the template's
+/// own values in place.
 /// </summary>
 public static class ObjectParameters
 {
@@ -26,21 +28,10 @@ public static class ObjectParameters
     public const string ArrowBullet = "ArrowBullet";
     public const string EyeTrigger = "Trigger";
 
-    /// <summary>A ladder's fastest speed, units a second (the hero dashes at 60), and its longest rest, seconds.</summary>
-    public const float MaxLadderSpeed = 100;
-    public const float MaxLadderWait = 60;
-
-    public static bool IsEye(string name) => name is "Eye" or "Eye_1" or "Eye_2" or "Eye_3";
+    public static bool IsEye(string name) => ObjectRanges.IsEye(name);
 
     /// <summary>How many values the kind stores, or 0 for a kind without parameters.</summary>
-    public static int LayoutLength(string name) => name switch
-    {
-        Ladder or Bat => 4,
-        RefreshBarrier or PuffyTrap or ArrowTrap => 2,
-        Shield or Magnet or Bean2Coin or ToggleStingTrap1 or Portal => 1,
-        _ when IsEye(name) => 5,
-        _ => 0,
-    };
+    public static int LayoutLength(string name) => ObjectRanges.LayoutLength(name);
 
     /// <summary>The parameters of a placed object by its kind; none for kinds without parameters or an object without its component.</summary>
     public static double[]? Read(string name, Transform trans)
@@ -96,28 +87,17 @@ public static class ObjectParameters
         {
             placedEye.oriPos = trans.Position;
         }
-        if (values.Length != expected)
+        if (ObjectRanges.Check(name, values) is { } problem)
         {
-            return Reject(name, trans, $"holds {values.Length} values, its layout has {expected}");
-        }
-        foreach (var v in values)
-        {
-            if (!float.IsFinite(v))
-            {
-                return Reject(name, trans, $"holds the value {v.ToString(CultureInfo.InvariantCulture)}");
-            }
+            return Reject(name, trans, problem);
         }
         var o = trans.SceneObject;
         switch (name)
         {
             case Ladder when o.GetComponent<Ladder>() is { } l:
-                if (!Whole(values[0], out var num) || num > VaultRunner.Ladder.MaxNum || !Member<Ladder.InstanDirection>(values[1], out var dir))
+                if (!Whole(values[0], out var num) || !Member<Ladder.InstanDirection>(values[1], out var dir))
                 {
                     return Reject(name, trans, "holds a count or direction out of range");
-                }
-                if (values[2] <= 0 || values[2] > MaxLadderSpeed || values[3] < 0 || values[3] > MaxLadderWait)
-                {
-                    return Reject(name, trans, "holds a speed or wait out of range");
                 }
                 l.num = num;
                 l.instanDirection = dir;

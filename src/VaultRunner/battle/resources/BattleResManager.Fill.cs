@@ -65,7 +65,8 @@ public sealed partial class BattleResManager
     /// <summary>
     /// Paints the tiles and places the objects of a record into the tilemaps of <see cref="initTilemaps"/>.
     /// Each listed tilemap is cleared of tiles first (objects already under it stay). Unknown tiles
-    /// are skipped; an unknown object logs its name; a cell out of range is refused with a line.
+    /// are skipped; an unknown object logs its name once, with a count when it comes again; a cell out
+    /// of range is refused with a line.
     /// </summary>
     public void SetTileAndPrefab2Tilemaps(List<TilemapData>? tilemapDatas)
     {
@@ -73,6 +74,16 @@ public sealed partial class BattleResManager
         {
             return;
         }
+        var unknown = new Dictionary<string, int>(StringComparer.Ordinal);
+        Fill(tilemapDatas, unknown);
+        foreach (var (name, count) in unknown)
+        {
+            Log.Error(Util.Counted(name + " 没有对应SO", count));
+        }
+    }
+
+    private void Fill(List<TilemapData> tilemapDatas, Dictionary<string, int> unknown)
+    {
         foreach (var data in tilemapDatas)
         {
             if (data?.mapName is null || !tilemaps.TryGetValue(data.mapName, out var map))
@@ -98,12 +109,12 @@ public sealed partial class BattleResManager
                     }
                     continue;
                 }
-                PlaceObject(map, cell, tile);
+                PlaceObject(map, cell, tile, unknown);
             }
         }
     }
 
-    private void PlaceObject(Tilemap map, Vector3Int cell, TileInfo tile)
+    private void PlaceObject(Tilemap map, Vector3Int cell, TileInfo tile, Dictionary<string, int> unknown)
     {
         var name = tile.guidForBuildable ?? "";
         if (name == "NormalStingTrap_Text")
@@ -112,7 +123,7 @@ public sealed partial class BattleResManager
         }
         if (!guidToPrefabTile.TryGetValue(name, out var brush))
         {
-            Log.Error(name + " 没有对应SO");
+            unknown[name] = unknown.GetValueOrDefault(name) + 1;
             return;
         }
         var r = tile.rotation;

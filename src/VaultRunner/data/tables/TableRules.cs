@@ -4,7 +4,8 @@ namespace VaultRunner;
 /// What the game relies on in its tables, checked by the content builder before it writes the table
 /// file and by the load before start-up goes on: every table and every array a row indexes is
 /// there with its length, the rows looked up by id exist, keyed tables have no duplicate key, every
-/// item a prize table grants is an item, and every word id a table names is in the language table.
+/// item a prize table grants is an item, every word id a table names is in the language table, and
+/// every star gate can be met (<see cref="StarGates"/>).
 /// </summary>
 public static class TableRules
 {
@@ -81,6 +82,7 @@ public static class TableRules
                 throw new TableRuleException(nameof(Table_Level), i, "level rows must be in rising level order");
             }
         }
+        StarGates.Check(t.Table_Level, static _ => StarGates.StarsPerLevel);
         Rows(t.Table_Turnplate, (r, fail) =>
         {
             Range(fail, r.itemCount);

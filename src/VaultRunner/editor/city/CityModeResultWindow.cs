@@ -97,10 +97,6 @@ public sealed class CityModeResultWindow : BaseWindow
         rankDesc?.Value = "当前省份排名:第" + TempStoreManager.Instance.CityModeRank.ToString(CultureInfo.InvariantCulture) + "名";
     }
 
-    protected override void OnAddListener() => base.OnAddListener();
-
-    protected override void OnRemoveListener() => base.OnRemoveListener();
-
     private void OnSure()
     {
         var client = MapEditorManager.Instance;

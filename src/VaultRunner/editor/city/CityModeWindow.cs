@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using VaultRunner.Engine;
 
@@ -11,55 +10,24 @@ namespace VaultRunner;
 /// begin button that pays 3 energy for the first map of a chain. Made anew at every opening; a
 /// failed or refused ranking leaves the list empty and the rank line as the layout has it.
 /// </summary>
-public sealed class CityModeWindow : BaseWindow
+public sealed class CityModeWindow : RankListWindow
 {
     public const string GetRanksCmd = "V3_User_getProvinceChallengeRanks";
 
     /// <summary>The energy the first map of a chain costs; the chain's later maps cost none.</summary>
     public const int BeginEnergy = 3;
 
-    /// <summary>The height of one row, in reference units.</summary>
-    public const float RowHeight = 180;
-
     public const string UnrankedText = "当前省份暂无排名";
 
-    private readonly string itemRes = "UI/Prefabs/MapEditorWindow/CityRankItem";
-    private SceneObject? itemPrefab;
-    private PlayerModel? curPlayer;
-    private int ranknum = -1;
     private Button? btnBegin;
     private Button? btnRank;
-    private Text? selfRank;
-    private Transform? rankSVContent;
 
-    public CityModeWindow()
+    public CityModeWindow() : base(WindowName.CityModeWindow, "UI/Prefabs/MapEditorWindow/CityRankItem")
     {
-        alwaysSet = false;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.HomeScene;
-        disableMaskClick = true;
-        selfName = WindowName.CityModeWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
     }
-
-    /// <summary>The player's province rank from the last ranking, -1 while none listed it.</summary>
-    public int RankNum => ranknum;
-
-    public Transform? Content => rankSVContent;
 
     /// <summary>The rank line as "我的省份排名：第" rank "名".</summary>
     public static string RankText(int rank) => "我的省份排名：第" + rank.ToString(CultureInfo.InvariantCulture) + "名";
-
-    protected override void Awake()
-    {
-        base.Awake();
-        itemPrefab = Resources.Load<SceneObject>(itemRes);
-        if (itemPrefab is null)
-        {
-            Debugger.LogError($"{selfName}: the row template \"{itemRes}\" is missing");
-        }
-        curPlayer = PlayerCtr.Instance.CurPlayer;
-    }
 
     protected override void SetUIObject()
     {
@@ -75,17 +43,6 @@ public sealed class CityModeWindow : BaseWindow
         base.RegisterUIEvent();
         // the rank button's click sound is the base's; it does nothing else
         btnBegin?.OnClick.AddListener(OnBegin);
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ranknum = -1;
-        if (rankSVContent is not null)
-        {
-            GameTools.DestroyAllChildren(rankSVContent);
-        }
-        coroutines.Add(UIUtil.RunGlobal(GetRanks()));
     }
 
     /// <summary>
@@ -107,7 +64,7 @@ public sealed class CityModeWindow : BaseWindow
         MapEditorManager.Instance.GetCityModeMapData(_ => player.AddRes(ResourcesType.Energy, BeginEnergy));
     }
 
-    private IEnumerator GetRanks()
+    protected override IEnumerator GetRanks()
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
@@ -154,11 +111,7 @@ public sealed class CityModeWindow : BaseWindow
             shown++;
         }
         selfRank?.Value = ranknum == -1 ? UnrankedText : RankText(ranknum);
-        if (rankSVContent?.SceneObject.RectTransform is { } content)
-        {
-            // the own row at the top of the view: the content is anchored at the view's top edge
-            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, RowHeight * Math.Max(ownIndex, 0));
-        }
+        ScrollToRow(Math.Max(ownIndex, 0));
     }
 
     /// <summary>

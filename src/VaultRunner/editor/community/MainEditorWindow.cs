@@ -233,10 +233,6 @@ public sealed partial class MainEditorWindow : BaseWindow
         EventCenter.RemoveListener(GameEventType.LOAD_MAP_RANK_FINISH, typeof(MainEditorWindow), loadMapRankFinish);
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
     /// <summary>Page 0 on the list tab kept in the run store, and that tab's list asked for once.</summary>
     public void RefreshMainUI()
     {
@@ -264,26 +260,25 @@ public sealed partial class MainEditorWindow : BaseWindow
     /// <summary>Shows the root and title of <see cref="CurPage"/> and hides the others; the bottom buttons and the flower text follow.</summary>
     public void ChangePage()
     {
-        Show(design, CurPage == PageDesign);
-        Show(myLevel, CurPage == PageMyLevel);
-        Show(rank, CurPage == PageRank);
-        Show(recommend, CurPage == PageRecommend);
-        Show(titleMain?.Transform, CurPage == PageDesign);
-        Show(titleMyLevel?.Transform, CurPage == PageMyLevel);
-        Show(titleRank?.Transform, CurPage == PageRank);
-        Show(titleRecommend?.Transform, CurPage == PageRecommend);
+        Shown.Set(design, CurPage == PageDesign);
+        Shown.Set(myLevel, CurPage == PageMyLevel);
+        Shown.Set(rank, CurPage == PageRank);
+        Shown.Set(recommend, CurPage == PageRecommend);
+        Shown.Set(titleMain?.Transform, CurPage == PageDesign);
+        Shown.Set(titleMyLevel?.Transform, CurPage == PageMyLevel);
+        Shown.Set(titleRank?.Transform, CurPage == PageRank);
+        Shown.Set(titleRecommend?.Transform, CurPage == PageRecommend);
         var templates = CurPage == PageRecommend;
-        Show(btnDesign?.Transform, !templates);
-        Show(btnMyLevel?.Transform, !templates);
-        Show(btnRank?.Transform, !templates);
-        Show(btnDesignSelf?.Transform, templates);
+        Shown.Set(btnDesign?.Transform, !templates);
+        Shown.Set(btnMyLevel?.Transform, !templates);
+        Shown.Set(btnRank?.Transform, !templates);
+        Shown.Set(btnDesignSelf?.Transform, templates);
         if (!templates)
         {
             FlowerChange();
         }
     }
 
-    private static void Show(Transform? page, bool shown) => page?.SceneObject.SetActive(shown);
 
     /// <summary>Rewrites the player's flower count.</summary>
     public void FlowerChange()

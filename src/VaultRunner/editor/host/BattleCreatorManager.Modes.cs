@@ -140,6 +140,7 @@ public sealed partial class BattleCreatorManager
     public void ObjSet(bool toGame)
     {
         OpenMakerWindow()?.HideSelfButBack(toGame);
+        ShowEditGrid(!toGame);
         if (grid is not null)
         {
             foreach (var child in grid.Transform.Children)
@@ -161,6 +162,11 @@ public sealed partial class BattleCreatorManager
         }
         WindowManager.Instance.CloseWindow(WindowName.InBattleWindow, false);
     }
+
+    /// <summary>The grid lines over the map ("EditGrid" of the template): shown while editing, hidden for test play.</summary>
+    public void ShowEditGrid(bool show) => selfTransform?.Find(EditGridName)?.SceneObject.SetActive(show);
+
+    public const string EditGridName = "EditGrid";
 
     /// <summary>Editing: the camera follows the focus point and both editor inputs are on. Test play: a wide camera, inputs off.</summary>
     public void ToEditMode(bool isEdit)

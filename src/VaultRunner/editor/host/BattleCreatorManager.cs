@@ -101,6 +101,7 @@ public sealed partial class BattleCreatorManager : Singleton<BattleCreatorManage
         SetBuildingObjs();
         OutLineWall();
         LoadConfigBuild();
+        ShowEditGrid(true);
         ToEditMode(true);
         WindowManager.Instance.OpenWindow(WindowName.MakerWindow);
         curEditMode = EditMode.Camera;

@@ -69,6 +69,7 @@ public sealed partial class BuildingCreator
 
     protected override void Update()
     {
+        FadeRefusedMark();
         MoveCursor();
         PaintWhileTouching();
     }
@@ -122,6 +123,11 @@ public sealed partial class BuildingCreator
         {
             DrawObject2Map();
         }
+        else if (freshContact)
+        {
+            ShowRefused(CurrentGridPosition);
+        }
+        freshContact = false;
     }
 
     /// <summary>
@@ -197,7 +203,11 @@ public sealed partial class BuildingCreator
 
     private void OnMouseMove(InputActionContext context) => mousePos = context.ReadValue<Vector2>();
 
-    private void OnContactStarted(InputActionContext context) => isContacting = true;
+    private void OnContactStarted(InputActionContext context)
+    {
+        isContacting = true;
+        freshContact = true;
+    }
 
     private void OnContactCanceled(InputActionContext context) => isContacting = false;
 
@@ -362,6 +372,11 @@ public sealed partial class BuildingCreator
         {
             return;
         }
+        // a refused cell places nothing (and is recorded as a step), and shows the refusal mark
+        if (IsForbidden(CurrentGridPosition, curActTileMap))
+        {
+            ShowRefused(CurrentGridPosition);
+        }
         holdActive = false;
         DrawObject2Map();
     }
@@ -413,10 +428,9 @@ public sealed partial class BuildingCreator
                         return;
                 }
             }
-            if (tap && Host.CurEditMode == EditMode.Draw && !IsForbidden(CurrentGridPosition, curActTileMap))
+            if (tap && Host.CurEditMode == EditMode.Draw)
             {
-                holdActive = false;
-                DrawObject2Map();
+                DrawOrSignRefusal();
             }
         }
         finally

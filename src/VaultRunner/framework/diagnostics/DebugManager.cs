@@ -7,11 +7,52 @@ namespace VaultRunner;
 /// component; the component, before its first frame, subscribes to the engine's log and adds every
 /// error line to the list, with its stack trace when the line has one. Like the engine's log, the
 /// list keeps only the most recent <see cref="WorldOptions.LogCapacity"/> entries, so a long
-/// session does not grow it without bound. The immediate-mode overlay that would draw the list ("ShowError",
-/// "Clear", "Debug Error Window") is not built: the engine has no immediate-mode GUI.
+/// session does not grow it without bound. Where a scene object carries it, its overlay draws the
+/// "ShowError" and "Clear" buttons and, while <see cref="DebugInfo"/> is on, the draggable
+/// "Debug Error Window" with the list.
 /// </summary>
-public sealed class DebugManager : Behaviour
+public sealed class DebugManager : Behaviour, IOverlayDrawer
 {
+    private const float FontSize = 35;
+    private const float LineHeight = 45;
+
+    /// <summary>Where the error window stands; set when the component is made, then moved by drags of its title.</summary>
+    public Rect errorInfoWindowRect;
+
+    public System.Numerics.Vector2 errorInfoPos;
+
+    protected override void Awake() => errorInfoWindowRect = new Rect(0, 150, Screen.Width - 20, Screen.Height - 300);
+
+    public void OnOverlay(Overlay gui)
+    {
+        if (gui.Button(new Rect(25, 25, 200, 100), "ShowError", FontSize, Color.White))
+        {
+            DebugInfo = !DebugInfo;
+        }
+        else if (gui.Button(new Rect(250, 25, 200, 100), "Clear", FontSize, Color.White))
+        {
+            Clear();
+        }
+        if (!DebugInfo)
+        {
+            return;
+        }
+        var box = errorInfoWindowRect = gui.Window(errorInfoWindowRect, "Debug Error Window", FontSize, Color.White);
+        // the list below the title and 30 points of space, one line an entry, as far as the window reaches
+        var y = box.Y + Overlay.TitleHeight + 30 - errorInfoPos.Y;
+        foreach (var entry in ErrorInfoList)
+        {
+            if (y + LineHeight > box.YMax)
+            {
+                break;
+            }
+            if (y >= box.Y + Overlay.TitleHeight)
+            {
+                gui.Label(new Rect(box.X + 10, y, box.Width - 20, LineHeight), entry.Replace('\n', ' '), FontSize, Color.White);
+            }
+            y += LineHeight;
+        }
+    }
     private sealed class State
     {
         public bool debugInfo;

@@ -4,11 +4,12 @@ namespace VaultRunner;
 
 /// <summary>
 /// The frame-rate overlay's counter: every half second of real time, frames counted / time passed.
-/// Only the label text is kept; drawing it needs an immediate-mode GUI, which the engine does not
-/// have. Exists only where a scene object carries it.
+/// Its overlay shows the label at the screen's lower left. Exists only where a scene object carries it.
 /// </summary>
-public sealed class ShowFPS : Behaviour
+public sealed class ShowFPS : Behaviour, IOverlayDrawer
 {
+    public void OnOverlay(Overlay gui) => gui.Label(new Rect(0, Screen.Height - 35, 200, 200), Label, 35, Color.White);
+
     public float time_delta = 0.5f;
     public float prev_time;
     public float fps;

@@ -65,8 +65,8 @@ public static partial class GameTools
     private static string TwoDigits(int value) =>
         value < 10 ? "0" + value.ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The hash of a fresh random GUID: a seed that differs on every call.</summary>
-    public static int GetRandomSeedbyGuid() => Guid.NewGuid().GetHashCode();
+    /// <summary>A seed that differs on every call: the hash of a fresh GUID, unless the world was given a seed source.</summary>
+    public static int GetRandomSeedbyGuid() => World.Current.FreshSeed();
 
     /// <summary>One draw from min up to max exclusive, from a generator seeded afresh.</summary>
     public static int GetRandomNum(int min, int max) => new Random(GetRandomSeedbyGuid()).Next(min, max);

@@ -24,4 +24,8 @@ public static partial class Util
         curDic.Clear();
         return curDic;
     }
+
+    /// <summary>An error line for one cause met <paramref name="count"/> times: the line itself once, then how many times.</summary>
+    public static string Counted(string line, int count) =>
+        count == 1 ? line : line + " (" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times)";
 }

@@ -5,13 +5,19 @@ namespace VaultRunner;
 
 public static partial class UIUtil
 {
-    /// <summary>State kept by the UI helpers: the screen-lock blocker while the screen is locked.</summary>
+    /// <summary>State kept by the UI helpers: the materials by name, and the screen-lock blocker while the screen is locked.</summary>
     public static class UIUtilRestore
     {
         private sealed class State
         {
             public SceneObject? overAllImage;
+            public readonly Dictionary<string, Material> matDic = new(StringComparer.Ordinal);
         }
+
+        /// <summary>Materials loaded or made so far, by resource name; never emptied.</summary>
+        public static Dictionary<string, Material> GetMatDic() => Current.matDic;
+
+        public static void AddMatList(string name, Material material) => Current.matDic[name] = material;
 
         private static State Current => WorldLocal<State>.Get(static () => new State());
 

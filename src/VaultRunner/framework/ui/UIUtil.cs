@@ -114,7 +114,11 @@ public static partial class UIUtil
         }
     }
 
-    /// <summary>Colours the first <paramref name="count"/> direct children's images as earned stars, the rest as not.</summary>
+    /// <summary>
+    /// Colours the first <paramref name="count"/> direct children's images as earned stars, the rest as
+    /// not. A star slot that carries its own lit star (a child "Lit") shows it only while lit, so an
+    /// unlit slot reads as an empty socket at a glance.
+    /// </summary>
     public static void RefreshStar(SceneObject root, int count)
     {
         var children = root.Transform.Children;
@@ -125,6 +129,7 @@ public static partial class UIUtil
             {
                 image.Color = GlobalConfig.GameColor[i < count ? 0 : 1];
             }
+            children[i].Find("Lit")?.SceneObject.SetActive(i < count);
         }
     }
 

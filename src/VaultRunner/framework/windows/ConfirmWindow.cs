@@ -24,8 +24,6 @@ public sealed class ConfirmWindow : BaseWindow
         ABResName = GlobalConfig.windowPath[selfName];
     }
 
-    protected override void Awake() => base.Awake();
-
     protected override void Awake<T>(T data)
     {
         base.Awake(data);

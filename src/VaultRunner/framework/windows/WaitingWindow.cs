@@ -49,8 +49,6 @@ public sealed class WaitingWindow : BaseWindow
         }
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
     private IEnumerator Dots()
     {
         while (true)

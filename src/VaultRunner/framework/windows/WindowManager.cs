@@ -6,8 +6,6 @@ namespace VaultRunner;
 /// Owns one window object per registered <see cref="WindowName"/>, made once when the manager is
 /// first reached; opens and closes them by name and drives the per-frame update of the visible
 /// ones. There is no window stack: callers that replace a screen close the old window themselves.
-/// A window not built yet is a stand-in without a layout: it is not registered, so opening it
-/// logs an error as for any unknown name.
 /// </summary>
 public sealed class WindowManager : SceneSingleton<WindowManager>
 {
@@ -19,10 +17,6 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     {
         foreach (var window in MakeWindows())
         {
-            if (IsNotBuilt(window))
-            {
-                continue;
-            }
             windowDic[window.selfName] = window;
         }
     }
@@ -39,10 +33,6 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         new EditorFinishWindow(), new EditorLevelFailWindow(), new EditorLevelSuccessWindow(), new WaitingWindow(),
         new EditorConfirmWindow(), new CityModeWindow(), new CityModeResultWindow(),
     ];
-
-    /// <summary>A stand-in window that has no layout yet stands for a window that is not built.</summary>
-    internal static bool IsNotBuilt(BaseWindow window) =>
-        window.GetType().IsDefined(typeof(StandInAttribute), inherit: false) && window.ABResName.Length == 0;
 
     /// <summary>Puts a window object in place of the registered one of its name (tests use their own windows).</summary>
     internal void RegisterWindow(BaseWindow window) => windowDic[window.selfName] = window;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -42,11 +43,11 @@ public class Bat : Colliable
     /// bat's face (1.6 units deep) could pass a wall between two physics steps (0.02 s); at or below
     /// zero (or not a number) it would hang in the air, so it takes the lower bound.
     /// </summary>
-    public const float MinSpeed = 0.5f;
-    public const float MaxSpeed = 40;
+    public const float MinSpeed = ObjectRanges.MinMoverSpeed;
+    public const float MaxSpeed = ObjectRanges.MaxBatSpeed;
 
     /// <summary>Longest pause after a bounce, seconds; a negative or absent pause is none.</summary>
-    public const float MaxWait = 60;
+    public const float MaxWait = ObjectRanges.MaxTime;
 
     private bool settingCheck;
     public MoveRoute moveRoute = MoveRoute.Horizontal;

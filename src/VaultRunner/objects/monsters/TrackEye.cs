@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Immutable;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -39,11 +40,11 @@ public class TrackEye : Colliable
     /// number) the eye would never reach a stop and never re-plan; above the upper bound it would
     /// pass the hero between two physics steps without a touch.
     /// </summary>
-    public const float MinSpeed = 0.5f;
-    public const float MaxSpeed = 60;
+    public const float MinSpeed = ObjectRanges.MinMoverSpeed;
+    public const float MaxSpeed = ObjectRanges.MaxEyeSpeed;
 
     /// <summary>Longest wait before the first plan, seconds; a negative wait is none.</summary>
-    public const float MaxWait = 60;
+    public const float MaxWait = ObjectRanges.MaxTime;
 
     /// <summary>The search's directions: 0 right, 1 up, 2 left, 3 down.</summary>
     public static readonly ImmutableArray<Vector3> directions = [new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)];

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -28,7 +29,7 @@ public class Ladder : Colliable
     }
 
     /// <summary>The most cells a bar may have: the editor's grid is 32 cells wide.</summary>
-    public const int MaxNum = 32;
+    public const int MaxNum = ObjectRanges.MaxLadderCells;
 
     /// <summary>Squared distance to the target within which the next cell is looked at.</summary>
     public const float NextCellDistance2 = 0.8f;

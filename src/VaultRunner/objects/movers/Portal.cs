@@ -11,6 +11,9 @@ namespace VaultRunner;
 /// </summary>
 public class Portal : Colliable
 {
+    /// <summary>The pair looks, one sprite a look in name order; pair number n shows look n − 1, round again past the last.</summary>
+    public const string PairLooks = "InGameSprite/PortalTex00";
+
     public bool Active { get; set; } = true;
 
     public int curNum;
@@ -45,10 +48,22 @@ public class Portal : Colliable
         {
             return;
         }
+        ShowPairLook();
         var list = BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.EndLess
             ? EndlessManager.Instance.PortalPairOf(this, curNum)
             : BattleObjManager.Instance.portals.GetValueOrDefault(curNum);
         partner = list?.Find(p => p != this && IsAlive(p));
+    }
+
+    /// <summary>Both ends of a pair wear the pair's own look, so a player finds the partner by sight.</summary>
+    private void ShowPairLook()
+    {
+        var looks = Resources.LoadAll<Sprite>(PairLooks);
+        if (looks.Count == 0 || Transform.Find("Sprite")?.GetComponent<SpriteRenderer>() is not { } sr)
+        {
+            return;
+        }
+        sr.Sprite = looks[(int)(((long)curNum - 1) % looks.Count + looks.Count) % looks.Count];
     }
 
     protected override void FixedUpdate()

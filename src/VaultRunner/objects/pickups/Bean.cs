@@ -46,14 +46,8 @@ public class Bean : Pickup
                 AudioManager.Instance.PlayContinuousClip(aSource, "Coin", "GetCoin");
             }
         }
-        if (sr is not null)
-        {
-            sr.Enabled = false;
-        }
-        if (coinSr is not null)
-        {
-            coinSr.Enabled = false;
-        }
+        HideLook(sr);
+        HideLook(coinSr);
         LeaveLists();
         Finish();
     }

@@ -7,10 +7,7 @@ public class Coin : Pickup
 
     public override void CollideLogic()
     {
-        if (sr is not null)
-        {
-            sr.Enabled = false;
-        }
+        HideLook(sr);
         LeaveLists();
         var data = BattleDataManager.Instance;
         if (data.curPlayType is BattleDataManager.PlayType.Edit or BattleDataManager.PlayType.EditPlay)

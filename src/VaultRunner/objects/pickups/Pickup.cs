@@ -111,6 +111,22 @@ public abstract class Pickup : Colliable, IBreathColor
 
     protected abstract void RemoveFrom(EndlessManager manager);
 
+    /// <summary>
+    /// Hides a look of the pickup: the pulsing renderer and what is drawn on children of its own
+    /// (the coin's gold face sits on one, out of the pulse's tint).
+    /// </summary>
+    protected static void HideLook(SpriteRenderer? look)
+    {
+        if (look is null)
+        {
+            return;
+        }
+        foreach (var part in look.SceneObject.GetComponentsInChildren<SpriteRenderer>(true))
+        {
+            part.Enabled = false;
+        }
+    }
+
     /// <summary>Hidden already; gone for good a second later.</summary>
     protected void Finish()
     {

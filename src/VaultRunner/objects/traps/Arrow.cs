@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -16,7 +17,7 @@ public class Arrow : Colliable, IBreathColor
     public const float Interval = 0.05f;
     public const int Total = 4;
     public const float Fac = 0.08f;
-    public const float OpenTime = 0.6f;
+    public const float OpenTime = ObjectRanges.MinArrowDelay;
     public const float LookInterval = 0.1f;
     public const string SpriteSet = "ArrowTrapTex00";
     public const string ShootEffectName = "ArrowShootEffect";
@@ -28,12 +29,12 @@ public class Arrow : Colliable, IBreathColor
     /// cut to it; a speed at or below zero (or not a number) would never land and silence the trap,
     /// so it takes the lower bound.
     /// </summary>
-    public const float MinSpeed = 1;
-    public const float MaxSpeed = 60;
+    public const float MinSpeed = ObjectRanges.MinArrowSpeed;
+    public const float MaxSpeed = ObjectRanges.MaxArrowSpeed;
 
     /// <summary>Shot period bounds, seconds: shorter than the open time the cycle's waits run negative.</summary>
     public const float MinDelay = OpenTime;
-    public const float MaxDelay = 60;
+    public const float MaxDelay = ObjectRanges.MaxTime;
 
     public float arrowDelay;
     public float arrowSpd;

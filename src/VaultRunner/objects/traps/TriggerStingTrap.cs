@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -19,7 +20,7 @@ public class TriggerStingTrap : Colliable, IBreathColor
     public const string OnClip = "Trap00_On";
 
     /// <summary>The longest any of the cycle's waits may take; a number beyond it from a map is cut to it.</summary>
-    public const float MaxWait = 60;
+    public const float MaxWait = ObjectRanges.MaxTime;
 
     private bool isAniming;
     private bool isTrigger;

@@ -126,7 +126,11 @@ public sealed partial class AccountManager : SceneSingleton<AccountManager>
     private IEnumerator HostLoginTimeout()
     {
         var seconds = GlobalConfig.RequestTimeout;
-        yield return new WaitForSecondsRealtime(seconds);
+        var deadline = Deadline.After(seconds);
+        while (!deadline.HasPassed)
+        {
+            yield return null;
+        }
         if (!waitingForHost)
         {
             yield break;

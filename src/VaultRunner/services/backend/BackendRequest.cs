@@ -91,10 +91,10 @@ public sealed class BackendRequest
         }
         request.Send();
         var timeout = GlobalConfig.RequestTimeout;
-        var start = Time.RealtimeSinceStartup;
+        var deadline = Deadline.After(timeout);
         while (!request.IsDone)
         {
-            if (Time.RealtimeSinceStartup - start >= timeout)
+            if (deadline.HasPassed)
             {
                 Fail(BackendOutcome.TimedOut, $"{Cmd}: no answer from the backend within {timeout.ToString(CultureInfo.InvariantCulture)} s");
                 yield break;

@@ -99,10 +99,10 @@ public sealed partial class LuckyBoxWindow
     private void RefreshBtn()
     {
         var upper = GameRandom.Range(0, 100) < GlobalConfig.GetCloseBtnShowChance();
-        SetShown(closeDownBtn, !upper);
-        SetShown(closeBtn, upper);
-        SetShown(videoBtn, true);
-        SetShown(threeTimesBtn, false);
+        Shown.Set(closeDownBtn, !upper);
+        Shown.Set(closeBtn, upper);
+        Shown.Set(videoBtn, true);
+        Shown.Set(threeTimesBtn, false);
     }
 
     /// <summary>
@@ -121,12 +121,12 @@ public sealed partial class LuckyBoxWindow
             curPlayer?.AquireItems(new ItemModel(prize.itemId, prize.count));
             boxItemList.Find(static b => !b.IsClick)?.ShowAward(prize);
         }
-        SetShown(closeDownBtn, false);
-        SetShown(closeBtn, false);
-        SetShown(videoBtn, false);
-        SetShown(threeTimesBtn, false);
-        SetShown(videoWxBtn, false);
-        SetShown(getBtn, true);
+        Shown.Set(closeDownBtn, false);
+        Shown.Set(closeBtn, false);
+        Shown.Set(videoBtn, false);
+        Shown.Set(threeTimesBtn, false);
+        Shown.Set(videoWxBtn, false);
+        Shown.Set(getBtn, true);
     }
 
     private void BtnOnce()

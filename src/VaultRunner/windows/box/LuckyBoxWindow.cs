@@ -115,21 +115,15 @@ public sealed partial class LuckyBoxWindow : BaseWindow
         EventCenter.RemoveListener(GameEventType.LUCKY_BOX_CLICK, typeof(LuckyBoxWindow), luckyBoxClick);
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
-
-    private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
     private void RefreshUI()
     {
-        SetShown(closeDownBtn, false);
-        SetShown(closeBtn, false);
-        SetShown(videoBtn, false);
-        SetShown(threeTimesBtn, false);
-        SetShown(getBtn, false);
-        SetShown(videoWxBtn, false);
+        Shown.Set(closeDownBtn, false);
+        Shown.Set(closeBtn, false);
+        Shown.Set(videoBtn, false);
+        Shown.Set(threeTimesBtn, false);
+        Shown.Set(getBtn, false);
+        Shown.Set(videoWxBtn, false);
         if (CloudConfigManager.configData.btnChangePos)
         {
             var first = GameRandom.Range(0, 100) < 50;
@@ -163,7 +157,7 @@ public sealed partial class LuckyBoxWindow : BaseWindow
         if (Refusal(rows) is { } why)
         {
             Debugger.LogError($"{selfName}: {why}; the boxes stay shut");
-            SetShown(closeDownBtn, true);
+            Shown.Set(closeDownBtn, true);
             return;
         }
         GameTools.RandomSort(rows);

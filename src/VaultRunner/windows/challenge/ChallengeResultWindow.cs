@@ -95,8 +95,6 @@ public sealed class ChallengeResultWindow : BaseWindow
         UIUtil.BannerAdSwitch(false);
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     /// <summary>
     /// The run's gold: (skin bonus / 100 + 1 + upgrade 10001 / 100) × score in single precision,
     /// rounded up; <see cref="MinGold"/> when that is no more.

@@ -66,16 +66,12 @@ public sealed class ChallengeWindow : BaseWindow
         btnRank?.OnClick.AddListener(OnRank);
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
     protected override void OnEnable()
     {
         base.OnEnable();
         RefreshUI();
         TempStoreManager.Instance.IsClickEnterLevel = false;
     }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     /// <summary>Asks the backend for the player's standing again; the request stops when the tab closes.</summary>
     public void RefreshUI() => coroutines.Add(UIUtil.RunGlobal(GetUserInfo()));

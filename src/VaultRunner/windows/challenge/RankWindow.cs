@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using VaultRunner.Engine;
 
@@ -11,44 +10,13 @@ namespace VaultRunner;
 /// own place and gain since the run started, and the list scrolled to the player's own row. Made
 /// anew at every opening; a failed or refused list leaves it empty.
 /// </summary>
-public sealed class RankWindow : BaseWindow
+public sealed class RankWindow : RankListWindow
 {
     public const string GetRanksCmd = "V3_User_getRanks";
 
-    /// <summary>The height of one row, in reference units.</summary>
-    public const float RowHeight = 180;
 
-    private readonly string itemRes = "UI/Prefabs/ChallengeWindow/RankItem";
-    private SceneObject? itemPrefab;
-    private PlayerModel? curPlayer;
-    private int ranknum = -1;
-    private Text? selfRank;
-    private Transform? rankSVContent;
-
-    public RankWindow()
+    public RankWindow() : base(WindowName.RankWindow, "UI/Prefabs/ChallengeWindow/RankItem")
     {
-        alwaysSet = false;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.HomeScene;
-        disableMaskClick = true;
-        selfName = WindowName.RankWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
-    }
-
-    /// <summary>The player's place from the last list, -1 while none listed the player.</summary>
-    public int RankNum => ranknum;
-
-    public Transform? Content => rankSVContent;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        itemPrefab = Resources.Load<SceneObject>(itemRes);
-        if (itemPrefab is null)
-        {
-            Debugger.LogError($"{selfName}: the row template \"{itemRes}\" is missing");
-        }
-        curPlayer = PlayerCtr.Instance.CurPlayer;
     }
 
     protected override void SetUIObject()
@@ -58,24 +26,7 @@ public sealed class RankWindow : BaseWindow
         rankSVContent = FindChild("MainRoot/Root/ScrollView/Viewport/Content");
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ranknum = -1;
-        if (rankSVContent is not null)
-        {
-            GameTools.DestroyAllChildren(rankSVContent);
-        }
-        coroutines.Add(UIUtil.RunGlobal(GetRanks()));
-    }
-
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
-    private IEnumerator GetRanks()
+    protected override IEnumerator GetRanks()
     {
         var request = BackendRequest.Command(BackendRequest.ReqPath, GetRanksCmd, AccountManager.Instance.CurOpenId);
         yield return request.Send();
@@ -118,11 +69,7 @@ public sealed class RankWindow : BaseWindow
             }
             selfRank.Value = text;
         }
-        if (rankSVContent?.SceneObject.RectTransform is { } content)
-        {
-            // the own row at the top of the view: the content is anchored at the view's top edge
-            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, RowHeight * (ranknum == -1 ? 0 : ownIndex));
-        }
+        ScrollToRow((ranknum == -1 ? 0 : ownIndex));
         store.CurRank = ranknum;
     }
 

@@ -11,6 +11,9 @@ namespace VaultRunner;
 // the bubble's local units under the window root (reference pixels); waits are scaled time.
 public sealed partial class StickWindow
 {
+    /// <summary>The greatest swing of a bubble above and below its line of flight (65 to 95 units): the layout keeps that band clear.</summary>
+    public const float BubbleSwing = 95;
+
     private readonly Vector3 bubbleLeftPos;
     private readonly Vector3 bubbleRightPos;
     private Sequence? beatSeq;
@@ -139,7 +142,7 @@ public sealed partial class StickWindow
         var r = GameTools.GetRandomNum(-100, 101);
         var speed = 150f;
         var angle = 0f;
-        var amplitude = 80 + (r * 0.01f * 15);
+        var amplitude = BubbleSwing - 15 + (r * 0.01f * 15);
         var bubble = floatRect!;
         bubble.EnsureLayout();
         var origin = bubble.LocalPosition;

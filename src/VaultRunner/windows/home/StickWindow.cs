@@ -64,8 +64,8 @@ public sealed partial class StickWindow : BaseWindow
         sceneType = ScenesType.HomeScene;
         selfName = WindowName.StickWindow;
         ABResName = GlobalConfig.windowPath[selfName];
-        bubbleLeftPos = new Vector3(-114, 191, 0);
-        bubbleRightPos = new Vector3(114, 191, 0);
+        bubbleLeftPos = new Vector3(-94, 340, 0);
+        bubbleRightPos = new Vector3(94, 340, 0);
         refreshGold = RefreshGold;
         refreshEnergy = RefreshEnergy;
         refreshRedPoint = RefreshRedPoint;
@@ -145,7 +145,6 @@ public sealed partial class StickWindow : BaseWindow
         btnTrySkin?.OnClick.AddListener(BtnTrySkin);
         floatOut?.OnClick.AddListener(BtnBubble);
     }
-
 
     protected override void OnEnable()
     {

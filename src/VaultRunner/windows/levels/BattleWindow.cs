@@ -50,10 +50,6 @@ public sealed class BattleWindow : BaseWindow
         TempStoreManager.Instance.IsClickEnterLevel = false;
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
     public void RefreshUI()
     {
         if (curPlayer is null)

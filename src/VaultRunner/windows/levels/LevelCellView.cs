@@ -57,7 +57,7 @@ public sealed class LevelCellView : ScrollListCellView
 
     private void InitCell(Transform? first, Transform? second, string entering, string leaving)
     {
-        SetActive(Child(entering), false);
+        Shown.Set(Child(entering), false);
         if (first is not null)
         {
             InitLevelItem(first, data0!.index);
@@ -65,7 +65,7 @@ public sealed class LevelCellView : ScrollListCellView
         var line1 = Child("Line1");
         if (data1 is not null)
         {
-            SetActive(line1, true);
+            Shown.Set(line1, true);
             if (second is not null)
             {
                 InitLevelItem(second, data1.index);
@@ -75,10 +75,10 @@ public sealed class LevelCellView : ScrollListCellView
         }
         else
         {
-            SetActive(second, false);
-            SetActive(line1, false);
+            Shown.Set(second, false);
+            Shown.Set(line1, false);
         }
-        SetActive(Child(leaving), !islast);
+        Shown.Set(Child(leaving), !islast);
     }
 
     /// <summary>A segment is lit when the level it leads to is reached: current or passed, and its star gate open.</summary>
@@ -102,42 +102,42 @@ public sealed class LevelCellView : ScrollListCellView
         var record = curPlayer?.GetLevelInfo(lv);
         if (record is null)
         {
-            SetActive(unlock, false);
-            SetActive(active, false);
-            SetActive(locked, true);
+            Shown.Set(unlock, false);
+            Shown.Set(active, false);
+            Shown.Set(locked, true);
             return;
         }
         if (!CheckUnlockStar(lv))
         {
-            SetActive(unlock, false);
-            SetActive(locked, false);
-            SetActive(active, true);
+            Shown.Set(unlock, false);
+            Shown.Set(locked, false);
+            Shown.Set(active, true);
             if (active is not null && Child(active, "StarCount")?.SceneObject.GetComponent<Text>() is { } need)
             {
                 need.Value = GetNeedStarCount(lv).ToString(CultureInfo.InvariantCulture);
             }
             return;
         }
-        SetActive(unlock, true);
-        SetActive(locked, false);
-        SetActive(active, false);
+        Shown.Set(unlock, true);
+        Shown.Set(locked, false);
+        Shown.Set(active, false);
         if (unlock is null)
         {
             return;
         }
         var curLvl = curPlayer!.CurLvl;
-        SetActive(Child(unlock, "New"), lv == curLvl);
+        Shown.Set(Child(unlock, "New"), lv == curLvl);
         if (Child(unlock, "Index")?.SceneObject.GetComponent<Text>() is { } index)
         {
             index.Value = lv.ToString(CultureInfo.InvariantCulture);
         }
-        SetActive(Child(unlock, "Dot"), !record.isPerfect);
+        Shown.Set(Child(unlock, "Dot"), !record.isPerfect);
         if (Child(unlock, "StarRoot") is { } stars)
         {
             UIUtil.RefreshStar(stars.SceneObject, record.star);
         }
         // the hand is optional in a level item
-        SetActive(unlock.Find("Hand"), lv == 1 && curLvl == 1);
+        Shown.Set(unlock.Find("Hand"), lv == 1 && curLvl == 1);
         if (unlock.SceneObject.GetComponent<Button>() is { } button)
         {
             button.OnClick.RemoveAllListeners();
@@ -216,5 +216,4 @@ public sealed class LevelCellView : ScrollListCellView
         return child;
     }
 
-    private static void SetActive(Transform? target, bool active) => target?.SceneObject.SetActive(active);
 }

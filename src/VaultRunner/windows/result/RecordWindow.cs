@@ -81,12 +81,6 @@ public sealed class RecordWindow : BaseWindow
         RefreshUI();
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
-
-    private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
     private void RefreshUI()
     {
@@ -103,10 +97,10 @@ public sealed class RecordWindow : BaseWindow
     private IEnumerator IESlider()
     {
         var small = CloudConfigManager.configData.recordSmallClose;
-        SetShown(shareBtn, false);
-        SetShown(closeDownBtn, false);
-        SetShown(closeSmallBtn, small);
-        SetShown(closeBtn, !small);
+        Shown.Set(shareBtn, false);
+        Shown.Set(closeDownBtn, false);
+        Shown.Set(closeSmallBtn, small);
+        Shown.Set(closeBtn, !small);
         RewardRow?.SetActive(false);
         yield return new WaitForSeconds(1f);
         while (slider is not null && slider.Value < 1)
@@ -114,13 +108,13 @@ public sealed class RecordWindow : BaseWindow
             slider.Value += 0.08f;
             yield return new WaitForSeconds(0.1f);
         }
-        SetShown(slider, false);
+        Shown.Set(slider, false);
         var first = BattleDataManager.Instance.CurWin ? 71001 : 72001;
         desc?.Value = L.G(GameRandom.Range(first, first + 10));
-        SetShown(shareBtn, true);
-        SetShown(closeDownBtn, !small);
-        SetShown(closeBtn, !small);
-        SetShown(closeSmallBtn, small);
+        Shown.Set(shareBtn, true);
+        Shown.Set(closeDownBtn, !small);
+        Shown.Set(closeBtn, !small);
+        Shown.Set(closeSmallBtn, small);
         RewardRow?.SetActive(true);
     }
 

@@ -136,12 +136,7 @@ public sealed partial class WinAndLoseWindow : BaseWindow
         }
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
 
-
-    private static void SetShown(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
-
-    private static void SetShown(Transform? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
     private static string Plus(int n) => "+" + n.ToString(CultureInfo.InvariantCulture);
 
@@ -151,13 +146,13 @@ public sealed partial class WinAndLoseWindow : BaseWindow
     {
         if (GameRandom.Range(0, 100) < GlobalConfig.GetClosetBtnShowChance2())
         {
-            SetShown(closeBtn, true);
-            SetShown(closeDownBtn, false);
+            Shown.Set(closeBtn, true);
+            Shown.Set(closeDownBtn, false);
         }
         else
         {
-            SetShown(closeBtn, false);
-            SetShown(closeDownBtn, true);
+            Shown.Set(closeBtn, false);
+            Shown.Set(closeDownBtn, true);
         }
         if (CloudConfigManager.configData.btnChangePos)
         {
@@ -188,7 +183,7 @@ public sealed partial class WinAndLoseWindow : BaseWindow
         {
             mainBg.OffsetMin = Vector2.Zero;
         }
-        SetShown(shareBtn, false);
+        Shown.Set(shareBtn, false);
         if (InterTools.Instance is { } inter && inter.CanUse())
         {
             UIUtil.OpenInterAd();
@@ -212,11 +207,11 @@ public sealed partial class WinAndLoseWindow : BaseWindow
 
     private void RefreshWin()
     {
-        SetShown(winTransform, true);
-        SetShown(loseTransform, false);
-        SetShown(starRoot, true);
+        Shown.Set(winTransform, true);
+        Shown.Set(loseTransform, false);
+        Shown.Set(starRoot, true);
         RefreshTitle();
-        SetShown(loseDesc, false);
+        Shown.Set(loseDesc, false);
         if (lineDesc is not null)
         {
             lineDesc.Value = L.G(50006);
@@ -226,39 +221,39 @@ public sealed partial class WinAndLoseWindow : BaseWindow
         goldBtnCount?.Value = gold;
         var stars = BattleDataManager.Instance.StarNum;
         PlayStarAnimator(0, stars, 0.5f, null);
-        SetShown(energyBtn, false);
+        Shown.Set(energyBtn, false);
         if (stars >= 3)
         {
-            SetShown(goldBtn, true);
-            SetShown(mulRoot, true);
-            SetShown(allStarBtn, false);
+            Shown.Set(goldBtn, true);
+            Shown.Set(mulRoot, true);
+            Shown.Set(allStarBtn, false);
             return;
         }
         if (GameRandom.Range(0, 100) < GlobalConfig.GetCloseBtnShowChance())
         {
-            SetShown(goldBtn, true);
-            SetShown(mulRoot, true);
-            SetShown(allStarBtn, true);
-            SetShown(closeBtn, true);
-            SetShown(closeDownBtn, false);
+            Shown.Set(goldBtn, true);
+            Shown.Set(mulRoot, true);
+            Shown.Set(allStarBtn, true);
+            Shown.Set(closeBtn, true);
+            Shown.Set(closeDownBtn, false);
         }
         else
         {
-            SetShown(goldBtn, false);
-            SetShown(mulRoot, false);
-            SetShown(allStarBtn, true);
-            SetShown(closeDownBtn, true);
-            SetShown(closeBtn, false);
+            Shown.Set(goldBtn, false);
+            Shown.Set(mulRoot, false);
+            Shown.Set(allStarBtn, true);
+            Shown.Set(closeDownBtn, true);
+            Shown.Set(closeBtn, false);
         }
     }
 
     private void RefreshLose()
     {
-        SetShown(winTransform, false);
-        SetShown(loseTransform, true);
-        SetShown(starRoot, false);
+        Shown.Set(winTransform, false);
+        Shown.Set(loseTransform, true);
+        Shown.Set(starRoot, false);
         RefreshTitle();
-        SetShown(loseDesc, true);
+        Shown.Set(loseDesc, true);
         if (lineDesc is not null)
         {
             lineDesc.Value = L.G(50007);
@@ -267,20 +262,20 @@ public sealed partial class WinAndLoseWindow : BaseWindow
         goldCount?.Value = gold;
         goldBtnCount?.Value = gold;
         energyBtnCount?.Value = Plus(curPlayer?.SingleVideEnergy() ?? 24);
-        SetShown(goldBtn, true);
-        SetShown(mulRoot, true);
-        SetShown(allStarBtn, false);
+        Shown.Set(goldBtn, true);
+        Shown.Set(mulRoot, true);
+        Shown.Set(allStarBtn, false);
         if (GameRandom.Range(0, 100) < GlobalConfig.GetClosetBtnShowChance2())
         {
-            SetShown(energyBtn, true);
-            SetShown(closeBtn, true);
-            SetShown(closeDownBtn, false);
+            Shown.Set(energyBtn, true);
+            Shown.Set(closeBtn, true);
+            Shown.Set(closeDownBtn, false);
         }
         else
         {
-            SetShown(energyBtn, false);
-            SetShown(closeBtn, false);
-            SetShown(closeDownBtn, true);
+            Shown.Set(energyBtn, false);
+            Shown.Set(closeBtn, false);
+            Shown.Set(closeDownBtn, true);
         }
     }
 

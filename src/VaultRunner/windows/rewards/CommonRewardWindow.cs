@@ -103,8 +103,6 @@ public sealed class CommonRewardWindow : BaseWindow
         }
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     public void RefreshUI()
     {
         RewardPopupLayout.RefreshCloseButtons(closeBtn, closeDownBtn, mulBtn, GlobalConfig.GetCloseBtnShowChance());

@@ -9,38 +9,26 @@ namespace VaultRunner;
 /// action to run once the box has been granted (the level select hides its box button). The banner
 /// shows while the box is up; it shows no native ad.
 /// </summary>
-public sealed class EnergyBoxWindow : BaseWindow
+public sealed class EnergyBoxWindow : VideoOfferWindow
 {
     public const int BoxEnergy = 33;
 
-    private PlayerModel? curPlayer;
     private Action? callBack;
     private Text? energyCount;
-    private Button? closeDownBtn;
-    private Button? closeBtn;
-    private Button? videoBtn;
 
-    public EnergyBoxWindow()
+    public EnergyBoxWindow() : base(WindowName.EnergyBoxWindow)
     {
-        alwaysSet = false;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.HomeScene;
-        disableMaskClick = true;
-        selfName = WindowName.EnergyBoxWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
     }
 
     protected override void Awake()
     {
         base.Awake();
-        curPlayer = PlayerCtr.Instance.CurPlayer;
         callBack = null;
     }
 
     protected override void Awake<T>(T data)
     {
         base.Awake(data);
-        curPlayer = PlayerCtr.Instance.CurPlayer;
         callBack = data as Action;
     }
 
@@ -48,19 +36,10 @@ public sealed class EnergyBoxWindow : BaseWindow
     {
         base.SetUIObject();
         energyCount = Named(textList, "Text-Energy");
-        closeDownBtn = Named(btnList, "Btn_Close");
-        closeBtn = Named(btnList, "Btn-Close");
-        videoBtn = Named(btnList, "Btn_Video");
         // the button labels and the energy header are the layout's own; no showing changes them
         _ = Named(textList, "TextL");
         _ = Named(textList, "TextR");
         _ = RewardPopupLayout.Group(transform!, "Energy", selfName);
-    }
-
-    protected override void RegisterUIEvent()
-    {
-        base.RegisterUIEvent();
-        videoBtn?.OnClick.AddListener(BtnVideo);
     }
 
     protected override void OnEnable()
@@ -70,14 +49,6 @@ public sealed class EnergyBoxWindow : BaseWindow
         UIUtil.BannerAdSwitch(true);
         RewardPopupLayout.SendVideoEvent("appear_reward_video", "zhanshi_guanggao", "zhanshi_tili66", curPlayer);
     }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        UIUtil.BannerAdSwitch(false);
-    }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     public void RefreshUI()
     {
@@ -92,7 +63,7 @@ public sealed class EnergyBoxWindow : BaseWindow
     /// Asks for the video. A box already taken is not offered again: the window closes without a
     /// video. The player and the action are taken now, since the grant arrives on the global runner.
     /// </summary>
-    public void BtnVideo()
+    public override void BtnVideo()
     {
         var player = curPlayer;
         if (player is null || player.CurEnergyBoxGet)

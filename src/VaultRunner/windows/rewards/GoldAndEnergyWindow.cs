@@ -10,32 +10,22 @@ namespace VaultRunner;
 /// a video that is not ready or closed early grants nothing and leaves the offer open. The banner
 /// shows while the offer is up.
 /// </summary>
-public sealed class GoldAndEnergyWindow : BaseWindow
+public sealed class GoldAndEnergyWindow : VideoOfferWindow
 {
     public const string SubscribePath = "MainRoot/ButtonRoot/Btn_Subscribe";
 
     private bool isGold;
-    private PlayerModel? curPlayer;
     private bool openNative;
     private Text? resCount;
     private Text? goldCount;
     private Text? energyCount;
     private Image? resIcon;
-    private Button? closeDownBtn;
-    private Button? closeBtn;
-    private Button? videoBtn;
     private SceneObject? subscribeBtn;
     private SceneObject? goldTop;
     private SceneObject? energyTop;
 
-    public GoldAndEnergyWindow()
+    public GoldAndEnergyWindow() : base(WindowName.GoldAndEnergyWindow)
     {
-        alwaysSet = false;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.HomeScene;
-        disableMaskClick = true;
-        selfName = WindowName.GoldAndEnergyWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
     }
 
     /// <summary>The gold offer (true) or the energy offer (false).</summary>
@@ -47,14 +37,12 @@ public sealed class GoldAndEnergyWindow : BaseWindow
     protected override void Awake()
     {
         base.Awake();
-        curPlayer = PlayerCtr.Instance.CurPlayer;
         isGold = false;
     }
 
     protected override void Awake<T>(T data)
     {
         base.Awake(data);
-        curPlayer = PlayerCtr.Instance.CurPlayer;
         isGold = data is true;
     }
 
@@ -65,18 +53,9 @@ public sealed class GoldAndEnergyWindow : BaseWindow
         goldCount = Named(textList, "Text-Gold");
         energyCount = Named(textList, "Text-Energy");
         resIcon = Named(imgList, "ResIcon");
-        closeDownBtn = Named(btnList, "Btn_Close");
-        closeBtn = Named(btnList, "Btn-Close");
-        videoBtn = Named(btnList, "Btn_Video");
         subscribeBtn = FindChild(SubscribePath)?.SceneObject;
         goldTop = RewardPopupLayout.Group(transform!, "Gold", selfName);
         energyTop = RewardPopupLayout.Group(transform!, "Energy", selfName);
-    }
-
-    protected override void RegisterUIEvent()
-    {
-        base.RegisterUIEvent();
-        videoBtn?.OnClick.AddListener(BtnVideo);
     }
 
     protected override void OnEnable()
@@ -91,15 +70,12 @@ public sealed class GoldAndEnergyWindow : BaseWindow
     protected override void OnDisable()
     {
         base.OnDisable();
-        UIUtil.BannerAdSwitch(false);
         if (openNative)
         {
             AdSdkHelper.HideNativeAd();
             openNative = false;
         }
     }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     public void RefreshUI()
     {
@@ -139,7 +115,7 @@ public sealed class GoldAndEnergyWindow : BaseWindow
     /// on the global runner after the video, when the window may have been opened again for the
     /// other kind.
     /// </summary>
-    public void BtnVideo()
+    public override void BtnVideo()
     {
         var gold = isGold;
         var player = curPlayer;

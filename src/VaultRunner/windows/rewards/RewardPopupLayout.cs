@@ -64,7 +64,6 @@ internal static class RewardPopupLayout
         }
     }
 
-
     /// <summary>A rewarded-video analytics event: its key and value, the player's level and an empty prop id.</summary>
     public static void SendVideoEvent(string eventName, string key, string value, PlayerModel? player) =>
         ThirdSdk.ThirdSdkLog.SendEventLogDirectly(eventName, new Dictionary<string, string>

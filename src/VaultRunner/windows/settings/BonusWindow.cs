@@ -92,8 +92,6 @@ public sealed class BonusWindow : BaseWindow
         ResetNum();
     }
 
-    protected override void OnDestroy() => base.OnDestroy();
-
     /// <summary>The text of display cell <paramref name="index"/>: the first child of the column's child.</summary>
     private Text? Cell(int index) =>
         inputColumn is not null && index < inputColumn.ChildCount && inputColumn.GetChild(index) is { ChildCount: > 0 } cell

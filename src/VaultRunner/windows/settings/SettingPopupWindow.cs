@@ -264,9 +264,9 @@ public sealed class SettingPopupWindow : BaseWindow
         }
         if (openNative)
         {
-            var height = main.SizeDelta.Y;
-            var h = (int)(height * 1.2d);
-            PlaceMainRoot(height * 0.5f, new Vector2(0, -h - (hasId ? 200 : 0)));
+            // half its height up, as far as the screen's top allows: the close button stays on screen
+            var h = (int)(main.SizeDelta.Y * 1.2d);
+            PlaceMainRoot(OfferPopup.RiseOverNativeAd(main), new Vector2(0, -h - (hasId ? 200 : 0)));
         }
         else
         {

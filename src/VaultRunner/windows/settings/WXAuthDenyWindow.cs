@@ -36,7 +36,5 @@ public sealed class WXAuthDenyWindow : BaseWindow
         btnConfirm = Named(btnList, "Button-Confirm");
     }
 
-    protected override void RegisterUIEvent() => base.RegisterUIEvent();
-
     public void RefreshUI() { }
 }

@@ -95,18 +95,11 @@ public sealed class SkinItem : Behaviour
         RefreshBtn();
     }
 
-    /// <summary>Light skins get a dark icon, dark ones a white one; the colour control on the icon does the colouring.</summary>
     private void SetIconLook(int id)
     {
-        var colour = id switch
-        {
-            1000 or (>= 1005 and <= 1008) => UIColorType.Black,
-            >= 1010 and <= 1014 => UIColorType.White,
-            <= 1001 => UIColorType.Normal,
-            _ => UIColorType.White,
-        };
+        var (colour, resetScale) = SkinIconLook.Of(id);
         skinIcon?.SceneObject.GetComponent<UIColorControl>()?.ChangeColor(colour);
-        if (id is 1000 or (>= 1005 and <= 1008) or (>= 1010 and <= 1014) && skinIcon is not null)
+        if (resetScale && skinIcon is not null)
         {
             skinIcon.Transform.LocalScale = Vector3.One;
         }

@@ -11,7 +11,7 @@ namespace VaultRunner;
 /// resumes after the 3-second countdown; a declined revive ends the level and opens the play type's
 /// next window. Built anew at each opening.
 /// </summary>
-public sealed class ItemAndRevivalWindow : BaseWindow
+public sealed class ItemAndRevivalWindow : OfferWindow
 {
     public const int EndlessRevivals = 3;
 
@@ -27,32 +27,9 @@ public sealed class ItemAndRevivalWindow : BaseWindow
 
     private PlayerModel? curPlayer;
     private PropsType curItemType;
-    private bool openNative;
-    private Button? videoBtn;
-    private Button? closeBtn;
-    private Button? closeDownBtn;
-    private Button? videoWxBtn;
-    private Button? tCloseBtn;
-    private Button? tVideoBtn;
-    private Text? title;
-    private Text? desc;
-    private Text? videoText;
-    private Text? closeText;
-    private Image? icon0;
-    private Image? icon1;
-    private Image? icon2;
-    private Text? wxText;
-    private Toggle? wxToggle;
-    private Toggle? wxpToggle;
 
-    public ItemAndRevivalWindow()
+    public ItemAndRevivalWindow() : base(WindowName.ItemAndRevivalWindow)
     {
-        alwaysSet = false;
-        disableMaskClick = true;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.BattleScene;
-        selfName = WindowName.ItemAndRevivalWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
     }
 
     public PropsType CurItemType => curItemType;
@@ -80,45 +57,6 @@ public sealed class ItemAndRevivalWindow : BaseWindow
         }
     }
 
-    protected override void SetUIObject()
-    {
-        base.SetUIObject();
-        videoBtn = Named(btnList, "LeftBtn");
-        closeBtn = Named(btnList, "Btn-Close");
-        closeDownBtn = Named(btnList, "Btn_Close");
-        videoWxBtn = Named(btnList, "Btn_Video_WX");
-        tCloseBtn = Named(btnList, "TCloseBtn");
-        tVideoBtn = Named(btnList, "TVideoBtn");
-        title = Named(textList, "Title");
-        desc = Named(textList, "Desc");
-        videoText = Named(textList, "TextL");
-        closeText = Named(textList, "TextR");
-        icon0 = Named(imgList, "Chip");
-        icon1 = Named(imgList, "Add");
-        icon2 = Named(imgList, "Shield");
-        wxText = Named(textList, "TextWX");
-        wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
-        wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
-    }
-
-    protected override void RegisterUIEvent()
-    {
-        base.RegisterUIEvent();
-        videoBtn?.OnClick.AddListener(BtnVideo);
-        tVideoBtn?.OnClick.AddListener(BtnVideo);
-        // the base has given both close buttons the closing already
-        closeDownBtn?.OnClick.AddListener(CloseCallBack);
-        closeBtn?.OnClick.AddListener(CloseCallBack);
-        tCloseBtn?.OnClick.AddListener(() =>
-        {
-            CloseCallBack();
-            WindowManager.Instance.CloseWindow(selfName, false);
-        });
-        videoWxBtn?.OnClick.AddListener(BtnDouble);
-        wxToggle?.OnValueChanged.AddListener(WXToggle);
-        wxpToggle?.OnValueChanged.AddListener(WXToggle);
-    }
-
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -127,18 +65,6 @@ public sealed class ItemAndRevivalWindow : BaseWindow
         ShowNativeAd();
         OfferPopup.Appear(IsRevive ? Endless ? "zhanshi_wj_fuhuo" : "zhanshi_fuhuo" : "zhanshi_shiyong_daoju", BattleDataManager.Instance.CurLvl, PropName);
     }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (openNative)
-        {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
-        }
-    }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     /// <summary>The prop's name for the analytics; empty for the revive.</summary>
     private string PropName => IsRevive ? "" : curItemType.ToString();
@@ -175,9 +101,7 @@ public sealed class ItemAndRevivalWindow : BaseWindow
         }
     }
 
-    public void ShowNativeAd() => openNative = OfferPopup.ShowNativeAd(FindChild("MainRoot"), FindChild("MainRoot/Bg"));
-
-    public void WXToggle(bool isOn)
+    public override void WXToggle(bool isOn)
     {
         if (!IsRevive)
         {
@@ -196,7 +120,7 @@ public sealed class ItemAndRevivalWindow : BaseWindow
     }
 
     /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked declines.</summary>
-    public void BtnDouble()
+    public override void BtnDouble()
     {
         var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
         if (toggle is not null && toggle.IsOn)
@@ -210,7 +134,7 @@ public sealed class ItemAndRevivalWindow : BaseWindow
     }
 
     /// <summary>Asks for the video; an endless run with no revive left only shows the tip 40019.</summary>
-    public void BtnVideo()
+    public override void BtnVideo()
     {
         BattleDataManager.Instance.SetAdCut();
         var level = BattleDataManager.Instance.CurLvl;
@@ -280,7 +204,7 @@ public sealed class ItemAndRevivalWindow : BaseWindow
     /// A prop: play resumes after the 3-second countdown. A revive declined: the level ends as lost,
     /// the recording ends and the play type's next window opens; play resumes at once.
     /// </summary>
-    public void CloseCallBack()
+    public override void CloseCallBack()
     {
         var data = BattleDataManager.Instance;
         if (!IsRevive)

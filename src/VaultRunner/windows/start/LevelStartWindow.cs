@@ -9,40 +9,17 @@ namespace VaultRunner;
 /// and every way out starts the battle proper (once per battle: the battle managers' start returns
 /// at once when called again). Built anew at each opening.
 /// </summary>
-public sealed class LevelStartWindow : BaseWindow
+public sealed class LevelStartWindow : OfferWindow
 {
     public const string SkinIconPath = "UISprite/SkinIcon/Squ_cha";
 
     private PlayerModel? curPlayer;
     private int curTrySkinId;
-    private bool openNative;
-    private Button? videoBtn;
-    private Button? closeDownBtn;
-    private Button? closeBtn;
-    private Button? videoWxBtn;
-    private Button? tCloseBtn;
-    private Button? tVideoBtn;
-    private Text? title;
-    private Text? desc;
-    private Text? videoText;
-    private Text? closeText;
     private Text? endlessDesc;
-    private Text? wxText;
-    private Image? icon0;
-    private Image? icon1;
-    private Image? icon2;
-    private Toggle? wxToggle;
-    private Toggle? wxpToggle;
     private Transform? starRoot;
 
-    public LevelStartWindow()
+    public LevelStartWindow() : base(WindowName.LevelStartWindow)
     {
-        alwaysSet = false;
-        disableMaskClick = true;
-        selfType = WindowType.Pop;
-        sceneType = ScenesType.BattleScene;
-        selfName = WindowName.LevelStartWindow;
-        ABResName = GlobalConfig.windowPath[selfName];
     }
 
     /// <summary>The skin offered on trial at this showing.</summary>
@@ -59,42 +36,8 @@ public sealed class LevelStartWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        videoBtn = Named(btnList, "LeftBtn");
-        closeDownBtn = Named(btnList, "Btn_Close");
-        closeBtn = Named(btnList, "Btn-Close");
-        videoWxBtn = Named(btnList, "Btn_Video_WX");
-        tCloseBtn = Named(btnList, "TCloseBtn");
-        tVideoBtn = Named(btnList, "TVideoBtn");
-        title = Named(textList, "Title");
-        desc = Named(textList, "Desc");
-        videoText = Named(textList, "TextL");
-        closeText = Named(textList, "TextR");
         endlessDesc = Named(textList, "EndlessDesc");
-        wxText = Named(textList, "TextWX");
-        icon0 = Named(imgList, "Chip");
-        icon1 = Named(imgList, "Add");
-        icon2 = Named(imgList, "Shield");
-        wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
-        wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
         starRoot = FindChild("MainRoot/Title/StarRoot");
-    }
-
-    protected override void RegisterUIEvent()
-    {
-        base.RegisterUIEvent();
-        videoBtn?.OnClick.AddListener(BtnVideo);
-        tVideoBtn?.OnClick.AddListener(BtnVideo);
-        // the base has given both close buttons the closing already
-        closeDownBtn?.OnClick.AddListener(CloseCallBack);
-        closeBtn?.OnClick.AddListener(CloseCallBack);
-        tCloseBtn?.OnClick.AddListener(() =>
-        {
-            CloseCallBack();
-            WindowManager.Instance.CloseWindow(selfName, false);
-        });
-        videoWxBtn?.OnClick.AddListener(BtnDouble);
-        wxToggle?.OnValueChanged.AddListener(WXToggle);
-        wxpToggle?.OnValueChanged.AddListener(WXToggle);
     }
 
     protected override void OnEnable()
@@ -110,18 +53,6 @@ public sealed class LevelStartWindow : BaseWindow
             ThirdSdk.ThirdSdkLog.SendEventLog("Kaishi_Wj", "");
         }
     }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (openNative)
-        {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
-        }
-    }
-
-    protected override void OnDestroy() => base.OnDestroy();
 
     public void RefreshUI()
     {
@@ -175,23 +106,14 @@ public sealed class LevelStartWindow : BaseWindow
         return SkinIconPath + (n < 10 ? "0" : "") + n.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Skins drawn dark on a light picture show black, skins 1010 to 1014 and most others white, 1001
-    /// in its own colour; the reset skins also get their scale back.
-    /// </summary>
+    /// <summary>The trial skin's preview in its look (<see cref="SkinIconLook"/>).</summary>
     private void ColourSkinIcon(int skinId)
     {
         if (icon0 is null)
         {
             return;
         }
-        var (type, resetScale) = skinId switch
-        {
-            1000 or (>= 1005 and <= 1008) => (UIColorType.Black, true),
-            >= 1010 and <= 1014 => (UIColorType.White, true),
-            1001 => (UIColorType.Normal, false),
-            _ => (UIColorType.White, false),
-        };
+        var (type, resetScale) = SkinIconLook.Of(skinId);
         if (resetScale)
         {
             icon0.Transform.LocalScale = System.Numerics.Vector3.One;
@@ -206,16 +128,14 @@ public sealed class LevelStartWindow : BaseWindow
         }
     }
 
-    public void ShowNativeAd() => openNative = OfferPopup.ShowNativeAd(FindChild("MainRoot"), FindChild("MainRoot/Bg"));
-
-    public void WXToggle(bool isOn)
+    public override void WXToggle(bool isOn)
     {
         var armed = curPlayer?.HasTrySkin() ?? false;
         OfferPopup.SetText(wxText, L.G(isOn ? armed ? 40003 : 40002 : 40005));
     }
 
     /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked leaves.</summary>
-    public void BtnDouble()
+    public override void BtnDouble()
     {
         var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
         if (toggle is not null && toggle.IsOn)
@@ -228,7 +148,7 @@ public sealed class LevelStartWindow : BaseWindow
         }
     }
 
-    public void BtnVideo()
+    public override void BtnVideo()
     {
         var armed = curPlayer?.HasTrySkin() ?? false;
         OfferPopup.Asked(AdValue("laqi", armed), BattleDataManager.Instance.CurLvl, "");
@@ -251,7 +171,7 @@ public sealed class LevelStartWindow : BaseWindow
     public void RefreshBtn() { }
 
     /// <summary>Starts the battle proper; a trial skin armed before the start brings a shield without time limit.</summary>
-    public void CloseCallBack()
+    public override void CloseCallBack()
     {
         // read first: the start consumes the armed skin
         var armed = curPlayer?.HasTrySkin() ?? false;

@@ -91,7 +91,6 @@ internal static class OfferPopup
 
     public static void Completed(string value, int level, string prop) => SendAdEvent("complete_reward_video", "kanwan_guanggao", value, level, prop);
 
-
     public static void SetSprite(Image? image, string path)
     {
         if (image is not null)

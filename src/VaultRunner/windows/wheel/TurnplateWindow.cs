@@ -136,10 +136,6 @@ public sealed class TurnplateWindow : BaseWindow
         EventCenter.RemoveListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(TurnplateWindow), refreshGold);
     }
 
-    protected override void OnDisable() => base.OnDisable();
-
-    protected override void OnDestroy() => base.OnDestroy();
-
     private void RefreshUI()
     {
         RollCloseButtons();

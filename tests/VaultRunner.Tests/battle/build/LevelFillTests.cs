@@ -151,6 +151,24 @@ public class LevelFillTests
         Assert.Equal(9, water.waterSpd);
     });
 
+    // a flood of one cause writes one line with its count
+    [Fact]
+    public void ManyUnknownKindsAndCrowdedPortalsWriteOneLineEachWithACount() => BattleWorld.Run(world =>
+    {
+        var record = BattleWorld.Record("playerLocalMap", ".....");
+        var inter = record.tilemapDatas![(int)TilemapName.InterActMap].tiles!;
+        for (var i = 0; i < 400; i++)
+        {
+            inter.Add(Object(i % 2 == 0 ? "Dragon" : "Portal", i % 20, i / 20, i % 2 == 0 ? null : [1]));
+        }
+        BattleDataManager.Instance.Init(new BattleInitData(-1, false, null), BattleDataManager.PlayType.Normal);
+        BattleObjManager.Instance.Init(-1, record, null);
+        var errors = world.Log.TextsOf(LogLevel.Error).ToList();
+        Assert.Single(errors, "Dragon 没有对应SO (200 times)");
+        Assert.Single(errors, "存在相同号码大于2个传送门的情况 请检查！！ (198 times)");
+        Assert.Equal(2, errors.Count);
+    });
+
     [Fact]
     public void PortalsPairByTheirLabelsAndALabelThatIsNoNumberLeavesThePortalOut() => BattleWorld.Run(world =>
     {

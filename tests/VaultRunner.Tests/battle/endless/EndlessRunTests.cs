@@ -126,16 +126,27 @@ public class EndlessRunTests
     });
 
     [Theory]
-    [InlineData(2, 2)]
-    [InlineData(5, 2)]
-    [InlineData(6, 3)]
-    [InlineData(10, 3)]
-    public void TheStageChoosesTheDifficulty(int stage, int difficulty) => HeadlessRunner.Run(_ =>
-    {
-        Util.RefreshPickEndLvls();
-        Assert.StartsWith($"LvlPrefab_{difficulty}-", Util.GetTgtEndlessAssetPath(EndLessLvlType.Normal, stage));
-        Assert.Matches("^LvlPrefab_[23]-[1-9]$", Util.GetTgtEndlessAssetPath(EndLessLvlType.Normal, 11));
-    });
+    [InlineData(2, "LvlPrefab_2-3", "LvlPrefab_2-7")]
+    [InlineData(5, "LvlPrefab_2-3", "LvlPrefab_2-7")]
+    [InlineData(6, "LvlPrefab_3-2", "LvlPrefab_3-7")]
+    [InlineData(10, "LvlPrefab_3-2", "LvlPrefab_3-7")]
+    [InlineData(11, "LvlPrefab_2-7", "LvlPrefab_2-8")]   // past the last difficulty: a difficulty is drawn, then its piece
+    public void TheStageChoosesTheDifficultyAndTheDrawsThePiece(int stage, string first, string second) =>
+        HeadlessRunner.Run(new WorldOptions { LogToConsole = false, SeedSource = Seeds.Counting() }, _ =>
+        {
+            Util.RefreshPickEndLvls();
+            Assert.Equal([first, second], [Util.GetTgtEndlessAssetPath(EndLessLvlType.Normal, stage), Util.GetTgtEndlessAssetPath(EndLessLvlType.Normal, stage)]);
+        });
+
+    [Fact]
+    public void ADrawOfAPieceAlreadyPickedInTheRunTakesTheLowestFreeOne() =>
+        HeadlessRunner.Run(new WorldOptions { LogToConsole = false, SeedSource = Seeds.Constant(7) }, _ =>
+        {
+            Util.RefreshPickEndLvls();
+            // every draw of a piece of difficulty 2 is the same number: from the second on it is taken
+            var drawn = Enumerable.Range(2, 4).Select(stage => Util.GetTgtEndlessAssetPath(EndLessLvlType.Normal, stage)).ToArray();
+            Assert.Equal(["LvlPrefab_2-4", "LvlPrefab_2-1", "LvlPrefab_2-2", "LvlPrefab_2-3"], drawn);
+        });
 
     [Theory]
     [InlineData(new[] { 3 }, 3, 1)]

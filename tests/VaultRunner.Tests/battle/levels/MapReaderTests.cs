@@ -97,7 +97,7 @@ public class MapReaderTests
         BattleWorld.StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow));
         Assert.Equal(Enumerable.Range(1, 5).Select(static n => "LvlPrefab_" + n), MapReader.gameLvlsMapData!.Select(static r => r.prefabName));
         Assert.Contains("目标路径: " + world.App.PackagedDataPath + "/GameLvlsTilemapData5.bin", world.Log.TextsOf(LogLevel.Info));
-        Assert.Empty(Framework.WindowErrors.Unexpected(world));
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
 
     [Fact]

@@ -60,7 +60,7 @@ public class ObjectParameterTests
         { "Magnet", [2] },
         { "Bean2Coin", [1] },
         { "ToggleStingTrap1", [1.25] },
-        { "ArrowTrap", [0.5, 12] },
+        { "ArrowTrap", [0.75, 12] },
     };
 
     [Theory]
@@ -83,6 +83,13 @@ public class ObjectParameterTests
     [InlineData("Shield", new[] { 3e9 })]
     [InlineData("Eye", new[] { 6.0, 1, double.NaN, 0, 0 })]
     [InlineData("Portal", new[] { double.NaN })]
+    [InlineData("Ladder", new[] { 1.0, 1, 5, 600 })]
+    [InlineData("Eye", new[] { 6.0, 1, 3e38, -3e38, 3e38 })]
+    [InlineData("Bat", new[] { 0.0, 3, 1e20, 0.3 })]
+    [InlineData("ArrowTrap", new[] { 0.0, 1e30 })]
+    [InlineData("PuffyTrap", new[] { 1e30, 0 })]
+    [InlineData("ToggleStingTrap1", new[] { 1e9 })]
+    [InlineData("RefreshBarrier", new[] { 1.0, -5 })]
     public void AHostileRecordKeepsTheTemplatesOwnValuesWithAnErrorLine(string template, double[] extra) => BattleWorld.Run(world =>
     {
         var clean = Paint(template, 1, 1);

@@ -61,15 +61,27 @@ public class CommunityMapTextTests
     [Fact]
     public void KeysTheRecordLacksAreIgnoredAndAbsentFieldsKeepTheirDefaults()
     {
-        Assert.True(CommunityMapText.TryRead(Encrypt("""{"prefabName":"playerLocalMap","extra":{"a":1},"tilemapDatas":[{"mapName":"TrapActMap"}]}"""), Key, out var map, out var problem), problem);
+        Assert.True(CommunityMapText.TryRead(Encrypt("""{"prefabName":"playerLocalMap","extra":{"a":1},"tilemapDatas":[{"mapName":"TrapActMap"},{"mapName":"StaticMap","tiles":[""" + Door + "]}]}"), Key, out var map, out var problem), problem);
         Assert.Equal(0, map.copyId);
-        Assert.Equal("TrapActMap", Assert.Single(map.tilemapDatas!).mapName);
+        Assert.Equal(["TrapActMap", "StaticMap"], map.tilemapDatas!.Select(static m => m.mapName));
         Assert.Empty(map.tilemapDatas![0].tiles!);
     }
 
     private const string Tile = """{"position":[3,4,0],"rotation":[0,0,90],"guidForBuildable":"Bean","isTile":false,"extraInfo":[]}""";
 
-    private static string MapWith(string tile) => "{\"copyId\":0,\"prefabName\":\"playerLocalMap\",\"tilemapDatas\":[{\"mapName\":\"InterActMap\",\"tiles\":[" + tile + "]}],\"mapTex\":[],\"eyeOnPos\":[]}";
+    private const string Door = """{"position":[1,1,0],"rotation":[0,0,0],"guidForBuildable":"SpawnPoint","isTile":false,"extraInfo":[]}""";
+
+    /// <summary>A map of one spawn door and the given entries on <paramref name="mapName"/>.</summary>
+    private static string MapWith(string tile, string mapName = "InterActMap") =>
+        "{\"copyId\":0,\"prefabName\":\"playerLocalMap\",\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]},{\"mapName\":\"" + mapName + "\",\"tiles\":[" + tile + "]}],\"mapTex\":[],\"eyeOnPos\":[]}";
+
+    [Fact]
+    public void TheSharedCheckKnowsTheTilemapsOfTheLevelGrid() =>
+        Assert.Equal(Enum.GetNames<TilemapName>(), VaultRunner.Formats.CommunityMapJson.TilemapNames);
+
+    [Fact]
+    public void TheMapWithAllItsRefusalsTakenOutIsSound() =>
+        Assert.True(CommunityMapText.TryRead(Encrypt(MapWith(Tile + "," + Tile.Replace("[3,4,0]", "[3,5,0]"))), Key, out _, out var problem), problem);
 
     public static TheoryData<string, string> Refused => new()
     {
@@ -102,6 +114,14 @@ public class CommunityMapTextTests
         { "a fraction in the camera target", """{"eyeOnPos":[1.5,2,0]}""" },
         { "too deep", "{\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[{\"position\":[[[[[1]]]]]}]}]}" },
         { "a name with a control character", """{"prefabName":"a\u0000b"}""" },
+        { "no spawn door", MapWith(Tile).Replace("SpawnPoint", "Star") },
+        { "two spawn doors", "{\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "," + Door.Replace("[1,1,0]", "[2,2,0]") + "]}]}" },
+        { "the door on the monster map", "{\"tilemapDatas\":[{\"mapName\":\"MonsterMap\",\"tiles\":[" + Door + "]}]}" },
+        { "a key twice", MapWith(Tile).Replace(",\"mapTex\"", ",\"tilemapDatas\":[],\"mapTex\"") },
+        { "a key twice in a tile", MapWith(Tile.Replace("\"isTile\":false", "\"isTile\":false,\"isTile\":true")) },
+        { "two objects on one cell", MapWith(Tile + "," + Tile.Replace("Bean", "Coin")) },
+        { "an eye's trigger far away", MapWith(Tile.Replace("Bean", "Eye").Replace("\"extraInfo\":[]", "\"extraInfo\":[6,0.3,3e38,-3e38,3e38]"), "MonsterMap") },
+        { "a ladder resting ten minutes", MapWith(Tile.Replace("Bean", "Ladder").Replace("\"extraInfo\":[]", "\"extraInfo\":[1,1,5,600]")) },
     };
 
     [Theory]

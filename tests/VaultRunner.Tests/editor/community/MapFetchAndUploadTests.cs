@@ -13,10 +13,16 @@ public class MapFetchAndUploadTests
 
     private static bool Waiting() => WindowManager.Instance.IsCertainWinOnScene(WindowName.WaitingWindow);
 
-    [Fact]
-    public void AFetchedMapCopiesIntoTheEditorWithItsNumber()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFetchedMapCopiesIntoTheEditorWithItsNumber(bool codeAsNumber)
     {
-        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => MapReply("0", MapText(CommunityMapTextTests.EditorMap())));
+        var text = MapText(CommunityMapTextTests.EditorMap());
+        // the reply's "code" as the record reads it (decimal text) or as a JSON number
+        var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => codeAsNumber
+            ? WebReply.Ok(System.Text.Json.JsonSerializer.Serialize(new[] { new { cmd = "V3_User_getMapInfo", code = 0, data = text, message = "" } }))
+            : MapReply("0", text));
         Run(backend, world =>
         {
             SetEnergy(10);
@@ -55,7 +61,17 @@ public class MapFetchAndUploadTests
     public static TheoryData<string> Failures => new()
     {
         "transfer", "refused", "not one record", "code not a number", "empty map", "another password", "garbage map", "not logged in", "energy gone",
+        "no spawn door", "door on the monster map", "tilemaps twice", "no tilemaps", "eye trigger far away",
     };
+
+    /// <summary>The sound editor map's JSON with one change, under the default password.</summary>
+    private static string Spoiled(Func<string, string> change)
+    {
+        var json = CommunityMapText.WriteJson(CommunityMapTextTests.EditorMap());
+        var spoiled = change(json);
+        Assert.NotEqual(json, spoiled);
+        return GameTools.AESEncrypt(spoiled, GlobalConfig.DefaultMapKey);
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -71,6 +87,12 @@ public class MapFetchAndUploadTests
             "empty map" => MapReply("0", ""),
             "another password" => MapReply("0", CommunityMapText.Write(CommunityMapTextTests.EditorMap(), "guess")),
             "garbage map" => MapReply("0", GameTools.AESEncrypt("{\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[{\"position\":[99,0,0]}]}]}", GlobalConfig.DefaultMapKey)),
+            "no spawn door" => MapReply("0", Spoiled(j => j.Replace("\"SpawnPoint\"", "\"Star\"", StringComparison.Ordinal))),
+            "door on the monster map" => MapReply("0", Spoiled(j => j.Replace("\"StaticMap\"", "\"MonsterMap\"", StringComparison.Ordinal))),
+            "tilemaps twice" => MapReply("0", Spoiled(j => j.Replace(",\"mapTex\"", ",\"tilemapDatas\":[],\"mapTex\"", StringComparison.Ordinal))),
+            "no tilemaps" => MapReply("0", GameTools.AESEncrypt("{\"copyId\":0,\"prefabName\":\"playerLocalMap\"}", GlobalConfig.DefaultMapKey)),
+            "eye trigger far away" => MapReply("0", Spoiled(j => j.Replace("\"mapName\":\"StaticMap\",\"tiles\":[",
+                "\"mapName\":\"StaticMap\",\"tiles\":[{\"position\":[9,9,0],\"rotation\":[0,0,0],\"guidForBuildable\":\"Eye\",\"isTile\":false,\"extraInfo\":[6,0.3,3e38,-3e38,3e38]},", StringComparison.Ordinal))),
             _ => MapReply("0", good),
         });
         Run(backend, world =>

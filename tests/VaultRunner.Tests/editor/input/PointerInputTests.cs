@@ -84,6 +84,34 @@ public class PointerInputTests
     });
 
     [Fact]
+    public void ATapThatPlacesNothingMarksItsCellForAMoment() => Run((world, creator) =>
+    {
+        var mark = Mgr.selfTransform!.Find(BuildingCreator.RefusedMarkName)!.SceneObject;
+        creator.TileSelect(Wall);
+        Mgr.CurEditMode = EditMode.Draw;
+        // a free cell takes the wall, and the finger resting on it afterwards is no refused tap
+        Stroke(world, (5, 5));
+        Assert.True(Layer(TilemapName.Wallmap22).HasTile(new Vector3Int(5, 5)));
+        Assert.Null(creator.RefusedCell);
+        Assert.False(mark.ActiveSelf);
+
+        Tap(world, 5, 5);
+        Assert.Equal(new Vector3Int(5, 5), creator.RefusedCell);
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal(new Vector3(10, 10, -2), mark.Transform.Position);
+        world.StepSeconds(BuildingCreator.RefusedMarkSeconds + 0.1f);
+        Assert.Null(creator.RefusedCell);
+        Assert.False(mark.ActiveSelf);
+
+        // an object tapped onto the wall: refused and marked the same way
+        creator.PrefabSelect(Brush("SpawnPoint"));
+        Mgr.CurEditMode = EditMode.Draw;
+        Tap(world, 5, 5);
+        Assert.Equal(new Vector3Int(5, 5), creator.RefusedCell);
+        Assert.Empty(Names(TilemapName.StaticMap, 5, 5));
+    });
+
+    [Fact]
     public void NothingIsDrawnOutsideDrawModeOrWithoutABrush() => Run((world, creator) =>
     {
         Stroke(world, (3, 3), (4, 3));

@@ -103,7 +103,7 @@ public class StartupTests
 
             Assert.Equal(["StickWindow", "tables", "language", "local save, then the daily reset", "ui root and tips", "remote configuration"], seenAtOpen);
             Assert.False(AccountManager.Instance.LoginSuccess);
-            Assert.Empty(WindowErrors.Unexpected(world));
+            Assert.Empty(world.Log.TextsOf(LogLevel.Error));
         });
     }
 
@@ -127,7 +127,7 @@ public class StartupTests
             ["LoginCallback: report out of turn at load step 0, ignored",
              "LoadMapCompleteCallback: report out of turn at load step 4, ignored",
              "LoadSaveCallback: report out of turn at load step 4, ignored"],
-            WindowErrors.Unexpected(world));
+            world.Log.TextsOf(LogLevel.Error));
     });
 
     [Fact]
@@ -156,7 +156,7 @@ public class StartupTests
 
         game.closeAgeTips!.OnClick.Invoke();
         Assert.False(game.ageTips.ActiveSelf);
-        Assert.Empty(WindowErrors.Unexpected(world));
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
 
     [Fact]

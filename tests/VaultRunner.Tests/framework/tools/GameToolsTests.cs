@@ -55,9 +55,12 @@ public class GameToolsTests
         }
         Assert.InRange(skewed[1], 2800, 3200);
 
-        Assert.Equal(-1, GameTools.RandomNumFormLayout([0, 0]));
-        Assert.Equal(-1, GameTools.RandomNumFormLayout([]));
-        Assert.Equal(2, GameTools.RandomNumFormLayout([0, 0, 9]));
+        HeadlessRunner.Run(_ =>
+        {
+            Assert.Equal(-1, GameTools.RandomNumFormLayout([0, 0]));
+            Assert.Equal(-1, GameTools.RandomNumFormLayout([]));
+            Assert.Equal(2, GameTools.RandomNumFormLayout([0, 0, 9]));
+        });
     }
 
     [Fact]

@@ -5,8 +5,7 @@ namespace VaultRunner.Tests.Framework;
 /// <summary>
 /// Every window of the window table that the manager registers opens, on the game's own templates
 /// and packaged tables, under the station of its layer, and closes again, without an error line: a
-/// missing template, a look-up of a child the layout does not hold, a wrong path in the table. A
-/// window not built yet is not registered and has no case until it is.
+/// missing template, a look-up of a child the layout does not hold, a wrong path in the table.
 /// </summary>
 public class WindowTableTests
 {
@@ -28,19 +27,22 @@ public class WindowTableTests
         Assert.NotNull(station);
         Assert.Same(station, window.transform?.Parent);
         world.StepFrames(120);   // two seconds: open clips and the first turns of what the window starts
-        // a stand-in may close itself at once (the level start hands straight on to the battle)
-        if (!window.GetType().IsDefined(typeof(StandInAttribute), false))
-        {
-            Assert.True(window.visible && window.transform!.SceneObject.ActiveInHierarchy);
-        }
-        // a window may open a neighbour that is not built yet: the manager's refusal is that neighbour's
-        Assert.True(WindowErrors.Unexpected(world).Length == 0, string.Join("\n", WindowErrors.Unexpected(world)));
+        Assert.True(window.visible && window.transform!.SceneObject.ActiveInHierarchy);
+        Assert.True(world.Log.TextsOf(LogLevel.Error).Length == 0, string.Join("\n", world.Log.TextsOf(LogLevel.Error)));
 
         manager.CloseWindow(name, true);
         world.StepFrames(120);
         Assert.False(window.visible);
-        Assert.Empty(WindowErrors.Unexpected(world));
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
+
+    [Fact]
+    public void TheWindowTableHasOneClassWithItsLayoutForEveryWindowName()
+    {
+        var windows = WindowManager.MakeWindows();
+        Assert.Equal(Enum.GetValues<WindowName>().Where(n => n != WindowName.NullWindow).Order(), windows.Select(w => w.selfName).Order());
+        Assert.All(windows, w => Assert.True(w.ABResName.Length > 0, w.GetType().Name + " has no layout"));
+    }
 
     /// <summary>What start-up has set up when the first window opens: the routine runner, the packaged tables, a new player, the UI root.</summary>
     private static void StartedGame(World world)

@@ -85,13 +85,15 @@ public class BatTests
         Assert.Contains("Bat", hero.hazardTouches);
     });
 
+    // out of range, the record's numbers give way to the template's own speed (4)
     [Theory]
-    [InlineData(1e9, Bat.MaxSpeed)]
-    [InlineData(-4, Bat.MinSpeed)]
-    [InlineData(0, Bat.MinSpeed)]
+    [InlineData(1e9, 4)]
+    [InlineData(-4, 4)]
+    [InlineData(0, 4)]
+    [InlineData(Bat.MaxSpeed, Bat.MaxSpeed)]
     public void ASpeedFromAnotherPlayersMapIsKeptToAWorkingRange(double speed, float flies) => Run(world =>
     {
-        PlacedObjects.Play(world, Record(room, new Placed(TilemapName.MonsterMap, "Bat", 5, 2, 0, [1, 1, speed, -1])));
+        PlacedObjects.Play(world, Record(room, new Placed(TilemapName.MonsterMap, "Bat", 5, 2, 0, [1, 1, speed, 0])));
         var bat = BattleObjManager.Instance.bats.Single();
         Assert.Equal(flies, bat.FlightSpeed);
         // a fast bat still bounces inside the room: it never leaves the row's free cells

@@ -215,10 +215,13 @@ public class TrackEyeTests
         PlacedObjects.Dash(world, hero, Right);
     });
 
+    // out of range, the record's numbers give way to the template's own (6 and 0.5)
     [Theory]
-    [InlineData(-3, -1, TrackEye.MinSpeed, 0)]
-    [InlineData(0, 1e6, TrackEye.MinSpeed, TrackEye.MaxWait)]
-    [InlineData(1e9, 0.3, TrackEye.MaxSpeed, 0.3)]
+    [InlineData(-3, -1, 6, 0.5)]
+    [InlineData(0, 1e6, 6, 0.5)]
+    [InlineData(1e9, 0.3, 6, 0.5)]
+    [InlineData(TrackEye.MaxSpeed, TrackEye.MaxWait, TrackEye.MaxSpeed, TrackEye.MaxWait)]
+    [InlineData(TrackEye.MinSpeed, 0, TrackEye.MinSpeed, 0)]
     public void SpeedAndWaitFromAnotherPlayersMapAreKeptToWorkingRanges(double speed, double wait, float moves, float waits) => Run(world =>
     {
         var eye = Eye(world, ring, 1, 4, out _, speed, wait);

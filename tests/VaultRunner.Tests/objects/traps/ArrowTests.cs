@@ -66,10 +66,13 @@ public class ArrowTests
         Assert.InRange(arrow.Transform.Position.X, 1.5f, 3f);
     });
 
+    // out of range, the record's numbers give way to the template's own (12 and 2)
     [Theory]
-    [InlineData(1e6, 2, Arrow.MaxSpeed, 2)]
-    [InlineData(-5, 0.1, Arrow.MinSpeed, Arrow.MinDelay)]
-    [InlineData(0, 1e9, Arrow.MinSpeed, Arrow.MaxDelay)]
+    [InlineData(1e6, 2, 12, 2)]
+    [InlineData(-5, 0.1, 12, 2)]
+    [InlineData(0, 1e9, 12, 2)]
+    [InlineData(Arrow.MaxSpeed, Arrow.MinDelay, Arrow.MaxSpeed, Arrow.MinDelay)]
+    [InlineData(Arrow.MinSpeed, Arrow.MaxDelay, Arrow.MinSpeed, Arrow.MaxDelay)]
     public void NumbersFromOtherPlayersMapsAreKeptToWorkingRanges(double speed, double delay, float flies, float period) => Run(world =>
     {
         var arrow = Trap(world, delay, speed, out _);
@@ -81,7 +84,7 @@ public class ArrowTests
     {
         // a wall one cell thick at x = 4 stands between the trap and the far room
         var hero = PlacedObjects.Play(world, Record(["###########", "#......S..#", "#.........#", "#...#.....#", "###########"],
-            new Placed(TilemapName.TrapActMap, "ArrowTrap", 10, 1, 0, [2, 1e6])));
+            new Placed(TilemapName.TrapActMap, "ArrowTrap", 10, 1, 0, [2, Arrow.MaxSpeed])));
         var arrow = BattleObjManager.Instance.arrowTraps.Single();
         StepUntil(world, () => arrow.InFlight);
         StepUntil(world, () => !arrow.InFlight, 60);

@@ -5,14 +5,6 @@ namespace VaultRunner.Tests.Objects;
 
 public sealed class PufferTests
 {
-    private static readonly string[] corridor =
-    [
-        "##########",
-        "#S.......#",
-        "#........#",
-        "##########",
-    ];
-
     [Fact]
     public void ThePufferCycleFollowsItsClipsAndKillsOnlyWhileAttacking() => BattleWorld.Run(world =>
     {

@@ -67,6 +67,25 @@ public class BackendRequestTests
     }
 
     [Fact]
+    public void TheTimeOutCountsTheWorldsTimeOutClockNotItsFrames()
+    {
+        var backend = new FakeBackend().Silent(BackendRequest.ReqPath, null);
+        var real = new ManualRealTimeClock();
+        HeadlessRunner.Run(HostFixture.Options(backend) with { TimeoutClock = real }, world =>
+        {
+            GlobalConfig.HttpAddress = FakeBackend.Host;
+            GlobalConfig.RequestTimeout = 2;
+            var request = BackendRequest.Command(BackendRequest.ReqPath, "V3_User_getStageId", "id");
+            new SceneObject("Runner").AddComponent<Runner>().StartRoutine(request.Send());
+            world.StepSeconds(60);
+            Assert.Equal(BackendOutcome.Pending, request.Outcome);
+            real.Advance(2);
+            world.StepFrames(1);
+            Assert.Equal(BackendOutcome.TimedOut, request.Outcome);
+        });
+    }
+
+    [Fact]
     public void TheAddressIsTheSettingPlusThePathAndTheFormKeepsItsOrder()
     {
         var backend = new FakeBackend().On("V3_User_setData", _ => FakeBackend.Reply(0));

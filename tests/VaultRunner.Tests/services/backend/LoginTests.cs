@@ -36,7 +36,7 @@ public class LoginTests
             Assert.StartsWith(FakeBackend.Host + "/", sent[0].Uri.ToString(), StringComparison.Ordinal);
 
             // the start-up was handed the outcome once: no report came out of turn
-            Assert.Empty(Framework.WindowErrors.Unexpected(world));
+            Assert.Empty(world.Log.TextsOf(LogLevel.Error));
             Assert.DoesNotContain(OnlineBoot.AllLines(world), l => l.Contains(HostFixture.AccountId, StringComparison.Ordinal) || l.Contains(OnlineBoot.BackendOpenId, StringComparison.Ordinal));
         });
     }

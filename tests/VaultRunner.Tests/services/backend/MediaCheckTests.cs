@@ -35,7 +35,7 @@ public class MediaCheckTests
             Assert.True(account.LoginSuccess);
             Assert.Equal(OnlineBoot.BackendOpenId, account.CurOpenId);
             Assert.Equal(4, Game.Instance.loadStep);
-            Assert.Empty(Framework.WindowErrors.Unexpected(world));
+            Assert.Empty(world.Log.TextsOf(LogLevel.Error));
             Assert.Equal(2, backend.Calls.Count(c => c.Path == BackendRequest.MediaPath));
         });
     }

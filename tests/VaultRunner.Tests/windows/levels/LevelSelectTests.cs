@@ -84,6 +84,36 @@ public class LevelSelectTests
         Assert.Empty(Errors(world));
     }, gates);
 
+    [Fact]
+    public void EarnedStarsDrawLitAndTheOthersDrawAsEmptySockets() => Run((world, player) =>
+    {
+        player.UpdatePlayerLevelData(1, 2, false);
+        player.CurLvl = 3;
+        var list = OpenList(world);
+        world.StepFrames(2);
+        var picture = world.GetService<RenderService>().CaptureScreen();
+        var corners = new System.Numerics.Vector3[4];
+        Color Middle(int level, int star)
+        {
+            ItemOf(list, level).Find("Unlock/StarRoot")!.GetChild(star).SceneObject.RectTransform!.GetWorldCorners(corners);
+            return picture.GetPixel((int)((corners[0].X + corners[2].X) / 2), (int)((corners[0].Y + corners[2].Y) / 2));
+        }
+        static float Brightness(Color c) => (c.R + c.G + c.B) / 3;
+        foreach (var (level, star, lit) in new[] { (1, 0, true), (1, 1, true), (1, 2, false), (3, 0, false), (4, 2, false) })
+        {
+            var c = Middle(level, star);
+            if (lit)
+            {
+                Assert.True(c.R > 0.7f && c.G > 0.55f && c.B < 0.45f, $"star {star} of level {level} is earned and draws gold, not {c}");
+            }
+            else
+            {
+                Assert.True(c.R < 0.5f && Brightness(c) < 0.3f, $"star {star} of level {level} is not earned and draws as a dark socket, not {c}");
+            }
+        }
+        Assert.Empty(Errors(world));
+    });
+
     public static TheoryData<string, int, int, bool, bool, int, string[]> ListedCases => new()
     {
         // 38 open rows end in the batch that holds the last levels: the list stops at 187 quietly

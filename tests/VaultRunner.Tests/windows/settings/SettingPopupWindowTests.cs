@@ -22,6 +22,26 @@ public class SettingPopupWindowTests
     private static string Vibration(bool on) => L.G(60008) + ":" + L.G(on ? 60015 : 60016);
 
     [Theory]
+    [InlineData(false, "MainRoot/Bg/BtnLeft", "TextLeft", "Line0")]
+    [InlineData(true, "MainRoot/Bg/Btn-Vib", "TextVib", "Line1")]
+    public void TheVibrationOffMarkStandsBesideTheLabelNeverAcrossIt(bool inBattle, string button, string label, string mark) => Run(OnlineBoot.Backend(), world =>
+    {
+        PlayerCtr.Instance.CurPlayer!.Vibrate = false;
+        var settings = Open(world, inBattle);
+        var text = settings.transform!.Find(button + "/" + label)!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(Vibration(false), text.Value);
+        Assert.True(Shown(settings, button + "/" + mark));
+        var corners = new Vector3[4];
+        text.SceneObject.RectTransform!.GetWorldCorners(corners);
+        // the label is centred in its box: what it draws spans its preferred width about the middle
+        var scale = (corners[2].X - corners[0].X) / text.RectTransform.Size.X;
+        var middle = (corners[0].X + corners[2].X) / 2;
+        var drawn = (middle - (text.PreferredWidth * scale / 2), corners[0].Y, middle + (text.PreferredWidth * scale / 2), corners[2].Y);
+        settings.transform!.Find(button + "/" + mark)!.SceneObject.RectTransform!.GetWorldCorners(corners);
+        Assert.False(WindowPicture.Overlap(drawn, (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y)), $"the off mark at {corners[0]}..{corners[2]} crosses the label drawn at {drawn}");
+    }, true);
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheHomeFormShowsBothSlidersTheVibrationSwitchAndTheIdOnceLoggedIn(bool login) => Run(OnlineBoot.Backend(), world =>

@@ -28,6 +28,28 @@ public class SkinWindowTests
     });
 
     [Fact]
+    public void TheDefaultSkinsPreviewDrawsTheYellowHeroNotASilhouette() => WheelShopWorld.Run(w =>
+    {
+        var window = w.Open<SkinWindow>(WindowName.SkinWindow);
+        w.World.StepFrames(2);
+        var picture = w.World.GetService<RenderService>().CaptureScreen();
+        var icon = Widget<Image>(Row(window, 1000).Transform, "Icon");
+        var corners = new System.Numerics.Vector3[4];
+        icon.RectTransform.GetWorldCorners(corners);
+        var yellow = 0;
+        for (var x = (int)corners[0].X; x < (int)corners[2].X; x += 2)
+        {
+            for (var y = (int)corners[0].Y; y < (int)corners[2].Y; y += 2)
+            {
+                var c = picture.GetPixel(x, y);
+                yellow += c.R > 0.7f && c.G > 0.6f && c.B < 0.4f ? 1 : 0;
+            }
+        }
+        Assert.True(yellow > 100, $"{yellow} yellow pixels in the default skin's preview");
+        Assert.All(window.Content!.Children, row => Assert.NotEqual(UIColorType.Black, Widget<Image>(row, "Icon").GetComponent<UIColorControl>()!.colorType));
+    });
+
+    [Fact]
     public void AGoldSkinIsBoughtThenSelectedAndOtherPricesTurnWhite() => WheelShopWorld.Run(w =>
     {
         var redDots = 0;

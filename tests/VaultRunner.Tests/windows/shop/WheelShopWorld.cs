@@ -7,6 +7,7 @@ namespace VaultRunner.Tests.Windows;
 /// A started game for the wheel and shop windows: the routine runner, the packaged tables and
 /// texts, a new player and the UI root. The reward popup and the gold and energy offer are probe
 /// windows that record the data they were opened with (<see cref="Rewards"/>, <see cref="Offers"/>).
+/// The wheel's draws come from counted seeds, the same in every run.
 /// </summary>
 internal sealed class WheelShopWorld
 {
@@ -32,7 +33,7 @@ internal sealed class WheelShopWorld
     /// <summary>Each offer opened: true for gold, false for energy.</summary>
     public List<bool> Offers { get; } = new();
 
-    public static void Run(Action<WheelShopWorld> body) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
+    public static void Run(Action<WheelShopWorld> body) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false, SeedSource = Seeds.Counting() }, world =>
     {
         var w = new WheelShopWorld(world);
         EventCenter.AddListener(GameEventType.BROADCAST_ALL_WINDOWOPEN, null, (WindowName name) => w.Record(name));

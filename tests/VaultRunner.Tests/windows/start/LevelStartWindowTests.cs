@@ -24,8 +24,9 @@ public class LevelStartWindowTests
         root.SceneObject.GetComponentsInChildren<Transform>(true).Single(t => t.SceneObject.Name == name);
 
     [Theory]
-    [InlineData(1000, UIColorType.Black)]
-    [InlineData(1007, UIColorType.Black)]
+    // the previews are drawn in the heroes' own colours: never tinted black into a silhouette
+    [InlineData(1000, UIColorType.White)]
+    [InlineData(1007, UIColorType.White)]
     [InlineData(1012, UIColorType.White)]
     [InlineData(1001, UIColorType.Normal)]
     [InlineData(1003, UIColorType.White)]

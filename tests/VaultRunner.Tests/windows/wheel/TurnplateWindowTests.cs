@@ -107,9 +107,8 @@ public class TurnplateWindowTests
             Assert.InRange(theta, (60 * i) - 25, (60 * i) + 24);
             Assert.Equal(theta, MathF.Round(theta));
         }
-        // six standard deviations of a 30 % share of 6000 draws is about 3.5 points
-        Assert.InRange(counts[0] / (double)draws, 0.26, 0.34);
-        Assert.InRange(counts[4] / (double)draws, 0.16, 0.24);
+        // 30, 10, 10, 10, 20 and 20 % of 6000 draws
+        Assert.Equal([1800, 596, 600, 603, 1200, 1201], counts);
     });
 
     [Fact]
@@ -156,6 +155,30 @@ public class TurnplateWindowTests
     });
 
     [Fact]
+    public void EverySlotsCountCarriesAMarkUnderItsDigitsSoAnUpsideDownSixIsNoNine() => WheelShopWorld.Run(w =>
+    {
+        var wheel = OpenFromHome(w);
+        w.World.StepFrames(2);
+        var corners = new System.Numerics.Vector3[4];
+        System.Numerics.Vector2 Middle(Transform t)
+        {
+            t.SceneObject.RectTransform!.GetWorldCorners(corners);
+            return new((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        }
+        var centre = Middle(wheel.TurnplateRoot!);
+        Assert.Equal(6, wheel.AwardList.Count);
+        foreach (var slot in wheel.AwardList)
+        {
+            var count = slot.Count!.Transform;
+            var mark = count.Find("Mark");
+            Assert.True(mark is not null && mark.SceneObject.ActiveInHierarchy, $"slot \"{slot.Count.Value}\" has no mark under its count");
+            // under the digits in the slot's own frame: on their side toward the wheel's middle, upright or not
+            Assert.True(System.Numerics.Vector2.Distance(Middle(mark), centre) < System.Numerics.Vector2.Distance(Middle(count), centre) - 10,
+                $"the mark of slot \"{slot.Count.Value}\" lies above its digits");
+        }
+    });
+
+    [Fact]
     public void ASpinTicksAboutSixTimesATurnAndStopsWithTheSlotAtTheTop() => WheelShopWorld.Run(w =>
     {
         var wheel = OpenFromHome(w);
@@ -169,12 +192,10 @@ public class TurnplateWindowTests
             frames++;
         }
         var angle = wheel.TurnplateRoot!.LocalEulerAngles.Z;
-        Assert.InRange(angle, 95, 144);
-        // 1.55 s to 2.04 s, and three turns less the way back to slot 2 (120 ± 25 degrees)
-        Assert.InRange(frames / 60f, 1.5f, 2.1f);
         ticks = w.Played("TurnplateClick") - ticks;
-        var turned = 360 + 360 + (360 - angle);
-        Assert.InRange(ticks, (int)(turned / 60) - 2, (int)(turned / 60) + 1);
+        // slot 2 sits at 120 degrees: the draw stops 16 short of its middle, after three turns less
+        // the 256 degrees back to it, in 1.88 s, ticking once every 60 degrees
+        Assert.Equal((104f, 113, 16), (angle, frames, ticks));
     });
 
     [Fact]

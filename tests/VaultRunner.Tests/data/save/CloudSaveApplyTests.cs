@@ -3,28 +3,13 @@ using VaultRunner.Formats;
 
 namespace VaultRunner.Tests.Data;
 
-public class CloudSaveTests
+public class CloudSaveApplyTests
 {
     private sealed class Stranger
     {
 #pragma warning disable IDE1006, CS0414
         public int gold = 999999;
 #pragma warning restore IDE1006, CS0414
-    }
-
-    /// <summary>A world where the local player is at level 3 with 100 gold; returns the cloud text of a player at level 9.</summary>
-    private static string CloudTextOfLevelNine()
-    {
-        var text = "";
-        DataWorld.Run((_, _) =>
-        {
-            GameSave.Init(null);
-            GameSave.RegisterData(PlayerCtr.Instance);
-            DataWorld.Player.CurLvl = 9;
-            DataWorld.Player.AddRes(ResourcesType.Gold, 900);
-            text = GameSave.SaveText();
-        });
-        return text;
     }
 
     private static void WithLocalPlayer(Action<World, PlayerModel> body) => DataWorld.Run((world, _) =>
@@ -39,7 +24,7 @@ public class CloudSaveTests
     [Fact]
     public void AGoodCloudSaveReplacesTheRecordObject()
     {
-        var cloud = CloudTextOfLevelNine();
+        var cloud = DataWorld.CloudTextOfLevelNine();
         WithLocalPlayer((_, local) =>
         {
             var called = 0;
@@ -102,7 +87,7 @@ public class CloudSaveTests
     [Fact]
     public void TheLocalisationKeepsTheRecordItWasGivenBeforeTheCloudSave()
     {
-        var cloud = CloudTextOfLevelNine();
+        var cloud = DataWorld.CloudTextOfLevelNine();
         WithLocalPlayer((_, local) =>
         {
             L.Init();

@@ -3,23 +3,8 @@ using VaultRunner.Tests.Data;
 
 namespace VaultRunner.Tests.Services;
 
-public class CloudSaveTests
+public class CloudSaveDownloadTests
 {
-    /// <summary>The cloud text of a player at level 9 with 900 gold.</summary>
-    private static string CloudTextOfLevelNine()
-    {
-        var text = "";
-        DataWorld.Run((_, _) =>
-        {
-            GameSave.Init(null);
-            GameSave.RegisterData(PlayerCtr.Instance);
-            DataWorld.Player.CurLvl = 9;
-            DataWorld.Player.AddRes(ResourcesType.Gold, 900);
-            text = GameSave.SaveText();
-        });
-        return text;
-    }
-
     private static FakeBackend Cloud(object? stage, Func<WebReply> data) => OnlineBoot.Backend()
         .On("V3_User_getStageId", _ => FakeBackend.Reply(0, "", new { stage_id = stage }))
         .On("V3_User_getData", _ => data());
@@ -29,7 +14,7 @@ public class CloudSaveTests
     [InlineData("9")]
     public void ACloudSaveAheadIsDownloadedAndAppliedBeforeTheHomeWindow(object stage)
     {
-        var cloud = CloudTextOfLevelNine();
+        var cloud = DataWorld.CloudTextOfLevelNine();
         var backend = Cloud(stage, () => FakeBackend.Reply(0, "", cloud));
         OnlineBoot.Run(backend, (world, _) =>
         {
@@ -69,7 +54,7 @@ public class CloudSaveTests
             "download not one record" => WebReply.Ok(FakeBackend.Reply(0, "", "AAAA").Body.Concat("\n"u8.ToArray()).ToArray()),
             "download damaged save" => FakeBackend.Reply(0, "", Convert.ToBase64String("not a save"u8.ToArray())),
             "download empty save" => FakeBackend.Reply(0, "", ""),
-            _ => FakeBackend.Reply(0, "", CloudTextOfLevelNine()),
+            _ => FakeBackend.Reply(0, "", DataWorld.CloudTextOfLevelNine()),
         });
         switch (stage)
         {
@@ -89,7 +74,7 @@ public class CloudSaveTests
             OnlineBoot.StepHome(world);
             Assert.Equal(1, PlayerCtr.Instance.CurPlayer!.CurLvl);
             Assert.Equal(stage is 9, backend.Calls.Any(c => c.Cmd == "V3_User_getData"));
-            var errors = Framework.WindowErrors.Unexpected(world);
+            var errors = world.Log.TextsOf(LogLevel.Error);
             if (line is null)
             {
                 Assert.Empty(errors);

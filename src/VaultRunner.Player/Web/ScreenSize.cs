@@ -1,0 +1,29 @@
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The game's screen in a page's device pixels (the stage's CSS size times its pixel ratio), as
+/// the page reports it: whole pixels within <see cref="Min"/> and <see cref="Max"/> on each side
+/// and portrait, else refused with a reason (the game keeps the size it has).
+/// </summary>
+public static class ScreenSize
+{
+    public const int Min = 90;
+
+    public const int Max = 4096;
+
+    public static bool TryCheck(long width, long height, out string error)
+    {
+        if (width is < Min or > Max || height is < Min or > Max)
+        {
+            error = $"screen sides must be {Min} to {Max} pixels";
+            return false;
+        }
+        if (width > height)
+        {
+            error = "the screen is portrait";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+}

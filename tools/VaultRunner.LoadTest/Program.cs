@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using SkiaSharp;
+using VaultRunner.LoadTest;
+
+// The backend's load from outside its process: players log in, upload and download their saves,
+// read the endless leaderboard and pages of the newest community maps, each command on its own for
+// a fixed time at a fixed number of connections; every reply is decoded and checked. Prints one row
+// per command: replies a second, the median and the 99th percentile of the reply time.
+//   dotnet run -c Release --project tools/VaultRunner.LoadTest -- --url http://127.0.0.1:5090[,http://...]
+//       [--connections 64] [--seconds 10] [--warmup 2] [--players 2000] [--maps 200] [--commands login,upload,download,rank,list]
+//       [--db-pid PID] (a PostgreSQL server's main process on this machine: adds its CPU time per reply)
+var options = Options.Parse(args);
+const string gameId = "1001";
+var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+var connections = options.Int("connections", 64);
+var seconds = options.Int("seconds", 10);
+var warmUp = options.Int("warmup", 2);
+var playerCount = options.Int("players", 2000);
+var mapCount = options.Int("maps", 200);
+var databaseCpu = options.Int("db-pid", 0) is > 0 and var serverPid ? new DatabaseCpu(serverPid) : null;
+var commands = options.Get("commands", "login,upload,download,rank,list").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+var perBackend = Math.Max(1, (connections + urls.Length - 1) / urls.Length);
+var backends = urls.Select(url => new HttpClient(new SocketsHttpHandler
+{
+    MaxConnectionsPerServer = perBackend,
+    PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    AutomaticDecompression = DecompressionMethods.None,
+})
+{ BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) }).ToList();
+var setup = backends[0];
+
+static byte[] Form(params (string Name, string Value)[] fields) =>
+    Encoding.ASCII.GetBytes(string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value))));
+
+async Task<LoadReply> PostAsync(string path, params (string, string)[] fields)
+{
+    using var content = new ByteArrayContent(Form(fields));
+    content.Headers.ContentType = new("application/x-www-form-urlencoded");
+    using var response = await setup.PostAsync(path, content);
+    var (reply, problem) = LoadReply.Decode(await response.Content.ReadAsByteArrayAsync());
+    return reply ?? throw new InvalidOperationException($"{path} {fields[0].Item2}: HTTP {(int)response.StatusCode}, {problem}");
+}
+
+async Task ForAllAsync(int count, Func<int, Task> act)
+{
+    using var gate = new SemaphoreSlim(connections);
+    await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            await act(i);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }));
+}
+
+// the players: each logged in once, with a save of about 5 kB of Base64 and a leaderboard row
+var random = new Random(20240601);
+var hostIds = Enumerable.Range(0, playerCount).Select(i => $"load-player-{i}").ToArray();
+var saves = Enumerable.Range(0, playerCount).Select(_ =>
+{
+    var bytes = new byte[4096];
+    random.NextBytes(bytes);
+    return Convert.ToBase64String(bytes);
+}).ToArray();
+var scores = Enumerable.Range(0, playerCount).Select(_ => random.Next(1, 900_000)).ToArray();
+var openIds = new string[playerCount];
+Console.WriteLine($"setting up {playerCount} players on {urls[0]} ...");
+await ForAllAsync(playerCount, async i =>
+{
+    openIds[i] = (await PostAsync("/request", ("cmd", "V2_A233_Login_loginGame"), ("game_id", gameId), ("open_id", hostIds[i]), ("platform", "2")))
+        .Data.GetProperty("open_id").GetString()!;
+    await PostAsync("/req", ("cmd", "V3_User_setData"), ("game_id", gameId), ("open_id", openIds[i]), ("stage_id", "12"), ("data", saves[i]), ("power", "5"));
+    await PostAsync("/req", ("cmd", "V3_User_updateUserInfoV2"), ("game_id", gameId), ("open_id", openIds[i]), ("nickname", "P" + i),
+        ("avatar_url", ""), ("score", scores[i].ToString(CultureInfo.InvariantCulture)), ("level", "3"));
+});
+
+// the community: the starting maps uploaded again by the players until the newest list has mapCount maps
+var newest = await PostAsync("/req", ("cmd", "V3_User_newerList"), ("game_id", gameId), ("open_id", openIds[0]));
+var seedIds = newest.Data.EnumerateArray().Select(r => r.GetProperty("_id").GetInt64().ToString(CultureInfo.InvariantCulture)).ToList();
+var seedTexts = new List<string>();
+foreach (var id in seedIds)
+{
+    seedTexts.Add((await PostAsync("/req", ("cmd", "V3_User_getMapInfo"), ("game_id", gameId), ("open_id", openIds[0]), ("map_id", id))).Data.GetString()!);
+}
+using (var bitmap = new SKBitmap(64, 64))
+{
+    bitmap.Erase(new SKColor(40, 120, 200));
+    using var jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 80);
+    var thumbnail = "data:image/jpeg;base64," + Convert.ToBase64String(jpeg.ToArray());
+    var uploads = Math.Max(0, mapCount - seedIds.Count);
+    var refused = 0;
+    await ForAllAsync(uploads, async i =>
+    {
+        try
+        {
+            await PostAsync("/req", ("cmd", "V3_User_createMap"), ("game_id", gameId), ("open_id", openIds[i % playerCount]),
+                ("map_data", seedTexts[i % seedTexts.Count]), ("copy_id", "0"), ("map_base64", thumbnail));
+        }
+        catch (InvalidOperationException)
+        {
+            Interlocked.Increment(ref refused);
+        }
+    });
+    Console.WriteLine($"uploaded {uploads - refused} maps ({refused} refused)");
+}
+var pages = Math.Max(1, Math.Min(mapCount / 50, 100));
+
+var loginBodies = hostIds.Select(h => Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", gameId), ("open_id", h), ("platform", "2"))).ToArray();
+var uploadBodies = Enumerable.Range(0, playerCount).Select(i => Form(("cmd", "V3_User_setData"), ("game_id", gameId), ("open_id", openIds[i]), ("stage_id", "12"), ("data", saves[i]), ("power", "5"))).ToArray();
+var downloadBodies = openIds.Select(o => Form(("cmd", "V3_User_getData"), ("game_id", gameId), ("open_id", o))).ToArray();
+var rankBodies = openIds.Select(o => Form(("cmd", "V3_User_getRanks"), ("game_id", gameId), ("open_id", o))).ToArray();
+var listBodies = Enumerable.Range(0, pages).Select(p => Form(("cmd", "V3_User_newerList"), ("game_id", gameId), ("open_id", openIds[p]), ("page", p.ToString(CultureInfo.InvariantCulture)))).ToArray();
+
+var table = new Dictionary<string, LoadCommand>
+{
+    ["login"] = new("login", "/request", (p, _) => loginBodies[p],
+        (r, p) => r.Data.GetProperty("open_id").GetString() == openIds[p] ? null : "another open id"),
+    ["upload"] = new("upload", "/req", (p, _) => uploadBodies[p], (_, _) => null),
+    ["download"] = new("download", "/req", (p, _) => downloadBodies[p],
+        (r, p) => r.Data.GetString() == saves[p] ? null : "not the save uploaded"),
+    ["rank"] = new("rank", "/req", (p, _) => rankBodies[p],
+        (r, _) => r.Data.ValueKind == JsonValueKind.Array && r.Data.EnumerateArray().Any(row => row.GetProperty("is_self").GetBoolean()) ? null : "no own row"),
+    ["list"] = new("list", "/req", (_, i) => listBodies[i % pages],
+        (r, _) => r.Data.ValueKind == JsonValueKind.Array && r.Data.GetArrayLength() > 0 ? null : "an empty page"),
+};
+
+var runner = new LoadRunner(backends, connections, playerCount);
+Console.WriteLine($"{connections} connections over {urls.Length} instance(s), {seconds} s a command after {warmUp} s of warm-up, load average {LoadAverage()}");
+Console.WriteLine($"| command | req/s | p50 ms | p99 ms | errors |{(databaseCpu is null ? "" : " db CPU ms/req |")} load avg |");
+Console.WriteLine($"|---|---:|---:|---:|---:|{(databaseCpu is null ? "" : "---:|")}---|");
+foreach (var name in commands)
+{
+    // the database's CPU over the whole run, warm-up included, shared out over the replies of both
+    var cpuBefore = databaseCpu?.Seconds() ?? 0;
+    var outcome = await runner.RunAsync(table[name], TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds));
+    var cpu = databaseCpu is null ? "" : string.Create(CultureInfo.InvariantCulture,
+        $" {(databaseCpu.Seconds() - cpuBefore) * 1000 / (outcome.Replies * (1 + (double)warmUp / seconds)):F3} |");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {outcome.Command} | {outcome.PerSecond:F0} | {outcome.P50:F2} | {outcome.P99:F2} | {outcome.Errors} |{cpu} {LoadAverage()} |"));
+    if (outcome.FirstError is { } error)
+    {
+        Console.WriteLine($"  first error: {error}");
+    }
+}
+
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+internal sealed class Options(Dictionary<string, string> values)
+{
+    public static Options Parse(string[] args)
+    {
+        var values = new Dictionary<string, string>();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new ArgumentException($"expected an option, not \"{args[i]}\"");
+            }
+            values[args[i][2..]] = args[i + 1];
+        }
+        return new Options(values);
+    }
+
+    public string Get(string name, string fallback) => values.TryGetValue(name, out var value) ? value : fallback;
+
+    public int Int(string name, int fallback) => values.TryGetValue(name, out var value) ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
+}

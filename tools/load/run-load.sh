@@ -1,0 +1,73 @@
+#!/usr/bin/env bash
+# The backend under load from outside its process: builds the backend and the load client in
+# Release, starts INSTANCES backend processes on a fresh SQLite file or on one PostgreSQL database
+# (a throwaway server from .ci/postgres unless VAULTRUNNER_PG names one), and runs the client
+# (tools/VaultRunner.LoadTest) with its connections spread over the instances. Prints one table
+# per run: req/s, p50 and p99 per command, with the load average.
+#   bash tools/load/run-load.sh [sqlite|pg] [INSTANCES] [-- client options, e.g. --connections 64 --seconds 10]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+store=${1:-sqlite}
+instances=${2:-1}
+shift $(( $# >= 2 ? 2 : $# ))
+[ "${1:-}" = "--" ] && shift
+
+dotnet build -c Release -v q -nologo src/VaultRunner.Backend >/dev/null
+dotnet build -c Release -v q -nologo tools/VaultRunner.LoadTest >/dev/null
+backend_dll=src/VaultRunner.Backend/bin/Release/net10.0/VaultRunner.Backend.dll
+client_dll=tools/VaultRunner.LoadTest/bin/Release/net10.0/VaultRunner.LoadTest.dll
+
+work=$(mktemp -d "${TMPDIR:-/tmp}/vaultrunner-load.XXXXXX")
+pids=()
+started_pg=""
+cleanup() {
+    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+    for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+    if [ -n "$started_pg" ]; then pg_stop; fi
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+if [ "$store" = "pg" ]; then
+    if [ -z "${VAULTRUNNER_PG:-}" ]; then
+        . .ci/postgres
+        pg_start
+        started_pg=yes
+        [ -n "${VAULTRUNNER_PG:-}" ] || { echo "no PostgreSQL server to load"; exit 1; }
+    fi
+    # a database of its own, so every run starts from the starting content
+    db="vaultrunner_load_$$"
+    psql_conn=$(python3 - "$VAULTRUNNER_PG" <<'PY'
+import sys
+parts = dict(p.split('=', 1) for p in sys.argv[1].split(';') if p)
+print(f"host={parts.get('Host','127.0.0.1')} port={parts.get('Port','5432')} user={parts.get('Username','postgres')} dbname={parts.get('Database','postgres')}")
+PY
+)
+    pg_bin=$(compgen -G '/usr/lib/postgresql/*/bin' | sort -V | tail -n 1)
+    "$pg_bin/psql" -q "$psql_conn" -c "CREATE DATABASE $db" >/dev/null
+    export VAULTRUNNER_BACKEND_PG="$(echo "$VAULTRUNNER_PG" | sed -E "s/Database=[^;]*/Database=$db/")"
+else
+    export VAULTRUNNER_BACKEND_DB="$work/backend.db"
+fi
+
+urls=()
+for i in $(seq 1 "$instances"); do
+    port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    DOTNET_gcServer=1 dotnet "$backend_dll" --urls "http://127.0.0.1:$port" >"$work/backend-$i.log" 2>&1 &
+    pids+=($!)
+    urls+=("http://127.0.0.1:$port")
+    # the first instance migrates and seeds the database before the others start
+    for _ in $(seq 1 600); do
+        grep -q "listening on" "$work/backend-$i.log" && break
+        kill -0 "${pids[-1]}" 2>/dev/null || { cat "$work/backend-$i.log"; exit 1; }
+        sleep 0.1
+    done
+    grep -q "listening on" "$work/backend-$i.log" || { echo "backend instance $i did not report listening within 60 s"; exit 1; }
+done
+
+echo "store: $store, instances: $instances"
+cpu=()
+if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
+    cpu=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
+fi
+dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "$@"
