@@ -9,7 +9,7 @@ internal static class InEditor
 {
     public static MakerWindow Maker() => (MakerWindow)WindowManager.Instance.GetWinsByName(WindowName.MakerWindow)!;
 
-    /// <summary>A cell's lower-left corner as a fraction of the screen, from the lower left.</summary>
+    /// <summary>A cell's middle as a fraction of the screen, from the lower left (cell middles lie on even world coordinates).</summary>
     public static Vector2 CellAt(int x, int y)
     {
         var p = Camera.Main!.WorldToScreenPoint(new Vector3(2 * x, 2 * y, 0));

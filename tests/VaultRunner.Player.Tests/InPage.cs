@@ -33,6 +33,18 @@ internal sealed class InPage : IAsyncDisposable
         return await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(), shots);
     }
 
+    /// <summary>A game in a page of a touch screen: every tap, press and swipe of the driver is made with a finger.</summary>
+    public static async Task<InPage> OpenByTouchAsync(string shots)
+    {
+        var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory());
+        var play = await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(touch: true), shots);
+        play.Touching = true;
+        return play;
+    }
+
+    /// <summary>Whether the driver's hand is a finger on a touch screen (else the mouse).</summary>
+    public bool Touching { get; private set; }
+
     /// <summary>A game of the player in a page of that browser; the game owns both and disposes them.</summary>
     public static async Task<InPage> OpenOnAsync(PlayerServer server, HeadlessChromium browser, string shots)
     {
@@ -138,16 +150,55 @@ internal sealed class InPage : IAsyncDisposable
         await QuickTap(box.X + box.Width * at.X, box.Y + box.Height * (1 - at.Y));
     }
 
+    /// <summary>The finger's touches, sent to the browser as a phone's screen reports them, each stamped with when it was made.</summary>
+    private async Task Touch(string type, double at, float x, float y) => await (await Cdp()).SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
+    {
+        ["type"] = type,
+        ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)x, ["y"] = (double)y, ["id"] = 1 } },
+        ["timestamp"] = at,
+    });
+
+    private async Task<ICDPSession> Cdp() => cdp ??= await Browser.Context.NewCDPSessionAsync(Page);
+
+    private static double Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+
+    /// <summary>A finger put down on the first page point and lifted off the last, after moving through the others; <paramref name="reached"/> (when given) waits at each point for the game to have seen the finger there.</summary>
+    public async Task Stroke(IReadOnlyList<(float x, float y)> points, Func<int, Task>? reached = null)
+    {
+        var t = Now();
+        await Touch("touchStart", t, points[0].x, points[0].y);
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (i > 0)
+            {
+                t = Math.Max(t + 0.02, Now());
+                await Touch("touchMove", t, points[i].x, points[i].y);
+            }
+            if (reached is not null)
+            {
+                await reached(i);
+            }
+        }
+        await Touch("touchEnd", Math.Max(t + 0.02, Now()), points[^1].x, points[^1].y);
+    }
+
     /// <summary>
-    /// A tap at a page point held 50 ms by the hand, whatever the browser's pace: the press and the
+    /// A tap at a page point held 50 ms by the hand (the mouse, or the finger of a touch page), whatever the browser's pace: the press and the
     /// release go to the browser together, each stamped with the moment the hand made it, as a
     /// phone stamps its touches. (Two driver calls in a row would hold the button as long as the
     /// loaded browser takes to answer the first, a slow press and no tap.)
     /// </summary>
     public async Task QuickTap(float x, float y)
     {
-        cdp ??= await Browser.Context.NewCDPSessionAsync(Page);
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        var now = Now();
+        if (Touching)
+        {
+            // one session for both, so that they reach the browser in order
+            await Cdp();
+            await Task.WhenAll(Touch("touchStart", now, x, y), Touch("touchEnd", now + 0.05, x, y));
+            return;
+        }
+        var session = await Cdp();
         Dictionary<string, object> Mouse(string type, double at) => new()
         {
             ["type"] = type,
@@ -158,8 +209,8 @@ internal sealed class InPage : IAsyncDisposable
             ["clickCount"] = 1,
             ["timestamp"] = at,
         };
-        var pressed = cdp.SendAsync("Input.dispatchMouseEvent", Mouse("mousePressed", now));
-        var released = cdp.SendAsync("Input.dispatchMouseEvent", Mouse("mouseReleased", now + 0.05));
+        var pressed = session.SendAsync("Input.dispatchMouseEvent", Mouse("mousePressed", now));
+        var released = session.SendAsync("Input.dispatchMouseEvent", Mouse("mouseReleased", now + 0.05));
         await Task.WhenAll(pressed, released);
     }
 
@@ -191,6 +242,11 @@ internal sealed class InPage : IAsyncDisposable
             await CloseAdverts();
             return await Page.EvaluateAsync<bool>("p => document.elementFromPoint(p.x, p.y)?.id === 'screen'", new { x = (double)x, y = (double)y });
         }, "the game's picture uncovered at the tap");
+        if (Touching)
+        {
+            await QuickTap(x, y);
+            return;
+        }
         await Page.Mouse.ClickAsync(x, y);
     }
 
@@ -217,6 +273,12 @@ internal sealed class InPage : IAsyncDisposable
         var box = (await Page.Locator("#screen").BoundingBoxAsync())!;
         var x = box.X + box.Width * 0.5f;
         var y = box.Y + box.Height * 0.6f;
+        if (Touching)
+        {
+            // a finger's swipe is quick: each step a finger's move between two frames of a phone
+            await Stroke([.. Enumerable.Range(0, 5).Select(i => (x + (dx * i * 40), y + (dy * i * 40)))]);
+            return;
+        }
         await Page.Mouse.MoveAsync(x, y);
         await Page.Mouse.DownAsync();
         for (var i = 1; i <= 8; i++)

@@ -63,12 +63,26 @@ public abstract class RankListWindow : BaseWindow
         coroutines.Add(UIUtil.RunGlobal(GetRanks()));
     }
 
-    /// <summary>Puts row <paramref name="index"/> at the top of the view: the content is anchored at the view's top edge.</summary>
+    /// <summary>
+    /// Puts row <paramref name="index"/> at the top of the view (the content is anchored at the
+    /// view's top edge), as far as the rows reach: near the list's end the last row stands at the
+    /// view's bottom, so the view opens filled with the rows around the player's own.
+    /// </summary>
     protected void ScrollToRow(int index)
     {
         if (rankSVContent?.SceneObject.RectTransform is { } content)
         {
-            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, RowHeight * index);
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, ScrollFor(index, content.Transform.ChildCount, ViewHeight(content)));
         }
+    }
+
+    /// <summary>How far the content scrolls to show row <paramref name="index"/> of <paramref name="rows"/> in a view of that height.</summary>
+    public static float ScrollFor(int index, int rows, float viewHeight) =>
+        Math.Clamp(RowHeight * index, 0, Math.Max(0, (RowHeight * rows) - viewHeight));
+
+    private static float ViewHeight(RectTransform content)
+    {
+        content.EnsureLayout();
+        return content.Parent is RectTransform view ? view.Rect.Height : 0;
     }
 }

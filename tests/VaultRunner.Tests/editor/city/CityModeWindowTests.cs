@@ -1,5 +1,6 @@
 using VaultRunner.Engine;
 using VaultRunner.Tests.Services;
+using VaultRunner.Tests.Windows;
 using static VaultRunner.Tests.Editor.CityWorld;
 using static VaultRunner.Tests.Windows.MetaWorld;
 
@@ -26,8 +27,26 @@ public class CityModeWindowTests
             Assert.Equal("我的省份排名：第5名", TextOf(window, "Desc").Value);
             Assert.Equal(5, window.RankNum);
             Assert.Equal(5, TempStoreManager.Instance.CityModeRank);
-            Assert.Equal(2 * CityModeWindow.RowHeight, window.Content!.SceneObject.RectTransform!.AnchoredPosition.Y);
+            RankListView.AssertOpensOn(window.Content!, 2);
             Assert.Equal(OnlineBoot.BackendOpenId, backend.Calls.Single(c => c.Cmd == CityModeWindow.GetRanksCmd).Fields["open_id"]);
+            Assert.Empty(Errors(world));
+        });
+    }
+
+    [Theory]
+    [InlineData(34, 31)]
+    [InlineData(34, 0)]
+    [InlineData(34, 16)]
+    [InlineData(34, 33)]
+    public void TheProvinceListOpensOnThePlayersPlaceWithTheRowsAroundItFilled(int provinces, int own)
+    {
+        var backend = Backend(() => 1, [.. Enumerable.Range(0, provinces).Select(i => Province("省" + i, i + 1, 9000 - (i * 100), i == own ? "true" : "false"))]);
+        Run(backend, world =>
+        {
+            var window = OpenCity(world, backend);
+            Assert.Equal(provinces, Rows(window).Count);
+            Assert.Equal(own + 1, window.RankNum);
+            RankListView.AssertOpensOn(window.Content!, own);
             Assert.Empty(Errors(world));
         });
     }

@@ -43,7 +43,7 @@ public class RankWindowTests
             Assert.Equal([false, false, true, false], rows.Select(r => r.Find("Up")!.SceneObject.ActiveSelf));
 
             Assert.Equal(UIUtil.CombineText(L.G(10012), "5") + "     " + UIUtil.CombineText(L.G(10014), "3"), TextOf(board, "SelfRank").Value);
-            Assert.Equal(2 * RankWindow.RowHeight, board.Content!.SceneObject.RectTransform!.AnchoredPosition.Y);
+            RankListView.AssertOpensOn(board.Content!, 2);
             Assert.Equal(5, TempStoreManager.Instance.CurRank);
             Assert.Empty(Errors(world));
         });
@@ -69,7 +69,7 @@ public class RankWindowTests
             Assert.Equal(self, TextOf(board, "SelfRank").Value);
             Assert.Equal(mark, Rows(board).Any(r => r.Find("Up")!.SceneObject.ActiveSelf));
             Assert.Equal(kept, TempStoreManager.Instance.CurRank);
-            Assert.Equal(ownIndex * RankWindow.RowHeight, board.Content!.SceneObject.RectTransform!.AnchoredPosition.Y);
+            RankListView.AssertOpensOn(board.Content!, ownIndex);
             Assert.True(name.Length > 0);
         });
     }
