@@ -20,6 +20,7 @@ internal sealed class StreamingClient : IAsyncDisposable
     private readonly Lock frameGate = new();
     private byte[] latest = [];
     private long frames;
+    private long bytes;
     private long returned;
 
     private StreamingClient(IGameFactory game)
@@ -34,6 +35,18 @@ internal sealed class StreamingClient : IAsyncDisposable
             lock (frameGate)
             {
                 return frames;
+            }
+        }
+    }
+
+    /// <summary>Bytes of every frame message received.</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (frameGate)
+            {
+                return bytes;
             }
         }
     }
@@ -53,13 +66,15 @@ internal sealed class StreamingClient : IAsyncDisposable
     public long FramesStepped =>
         ((PlayerSessions)app.Services.GetService(typeof(PlayerSessions))!).All is [var session, ..] ? session.FramesStepped : 0;
 
-    public static async Task<StreamingClient> StartAsync(IGameFactory game)
+    /// <param name="game">The game of the tab.</param>
+    /// <param name="query">The socket's query, as a page asks: "" for pictures, "?picture=list&amp;w=1080&amp;h=1920" for draw lists.</param>
+    public static async Task<StreamingClient> StartAsync(IGameFactory game, string query = "")
     {
         var client = new StreamingClient(game);
         await client.app.StartAsync();
         var url = client.app.Urls.First();
         client.socket.Options.SetRequestHeader("Origin", url);
-        await client.socket.ConnectAsync(new Uri(url.Replace("http://", "ws://") + "/play"), CancellationToken.None);
+        await client.socket.ConnectAsync(new Uri(url.Replace("http://", "ws://") + "/play" + query), CancellationToken.None);
         client.reading = client.ReadAsync();
         return client;
     }
@@ -104,6 +119,7 @@ internal sealed class StreamingClient : IAsyncDisposable
                 {
                     latest = buffer[..used];
                     frames++;
+                    bytes += used;
                 }
                 frameArrived.Release();
             }

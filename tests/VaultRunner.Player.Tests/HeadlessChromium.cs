@@ -49,7 +49,8 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         return null;
     }
 
-    public static async Task<HeadlessChromium> LaunchAsync(bool touch = false)
+    /// <summary>A browser with a window of that many CSS pixels at that device pixel ratio (a phone: 390 × 844 at 3, with touch).</summary>
+    public static async Task<HeadlessChromium> LaunchAsync(bool touch = false, int width = 540, int height = 960, float pixelRatio = 1)
     {
         var executable = Find() ?? throw new InvalidOperationException("no chromium on PATH");
         var profile = Path.Combine(Path.GetTempPath(), "vr-chromium-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +63,8 @@ internal sealed class HeadlessChromium : IAsyncDisposable
                 Headless = true,
                 Args = flags,
                 ChromiumSandbox = !IsRoot(),
-                ViewportSize = new ViewportSize { Width = 540, Height = 960 },
+                ViewportSize = new ViewportSize { Width = width, Height = height },
+                DeviceScaleFactor = pixelRatio,
                 HasTouch = touch,
                 Timeout = (float)Eventually.Patience.TotalMilliseconds,
             });

@@ -216,6 +216,30 @@ internal sealed class InPage : IAsyncDisposable
 
     private ICDPSession? cdp;
 
+    /// <summary>
+    /// A finger pressed at a page point, moved by <paramref name="step"/> CSS pixels <paramref name="steps"/>
+    /// times, <paramref name="every"/> seconds apart, and lifted: the touches go to the browser
+    /// together, each stamped with the moment the hand made it.
+    /// </summary>
+    public async Task FingerSwipe(Vector2 from, Vector2 step, int steps, double every)
+    {
+        cdp ??= await Browser.Context.NewCDPSessionAsync(Page);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        Dictionary<string, object> Touch(string type, Vector2 at, double time) => new()
+        {
+            ["type"] = type,
+            ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)at.X, ["y"] = (double)at.Y, ["id"] = 1 } },
+            ["timestamp"] = time,
+        };
+        var sends = new List<Task> { cdp.SendAsync("Input.dispatchTouchEvent", Touch("touchStart", from, now)) };
+        for (var i = 1; i <= steps; i++)
+        {
+            sends.Add(cdp.SendAsync("Input.dispatchTouchEvent", Touch("touchMove", from + step * i, now + every * i)));
+        }
+        sends.Add(cdp.SendAsync("Input.dispatchTouchEvent", Touch("touchEnd", from + step * steps, now + every * (steps + 1))));
+        await Task.WhenAll(sends);
+    }
+
     /// <summary>Types on the page's keyboard, key by key, as a person would once the game's picture is uncovered.</summary>
     public async Task Type(string text)
     {

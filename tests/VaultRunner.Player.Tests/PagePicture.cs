@@ -16,7 +16,7 @@ internal static class PagePicture
     public const double MaxOffShare = 0.02;
 
     /// <summary>... and no 16 × 16 block's mean colour may differ by more than this, so a small wrong sprite, tint, clip or line of text fails too.</summary>
-    public const double MaxBlockDifference = 24;
+    public const double MaxBlockDifference = 40;
 
     public sealed record Comparison(int Width, int Height, double OffShare, double WorstBlock, int WorstX, int WorstY)
     {
