@@ -7,4 +7,15 @@ if (args.Length > 0 && args[0] == "--profile")
     return;
 }
 
+if (args.Length > 1 && args[0] == "--heavy")
+{
+    // one play of a heavy community map without BenchmarkDotNet, for profiling
+    var heavy = new VaultRunner.Bench.HeavyMapFrameBenchmarks { Kind = args[1] };
+    heavy.Setup();
+    heavy.Enter();
+    heavy.Play();
+    heavy.Leave();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(VaultRunner.Bench.FrameStreamingBenchmarks).Assembly).Run(args);
