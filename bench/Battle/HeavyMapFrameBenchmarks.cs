@@ -60,12 +60,17 @@ public class HeavyMapFrameBenchmarks
     {
         var w = world!;
         var f = figures[Kind];
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
         for (var i = 0; i < Frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            var cpu = ThreadClock.Milliseconds();
+            var pause = GC.GetTotalPauseDuration();
             w.StepFrames(1);
-            f.Frame(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            f.Frame(i, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadClock.Milliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
         }
+        f.Allocated(GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - collections);
     }
 
     [IterationCleanup]
@@ -80,9 +85,17 @@ public class HeavyMapFrameBenchmarks
     private sealed class FrameFigures(int objects, int textLength)
     {
         private double worst;
+        private int worstAt;
+        private double first;
+        private double worstCpu;
+        private int worstCpuAt;
+        private double worstCpuPause;
+        private double cpuSum;
         private double sum;
         private long frames;
         private double build;
+        private long bytes;
+        private int collections;
 
         public int Objects => objects;
 
@@ -92,17 +105,41 @@ public class HeavyMapFrameBenchmarks
 
         public double BuildTime => build;
 
-        public void Frame(double ms)
+        public double FirstFrame => first;
+
+        public double WorstCpu => worstCpu;
+
+        public void Frame(int index, double ms, double cpuMs, double pauseMs)
         {
-            worst = Math.Max(worst, ms);
+            if (index == 0)
+            {
+                // the step after the build, where every object's start runs: part of the load
+                first = Math.Max(first, ms);
+                return;
+            }
+            cpuSum += cpuMs;
+            if (cpuMs > worstCpu)
+            {
+                (worstCpu, worstCpuAt, worstCpuPause) = (cpuMs, index, pauseMs);
+            }
+            if (ms > worst)
+            {
+                (worst, worstAt) = (ms, index);
+            }
             sum += ms;
             frames++;
         }
 
         public void Build(double ms) => build = Math.Max(build, ms);
 
+        public void Allocated(long allocated, int gcs)
+        {
+            bytes += allocated;
+            collections += gcs;
+        }
+
         public override string ToString() =>
-            $"{objects} objects, map text {textLength} characters, worst frame {worst:F2} ms, mean frame {Mean:F3} ms over {frames} frames, build {build:F1} ms";
+            $"{objects} objects, map text {textLength} characters, worst frame {worst:F2} ms (frame {worstAt}), worst CPU time of a frame {worstCpu:F2} ms (frame {worstCpuAt}, {worstCpuPause:F1} ms of it collecting), mean frame {Mean:F3} ms (CPU {(frames == 0 ? 0 : cpuSum / frames):F3} ms) over {frames} frames after the first, first frame {first:F1} ms, {(frames == 0 ? 0 : bytes / frames)} bytes allocated a frame, {collections} collections, build {build:F1} ms";
     }
 
     private sealed class FrameColumns : ManualConfig
@@ -111,7 +148,9 @@ public class HeavyMapFrameBenchmarks
         {
             AddColumn(new Figure("Objects", static f => f.Objects.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             AddColumn(new Figure("Worst frame", static f => $"{f.Worst:F2} ms"));
+            AddColumn(new Figure("Worst frame CPU", static f => $"{f.WorstCpu:F2} ms"));
             AddColumn(new Figure("Mean frame", static f => $"{f.Mean:F3} ms"));
+            AddColumn(new Figure("First frame", static f => $"{f.FirstFrame:F1} ms"));
             AddColumn(new Figure("Build", static f => $"{f.BuildTime:F1} ms"));
         }
     }
