@@ -7,4 +7,27 @@ if (args.Length > 0 && args[0] == "--profile")
     return;
 }
 
+if (args.Length > 1 && args[0] == "--heavy")
+{
+    // one play of a heavy community map without BenchmarkDotNet, for profiling
+    var heavy = new VaultRunner.Bench.HeavyMapFrameBenchmarks { Kind = args[1] };
+    heavy.Setup();
+    heavy.Enter();
+    using var probe = new VaultRunner.Bench.AllocProbe();
+    probe.on = true;
+    heavy.Play();
+    probe.on = false;
+    lock (probe.types)
+    {
+        foreach (var (name, samples) in probe.types.OrderByDescending(static p => p.Value).Take(15))
+        {
+            Console.WriteLine($"// allocation samples {samples}: {name}");
+        }
+    }
+    heavy.Leave();
+    var gc = GC.GetGCMemoryInfo();
+    Console.WriteLine($"// gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, heap {gc.HeapSizeBytes >> 20} MiB, pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(VaultRunner.Bench.FrameStreamingBenchmarks).Assembly).Run(args);

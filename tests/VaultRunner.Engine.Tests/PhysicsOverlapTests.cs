@@ -165,6 +165,48 @@ public class PhysicsOverlapTests
         });
     }
 
+    // a long bar's moves: a step within its cells, a slide of a cell, of two cells on two axes, a jump clear of its old cells, a turn
+    [Theory]
+    [InlineData(0.5f, 0, 0)]
+    [InlineData(2, 0, 0)]
+    [InlineData(-4, 2, 0)]
+    [InlineData(40, -30, 0)]
+    [InlineData(0, 0, 90)]
+    public void ABarMovedIsFoundOnlyWhereItNowLiesAndHoldsTheEntriesOfAFreshOne(float dx, float dy, float turn)
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var bar = Collider<BoxCollider>("bar", new(1, 1, 0));
+            bar.Size = new(20, 1.5f);
+            var physics = world.GetService<PhysicsWorld>();
+            Assert.Same(bar, Physics.OverlapCircle(new(10, 1), 0.05f));
+
+            bar.Transform.Position += new Vector3(dx, dy, 0);
+            bar.Transform.LocalEulerAngles = new(0, 0, turn);
+            var centre = new Vector2(1 + dx, 1 + dy);
+            var half = turn == 0 ? new Vector2(10, 0.75f) : new Vector2(0.75f, 10);
+            for (var x = -60f; x <= 60; x += 0.5f)
+            {
+                for (var y = -40f; y <= 40; y += 0.5f)
+                {
+                    var d = Vector2.Abs(new Vector2(x, y) - centre) - half;
+                    if (Math.Abs(d.X) < 0.2f || Math.Abs(d.Y) < 0.2f)
+                    {
+                        continue; // too near an edge to say
+                    }
+                    Assert.Equal(d.X < 0 && d.Y < 0, Physics.OverlapCircle(new(x, y), 0.05f) == bar);
+                }
+            }
+            // the cells it left hold nothing of it, the cells it entered hold it once
+            var moved = physics.BroadphaseEntries;
+            var fresh = Collider<BoxCollider>("fresh", bar.Transform.Position);
+            fresh.Size = bar.Size;
+            fresh.Transform.LocalEulerAngles = bar.Transform.LocalEulerAngles;
+            Assert.Equal(2, Physics.OverlapCircleAll(centre, 0.05f).Length);
+            Assert.Equal(2 * moved, physics.BroadphaseEntries);
+        });
+    }
+
     [Fact]
     public void LayerAndTagChangedAtRunTime()
     {

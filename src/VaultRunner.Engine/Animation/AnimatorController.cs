@@ -19,7 +19,28 @@ public sealed class AnimatorController
     [Serialized]
     public string DefaultState { get; set; } = "";
 
-    public AnimationClip? FindClip(string name) => Clips.Find(c => c.Name == name);
+    // looked up every frame by every animator: plain loops, so a look-up allocates nothing
+    public AnimationClip? FindClip(string name)
+    {
+        foreach (var c in Clips)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
 
-    public AnimatorState? FindState(string name) => States.Find(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in States)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
 }

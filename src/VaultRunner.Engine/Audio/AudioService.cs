@@ -11,6 +11,9 @@ public sealed class AudioService : IWorldService
     public const int HistoryLimit = 4096;
 
     private readonly List<AudioSource> sources = new();
+    private readonly List<AudioSource> advancing = new();
+    // membership of sources, so a busy level's thousands of sources each play without a walk of the list
+    private readonly HashSet<AudioSource> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioEvent> history = new();
     private readonly List<AudioEvent> pending = new();
     private World world = null!;
@@ -41,13 +44,19 @@ public sealed class AudioService : IWorldService
 
     internal void Track(AudioSource s)
     {
-        if (!sources.Contains(s))
+        if (tracked.Add(s))
         {
             sources.Add(s);
         }
     }
 
-    internal void Untrack(AudioSource s) => sources.Remove(s);
+    internal void Untrack(AudioSource s)
+    {
+        if (tracked.Remove(s))
+        {
+            sources.Remove(s);
+        }
+    }
 
     internal void Record(AudioEventKind kind, AudioSource source, AudioClip? clip, float volume)
     {
@@ -64,9 +73,13 @@ public sealed class AudioService : IWorldService
     private void Advance()
     {
         var dt = world.Time.UnscaledDeltaTime;
-        foreach (var s in sources.ToArray())
+        // a source may end or add sources as it advances: walk a copy, kept from frame to frame
+        advancing.Clear();
+        advancing.AddRange(sources);
+        foreach (var s in advancing)
         {
             s.Advance(dt);
         }
+        advancing.Clear();
     }
 }

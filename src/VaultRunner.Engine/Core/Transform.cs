@@ -48,6 +48,12 @@ public class Transform : Component
         get => localPosition;
         set
         {
+            // a mover held at its place writes the same position every step: nothing changed, so
+            // nothing under it is recomputed (its colliders stay where the broadphase has them)
+            if (value == localPosition)
+            {
+                return;
+            }
             localPosition = value;
             MarkDirty();
         }

@@ -27,15 +27,25 @@ internal sealed class Broadphase
 
     public void Insert(Collider c)
     {
-        Remove(c);
-        if (c.bounds.IsEmpty)
+        var b = c.bounds;
+        if (b.IsEmpty)
         {
+            Remove(c);
             return;
         }
-        var b = c.bounds;
         int x0 = CellOf(b.Min.X), y0 = CellOf(b.Min.Y), x1 = CellOf(b.Max.X), y1 = CellOf(b.Max.Y);
+        var count = CellIndex.Count(x0, y0, x1, y1);
+        if (c.inGrid && !c.oversized && count <= MaxCellsPerCollider)
+        {
+            // a move keeps it in the cells both ranges share (a query tests its bounds as they are
+            // now, and a change of layer refreshes the layer summaries on its own): only the cells
+            // it left and entered change, so a long bar sliding along costs two rows, not its length
+            Move(c, x0, y0, x1, y1);
+            return;
+        }
+        Remove(c);
         c.inGrid = true;
-        if (CellIndex.Count(x0, y0, x1, y1) > MaxCellsPerCollider)
+        if (count > MaxCellsPerCollider)
         {
             c.oversized = true;
             oversized.Add(c);
@@ -56,6 +66,44 @@ internal sealed class Broadphase
             }
         }
     }
+
+    private void Move(Collider c, int x0, int y0, int x1, int y1)
+    {
+        int ox0 = c.cellMinX, oy0 = c.cellMinY, ox1 = c.cellMaxX, oy1 = c.cellMaxY;
+        if (ox0 == x0 && oy0 == y0 && ox1 == x1 && oy1 == y1)
+        {
+            return;
+        }
+        for (var x = ox0; x <= ox1; x++)
+        {
+            for (var y = oy0; y <= oy1; y++)
+            {
+                if (!Within(x, y, x0, y0, x1, y1))
+                {
+                    buckets[Bucket(x, y)]?.Remove(c);
+                }
+            }
+        }
+        var layer = 1 << c.SceneObject.Layer;
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                if (!Within(x, y, ox0, oy0, ox1, oy1))
+                {
+                    var bucket = Bucket(x, y);
+                    (buckets[bucket] ??= new List<Collider>(4)).Add(c);
+                    bucketLayers[bucket] |= layer;
+                }
+            }
+        }
+        c.cellMinX = x0;
+        c.cellMinY = y0;
+        c.cellMaxX = x1;
+        c.cellMaxY = y1;
+    }
+
+    private static bool Within(int x, int y, int x0, int y0, int x1, int y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
     public void Remove(Collider c)
     {

@@ -24,7 +24,12 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     private int soundVal;
     private AudioSource bgmSource = null!;
     private AudioSource audioSource = null!;
+    // the registered sources are pruned of the dead when they reach this count, and again at each doubling
+    private const int MinPrune = 64;
     private List<AudioSource> effectAudioSources = new();
+    private readonly Dictionary<string, AudioClip?> battleClips = new(StringComparer.Ordinal);
+    private readonly HashSet<AudioSource> registered = new(ReferenceEqualityComparer.Instance);
+    private int pruneAt = MinPrune;
     private Dictionary<string, List<AudioSource>> arrayAudioSources = new();
     private long beanAudioInterval;
     private float beanPitchNum;
@@ -36,7 +41,14 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     public float CurRange => curRange;
 
     /// <summary>The registered foreign sources, in order of first use.</summary>
-    public IReadOnlyList<AudioSource> EffectAudioSources => effectAudioSources;
+    public IReadOnlyList<AudioSource> EffectAudioSources
+    {
+        get
+        {
+            Prune();
+            return effectAudioSources;
+        }
+    }
 
     public AudioSource BgmSource => bgmSource;
 
@@ -49,6 +61,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         bgmSource = SceneObject.AddComponent<AudioSource>();
         audioSource = SceneObject.AddComponent<AudioSource>();
         effectAudioSources = new List<AudioSource>();
+        registered.Clear();
         arrayAudioSources = new Dictionary<string, List<AudioSource>> { ["Bean"] = new List<AudioSource>() };
         soundDictionary = AudioSettings.LoadFolder(AudioFolder);
         foreach (var ladder in (string[])["Barrier", "Spring"])
@@ -98,7 +111,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         Register(tgtSource);
         if (!string.IsNullOrEmpty(audioEffectName))
         {
-            tgtSource.Clip = AudioSettings.LoadBattleClip(audioEffectName);
+            tgtSource.Clip = BattleClip(audioEffectName);
         }
         tgtSource.Volume = SoundVolume() / 100f;
         tgtSource.Play();
@@ -130,7 +143,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         beanAudioInterval = now;
         curRange = PitchOf(beanPitchNum);
         aSource.Pitch = curRange;
-        aSource.Clip = AudioSettings.LoadBattleClip("GetBean");
+        aSource.Clip = BattleClip("GetBean");
         aSource.Volume = SoundVolume() / 100f;
         aSource.Play();
     }
@@ -151,7 +164,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         aSource.Pitch = curRange;
         if (aSource.Clip is null)
         {
-            aSource.Clip = AudioSettings.LoadBattleClip(clipName);
+            aSource.Clip = BattleClip(clipName);
         }
         aSource.Volume = SoundVolume() / 100f;
         aSource.Play();
@@ -162,7 +175,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     public void RefreshEffectVolume(float newVal)
     {
         audioSource.Volume = newVal / 100f;
-        effectAudioSources.RemoveAll(static s => !EngineObject.IsAlive(s));
+        Prune();
         foreach (var source in effectAudioSources)
         {
             source.Volume = newVal / 100f;
@@ -170,7 +183,11 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     }
 
     /// <summary>Forgets the level objects' sources at the end of a level.</summary>
-    public void ClearEffectSources() => effectAudioSources.Clear();
+    public void ClearEffectSources()
+    {
+        effectAudioSources.Clear();
+        registered.Clear();
+    }
 
     public void StopBgAudio() => bgmSource.Stop();
 
@@ -183,14 +200,36 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     public static float PitchOf(float semitones) => MathF.Pow(2, semitones / 12f);
 
     /// <summary>Keeps a foreign source once; sources of destroyed objects are dropped here as well.</summary>
+    /// <remarks>
+    /// Objects play every step in a busy level, so a known source costs one set look-up, and the
+    /// dead are dropped each time the list has doubled since the last drop: no walk of all sources per play.
+    /// </remarks>
     private void Register(AudioSource source)
     {
-        effectAudioSources.RemoveAll(static s => !EngineObject.IsAlive(s));
-        if (!effectAudioSources.Contains(source))
+        if (!registered.Add(source))
         {
-            effectAudioSources.Add(source);
+            return;
+        }
+        effectAudioSources.Add(source);
+        if (effectAudioSources.Count >= pruneAt)
+        {
+            Prune();
+            pruneAt = Math.Max(MinPrune, effectAudioSources.Count * 2);
         }
     }
+
+    /// <summary>A battle clip by name, loaded once: level objects play every step in a busy level.</summary>
+    private AudioClip? BattleClip(string name)
+    {
+        if (!battleClips.TryGetValue(name, out var clip))
+        {
+            clip = AudioSettings.LoadBattleClip(name);
+            battleClips[name] = clip;
+        }
+        return clip;
+    }
+
+    private void Prune() => effectAudioSources.RemoveAll(s => !EngineObject.IsAlive(s) && registered.Remove(s));
 
     private int MusicVolume()
     {
