@@ -3,8 +3,10 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using VaultRunner.Engine;
 
 namespace VaultRunner.Bench;
@@ -15,12 +17,11 @@ namespace VaultRunner.Bench;
 /// reader, the level built and filled as a fetched map is played, the hero spawned at the door, the
 /// traps and monsters switched on when the hero is ready. Each iteration plays a fresh game from its
 /// first frame after the build; the columns give the worst and the mean frame of the iterations and
-/// the build (goal: no frame over 16 ms). Run in process on a busy machine:
-/// <c>--filter '*HeavyMapFrame*' --inProcess</c>.
+/// the build (goal: no frame over 16 ms). It runs in process (a generated project's build times out
+/// on a busy machine), one warm-up and three measured plays: <c>--filter '*HeavyMapFrame*'</c>.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FrameColumns))]
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class HeavyMapFrameBenchmarks
 {
     public const int Frames = 600;
@@ -146,6 +147,7 @@ public class HeavyMapFrameBenchmarks
     {
         public FrameColumns()
         {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1));
             AddColumn(new Figure("Objects", static f => f.Objects.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             AddColumn(new Figure("Worst frame", static f => $"{f.Worst:F2} ms"));
             AddColumn(new Figure("Worst frame CPU", static f => $"{f.WorstCpu:F2} ms"));

@@ -171,6 +171,9 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
         MonsterStatusSet(false);
         IsTrapAndMonsterOn = false;
         isSubInit = false;
+        // the level's objects live as long as the level: promote them now, inside the build, so
+        // the first collection of play does not carry the whole level (tens of ms on a big map)
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var callback = initCallback;
         initCallback = null;
         callback?.Invoke();
