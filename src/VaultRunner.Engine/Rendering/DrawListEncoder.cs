@@ -20,7 +20,10 @@ namespace VaultRunner.Engine;
 /// (f32 left, top, right, bottom), 7 clip to a pie slice (the bounds of its circle, f32 sweep in
 /// degrees clockwise from straight up), 8 fill rect (rect, u32 ARGB), 9 picture (u32 id, f32 source
 /// rect, f32 target rect, u8 alpha, u32 RGB tint, u8 smooth), 10 text (u32 font id, f32 size, u8 bold,
-/// f32 x, f32 baseline, u32 ARGB, u16 length, UTF-8 text), 11 filled quad (f32 × 8, u32 ARGB).
+/// f32 x, f32 baseline, u32 ARGB, u16 length, UTF-8 text), 11 filled quad (f32 × 8, u32 ARGB), 12 the
+/// saturation of what follows (f32, 1 own colours, 0 grey), 13 overlay box (rect, u32 ARGB), 14 overlay
+/// text (u32 font id, f32 size, f32 clip rect, f32 x, f32 baseline, u32 ARGB, u16 length, UTF-8 text);
+/// the overlay's calls set the matrix to none first, as the engine's do.
 /// Coordinates are the target's pixels, matrices map to them.
 /// </para>
 /// </summary>
@@ -35,6 +38,7 @@ public sealed class DrawListEncoder
     private readonly ArrayBufferWriter<byte> message = new(1 << 14);
     private readonly List<(byte kind, uint id, string name)> announced = new();
     private uint nextId = 1;
+    private SoftwareRenderer renderer = null!;
 
     public DrawListEncoder(IFrameAssets assets) => this.assets = assets;
 
@@ -42,8 +46,9 @@ public sealed class DrawListEncoder
     public long BytesWritten { get; private set; }
 
     /// <summary>The message that takes a drawer from <paramref name="previous"/> (none: a blank drawer) to <paramref name="frame"/>.</summary>
-    internal byte[] Encode(DrawList frame, DrawList? previous)
+    internal byte[] Encode(DrawList frame, DrawList? previous, SoftwareRenderer renderer)
     {
+        this.renderer = renderer;
         records.Clear();
         announced.Clear();
         var count = 0u;
@@ -123,21 +128,27 @@ public sealed class DrawListEncoder
                 Rect(e.a);
                 Rect(e.b);
                 U8(e.color.Alpha);
-                U32(TintFilters.RgbOf(e.other as SKColorFilter));
+                U32(renderer.TintOf(e.other as SKColorFilter));
                 U8(e.flag ? (byte)1 : (byte)0);
                 break;
             case DrawList.Op.DrawText:
-                U32(FontId(Font.Of(e.other as SKTypeface)));
+                U32(FontId(renderer.FontOf(e.other as SKTypeface)));
                 F(e.size);
                 U8(e.flag ? (byte)1 : (byte)0);
                 F(e.a.Left);
                 F(e.a.Top);
                 U32((uint)e.color);
-                var text = (string)e.thing!;
-                var length = Encoding.UTF8.GetByteCount(text);
-                Put16(records, (ushort)length);
-                Encoding.UTF8.GetBytes(text, records.GetSpan(length));
-                records.Advance(length);
+                Text((string)e.thing!);
+                break;
+            case DrawList.Op.SetSaturation:
+                F(e.size);
+                break;
+            case DrawList.Op.OverlayBox:
+                Rect(e.a);
+                U32((uint)e.color);
+                break;
+            case DrawList.Op.OverlayText:
+                OverlayText(e);
                 break;
             case DrawList.Op.DrawQuad:
                 F(e.a.Left);
@@ -151,6 +162,31 @@ public sealed class DrawListEncoder
                 U32((uint)e.color);
                 break;
         }
+    }
+
+    /// <summary>An overlay line placed as the engine places it (centred in its box or hung from its top), clipped to the box.</summary>
+    private void OverlayText(in DrawList.Entry e)
+    {
+        var line = (string)e.thing!;
+        var face = e.other as SKTypeface;
+        using var font = new SKFont(face ?? SKTypeface.Default, e.size);
+        var width = font.MeasureText(line);
+        var metrics = font.Metrics;
+        U32(FontId(renderer.FontOf(face)));
+        F(e.size);
+        Rect(e.a);
+        F(e.flag ? e.a.MidX - width / 2 : e.a.Left);
+        F(e.flag ? e.a.MidY - (metrics.Ascent + metrics.Descent) / 2 : e.a.Top - metrics.Ascent);
+        U32((uint)e.color);
+        Text(line);
+    }
+
+    private void Text(string text)
+    {
+        var length = Encoding.UTF8.GetByteCount(text);
+        Put16(records, (ushort)length);
+        Encoding.UTF8.GetBytes(text, records.GetSpan(length));
+        records.Advance(length);
     }
 
     private uint PictureId(SKImage image)

@@ -12,18 +12,12 @@ public sealed class Font
 
     private static readonly Lazy<Font> defaultFont = new(LoadDefault, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    // which font a recorded typeface belongs to (a typeface is immutable and shared between worlds)
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKTypeface, Font> byTypeface = new();
-
     private Font(string name, SKTypeface typeface, string? file)
     {
         Name = name;
         Typeface = typeface;
         File = file;
-        byTypeface.AddOrUpdate(typeface, this);
     }
-
-    internal static Font? Of(SKTypeface? typeface) => typeface is not null && byTypeface.TryGetValue(typeface, out var f) ? f : null;
 
     public string Name { get; }
 

@@ -77,7 +77,7 @@ public sealed class RenderService : IWorldService, IDisposable
             Renderer.ReleaseRetired();
             return null;
         }
-        var message = encoder.Encode(recording, returned.Count > 0 ? returned : null);
+        var message = encoder.Encode(recording, returned.Count > 0 ? returned : null, Renderer);
         Renderer.ReleaseRetired();
         (returned, recording) = (recording, returned);
         return message;

@@ -19,6 +19,9 @@ internal sealed partial class SoftwareRenderer : IDisposable
     private const int MaxTintedPixels = 256 * 256;
 
     private readonly Dictionary<uint, SKColorFilter> tints = new();
+    // what a recorded frame's filters and typefaces stand for, to tell the frame to another drawer
+    private readonly Dictionary<SKColorFilter, uint> tintColours = new();
+    private readonly Dictionary<SKTypeface, Font> fonts = new();
     private readonly Dictionary<(SKImage image, uint rgb), SKImage> tintedImages = new();
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Tuple<SKImage, Color?>> flatCentres = new();
     // sprites are pixel art: nearest sampling keeps their pixels crisp; raw images (pictures) are smoothed
@@ -315,6 +318,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
             return;
         }
         var layout = text.GetLayout(dst.Width);
+        fonts.TryAdd(text.Font.Typeface, text.Font);
         var f = font ??= NewFont(text.Font.Typeface, text.FontSize);
         if (!ReferenceEquals(f.Typeface, text.Font.Typeface))
         {
@@ -441,8 +445,9 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var key = (uint)(r << 16 | g << 8 | b);
         if (!tints.TryGetValue(key, out var filter))
         {
-            filter = TintFilters.Create(r, g, b);
+            filter = SKColorFilter.CreateBlendMode(new SKColor(r, g, b, 255), SKBlendMode.Modulate);
             tints[key] = filter;
+            tintColours[filter] = key;
         }
         imagePaint.ColorFilter = filter;
         return imagePaint;
@@ -464,6 +469,13 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var h = dst.Width / aspect;
         return SKRect.Create(dst.Left, dst.MidY - h / 2, dst.Width, h);
     }
+
+    /// <summary>A recorded picture filter's tint as 0xRRGGBB; white for none.</summary>
+    public uint TintOf(SKColorFilter? filter) => filter is not null && tintColours.TryGetValue(filter, out var rgb) ? rgb : 0xFFFFFF;
+
+    /// <summary>The font a recorded typeface is of; the default font for the overlay's, none for the platform's face.</summary>
+    public Font? FontOf(SKTypeface? typeface) =>
+        typeface is null ? null : fonts.TryGetValue(typeface, out var f) ? f : ReferenceEquals(typeface, Font.Default.Typeface) ? Font.Default : null;
 
     internal static SKMatrix ToSk(Matrix4x4 m) => new(m.M11, m.M21, m.M41, m.M12, m.M22, m.M42, 0, 0, 1);
 

@@ -80,6 +80,15 @@ const DrawList = (() => {
           break;
         }
         case 11: next.push([11, f(), f(), f(), f(), f(), f(), f(), f(), u()]); break;
+        case 12: next.push([12, f()]); break;
+        case 13: next.push([13, ...rect(), u()]); break;
+        case 14: {
+          const font = u(); const fsize = f(); const box = rect(); const x = f(); const y = f(); const color = u();
+          const n = v.getUint16(o, true); o += 2;
+          const text = new TextDecoder().decode(new Uint8Array(buffer, o, n)); o += n;
+          next.push([14, font, fsize, box, x, y, color, text]);
+          break;
+        }
         default: console.warn('unknown draw call ' + code); return;
       }
     }
@@ -102,6 +111,43 @@ const DrawList = (() => {
       if (waiting) return;   // drawn when its pictures have come
       draw();
     });
+  }
+
+  // The engine's saturation: each colour mixed towards its luminance (0.299 R + 0.587 G + 0.114 B).
+  function saturate(argb, s) {
+    if (s >= 1) return argb;
+    const r = (argb >>> 16) & 255; const g = (argb >>> 8) & 255; const b = argb & 255;
+    const grey = 0.299 * r + 0.587 * g + 0.114 * b;
+    const mix = (c) => Math.max(0, Math.min(255, Math.round(grey + (c - grey) * s)));
+    return ((argb & 0xff000000) | (mix(r) << 16) | (mix(g) << 8) | mix(b)) >>> 0;
+  }
+
+  // The same for pictures: an SVG colour matrix per saturation, used as the canvas's filter.
+  const saturationFilters = new Map();
+  function saturationFilter(s) {
+    const key = s.toFixed(3);
+    if (saturationFilters.has(key)) return saturationFilters.get(key);
+    let svg = document.getElementById('vr-filters');
+    if (!svg) {
+      svg = document.createElementNS('http://www.w3.org/2000/svg', 'svg');
+      svg.id = 'vr-filters';
+      svg.setAttribute('width', '0');
+      svg.setAttribute('height', '0');
+      svg.style.position = 'absolute';
+      document.body.appendChild(svg);
+    }
+    const id = 'vr-sat-' + saturationFilters.size;
+    const r = 0.299 * (1 - s); const g = 0.587 * (1 - s); const b = 0.114 * (1 - s);
+    const filter = document.createElementNS('http://www.w3.org/2000/svg', 'filter');
+    filter.id = id;
+    filter.setAttribute('color-interpolation-filters', 'sRGB');
+    const matrix = document.createElementNS('http://www.w3.org/2000/svg', 'feColorMatrix');
+    matrix.setAttribute('type', 'matrix');
+    matrix.setAttribute('values', `${r + s} ${g} ${b} 0 0 ${r} ${g + s} ${b} 0 0 ${r} ${g} ${b + s} 0 0 0 0 0 1 0`);
+    filter.appendChild(matrix);
+    svg.appendChild(filter);
+    saturationFilters.set(key, `url(#${id})`);
+    return saturationFilters.get(key);
   }
 
   function css(argb) {
@@ -134,6 +180,7 @@ const DrawList = (() => {
     } else {
       ctx.reset();
     }
+    let sat = 1;
     for (const c of calls) {
       switch (c[0]) {
         case 1:
@@ -152,7 +199,7 @@ const DrawList = (() => {
           ctx.closePath(); ctx.clip();
           break;
         }
-        case 8: ctx.fillStyle = css(c[5]); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
+        case 8: ctx.fillStyle = css(saturate(c[5], sat)); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
         case 9: {
           const p = pictures.get(c[1]);
           if (!p || !p.image) break;
@@ -160,14 +207,16 @@ const DrawList = (() => {
           const image = c[5] === 0xffffff ? p.image : tintOf(c[1], p.image, c[5]);
           ctx.globalAlpha = c[4] / 255;
           ctx.imageSmoothingEnabled = c[6] === 1;
+          if (sat < 1) ctx.filter = saturationFilter(sat);
           ctx.drawImage(image, sl, st, sr - sl, sb - st, dl, dt, dr - dl, db - dt);
+          ctx.filter = 'none';
           ctx.globalAlpha = 1;
           break;
         }
         case 10: {
           const face = fonts.get(c[1]);
           ctx.font = `${c[3] ? 'bold ' : ''}${c[2]}px ${face ? '"' + face.family + '"' : 'sans-serif'}`;
-          ctx.fillStyle = css(c[6]);
+          ctx.fillStyle = css(saturate(c[6], sat));
           ctx.textBaseline = 'alphabetic';
           ctx.textAlign = 'left';
           ctx.fillText(c[7], c[4], c[5]);
@@ -177,6 +226,23 @@ const DrawList = (() => {
           ctx.beginPath(); ctx.moveTo(c[1], c[2]); ctx.lineTo(c[3], c[4]); ctx.lineTo(c[5], c[6]); ctx.lineTo(c[7], c[8]); ctx.closePath();
           ctx.fillStyle = css(c[9]); ctx.fill();
           break;
+        case 12: sat = Math.max(0, Math.min(1, c[1])); break;
+        // the overlay draws in the target's pixels: its calls leave the matrix at none, as the engine's do
+        case 13: ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[5]); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
+        case 14: {
+          ctx.setTransform(1, 0, 0, 1, 0, 0);
+          const face = fonts.get(c[1]);
+          const [l, t, r, b] = c[3];
+          ctx.save();
+          ctx.beginPath(); ctx.rect(l, t, r - l, b - t); ctx.clip();
+          ctx.font = `${c[2]}px ${face ? '"' + face.family + '"' : 'sans-serif'}`;
+          ctx.fillStyle = css(c[6]);
+          ctx.textBaseline = 'alphabetic';
+          ctx.textAlign = 'left';
+          ctx.fillText(c[7], c[4], c[5]);
+          ctx.restore();
+          break;
+        }
       }
     }
     drawnTaken = taken;

@@ -53,6 +53,9 @@ public class DrawListEncoderTests
                 9 => 4 + 16 + 16 + 1 + 4 + 1,
                 10 => 4 + 4 + 1 + 4 + 4 + 4 + 2 + BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(o + 21)),
                 11 => 36,
+                12 => 4,
+                13 => 20,
+                14 => 4 + 4 + 16 + 4 + 4 + 4 + 2 + BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(o + 36)),
                 _ => throw new InvalidDataException($"record code {code}"),
             };
         }
@@ -101,6 +104,19 @@ public class DrawListEncoderTests
             var next = Read(render.RecordChanged(270, 480, encoder)!);
             Assert.Empty(next.assets);
             Assert.Equal([0, 4, 0], next.codes);
+
+            // a greyed picture and the overlay's box and line go out as their own calls (whose fields the reader walks exactly)
+            var grey = new Material();
+            grey.SetFloat(Material.SaturationProperty, 0);
+            icon.Material = grey;
+            ui.Step();
+            var overlay = w.GetService<Overlay>();
+            overlay.Box(new Rect(5, 5, 40, 20), Color.Black);
+            overlay.Label(new Rect(5, 5, 40, 20), "fps 60", 12, Color.White);
+            var greyed = Read(render.RecordChanged(270, 480, encoder)!);
+            Assert.Contains((byte)12, greyed.codes);
+            Assert.Contains((byte)13, greyed.codes);
+            Assert.Contains((byte)14, greyed.codes);
         });
     }
 }
