@@ -18,30 +18,23 @@ public class GameBrowserTests
 
         public void TypeText(string text) => game.TypeText(text);
 
-        public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder)
-        {
-            var home = HomeWindow() is not null;
-            var loading = !home && Game.HasInstance && Game.Instance.Progress < 1;
-            var list = game.RecordFrame(encoder);
-            if (list is not null)
-            {
-                shown.Enqueue(new Shown(context.World.Time.FrameCount, loading, home));
-            }
-            return list;
-        }
+        public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder) => Noted(() => game.RecordFrame(encoder));
 
         public void Resize(int width, int height) => game.Resize(width, height);
 
-        public IFramePicture? Render()
+        public IFramePicture? Render() => Noted(game.Render);
+
+        /// <summary>The frame the game made, noting whether it was loading or home when it made one.</summary>
+        private T? Noted<T>(Func<T?> make) where T : class
         {
             var home = HomeWindow() is not null;
             var loading = !home && Game.HasInstance && Game.Instance.Progress < 1;
-            var picture = game.Render();
-            if (picture is not null)
+            var frame = make();
+            if (frame is not null)
             {
                 shown.Enqueue(new Shown(context.World.Time.FrameCount, loading, home));
             }
-            return picture;
+            return frame;
         }
 
         public void CollectSounds(List<SoundCue> into) => game.CollectSounds(into);

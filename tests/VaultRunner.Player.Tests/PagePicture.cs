@@ -27,6 +27,9 @@ internal static class PagePicture
 
     public static async Task<Comparison> CompareAsync(InPage play, string name)
     {
+        // a change the test just made is recorded by the frame after it: let two frames pass first
+        var stepped = play.Session.FramesStepped;
+        await Eventually.True(() => play.Session.FramesStepped > stepped + 2, "two frames after the change");
         play.Session.FramesHeld = true;
         try
         {

@@ -54,6 +54,10 @@ public class PagePictureTests
         var checks = new Checks(play);
         await play.Until(() => !HomeShieldUp(), "the home window settled");
         await checks.Check("home-levels");
+        // the level tab greyed through a material, as disabled widgets are
+        await play.Read(() => Grey(Opened(WindowName.BattleWindow)!.transform!, 0));
+        await checks.Check("home-levels-greyed");
+        await play.Read(() => Grey(Opened(WindowName.BattleWindow)!.transform!, 1));
         foreach (var (button, window) in new[] { ("Btn-ToSkin", WindowName.SkinWindow), ("Btn-ToUpgrade", WindowName.UpgradeWindow), ("Btn-ToInfinite", WindowName.ChallengeWindow) })
         {
             await play.TapUntil(() => Shown(window) && !HomeShieldUp(), window.ToString(), WindowName.StickWindow, button);
@@ -73,6 +77,17 @@ public class PagePictureTests
         });
         await play.Until(() => Shown(WindowName.MakerWindow), "the editor");
         await checks.Check("editor");
+    }
+
+    private static bool Grey(Transform root, float saturation)
+    {
+        var material = new Material();
+        material.SetFloat(Material.SaturationProperty, saturation);
+        foreach (var g in root.SceneObject.GetComponentsInChildren<Graphic>())
+        {
+            g.Material = saturation < 1 ? material : null;
+        }
+        return true;
     }
 
     [ChromiumTheory]
