@@ -22,8 +22,6 @@ public class StaticStateTests
         ["VaultRunner.Engine.ComponentRegistry.scanned"] = "thread-safe cache of the component types an assembly declares: a fact about the assembly",
         ["VaultRunner.Engine.SerializedMembers.cache"] = "thread-safe cache of the members a type serialises: a fact about the type",
         ["VaultRunner.Engine.HostChannel.receivers"] = "thread-safe cache of the method a component type receives a host message with: a fact about the type",
-        ["VaultRunner.Engine.Font.byTypeface"] = "thread-safe weak table from an immutable typeface to the font it was loaded as: a fact about the typeface",
-        ["VaultRunner.Engine.TintFilters.colours"] = "thread-safe weak table from an immutable colour filter to the tint it was made with: a fact about the filter",
     };
 
     public static TheoryData<string> Assemblies() => new(nameof(World), nameof(GameBoot));
