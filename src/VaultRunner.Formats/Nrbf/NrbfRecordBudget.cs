@@ -17,22 +17,24 @@ internal sealed class NrbfRecordBudget
 
     private readonly byte[] data;
     private readonly NrbfReadOptions options;
+    private readonly NrbfRecordIndex? index;
     private readonly Dictionary<int, sbyte[]> layouts = [];
     private readonly Stack<Frame> open = new();
     private int position;
     private long records;
 
-    private NrbfRecordBudget(byte[] data, NrbfReadOptions options)
+    private NrbfRecordBudget(byte[] data, NrbfReadOptions options, NrbfRecordIndex? index)
     {
         this.data = data;
         this.options = options;
+        this.index = index;
     }
 
-    /// <summary>Walks the stream and returns the number of records it holds (within the read's limit).</summary>
+    /// <summary>Walks the stream and returns the number of records it holds (within the read's limit); an <c>index</c> given is told where each record starts.</summary>
     /// <exception cref="NrbfFormatException">Over a limit, or not a record structure this format has.</exception>
-    public static int Check(byte[] data, NrbfReadOptions options)
+    public static int Check(byte[] data, NrbfReadOptions options, NrbfRecordIndex? index = null)
     {
-        var budget = new NrbfRecordBudget(data, options);
+        var budget = new NrbfRecordBudget(data, options, index);
         budget.Walk();
         return (int)budget.records;
     }
@@ -79,13 +81,16 @@ internal sealed class NrbfRecordBudget
     /// <summary>Reads one record in the slot of <paramref name="slot"/> (none: the top level); true at the end of the stream.</summary>
     private bool ReadRecord(Frame? slot)
     {
+        var start = position;
         var type = ReadByte();
         while (type == 12)
         {
             // a library record precedes the class that names it, in the same slot
             Count(1);
-            Skip(4);
+            var id = ReadInt32();
+            index?.NoteLibrary(id, start, records);
             SkipString();
+            start = position;
             type = ReadByte();
         }
 
@@ -96,7 +101,7 @@ internal sealed class NrbfRecordBudget
             case 1:
                 {
                     Count(1);
-                    Skip(4);
+                    Define(ReadInt32(), start);
                     var metadata = ReadInt32();
                     if (!layouts.TryGetValue(metadata, out var layout))
                     {
@@ -112,6 +117,7 @@ internal sealed class NrbfRecordBudget
                 {
                     Count(1);
                     var (id, members) = ReadClassInfo();
+                    Define(id, start);
                     var layout = new sbyte[members];
                     Array.Fill(layout, RecordSlot);
                     if (type == 3)
@@ -129,6 +135,7 @@ internal sealed class NrbfRecordBudget
                 {
                     Count(1);
                     var (id, members) = ReadClassInfo();
+                    Define(id, start);
                     var layout = ReadMemberTypes(members);
                     if (type == 5)
                     {
@@ -142,11 +149,12 @@ internal sealed class NrbfRecordBudget
 
             case 6:
                 Count(1);
-                Skip(4);
+                Define(ReadInt32(), start);
                 SkipString();
                 break;
             case 7:
                 Count(1);
+                Define(ReadInt32(), start);
                 ReadBinaryArray();
                 break;
             case 8:
@@ -177,7 +185,7 @@ internal sealed class NrbfRecordBudget
             case 15:
                 {
                     Count(1);
-                    Skip(4);
+                    Define(ReadInt32(), start);
                     var length = ReadInt32();
                     SkipPrimitives(ReadPrimitiveCode(), length);
                     break;
@@ -186,7 +194,7 @@ internal sealed class NrbfRecordBudget
             case 16:
             case 17:
                 Count(1);
-                Skip(4);
+                Define(ReadInt32(), start);
                 Open(Frame.Elements(RecordSlot, ReadLength(ReadInt32())));
                 break;
             default:
@@ -198,7 +206,6 @@ internal sealed class NrbfRecordBudget
 
     private void ReadBinaryArray()
     {
-        Skip(4);
         var shape = ReadByte();
         if (shape > 5)
         {
@@ -374,6 +381,8 @@ internal sealed class NrbfRecordBudget
 
         Skip(length);
     }
+
+    private void Define(int id, int start) => index?.NoteDefinition(id, start, records);
 
     private void Open(Frame frame)
     {
