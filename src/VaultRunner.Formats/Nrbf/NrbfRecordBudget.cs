@@ -19,7 +19,8 @@ internal sealed class NrbfRecordBudget
     private readonly NrbfReadOptions options;
     private readonly NrbfRecordIndex? index;
     private readonly Dictionary<int, sbyte[]> layouts = [];
-    private readonly Stack<Frame> open = new();
+    private Frame[] open = new Frame[16];
+    private int opened;
     private int position;
     private long records;
 
@@ -49,9 +50,9 @@ internal sealed class NrbfRecordBudget
         Skip(16);
         while (true)
         {
-            if (open.Count == 0)
+            if (opened == 0)
             {
-                if (ReadRecord(null))
+                if (ReadRecord(-1))
                 {
                     return;
                 }
@@ -59,17 +60,17 @@ internal sealed class NrbfRecordBudget
                 continue;
             }
 
-            var frame = open.Peek();
+            ref var frame = ref open[opened - 1];
             if (frame.Remaining == 0)
             {
-                open.Pop();
+                opened--;
                 continue;
             }
 
             var code = frame.Next();
             if (code == RecordSlot)
             {
-                ReadRecord(frame);
+                ReadRecord(opened - 1);
             }
             else
             {
@@ -78,8 +79,8 @@ internal sealed class NrbfRecordBudget
         }
     }
 
-    /// <summary>Reads one record in the slot of <paramref name="slot"/> (none: the top level); true at the end of the stream.</summary>
-    private bool ReadRecord(Frame? slot)
+    /// <summary>Reads one record in a slot of the open frame <paramref name="slot"/> (-1: the top level); true at the end of the stream.</summary>
+    private bool ReadRecord(int slot)
     {
         var start = position;
         var type = ReadByte();
@@ -97,7 +98,7 @@ internal sealed class NrbfRecordBudget
         switch (type)
         {
             case 11:
-                return slot == null ? true : throw Malformed("the stream ends inside an object");
+                return slot < 0 ? true : throw Malformed("the stream ends inside an object");
             case 1:
                 {
                     Count(1);
@@ -172,13 +173,13 @@ internal sealed class NrbfRecordBudget
             case 14:
                 {
                     long nulls = type == 13 ? ReadByte() : ReadInt32();
-                    if (slot is not { IsArray: true } || nulls < 1 || nulls - 1 > slot.Remaining)
+                    if (slot < 0 || !open[slot].IsArray || nulls < 1 || nulls - 1 > open[slot].Remaining)
                     {
                         throw Malformed("a run of nulls outside an array, or longer than what is left of it");
                     }
 
                     Count(nulls);
-                    slot.Remaining -= nulls - 1;
+                    open[slot].Remaining -= nulls - 1;
                     break;
                 }
 
@@ -388,7 +389,12 @@ internal sealed class NrbfRecordBudget
     {
         if (frame.Remaining > 0)
         {
-            open.Push(frame);
+            if (opened == open.Length)
+            {
+                Array.Resize(ref open, opened * 2);
+            }
+
+            open[opened++] = frame;
         }
     }
 
@@ -455,7 +461,7 @@ internal sealed class NrbfRecordBudget
     private static NrbfFormatException Malformed(string what) => new("The data is malformed: " + what + ".");
 
     /// <summary>The values still to come of one object's members or one array's elements.</summary>
-    private sealed class Frame
+    private struct Frame
     {
         private readonly sbyte[]? layout;
         private readonly sbyte element;
@@ -470,7 +476,7 @@ internal sealed class NrbfRecordBudget
 
         public long Remaining { get; set; }
 
-        public bool IsArray => layout == null;
+        public readonly bool IsArray => layout == null;
 
         public static Frame Members(sbyte[] layout) => new(layout, 0, layout.Length);
 
