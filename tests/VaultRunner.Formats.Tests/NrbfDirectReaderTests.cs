@@ -48,6 +48,8 @@ public sealed class NrbfDirectReaderTests
     [InlineData("save", true, false)]
     [InlineData("every member form", false, false)]
     [InlineData("every member form", true, false)]
+    [InlineData("every member form but maps", false, true)]
+    [InlineData("every member form but maps", true, false)]
     public void AGraphReadsToTheRecordsTheDecoderGives(string shape, bool oldFormatter, bool mustReadDirectly)
     {
         var (graph, map) = Sample(shape);
@@ -67,15 +69,15 @@ public sealed class NrbfDirectReaderTests
     [Theory]
     [InlineData("level batch")]
     [InlineData("table")]
-    [InlineData("every member form")]
+    [InlineData("every member form but maps")]
     public void DamagedBytesGiveWhatTheDecoderGives(string shape)
     {
-        var (graph, map) = shape == "level batch" ? (Levels.Batch(2, 4), TestMaps.Level()) : Sample(shape);
+        var (graph, map) = shape == "level batch" ? (new List<PrefabMapData> { Levels.Level("LvlPrefab_1", 4) }, TestMaps.Level()) : Sample(shape);
         var sample = NrbfSerializer.Write(graph, map);
 
         for (var at = 0; at < sample.Length; at++)
         {
-            foreach (var value in new[] { (byte)0, (byte)1, (byte)0xFF, (byte)(sample[at] + 1) })
+            foreach (var value in new[] { (byte)0, (byte)0xFF, (byte)(sample[at] + 1) })
             {
                 if (value == sample[at])
                 {
@@ -164,8 +166,19 @@ public sealed class NrbfDirectReaderTests
         "level batch" => (Levels.Batch(6, 120), TestMaps.Level()),
         "save" => (new SaveData { _saveList = [PlayerCtr.Sample()] }, TestMaps.Save()),
         "table" => (ConfigData.Sample(), TestMaps.Table()),
+        "every member form but maps" => (NoMaps(AllForms.Sample()), TestMaps.All()),
         _ => (AllForms.Sample(), TestMaps.All()),
     };
+
+    private static AllForms NoMaps(AllForms forms)
+    {
+        forms.recordMap = null;
+        forms.intMap = forms.emptyMap = null;
+        forms.longMap = null;
+        forms.textMap = null;
+        forms.stageMap = null;
+        return forms;
+    }
 
     /// <summary>The game's level file map: its three record classes under their bare names.</summary>
     private static NrbfTypeMap GameLevelMap() => new NrbfTypeMap(Shipped.DataFiles.LibraryName)

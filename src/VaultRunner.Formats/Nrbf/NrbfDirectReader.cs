@@ -10,7 +10,8 @@ namespace VaultRunner.Formats;
 /// <summary>
 /// Reads a stream straight into the map's records, for the record layouts the writers of our files
 /// use: classes with their member types, libraries, strings, single-dimension arrays of primitives,
-/// strings, objects and records, lists, member references and nulls. It runs after
+/// strings, objects and records, lists, member references and nulls (a map member may be null; a
+/// stored map is left to the decoder). It runs after
 /// <see cref="NrbfRecordBudget"/> has walked, counted and bounded the whole stream and noted where
 /// each record starts, so every length it allocates by has been checked against the data and the
 /// read's limits. It accepts only what it understands completely and what the decoder would read to
@@ -655,7 +656,7 @@ internal sealed class NrbfDirectReader
             NrbfShapeKind.StringArray => kinds[i] == NrbfBinaryType.StringArray,
             NrbfShapeKind.ObjectArray => kinds[i] == NrbfBinaryType.ObjectArray,
             NrbfShapeKind.PrimitiveArray => kinds[i] == NrbfBinaryType.PrimitiveArray && arrayCodes[i] == shape.PrimitiveCode,
-            NrbfShapeKind.List => kinds[i] == NrbfBinaryType.SystemClass && typeNames[i] == shape.Name,
+            NrbfShapeKind.List or NrbfShapeKind.Dictionary => kinds[i] == NrbfBinaryType.SystemClass && typeNames[i] == shape.Name,
             NrbfShapeKind.Class or NrbfShapeKind.Enum or NrbfShapeKind.ClassArray => kinds[i] == NrbfBinaryType.Class && typeNames[i] == shape.Name,
             _ => false,
         };
