@@ -9,8 +9,8 @@ namespace VaultRunner.Bench;
 
 /// <summary>
 /// The format layer against the old binary formatter (the baseline) doing the same work on the
-/// game's own record classes: reading a level batch file of five levels of 600 cells, and writing
-/// the save file of a well-played player.
+/// game's own record classes: reading a level batch file of five levels of 600 cells (straight into
+/// the records, and through the library decoder), and writing the save file of a well-played player.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -53,6 +53,12 @@ public class NrbfBenchmarks
     [Benchmark]
     [BenchmarkCategory("ReadLevelBatch")]
     public List<PrefabMapData> ReadLevelBatch() => NrbfSerializer.Read<List<PrefabMapData>>(ourLevelFile, levelMap);
+
+    /// <summary>The same read through the library decoder, the path of a stream the direct reader leaves to it.</summary>
+    [Benchmark]
+    [BenchmarkCategory("ReadLevelBatch")]
+    public List<PrefabMapData> ReadLevelBatchThroughDecoder() =>
+        NrbfSerializer.Decode<List<PrefabMapData>>(ourLevelFile, levelMap, NrbfReadOptions.Default, direct: false, out _);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("ReadLevelBatch")]

@@ -32,6 +32,23 @@ internal static class NrbfPrimitive
         return 0;
     }
 
+    /// <summary>The type of a supported primitive code, null for any other code.</summary>
+    public static Type? TypeOf(byte code) => code switch
+    {
+        Boolean => typeof(bool),
+        Byte => typeof(byte),
+        Double => typeof(double),
+        Int16 => typeof(short),
+        Int32 => typeof(int),
+        Int64 => typeof(long),
+        SByte => typeof(sbyte),
+        Single => typeof(float),
+        UInt16 => typeof(ushort),
+        UInt32 => typeof(uint),
+        UInt64 => typeof(ulong),
+        _ => null,
+    };
+
     public static Type? TypeOf(string fullName) => fullName switch
     {
         "System.Boolean" => typeof(bool),

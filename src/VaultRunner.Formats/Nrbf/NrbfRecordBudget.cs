@@ -17,22 +17,25 @@ internal sealed class NrbfRecordBudget
 
     private readonly byte[] data;
     private readonly NrbfReadOptions options;
+    private readonly NrbfRecordIndex? index;
     private readonly Dictionary<int, sbyte[]> layouts = [];
-    private readonly Stack<Frame> open = new();
+    private Frame[] open = new Frame[16];
+    private int opened;
     private int position;
     private long records;
 
-    private NrbfRecordBudget(byte[] data, NrbfReadOptions options)
+    private NrbfRecordBudget(byte[] data, NrbfReadOptions options, NrbfRecordIndex? index)
     {
         this.data = data;
         this.options = options;
+        this.index = index;
     }
 
-    /// <summary>Walks the stream and returns the number of records it holds (within the read's limit).</summary>
+    /// <summary>Walks the stream and returns the number of records it holds (within the read's limit); an <c>index</c> given is told where each record starts.</summary>
     /// <exception cref="NrbfFormatException">Over a limit, or not a record structure this format has.</exception>
-    public static int Check(byte[] data, NrbfReadOptions options)
+    public static int Check(byte[] data, NrbfReadOptions options, NrbfRecordIndex? index = null)
     {
-        var budget = new NrbfRecordBudget(data, options);
+        var budget = new NrbfRecordBudget(data, options, index);
         budget.Walk();
         return (int)budget.records;
     }
@@ -47,9 +50,9 @@ internal sealed class NrbfRecordBudget
         Skip(16);
         while (true)
         {
-            if (open.Count == 0)
+            if (opened == 0)
             {
-                if (ReadRecord(null))
+                if (ReadRecord(-1))
                 {
                     return;
                 }
@@ -57,17 +60,17 @@ internal sealed class NrbfRecordBudget
                 continue;
             }
 
-            var frame = open.Peek();
+            ref var frame = ref open[opened - 1];
             if (frame.Remaining == 0)
             {
-                open.Pop();
+                opened--;
                 continue;
             }
 
             var code = frame.Next();
             if (code == RecordSlot)
             {
-                ReadRecord(frame);
+                ReadRecord(opened - 1);
             }
             else
             {
@@ -76,27 +79,30 @@ internal sealed class NrbfRecordBudget
         }
     }
 
-    /// <summary>Reads one record in the slot of <paramref name="slot"/> (none: the top level); true at the end of the stream.</summary>
-    private bool ReadRecord(Frame? slot)
+    /// <summary>Reads one record in a slot of the open frame <paramref name="slot"/> (-1: the top level); true at the end of the stream.</summary>
+    private bool ReadRecord(int slot)
     {
+        var start = position;
         var type = ReadByte();
         while (type == 12)
         {
             // a library record precedes the class that names it, in the same slot
             Count(1);
-            Skip(4);
+            var id = ReadInt32();
+            index?.NoteLibrary(id, start, records);
             SkipString();
+            start = position;
             type = ReadByte();
         }
 
         switch (type)
         {
             case 11:
-                return slot == null ? true : throw Malformed("the stream ends inside an object");
+                return slot < 0 ? true : throw Malformed("the stream ends inside an object");
             case 1:
                 {
                     Count(1);
-                    Skip(4);
+                    Define(ReadInt32(), start);
                     var metadata = ReadInt32();
                     if (!layouts.TryGetValue(metadata, out var layout))
                     {
@@ -112,6 +118,7 @@ internal sealed class NrbfRecordBudget
                 {
                     Count(1);
                     var (id, members) = ReadClassInfo();
+                    Define(id, start);
                     var layout = new sbyte[members];
                     Array.Fill(layout, RecordSlot);
                     if (type == 3)
@@ -129,6 +136,7 @@ internal sealed class NrbfRecordBudget
                 {
                     Count(1);
                     var (id, members) = ReadClassInfo();
+                    Define(id, start);
                     var layout = ReadMemberTypes(members);
                     if (type == 5)
                     {
@@ -142,11 +150,12 @@ internal sealed class NrbfRecordBudget
 
             case 6:
                 Count(1);
-                Skip(4);
+                Define(ReadInt32(), start);
                 SkipString();
                 break;
             case 7:
                 Count(1);
+                Define(ReadInt32(), start);
                 ReadBinaryArray();
                 break;
             case 8:
@@ -164,20 +173,20 @@ internal sealed class NrbfRecordBudget
             case 14:
                 {
                     long nulls = type == 13 ? ReadByte() : ReadInt32();
-                    if (slot is not { IsArray: true } || nulls < 1 || nulls - 1 > slot.Remaining)
+                    if (slot < 0 || !open[slot].IsArray || nulls < 1 || nulls - 1 > open[slot].Remaining)
                     {
                         throw Malformed("a run of nulls outside an array, or longer than what is left of it");
                     }
 
                     Count(nulls);
-                    slot.Remaining -= nulls - 1;
+                    open[slot].Remaining -= nulls - 1;
                     break;
                 }
 
             case 15:
                 {
                     Count(1);
-                    Skip(4);
+                    Define(ReadInt32(), start);
                     var length = ReadInt32();
                     SkipPrimitives(ReadPrimitiveCode(), length);
                     break;
@@ -186,7 +195,7 @@ internal sealed class NrbfRecordBudget
             case 16:
             case 17:
                 Count(1);
-                Skip(4);
+                Define(ReadInt32(), start);
                 Open(Frame.Elements(RecordSlot, ReadLength(ReadInt32())));
                 break;
             default:
@@ -198,7 +207,6 @@ internal sealed class NrbfRecordBudget
 
     private void ReadBinaryArray()
     {
-        Skip(4);
         var shape = ReadByte();
         if (shape > 5)
         {
@@ -375,11 +383,18 @@ internal sealed class NrbfRecordBudget
         Skip(length);
     }
 
+    private void Define(int id, int start) => index?.NoteDefinition(id, start, records);
+
     private void Open(Frame frame)
     {
         if (frame.Remaining > 0)
         {
-            open.Push(frame);
+            if (opened == open.Length)
+            {
+                Array.Resize(ref open, opened * 2);
+            }
+
+            open[opened++] = frame;
         }
     }
 
@@ -446,7 +461,7 @@ internal sealed class NrbfRecordBudget
     private static NrbfFormatException Malformed(string what) => new("The data is malformed: " + what + ".");
 
     /// <summary>The values still to come of one object's members or one array's elements.</summary>
-    private sealed class Frame
+    private struct Frame
     {
         private readonly sbyte[]? layout;
         private readonly sbyte element;
@@ -461,7 +476,7 @@ internal sealed class NrbfRecordBudget
 
         public long Remaining { get; set; }
 
-        public bool IsArray => layout == null;
+        public readonly bool IsArray => layout == null;
 
         public static Frame Members(sbyte[] layout) => new(layout, 0, layout.Length);
 

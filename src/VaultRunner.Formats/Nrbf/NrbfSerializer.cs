@@ -6,8 +6,10 @@ namespace VaultRunner.Formats;
 /// <summary>
 /// One call each way between an object graph of the map's record classes and MS-NRBF bytes.
 /// Writing lays the graph out as the old binary formatter does, so that it reads the bytes back;
-/// reading decodes with <see cref="NrbfDecoder"/>, which instantiates nothing, and then fills our
-/// own records. Every failure to read is an <see cref="NrbfFormatException"/>.
+/// reading counts and bounds the stream, then fills our own records straight from the bytes where
+/// the stream holds the layouts our files use (<see cref="NrbfDirectReader"/>), and otherwise decodes
+/// with <see cref="NrbfDecoder"/>, which instantiates nothing, and fills them from its records.
+/// Every failure to read is an <see cref="NrbfFormatException"/>.
 /// </summary>
 public static class NrbfSerializer
 {
@@ -83,6 +85,13 @@ public static class NrbfSerializer
     }
 
     private static T Decode<T>(byte[] bytes, NrbfTypeMap map, NrbfReadOptions options)
+        where T : class => Decode<T>(bytes, map, options, direct: true, out _);
+
+    /// <summary>
+    /// Counts and bounds the stream, then reads it straight into the records where it holds only the
+    /// layouts the direct reader takes (<paramref name="readDirectly"/>), else through the decoder.
+    /// </summary>
+    internal static T Decode<T>(byte[] bytes, NrbfTypeMap map, NrbfReadOptions options, bool direct, out bool readDirectly)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(map);
@@ -93,8 +102,19 @@ public static class NrbfSerializer
             throw new ArgumentException($"{typeof(T)} is not a record class, list, map or array of the type map.", nameof(T));
         }
 
-        // counted and bounded before the decoder builds a single record
-        var records = NrbfRecordBudget.Check(bytes, options);
+        // counted and bounded before a single record is built, by either reader
+        int records;
+        using (var index = new NrbfRecordIndex())
+        {
+            records = NrbfRecordBudget.Check(bytes, options, direct ? index : null);
+            if (direct && NrbfDirectReader.TryRead(bytes, map, options, index, expected, out var value))
+            {
+                readDirectly = true;
+                return (T)value!;
+            }
+        }
+
+        readDirectly = false;
         SerializationRecord root;
         try
         {
