@@ -110,6 +110,8 @@ internal static class PageLatency
             var from = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.6f);
             for (var i = 0; i < presses; i++)
             {
+                var idle = await page.EvaluateAsync<int>("() => window.framesDrawnAfter(performance.now() - 1000).length");
+                Console.WriteLine($"// frames drawn in the last second before swipe {i}: {idle}");
                 await StillAsync();
                 if (await session.Inspect(_ => Shown(WindowName.WinAndLoseWindow)))
                 {
@@ -169,14 +171,20 @@ internal static class PageLatency
             ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)at.X, ["y"] = (double)at.Y, ["id"] = 1 } },
         });
 
-        /// <summary>Waits until the page has drawn nothing for 250 ms: the hero has stopped.</summary>
+        /// <summary>Waits up to 2 s for the page to draw nothing for 250 ms (the hero stopped); level 1 animates while still, so this may not come.</summary>
         private async Task StillAsync()
         {
-            await Until(async () =>
+            var started = DateTime.UtcNow;
+            while (DateTime.UtcNow - started < TimeSpan.FromSeconds(2))
             {
                 var last = await page.EvaluateAsync<double>("() => { const t = window.framesDrawnAfter(0); return t.length ? t[t.length - 1] : 0; }");
-                return await page.EvaluateAsync<double>("() => performance.now()") - last > 250;
-            }, "the page to draw nothing for 250 ms (the hero stopped)");
+                if (await page.EvaluateAsync<double>("() => performance.now()") - last > 250)
+                {
+                    return;
+                }
+                await Task.Delay(20);
+            }
+            Console.WriteLine("// the page kept drawing: the next figure is to the first frame after the press, not surely the dash's");
         }
 
         private async Task TapUntilAsync(WindowName window, Func<Transform, bool> wanted, Func<bool> done, string what)
