@@ -7,6 +7,13 @@ if (args.Length > 0 && args[0] == "--profile")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--page-latency")
+{
+    // a measured run in headless Chromium: pointer-down to the first changed frame drawn in the page
+    await VaultRunner.Bench.PageLatency.RunAsync(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
+    return;
+}
+
 if (args.Length > 1 && args[0] == "--heavy")
 {
     // one play of a heavy community map without BenchmarkDotNet, for profiling

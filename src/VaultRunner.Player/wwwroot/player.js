@@ -35,10 +35,24 @@ function showNotice(text) {
   notice.style.display = 'flex';
 }
 
+// When each of the last frames was drawn (performance.now()), for the latency benchmark to read.
+const drawnAt = new Float64Array(512);
+
 function frameDrawn() {
+  drawnAt[frames % drawnAt.length] = performance.now();
   frames++;
   document.body.dataset.frames = String(frames);
 }
+
+// The times of the frames drawn after a moment (of the last 512), oldest first.
+window.framesDrawnAfter = (moment) => {
+  const times = [];
+  for (let i = Math.max(0, frames - drawnAt.length); i < frames; i++) {
+    const t = drawnAt[i % drawnAt.length];
+    if (t > moment) times.push(t);
+  }
+  return times;
+};
 
 // Pictures: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
 async function drawFrames() {
