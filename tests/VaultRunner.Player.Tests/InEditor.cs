@@ -21,14 +21,39 @@ internal static class InEditor
     public static bool Placed(TilemapName map, int x, int y) =>
         Util.GetPrefabTile(BattleCreatorManager.Instance.tilemaps[map].Transform, new Vector3Int(x, y, 0)) is not null;
 
+    /// <summary>
+    /// Picks a palette entry and waits until the editor holds it: the draw mode alone proves nothing
+    /// once a brush was picked before. A person taps again when a tap did not take (it may have met the
+    /// palette still settling); so does this, twice at most, before the wait gives up.
+    /// </summary>
+    public static async Task Pick(InPage play, string entry)
+    {
+        for (var tap = 1; ; tap++)
+        {
+            await play.Press(await play.Read(() => Middle((RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == entry).Transform)));
+            try
+            {
+                await play.Until(() => Holds(entry), entry + " picked from the palette", tap < 3 ? TimeSpan.FromSeconds(10) : Eventually.Patience);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (tap < 3)
+            {
+            }
+        }
+    }
+
+    private static bool Holds(string entry) =>
+        BattleCreatorManager.Instance.CurEditMode == EditMode.Draw
+        && BattleCreatorManager.Instance.buildingCreator is { } creator
+        && (creator.SelectPrefab?.prefab?.Name == entry || creator.SelectObj?.tileBase?.Name == entry || creator.SelectObj?.Name == entry);
+
     /// <summary>A spawn point at (16, 14) and the end point on row 13 at <paramref name="endX"/>, each picked from the palette and pressed on its cell.</summary>
     public static async Task DrawSpawnAndEnd(InPage play, int endX)
     {
         await play.Until(() => CellAt(16, 16).X is > 0.3f and < 0.7f, "the camera on the middle of the map");
         foreach (var (entry, map, x, y) in new[] { ("SpawnPoint", TilemapName.StaticMap, 16, 14), ("EndPoint", TilemapName.InterActMap, endX, 13) })
         {
-            await play.Press(await play.Read(() => Middle((RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == entry).Transform)));
-            await play.Until(() => BattleCreatorManager.Instance.CurEditMode == EditMode.Draw, "draw mode after a palette pick");
+            await Pick(play, entry);
             await play.Press(await play.Read(() => CellAt(x, y)));
             await play.Until(() => Placed(map, x, y), entry + " on the map");
         }
