@@ -22,6 +22,9 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// </summary>
     protected abstract string EndlessCountTriggers { get; }
 
+    /// <summary>The provider's storage settings of the cloud save's text (schema step 7); empty when it has none.</summary>
+    protected abstract string CloudSaveStorage { get; }
+
     /// <summary>
     /// Begins the migration's transaction so that no other instance migrates at the same time
     /// (SQLite: a write transaction from the start; PostgreSQL: a transaction-scoped advisory lock).
@@ -98,7 +101,11 @@ public abstract partial class SqlBackendStore : IBackendStore
         }
         for (var step = version; step < SchemaMigrations.Latest; step++)
         {
-            await ExecuteAsync(connection, tx, SchemaMigrations.Step(step, AutoIdColumn, EndlessCountTriggers), ct);
+            var text = SchemaMigrations.Step(step, AutoIdColumn, EndlessCountTriggers, CloudSaveStorage);
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                await ExecuteAsync(connection, tx, text, ct);
+            }
         }
         if (version < SchemaMigrations.Latest)
         {
