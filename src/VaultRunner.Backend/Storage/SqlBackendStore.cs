@@ -118,16 +118,22 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     public async Task<string> LoginAsync(string loginKey, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        const string find = "SELECT open_id FROM players WHERE login_key = @login_key";
-        if (await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)) is string known)
+        if (await FindOpenIdAsync(loginKey, ct) is { } known)
         {
             return known;
         }
-        // a racing instance may insert the same key first: then its id stands and ours is dropped
+        // a racing instance may insert the same key first: then its id stands and ours is dropped.
+        // No connection is held across the write, which takes one of its own: logins waiting on
+        // the write while holding the pool's connections would leave none for it
         await WriteAsync("INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
             ("open_id", OpenIds.Mint()), ("login_key", loginKey));
-        return (string)(await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)))!;
+        return (await FindOpenIdAsync(loginKey, ct))!;
+    }
+
+    private async Task<string?> FindOpenIdAsync(string loginKey, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return (string?)await ScalarAsync(connection, null, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", loginKey));
     }
 
     public async Task<bool> PlayerExistsAsync(string openId, CancellationToken ct)
