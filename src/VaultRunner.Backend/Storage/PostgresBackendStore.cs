@@ -38,7 +38,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
             builder.MaxAutoPrepare = 64;
         }
         // a connection handed back to the pool is by default reset with more statements on the
-        // server at its next use, which cost about as much as a save's download. Nothing here leaves
+        // server at its next use, which cost the server more than a save's download itself. Nothing here leaves
         // state on a session to reset: every transaction ends before its connection goes back, the
         // only lock taken is one a transaction holds, and no setting, cursor or temporary table is made
         if (!Names("No Reset On Close", "NoResetOnClose"))
