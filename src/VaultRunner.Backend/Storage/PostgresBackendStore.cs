@@ -18,16 +18,34 @@ public sealed class PostgresBackendStore : SqlBackendStore
         this.dataSource = dataSource;
     }
 
-    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct)
+    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct) =>
+        await MigratedAsync(new PostgresBackendStore(NpgsqlDataSource.Create(Settings(connectionString))), ct);
+
+    /// <summary>
+    /// The connection string the store connects with: the given one, with the driver's settings
+    /// below wherever it does not name them itself.
+    /// </summary>
+    internal static string Settings(string connectionString)
     {
-        // every statement's text is fixed, so the driver may keep the most used ones prepared on
-        // each connection (the server then plans them once) unless the connection string says otherwise
+        // which keys the text itself names (the driver's own builder answers for every key it knows)
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Names(params string[] keys) => keys.Any(given.ContainsKey);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!builder.ContainsKey("Max Auto Prepare"))
+        // every statement's text is fixed, so the driver may keep the most used ones prepared on
+        // each connection (the server then plans them once)
+        if (!Names("Max Auto Prepare", "MaxAutoPrepare"))
         {
             builder.MaxAutoPrepare = 64;
         }
-        return await MigratedAsync(new PostgresBackendStore(NpgsqlDataSource.Create(builder.ConnectionString)), ct);
+        // a connection handed back to the pool is by default reset with more statements on the
+        // server at its next use, which cost the server more than a save's download itself. Nothing here leaves
+        // state on a session to reset: every transaction ends before its connection goes back, the
+        // only lock taken is one a transaction holds, and no setting, cursor or temporary table is made
+        if (!Names("No Reset On Close", "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+        return builder.ConnectionString;
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps.</summary>
@@ -57,6 +75,20 @@ public sealed class PostgresBackendStore : SqlBackendStore
         """;
 
     protected override string EndlessCountTriggers => CountTriggers;
+
+    /// <summary>
+    /// Schema step 7. A save is Base64 of about 5.5 kB, which compression barely shrinks: by default
+    /// the server tried to compress every upload, gave up, and wrote the text out of line in
+    /// chunks of 2 kB, each with an entry in the chunks' own index. Kept in the row up to the most
+    /// a page holds, and never compressed, an upload writes one row and its key; a larger save goes
+    /// out of line as it is. The stored text is the same either way.
+    /// </summary>
+    internal const string SaveStorage = """
+        ALTER TABLE cloud_saves ALTER COLUMN data SET STORAGE EXTERNAL;
+        ALTER TABLE cloud_saves SET (toast_tuple_target = 8160);
+        """;
+
+    protected override string CloudSaveStorage => SaveStorage;
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await dataSource.OpenConnectionAsync(ct);

@@ -159,6 +159,9 @@ internal static class SchemaMigrations
         INSERT INTO endless_band_counts (band, players) SELECT best_score / {EndlessBand}, COUNT(*) FROM endless_ranks GROUP BY best_score / {EndlessBand};
         {EndlessCountTriggers}
         """,
+        // 7: the cloud save's text is stored as the provider keeps a row of a few kilobytes best
+        // (PostgreSQL: in the row, never compressed; rows already stored change at their next upload)
+        CloudSaveStorage,
     ];
 
     /// <summary>
@@ -170,14 +173,22 @@ internal static class SchemaMigrations
     /// <summary>Stands in a step's text for the provider's triggers that keep the leaderboard's counts.</summary>
     public const string EndlessCountTriggers = "{endless_count_triggers}";
 
+    /// <summary>Stands in a step's text for the provider's storage settings of the cloud save's text (nothing for a provider without any).</summary>
+    public const string CloudSaveStorage = "{cloud_save_storage}";
+
     /// <summary>Stands in a step's text for the provider's self-numbering 64-bit key column.</summary>
     public const string AutoId = "{auto_id}";
 
     public static IReadOnlyList<string> Steps => steps;
 
-    /// <summary>Step <paramref name="index"/> for a provider: its self-numbering key column and its triggers of the leaderboard's counts.</summary>
-    public static string Step(int index, string autoId, string endlessCountTriggers) =>
-        steps[index].Replace(AutoId, autoId, StringComparison.Ordinal).Replace(EndlessCountTriggers, endlessCountTriggers, StringComparison.Ordinal);
+    /// <summary>
+    /// Step <paramref name="index"/> for a provider: its self-numbering key column, its triggers of
+    /// the leaderboard's counts and its storage of the cloud save. Blank when the step changes nothing
+    /// for the provider.
+    /// </summary>
+    public static string Step(int index, string autoId, string endlessCountTriggers, string cloudSaveStorage) =>
+        steps[index].Replace(AutoId, autoId, StringComparison.Ordinal).Replace(EndlessCountTriggers, endlessCountTriggers, StringComparison.Ordinal)
+            .Replace(CloudSaveStorage, cloudSaveStorage, StringComparison.Ordinal);
 
     public static int Latest => steps.Length;
 }

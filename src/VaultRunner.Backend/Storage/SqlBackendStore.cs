@@ -22,6 +22,9 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// </summary>
     protected abstract string EndlessCountTriggers { get; }
 
+    /// <summary>The provider's storage settings of the cloud save's text (schema step 7); empty when it has none.</summary>
+    protected abstract string CloudSaveStorage { get; }
+
     /// <summary>
     /// Begins the migration's transaction so that no other instance migrates at the same time
     /// (SQLite: a write transaction from the start; PostgreSQL: a transaction-scoped advisory lock).
@@ -98,7 +101,11 @@ public abstract partial class SqlBackendStore : IBackendStore
         }
         for (var step = version; step < SchemaMigrations.Latest; step++)
         {
-            await ExecuteAsync(connection, tx, SchemaMigrations.Step(step, AutoIdColumn, EndlessCountTriggers), ct);
+            var text = SchemaMigrations.Step(step, AutoIdColumn, EndlessCountTriggers, CloudSaveStorage);
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                await ExecuteAsync(connection, tx, text, ct);
+            }
         }
         if (version < SchemaMigrations.Latest)
         {
@@ -111,16 +118,22 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     public async Task<string> LoginAsync(string loginKey, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        const string find = "SELECT open_id FROM players WHERE login_key = @login_key";
-        if (await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)) is string known)
+        if (await FindOpenIdAsync(loginKey, ct) is { } known)
         {
             return known;
         }
-        // a racing instance may insert the same key first: then its id stands and ours is dropped
+        // a racing instance may insert the same key first: then its id stands and ours is dropped.
+        // No connection is held across the write, which takes one of its own: logins waiting on
+        // the write while holding the pool's connections would leave none for it
         await WriteAsync("INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
             ("open_id", OpenIds.Mint()), ("login_key", loginKey));
-        return (string)(await ScalarAsync(connection, null, find, ct, ("login_key", loginKey)))!;
+        return (await FindOpenIdAsync(loginKey, ct))!;
+    }
+
+    private async Task<string?> FindOpenIdAsync(string loginKey, CancellationToken ct)
+    {
+        await using var connection = await OpenConnectionAsync(ct);
+        return (string?)await ScalarAsync(connection, null, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", loginKey));
     }
 
     public async Task<bool> PlayerExistsAsync(string openId, CancellationToken ct)

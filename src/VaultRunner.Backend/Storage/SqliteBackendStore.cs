@@ -72,6 +72,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override string EndlessCountTriggers => CountTriggers;
 
+    /// <summary>Schema step 7 changes nothing here: SQLite never compresses a value, and a long row runs on into overflow pages.</summary>
+    internal const string SaveStorage = "";
+
+    protected override string CloudSaveStorage => SaveStorage;
+
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);

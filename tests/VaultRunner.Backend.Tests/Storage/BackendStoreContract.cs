@@ -48,7 +48,7 @@ public abstract class BackendStoreContract
         await db.ExecuteAsync(SchemaMigrations.VersionTable);
         for (var step = 0; step < 3; step++)
         {
-            await db.ExecuteAsync(SchemaMigrations.Step(step, db.AutoIdColumn, db.EndlessCountTriggers));
+            await db.ExecuteAsync(db.Step(step));
         }
         await db.ExecuteAsync("""
             INSERT INTO schema_version (version) VALUES (3);
@@ -85,7 +85,7 @@ public abstract class BackendStoreContract
         await db.ExecuteAsync(SchemaMigrations.VersionTable);
         for (var step = 0; step < 5; step++)
         {
-            await db.ExecuteAsync(SchemaMigrations.Step(step, db.AutoIdColumn, db.EndlessCountTriggers));
+            await db.ExecuteAsync(db.Step(step));
         }
         await db.ExecuteAsync("""
             INSERT INTO schema_version (version) VALUES (5);
@@ -194,6 +194,37 @@ public abstract class BackendStoreContract
         Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(4, 0, "QUJD"), None));
         Assert.Equal(new CloudSave(4, 0, "QUJD"), await store.GetCloudSaveAsync(openId, None));
         Assert.Null(await store.GetCloudSaveAsync(other, None));
+    }
+
+    [SkippableFact]
+    public async Task SavesStoredBeforeTheSaveStorageStepReadBackTheSameAndTheirNextUploadsToo()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await db.ExecuteAsync(SchemaMigrations.VersionTable);
+        for (var step = 0; step < 6; step++)
+        {
+            await db.ExecuteAsync(db.Step(step));
+        }
+        // a save of the usual size, a long one that compresses well, and one larger than a page
+        var usual = Convert.ToBase64String(Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray());
+        var repetitive = new string('A', 40_000);
+        var large = Convert.ToBase64String(Enumerable.Range(0, 30_000).Select(i => (byte)(i * 31 % 253)).ToArray());
+        await db.ExecuteAsync($"""
+            INSERT INTO schema_version (version) VALUES (6);
+            INSERT INTO players (open_id, login_key) VALUES ('a0', 'key-a'), ('b0', 'key-b'), ('c0', 'key-c');
+            INSERT INTO cloud_saves (open_id, stage_id, power, data) VALUES ('a0', 1, 2, '{usual}'), ('b0', 3, 4, '{repetitive}'), ('c0', 5, 6, '{large}');
+            """);
+
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        Assert.Equal(SchemaMigrations.Latest, store.SchemaVersion);
+        Assert.Equal(new CloudSave(1, 2, usual), await store.GetCloudSaveAsync("a0", None));
+        Assert.Equal(new CloudSave(3, 4, repetitive), await store.GetCloudSaveAsync("b0", None));
+        Assert.Equal(new CloudSave(5, 6, large), await store.GetCloudSaveAsync("c0", None));
+        foreach (var (openId, data) in new[] { ("a0", large), ("b0", usual), ("c0", repetitive) })
+        {
+            Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(9, 9, data), None));
+            Assert.Equal(new CloudSave(9, 9, data), await store.GetCloudSaveAsync(openId, None));
+        }
     }
 
     [SkippableFact]

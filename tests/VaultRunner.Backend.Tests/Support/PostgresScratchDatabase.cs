@@ -44,6 +44,8 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 
     public override string EndlessCountTriggers => VaultRunner.Backend.Storage.PostgresBackendStore.CountTriggers;
 
+    public override string CloudSaveStorage => VaultRunner.Backend.Storage.PostgresBackendStore.SaveStorage;
+
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 
     public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA {schema} CASCADE");

@@ -12,6 +12,12 @@ public abstract class ScratchDatabase : IAsyncDisposable
     /// <summary>The provider's triggers of the leaderboard's counts, for the same.</summary>
     public abstract string EndlessCountTriggers { get; }
 
+    /// <summary>The provider's storage settings of the cloud save's text, for the same.</summary>
+    public abstract string CloudSaveStorage { get; }
+
+    /// <summary>Schema step <paramref name="index"/> as this provider runs it, for writing an earlier backend's schema by hand.</summary>
+    public string Step(int index) => VaultRunner.Backend.Storage.SchemaMigrations.Step(index, AutoIdColumn, EndlessCountTriggers, CloudSaveStorage);
+
     /// <summary>Runs SQL on the database behind the backend's back (to set up a state only another program makes).</summary>
     public abstract Task ExecuteAsync(string sql);
 

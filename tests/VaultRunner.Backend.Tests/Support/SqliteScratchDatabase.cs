@@ -12,6 +12,8 @@ public sealed class SqliteScratchDatabase : ScratchDatabase
 
     public override string EndlessCountTriggers => VaultRunner.Backend.Storage.SqliteBackendStore.CountTriggers;
 
+    public override string CloudSaveStorage => VaultRunner.Backend.Storage.SqliteBackendStore.SaveStorage;
+
     public override async Task ExecuteAsync(string sql)
     {
         await using var connection = new SqliteConnection($"Data Source={Options.DatabasePath};Pooling=False");
