@@ -31,7 +31,11 @@ public class EndlessBrowserTests
     private static bool AtRest() => Hero is { CanScoutMove: true, FollowScout: true } hero && hero.movementPool.Count == 0 && hero.movementPoolNotHandy.Count == 0;
 
     /// <summary>The hero's height and the game time at the revival, and the water a frame later.</summary>
-    private sealed record Revival(float HeroY, float WaterTop, bool WaterMoving, float Time);
+    private sealed record Revival(float HeroY, float WaterTop, bool WaterMoving, float Time)
+    {
+        /// <summary>The game time of the first frame that saw the water rising again, and the longest frame waited.</summary>
+        public (float Time, float Frame)? Rising { get; set; }
+    }
 
     /// <summary>
     /// The begin piece's way up, each swipe given to the hero as the HUD gives a drag once the hero
@@ -70,7 +74,17 @@ public class EndlessBrowserTests
         {
             yield return null;
             var water = EndlessManager.Instance.water!;
-            revived = new Revival(heroY, water.TopY, water.StartMoving, time);
+            var seen = new Revival(heroY, water.TopY, water.StartMoving, time);
+            revived = seen;
+            // watched frame by frame on the game's clock: on a loaded machine fixed steps are dropped,
+            // so the distance the water climbed does not tell when it started
+            var longest = 0f;
+            while (!water.StartMoving)
+            {
+                yield return null;
+                longest = MathF.Max(longest, World.Current.Time.DeltaTime);
+            }
+            seen.Rising = (World.Current.Time.TimeSinceStart, longest);
         }
         void Heard() => CoroutineManager.Instance!.Run(Later(Hero.Transform.Position.Y, World.Current.Time.TimeSinceStart));
         CallBack heard = Heard;
@@ -100,10 +114,10 @@ public class EndlessBrowserTests
         var screen = await play.Read(() => EndlessManager.Instance.water!.MaxDistance);
         Assert.True(revived.WaterTop < revived.HeroY - screen / 2, $"the water's top {revived.WaterTop} is not below the screen under the hero at {revived.HeroY}");
         Assert.False(revived.WaterMoving);
-        await play.Until(() => EndlessManager.Instance.water!.StartMoving, "the water rising again");
-        var (top, speed, now) = await play.Read(() => (EndlessManager.Instance.water!.TopY, EndlessManager.Instance.water!.waterSpd, World.Current.Time.TimeSinceStart));
-        var startedAfter = now - revived.Time - (top - revived.WaterTop) / (speed * 0.25f);
-        Assert.InRange(startedAfter, 0.9f, 1.15f);
+        await play.Until(() => revived.Rising is not null, "the water rising again");
+        // it starts in the first frame past 1 s of game time, and is seen in that frame or the next
+        var (risingAt, frame) = revived.Rising!.Value;
+        Assert.InRange(risingAt - revived.Time, 0.99f, 1.02f + 2 * frame);
 
         // 10 s of game time with no input, alive
         await play.Until(() => World.Current.Time.TimeSinceStart > revived.Time + 10, "10 s of play after the revival", drowning);
