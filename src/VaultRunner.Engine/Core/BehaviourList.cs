@@ -22,19 +22,19 @@ internal sealed class BehaviourList
         {
             Array.Resize(ref items, count * 2);
         }
-        b.slots[kind] = count;
+        b.Slot(kind) = count;
         items[count++] = b;
     }
 
     public void Remove(Behaviour b)
     {
-        var slot = b.slots[kind];
+        ref var slot = ref b.Slot(kind);
         if (slot < 0)
         {
             return;
         }
         items[slot] = null;
-        b.slots[kind] = -1;
+        slot = -1;
         holes = true;
     }
 
@@ -75,7 +75,7 @@ internal sealed class BehaviourList
             {
                 continue;
             }
-            b.slots[kind] = w;
+            b.Slot(kind) = w;
             items[w++] = b;
         }
         Array.Clear(items, w, count - w);
