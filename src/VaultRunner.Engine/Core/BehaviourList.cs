@@ -38,7 +38,8 @@ internal sealed class BehaviourList
         holes = true;
     }
 
-    public void Run(Action<Behaviour> invoke, WorldErrors errors)
+    /// <summary>Runs the list's hook on every behaviour in it; called directly, the pass goes through no delegate.</summary>
+    public void Run(WorldErrors errors)
     {
         var n = count;
         for (var i = 0; i < n; i++)
@@ -50,7 +51,18 @@ internal sealed class BehaviourList
             }
             try
             {
-                invoke(b);
+                switch (kind)
+                {
+                    case 0:
+                        b.InvokeFixedUpdate();
+                        break;
+                    case 1:
+                        b.InvokeUpdate();
+                        break;
+                    default:
+                        b.InvokeLateUpdate();
+                        break;
+                }
             }
             catch (Exception e)
             {
