@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace VaultRunner.Engine;
 
 /// <summary>
@@ -44,6 +47,7 @@ internal sealed class BehaviourList
         var n = count;
         for (var i = 0; i < n; i++)
         {
+            Prefetch(i, n);
             var b = items[i];
             if (b is null)
             {
@@ -70,6 +74,38 @@ internal sealed class BehaviourList
             }
         }
         Compact();
+    }
+
+    // How far ahead the pass asks for the objects it will touch: the behaviour first, then (once its
+    // own line has arrived) its transform. Large worlds outgrow the caches, and each behaviour is a
+    // chain of two objects the hardware cannot guess.
+    private const int BehaviourAhead = 16;
+    private const int TransformAhead = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(int i, int n)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        if (i + BehaviourAhead < n && items[i + BehaviourAhead] is { } far)
+        {
+            PrefetchObject(far);
+        }
+        if (i + TransformAhead < n && items[i + TransformAhead] is { } near && near.TransformOrNull is { } t)
+        {
+            PrefetchObject(t);
+        }
+    }
+
+    /// <summary>A hint only: an address the collector has since moved costs a wasted fetch, never a fault.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchObject(object o)
+    {
+        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
     }
 
     private void Compact()

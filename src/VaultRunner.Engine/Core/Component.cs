@@ -13,6 +13,8 @@ public abstract class Component : EngineObject
 
     public Transform Transform => transform ?? throw NotAttached();
 
+    internal Transform? TransformOrNull => transform;
+
     public World World => SceneObject.World;
 
     public string Tag
