@@ -37,4 +37,10 @@ if (args.Length > 1 && args[0] == "--heavy")
     return;
 }
 
+if (args.Length > 2 && args[0] == "--frame-walk")
+{
+    VaultRunner.Bench.FrameWalk.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(VaultRunner.Bench.FrameStreamingBenchmarks).Assembly).Run(args);

@@ -104,6 +104,35 @@ public class SceneGraphTests
         });
     }
 
+    [Fact]
+    public void ALeafAnswersForItsChildrenAndItsViewShowsChildrenAddedLater()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var leaf = new SceneObject("leaf");
+            var view = leaf.Transform.Children;
+            Assert.Empty(view);
+            Assert.Equal(0, leaf.Transform.ChildCount);
+            Assert.Null(leaf.Transform.Find("x"));
+            Assert.Throws<ArgumentOutOfRangeException>(() => leaf.Transform.GetChild(0));
+
+            var late = new SceneObject("late");
+            late.Transform.SetParent(leaf.Transform, false);
+            Assert.Same(late.Transform, Assert.Single(view));
+
+            // a leaf that never had children moves its new child with it
+            var bare = new SceneObject("bare");
+            var under = new SceneObject("under");
+            under.Transform.SetParent(bare.Transform, false);
+            bare.Transform.LocalPosition = new Vector3(4, 0, 0);
+            Assert.True(EngineMath.Approximately(new Vector3(4, 0, 0), under.Transform.Position));
+            Assert.Equal(0, under.Transform.GetSiblingIndex());
+            EngineObject.Destroy(under);
+            world.StepFrames(1);
+            Assert.Equal(0, bare.Transform.ChildCount);
+        });
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-2f, -1f)]

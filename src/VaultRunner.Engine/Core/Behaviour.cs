@@ -32,7 +32,10 @@ public abstract class Behaviour : Component
     internal bool removed; // the destroy took effect: never live again
     internal int routineCount; // routines this behaviour owns that are still running
     internal readonly HookMask hooks;
-    internal readonly int[] slots = [-1, -1, -1]; // place in the world's fixed, update and late lists
+    // place in the world's fixed, update and late lists; kept inline, the update pass reads nothing else of the behaviour
+    private int fixedSlot = -1;
+    private int updateSlot = -1;
+    private int lateSlot = -1;
 
     protected Behaviour()
     {
@@ -119,6 +122,19 @@ public abstract class Behaviour : Component
         if (awoken)
         {
             OnDestroy();
+        }
+    }
+
+    internal ref int Slot(int kind)
+    {
+        switch (kind)
+        {
+            case 0:
+                return ref fixedSlot;
+            case 1:
+                return ref updateSlot;
+            default:
+                return ref lateSlot;
         }
     }
 

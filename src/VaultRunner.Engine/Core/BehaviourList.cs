@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace VaultRunner.Engine;
 
 /// <summary>
@@ -22,27 +25,29 @@ internal sealed class BehaviourList
         {
             Array.Resize(ref items, count * 2);
         }
-        b.slots[kind] = count;
+        b.Slot(kind) = count;
         items[count++] = b;
     }
 
     public void Remove(Behaviour b)
     {
-        var slot = b.slots[kind];
+        ref var slot = ref b.Slot(kind);
         if (slot < 0)
         {
             return;
         }
         items[slot] = null;
-        b.slots[kind] = -1;
+        slot = -1;
         holes = true;
     }
 
-    public void Run(Action<Behaviour> invoke, WorldErrors errors)
+    /// <summary>Runs the list's hook on every behaviour in it; called directly, the pass goes through no delegate.</summary>
+    public void Run(WorldErrors errors)
     {
         var n = count;
         for (var i = 0; i < n; i++)
         {
+            Prefetch(i, n);
             var b = items[i];
             if (b is null)
             {
@@ -50,7 +55,18 @@ internal sealed class BehaviourList
             }
             try
             {
-                invoke(b);
+                switch (kind)
+                {
+                    case 0:
+                        b.InvokeFixedUpdate();
+                        break;
+                    case 1:
+                        b.InvokeUpdate();
+                        break;
+                    default:
+                        b.InvokeLateUpdate();
+                        break;
+                }
             }
             catch (Exception e)
             {
@@ -58,6 +74,38 @@ internal sealed class BehaviourList
             }
         }
         Compact();
+    }
+
+    // How far ahead the pass asks for the objects it will touch: the behaviour first, then (once its
+    // own line has arrived) its transform. Large worlds outgrow the caches, and each behaviour is a
+    // chain of two objects the hardware cannot guess.
+    private const int BehaviourAhead = 16;
+    private const int TransformAhead = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(int i, int n)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        if (i + BehaviourAhead < n && items[i + BehaviourAhead] is { } far)
+        {
+            PrefetchObject(far);
+        }
+        if (i + TransformAhead < n && items[i + TransformAhead] is { } near && near.TransformOrNull is { } t)
+        {
+            PrefetchObject(t);
+        }
+    }
+
+    /// <summary>A hint only: an address the collector has since moved costs a wasted fetch, never a fault.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchObject(object o)
+    {
+        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
     }
 
     private void Compact()
@@ -75,7 +123,7 @@ internal sealed class BehaviourList
             {
                 continue;
             }
-            b.slots[kind] = w;
+            b.Slot(kind) = w;
             items[w++] = b;
         }
         Array.Clear(items, w, count - w);

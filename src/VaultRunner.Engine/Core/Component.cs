@@ -7,10 +7,13 @@ namespace VaultRunner.Engine;
 public abstract class Component : EngineObject
 {
     private SceneObject? owner;
+    private Transform? transform; // the owner's, kept here so per-frame code need not go through the owner
 
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject SceneObject => owner ?? throw NotAttached();
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? throw NotAttached();
+
+    internal Transform? TransformOrNull => transform;
 
     public World World => SceneObject.World;
 
@@ -37,8 +40,14 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject o)
     {
         owner = o;
+        transform = o.Transform;
         Name = o.Name;
     }
+
+    /// <summary>The owner swapped its transform (templates decide late on a rect transform).</summary>
+    internal void TransformSwapped() => transform = owner?.Transform;
+
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to a scene object");
 
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 

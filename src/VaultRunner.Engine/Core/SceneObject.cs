@@ -59,9 +59,13 @@ public sealed class SceneObject : EngineObject
             return rt;
         }
         rt = new RectTransform();
+        Transform = rt;
         rt.Attach(this);
         components[0] = rt;
-        Transform = rt;
+        foreach (var c in components)
+        {
+            c.TransformSwapped();
+        }
         return rt;
     }
 

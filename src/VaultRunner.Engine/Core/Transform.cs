@@ -9,7 +9,7 @@ namespace VaultRunner.Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    private List<Transform>? children; // made on first use: most objects are leaves
     private Transform? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -24,9 +24,10 @@ public class Transform : Component
 
     public Transform? Parent => parent;
 
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>A live view: a view taken before the first child is added still shows it.</summary>
+    public IReadOnlyList<Transform> Children => children ??= new();
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
     public Transform Root
     {
@@ -41,7 +42,7 @@ public class Transform : Component
         }
     }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => (children ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"{Name} has no children"))[index];
 
     public Vector3 LocalPosition
     {
@@ -167,7 +168,7 @@ public class Transform : Component
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        parent?.children.Remove(this);
+        parent?.children?.Remove(this);
         if (parent is null)
         {
             World.RootRemoved(SceneObject);
@@ -179,7 +180,7 @@ public class Transform : Component
         }
         else
         {
-            parent.children.Add(this);
+            (parent.children ??= new()).Add(this);
         }
         if (worldPositionStays)
         {
@@ -207,7 +208,7 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? World.RootIndexOf(SceneObject) : parent.ChildList.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
@@ -216,8 +217,9 @@ public class Transform : Component
             World.SetRootIndex(SceneObject, index);
             return;
         }
-        parent.children.Remove(this);
-        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        var siblings = parent.ChildList;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         OnSiblingOrderChanged();
     }
 
@@ -236,6 +238,10 @@ public class Transform : Component
                 continue;
             }
             Transform? next = null;
+            if (t.children is null)
+            {
+                return null;
+            }
             foreach (var c in t.children)
             {
                 if (c.SceneObject.Name == part)
@@ -275,9 +281,12 @@ public class Transform : Component
                 w.TransformChanged();
             }
         }
-        foreach (var c in children)
+        if (children is not null)
         {
-            c.MarkDirty();
+            foreach (var c in children)
+            {
+                c.MarkDirty();
+            }
         }
     }
 
@@ -285,7 +294,7 @@ public class Transform : Component
     internal void AttachChildRaw(Transform child)
     {
         child.parent = this;
-        children.Add(child);
+        ChildList.Add(child);
         child.MarkDirty();
     }
 
@@ -299,7 +308,9 @@ public class Transform : Component
         MarkDirty();
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => children?.Remove(child);
+
+    private List<Transform> ChildList => children ??= new();
 
     internal void ClearParentForDestroy() => parent = null;
 }

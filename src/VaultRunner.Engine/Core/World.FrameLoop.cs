@@ -59,7 +59,7 @@ public sealed partial class World
             try
             {
                 RunPendingStarts();
-                fixedList.Run(static b => b.InvokeFixedUpdate(), Errors);
+                fixedList.Run(Errors);
                 RunHooks(FramePhase.FixedStep);
             }
             finally
@@ -74,13 +74,13 @@ public sealed partial class World
         ReportDroppedSteps(t);
 
         RunPendingStarts();
-        updateList.Run(static b => b.InvokeUpdate(), Errors);
+        updateList.Run(Errors);
         RunHooks(FramePhase.Update);
 
         Routines.ResumeFrame();
         RunHooks(FramePhase.Routines);
 
-        lateList.Run(static b => b.InvokeLateUpdate(), Errors);
+        lateList.Run(Errors);
         RunHooks(FramePhase.LateUpdate);
         RunOverlayPass();
 
