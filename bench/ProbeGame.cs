@@ -16,7 +16,7 @@ internal sealed class ProbeGame(GameContext context) : IGameFrontEnd
 
     public void Start() { }
 
-    public void InjectPointer(PointerInput input) => pressed = input.Phase is PointerPhase.Down or PointerPhase.Move;
+    public void InjectPointer(PointerInput input) => pressed = input.Phase is PointerPhase.Down or PointerPhase.Move || (pressed && input.Phase == PointerPhase.Held);
 
     public void TypeText(string text) { }
 

@@ -25,8 +25,11 @@ public static class HeadlessMode
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
-    /// <summary>The same on another resources folder and, for the time-outs, another real-time clock (tests).</summary>
-    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null)
+    /// <summary>
+    /// The same on another resources folder, for the time-outs another real-time clock, and another
+    /// bound on the real time given to the network after the last frame (tests; 10 s otherwise).
+    /// </summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null, TimeSpan? networkPatience = null)
     {
         if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
         {
@@ -61,7 +64,7 @@ public static class HeadlessMode
                 }
                 else
                 {
-                    status = RunGame(world, frames, hosts, screenshot, output, errors);
+                    status = RunGame(world, frames, hosts, screenshot, networkPatience ?? TimeSpan.FromSeconds(10), output, errors);
                 }
             });
         }
@@ -74,7 +77,7 @@ public static class HeadlessMode
         return status;
     }
 
-    private static int RunGame(World world, int frames, Hosts hosts, string? screenshot, TextWriter output, TextWriter errors)
+    private static int RunGame(World world, int frames, Hosts hosts, string? screenshot, TimeSpan networkPatience, TextWriter output, TextWriter errors)
     {
         var status = 0;
         world.Log.LineWritten += line => output.WriteLine($"frame {line.Frame}: {line}");
@@ -86,7 +89,7 @@ public static class HeadlessMode
         AttachHost(world, hosts, output);
         GameBoot.Start();
         world.StepFrames(frames);
-        WaitForNetwork(world, output);
+        WaitForNetwork(world, networkPatience, output);
         output.WriteLine($"frame {world.Time.FrameCount}: open windows: {string.Join(", ", OpenWindows())}");
         if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
         {
@@ -108,12 +111,12 @@ public static class HeadlessMode
 
     /// <summary>
     /// Frames do not wait for the network: a remote configuration still on its way after the last
-    /// frame, or a start-up still at the login or the cloud-save check, is given up to 10 s of real
-    /// time, a frame at a time, so that its outcome shows.
+    /// frame, or a start-up still at the login or the cloud-save check, is given up to
+    /// <paramref name="patience"/> of real time, a frame at a time, so that its outcome shows.
     /// </summary>
-    private static void WaitForNetwork(World world, TextWriter output)
+    private static void WaitForNetwork(World world, TimeSpan patience, TextWriter output)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + patience;
         while ((CloudConfigManager.IsLoading || AtTheBackend()) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);

@@ -175,6 +175,13 @@ public class LevelSourceTests
             {
                 Assert.Equal((0, 1), piece.Solution[0]);   // the chain's lift starts the climb with a dash up
             }
+            // a solution clear of hazards is a way the search must see: its shortest is no longer
+            // (a piece whose way goes back through its entry cell, as 3-3 and 3-7 do, included)
+            var analysis = LevelSolver.Analyse(piece);
+            if (analysis.Verdict == LevelSolver.Verdict.Solved && !LevelSolver.Trace(piece, piece.Solution).Any(LevelSolver.Hazards(piece).Contains))
+            {
+                Assert.True(analysis.Solution!.Count <= piece.Solution.Count, $"{piece.Name}: shortest {analysis.Solution.Count}, stated {piece.Solution.Count}");
+            }
         }
     }
 

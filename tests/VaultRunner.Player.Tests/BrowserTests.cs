@@ -44,6 +44,35 @@ public class BrowserTests
     }
 
     [ChromiumFact]
+    public async Task AButtonHeldDownOnThePageIsReportedHeldUntilItIsReleased()
+    {
+        var game = new TestGameFactory { Changing = true };
+        await using var server = await PlayerServer.StartAsync(game);
+        await using var browser = await HeadlessChromium.LaunchAsync();
+        var page = await browser.Context.NewPageAsync();
+        await page.GotoAsync(server.Url + "/");
+        await Eventually.True(async () => await Frames(page) >= 1, "a frame on the page");
+        var box = (await page.Locator("#screen").BoundingBoxAsync())!;
+
+        await page.Mouse.MoveAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+        await page.Mouse.DownAsync();
+        await Eventually.True(() => game.Inputs.Count(i => i.Phase == PointerPhase.Held) >= 3, "three reports of the button held");
+        await page.Mouse.UpAsync();
+        await Eventually.True(() => game.Inputs.Any(i => i.Phase == PointerPhase.Up), "the release");
+        // a second click, so that a report sent after the release would have come before its press
+        await page.Mouse.ClickAsync(box.X + box.Width * 0.25f, box.Y + box.Height * 0.25f);
+        await Eventually.True(() => game.Inputs.Count(i => i.Phase == PointerPhase.Down) == 2, "the second click");
+
+        var inputs = game.Inputs.ToList();
+        var firstUp = inputs.FindIndex(i => i.Phase == PointerPhase.Up);
+        var held = inputs[..firstUp].Where(i => i.Phase == PointerPhase.Held).ToList();
+        Assert.All(held, i => Assert.Equal(PointerInput.Mouse, i.Pointer));
+        Assert.All(held, i => Assert.InRange(i.PageTime!.Value, inputs[0].PageTime!.Value, inputs[firstUp].PageTime!.Value));
+        Assert.Equal(held.Select(i => i.PageTime), held.Select(i => i.PageTime).Order());
+        Assert.DoesNotContain(inputs[firstUp..], i => i.Phase == PointerPhase.Held && i.PageTime > inputs[firstUp].PageTime);
+    }
+
+    [ChromiumFact]
     public async Task RewardedVideoOverlayCanBeClosedEarlyOrWatchedToTheEnd()
     {
         var game = new TestGameFactory();

@@ -10,6 +10,7 @@ public class ClientMessageTests
     [InlineData("""{"t":"pointer","id":-1,"phase":"down","x":0,"y":1}""", -1, PointerPhase.Down, 0f, 1f)]
     [InlineData("""{"t":"pointer","id":1,"phase":"move","x":0.5,"y":0.25}""", 1, PointerPhase.Move, 0.5f, 0.25f)]
     [InlineData("""{"t":"pointer","id":0,"phase":"cancel","x":-3,"y":7}""", 0, PointerPhase.Cancel, 0f, 1f)]
+    [InlineData("""{"t":"pointer","id":-1,"phase":"held","x":0.5,"y":0.5}""", -1, PointerPhase.Held, 0.5f, 0.5f)]
     public void PointerMessagesBecomePointerInput(string json, int id, PointerPhase phase, float x, float y)
     {
         Assert.True(ClientMessage.TryPointer(JsonDocument.Parse(json).RootElement, out var input, out var error), error);

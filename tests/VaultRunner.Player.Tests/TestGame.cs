@@ -25,7 +25,7 @@ internal sealed class TestGame : IGameFrontEnd
     public void InjectPointer(PointerInput input)
     {
         owner.Inputs.Enqueue(input);
-        pressed = input.Phase == PointerPhase.Down || (pressed && input.Phase == PointerPhase.Move);
+        pressed = input.Phase == PointerPhase.Down || (pressed && input.Phase is PointerPhase.Move or PointerPhase.Held);
     }
 
     public void TypeText(string text) => owner.Typed.Enqueue(text);

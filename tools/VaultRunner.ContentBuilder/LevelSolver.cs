@@ -459,7 +459,9 @@ public static class LevelSolver
     {
         var start = StartState(level);
         var nodes = new List<Node> { new(start, -1, (0, 0), 0, [start.At], false) };
-        var seen = new HashSet<string> { start.Key };
+        // a hero still on the lift can only go up: back at the entry later, with nothing changed,
+        // it is free to go any way, so the start is not a state seen before
+        var seen = LiftsIn(level) ? new HashSet<string>() : new HashSet<string> { start.Key };
         for (var i = 0; i < nodes.Count && nodes.Count < maxStates; i++)
         {
             if (nodes[i].Won)
@@ -507,8 +509,9 @@ public static class LevelSolver
     {
         var board = BoardOf(level);
         var nodes = Explore(level, board, MaxStates, stopAtWin: false, avoidHazards);
+        var lifted = LiftsIn(level);
         var index = new Dictionary<string, int>();
-        for (var i = 0; i < nodes.Count; i++)
+        for (var i = lifted ? 1 : 0; i < nodes.Count; i++)
         {
             if (!nodes[i].Won)
             {
@@ -523,7 +526,7 @@ public static class LevelSolver
             {
                 continue;
             }
-            foreach (var dir in LevelSource.Directions.Values)
+            foreach (var dir in i == 0 && lifted ? [(0, 1)] : LevelSource.Directions.Values)
             {
                 var step = Swipe(level, board, nodes[i].State, dir, avoidHazards);
                 if (step.Lost)

@@ -38,6 +38,8 @@ public sealed class InputService : IWorldService
     // the time of the event being applied (what interactions measure presses by), and of the last one applied
     private double eventTime;
     private double lastEventTime = double.NegativeInfinity;
+    // the latest moment, on the real-time clock, that a sender paced by its own reports has reported
+    private double heardUntil = double.NegativeInfinity;
 
     private struct TouchState
     {
@@ -89,6 +91,20 @@ public sealed class InputService : IWorldService
     public void TouchMove(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchMove, CheckFinger(finger), position, null, made ?? Made()));
 
     public void TouchUp(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchUp, CheckFinger(finger), position, null, made ?? Made()));
+
+    /// <summary>
+    /// Whether the events come from afar and late (a page over a network): the interactions' clock
+    /// (a tap held too long) then runs only as far as the sender has reported, by its events and by
+    /// <see cref="Heard"/>, so that a release still on its way does not turn a quick tap into a held
+    /// press. Off, it runs with the frames, as on the device itself.
+    /// </summary>
+    public bool PacedBySender { get; set; }
+
+    /// <summary>
+    /// The sender's word that every event it made up to <paramref name="made"/> has been given
+    /// (a page says so while a pointer stays pressed); only a sender <see cref="PacedBySender"/> needs it.
+    /// </summary>
+    public void Heard(double? made = null) => queue.Enqueue((PointerEventKind.Heard, -1, default, null, made ?? Made()));
 
     /// <summary>Characters typed into the focused input field ("\b" deletes, "\n" ends the edit).</summary>
     public void TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? "", Made()));
@@ -151,14 +167,25 @@ public sealed class InputService : IWorldService
                 break;
             }
             queue.TryDequeue(out _);
+            heardUntil = Math.Max(heardUntil, e.made);
+            if (e.kind == PointerEventKind.Heard)
+            {
+                continue;
+            }
             eventTime = lastEventTime = EventTime(e.made, now, clock);
             Tick(eventTime);
             Apply(e.kind, e.finger, e.pos, e.text, eventTime);
         }
         eventTime = now;
-        // time runs on for the interactions only up to an event held back for the next frame: a
-        // release made in time is not a press held too long because it waits its turn
-        Tick(queue.TryPeek(out var next) ? EventTime(next.made, now, clock) : now);
+        // time runs on for the interactions only up to an event held back for the next frame (a
+        // release made in time is not a press held too long because it waits its turn), and for a
+        // sender from afar only as far as it has reported
+        var until = queue.TryPeek(out var next) ? EventTime(next.made, now, clock) : now;
+        if (PacedBySender)
+        {
+            until = Math.Min(until, EventTime(heardUntil, now, clock));
+        }
+        Tick(until);
     }
 
     /// <summary>
@@ -187,7 +214,7 @@ public sealed class InputService : IWorldService
     /// </summary>
     private bool TakeThisFrame(PointerEventKind kind, int finger)
     {
-        if (kind == PointerEventKind.Text)
+        if (kind is PointerEventKind.Text or PointerEventKind.Heard)
         {
             return true;
         }

@@ -9,4 +9,7 @@ internal enum PointerEventKind
     TouchMove,
     TouchUp,
     Text,
+
+    /// <summary>The sender's word that it has sent every event made up to then (<see cref="InputService.Heard"/>).</summary>
+    Heard,
 }

@@ -4,7 +4,7 @@ using VaultRunner.Host;
 namespace VaultRunner.Player;
 
 /// <summary>
-/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel","x":0..1,"y":0..1,"ms":T}
+/// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel|held","x":0..1,"y":0..1,"ms":T}
 /// (T, optional: the event's time on the page's clock, milliseconds),
 /// {"t":"text","text":"..."} (typed characters, "\b" for a deletion and "\n" for the end of an edit),
 /// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}, {"t":"screen","w":W,"h":H} (the
@@ -107,12 +107,13 @@ public static class ClientMessage
                 "move" => PointerPhase.Move,
                 "up" => PointerPhase.Up,
                 "cancel" => PointerPhase.Cancel,
+                "held" => PointerPhase.Held,
                 _ => null,
             }
             : null;
         if (phase is null)
         {
-            error = "pointer phase must be down, move, up or cancel";
+            error = "pointer phase must be down, move, up, cancel or held";
             return false;
         }
         if (!TryFraction(root, "x", out var x) || !TryFraction(root, "y", out var y))

@@ -6,6 +6,9 @@ public enum PointerPhase
     Move,
     Up,
     Cancel,
+
+    /// <summary>Still pressed: the page's word that it has sent everything up to its time (<see cref="VaultRunner.Engine.InputService.Heard"/>).</summary>
+    Held,
 }
 
 /// <summary>

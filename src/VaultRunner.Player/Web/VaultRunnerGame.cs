@@ -35,6 +35,8 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         var world = context.World;
         world.GetService<ScreenService>().SetSize(width, height);
         input = world.GetService<InputService>();
+        // the page's events come over a network, late: presses are timed by what it has reported
+        input.PacedBySender = true;
         render = world.GetService<RenderService>();
         audio = world.GetService<AudioService>();
         GlobalConfig.HttpAddress = context.BackendUrl;
@@ -44,6 +46,11 @@ public sealed class VaultRunnerGame : IGameFrontEnd
 
     public void InjectPointer(PointerInput p)
     {
+        if (p.Phase == PointerPhase.Held)
+        {
+            input.Heard(p.Made);
+            return;
+        }
         var at = new Vector2(p.X * width, (1 - p.Y) * height);
         if (p.Pointer == PointerInput.Mouse)
         {

@@ -147,9 +147,26 @@ function sendPointer(event, phase) {
   if (id === null) return;
   if (event.pointerType === 'mouse' && phase === 'move' && (event.buttons & 1) === 0) return;
   const rect = canvas.getBoundingClientRect();
-  send({ t: 'pointer', id, phase, x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height, ms: event.timeStamp });
-  if (phase === 'up' || phase === 'cancel') touchSlots.delete(event.pointerId);
+  const x = (event.clientX - rect.left) / rect.width;
+  const y = (event.clientY - rect.top) / rect.height;
+  send({ t: 'pointer', id, phase, x, y, ms: event.timeStamp });
+  if (phase === 'up' || phase === 'cancel') {
+    touchSlots.delete(event.pointerId);
+    held.delete(id);
+  } else {
+    held.set(id, { x, y });
+  }
 }
+
+// While a pointer stays pressed the page says so, with the time, every 50 ms: the game times a
+// press by the hand, and a release still on its way must not make a quick tap a long press there.
+const held = new Map();   // pointer id -> last position sent
+setInterval(() => {
+  for (const [id, at] of held) {
+    send({ t: 'pointer', id, phase: 'held', x: at.x, y: at.y, ms: performance.now() });
+    return;
+  }
+}, 50);
 
 canvas.addEventListener('pointerdown', (e) => {
   unlockAudio();

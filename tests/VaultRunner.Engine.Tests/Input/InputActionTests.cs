@@ -74,6 +74,51 @@ public class InputActionTests
         });
     }
 
+    // a quick click (released 50 ms after the press, as the hand made it) whose release reaches the
+    // world half a second late, from a sender paced by its own reports or not, which says while the
+    // button is held that it still is -> the phases the click reports
+    [Theory]
+    [InlineData(true, false, new[] { "Started tap", "Performed tap" })]
+    [InlineData(false, false, new[] { "Started tap", "Started slow", "Canceled slow" })]
+    [InlineData(true, true, new[] { "Started tap", "Started slow", "Canceled slow" })]
+    public void AReleaseOnItsWayCountsFromWhenItWasMade(bool paced, bool stillHeld, string[] expected)
+    {
+        var clock = new ManualRealTimeClock();
+        HeadlessRunner.Run(new WorldOptions { RealTimeClock = clock }, w =>
+        {
+            void Frame()
+            {
+                clock.Advance(Dt);
+                w.Step(Dt);
+            }
+            var input = w.GetService<InputService>();
+            input.PacedBySender = paced;
+            var map = new InputActionMap("Test");
+            var click = map.AddAction("Click", InputActionType.Button, InputControlPaths.MouseLeftButton, "Tap(pressPoint=0.05),SlowTap(duration=0.8)");
+            map.Enable();
+            var log = Record(click);
+
+            var pressed = w.RealTimeClock.Seconds;
+            input.MouseDown(new Vector2(100, 100), pressed);
+            Frame();
+            for (var i = 0; i < 10; i++)
+            {
+                if (stillHeld)
+                {
+                    input.Heard(w.RealTimeClock.Seconds);
+                }
+                Frame();
+            }
+            var seenWhileHeld = log.Count;
+            input.MouseUp(new Vector2(100, 100), stillHeld ? w.RealTimeClock.Seconds : pressed + 0.05);
+            Frame();
+
+            Assert.Equal(expected, log);
+            // a press the sender said was held is a held press before its release comes
+            Assert.Equal(stillHeld || !paced ? 2 : 1, seenWhileHeld);
+        });
+    }
+
     [Fact]
     public void ScreenPressIsASlowTapOfHalfASecond()
     {

@@ -6,13 +6,49 @@ namespace VaultRunner.Player.Tests.Data;
 
 public class HeadlessDataTests
 {
+    /// <summary>A headless run that gives the network the tests' patience, not the tool's 10 s, after its last frame.</summary>
     private static string Run(params string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        Assert.Equal(0, HeadlessMode.Run(args, output, errors));
+        Assert.Equal(0, HeadlessMode.Run(args, output, errors, null, networkPatience: Eventually.Patience));
         Assert.Equal("", errors.ToString());
         return output.ToString();
+    }
+
+    /// <summary>
+    /// Answers one request with <paramref name="body"/> on a thread of its own (not the shared pool,
+    /// which a busy test run can hold up for longer than a headless run waits), noting what it was asked.
+    /// </summary>
+    private static List<string> AnswerOnce(HttpListener listener, string body)
+    {
+        var asked = new List<string>();
+        var thread = new Thread(() =>
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = listener.GetContext();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return; // the test ended first
+            }
+            using (var reader = new StreamReader(context.Request.InputStream))
+            {
+                var form = reader.ReadToEnd();
+                lock (asked)
+                {
+                    asked.Add(context.Request.Url!.AbsolutePath + (form.Length > 0 ? "?" + form : ""));
+                }
+            }
+            var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.OutputStream.Write(bytes);
+            context.Response.Close();
+        })
+        { IsBackground = true, Name = "test http answer" };
+        thread.Start();
+        return asked;
     }
 
     [Fact]
@@ -49,24 +85,13 @@ public class HeadlessDataTests
         var host = $"http://127.0.0.1:{FreePort()}";
         listener.Prefixes.Add(host + "/");
         listener.Start();
-        var paths = new List<string>();
-        _ = Task.Run(async () =>
-        {
-            var context = await listener.GetContextAsync();
-            lock (paths)
-            {
-                paths.Add(context.Request.Url!.AbsolutePath);
-            }
-            var body = Encoding.UTF8.GetBytes("""{"configData": [{"Version": "1.0.2", "InterShowDuration": "120"}]}""");
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-        });
+        var paths = AnswerOnce(listener, """{"configData": [{"Version": "1.0.2", "InterShowDuration": "120"}]}""");
 
         var log = Run("--frames", "400", "--config-host", host);
 
         lock (paths)
         {
-            Assert.Equal(["/ravenport/VaultRunner/Android.conf"], paths);
+            Assert.True(paths.SequenceEqual(["/ravenport/VaultRunner/Android.conf"]), $"asked for {string.Join(", ", paths)}; the run said:\n{log}");
         }
         Assert.Contains("加载无错误，完成加载，执行下一步", log, StringComparison.Ordinal);
     }
@@ -78,22 +103,7 @@ public class HeadlessDataTests
         var backend = $"http://127.0.0.1:{FreePort()}";
         listener.Prefixes.Add(backend + "/");
         listener.Start();
-        var forms = new List<string>();
-        _ = Task.Run(async () =>
-        {
-            var context = await listener.GetContextAsync();
-            using (var reader = new StreamReader(context.Request.InputStream))
-            {
-                var form = context.Request.Url!.AbsolutePath + "?" + await reader.ReadToEndAsync();
-                lock (forms)
-                {
-                    forms.Add(form);
-                }
-            }
-            var body = Encoding.UTF8.GetBytes("""[{"code":5,"message":"closed for tests","data":""}]""");
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-        });
+        var forms = AnswerOnce(listener, """[{"code":5,"message":"closed for tests","data":""}]""");
 
         var log = Run("--frames", "400", "--backend", backend);
 
