@@ -274,6 +274,7 @@ public class PhysicsOverlapTests
     {
         HeadlessRunner.Run(world =>
         {
+            Physics.QueriesHitTriggers = true;
             var random = new Random(1234);
             var colliders = new List<Collider>();
             for (var i = 0; i < 300; i++)
@@ -309,6 +310,12 @@ public class PhysicsOverlapTests
                     Physics.OverlapCircle(at, r, ContactFilter.ForLayers(mask, useTriggers: true), results);
                     var expected = colliders.Where(c => (mask & (1 << c.SceneObject.Layer)) != 0 && c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
                     Assert.Equal(expected, results);
+                    // the single answer is the list's first, whatever order the cells hold them in
+                    Assert.Same(expected.FirstOrDefault(), Physics.OverlapCircle(at, r, mask));
+                    var size = new Vector2(random.NextSingle() * 6, random.NextSingle() * 6);
+                    var angle = random.Next(8) * 45;
+                    Physics.OverlapBox(at, size, angle, ContactFilter.ForLayers(mask, useTriggers: true), results);
+                    Assert.Same(results.FirstOrDefault(), Physics.OverlapBox(at, size, angle, mask));
                 }
             }
         });

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace VaultRunner.Engine;
 
 /// <summary>
@@ -6,15 +8,25 @@ namespace VaultRunner.Engine;
 /// no keys. Colliders spanning more than <see cref="MaxCellsPerCollider"/> cells are kept aside and
 /// always looked at. Cell indices stay inside <see cref="CellIndex"/>'s working bounds, so a collider
 /// far outside them sits in the outermost cell; a box that is not a number is empty and kept out.
+/// A bucket holds each collider with its id beside it, so a query that wants only the first
+/// collider it meets (the lowest id) passes over a crowded cell without touching the colliders.
 /// </summary>
 internal sealed class Broadphase
 {
+    /// <summary>A collider in a bucket, with its id (which never changes once it is placed).</summary>
+    internal readonly struct Entry(Collider collider)
+    {
+        public Collider Collider { get; } = collider;
+
+        public int Id { get; } = collider.id;
+    }
+
     public const float CellSize = 2f;
     public const int MaxCellsPerCollider = 256;
 
     private const int BucketCount = 4096;
 
-    private readonly List<Collider>?[] buckets = new List<Collider>?[BucketCount];
+    private readonly List<Entry>?[] buckets = new List<Entry>?[BucketCount];
     // per bucket, the layers of its colliders (a superset after removals): a query skips buckets
     // holding none of its layers
     private readonly int[] bucketLayers = new int[BucketCount];
@@ -61,7 +73,7 @@ internal sealed class Broadphase
             for (var y = y0; y <= y1; y++)
             {
                 var bucket = Bucket(x, y);
-                (buckets[bucket] ??= new List<Collider>(4)).Add(c);
+                (buckets[bucket] ??= new List<Entry>(4)).Add(new Entry(c));
                 bucketLayers[bucket] |= 1 << c.SceneObject.Layer;
             }
         }
@@ -80,7 +92,7 @@ internal sealed class Broadphase
             {
                 if (!Within(x, y, x0, y0, x1, y1))
                 {
-                    buckets[Bucket(x, y)]?.Remove(c);
+                    RemoveFrom(buckets[Bucket(x, y)], c);
                 }
             }
         }
@@ -92,7 +104,7 @@ internal sealed class Broadphase
                 if (!Within(x, y, ox0, oy0, ox1, oy1))
                 {
                     var bucket = Bucket(x, y);
-                    (buckets[bucket] ??= new List<Collider>(4)).Add(c);
+                    (buckets[bucket] ??= new List<Entry>(4)).Add(new Entry(c));
                     bucketLayers[bucket] |= layer;
                 }
             }
@@ -104,6 +116,25 @@ internal sealed class Broadphase
     }
 
     private static bool Within(int x, int y, int x0, int y0, int x1, int y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
+
+    /// <summary>Takes the collider out of a bucket; the last entry fills its place (a bucket's order means nothing).</summary>
+    private static void RemoveFrom(List<Entry>? list, Collider c)
+    {
+        if (list is null)
+        {
+            return;
+        }
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = entries.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i].Collider, c))
+            {
+                entries[i] = entries[^1];
+                list.RemoveAt(entries.Length - 1);
+                return;
+            }
+        }
+    }
 
     public void Remove(Collider c)
     {
@@ -121,14 +152,14 @@ internal sealed class Broadphase
         {
             for (var y = c.cellMinY; y <= c.cellMaxY; y++)
             {
-                buckets[Bucket(x, y)]?.Remove(c);
+                RemoveFrom(buckets[Bucket(x, y)], c);
             }
         }
     }
 
     internal List<Collider> Oversized => oversized;
 
-    internal List<Collider>?[] Buckets => buckets;
+    internal List<Entry>?[] Buckets => buckets;
 
     /// <summary>The cells a box covers; false when it covers more cells than there are buckets (walk them all).</summary>
     internal static bool CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
@@ -141,7 +172,7 @@ internal sealed class Broadphase
     }
 
     /// <summary>The bucket of a cell when it may hold a collider on one of the layers.</summary>
-    internal List<Collider>? BucketOf(int x, int y, int layers)
+    internal List<Entry>? BucketOf(int x, int y, int layers)
     {
         var b = Bucket(x, y);
         return (bucketLayers[b] & layers) != 0 ? buckets[b] : null;
@@ -160,9 +191,9 @@ internal sealed class Broadphase
             var bits = 0;
             if (buckets[b] is { } list)
             {
-                foreach (var c in list)
+                foreach (var e in list)
                 {
-                    bits |= 1 << c.SceneObject.Layer;
+                    bits |= 1 << e.Collider.SceneObject.Layer;
                 }
             }
             bucketLayers[b] = bits;
@@ -206,10 +237,11 @@ internal sealed class Broadphase
         }
     }
 
-    private static void AddList(List<Collider> list, in Aabb box, int stamp, List<Collider> into)
+    private static void AddList(List<Entry> list, in Aabb box, int stamp, List<Collider> into)
     {
-        foreach (var c in list)
+        foreach (var e in CollectionsMarshal.AsSpan(list))
         {
+            var c = e.Collider;
             if (c.queryStamp != stamp && c.bounds.Intersects(box))
             {
                 c.queryStamp = stamp;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace VaultRunner.Engine;
@@ -87,13 +88,8 @@ public sealed class PhysicsWorld : IWorldService
         dirty.Clear();
     }
 
-    public Collider? OverlapCircle(Vector2 point, float radius, LayerMask layerMask)
-    {
-        var into = Scratch;
-        into.Clear();
-        Query(ShapeView.Circle(point, radius), DefaultFilter(layerMask), null, into);
-        return into.Count > 0 ? into[0] : null;
-    }
+    public Collider? OverlapCircle(Vector2 point, float radius, LayerMask layerMask) =>
+        QueryFirst(ShapeView.Circle(point, radius), DefaultFilter(layerMask));
 
     public int OverlapCircle(Vector2 point, float radius, ContactFilter filter, List<Collider> results)
     {
@@ -112,13 +108,8 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     /// <summary>A box of the given size centred on the point, turned by degrees.</summary>
-    public Collider? OverlapBox(Vector2 point, Vector2 size, float angle, LayerMask layerMask)
-    {
-        var into = Scratch;
-        into.Clear();
-        Query(Box(point, size, angle), DefaultFilter(layerMask), null, into);
-        return into.Count > 0 ? into[0] : null;
-    }
+    public Collider? OverlapBox(Vector2 point, Vector2 size, float angle, LayerMask layerMask) =>
+        QueryFirst(Box(point, size, angle), DefaultFilter(layerMask));
 
     public int OverlapBox(Vector2 point, Vector2 size, float angle, ContactFilter filter, List<Collider> results)
     {
@@ -174,13 +165,46 @@ public sealed class PhysicsWorld : IWorldService
         return c.OverlapsShape(shape);
     }
 
-    private int Query(in ShapeView shape, ContactFilter filter, Collider? self, List<Collider> into)
+    /// <summary>
+    /// The overlapping collider that a full query would list first (the lowest id), or none: a
+    /// collider that cannot come before the best found so far is not tested, so a crowded cell costs
+    /// a look at each of its colliders' ids rather than a shape test of each.
+    /// </summary>
+    private Collider? QueryFirst(in ShapeView shape, ContactFilter filter)
+    {
+        var into = Scratch;
+        into.Clear();
+        Query(shape, filter, null, into, firstOnly: true);
+        return into.Count > 0 ? into[0] : null;
+    }
+
+    /// <summary>Adds a collider found: in id order, or, for a query that wants only its first, in place of a later one.</summary>
+    private static void Keep(List<Collider> into, Collider c, bool firstOnly)
+    {
+        if (!firstOnly)
+        {
+            InsertSorted(into, c);
+        }
+        else if (into.Count == 0)
+        {
+            into.Add(c);
+        }
+        else if (c.id < into[0].id)
+        {
+            into[0] = c;
+        }
+    }
+
+    /// <summary>Whether the query can still want <paramref name="c"/>: always, unless it wants only its first and has one before it.</summary>
+    private static bool Wanted(List<Collider> into, Collider c, bool firstOnly) => !firstOnly || into.Count == 0 || c.id < into[0].id;
+
+    private int Query(in ShapeView shape, ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly = false)
     {
         Flush();
         stamp++;
         if (!shape.Bounds.IsEmpty)
         {
-            TestList(grid.Oversized, shape, filter, self, into);
+            TestList(grid.Oversized, shape, filter, self, into, firstOnly);
             grid.RefreshLayers(world!.LayerChanges);
             var layers = filter.UseLayerMask ? filter.LayerMask.Value : -1;
             if (Broadphase.CellRange(shape.Bounds, out var x0, out var y0, out var x1, out var y1))
@@ -191,7 +215,7 @@ public sealed class PhysicsWorld : IWorldService
                     {
                         if (grid.BucketOf(x, y, layers) is { } list)
                         {
-                            TestList(list, shape, filter, self, into);
+                            TestList(list, shape, filter, self, into, firstOnly);
                         }
                     }
                 }
@@ -202,35 +226,56 @@ public sealed class PhysicsWorld : IWorldService
                 {
                     if (list is not null)
                     {
-                        TestList(list, shape, filter, self, into);
+                        TestList(list, shape, filter, self, into, firstOnly);
                     }
                 }
             }
         }
         foreach (var c in cellColliders)
         {
-            if (Accepts(c, filter, self) && c.OverlapsShape(shape))
+            if (Wanted(into, c, firstOnly) && Accepts(c, filter, self) && c.OverlapsShape(shape))
             {
-                InsertSorted(into, c);
+                Keep(into, c, firstOnly);
             }
         }
         return into.Count;
     }
 
     /// <summary>Tests each collider of a bucket not yet seen by this query.</summary>
-    private void TestList(List<Collider> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into)
+    private void TestList(List<Broadphase.Entry> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly)
     {
-        foreach (var c in list)
+        foreach (var e in CollectionsMarshal.AsSpan(list))
         {
-            if (c.queryStamp == stamp)
+            // a query for its first collider passes over the later ones by the id beside each
+            if (firstOnly && into.Count > 0 && e.Id >= into[0].id)
             {
                 continue;
             }
-            c.queryStamp = stamp;
-            if (c.bounds.Intersects(shape.Bounds) && Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape))
+            Test(e.Collider, shape, filter, self, into, firstOnly);
+        }
+    }
+
+    private void TestList(List<Collider> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly)
+    {
+        foreach (var c in list)
+        {
+            if (Wanted(into, c, firstOnly))
             {
-                InsertSorted(into, c);
+                Test(c, shape, filter, self, into, firstOnly);
             }
+        }
+    }
+
+    private void Test(Collider c, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly)
+    {
+        if (c.queryStamp == stamp)
+        {
+            return;
+        }
+        c.queryStamp = stamp;
+        if (c.bounds.Intersects(shape.Bounds) && Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape))
+        {
+            Keep(into, c, firstOnly);
         }
     }
 
