@@ -165,9 +165,8 @@ public class Transform : Component
         {
             throw new InvalidOperationException($"{Name} cannot be parented under itself or its own child");
         }
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // where it stands in the world, kept only when asked for
+        var (worldPos, worldRot, worldScale) = worldPositionStays ? (Position, Rotation, LossyScale) : default;
         parent?.children?.Remove(this);
         if (parent is null)
         {

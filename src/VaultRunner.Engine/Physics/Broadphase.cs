@@ -8,8 +8,9 @@ namespace VaultRunner.Engine;
 /// no keys. Colliders spanning more than <see cref="MaxCellsPerCollider"/> cells are kept aside and
 /// always looked at. Cell indices stay inside <see cref="CellIndex"/>'s working bounds, so a collider
 /// far outside them sits in the outermost cell; a box that is not a number is empty and kept out.
-/// A bucket holds each collider with its id beside it, so a query that wants only the first
-/// collider it meets (the lowest id) passes over a crowded cell without touching the colliders.
+/// A bucket holds its colliders in id order, each with its id beside it, so a query that wants
+/// only the first collider it meets (the lowest id) stops in a crowded cell at the first that
+/// answers, and a collider leaving a bucket is found by its id.
 /// </summary>
 internal sealed class Broadphase
 {
@@ -73,7 +74,7 @@ internal sealed class Broadphase
             for (var y = y0; y <= y1; y++)
             {
                 var bucket = Bucket(x, y);
-                (buckets[bucket] ??= new List<Entry>(4)).Add(new Entry(c));
+                AddTo(buckets[bucket] ??= new List<Entry>(4), c);
                 bucketLayers[bucket] |= 1 << c.SceneObject.Layer;
             }
         }
@@ -104,7 +105,7 @@ internal sealed class Broadphase
                 if (!Within(x, y, ox0, oy0, ox1, oy1))
                 {
                     var bucket = Bucket(x, y);
-                    (buckets[bucket] ??= new List<Entry>(4)).Add(new Entry(c));
+                    AddTo(buckets[bucket] ??= new List<Entry>(4), c);
                     bucketLayers[bucket] |= layer;
                 }
             }
@@ -117,23 +118,48 @@ internal sealed class Broadphase
 
     private static bool Within(int x, int y, int x0, int y0, int x1, int y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
-    /// <summary>Takes the collider out of a bucket; the last entry fills its place (a bucket's order means nothing).</summary>
+    private static void AddTo(List<Entry> list, Collider c)
+    {
+        var at = IndexOf(CollectionsMarshal.AsSpan(list), c.id);
+        list.Insert(at < 0 ? ~at : at, new Entry(c));
+    }
+
+    /// <summary>Takes the collider out of a bucket, found by its id.</summary>
     private static void RemoveFrom(List<Entry>? list, Collider c)
     {
         if (list is null)
         {
             return;
         }
-        var entries = CollectionsMarshal.AsSpan(list);
-        for (var i = entries.Length - 1; i >= 0; i--)
+        var at = IndexOf(CollectionsMarshal.AsSpan(list), c.id);
+        if (at >= 0 && ReferenceEquals(list[at].Collider, c))
         {
-            if (ReferenceEquals(entries[i].Collider, c))
+            list.RemoveAt(at);
+        }
+    }
+
+    /// <summary>Where the id stands in a bucket, or the complement of where it would go.</summary>
+    private static int IndexOf(ReadOnlySpan<Entry> entries, int id)
+    {
+        int lo = 0, hi = entries.Length - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var here = entries[mid].Id;
+            if (here == id)
             {
-                entries[i] = entries[^1];
-                list.RemoveAt(entries.Length - 1);
-                return;
+                return mid;
+            }
+            if (here < id)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
             }
         }
+        return ~lo;
     }
 
     public void Remove(Collider c)

@@ -246,10 +246,11 @@ public sealed class PhysicsWorld : IWorldService
     {
         foreach (var e in CollectionsMarshal.AsSpan(list))
         {
-            // a query for its first collider passes over the later ones by the id beside each
+            // a bucket is in id order: a query for its first collider is done with it at the
+            // first that comes after the best found
             if (firstOnly && into.Count > 0 && e.Id >= into[0].id)
             {
-                continue;
+                break;
             }
             Test(e.Collider, shape, filter, self, into, firstOnly);
         }

@@ -201,14 +201,18 @@ public class Ladder : Colliable
             : curMoveDir == new Vector3(0, 1, 0) ? 90
             : curMoveDir == new Vector3(0, -1, 0) ? 270
             : null;
-        if (z is { } angle)
+        // a bar that turns back where it turned last (boxed in) finds its sensor already in place
+        if (z is { } angle && footRoot.LocalEulerAngles != new Vector3(0, 0, angle))
         {
             footRoot.LocalEulerAngles = new Vector3(0, 0, angle);
         }
         if (allSprites.Count > 0)
         {
             var lead = curMoveDir == beginMoveDir ? allSprites[^1] : allSprites[0];
-            footRoot.SetParent(lead, false);
+            if (!ReferenceEquals(footRoot.Parent, lead))
+            {
+                footRoot.SetParent(lead, false);
+            }
             footRoot.LocalPosition = Vector3.Zero;
         }
     }
