@@ -15,7 +15,7 @@ public class BrowserTests
         // a picture that changes every frame, so frames keep coming
         var game = new TestGameFactory { Changing = true };
         await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync(touch: true);
+        await using var browser = await HeadlessChromium.LaunchAsync(BrowserScreen.TouchScreen);
         var page = await browser.Context.NewPageAsync();
         await page.GotoAsync(server.Url + "/");
         await Eventually.True(async () => await Frames(page) >= 5, "five frames on the page");

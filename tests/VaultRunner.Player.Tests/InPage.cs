@@ -37,7 +37,7 @@ internal sealed class InPage : IAsyncDisposable
     public static async Task<InPage> OpenByTouchAsync(string shots)
     {
         var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory());
-        var play = await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(touch: true), shots);
+        var play = await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(BrowserScreen.TouchScreen), shots);
         play.Touching = true;
         return play;
     }
