@@ -1,4 +1,3 @@
-using Microsoft.Playwright;
 using VaultRunner.Engine;
 using VaultRunner.Host;
 
@@ -7,18 +6,13 @@ namespace VaultRunner.Player.Tests;
 /// <summary>The page in a real browser, against a stand-in game: pictures, pointer input, sounds, adverts, closing.</summary>
 public class BrowserTests
 {
-    private static async Task<int> Frames(IPage page) => int.Parse(await page.GetAttributeAsync("body", "data-frames") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-
     [ChromiumFact]
     public async Task PageShowsTheGameSendsMouseAndTouchAsPointerInputAndFetchesSounds()
     {
         // a picture that changes every frame, so frames keep coming
         var game = new TestGameFactory { Changing = true };
-        await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync(touch: true);
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(async () => await Frames(page) >= 5, "five frames on the page");
+        await using var play = await PlayerPage.OpenAsync(game, BrowserScreen.TouchScreen, frames: 5);
+        var page = play.Page;
 
         var box = (await page.Locator("#screen").BoundingBoxAsync())!;
         await page.Mouse.ClickAsync(box.X + box.Width * 0.25f, box.Y + box.Height * 0.75f);
@@ -47,11 +41,8 @@ public class BrowserTests
     public async Task AButtonHeldDownOnThePageIsReportedHeldUntilItIsReleased()
     {
         var game = new TestGameFactory { Changing = true };
-        await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(async () => await Frames(page) >= 1, "a frame on the page");
+        await using var play = await PlayerPage.OpenAsync(game);
+        var page = play.Page;
         var box = (await page.Locator("#screen").BoundingBoxAsync())!;
 
         await page.Mouse.MoveAsync(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
@@ -76,12 +67,9 @@ public class BrowserTests
     public async Task RewardedVideoOverlayCanBeClosedEarlyOrWatchedToTheEnd()
     {
         var game = new TestGameFactory();
-        await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(async () => await Frames(page) >= 1, "a frame on the page");
-        var session = Assert.Single(server.Sessions.All);
+        await using var play = await PlayerPage.OpenAsync(game);
+        var page = play.Page;
+        var session = Assert.Single(play.Server.Sessions.All);
         var sent = new System.Collections.Concurrent.ConcurrentQueue<string>();
         await session.Inspect(w => ((HostStandIn)w.GetService<HostChannel>().Bridge).MessageSent += (m, _) => sent.Enqueue(m));
 

@@ -59,42 +59,35 @@ public class GameBrowserTests
     /// <summary>The real game in a player of its own, open in a Chromium page, at its home window.</summary>
     private sealed class AtHome : IAsyncDisposable
     {
-        private AtHome(ObservedGameFactory game, PlayerServer server, HeadlessChromium browser, Microsoft.Playwright.IPage page)
-        {
-            Game = game;
-            Server = server;
-            Browser = browser;
-            Page = page;
-        }
+        private readonly PlayerPage play;
 
-        public ObservedGameFactory Game { get; }
+        private AtHome(PlayerPage play) => this.play = play;
 
-        public PlayerServer Server { get; }
+        public PlayerServer Server => play.Server;
 
-        public HeadlessChromium Browser { get; }
-
-        public Microsoft.Playwright.IPage Page { get; }
+        public Microsoft.Playwright.IPage Page => play.Page;
 
         public GameSession Session => Assert.Single(Server.Sessions.All);
 
         public static async Task<AtHome> OpenAsync(params string[] playerArgs)
         {
             var game = new ObservedGameFactory();
-            var server = await PlayerServer.StartAsync(game, playerArgs);
-            var browser = await HeadlessChromium.LaunchAsync();
-            var page = await browser.Context.NewPageAsync();
+            var home = new AtHome(await PlayerPage.OpenAsync(game, frames: 0, playerArgs: playerArgs));
             // the page asks before it quits: say yes
-            page.Dialog += async (_, dialog) => await dialog.AcceptAsync();
-            await page.GotoAsync(server.Url + "/");
-            await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
-            return new AtHome(game, server, browser, page);
+            home.Page.Dialog += async (_, dialog) => await dialog.AcceptAsync();
+            try
+            {
+                await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
+            }
+            catch
+            {
+                await home.DisposeAsync();
+                throw;
+            }
+            return home;
         }
 
-        public async ValueTask DisposeAsync()
-        {
-            await Browser.DisposeAsync();
-            await Server.DisposeAsync();
-        }
+        public ValueTask DisposeAsync() => play.DisposeAsync();
     }
 
     private static BaseWindow? HomeWindow() =>
@@ -104,20 +97,17 @@ public class GameBrowserTests
     public async Task LoadingScreenTurnsIntoTheHomeWindowAndATapReachesTheGame()
     {
         var game = new ObservedGameFactory();
-        await using var server = await PlayerServer.StartAsync(game);
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
+        await using var play = await PlayerPage.OpenAsync(game, frames: 0);
+        var page = play.Page;
 
         await Eventually.True(() => game.Shown.Any(s => s.Home), "the home window in a streamed frame");
         var frames = game.Shown.ToArray();
         var firstHome = Array.FindIndex(frames, s => s.Home);
         Assert.Contains(frames[..firstHome], s => s.Loading);
         Assert.All(frames[firstHome..], s => Assert.True(s.Home));
-        await Eventually.True(async () => int.Parse(await page.GetAttributeAsync("body", "data-frames") ?? "0", System.Globalization.CultureInfo.InvariantCulture) > 0,
-            "the page drawing frames");
+        await Eventually.True(async () => await play.Frames() > 0, "the page drawing frames");
 
-        var session = Assert.Single(server.Sessions.All);
+        var session = Assert.Single(play.Server.Sessions.All);
         await session.Inspect(w => HomeWindow()!.transform!.SceneObject.AddComponent<TapProbe>());
         // the home window opens its level tab behind its click shield: the tap waits for the shield
         // to go, as a person would
@@ -178,12 +168,9 @@ public class GameBrowserTests
     [ChromiumFact]
     public async Task ADragOnThePageMovesTheHero()
     {
-        await using var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory());
-        await using var browser = await HeadlessChromium.LaunchAsync();
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(() => server.Sessions.All.Count() == 1, "a game session");
-        var session = Assert.Single(server.Sessions.All);
+        await using var play = await PlayerPage.OpenAsync(new VaultRunnerGame.Factory(), frames: 0);
+        var page = play.Page;
+        var session = await play.SessionAsync();
         await Eventually.True(() => session.Inspect(w => HomeWindow() is not null), "the home window");
         await session.Inspect(w =>
         {

@@ -49,9 +49,10 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         return null;
     }
 
-    /// <summary>A browser with a window of that many CSS pixels at that device pixel ratio (a phone: 390 × 844 at 3, with touch).</summary>
-    public static async Task<HeadlessChromium> LaunchAsync(bool touch = false, int width = 540, int height = 960, float pixelRatio = 1)
+    /// <summary>A browser with that screen (the mouse's desktop window when none is named).</summary>
+    public static async Task<HeadlessChromium> LaunchAsync(BrowserScreen? screen = null)
     {
+        screen ??= BrowserScreen.Mouse;
         var executable = Find() ?? throw new InvalidOperationException("no chromium on PATH");
         var profile = Path.Combine(Path.GetTempPath(), "vr-chromium-" + Guid.NewGuid().ToString("N"));
         var playwright = await Playwright.CreateAsync();
@@ -63,9 +64,9 @@ internal sealed class HeadlessChromium : IAsyncDisposable
                 Headless = true,
                 Args = flags,
                 ChromiumSandbox = !IsRoot(),
-                ViewportSize = new ViewportSize { Width = width, Height = height },
-                DeviceScaleFactor = pixelRatio,
-                HasTouch = touch,
+                ViewportSize = new ViewportSize { Width = screen.Width, Height = screen.Height },
+                DeviceScaleFactor = screen.PixelRatio,
+                HasTouch = screen.Touch,
                 Timeout = (float)Eventually.Patience.TotalMilliseconds,
             });
             // the page's waits and actions have the tests' bound (Playwright names what it waited for)

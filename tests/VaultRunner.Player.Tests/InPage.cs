@@ -11,33 +11,28 @@ namespace VaultRunner.Player.Tests;
 /// </summary>
 internal sealed class InPage : IAsyncDisposable
 {
-    private InPage(PlayerServer server, HeadlessChromium browser, IPage page, GameSession session)
+    private readonly PlayerPage player;
+
+    private InPage(PlayerPage player, GameSession session)
     {
-        Server = server;
-        Browser = browser;
-        Page = page;
+        this.player = player;
         Session = session;
     }
 
-    public PlayerServer Server { get; }
+    public PlayerServer Server => player.Server;
 
-    public HeadlessChromium Browser { get; }
+    public HeadlessChromium Browser => player.Browser;
 
-    public IPage Page { get; }
+    public IPage Page => player.Page;
 
     public GameSession Session { get; }
 
-    public static async Task<InPage> OpenAsync(string shots, params string[] playerArgs)
-    {
-        var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory(), playerArgs);
-        return await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(), shots);
-    }
+    public static Task<InPage> OpenAsync(string shots, params string[] playerArgs) => OpenOnAsync(BrowserScreen.Mouse, shots, playerArgs);
 
     /// <summary>A game in a page of a touch screen: every tap, press and swipe of the driver is made with a finger.</summary>
     public static async Task<InPage> OpenByTouchAsync(string shots)
     {
-        var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory());
-        var play = await OpenOnAsync(server, await HeadlessChromium.LaunchAsync(touch: true), shots);
+        var play = await OpenOnAsync(BrowserScreen.TouchScreen, shots);
         play.Touching = true;
         return play;
     }
@@ -45,19 +40,24 @@ internal sealed class InPage : IAsyncDisposable
     /// <summary>Whether the driver's hand is a finger on a touch screen (else the mouse).</summary>
     public bool Touching { get; private set; }
 
-    /// <summary>A game of the player in a page of that browser; the game owns both and disposes them.</summary>
-    public static async Task<InPage> OpenOnAsync(PlayerServer server, HeadlessChromium browser, string shots)
+    /// <summary>A game of a player of its own in a page of a browser with that screen, driven by the mouse; the game owns both and disposes them.</summary>
+    public static async Task<InPage> OpenOnAsync(BrowserScreen screen, string shots, params string[] playerArgs)
     {
-        var page = await browser.Context.NewPageAsync();
-        await page.GotoAsync(server.Url + "/");
-        await Eventually.True(() => server.Sessions.All.Count() == 1, "a game session");
-        var session = Assert.Single(server.Sessions.All);
-        var play = new InPage(server, browser, page, session) { shots = shots };
-        await play.Until(() => Shown(WindowName.StickWindow) && Shown(WindowName.BattleWindow), "the home window with its level list");
-        // the result goes straight to its window (the lucky box is a remote switch), and the
-        // interstitial pacing stays out of the way
-        await session.Inspect(_ => CloudConfigManager.configData.luckBoxSwitch = false);
-        return play;
+        var player = await PlayerPage.OpenAsync(new VaultRunnerGame.Factory(), screen, frames: 0, playerArgs: playerArgs);
+        try
+        {
+            var play = new InPage(player, await player.SessionAsync()) { shots = shots };
+            await play.Until(() => Shown(WindowName.StickWindow) && Shown(WindowName.BattleWindow), "the home window with its level list");
+            // the result goes straight to its window (the lucky box is a remote switch), and the
+            // interstitial pacing stays out of the way
+            await play.Session.Inspect(_ => CloudConfigManager.configData.luckBoxSwitch = false);
+            return play;
+        }
+        catch
+        {
+            await player.DisposeAsync();
+            throw;
+        }
     }
 
     private string shots = "";
@@ -318,9 +318,5 @@ internal sealed class InPage : IAsyncDisposable
         await Page.Locator("#screen").ScreenshotAsync(new LocatorScreenshotOptions { Path = Path.Combine(shots, name + ".png") });
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await Browser.DisposeAsync();
-        await Server.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => player.DisposeAsync();
 }

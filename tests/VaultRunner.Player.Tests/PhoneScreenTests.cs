@@ -11,8 +11,7 @@ public class PhoneScreenTests
     public async Task OnAPhoneTheScreenHasTheDevicesPixelsAndAGentleFingerSwipeDashesTheHero()
     {
         var shots = ShotFolder(nameof(OnAPhoneTheScreenHasTheDevicesPixelsAndAGentleFingerSwipeDashesTheHero));
-        var server = await PlayerServer.StartAsync(new VaultRunnerGame.Factory());
-        await using var play = await InPage.OpenOnAsync(server, await HeadlessChromium.LaunchAsync(touch: true, width: 390, height: 844, pixelRatio: 3), shots);
+        await using var play = await InPage.OpenOnAsync(BrowserScreen.Phone, shots);
 
         // the stage is 9:16 across the phone's width: 390 × 693⅓ CSS pixels, times 3
         Assert.Equal((1170, 2080), await play.Read(() => (Screen.Width, Screen.Height)));
