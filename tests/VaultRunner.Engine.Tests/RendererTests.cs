@@ -60,6 +60,45 @@ public class RendererTests
     }
 
     [Fact]
+    public void AnEffectShownAgainBurstsAgainAndSwitchedOffLeavesNoParticles()
+    {
+        HeadlessRunner.Run(new WorldOptions { FrameDelta = 0.125f, LogToConsole = false }, world =>
+        {
+            var o = new SceneObject("puff");
+            o.SetActive(false);
+            var fx = o.AddComponent<ParticleEffect>();
+            fx.Burst = 6;
+            fx.EmissionRate = 0;
+            fx.Duration = 0.25f;
+            fx.StartLifetime = 0.25f;
+            o.SetActive(true);
+            Assert.Equal(6, fx.ParticleCount);
+            world.StepFrames(4);
+            Assert.Equal(0, fx.ParticleCount);
+
+            // kept, hidden while it still shows, and shown again
+            o.SetActive(false);
+            o.SetActive(true);
+            Assert.Equal(6, fx.ParticleCount);
+            world.StepFrames(1);
+            o.SetActive(false);
+            Assert.Equal(0, fx.ParticleCount);
+            Assert.False(fx.IsPlaying);
+            o.SetActive(true);
+            Assert.Equal(6, fx.ParticleCount);
+
+            // one that does not play on awake waits to be played
+            var quiet = new SceneObject("quiet");
+            quiet.SetActive(false);
+            var still = quiet.AddComponent<ParticleEffect>();
+            still.Burst = 6;
+            still.PlayOnAwake = false;
+            quiet.SetActive(true);
+            Assert.Equal(0, still.ParticleCount);
+        });
+    }
+
+    [Fact]
     public void LineInLocalSpaceFollowsItsObject()
     {
         HeadlessRunner.Run(world =>

@@ -7,7 +7,8 @@ namespace VaultRunner.Engine;
 /// <see cref="EmissionRate"/> per scaled second (plus <see cref="Burst"/> at each start) in seeded
 /// random directions, live <see cref="StartLifetime"/> seconds and take their colour from
 /// <see cref="StartColor"/>, times <see cref="ColorOverLifetime"/> when set. The state is what
-/// matters to the game; the renderer draws each particle as a small square.
+/// matters to the game; the renderer draws each particle as a small square. With
+/// <see cref="PlayOnAwake"/> it starts whenever its object comes on.
 /// </summary>
 public sealed class ParticleEffect : Renderer
 {
@@ -86,13 +87,19 @@ public sealed class ParticleEffect : Renderer
     /// <summary>The colour of a particle now.</summary>
     public Color ColorOf(in Particle p) => ColorOverLifetime is null ? p.Color : p.Color * ColorOverLifetime.Evaluate(p.Age / p.Lifetime);
 
-    protected override void Awake()
+    /// <summary>
+    /// An effect that plays on awake plays each time its object comes on, so an effect kept and shown
+    /// again (a pool, a trap's puff) bursts again; switched off it stops and its particles go.
+    /// </summary>
+    protected override void OnEnable()
     {
         if (PlayOnAwake)
         {
             Play();
         }
     }
+
+    protected override void OnDisable() => Stop(clear: true);
 
     protected override void Update()
     {

@@ -54,6 +54,26 @@ public class ArrowTests
     });
 
     [Fact]
+    public void EveryShotPuffsAtTheTrapsMouthAndEveryLandingWhereTheArrowLands() => Run(world =>
+    {
+        var arrow = Trap(world, 2, 12, out _);
+        ParticleEffect Effect(string name) => world.Roots.Single(o => o.Name == name + "(Clone)").GetComponent<ParticleEffect>()!;
+        var mouth = arrow.Transform.Parent!.TransformPoint(new System.Numerics.Vector3(-1.6f, 0, 0));
+        for (var shot = 1; shot <= 2; shot++)
+        {
+            StepUntil(world, () => arrow.InFlight);
+            var puff = Effect(Arrow.ShootEffectName);
+            Assert.True(puff.SceneObject.ActiveSelf, $"shot {shot}: the puff shows");
+            Assert.True(puff.ParticleCount > 0, $"shot {shot}: the puff bursts");
+            Assert.True(System.Numerics.Vector3.Distance(mouth, puff.Transform.Position) < 1e-4f, $"shot {shot}: the puff at {puff.Transform.Position}, not at the mouth {mouth}");
+            StepUntil(world, () => !arrow.InFlight, 120);
+            var hit = Effect(Arrow.HitEffectName);
+            Assert.True(hit.SceneObject.ActiveSelf && hit.ParticleCount > 0, $"shot {shot}: the landing bursts");
+            Assert.True(System.Numerics.Vector3.Distance(arrow.Transform.Position, hit.Transform.Position) < 1e-4f, $"shot {shot}: the landing's burst where the arrow stopped");
+        }
+    });
+
+    [Fact]
     public void AnArrowThroughTheHeroKillsOnceAndFliesOnToTheWall() => Run(world =>
     {
         var arrow = Trap(world, 2, 12, out var hero);
