@@ -316,6 +316,19 @@ public class PhysicsOverlapTests
                     var angle = random.Next(8) * 45;
                     Physics.OverlapBox(at, size, angle, ContactFilter.ForLayers(mask, useTriggers: true), results);
                     Assert.Same(results.FirstOrDefault(), Physics.OverlapBox(at, size, angle, mask));
+                    // a search for any one that counts answers as the list does, also when the
+                    // count runs queries of its own in the middle of it
+                    var probe = colliders[random.Next(colliders.Count)];
+                    var filter = ContactFilter.ForLayers(mask, useTriggers: true);
+                    var every = random.Next(1, 4);
+                    bool Counts(Collider c)
+                    {
+                        Physics.OverlapCircle(at, r, results.Count > 0 ? mask : -1);
+                        return c.id % every == 0;
+                    }
+                    probe.Overlap(filter, results);
+                    var listed = results.Exists(c => c.id % every == 0);
+                    Assert.Equal(listed, probe.OverlapAny(filter, Counts));
                 }
             }
         });

@@ -83,6 +83,17 @@ public abstract class Collider : Behaviour, ITransformWatcher
         return physics!.OverlapColliderInto(this, filter, results);
     }
 
+    /// <summary>
+    /// Whether a collider overlapping this one under the filter (never itself) is one that
+    /// <paramref name="counts"/> takes: the same answer as looking through <see cref="Overlap(ContactFilter, List{Collider})"/>'s
+    /// list for one, without making the list; the search ends at the first.
+    /// </summary>
+    public bool OverlapAny(ContactFilter filter, Predicate<Collider> counts)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        return IsQueryable && physics!.OverlapsAny(this, filter, counts);
+    }
+
     /// <summary>As <see cref="Overlap(ContactFilter, List{Collider})"/>, writing at most the array's length from slot 0.</summary>
     public int Overlap(ContactFilter filter, Collider?[] results)
     {

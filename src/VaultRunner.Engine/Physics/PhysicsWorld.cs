@@ -174,14 +174,43 @@ public sealed class PhysicsWorld : IWorldService
     {
         var into = Scratch;
         into.Clear();
-        Query(shape, filter, null, into, firstOnly: true);
+        Query(shape, filter, null, into, Want.First);
         return into.Count > 0 ? into[0] : null;
     }
 
-    /// <summary>Adds a collider found: in id order, or, for a query that wants only its first, in place of a later one.</summary>
-    private static void Keep(List<Collider> into, Collider c, bool firstOnly)
+    /// <summary>Whether some collider overlapping <paramref name="self"/> under the filter is one <paramref name="counts"/> takes; the search ends at the first.</summary>
+    internal bool OverlapsAny(Collider self, ContactFilter filter, Predicate<Collider> counts)
     {
-        if (!firstOnly)
+        Flush();
+        if (self.IsCellCollider)
+        {
+            var all = new List<Collider>();
+            OverlapColliderInto(self, filter, all);
+            return all.Exists(counts);
+        }
+        self.RefreshShape();
+        if (!self.HasArea)
+        {
+            return false;
+        }
+        // nothing is listed: a search for any one may run queries of its own inside (counts may ask)
+        return Query(self.View, filter, self, nothingListed, Want.Any, counts) > 0;
+    }
+
+    private readonly List<Collider> nothingListed = new();
+
+    /// <summary>What a query wants: every collider met, in id order; only the first of them; or any one that counts.</summary>
+    private enum Want
+    {
+        All,
+        First,
+        Any,
+    }
+
+    /// <summary>Adds a collider found: in id order, or, for a query that wants only its first, in place of a later one.</summary>
+    private static void Keep(List<Collider> into, Collider c, Want want)
+    {
+        if (want != Want.First)
         {
             InsertSorted(into, c);
         }
@@ -196,15 +225,24 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     /// <summary>Whether the query can still want <paramref name="c"/>: always, unless it wants only its first and has one before it.</summary>
-    private static bool Wanted(List<Collider> into, Collider c, bool firstOnly) => !firstOnly || into.Count == 0 || c.id < into[0].id;
+    private static bool Wanted(List<Collider> into, Collider c, Want want) => want != Want.First || into.Count == 0 || c.id < into[0].id;
 
-    private int Query(in ShapeView shape, ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly = false)
+    private int Query(in ShapeView shape, ContactFilter filter, Collider? self, List<Collider> into, Want want = Want.All, Predicate<Collider>? counts = null)
     {
         Flush();
-        stamp++;
+        // this query's own mark: one run inside it (by counts) takes the next
+        var q = new Pass(++stamp, want, counts);
+        if (want == Want.Any && TestCells(shape, filter, self, into, q))
+        {
+            // a search for any one meets the walls first: they end most searches at once
+            return 1;
+        }
         if (!shape.Bounds.IsEmpty)
         {
-            TestList(grid.Oversized, shape, filter, self, into, firstOnly);
+            if (TestList(grid.Oversized, shape, filter, self, into, q))
+            {
+                return 1;
+            }
             grid.RefreshLayers(world!.LayerChanges);
             var layers = filter.UseLayerMask ? filter.LayerMask.Value : -1;
             if (Broadphase.CellRange(shape.Bounds, out var x0, out var y0, out var x1, out var y1))
@@ -213,9 +251,9 @@ public sealed class PhysicsWorld : IWorldService
                 {
                     for (var y = y0; y <= y1; y++)
                     {
-                        if (grid.BucketOf(x, y, layers) is { } list)
+                        if (grid.BucketOf(x, y, layers) is { } list && TestList(list, shape, filter, self, into, q))
                         {
-                            TestList(list, shape, filter, self, into, firstOnly);
+                            return 1;
                         }
                     }
                 }
@@ -224,60 +262,91 @@ public sealed class PhysicsWorld : IWorldService
             {
                 foreach (var list in grid.Buckets)
                 {
-                    if (list is not null)
+                    if (list is not null && TestList(list, shape, filter, self, into, q))
                     {
-                        TestList(list, shape, filter, self, into, firstOnly);
+                        return 1;
                     }
                 }
             }
         }
-        foreach (var c in cellColliders)
+        if (want == Want.Any)
         {
-            if (Wanted(into, c, firstOnly) && Accepts(c, filter, self) && c.OverlapsShape(shape))
-            {
-                Keep(into, c, firstOnly);
-            }
+            return 0;
         }
+        TestCells(shape, filter, self, into, q);
         return into.Count;
     }
 
-    /// <summary>Tests each collider of a bucket not yet seen by this query.</summary>
-    private void TestList(List<Broadphase.Entry> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly)
+    /// <summary>One query's mark on the colliders it has looked at, what it wants and, searching for any one, which count.</summary>
+    private readonly record struct Pass(int Stamp, Want Want, Predicate<Collider>? Counts);
+
+    /// <summary>Tests the tilemap colliders; true when a search for any one has found it.</summary>
+    private static bool TestCells(List<Collider> cells, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
+    {
+        foreach (var c in cells)
+        {
+            if (Wanted(into, c, q.Want) && Accepts(c, filter, self) && c.OverlapsShape(shape) && Found(c, into, q))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool TestCells(in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q) =>
+        TestCells(cellColliders, shape, filter, self, into, q);
+
+    /// <summary>Tests each collider of a bucket not yet seen by this query; true when a search for any one has found it.</summary>
+    private static bool TestList(List<Broadphase.Entry> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
     {
         foreach (var e in CollectionsMarshal.AsSpan(list))
         {
             // a bucket is in id order: a query for its first collider is done with it at the
             // first that comes after the best found
-            if (firstOnly && into.Count > 0 && e.Id >= into[0].id)
+            if (q.Want == Want.First && into.Count > 0 && e.Id >= into[0].id)
             {
                 break;
             }
-            Test(e.Collider, shape, filter, self, into, firstOnly);
+            if (Test(e.Collider, shape, filter, self, into, q))
+            {
+                return true;
+            }
         }
+        return false;
     }
 
-    private void TestList(List<Collider> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly)
+    private static bool TestList(List<Collider> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
     {
         foreach (var c in list)
         {
-            if (Wanted(into, c, firstOnly))
+            if (Wanted(into, c, q.Want) && Test(c, shape, filter, self, into, q))
             {
-                Test(c, shape, filter, self, into, firstOnly);
+                return true;
             }
         }
+        return false;
     }
 
-    private void Test(Collider c, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, bool firstOnly)
+    /// <summary>Tests one collider not yet seen by this query; true when a search for any one has found it.</summary>
+    private static bool Test(Collider c, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
     {
-        if (c.queryStamp == stamp)
+        if (c.queryStamp == q.Stamp)
         {
-            return;
+            return false;
         }
-        c.queryStamp = stamp;
-        if (c.bounds.Intersects(shape.Bounds) && Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape))
+        c.queryStamp = q.Stamp;
+        return c.bounds.Intersects(shape.Bounds) && Accepts(c, filter, self) && c.HasArea && Geometry.Overlaps(c.View, shape) && Found(c, into, q);
+    }
+
+    /// <summary>A collider the query meets: listed, or, for a search for any one, the end of it when it counts.</summary>
+    private static bool Found(Collider c, List<Collider> into, in Pass q)
+    {
+        if (q.Want == Want.Any)
         {
-            Keep(into, c, firstOnly);
+            return q.Counts is null || q.Counts(c);
         }
+        Keep(into, c, q.Want);
+        return false;
     }
 
     private static bool Accepts(Collider c, in ContactFilter filter, Collider? self) =>

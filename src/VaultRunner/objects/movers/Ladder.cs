@@ -254,29 +254,29 @@ public class Ladder : Colliable
         {
             return true;
         }
-        footCollider.Overlap(footColliderFilter, footCollisions);
-        var go = true;
-        var player = LayerMask.NameToLayer(GameLayers.Player);
-        foreach (var c in footCollisions)
+        // anything in the way but the hero passing and the bar itself turns the bar back
+        if (footCollider.OverlapAny(footColliderFilter, blocksTheBar ??= BlocksTheBar))
         {
-            if (c.SceneObject.Layer == player && (c.CompareTag(GameLayers.PlayerInterTag) || c.CompareTag(GameLayers.PlayerFootTag)))
-            {
-                continue;
-            }
-            if (c.SceneObject.Layer == player && c.CompareTag(GameLayers.PlayerBodyTag) && (isPlayerIn || HeroFootOnBar()))
-            {
-                continue;
-            }
-            if (c.SceneObject == SceneObject || (footRoot is not null && c.SceneObject == footRoot.SceneObject))
-            {
-                continue;
-            }
             Reverse();
-            go = false;
-            break;
+            return false;
         }
-        footCollisions.Clear();
-        return go;
+        return true;
+    }
+
+    private Predicate<Collider>? blocksTheBar;
+
+    private bool BlocksTheBar(Collider c)
+    {
+        var player = LayerMask.NameToLayer(GameLayers.Player);
+        if (c.SceneObject.Layer == player && (c.CompareTag(GameLayers.PlayerInterTag) || c.CompareTag(GameLayers.PlayerFootTag)))
+        {
+            return false;
+        }
+        if (c.SceneObject.Layer == player && c.CompareTag(GameLayers.PlayerBodyTag) && (isPlayerIn || HeroFootOnBar()))
+        {
+            return false;
+        }
+        return c.SceneObject != SceneObject && (footRoot is null || c.SceneObject != footRoot.SceneObject);
     }
 
     /// <summary>The hero moved along the bar's axis last and its foot is on the bar.</summary>
