@@ -9,7 +9,9 @@ namespace VaultRunner.Engine;
 /// </summary>
 public sealed class Routine
 {
-    private IEnumerator?[] stack = new IEnumerator?[2];
+    // the routine's own iterator, and those it runs nested inside it (most routines nest none)
+    private IEnumerator? first;
+    private IEnumerator?[]? nested;
     private int depth;
 
     internal Routine(Behaviour owner) => Owner = owner;
@@ -27,24 +29,48 @@ public sealed class Routine
     internal object? waitOn;
     internal int slot = -1;
 
-    internal IEnumerator Top => stack[depth - 1]!;
+    internal IEnumerator Top => depth == 1 ? first! : nested![depth - 2]!;
 
     internal int Depth => depth;
 
     internal void Push(IEnumerator e)
     {
-        if (depth == stack.Length)
+        if (depth == 0)
         {
-            Array.Resize(ref stack, depth * 2);
+            first = e;
         }
-        stack[depth++] = e;
+        else
+        {
+            nested ??= new IEnumerator?[2];
+            if (depth - 1 == nested.Length)
+            {
+                Array.Resize(ref nested, nested.Length * 2);
+            }
+            nested[depth - 1] = e;
+        }
+        depth++;
     }
 
-    internal void Pop() => stack[--depth] = null;
+    internal void Pop()
+    {
+        depth--;
+        if (depth == 0)
+        {
+            first = null;
+        }
+        else
+        {
+            nested![depth - 1] = null;
+        }
+    }
 
     internal void Clear()
     {
-        Array.Clear(stack, 0, depth);
+        first = null;
+        if (nested is not null)
+        {
+            Array.Clear(nested);
+        }
         depth = 0;
         waitOn = null;
     }
