@@ -67,17 +67,16 @@ public class BackendRankPlaceBenchmarks
             await PostgresAsync(server, $"CREATE SCHEMA {schema}");
             removals.Add(() => PostgresAsync(server, $"DROP SCHEMA {schema} CASCADE"));
             var pg = await BackendStores.OpenAsync(new BackendOptions { PostgresConnectionString = connection });
-            // loaded with the triggers off (replica role), the counts then made from the rows as the migration makes them (bands of 1024 scores)
+            // loaded with the triggers off (replica role), the counts then made from the rows as the migration makes them
             await PostgresAsync(connection, $"""
                 INSERT INTO players (open_id, login_key) SELECT lpad(i::text, 32, '0'), 'bench-' || i FROM generate_series(0, {n} - 1) i;
                 SET session_replication_role = replica;
                 INSERT INTO endless_ranks (open_id, nickname, avatar, best_score, level)
                     SELECT lpad(i::text, 32, '0'), 'player ' || i, '', (i::bigint * 7919 % 1000000)::int, 12 FROM generate_series(0, {n} - 1) i;
                 SET session_replication_role = DEFAULT;
-                INSERT INTO endless_score_counts (best_score, players) SELECT best_score, COUNT(*) FROM endless_ranks GROUP BY best_score;
-                INSERT INTO endless_band_counts (band, players) SELECT best_score / 1024, COUNT(*) FROM endless_ranks GROUP BY best_score / 1024;
+                {EndlessCounts.Fill}
                 """);
-            await PostgresAsync(connection, "VACUUM ANALYZE players, endless_ranks, endless_score_counts, endless_band_counts");
+            await PostgresAsync(connection, "VACUUM ANALYZE players, endless_ranks, endless_counts");
             return (pg, await PlacesAsync(pg, players));
         }
         var folder = Directory.CreateTempSubdirectory("vaultrunner-rankbench-").FullName;

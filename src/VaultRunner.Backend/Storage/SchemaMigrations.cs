@@ -162,16 +162,30 @@ internal static class SchemaMigrations
         // 7: the cloud save's text is stored as the provider keeps a row of a few kilobytes best
         // (PostgreSQL: in the row, never compressed; rows already stored change at their next upload)
         CloudSaveStorage,
+        // 8: the leaderboard's players per block of scores at four levels, 32 blocks of a level in
+        // one of the next, in place of the counts per score and per band: a place sums at most 31
+        // blocks a level, where the bands made it sum up to a thousand bands and a thousand scores.
+        // Built from the rows, kept by the provider's new triggers, which replace the old ones
+        $"""
+        {EndlessCounts.CreateTable(Clustered)}
+        {EndlessCounts.Fill}
+        {EndlessBlockCountTriggers}
+        DROP TABLE endless_score_counts;
+        DROP TABLE endless_band_counts;
+        """,
     ];
 
-    /// <summary>
-    /// Scores in one band of the leaderboard's counts: with scores up to 1,000,000 a place sums at
-    /// most about a thousand bands and a thousand scores. As the SQL text spells it.
-    /// </summary>
+    /// <summary>Scores in one band of the leaderboard's counts of step 6, as the SQL text spells it.</summary>
     public const string EndlessBand = "1024";
 
-    /// <summary>Stands in a step's text for the provider's triggers that keep the leaderboard's counts.</summary>
+    /// <summary>Stands in a step's text for the provider's triggers that keep the leaderboard's counts per band (step 6).</summary>
     public const string EndlessCountTriggers = "{endless_count_triggers}";
+
+    /// <summary>Stands in a step's text for the provider's triggers that keep the counts per block in place of those per band (step 8).</summary>
+    public const string EndlessBlockCountTriggers = "{endless_block_count_triggers}";
+
+    /// <summary>Stands in a step's text for the provider's clause that stores a table in its key's order.</summary>
+    public const string Clustered = "{clustered}";
 
     /// <summary>Stands in a step's text for the provider's storage settings of the cloud save's text (nothing for a provider without any).</summary>
     public const string CloudSaveStorage = "{cloud_save_storage}";
@@ -182,13 +196,15 @@ internal static class SchemaMigrations
     public static IReadOnlyList<string> Steps => steps;
 
     /// <summary>
-    /// Step <paramref name="index"/> for a provider: its self-numbering key column, its triggers of
-    /// the leaderboard's counts and its storage of the cloud save. Blank when the step changes nothing
-    /// for the provider.
+    /// Step <paramref name="index"/> in a provider's own texts (<see cref="SchemaDialect"/>). Blank
+    /// when the step changes nothing for the provider.
     /// </summary>
-    public static string Step(int index, string autoId, string endlessCountTriggers, string cloudSaveStorage) =>
-        steps[index].Replace(AutoId, autoId, StringComparison.Ordinal).Replace(EndlessCountTriggers, endlessCountTriggers, StringComparison.Ordinal)
-            .Replace(CloudSaveStorage, cloudSaveStorage, StringComparison.Ordinal);
+    public static string Step(int index, SchemaDialect dialect) =>
+        steps[index].Replace(AutoId, dialect.AutoId, StringComparison.Ordinal)
+            .Replace(EndlessCountTriggers, dialect.BandCountTriggers, StringComparison.Ordinal)
+            .Replace(EndlessBlockCountTriggers, dialect.BlockCountTriggers, StringComparison.Ordinal)
+            .Replace(Clustered, dialect.Clustered, StringComparison.Ordinal)
+            .Replace(CloudSaveStorage, dialect.CloudSaveStorage, StringComparison.Ordinal);
 
     public static int Latest => steps.Length;
 }

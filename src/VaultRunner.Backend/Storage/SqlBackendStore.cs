@@ -13,17 +13,8 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
-    /// <summary>The provider's column type of a self-numbering 64-bit primary key.</summary>
-    protected abstract string AutoIdColumn { get; }
-
-    /// <summary>
-    /// The provider's triggers that keep endless_score_counts and endless_band_counts: a new row
-    /// adds its player to its score and band, a best score that changes moves it.
-    /// </summary>
-    protected abstract string EndlessCountTriggers { get; }
-
-    /// <summary>The provider's storage settings of the cloud save's text (schema step 7); empty when it has none.</summary>
-    protected abstract string CloudSaveStorage { get; }
+    /// <summary>The provider's own texts in the schema steps.</summary>
+    private protected abstract SchemaDialect SchemaDialect { get; }
 
     /// <summary>
     /// Begins the migration's transaction so that no other instance migrates at the same time
@@ -101,7 +92,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         }
         for (var step = version; step < SchemaMigrations.Latest; step++)
         {
-            var text = SchemaMigrations.Step(step, AutoIdColumn, EndlessCountTriggers, CloudSaveStorage);
+            var text = SchemaMigrations.Step(step, SchemaDialect);
             if (!string.IsNullOrWhiteSpace(text))
             {
                 await ExecuteAsync(connection, tx, text, ct);
@@ -187,14 +178,21 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     // the leaderboard's order: best score first, equal scores by open id (random, so no one is
     // favoured, and fixed, so a place never flickers between two reads). "ahead" counts the rows
-    // before s in that order from the counts per band and per score: the bands above s's band, the
-    // scores above s's within its band, then the equal scores before it in the order's index. Its
-    // cost is bounded by the bands and the scores of one band, not by the place
-    private const string RowsAhead = $"""
-        ((SELECT COALESCE(SUM(b.players), 0) FROM endless_band_counts b WHERE b.band > s.best_score / {SchemaMigrations.EndlessBand})
-         + (SELECT COALESCE(SUM(c.players), 0) FROM endless_score_counts c
-            WHERE c.best_score > s.best_score AND c.best_score < (s.best_score / {SchemaMigrations.EndlessBand} + 1) * {SchemaMigrations.EndlessBand})
-         + (SELECT COUNT(*) FROM endless_ranks o WHERE o.best_score = s.best_score AND o.open_id < s.open_id))
+    // before s in that order from the counts per block of scores, then the equal scores before it
+    // in the order's index. Its cost is bounded by the blocks of a level, not by the place
+    private static readonly string rowsAhead = EndlessCounts.RowsAhead("s");
+
+    /// <summary>A player's best score, stage and rows ahead; no row when the player does not exist, nulls when it has no score.</summary>
+    private static readonly string recordSelect = $"""
+        SELECT s.best_score, s.level, {rowsAhead}
+        FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id
+        WHERE p.open_id = @open_id
+        """;
+
+    /// <summary>The caller's own leaderboard row with its rows ahead; as <see cref="recordSelect"/> for a missing player or score.</summary>
+    private static readonly string selfSelect = $"""
+        SELECT s.nickname, s.avatar, s.best_score, {rowsAhead}
+        FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
         """;
 
     public async Task<bool> UploadEndlessRunAsync(string openId, EndlessUpload upload, CancellationToken ct)
@@ -216,13 +214,8 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     public async Task<EndlessRecord?> GetEndlessRecordAsync(string openId, CancellationToken ct)
     {
-        const string select = $"""
-            SELECT s.best_score, s.level, {RowsAhead}
-            FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id
-            WHERE p.open_id = @open_id
-            """;
         await using var connection = await OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, select, ("open_id", openId));
+        await using var command = Command(connection, null, recordSelect, ("open_id", openId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -242,10 +235,6 @@ public abstract partial class SqlBackendStore : IBackendStore
         // one snapshot, so the list and the place agree (one statement joining both halves costs
         // SQLite several times the two halves)
         const string top = "SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit";
-        const string self = $"""
-            SELECT s.nickname, s.avatar, s.best_score, {RowsAhead}
-            FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
-            """;
         await using var connection = await OpenConnectionAsync(ct);
         await using var tx = await BeginSnapshotAsync(connection, ct);
         var rows = new List<EndlessRankRow>(limit + 1);
@@ -260,7 +249,7 @@ public abstract partial class SqlBackendStore : IBackendStore
                 rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(1), reader.GetString(2), reader.GetInt32(3), isSelf));
             }
         }
-        await using (var command = Command(connection, tx, self, ("open_id", openId)))
+        await using (var command = Command(connection, tx, selfSelect, ("open_id", openId)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))

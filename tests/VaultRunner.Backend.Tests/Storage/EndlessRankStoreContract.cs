@@ -59,6 +59,128 @@ public abstract class EndlessRankStoreContract
         }
     }
 
+    /// <summary>
+    /// A board crowded about <paramref name="edge"/> (scores on both sides of it and of the block
+    /// edges next to it, ties on either side, the bottom score, a score far above), then one player
+    /// whose best goes from <paramref name="from"/> to <paramref name="to"/>: every place is right
+    /// before and after.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(32, 31, 32)] // one score across the edge of the smallest blocks
+    [InlineData(1024, 1023, 1024)]
+    [InlineData(32768, 32767, 32768)] // across the edge of the largest blocks
+    [InlineData(32768, 32768, 65535)] // within one largest block, across every edge inside it
+    [InlineData(32768, 5, 999_999)] // from near the bottom to the top, across every level
+    [InlineData(1 << 20, 1, (1 << 20) + 1)] // beyond the largest blocks' parents
+    [InlineData(1024, 1024, 1024)] // an equal upload moves nothing
+    [InlineData(1024, 2047, 1000)] // a worse upload moves nothing
+    public async Task EveryPlaceIsRightAboutTheEdgesOfTheBlocksAsABestRisesAcrossThem(int edge, int from, int to)
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        int[] scores =
+        [
+            0, 0, 1, edge - 33, edge - 32, edge - 31, edge - 2, edge - 1, edge - 1, edge, edge, edge + 1,
+            edge + 31, edge + 32, 2 * edge - 1, 2 * edge, 32 * edge - 1, 32 * edge, 999_999, 1_000_000,
+        ];
+        var board = new Dictionary<string, int>();
+        foreach (var (score, i) in scores.Select((score, i) => (Math.Max(score, 0), i)))
+        {
+            board[await UploadAsync(store, "board-" + i, score)] = score;
+        }
+        var mover = await UploadAsync(store, "mover", from);
+        board[mover] = from;
+        await AssertPlacesAsync(store, board);
+
+        Assert.True(await store.UploadEndlessRunAsync(mover, new EndlessUpload("mover", null, to, 1), None));
+        board[mover] = Math.Max(from, to);
+        await AssertPlacesAsync(store, board);
+    }
+
+    [SkippableFact]
+    public async Task RacingUploadsOfOnePlayerAndOfPlayersPassingEachOtherLeaveEveryPlaceRight()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        // a board across every level of blocks, which stays
+        var board = new Dictionary<string, int>();
+        for (var i = 0; i < 24; i++)
+        {
+            var score = (int)((long)i * 7919 * 131 % 1_000_000);
+            board[await UploadAsync(store, "still-" + i, score)] = score;
+        }
+        // one player's 48 runs at once, and 16 players whose runs climb past each other's at once
+        // (player p's run r scores r * 37,000 + p * 1,000 + r, so each run overtakes the others'
+        // previous ones, crossing blocks of every size)
+        var racer = await UploadAsync(store, "racer", 0);
+        var climbers = await Task.WhenAll(Enumerable.Range(0, 16).Select(p => UploadAsync(store, "climber-" + p, 0)));
+        var racerRuns = Enumerable.Range(0, 48).Select(r => (int)((long)(r + 1) * 104_729 % 1_000_000)).ToArray();
+        var uploads = racerRuns.Select(score => (OpenId: racer, Score: score))
+            .Concat(climbers.SelectMany((id, p) => Enumerable.Range(0, 24).Select(r => (OpenId: id, Score: r * 37_000 + p * 1_000 + r))));
+        await Task.WhenAll(uploads.Select(u => Task.Run(async () =>
+            Assert.True(await store.UploadEndlessRunAsync(u.OpenId, new EndlessUpload("x", null, u.Score, 1), None)))));
+
+        board[racer] = racerRuns.Max();
+        foreach (var (id, p) in climbers.Select((id, p) => (id, p)))
+        {
+            board[id] = 23 * 37_000 + p * 1_000 + 23;
+        }
+        await AssertPlacesAsync(store, board);
+    }
+
+    /// <summary>
+    /// A leaderboard written by an earlier backend (before the counts, or with the counts per score
+    /// and per band), the rows about the edges of the blocks: the places after the migration are
+    /// those of the rows, and stay right as scores move on.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public async Task ALeaderboardOfAnEarlierSchemaKeepsEveryPlaceThroughTheMigration(int version)
+    {
+        await using var db = await CreateDatabaseAsync();
+        await db.ExecuteAsync(SchemaMigrations.VersionTable);
+        for (var step = 0; step < version; step++)
+        {
+            await db.ExecuteAsync(db.Step(step));
+        }
+        int[] scores = [0, 0, 31, 32, 1023, 1024, 1024, 1025, 32767, 32768, 65536, 500_000, 999_999, 999_999, 1_000_000];
+        var board = scores.Select((score, i) => (OpenId: $"{i:x2}{new string('0', 30)}", Score: score)).ToDictionary(p => p.OpenId, p => p.Score);
+        await db.ExecuteAsync($"""
+            INSERT INTO schema_version (version) VALUES ({version});
+            INSERT INTO players (open_id, login_key) VALUES {string.Join(", ", board.Keys.Select(o => $"('{o}', 'key-{o}')"))};
+            INSERT INTO endless_ranks (open_id, nickname, avatar, best_score, level) VALUES {string.Join(", ", board.Select(p => $"('{p.Key}', 'p', '', {p.Value}, 1)"))};
+            """);
+
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        Assert.Equal(SchemaMigrations.Latest, store.SchemaVersion);
+        await AssertPlacesAsync(store, board);
+        // a player from the bottom past the top, one across a band, and a newcomer between them
+        foreach (var (openId, score) in new[] { (board.Keys.First(), 1_000_000), (board.Keys.ElementAt(4), 1024) })
+        {
+            Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("p", null, score, 1), None));
+            board[openId] = score;
+        }
+        board[await UploadAsync(store, "newcomer", 32768)] = 32768;
+        await AssertPlacesAsync(store, board);
+    }
+
+    /// <summary>A player logged in with the key and its first run uploaded; its open id.</summary>
+    private static async Task<string> UploadAsync(IBackendStore store, string key, int score)
+    {
+        var openId = await store.LoginAsync(key, None);
+        Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload(key, null, score, 1), None));
+        return openId;
+    }
+
+    /// <summary>Every player of the board at its place: best score first, equal scores by open id.</summary>
+    private static async Task AssertPlacesAsync(IBackendStore store, IReadOnlyDictionary<string, int> board)
+    {
+        var order = board.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).ToList();
+        var places = await Task.WhenAll(order.Select(async p => (await store.GetEndlessRecordAsync(p.Key, None))!));
+        Assert.Equal(order.Select((p, i) => (p.Value, i + 1)), places.Select(r => (r.BestScore, r.Rank)));
+    }
+
     [SkippableFact]
     public async Task AnOpenIdNoLoginMintedGetsNoRowAndNoRecord()
     {

@@ -40,11 +40,7 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
         return database;
     }
 
-    public override string AutoIdColumn => VaultRunner.Backend.Storage.PostgresBackendStore.AutoId;
-
-    public override string EndlessCountTriggers => VaultRunner.Backend.Storage.PostgresBackendStore.CountTriggers;
-
-    public override string CloudSaveStorage => VaultRunner.Backend.Storage.PostgresBackendStore.SaveStorage;
+    internal override VaultRunner.Backend.Storage.SchemaDialect Dialect => VaultRunner.Backend.Storage.PostgresBackendStore.Dialect;
 
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 

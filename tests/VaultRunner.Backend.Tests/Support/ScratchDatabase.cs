@@ -6,17 +6,11 @@ public abstract class ScratchDatabase : IAsyncDisposable
     /// <summary>Settings that put a store or a backend on this database.</summary>
     public abstract BackendOptions Options { get; }
 
-    /// <summary>The provider's self-numbering key column, for writing the schema of an earlier backend by hand.</summary>
-    public abstract string AutoIdColumn { get; }
-
-    /// <summary>The provider's triggers of the leaderboard's counts, for the same.</summary>
-    public abstract string EndlessCountTriggers { get; }
-
-    /// <summary>The provider's storage settings of the cloud save's text, for the same.</summary>
-    public abstract string CloudSaveStorage { get; }
+    /// <summary>The provider's own texts in the schema steps, for writing the schema of an earlier backend by hand.</summary>
+    internal abstract VaultRunner.Backend.Storage.SchemaDialect Dialect { get; }
 
     /// <summary>Schema step <paramref name="index"/> as this provider runs it, for writing an earlier backend's schema by hand.</summary>
-    public string Step(int index) => VaultRunner.Backend.Storage.SchemaMigrations.Step(index, AutoIdColumn, EndlessCountTriggers, CloudSaveStorage);
+    public string Step(int index) => VaultRunner.Backend.Storage.SchemaMigrations.Step(index, Dialect);
 
     /// <summary>Runs SQL on the database behind the backend's back (to set up a state only another program makes).</summary>
     public abstract Task ExecuteAsync(string sql);

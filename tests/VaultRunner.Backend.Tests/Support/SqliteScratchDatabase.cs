@@ -8,11 +8,7 @@ public sealed class SqliteScratchDatabase : ScratchDatabase
 
     public override BackendOptions Options => new() { DatabasePath = Path.Combine(folder, "backend.db") };
 
-    public override string AutoIdColumn => VaultRunner.Backend.Storage.SqliteBackendStore.AutoId;
-
-    public override string EndlessCountTriggers => VaultRunner.Backend.Storage.SqliteBackendStore.CountTriggers;
-
-    public override string CloudSaveStorage => VaultRunner.Backend.Storage.SqliteBackendStore.SaveStorage;
+    internal override VaultRunner.Backend.Storage.SchemaDialect Dialect => VaultRunner.Backend.Storage.SqliteBackendStore.Dialect;
 
     public override async Task ExecuteAsync(string sql)
     {
