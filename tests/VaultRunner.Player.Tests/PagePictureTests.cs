@@ -7,7 +7,7 @@ namespace VaultRunner.Player.Tests;
 /// <summary>
 /// The page draws each frame from its draw list as the engine's own renderer draws the same frame,
 /// within <see cref="PagePicture"/>'s tolerance: the home window's tabs, the wheel, the community
-/// browser, the editor, and a level mid-dash and its result in each art edition.
+/// browser, the editor, and a level mid-dash, its result and the lucky box in each art edition.
 /// </summary>
 public class PagePictureTests
 {
@@ -112,5 +112,13 @@ public class PagePictureTests
         await play.Until(() => Shown(WindowName.WinAndLoseWindow), "the result window");
         await play.Until(() => TextIn(WindowName.WinAndLoseWindow, "GoldCount").StartsWith('+'), "the level's gold on the result");
         await checks.Check("result");
+        // the lucky box, as the end of a level opens it when its remote switch is on
+        await play.Read(() =>
+        {
+            WindowManager.Instance.OpenWindow(WindowName.LuckyBoxWindow);
+            return true;
+        });
+        await play.Until(() => Shown(WindowName.LuckyBoxWindow), "the lucky box");
+        await checks.Check("luckybox");
     }
 }
