@@ -59,7 +59,7 @@ internal static class PageLatency
     private sealed record Profile(string Name, bool Touch, int Width, int Height, float Ratio);
 
     /// <summary>One swipe's figures: milliseconds from pointer-down to each stage, and the frames per second drawn in the dash's first 300 ms.</summary>
-    private sealed record Sample(double Drawn, double FirstMove, double LastMove, double Reached, double Made, double Arrived, double Rate);
+    private sealed record Sample(double Drawn, double FirstMove, double LastMove, double Handled, double Reached, double Made, double Arrived, double Rate);
 
     private sealed record Figures(List<Sample> Samples, int Missed);
 
@@ -78,15 +78,15 @@ internal static class PageLatency
                 var s = figures.Samples;
                 string P(Func<Sample, double> of, int p) => Percentile(s.Select(of).ToList(), p).ToString("F1", CultureInfo.InvariantCulture);
                 rows.Add($"| {mode,-4} | {profile.Name,-5} | {s.Count,6} | {P(x => x.Drawn, 50),6} | {P(x => x.Drawn, 95),6} | {P(x => x.Drawn, 100),6} | {P(x => x.Rate, 50),8} | {(s.Count == 0 ? double.NaN : s.Min(x => x.Rate)).ToString("F1", CultureInfo.InvariantCulture),8} | {figures.Missed,6} |"
-                    + $" {P(x => x.FirstMove, 50),5} / {P(x => x.LastMove, 50),5} | {P(x => x.Reached, 50),5} / {P(x => x.Reached, 95),5} | {P(x => x.Made, 50),5} / {P(x => x.Made, 95),5} | {P(x => x.Arrived, 50),5} / {P(x => x.Arrived, 95),5} |");
+                    + $" {P(x => x.FirstMove, 50),5} / {P(x => x.LastMove, 50),5} | {P(x => x.Handled, 50),5} / {P(x => x.Handled, 95),5} | {P(x => x.Reached, 50),5} / {P(x => x.Reached, 95),5} | {P(x => x.Made, 50),5} / {P(x => x.Made, 95),5} | {P(x => x.Arrived, 50),5} / {P(x => x.Arrived, 95),5} |");
             }
         }
         Console.WriteLine();
         Console.WriteLine($"load average before: {load}; after: {LoadAverage()}; {Environment.ProcessorCount} cores");
         Console.WriteLine("pointer-down to the first draw of the first frame in which the hero has left its stop (ms), frames drawn per second in the 300 ms from that draw;");
-        Console.WriteLine("stages, ms from pointer-down (p50 / p95): the page's first and last move of the swipe (p50), the press reaching the game (the frame it is taken in), the dash's first frame made, its message in the page");
-        Console.WriteLine("| mode | input | swipes | p50 ms | p95 ms | max ms | dash f/s p50 | dash f/s min | missed | moves first / last | press in game | dash frame made | message in page |");
-        Console.WriteLine("|------|-------|--------|--------|--------|--------|----------|----------|--------|---------------|---------------|-----------------|-----------------|");
+        Console.WriteLine("stages, ms from pointer-down (p50 / p95): the page's first and last move of the swipe (p50), the page's handler seeing the pointer-down, the press reaching the game (the frame it is taken in), the dash's first frame made, its message in the page");
+        Console.WriteLine("| mode | input | swipes | p50 ms | p95 ms | max ms | dash f/s p50 | dash f/s min | missed | moves first / last | down handled | press in game | dash frame made | message in page |");
+        Console.WriteLine("|------|-------|--------|--------|--------|--------|----------|----------|--------|---------------|---------------|---------------|-----------------|-----------------|");
         foreach (var row in rows)
         {
             Console.WriteLine(row);
@@ -204,10 +204,12 @@ internal static class PageLatency
                 var handled = await page.EvaluateAsync<double>("() => window.latencyNotes.handled[window.latencyNotes.handled.length - 1]");
                 var pressFrame = await session.Inspect(_ => watched.Presses.Count > pressesBefore ? watched.Presses[pressesBefore].GameFrame : -1);
                 var ends = await session.Inspect(_ => string.Join(", ", Enumerable.Range(0, (int)(first.GameFrame - pressFrame) + 2).Select(k => pressFrame - 1 + k).Select(f => watched.FrameEnds.TryGetValue(f, out var t) ? (t - downMs).ToString("F1", CultureInfo.InvariantCulture) : "?")));
-                Console.WriteLine($"// frame ends from the one before the press to the dash's: {ends}");
+                // a frame the session did not give the page (the last one still on its way) would show here
+                var moved = await session.Inspect(_ => watched.MovedFrames.FirstOrDefault(f => f >= pressFrame));
+                Console.WriteLine($"// frame ends from the one before the press to the dash's: {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"// swipe {i}: pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached - downMs:F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}"));
-                samples.Add(new Sample(drawnAt - down, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, reached - downMs, first.MadeMs - downMs, arrived - down, rate));
+                samples.Add(new Sample(drawnAt - down, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached - downMs, first.MadeMs - downMs, arrived - down, rate));
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));

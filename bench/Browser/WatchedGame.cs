@@ -34,6 +34,9 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     /// <summary>The last game frame in which the hero stood somewhere else than now (or was not there).</summary>
     public long LastMoved { get; private set; }
 
+    /// <summary>Every game frame in which the hero moved, whether or not the session gave the page a frame then.</summary>
+    public List<long> MovedFrames { get; } = [];
+
     private Vector3? lastSeen;
 
     /// <summary>Now, in milliseconds since the Unix epoch, from a monotonic clock (the page's performance.timeOrigin + now() is the same).</summary>
@@ -67,6 +70,7 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
         if (hero != lastSeen)
         {
             LastMoved = World.Current.Time.FrameCount;
+            MovedFrames.Add(LastMoved);
             lastSeen = hero;
         }
         game.CollectSounds(into);
