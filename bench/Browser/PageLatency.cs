@@ -160,13 +160,14 @@ internal static class PageLatency
             var origin = await page.EvaluateAsync<double>("() => performance.timeOrigin");
             for (var i = 0; i < presses; i++)
             {
-                await Game(() => WatchedGame.Hero() is not null && World.Current.Time.FrameCount - watched.LastMoved >= StillFrames, $"the hero still on its stop before swipe {i}");
-                if (await session.Inspect(_ => Shown(WindowName.WinAndLoseWindow)))
+                // read from the watcher, never through the session's queue, which would start frames early
+                await Until(() => Task.FromResult(watched.Now() is { Hero: not null, StillFrames: >= StillFrames } or { LevelOver: true }), $"the hero still on its stop before swipe {i}");
+                var before = watched.Now();
+                if (before.LevelOver)
                 {
                     Console.WriteLine("// the level ended: the run stops early");
                     break;
                 }
-                var (framesBefore, pressesBefore, rest) = await session.Inspect(_ => (watched.Frames.Count, watched.Presses.Count, WatchedGame.Hero()));
                 var downsBefore = await page.EvaluateAsync<int>("() => window.latencyNotes.downs.length");
                 var by = directions[i % directions.Length] * 90;
                 await PressAndMoveAsync(from, by);
@@ -175,13 +176,9 @@ internal static class PageLatency
                 // the first frame given to the page in which the hero has left its stop (a wall may be in the way: then none)
                 WatchedGame.Frame? dash = null;
                 var waited = DateTime.UtcNow;
-                while (dash is null && DateTime.UtcNow - waited < TimeSpan.FromSeconds(3))
+                while ((dash = watched.FirstMovedFrame(before.Frames, before.Hero)) is null && DateTime.UtcNow - waited < TimeSpan.FromSeconds(3))
                 {
-                    dash = await session.Inspect(_ => watched.Frames.Skip(framesBefore).Where(f => f.Hero != rest).Select(f => (WatchedGame.Frame?)f).FirstOrDefault());
-                    if (dash is null)
-                    {
-                        await Task.Delay(10);
-                    }
+                    await Task.Delay(5);
                 }
                 await ReleaseAsync(from + by);
                 if (dash is not { } first)
@@ -199,17 +196,17 @@ internal static class PageLatency
                 var rate = drawn.Count(d => d[0] < drawnAt + 300) / 0.3;
                 var moves = await page.EvaluateAsync<double[]>("(t) => window.latencyNotes.moves.filter((m) => m >= t)", down);
                 var arrived = await page.EvaluateAsync<double>("(n) => { const a = window.latencyNotes.arrivals.find((x) => x[1] >= n); return a ? a[0] : NaN; }", first.Number);
-                var reached = await session.Inspect(_ => watched.Presses.Count > pressesBefore ? watched.Presses[pressesBefore].ReachedMs : double.NaN);
-                var downMs = origin + down;
                 var handled = await page.EvaluateAsync<double>("() => window.latencyNotes.handled[window.latencyNotes.handled.length - 1]");
-                var pressFrame = await session.Inspect(_ => watched.Presses.Count > pressesBefore ? watched.Presses[pressesBefore].GameFrame : -1);
-                var ends = await session.Inspect(_ => string.Join(", ", Enumerable.Range(0, (int)(first.GameFrame - pressFrame) + 2).Select(k => pressFrame - 1 + k).Select(f => watched.FrameEnds.TryGetValue(f, out var t) ? (t - downMs).ToString("F1", CultureInfo.InvariantCulture) : "?")));
-                // a frame the session did not give the page (the last one still on its way) would show here
-                var moved = await session.Inspect(_ => watched.MovedFrames.FirstOrDefault(f => f >= pressFrame));
-                Console.WriteLine($"// frame ends from the one before the press to the dash's: {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}");
+                var downMs = origin + down;
+                var press = watched.PressAt(before.Presses);
+                var reached = press is { } p ? p.ReachedMs - downMs : double.NaN;
+                var pressFrame = press?.GameFrame ?? first.GameFrame;
+                var ends = string.Join(", ", Enumerable.Range(0, (int)(first.GameFrame - pressFrame) + 2).Select(k => watched.FrameEnd(pressFrame - 1 + k) is { } t ? (t - downMs).ToString("F1", CultureInfo.InvariantCulture) : "?"));
+                // a frame the session did not give the page (the last one still on its way) shows here
+                var moved = watched.FirstMovedGameFrame(pressFrame);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"// swipe {i}: pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached - downMs:F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}"));
-                samples.Add(new Sample(drawnAt - down, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached - downMs, first.MadeMs - downMs, arrived - down, rate));
+                    $"// swipe {i}: pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached:F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}; game frames ended at {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}"));
+                samples.Add(new Sample(drawnAt - down, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached, first.MadeMs - downMs, arrived - down, rate));
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));

@@ -10,7 +10,9 @@ namespace VaultRunner.Bench;
 /// gives the session as the session does (each draw list or picture that is not the same as the
 /// last), notes where the hero stands in each, and stamps when pointer input reaches the game and
 /// when each frame was made, on one clock with the page's (milliseconds since the Unix epoch).
-/// Everything here runs on the game thread; read it there (<see cref="GameSession.Inspect{T}"/>).
+/// It notes on the game thread and is read from any thread: reading it must not go through the
+/// session's queue (<see cref="GameSession.Inspect{T}"/>), which starts the next frame early and
+/// so would make the game look quicker than it is for a player.
 /// </summary>
 internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
 {
@@ -18,30 +20,78 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     private static readonly long startTicks = DateTime.UtcNow.Ticks;
     private static readonly long startStamp = Stopwatch.GetTimestamp();
 
-    /// <summary>One frame given to the session: its number, where the hero stood, when it was made.</summary>
+    private readonly Lock gate = new();
+    private readonly List<Frame> frames = [];
+    private readonly List<Press> presses = [];
+    private readonly List<long> movedFrames = [];
+    private readonly Dictionary<long, double> frameEnds = [];
+    private Vector3? lastSeen;
+    private long lastMoved;
+    private long frameCount;
+    private bool levelOver;
+
+    /// <summary>One frame given to the session: its number, the game frame, where the hero stood, when it was made.</summary>
     public readonly record struct Frame(long Number, long GameFrame, Vector3? Hero, double MadeMs);
 
     /// <summary>A press as it reached the game: when, and in which game frame.</summary>
     public readonly record struct Press(double ReachedMs, long GameFrame);
 
-    public List<Frame> Frames { get; } = [];
-
-    public List<Press> Presses { get; } = [];
-
-    /// <summary>When each game frame ended (its sounds collected), by game frame.</summary>
-    public Dictionary<long, double> FrameEnds { get; } = [];
-
-    /// <summary>The last game frame in which the hero stood somewhere else than now (or was not there).</summary>
-    public long LastMoved { get; private set; }
-
-    /// <summary>Every game frame in which the hero moved, whether or not the session gave the page a frame then.</summary>
-    public List<long> MovedFrames { get; } = [];
-
-    private Vector3? lastSeen;
+    /// <summary>What the watcher has noted so far, taken at once.</summary>
+    public sealed record Notes(int Frames, int Presses, Vector3? Hero, long StillFrames, bool LevelOver);
 
     /// <summary>Now, in milliseconds since the Unix epoch, from a monotonic clock (the page's performance.timeOrigin + now() is the same).</summary>
     public static double NowMs() =>
         (startTicks - epochTicks) / (double)TimeSpan.TicksPerMillisecond + Stopwatch.GetElapsedTime(startStamp).TotalMilliseconds;
+
+    public Notes Now()
+    {
+        lock (gate)
+        {
+            return new Notes(frames.Count, presses.Count, lastSeen, frameCount - lastMoved, levelOver);
+        }
+    }
+
+    /// <summary>The first frame given to the session after the first <paramref name="after"/> in which the hero stood elsewhere than <paramref name="rest"/>.</summary>
+    public Frame? FirstMovedFrame(int after, Vector3? rest)
+    {
+        lock (gate)
+        {
+            for (var i = after; i < frames.Count; i++)
+            {
+                if (frames[i].Hero != rest)
+                {
+                    return frames[i];
+                }
+            }
+            return null;
+        }
+    }
+
+    public Press? PressAt(int index)
+    {
+        lock (gate)
+        {
+            return index < presses.Count ? presses[index] : null;
+        }
+    }
+
+    /// <summary>The first game frame from <paramref name="from"/> on in which the hero moved, whether or not the session gave the page a frame then.</summary>
+    public long FirstMovedGameFrame(long from)
+    {
+        lock (gate)
+        {
+            return movedFrames.FirstOrDefault(f => f >= from);
+        }
+    }
+
+    /// <summary>When game frame <paramref name="frame"/> ended (its sounds collected).</summary>
+    public double? FrameEnd(long frame)
+    {
+        lock (gate)
+        {
+            return frameEnds.TryGetValue(frame, out var t) ? t : null;
+        }
+    }
 
     public void Start() => game.Start();
 
@@ -49,7 +99,10 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     {
         if (input.Phase == PointerPhase.Down)
         {
-            Presses.Add(new Press(NowMs(), World.Current.Time.FrameCount));
+            lock (gate)
+            {
+                presses.Add(new Press(NowMs(), World.Current.Time.FrameCount));
+            }
         }
         game.InjectPointer(input);
     }
@@ -62,16 +115,22 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
 
     public void Resize(int width, int height) => game.Resize(width, height);
 
-    /// <summary>The session asks for sounds every frame, frames or not: the hero's stillness is watched here.</summary>
+    /// <summary>The session asks for sounds every frame, frames or not: the hero is watched here.</summary>
     public void CollectSounds(List<SoundCue> into)
     {
-        FrameEnds[World.Current.Time.FrameCount] = NowMs();
         var hero = Hero();
-        if (hero != lastSeen)
+        var over = WindowManager.HasInstance && WindowManager.Instance.openedWindowDic.Any(w => w.selfName == WindowName.WinAndLoseWindow && w.visible);
+        lock (gate)
         {
-            LastMoved = World.Current.Time.FrameCount;
-            MovedFrames.Add(LastMoved);
-            lastSeen = hero;
+            frameCount = World.Current.Time.FrameCount;
+            frameEnds[frameCount] = NowMs();
+            levelOver = over;
+            if (hero != lastSeen)
+            {
+                lastMoved = frameCount;
+                movedFrames.Add(frameCount);
+                lastSeen = hero;
+            }
         }
         game.CollectSounds(into);
     }
@@ -79,7 +138,7 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     public void Shutdown() => game.Shutdown();
 
     /// <summary>The hero's place now, none outside a level.</summary>
-    public static Vector3? Hero() =>
+    private static Vector3? Hero() =>
         BattleObjManager.HasInstance && BattleObjManager.Instance.heroCtr is { } hero && EngineObject.IsAlive(hero) ? hero.Transform.Position : null;
 
     private T? Noted<T>(T? frame)
@@ -87,7 +146,11 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     {
         if (frame is not null)
         {
-            Frames.Add(new Frame(Frames.Count + 1, World.Current.Time.FrameCount, Hero(), NowMs()));
+            var hero = Hero();
+            lock (gate)
+            {
+                frames.Add(new Frame(frames.Count + 1, World.Current.Time.FrameCount, hero, NowMs()));
+            }
         }
         return frame;
     }
@@ -96,9 +159,10 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     public sealed class Factory : IGameFactory
     {
         private readonly VaultRunnerGame.Factory inner = new();
+        private volatile WatchedGame? current;
 
-        public WatchedGame? Current { get; private set; }
+        public WatchedGame? Current => current;
 
-        public IGameFrontEnd Create(GameContext context) => Current = new WatchedGame(inner.Create(context));
+        public IGameFrontEnd Create(GameContext context) => current = new WatchedGame(inner.Create(context));
     }
 }
