@@ -59,7 +59,7 @@ internal static class PageLatency
     private sealed record Profile(string Name, bool Touch, int Width, int Height, float Ratio);
 
     /// <summary>One swipe's figures: milliseconds from pointer-down to each stage, and the frames per second drawn in the dash's first 300 ms.</summary>
-    private sealed record Sample(double Drawn, double FirstMove, double LastMove, double Handled, double Reached, double Made, double Arrived, double Rate);
+    private sealed record Sample(double Drawn, double MadeRate, double FirstMove, double LastMove, double Handled, double Reached, double Made, double Arrived, double Rate);
 
     private sealed record Figures(List<Sample> Samples, int Missed);
 
@@ -77,16 +77,16 @@ internal static class PageLatency
                 var figures = await MeasureAsync(mode, profile, presses);
                 var s = figures.Samples;
                 string P(Func<Sample, double> of, int p) => Percentile(s.Select(of).ToList(), p).ToString("F1", CultureInfo.InvariantCulture);
-                rows.Add($"| {mode,-4} | {profile.Name,-5} | {s.Count,6} | {P(x => x.Drawn, 50),6} | {P(x => x.Drawn, 95),6} | {P(x => x.Drawn, 100),6} | {P(x => x.Rate, 50),8} | {(s.Count == 0 ? double.NaN : s.Min(x => x.Rate)).ToString("F1", CultureInfo.InvariantCulture),8} | {figures.Missed,6} |"
+                rows.Add($"| {mode,-4} | {profile.Name,-5} | {s.Count,6} | {P(x => x.Drawn, 50),6} | {P(x => x.Drawn, 95),6} | {P(x => x.Drawn, 100),6} | {P(x => x.Rate, 50),8} | {(s.Count == 0 ? double.NaN : s.Min(x => x.Rate)).ToString("F1", CultureInfo.InvariantCulture),8} | {P(x => x.MadeRate, 50),8} | {figures.Missed,6} |"
                     + $" {P(x => x.FirstMove, 50),5} / {P(x => x.LastMove, 50),5} | {P(x => x.Handled, 50),5} / {P(x => x.Handled, 95),5} | {P(x => x.Reached, 50),5} / {P(x => x.Reached, 95),5} | {P(x => x.Made, 50),5} / {P(x => x.Made, 95),5} | {P(x => x.Arrived, 50),5} / {P(x => x.Arrived, 95),5} |");
             }
         }
         Console.WriteLine();
         Console.WriteLine($"load average before: {load}; after: {LoadAverage()}; {Environment.ProcessorCount} cores");
-        Console.WriteLine("pointer-down to the first draw of the first frame in which the hero has left its stop (ms), frames drawn per second in the 300 ms from that draw;");
+        Console.WriteLine("pointer-down to the first draw of the first frame in which the hero has left its stop (ms), frames drawn per second in the 300 ms from that draw (and frames the game made per second in the 300 ms from the dash's first);");
         Console.WriteLine("stages, ms from pointer-down (p50 / p95): the page's first and last move of the swipe (p50), the page's handler seeing the pointer-down, the press reaching the game (the frame it is taken in), the dash's first frame made, its message in the page");
-        Console.WriteLine("| mode | input | swipes | p50 ms | p95 ms | max ms | dash f/s p50 | dash f/s min | missed | moves first / last | down handled | press in game | dash frame made | message in page |");
-        Console.WriteLine("|------|-------|--------|--------|--------|--------|----------|----------|--------|---------------|---------------|---------------|-----------------|-----------------|");
+        Console.WriteLine("| mode | input | swipes | p50 ms | p95 ms | max ms | dash f/s p50 | dash f/s min | made f/s p50 | missed | moves first / last | down handled | press in game | dash frame made | message in page |");
+        Console.WriteLine("|------|-------|--------|--------|--------|--------|----------|----------|----------|--------|---------------|---------------|---------------|-----------------|-----------------|");
         foreach (var row in rows)
         {
             Console.WriteLine(row);
@@ -206,7 +206,7 @@ internal static class PageLatency
                 var moved = watched.FirstMovedGameFrame(pressFrame);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"// swipe {i}: pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached:F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}; game frames ended at {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}"));
-                samples.Add(new Sample(drawnAt - down, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached, first.MadeMs - downMs, arrived - down, rate));
+                samples.Add(new Sample(drawnAt - down, watched.FramesMadeWithin(first.MadeMs, 300) / 0.3, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached, first.MadeMs - downMs, arrived - down, rate));
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));

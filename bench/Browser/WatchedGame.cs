@@ -67,6 +67,15 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
         }
     }
 
+    /// <summary>How many frames the session was given from <paramref name="fromMs"/> for <paramref name="spanMs"/>.</summary>
+    public int FramesMadeWithin(double fromMs, double spanMs)
+    {
+        lock (gate)
+        {
+            return frames.Count(f => f.MadeMs >= fromMs && f.MadeMs < fromMs + spanMs);
+        }
+    }
+
     public Press? PressAt(int index)
     {
         lock (gate)
