@@ -9,49 +9,97 @@ namespace VaultRunner.Bench;
 /// <summary>
 /// A measured run, not a BenchmarkDotNet job (a browser's round trip has no fit there): the web
 /// player in process, the machine's Chromium headless on loopback, a page that enters level 1 and
-/// swipes the hero back and forth. For each swipe it reads in the page the time from the
-/// pointer-down event to the first frame drawn after it (the level is still between dashes, so the
-/// first frame drawn is the changed one) and how many frames were drawn in the dash's first 300 ms;
-/// for the draw list and for the JPEG stream, by mouse and by finger. Prints p50 and p95 of each.
+/// swipes the hero left and right along its lowest row (which never reaches the goal), for the
+/// draw list and for the JPEG stream, by mouse and by finger. Level 1 draws on while the hero
+/// stands, so the frame that shows a dash is found by number: the game's side numbers the frames
+/// it gives the page as the page does (<see cref="WatchedGame"/>) and knows the first in which the
+/// hero has left its stop; the page notes which frame each draw showed (<c>framesShownAfter</c>).
+/// For each swipe: pointer-down to the first draw of that frame or a later one, the frames drawn
+/// in the 300 ms from it, and where the time went (the press reaching the game, that frame made,
+/// its message in the page, drawn). Prints p50 and p95 of each, with the load average.
 /// </summary>
 internal static class PageLatency
 {
     private static readonly TimeSpan patience = TimeSpan.FromSeconds(60);
 
+    /// <summary>Frames (a third of a second) the hero keeps still before the next swipe, as a player would.</summary>
+    private const int StillFrames = 20;
+
+    // Notes in the page, before its own script runs, when each pointer event came and when each
+    // frame's message arrived (its number as the page counts it: place in the stream, or the stamp
+    // in a picture).
+    private const string PageNotes = """
+        (() => {
+          const notes = { downs: [], handled: [], moves: [], arrivals: [] };
+          window.latencyNotes = notes;
+          addEventListener('pointerdown', (e) => { notes.downs.push(e.timeStamp); notes.handled.push(performance.now()); }, true);
+          addEventListener('pointermove', (e) => notes.moves.push(e.timeStamp), true);
+          const pictures = new URLSearchParams(location.search).get('picture') === 'jpeg';
+          const Socket = window.WebSocket;
+          window.WebSocket = class extends Socket {
+            constructor(...args) {
+              super(...args);
+              let n = 0;
+              this.addEventListener('message', (e) => {
+                if (typeof e.data === 'string') return;
+                const at = performance.now();
+                n++;
+                let number = n;
+                if (pictures) {
+                  const v = new DataView(e.data);
+                  number = e.data.byteLength >= 18 && v.getUint32(6) === 0x5652464e ? Number(v.getBigInt64(10, true)) : 0;
+                }
+                notes.arrivals.push([at, number]);
+              });
+            }
+          };
+        })();
+        """;
+
     private sealed record Profile(string Name, bool Touch, int Width, int Height, float Ratio);
 
-    private sealed record Figures(List<double> Latencies, List<double> DashRates, int Missed);
+    /// <summary>One swipe's figures: milliseconds from pointer-down to each stage, and the frames per second drawn in the dash's first 300 ms.</summary>
+    private sealed record Sample(double Drawn, double MadeRate, double FirstMove, double LastMove, double Handled, double Reached, double Made, double Arrived, double Rate);
+
+    private sealed record Figures(List<Sample> Samples, int Missed);
 
     public static async Task RunAsync(int presses)
     {
         Profile[] profiles = [new("mouse", false, 540, 960, 1), new("touch", true, 390, 844, 3)];
         string[] modes = ["list", "jpeg"];
         var rows = new List<string>();
-        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        var load = LoadAverage();
         foreach (var mode in modes)
         {
             foreach (var profile in profiles)
             {
-                Console.WriteLine($"// {mode}, {profile.Name}: {presses} swipes");
+                Console.WriteLine($"// {mode}, {profile.Name}: {presses} swipes (load {LoadAverage()})");
                 var figures = await MeasureAsync(mode, profile, presses);
-                rows.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"| {mode,-4} | {profile.Name,-5} | {figures.Latencies.Count,5} | {Percentile(figures.Latencies, 50),7:F1} | {Percentile(figures.Latencies, 95),7:F1} | {Percentile(figures.Latencies, 100),7:F1} | {Percentile(figures.DashRates, 50),9:F1} | {(figures.DashRates.Count == 0 ? double.NaN : figures.DashRates.Min()),9:F1} | {figures.Missed,6} |"));
+                var s = figures.Samples;
+                string P(Func<Sample, double> of, int p) => Percentile(s.Select(of).ToList(), p).ToString("F1", CultureInfo.InvariantCulture);
+                rows.Add($"| {mode,-4} | {profile.Name,-5} | {s.Count,6} | {P(x => x.Drawn, 50),6} | {P(x => x.Drawn, 95),6} | {P(x => x.Drawn, 100),6} | {P(x => x.Rate, 50),8} | {(s.Count == 0 ? double.NaN : s.Min(x => x.Rate)).ToString("F1", CultureInfo.InvariantCulture),8} | {P(x => x.MadeRate, 50),8} | {figures.Missed,6} |"
+                    + $" {P(x => x.FirstMove, 50),5} / {P(x => x.LastMove, 50),5} | {P(x => x.Handled, 50),5} / {P(x => x.Handled, 95),5} | {P(x => x.Reached, 50),5} / {P(x => x.Reached, 95),5} | {P(x => x.Made, 50),5} / {P(x => x.Made, 95),5} | {P(x => x.Arrived, 50),5} / {P(x => x.Arrived, 95),5} |");
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"load average before: {load}; after: {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown")}; {Environment.ProcessorCount} cores");
-        Console.WriteLine("| mode | input | swipes | p50 ms  | p95 ms  | max ms  | dash f/s p50 | dash f/s min | missed |");
-        Console.WriteLine("|------|-------|-------|---------|---------|---------|-----------|-----------|--------|");
+        Console.WriteLine($"load average before: {load}; after: {LoadAverage()}; {Environment.ProcessorCount} cores");
+        Console.WriteLine("pointer-down to the first draw of the first frame in which the hero has left its stop (ms), frames drawn per second in the 300 ms from that draw (and frames the game made per second in the 300 ms from the dash's first);");
+        Console.WriteLine("stages, ms from pointer-down (p50 / p95): the page's first and last move of the swipe (p50), the page's handler seeing the pointer-down, the press reaching the game (the frame it is taken in), the dash's first frame made, its message in the page");
+        Console.WriteLine("| mode | input | swipes | p50 ms | p95 ms | max ms | dash f/s p50 | dash f/s min | made f/s p50 | missed | moves first / last | down handled | press in game | dash frame made | message in page |");
+        Console.WriteLine("|------|-------|--------|--------|--------|--------|----------|----------|----------|--------|---------------|---------------|---------------|-----------------|-----------------|");
         foreach (var row in rows)
         {
             Console.WriteLine(row);
         }
     }
 
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
     private static async Task<Figures> MeasureAsync(string mode, Profile profile, int presses)
     {
         var data = Path.Combine(Path.GetTempPath(), "vr-latency-" + Guid.NewGuid().ToString("N"));
-        var app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data], new VaultRunnerGame.Factory());
+        var games = new WatchedGame.Factory();
+        var app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data], games);
         await app.StartAsync();
         var browserProfile = Path.Combine(Path.GetTempPath(), "vr-latency-chromium-" + Guid.NewGuid().ToString("N"));
         using var playwright = await Playwright.CreateAsync();
@@ -67,12 +115,14 @@ internal static class PageLatency
         });
         try
         {
+            await context.AddInitScriptAsync(PageNotes);
             var page = await context.NewPageAsync();
             await page.GotoAsync(app.Urls.First() + (mode == "jpeg" ? "/?picture=jpeg" : "/"));
             var sessions = (PlayerSessions)app.Services.GetService(typeof(PlayerSessions))!;
             await Until(() => Task.FromResult(sessions.All.Count() == 1), "a game session");
             var session = sessions.All.Single();
-            var driver = new Driver(page, session, profile.Touch, await context.NewCDPSessionAsync(page));
+            await Until(() => Task.FromResult(games.Current is not null), "the session's game");
+            var driver = new Driver(page, session, games.Current!, profile.Touch, await context.NewCDPSessionAsync(page));
             await driver.EnterLevelAsync();
             return await driver.SwipeAsync(presses);
         }
@@ -86,7 +136,7 @@ internal static class PageLatency
         }
     }
 
-    private sealed class Driver(IPage page, GameSession session, bool touch, ICDPSession cdp)
+    private sealed class Driver(IPage page, GameSession session, WatchedGame watched, bool touch, ICDPSession cdp)
     {
         public async Task EnterLevelAsync()
         {
@@ -101,91 +151,113 @@ internal static class PageLatency
 
         public async Task<Figures> SwipeAsync(int presses)
         {
-            await page.EvaluateAsync("() => { window.pointerDowns = []; window.addEventListener('pointerdown', (e) => window.pointerDowns.push(e.timeStamp), true); }");
-            var latencies = new List<double>();
-            var rates = new List<double>();
+            var samples = new List<Sample>();
             var missed = 0;
-            Vector2[] directions = [new(0, -1), new(0, 1), new(-1, 0), new(1, 0)];
+            // along the lowest row, from wall to wall: never up to the goal
+            Vector2[] directions = [new(-1, 0), new(1, 0)];
             var box = (await page.Locator("#screen").BoundingBoxAsync())!;
             var from = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.6f);
+            var origin = await page.EvaluateAsync<double>("() => performance.timeOrigin");
             for (var i = 0; i < presses; i++)
             {
-                var idle = await page.EvaluateAsync<int>("() => window.framesDrawnAfter(performance.now() - 1000).length");
-                Console.WriteLine($"// frames drawn in the last second before swipe {i}: {idle}");
-                await StillAsync();
-                if (await session.Inspect(_ => Shown(WindowName.WinAndLoseWindow)))
+                // read from the watcher, never through the session's queue, which would start frames early
+                await Until(() => Task.FromResult(watched.Now() is { Hero: not null, StillFrames: >= StillFrames } or { LevelOver: true }), $"the hero still on its stop before swipe {i}");
+                var before = watched.Now();
+                if (before.LevelOver)
                 {
                     Console.WriteLine("// the level ended: the run stops early");
                     break;
                 }
-                var downsBefore = await page.EvaluateAsync<int>("() => window.pointerDowns.length");
-                await SwipeAsync(from, directions[i % directions.Length] * 40);
-                await Until(async () => await page.EvaluateAsync<int>("() => window.pointerDowns.length") > downsBefore, "the page's pointer-down");
-                var down = await page.EvaluateAsync<double>("() => window.pointerDowns[window.pointerDowns.length - 1]");
-                // the first frame after the press, if the hero moved at all (a wall may be in the way)
-                double[] drawn = [];
+                var downsBefore = await page.EvaluateAsync<int>("() => window.latencyNotes.downs.length");
+                var by = directions[i % directions.Length] * 90;
+                await PressAndMoveAsync(from, by);
+                await Until(async () => await page.EvaluateAsync<int>("() => window.latencyNotes.downs.length") > downsBefore, $"the page's pointer-down of swipe {i}");
+                var down = await page.EvaluateAsync<double>("() => window.latencyNotes.downs[window.latencyNotes.downs.length - 1]");
+                // the first frame given to the page in which the hero has left its stop (a wall may be in the way: then none)
+                WatchedGame.Frame? dash = null;
                 var waited = DateTime.UtcNow;
-                while (drawn.Length == 0 && DateTime.UtcNow - waited < TimeSpan.FromSeconds(2))
+                while ((dash = watched.FirstMovedFrame(before.Frames, before.Hero)) is null && DateTime.UtcNow - waited < TimeSpan.FromSeconds(3))
                 {
-                    drawn = await page.EvaluateAsync<double[]>("(t) => window.framesDrawnAfter(t)", down);
+                    await Task.Delay(5);
                 }
-                if (drawn.Length == 0)
+                await ReleaseAsync(from + by);
+                if (dash is not { } first)
                 {
+                    Console.WriteLine($"// swipe {i}: the hero did not leave its stop within 3 s");
                     missed++;
                     continue;
                 }
-                var first = drawn[0];
-                while (await page.EvaluateAsync<double>("() => performance.now()") < first + 320)
-                {
-                    await Task.Delay(20);
-                }
-                drawn = await page.EvaluateAsync<double[]>("(t) => window.framesDrawnAfter(t)", down);
-                latencies.Add(first - down);
-                // frames drawn in the 300 ms from the first one, per second
-                rates.Add(drawn.Count(t => t < first + 300) / 0.3);
+                double[][] shown = [];
+                await Until(async () => (shown = await page.EvaluateAsync<double[][]>("(t) => window.framesShownAfter(t)", down)).Any(d => d[1] >= first.Number),
+                    $"the page's draw of frame {first.Number} (the dash of swipe {i})");
+                var drawnAt = shown.First(d => d[1] >= first.Number)[0];
+                await Until(async () => await page.EvaluateAsync<double>("() => performance.now()") > drawnAt + 320, "300 ms of the dash drawn");
+                var drawn = await page.EvaluateAsync<double[][]>("(t) => window.framesShownAfter(t)", drawnAt - 0.001);
+                var rate = drawn.Count(d => d[0] < drawnAt + 300) / 0.3;
+                var moves = await page.EvaluateAsync<double[]>("(t) => window.latencyNotes.moves.filter((m) => m >= t)", down);
+                var arrived = await page.EvaluateAsync<double>("(n) => { const a = window.latencyNotes.arrivals.find((x) => x[1] >= n); return a ? a[0] : NaN; }", first.Number);
+                var handled = await page.EvaluateAsync<double>("() => window.latencyNotes.handled[window.latencyNotes.handled.length - 1]");
+                var downMs = origin + down;
+                var press = watched.PressAt(before.Presses);
+                var reached = press is { } p ? p.ReachedMs - downMs : double.NaN;
+                var pressFrame = press?.GameFrame ?? first.GameFrame;
+                var ends = string.Join(", ", Enumerable.Range(0, (int)(first.GameFrame - pressFrame) + 2).Select(k => watched.FrameEnd(pressFrame - 1 + k) is { } t ? (t - downMs).ToString("F1", CultureInfo.InvariantCulture) : "?"));
+                // a frame the session did not give the page (the last one still on its way) shows here
+                var moved = watched.FirstMovedGameFrame(pressFrame);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"// swipe {i}: pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached:F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}; game frames ended at {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}"));
+                samples.Add(new Sample(drawnAt - down, watched.FramesMadeWithin(first.MadeMs, 300) / 0.3, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached, first.MadeMs - downMs, arrived - down, rate));
             }
-            return new Figures(latencies, rates, missed);
+            var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));
+            return new Figures(samples, missed);
         }
 
-        private async Task SwipeAsync(Vector2 from, Vector2 by)
+        /// <summary>
+        /// Presses and moves as a quick hand does: the press and the moves go to the browser at
+        /// once, each not waiting for the last one's answer (the browser takes them in order), so
+        /// the figures hold the page's and the game's time, not this driver's round trips.
+        /// </summary>
+        private async Task PressAndMoveAsync(Vector2 from, Vector2 by)
         {
+            var sent = new List<Task>();
             if (!touch)
             {
-                await page.Mouse.MoveAsync(from.X, from.Y);
-                await page.Mouse.DownAsync();
-                await page.Mouse.MoveAsync(from.X + by.X, from.Y + by.Y, new MouseMoveOptions { Steps = 3 });
-                await page.Mouse.UpAsync();
-                return;
+                await Mouse("mouseMoved", from, 0);
+                sent.Add(Mouse("mousePressed", from, 1));
+                for (var k = 1; k <= 3; k++)
+                {
+                    sent.Add(Mouse("mouseMoved", from + by * (k / 3f), 1));
+                }
             }
-            await Touch("touchStart", from);
-            for (var k = 1; k <= 3; k++)
+            else
             {
-                await Touch("touchMove", from + by * (k / 3f));
+                sent.Add(Touch("touchStart", from));
+                for (var k = 1; k <= 3; k++)
+                {
+                    sent.Add(Touch("touchMove", from + by * (k / 3f)));
+                }
             }
-            await Touch("touchEnd", from + by);
+            await Task.WhenAll(sent);
         }
+
+        private Task ReleaseAsync(Vector2 at) => touch ? Touch("touchEnd", at) : Mouse("mouseReleased", at, 0);
+
+        private Task Mouse(string type, Vector2 at, int buttons) => cdp.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["x"] = (double)at.X,
+            ["y"] = (double)at.Y,
+            ["button"] = type == "mouseMoved" && buttons == 0 ? "none" : "left",
+            ["buttons"] = buttons,
+            ["clickCount"] = type == "mouseMoved" ? 0 : 1,
+        });
 
         private Task Touch(string type, Vector2 at) => cdp.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
         {
             ["type"] = type,
             ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)at.X, ["y"] = (double)at.Y, ["id"] = 1 } },
         });
-
-        /// <summary>Waits up to 2 s for the page to draw nothing for 250 ms (the hero stopped); level 1 animates while still, so this may not come.</summary>
-        private async Task StillAsync()
-        {
-            var started = DateTime.UtcNow;
-            while (DateTime.UtcNow - started < TimeSpan.FromSeconds(2))
-            {
-                var last = await page.EvaluateAsync<double>("() => { const t = window.framesDrawnAfter(0); return t.length ? t[t.length - 1] : 0; }");
-                if (await page.EvaluateAsync<double>("() => performance.now()") - last > 250)
-                {
-                    return;
-                }
-                await Task.Delay(20);
-            }
-            Console.WriteLine("// the page kept drawing: the next figure is to the first frame after the press, not surely the dash's");
-        }
 
         private async Task TapUntilAsync(WindowName window, Func<Transform, bool> wanted, Func<bool> done, string what)
         {

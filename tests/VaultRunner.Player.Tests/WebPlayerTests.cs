@@ -198,6 +198,8 @@ public class WebPlayerTests
         Assert.True(shown.GetPixel(0, 0).Red > 200, "the frame after the still ones shows the press");
         Assert.Equal(2, game.Drawn);
         Assert.True(SkiaSharp.SKBitmap.Decode(first).GetPixel(0, 0).Red < 200);
+        // each picture carries its frame's number, so the page can say which frame it drew
+        Assert.Equal([1L, 2L], [JpegFrameNumber.Read(first), JpegFrameNumber.Read(next)]);
     }
 
     [Fact]

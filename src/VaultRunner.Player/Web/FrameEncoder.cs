@@ -5,7 +5,8 @@ namespace VaultRunner.Player;
 /// <summary>
 /// Encodes frames as JPEG off the game thread, on a few workers of its own, so that drawing the
 /// next frame and encoding this one overlap. Frames are numbered; one that is done after a newer
-/// one is dropped by the streamer, so the tab never sees the picture go back in time.
+/// one is dropped by the streamer, so the tab never sees the picture go back in time; each carries
+/// its number (<see cref="JpegFrameNumber"/>), so the page can say which frame it drew.
 /// </summary>
 public sealed class FrameEncoder : IDisposable
 {
@@ -43,7 +44,7 @@ public sealed class FrameEncoder : IDisposable
         {
             try
             {
-                output.OfferFrame(sequence, picture.EncodeJpeg(quality));
+                output.OfferFrame(sequence, JpegFrameNumber.Stamp(picture.EncodeJpeg(quality), sequence));
             }
             finally
             {

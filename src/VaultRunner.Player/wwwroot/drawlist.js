@@ -248,7 +248,7 @@ const DrawList = (() => {
     drawnTaken = taken;
     frameTook.push(performance.now() - started);
     if (frameTook.length > 600) frameTook = frameTook.slice(-300);
-    frameDrawn();
+    frameDrawn(taken);
   }
 
   return { take, timings: () => frameTook, state: () => ({ taken, drawnTaken }) };

@@ -35,24 +35,40 @@ function showNotice(text) {
   notice.style.display = 'flex';
 }
 
-// When each of the last frames was drawn (performance.now()), for the latency benchmark to read.
+// When each of the last frames was drawn (performance.now()) and which of the game's frames it was,
+// for the latency benchmark to read: a draw list's number is its place in the stream (every one the
+// game makes is sent and taken in order), a picture's is stamped in it (0 when it carries none).
 const drawnAt = new Float64Array(512);
+const drawnFrame = new Float64Array(512);
 
-function frameDrawn() {
+function frameDrawn(frame) {
   drawnAt[frames % drawnAt.length] = performance.now();
+  drawnFrame[frames % drawnFrame.length] = frame;
   frames++;
   document.body.dataset.frames = String(frames);
 }
 
-// The times of the frames drawn after a moment (of the last 512), oldest first.
-window.framesDrawnAfter = (moment) => {
-  const times = [];
+// The draws after a moment (of the last 512), oldest first: their times, or [time, frame] pairs.
+function drawsAfter(moment, withFrames) {
+  const draws = [];
   for (let i = Math.max(0, frames - drawnAt.length); i < frames; i++) {
     const t = drawnAt[i % drawnAt.length];
-    if (t > moment) times.push(t);
+    if (t > moment) draws.push(withFrames ? [t, drawnFrame[i % drawnFrame.length]] : t);
   }
-  return times;
-};
+  return draws;
+}
+window.framesDrawnAfter = (moment) => drawsAfter(moment, false);
+window.framesShownAfter = (moment) => drawsAfter(moment, true);
+
+// The frame number the server stamps in a picture: a JPEG comment segment "VRFN" + 8 bytes right
+// after the start-of-image marker.
+function pictureNumber(data) {
+  if (data.byteLength < 18) return 0;
+  const v = new DataView(data);
+  if (v.getUint16(0) !== 0xffd8 || v.getUint16(2) !== 0xfffe || v.getUint16(4) !== 14
+    || v.getUint32(6) !== 0x5652464e) return 0;
+  return Number(v.getBigInt64(10, true));
+}
 
 // Pictures: only the newest is decoded; one that arrives while another decodes replaces the waiting one.
 async function drawFrames() {
@@ -64,7 +80,7 @@ async function drawFrames() {
       const bitmap = await createImageBitmap(new Blob([data], { type: 'image/jpeg' }));
       ctx.drawImage(bitmap, 0, 0, canvas.width, canvas.height);
       bitmap.close();
-      frameDrawn();
+      frameDrawn(pictureNumber(data));
     } catch (e) {
       console.warn('bad frame', e);
     }
