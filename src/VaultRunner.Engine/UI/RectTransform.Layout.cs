@@ -13,6 +13,9 @@ public partial class RectTransform
 {
     private Vector3 appliedLocal;
     private bool applying;
+    private Vector2 size;
+    private int sizeVersion;
+    private bool sizeKnown;
 
     /// <summary>The rectangle in this transform's own space (pivot at the origin).</summary>
     public Rect Rect
@@ -24,7 +27,21 @@ public partial class RectTransform
         }
     }
 
-    public Vector2 Size => ParentRect().Size * (anchorMax - anchorMin) + sizeDelta;
+    public Vector2 Size
+    {
+        get
+        {
+            // a change to this transform, its parent or any transform above marks this one dirty
+            // (a new version), so the size worked out at this version still holds
+            if (sizeVersion != Version || !sizeKnown)
+            {
+                size = ParentRect().Size * (anchorMax - anchorMin) + sizeDelta;
+                sizeVersion = Version;
+                sizeKnown = true;
+            }
+            return size;
+        }
+    }
 
     /// <summary>Lower-left corner relative to the anchors' lower-left point.</summary>
     public Vector2 OffsetMin

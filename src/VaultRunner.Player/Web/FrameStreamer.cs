@@ -87,13 +87,20 @@ public sealed class FrameStreamer
 
     private async Task SendAllAsync(CancellationToken cancel, CancellationTokenSource stall, CancellationToken sendCancel)
     {
+        // cancelling wakes the loop once, so each frame's wait is a plain one: a wait that watches
+        // the token builds a task and a registration of its own every frame
+        using var wakeOnCancel = cancel.Register(static w => ((SemaphoreSlim)w!).Release(), wake);
         while (!cancel.IsCancellationRequested)
         {
             if (completing && events.IsEmpty)
             {
                 return;
             }
-            await wake.WaitAsync(cancel).ConfigureAwait(false);
+            await wake.WaitAsync().ConfigureAwait(false);
+            if (cancel.IsCancellationRequested)
+            {
+                return;
+            }
             while (events.TryDequeue(out var json))
             {
                 await SendOneAsync(System.Text.Encoding.UTF8.GetBytes(json), true, stall, sendCancel).ConfigureAwait(false);
