@@ -45,15 +45,29 @@ public sealed class DrawListEncoder
     /// <summary>Bytes of the frames written so far (their messages, not their assets).</summary>
     public long BytesWritten { get; private set; }
 
-    /// <summary>The message that takes a drawer from <paramref name="previous"/> (none: a blank drawer) to <paramref name="frame"/>.</summary>
-    internal byte[] Encode(DrawList frame, DrawList? previous, SoftwareRenderer renderer)
+    /// <summary>
+    /// The message that takes a drawer from <paramref name="previous"/> (none: a blank drawer) to
+    /// <paramref name="frame"/>. <paramref name="sameBefore"/>: the frame's calls before this index
+    /// are known to be the previous frame's (the caller compared them already; 0 when not known).
+    /// </summary>
+    internal byte[] Encode(DrawList frame, DrawList? previous, SoftwareRenderer renderer, int sameBefore = 0)
     {
         this.renderer = renderer;
         records.Clear();
         announced.Clear();
         var count = 0u;
         var target = frame[0];
-        for (var i = 1; i < frame.Count;)
+        var first = 1;
+        if (previous is not null && sameBefore > 1)
+        {
+            // the run the caller found: the call at sameBefore differs or one frame ends there
+            U8(Copy);
+            U32(1);
+            U32((uint)(sameBefore - 1));
+            count++;
+            first = sameBefore;
+        }
+        for (var i = first; i < frame.Count;)
         {
             if (previous is not null && i < previous.Count && frame[i].SameAs(previous[i]))
             {

@@ -298,10 +298,10 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var kx = l + ri > dst.Width && l + ri > 0 ? dst.Width / (l + ri) : 1;
         var ky = to + bo > dst.Height && to + bo > 0 ? dst.Height / (to + bo) : 1;
         l *= kx; ri *= kx; to *= ky; bo *= ky;
-        float[] sxs = [src.Left, src.Left + b.X, src.Right - b.Z, src.Right];
-        float[] sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
-        float[] dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
-        float[] dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
+        ReadOnlySpan<float> sxs = [src.Left, src.Left + b.X, src.Right - b.Z, src.Right];
+        ReadOnlySpan<float> sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
+        ReadOnlySpan<float> dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
+        ReadOnlySpan<float> dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
         var flatCentre = FlatCentre(sprite);
         for (var y = 0; y < 3; y++)
         {
