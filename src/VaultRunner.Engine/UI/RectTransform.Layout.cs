@@ -67,14 +67,24 @@ public partial class RectTransform
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        sizeDelta = max - min;
-        anchoredPosition = min + sizeDelta * pivot;
+        var newSizeDelta = max - min;
+        var newAnchoredPosition = min + newSizeDelta * pivot;
+        if (newSizeDelta == sizeDelta && newAnchoredPosition == anchoredPosition)
+        {
+            return;
+        }
+        sizeDelta = newSizeDelta;
+        anchoredPosition = newAnchoredPosition;
         MarkDirty();
     }
 
-    /// <summary>Sets anchors, pivot and offsets in one go (layout groups and templates).</summary>
+    /// <summary>Sets anchors, pivot and offsets in one go (layout groups and templates); the same values again change nothing.</summary>
     public void Set(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newPivot, Vector2 newSizeDelta, Vector2 newAnchoredPosition)
     {
+        if (newAnchorMin == anchorMin && newAnchorMax == anchorMax && newPivot == pivot && newSizeDelta == sizeDelta && newAnchoredPosition == anchoredPosition)
+        {
+            return;
+        }
         anchorMin = newAnchorMin;
         anchorMax = newAnchorMax;
         pivot = newPivot;
