@@ -209,8 +209,7 @@ public sealed class DrawListEncoder
         {
             return known.Value;
         }
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        var png = data.ToArray();
+        var png = Png(image);
         var name = "tex/" + Address(png) + ".png";
         if (!assets.Has(name))
         {
@@ -220,6 +219,19 @@ public sealed class DrawListEncoder
         pictureIds.AddOrUpdate(image, new StrongBox<uint>(id));
         announced.Add((0, id, name));
         return id;
+    }
+
+    /// <summary>
+    /// The picture as PNG, quickly: a picture changes as often as every frame (a map whose colour
+    /// pulses is drawn anew), and its file goes out once, so speed beats the last bytes of size.
+    /// Lossless all the same: the page draws the very pixels.
+    /// </summary>
+    private static byte[] Png(SKImage image)
+    {
+        using var pixels = image.PeekPixels();
+        using var data = (pixels is null ? image.Encode(SKEncodedImageFormat.Png, 100) : pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)))
+            ?? throw new InvalidOperationException($"a {image.Width} x {image.Height} picture could not be encoded as PNG");
+        return data.ToArray();
     }
 
     /// <summary>The font's id; 0 for a face without a file (the drawer's own sans-serif then).</summary>
