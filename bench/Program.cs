@@ -7,6 +7,13 @@ if (args.Length > 0 && args[0] == "--profile")
     return;
 }
 
+if (args.Length > 3 && args[0] == "--stream")
+{
+    // one tab's stream for a profiler: game, drawing, seconds
+    await VaultRunner.Bench.StreamRun.RunAsync(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--page-latency")
 {
     // a measured run in headless Chromium: pointer-down to the first changed frame drawn in the page

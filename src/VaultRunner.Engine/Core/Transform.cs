@@ -311,5 +311,22 @@ public class Transform : Component
 
     private List<Transform> ChildList => children ??= new();
 
-    internal void ClearParentForDestroy() => parent = null;
+    internal void ClearParentForDestroy()
+    {
+        parent = null;
+        // what this subtree worked out from the parent it had no longer holds
+        NewVersions();
+    }
+
+    private void NewVersions()
+    {
+        Version++;
+        if (children is not null)
+        {
+            foreach (var c in children)
+            {
+                c.NewVersions();
+            }
+        }
+    }
 }

@@ -63,20 +63,26 @@ internal sealed class DrawList
         entries.Add(new Entry { op = Op.Target, a = new SKRect(0, 0, width, height) });
     }
 
-    public bool SameAs(DrawList other)
+    public bool SameAs(DrawList other) => FirstDifference(other) < 0;
+
+    /// <summary>
+    /// The index of the first call that differs from <paramref name="other"/>'s at the same place
+    /// (the shorter list's length when one list runs on past the other); -1 when the lists are equal.
+    /// </summary>
+    public int FirstDifference(DrawList other)
     {
-        if (other.entries.Count != entries.Count)
+        // entries are large: compared where they lie, never copied out of the lists
+        var mine = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        var theirs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other.entries);
+        var common = Math.Min(mine.Length, theirs.Length);
+        for (var i = 0; i < common; i++)
         {
-            return false;
-        }
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (!entries[i].SameAs(other.entries[i]))
+            if (!mine[i].SameAs(theirs[i]))
             {
-                return false;
+                return i;
             }
         }
-        return true;
+        return mine.Length == theirs.Length ? -1 : common;
     }
 
     public void Clear(SKColor color) => entries.Add(new Entry { op = Op.Clear, color = color });

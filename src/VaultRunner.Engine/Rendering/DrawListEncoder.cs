@@ -45,15 +45,29 @@ public sealed class DrawListEncoder
     /// <summary>Bytes of the frames written so far (their messages, not their assets).</summary>
     public long BytesWritten { get; private set; }
 
-    /// <summary>The message that takes a drawer from <paramref name="previous"/> (none: a blank drawer) to <paramref name="frame"/>.</summary>
-    internal byte[] Encode(DrawList frame, DrawList? previous, SoftwareRenderer renderer)
+    /// <summary>
+    /// The message that takes a drawer from <paramref name="previous"/> (none: a blank drawer) to
+    /// <paramref name="frame"/>. <paramref name="sameBefore"/>: the frame's calls before this index
+    /// are known to be the previous frame's (the caller compared them already; 0 when not known).
+    /// </summary>
+    internal byte[] Encode(DrawList frame, DrawList? previous, SoftwareRenderer renderer, int sameBefore = 0)
     {
         this.renderer = renderer;
         records.Clear();
         announced.Clear();
         var count = 0u;
         var target = frame[0];
-        for (var i = 1; i < frame.Count;)
+        var first = 1;
+        if (previous is not null && sameBefore > 1)
+        {
+            // the run the caller found: the call at sameBefore differs or one frame ends there
+            U8(Copy);
+            U32(1);
+            U32((uint)(sameBefore - 1));
+            count++;
+            first = sameBefore;
+        }
+        for (var i = first; i < frame.Count;)
         {
             if (previous is not null && i < previous.Count && frame[i].SameAs(previous[i]))
             {
@@ -195,8 +209,7 @@ public sealed class DrawListEncoder
         {
             return known.Value;
         }
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        var png = data.ToArray();
+        var png = Png(image);
         var name = "tex/" + Address(png) + ".png";
         if (!assets.Has(name))
         {
@@ -206,6 +219,19 @@ public sealed class DrawListEncoder
         pictureIds.AddOrUpdate(image, new StrongBox<uint>(id));
         announced.Add((0, id, name));
         return id;
+    }
+
+    /// <summary>
+    /// The picture as PNG, quickly: a picture changes as often as every frame (a map whose colour
+    /// pulses is drawn anew), and its file goes out once, so speed beats the last bytes of size.
+    /// Lossless all the same: the page draws the very pixels.
+    /// </summary>
+    private static byte[] Png(SKImage image)
+    {
+        using var pixels = image.PeekPixels();
+        using var data = (pixels is null ? image.Encode(SKEncodedImageFormat.Png, 100) : pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)))
+            ?? throw new InvalidOperationException($"a {image.Width} x {image.Height} picture could not be encoded as PNG");
+        return data.ToArray();
     }
 
     /// <summary>The font's id; 0 for a face without a file (the drawer's own sans-serif then).</summary>

@@ -72,12 +72,14 @@ public sealed class RenderService : IWorldService, IDisposable
     {
         var screen = Screen();
         Renderer.Record(world, screen.Width, screen.Height, width, height, ClearColor, recording);
-        if (returned.Count > 0 && recording.SameAs(returned))
+        var differs = returned.Count > 0 ? recording.FirstDifference(returned) : 0;
+        if (differs < 0)
         {
             Renderer.ReleaseRetired();
             return null;
         }
-        var message = encoder.Encode(recording, returned.Count > 0 ? returned : null, Renderer);
+        // the calls before the first difference are not compared again
+        var message = encoder.Encode(recording, returned.Count > 0 ? returned : null, Renderer, differs);
         Renderer.ReleaseRetired();
         (returned, recording) = (recording, returned);
         return message;

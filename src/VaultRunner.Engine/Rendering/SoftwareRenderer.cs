@@ -96,7 +96,32 @@ internal sealed partial class SoftwareRenderer : IDisposable
         {
             return;
         }
-        if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+        // the node's first group, mask and graphic in one look at its components (each node, each frame)
+        CanvasGroup? group = null;
+        Mask? mask = null;
+        Graphic? graphic = null;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (c is CanvasGroup cg)
+            {
+                group ??= cg;
+            }
+            else if (c is Mask m)
+            {
+                mask ??= m;
+            }
+            else if (c is Graphic gr)
+            {
+                graphic ??= gr;
+            }
+        }
+        if (group is { IsActiveAndEnabled: true })
         {
             alpha *= group.Alpha;
             if (alpha <= 0)
@@ -105,7 +130,10 @@ internal sealed partial class SoftwareRenderer : IDisposable
             }
         }
         var rt = t as RectTransform;
-        var mask = rt is null ? null : o.GetComponent<Mask>();
+        if (rt is null)
+        {
+            mask = null;
+        }
         var masked = mask is { IsActiveAndEnabled: true };
         if (masked)
         {
@@ -114,7 +142,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
             canvas.SetMatrix(NodeMatrix(rt));
             canvas.ClipRect(SKRect.Create(r.X, r.Y, r.Width, r.Height));
         }
-        if (rt is not null && o.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g && !(masked && !mask!.ShowMaskGraphic))
+        if (rt is not null && graphic is { IsActiveAndEnabled: true } g && !(masked && !mask!.ShowMaskGraphic))
         {
             DrawGraphic(canvas, rt, g, alpha);
         }
@@ -270,10 +298,10 @@ internal sealed partial class SoftwareRenderer : IDisposable
         var kx = l + ri > dst.Width && l + ri > 0 ? dst.Width / (l + ri) : 1;
         var ky = to + bo > dst.Height && to + bo > 0 ? dst.Height / (to + bo) : 1;
         l *= kx; ri *= kx; to *= ky; bo *= ky;
-        float[] sxs = [src.Left, src.Left + b.X, src.Right - b.Z, src.Right];
-        float[] sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
-        float[] dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
-        float[] dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
+        ReadOnlySpan<float> sxs = [src.Left, src.Left + b.X, src.Right - b.Z, src.Right];
+        ReadOnlySpan<float> sys = [src.Top, src.Top + b.W, src.Bottom - b.Y, src.Bottom];
+        ReadOnlySpan<float> dxs = [dst.Left, dst.Left + l, dst.Right - ri, dst.Right];
+        ReadOnlySpan<float> dys = [dst.Top, dst.Top + to, dst.Bottom - bo, dst.Bottom];
         var flatCentre = FlatCentre(sprite);
         for (var y = 0; y < 3; y++)
         {

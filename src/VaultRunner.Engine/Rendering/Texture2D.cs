@@ -10,6 +10,9 @@ public sealed class Texture2D : IDisposable
 {
     private SKBitmap bitmap;
     private SKImage? image;
+    // the bitmap's size, read once: asking the bitmap crosses into the native library each time
+    private int width;
+    private int height;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32)
     {
@@ -20,19 +23,21 @@ public sealed class Texture2D : IDisposable
         Format = format;
         bitmap = new SKBitmap(new SKImageInfo(width, height, PixelOrder, format == TextureFormat.Rgb24 ? SKAlphaType.Opaque : SKAlphaType.Premul));
         bitmap.Erase(format == TextureFormat.Rgb24 ? SKColors.Black : SKColors.Transparent);
+        (this.width, this.height) = (width, height);
     }
 
     internal Texture2D(SKBitmap bitmap, TextureFormat format)
     {
         this.bitmap = bitmap;
         Format = format;
+        (width, height) = (bitmap.Width, bitmap.Height);
     }
 
     public string Name { get; set; } = "";
 
-    public int Width => bitmap.Width;
+    public int Width => width;
 
-    public int Height => bitmap.Height;
+    public int Height => height;
 
     public TextureFormat Format { get; private set; }
 
@@ -239,6 +244,7 @@ public sealed class Texture2D : IDisposable
         Invalidate();
         bitmap.Dispose();
         bitmap = next;
+        (width, height) = (next.Width, next.Height);
     }
 
     // pixels are kept in the platform's native 32-bit order whatever the format: Skia's fast paths

@@ -13,6 +13,9 @@ public partial class RectTransform
 {
     private Vector3 appliedLocal;
     private bool applying;
+    private Vector2 size;
+    private int sizeVersion;
+    private bool sizeKnown;
 
     /// <summary>The rectangle in this transform's own space (pivot at the origin).</summary>
     public Rect Rect
@@ -24,7 +27,21 @@ public partial class RectTransform
         }
     }
 
-    public Vector2 Size => ParentRect().Size * (anchorMax - anchorMin) + sizeDelta;
+    public Vector2 Size
+    {
+        get
+        {
+            // a change to this transform, its parent or any transform above marks this one dirty
+            // (a new version), so the size worked out at this version still holds
+            if (sizeVersion != Version || !sizeKnown)
+            {
+                size = ParentRect().Size * (anchorMax - anchorMin) + sizeDelta;
+                sizeVersion = Version;
+                sizeKnown = true;
+            }
+            return size;
+        }
+    }
 
     /// <summary>Lower-left corner relative to the anchors' lower-left point.</summary>
     public Vector2 OffsetMin
@@ -50,14 +67,24 @@ public partial class RectTransform
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        sizeDelta = max - min;
-        anchoredPosition = min + sizeDelta * pivot;
+        var newSizeDelta = max - min;
+        var newAnchoredPosition = min + newSizeDelta * pivot;
+        if (newSizeDelta == sizeDelta && newAnchoredPosition == anchoredPosition)
+        {
+            return;
+        }
+        sizeDelta = newSizeDelta;
+        anchoredPosition = newAnchoredPosition;
         MarkDirty();
     }
 
-    /// <summary>Sets anchors, pivot and offsets in one go (layout groups and templates).</summary>
+    /// <summary>Sets anchors, pivot and offsets in one go (layout groups and templates); the same values again change nothing.</summary>
     public void Set(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newPivot, Vector2 newSizeDelta, Vector2 newAnchoredPosition)
     {
+        if (newAnchorMin == anchorMin && newAnchorMax == anchorMax && newPivot == pivot && newSizeDelta == sizeDelta && newAnchoredPosition == anchoredPosition)
+        {
+            return;
+        }
         anchorMin = newAnchorMin;
         anchorMax = newAnchorMax;
         pivot = newPivot;

@@ -13,12 +13,32 @@ internal static class UILayout
         {
             return;
         }
-        if (o.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter)
+        // the object's first fitter and layout group in one look at its components (each node, each frame)
+        ContentSizeFitter? fitter = null;
+        LayoutGroup? group = null;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (c is ContentSizeFitter f)
+            {
+                fitter ??= f;
+            }
+            else if (c is LayoutGroup g)
+            {
+                group ??= g;
+            }
+        }
+        if (fitter is { IsActiveAndEnabled: true })
         {
             fitter.Fit(rt);
         }
         rt.ApplyLayout();
-        if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group)
+        if (group is { IsActiveAndEnabled: true })
         {
             group.Arrange(rt);
         }

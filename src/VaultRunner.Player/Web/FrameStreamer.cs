@@ -8,6 +8,9 @@ namespace VaultRunner.Player;
 /// taken for sending (<see cref="WantsFrame"/>), so a slow client costs fewer renders, not a queue.
 /// A tab that stops reading its socket stops every send; one send that takes longer than the
 /// stall limit ends the stream (<see cref="Stalled"/>), so the tab gives its game back.
+/// A frame offered while nothing is on its way and no event waits goes out from the offering
+/// thread at once (the socket takes it without waiting, as a rule); only a send that has to wait
+/// is left to the sending loop, which sees it through as its own.
 /// </summary>
 public sealed class FrameStreamer
 {
@@ -20,6 +23,14 @@ public sealed class FrameStreamer
     private long framesSent;
     private volatile bool completing;
     private readonly TimeSpan stallLimit;
+    // one send at a time on the socket, from the loop or from the offering thread
+    private readonly SemaphoreSlim sendGate = new(1, 1);
+    // set while the loop runs: what a send from the offering thread needs of it
+    private volatile bool loopRunning;
+    private CancellationTokenSource? loopStall;
+    private CancellationToken loopSendCancel;
+    // a frame the offering thread started sending that had to wait: the loop finishes it
+    private Task? offeredInFlight;
 
     /// <summary>The default stall limit: a tab that has read nothing for this long has gone.</summary>
     public static TimeSpan DefaultStallLimit { get; } = TimeSpan.FromSeconds(30);
@@ -49,9 +60,68 @@ public sealed class FrameStreamer
                 return;
             }
             newestOffered = sequence;
+            if (TrySendNow(jpeg))
+            {
+                return;
+            }
             Interlocked.Exchange(ref pendingFrame, jpeg);
         }
         wake.Release();
+    }
+
+    /// <summary>
+    /// Sends the frame from this thread when the socket is free and no event waits before it (under
+    /// the offer lock, which the loop passes through once before it ends). A send that completes at
+    /// once is done; one that has to wait goes to the loop with the socket still held.
+    /// </summary>
+    private bool TrySendNow(byte[] frame)
+    {
+        if (!loopRunning || completing || !events.IsEmpty || !sendGate.Wait(0))
+        {
+            return false;
+        }
+        var stall = loopStall!;
+        ValueTask sent;
+        try
+        {
+            stall.CancelAfter(stallLimit);
+            sent = send(frame, false, loopSendCancel);
+        }
+        catch (Exception e)
+        {
+            sent = ValueTask.FromException(e);
+        }
+        if (sent.IsCompletedSuccessfully)
+        {
+            sent.GetAwaiter().GetResult();
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
+            Interlocked.Increment(ref framesSent);
+            sendGate.Release();
+            if (!events.IsEmpty)
+            {
+                wake.Release();
+            }
+            return true;
+        }
+        // failed or on its way: it frees the socket when it ends; the loop awaits it, so a failure
+        // or a stall ends the stream as one of its own sends would
+        Volatile.Write(ref offeredInFlight, FinishOfferedAsync(sent, stall));
+        wake.Release();
+        return true;
+    }
+
+    private async Task FinishOfferedAsync(ValueTask sent, CancellationTokenSource stall)
+    {
+        try
+        {
+            await sent.ConfigureAwait(false);
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
+            Interlocked.Increment(ref framesSent);
+        }
+        finally
+        {
+            sendGate.Release();
+        }
     }
 
     /// <summary>Queues a JSON event; safe from any thread.</summary>
@@ -75,6 +145,8 @@ public sealed class FrameStreamer
         // with it the request that <paramref name="cancel"/> may follow, so only this one tells why
         using var stall = new CancellationTokenSource();
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, stall.Token);
+        (loopStall, loopSendCancel) = (stall, either.Token);
+        loopRunning = true;
         try
         {
             await SendAllAsync(cancel, stall, either.Token).ConfigureAwait(false);
@@ -83,17 +155,40 @@ public sealed class FrameStreamer
         {
             Stalled = true;
         }
+        finally
+        {
+            // no offering thread starts a send after this, nor is still inside one, once the timers go
+            loopRunning = false;
+            lock (offerGate)
+            {
+            }
+        }
     }
 
     private async Task SendAllAsync(CancellationToken cancel, CancellationTokenSource stall, CancellationToken sendCancel)
     {
+        // cancelling wakes the loop once, so each frame's wait is a plain one: a wait that watches
+        // the token builds a task and a registration of its own every frame
+        using var wakeOnCancel = cancel.Register(static w => ((SemaphoreSlim)w!).Release(), wake);
         while (!cancel.IsCancellationRequested)
         {
+            if (Interlocked.Exchange(ref offeredInFlight, null) is { } offered)
+            {
+                await offered.ConfigureAwait(false);
+            }
             if (completing && events.IsEmpty)
             {
                 return;
             }
-            await wake.WaitAsync(cancel).ConfigureAwait(false);
+            await wake.WaitAsync().ConfigureAwait(false);
+            if (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            if (Interlocked.Exchange(ref offeredInFlight, null) is { } waiting)
+            {
+                await waiting.ConfigureAwait(false);
+            }
             while (events.TryDequeue(out var json))
             {
                 await SendOneAsync(System.Text.Encoding.UTF8.GetBytes(json), true, stall, sendCancel).ConfigureAwait(false);
@@ -109,8 +204,16 @@ public sealed class FrameStreamer
 
     private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource stall, CancellationToken sendCancel)
     {
-        stall.CancelAfter(stallLimit);
-        await send(bytes, text, sendCancel).ConfigureAwait(false);
-        stall.CancelAfter(Timeout.InfiniteTimeSpan);
+        await sendGate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            stall.CancelAfter(stallLimit);
+            await send(bytes, text, sendCancel).ConfigureAwait(false);
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+        finally
+        {
+            sendGate.Release();
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using SkiaSharp;
 
 namespace VaultRunner.Engine.Tests;
 
@@ -118,5 +119,37 @@ public class DrawListEncoderTests
             Assert.Contains((byte)13, greyed.codes);
             Assert.Contains((byte)14, greyed.codes);
         });
+    }
+
+    // the last frame: ten filled rectangles; the next one: one of them recoloured, or calls added or dropped at the end
+    [Theory]
+    [InlineData("the first call changed", 1, 0)]
+    [InlineData("a call in the middle changed", 5, 0)]
+    [InlineData("the last call changed", 10, 0)]
+    [InlineData("two calls added at the end", 0, 2)]
+    [InlineData("three calls dropped from the end", 0, -3)]
+    [InlineData("nothing changed", 0, 0)]
+    public void TheCallsFoundSameBeforeTheFirstDifferenceGoOutAsTheFullComparisonSendsThem(string change, int changedCall, int added)
+    {
+        static DrawList Frame(int rects, int recoloured)
+        {
+            var list = new DrawList();
+            list.Begin(90, 160);
+            using var paint = new SKPaint();
+            for (var i = 1; i <= rects; i++)
+            {
+                paint.Color = i == recoloured ? SKColors.Red : SKColors.Green;
+                list.DrawRect(SKRect.Create(i, i, 5, 5), paint);
+            }
+            return list;
+        }
+        var last = Frame(10, 0);
+        var next = Frame(10 + added, changedCall);
+        var differs = next.FirstDifference(last);
+        Assert.True(change != "nothing changed" ? differs >= 0 : differs < 0, change);
+        using var renderer = new SoftwareRenderer();
+        var known = new DrawListEncoder(new Store()).Encode(next, last, renderer, Math.Max(differs, 0));
+        var compared = new DrawListEncoder(new Store()).Encode(next, last, renderer);
+        Assert.Equal(compared, known);
     }
 }

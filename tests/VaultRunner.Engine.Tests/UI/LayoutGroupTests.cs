@@ -40,6 +40,46 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void AGroupLaidOutAgainUnchangedLeavesItsChildrenAsTheyWereAndAChangeStillMovesThem()
+    {
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w);
+            var list = ui.Rect("List", anchorMin: new Vector2(0, 1), anchorMax: new Vector2(0, 1), size: new Vector2(300, 0), pivot: new Vector2(0, 1));
+            var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+            group.ChildControlWidth = true;
+            group.ChildControlHeight = true;
+            group.ChildForceExpandHeight = false;
+            list.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            var rows = new List<RectTransform>();
+            var icons = new List<RectTransform>();
+            foreach (var h in new[] { 100f, 50f })
+            {
+                var row = ui.Rect("Row", list);
+                row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = h;
+                rows.Add(row);
+                icons.Add(ui.Rect("Icon", row, Vector2.Zero, new Vector2(0.5f, 1)));
+            }
+            ui.Step();
+            var versions = rows.Concat(icons).Append(list).Select(static t => t.Version).ToList();
+
+            // the fitter and the group write the same sizes and places again: nothing under them is touched
+            ui.Step(3);
+            Assert.Equal(versions, rows.Concat(icons).Append(list).Select(static t => t.Version));
+
+            // a row that grows still moves the one below it and resizes both the list and its own icon
+            rows[0].SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 120;
+            ui.Step();
+            Assert.Equal(170, list.Size.Y, 3);
+            Assert.Equal(new Vector2(150, 120), icons[0].Size);
+            Span<Vector3> c = stackalloc Vector3[4];
+            rows[1].GetWorldCorners(c);
+            Assert.Equal(1920 - 120, c[1].Y, 3);
+            Assert.Equal(1920 - 170, c[0].Y, 3);
+        });
+    }
+
+    [Fact]
     public void InactiveAndIgnoredChildrenTakeNoRoom()
     {
         HeadlessRunner.Run(w =>

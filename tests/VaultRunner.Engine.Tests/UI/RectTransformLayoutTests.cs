@@ -94,6 +94,67 @@ public class RectTransformLayoutTests
         });
     }
 
+    // a change above a rectangle, and the rectangle's size read straight after it (a 400 × 400 box,
+    // a child stretched over it, a leaf over the child's lower-left quarter)
+    public static TheoryData<string, float, float> ChangesAbove => new()
+    {
+        { "the box's size delta", 200, 100 },
+        { "the box's anchors stretched across the canvas", 540, 100 },
+        { "the child's offsets", 150, 200 },
+        { "the child set in one go", 50, 25 },
+        { "the child moved under a smaller box", 30, 20 },
+        { "the child taken out of the canvas", 0, 0 },
+        { "the screen resized", 200, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAbove))]
+    public void ASizeReadBeforeAChangeAboveFollowsIt(string change, float width, float height)
+    {
+        HeadlessRunner.Run(w =>
+        {
+            var ui = new UiFixture(w);
+            var box = ui.Rect("Box", anchorMin: new Vector2(0.5f, 0.5f), anchorMax: new Vector2(0.5f, 0.5f), size: new Vector2(400, 400));
+            var child = ui.Rect("Child", box);
+            var leaf = ui.Rect("Leaf", child, Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var small = ui.Rect("Small", anchorMin: new Vector2(0.5f, 0.5f), anchorMax: new Vector2(0.5f, 0.5f), size: new Vector2(60, 40));
+            ui.Step();
+            Assert.Equal(new Vector2(200, 200), leaf.Size);
+
+            switch (change)
+            {
+                case "the box's size delta":
+                    box.SizeDelta = new Vector2(400, 200);
+                    break;
+                case "the box's anchors stretched across the canvas":
+                    box.AnchorMin = new Vector2(0, 0.5f);
+                    box.AnchorMax = new Vector2(1, 0.5f);
+                    box.SizeDelta = new Vector2(0, 200);
+                    break;
+                case "the child's offsets":
+                    child.OffsetMax = new Vector2(-100, 0);
+                    break;
+                case "the child set in one go":
+                    child.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(100, 50), Vector2.Zero);
+                    break;
+                case "the child moved under a smaller box":
+                    child.SetParent(small, false);
+                    break;
+                case "the child taken out of the canvas":
+                    child.SetParent(null, false);
+                    break;
+                case "the screen resized":
+                    // the canvas keeps its reference size; the box is fixed in it
+                    ui.World.GetService<ScreenService>().SetSize(540, 960);
+                    ui.Ui.UpdateLayout();
+                    break;
+            }
+            Assert.Equal(new Vector2(width, height), leaf.Size);
+            ui.Step();
+            Assert.Equal(new Vector2(width, height), leaf.Size);
+        });
+    }
+
     [Fact]
     public void SettingTheLocalPositionMovesTheAnchoredPosition()
     {

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using VaultRunner.Player;
+
+namespace VaultRunner.Bench;
+
+/// <summary>
+/// One tab's stream without BenchmarkDotNet, for profiling the player: a game ("Home" the home
+/// window as it animates, "Moving" with a square sliding over it, "Dash" a battle with the hero
+/// dashing) streamed as draw lists at 1080 × 1920 or as JPEG for some seconds after it has settled;
+/// the frames and the player's CPU in cores are printed.
+/// </summary>
+public static class StreamRun
+{
+    public static async Task RunAsync(string picture, string drawing, int seconds)
+    {
+        IGameFactory game = picture switch
+        {
+            "Moving" => new MovingHomeGame.Factory(),
+            "Dash" => new DashingGame.Factory(),
+            _ => new VaultRunnerGame.Factory(),
+        };
+        await using var client = await StreamingClient.StartAsync(game, drawing == "List" ? "?picture=list&w=1080&h=1920" : "");
+        // the boot (and for a battle the way into it) before measuring
+        var settle = picture == "Dash" ? 900 : 300;
+        var waited = Stopwatch.StartNew();
+        while (client.FramesStepped < settle)
+        {
+            if (waited.Elapsed > TimeSpan.FromMinutes(2))
+            {
+                throw new TimeoutException($"the game stepped {client.FramesStepped} of the {settle} frames awaited before measuring");
+            }
+            await Task.Delay(50);
+        }
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var frames = client.Frames;
+        var stepped = client.FramesStepped;
+        var wall = Stopwatch.StartNew();
+        Console.WriteLine($"// measuring {picture} {drawing} for {seconds} s");
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var s = wall.Elapsed.TotalSeconds;
+        Console.WriteLine($"// stream {picture} {drawing}: {(client.FramesStepped - stepped) / s:0.0} frames/s stepped, {(client.Frames - frames) / s:0.0} delivered, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / s:0.000} cores");
+    }
+}
