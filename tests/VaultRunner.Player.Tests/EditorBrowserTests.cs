@@ -43,14 +43,13 @@ public class EditorBrowserTests
             var points = await play.Read(() => floor.Select(c => CellAt(c.x, c.y)).ToList());
             await play.Stroke([.. points.Select(p => (box.X + box.Width * p.X, box.Y + box.Height * (1 - p.Y)))],
                 i => play.Until(() => Walled(floor[i]), $"the wall under the finger at {floor[i]}"));
-            await play.Press(await play.Read(() => CellAt(11, 13)));
+            await PressCell(play, 11, 13, () => Walled((11, 13)), "the stop tapped at (11, 13)");
         }
         else
         {
             foreach (var c in walls)
             {
-                await play.Press(await play.Read(() => CellAt(c.x, c.y)));
-                await play.Until(() => Walled(c), $"the wall clicked at {c}");
+                await PressCell(play, c.x, c.y, () => Walled(c), $"the wall clicked at {c}");
             }
         }
         await play.Until(() => walls.All(Walled), "every wall drawn", () => "walls on " + string.Join(" ", walls.Where(Walled)));

@@ -42,6 +42,37 @@ internal static class InEditor
         }
     }
 
+    /// <summary>
+    /// Presses a cell of the map until what the press should do has happened: a person clicks again
+    /// when a click did not take, and so does this, twice at most, ten seconds apart, before the
+    /// wait gives up (with what the editor made of the pointer, and the page's picture).
+    /// </summary>
+    public static async Task PressCell(InPage play, int x, int y, Func<bool> done, string what)
+    {
+        for (var press = 1; ; press++)
+        {
+            await play.Press(await play.Read(() => CellAt(x, y)));
+            try
+            {
+                await play.Until(done, what, press < 3 ? TimeSpan.FromSeconds(10) : Eventually.Patience, EditorSeen);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (press < 3)
+            {
+            }
+        }
+    }
+
+    /// <summary>What the editor made of the pointer, for a wait that gave up.</summary>
+    public static string EditorSeen()
+    {
+        var world = World.Current;
+        var input = world.GetService<InputService>();
+        var hit = world.GetService<UIEventSystem>().Raycast(input.MousePosition);
+        return $"mode {BattleCreatorManager.Instance.CurEditMode}, mouse at {input.MousePosition} (button {(input.MouseLeftButton ? "down" : "up")}), "
+            + $"under it {hit?.SceneObject.Name ?? "no widget"}, frame {world.Time.FrameCount}";
+    }
+
     private static bool Holds(string entry) =>
         BattleCreatorManager.Instance.CurEditMode == EditMode.Draw
         && BattleCreatorManager.Instance.buildingCreator is { } creator
@@ -54,8 +85,7 @@ internal static class InEditor
         foreach (var (entry, map, x, y) in new[] { ("SpawnPoint", TilemapName.StaticMap, 16, 14), ("EndPoint", TilemapName.InterActMap, endX, 13) })
         {
             await Pick(play, entry);
-            await play.Press(await play.Read(() => CellAt(x, y)));
-            await play.Until(() => Placed(map, x, y), entry + " on the map");
+            await PressCell(play, x, y, () => Placed(map, x, y), entry + " on the map");
         }
     }
 }

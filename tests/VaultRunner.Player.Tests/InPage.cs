@@ -79,7 +79,10 @@ internal sealed class InPage : IAsyncDisposable
                 + string.Join(", ", WindowManager.Instance.openedWindowDic.Where(w => w.visible).Select(w => w.selfName))
                 + "; last errors: " + string.Join(" / ", World.Current.Log.TextsOf(LogLevel.Error).TakeLast(5))
                 + (seenInstead is null ? "" : "; " + seenInstead()));
-            throw new Xunit.Sdk.XunitException(e.Message + " (" + seen + ")");
+            // what the page showed, and over it, when the wait gave up
+            var overlays = await Page.Locator(".ad").CountAsync();
+            await Shot("gave-up");
+            throw new Xunit.Sdk.XunitException(e.Message + " (" + seen + $"; adverts on the page: {overlays}; picture: gave-up.png)");
         }
     }
 
