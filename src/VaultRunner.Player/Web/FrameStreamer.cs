@@ -115,11 +115,12 @@ public sealed class FrameStreamer
         try
         {
             await sent.ConfigureAwait(false);
-            stall.CancelAfter(Timeout.InfiniteTimeSpan);
             Interlocked.Increment(ref framesSent);
         }
         finally
         {
+            // a send that failed is a failure, not a stall, however long the loop takes to see it
+            Disarm(stall);
             sendGate.Release();
         }
     }
@@ -202,6 +203,18 @@ public sealed class FrameStreamer
         }
     }
 
+    /// <summary>Stops the stall timer; one already gone with its loop (a send that outlived it) needs nothing.</summary>
+    private static void Disarm(CancellationTokenSource stall)
+    {
+        try
+        {
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
     private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource stall, CancellationToken sendCancel)
     {
         await sendGate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
@@ -209,10 +222,11 @@ public sealed class FrameStreamer
         {
             stall.CancelAfter(stallLimit);
             await send(bytes, text, sendCancel).ConfigureAwait(false);
-            stall.CancelAfter(Timeout.InfiniteTimeSpan);
         }
         finally
         {
+            // as above: only a send still running at the limit is a stall
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
             sendGate.Release();
         }
     }
