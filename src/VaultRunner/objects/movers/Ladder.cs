@@ -50,7 +50,6 @@ public class Ladder : Colliable
     private Vector3 radius;
     private BoxCollider? footCollider;
     private Transform? footRoot;
-    private readonly List<Collider> footCollisions = new();
     private AudioSource? aSource;
     private readonly List<Vector3> allAvailablePoint = new();
     private readonly Vector3[] directionVec = [new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)];
@@ -64,7 +63,6 @@ public class Ladder : Colliable
     public bool forceStop;
 
     public HeroCtr? heroCtr;
-    private readonly List<Collider> barHits = new();
     private bool partsFound;
 
     public bool IsMoving => isMoving;
@@ -81,7 +79,6 @@ public class Ladder : Colliable
     {
         base.Awake();
         FindParts();
-        footCollisions.Clear();
         allAvailablePoint.Clear();
         forceStop = false;
         isMoving = false;
@@ -293,10 +290,7 @@ public class Ladder : Colliable
         {
             return false;
         }
-        selfCollider.Overlap(filter, barHits);
-        var footOn = barHits.Exists(static h => h.SceneObject.Name == "Foot");
-        barHits.Clear();
-        return footOn;
+        return selfCollider.OverlapAny(filter, static h => h.SceneObject.Name == "Foot");
     }
 
     private void Reverse()
