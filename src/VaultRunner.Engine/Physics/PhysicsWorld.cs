@@ -281,9 +281,9 @@ public sealed class PhysicsWorld : IWorldService
     private readonly record struct Pass(int Stamp, Want Want, Predicate<Collider>? Counts);
 
     /// <summary>Tests the tilemap colliders; true when a search for any one has found it.</summary>
-    private static bool TestCells(List<Collider> cells, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
+    private bool TestCells(in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
     {
-        foreach (var c in cells)
+        foreach (var c in cellColliders)
         {
             if (Wanted(into, c, q.Want) && Accepts(c, filter, self) && c.OverlapsShape(shape) && Found(c, into, q))
             {
@@ -292,9 +292,6 @@ public sealed class PhysicsWorld : IWorldService
         }
         return false;
     }
-
-    private bool TestCells(in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q) =>
-        TestCells(cellColliders, shape, filter, self, into, q);
 
     /// <summary>Tests each collider of a bucket not yet seen by this query; true when a search for any one has found it.</summary>
     private static bool TestList(List<Broadphase.Entry> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
