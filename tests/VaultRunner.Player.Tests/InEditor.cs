@@ -23,35 +23,25 @@ internal static class InEditor
 
     /// <summary>
     /// Picks a palette entry and waits until the editor holds it: the draw mode alone proves nothing
-    /// once a brush was picked before. A person taps again when a tap did not take (it may have met the
-    /// palette still settling); so does this, twice at most, before the wait gives up.
+    /// once a brush was picked before (a tap may meet the palette still settling).
     /// </summary>
-    public static async Task Pick(InPage play, string entry)
-    {
-        for (var tap = 1; ; tap++)
-        {
-            await play.Press(await play.Read(() => Middle((RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == entry).Transform)));
-            try
-            {
-                await play.Until(() => Holds(entry), entry + " picked from the palette", tap < 3 ? TimeSpan.FromSeconds(10) : Eventually.Patience);
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (tap < 3)
-            {
-            }
-        }
-    }
+    public static Task Pick(InPage play, string entry) =>
+        PressUntil(play, () => Middle((RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == entry).Transform), () => Holds(entry), entry + " picked from the palette");
+
+    /// <summary>Presses a cell of the map until what the press should do has happened.</summary>
+    public static Task PressCell(InPage play, int x, int y, Func<bool> done, string what) =>
+        PressUntil(play, () => CellAt(x, y), done, what);
 
     /// <summary>
-    /// Presses a cell of the map until what the press should do has happened: a person clicks again
-    /// when a click did not take, and so does this, twice at most, ten seconds apart, before the
-    /// wait gives up (with what the editor made of the pointer, and the page's picture).
+    /// Presses the point until what the press should do has happened: a person presses again when a
+    /// press did not take, and so does this, twice at most, ten seconds apart, before the wait gives
+    /// up (with what the editor made of the pointer, and the page's picture).
     /// </summary>
-    public static async Task PressCell(InPage play, int x, int y, Func<bool> done, string what)
+    private static async Task PressUntil(InPage play, Func<Vector2> at, Func<bool> done, string what)
     {
         for (var press = 1; ; press++)
         {
-            await play.Press(await play.Read(() => CellAt(x, y)));
+            await play.Press(await play.Read(at));
             try
             {
                 await play.Until(done, what, press < 3 ? TimeSpan.FromSeconds(10) : Eventually.Patience, EditorSeen);
