@@ -23,22 +23,38 @@ if (args.Length > 0 && args[0] == "--page-latency")
 
 if (args.Length > 1 && args[0] == "--heavy")
 {
-    // one play of a heavy community map without BenchmarkDotNet, for profiling
+    // plays of a heavy community map without BenchmarkDotNet, for profiling: a cold play, then a warm one;
+    // --heavy KIND FRAME FIFO switches `perf record --control fifo:FIFO -D -1` on for that frame of the warm play
     var heavy = new VaultRunner.Bench.HeavyMapFrameBenchmarks { Kind = args[1] };
     heavy.Setup();
-    heavy.Enter();
-    using var probe = new VaultRunner.Bench.AllocProbe();
-    probe.on = true;
-    heavy.Play();
-    probe.on = false;
-    lock (probe.types)
+    var control = args.Length > 3 ? new StreamWriter(args[3]) { AutoFlush = true } : null;
+    var profiled = args.Length > 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : -1;
+    for (var play = 0; play < 2; play++)
     {
-        foreach (var (name, samples) in probe.types.OrderByDescending(static p => p.Value).Take(15))
+        heavy.Enter();
+        using var probe = new VaultRunner.Bench.AllocProbe();
+        if (play == 1 && control is not null)
         {
-            Console.WriteLine($"// allocation samples {samples}: {name}");
+            VaultRunner.Bench.HeavyMapFrameBenchmarks.ProfiledFrame = (i, before) =>
+            {
+                if (i == profiled || (profiled < 0 && i > 0))
+                {
+                    control.WriteLine(before ? "enable" : "disable");
+                }
+            };
         }
+        probe.on = true;
+        heavy.Play();
+        probe.on = false;
+        lock (probe.types)
+        {
+            foreach (var (name, samples) in probe.types.OrderByDescending(static p => p.Value).Take(8))
+            {
+                Console.WriteLine($"// allocation samples {samples}: {name}");
+            }
+        }
+        heavy.Leave();
     }
-    heavy.Leave();
     var gc = GC.GetGCMemoryInfo();
     Console.WriteLine($"// gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, heap {gc.HeapSizeBytes >> 20} MiB, pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
     return;

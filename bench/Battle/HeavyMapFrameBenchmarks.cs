@@ -28,6 +28,9 @@ public class HeavyMapFrameBenchmarks
 
     private static readonly ConcurrentDictionary<string, FrameFigures> figures = new(StringComparer.Ordinal);
 
+    /// <summary>Called before (true) and after (false) each frame of a play: a profiler's switch.</summary>
+    public static Action<int, bool>? ProfiledFrame { get; set; }
+
     private World? world;
     private string text = "";
 
@@ -61,14 +64,19 @@ public class HeavyMapFrameBenchmarks
     {
         var w = world!;
         var f = figures[Kind];
+        var audio = w.GetService<AudioService>();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
         for (var i = 0; i < Frames; i++)
         {
+            ProfiledFrame?.Invoke(i, true);
             var start = Stopwatch.GetTimestamp();
             var cpu = ThreadClock.Milliseconds();
             var pause = GC.GetTotalPauseDuration();
             w.StepFrames(1);
+            // as the web player does after each frame: its sounds leave the game (kept, they pile up)
+            audio.TakePending();
+            ProfiledFrame?.Invoke(i, false);
             f.Frame(i, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadClock.Milliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
         }
         f.Allocated(GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - collections);
@@ -79,6 +87,7 @@ public class HeavyMapFrameBenchmarks
     {
         world?.Dispose();
         world = null;
+        Console.WriteLine($"// {Kind} {figures[Kind].EndPlay()}");
         Console.WriteLine($"// {Kind}: {figures[Kind]}");
     }
 
@@ -91,6 +100,14 @@ public class HeavyMapFrameBenchmarks
         private double worstCpu;
         private int worstCpuAt;
         private double worstCpuPause;
+        // the play under way, and the worst CPU frame of the first play (cold: the code is compiled as it first runs) and of the later ones
+        private int plays;
+        private double playWorstCpu;
+        private int playWorstCpuAt;
+        private double playCpuSum;
+        private double coldWorstCpu;
+        private double warmWorstCpu;
+        private int warmWorstCpuAt;
         private double cpuSum;
         private double sum;
         private long frames;
@@ -110,6 +127,27 @@ public class HeavyMapFrameBenchmarks
 
         public double WorstCpu => worstCpu;
 
+        public double ColdWorstCpu => coldWorstCpu;
+
+        public double WarmWorstCpu => warmWorstCpu;
+
+        /// <summary>Ends one play: its worst CPU frame counts for the cold or the warm plays.</summary>
+        public string EndPlay()
+        {
+            plays++;
+            if (plays == 1)
+            {
+                coldWorstCpu = playWorstCpu;
+            }
+            else if (playWorstCpu > warmWorstCpu)
+            {
+                (warmWorstCpu, warmWorstCpuAt) = (playWorstCpu, playWorstCpuAt);
+            }
+            var line = $"play {plays}: worst CPU time of a frame {playWorstCpu:F2} ms (frame {playWorstCpuAt}), mean CPU {playCpuSum / (Frames - 1):F3} ms; warm plays' worst {warmWorstCpu:F2} ms (frame {warmWorstCpuAt})";
+            (playWorstCpu, playWorstCpuAt, playCpuSum) = (0, 0, 0);
+            return line;
+        }
+
         public void Frame(int index, double ms, double cpuMs, double pauseMs)
         {
             if (index == 0)
@@ -119,6 +157,11 @@ public class HeavyMapFrameBenchmarks
                 return;
             }
             cpuSum += cpuMs;
+            playCpuSum += cpuMs;
+            if (cpuMs > playWorstCpu)
+            {
+                (playWorstCpu, playWorstCpuAt) = (cpuMs, index);
+            }
             if (cpuMs > worstCpu)
             {
                 (worstCpu, worstCpuAt, worstCpuPause) = (cpuMs, index, pauseMs);
@@ -151,6 +194,8 @@ public class HeavyMapFrameBenchmarks
             AddColumn(new Figure("Objects", static f => f.Objects.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             AddColumn(new Figure("Worst frame", static f => $"{f.Worst:F2} ms"));
             AddColumn(new Figure("Worst frame CPU", static f => $"{f.WorstCpu:F2} ms"));
+            AddColumn(new Figure("Worst frame CPU, warm plays", static f => $"{f.WarmWorstCpu:F2} ms"));
+            AddColumn(new Figure("Worst frame CPU, cold play", static f => $"{f.ColdWorstCpu:F2} ms"));
             AddColumn(new Figure("Mean frame", static f => $"{f.Mean:F3} ms"));
             AddColumn(new Figure("First frame", static f => $"{f.FirstFrame:F1} ms"));
             AddColumn(new Figure("Build", static f => $"{f.BuildTime:F1} ms"));
