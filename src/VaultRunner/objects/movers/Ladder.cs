@@ -55,6 +55,9 @@ public class Ladder : Colliable
     private readonly Vector3[] directionVec = [new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)];
     private readonly List<Vector3>[] availablePoints = [new(), new(), new(), new()];
     private bool isMoving;
+    // TurnAround is in its look-ahead, and whether that look-ahead asked for another turn
+    private bool inTurnAround;
+    private bool turnAgain;
     private bool isPlayerIn;
     private bool isLastPlayerIn;
     private AttachStatus attachStatus;
@@ -179,12 +182,25 @@ public class Ladder : Colliable
 
     public IEnumerator TurnAround()
     {
-        SetFootCollider();
-        curRadius = curMoveDir == beginMoveDir ? radius : Vector3.Zero;
-        // at least one frame: a bar boxed in on both sides with no wait must not turn forever within one frame
-        yield return float.IsFinite(waitTime) && waitTime > 0 ? new WaitForSeconds(waitTime) : null;
-        isMoving = true;
-        MovingStatus();
+        do
+        {
+            turnAgain = false;
+            SetFootCollider();
+            curRadius = curMoveDir == beginMoveDir ? radius : Vector3.Zero;
+            // at least one frame: a bar boxed in on both sides with no wait must not turn forever within one frame
+            yield return float.IsFinite(waitTime) && waitTime > 0 ? new WaitForSeconds(waitTime) : null;
+            isMoving = true;
+            inTurnAround = true;
+            try
+            {
+                MovingStatus();
+            }
+            finally
+            {
+                inTurnAround = false;
+            }
+        }
+        while (turnAgain);
     }
 
     public void SetFootCollider()
@@ -301,6 +317,13 @@ public class Ladder : Colliable
             AudioManager.Instance.PlayGameAudioEffect(aSource, "Ladder");
         }
         curMoveDir = -curMoveDir;
+        if (inTurnAround)
+        {
+            // the turn's own look-ahead found the way blocked: that routine, at its last step,
+            // takes the next turn itself (a new one would do the same, a routine and its state later)
+            turnAgain = true;
+            return;
+        }
         StartRoutine(TurnAround());
     }
 

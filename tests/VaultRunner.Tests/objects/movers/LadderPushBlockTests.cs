@@ -60,6 +60,34 @@ public sealed class LadderPushBlockTests
     });
 
     [Fact]
+    public void ABarWithNoWaitBoxedInTurnsBackEveryFrameWithOneSoundEach() => BattleWorld.Run(world =>
+    {
+        string[] rows =
+        [
+            "#######",
+            "#S.#.##",
+            "#..#.##",
+            "#######",
+        ];
+        // walls on both sides of the bar's cell
+        BattleWorld.Play(world, Record(rows, Inter("Ladder", 4, 1, extra: [1, 1, 5, 0])));
+        var ladder = BattleObjManager.Instance.ladders.Single();
+        var audio = world.GetService<AudioService>();
+        int Turns() => audio.History.Count(static e => e.Kind == AudioEventKind.Play && e.ClipName == "Ladder");
+        BattleWorld.StepUntil(world, () => Turns() > 0);
+        var routines = world.Routines.Count;
+        for (var i = 0; i < 12; i++)
+        {
+            var (dir, turns) = (ladder.CurMoveDir, Turns());
+            world.StepFrames(1);
+            // each frame its rest of one frame ends, the look-ahead meets the wall and it turns back once
+            Assert.Equal((-dir, turns + 1, false), (ladder.CurMoveDir, Turns(), ladder.IsMoving));
+            Assert.Equal(routines, world.Routines.Count);
+        }
+        Assert.Equal(CellOf(ladder.Transform.Position), CellOf(ladder.ScoutPoint!.Position));
+    });
+
+    [Fact]
     public void ALadderShuttlesBetweenWallsAndCarriesTheHero() => BattleWorld.Run(world =>
     {
         string[] rows =
