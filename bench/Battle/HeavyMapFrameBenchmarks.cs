@@ -65,6 +65,7 @@ public class HeavyMapFrameBenchmarks
         var w = world!;
         var f = figures[Kind];
         var audio = w.GetService<AudioService>();
+        var sounds = new List<AudioEvent>();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
         for (var i = 0; i < Frames; i++)
@@ -75,7 +76,7 @@ public class HeavyMapFrameBenchmarks
             var pause = GC.GetTotalPauseDuration();
             w.StepFrames(1);
             // as the web player does after each frame: its sounds leave the game (kept, they pile up)
-            audio.TakePending();
+            audio.TakePending(sounds);
             ProfiledFrame?.Invoke(i, false);
             f.Frame(i, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadClock.Milliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
         }

@@ -30,12 +30,15 @@ public sealed class AudioService : IWorldService
     /// <summary>Sources currently playing (not paused).</summary>
     public IEnumerable<AudioSource> Playing => sources.Where(s => s.IsPlaying);
 
-    /// <summary>The events since the last call, oldest first.</summary>
-    public List<AudioEvent> TakePending()
+    /// <summary>
+    /// Moves the events since the last call, oldest first, into <paramref name="into"/> (cleared
+    /// first), so a front-end taking them every frame reuses one list.
+    /// </summary>
+    public void TakePending(List<AudioEvent> into)
     {
-        var list = new List<AudioEvent>(pending);
+        into.Clear();
+        into.AddRange(pending);
         pending.Clear();
-        return list;
     }
 
     public void ClearHistory() => history.Clear();

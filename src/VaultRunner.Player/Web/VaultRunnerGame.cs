@@ -16,6 +16,8 @@ public sealed class VaultRunnerGame : IGameFrontEnd
 
     private readonly GameContext context;
     private readonly Dictionary<int, List<long>> voicesOfSource = new();
+    // the sounds taken from the world each frame, one list kept for it
+    private readonly List<AudioEvent> taken = new();
     private InputService input = null!;
     private RenderService render = null!;
     private AudioService audio = null!;
@@ -96,7 +98,8 @@ public sealed class VaultRunnerGame : IGameFrontEnd
 
     public void CollectSounds(List<SoundCue> into)
     {
-        foreach (var e in audio.TakePending())
+        audio.TakePending(taken);
+        foreach (var e in taken)
         {
             var volume = e.Mute ? 0 : e.Volume;
             switch (e.Kind)

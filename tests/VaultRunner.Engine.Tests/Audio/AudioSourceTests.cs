@@ -30,8 +30,11 @@ public class AudioSourceTests
             Assert.Equal([AudioEventKind.Play, AudioEventKind.Ended], audio.History.Select(e => e.Kind));
             Assert.Equal("Beep", audio.History[0].ClipName);
             Assert.Equal(0.5f, audio.History[0].Volume);
-            Assert.Equal(2, audio.TakePending().Count);
-            Assert.Empty(audio.TakePending());
+            var taken = new List<AudioEvent>();
+            audio.TakePending(taken);
+            Assert.Equal([AudioEventKind.Play, AudioEventKind.Ended], taken.Select(e => e.Kind));
+            audio.TakePending(taken);
+            Assert.Empty(taken);
         });
     }
 
