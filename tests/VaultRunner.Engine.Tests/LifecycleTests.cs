@@ -253,6 +253,41 @@ public class LifecycleTests
         });
     }
 
+    // frames taken first, time scale -> the real seconds the world says its next fixed step is away
+    [Theory]
+    [InlineData(0.013f, 1f, 0.007)]
+    [InlineData(0.031f, 1f, 0.009)]
+    [InlineData(0.013f, 0.5f, 0.027)]
+    public void TheNextFixedStepIsDueWhenTheWorldSaysAndNotBefore(float first, float scale, double expected)
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var p = new SceneObject("p").AddComponent<Probe>();
+            world.Time.TimeScale = scale;
+            world.Step(first);
+            var fixedSoFar = p.Calls.Count(c => c == "fixed");
+            var due = world.SecondsToNextFixedStep;
+            Assert.Equal(expected, due, 1e-5);
+
+            // a frame a little short of it takes no step; one that reaches it takes one
+            world.Step((float)due - 0.0005f);
+            Assert.Equal(fixedSoFar, p.Calls.Count(c => c == "fixed"));
+            world.Step(0.0005f);
+            Assert.Equal(fixedSoFar + 1, p.Calls.Count(c => c == "fixed"));
+        });
+    }
+
+    [Fact]
+    public void AWorldStandingStillHasNoFixedStepDue()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            world.Time.TimeScale = 0;
+            world.Step(0.05f);
+            Assert.True(double.IsPositiveInfinity(world.SecondsToNextFixedStep));
+        });
+    }
+
     [Fact]
     public void StepsDroppedBySlowFramesAreToldInOneLineASecondWithTheirCount()
     {

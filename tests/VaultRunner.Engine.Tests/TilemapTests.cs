@@ -118,8 +118,14 @@ public class TilemapTests
             Assert.Equal(0, map.TileCount);
             Assert.True(map.Version > before);
 
+            before = map.Version;
             map.Color = new Color(1, 1, 1, 0.25f);
             Assert.Equal(0.25f, map.Color.A);
+            Assert.True(map.Version > before);
+            // the same colour again is no change: the map's picture is not drawn anew for it
+            before = map.Version;
+            map.Color = new Color(1, 1, 1, 0.25f);
+            Assert.Equal(before, map.Version);
         });
     }
 

@@ -97,6 +97,57 @@ public class FrameStreamerTests
     }
 
     [Theory]
+    [InlineData("at once")]
+    [InlineData("later")]
+    public async Task DrawListsQueuedBehindOneOnItsWayAllGoOutInOrder(string mode)
+    {
+        var socket = new Socket(mode);
+        var streamer = new FrameStreamer(socket.Send);
+        using var stop = new CancellationTokenSource();
+        var running = streamer.RunAsync(stop.Token);
+        streamer.SendEvent("hello");
+        await socket.DeliverUntil(1, "the first event sent");
+
+        // each list builds on the one before: none is dropped for a newer one, an older one offered late is refused
+        streamer.QueueListFrame(1, [1]);
+        streamer.QueueListFrame(2, [2]);
+        streamer.SendEvent("sound");
+        streamer.QueueListFrame(3, [3]);
+        streamer.QueueListFrame(2, [9]);
+        Assert.True(streamer.TakesListFrame);
+        await socket.DeliverUntil(5, "the three lists and the event sent");
+
+        Assert.Equal("hello", socket.Sent.First());
+        Assert.Equal(["frame 1", "frame 2", "frame 3"], socket.Sent.Where(m => m.StartsWith("frame", StringComparison.Ordinal)));
+        Assert.False(socket.Overlapped);
+        await Eventually.True(() => streamer.FramesSent == 3, "three lists counted as sent");
+        streamer.Complete();
+        await Eventually.Within(running, "the stream ending once completed");
+    }
+
+    [Fact]
+    public async Task ATabThatTakesNothingStopsTheListsAtAFewWaiting()
+    {
+        var socket = new Socket("later");
+        var streamer = new FrameStreamer(socket.Send);
+        using var stop = new CancellationTokenSource();
+        var running = streamer.RunAsync(stop.Token);
+        // the first goes at once and stays on its way; the next ones wait behind it
+        var sequence = 0;
+        while (streamer.TakesListFrame && sequence < 100)
+        {
+            streamer.QueueListFrame(++sequence, [(byte)sequence]);
+        }
+
+        Assert.Equal(FrameStreamer.MaxListFramesWaiting + 1, sequence);
+        await socket.DeliverUntil(sequence, "every list queued sent once the socket takes them");
+        Assert.Equal(Enumerable.Range(1, sequence).Select(n => "frame " + n), socket.Sent);
+        await Eventually.True(() => streamer.TakesListFrame, "room for lists again");
+        stop.Cancel();
+        await Eventually.Within(running, "the stream ending when cancelled");
+    }
+
+    [Theory]
     [InlineData("fails", false)]
     [InlineData("stalls", true)]
     public async Task AFrameTheSocketCannotTakeEndsTheStream(string mode, bool stalled)

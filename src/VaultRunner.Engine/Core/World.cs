@@ -131,6 +131,24 @@ public sealed partial class World : IDisposable
         Step((float)delta);
     }
 
+    /// <summary>
+    /// Real seconds from the last frame's start until a frame would take its next fixed step (none
+    /// while time stands still: infinity). A frame loop that wants what input started to show at
+    /// once can start the frame then rather than at its beat.
+    /// </summary>
+    public double SecondsToNextFixedStep
+    {
+        get
+        {
+            var t = Time;
+            if (t.TimeScale <= 0 || t.FixedDeltaTime <= 0)
+            {
+                return double.PositiveInfinity;
+            }
+            return Math.Max(0, t.FixedDeltaTime - fixedAccumulator) / t.TimeScale;
+        }
+    }
+
     /// <summary>The per-world engine subsystem of a type, created and attached on first use.</summary>
     public T GetService<T>() where T : class, IWorldService, new()
     {

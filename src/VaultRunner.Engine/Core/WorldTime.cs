@@ -39,6 +39,9 @@ public sealed class WorldTime
 
     public double TimeSinceStartDouble => InFixedStep ? fixedTime : frameTime;
 
+    /// <summary>Scaled seconds the fixed steps taken so far cover (moves on only when a step is taken).</summary>
+    public double FixedTime => fixedTime;
+
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Real seconds since the world started, as the host's clock advanced it.</summary>

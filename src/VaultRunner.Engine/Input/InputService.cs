@@ -152,12 +152,19 @@ public sealed class InputService : IWorldService
         };
     }
 
+    /// <summary>Pointer events are queued that this frame did not take (held back a frame each by their order, or come since).</summary>
+    public bool HasWaitingEvents => !queue.IsEmpty;
+
+    /// <summary>Whether the last frame took a pointer press, move or release (or typed text).</summary>
+    public bool TookEventsThisFrame { get; private set; }
+
     private void ProcessFrame()
     {
         var now = Now;
         eventTime = now;
         ResetDeltas();
         Array.Clear(stepThisFrame);
+        TookEventsThisFrame = false;
         var clock = world.RealTimeClock.Seconds;
         var n = queue.Count;
         for (var i = 0; i < n && queue.TryPeek(out var e); i++)
@@ -172,6 +179,7 @@ public sealed class InputService : IWorldService
             {
                 continue;
             }
+            TookEventsThisFrame = true;
             eventTime = lastEventTime = EventTime(e.made, now, clock);
             Tick(eventTime);
             Apply(e.kind, e.finger, e.pos, e.text, eventTime);

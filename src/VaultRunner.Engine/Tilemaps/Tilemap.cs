@@ -48,6 +48,11 @@ public sealed class Tilemap : Component
         get => color;
         set
         {
+            // the same colour again changes nothing: the map's cached picture stays
+            if (color == value)
+            {
+                return;
+            }
             color = value;
             Version++;
         }

@@ -3,9 +3,11 @@ using System.Collections.Concurrent;
 namespace VaultRunner.Player;
 
 /// <summary>
-/// The outgoing side of one tab's socket: events (JSON text) in order, never dropped, and frames
-/// (JPEG) of which only the newest waits. The game renders a frame only when the last one has been
-/// taken for sending (<see cref="WantsFrame"/>), so a slow client costs fewer renders, not a queue.
+/// The outgoing side of one tab's socket: events (JSON text) in order, never dropped, and frames.
+/// Pictures (JPEG) stand alone, so only the newest waits: the game renders one only when the last
+/// has been taken for sending (<see cref="WantsFrame"/>), so a slow client costs fewer renders, not
+/// a queue. Draw lists build each on the one before, so every one queued goes out, in order, behind
+/// any still on its way; the game records one only while few wait (<see cref="TakesListFrame"/>).
 /// A tab that stops reading its socket stops every send; one send that takes longer than the
 /// stall limit ends the stream (<see cref="Stalled"/>), so the tab gives its game back.
 /// A frame offered while nothing is on its way and no event waits goes out from the offering
@@ -18,6 +20,8 @@ public sealed class FrameStreamer
     private readonly ConcurrentQueue<string> events = new();
     private readonly SemaphoreSlim wake = new(0);
     private byte[]? pendingFrame;
+    private readonly ConcurrentQueue<byte[]> listFrames = new();
+    private int listFramesWaiting;
     private long newestOffered = long.MinValue;
     private readonly Lock offerGate = new();
     private long framesSent;
@@ -48,6 +52,12 @@ public sealed class FrameStreamer
 
     public bool WantsFrame => Volatile.Read(ref pendingFrame) is null;
 
+    /// <summary>Draw lists that may wait for the socket at once: a few frames' slack, not a queue that grows while a tab reads nothing.</summary>
+    public const int MaxListFramesWaiting = 4;
+
+    /// <summary>Whether a draw list offered now is taken (<see cref="QueueListFrame"/>): fewer than <see cref="MaxListFramesWaiting"/> wait.</summary>
+    public bool TakesListFrame => Volatile.Read(ref listFramesWaiting) < MaxListFramesWaiting;
+
     public long FramesSent => Interlocked.Read(ref framesSent);
 
     /// <summary>Replaces any frame not yet taken, unless a newer frame (by sequence) was offered already.</summary>
@@ -65,6 +75,31 @@ public sealed class FrameStreamer
                 return;
             }
             Interlocked.Exchange(ref pendingFrame, jpeg);
+        }
+        wake.Release();
+    }
+
+    /// <summary>
+    /// Queues a draw list behind those not yet sent (each builds on the one before it, so none is
+    /// dropped); one offered when nothing waits and the socket is free goes out from this thread at once.
+    /// </summary>
+    public void QueueListFrame(long sequence, byte[] list)
+    {
+        lock (offerGate)
+        {
+            if (sequence <= newestOffered)
+            {
+                return;
+            }
+            newestOffered = sequence;
+            // only this lock adds to the queue, and the loop takes from it only while it holds the
+            // socket: a list sent from here never overtakes one the loop has taken
+            if (listFrames.IsEmpty && TrySendNow(list))
+            {
+                return;
+            }
+            listFrames.Enqueue(list);
+            Interlocked.Increment(ref listFramesWaiting);
         }
         wake.Release();
     }
@@ -200,6 +235,9 @@ public sealed class FrameStreamer
                 await SendOneAsync(frame, false, stall, sendCancel).ConfigureAwait(false);
                 Interlocked.Increment(ref framesSent);
             }
+            while (!completing && await SendQueuedListAsync(stall, sendCancel).ConfigureAwait(false))
+            {
+            }
         }
     }
 
@@ -212,6 +250,33 @@ public sealed class FrameStreamer
         }
         catch (ObjectDisposedException)
         {
+        }
+    }
+
+    /// <summary>Sends the oldest queued draw list, taken only once the socket is this loop's (false when none waits).</summary>
+    private async Task<bool> SendQueuedListAsync(CancellationTokenSource stall, CancellationToken sendCancel)
+    {
+        if (listFrames.IsEmpty)
+        {
+            return false;
+        }
+        await sendGate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            if (!listFrames.TryDequeue(out var list))
+            {
+                return false;
+            }
+            Interlocked.Decrement(ref listFramesWaiting);
+            stall.CancelAfter(stallLimit);
+            await send(list, false, sendCancel).ConfigureAwait(false);
+            Interlocked.Increment(ref framesSent);
+            return true;
+        }
+        finally
+        {
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
+            sendGate.Release();
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class GameSession : IAdPresenter
     private volatile bool framesHeld;
     private long framesRecorded;
 
-    /// <summary>Frames offered to the page so far (each one is sent: a frame is made only once the last has gone).</summary>
+    /// <summary>Frames offered to the page so far (each one is sent, in order: a frame is made only while few wait to go).</summary>
     public long FramesRecorded => Interlocked.Read(ref framesRecorded);
 
     /// <summary>Asked to end (its tab went, or the server stops); it may still be saving.</summary>
@@ -185,6 +185,15 @@ public sealed class GameSession : IAdPresenter
         }
     }
 
+    /// <summary>
+    /// The closest two frames may follow each other when input waits: a burst of a press and its
+    /// moves is seen a frame an event (the input's frame order), and each such frame comes at once.
+    /// </summary>
+    private const double InputFrameGap = 0.002;
+
+    /// <summary>A frame started for the next fixed step starts this much after it is due, so that it surely takes it.</summary>
+    private const double FixedStepMargin = 0.0002;
+
     private string Loop(World w, IGameFrontEnd g, FrameEncoder encoder)
     {
         long sequence = 0;
@@ -192,8 +201,11 @@ public sealed class GameSession : IAdPresenter
         var period = 1.0 / settings.FramesPerSecond;
         var next = clock.Seconds;
         var sounds = new List<SoundCue>();
+        // the fixed time when a frame last took input, until a fixed step has come after it
+        double? stepAwaited = null;
         while (!stopping)
         {
+            var start = clock.Seconds;
             while (toGame.TryDequeue(out var action))
             {
                 w.Post(action);
@@ -219,9 +231,9 @@ public sealed class GameSession : IAdPresenter
             if (settings.DrawList)
             {
                 // the list is small and made here; the page draws it
-                if (!framesHeld && output.WantsFrame && g.RecordFrame(drawEncoder) is { } list)
+                if (!framesHeld && output.TakesListFrame && g.RecordFrame(drawEncoder) is { } list)
                 {
-                    output.OfferFrame(++sequence, list);
+                    output.QueueListFrame(++sequence, list);
                     Interlocked.Increment(ref framesRecorded);
                 }
             }
@@ -229,44 +241,78 @@ public sealed class GameSession : IAdPresenter
             {
                 encoder.Submit(++sequence, picture);
             }
-            var frameStart = next;
             next += period;
-            if (next - clock.Seconds < -period)
+            var now = clock.Seconds;
+            if (next - now < -period)
             {
                 // far behind (a long frame): start the beat again rather than rush to catch up
-                next = clock.Seconds;
+                next = now;
                 continue;
             }
-            if (WaitFor(clock, next, frameStart + period / 2))
+            var due = NextFrameDue(w, start, next, ref stepAwaited);
+            if (WaitFor(clock, due, start + InputFrameGap) || due < next)
             {
-                // woken by input: the beat starts again from this frame
-                next = clock.Seconds;
+                // early, for input or for what it started: the beat starts again from this frame
+                next = Math.Min(next, clock.Seconds);
             }
         }
         return "closed";
     }
 
     /// <summary>
-    /// Waits for the frame's time, or less when input arrives (true then). The wait is a plain
-    /// timed wait, never a spin: it may end up to a millisecond early or late, which the beat
-    /// absorbs (the next frame's time is counted from this one's, not from when the wait ended).
+    /// When the next frame starts: at the beat, unless input is waiting that the frame order held
+    /// back (then at once), or a frame took input and no fixed step has come since: what input starts
+    /// moves things only at the next fixed step, so the frame starts as that step is due when that
+    /// comes before the beat. A press and a swipe show in the first frame that can show them, not a
+    /// frame period after each.
+    /// </summary>
+    private static double NextFrameDue(World w, double start, double beat, ref double? stepAwaited)
+    {
+        if (!w.TryGetService<InputService>(out var input) || input is null)
+        {
+            return beat;
+        }
+        var fixedTime = w.Time.FixedTime;
+        if (input.TookEventsThisFrame)
+        {
+            stepAwaited = fixedTime;
+        }
+        else if (stepAwaited is { } taken && fixedTime > taken)
+        {
+            stepAwaited = null;
+        }
+        if (input.HasWaitingEvents)
+        {
+            return start + InputFrameGap;
+        }
+        return stepAwaited is null ? beat : Math.Min(beat, start + w.SecondsToNextFixedStep + FixedStepMargin);
+    }
+
+    /// <summary>
+    /// Waits for the frame's time, or less when input arrives (true then), though never less than
+    /// until <paramref name="earliest"/>. The wait is a plain timed wait in whole milliseconds, never
+    /// a spin: it ends up to a millisecond late, never early (a frame started for a fixed step must
+    /// find it due), and the beat absorbs it (the next frame's time is counted from this one's, not
+    /// from when the wait ended).
     /// </summary>
     private bool WaitFor(IRealTimeClock clock, double due, double earliest)
     {
         var left = due - clock.Seconds;
         if (left <= 0)
         {
+            // not waiting: input that came meanwhile is taken by the frame that starts now
+            inputArrived.Reset();
             return false;
         }
-        if (!inputArrived.WaitOne(TimeSpan.FromSeconds(left)))
+        if (!inputArrived.WaitOne((int)Math.Ceiling(left * 1000)))
         {
             return false;
         }
-        // never two frames closer than half a frame: a stream of moves must not race the loop
+        // frames for input stay a little apart: a stream of moves must not race the loop
         var hold = earliest - clock.Seconds;
         if (hold > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(hold));
+            Thread.Sleep((int)Math.Ceiling(hold * 1000));
         }
         return true;
     }

@@ -1,20 +1,22 @@
 // Draws the game's frames from their draw lists (the server's DrawListEncoder writes them): each
 // message takes the page from the last frame to the next, copying runs of the last frame's calls
 // and adding new ones; pictures and fonts come once each from their content addresses under
-// /frame/. Every message is applied in order; the newest frame is drawn once its pictures and
-// fonts have come, at the next animation frame.
+// /frame/. Every message is applied in order and drawn as it comes, not at the next animation
+// frame: the browser shows it at its next paint, and a frame the game made is never skipped
+// because two came within one. A frame whose pictures or fonts are still loading waits for them
+// (then the newest is drawn); the context is a low-latency one where the browser offers it.
 'use strict';
 
 const DrawList = (() => {
   const canvas = document.getElementById('screen');
-  const ctx = canvas.getContext('2d');
+  // the first context asked for is the page's: player.js gets this same one
+  const ctx = canvas.getContext('2d', { desynchronized: true });
   const pictures = new Map();   // id -> { image, ready: Promise }
   const fonts = new Map();      // id -> { family, ready: Promise }
   const tinted = new Map();     // "id:rgb" -> canvas
   let calls = [];               // the newest frame's calls
   let size = { w: canvas.width, h: canvas.height };
   let waiting = null;           // a Promise while the newest frame's assets load
-  let due = false;              // a frame waits to be drawn
   let frameTook = [];           // milliseconds each recent frame took to draw (read by tests and benchmarks)
   let taken = 0;                // messages applied
   let drawnTaken = 0;           // messages applied when the picture was drawn last
@@ -97,20 +99,11 @@ const DrawList = (() => {
     taken++;
     const ready = loads.length ? Promise.all(loads) : null;
     if (ready) {
-      const mine = ready.then(() => { if (waiting === mine) waiting = null; schedule(); });
+      const mine = ready.then(() => { if (waiting === mine) { waiting = null; draw(); } });
       waiting = mine;
     }
-    schedule();
-  }
-
-  function schedule() {
-    if (due) return;
-    due = true;
-    requestAnimationFrame(() => {
-      due = false;
-      if (waiting) return;   // drawn when its pictures have come
-      draw();
-    });
+    // drawn when its pictures have come, or now
+    if (!waiting) draw();
   }
 
   // The engine's saturation: each colour mixed towards its luminance (0.299 R + 0.587 G + 0.114 B).

@@ -59,12 +59,19 @@ public class InputFrameOrderTests
                 send(at);
             }
             var frames = expected.Split('|').Length;
+            var loopView = new List<(bool took, bool waiting)>();
             for (var i = 0; i < frames; i++)
             {
                 w.Step(Dt);
+                loopView.Add((input.TookEventsThisFrame, input.HasWaitingEvents));
             }
 
             Assert.Equal(expected.Split('|'), reader.frames);
+            // what a frame loop reads after each frame to start the next one at once: the first frame
+            // takes events, events wait after a frame exactly when the next one takes some, none wait at the end
+            Assert.True(loopView[0].took);
+            Assert.Equal(loopView.Skip(1).Select(f => f.took), loopView.SkipLast(1).Select(f => f.waiting));
+            Assert.False(loopView[^1].waiting);
         });
     }
 
