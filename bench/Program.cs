@@ -17,7 +17,7 @@ if (args.Length > 3 && args[0] == "--stream")
 if (args.Length > 0 && args[0] == "--page-latency")
 {
     // a measured run in headless Chromium: pointer-down to the first changed frame drawn in the page
-    await VaultRunner.Bench.PageLatency.RunAsync(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
+    await VaultRunner.Bench.PageLatency.RunAsync(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40, args.Length > 2 ? args[2] : null);
     return;
 }
 

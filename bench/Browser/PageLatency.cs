@@ -30,9 +30,9 @@ internal static class PageLatency
     // in a picture).
     private const string PageNotes = """
         (() => {
-          const notes = { downs: [], handled: [], moves: [], arrivals: [] };
+          const notes = { downs: [], handled: [], moves: [], arrivals: [], types: [] };
           window.latencyNotes = notes;
-          addEventListener('pointerdown', (e) => { notes.downs.push(e.timeStamp); notes.handled.push(performance.now()); }, true);
+          addEventListener('pointerdown', (e) => { notes.downs.push(e.timeStamp); notes.handled.push(performance.now()); notes.types.push(e.pointerType); }, true);
           addEventListener('pointermove', (e) => notes.moves.push(e.timeStamp), true);
           const pictures = new URLSearchParams(location.search).get('picture') === 'jpeg';
           const Socket = window.WebSocket;
@@ -63,15 +63,17 @@ internal static class PageLatency
 
     private sealed record Figures(List<Sample> Samples, int Missed);
 
-    public static async Task RunAsync(int presses)
+    public static async Task RunAsync(int presses, string? only = null)
     {
         Profile[] profiles = [new("mouse", false, 540, 960, 1), new("touch", true, 390, 844, 3)];
         string[] modes = ["list", "jpeg"];
+        // "list", "jpeg", "mouse", "touch" or "list-touch" and the like: only those rows
+        bool Wanted(string mode, Profile profile) => only is null || only.Split('-').All(w => w == mode || w == profile.Name);
         var rows = new List<string>();
         var load = LoadAverage();
         foreach (var mode in modes)
         {
-            foreach (var profile in profiles)
+            foreach (var profile in profiles.Where(p => Wanted(mode, p)))
             {
                 Console.WriteLine($"// {mode}, {profile.Name}: {presses} swipes (load {LoadAverage()})");
                 var figures = await MeasureAsync(mode, profile, presses);
@@ -158,6 +160,11 @@ internal static class PageLatency
             var box = (await page.Locator("#screen").BoundingBoxAsync())!;
             var from = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.6f);
             var origin = await page.EvaluateAsync<double>("() => performance.timeOrigin");
+            // from here the driver's mouse is a finger (the taps that entered the level were the protocol's touches)
+            if (touch)
+            {
+                await cdp.SendAsync("Emulation.setEmitTouchEventsForMouse", new Dictionary<string, object> { ["enabled"] = true, ["configuration"] = "mobile" });
+            }
             for (var i = 0; i < presses; i++)
             {
                 // read from the watcher, never through the session's queue, which would start frames early
@@ -197,6 +204,7 @@ internal static class PageLatency
                 var moves = await page.EvaluateAsync<double[]>("(t) => window.latencyNotes.moves.filter((m) => m >= t)", down);
                 var arrived = await page.EvaluateAsync<double>("(n) => { const a = window.latencyNotes.arrivals.find((x) => x[1] >= n); return a ? a[0] : NaN; }", first.Number);
                 var handled = await page.EvaluateAsync<double>("() => window.latencyNotes.handled[window.latencyNotes.handled.length - 1]");
+                var kind = await page.EvaluateAsync<string>("() => window.latencyNotes.types[window.latencyNotes.types.length - 1]");
                 var downMs = origin + down;
                 var press = watched.PressAt(before.Presses);
                 var reached = press is { } p ? p.ReachedMs - downMs : double.NaN;
@@ -205,7 +213,7 @@ internal static class PageLatency
                 // a frame the session did not give the page (the last one still on its way) shows here
                 var moved = watched.FirstMovedGameFrame(pressFrame);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"// swipe {i}: pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached:F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}; game frames ended at {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}"));
+                    $"// swipe {i} ({kind}): pointer-down handled at +{handled - down:F1} ms, press taken in game frame {pressFrame} at +{reached:F1} ms, its last move in the game at +{(press is { } q ? q.LastMoveMs - downMs : double.NaN):F1} ms, the dash first in game frame {first.GameFrame} (page frame {first.Number}) made at +{first.MadeMs - downMs:F1}, in the page at +{arrived - down:F1}, drawn at +{drawnAt - down:F1}; game frames ended at {ends}{(moved != first.GameFrame ? $"; the hero moved first in game frame {moved}, which the page was not given" : "")}"));
                 samples.Add(new Sample(drawnAt - down, watched.FramesMadeWithin(first.MadeMs, 300) / 0.3, moves.Length > 0 ? moves[0] - down : double.NaN, moves.Length > 0 ? moves[^1] - down : double.NaN, handled - down, reached, first.MadeMs - downMs, arrived - down, rate));
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
@@ -216,32 +224,31 @@ internal static class PageLatency
         /// <summary>
         /// Presses and moves as a quick hand does: the press and the moves go to the browser at
         /// once, each not waiting for the last one's answer (the browser takes them in order), so
-        /// the figures hold the page's and the game's time, not this driver's round trips.
+        /// the figures hold the page's and the game's time, not this driver's round trips. A finger
+        /// is the browser's own touch made from these mouse events (touch emulation), which goes the
+        /// way a phone's touch does: the protocol's touch events wait for the page to draw a frame
+        /// after they are stamped, and each is handled as one the page may cancel, so they would
+        /// time the protocol rather than the page.
         /// </summary>
         private async Task PressAndMoveAsync(Vector2 from, Vector2 by)
         {
-            var sent = new List<Task>();
             if (!touch)
             {
                 await Mouse("mouseMoved", from, 0);
-                sent.Add(Mouse("mousePressed", from, 1));
-                for (var k = 1; k <= 3; k++)
-                {
-                    sent.Add(Mouse("mouseMoved", from + by * (k / 3f), 1));
-                }
             }
-            else
+            var sent = new List<Task> { Mouse("mousePressed", from, 1) };
+            for (var k = 1; k <= 3; k++)
             {
-                sent.Add(Touch("touchStart", from));
-                for (var k = 1; k <= 3; k++)
-                {
-                    sent.Add(Touch("touchMove", from + by * (k / 3f)));
-                }
+                sent.Add(Mouse("mouseMoved", from + by * (k / 3f), 1));
             }
-            await Task.WhenAll(sent);
+            // the browser answers a mouse event it made a touch of late, if at all
+            if (!touch)
+            {
+                await Task.WhenAll(sent);
+            }
         }
 
-        private Task ReleaseAsync(Vector2 at) => touch ? Touch("touchEnd", at) : Mouse("mouseReleased", at, 0);
+        private Task ReleaseAsync(Vector2 at) => touch ? Task.WhenAny(Mouse("mouseReleased", at, 0), Task.Delay(100)) : Mouse("mouseReleased", at, 0);
 
         private Task Mouse(string type, Vector2 at, int buttons) => cdp.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
         {
@@ -251,12 +258,6 @@ internal static class PageLatency
             ["button"] = type == "mouseMoved" && buttons == 0 ? "none" : "left",
             ["buttons"] = buttons,
             ["clickCount"] = type == "mouseMoved" ? 0 : 1,
-        });
-
-        private Task Touch(string type, Vector2 at) => cdp.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
-        {
-            ["type"] = type,
-            ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)at.X, ["y"] = (double)at.Y, ["id"] = 1 } },
         });
 
         private async Task TapUntilAsync(WindowName window, Func<Transform, bool> wanted, Func<bool> done, string what)

@@ -34,7 +34,8 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     public readonly record struct Frame(long Number, long GameFrame, Vector3? Hero, double MadeMs);
 
     /// <summary>A press as it reached the game: when, and in which game frame.</summary>
-    public readonly record struct Press(double ReachedMs, long GameFrame);
+    /// <summary>A press as the game was given it, and when the last move after it came (NaN before one).</summary>
+    public readonly record struct Press(double ReachedMs, long GameFrame, double LastMoveMs);
 
     /// <summary>What the watcher has noted so far, taken at once.</summary>
     public sealed record Notes(int Frames, int Presses, Vector3? Hero, long StillFrames, bool LevelOver);
@@ -110,7 +111,17 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
         {
             lock (gate)
             {
-                presses.Add(new Press(NowMs(), World.Current.Time.FrameCount));
+                presses.Add(new Press(NowMs(), World.Current.Time.FrameCount, double.NaN));
+            }
+        }
+        else if (input.Phase == PointerPhase.Move)
+        {
+            lock (gate)
+            {
+                if (presses.Count > 0)
+                {
+                    presses[^1] = presses[^1] with { LastMoveMs = NowMs() };
+                }
             }
         }
         game.InjectPointer(input);

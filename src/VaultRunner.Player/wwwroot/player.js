@@ -194,6 +194,11 @@ canvas.addEventListener('pointermove', (e) => { sendPointer(e, 'move'); e.preven
 canvas.addEventListener('pointerup', (e) => { sendPointer(e, 'up'); e.preventDefault(); });
 canvas.addEventListener('pointercancel', (e) => sendPointer(e, 'cancel'));
 canvas.addEventListener('contextmenu', (e) => e.preventDefault());
+// A finger's press is the game's from its start: taken here (the picture neither scrolls nor zooms
+// nor taps through to a click), the browser knows at once that no gesture of its own follows. Left
+// to guess, it holds back the page's other work after the press, the socket's frames among it, for
+// tens of milliseconds while it waits to see which gesture it is.
+canvas.addEventListener('touchstart', (e) => e.preventDefault(), { passive: false });
 
 // The phone's back button: the host asks the game to quit.
 document.addEventListener('keydown', (e) => {
