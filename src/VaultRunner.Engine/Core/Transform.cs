@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace VaultRunner.Engine;
 
@@ -16,16 +18,39 @@ public class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Vector3? localEulerCache = Vector3.Zero;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private int version;
     private bool worldDirty = true;
+    private Reach reach;
     private List<ITransformWatcher>? watchers;
 
+    /// <summary>
+    /// Who a change must be told to beyond this transform. Kept beside the position so that a moved
+    /// leaf reads and writes one small run of bytes: not its child and watcher lists, nor its type.
+    /// </summary>
+    [Flags]
+    private enum Reach : byte
+    {
+        None = 0,
+        Children = 1,
+        Watchers = 2,
+        Subclass = 4,
+    }
+
+    public Transform()
+    {
+        if (GetType() != typeof(Transform))
+        {
+            reach = Reach.Subclass;
+        }
+    }
+
     /// <summary>Bumped on every change of this transform or of one above it; colliders key caches on it.</summary>
-    public int Version { get; private set; }
+    public int Version => version;
 
     public Transform? Parent => parent;
 
     /// <summary>A live view: a view taken before the first child is added still shows it.</summary>
-    public IReadOnlyList<Transform> Children => children ??= new();
+    public IReadOnlyList<Transform> Children => ChildList;
 
     public int ChildCount => children?.Count ?? 0;
 
@@ -179,7 +204,7 @@ public class Transform : Component
         }
         else
         {
-            (parent.children ??= new()).Add(this);
+            parent.ChildList.Add(this);
         }
         if (worldPositionStays)
         {
@@ -264,15 +289,37 @@ public class Transform : Component
     /// <summary>Hook for subclasses that cache layout; called when this or a parent transform changes.</summary>
     protected virtual void OnTransformChanged() { }
 
-    internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
+    /// <summary>
+    /// Asks for the bytes a move of this transform reads and writes, from its version to the end of
+    /// its local position. A hint only: a transform the collector has since moved costs a wasted fetch.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchMove()
+    {
+        Sse.Prefetch0(Unsafe.AsPointer(ref version));
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref localPosition, 1)));
+    }
+
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        (watchers ??= new()).Add(watcher);
+        reach |= Reach.Watchers;
+    }
 
     internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
 
     internal void MarkDirty()
     {
         worldDirty = true;
-        Version++;
-        OnTransformChanged();
+        version++;
+        if (reach == Reach.None)
+        {
+            return;
+        }
+        if ((reach & Reach.Subclass) != 0)
+        {
+            OnTransformChanged();
+        }
         if (watchers is not null)
         {
             foreach (var w in watchers)
@@ -309,7 +356,18 @@ public class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => children?.Remove(child);
 
-    private List<Transform> ChildList => children ??= new();
+    private List<Transform> ChildList
+    {
+        get
+        {
+            if (children is null)
+            {
+                children = new();
+                reach |= Reach.Children;
+            }
+            return children;
+        }
+    }
 
     internal void ClearParentForDestroy()
     {
@@ -320,7 +378,7 @@ public class Transform : Component
 
     private void NewVersions()
     {
-        Version++;
+        version++;
         if (children is not null)
         {
             foreach (var c in children)
