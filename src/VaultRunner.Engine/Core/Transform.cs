@@ -13,20 +13,28 @@ public class Transform : Component
 {
     private List<Transform>? children; // made on first use: most objects are leaves
     private Transform? parent;
-    private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Vector3? localEulerCache = Vector3.Zero;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private int version;
-    private bool worldDirty = true;
-    private Reach reach;
     private List<ITransformWatcher>? watchers;
+    private Motion motion = new() { worldDirty = true }; // the last field: it ends the object
 
     /// <summary>
-    /// Who a change must be told to beyond this transform. Kept beside the position so that a moved
-    /// leaf reads and writes one small run of bytes: not its child and watcher lists, nor its type.
+    /// What a move reads and writes, in one run of bytes at the very end of a plain transform. A
+    /// component added right after the object was made is placed next in memory, so a behaviour
+    /// that moves its own object finds this run in the lines it sits in itself. A moved leaf reads
+    /// neither its child and watcher lists nor its type: its reach says who must be told.
     /// </summary>
+    private struct Motion
+    {
+        public int version;
+        public bool worldDirty;
+        public Reach reach;
+        public Vector3 localPosition;
+    }
+
+    /// <summary>Who a change must be told to beyond this transform.</summary>
     [Flags]
     private enum Reach : byte
     {
@@ -40,12 +48,12 @@ public class Transform : Component
     {
         if (GetType() != typeof(Transform))
         {
-            reach = Reach.Subclass;
+            motion.reach = Reach.Subclass;
         }
     }
 
     /// <summary>Bumped on every change of this transform or of one above it; colliders key caches on it.</summary>
-    public int Version => version;
+    public int Version => motion.version;
 
     public Transform? Parent => parent;
 
@@ -71,16 +79,16 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get => motion.localPosition;
         set
         {
             // a mover held at its place writes the same position every step: nothing changed, so
             // nothing under it is recomputed (its colliders stay where the broadphase has them)
-            if (value == localPosition)
+            if (value == motion.localPosition)
             {
                 return;
             }
-            localPosition = value;
+            motion.localPosition = value;
             MarkDirty();
         }
     }
@@ -122,11 +130,11 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            if (motion.worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(motion.localPosition);
                 localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
+                motion.worldDirty = false;
             }
             return localToWorld;
         }
@@ -290,33 +298,33 @@ public class Transform : Component
     protected virtual void OnTransformChanged() { }
 
     /// <summary>
-    /// Asks for the bytes a move of this transform reads and writes, from its version to the end of
-    /// its local position. A hint only: a transform the collector has since moved costs a wasted fetch.
+    /// Asks for the bytes a move of this transform reads and writes. A hint only: a transform the
+    /// collector has since moved costs a wasted fetch.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void PrefetchMove()
     {
-        Sse.Prefetch0(Unsafe.AsPointer(ref version));
-        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref localPosition, 1)));
+        Sse.Prefetch0(Unsafe.AsPointer(ref motion));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref motion) + (Unsafe.SizeOf<Motion>() - 1));
     }
 
     internal void AddWatcher(ITransformWatcher watcher)
     {
         (watchers ??= new()).Add(watcher);
-        reach |= Reach.Watchers;
+        motion.reach |= Reach.Watchers;
     }
 
     internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
 
     internal void MarkDirty()
     {
-        worldDirty = true;
-        version++;
-        if (reach == Reach.None)
+        motion.worldDirty = true;
+        motion.version++;
+        if (motion.reach == Reach.None)
         {
             return;
         }
-        if ((reach & Reach.Subclass) != 0)
+        if ((motion.reach & Reach.Subclass) != 0)
         {
             OnTransformChanged();
         }
@@ -347,7 +355,7 @@ public class Transform : Component
     /// <summary>Copies local placement; the euler angles a source was given read back the same on the copy.</summary>
     internal void CopyPlacementFrom(Transform source)
     {
-        localPosition = source.localPosition;
+        motion.localPosition = source.motion.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
         localEulerCache = source.localEulerCache;
@@ -363,7 +371,7 @@ public class Transform : Component
             if (children is null)
             {
                 children = new();
-                reach |= Reach.Children;
+                motion.reach |= Reach.Children;
             }
             return children;
         }
@@ -378,7 +386,7 @@ public class Transform : Component
 
     private void NewVersions()
     {
-        version++;
+        motion.version++;
         if (children is not null)
         {
             foreach (var c in children)
