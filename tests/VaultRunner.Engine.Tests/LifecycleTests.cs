@@ -262,6 +262,7 @@ public class LifecycleTests
     [InlineData("re-enable", "d", "a b c e", "a b c e d", 0)] // live again during the pass: from the next pass, last
     [InlineData("re-enable", "b", "a b c d e", "a c d e b", 0)]
     [InlineData("reactivate", "a", "a b c d e", "b c d e a", 0)]
+    [InlineData("grow-disable", "d", "a b c e", "a b c e", 0)] // the list grows past its room, then one is taken out
     [InlineData("throw", "b", "a b c d e", "a b c d e", 1)]
     [InlineData("disable-throw", "b", "a b c d e", "a c d e", 1)]
     [InlineData("destroy-now-throw", "b", "a b c d e", "a c d e", 1)]
@@ -314,6 +315,13 @@ public class LifecycleTests
                 case "reactivate":
                     t.SceneObject.SetActive(false);
                     t.SceneObject.SetActive(true);
+                    break;
+                case "grow-disable":
+                    for (var i = 0; i < 100; i++)
+                    {
+                        new SceneObject("more").AddComponent<Walker>(); // each with a log of its own
+                    }
+                    t.Enabled = false;
                     break;
                 case "throw":
                     throw new InvalidOperationException("boom");

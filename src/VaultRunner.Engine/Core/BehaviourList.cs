@@ -90,10 +90,12 @@ internal sealed class BehaviourList
 
     private int RunFrom(int from, int n)
     {
-        var all = items;
         var hook = kind;
         for (var i = from; i < n; i++)
         {
+            // the array is read anew each time: a hook that makes behaviours live may have grown it,
+            // and what is taken out after that is taken out of the new one
+            var all = items;
             Prefetch(all, i, n);
             var b = all[i].behaviour;
             if (b is null)
