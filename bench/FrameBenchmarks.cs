@@ -7,11 +7,14 @@ using VaultRunner.Engine;
 namespace VaultRunner.Bench;
 
 /// <summary>
-/// One frame of a world holding 10,000 to 100,000 updating behaviours and 1,000 routines that keep
-/// waiting (next frame, scaled seconds with a shared wait object, real seconds, end of frame, a
-/// condition). The world lives on the benchmark's thread for the whole run, as a game lives on its
-/// thread. The cost per behaviour is the frame's time over <see cref="Behaviours"/>: it stays the same
-/// while the frame's objects fit the caches and grows when the walk goes out to memory.
+/// One frame of a world holding 10,000 to 100,000 updating behaviours, each on its own root object
+/// made with it, and 1,000 routines that keep waiting (next frame, scaled seconds with a shared wait
+/// object, real seconds, end of frame, a condition). Each behaviour moves its object along x by its
+/// speed times the frame's delta in its update; one in seven has speed 0 and writes back the place it
+/// has, which marks nothing changed. The world lives on the benchmark's thread for the whole run, as
+/// a game lives on its thread. The cost per behaviour is the frame's time over
+/// <see cref="Behaviours"/>: it stays the same while the frame's objects fit the caches and grows when
+/// the walk goes out to memory.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]

@@ -5,7 +5,9 @@ namespace VaultRunner.Bench;
 /// <summary>
 /// The frame benchmark's world stepped a given number of frames outside BenchmarkDotNet (run with
 /// <c>--frame-walk behaviours frames</c>), small enough to run under a cache simulator: two runs
-/// that differ only in the frame count leave the frames' own instructions and misses. Also prints the
+/// that differ only in the frame count leave the frames' own instructions and misses (under the
+/// simulator with <c>DOTNET_GCgen0size=0x20000000</c>, since a collection there fails, and
+/// <c>DOTNET_TieredCompilation=0</c>, so both runs compile the same code). Also prints the
 /// median frame time, for a quick side-by-side of two builds between BenchmarkDotNet runs.
 /// </summary>
 public static class FrameWalk

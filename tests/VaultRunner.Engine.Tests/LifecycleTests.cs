@@ -235,6 +235,106 @@ public class LifecycleTests
         });
     }
 
+    /// <summary>Five in a row, "a" to "e"; "b" acts on one of them in its update of the first frame.</summary>
+    private sealed class Walker : Behaviour
+    {
+        public List<string> log = new();
+        public Action? act;
+
+        protected override void Update()
+        {
+            log.Add(SceneObject.Name);
+            var a = act;
+            act = null;
+            a?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData("disable", "d", "a b c e", "a b c e", 0)]
+    [InlineData("disable", "a", "a b c d e", "b c d e", 0)]
+    [InlineData("disable", "b", "a b c d e", "a c d e", 0)]
+    [InlineData("deactivate", "d", "a b c e", "a b c e", 0)]
+    [InlineData("deactivate", "a", "a b c d e", "b c d e", 0)]
+    [InlineData("destroy", "d", "a b c d e", "a b c e", 0)] // deferred: it still runs this frame
+    [InlineData("destroy-now", "d", "a b c e", "a b c e", 0)]
+    [InlineData("destroy-now", "b", "a b c d e", "a c d e", 0)]
+    [InlineData("re-enable", "d", "a b c e", "a b c e d", 0)] // live again during the pass: from the next pass, last
+    [InlineData("re-enable", "b", "a b c d e", "a c d e b", 0)]
+    [InlineData("reactivate", "a", "a b c d e", "b c d e a", 0)]
+    [InlineData("grow-disable", "d", "a b c e", "a b c e", 0)] // the list grows past its room, then one is taken out
+    [InlineData("throw", "b", "a b c d e", "a b c d e", 1)]
+    [InlineData("disable-throw", "b", "a b c d e", "a c d e", 1)]
+    [InlineData("destroy-now-throw", "b", "a b c d e", "a c d e", 1)]
+    public void TheUpdatePassSeesChangesMadeDuringIt(string action, string target, string first, string second, int errors)
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var log = new List<string>();
+            var lines = new List<string>();
+            world.Errors.Sink = (text, _) => lines.Add(text);
+            var row = "abcde".Select(c =>
+            {
+                var w = new SceneObject(c.ToString()).AddComponent<Walker>();
+                w.log = log;
+                return w;
+            }).ToDictionary(w => w.SceneObject.Name);
+            world.StepFrames(1);
+            log.Clear();
+            var t = row[target];
+            row["b"].act = () => Act(action, row[target]);
+            world.StepFrames(1);
+            Assert.Equal(first, string.Join(' ', log));
+            log.Clear();
+            world.StepFrames(1);
+            Assert.Equal(second, string.Join(' ', log));
+            Assert.Equal(errors, world.Errors.All.Count);
+            Assert.All(lines, l => Assert.Equal("InvalidOperationException in b (Walker): boom", l));
+        });
+
+        static void Act(string action, Walker t)
+        {
+            switch (action)
+            {
+                case "disable":
+                    t.Enabled = false;
+                    break;
+                case "deactivate":
+                    t.SceneObject.SetActive(false);
+                    break;
+                case "destroy":
+                    EngineObject.Destroy(t.SceneObject);
+                    break;
+                case "destroy-now":
+                    EngineObject.DestroyImmediate(t.SceneObject);
+                    break;
+                case "re-enable":
+                    t.Enabled = false;
+                    t.Enabled = true;
+                    break;
+                case "reactivate":
+                    t.SceneObject.SetActive(false);
+                    t.SceneObject.SetActive(true);
+                    break;
+                case "grow-disable":
+                    for (var i = 0; i < 100; i++)
+                    {
+                        new SceneObject("more").AddComponent<Walker>(); // each with a log of its own
+                    }
+                    t.Enabled = false;
+                    break;
+                case "throw":
+                    throw new InvalidOperationException("boom");
+                case "disable-throw":
+                    t.Enabled = false;
+                    throw new InvalidOperationException("boom");
+                case "destroy-now-throw":
+                    EngineObject.DestroyImmediate(t);
+                    throw new InvalidOperationException("boom");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0.02f, 1f, 1)]
     [InlineData(0.1f, 1f, 5)]

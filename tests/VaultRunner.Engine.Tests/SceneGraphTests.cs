@@ -120,12 +120,17 @@ public class SceneGraphTests
             late.Transform.SetParent(leaf.Transform, false);
             Assert.Same(late.Transform, Assert.Single(view));
 
-            // a leaf that never had children moves its new child with it
+            // a leaf that never had children, moved and read while a leaf, moves its new child with it
             var bare = new SceneObject("bare");
+            bare.Transform.LocalPosition = new Vector3(1, 0, 0);
+            Assert.True(EngineMath.Approximately(new Vector3(1, 0, 0), bare.Transform.Position));
             var under = new SceneObject("under");
             under.Transform.SetParent(bare.Transform, false);
+            Assert.True(EngineMath.Approximately(new Vector3(1, 0, 0), under.Transform.Position));
+            var seen = under.Transform.Version;
             bare.Transform.LocalPosition = new Vector3(4, 0, 0);
             Assert.True(EngineMath.Approximately(new Vector3(4, 0, 0), under.Transform.Position));
+            Assert.NotEqual(seen, under.Transform.Version);
             Assert.Equal(0, under.Transform.GetSiblingIndex());
             EngineObject.Destroy(under);
             world.StepFrames(1);

@@ -10,8 +10,19 @@ namespace VaultRunner.Engine;
 /// </summary>
 internal sealed class BehaviourList
 {
+    /// <summary>
+    /// One behaviour of the pass and its transform as it was when the behaviour became live. The
+    /// transform is only a prefetch hint: the pass asks for it without first reading the behaviour,
+    /// and calls the hook through the behaviour alone. An empty slot is a behaviour no longer live.
+    /// </summary>
+    private struct Entry
+    {
+        public Behaviour? behaviour;
+        public Transform? transform;
+    }
+
     private readonly int kind;
-    private Behaviour?[] items = new Behaviour?[64];
+    private Entry[] items = new Entry[64];
     private int count;
     private bool holes;
 
@@ -26,7 +37,7 @@ internal sealed class BehaviourList
             Array.Resize(ref items, count * 2);
         }
         b.Slot(kind) = count;
-        items[count++] = b;
+        items[count++] = new Entry { behaviour = b, transform = b.TransformOrNull };
     }
 
     public void Remove(Behaviour b)
@@ -36,66 +47,96 @@ internal sealed class BehaviourList
         {
             return;
         }
-        items[slot] = null;
+        if (slot == current)
+        {
+            removedWhileRunning = b;
+        }
+        items[slot] = default;
         slot = -1;
         holes = true;
     }
 
-    /// <summary>Runs the list's hook on every behaviour in it; called directly, the pass goes through no delegate.</summary>
+    /// <summary>
+    /// Runs the list's hook on every behaviour in it; called directly, the pass goes through no
+    /// delegate. A hook that throws is reported and the pass goes on with the next behaviour.
+    /// </summary>
     public void Run(WorldErrors errors)
     {
+        var outer = current; // a hook may run a pass of its own
         var n = count;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        while (i < n)
         {
-            Prefetch(i, n);
-            var b = items[i];
+            try
+            {
+                i = RunFrom(i, n);
+            }
+            catch (Exception e)
+            {
+                // the guard sits out here so that the loop keeps its state in registers; a throw
+                // restarts the loop past the behaviour that threw
+                i = current;
+                errors.Report(items[i].behaviour ?? removedWhileRunning!, e);
+                i++;
+            }
+        }
+        current = outer;
+        removedWhileRunning = null;
+        Compact();
+    }
+
+    private int current = -1; // the slot whose hook runs, for the report when it throws
+    private Behaviour? removedWhileRunning; // that slot's behaviour, when its slot was emptied while it ran
+
+    private int RunFrom(int from, int n)
+    {
+        var hook = kind;
+        for (var i = from; i < n; i++)
+        {
+            // the array is read anew each time: a hook that makes behaviours live may have grown it,
+            // and what is taken out after that is taken out of the new one
+            var all = items;
+            Prefetch(all, i, n);
+            var b = all[i].behaviour;
             if (b is null)
             {
                 continue;
             }
-            try
+            current = i;
+            switch (hook)
             {
-                switch (kind)
-                {
-                    case 0:
-                        b.InvokeFixedUpdate();
-                        break;
-                    case 1:
-                        b.InvokeUpdate();
-                        break;
-                    default:
-                        b.InvokeLateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                errors.Report(b, e);
+                case 0:
+                    b.InvokeFixedUpdate();
+                    break;
+                case 1:
+                    b.InvokeUpdate();
+                    break;
+                default:
+                    b.InvokeLateUpdate();
+                    break;
             }
         }
-        Compact();
+        return n;
     }
 
-    // How far ahead the pass asks for the objects it will touch: the behaviour first, then (once its
-    // own line has arrived) its transform. Large worlds outgrow the caches, and each behaviour is a
-    // chain of two objects the hardware cannot guess.
-    private const int BehaviourAhead = 16;
-    private const int TransformAhead = 8;
+    // How far ahead the pass asks for what it will touch: the behaviour and the part of its
+    // transform a move reads and writes. Large worlds outgrow the caches, and the objects are
+    // scattered where the hardware cannot guess them; both addresses sit in the slot, so neither
+    // request waits for the other.
+    private const int Ahead = 12;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Prefetch(int i, int n)
+    private static void Prefetch(Entry[] all, int i, int n)
     {
-        if (!Sse.IsSupported)
+        if (!Sse.IsSupported || i + Ahead >= n)
         {
             return;
         }
-        if (i + BehaviourAhead < n && items[i + BehaviourAhead] is { } far)
+        ref var e = ref all[i + Ahead];
+        if (e.behaviour is { } b)
         {
-            PrefetchObject(far);
-        }
-        if (i + TransformAhead < n && items[i + TransformAhead] is { } near && near.TransformOrNull is { } t)
-        {
-            PrefetchObject(t);
+            PrefetchObject(b);
+            e.transform?.PrefetchMove();
         }
     }
 
@@ -118,13 +159,13 @@ internal sealed class BehaviourList
         var w = 0;
         for (var r = 0; r < count; r++)
         {
-            var b = items[r];
-            if (b is null)
+            var e = items[r];
+            if (e.behaviour is null)
             {
                 continue;
             }
-            b.Slot(kind) = w;
-            items[w++] = b;
+            e.behaviour.Slot(kind) = w;
+            items[w++] = e;
         }
         Array.Clear(items, w, count - w);
         count = w;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace VaultRunner.Engine;
 
@@ -11,21 +13,52 @@ public class Transform : Component
 {
     private List<Transform>? children; // made on first use: most objects are leaves
     private Transform? parent;
-    private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Vector3? localEulerCache = Vector3.Zero;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private bool worldDirty = true;
     private List<ITransformWatcher>? watchers;
+    private Motion motion = new() { worldDirty = true }; // the last field: it ends the object
+
+    /// <summary>
+    /// What a move reads and writes, in one run of bytes at the very end of a plain transform. A
+    /// component added right after the object was made is placed next in memory, so a behaviour
+    /// that moves its own object finds this run in the lines it sits in itself. A moved leaf reads
+    /// neither its child and watcher lists nor its type: its reach says who must be told.
+    /// </summary>
+    private struct Motion
+    {
+        public int version;
+        public bool worldDirty;
+        public Reach reach;
+        public Vector3 localPosition;
+    }
+
+    /// <summary>Who a change must be told to beyond this transform.</summary>
+    [Flags]
+    private enum Reach : byte
+    {
+        None = 0,
+        Children = 1,
+        Watchers = 2,
+        Subclass = 4,
+    }
+
+    public Transform()
+    {
+        if (GetType() != typeof(Transform))
+        {
+            motion.reach = Reach.Subclass;
+        }
+    }
 
     /// <summary>Bumped on every change of this transform or of one above it; colliders key caches on it.</summary>
-    public int Version { get; private set; }
+    public int Version => motion.version;
 
     public Transform? Parent => parent;
 
     /// <summary>A live view: a view taken before the first child is added still shows it.</summary>
-    public IReadOnlyList<Transform> Children => children ??= new();
+    public IReadOnlyList<Transform> Children => ChildList;
 
     public int ChildCount => children?.Count ?? 0;
 
@@ -46,16 +79,16 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get => motion.localPosition;
         set
         {
             // a mover held at its place writes the same position every step: nothing changed, so
             // nothing under it is recomputed (its colliders stay where the broadphase has them)
-            if (value == localPosition)
+            if (value == motion.localPosition)
             {
                 return;
             }
-            localPosition = value;
+            motion.localPosition = value;
             MarkDirty();
         }
     }
@@ -97,11 +130,11 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            if (motion.worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(motion.localPosition);
                 localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
+                motion.worldDirty = false;
             }
             return localToWorld;
         }
@@ -179,7 +212,7 @@ public class Transform : Component
         }
         else
         {
-            (parent.children ??= new()).Add(this);
+            parent.ChildList.Add(this);
         }
         if (worldPositionStays)
         {
@@ -264,15 +297,37 @@ public class Transform : Component
     /// <summary>Hook for subclasses that cache layout; called when this or a parent transform changes.</summary>
     protected virtual void OnTransformChanged() { }
 
-    internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
+    /// <summary>
+    /// Asks for the bytes a move of this transform reads and writes. A hint only: a transform the
+    /// collector has since moved costs a wasted fetch.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchMove()
+    {
+        Sse.Prefetch0(Unsafe.AsPointer(ref motion));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref motion) + (Unsafe.SizeOf<Motion>() - 1));
+    }
+
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        (watchers ??= new()).Add(watcher);
+        motion.reach |= Reach.Watchers;
+    }
 
     internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
 
     internal void MarkDirty()
     {
-        worldDirty = true;
-        Version++;
-        OnTransformChanged();
+        motion.worldDirty = true;
+        motion.version++;
+        if (motion.reach == Reach.None)
+        {
+            return;
+        }
+        if ((motion.reach & Reach.Subclass) != 0)
+        {
+            OnTransformChanged();
+        }
         if (watchers is not null)
         {
             foreach (var w in watchers)
@@ -300,7 +355,7 @@ public class Transform : Component
     /// <summary>Copies local placement; the euler angles a source was given read back the same on the copy.</summary>
     internal void CopyPlacementFrom(Transform source)
     {
-        localPosition = source.localPosition;
+        motion.localPosition = source.motion.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
         localEulerCache = source.localEulerCache;
@@ -309,7 +364,18 @@ public class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => children?.Remove(child);
 
-    private List<Transform> ChildList => children ??= new();
+    private List<Transform> ChildList
+    {
+        get
+        {
+            if (children is null)
+            {
+                children = new();
+                motion.reach |= Reach.Children;
+            }
+            return children;
+        }
+    }
 
     internal void ClearParentForDestroy()
     {
@@ -320,7 +386,7 @@ public class Transform : Component
 
     private void NewVersions()
     {
-        Version++;
+        motion.version++;
         if (children is not null)
         {
             foreach (var c in children)
