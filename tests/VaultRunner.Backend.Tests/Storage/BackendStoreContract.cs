@@ -197,6 +197,35 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
+    public async Task ReadsOnConnectionsUsedBeforeSeeEveryWriteDoneBeforeThemEvenAfterACancelledRead()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => store.LoginAsync($"key-{i}", None)));
+        using var cancelled = new CancellationTokenSource();
+        await cancelled.CancelAsync();
+        // every player writes, then reads back through whichever connection it is lent, many times
+        // over at once: a connection left inside a snapshot by an earlier read would show an older write
+        await Task.WhenAll(players.Select((openId, p) => Task.Run(async () =>
+        {
+            for (var round = 1; round <= 20; round++)
+            {
+                var save = new CloudSave(round, p, Convert.ToBase64String([(byte)p, (byte)round]));
+                Assert.True(await store.SetCloudSaveAsync(openId, save, None));
+                Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("P" + p, null, round * 10 + p, round), None));
+                if (round % 5 == 0)
+                {
+                    await Assert.ThrowsAnyAsync<OperationCanceledException>(() => store.GetEndlessRanksAsync(openId, 100, cancelled.Token));
+                }
+                Assert.Equal(save, await store.GetCloudSaveAsync(openId, None));
+                var own = (await store.GetEndlessRanksAsync(openId, 100, None))!.Single(r => r.IsSelf);
+                Assert.Equal(round * 10 + p, own.BestScore);
+                Assert.Equal(round * 10 + p, (await store.GetEndlessRecordAsync(openId, None))!.BestScore);
+            }
+        })));
+    }
+
+    [SkippableFact]
     public async Task SavesStoredBeforeTheSaveStorageStepReadBackTheSameAndTheirNextUploadsToo()
     {
         await using var db = await CreateDatabaseAsync();
