@@ -3,7 +3,8 @@
 # Release, starts INSTANCES backend processes on a fresh SQLite file or on one PostgreSQL database
 # (a throwaway server from .ci/postgres unless VAULTRUNNER_PG names one), and runs the client
 # (tools/VaultRunner.LoadTest) with its connections spread over the instances. Prints one table
-# per run: req/s, p50 and p99 per command, with the load average.
+# per run: req/s, p50 and p99 per command, the CPU time the backend (and a PostgreSQL server it
+# started) used per reply, with the load average.
 #   bash tools/load/run-load.sh [sqlite|pg] [INSTANCES] [-- client options, e.g. --connections 64 --seconds 10]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -66,8 +67,8 @@ for i in $(seq 1 "$instances"); do
 done
 
 echo "store: $store, instances: $instances"
-cpu=()
+cpu=(--backend-pids "$(IFS=,; echo "${pids[*]}")")
 if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
-    cpu=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
+    cpu+=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
 fi
 dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "$@"
