@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -7,13 +8,14 @@ namespace VaultRunner.Backend.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the
-/// writer; writers take turns (within an instance at <see cref="WriteAsync"/>, between
+/// writer; writers take turns (within an instance in the queue of <see cref="WriteAsync"/>, between
 /// processes on the file's lock, waited for up to 30 s).
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string connectionString;
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly Channel<Func<Task>> writes = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writing;
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
     private readonly Stack<StoreConnection> idleReaders = new();
     private StoreConnection? writerConnection;
@@ -42,6 +44,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
         }.ToString();
+        writing = Task.Run(WriteInTurnAsync);
     }
 
     public static async Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct)
@@ -208,24 +211,58 @@ public sealed class SqliteBackendStore : SqlBackendStore
             return result;
         }, ct);
 
-    private async Task<T> RunOnWriterAsync<T>(Func<StoreConnection, Task<T>> run, CancellationToken ct)
+    /// <summary>
+    /// Queues a write for the writers' connection. One loop runs the queued writes one after
+    /// another for as long as any wait, so the connection never stands idle while a waiting write
+    /// is handed a thread; a write whose caller has given up by its turn is skipped.
+    /// </summary>
+    private Task<T> RunOnWriterAsync<T>(Func<StoreConnection, Task<T>> run, CancellationToken ct)
     {
-        await writer.WaitAsync(ct);
-        try
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var queued = writes.Writer.TryWrite(async () =>
         {
-            // the writers' connection stays with the store between writes: an operation's end hands it back to no one
-            writerConnection ??= new StoreConnection(await OpenConnectionAsync(ct), _ => ValueTask.CompletedTask);
-            return await run(writerConnection);
+            if (ct.IsCancellationRequested)
+            {
+                done.TrySetCanceled(ct);
+                return;
+            }
+            try
+            {
+                // the writers' connection stays with the store between writes: an operation's end hands it back to no one
+                writerConnection ??= new StoreConnection(await OpenConnectionAsync(ct), _ => ValueTask.CompletedTask);
+                done.TrySetResult(await run(writerConnection));
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+                // start the next write afresh rather than on a connection in an unknown state
+                await CloseWriterAsync();
+            }
+        });
+        if (!queued)
+        {
+            done.TrySetException(new ObjectDisposedException(nameof(SqliteBackendStore)));
         }
-        catch
+        return done.Task;
+    }
+
+    private async Task WriteInTurnAsync()
+    {
+        while (await writes.Reader.WaitToReadAsync())
         {
-            // start the next write afresh rather than on a connection in an unknown state
-            await CloseWriterAsync();
-            throw;
-        }
-        finally
-        {
-            writer.Release();
+            while (writes.Reader.TryRead(out var write))
+            {
+                try
+                {
+                    await write();
+                }
+                catch (Exception)
+                {
+                    // only closing a failed connection gets here, after the write was given its
+                    // own error: the next write opens a new connection
+                    writerConnection = null;
+                }
+            }
         }
     }
 
@@ -240,15 +277,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override async ValueTask DisposeAsync()
     {
-        await writer.WaitAsync();
-        try
-        {
-            await CloseWriterAsync();
-        }
-        finally
-        {
-            writer.Release();
-        }
+        // the writes queued so far run; later ones are refused
+        writes.Writer.TryComplete();
+        await writing;
+        await CloseWriterAsync();
         StoreConnection[] readers;
         lock (idleReaders)
         {

@@ -226,6 +226,29 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
+    public async Task AWriteGivenUpOnChangesNothingAndTheWritesAfterItStillLand()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var openId = await store.LoginAsync("key-1", None);
+        Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, "QUJD"), None));
+        using var cancelled = new CancellationTokenSource();
+        await cancelled.CancelAsync();
+
+        // given up on among writes that are not, so some wait their turn behind it
+        var writes = Enumerable.Range(0, 16).Select(i => i == 8
+            ? store.SetCloudSaveAsync(openId, new CloudSave(99, 99, "WFla"), cancelled.Token)
+            : store.UploadEndlessRunAsync(openId, new EndlessUpload("P", null, i, 1), None)).ToList();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writes[8]);
+        Assert.All(await Task.WhenAll(writes.Where((_, i) => i != 8)), Assert.True);
+
+        Assert.Equal(new CloudSave(1, 1, "QUJD"), await store.GetCloudSaveAsync(openId, None));
+        Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(2, 2, "REVG"), None));
+        Assert.Equal(new CloudSave(2, 2, "REVG"), await store.GetCloudSaveAsync(openId, None));
+        Assert.Equal(15, (await store.GetEndlessRecordAsync(openId, None))!.BestScore);
+    }
+
+    [SkippableFact]
     public async Task SavesStoredBeforeTheSaveStorageStepReadBackTheSameAndTheirNextUploadsToo()
     {
         await using var db = await CreateDatabaseAsync();
