@@ -13,6 +13,7 @@ using VaultRunner.LoadTest;
 //       [--connections 64] [--seconds 10] [--warmup 2] [--players 2000] [--maps 200] [--commands login,upload,download,rank,list]
 //       [--db-pid PID] (a PostgreSQL server's main process on this machine: adds its CPU time per reply)
 //       [--backend-pids PID[,PID...]] (the backend instances' processes on this machine: adds their CPU time per reply)
+//       [--after-setup "shell command"] (run once the players and maps are in, before the first command is timed)
 var options = Options.Parse(args);
 const string gameId = "1001";
 var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -116,6 +117,12 @@ using (var bitmap = new SKBitmap(64, 64))
     Console.WriteLine($"uploaded {uploads - refused} maps ({refused} refused)");
 }
 var pages = Math.Max(1, Math.Min(mapCount / 50, 100));
+if (options.Get("after-setup", "") is { Length: > 0 } settle)
+{
+    using var shell = System.Diagnostics.Process.Start("/bin/sh", ["-c", settle]);
+    await shell.WaitForExitAsync();
+    Console.WriteLine($"after setup: {settle} (exit code {shell.ExitCode})");
+}
 
 var loginBodies = hostIds.Select(h => Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", gameId), ("open_id", h), ("platform", "2"))).ToArray();
 var uploadBodies = Enumerable.Range(0, playerCount).Select(i => Form(("cmd", "V3_User_setData"), ("game_id", gameId), ("open_id", openIds[i]), ("stage_id", "12"), ("data", saves[i]), ("power", "5"))).ToArray();
