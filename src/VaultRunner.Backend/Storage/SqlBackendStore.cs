@@ -197,8 +197,12 @@ public abstract partial class SqlBackendStore : IBackendStore
         WHERE p.open_id = @open_id
         """;
 
-    /// <summary>The caller's own leaderboard row with its rows ahead; as <see cref="recordSelect"/> for a missing player or score.</summary>
-    private static readonly string selfSelect = $"""
+    /// <summary>
+    /// The first rows of the leaderboard, then the caller's own row with its rows ahead (as
+    /// <see cref="recordSelect"/> for a missing player or score).
+    /// </summary>
+    private static readonly string ranksSelect = $"""
+        SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit;
         SELECT s.nickname, s.avatar, s.best_score, {rowsAhead}
         FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
         """;
@@ -240,14 +244,13 @@ public abstract partial class SqlBackendStore : IBackendStore
     {
         // the first rows in order (their places are their positions), then the caller: there
         // whenever the player exists, with its own row and place when it has one. Two statements in
-        // one snapshot, so the list and the place agree (one statement joining both halves costs
-        // SQLite several times the two halves)
-        const string top = "SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit";
+        // one snapshot, so the list and the place agree, sent as one command: one round trip for
+        // both (one statement joining both halves costs SQLite several times the two halves)
         await using var connection = await ConnectAsync(ct);
         await using var tx = await BeginSnapshotAsync(connection, ct);
         var rows = new List<EndlessRankRow>(limit + 1);
         var selfListed = false;
-        await using (var reader = await connection.Command(tx, top, ("limit", limit)).ExecuteReaderAsync(ct))
+        await using (var reader = await connection.Command(tx, ranksSelect, ("limit", limit), ("open_id", openId)).ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
@@ -255,10 +258,7 @@ public abstract partial class SqlBackendStore : IBackendStore
                 selfListed |= isSelf;
                 rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(1), reader.GetString(2), reader.GetInt32(3), isSelf));
             }
-        }
-        await using (var reader = await connection.Command(tx, selfSelect, ("open_id", openId)).ExecuteReaderAsync(ct))
-        {
-            if (!await reader.ReadAsync(ct))
+            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct))
             {
                 return null;
             }
