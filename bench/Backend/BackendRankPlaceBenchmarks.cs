@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using VaultRunner.Backend;
+using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Storage;
 
 namespace VaultRunner.Bench;
@@ -12,6 +13,7 @@ namespace VaultRunner.Bench;
 /// stage and true place) from the store, for the top player, the one in the middle and the last,
 /// with 2,000, 200,000 and 1,000,000 ranked players (every score distinct): on SQLite, and on
 /// PostgreSQL when VAULTRUNNER_PG names a server. The place should cost the same at any of them.
+/// Beside them, the leaderboard read of "V3_User_getRanks": the first rows and the middle player's.
 /// The leaderboards are loaded in bulk once per process and shared by the three reads.
 /// </summary>
 // in this process, so the leaderboards loaded once serve every read
@@ -54,6 +56,10 @@ public class BackendRankPlaceBenchmarks
 
     [Benchmark]
     public Task<EndlessRecord?> Bottom() => store.GetEndlessRecordAsync(openIds[2], CancellationToken.None);
+
+    /// <summary>The leaderboard's first rows and the middle player's own row below them ("V3_User_getRanks"'s read).</summary>
+    [Benchmark]
+    public Task<IReadOnlyList<EndlessRankRow>?> ListAndMiddle() => store.GetEndlessRanksAsync(openIds[1], RankCommands.ListLength, CancellationToken.None);
 
     private static async Task<(IBackendStore, string[])> LoadAsync(string kind, int players)
     {

@@ -12,6 +12,8 @@ using VaultRunner.LoadTest;
 //   dotnet run -c Release --project tools/VaultRunner.LoadTest -- --url http://127.0.0.1:5090[,http://...]
 //       [--connections 64] [--seconds 10] [--warmup 2] [--players 2000] [--maps 200] [--commands login,upload,download,rank,list]
 //       [--db-pid PID] (a PostgreSQL server's main process on this machine: adds its CPU time per reply)
+//       [--backend-pids PID[,PID...]] (the backend instances' processes on this machine: adds their CPU time per reply)
+//       [--after-setup "shell command"] (run once the players and maps are in, before the first command is timed)
 var options = Options.Parse(args);
 const string gameId = "1001";
 var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -20,7 +22,9 @@ var seconds = options.Int("seconds", 10);
 var warmUp = options.Int("warmup", 2);
 var playerCount = options.Int("players", 2000);
 var mapCount = options.Int("maps", 200);
-var databaseCpu = options.Int("db-pid", 0) is > 0 and var serverPid ? new DatabaseCpu(serverPid) : null;
+var databaseCpu = options.Int("db-pid", 0) is > 0 and var serverPid ? new ProcessCpu([serverPid], children: true) : null;
+var backendPids = options.Get("backend-pids", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+var backendCpu = backendPids.Length > 0 ? new ProcessCpu(backendPids, children: false) : null;
 var commands = options.Get("commands", "login,upload,download,rank,list").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
 var perBackend = Math.Max(1, (connections + urls.Length - 1) / urls.Length);
@@ -113,6 +117,12 @@ using (var bitmap = new SKBitmap(64, 64))
     Console.WriteLine($"uploaded {uploads - refused} maps ({refused} refused)");
 }
 var pages = Math.Max(1, Math.Min(mapCount / 50, 100));
+if (options.Get("after-setup", "") is { Length: > 0 } settle)
+{
+    using var shell = System.Diagnostics.Process.Start("/bin/sh", ["-c", settle]);
+    await shell.WaitForExitAsync();
+    Console.WriteLine($"after setup: {settle} (exit code {shell.ExitCode})");
+}
 
 var loginBodies = hostIds.Select(h => Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", gameId), ("open_id", h), ("platform", "2"))).ToArray();
 var uploadBodies = Enumerable.Range(0, playerCount).Select(i => Form(("cmd", "V3_User_setData"), ("game_id", gameId), ("open_id", openIds[i]), ("stage_id", "12"), ("data", saves[i]), ("power", "5"))).ToArray();
@@ -135,17 +145,20 @@ var table = new Dictionary<string, LoadCommand>
 
 var runner = new LoadRunner(backends, connections, playerCount);
 Console.WriteLine($"{connections} connections over {urls.Length} instance(s), {seconds} s a command after {warmUp} s of warm-up, load average {LoadAverage()}");
-Console.WriteLine($"| command | req/s | p50 ms | p99 ms | errors |{(databaseCpu is null ? "" : " db CPU ms/req |")} load avg |");
-Console.WriteLine($"|---|---:|---:|---:|---:|{(databaseCpu is null ? "" : "---:|")}---|");
+Console.WriteLine($"| command | req/s | p50 ms | p99 ms | errors |{(backendCpu is null ? "" : " backend CPU ms/req |")}{(databaseCpu is null ? "" : " db CPU ms/req |")} load avg |");
+Console.WriteLine($"|---|---:|---:|---:|---:|{(backendCpu is null ? "" : "---:|")}{(databaseCpu is null ? "" : "---:|")}---|");
 foreach (var name in commands)
 {
-    // the database's CPU over the whole run, warm-up included, shared out over the replies of both
-    var cpuBefore = databaseCpu?.Seconds() ?? 0;
+    // the processes' CPU over the whole run, warm-up included, shared out over the replies of both
+    var backendBefore = backendCpu?.Seconds() ?? 0;
+    var databaseBefore = databaseCpu?.Seconds() ?? 0;
     var outcome = await runner.RunAsync(table[name], TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds));
-    var cpu = databaseCpu is null ? "" : string.Create(CultureInfo.InvariantCulture,
-        $" {(databaseCpu.Seconds() - cpuBefore) * 1000 / (outcome.Replies * (1 + (double)warmUp / seconds)):F3} |");
+    string PerReply(ProcessCpu? cpu, double before) => cpu is null ? "" : string.Create(CultureInfo.InvariantCulture,
+        $" {(cpu.Seconds() - before) * 1000 / (outcome.Replies * (1 + (double)warmUp / seconds)):F3} |");
+    var backend = PerReply(backendCpu, backendBefore);
+    var database = PerReply(databaseCpu, databaseBefore);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {outcome.Command} | {outcome.PerSecond:F0} | {outcome.P50:F2} | {outcome.P99:F2} | {outcome.Errors} |{cpu} {LoadAverage()} |"));
+        $"| {outcome.Command} | {outcome.PerSecond:F0} | {outcome.P50:F2} | {outcome.P99:F2} | {outcome.Errors} |{backend}{database} {LoadAverage()} |"));
     if (outcome.FirstError is { } error)
     {
         Console.WriteLine($"  first error: {error}");

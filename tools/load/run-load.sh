@@ -3,7 +3,8 @@
 # Release, starts INSTANCES backend processes on a fresh SQLite file or on one PostgreSQL database
 # (a throwaway server from .ci/postgres unless VAULTRUNNER_PG names one), and runs the client
 # (tools/VaultRunner.LoadTest) with its connections spread over the instances. Prints one table
-# per run: req/s, p50 and p99 per command, with the load average.
+# per run: req/s, p50 and p99 per command, the CPU time the backend (and a PostgreSQL server it
+# started) used per reply, with the load average.
 #   bash tools/load/run-load.sh [sqlite|pg] [INSTANCES] [-- client options, e.g. --connections 64 --seconds 10]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -20,6 +21,7 @@ client_dll=tools/VaultRunner.LoadTest/bin/Release/net10.0/VaultRunner.LoadTest.d
 work=$(mktemp -d "${TMPDIR:-/tmp}/vaultrunner-load.XXXXXX")
 pids=()
 started_pg=""
+settle=()
 cleanup() {
     for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
     for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
@@ -46,6 +48,9 @@ PY
     pg_bin=$(compgen -G '/usr/lib/postgresql/*/bin' | sort -V | tail -n 1)
     "$pg_bin/psql" -q "$psql_conn" -c "CREATE DATABASE $db" >/dev/null
     export VAULTRUNNER_BACKEND_PG="$(echo "$VAULTRUNNER_PG" | sed -E "s/Database=[^;]*/Database=$db/")"
+    # the server's own autovacuum analyses the tables within a minute or so of the bulk setup; the
+    # run starts from that state at once, so the planner has statistics from the first command on
+    settle=(--after-setup "$pg_bin/psql -q '$(echo "$psql_conn" | sed -E "s/dbname=[^ ]*/dbname=$db/")' -c 'VACUUM ANALYZE'")
 else
     export VAULTRUNNER_BACKEND_DB="$work/backend.db"
 fi
@@ -66,8 +71,8 @@ for i in $(seq 1 "$instances"); do
 done
 
 echo "store: $store, instances: $instances"
-cpu=()
+cpu=(--backend-pids "$(IFS=,; echo "${pids[*]}")")
 if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
-    cpu=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
+    cpu+=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
 fi
-dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "$@"
+dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${settle[@]}" "$@"

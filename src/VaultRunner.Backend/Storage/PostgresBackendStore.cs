@@ -134,15 +134,15 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await dataSource.OpenConnectionAsync(ct);
 
-    protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
+    private protected override async Task<DbTransaction> BeginMigrationAsync(StoreConnection connection, CancellationToken ct)
     {
-        var tx = await connection.BeginTransactionAsync(ct);
-        await ExecuteAsync(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("key", MigrationLock));
+        var tx = await connection.Connection.BeginTransactionAsync(ct);
+        await connection.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("key", MigrationLock));
         return tx;
     }
 
-    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
-        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+    private protected override async Task<DbTransaction> BeginSnapshotAsync(StoreConnection connection, CancellationToken ct) =>
+        await connection.Connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

@@ -53,17 +53,17 @@ public abstract partial class SqlBackendStore
 
     public async Task SeedCommunityAsync(Func<CommunitySeed> makeSeed, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        await using var connection = new StoreConnection(await OpenConnectionAsync(ct));
         await using var tx = await BeginMigrationAsync(connection, ct);
-        if (Convert.ToInt64(await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM provinces", ct), CultureInfo.InvariantCulture) > 0)
+        if (Convert.ToInt64(await connection.ScalarAsync(tx, "SELECT COUNT(*) FROM provinces", ct), CultureInfo.InvariantCulture) > 0)
         {
             return;
         }
         var seed = makeSeed();
-        await ExecuteAsync(connection, tx, "INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
+        await connection.ExecuteAsync(tx, "INSERT INTO players (open_id, login_key) VALUES (@open_id, @login_key) ON CONFLICT (login_key) DO NOTHING", ct,
             ("open_id", OpenIds.Mint()), ("login_key", SeedLoginKey));
-        var author = (string)(await ScalarAsync(connection, tx, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", SeedLoginKey)))!;
-        async Task<long> InsertAsync(SeedMap map) => Convert.ToInt64(await ScalarAsync(connection, tx, """
+        var author = (string)(await connection.ScalarAsync(tx, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", SeedLoginKey)))!;
+        async Task<long> InsertAsync(SeedMap map) => Convert.ToInt64(await connection.ScalarAsync(tx, """
             INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type)
             VALUES (@author, @nickname, @type, @status, 0, @text, @thumbnail, @thumbnail_type) RETURNING id
             """, ct, ("author", author), ("nickname", Community.CommunitySeeds.AuthorName), ("type", (int)map.Type), ("status", (int)MapState.Pass),
@@ -77,13 +77,13 @@ public abstract partial class SqlBackendStore
             for (var index = 0; index < seed.Chains[chain].Count; index++)
             {
                 var id = await InsertAsync(seed.Chains[chain][index]);
-                await ExecuteAsync(connection, tx, "INSERT INTO city_chains (chain, idx, map_id) VALUES (@chain, @idx, @map_id)", ct,
+                await connection.ExecuteAsync(tx, "INSERT INTO city_chains (chain, idx, map_id) VALUES (@chain, @idx, @map_id)", ct,
                     ("chain", chain + 1), ("idx", index + 1), ("map_id", id));
             }
         }
         foreach (var province in seed.Provinces)
         {
-            await ExecuteAsync(connection, tx, "INSERT INTO provinces (id, name, image) VALUES (@id, @name, @image)", ct,
+            await connection.ExecuteAsync(tx, "INSERT INTO provinces (id, name, image) VALUES (@id, @name, @image)", ct,
                 ("id", province.Id), ("name", province.Name), ("image", province.ImageBase64));
         }
         await tx.CommitAsync(ct);
@@ -107,7 +107,7 @@ public abstract partial class SqlBackendStore
 
     public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        await using var connection = await ConnectAsync(ct);
         (string, object)[] parameters = list switch
         {
             MapList.Random => [("draw", (long)RandomNumberGenerator.GetInt32(1 << 24)), ("limit", pageSize)],
@@ -115,7 +115,7 @@ public abstract partial class SqlBackendStore
             MapList.Template => [("type", (int)templateKind), ("limit", pageSize), ("offset", page * pageSize)],
             _ => [("limit", pageSize), ("offset", page * pageSize)],
         };
-        await using var command = Command(connection, null, listQueries[list], parameters);
+        var command = connection.Command(null, listQueries[list], parameters);
         var maps = new List<CommunityMap>(pageSize);
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
@@ -134,8 +134,8 @@ public abstract partial class SqlBackendStore
 
     public async Task<CommunityMap?> FindMapAsync(string openId, long mapId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, $"SELECT {MapColumns} FROM maps m WHERE m.id = @id AND m.status <> {Deleted}", ("id", mapId));
+        await using var connection = await ConnectAsync(ct);
+        var command = connection.Command(null, $"SELECT {MapColumns} FROM maps m WHERE m.id = @id AND m.status <> {Deleted}", ("id", mapId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? ReadMap(reader, 0, openId) : null;
     }
@@ -144,19 +144,19 @@ public abstract partial class SqlBackendStore
         WriteTransactionAsync(async (connection, tx) =>
         {
             // the fetch is the proof a play report needs: one per player and map, kept once reported
-            await ExecuteAsync(connection, tx, $"""
+            await connection.ExecuteAsync(tx, $"""
                 INSERT INTO map_plays (map_id, open_id)
                 SELECT @id, @open_id WHERE EXISTS (SELECT 1 FROM maps WHERE id = @id AND status <> {Deleted})
                     AND EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
                 ON CONFLICT (map_id, open_id) DO NOTHING
                 """, ct, ("id", mapId), ("open_id", openId));
-            return await ScalarAsync(connection, tx, $"SELECT map_text FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) as string;
+            return await connection.ScalarAsync(tx, $"SELECT map_text FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) as string;
         }, ct);
 
     public async Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, $"SELECT thumbnail, thumbnail_type FROM maps WHERE id = @id AND status <> {Deleted}", ("id", mapId));
+        await using var connection = await ConnectAsync(ct);
+        var command = connection.Command(null, $"SELECT thumbnail, thumbnail_type FROM maps WHERE id = @id AND status <> {Deleted}", ("id", mapId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? (reader.GetString(0), reader.GetString(1)) : null;
     }
@@ -183,26 +183,26 @@ public abstract partial class SqlBackendStore
             {
                 return MapWrite.OwnMap;
             }
-            if (await ExecuteAsync(connection, tx, $"INSERT INTO {proofTable} (map_id, open_id) VALUES (@id, @open_id) ON CONFLICT DO NOTHING", ct,
+            if (await connection.ExecuteAsync(tx, $"INSERT INTO {proofTable} (map_id, open_id) VALUES (@id, @open_id) ON CONFLICT DO NOTHING", ct,
                     ("id", mapId), ("open_id", openId)) == 0)
             {
                 return MapWrite.AlreadyCounted;
             }
-            await ExecuteAsync(connection, tx, $"UPDATE maps SET {counter} = {counter} + 1 WHERE id = @id", ct, ("id", mapId));
+            await connection.ExecuteAsync(tx, $"UPDATE maps SET {counter} = {counter} + 1 WHERE id = @id", ct, ("id", mapId));
             return MapWrite.Done;
         }, ct);
 
-    private static async Task<MapWrite?> CheckActAsync(DbConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct) =>
+    private static async Task<MapWrite?> CheckActAsync(StoreConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct) =>
         (await AuthorOfAsync(connection, tx, openId, mapId, ct)).Refused;
 
     /// <summary>The author of a map the player may act on, or why the player may not (no such player, no such map).</summary>
-    private static async Task<(string? OpenId, MapWrite? Refused)> AuthorOfAsync(DbConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct)
+    private static async Task<(string? OpenId, MapWrite? Refused)> AuthorOfAsync(StoreConnection connection, DbTransaction? tx, string openId, long mapId, CancellationToken ct)
     {
-        if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
+        if (await connection.ScalarAsync(tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
         {
             return (null, MapWrite.UnknownPlayer);
         }
-        return await ScalarAsync(connection, tx, $"SELECT author_open_id FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) is string author
+        return await connection.ScalarAsync(tx, $"SELECT author_open_id FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) is string author
             ? (author, null)
             : (null, MapWrite.UnknownMap);
     }
@@ -215,13 +215,13 @@ public abstract partial class SqlBackendStore
                 return refused;
             }
             // claims the player's fetch of the map: a racing report of the same player waits on the row, then finds it claimed
-            if (await ExecuteAsync(connection, tx, "UPDATE map_plays SET reported = 1 WHERE map_id = @id AND open_id = @open_id AND reported = 0", ct,
+            if (await connection.ExecuteAsync(tx, "UPDATE map_plays SET reported = 1 WHERE map_id = @id AND open_id = @open_id AND reported = 0", ct,
                     ("id", mapId), ("open_id", openId)) == 0)
             {
-                return await ScalarAsync(connection, tx, "SELECT 1 FROM map_plays WHERE map_id = @id AND open_id = @open_id", ct,
+                return await connection.ScalarAsync(tx, "SELECT 1 FROM map_plays WHERE map_id = @id AND open_id = @open_id", ct,
                     ("id", mapId), ("open_id", openId)) is null ? MapWrite.NotFetched : MapWrite.AlreadyCounted;
             }
-            await ExecuteAsync(connection, tx, "UPDATE maps SET challenge_count = challenge_count + 1, challenge_success_count = challenge_success_count + @won WHERE id = @id", ct,
+            await connection.ExecuteAsync(tx, "UPDATE maps SET challenge_count = challenge_count + 1, challenge_success_count = challenge_success_count + @won WHERE id = @id", ct,
                 ("won", won ? 1 : 0), ("id", mapId));
             return MapWrite.Done;
         }, ct);
@@ -240,7 +240,7 @@ public abstract partial class SqlBackendStore
     /// <summary>Why an act on a map changed nothing: the player, the map, or neither (then the act's own rule).</summary>
     private async Task<MapWrite> WhyNotAsync(string openId, long mapId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        await using var connection = await ConnectAsync(ct);
         return await CheckActAsync(connection, null, openId, mapId, ct) ?? MapWrite.Done;
     }
 
@@ -250,13 +250,13 @@ public abstract partial class SqlBackendStore
         {
             return null;
         }
-        await using var connection = await OpenConnectionAsync(ct);
+        await using var connection = await ConnectAsync(ct);
         var (byLikes, myLikes) = await AuthorRankingAsync(connection, "digg_count", openId, limit, ct);
         var (byPlays, myPlays) = await AuthorRankingAsync(connection, "challenge_count", openId, limit, ct);
         return new AuthorRanks(byLikes, myLikes, byPlays, myPlays);
     }
 
-    private static async Task<(List<AuthorRankRow> Rows, int MyRank)> AuthorRankingAsync(DbConnection connection, string counter, string openId, int limit, CancellationToken ct)
+    private static async Task<(List<AuthorRankRow> Rows, int MyRank)> AuthorRankingAsync(StoreConnection connection, string counter, string openId, int limit, CancellationToken ct)
     {
         // authors by the total over their accepted maps, equal totals by open id; part 1 is the caller's place
         var totals = $"SELECT author_open_id, SUM({counter}) AS total, MAX(author_nickname) AS nickname FROM maps WHERE status = {Accepted} GROUP BY author_open_id HAVING SUM({counter}) > 0";
@@ -269,7 +269,7 @@ public abstract partial class SqlBackendStore
             WHERE s.author_open_id = @open_id AND (o.total > s.total OR (o.total = s.total AND o.author_open_id <= s.author_open_id))
             ORDER BY part, total DESC, author_open_id
             """;
-        await using var command = Command(connection, null, select, ("limit", limit), ("open_id", openId));
+        var command = connection.Command(null, select, ("limit", limit), ("open_id", openId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<AuthorRankRow>(limit);
         var myRank = 0;
@@ -293,9 +293,9 @@ public abstract partial class SqlBackendStore
         {
             return null;
         }
-        await using var connection = await OpenConnectionAsync(ct);
+        await using var connection = await ConnectAsync(ct);
         var own = await ProvinceOfAsync(connection, null, openId, ct);
-        await using var command = Command(connection, null, "SELECT id, name, score FROM provinces ORDER BY score DESC, id");
+        var command = connection.Command(null, "SELECT id, name, score FROM provinces ORDER BY score DESC, id");
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<ProvinceRankRow>();
         while (await reader.ReadAsync(ct))
@@ -308,56 +308,55 @@ public abstract partial class SqlBackendStore
 
     public async Task<string?> GetProvinceImageAsync(int provinceId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ScalarAsync(connection, null, "SELECT image FROM provinces WHERE id = @id", ct, ("id", provinceId)) as string;
+        await using var connection = await ConnectAsync(ct);
+        return await connection.ScalarAsync(null, "SELECT image FROM provinces WHERE id = @id", ct, ("id", provinceId)) as string;
     }
 
     /// <summary>
     /// The player's province: nothing the game sends names one, so each player is given one for
     /// good, spread evenly by a hash of its open id over the provinces in number order.
     /// </summary>
-    private static async Task<int?> ProvinceOfAsync(DbConnection connection, DbTransaction? tx, string openId, CancellationToken ct)
+    private static async Task<int?> ProvinceOfAsync(StoreConnection connection, DbTransaction? tx, string openId, CancellationToken ct)
     {
-        var count = Convert.ToInt64(await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM provinces", ct), CultureInfo.InvariantCulture);
+        var count = Convert.ToInt64(await connection.ScalarAsync(tx, "SELECT COUNT(*) FROM provinces", ct), CultureInfo.InvariantCulture);
         if (count == 0)
         {
             return null;
         }
         var hash = BitConverter.ToUInt32(SHA256.HashData(Encoding.UTF8.GetBytes("province\n" + openId)), 0);
-        return Int((await ScalarAsync(connection, tx, "SELECT id FROM provinces ORDER BY id LIMIT 1 OFFSET @offset", ct, ("offset", (int)(hash % count))))!);
+        return Int((await connection.ScalarAsync(tx, "SELECT id FROM provinces ORDER BY id LIMIT 1 OFFSET @offset", ct, ("offset", (int)(hash % count))))!);
     }
 
     public Task<CityLevel?> NextCityLevelAsync(string openId, CancellationToken ct) =>
         WriteTransactionAsync<CityLevel?>(async (connection, tx) =>
         {
-            if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
+            if (await connection.ScalarAsync(tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
             {
                 return null;
             }
-            var chains = await ScalarAsync(connection, tx, "SELECT MAX(chain) FROM city_chains", ct);
+            var chains = await connection.ScalarAsync(tx, "SELECT MAX(chain) FROM city_chains", ct);
             if (chains is null)
             {
                 return null;
             }
             int chain = 0, index = 0;
-            await using (var command = Command(connection, tx, "SELECT chain, idx FROM city_progress WHERE open_id = @open_id", ("open_id", openId)))
-            await using (var reader = await command.ExecuteReaderAsync(ct))
+            await using (var reader = await connection.Command(tx, "SELECT chain, idx FROM city_progress WHERE open_id = @open_id", ("open_id", openId)).ExecuteReaderAsync(ct))
             {
                 if (await reader.ReadAsync(ct))
                 {
                     (chain, index) = (Int(reader, 0), Int(reader, 1));
                 }
             }
-            var length = chain == 0 ? null : await ScalarAsync(connection, tx, "SELECT MAX(idx) FROM city_chains WHERE chain = @chain", ct, ("chain", chain));
+            var length = chain == 0 ? null : await connection.ScalarAsync(tx, "SELECT MAX(idx) FROM city_chains WHERE chain = @chain", ct, ("chain", chain));
             if (length is null || index > Int(length))
             {
                 (chain, index) = (1 + RandomNumberGenerator.GetInt32(Int(chains)), 1);
             }
-            await ExecuteAsync(connection, tx, """
+            await connection.ExecuteAsync(tx, """
                 INSERT INTO city_progress (open_id, chain, idx, served) VALUES (@open_id, @chain, @idx, 1)
                 ON CONFLICT (open_id) DO UPDATE SET chain = excluded.chain, idx = excluded.idx, served = 1
                 """, ct, ("open_id", openId), ("chain", chain), ("idx", index));
-            await using var map = Command(connection, tx, $"""
+            var map = connection.Command(tx, $"""
                 SELECT {MapColumns}, m.map_text FROM city_chains c JOIN maps m ON m.id = c.map_id WHERE c.chain = @chain AND c.idx = @idx
                 """, ("chain", chain), ("idx", index));
             await using var row = await map.ExecuteReaderAsync(ct);
@@ -367,14 +366,13 @@ public abstract partial class SqlBackendStore
     public Task<MapWrite> ReportCityLevelAsync(string openId, bool won, CancellationToken ct) =>
         WriteTransactionAsync(async (connection, tx) =>
         {
-            if (await ScalarAsync(connection, tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
+            if (await connection.ScalarAsync(tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is null)
             {
                 return MapWrite.UnknownPlayer;
             }
             // claims the served level: a racing report of the same player waits on the row, then finds it claimed
             int chain, index;
-            await using (var claim = Command(connection, tx, "UPDATE city_progress SET served = 0 WHERE open_id = @open_id AND served = 1 RETURNING chain, idx", ("open_id", openId)))
-            await using (var claimed = await claim.ExecuteReaderAsync(ct))
+            await using (var claimed = await connection.Command(tx, "UPDATE city_progress SET served = 0 WHERE open_id = @open_id AND served = 1 RETURNING chain, idx", ("open_id", openId)).ExecuteReaderAsync(ct))
             {
                 if (!await claimed.ReadAsync(ct))
                 {
@@ -384,12 +382,12 @@ public abstract partial class SqlBackendStore
             }
             if (!won)
             {
-                await ExecuteAsync(connection, tx, "DELETE FROM city_progress WHERE open_id = @open_id", ct, ("open_id", openId));
+                await connection.ExecuteAsync(tx, "DELETE FROM city_progress WHERE open_id = @open_id", ct, ("open_id", openId));
                 return MapWrite.Done;
             }
-            await ExecuteAsync(connection, tx, "UPDATE city_progress SET idx = idx + 1 WHERE open_id = @open_id", ct, ("open_id", openId));
+            await connection.ExecuteAsync(tx, "UPDATE city_progress SET idx = idx + 1 WHERE open_id = @open_id", ct, ("open_id", openId));
             // a level scores once for each player: the chain goes on after a level won again, its points do not come again
-            if (await ExecuteAsync(connection, tx, """
+            if (await connection.ExecuteAsync(tx, """
                     INSERT INTO city_scores (open_id, map_id)
                     SELECT @open_id, map_id FROM city_chains WHERE chain = @chain AND idx = @idx
                     ON CONFLICT (open_id, map_id) DO NOTHING
@@ -400,7 +398,7 @@ public abstract partial class SqlBackendStore
             var points = CityPoints[Math.Min(index, CityPoints.Count - 1)];
             if (await ProvinceOfAsync(connection, tx, openId, ct) is { } province)
             {
-                await ExecuteAsync(connection, tx, "UPDATE provinces SET score = score + @points WHERE id = @id", ct, ("points", points), ("id", province));
+                await connection.ExecuteAsync(tx, "UPDATE provinces SET score = score + @points WHERE id = @id", ct, ("points", points), ("id", province));
             }
             return MapWrite.Done;
         }, ct);

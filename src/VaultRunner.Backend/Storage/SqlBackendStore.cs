@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace VaultRunner.Backend.Storage;
 
 /// <summary>
-/// The store over any ADO.NET provider: one connection from the provider's pool per operation,
+/// The store over any ADO.NET provider: one connection per operation (see <see cref="ConnectAsync"/>),
 /// single statements (each atomic on its own), SQL text fixed and every value a parameter.
 /// The providers differ only in how they open a connection and how the migration is serialised.
 /// </summary>
@@ -13,6 +13,13 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
+    /// <summary>
+    /// The connection for one operation: by default a plain one from the provider's pool; a
+    /// provider that compiles every statement anew lends connections that keep their commands.
+    /// </summary>
+    private protected virtual async ValueTask<StoreConnection> ConnectAsync(CancellationToken ct) =>
+        new(await OpenConnectionAsync(ct));
+
     /// <summary>The provider's own texts in the schema steps.</summary>
     private protected abstract SchemaDialect SchemaDialect { get; }
 
@@ -20,13 +27,13 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// Begins the migration's transaction so that no other instance migrates at the same time
     /// (SQLite: a write transaction from the start; PostgreSQL: a transaction-scoped advisory lock).
     /// </summary>
-    protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct);
+    private protected abstract Task<DbTransaction> BeginMigrationAsync(StoreConnection connection, CancellationToken ct);
 
     /// <summary>
     /// Begins a read-only transaction whose statements all see one snapshot of the database, without
     /// taking a write lock (SQLite: a deferred transaction; PostgreSQL: repeatable read).
     /// </summary>
-    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
+    private protected abstract Task<DbTransaction> BeginSnapshotAsync(StoreConnection connection, CancellationToken ct);
 
     public abstract ValueTask DisposeAsync();
 
@@ -37,15 +44,15 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// </summary>
     protected virtual async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ExecuteAsync(connection, null, sql, ct, parameters);
+        await using var connection = await ConnectAsync(ct);
+        return await connection.ExecuteAsync(null, sql, ct, parameters);
     }
 
     /// <summary>One write statement that returns a value (INSERT ... RETURNING), run as <see cref="WriteAsync"/> runs its writes.</summary>
     protected virtual async Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ScalarAsync(connection, null, sql, ct, parameters);
+        await using var connection = await ConnectAsync(ct);
+        return await connection.ScalarAsync(null, sql, ct, parameters);
     }
 
     /// <summary>
@@ -54,10 +61,10 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// PostgreSQL's read-committed isolation an UPDATE of a counter waits for a racing one and adds
     /// to its result, so counts are neither lost nor doubled.
     /// </summary>
-    protected virtual async Task<T> WriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private protected virtual async Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        await using var tx = await connection.BeginTransactionAsync(ct);
+        await using var connection = await ConnectAsync(ct);
+        await using var tx = await connection.Connection.BeginTransactionAsync(ct);
         var result = await work(connection, tx);
         await tx.CommitAsync(ct);
         return result;
@@ -82,10 +89,11 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// <summary>Creates the schema or brings it to the latest version; refuses a database newer than this program.</summary>
     private async Task MigrateAsync(CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        // a plain connection: the steps' texts run once, several statements each
+        await using var connection = new StoreConnection(await OpenConnectionAsync(ct));
         await using var tx = await BeginMigrationAsync(connection, ct);
-        await ExecuteAsync(connection, tx, SchemaMigrations.VersionTable, ct);
-        var version = Convert.ToInt32(await ScalarAsync(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), System.Globalization.CultureInfo.InvariantCulture);
+        await connection.ExecuteAsync(tx, SchemaMigrations.VersionTable, ct);
+        var version = Convert.ToInt32(await connection.ScalarAsync(tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), System.Globalization.CultureInfo.InvariantCulture);
         if (version > SchemaMigrations.Latest)
         {
             throw new InvalidOperationException($"the database is at schema version {version}, newer than this backend's {SchemaMigrations.Latest}");
@@ -95,13 +103,13 @@ public abstract partial class SqlBackendStore : IBackendStore
             var text = SchemaMigrations.Step(step, SchemaDialect);
             if (!string.IsNullOrWhiteSpace(text))
             {
-                await ExecuteAsync(connection, tx, text, ct);
+                await connection.ExecuteAsync(tx, text, ct);
             }
         }
         if (version < SchemaMigrations.Latest)
         {
-            await ExecuteAsync(connection, tx, "DELETE FROM schema_version", ct);
-            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", SchemaMigrations.Latest));
+            await connection.ExecuteAsync(tx, "DELETE FROM schema_version", ct);
+            await connection.ExecuteAsync(tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", SchemaMigrations.Latest));
         }
         await tx.CommitAsync(ct);
         SchemaVersion = SchemaMigrations.Latest;
@@ -123,20 +131,20 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     private async Task<string?> FindOpenIdAsync(string loginKey, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        return (string?)await ScalarAsync(connection, null, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", loginKey));
+        await using var connection = await ConnectAsync(ct);
+        return (string?)await connection.ScalarAsync(null, "SELECT open_id FROM players WHERE login_key = @login_key", ct, ("login_key", loginKey));
     }
 
     public async Task<bool> PlayerExistsAsync(string openId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        return await ScalarAsync(connection, null, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is not null;
+        await using var connection = await ConnectAsync(ct);
+        return await connection.ScalarAsync(null, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is not null;
     }
 
     public async Task<bool> IsMediaAccountAsync(string openId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        var media = await ScalarAsync(connection, null, "SELECT media FROM players WHERE open_id = @open_id", ct, ("open_id", openId));
+        await using var connection = await ConnectAsync(ct);
+        var media = await connection.ScalarAsync(null, "SELECT media FROM players WHERE open_id = @open_id", ct, ("open_id", openId));
         return media is not null && Convert.ToInt32(media, System.Globalization.CultureInfo.InvariantCulture) != 0;
     }
 
@@ -148,8 +156,8 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     public async Task<CloudSave?> GetCloudSaveAsync(string openId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, "SELECT stage_id, power, data FROM cloud_saves WHERE open_id = @open_id", ("open_id", openId));
+        await using var connection = await ConnectAsync(ct);
+        var command = connection.Command(null, "SELECT stage_id, power, data FROM cloud_saves WHERE open_id = @open_id", ("open_id", openId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -189,8 +197,12 @@ public abstract partial class SqlBackendStore : IBackendStore
         WHERE p.open_id = @open_id
         """;
 
-    /// <summary>The caller's own leaderboard row with its rows ahead; as <see cref="recordSelect"/> for a missing player or score.</summary>
-    private static readonly string selfSelect = $"""
+    /// <summary>
+    /// The first rows of the leaderboard, then the caller's own row with its rows ahead (as
+    /// <see cref="recordSelect"/> for a missing player or score).
+    /// </summary>
+    private static readonly string ranksSelect = $"""
+        SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit;
         SELECT s.nickname, s.avatar, s.best_score, {rowsAhead}
         FROM players p LEFT JOIN endless_ranks s ON s.open_id = p.open_id WHERE p.open_id = @open_id
         """;
@@ -214,8 +226,8 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     public async Task<EndlessRecord?> GetEndlessRecordAsync(string openId, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
-        await using var command = Command(connection, null, recordSelect, ("open_id", openId));
+        await using var connection = await ConnectAsync(ct);
+        var command = connection.Command(null, recordSelect, ("open_id", openId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -232,15 +244,13 @@ public abstract partial class SqlBackendStore : IBackendStore
     {
         // the first rows in order (their places are their positions), then the caller: there
         // whenever the player exists, with its own row and place when it has one. Two statements in
-        // one snapshot, so the list and the place agree (one statement joining both halves costs
-        // SQLite several times the two halves)
-        const string top = "SELECT open_id, nickname, avatar, best_score FROM endless_ranks ORDER BY best_score DESC, open_id LIMIT @limit";
-        await using var connection = await OpenConnectionAsync(ct);
+        // one snapshot, so the list and the place agree, sent as one command: one round trip for
+        // both (one statement joining both halves costs SQLite several times the two halves)
+        await using var connection = await ConnectAsync(ct);
         await using var tx = await BeginSnapshotAsync(connection, ct);
         var rows = new List<EndlessRankRow>(limit + 1);
         var selfListed = false;
-        await using (var command = Command(connection, tx, top, ("limit", limit)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
+        await using (var reader = await connection.Command(tx, ranksSelect, ("limit", limit), ("open_id", openId)).ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
@@ -248,11 +258,7 @@ public abstract partial class SqlBackendStore : IBackendStore
                 selfListed |= isSelf;
                 rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(1), reader.GetString(2), reader.GetInt32(3), isSelf));
             }
-        }
-        await using (var command = Command(connection, tx, selfSelect, ("open_id", openId)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            if (!await reader.ReadAsync(ct))
+            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct))
             {
                 return null;
             }
@@ -263,33 +269,5 @@ public abstract partial class SqlBackendStore : IBackendStore
         }
         await tx.CommitAsync(ct);
         return rows;
-    }
-
-    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, tx, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
-
-    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, tx, sql, parameters);
-        var value = await command.ExecuteScalarAsync(ct);
-        return value is DBNull ? null : value;
-    }
-
-    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
     }
 }

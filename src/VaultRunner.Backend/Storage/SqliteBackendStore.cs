@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -7,16 +8,21 @@ namespace VaultRunner.Backend.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the
-/// writer; writers take turns (within an instance at <see cref="WriteAsync"/>, between
+/// writer; writers take turns (within an instance in the queue of <see cref="WriteAsync"/>, between
 /// processes on the file's lock, waited for up to 30 s).
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string connectionString;
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly Channel<Func<Task>> writes = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writing;
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
-    private readonly Dictionary<string, SqliteCommand> prepared = [];
-    private SqliteConnection? writerConnection;
+    private readonly Stack<StoreConnection> idleReaders = new();
+    private StoreConnection? writerConnection;
+    private bool closed;
+
+    /// <summary>Reading connections kept idle at most: about as many as the reads one instance runs at once.</summary>
+    private const int MaxIdleReaders = 64;
 
     static SqliteBackendStore()
     {
@@ -38,6 +44,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
         }.ToString();
+        writing = Task.Run(WriteInTurnAsync);
     }
 
     public static async Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct)
@@ -110,7 +117,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         try
         {
             await connection.OpenAsync(ct);
-            await ConfigureAsync(connection, ct);
+            Configure(connection);
         }
         catch
         {
@@ -120,7 +127,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return connection;
     }
 
-    private async Task ConfigureAsync(SqliteConnection connection, CancellationToken ct)
+    private void Configure(SqliteConnection connection)
     {
         // once per database connection (the pool hands the same one out again): with the log, a
         // commit need not wait for the disk (a crash loses at most the last commits, never the
@@ -128,108 +135,162 @@ public sealed class SqliteBackendStore : SqlBackendStore
         // retries as soon as the lock goes, rather than in the driver's own loop, which pauses between tries
         if (connection.Handle is { } handle && !configured.TryGetValue(handle, out _))
         {
-            await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000", ct);
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000";
+            command.ExecuteNonQuery();
             configured.AddOrUpdate(handle, this);
         }
     }
 
+    /// <summary>
+    /// A reading connection that keeps its commands compiled: one left idle by an earlier
+    /// operation, or a new one. SQLite would otherwise compile each statement on every command,
+    /// which cost more than most reads themselves.
+    /// </summary>
+    private protected override async ValueTask<StoreConnection> ConnectAsync(CancellationToken ct)
+    {
+        lock (idleReaders)
+        {
+            if (idleReaders.TryPop(out var idle))
+            {
+                return idle;
+            }
+        }
+        return new StoreConnection(await OpenConnectionAsync(ct), GiveBackAsync);
+    }
+
+    /// <summary>
+    /// Keeps a reading connection for the next operation, unless the store is closing, enough are
+    /// idle already, or the operation left it in a state of its own (closed, or in a transaction).
+    /// </summary>
+    private async ValueTask GiveBackAsync(StoreConnection reader)
+    {
+        var sqlite = (SqliteConnection)reader.Connection;
+        var clean = sqlite.State == System.Data.ConnectionState.Open && sqlite.Handle is { } handle && raw.sqlite3_get_autocommit(handle) != 0;
+        lock (idleReaders)
+        {
+            if (clean && !closed && idleReaders.Count < MaxIdleReaders)
+            {
+                idleReaders.Push(reader);
+                return;
+            }
+        }
+        await reader.CloseAsync();
+    }
+
     // deferred: the snapshot starts at the first read and no write lock is taken, so readers
     // never wait for the writer
-    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+    private protected override Task<DbTransaction> BeginSnapshotAsync(StoreConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection.Connection).BeginTransaction(deferred: true));
 
-    protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
+    private protected override async Task<DbTransaction> BeginMigrationAsync(StoreConnection connection, CancellationToken ct)
     {
-        await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", ct);
+        await connection.ExecuteAsync(null, "PRAGMA journal_mode = WAL", ct);
         // an immediate transaction: the write lock is taken at once, so a second instance waits here
-        return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+        return ((SqliteConnection)connection.Connection).BeginTransaction(deferred: false);
     }
 
     /// <summary>
     /// SQLite takes one writer at a time: this instance's writes run in turn on one connection
-    /// kept for them, each statement prepared once, so only writers of other processes on the same
+    /// kept for them, each statement compiled once, so only writers of other processes on the same
     /// file ever meet its lock (and wait for it inside SQLite).
     /// </summary>
     protected override Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
-        RunPreparedAsync(sql, parameters, command => command.ExecuteNonQueryAsync(ct), ct);
+        RunOnWriterAsync(connection => connection.ExecuteAsync(null, sql, ct, parameters), ct);
 
-    protected override async Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        var value = await RunPreparedAsync(sql, parameters, command => command.ExecuteScalarAsync(ct), ct);
-        return value is DBNull ? null : value;
-    }
+    protected override Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        RunOnWriterAsync(connection => connection.ScalarAsync(null, sql, ct, parameters), ct);
 
     /// <summary>The transaction takes the write lock at its start, on the writers' connection, in turn with the other writes.</summary>
-    protected override Task<T> WriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
         RunOnWriterAsync(async connection =>
         {
-            await using var tx = connection.BeginTransaction(deferred: false);
+            await using var tx = ((SqliteConnection)connection.Connection).BeginTransaction(deferred: false);
             var result = await work(connection, tx);
             await tx.CommitAsync(ct);
             return result;
         }, ct);
 
-    private Task<T> RunPreparedAsync<T>(string sql, (string Name, object Value)[] parameters, Func<SqliteCommand, Task<T>> run, CancellationToken ct) =>
-        RunOnWriterAsync(connection =>
-        {
-            if (!prepared.TryGetValue(sql, out var command))
-            {
-                command = (SqliteCommand)Command(connection, null, sql);
-                command.Prepare();
-                prepared[sql] = command;
-            }
-            command.Parameters.Clear();
-            foreach (var (name, value) in parameters)
-            {
-                command.Parameters.AddWithValue(name, value);
-            }
-            return run(command);
-        }, ct);
-
-    private async Task<T> RunOnWriterAsync<T>(Func<SqliteConnection, Task<T>> run, CancellationToken ct)
+    /// <summary>
+    /// Queues a write for the writers' connection. One loop runs the queued writes one after
+    /// another for as long as any wait, so the connection never stands idle while a waiting write
+    /// is handed a thread; a write whose caller has given up by its turn is skipped.
+    /// </summary>
+    private Task<T> RunOnWriterAsync<T>(Func<StoreConnection, Task<T>> run, CancellationToken ct)
     {
-        await writer.WaitAsync(ct);
-        try
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var queued = writes.Writer.TryWrite(async () =>
         {
-            writerConnection ??= (SqliteConnection)await OpenConnectionAsync(ct);
-            return await run(writerConnection);
+            if (ct.IsCancellationRequested)
+            {
+                done.TrySetCanceled(ct);
+                return;
+            }
+            try
+            {
+                // the writers' connection stays with the store between writes: an operation's end hands it back to no one
+                writerConnection ??= new StoreConnection(await OpenConnectionAsync(ct), _ => ValueTask.CompletedTask);
+                done.TrySetResult(await run(writerConnection));
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+                // start the next write afresh rather than on a connection in an unknown state
+                await CloseWriterAsync();
+            }
+        });
+        if (!queued)
+        {
+            done.TrySetException(new ObjectDisposedException(nameof(SqliteBackendStore)));
         }
-        catch
+        return done.Task;
+    }
+
+    private async Task WriteInTurnAsync()
+    {
+        while (await writes.Reader.WaitToReadAsync())
         {
-            // start the next write afresh rather than on a connection in an unknown state
-            await CloseWriterAsync();
-            throw;
-        }
-        finally
-        {
-            writer.Release();
+            while (writes.Reader.TryRead(out var write))
+            {
+                try
+                {
+                    await write();
+                }
+                catch (Exception)
+                {
+                    // only closing a failed connection gets here, after the write was given its
+                    // own error: the next write opens a new connection
+                    writerConnection = null;
+                }
+            }
         }
     }
 
     private async Task CloseWriterAsync()
     {
-        foreach (var command in prepared.Values)
-        {
-            await command.DisposeAsync();
-        }
-        prepared.Clear();
         if (writerConnection is not null)
         {
-            await writerConnection.DisposeAsync();
+            await writerConnection.CloseAsync();
             writerConnection = null;
         }
     }
 
     public override async ValueTask DisposeAsync()
     {
-        await writer.WaitAsync();
-        try
+        // the writes queued so far run; later ones are refused
+        writes.Writer.TryComplete();
+        await writing;
+        await CloseWriterAsync();
+        StoreConnection[] readers;
+        lock (idleReaders)
         {
-            await CloseWriterAsync();
+            closed = true;
+            readers = [.. idleReaders];
+            idleReaders.Clear();
         }
-        finally
+        foreach (var reader in readers)
         {
-            writer.Release();
+            await reader.CloseAsync();
         }
         // release the file: pooled connections would otherwise keep it open
         using var connection = new SqliteConnection(connectionString);

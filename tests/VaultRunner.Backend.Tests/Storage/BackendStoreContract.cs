@@ -197,6 +197,58 @@ public abstract class BackendStoreContract
     }
 
     [SkippableFact]
+    public async Task ReadsOnConnectionsUsedBeforeSeeEveryWriteDoneBeforeThemEvenAfterACancelledRead()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => store.LoginAsync($"key-{i}", None)));
+        using var cancelled = new CancellationTokenSource();
+        await cancelled.CancelAsync();
+        // every player writes, then reads back through whichever connection it is lent, many times
+        // over at once: a connection left inside a snapshot by an earlier read would show an older write
+        await Task.WhenAll(players.Select((openId, p) => Task.Run(async () =>
+        {
+            for (var round = 1; round <= 20; round++)
+            {
+                var save = new CloudSave(round, p, Convert.ToBase64String([(byte)p, (byte)round]));
+                Assert.True(await store.SetCloudSaveAsync(openId, save, None));
+                Assert.True(await store.UploadEndlessRunAsync(openId, new EndlessUpload("P" + p, null, round * 10 + p, round), None));
+                if (round % 5 == 0)
+                {
+                    await Assert.ThrowsAnyAsync<OperationCanceledException>(() => store.GetEndlessRanksAsync(openId, 100, cancelled.Token));
+                }
+                Assert.Equal(save, await store.GetCloudSaveAsync(openId, None));
+                var own = (await store.GetEndlessRanksAsync(openId, 100, None))!.Single(r => r.IsSelf);
+                Assert.Equal(round * 10 + p, own.BestScore);
+                Assert.Equal(round * 10 + p, (await store.GetEndlessRecordAsync(openId, None))!.BestScore);
+            }
+        })));
+    }
+
+    [SkippableFact]
+    public async Task AWriteGivenUpOnChangesNothingAndTheWritesAfterItStillLand()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var store = await BackendStores.OpenAsync(db.Options);
+        var openId = await store.LoginAsync("key-1", None);
+        Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, "QUJD"), None));
+        using var cancelled = new CancellationTokenSource();
+        await cancelled.CancelAsync();
+
+        // given up on among writes that are not, so some wait their turn behind it
+        var writes = Enumerable.Range(0, 16).Select(i => i == 8
+            ? store.SetCloudSaveAsync(openId, new CloudSave(99, 99, "WFla"), cancelled.Token)
+            : store.UploadEndlessRunAsync(openId, new EndlessUpload("P", null, i, 1), None)).ToList();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writes[8]);
+        Assert.All(await Task.WhenAll(writes.Where((_, i) => i != 8)), Assert.True);
+
+        Assert.Equal(new CloudSave(1, 1, "QUJD"), await store.GetCloudSaveAsync(openId, None));
+        Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(2, 2, "REVG"), None));
+        Assert.Equal(new CloudSave(2, 2, "REVG"), await store.GetCloudSaveAsync(openId, None));
+        Assert.Equal(15, (await store.GetEndlessRecordAsync(openId, None))!.BestScore);
+    }
+
+    [SkippableFact]
     public async Task SavesStoredBeforeTheSaveStorageStepReadBackTheSameAndTheirNextUploadsToo()
     {
         await using var db = await CreateDatabaseAsync();

@@ -1,10 +1,11 @@
 namespace VaultRunner.LoadTest;
 
 /// <summary>
-/// The CPU time a database server has used: its main process and every process it started (one
-/// per connection), read from /proc, in seconds. Connections kept open across a run keep their time.
+/// The CPU time some processes on this machine have used, read from /proc, in seconds: each
+/// process named, and with <c>children</c> every process one of them started (a database server's
+/// one per connection; connections kept open across a run keep their time).
 /// </summary>
-public sealed class DatabaseCpu(int serverPid)
+public sealed class ProcessCpu(IReadOnlyCollection<int> pids, bool children)
 {
     private const double TicksPerSecond = 100;
 
@@ -32,7 +33,7 @@ public sealed class DatabaseCpu(int serverPid)
             }
             // after "pid (name) ": state, ppid, ... utime is field 14 and stime 15 of the whole line
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            if (pid == serverPid || (int.TryParse(fields[1], out var parent) && parent == serverPid))
+            if (pids.Contains(pid) || (children && int.TryParse(fields[1], out var parent) && pids.Contains(parent)))
             {
                 ticks += long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
             }
