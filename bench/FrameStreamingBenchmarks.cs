@@ -16,8 +16,11 @@ namespace VaultRunner.Bench;
 /// runtime has finished recompiling the hot code (its tiering and profile-guided passes) before the
 /// measured seconds start. The first <see cref="EarlySeconds"/> s of that warm-up, from frame 300 (the
 /// home window up), are printed too as the "early" figure: the cost while the runtime still recompiles.
+/// The collections BenchmarkDotNet forces between iterations are off: a full collection each second is
+/// no part of a game's cost (it showed as 0.03 core on the draw list's 0.05).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[GcForce(false)]
 public class FrameStreamingBenchmarks
 {
     /// <summary>Play after the home window is up before the measured seconds.</summary>
