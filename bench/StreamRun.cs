@@ -7,7 +7,8 @@ namespace VaultRunner.Bench;
 /// One tab's stream without BenchmarkDotNet, for profiling the player: a game ("Home" the home
 /// window as it animates, "Moving" with a square sliding over it, "Dash" a battle with the hero
 /// dashing) streamed as draw lists at 1080 × 1920 or as JPEG for some seconds after it has settled;
-/// the frames and the player's CPU in cores are printed.
+/// the frames and the player's CPU in cores are printed, for each 5 s and for the whole run (the
+/// series shows when the runtime's recompiling of hot code has settled).
 /// </summary>
 public static class StreamRun
 {
@@ -36,7 +37,15 @@ public static class StreamRun
         var stepped = client.FramesStepped;
         var wall = Stopwatch.StartNew();
         Console.WriteLine($"// measuring {picture} {drawing} for {seconds} s");
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var part = Stopwatch.StartNew();
+        var partCpu = cpu;
+        for (var left = seconds; left > 0; left -= 5)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, left)));
+            var now = Process.GetCurrentProcess().TotalProcessorTime;
+            Console.WriteLine($"//   {wall.Elapsed.TotalSeconds,5:0} s: {(now - partCpu).TotalSeconds / part.Elapsed.TotalSeconds:0.000} cores");
+            (partCpu, part) = (now, Stopwatch.StartNew());
+        }
         var s = wall.Elapsed.TotalSeconds;
         Console.WriteLine($"// stream {picture} {drawing}: {(client.FramesStepped - stepped) / s:0.0} frames/s stepped, {(client.Frames - frames) / s:0.0} delivered, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / s:0.000} cores");
     }

@@ -101,18 +101,29 @@ internal sealed class DrawList
     public void ClipArc(SKPoint centre, float radius, float sweep) =>
         entries.Add(new Entry { op = Op.ClipArc, a = new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius), size = sweep });
 
-    public void DrawRect(SKRect r, SKPaint paint) => entries.Add(new Entry { op = Op.DrawRect, a = r, color = paint.Color });
+    public void DrawRect(SKRect r, SKPaint paint) => DrawRect(r, paint.Color);
+
+    /// <summary>As <see cref="DrawRect(SKRect, SKPaint)"/>, given the colour itself (no paint read back through the native library).</summary>
+    public void DrawRect(SKRect r, SKColor color) => entries.Add(new Entry { op = Op.DrawRect, a = r, color = color });
 
     /// <summary>The paint's colour and colour filter are what the call keeps of it.</summary>
     public void DrawImage(SKImage image, SKRect src, SKRect dst, SKSamplingOptions sampling, SKPaint paint) =>
-        entries.Add(new Entry { op = Op.DrawImage, thing = image, a = src, b = dst, color = paint.Color, other = paint.ColorFilter, flag = sampling.Equals(smooth) });
+        DrawImage(image, src, dst, sampling, new ImageTint(paint.Color, paint.ColorFilter));
+
+    /// <summary>As the paint's overload, given what it would keep of the paint.</summary>
+    public void DrawImage(SKImage image, SKRect src, SKRect dst, SKSamplingOptions sampling, ImageTint tint) =>
+        entries.Add(new Entry { op = Op.DrawImage, thing = image, a = src, b = dst, color = tint.Color, other = tint.Filter, flag = sampling.Equals(smooth) });
 
     public void DrawImage(SKImage image, SKRect dst, SKSamplingOptions sampling, SKPaint paint) =>
         DrawImage(image, SKRect.Create(0, 0, image.Width, image.Height), dst, sampling, paint);
 
     /// <summary>Left-aligned text at its baseline; the font's typeface, size and emboldening are kept.</summary>
     public void DrawText(string text, float x, float y, SKFont font, SKPaint paint) =>
-        entries.Add(new Entry { op = Op.DrawText, thing = text, a = new SKRect(x, y, 0, 0), other = font.Typeface, size = font.Size, flag = font.Embolden, color = paint.Color });
+        DrawText(text, x, y, font.Typeface, font.Size, font.Embolden, paint.Color);
+
+    /// <summary>As the font's overload, given the typeface, size, emboldening and colour themselves.</summary>
+    public void DrawText(string text, float x, float y, SKTypeface typeface, float size, bool bold, SKColor color) =>
+        entries.Add(new Entry { op = Op.DrawText, thing = text, a = new SKRect(x, y, 0, 0), other = typeface, size = size, flag = bold, color = color });
 
     /// <summary>A filled four-cornered shape, corners in order.</summary>
     public void DrawQuad(SKPoint a, SKPoint b, SKPoint c, SKPoint d, SKPaint paint) =>

@@ -118,8 +118,8 @@ internal sealed partial class SoftwareRenderer
         var m = local.PreConcat(SKMatrix.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1))
             .PreConcat(new SKMatrix(1, 0, 0, 0, -1, 2 * y0 + size.Y, 0, 0, 1));
         canvas.SetMatrix(m);
-        var picture = Tinted(sprite.Texture.Image, color, out var paint);
-        canvas.DrawImage(picture, SourceRect(sprite), SKRect.Create(x0, y0, size.X, size.Y), pixelSampling, paint);
+        var picture = Tinted(sprite.Texture.Image, color, out var tint);
+        canvas.DrawImage(picture, SourceRect(sprite), SKRect.Create(x0, y0, size.X, size.Y), pixelSampling, tint);
     }
 
     private void DrawSprite(DrawList canvas, SpriteRenderer s)

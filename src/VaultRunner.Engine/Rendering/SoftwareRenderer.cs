@@ -245,8 +245,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
         if (sprite is null)
         {
-            fill.Color = ToSk(color);
-            canvas.DrawRect(dst, fill);
+            canvas.DrawRect(dst, ToSk(color));
             return;
         }
         var src = SourceRect(sprite);
@@ -254,13 +253,13 @@ internal sealed partial class SoftwareRenderer : IDisposable
         {
             dst = FitAspect(dst, src.Width / src.Height);
         }
-        var picture = Tinted(sprite.Texture.Image, color, out var paint);
+        var picture = Tinted(sprite.Texture.Image, color, out var tint);
         if (image.Type == ImageType.Sliced && sprite.HasBorder)
         {
-            DrawSliced(canvas, picture, sprite, src, dst, paint, color);
+            DrawSliced(canvas, picture, sprite, src, dst, tint, color);
             return;
         }
-        canvas.DrawImage(picture, src, dst, pixelSampling, paint);
+        canvas.DrawImage(picture, src, dst, pixelSampling, tint);
     }
 
     private void ClipFill(DrawList canvas, Image image, SKRect dst)
@@ -289,7 +288,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
         }
     }
 
-    private void DrawSliced(DrawList canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, SKPaint paint, Color tint)
+    private void DrawSliced(DrawList canvas, SKImage image, Sprite sprite, SKRect src, SKRect dst, ImageTint paint, Color tint)
     {
         var b = sprite.Border; // left, bottom, right, top in texture pixels
         var unit = 100f / sprite.PixelsPerUnit;
@@ -316,8 +315,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
                 if (x == 1 && y == 1 && flatCentre is { } flat)
                 {
                     // a one-colour centre (the usual panel) is a plain fill, far cheaper than stretching pixels
-                    fill.Color = ToSk(flat * tint);
-                    canvas.DrawRect(d, fill);
+                    canvas.DrawRect(d, ToSk(flat * tint));
                     continue;
                 }
                 canvas.DrawImage(image, s, d, pixelSampling, paint);
@@ -329,14 +327,13 @@ internal sealed partial class SoftwareRenderer : IDisposable
     {
         if (raw.Texture is null)
         {
-            fill.Color = ToSk(color);
-            canvas.DrawRect(dst, fill);
+            canvas.DrawRect(dst, ToSk(color));
             return;
         }
         var tex = raw.Texture;
         var uv = raw.UvRect;
         var src = new SKRect(uv.X * tex.Width, (1 - uv.YMax) * tex.Height, uv.XMax * tex.Width, (1 - uv.Y) * tex.Height);
-        canvas.DrawImage(tex.Image, src, dst, sampling, TintPaint(color));
+        canvas.DrawImage(tex.Image, src, dst, sampling, Tint(color));
     }
 
     private void DrawText(DrawList canvas, Text text, SKRect dst, Color color)
@@ -346,12 +343,8 @@ internal sealed partial class SoftwareRenderer : IDisposable
             return;
         }
         var layout = text.GetLayout(dst.Width);
-        fonts.TryAdd(text.Font.Typeface, text.Font);
-        var f = font ??= NewFont(text.Font.Typeface, text.FontSize);
-        if (!ReferenceEquals(f.Typeface, text.Font.Typeface))
-        {
-            f.Typeface = text.Font.Typeface;
-        }
+        var typeface = text.Font.Typeface;
+        fonts.TryAdd(typeface, text.Font);
         var a = (int)text.Alignment;
         var vertical = a / 3;
         var horizontal = a % 3;
@@ -377,10 +370,7 @@ internal sealed partial class SoftwareRenderer : IDisposable
                     continue;
                 }
                 var c = p.Color is { } tag ? tag.WithAlpha(tag.A * color.A) : color;
-                textPaint.Color = ToSk(c);
-                f.Size = p.Size;
-                f.Embolden = p.Bold;
-                canvas.DrawText(p.Text, x + p.X, baseline, f, textPaint);
+                canvas.DrawText(p.Text, x + p.X, baseline, typeface, p.Size, p.Bold, ToSk(c));
             }
             y += line.Height;
         }
@@ -429,12 +419,12 @@ internal sealed partial class SoftwareRenderer : IDisposable
     /// (a colour filter at every draw is many times slower); the paint then carries only the alpha.
     /// Large images keep the filter rather than being copied.
     /// </summary>
-    private SKImage Tinted(SKImage image, Color color, out SKPaint paint)
+    private SKImage Tinted(SKImage image, Color color, out ImageTint paint)
     {
         var (r, g, b, a) = color.ToBytes();
         if ((r & g & b) == 255 || image.Width * image.Height > MaxTintedPixels)
         {
-            paint = TintPaint(color);
+            paint = Tint(color);
             return image;
         }
         var key = (image, (uint)(r << 16 | g << 8 | b));
@@ -455,20 +445,17 @@ internal sealed partial class SoftwareRenderer : IDisposable
             tinted = SKImage.FromBitmap(bitmap);
             tintedImages[key] = tinted;
         }
-        imagePaint.ColorFilter = null;
-        imagePaint.Color = new SKColor(255, 255, 255, a);
-        paint = imagePaint;
+        paint = new ImageTint(new SKColor(255, 255, 255, a), null);
         return tinted;
     }
 
-    private SKPaint TintPaint(Color color)
+    /// <summary>A picture's paint for a tint: the alpha as the paint's colour, the colour as a filter (none for white).</summary>
+    private ImageTint Tint(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
-        imagePaint.Color = new SKColor(255, 255, 255, a);
         if (r == 255 && g == 255 && b == 255)
         {
-            imagePaint.ColorFilter = null;
-            return imagePaint;
+            return new ImageTint(new SKColor(255, 255, 255, a), null);
         }
         var key = (uint)(r << 16 | g << 8 | b);
         if (!tints.TryGetValue(key, out var filter))
@@ -477,7 +464,15 @@ internal sealed partial class SoftwareRenderer : IDisposable
             tints[key] = filter;
             tintColours[filter] = key;
         }
-        imagePaint.ColorFilter = filter;
+        return new ImageTint(new SKColor(255, 255, 255, a), filter);
+    }
+
+    /// <summary>The shared picture paint set to <see cref="Tint"/>, for drawing straight onto a canvas.</summary>
+    private SKPaint TintPaint(Color color)
+    {
+        var tint = Tint(color);
+        imagePaint.Color = tint.Color;
+        imagePaint.ColorFilter = tint.Filter;
         return imagePaint;
     }
 
