@@ -56,8 +56,12 @@ internal sealed class TestGame : IGameFrontEnd
         return new BitmapPicture(bitmap);
     }
 
-    /// <summary>A list of no calls whenever <see cref="Render"/> would draw: the stream's pace, not a picture.</summary>
-    public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder) => Render() is null ? null : [(byte)'D', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+    /// <summary>
+    /// The next of the factory's own draw lists when one waits, else a list of no calls whenever
+    /// <see cref="Render"/> would draw: the stream's pace, not a picture.
+    /// </summary>
+    public byte[]? RecordFrame(VaultRunner.Engine.DrawListEncoder encoder)
+        => owner.ListFrames.TryDequeue(out var list) ? list : Render() is null ? null : [(byte)'D', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
 
     public void Resize(int width, int height) => owner.Resized.Enqueue((width, height));
 
@@ -89,6 +93,9 @@ internal sealed class TestGameFactory : IGameFactory
     public ConcurrentQueue<(int width, int height)> Resized { get; } = new();
 
     public ConcurrentQueue<SoundCue> Sounds { get; } = new();
+
+    /// <summary>Draw lists to send as they stand, one a frame, before the game's own.</summary>
+    public ConcurrentQueue<byte[]> ListFrames { get; } = new();
 
     private volatile bool quitNow;
     private volatile bool changing;

@@ -97,6 +97,9 @@ const DrawList = (() => {
     // copies index the calls after the target entry, which the page does not keep
     calls = next;
     taken++;
+    // the newest frame shows every picture a frame before it brought: it waits for those still
+    // loading too, so a later frame's quicker picture cannot draw it before an earlier one's came
+    if (waiting && loads.length) loads.push(waiting);
     const ready = loads.length ? Promise.all(loads) : null;
     if (ready) {
       const mine = ready.then(() => { if (waiting === mine) { waiting = null; draw(); } });
