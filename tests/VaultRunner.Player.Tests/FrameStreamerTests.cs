@@ -64,18 +64,24 @@ public class FrameStreamerTests
         }
     }
 
+    /// <summary>A running stream over a socket of that mode, its first event already sent.</summary>
+    private static async Task<(Socket socket, FrameStreamer streamer, Task running)> GreetedAsync(string mode, CancellationToken stop)
+    {
+        var socket = new Socket(mode);
+        var streamer = new FrameStreamer(socket.Send);
+        var running = streamer.RunAsync(stop);
+        streamer.SendEvent("hello");
+        await socket.DeliverUntil(1, "the first event sent");
+        return (socket, streamer, running);
+    }
+
     [Theory]
     [InlineData("at once")]
     [InlineData("later")]
     public async Task FramesAndEventsGoOutOneAtATimeInTheOrderTheyCame(string mode)
     {
-        var socket = new Socket(mode);
-        var streamer = new FrameStreamer(socket.Send);
         using var stop = new CancellationTokenSource();
-        var running = streamer.RunAsync(stop.Token);
-
-        streamer.SendEvent("hello");
-        await socket.DeliverUntil(1, "the first event sent");
+        var (socket, streamer, running) = await GreetedAsync(mode, stop.Token);
         // the socket is free and nothing waits: the frame goes at once or is seen through by the loop
         streamer.OfferFrame(1, [1]);
         await socket.DeliverUntil(2, "the first frame sent");
@@ -101,12 +107,8 @@ public class FrameStreamerTests
     [InlineData("later")]
     public async Task DrawListsQueuedBehindOneOnItsWayAllGoOutInOrder(string mode)
     {
-        var socket = new Socket(mode);
-        var streamer = new FrameStreamer(socket.Send);
         using var stop = new CancellationTokenSource();
-        var running = streamer.RunAsync(stop.Token);
-        streamer.SendEvent("hello");
-        await socket.DeliverUntil(1, "the first event sent");
+        var (socket, streamer, running) = await GreetedAsync(mode, stop.Token);
 
         // each list builds on the one before: none is dropped for a newer one, an older one offered late is refused
         streamer.QueueListFrame(1, [1]);
