@@ -9,9 +9,8 @@ namespace VaultRunner.Bench;
 /// closes it, level 10 is entered and its start window left, then the hero is swiped up and down
 /// its first corridor whenever it comes to rest, so nearly every frame moves.
 /// </summary>
-internal sealed class DashingGame(GameContext context) : IGameFrontEnd
+internal sealed class DashingGame(GameContext context) : SteeredGame(context)
 {
-    private readonly VaultRunnerGame game = new(context);
     private Stage stage;
     private bool loaded;
     private bool up;
@@ -28,27 +27,7 @@ internal sealed class DashingGame(GameContext context) : IGameFrontEnd
     /// <summary>The hero is dashing (the battle is up).</summary>
     public bool IsDashing => stage == Stage.Dashing;
 
-    public void Start() => game.Start();
-
-    public void InjectPointer(PointerInput input) => game.InjectPointer(input);
-
-    public void TypeText(string text) => game.TypeText(text);
-
-    public IFramePicture? Render()
-    {
-        Drive();
-        return game.Render();
-    }
-
-    public byte[]? RecordFrame(DrawListEncoder encoder)
-    {
-        Drive();
-        return game.RecordFrame(encoder);
-    }
-
-    public void Resize(int width, int height) => game.Resize(width, height);
-
-    private void Drive()
+    protected override void Steer()
     {
         switch (stage)
         {
@@ -74,10 +53,6 @@ internal sealed class DashingGame(GameContext context) : IGameFrontEnd
                 break;
         }
     }
-
-    public void CollectSounds(List<SoundCue> into) => game.CollectSounds(into);
-
-    public void Shutdown() => game.Shutdown();
 
     public sealed class Factory : IGameFactory
     {

@@ -9,36 +9,15 @@ namespace VaultRunner.Bench;
 /// across the front canvas by a few pixels each frame, so every frame's picture differs from the
 /// last (the cost of a picture that moves, against the still home window).
 /// </summary>
-internal sealed class MovingHomeGame(GameContext context) : IGameFrontEnd
+internal sealed class MovingHomeGame(GameContext context) : SteeredGame(context)
 {
-    private readonly VaultRunnerGame game = new(context);
     private RectTransform? square;
     private int frame;
 
-    public void Start() => game.Start();
-
-    public void InjectPointer(PointerInput input) => game.InjectPointer(input);
-
-    public void TypeText(string text) => game.TypeText(text);
-
-    public IFramePicture? Render()
-    {
-        Move();
-        return game.Render();
-    }
-
-    public byte[]? RecordFrame(DrawListEncoder encoder)
-    {
-        Move();
-        return game.RecordFrame(encoder);
-    }
-
-    public void Resize(int width, int height) => game.Resize(width, height);
-
-    private void Move()
+    protected override void Steer()
     {
         frame++;
-        if (square is null && frame > 120 && context.World.GetService<UIEventSystem>().RootCanvasesFrontToBack() is [var front, ..])
+        if (square is null && frame > 120 && Context.World.GetService<UIEventSystem>().RootCanvasesFrontToBack() is [var front, ..])
         {
             var o = SceneObject.CreateUI("BenchSquare");
             o.Transform.SetParent(front.Transform, false);
@@ -49,13 +28,9 @@ internal sealed class MovingHomeGame(GameContext context) : IGameFrontEnd
         }
         if (square is not null)
         {
-            square.AnchoredPosition = new Vector2(20 + frame * 4 % (context.Width - 40), 200);
+            square.AnchoredPosition = new Vector2(20 + frame * 4 % (Context.Width - 40), 200);
         }
     }
-
-    public void CollectSounds(List<SoundCue> into) => game.CollectSounds(into);
-
-    public void Shutdown() => game.Shutdown();
 
     public sealed class Factory : IGameFactory
     {
