@@ -261,28 +261,26 @@ public sealed class FrameStreamer
             return false;
         }
         await sendGate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
-        try
+        if (!listFrames.TryDequeue(out var list))
         {
-            if (!listFrames.TryDequeue(out var list))
-            {
-                return false;
-            }
-            Interlocked.Decrement(ref listFramesWaiting);
-            stall.CancelAfter(stallLimit);
-            await send(list, false, sendCancel).ConfigureAwait(false);
-            Interlocked.Increment(ref framesSent);
-            return true;
-        }
-        finally
-        {
-            stall.CancelAfter(Timeout.InfiniteTimeSpan);
             sendGate.Release();
+            return false;
         }
+        Interlocked.Decrement(ref listFramesWaiting);
+        await SendHeldAsync(list, false, stall, sendCancel).ConfigureAwait(false);
+        Interlocked.Increment(ref framesSent);
+        return true;
     }
 
     private async Task SendOneAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource stall, CancellationToken sendCancel)
     {
         await sendGate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+        await SendHeldAsync(bytes, text, stall, sendCancel).ConfigureAwait(false);
+    }
+
+    /// <summary>Sends on the socket this loop holds, under the stall timer, and lets the socket go.</summary>
+    private async Task SendHeldAsync(ReadOnlyMemory<byte> bytes, bool text, CancellationTokenSource stall, CancellationToken sendCancel)
+    {
         try
         {
             stall.CancelAfter(stallLimit);
