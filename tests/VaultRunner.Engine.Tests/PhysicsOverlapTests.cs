@@ -287,6 +287,9 @@ public class PhysicsOverlapTests
                 };
                 colliders.Add(c);
             }
+            // a layer only a few colliders use at a time (as the hero's): queries on it alone look
+            // at those few, so they must follow every move, layer change, removal and new collider
+            const int rare = 5;
             var results = new List<Collider>();
             for (var round = 0; round < 20; round++)
             {
@@ -301,12 +304,35 @@ public class PhysicsOverlapTests
                     {
                         c.SceneObject.Layer = random.Next(4);
                     }
+                    else if (random.NextSingle() < 0.01f)
+                    {
+                        c.SceneObject.Layer = rare;
+                    }
                 }
+                for (var gone = 0; gone < 5; gone++)
+                {
+                    var i = random.Next(colliders.Count);
+                    if (random.Next(2) == 0)
+                    {
+                        EngineObject.DestroyImmediate(colliders[i].SceneObject);
+                    }
+                    else
+                    {
+                        EngineObject.Destroy(colliders[i].SceneObject);
+                    }
+                    colliders.RemoveAt(i);
+                    var fresh = Collider<CircleCollider>("new", new(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50, 0));
+                    fresh.Radius = random.NextSingle() * 2;
+                    fresh.SceneObject.Layer = random.Next(3) == 0 ? rare : random.Next(4);
+                    colliders.Add(fresh);
+                }
+                world.StepFrames(1);
+                colliders.Sort(static (a, b) => a.id.CompareTo(b.id));
                 for (var q = 0; q < 20; q++)
                 {
                     var at = new Vector2(random.NextSingle() * 100 - 50, random.NextSingle() * 100 - 50);
-                    var r = random.NextSingle() * 3;
-                    var mask = random.Next(1, 16);
+                    var r = random.NextSingle() * (q % 4 == 0 ? 40 : 3);
+                    var mask = q % 2 == 0 ? 1 << rare : random.Next(1, 16);
                     Physics.OverlapCircle(at, r, ContactFilter.ForLayers(mask, useTriggers: true), results);
                     var expected = colliders.Where(c => (mask & (1 << c.SceneObject.Layer)) != 0 && c.OverlapsShape(ShapeView.Circle(at, r))).ToList();
                     Assert.Equal(expected, results);

@@ -67,6 +67,34 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void AChildSetToTheWorldPositionItHasStaysPutAndUnchanged()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            // a parent whose inverse does not give the child's local position back exactly
+            var parent = new SceneObject("p");
+            parent.Transform.LocalPosition = new Vector3(3.3f, -7.1f, 0);
+            parent.Transform.LocalEulerAngles = new Vector3(0, 0, 33);
+            parent.Transform.LocalScale = new Vector3(1.7f, 0.3f, 1);
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform, false);
+            child.Transform.LocalPosition = new Vector3(0.1f, 0.7f, 0);
+            var local = child.Transform.LocalPosition;
+            var version = child.Transform.Version;
+
+            for (var i = 0; i < 100; i++)
+            {
+                child.Transform.Position = child.Transform.Position;
+            }
+
+            Assert.Equal(local, child.Transform.LocalPosition);
+            Assert.Equal(version, child.Transform.Version);
+            child.Transform.Position += new Vector3(1, 0, 0);
+            Assert.NotEqual(version, child.Transform.Version);
+        });
+    }
+
+    [Fact]
     public void ChildrenKeepOrderAndAreFoundByPathIndexAndComponent()
     {
         HeadlessRunner.Run(world =>

@@ -145,7 +145,20 @@ public class Transform : Component
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
-        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        set
+        {
+            if (parent is null)
+            {
+                LocalPosition = value;
+            }
+            // the same world position again (a mover held at its target) is no change: going
+            // through the parent's inverse would cost a matrix inversion and could nudge the
+            // local position by a rounding step
+            else if (value != Position)
+            {
+                LocalPosition = parent.InverseTransformPoint(value);
+            }
+        }
     }
 
     public Quaternion Rotation

@@ -10,7 +10,11 @@ namespace VaultRunner.Engine;
 /// far outside them sits in the outermost cell; a box that is not a number is empty and kept out.
 /// A bucket holds its colliders in id order, each with its id beside it, so a query that wants
 /// only the first collider it meets (the lowest id) stops in a crowded cell at the first that
-/// answers, and a collider leaving a bucket is found by its id.
+/// answers, and a collider leaving a bucket is found by its id. Each collider in the grid also has
+/// a slot in two packed tables, its current bounds and layer bit: a query passes over the colliders
+/// of a crowded cell that it cannot meet by reading those tables, not each collider. The colliders
+/// of each layer are listed too, so a query on layers that few colliders use (the hero's, asked by
+/// every object in a level each step) looks at those few rather than at every cell it covers.
 /// </summary>
 internal sealed class Broadphase
 {
@@ -20,18 +24,28 @@ internal sealed class Broadphase
         public Collider Collider { get; } = collider;
 
         public int Id { get; } = collider.id;
+
+        /// <summary>The collider's slot in the bounds and layer tables while it is in the grid.</summary>
+        public int Slot { get; } = collider.gridSlot;
     }
 
     public const float CellSize = 2f;
     public const int MaxCellsPerCollider = 256;
 
-    private const int BucketCount = 4096;
+    public const int BucketCount = 4096;
 
     private readonly List<Entry>?[] buckets = new List<Entry>?[BucketCount];
     // per bucket, the layers of its colliders (a superset after removals): a query skips buckets
     // holding none of its layers
     private readonly int[] bucketLayers = new int[BucketCount];
     private readonly List<Collider> oversized = new();
+    private Aabb[] slotBounds = new Aabb[64];
+    private int[] slotLayers = new int[64];
+    private Collider?[] slotOwners = new Collider?[64];
+    private readonly Stack<int> freeSlots = new();
+    private int slotsUsed;
+    // the grid's colliders by layer (the layer each had when last placed or refreshed)
+    private readonly List<Collider>[] layerMembers = Enumerable.Range(0, 32).Select(static _ => new List<Collider>()).ToArray();
     private int layersForChange = int.MinValue;
 
     private static int Bucket(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & (BucketCount - 1);
@@ -50,6 +64,7 @@ internal sealed class Broadphase
         var count = CellIndex.Count(x0, y0, x1, y1);
         if (c.inGrid && !c.oversized && count <= MaxCellsPerCollider)
         {
+            slotBounds[c.gridSlot] = b;
             // a move keeps it in the cells both ranges share (a query tests its bounds as they are
             // now, and a change of layer refreshes the layer summaries on its own): only the cells
             // it left and entered change, so a long bar sliding along costs two rows, not its length
@@ -65,6 +80,7 @@ internal sealed class Broadphase
             return;
         }
         c.oversized = false;
+        TakeSlot(c);
         c.cellMinX = x0;
         c.cellMinY = y0;
         c.cellMaxX = x1;
@@ -115,6 +131,77 @@ internal sealed class Broadphase
         c.cellMaxX = x1;
         c.cellMaxY = y1;
     }
+
+    private void TakeSlot(Collider c)
+    {
+        if (!freeSlots.TryPop(out var slot))
+        {
+            slot = slotsUsed++;
+            if (slot == slotBounds.Length)
+            {
+                Array.Resize(ref slotBounds, slot * 2);
+                Array.Resize(ref slotLayers, slot * 2);
+                Array.Resize(ref slotOwners, slot * 2);
+            }
+        }
+        c.gridSlot = slot;
+        slotBounds[slot] = c.bounds;
+        slotOwners[slot] = c;
+        var layer = c.SceneObject.Layer;
+        slotLayers[slot] = 1 << layer;
+        Join(c, layer);
+    }
+
+    private void Join(Collider c, int layer)
+    {
+        var members = layerMembers[layer];
+        c.memberLayer = layer;
+        c.memberIndex = members.Count;
+        members.Add(c);
+    }
+
+    private void Leave(Collider c)
+    {
+        var members = layerMembers[c.memberLayer];
+        var last = members[^1];
+        members[c.memberIndex] = last;
+        last.memberIndex = c.memberIndex;
+        members.RemoveAt(members.Count - 1);
+        c.memberIndex = -1;
+    }
+
+    /// <summary>Whether the grid holds fewer colliders on the layers than a walk of <paramref name="cells"/> cells would cost.</summary>
+    internal bool FewOn(int layers, long cells)
+    {
+        var total = 0;
+        for (var l = 0; l < 32; l++)
+        {
+            if ((layers & (1 << l)) != 0)
+            {
+                total += layerMembers[l].Count;
+                if (total * 4 > cells)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The grid's colliders on one layer, in no order.</summary>
+    internal List<Collider> MembersOf(int layer) => layerMembers[layer];
+
+    /// <summary>A collider in the grid whose shape was rebuilt outside a flush keeps its slot's bounds current.</summary>
+    public void KeepBounds(Collider c)
+    {
+        if (c.gridSlot >= 0)
+        {
+            slotBounds[c.gridSlot] = c.bounds;
+        }
+    }
+
+    /// <summary>Whether the collider of an entry may meet the box on one of the layers (from the tables alone).</summary>
+    internal bool MayMeet(in Entry e, in Aabb box, int layers) => (slotLayers[e.Slot] & layers) != 0 && slotBounds[e.Slot].Intersects(box);
 
     private static bool Within(int x, int y, int x0, int y0, int x1, int y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
@@ -181,6 +268,10 @@ internal sealed class Broadphase
                 RemoveFrom(buckets[Bucket(x, y)], c);
             }
         }
+        Leave(c);
+        slotOwners[c.gridSlot] = null;
+        freeSlots.Push(c.gridSlot);
+        c.gridSlot = -1;
     }
 
     internal List<Collider> Oversized => oversized;
@@ -204,7 +295,7 @@ internal sealed class Broadphase
         return (bucketLayers[b] & layers) != 0 ? buckets[b] : null;
     }
 
-    /// <summary>Recomputes the layer summaries after objects changed layer.</summary>
+    /// <summary>Recomputes the layer summaries, tables and lists after objects changed layer.</summary>
     internal void RefreshLayers(int layerChanges)
     {
         if (layerChanges == layersForChange)
@@ -212,6 +303,15 @@ internal sealed class Broadphase
             return;
         }
         layersForChange = layerChanges;
+        for (var slot = 0; slot < slotsUsed; slot++)
+        {
+            if (slotOwners[slot] is { } c && c.SceneObject.Layer is var layer && layer != c.memberLayer)
+            {
+                Leave(c);
+                Join(c, layer);
+                slotLayers[slot] = 1 << layer;
+            }
+        }
         for (var b = 0; b < BucketCount; b++)
         {
             var bits = 0;
@@ -219,7 +319,7 @@ internal sealed class Broadphase
             {
                 foreach (var e in list)
                 {
-                    bits |= 1 << e.Collider.SceneObject.Layer;
+                    bits |= slotLayers[e.Slot];
                 }
             }
             bucketLayers[b] = bits;
@@ -263,12 +363,16 @@ internal sealed class Broadphase
         }
     }
 
-    private static void AddList(List<Entry> list, in Aabb box, int stamp, List<Collider> into)
+    private void AddList(List<Entry> list, in Aabb box, int stamp, List<Collider> into)
     {
         foreach (var e in CollectionsMarshal.AsSpan(list))
         {
+            if (!slotBounds[e.Slot].Intersects(box))
+            {
+                continue;
+            }
             var c = e.Collider;
-            if (c.queryStamp != stamp && c.bounds.Intersects(box))
+            if (c.queryStamp != stamp)
             {
                 c.queryStamp = stamp;
                 into.Add(c);

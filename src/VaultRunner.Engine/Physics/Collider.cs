@@ -34,6 +34,9 @@ public abstract class Collider : Behaviour, ITransformWatcher
     internal bool inGrid;
     internal bool oversized;
     internal int cellMinX, cellMinY, cellMaxX, cellMaxY;
+    internal int gridSlot = -1;
+    internal int memberLayer;
+    internal int memberIndex = -1;
 
     protected Collider()
     {
@@ -153,6 +156,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
         builtTransformVersion = tv;
         builtShapeVersion = shapeVersion;
         BuildWorldShape(Transform.LocalToWorldMatrix);
+        physics?.ShapeRebuilt(this);
     }
 
     internal ShapeView View => isCircle

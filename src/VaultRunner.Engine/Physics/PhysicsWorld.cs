@@ -69,6 +69,14 @@ public sealed class PhysicsWorld : IWorldService
         }
     }
 
+    internal void ShapeRebuilt(Collider c)
+    {
+        if (c.inGrid && !c.oversized)
+        {
+            grid.KeepBounds(c);
+        }
+    }
+
     private void Flush()
     {
         if (dirty.Count == 0)
@@ -245,13 +253,25 @@ public sealed class PhysicsWorld : IWorldService
             }
             grid.RefreshLayers(world!.LayerChanges);
             var layers = filter.UseLayerMask ? filter.LayerMask.Value : -1;
-            if (Broadphase.CellRange(shape.Bounds, out var x0, out var y0, out var x1, out var y1))
+            var ranged = Broadphase.CellRange(shape.Bounds, out var x0, out var y0, out var x1, out var y1);
+            if (grid.FewOn(layers, ranged ? CellIndex.Count(x0, y0, x1, y1) : Broadphase.BucketCount))
+            {
+                // few colliders on the asked layers: each of them, not each cell
+                for (var l = 0; l < 32; l++)
+                {
+                    if ((layers & (1 << l)) != 0 && TestMembers(grid.MembersOf(l), shape, filter, self, into, q))
+                    {
+                        return 1;
+                    }
+                }
+            }
+            else if (ranged)
             {
                 for (var x = x0; x <= x1; x++)
                 {
                     for (var y = y0; y <= y1; y++)
                     {
-                        if (grid.BucketOf(x, y, layers) is { } list && TestList(list, shape, filter, self, into, q))
+                        if (grid.BucketOf(x, y, layers) is { } list && TestList(list, layers, shape, filter, self, into, q))
                         {
                             return 1;
                         }
@@ -262,7 +282,7 @@ public sealed class PhysicsWorld : IWorldService
             {
                 foreach (var list in grid.Buckets)
                 {
-                    if (list is not null && TestList(list, shape, filter, self, into, q))
+                    if (list is not null && TestList(list, layers, shape, filter, self, into, q))
                     {
                         return 1;
                     }
@@ -294,7 +314,7 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     /// <summary>Tests each collider of a bucket not yet seen by this query; true when a search for any one has found it.</summary>
-    private static bool TestList(List<Broadphase.Entry> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
+    private bool TestList(List<Broadphase.Entry> list, int layers, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
     {
         foreach (var e in CollectionsMarshal.AsSpan(list))
         {
@@ -304,7 +324,7 @@ public sealed class PhysicsWorld : IWorldService
             {
                 break;
             }
-            if (Test(e.Collider, shape, filter, self, into, q))
+            if (grid.MayMeet(e, shape.Bounds, layers) && Test(e.Collider, shape, filter, self, into, q))
             {
                 return true;
             }
@@ -316,6 +336,20 @@ public sealed class PhysicsWorld : IWorldService
     {
         foreach (var c in list)
         {
+            if (Wanted(into, c, q.Want) && Test(c, shape, filter, self, into, q))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Tests a layer's colliders by index (a query run inside may add to the list).</summary>
+    private static bool TestMembers(List<Collider> members, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
+    {
+        for (var i = 0; i < members.Count; i++)
+        {
+            var c = members[i];
             if (Wanted(into, c, q.Want) && Test(c, shape, filter, self, into, q))
             {
                 return true;

@@ -64,13 +64,27 @@ public static class BattleStart
     /// <summary>Raises the opacity of the sprites (but the skipped ones) and the tilemaps to 1 in 25 steps, colours kept, then runs the callback.</summary>
     public static IEnumerator FadeIn(IReadOnlyList<SpriteRenderer> srs, IReadOnlyList<Tilemap> maps, Func<SpriteRenderer, bool> skip, Action? callback)
     {
+        // which sprites fade is settled at the first step: a level of many objects asks the
+        // question once per sprite, not once per sprite and step
+        List<SpriteRenderer>? fading = null;
         for (var k = 1; k <= FadeSteps; k++)
         {
             yield return new WaitForSeconds(FadeStepSeconds);
             var alpha = k / (float)FadeSteps;
-            foreach (var sr in srs)
+            if (fading is null)
             {
-                if (sr != null && !skip(sr))
+                fading = new List<SpriteRenderer>(srs.Count);
+                foreach (var sr in srs)
+                {
+                    if (sr != null && !skip(sr))
+                    {
+                        fading.Add(sr);
+                    }
+                }
+            }
+            foreach (var sr in fading)
+            {
+                if (sr != null)
                 {
                     sr.Color = sr.Color.WithAlpha(alpha);
                 }

@@ -58,6 +58,9 @@ public class Ladder : Colliable
     // TurnAround is in its look-ahead, and whether that look-ahead asked for another turn
     private bool inTurnAround;
     private bool turnAgain;
+    // the turn asked for the sensor at the new leading end; it is hung there when the bar next
+    // moves, the one time anything reads it (a boxed-in bar turning every frame never does)
+    private bool footPending;
     private bool isPlayerIn;
     private bool isLastPlayerIn;
     private AttachStatus attachStatus;
@@ -185,7 +188,7 @@ public class Ladder : Colliable
         do
         {
             turnAgain = false;
-            SetFootCollider();
+            footPending = true;
             curRadius = curMoveDir == beginMoveDir ? radius : Vector3.Zero;
             // at least one frame: a bar boxed in on both sides with no wait must not turn forever within one frame
             yield return float.IsFinite(waitTime) && waitTime > 0 ? new WaitForSeconds(waitTime) : null;
@@ -266,6 +269,11 @@ public class Ladder : Colliable
         if (footCollider is null)
         {
             return true;
+        }
+        if (footPending)
+        {
+            footPending = false;
+            SetFootCollider();
         }
         // anything in the way but the hero passing and the bar itself turns the bar back
         if (footCollider.OverlapAny(footColliderFilter, blocksTheBar ??= BlocksTheBar))

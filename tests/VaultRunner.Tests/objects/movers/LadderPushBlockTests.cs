@@ -119,6 +119,32 @@ public sealed class LadderPushBlockTests
     });
 
     [Fact]
+    public void AMovingBarSensesAtItsLeadingEndEachWay() => BattleWorld.Run(world =>
+    {
+        string[] rows =
+        [
+            "##########",
+            "#S.......#",
+            "#........#",
+            "##########",
+        ];
+        // a three-cell bar on row 2 shuttling right and back, resting 0.2 s at each end
+        BattleWorld.Play(world, Record(rows, Inter("Ladder", 2, 2, extra: [3, 1, 10, 0.2])));
+        var ladder = BattleObjManager.Instance.ladders.Single();
+        foreach (var way in new[] { BattleWorld.Right, BattleWorld.Left, BattleWorld.Right })
+        {
+            BattleWorld.StepUntil(world, () => ladder.IsMoving && ladder.CurMoveDir == way && CellOf(ladder.Transform.Position) != CellOf(ladder.ScoutPoint!.Position));
+            world.StepFrames(2);
+            // the sensor hangs on the cell in front and reaches past it, the way the bar goes
+            var lead = way == BattleWorld.Right ? ladder.AllSprites[^1] : ladder.AllSprites[0];
+            var foot = lead.Find("LadderFoot/FootCollider")!.GetComponent<BoxCollider>()!;
+            var reach = foot.Transform.TransformPoint(new Vector3(foot.Offset, 0)) - lead.Position;
+            Assert.Equal(way.X * 1.1f, reach.X, 3);
+            Assert.Equal(0, reach.Y, 3);
+        }
+    });
+
+    [Fact]
     public void ALadderReversesAtTheHerosBodyInItsWay() => BattleWorld.Run(world =>
     {
         string[] rows =
