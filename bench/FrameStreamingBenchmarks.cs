@@ -11,6 +11,7 @@ namespace VaultRunner.Bench;
 /// over it every frame; <c>Jpeg</c> the picture at 540 × 960, <c>List</c> the draw list at a phone's
 /// 1080 × 1920. One operation is one second of play; the frames delivered, their bytes a second and
 /// the CPU the whole player spent meanwhile (game thread, encoding, socket), in cores, are printed at the end.
+/// The page's end of the socket reads in a process of its own, so those cores are the server's alone.
 /// A player's game runs for minutes, so each stream is measured in its steady state: the setup lets the
 /// game play <see cref="WarmSeconds"/> s of frames after its boot, the same for both streams, so the
 /// runtime has finished recompiling the hot code (its tiering and profile-guided passes) before the
@@ -43,7 +44,7 @@ public class FrameStreamingBenchmarks
     public void Setup()
     {
         IGameFactory game = Picture == "Moving" ? new MovingHomeGame.Factory() : new VaultRunnerGame.Factory();
-        client = StreamingClient.StartAsync(game, Drawing == "List" ? "?picture=list&w=1080&h=1920" : "").GetAwaiter().GetResult();
+        client = StreamingClient.StartAsync(game, Drawing == "List" ? "?picture=list&w=1080&h=1920" : "", readerApart: true).GetAwaiter().GetResult();
         // let the boot get to the home window, then the runtime settle, before measuring
         WaitForFrames(300);
         early = Window.Start(client);

@@ -7,6 +7,13 @@ if (args.Length > 0 && args[0] == "--profile")
     return;
 }
 
+if (args.Length > 2 && args[0] == "--frame-reader")
+{
+    // the page's end of a streaming benchmark's socket, in a process of its own
+    await VaultRunner.Bench.FrameReaderProcess.RunAsync(args[1], args[2]);
+    return;
+}
+
 if (args.Length > 3 && args[0] == "--stream")
 {
     // one tab's stream for a profiler: game, drawing, seconds

@@ -8,7 +8,8 @@ namespace VaultRunner.Bench;
 /// window as it animates, "Moving" with a square sliding over it, "Dash" a battle with the hero
 /// dashing) streamed as draw lists at 1080 × 1920 or as JPEG for some seconds after it has settled;
 /// the frames and the player's CPU in cores are printed, for each 5 s and for the whole run (the
-/// series shows when the runtime's recompiling of hot code has settled).
+/// series shows when the runtime's recompiling of hot code has settled). The page's end of the
+/// socket reads in a process of its own, so the cores are the server's.
 /// </summary>
 public static class StreamRun
 {
@@ -20,7 +21,7 @@ public static class StreamRun
             "Dash" => new DashingGame.Factory(),
             _ => new VaultRunnerGame.Factory(),
         };
-        await using var client = await StreamingClient.StartAsync(game, drawing == "List" ? "?picture=list&w=1080&h=1920" : "");
+        await using var client = await StreamingClient.StartAsync(game, drawing == "List" ? "?picture=list&w=1080&h=1920" : "", readerApart: true);
         // the boot (and for a battle the way into it) before measuring
         var settle = picture == "Dash" ? 900 : 300;
         var waited = Stopwatch.StartNew();

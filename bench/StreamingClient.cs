@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -7,7 +8,9 @@ namespace VaultRunner.Bench;
 
 /// <summary>
 /// A web player on a loopback port with one tab's socket open, as a page would hold it: frames are
-/// read as they come; the latest frame's bytes and arrival count are kept.
+/// read as they come; the latest frame's bytes and arrival count are kept. With the reader in a
+/// process of its own (<see cref="FrameReaderProcess"/>) only the counts are kept, and this process's
+/// CPU is the server's alone.
 /// </summary>
 internal sealed class StreamingClient : IAsyncDisposable
 {
@@ -17,6 +20,7 @@ internal sealed class StreamingClient : IAsyncDisposable
     private readonly string data = Path.Combine(Path.GetTempPath(), "vr-bench-" + Guid.NewGuid().ToString("N"));
     private readonly SemaphoreSlim frameArrived = new(0);
     private Task? reading;
+    private Process? reader;
     private readonly Lock frameGate = new();
     private byte[] latest = [];
     private long frames;
@@ -68,15 +72,50 @@ internal sealed class StreamingClient : IAsyncDisposable
 
     /// <param name="game">The game of the tab.</param>
     /// <param name="query">The socket's query, as a page asks: "" for pictures, "?picture=list&amp;w=1080&amp;h=1920" for draw lists.</param>
-    public static async Task<StreamingClient> StartAsync(IGameFactory game, string query = "")
+    /// <param name="readerApart">Read the socket from a process of its own (frames are then counted, not kept).</param>
+    public static async Task<StreamingClient> StartAsync(IGameFactory game, string query = "", bool readerApart = false)
     {
         var client = new StreamingClient(game);
         await client.app.StartAsync();
         var url = client.app.Urls.First();
+        var socketUrl = url.Replace("http://", "ws://") + "/play" + query;
+        if (readerApart)
+        {
+            client.reading = client.ReadApartAsync(socketUrl, url);
+            return client;
+        }
         client.socket.Options.SetRequestHeader("Origin", url);
-        await client.socket.ConnectAsync(new Uri(url.Replace("http://", "ws://") + "/play" + query), CancellationToken.None);
+        await client.socket.ConnectAsync(new Uri(socketUrl), CancellationToken.None);
         client.reading = client.ReadAsync();
         return client;
+    }
+
+    private async Task ReadApartAsync(string socketUrl, string origin)
+    {
+        var host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(StreamingClient).Assembly.Location);
+        }
+        foreach (var a in new[] { "--frame-reader", socketUrl, origin })
+        {
+            start.ArgumentList.Add(a);
+        }
+        reader = Process.Start(start) ?? throw new InvalidOperationException("the frame reader did not start");
+        while (await reader.StandardOutput.ReadLineAsync() is { } line)
+        {
+            var parts = line.Split(' ');
+            if (parts is ["frames", var f, "bytes", var b])
+            {
+                lock (frameGate)
+                {
+                    frames = long.Parse(f, System.Globalization.CultureInfo.InvariantCulture);
+                    bytes = long.Parse(b, System.Globalization.CultureInfo.InvariantCulture);
+                }
+                frameArrived.Release();
+            }
+        }
     }
 
     /// <summary>The newest frame not returned before, waiting for one if there is none (frames between are skipped, as a page skips them).</summary>
@@ -128,6 +167,20 @@ internal sealed class StreamingClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (reader is not null)
+        {
+            reader.StandardInput.Close();
+            if (!reader.WaitForExit(TimeSpan.FromSeconds(10)))
+            {
+                reader.Kill();
+            }
+            await reading!;
+            reader.Dispose();
+            await app.StopAsync();
+            await app.DisposeAsync();
+            Directory.Delete(data, true);
+            return;
+        }
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
         await Task.Delay(200);
         stop.Cancel();
