@@ -40,23 +40,9 @@ public static class RankCommands
     /// <summary>"data": the rows in order, each "nickname", "avatar", "rank", "best_score" and "is_self".</summary>
     private static async Task<CommandReply> GetRanksAsync(CommandContext context)
     {
-        if (await context.Store.GetEndlessRanksAsync(context.OpenId, ListLength, context.Aborted) is not { } rows)
-        {
-            return CommandReply.UnknownPlayer();
-        }
-        var data = new JsonArray();
-        foreach (var row in rows)
-        {
-            data.Add(new JsonObject
-            {
-                ["nickname"] = row.Nickname,
-                ["avatar"] = row.Avatar,
-                ["rank"] = row.Rank,
-                ["best_score"] = row.BestScore,
-                ["is_self"] = row.IsSelf,
-            });
-        }
-        return CommandReply.Ok(data);
+        return await context.Store.GetEndlessRanksAsync(context.OpenId, ListLength, context.Aborted) is { } rows
+            ? CommandReply.Ok(new RankRows(rows))
+            : CommandReply.UnknownPlayer();
     }
 
     /// <summary>

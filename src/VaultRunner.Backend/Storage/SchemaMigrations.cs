@@ -173,6 +173,12 @@ internal static class SchemaMigrations
         DROP TABLE endless_score_counts;
         DROP TABLE endless_band_counts;
         """,
+        // 9: the leaderboard's list reads its rows from its order's index alone, as the map lists
+        // do (step 4): the index carries the name and avatar a row shows after the order's columns
+        """
+        DROP INDEX endless_ranks_order;
+        CREATE INDEX endless_ranks_order ON endless_ranks (best_score DESC, open_id, nickname, avatar);
+        """,
     ];
 
     /// <summary>Scores in one band of the leaderboard's counts of step 6, as the SQL text spells it.</summary>
