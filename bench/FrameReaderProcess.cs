@@ -29,19 +29,12 @@ internal static class FrameReaderProcess
         {
             while (true)
             {
-                var used = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token);
-                    used += r.Count;
-                }
-                while (!r.EndOfMessage);
-                if (r.MessageType == WebSocketMessageType.Close)
+                var (type, used) = await StreamingClient.ReceiveWholeAsync(socket, buffer, stop.Token);
+                if (type == WebSocketMessageType.Close)
                 {
                     break;
                 }
-                if (r.MessageType == WebSocketMessageType.Binary)
+                if (type == WebSocketMessageType.Binary)
                 {
                     frames++;
                     bytes += used;

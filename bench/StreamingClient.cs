@@ -140,19 +140,12 @@ internal sealed class StreamingClient : IAsyncDisposable
         var buffer = new byte[4 << 20];
         while (!stop.IsCancellationRequested)
         {
-            var used = 0;
-            ValueWebSocketReceiveResult r;
-            do
-            {
-                r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token);
-                used += r.Count;
-            }
-            while (!r.EndOfMessage);
-            if (r.MessageType == WebSocketMessageType.Close)
+            var (type, used) = await ReceiveWholeAsync(socket, buffer, stop.Token);
+            if (type == WebSocketMessageType.Close)
             {
                 return;
             }
-            if (r.MessageType == WebSocketMessageType.Binary)
+            if (type == WebSocketMessageType.Binary)
             {
                 lock (frameGate)
                 {
@@ -163,6 +156,20 @@ internal sealed class StreamingClient : IAsyncDisposable
                 frameArrived.Release();
             }
         }
+    }
+
+    /// <summary>One whole message into the buffer: its type and length.</summary>
+    internal static async ValueTask<(WebSocketMessageType Type, int Length)> ReceiveWholeAsync(WebSocket socket, byte[] buffer, CancellationToken ct)
+    {
+        var used = 0;
+        ValueWebSocketReceiveResult r;
+        do
+        {
+            r = await socket.ReceiveAsync(buffer.AsMemory(used), ct);
+            used += r.Count;
+        }
+        while (!r.EndOfMessage);
+        return (r.MessageType, used);
     }
 
     public async ValueTask DisposeAsync()
