@@ -183,20 +183,19 @@ internal sealed class StreamingClient : IAsyncDisposable
             }
             await reading!;
             reader.Dispose();
-            await app.StopAsync();
-            await app.DisposeAsync();
-            Directory.Delete(data, true);
-            return;
         }
-        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
-        await Task.Delay(200);
-        stop.Cancel();
-        try
+        else
         {
-            await reading!;
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
-        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+            await Task.Delay(200);
+            stop.Cancel();
+            try
+            {
+                await reading!;
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+            {
+            }
         }
         await app.StopAsync();
         await app.DisposeAsync();

@@ -64,7 +64,6 @@ internal sealed class Broadphase
         var count = CellIndex.Count(x0, y0, x1, y1);
         if (c.inGrid && !c.oversized && count <= MaxCellsPerCollider)
         {
-            slotBounds[c.gridSlot] = b;
             // a move keeps it in the cells both ranges share (a query tests its bounds as they are
             // now, and a change of layer refreshes the layer summaries on its own): only the cells
             // it left and entered change, so a long bar sliding along costs two rows, not its length
@@ -191,7 +190,7 @@ internal sealed class Broadphase
     /// <summary>The grid's colliders on one layer, in no order.</summary>
     internal List<Collider> MembersOf(int layer) => layerMembers[layer];
 
-    /// <summary>A collider in the grid whose shape was rebuilt outside a flush keeps its slot's bounds current.</summary>
+    /// <summary>A collider whose shape was rebuilt: while it is in the grid its slot keeps its bounds as they are now.</summary>
     public void KeepBounds(Collider c)
     {
         if (c.gridSlot >= 0)

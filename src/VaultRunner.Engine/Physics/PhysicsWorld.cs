@@ -69,13 +69,7 @@ public sealed class PhysicsWorld : IWorldService
         }
     }
 
-    internal void ShapeRebuilt(Collider c)
-    {
-        if (c.inGrid && !c.oversized)
-        {
-            grid.KeepBounds(c);
-        }
-    }
+    internal void ShapeRebuilt(Collider c) => grid.KeepBounds(c);
 
     private void Flush()
     {
@@ -259,7 +253,7 @@ public sealed class PhysicsWorld : IWorldService
                 // few colliders on the asked layers: each of them, not each cell
                 for (var l = 0; l < 32; l++)
                 {
-                    if ((layers & (1 << l)) != 0 && TestMembers(grid.MembersOf(l), shape, filter, self, into, q))
+                    if ((layers & (1 << l)) != 0 && TestList(grid.MembersOf(l), shape, filter, self, into, q))
                     {
                         return 1;
                     }
@@ -332,24 +326,12 @@ public sealed class PhysicsWorld : IWorldService
         return false;
     }
 
+    /// <summary>Tests the colliders of a list by index (a query run inside, by counts, may add to it).</summary>
     private static bool TestList(List<Collider> list, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
     {
-        foreach (var c in list)
+        for (var i = 0; i < list.Count; i++)
         {
-            if (Wanted(into, c, q.Want) && Test(c, shape, filter, self, into, q))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Tests a layer's colliders by index (a query run inside may add to the list).</summary>
-    private static bool TestMembers(List<Collider> members, in ShapeView shape, in ContactFilter filter, Collider? self, List<Collider> into, in Pass q)
-    {
-        for (var i = 0; i < members.Count; i++)
-        {
-            var c = members[i];
+            var c = list[i];
             if (Wanted(into, c, q.Want) && Test(c, shape, filter, self, into, q))
             {
                 return true;

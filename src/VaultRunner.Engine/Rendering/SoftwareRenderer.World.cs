@@ -269,7 +269,7 @@ internal sealed partial class SoftwareRenderer
                 var m = worldToTarget.PreConcat(new SKMatrix(dir.X, n.X, a.X, dir.Y, n.Y, a.Y, 0, 0, 1));
                 canvas.SetMatrix(m);
                 var wMax = MathF.Max(w0, w1);
-                canvas.DrawImage(texture.Image, SKRect.Create(0, 0, texture.Width, texture.Height), SKRect.Create(0, -wMax / 2, len, wMax), sampling, TintPaint(color));
+                canvas.DrawImage(texture.Image, SKRect.Create(0, 0, texture.Width, texture.Height), SKRect.Create(0, -wMax / 2, len, wMax), sampling, Tint(color));
                 canvas.SetMatrix(worldToTarget);
                 continue;
             }
@@ -308,9 +308,8 @@ internal sealed partial class SoftwareRenderer
             {
                 continue;
             }
-            fill.Color = ToSk(c);
             var half = p.Size / 2;
-            canvas.DrawRect(SKRect.Create(p.Position.X - half, p.Position.Y - half, p.Size, p.Size), fill);
+            canvas.DrawRect(SKRect.Create(p.Position.X - half, p.Position.Y - half, p.Size, p.Size), ToSk(c));
         }
     }
 
