@@ -315,10 +315,71 @@ internal sealed class InPage : IAsyncDisposable
         await Page.Mouse.UpAsync();
     }
 
+    /// <summary>
+    /// A picture of the page's screen. The game holds its frames meanwhile and the page first draws
+    /// the last one it was sent: a page busy drawing a frame each 16 ms on a loaded machine leaves
+    /// the browser no idle frame to take its picture in.
+    /// </summary>
     public async Task Shot(string name)
     {
         Directory.CreateDirectory(shots);
-        await Page.Locator("#screen").ScreenshotAsync(new LocatorScreenshotOptions { Path = Path.Combine(shots, name + ".png") });
+        await using var held = await HoldFrames();
+        var box = await Eventually.Within(Page.Locator("#screen").BoundingBoxAsync(), "the page's screen to be laid out");
+        await Eventually.Within(
+            Page.ScreenshotAsync(new PageScreenshotOptions
+            {
+                Path = Path.Combine(shots, name + ".png"),
+                Clip = new Clip { X = box!.X, Y = box.Y, Width = box.Width, Height = box.Height },
+            }),
+            $"a picture of the page ({name})");
+    }
+
+    /// <summary>
+    /// Holds the game's frames (it runs on, sending none) until disposed, once the page has drawn
+    /// the last frame it was sent; so the page shows, and keeps, one known frame.
+    /// </summary>
+    public async Task<IAsyncDisposable> HoldFrames()
+    {
+        // a change just made is recorded by the frame after it: let two frames pass first
+        var stepped = Session.FramesStepped;
+        await Eventually.True(() => Session.FramesStepped > stepped + 2, "two frames after the change");
+        Session.FramesHeld = true;
+        var held = new HeldFrames(Session);
+        try
+        {
+            // the frame in progress when the hold came may still record and send one: count after it
+            var heldAt = Session.FramesStepped;
+            await Eventually.True(() => Session.FramesStepped > heldAt, "the frame in progress to end");
+            var recorded = Session.FramesRecorded;
+            long[] state = [];
+            try
+            {
+                await Eventually.True(async () =>
+                {
+                    state = await Page.EvaluateAsync<long[]>("() => { const s = DrawList.state(); return [s.taken, s.drawnTaken]; }");
+                    return state[0] == recorded && state[1] == state[0];
+                }, "the page drawing the last frame it was sent");
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                throw new Xunit.Sdk.XunitException(e.Message + $" (frames sent {recorded}; the page took {string.Join(", drew up to ", state)})");
+            }
+            return held;
+        }
+        catch
+        {
+            await held.DisposeAsync();
+            throw;
+        }
+    }
+
+    private sealed class HeldFrames(GameSession session) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            session.FramesHeld = false;
+            return ValueTask.CompletedTask;
+        }
     }
 
     public ValueTask DisposeAsync() => player.DisposeAsync();

@@ -27,19 +27,9 @@ internal static class PagePicture
 
     public static async Task<Comparison> CompareAsync(InPage play, string name)
     {
-        // a change the test just made is recorded by the frame after it: let two frames pass first
-        var stepped = play.Session.FramesStepped;
-        await Eventually.True(() => play.Session.FramesStepped > stepped + 2, "two frames after the change");
-        play.Session.FramesHeld = true;
-        try
+        await using (await play.HoldFrames())
         {
             var reference = await play.Session.Inspect(w => w.GetService<RenderService>().RenderLastRecorded()!.EncodeToPng());
-            var recorded = play.Session.FramesRecorded;
-            await Eventually.True(async () =>
-            {
-                var state = await play.Page.EvaluateAsync<int[]>("() => { const s = DrawList.state(); return [s.taken, s.drawnTaken]; }");
-                return state[0] == recorded && state[1] == state[0];
-            }, "the page drawing the last frame it was sent");
             var dataUrl = await play.Page.EvaluateAsync<string>("() => document.getElementById('screen').toDataURL('image/png')");
             var drawn = Convert.FromBase64String(dataUrl[(dataUrl.IndexOf(',', StringComparison.Ordinal) + 1)..]);
             var folder = play.ShotsFolder;
@@ -47,10 +37,6 @@ internal static class PagePicture
             await File.WriteAllBytesAsync(Path.Combine(folder, name + "-page.png"), drawn);
             await File.WriteAllBytesAsync(Path.Combine(folder, name + "-engine.png"), reference);
             return Compare(Texture2D.Decode(drawn)!, Texture2D.Decode(reference)!);
-        }
-        finally
-        {
-            play.Session.FramesHeld = false;
         }
     }
 
