@@ -218,6 +218,8 @@ internal static class PageLatency
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));
+            var kinds = await page.EvaluateAsync<double[]>("() => { if (typeof DrawList === 'undefined') return [0, 0, 0]; const d = DrawList.draws(); return [d.partial, d.whole, d.damagedShare]; }");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// frames drawn only where they changed: {kinds[0]:F0}, whole: {kinds[1]:F0}; a partial draw drew {kinds[2]:P1} of the canvas on average"));
             return new Figures(samples, missed);
         }
 

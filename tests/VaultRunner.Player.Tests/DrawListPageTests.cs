@@ -37,6 +37,212 @@ public class DrawListPageTests
             "the page showing both frames' pictures, red left and green right");
     }
 
+    /// <summary>
+    /// A page draws a frame again only where it differs from the one before; each frame of a run
+    /// that moves, re-orders, re-clips and re-transforms copied calls must look as it does drawn
+    /// whole (a second page given each frame in full).
+    /// </summary>
+    [ChromiumFact]
+    public async Task AFrameDrawnOnlyWhereItChangedLooksAsItDoesDrawnWhole()
+    {
+        var (red, green, blue, white) = (new Pic(2001, SKColors.Red), new Pic(2002, SKColors.Lime), new Pic(2003, SKColors.Blue), new Pic(2004, SKColors.White));
+        Call clear = new Clear();
+        Call save = new Save();
+        Call restore = new Restore();
+        Call left = new Sprite(red, 20, 20, 120, 120);
+        Call right = new Sprite(green, 380, 380, 480, 480);
+        Call overlay = new Overlay(400, 20, 440, 60, 0xFFFFFF00);
+        Call afterOverlay = new Sprite(white, 200, 400, 230, 430);
+        Call shift = new Matrix(1, 0, 0, 1, 0, 0);
+        Call late = new Matrix(1, 0, 0, 1, 90, 150);
+        Call clipped = new Sprite(blue, 20, 260, 200, 330);
+        Call clip = new ClipRect(0, 250, 120, 340);
+        Call overlap = new Sprite(white, 60, 60, 160, 160);
+        Call moved = new Sprite(red, 30, 20, 130, 120);
+        Call movedRight = new Sprite(green, 370, 380, 470, 480);
+        Call backdrop = new Sprite(blue, 0, 0, Size, Size);
+        Call[][] frames =
+        [
+            [clear, left, right, overlay, afterOverlay, save, clip, clipped, restore],
+            // a sprite moves: where it was shows what lies under it again
+            [clear, moved, right, overlay, afterOverlay, save, clip, clipped, restore],
+            // the same: nothing to draw
+            [clear, moved, right, overlay, afterOverlay, save, clip, clipped, restore],
+            // a copied sprite after a new matrix moves with it; one after the overlay (which draws
+            // nowhere near the change) keeps the overlay's plain matrix, where a new one half covers it
+            [clear, shift, left, new Matrix(1, 0, 0, 1, 0, 150), right, overlay, afterOverlay, new Sprite(blue, 215, 415, 260, 460), save, clip, clipped, restore],
+            // a copied sprite under a new clip shows more of itself
+            [clear, left, right, overlay, afterOverlay, save, new ClipRect(0, 250, 180, 340), clipped, restore],
+            // two overlapping sprites change places in the order
+            [clear, left, overlap, right, overlay, afterOverlay],
+            [clear, overlap, left, right, overlay, afterOverlay],
+            // a restore with no save open before a backdrop over everything: a change elsewhere
+            // leaves the backdrop under the sprites it does not reach; a matrix left set at the
+            // end of a frame is not where the next frame starts
+            [clear, restore, backdrop, left, right, overlay, afterOverlay, late],
+            [clear, restore, backdrop, left, movedRight, overlay, afterOverlay, late],
+            // a sprite taken away
+            [clear, restore, backdrop, movedRight, overlay, afterOverlay, late],
+        ];
+        var (partsGame, wholeGame) = (new TestGameFactory(), new TestGameFactory());
+        await using var parts = await PlayerPage.OpenAsync(partsGame);
+        await using var whole = await PlayerPage.OpenAsync(wholeGame);
+        Pic[] pics = [red, green, blue, white];
+        foreach (var page in new[] { parts.Page, whole.Page })
+        {
+            await page.RouteAsync("**/frame/tex/pic-*.png", route => route.FulfillAsync(new RouteFulfillOptions
+            {
+                Status = 200,
+                ContentType = "image/png",
+                BodyBytes = Solid(pics.Single(p => route.Request.Url.EndsWith($"/pic-{p.Id}.png", StringComparison.Ordinal)).Colour),
+            }));
+        }
+        Call[]? before = null;
+        for (var k = 0; k < frames.Length; k++)
+        {
+            var (a, b) = (await Taken(parts.Page), await Taken(whole.Page));
+            partsGame.ListFrames.Enqueue(Frame(pics, frames[k], before));
+            wholeGame.ListFrames.Enqueue(Frame(pics, frames[k], null));
+            await Eventually.True(async () => await Taken(parts.Page) > a && await Taken(whole.Page) > b, $"both pages drawing frame {k + 1}");
+            var (drawnInParts, drawnWhole) = (await Picture(parts.Page), await Picture(whole.Page));
+            var differ = Enumerable.Range(0, Size * Size).FirstOrDefault(i => drawnInParts.GetPixel(i % Size, i / Size) != drawnWhole.GetPixel(i % Size, i / Size), -1);
+            Assert.True(differ < 0, $"frame {k + 1} differs from the whole drawing at ({differ % Size}, {differ / Size})");
+            before = frames[k];
+        }
+        var draws = await parts.Page.EvaluateAsync<int[]>("() => { const d = DrawList.draws(); return [d.partial, d.whole]; }");
+        // all but the first frame and the one that brings the backdrop
+        Assert.True(draws[0] >= frames.Length - 2, $"frames drawn only where they changed: {draws[0]}, whole: {draws[1]}");
+    }
+
+    private const int Size = 512;
+
+    private static Task<int> Taken(IPage page) => page.EvaluateAsync<int>("() => { const s = DrawList.state(); return s.drawnTaken === s.taken ? s.taken : -1; }");
+
+    private static async Task<VaultRunner.Engine.Texture2D> Picture(IPage page)
+    {
+        var dataUrl = await page.EvaluateAsync<string>("() => document.getElementById('screen').toDataURL('image/png')");
+        return VaultRunner.Engine.Texture2D.Decode(Convert.FromBase64String(dataUrl[(dataUrl.IndexOf(',', StringComparison.Ordinal) + 1)..]))!;
+    }
+
+    private sealed record Pic(uint Id, SKColor Colour);
+
+    private abstract record Call
+    {
+        public abstract void Write(BinaryWriter w);
+    }
+
+    private sealed record Clear : Call
+    {
+        public override void Write(BinaryWriter w)
+        {
+            w.Write((byte)1);
+            w.Write(0xFF000000u);
+        }
+    }
+
+    private sealed record Save : Call
+    {
+        public override void Write(BinaryWriter w) => w.Write((byte)2);
+    }
+
+    private sealed record Restore : Call
+    {
+        public override void Write(BinaryWriter w) => w.Write((byte)3);
+    }
+
+    private sealed record Matrix(float ScaleX, float SkewX, float SkewY, float ScaleY, float X, float Y) : Call
+    {
+        public override void Write(BinaryWriter w)
+        {
+            w.Write((byte)4);
+            foreach (var v in new[] { ScaleX, SkewX, X, SkewY, ScaleY, Y })
+            {
+                w.Write(v);
+            }
+        }
+    }
+
+    private sealed record ClipRect(float L, float T, float R, float B) : Call
+    {
+        public override void Write(BinaryWriter w)
+        {
+            w.Write((byte)6);
+            foreach (var v in new[] { L, T, R, B })
+            {
+                w.Write(v);
+            }
+        }
+    }
+
+    private sealed record Overlay(float L, float T, float R, float B, uint Colour) : Call
+    {
+        public override void Write(BinaryWriter w)
+        {
+            w.Write((byte)13);
+            foreach (var v in new[] { L, T, R, B })
+            {
+                w.Write(v);
+            }
+            w.Write(Colour);
+        }
+    }
+
+    private sealed record Sprite(Pic Pic, float L, float T, float R, float B) : Call
+    {
+        public override void Write(BinaryWriter w)
+        {
+            w.Write((byte)9);
+            w.Write(Pic.Id);
+            foreach (var v in new[] { 0f, 0f, 8f, 8f, L, T, R, B })
+            {
+                w.Write(v);
+            }
+            w.Write((byte)255);
+            w.Write(0xFFFFFFu);
+            w.Write((byte)0);
+        }
+    }
+
+    /// <summary>
+    /// A <see cref="Size"/>-square frame bringing every picture: each call that is the same object
+    /// as one of the frame before is copied from there (when one is given), the rest written out.
+    /// </summary>
+    private static byte[] Frame(Pic[] pics, Call[] calls, Call[]? before)
+    {
+        using var message = new MemoryStream();
+        using (var w = new BinaryWriter(message))
+        {
+            w.Write((byte)'D');
+            w.Write((ushort)Size);
+            w.Write((ushort)Size);
+            w.Write((ushort)pics.Length);
+            foreach (var p in pics)
+            {
+                var name = $"tex/pic-{p.Id}.png";
+                w.Write((byte)0);
+                w.Write(p.Id);
+                w.Write((ushort)name.Length);
+                w.Write(Encoding.ASCII.GetBytes(name));
+            }
+            w.Write((uint)calls.Length);
+            foreach (var call in calls)
+            {
+                var from = before is null ? -1 : Array.FindIndex(before, c => ReferenceEquals(c, call));
+                if (from >= 0)
+                {
+                    w.Write((byte)0);
+                    w.Write((uint)from + 1);
+                    w.Write(1u);
+                }
+                else
+                {
+                    call.Write(w);
+                }
+            }
+        }
+        return message.ToArray();
+    }
+
     private static Task<string> Pixel(IPage page, int x, int y) => page.EvaluateAsync<string>(
         $"() => {{ const c = document.getElementById('screen'); if (c.width !== 100) return 'size ' + c.width; return Array.from(c.getContext('2d').getImageData({x}, {y}, 1, 1).data.slice(0, 3)).join(','); }}");
 

@@ -168,16 +168,183 @@ const DrawList = (() => {
     return c;
   }
 
+  // What the last drawn frame drew, call by call: where each drawing call fell on the canvas (device
+  // pixels, a little wider than the call can reach) and the state it drew in. A frame is drawn
+  // again only where it differs from that one: the canvas keeps the rest, and a frame that differs
+  // nowhere costs no drawing at all. A software-drawn canvas of a phone's pixels costs most of a
+  // frame to draw whole; a dash changes a few hundred of its pixels across.
+  let last = null;
+  const TILE = 64;
+  const IDENTITY = [1, 0, 0, 1, 0, 0];
+  let partialDraws = 0;         // frames drawn only where they changed (read by benchmarks)
+  let wholeDraws = 0;
+  let damagedShare = 0;         // summed share of the canvas drawn again by partial draws
+
+  // Per call: its box (x0, y0, x1, y1) and the transform, clip and saturation it draws in; state
+  // calls (save, restore, transform, clip, saturation) draw nothing and have no box.
+  function describe(list, w, h) {
+    const n = list.length;
+    const box = new Float64Array(n * 4);
+    const mat = new Float64Array(n * 6);
+    const clip = new Array(n);
+    const sats = new Float64Array(n);
+    const draws = new Uint8Array(n);
+    const index = new Map();
+    let m = IDENTITY;
+    let clipKey = '';
+    let sat = 1;
+    const stack = [];
+    let x0, y0, x1, y1;
+    const reset = () => { x0 = Infinity; y0 = Infinity; x1 = -Infinity; y1 = -Infinity; };
+    const point = (x, y) => {
+      const px = m[0] * x + m[2] * y + m[4]; const py = m[1] * x + m[3] * y + m[5];
+      if (px < x0) x0 = px; if (px > x1) x1 = px; if (py < y0) y0 = py; if (py > y1) y1 = py;
+    };
+    const quad = (l, t, r, b) => { point(l, t); point(r, t); point(l, b); point(r, b); };
+    for (let i = 0; i < n; i++) {
+      const c = list[i];
+      index.set(c, i);
+      reset();
+      switch (c[0]) {
+        case 2: stack.push([m, clipKey]); continue;
+        case 3: if (stack.length) [m, clipKey] = stack.pop(); continue;
+        case 4: m = [c[1], c[4], c[2], c[5], c[3], c[6]]; continue;
+        case 5: m = IDENTITY; continue;
+        case 6: case 7: clipKey += '|' + c.join(',') + '@' + m.join(','); continue;
+        case 12: sat = Math.max(0, Math.min(1, c[1])); continue;
+        case 1: x0 = 0; y0 = 0; x1 = w; y1 = h; break;
+        case 8: quad(c[1], c[2], c[3], c[4]); break;
+        case 9: quad(c[3][0], c[3][1], c[3][2], c[3][3]); break;
+        case 10: {
+          // no glyph is wider than 1.25 em nor reaches further than 1.5 em above its baseline
+          const em = Math.abs(c[2]);
+          quad(c[4] - em * 0.5, c[5] - em * 1.5, c[4] + em * (0.5 + 1.25 * c[7].length), c[5] + em * 0.75);
+          break;
+        }
+        case 11: point(c[1], c[2]); point(c[3], c[4]); point(c[5], c[6]); point(c[7], c[8]); break;
+        case 13: m = IDENTITY; quad(c[1], c[2], c[3], c[4]); break;
+        case 14: m = IDENTITY; quad(c[3][0], c[3][1], c[3][2], c[3][3]); break;
+        default: continue;
+      }
+      draws[i] = 1;
+      // antialiased edges and smoothed pictures reach a pixel past their box
+      box[i * 4] = x0 - 2; box[i * 4 + 1] = y0 - 2; box[i * 4 + 2] = x1 + 2; box[i * 4 + 3] = y1 + 2;
+      for (let k = 0; k < 6; k++) mat[i * 6 + k] = m[k];
+      clip[i] = clipKey;
+      sats[i] = sat;
+    }
+    return { list, w, h, box, mat, clip, sats, draws, index };
+  }
+
+  // The tiles of the canvas where the frame differs from the last one drawn: every call of the
+  // new frame that the last one did not draw the same way and in the same order, and every call
+  // of the last one that is gone, marks the tiles under its box.
+  function damageOf(now, was) {
+    const cols = Math.ceil(now.w / TILE); const rows = Math.ceil(now.h / TILE);
+    const tiles = new Uint8Array(cols * rows);
+    let marked = 0;
+    const mark = (box, i) => {
+      const tx0 = Math.max(0, Math.floor(box[i * 4] / TILE)); const ty0 = Math.max(0, Math.floor(box[i * 4 + 1] / TILE));
+      const tx1 = Math.min(cols - 1, Math.floor(box[i * 4 + 2] / TILE)); const ty1 = Math.min(rows - 1, Math.floor(box[i * 4 + 3] / TILE));
+      for (let ty = ty0; ty <= ty1; ty++) {
+        for (let tx = tx0; tx <= tx1; tx++) {
+          if (!tiles[ty * cols + tx]) { tiles[ty * cols + tx] = 1; marked++; }
+        }
+      }
+    };
+    const kept = new Uint8Array(was.list.length);
+    let after = -1;
+    for (let i = 0; i < now.list.length; i++) {
+      if (!now.draws[i]) continue;
+      const j = was.index.get(now.list[i]);
+      let same = j !== undefined && j > after && was.draws[j] === 1 && was.clip[j] === now.clip[i] && was.sats[j] === now.sats[i];
+      for (let k = 0; same && k < 6; k++) same = was.mat[j * 6 + k] === now.mat[i * 6 + k];
+      if (same) { kept[j] = 1; after = j; } else { mark(now.box, i); }
+    }
+    for (let j = 0; j < was.list.length; j++) {
+      if (was.draws[j] && !kept[j]) mark(was.box, j);
+    }
+    return { tiles, cols, rows, marked };
+  }
+
+  function touches(damage, box, i) {
+    const { tiles, cols, rows } = damage;
+    const tx0 = Math.max(0, Math.floor(box[i * 4] / TILE)); const ty0 = Math.max(0, Math.floor(box[i * 4 + 1] / TILE));
+    const tx1 = Math.min(cols - 1, Math.floor(box[i * 4 + 2] / TILE)); const ty1 = Math.min(rows - 1, Math.floor(box[i * 4 + 3] / TILE));
+    for (let ty = ty0; ty <= ty1; ty++) {
+      for (let tx = tx0; tx <= tx1; tx++) {
+        if (tiles[ty * cols + tx]) return true;
+      }
+    }
+    return false;
+  }
+
   function draw() {
     const started = performance.now();
+    let whole = last === null;
     if (canvas.width !== size.w || canvas.height !== size.h) {
       canvas.width = size.w;
       canvas.height = size.h;
-    } else {
-      ctx.reset();
+      whole = true;
     }
+    const now = describe(calls, canvas.width, canvas.height);
+    let damage = null;
+    if (!whole) {
+      damage = damageOf(now, last);
+      // much of the canvas changed (the camera moved, a window opened): drawing it whole is cheaper
+      whole = damage.marked * 2 >= damage.cols * damage.rows;
+    }
+    // each draw leaves the context as it found it (a clip or matrix a frame leaves open would
+    // carry over into the next frame's partial draw)
+    if (whole) {
+      ctx.reset();
+      ctx.save();
+      paint(now, null);
+      ctx.restore();
+      wholeDraws++;
+    } else if (damage.marked > 0) {
+      ctx.save();
+      ctx.beginPath();
+      // the marked tiles, a rectangle for each run of them along a row, in whole pixels
+      for (let ty = 0; ty < damage.rows; ty++) {
+        for (let tx = 0; tx < damage.cols; tx++) {
+          if (!damage.tiles[ty * damage.cols + tx]) continue;
+          let end = tx;
+          while (end + 1 < damage.cols && damage.tiles[ty * damage.cols + end + 1]) end++;
+          ctx.rect(tx * TILE, ty * TILE, Math.min(now.w, (end + 1) * TILE) - tx * TILE, Math.min(now.h, (ty + 1) * TILE) - ty * TILE);
+          tx = end;
+        }
+      }
+      ctx.clip();
+      paint(now, damage);
+      ctx.restore();
+      partialDraws++;
+      damagedShare += damage.marked / (damage.cols * damage.rows);
+    } else {
+      partialDraws++;
+    }
+    last = now;
+    drawnTaken = taken;
+    frameTook.push(performance.now() - started);
+    if (frameTook.length > 600) frameTook = frameTook.slice(-300);
+    frameDrawn(taken);
+  }
+
+  // Draws the frame's calls; with damage, only those that reach a marked tile (state calls always).
+  // The calls' own saves are undone at the end, so the next frame starts from a clean state; a
+  // restore with none of their saves open is passed over, as it would undo the damage's clip.
+  function paint(frame, damage) {
     let sat = 1;
-    for (const c of calls) {
+    let depth = 0;
+    const list = frame.list;
+    for (let i = 0; i < list.length; i++) {
+      const c = list[i];
+      if (damage && frame.draws[i] && !touches(damage, frame.box, i)) {
+        // an overlay call leaves the matrix at none even where it draws nothing
+        if (c[0] === 13 || c[0] === 14) ctx.setTransform(1, 0, 0, 1, 0, 0);
+        continue;
+      }
+      if (c[0] === 2) { depth++; } else if (c[0] === 3) { if (depth === 0) continue; depth--; }
       switch (c[0]) {
         case 1:
           ctx.save(); ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[1]); ctx.fillRect(0, 0, canvas.width, canvas.height); ctx.restore();
@@ -241,11 +408,13 @@ const DrawList = (() => {
         }
       }
     }
-    drawnTaken = taken;
-    frameTook.push(performance.now() - started);
-    if (frameTook.length > 600) frameTook = frameTook.slice(-300);
-    frameDrawn(taken);
+    while (depth-- > 0) ctx.restore();
   }
 
-  return { take, timings: () => frameTook, state: () => ({ taken, drawnTaken }) };
+  return {
+    take,
+    timings: () => frameTook,
+    state: () => ({ taken, drawnTaken }),
+    draws: () => ({ partial: partialDraws, whole: wholeDraws, damagedShare: partialDraws ? damagedShare / partialDraws : 0 }),
+  };
 })();
