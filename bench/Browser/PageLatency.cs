@@ -160,6 +160,7 @@ internal static class PageLatency
             var box = (await page.Locator("#screen").BoundingBoxAsync())!;
             var from = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.6f);
             var origin = await page.EvaluateAsync<double>("() => performance.timeOrigin");
+            drawsBefore = await DrawKinds(page);
             // from here the driver's mouse is a finger (the taps that entered the level were the protocol's touches)
             if (touch)
             {
@@ -218,8 +219,11 @@ internal static class PageLatency
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));
-            var kinds = await page.EvaluateAsync<double[]>("() => { if (typeof DrawList === 'undefined') return [0, 0, 0]; const d = DrawList.draws(); return [d.partial, d.whole, d.damagedShare]; }");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// frames drawn only where they changed: {kinds[0]:F0}, whole: {kinds[1]:F0}; a partial draw drew {kinds[2]:P1} of the canvas on average"));
+            // over the swipes alone (the level entered): the summed share of the canvas drawn again
+            var kinds = await DrawKinds(page);
+            var (partial, whole) = (kinds[0] - drawsBefore[0], kinds[1] - drawsBefore[1]);
+            var share = partial > 0 ? ((kinds[2] * kinds[0]) - (drawsBefore[2] * drawsBefore[0])) / partial : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// during the swipes, frames drawn only where they changed: {partial:F0}, whole: {whole:F0}; a partial draw drew {share:P1} of the canvas on average"));
             return new Figures(samples, missed);
         }
 
@@ -289,6 +293,10 @@ internal static class PageLatency
                 return await session.Inspect(_ => done());
             }, what);
         }
+
+        private double[] drawsBefore = [0, 0, 0];
+
+        private static Task<double[]> DrawKinds(IPage page) => page.EvaluateAsync<double[]>("() => { if (typeof DrawList === 'undefined') return [0, 0, 0]; const d = DrawList.draws(); return [d.partial, d.whole, d.damagedShare]; }");
 
         private Task Game(Func<bool> condition, string what) => Until(() => session.Inspect(_ => condition()), what);
     }

@@ -84,7 +84,7 @@ public sealed partial class BattleObjManager
     /// <summary>The level's objects and walls fade in over 25 steps of at least 0.03 s; those under "Eye_Act" stay clear.</summary>
 #pragma warning disable IDE1006 // reached as BattleObjManager.showObj
     public IEnumerator showObj(Action? callback) =>
-        BattleStart.FadeIn(allSrs, wallTilemap is null ? [] : [wallTilemap], static sr => sr.Transform.Parent?.SceneObject.Name == "Eye_Act", callback);
+        BattleStart.FadeIn(fadingSrs, wallTilemap is null ? [] : [wallTilemap], null, callback);
 #pragma warning restore IDE1006
 
     /// <summary>The flash: two quick blinks, then a slower one.</summary>
@@ -128,6 +128,7 @@ public sealed partial class BattleObjManager
         portals.Clear();
         checkPoints.Clear();
         allSrs.Clear();
+        fadingSrs.Clear();
         bats.Clear();
         eyes.Clear();
         ladders.Clear();

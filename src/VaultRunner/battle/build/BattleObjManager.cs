@@ -31,6 +31,8 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
     public bool isSubInit;
     public List<Tilemap> tilemaps = new();
     public List<SpriteRenderer> allSrs = new();
+    // the sprites of allSrs that fade in: all but those under an eye's trigger
+    private List<SpriteRenderer> fadingSrs = new();
     public List<CheckPoint> checkPoints = new();
     public List<Bat> bats = new();
     public List<TrackEye> eyes = new();
@@ -151,9 +153,17 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
                 allSrs.AddRange(map.SceneObject.GetComponentsInChildren<SpriteRenderer>(true));
             }
         }
+        // which sprites fade in is settled here, where every sprite is touched anyway: the eye's
+        // trigger sprites stay clear (asked at the fade's first step, this walk up to each parent
+        // cost a heavy map's frame twice the others)
+        fadingSrs = new List<SpriteRenderer>(allSrs.Count);
         foreach (var sr in allSrs)
         {
             sr.Color = sr.Color.WithAlpha(0);
+            if (sr.Transform.Parent?.SceneObject.Name != BuildingCreator.TriggerTemplateName)
+            {
+                fadingSrs.Add(sr);
+            }
         }
         if (wallTilemap is not null)
         {

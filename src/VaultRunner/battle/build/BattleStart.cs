@@ -61,11 +61,15 @@ public static class BattleStart
             doorHide));
     }
 
-    /// <summary>Raises the opacity of the sprites (but the skipped ones) and the tilemaps to 1 in 25 steps, colours kept, then runs the callback.</summary>
-    public static IEnumerator FadeIn(IReadOnlyList<SpriteRenderer> srs, IReadOnlyList<Tilemap> maps, Func<SpriteRenderer, bool> skip, Action? callback)
+    /// <summary>
+    /// Raises the opacity of the sprites (but those <paramref name="skip"/> picks, when given) and
+    /// the tilemaps to 1 in 25 steps, colours kept, then runs the callback.
+    /// </summary>
+    public static IEnumerator FadeIn(IReadOnlyList<SpriteRenderer> srs, IReadOnlyList<Tilemap> maps, Func<SpriteRenderer, bool>? skip, Action? callback)
     {
         // which sprites fade is settled at the first step: a level of many objects asks the
-        // question once per sprite, not once per sprite and step
+        // question once per sprite, not once per sprite and step; the list is the routine's own,
+        // so the caller may clear its list while the fade runs
         List<SpriteRenderer>? fading = null;
         for (var k = 1; k <= FadeSteps; k++)
         {
@@ -74,11 +78,18 @@ public static class BattleStart
             if (fading is null)
             {
                 fading = new List<SpriteRenderer>(srs.Count);
-                foreach (var sr in srs)
+                if (skip is null)
                 {
-                    if (sr != null && !skip(sr))
+                    fading.AddRange(srs);
+                }
+                else
+                {
+                    foreach (var sr in srs)
                     {
-                        fading.Add(sr);
+                        if (sr != null && !skip(sr))
+                        {
+                            fading.Add(sr);
+                        }
                     }
                 }
             }

@@ -67,7 +67,7 @@ public sealed partial class EndlessManager
 
     /// <summary>The first two pieces' objects and walls fade in over 25 steps of at least 0.03 s.</summary>
 #pragma warning disable IDE1006 // reached as EndlessManager.showObj
-    public IEnumerator showObj(Action? callback) => BattleStart.FadeIn(allSrs, tilemaps, static _ => false, callback);
+    public IEnumerator showObj(Action? callback) => BattleStart.FadeIn(allSrs, tilemaps, null, callback);
 #pragma warning restore IDE1006
 
     /// <summary>

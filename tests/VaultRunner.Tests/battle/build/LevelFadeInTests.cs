@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using static VaultRunner.Tests.Objects.PlacedObjects;
 
 namespace VaultRunner.Tests.Battle;
 
@@ -35,5 +36,20 @@ public class LevelFadeInTests
         Assert.Equal(0, underEye.Color.A);
         world.StepFrames(60);
         Assert.Equal(1, done);
+    });
+
+    [Fact]
+    public void InALevelTheEyesTriggerStaysClearWhileTheRestFadesIn() => BattleWorld.Run(world =>
+    {
+        string[] room = ["#######", "#S....#", "#.....#", "#######"];
+        Play(world, Record(room, new Placed(TilemapName.MonsterMap, "Eye", 5, 2, 0, [6, 0.5, 0, 60, 0]), new Placed(TilemapName.TriggerMap, "Eye_Act", 3, 1), new Placed(TilemapName.InterActMap, "Bean", 2, 2)));
+        static List<SpriteRenderer> Sprites(Transform? map) => map!.SceneObject.GetComponentsInChildren<SpriteRenderer>(true);
+        var level = BattleObjManager.Instance;
+        var bean = Sprites(level.interActMap);
+        BattleWorld.StepUntil(world, () => bean.All(static sr => sr.Color.A >= 1));
+        world.StepFrames(30);
+        var trigger = Assert.Single(Sprites(level.triggerMap));
+        Assert.Equal(0, trigger.Color.A);
+        Assert.All(Sprites(level.monsterMap), static sr => Assert.Equal(1, sr.Color.A));
     });
 }
