@@ -219,10 +219,10 @@ internal static class PageLatency
             }
             var draws = await page.EvaluateAsync<double[]>("() => typeof DrawList === 'undefined' ? [] : DrawList.timings()");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// the page's draw of a frame: p50 {Percentile([.. draws], 50):F1} ms, p95 {Percentile([.. draws], 95):F1} ms"));
-            // over the swipes alone (the level entered): the summed share of the canvas drawn again
+            // over the swipes alone (the level entered): the share of the canvas drawn again, summed over the partial draws
             var kinds = await DrawKinds(page);
             var (partial, whole) = (kinds[0] - drawsBefore[0], kinds[1] - drawsBefore[1]);
-            var share = partial > 0 ? ((kinds[2] * kinds[0]) - (drawsBefore[2] * drawsBefore[0])) / partial : 0;
+            var share = partial > 0 ? (kinds[2] - drawsBefore[2]) / partial : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// during the swipes, frames drawn only where they changed: {partial:F0}, whole: {whole:F0}; a partial draw drew {share:P1} of the canvas on average"));
             return new Figures(samples, missed);
         }

@@ -118,11 +118,7 @@ public class DrawListPageTests
 
     private static Task<int> Taken(IPage page) => page.EvaluateAsync<int>("() => { const s = DrawList.state(); return s.drawnTaken === s.taken ? s.taken : -1; }");
 
-    private static async Task<VaultRunner.Engine.Texture2D> Picture(IPage page)
-    {
-        var dataUrl = await page.EvaluateAsync<string>("() => document.getElementById('screen').toDataURL('image/png')");
-        return VaultRunner.Engine.Texture2D.Decode(Convert.FromBase64String(dataUrl[(dataUrl.IndexOf(',', StringComparison.Ordinal) + 1)..]))!;
-    }
+    private static async Task<VaultRunner.Engine.Texture2D> Picture(IPage page) => VaultRunner.Engine.Texture2D.Decode(await PagePicture.CanvasPngAsync(page))!;
 
     private sealed record Pic(uint Id, SKColor Colour);
 

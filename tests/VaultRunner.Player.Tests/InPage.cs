@@ -81,8 +81,18 @@ internal sealed class InPage : IAsyncDisposable
                 + (seenInstead is null ? "" : "; " + seenInstead()));
             // what the page showed, and over it, when the wait gave up
             var overlays = await Page.Locator(".ad").CountAsync();
-            await Shot("gave-up");
-            throw new Xunit.Sdk.XunitException(e.Message + " (" + seen + $"; adverts on the page: {overlays}; picture: gave-up.png)");
+            // the picture holds the frames and waits for the page, which may itself give up: the
+            // wait that failed is still what is told
+            var picture = "gave-up.png";
+            try
+            {
+                await Shot("gave-up");
+            }
+            catch (Xunit.Sdk.XunitException shot)
+            {
+                picture = "none, " + shot.Message;
+            }
+            throw new Xunit.Sdk.XunitException(e.Message + " (" + seen + $"; adverts on the page: {overlays}; picture: {picture})");
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Playwright;
 using VaultRunner.Engine;
 
 namespace VaultRunner.Player.Tests;
@@ -30,14 +31,20 @@ internal static class PagePicture
         await using (await play.HoldFrames())
         {
             var reference = await play.Session.Inspect(w => w.GetService<RenderService>().RenderLastRecorded()!.EncodeToPng());
-            var dataUrl = await play.Page.EvaluateAsync<string>("() => document.getElementById('screen').toDataURL('image/png')");
-            var drawn = Convert.FromBase64String(dataUrl[(dataUrl.IndexOf(',', StringComparison.Ordinal) + 1)..]);
+            var drawn = await CanvasPngAsync(play.Page);
             var folder = play.ShotsFolder;
             Directory.CreateDirectory(folder);
             await File.WriteAllBytesAsync(Path.Combine(folder, name + "-page.png"), drawn);
             await File.WriteAllBytesAsync(Path.Combine(folder, name + "-engine.png"), reference);
             return Compare(Texture2D.Decode(drawn)!, Texture2D.Decode(reference)!);
         }
+    }
+
+    /// <summary>The page's canvas as it stands, in its own pixels, as PNG.</summary>
+    public static async Task<byte[]> CanvasPngAsync(IPage page)
+    {
+        var dataUrl = await page.EvaluateAsync<string>("() => document.getElementById('screen').toDataURL('image/png')");
+        return Convert.FromBase64String(dataUrl[(dataUrl.IndexOf(',', StringComparison.Ordinal) + 1)..]);
     }
 
     public static Comparison Compare(Texture2D page, Texture2D engine)

@@ -242,16 +242,12 @@ const DrawList = (() => {
   function damageOf(now, was) {
     const cols = Math.ceil(now.w / TILE); const rows = Math.ceil(now.h / TILE);
     const tiles = new Uint8Array(cols * rows);
-    let marked = 0;
-    const mark = (box, i) => {
-      const tx0 = Math.max(0, Math.floor(box[i * 4] / TILE)); const ty0 = Math.max(0, Math.floor(box[i * 4 + 1] / TILE));
-      const tx1 = Math.min(cols - 1, Math.floor(box[i * 4 + 2] / TILE)); const ty1 = Math.min(rows - 1, Math.floor(box[i * 4 + 3] / TILE));
-      for (let ty = ty0; ty <= ty1; ty++) {
-        for (let tx = tx0; tx <= tx1; tx++) {
-          if (!tiles[ty * cols + tx]) { tiles[ty * cols + tx] = 1; marked++; }
-        }
-      }
+    const damage = { tiles, cols, rows, marked: 0 };
+    const markTile = (k) => {
+      if (!tiles[k]) { tiles[k] = 1; damage.marked++; }
+      return false;
     };
+    const mark = (box, i) => anyTile(damage, box, i, markTile);
     const kept = new Uint8Array(was.list.length);
     let after = -1;
     for (let i = 0; i < now.list.length; i++) {
@@ -264,16 +260,18 @@ const DrawList = (() => {
     for (let j = 0; j < was.list.length; j++) {
       if (was.draws[j] && !kept[j]) mark(was.box, j);
     }
-    return { tiles, cols, rows, marked };
+    return damage;
   }
 
-  function touches(damage, box, i) {
-    const { tiles, cols, rows } = damage;
+  // Whether visit answers true for one of the tiles under call i's box (it is asked tile by tile,
+  // by index, until one does).
+  function anyTile(damage, box, i, visit) {
+    const { cols, rows } = damage;
     const tx0 = Math.max(0, Math.floor(box[i * 4] / TILE)); const ty0 = Math.max(0, Math.floor(box[i * 4 + 1] / TILE));
     const tx1 = Math.min(cols - 1, Math.floor(box[i * 4 + 2] / TILE)); const ty1 = Math.min(rows - 1, Math.floor(box[i * 4 + 3] / TILE));
     for (let ty = ty0; ty <= ty1; ty++) {
       for (let tx = tx0; tx <= tx1; tx++) {
-        if (tiles[ty * cols + tx]) return true;
+        if (visit(ty * cols + tx)) return true;
       }
     }
     return false;
@@ -337,9 +335,10 @@ const DrawList = (() => {
     let sat = 1;
     let depth = 0;
     const list = frame.list;
+    const marked = damage ? (k) => damage.tiles[k] === 1 : null;
     for (let i = 0; i < list.length; i++) {
       const c = list[i];
-      if (damage && frame.draws[i] && !touches(damage, frame.box, i)) {
+      if (damage && frame.draws[i] && !anyTile(damage, frame.box, i, marked)) {
         // an overlay call leaves the matrix at none even where it draws nothing
         if (c[0] === 13 || c[0] === 14) ctx.setTransform(1, 0, 0, 1, 0, 0);
         continue;
@@ -415,6 +414,6 @@ const DrawList = (() => {
     take,
     timings: () => frameTook,
     state: () => ({ taken, drawnTaken }),
-    draws: () => ({ partial: partialDraws, whole: wholeDraws, damagedShare: partialDraws ? damagedShare / partialDraws : 0 }),
+    draws: () => ({ partial: partialDraws, whole: wholeDraws, damagedShare }),
   };
 })();
