@@ -74,10 +74,17 @@ public class HeavyMapFrameBenchmarks
             var start = Stopwatch.GetTimestamp();
             var cpu = ThreadClock.Milliseconds();
             var pause = GC.GetTotalPauseDuration();
+            var (gen1, gen2) = (GC.CollectionCount(1), GC.CollectionCount(2));
+            var gcs = GC.CollectionCount(0);
             w.StepFrames(1);
             // as the web player does after each frame: its sounds leave the game (kept, they pile up)
             audio.TakePending(sounds);
             ProfiledFrame?.Invoke(i, false);
+            if (GC.CollectionCount(0) != gcs)
+            {
+                var generation = GC.CollectionCount(2) != gen2 ? 2 : GC.CollectionCount(1) != gen1 ? 1 : 0;
+                Console.WriteLine($"// {Kind}: a generation {generation} collection in frame {i}, {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms");
+            }
             f.Frame(i, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadClock.Milliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
         }
         f.Allocated(GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - collections);
