@@ -40,6 +40,11 @@ public static class WebPlayer
             builder.WebHost.UseUrls(PlayerOptions.DefaultUrl);
         }
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A game thread sends its tab each frame: the socket's send runs on the thread that wrote
+        // it, not after a hop to an I/O thread (about a tenth of a streaming tab's CPU), and what a
+        // socket reads is handled where it was read. Nothing here blocks on those threads: the page
+        // handlers answer from memory or stream files, and a tab's messages are queued for its game.
+        builder.WebHost.UseSockets(static o => o.UnsafePreferInlineScheduling = true);
         var options = PlayerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(game);
