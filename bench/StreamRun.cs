@@ -7,7 +7,7 @@ namespace VaultRunner.Bench;
 /// One tab's stream without BenchmarkDotNet, for profiling the player: a game ("Home" the home
 /// window as it animates, "Moving" with a square sliding over it, "Dash" a battle with the hero
 /// dashing) streamed as draw lists at 1080 × 1920 or as JPEG for some seconds after it has settled;
-/// the frames and the player's CPU in cores are printed, for each 5 s and for the whole run (the
+/// the frames, their bytes and the player's CPU in cores are printed, for each 5 s and for the whole run (the
 /// series shows when the runtime's recompiling of hot code has settled). The page's end of the
 /// socket reads in a process of its own, so the cores are the server's.
 /// </summary>
@@ -35,6 +35,7 @@ public static class StreamRun
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var frames = client.Frames;
+        var bytes = client.Bytes;
         var stepped = client.FramesStepped;
         var wall = Stopwatch.StartNew();
         Console.WriteLine($"// measuring {picture} {drawing} for {seconds} s");
@@ -48,6 +49,6 @@ public static class StreamRun
             (partCpu, part) = (now, Stopwatch.StartNew());
         }
         var s = wall.Elapsed.TotalSeconds;
-        Console.WriteLine($"// stream {picture} {drawing}: {(client.FramesStepped - stepped) / s:0.0} frames/s stepped, {(client.Frames - frames) / s:0.0} delivered, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / s:0.000} cores");
+        Console.WriteLine($"// stream {picture} {drawing}: {(client.FramesStepped - stepped) / s:0.0} frames/s stepped, {(client.Frames - frames) / s:0.0} delivered, {(client.Bytes - bytes) / s / 1024:0.0} KiB/s, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / s:0.000} cores");
     }
 }
