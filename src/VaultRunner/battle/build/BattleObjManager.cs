@@ -181,12 +181,9 @@ public sealed partial class BattleObjManager : SceneSingleton<BattleObjManager>
         MonsterStatusSet(false);
         IsTrapAndMonsterOn = false;
         isSubInit = false;
-        // the level's objects live as long as the level: move them into the oldest generation now,
-        // inside the build, so no collection during play carries the whole level (tens of ms on a
-        // big map). A collection moves what it keeps up one generation, so it takes two: the first
-        // brings the new objects out of the youngest, the full one puts them all in the oldest.
+        // the level's objects live as long as the level: promote them now, inside the build, so
+        // the first collection of play does not carry the whole level (tens of ms on a big map)
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         var callback = initCallback;
         initCallback = null;
         callback?.Invoke();

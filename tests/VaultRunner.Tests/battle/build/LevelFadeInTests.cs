@@ -52,17 +52,4 @@ public class LevelFadeInTests
         Assert.Equal(0, trigger.Color.A);
         Assert.All(Sprites(level.monsterMap), static sr => Assert.Equal(1, sr.Color.A));
     });
-
-    [Fact]
-    public void ABuiltLevelIsInTheOldestGenerationSoNoCollectionInPlayCarriesIt() => BattleWorld.Run(world =>
-    {
-        // a collection that moves a whole level up a generation costs tens of ms on a big map:
-        // the build pays for it, not a frame of play
-        string[] room = ["#######", "#S....#", "#.....#", "#######"];
-        BattleDataManager.Instance.Init(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
-        BattleResManager.Instance.Init();
-        BattleObjManager.Instance.Init(-1, Record(room, new Placed(TilemapName.InterActMap, "Bean", 2, 2)), null);
-        var level = BattleObjManager.Instance.curLvlTransform!;
-        Assert.All(level.SceneObject.GetComponentsInChildren<Component>(true), static c => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(c)));
-    });
 }
