@@ -80,12 +80,13 @@ public class HeavyMapFrameBenchmarks
             // as the web player does after each frame: its sounds leave the game (kept, they pile up)
             audio.TakePending(sounds);
             ProfiledFrame?.Invoke(i, false);
+            var paused = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
             if (GC.CollectionCount(0) != gcs)
             {
                 var generation = GC.CollectionCount(2) != gen2 ? 2 : GC.CollectionCount(1) != gen1 ? 1 : 0;
-                Console.WriteLine($"// {Kind}: a generation {generation} collection in frame {i}, {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms");
+                Console.WriteLine($"// {Kind}: a generation {generation} collection in frame {i}, {paused:F1} ms");
             }
-            f.Frame(i, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadClock.Milliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
+            f.Frame(i, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadClock.Milliseconds() - cpu, paused);
         }
         f.Allocated(GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - collections);
     }
