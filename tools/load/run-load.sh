@@ -6,6 +6,11 @@
 # per run: req/s, p50 and p99 per command, the CPU time the backend (and a PostgreSQL server it
 # started) used per reply, with the load average.
 #   bash tools/load/run-load.sh [sqlite|pg] [INSTANCES] [-- client options, e.g. --connections 64 --seconds 10]
+# With VAULTRUNNER_LOAD_CORES=N each instance runs on N cores of its own (instance k on cores
+# (k-1)*N to k*N-1), as it would on a machine or container of that size, and the database server
+# and the client share the cores from 4*N on, whatever INSTANCES is: runs at one, two and four
+# instances then differ only in the instances, so they show what each instance adds. Without it
+# every process may run on every core.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 store=${1:-sqlite}
@@ -17,6 +22,22 @@ dotnet build -c Release -v q -nologo src/VaultRunner.Backend >/dev/null
 dotnet build -c Release -v q -nologo tools/VaultRunner.LoadTest >/dev/null
 backend_dll=src/VaultRunner.Backend/bin/Release/net10.0/VaultRunner.Backend.dll
 client_dll=tools/VaultRunner.LoadTest/bin/Release/net10.0/VaultRunner.LoadTest.dll
+
+cores_each=${VAULTRUNNER_LOAD_CORES:-}
+instance_cores=()
+rest_cores=""
+if [ -n "$cores_each" ]; then
+    total=$(nproc --all)
+    [[ "$cores_each" =~ ^[1-9][0-9]*$ ]] || { echo "VAULTRUNNER_LOAD_CORES must be a whole number of cores, not '$cores_each'"; exit 1; }
+    (( instances <= 4 )) || { echo "VAULTRUNNER_LOAD_CORES lays out at most four instances"; exit 1; }
+    (( 4 * cores_each < total )) || { echo "four instances of $cores_each cores leave none of this machine's $total for the database and the client"; exit 1; }
+    for i in $(seq 1 "$instances"); do
+        instance_cores+=("$(( (i - 1) * cores_each ))-$(( i * cores_each - 1 ))")
+    done
+    rest_cores="$(( 4 * cores_each ))-$(( total - 1 ))"
+fi
+# what a command is run under to keep it on the cores given: nothing when no layout was asked for
+pin() { [ -n "$1" ] && echo "taskset -c $1" || true; }
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/vaultrunner-load.XXXXXX")
 pids=()
@@ -36,6 +57,11 @@ if [ "$store" = "pg" ]; then
         pg_start
         started_pg=yes
         [ -n "${VAULTRUNNER_PG:-}" ] || { echo "no PostgreSQL server to load"; exit 1; }
+        if [ -n "$rest_cores" ]; then
+            # the server's backends are forked from the postmaster and take its cores with them
+            postmaster=$(head -n 1 "$pg_dir/data/postmaster.pid")
+            for pid in "$postmaster" $(pgrep -P "$postmaster"); do taskset -pc "$rest_cores" "$pid" >/dev/null; done
+        fi
     fi
     # a database of its own, so every run starts from the starting content
     db="vaultrunner_load_$$"
@@ -58,7 +84,8 @@ fi
 urls=()
 for i in $(seq 1 "$instances"); do
     port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-    DOTNET_gcServer=1 dotnet "$backend_dll" --urls "http://127.0.0.1:$port" >"$work/backend-$i.log" 2>&1 &
+    # shellcheck disable=SC2046 # the pin is words to split
+    DOTNET_gcServer=1 $(pin "${instance_cores[$((i - 1))]:-}") dotnet "$backend_dll" --urls "http://127.0.0.1:$port" >"$work/backend-$i.log" 2>&1 &
     pids+=($!)
     urls+=("http://127.0.0.1:$port")
     # the first instance migrates and seeds the database before the others start
@@ -70,9 +97,10 @@ for i in $(seq 1 "$instances"); do
     grep -q "listening on" "$work/backend-$i.log" || { echo "backend instance $i did not report listening within 60 s"; exit 1; }
 done
 
-echo "store: $store, instances: $instances"
+echo "store: $store, instances: $instances${cores_each:+, $cores_each core(s) each (${instance_cores[*]}), database and client on cores $rest_cores}"
 cpu=(--backend-pids "$(IFS=,; echo "${pids[*]}")")
 if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
     cpu+=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
 fi
-dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${settle[@]}" "$@"
+# shellcheck disable=SC2046
+$(pin "$rest_cores") dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${settle[@]}" "$@"
