@@ -14,12 +14,14 @@ using VaultRunner.LoadTest;
 //       [--db-pid PID] (a PostgreSQL server's main process on this machine: adds its CPU time per reply)
 //       [--backend-pids PID[,PID...]] (the backend instances' processes on this machine: adds their CPU time per reply)
 //       [--after-setup "shell command"] (run once the players and maps are in, before the first command is timed)
+//       [--settle SECONDS] (every command runs this long untimed, over every instance, before the first is timed)
 var options = Options.Parse(args);
 const string gameId = "1001";
 var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 var connections = options.Int("connections", 64);
 var seconds = options.Int("seconds", 10);
 var warmUp = options.Int("warmup", 2);
+var settleSeconds = options.Int("settle", 0);
 var playerCount = options.Int("players", 2000);
 var mapCount = options.Int("maps", 200);
 var databaseCpu = options.Int("db-pid", 0) is > 0 and var serverPid ? new ProcessCpu([serverPid], children: true) : null;
@@ -144,6 +146,16 @@ var table = new Dictionary<string, LoadCommand>
 };
 
 var runner = new LoadRunner(backends, connections, playerCount);
+if (settleSeconds > 0)
+{
+    // the setup went through the first instance alone: the others have yet to compile their hot
+    // code, which an instance given one core does only after tens of seconds at full load
+    Console.WriteLine($"settling: each command {settleSeconds} s untimed over {urls.Length} instance(s) ...");
+    foreach (var name in commands)
+    {
+        await runner.RunAsync(table[name], TimeSpan.Zero, TimeSpan.FromSeconds(settleSeconds));
+    }
+}
 Console.WriteLine($"{connections} connections over {urls.Length} instance(s), {seconds} s a command after {warmUp} s of warm-up, load average {LoadAverage()}");
 Console.WriteLine($"| command | req/s | p50 ms | p99 ms | errors |{(backendCpu is null ? "" : " backend CPU ms/req |")}{(databaseCpu is null ? "" : " db CPU ms/req |")} load avg |");
 Console.WriteLine($"|---|---:|---:|---:|---:|{(backendCpu is null ? "" : "---:|")}{(databaseCpu is null ? "" : "---:|")}---|");

@@ -18,14 +18,20 @@ instances=${2:-1}
 shift $(( $# >= 2 ? 2 : $# ))
 [ "${1:-}" = "--" ] && shift
 
-dotnet build -c Release -v q -nologo src/VaultRunner.Backend >/dev/null
-dotnet build -c Release -v q -nologo tools/VaultRunner.LoadTest >/dev/null
+for project in src/VaultRunner.Backend tools/VaultRunner.LoadTest; do
+    if ! built=$(dotnet build -c Release -v q -nologo "$project" 2>&1); then
+        echo "$built"
+        echo "$project did not build"
+        exit 1
+    fi
+done
 backend_dll=src/VaultRunner.Backend/bin/Release/net10.0/VaultRunner.Backend.dll
 client_dll=tools/VaultRunner.LoadTest/bin/Release/net10.0/VaultRunner.LoadTest.dll
 
 cores_each=${VAULTRUNNER_LOAD_CORES:-}
 instance_cores=()
 rest_cores=""
+settling=()
 if [ -n "$cores_each" ]; then
     total=$(nproc --all)
     [[ "$cores_each" =~ ^[1-9][0-9]*$ ]] || { echo "VAULTRUNNER_LOAD_CORES must be a whole number of cores, not '$cores_each'"; exit 1; }
@@ -35,6 +41,9 @@ if [ -n "$cores_each" ]; then
         instance_cores+=("$(( (i - 1) * cores_each ))-$(( i * cores_each - 1 ))")
     done
     rest_cores="$(( 4 * cores_each ))-$(( total - 1 ))"
+    # an instance on one core at full load runs its hot code optimised only after some 30 s, and
+    # the setup warms the first instance alone: every command first runs untimed on every instance
+    settling=(--settle 30)
 fi
 # what a command is run under to keep it on the cores given: nothing when no layout was asked for
 pin() { [ -n "$1" ] && echo "taskset -c $1" || true; }
@@ -42,7 +51,7 @@ pin() { [ -n "$1" ] && echo "taskset -c $1" || true; }
 work=$(mktemp -d "${TMPDIR:-/tmp}/vaultrunner-load.XXXXXX")
 pids=()
 started_pg=""
-settle=()
+after_setup=()
 cleanup() {
     for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
     for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
@@ -76,7 +85,7 @@ PY
     export VAULTRUNNER_BACKEND_PG="$(echo "$VAULTRUNNER_PG" | sed -E "s/Database=[^;]*/Database=$db/")"
     # the server's own autovacuum analyses the tables within a minute or so of the bulk setup; the
     # run starts from that state at once, so the planner has statistics from the first command on
-    settle=(--after-setup "$pg_bin/psql -q '$(echo "$psql_conn" | sed -E "s/dbname=[^ ]*/dbname=$db/")' -c 'VACUUM ANALYZE'")
+    after_setup=(--after-setup "$pg_bin/psql -q '$(echo "$psql_conn" | sed -E "s/dbname=[^ ]*/dbname=$db/")' -c 'VACUUM ANALYZE'")
 else
     export VAULTRUNNER_BACKEND_DB="$work/backend.db"
 fi
@@ -103,4 +112,4 @@ if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
     cpu+=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
 fi
 # shellcheck disable=SC2046
-$(pin "$rest_cores") dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${settle[@]}" "$@"
+$(pin "$rest_cores") dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${after_setup[@]}" "${settling[@]}" "$@"
