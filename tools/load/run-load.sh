@@ -7,8 +7,8 @@
 # started) used per reply, with the load average.
 #   bash tools/load/run-load.sh [sqlite|pg] [INSTANCES] [-- client options, e.g. --connections 64 --seconds 10]
 # With VAULTRUNNER_LOAD_CORES=N each instance runs on N cores of its own (instance k on cores
-# (k-1)*N to k*N-1), as it would on a machine or container of that size, and the database server
-# and the client share the cores from 4*N on, whatever INSTANCES is: runs at one, two and four
+# (k-1)*N to k*N-1), as it would on a machine or container of that size, and the client and a
+# PostgreSQL server the script started share the cores from 4*N on, whatever INSTANCES is: runs at one, two and four
 # instances then differ only in the instances, so they show what each instance adds. Without it
 # every process may run on every core.
 set -euo pipefail
@@ -45,8 +45,6 @@ if [ -n "$cores_each" ]; then
     # the setup warms the first instance alone: every command first runs untimed on every instance
     settling=(--settle 30)
 fi
-# what a command is run under to keep it on the cores given: nothing when no layout was asked for
-pin() { [ -n "$1" ] && echo "taskset -c $1" || true; }
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/vaultrunner-load.XXXXXX")
 pids=()
@@ -66,9 +64,9 @@ if [ "$store" = "pg" ]; then
         pg_start
         started_pg=yes
         [ -n "${VAULTRUNNER_PG:-}" ] || { echo "no PostgreSQL server to load"; exit 1; }
+        postmaster=$(head -n 1 "$pg_dir/data/postmaster.pid")
         if [ -n "$rest_cores" ]; then
             # the server's backends are forked from the postmaster and take its cores with them
-            postmaster=$(head -n 1 "$pg_dir/data/postmaster.pid")
             for pid in "$postmaster" $(pgrep -P "$postmaster"); do taskset -pc "$rest_cores" "$pid" >/dev/null; done
         fi
     fi
@@ -93,8 +91,9 @@ fi
 urls=()
 for i in $(seq 1 "$instances"); do
     port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-    # shellcheck disable=SC2046 # the pin is words to split
-    DOTNET_gcServer=1 $(pin "${instance_cores[$((i - 1))]:-}") dotnet "$backend_dll" --urls "http://127.0.0.1:$port" >"$work/backend-$i.log" 2>&1 &
+    pin=()
+    [ -n "$cores_each" ] && pin=(taskset -c "${instance_cores[$((i - 1))]}")
+    DOTNET_gcServer=1 "${pin[@]}" dotnet "$backend_dll" --urls "http://127.0.0.1:$port" >"$work/backend-$i.log" 2>&1 &
     pids+=($!)
     urls+=("http://127.0.0.1:$port")
     # the first instance migrates and seeds the database before the others start
@@ -108,8 +107,9 @@ done
 
 echo "store: $store, instances: $instances${cores_each:+, $cores_each core(s) each (${instance_cores[*]}), database and client on cores $rest_cores}"
 cpu=(--backend-pids "$(IFS=,; echo "${pids[*]}")")
-if [ -n "$started_pg" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
-    cpu+=(--db-pid "$(head -n 1 "$pg_dir/data/postmaster.pid")")
+if [ -n "$started_pg" ]; then
+    cpu+=(--db-pid "$postmaster")
 fi
-# shellcheck disable=SC2046
-$(pin "$rest_cores") dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${after_setup[@]}" "${settling[@]}" "$@"
+pin=()
+[ -n "$cores_each" ] && pin=(taskset -c "$rest_cores")
+"${pin[@]}" dotnet "$client_dll" --url "$(IFS=,; echo "${urls[*]}")" "${cpu[@]}" "${after_setup[@]}" "${settling[@]}" "$@"
