@@ -314,13 +314,18 @@ public sealed class InBattleWindow : BaseWindow
         lastSuccessStamp = curStamp;
     }
 
-    /// <summary>Star i of the row takes the first game colour while i is below the battle's star count, else the second.</summary>
+    /// <summary>
+    /// Star i of the row takes the first game colour while i is below the battle's star count, else
+    /// the second. The second, a bright purple, read as lit beside the yellow; an unlit star is also
+    /// drawn grey, so it shows as a dim grey star (a tint alone cannot make a dim one of it).
+    /// </summary>
     public void RefreshStar()
     {
         var count = BattleDataManager.Instance.StarNum;
         for (var i = 0; i < Stars.Count; i++)
         {
             Stars[i].Color = GlobalConfig.GameColor[i < count ? 0 : 1];
+            UIUtil.SetGrey(Stars[i], i >= count);
         }
     }
 
