@@ -88,6 +88,7 @@ public class DebugOverlayPictureTests
         {
             Drag(middle, window.YMax - 20, window.Y + Overlay.TitleHeight + 20);
         }
+        VaultRunner.Tests.Windows.WindowPicture.Capture(world, "error-window-dragged", Screen.Width, Screen.Height);
         Assert.Contains(Entry(count - 1), Shown());
         Assert.DoesNotContain(Entry(0), Shown());
 
