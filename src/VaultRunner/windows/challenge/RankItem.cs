@@ -14,7 +14,6 @@ public sealed class RankItem : Behaviour
     private Text? score;
     private Image? upIcon;
     private Image? headIamge;
-    private PlayerModel? curPlayer;
 
     public Image? HeadImage => headIamge;
 
@@ -31,7 +30,6 @@ public sealed class RankItem : Behaviour
         {
             Debugger.LogError("RankItem: the row has no image \"HeadRoot/HeadImage\"");
         }
-        curPlayer = PlayerCtr.Instance.CurPlayer;
     }
 
     private static T? Named<T>(List<T> widgets, string name)

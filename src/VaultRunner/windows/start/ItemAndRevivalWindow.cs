@@ -25,7 +25,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
     }.ToFrozenDictionary();
 
-    private PlayerModel? curPlayer;
     private PropsType curItemType;
 
     public ItemAndRevivalWindow() : base(WindowName.ItemAndRevivalWindow)
@@ -43,7 +42,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
     {
         BattleDataManager.Instance.SetRecordCut();
         base.Awake(data);
-        curPlayer = PlayerCtr.Instance.CurPlayer;
         curItemType = data switch
         {
             PropsType type => type,

@@ -34,8 +34,6 @@ public sealed class TurnplateWindow : BaseWindow
     private Button? videoWxBtn;
     private Text? goldText;
     private Text? freeText;
-    private Text? videoText;
-    private Text? closeText;
     private Text? wxText;
     private Toggle? wxToggle;
     private Toggle? wxpToggle;
@@ -95,8 +93,6 @@ public sealed class TurnplateWindow : BaseWindow
         videoWxBtn = NamedWidget.Find(btnList, "Btn_Video_WX", owner);
         goldText = NamedWidget.Find(textList, "Text-Gold", owner);
         freeText = NamedWidget.Find(textList, "TextFree", owner);
-        videoText = NamedWidget.Find(textList, "TextL", owner);
-        closeText = NamedWidget.Find(textList, "TextClose", owner);
         wxText = NamedWidget.Find(textList, "TextWX", owner);
         wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
         wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
