@@ -53,9 +53,9 @@ public sealed class TurnplateWXWindow : BaseWindow
         base.SetUIObject();
         var owner = selfName.ToString();
         turnplateRoot = FindChild("MainRoot/Bg/Turnplate");
-        startTurnplateBtn = NamedWidget.Find(btnList, "Btn-Free", owner);
-        goldText = NamedWidget.Find(textList, "Text-Gold", owner);
-        freeText = NamedWidget.Find(textList, "TextFree", owner);
+        startTurnplateBtn = LayoutLookup.Named(btnList, "Btn-Free", owner);
+        goldText = LayoutLookup.Named(textList, "Text-Gold", owner);
+        freeText = LayoutLookup.Named(textList, "TextFree", owner);
         toggle = FindChild<Toggle>("MainRoot/Root/Toggle");
         if (turnplateRoot is not null && turnplateRoot.ChildCount < slotSkins.Count)
         {
