@@ -1,5 +1,6 @@
 using System.Globalization;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
