@@ -60,9 +60,17 @@ public class EndlessReviveTests
         }
         if (sideDash)
         {
-            Swipe(Left);
-            world.StepFrames(2);
-            StandStill(world, hero);
+            // the begin piece is drawn at random: a wall may stand on one side of the door
+            foreach (var side in new[] { Left, Right })
+            {
+                Swipe(side);
+                world.StepFrames(2);
+                StandStill(world, hero);
+                if (hero.Transform.Position != belowTheDoor)
+                {
+                    break;
+                }
+            }
             Assert.NotEqual(belowTheDoor, hero.Transform.Position);
         }
         // two climbs take the door's piece away
