@@ -45,6 +45,7 @@ public sealed record BackendOptions
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
     /// <summary>What the record's text shows: never the map key or the connection string (it may hold a password).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "the record's generated ToString calls it")]
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,

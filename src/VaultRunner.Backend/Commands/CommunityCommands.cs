@@ -50,9 +50,9 @@ public static class CommunityCommands
         .Add(BackendPaths.Request, RangeList, c => ListAsync(c, MapList.Random))
         .Add(BackendPaths.Request, DiggList, c => ListAsync(c, MapList.Hot))
         .Add(BackendPaths.Request, MyList, c => ListAsync(c, MapList.My))
-        .Add(BackendPaths.Request, Level1List, c => ListAsync(c, MapList.Template, MapKind.Level1))
-        .Add(BackendPaths.Request, Level2List, c => ListAsync(c, MapList.Template, MapKind.Level2))
-        .Add(BackendPaths.Request, Level3List, c => ListAsync(c, MapList.Template, MapKind.Level3))
+        .Add(BackendPaths.Request, Level1List, c => ListAsync(c, MapList.Template, MapType.Level1))
+        .Add(BackendPaths.Request, Level2List, c => ListAsync(c, MapList.Template, MapType.Level2))
+        .Add(BackendPaths.Request, Level3List, c => ListAsync(c, MapList.Template, MapType.Level3))
         .Add(BackendPaths.Request, SearchMap, SearchAsync)
         .Add(BackendPaths.Request, MediaList, MediaListAsync)
         .Add(BackendPaths.Request, CreateMap, CreateAsync)
@@ -67,7 +67,7 @@ public static class CommunityCommands
     /// "data": the page's map rows. Readable without a login (the game asks the first lists with
     /// the open id "1"), but for the player's own list.
     /// </summary>
-    private static async Task<CommandReply> ListAsync(CommandContext context, MapList list, MapKind templateKind = MapKind.Normal)
+    private static async Task<CommandReply> ListAsync(CommandContext context, MapList list, MapType templateKind = MapType.Normal)
     {
         var page = 0;
         if (context.Has("page") && (!context.TryInt("page", out page) || page < 0 || page >= FieldLimits.ListPages))

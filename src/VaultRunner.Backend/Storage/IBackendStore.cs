@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner.Backend.Storage;
 
 /// <summary>
@@ -63,7 +65,7 @@ public interface IBackendStore : IAsyncDisposable
     /// maps that are not deleted (none when the caller is unknown); <see cref="MapList.Template"/>
     /// the accepted maps of <paramref name="templateKind"/>.
     /// </summary>
-    Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct);
+    Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapType templateKind, int page, int pageSize, CancellationToken ct);
 
     /// <summary>A map that is not deleted, or none.</summary>
     Task<CommunityMap?> FindMapAsync(string openId, long mapId, CancellationToken ct);

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Storage;
 
@@ -18,7 +19,7 @@ public abstract partial class SqlBackendStore
     /// <summary>Points a city level adds to the province, by its place in the chain; the last entry for every later place.</summary>
     public static IReadOnlyList<int> CityPoints { get; } = [0, 2, 4, 8, 16, 32, 64];
 
-    // the states and kinds as the SQL text spells them (MapState.Pass, MapState.Delete, MapKind.Level1, MapKind.Normal)
+    // the states and kinds as the SQL text spells them (MapState.Pass, MapState.Delete, MapType.Level1, MapType.Normal)
     private const string Accepted = "2";
     private const string Deleted = "4";
     private const string FirstTemplate = "7";
@@ -105,7 +106,7 @@ public abstract partial class SqlBackendStore
         return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct)
+    public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapType templateKind, int page, int pageSize, CancellationToken ct)
     {
         await using var connection = await ConnectAsync(ct);
         (string, object)[] parameters = list switch
@@ -417,7 +418,7 @@ public abstract partial class SqlBackendStore
             reader.GetInt32(first + 5),
             reader.GetInt32(first + 6),
             reader.GetInt32(first + 7),
-            (MapKind)reader.GetInt32(first + 8),
+            (MapType)reader.GetInt32(first + 8),
             (MapState)reader.GetInt32(first + 9));
     }
 

@@ -6,6 +6,7 @@ using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Storage;
 using VaultRunner.Backend.Tests.Support;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Tests.Service;
 
@@ -90,7 +91,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         var recommended = await ListAsync(client, CommunityCommands.RecommendList, NotLoggedIn);
         Assert.Equal(CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength, recommended.Count);
         Assert.All(recommended, r => Assert.Equal((int)MapState.Pass, Count(r, "status")));
-        Assert.Contains(recommended, r => Count(r, "type") == (int)MapKind.Recommend);
+        Assert.Contains(recommended, r => Count(r, "type") == (int)MapType.Recommend);
         foreach (var cmd in new[] { CommunityCommands.Level1List, CommunityCommands.Level2List, CommunityCommands.Level3List })
         {
             Assert.Equal(CommunitySeeds.TemplatesPerList, (await ListAsync(client, cmd, NotLoggedIn)).Count);

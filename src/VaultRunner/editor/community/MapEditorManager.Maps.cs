@@ -1,5 +1,6 @@
 using System.Collections;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 

@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 using VaultRunner.Tests.Services;
 using static VaultRunner.Tests.Windows.MetaWorld;
 
