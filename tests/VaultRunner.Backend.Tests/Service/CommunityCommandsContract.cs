@@ -217,6 +217,8 @@ public abstract class CommunityCommandsContract : CommandsContract
         { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean") + "," + Entry("Coin"))), null, "0" },
         { "map_data", cipher.Encrypt(MapWith("MonsterMap", Entry("Eye", "[6,0.3,3e38,-3e38,3e38]"))), null, "0" },
         { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Ladder", "[1,1,5,600]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("\\ud800"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapJson("\\udc00")), null, "0" },
         { "copy_id", null, null, "-3" },
         { "copy_id", null, null, "1; DROP TABLE maps" },
     };
