@@ -11,6 +11,11 @@ public abstract partial class SqlBackendStore : IBackendStore
 {
     public int SchemaVersion { get; private set; }
 
+    public event Action<string>? BadRow;
+
+    /// <summary>One line for a stored row served otherwise than as stored; it names the row by its number, never by a stored value.</summary>
+    private protected void ReportBadRow(string line) => BadRow?.Invoke(line);
+
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
     /// <summary>
