@@ -47,9 +47,11 @@ public abstract partial class SqlBackendStore
         // from a drawn id on, then from the start: part 0 then part 1, each in id order. The id is
         // drawn in the statement (one statement, one round trip): 1 + the highest id times
         // @draw / 2^24 (a draw below 2^24), in integer arithmetic that both providers round down
-        // alike and that stays within 64 bits for any id below 2^39
+        // alike, taken apart as (top / 2^24) * draw + (top % 2^24) * draw / 2^24 so that it stays
+        // within 64 bits for any id a row holds
         [MapList.Random] = $"""
-            WITH s AS (SELECT @draw * COALESCE(MAX(id), 0) / 16777216 + 1 AS start FROM maps)
+            WITH t AS (SELECT COALESCE(MAX(id), 0) AS top FROM maps),
+            s AS (SELECT top / 16777216 * @draw + top % 16777216 * @draw / 16777216 + 1 AS start FROM t)
             SELECT * FROM (SELECT 0 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id >= (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS a
             UNION ALL
             SELECT * FROM (SELECT 1 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id < (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS b

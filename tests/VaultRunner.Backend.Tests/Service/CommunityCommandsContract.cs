@@ -255,7 +255,8 @@ public abstract class CommunityCommandsContract : CommandsContract
     /// <summary>
     /// Rows written behind the backend's back, as another program or a damaged database might:
     /// counts past a 32-bit count (SQLite's columns hold 64 bits; PostgreSQL's stop at the 32-bit
-    /// end), a kind beyond 32 bits, a thumbnail that is not Base64 and one typed as a web page.
+    /// end), a kind beyond 32 bits, an id far above the rest, a thumbnail that is not Base64 and one
+    /// typed as a web page.
     /// No reply fails for them; each bad row read gives one error line that quotes nothing of it.
     /// </summary>
     [SkippableFact]
@@ -268,6 +269,8 @@ public abstract class CommunityCommandsContract : CommandsContract
         var ann = await client.LoginAsync("ann");
         var bob = await client.LoginAsync("bob");
         var (huge, notBase64, page, beyondKind) = (await UploadIdAsync(client, ann), await UploadIdAsync(client, ann), await UploadIdAsync(client, ann), await UploadIdAsync(client, ann));
+        // an id far above the others: the random list draws its start from the highest id
+        await db.ExecuteAsync($"UPDATE maps SET id = 4611686018427387904 WHERE id = {await UploadIdAsync(client, ann)}");
         var sqlite = db is SqliteScratchDatabase;
         // 2^31 where the column holds it, else the column's end, where one more like would overflow it
         await db.ExecuteAsync($"UPDATE maps SET digg_count = {(sqlite ? "2147483648" : "2147483647")}, challenge_count = {(sqlite ? "9999999999" : "2147483647")} WHERE id = {huge}");
@@ -298,6 +301,10 @@ public abstract class CommunityCommandsContract : CommandsContract
         row = await FindAsync(client, bob, huge);
         Assert.Equal((int.MaxValue, int.MaxValue, 1), (Count(row, "digg_count"), Count(row, "challenge_count"), Count(row, "challenge_success_count")));
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.MediaList, ann)));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.NotEmpty(await ListAsync(client, CommunityCommands.RangeList, bob));
+        }
         Assert.DoesNotContain(logs.Lines, l => l.Contains("storage failed", StringComparison.Ordinal) || l.Contains("script", StringComparison.Ordinal) || l.Contains("Base64 %", StringComparison.Ordinal));
     }
 
