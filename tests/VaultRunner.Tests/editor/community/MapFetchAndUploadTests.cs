@@ -62,6 +62,7 @@ public class MapFetchAndUploadTests
     {
         "transfer", "refused", "not one record", "code not a number", "empty map", "another password", "garbage map", "not logged in", "energy gone",
         "no spawn door", "door on the monster map", "tilemaps twice", "no tilemaps", "eye trigger far away", "half a surrogate pair",
+        "server error", "reply over the limit",
     };
 
     /// <summary>The sound editor map's JSON with one change, under the default password.</summary>
@@ -81,6 +82,9 @@ public class MapFetchAndUploadTests
         var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => failure switch
         {
             "transfer" => WebReply.Failure("connection reset"),
+            "server error" => WebReply.Status(500, "storage failed"),
+            // one byte past what the fetch reads: the longest map text and room for the record around it
+            "reply over the limit" => WebReply.Ok(new byte[CommunityMapText.MaxTextLength + 64 * 1024 + 1]),
             "refused" => MapReply("5", good),
             "not one record" => WebReply.Ok("[" + System.Text.Encoding.UTF8.GetString(MapReply("0", good).Body) + "]"),
             "code not a number" => MapReply("ok", good),
