@@ -311,7 +311,7 @@ public abstract partial class SqlBackendStore
         {
             if (Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture) == 0)
             {
-                rows.Add(new AuthorRankRow(reader.GetString(1), reader.GetString(2), AuthorLevel(reader, 3, rows.Count + 1), Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture)));
+                rows.Add(new AuthorRankRow(reader.GetString(1), reader.GetString(2), Clamped(reader, 3, $"the author ranked {rows.Count + 1}: the stage of its cloud save"), Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture)));
             }
             else
             {
@@ -485,18 +485,6 @@ public abstract partial class SqlBackendStore
 
     /// <summary>A count as the lists serve it, in SQL: clamped into 0 to <see cref="MostCount"/>.</summary>
     private static string Served(string counter) => $"CASE WHEN {counter} > {MostCount} THEN {MostCount} WHEN {counter} < 0 THEN 0 ELSE {counter} END";
-
-    /// <summary>An author's stage in a ranking (a cloud save's, 64 bits on SQLite), clamped into 32 bits with its line.</summary>
-    private int AuthorLevel(DbDataReader reader, int ordinal, int place)
-    {
-        var level = Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
-        if (level is >= int.MinValue and <= int.MaxValue)
-        {
-            return (int)level;
-        }
-        ReportBadRow($"the author ranked {place}: the stage of its cloud save is beyond 32 bits; served clamped");
-        return (int)Math.Clamp(level, int.MinValue, int.MaxValue);
-    }
 
     private static int Int(DbDataReader reader, int ordinal) => Int(reader.GetValue(ordinal));
 
