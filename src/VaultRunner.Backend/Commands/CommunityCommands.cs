@@ -127,7 +127,7 @@ public static class CommunityCommands
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
-        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !IsPlayableMap(context.Maps.TryDecrypt(mapText)))
+        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !context.Maps.TryRead(mapText, out _, out _))
         {
             return CommandReply.BadField("map_data");
         }
@@ -202,9 +202,6 @@ public static class CommunityCommands
         MapWrite.NotFetched => CommandReply.Fail(BackendCode.NothingToReport, "the map was not fetched by this player"),
         _ => CommandReply.Fail(BackendCode.NothingToReport, "no level to report on"),
     };
-
-    /// <summary>Whether the decrypted text is a map the game can play: the game's own check of a map's JSON.</summary>
-    private static bool IsPlayableMap(string? json) => json is not null && CommunityMapJson.TryRead(json, out _, out _);
 
     /// <summary>"data:image/jpeg;base64," and Base64 of a JPEG whose header reads as one (<see cref="JpegHeader"/>).</summary>
     private static bool IsJpegDataAddress(string field)

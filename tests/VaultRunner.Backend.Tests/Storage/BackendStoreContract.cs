@@ -76,7 +76,9 @@ public abstract class BackendStoreContract
         var kept = (await store.ListMapsAsync(author, MapList.My, MapType.Normal, 0, 50, None))!.Single(m => m.Id == 2);
         Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapType.Normal, MapState.Pass), kept);
         Assert.Equal("text-2", await store.GetMapTextAsync(author, 2, None));
-        Assert.Equal(("BBBB", "image/jpeg"), await store.GetThumbnailAsync(2, None));
+        var thumbnail = await store.GetThumbnailAsync(2, None);
+        Assert.Equal(Convert.FromBase64String("BBBB"), thumbnail?.Picture);
+        Assert.Equal("image/jpeg", thumbnail?.ContentType);
     }
 
     [SkippableFact]
