@@ -329,6 +329,34 @@ uint[,] SpringLook() => Shape((x, y) =>
     return leftHead || topHead || (r is >= 6 and <= 8.2 && x >= 3 && y >= 3) ? Rgb(0xFFFFFF) : 0;
 });
 Save("Shield", Shape((x, y) => y >= 2 && y <= 14 && Math.Abs(x - 7.5) <= (y < 9 ? 6 : 6 - (y - 8)) ? (Math.Abs(x - 7.5) < 2 ? Rgb(0xFFFFFF) : Rgb(0x4AD8FF)) : 0));
+// the shield's bubble round the hero while a shield is on (tinted by the game): a ring a little
+// wider than the cell, so it never covers the hero's body, brightest in an arc at its upper left
+// and fading to a thinner, fainter rim at its lower right; its inside is clear, so the hero shows
+SaveAt("ShieldBubble", ShieldBubble(), 8);
+uint[,] ShieldBubble()
+{
+    const int n = 20;
+    const double c = (n - 1) / 2.0;
+    var px = new uint[n, n];
+    for (var y = 0; y < n; y++)
+    {
+        for (var x = 0; x < n; x++)
+        {
+            double dx = x - c, dy = y - c, d = Math.Sqrt(dx * dx + dy * dy);
+            // the light comes from the upper left: 1 there, 0 at the lower right
+            var lit = (1 - (dx + dy) / (d == 0 ? 1 : d) / Math.Sqrt(2)) / 2;
+            if (d is >= 8.6 and <= 9.8)
+            {
+                px[y, x] = lit > 0.8 ? Rgb(0xFFFFFF) : Rgb(0xFFFFFF, (uint)(150 + 90 * lit));
+            }
+            else if (d is >= 7.9 and < 8.6 && lit > 0.55)
+            {
+                px[y, x] = Rgb(0xFFFFFF, 110);
+            }
+        }
+    }
+    return px;
+}
 Save("Magnet", Shape((x, y) => (x is 3 or 4 or 11 or 12 && y is > 2 and < 12) || (y is 11 or 12 && x is > 2 and < 13) ? (y < 6 ? Rgb(0xFFFFFF) : Rgb(0xFF3B3B)) : 0));
 // bean-to-coin: a bean, an arrow and the coin it becomes (the power-up is tinted by its offer, so bean and arrow are white)
 Save("Bean2Coin", BeanToCoin());

@@ -127,6 +127,13 @@ public static class CommunityCommands
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
+        foreach (var (field, limit) in new[] { ("map_data", FieldLimits.MapText), ("map_base64", FieldLimits.Thumbnail) })
+        {
+            if (context.IsTooLong(field, limit))
+            {
+                return CommandReply.FieldTooLong(field, limit);
+            }
+        }
         if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !context.Maps.TryRead(mapText, out _, out _))
         {
             return CommandReply.BadField("map_data");

@@ -242,15 +242,16 @@ public abstract class CommunityCommandsContract : CommandsContract
 
     // the long fields are built here, not in the rows above: discovery builds every row before a test runs
     [SkippableTheory]
-    [InlineData("map_data")]
-    [InlineData("map_base64")]
-    public async Task AFieldOverItsLengthLimitIsRefusedAndNothingStored(string field) => await RunAsync(async client =>
+    [InlineData("map_data", 300_000)]
+    [InlineData("map_base64", 1_000_000)]
+    public async Task AFieldOverItsLengthLimitIsRefusedWithTheLimitNamedAndNothingStored(string field, int limit) => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
         var reply = field == "map_data"
-            ? await UploadAsync(client, ann, cipher.Encrypt(MapJson(new string('x', FieldLimits.MapText))))
-            : await UploadAsync(client, ann, thumbnail: CommunityCommands.ThumbnailPrefix + new string('A', FieldLimits.Thumbnail));
+            ? await UploadAsync(client, ann, cipher.Encrypt(MapJson(new string('x', limit))))
+            : await UploadAsync(client, ann, thumbnail: ThumbnailOf(limit + 4));
         await AssertRefusedAsync(client, ann, field, reply);
+        Assert.Contains($"limit of {limit} characters", reply.GetProperty("message").GetString());
     });
 
     /// <summary>
@@ -307,6 +308,34 @@ public abstract class CommunityCommandsContract : CommandsContract
             Assert.NotEmpty(await ListAsync(client, CommunityCommands.RangeList, bob));
         }
         Assert.DoesNotContain(logs.Lines, l => l.Contains("storage failed", StringComparison.Ordinal) || l.Contains("script", StringComparison.Ordinal) || l.Contains("Base64 %", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task TheLongestThumbnailTheLimitTakesIsStoredWithAMapTextNearItsOwnLimitInOneBody() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        // the map padded out with white space after its JSON, as a long map text without a long map
+        var mapText = cipher.Encrypt(MapJson("playerLocalMap") + new string(' ', 220_000));
+        Assert.InRange(mapText.Length, 290_000, 300_000);
+        var thumbnail = ThumbnailOf(1_000_000);
+        Assert.InRange(thumbnail.Length, 1_000_000 - 3, 1_000_000);
+        var reply = await UploadAsync(client, ann, mapText, thumbnail: thumbnail);
+        Assert.Equal((0, ""), (BackendClient.Code(reply), reply.GetProperty("message").GetString()));
+        Assert.Single(await ListAsync(client, CommunityCommands.MyList, ann));
+    });
+
+    /// <summary>
+    /// The longest thumbnail field of at most <paramref name="length"/> characters: the prefix and
+    /// whole Base64 quads of the one-pixel JPEG with its scan data padded out, so that its header
+    /// still reads as a JPEG.
+    /// </summary>
+    private static string ThumbnailOf(int length)
+    {
+        var bytes = new byte[(length - CommunityCommands.ThumbnailPrefix.Length) / 4 * 3];
+        jpeg.AsSpan(0, jpeg.Length - 2).CopyTo(bytes);
+        bytes[^2] = 0xFF;
+        bytes[^1] = 0xD9;
+        return CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(bytes);
     }
 
     [SkippableFact]

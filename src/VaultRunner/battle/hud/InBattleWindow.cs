@@ -116,8 +116,17 @@ public sealed class InBattleWindow : BaseWindow
         id = Named<Text>(textList, "Id");
     }
 
+    /// <summary>
+    /// Gives the map up as lost. Only while the battle runs: after its end (a win whose result is
+    /// still 1.5 s away, or a loss already on its way) the result belongs to the battle's end, and a
+    /// lost result opened here would be shown, and reported, in place of a win.
+    /// </summary>
     private static void OnReturnEditPlay()
     {
+        if (!BattleDataManager.Instance.GameInProgress)
+        {
+            return;
+        }
         var store = TempStoreManager.Instance;
         ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Tuichu_zc_Gk", new Dictionary<string, string> { ["Mapid"] = store.EditorMapId.ToString(CultureInfo.InvariantCulture) });
         if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode)

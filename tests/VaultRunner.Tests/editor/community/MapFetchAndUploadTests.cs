@@ -148,6 +148,8 @@ public class MapFetchAndUploadTests
             Assert.Equal(31, sent.copyId);
             Assert.Equal(code == 0 ? L.G(1060) : L.G(1061), TipText());
             Assert.Equal(code != 0, local.ContainsKey(44));
+            // a refusal is one error line carrying the backend's own message (which names a field past its limit)
+            Assert.Equal(code == 0 ? [] : [$"{code}:no"], world.Log.TextsOf(LogLevel.Error));
         });
     }
 
