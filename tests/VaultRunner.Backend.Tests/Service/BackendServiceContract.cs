@@ -343,7 +343,7 @@ public abstract class BackendServiceContract
             await client.PostAsync(BackendPaths.MediaCheck, ("open_id", openId));
             await client.CommandAsync("V3_User_" + openId, openId);
             await client.CommandAsync(CloudSaveCommands.SetData, openId, ("stage_id", "x"), ("data", Save), ("power", "1"));
-            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[800 * 1024]))));
+            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[(int)new BackendOptions().MaxBodyBytes]))));
 
             Assert.NotEmpty(logs.Lines);
             Assert.DoesNotContain(logs.Lines, line => line.Contains(openId, StringComparison.Ordinal) || line.Contains(hostUser, StringComparison.Ordinal) || line.Contains(Save, StringComparison.Ordinal));
