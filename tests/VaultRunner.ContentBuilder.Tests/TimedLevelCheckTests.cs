@@ -24,7 +24,7 @@ public class TimedLevelCheckTests
         var packaged = Directory.CreateTempSubdirectory("vr-packaged-");
         try
         {
-            var e = Assert.Throws<ContentSourceException>(() => ContentBuild.Run(sources.Root, packaged.FullName, Math.Max(1, Environment.ProcessorCount / 2)));
+            var e = Assert.Throws<ContentSourceException>(() => ContentBuild.Run(sources.Root, packaged.FullName, Math.Min(4, Environment.ProcessorCount)));
             var refused = e.All.ToDictionary(static r => r.File);
             // the "solution:" line of each source; the stated lengths and the shorter wins as the levels hold them
             (string File, int Line, string Won)[] expected =
