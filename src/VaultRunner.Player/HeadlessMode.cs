@@ -60,7 +60,7 @@ public static class HeadlessMode
                 else if (level is { } play)
                 {
                     AttachHost(world, hosts, output);
-                    status = HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors);
+                    status = HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot is null ? null : () => HeadlessScreenshot.Save(world, screenshot, output, errors), output).Status;
                 }
                 else
                 {
@@ -255,12 +255,4 @@ public static class HeadlessMode
 
     /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
     internal readonly record struct Hosts(string? Config, string? Backend);
-
-    /// <summary>No one watches a headless game's adverts: they stay on its invisible screen.</summary>
-    private sealed class UnwatchedAds : IAdPresenter
-    {
-        public void Show(AdOverlay overlay) { }
-
-        public void Hide(AdKind kind) { }
-    }
 }

@@ -90,6 +90,8 @@ public static class LevelSolver
         public readonly HashSet<(int, int)> tracks = new();
         public readonly HashSet<(int, int)> deadly = new();
         public readonly List<string> timed = new();
+        /// <summary>An arrow trap or a moving ladder: the search keeps clear of their cells, a player may time a crossing.</summary>
+        public bool clocked;
     }
 
     private static (int X, int Y) ArrowDirection(double rotation) => ((((int)Math.Round(rotation) % 360) + 360) % 360) switch
@@ -100,7 +102,8 @@ public static class LevelSolver
         _ => (-1, 0),
     };
 
-    private static Board BoardOf(LevelSource level)
+    /// <summary>The board; <paramref name="clockless"/> takes the objects on a clock away: no arrow flies, no moving ladder is on its track.</summary>
+    private static Board BoardOf(LevelSource level, bool clockless = false)
     {
         var board = new Board();
         var pairs = new Dictionary<int, List<(int, int)>>();
@@ -143,6 +146,11 @@ public static class LevelSolver
                         }
                         break;
                     }
+                    board.clocked = true;
+                    if (clockless)
+                    {
+                        break;
+                    }
                     // the bar shuttles along its axis between the walls that end it
                     foreach (var way in new[] { dir, (X: -dir.X, Y: -dir.Y) })
                     {
@@ -156,7 +164,11 @@ public static class LevelSolver
                     board.deadly.Add(cell);
                     break;
                 case "ArrowTrap":
-                    arrows.Add((cell, ArrowDirection(o.Rotation)));
+                    board.clocked = true;
+                    if (!clockless)
+                    {
+                        arrows.Add((cell, ArrowDirection(o.Rotation)));
+                    }
                     break;
                 case "Bat" or "Eye" or "Eye_1" or "Eye_2" or "Eye_3" or "PuffyTrap" or "Water":
                 case var t when t.StartsWith("ToggleStingTrap", StringComparison.Ordinal):
@@ -561,6 +573,137 @@ public static class LevelSolver
             cells.UnionWith(passed);
         }
         return cells;
+    }
+
+    /// <summary>
+    /// Whether the level holds an object on a clock (an arrow trap, a moving ladder, a bat, an eye, a
+    /// puffer or toggle-spike trap, a closing cell that reopens, water): then whether a way wins is a
+    /// matter of time, for the game to decide.
+    /// </summary>
+    public static bool HasTimedObjects(LevelSource level) => BoardOf(level) is var b && (b.timed.Count > 0 || b.clocked);
+
+    /// <summary>
+    /// Every way of at most <paramref name="maxSwipes"/> swipes that wins when the objects on a clock
+    /// are taken away (no arrow flies, no moving ladder stands on its track, monsters and timed traps
+    /// do nothing; static spikes still kill): the ways a player may time past them. Every swipe of a
+    /// way moves the hero or changes the board (a swipe that does nothing is no way of its own); a
+    /// way may come back to where it was, as a player may dash to and fro to pass time. With
+    /// <paramref name="everyStar"/>, only ways passing every star. Shortest first; null when there
+    /// are more than <paramref name="limit"/> or the level outgrows <see cref="MaxStates"/>.
+    /// </summary>
+    public static List<List<(int X, int Y)>>? TimedWays(LevelSource level, int maxSwipes, bool everyStar, int limit)
+    {
+        var board = BoardOf(level, clockless: true);
+        var nodes = Explore(level, board, MaxStates, stopAtWin: false);
+        if (nodes.Count >= MaxStates)
+        {
+            return null;
+        }
+        var index = new Dictionary<string, int>();
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (!nodes[i].Won)
+            {
+                index.TryAdd(nodes[i].State.Key, i);
+            }
+        }
+        var stars = LevelStars.Cells(level);
+        int StarsOf(List<(int X, int Y)> passed)
+        {
+            var mask = 0;
+            foreach (var c in passed)
+            {
+                var k = stars.IndexOf(c);
+                mask |= k >= 0 ? 1 << k : 0;
+            }
+            return mask;
+        }
+        // per state its moves: the swipe, the state after it (-1: won) and the stars its dash passes
+        var moves = new List<((int X, int Y) Dir, int To, int Stars)>[nodes.Count];
+        var toWin = new int[nodes.Count];
+        Array.Fill(toWin, int.MaxValue);
+        var into = new List<int>[nodes.Count];
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            moves[i] = new();
+            into[i] = new();
+        }
+        var frontier = new Queue<int>();
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Won)
+            {
+                continue;
+            }
+            foreach (var dir in LevelSource.Directions.Values)
+            {
+                var step = Swipe(level, board, nodes[i].State, dir, true);
+                if (step.Lost || (!step.Won && step.Next.Key == nodes[i].State.Key))
+                {
+                    continue;
+                }
+                var to = step.Won ? -1 : index[step.Next.Key];
+                moves[i].Add((dir, to, StarsOf(step.Passed)));
+                if (to < 0)
+                {
+                    if (toWin[i] != 1)
+                    {
+                        toWin[i] = 1;
+                        frontier.Enqueue(i);
+                    }
+                }
+                else
+                {
+                    into[to].Add(i);
+                }
+            }
+        }
+        // swipes still needed to win from each state, counted back from the winning dashes
+        while (frontier.Count > 0)
+        {
+            var at = frontier.Dequeue();
+            foreach (var from in into[at])
+            {
+                if (toWin[from] == int.MaxValue)
+                {
+                    toWin[from] = toWin[at] + 1;
+                    frontier.Enqueue(from);
+                }
+            }
+        }
+        var all = (1 << stars.Count) - 1;
+        var startStars = StarsOf([Start(level)]);
+        var ways = new List<List<(int X, int Y)>>();
+        var path = new List<(int X, int Y)>();
+        bool Walk(int at, int taken)
+        {
+            foreach (var (dir, to, passed) in moves[at])
+            {
+                path.Add(dir);
+                if (to < 0)
+                {
+                    if (!everyStar || (taken | passed) == all)
+                    {
+                        ways.Add([.. path]);
+                        if (ways.Count > limit)
+                        {
+                            return false;
+                        }
+                    }
+                }
+                else if (toWin[to] <= maxSwipes - path.Count && !Walk(to, taken | passed))
+                {
+                    return false;
+                }
+                path.RemoveAt(path.Count - 1);
+            }
+            return true;
+        }
+        if (toWin[0] > maxSwipes || LiftsIn(level))
+        {
+            return ways;
+        }
+        return Walk(0, startStars) ? [.. ways.OrderBy(static w => w.Count)] : null;
     }
 
     /// <summary>The swipes from the start to a node of an exploration.</summary>

@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using VaultRunner.Engine;
+using VaultRunner.Host;
+
+namespace VaultRunner.ContentBuilder;
+
+/// <summary>
+/// "No level is won in fewer swipes than its solution takes", for levels the solver cannot decide:
+/// where a level holds objects on a clock, every shorter way the solver finds with those objects
+/// taken away (<see cref="LevelSolver.TimedWays"/>) is played in the game itself, headless, after
+/// each start wait of 0 to <see cref="LastStartWait"/> whole seconds; a way the game wins refuses the
+/// level at its "solution:" line. The same for a stated three-star route ("starRoute:"): a shorter
+/// way the game wins with every star refuses the level at that line (on a level without such objects
+/// the solver's moves are the game's, and a shorter way it finds refuses the route). Each play runs its own world
+/// on its own game thread, as many at once as asked; a level's plays stop at its first win.
+/// </summary>
+public static class TimedLevelCheck
+{
+    /// <summary>The longest start wait played, in seconds of play.</summary>
+    public const int LastStartWait = 10;
+
+    /// <summary>The most shorter ways a level may leave to the game; more is refused as a level the build cannot check.</summary>
+    public const int MaxWays = 2000;
+
+    /// <summary>One play: a level, a shorter way, the line it answers to and the start wait.</summary>
+    public sealed record Play(LevelSource Level, List<(int X, int Y)> Swipes, int Line, bool EveryStar, int StartWait);
+
+    /// <summary>What the check did: the refusals (in file order) and the plays it ran.</summary>
+    public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Levels);
+
+    /// <summary>The plays the levels need, per level the solution's ways first, the shortest first.</summary>
+    public static (List<Play> Plays, List<ContentSourceException> Refusals) Plan(IEnumerable<LevelSource> levels)
+    {
+        var plays = new List<Play>();
+        var refusals = new List<ContentSourceException>();
+        foreach (var level in levels.Where(static l => !l.IsEndless))
+        {
+            var timed = LevelSolver.HasTimedObjects(level);
+            // without objects on a clock the solver's moves are the game's: its search decides the
+            // solution (see LevelSources) and a star route here
+            var asked = new List<(List<(int X, int Y)> Stated, int Line, bool EveryStar)>();
+            if (timed)
+            {
+                asked.Add((level.Solution, level.SolutionLine, false));
+            }
+            if (level.StarRoute is { } route)
+            {
+                asked.Add((route, level.StarRouteLine, true));
+            }
+            foreach (var (stated, line, everyStar) in asked)
+            {
+                var ways = LevelSolver.TimedWays(level, stated.Count - 1, everyStar, MaxWays);
+                if (ways is null)
+                {
+                    refusals.Add(new ContentSourceException(level.File, line, $"{level.Name} has more than {MaxWays} ways shorter than {stated.Count} swipes past its objects on a clock, too many for the build to play"));
+                    continue;
+                }
+                if (!timed && ways.Count > 0)
+                {
+                    refusals.Add(new ContentSourceException(level.File, line, $"{level.Name} is won with every star in {ways[0].Count} swipes, its three-star route takes {stated.Count}: {string.Join(", ", ways[0].Select(LevelSources.Word))}"));
+                    continue;
+                }
+                foreach (var way in ways)
+                {
+                    for (var wait = 0; wait <= LastStartWait; wait++)
+                    {
+                        plays.Add(new Play(level, way, line, everyStar, wait));
+                    }
+                }
+            }
+        }
+        return (plays, refusals);
+    }
+
+    /// <summary>
+    /// Plays the levels' shorter ways on the packaged files in <paramref name="packagedRoot"/> (the
+    /// build's own, not yet in place); <paramref name="parallel"/> plays at once.
+    /// </summary>
+    public static Result Run(IEnumerable<LevelSource> levels, string packagedRoot, int parallel)
+    {
+        var (plays, refusals) = Plan(levels);
+        // per level and line the first play (in plan order: shortest way, shortest wait) the game won;
+        // a play after it is not run, one before it still is, so the refusal names the same win each time
+        var firstWin = new ConcurrentDictionary<(string File, int Line), int>();
+        var notes = new ConcurrentDictionary<int, string>();
+        var ran = 0;
+        Parallel.ForEach(Enumerable.Range(0, plays.Count), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
+        {
+            var play = plays[i];
+            var key = (play.Level.File, play.Line);
+            if (firstWin.TryGetValue(key, out var first) && first < i)
+            {
+                return;
+            }
+            Interlocked.Increment(ref ran);
+            if (Wins(play, packagedRoot) is { } how)
+            {
+                notes[i] = how;
+                firstWin.AddOrUpdate(key, i, (_, old) => Math.Min(old, i));
+            }
+        });
+        foreach (var i in firstWin.Values)
+        {
+            var play = plays[i];
+            var what = play.EveryStar ? "its three-star route" : "its solution";
+            var stated = play.EveryStar ? play.Level.StarRoute! : play.Level.Solution;
+            var with = play.EveryStar ? " with every star" : "";
+            refusals.Add(new ContentSourceException(play.Level.File, play.Line,
+                $"the game wins {play.Level.Name}{with} in {play.Swipes.Count} swipes, {what} takes {stated.Count}: {string.Join(", ", play.Swipes.Select(LevelSources.Word))} after a start wait of {play.StartWait} s{notes[i]}"));
+        }
+        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Select(static p => p.Level.File).Distinct().Count());
+    }
+
+    /// <summary>Null when the game does not win the play (with every star, when asked); else a note on the win.</summary>
+    public static string? Wins(Play play, string packagedRoot)
+    {
+        var number = int.Parse(play.Level.Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture);
+        var options = new WorldOptions { PackagedDataPath = packagedRoot, LogToConsole = false };
+        return HeadlessRunner.Run(options, world =>
+        {
+            // the platform as the player's headless mode has it: a login at once, adverts nobody watches
+            new HostStandIn(new HostStandInOptions { AccountId = "content-check", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
+            var swipes = play.Swipes.Select(static d => (LevelSources.Word(d), new Vector3(d.X, d.Y, 0))).ToList();
+            var frames = (int)Math.Round(play.StartWait / options.FrameDelta);
+            var request = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, BonusWindow.IsLockCameraLevel(number), frames);
+            var outcome = HeadlessLevel.Run(world, request, 0, null, TextWriter.Null);
+            if (outcome.Status != 0)
+            {
+                throw new InvalidOperationException($"{play.Level.Name} could not be played in the game");
+            }
+            if (!outcome.Won || (play.EveryStar && outcome.Stars < StarGates.StarsPerLevel))
+            {
+                return null;
+            }
+            return outcome.HazardTouches.Count == 0 ? "" : $" (touched by {string.Join(", ", outcome.HazardTouches)})";
+        });
+    }
+}
