@@ -42,7 +42,7 @@ public static class ContentBuild
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var result = TimedLevelCheck.Run(sources, folder, parallel, cache);
             log?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"played in the game {result.Plays} shorter ways and start waits, of {result.Levels.Count} levels ({string.Join(", ", result.Levels)}), {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s"));
+                $"played in the game {result.Plays} shorter ways and start waits, of {result.Levels.Count} levels ({string.Join(", ", result.Levels)}), {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s ({result.Planning.TotalSeconds:0.0} s of it finding the ways)"));
             if (result.Refusals.Count > 0)
             {
                 throw ContentSourceException.Of(result.Refusals);

@@ -37,7 +37,7 @@ public static class TimedLevelCheck
     /// What the check did: the refusals (in file order), the plays it ran of those planned, the levels
     /// they were for, and the levels with plays that passed before on the same game and content.
     /// </summary>
-    public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Planned, IReadOnlyList<string> Levels, IReadOnlyList<string> Remembered);
+    public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Planned, IReadOnlyList<string> Levels, IReadOnlyList<string> Remembered, TimeSpan Planning);
 
     /// <summary>The game's resources the plays load: assets/Resources of the repository the builder runs from.</summary>
     public static string ResourcesFolder { get; } = FindResources();
@@ -109,11 +109,13 @@ public static class TimedLevelCheck
     /// </summary>
     public static Result Run(IEnumerable<LevelSource> levels, string packagedRoot, int parallel, string? cacheFolder)
     {
+        var planning = System.Diagnostics.Stopwatch.StartNew();
         var (planned, refusals) = Plan(levels);
         var digests = cacheFolder is null ? [] : Digests(planned, packagedRoot);
         bool Remembered(string name) => digests.TryGetValue(name, out var d) && File.Exists(Path.Combine(cacheFolder!, d));
         var remembered = digests.Keys.Where(Remembered).Order(StringComparer.Ordinal).ToList();
         var plays = planned.Where(p => !remembered.Contains(p.Level.Name)).ToList();
+        planning.Stop();
         // per level and line the first play (in plan order: shortest way, shortest wait) the game won;
         // a play after it is not run, one before it still is, so the refusal names the same win each time
         var firstWin = new ConcurrentDictionary<(string File, int Line), int>();
@@ -152,7 +154,7 @@ public static class TimedLevelCheck
                 File.WriteAllBytes(Path.Combine(cacheFolder, digests[name]), []);
             }
         }
-        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Count, [.. plays.Select(static p => p.Level.Name).Distinct()], remembered);
+        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Count, [.. plays.Select(static p => p.Level.Name).Distinct()], remembered, planning.Elapsed);
     }
 
     /// <summary>Per level with plays, the digest of its record and plays with the table file, the game's assemblies and resources.</summary>
