@@ -88,4 +88,38 @@ public class TimedLevelCheckTests
             dir.Delete(true);
         }
     }
+
+    // the end point is reached only up column 3; a dash along the bottom row stops in it only when a
+    // moving ladder's bar stands in the next cell
+    private const string BarLevel = """
+        name: LvlPrefab_40
+        solution: right, up
+        grid:
+        #######
+        ##.E..#
+        #S#.###
+        #.....#
+        #######
+        end
+        object: InterActMap Ladder 4 1 extra=1,1,5,1.5
+        """;
+
+    [Fact]
+    public void TheWaysLeftToTheGameIncludeStoppingAgainstAMovingBar()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-bar-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Level40.txt");
+            File.WriteAllText(path, BarLevel);
+            var level = LevelSource.Read(path);
+            Assert.Null(LevelSolver.Solve(level));
+            var ways = LevelSolver.TimedWays(level, 2, false, 10);
+            Assert.Equal([[(1, 0), (0, 1)]], ways);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

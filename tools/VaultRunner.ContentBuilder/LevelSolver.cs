@@ -92,6 +92,10 @@ public static class LevelSolver
         public readonly List<string> timed = new();
         /// <summary>An arrow trap or a moving ladder: the search keeps clear of their cells, a player may time a crossing.</summary>
         public bool clocked;
+        /// <summary>On a board without the clock: the cells a moving ladder's bar may stand on.</summary>
+        public readonly HashSet<(int, int)> barCells = new();
+        /// <summary>The cells where a moving bar stands, for one case of timing.</summary>
+        public readonly HashSet<(int, int)> bars = new();
     }
 
     private static (int X, int Y) ArrowDirection(double rotation) => ((((int)Math.Round(rotation) % 360) + 360) % 360) switch
@@ -147,16 +151,12 @@ public static class LevelSolver
                         break;
                     }
                     board.clocked = true;
-                    if (clockless)
-                    {
-                        break;
-                    }
                     // the bar shuttles along its axis between the walls that end it
                     foreach (var way in new[] { dir, (X: -dir.X, Y: -dir.Y) })
                     {
                         for (var c = (X: o.X, Y: o.Y); c.X >= 0 && c.Y >= 0 && c.X < level.Width && c.Y < level.Height && level.At(c.X, c.Y) != '#'; c = (c.X + way.X, c.Y + way.Y))
                         {
-                            board.tracks.Add(c);
+                            (clockless ? board.barCells : board.tracks).Add(c);
                         }
                     }
                     break;
@@ -217,11 +217,11 @@ public static class LevelSolver
 
     private static bool Wall(LevelSource level, State s, (int X, int Y) c) => level.At(c.X, c.Y) == '#' && !s.BrokenWalls.Contains(c);
 
-    /// <summary>A cell nothing may enter: a wall tile, a whole barrier, a closed cell, a spring, a ladder or a block.</summary>
+    /// <summary>A cell nothing may enter: a wall tile, a whole barrier, a closed cell, a spring, a ladder, a block or a moving bar where it stands.</summary>
     private static bool Solid(LevelSource level, Board b, State s, (int X, int Y) c) =>
         Wall(level, s, c)
         || (b.fixedObjects.TryGetValue(c, out var kind) && kind == "Barrier" && !s.Broken.Contains(c))
-        || s.Closed.Contains(c) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c);
+        || s.Closed.Contains(c) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c) || b.bars.Contains(c);
 
     /// <summary>One swipe from a state: the state after it and whether the end point was crossed.</summary>
     public static (State Next, bool Won) Swipe(LevelSource level, State s, (int X, int Y) dir)
@@ -583,29 +583,25 @@ public static class LevelSolver
     public static bool HasTimedObjects(LevelSource level) => BoardOf(level) is var b && (b.timed.Count > 0 || b.clocked);
 
     /// <summary>
-    /// Every way of at most <paramref name="maxSwipes"/> swipes that wins when the objects on a clock
-    /// are taken away (no arrow flies, no moving ladder stands on its track, monsters and timed traps
-    /// do nothing; static spikes still kill): the ways a player may time past them. Every swipe of a
-    /// way moves the hero or changes the board (a swipe that does nothing is no way of its own); a
-    /// way may come back to where it was, as a player may dash to and fro to pass time. With
-    /// <paramref name="everyStar"/>, only ways passing every star. Shortest first; null when there
-    /// are more than <paramref name="limit"/> or the level outgrows <see cref="MaxStates"/>.
+    /// Every way of at most <paramref name="maxSwipes"/> swipes that could win once the objects on a
+    /// clock are timed: no arrow flies, monsters and timed traps do nothing, and a moving ladder's bar
+    /// is either off its track or stands on any one cell of it for the whole of a swipe, stopping the
+    /// hero before it (static spikes still kill). These are the ways a player may time past those
+    /// objects, for the game to play. Every swipe of a way moves the hero or changes the board in
+    /// one of those cases (a swipe that does nothing is no way of its own); a way may come back to where it
+    /// was, as a player may dash to and fro to pass time. With <paramref name="everyStar"/>, only
+    /// ways passing every star. Shortest first; null when there are more than
+    /// <paramref name="limit"/> or the level outgrows <see cref="MaxStates"/>.
     /// </summary>
     public static List<List<(int X, int Y)>>? TimedWays(LevelSource level, int maxSwipes, bool everyStar, int limit)
     {
-        var board = BoardOf(level, clockless: true);
-        var nodes = Explore(level, board, MaxStates, stopAtWin: false);
-        if (nodes.Count >= MaxStates)
+        var clear = BoardOf(level, clockless: true);
+        var boards = new List<Board> { clear };
+        foreach (var cell in clear.barCells)
         {
-            return null;
-        }
-        var index = new Dictionary<string, int>();
-        for (var i = 0; i < nodes.Count; i++)
-        {
-            if (!nodes[i].Won)
-            {
-                index.TryAdd(nodes[i].State.Key, i);
-            }
+            var barred = BoardOf(level, clockless: true);
+            barred.bars.Add(cell);
+            boards.Add(barred);
         }
         var stars = LevelStars.Cells(level);
         int StarsOf(List<(int X, int Y)> passed)
@@ -618,47 +614,64 @@ public static class LevelSolver
             }
             return mask;
         }
-        // per state its moves: the swipe, the state after it (-1: won) and the stars its dash passes
-        var moves = new List<((int X, int Y) Dir, int To, int Stars)>[nodes.Count];
-        var toWin = new int[nodes.Count];
-        Array.Fill(toWin, int.MaxValue);
-        var into = new List<int>[nodes.Count];
-        for (var i = 0; i < nodes.Count; i++)
+        // the states reachable in any of the cases, and per state its moves: the swipe, the state
+        // after it (-1: won) and the stars its dash passes
+        var start = StartState(level);
+        var states = new List<State> { start };
+        var index = new Dictionary<string, int> { [start.Key] = 0 };
+        var moves = new List<List<((int X, int Y) Dir, int To, int Stars)>>();
+        for (var i = 0; i < states.Count; i++)
         {
-            moves[i] = new();
-            into[i] = new();
-        }
-        var frontier = new Queue<int>();
-        for (var i = 0; i < nodes.Count; i++)
-        {
-            if (nodes[i].Won)
+            if (states.Count >= MaxStates)
             {
-                continue;
+                return null;
             }
+            var here = new HashSet<((int, int), int)>();
+            var list = new List<((int X, int Y) Dir, int To, int Stars)>();
             foreach (var dir in LevelSource.Directions.Values)
             {
-                var step = Swipe(level, board, nodes[i].State, dir, true);
-                if (step.Lost || (!step.Won && step.Next.Key == nodes[i].State.Key))
+                foreach (var board in boards)
                 {
-                    continue;
-                }
-                var to = step.Won ? -1 : index[step.Next.Key];
-                moves[i].Add((dir, to, StarsOf(step.Passed)));
-                if (to < 0)
-                {
-                    if (toWin[i] != 1)
+                    var step = Swipe(level, board, states[i], dir, true);
+                    if (step.Lost || (!step.Won && step.Next.Key == states[i].Key))
                     {
-                        toWin[i] = 1;
-                        frontier.Enqueue(i);
+                        continue;
+                    }
+                    var to = -1;
+                    if (!step.Won && !index.TryGetValue(step.Next.Key, out to))
+                    {
+                        to = states.Count;
+                        index[step.Next.Key] = to;
+                        states.Add(step.Next);
+                    }
+                    if (here.Add((dir, to)))
+                    {
+                        list.Add((dir, to, StarsOf(step.Passed)));
                     }
                 }
-                else
+            }
+            moves.Add(list);
+        }
+        // swipes still needed to win from each state, counted back from the winning dashes
+        var toWin = new int[states.Count];
+        Array.Fill(toWin, int.MaxValue);
+        var into = Enumerable.Range(0, states.Count).Select(static _ => new List<int>()).ToArray();
+        var frontier = new Queue<int>();
+        for (var i = 0; i < states.Count; i++)
+        {
+            foreach (var (_, to, _) in moves[i])
+            {
+                if (to >= 0)
                 {
                     into[to].Add(i);
                 }
+                else if (toWin[i] != 1)
+                {
+                    toWin[i] = 1;
+                    frontier.Enqueue(i);
+                }
             }
         }
-        // swipes still needed to win from each state, counted back from the winning dashes
         while (frontier.Count > 0)
         {
             var at = frontier.Dequeue();
@@ -672,8 +685,8 @@ public static class LevelSolver
             }
         }
         var all = (1 << stars.Count) - 1;
-        var startStars = StarsOf([Start(level)]);
         var ways = new List<List<(int X, int Y)>>();
+        var seen = new HashSet<string>();
         var path = new List<(int X, int Y)>();
         bool Walk(int at, int taken)
         {
@@ -682,7 +695,7 @@ public static class LevelSolver
                 path.Add(dir);
                 if (to < 0)
                 {
-                    if (!everyStar || (taken | passed) == all)
+                    if ((!everyStar || (taken | passed) == all) && seen.Add(string.Join(';', path)))
                     {
                         ways.Add([.. path]);
                         if (ways.Count > limit)
@@ -703,7 +716,7 @@ public static class LevelSolver
         {
             return ways;
         }
-        return Walk(0, startStars) ? [.. ways.OrderBy(static w => w.Count)] : null;
+        return Walk(0, StarsOf([start.At])) ? [.. ways.OrderBy(static w => w.Count)] : null;
     }
 
     /// <summary>The swipes from the start to a node of an exploration.</summary>

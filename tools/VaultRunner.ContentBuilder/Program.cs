@@ -1,8 +1,9 @@
 using VaultRunner.ContentBuilder;
 
-// Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR] [--jobs N]; the
+// Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR] [--jobs N] [--no-cache]; the
 // folders default to the repository's, the game plays of levels with objects on a clock run N at
-// once (default, and 0: one per core). A bad source prints "file(line): error: message" (the form build
+// once (default, and 0: one per core), and a level they passed before on the same game and content
+// is not played again unless --no-cache is given. A bad source prints "file(line): error: message" (the form build
 // tools and editors pick up) and exits with 1, writing nothing.
 // "generate FROM TO [--salt N] [--locked] [--force]" writes generated level sources (see
 // LevelGenerator) for the numbers FROM to TO that have none yet (--force: replaces them);
@@ -46,7 +47,7 @@ try
         return 0;
     }
     var jobs = Arg("--jobs") is { } j && int.Parse(j, System.Globalization.CultureInfo.InvariantCulture) is > 0 and var n ? n : (int?)null;
-    var written = ContentBuild.Run(sources, packaged, jobs, Console.Out);
+    var written = ContentBuild.Run(sources, packaged, jobs, Console.Out, cache: !args.Contains("--no-cache"));
     foreach (var file in written)
     {
         Console.WriteLine("wrote " + file);
@@ -77,4 +78,5 @@ static string RepoRoot()
     }
     return dir?.FullName ?? Directory.GetCurrentDirectory();
 }
+
 

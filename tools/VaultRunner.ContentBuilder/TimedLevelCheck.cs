@@ -15,6 +15,12 @@ namespace VaultRunner.ContentBuilder;
 /// way the game wins with every star refuses the level at that line (on a level without such objects
 /// the solver's moves are the game's, and a shorter way it finds refuses the route). Each play runs its own world
 /// on its own game thread, as many at once as asked; a level's plays stop at its first win.
+/// <para>
+/// A level the game passed is remembered in a cache folder, under a digest of everything its plays
+/// depend on: its record, its plays, the table file, the game's and the engine's assemblies and the
+/// game's resources. A level whose digest is there was played by this same game on this same
+/// content and is not played again; any change to the level, the game or its resources plays it anew.
+/// </para>
 /// </summary>
 public static class TimedLevelCheck
 {
@@ -27,8 +33,30 @@ public static class TimedLevelCheck
     /// <summary>One play: a level, a shorter way, the line it answers to and the start wait.</summary>
     public sealed record Play(LevelSource Level, List<(int X, int Y)> Swipes, int Line, bool EveryStar, int StartWait);
 
-    /// <summary>What the check did: the refusals (in file order) and the plays it ran.</summary>
-    public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Levels);
+    /// <summary>
+    /// What the check did: the refusals (in file order), the plays it ran of those planned, the levels
+    /// they were for, and the levels with plays that passed before on the same game and content.
+    /// </summary>
+    public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Planned, IReadOnlyList<string> Levels, IReadOnlyList<string> Remembered, TimeSpan Planning);
+
+    /// <summary>The game's resources the plays load: assets/Resources of the repository the builder runs from.</summary>
+    public static string ResourcesFolder { get; } = FindResources();
+
+    private static string FindResources()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var resources = Path.Combine(dir.FullName, "assets", "Resources");
+            if (Directory.Exists(resources))
+            {
+                return resources;
+            }
+        }
+        throw new InvalidOperationException("no assets/Resources folder above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The cache folder of passed levels the build uses.</summary>
+    public static string CacheFolder => Path.Combine(Path.GetTempPath(), "vaultrunner-level-check");
 
     /// <summary>The plays the levels need, per level the solution's ways first, the shortest first.</summary>
     public static (List<Play> Plays, List<ContentSourceException> Refusals) Plan(IEnumerable<LevelSource> levels)
@@ -76,11 +104,18 @@ public static class TimedLevelCheck
 
     /// <summary>
     /// Plays the levels' shorter ways on the packaged files in <paramref name="packagedRoot"/> (the
-    /// build's own, not yet in place); <paramref name="parallel"/> plays at once.
+    /// build's own, not yet in place); <paramref name="parallel"/> plays at once; levels passed before
+    /// are looked up in, and levels passed now written to, <paramref name="cacheFolder"/> (none: no cache).
     /// </summary>
-    public static Result Run(IEnumerable<LevelSource> levels, string packagedRoot, int parallel)
+    public static Result Run(IEnumerable<LevelSource> levels, string packagedRoot, int parallel, string? cacheFolder)
     {
-        var (plays, refusals) = Plan(levels);
+        var planning = System.Diagnostics.Stopwatch.StartNew();
+        var (planned, refusals) = Plan(levels);
+        var digests = cacheFolder is null ? [] : Digests(planned, packagedRoot);
+        bool Remembered(string name) => digests.TryGetValue(name, out var d) && File.Exists(Path.Combine(cacheFolder!, d));
+        var remembered = digests.Keys.Where(Remembered).Order(StringComparer.Ordinal).ToList();
+        var plays = planned.Where(p => !remembered.Contains(p.Level.Name)).ToList();
+        planning.Stop();
         // per level and line the first play (in plan order: shortest way, shortest wait) the game won;
         // a play after it is not run, one before it still is, so the refusal names the same win each time
         var firstWin = new ConcurrentDictionary<(string File, int Line), int>();
@@ -110,14 +145,61 @@ public static class TimedLevelCheck
             refusals.Add(new ContentSourceException(play.Level.File, play.Line,
                 $"the game wins {play.Level.Name}{with} in {play.Swipes.Count} swipes, {what} takes {stated.Count}: {string.Join(", ", play.Swipes.Select(LevelSources.Word))} after a start wait of {play.StartWait} s{notes[i]}"));
         }
-        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Select(static p => p.Level.File).Distinct().Count());
+        var refused = firstWin.Keys.Select(static k => k.File).ToHashSet();
+        if (cacheFolder is not null)
+        {
+            Directory.CreateDirectory(cacheFolder);
+            foreach (var name in plays.Where(p => !refused.Contains(p.Level.File)).Select(static p => p.Level.Name).Distinct())
+            {
+                File.WriteAllBytes(Path.Combine(cacheFolder, digests[name]), []);
+            }
+        }
+        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Count, [.. plays.Select(static p => p.Level.Name).Distinct()], remembered, planning.Elapsed);
+    }
+
+    /// <summary>Per level with plays, the digest of its record and plays with the table file, the game's assemblies and resources.</summary>
+    private static Dictionary<string, string> Digests(List<Play> plays, string packagedRoot)
+    {
+        using var common = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        void Add(System.Security.Cryptography.IncrementalHash h, string text) => h.AppendData(System.Text.Encoding.UTF8.GetBytes(text + "\n"));
+        if (plays.Count == 0)
+        {
+            return [];
+        }
+        common.AppendData(File.ReadAllBytes(Path.Combine(packagedRoot, ContentBuild.TableFile)));
+        var assemblies = new[] { typeof(TimedLevelCheck), typeof(HeadlessLevel), typeof(World), typeof(HostStandIn), typeof(VaultRunner.Formats.ObjectRanges) }
+            .Select(static t => t.Assembly.Location).Distinct();
+        var resources = ResourcesFolder;
+        var files = Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+        foreach (var file in assemblies.Concat(files))
+        {
+            Add(common, Path.GetRelativePath(resources, file));
+            common.AppendData(File.ReadAllBytes(file));
+        }
+        var shared = common.GetHashAndReset();
+        var digests = new Dictionary<string, string>();
+        foreach (var level in plays.GroupBy(static p => p.Level))
+        {
+            using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            h.AppendData(shared);
+            h.AppendData(LevelFiles.Write([level.Key.ToRecord()]));
+            foreach (var play in level)
+            {
+                Add(h, $"{play.Line} {play.EveryStar} {play.StartWait} {string.Join(",", play.Swipes.Select(LevelSources.Word))}");
+            }
+            digests[level.Key.Name] = Convert.ToHexString(h.GetHashAndReset()) + ".passed";
+        }
+        return digests;
     }
 
     /// <summary>Null when the game does not win the play (with every star, when asked); else a note on the win.</summary>
     public static string? Wins(Play play, string packagedRoot)
     {
         var number = int.Parse(play.Level.Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture);
-        var options = new WorldOptions { PackagedDataPath = packagedRoot, LogToConsole = false };
+        // the game's fresh draws (an eye's turns) from a sequence fixed per start wait: a play has one
+        // outcome, the same on every build, and the waits between them see several
+        var draws = new Random(play.StartWait);
+        var options = new WorldOptions { PackagedDataPath = packagedRoot, ResourcesPath = ResourcesFolder, SeedSource = draws.Next, LogToConsole = false };
         return HeadlessRunner.Run(options, world =>
         {
             // the platform as the player's headless mode has it: a login at once, adverts nobody watches
