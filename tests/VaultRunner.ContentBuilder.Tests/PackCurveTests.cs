@@ -48,7 +48,7 @@ public class PackCurveTests
     }
 
     [Fact]
-    public void TheKindsOfALevelCountBatsByTheirBeatAndClosingCellsByWhetherTheyOpenAgain()
+    public void TheKindsOfALevelCountBatsByTheirBeatClosingCellsByWhetherTheyOpenAgainAndPowerUpsByWhetherTheyAreFree()
     {
         var level = new LevelSource
         {
@@ -64,8 +64,10 @@ public class PackCurveTests
                 (TilemapName.MonsterMap, "Eye_2", 2, 1, 0, [6, 0.5, 2, 0, 0], 13),
                 (TilemapName.TriggerMap, "Eye_Act", 3, 1, 0, null, 14),
                 (TilemapName.InterActMap, "Coin", 3, 1, 0, null, 15),
+                (TilemapName.InterActMap, "Magnet", 3, 1, 0, [0], 16),
+                (TilemapName.InterActMap, "Shield", 3, 1, 0, [1], 17),
             ],
         };
-        Assert.Equal(["Bat (column)", "Bat (row)", "Eye", "RefreshBarrier (opens again)"], PackCurve.KindsOf(level));
+        Assert.Equal(["Bat (column)", "Bat (row)", "Eye", "Magnet (offered)", "RefreshBarrier (opens again)", "Shield"], PackCurve.KindsOf(level));
     }
 }

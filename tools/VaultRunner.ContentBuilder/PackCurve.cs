@@ -5,8 +5,9 @@ namespace VaultRunner.ContentBuilder;
 /// <summary>
 /// How the numbered levels bring in and bring back the object kinds: each level's kinds (a kind
 /// whose parameters change how it plays counts per variant: a bat by its beat, a closing cell that
-/// opens again apart from one that stays shut), the kinds per block of twenty levels, and for every
-/// kind on a clock the levels that hold it. Printed by the content tool's "report".
+/// opens again apart from one that stays shut, a power-up offered for a video apart from a free
+/// one), the kinds per block of twenty levels, and for every kind on a clock the levels that hold
+/// it. Printed by the content tool's "report".
 /// </summary>
 public static class PackCurve
 {
@@ -33,6 +34,7 @@ public static class PackCurve
                 "Coin" or "Bean" or "Star" or "Eye_Act" => null,
                 "Bat" => o.Extra is { Length: > 0 } b && b[0] == 0 ? "Bat (column)" : "Bat (row)",
                 "RefreshBarrier" => o.Extra is { Length: > 0 } r && r[0] != 0 ? "RefreshBarrier (opens again)" : "RefreshBarrier",
+                "Shield" or "Magnet" or "Bean2Coin" when o.Extra is { Length: > 0 } t && t[0] != 1 => o.Name + " (offered)",
                 "Shi" => "Pi",
                 _ when o.Name.StartsWith("Eye", StringComparison.Ordinal) => "Eye",
                 _ => o.Name,
