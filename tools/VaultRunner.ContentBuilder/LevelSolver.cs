@@ -31,6 +31,10 @@ namespace VaultRunner.ContentBuilder;
 /// <see cref="MaxStates"/>. A moving ladder's track is kept clear like a hazard, so a found way never
 /// depends on where the bar is. Power-ups and pickups do not change a way.
 /// </para>
+/// <para>
+/// Where a level holds objects on a clock, <see cref="TimedWays"/> lists the ways a player might time
+/// past them, for the game itself to play (see <see cref="TimedLevelCheck"/>).
+/// </para>
 /// </summary>
 public static class LevelSolver
 {
