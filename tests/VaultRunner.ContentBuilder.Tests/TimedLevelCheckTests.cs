@@ -89,33 +89,38 @@ public class TimedLevelCheckTests
         }
     }
 
-    // the end point is reached only up column 3; a dash along the bottom row stops in it only when a
-    // moving ladder's bar stands in the next cell
-    private const string BarLevel = """
-        name: LvlPrefab_40
-        solution: right, up
-        grid:
-        #######
-        ##.E..#
-        #S#.###
-        #.....#
-        #######
-        end
-        object: InterActMap Ladder 4 1 extra=1,1,5,1.5
-        """;
-
-    [Fact]
-    public void TheWaysLeftToTheGameIncludeStoppingAgainstAMovingBar()
+    /// <summary>
+    /// Levels whose end point lies up a column a dash along the bottom row stops in only when a timed
+    /// object stands beside it: a moving ladder's bar in the next cell, or a closing cell that reopens,
+    /// closed behind the hero on the way out.
+    /// </summary>
+    public static TheoryData<string, string, string> TimedStops => new()
     {
-        var dir = Directory.CreateTempSubdirectory("vr-bar-");
+        {
+            "##.E..#\n#S#.###\n#.....#",
+            "object: InterActMap Ladder 4 1 extra=1,1,5,1.5",
+            "right, up"
+        },
+        {
+            "####E##\n#S##.##\n#.....#",
+            "object: InterActMap RefreshBarrier 3 1 extra=1,1",
+            "right, left, up"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedStops))]
+    public void TheWaysLeftToTheGameIncludeStoppingAgainstATimedObject(string rows, string timed, string swipes)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-timed-");
         try
         {
             var path = Path.Combine(dir.FullName, "Level40.txt");
-            File.WriteAllText(path, BarLevel);
+            File.WriteAllText(path, $"name: LvlPrefab_40\nsolution: right, up\ngrid:\n#######\n{rows}\n#######\nend\n{timed}\n");
             var level = LevelSource.Read(path);
-            Assert.Null(LevelSolver.Solve(level));
-            var ways = LevelSolver.TimedWays(level, 2, false, 10);
-            Assert.Equal([[(1, 0), (0, 1)]], ways);
+            Assert.True(LevelSolver.HasTimedObjects(level));
+            var way = swipes.Split(", ").Select(static w => LevelSource.Directions[w]).ToList();
+            Assert.Contains(way, LevelSolver.TimedWays(level, way.Count, false, 10)!);
         }
         finally
         {

@@ -31,6 +31,10 @@ namespace VaultRunner.ContentBuilder;
 /// <see cref="MaxStates"/>. A moving ladder's track is kept clear like a hazard, so a found way never
 /// depends on where the bar is. Power-ups and pickups do not change a way.
 /// </para>
+/// <para>
+/// Where a level holds objects on a clock, <see cref="TimedWays"/> lists the ways a player might time
+/// past them, for the game itself to play (see <see cref="TimedLevelCheck"/>).
+/// </para>
 /// </summary>
 public static class LevelSolver
 {
@@ -96,6 +100,9 @@ public static class LevelSolver
         public readonly HashSet<(int, int)> barCells = new();
         /// <summary>The cells where a moving bar stands, for one case of timing.</summary>
         public readonly HashSet<(int, int)> bars = new();
+        /// <summary>For the cases of timing: closing cells that reopen close behind the hero; those closed stand open again.</summary>
+        public bool recycleCloses;
+        public bool recycleOpen;
     }
 
     private static (int X, int Y) ArrowDirection(double rotation) => ((((int)Math.Round(rotation) % 360) + 360) % 360) switch
@@ -221,7 +228,7 @@ public static class LevelSolver
     private static bool Solid(LevelSource level, Board b, State s, (int X, int Y) c) =>
         Wall(level, s, c)
         || (b.fixedObjects.TryGetValue(c, out var kind) && kind == "Barrier" && !s.Broken.Contains(c))
-        || s.Closed.Contains(c) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c) || b.bars.Contains(c);
+        || (s.Closed.Contains(c) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(c) == "Recycle")) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c) || b.bars.Contains(c);
 
     /// <summary>One swipe from a state: the state after it and whether the end point was crossed.</summary>
     public static (State Next, bool Won) Swipe(LevelSource level, State s, (int X, int Y) dir)
@@ -261,10 +268,10 @@ public static class LevelSolver
                 }
                 var (after, won, lost) = Hit(level, b, s, next, dir, avoidHazards, passed, turns);
                 // a turned dash leaves swipes refused until the hero stops against a wall
-                var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, after, next);
+                var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, b, after, next);
                 return (after, won, lost || stuck);
             }
-            if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
+            if (b.fixedObjects.TryGetValue(at, out var kind) && (kind == "RefreshBarrier" || (kind == "Recycle" && b.recycleCloses)))
             {
                 // the cell just left closes behind the hero
                 closed = closed.Add(at);
@@ -304,7 +311,7 @@ public static class LevelSolver
                 }
                 if (ending)
                 {
-                    return (s with { At = at, Closed = closed }, false, turns > 0 && !WallStop(level, s, (at.X + dir.X, at.Y + dir.Y)));
+                    return (s with { At = at, Closed = closed }, false, turns > 0 && !WallStop(level, b, s, (at.X + dir.X, at.Y + dir.Y)));
                 }
             }
         }
@@ -314,7 +321,8 @@ public static class LevelSolver
     }
 
     /// <summary>The hero stopped in front of a wall tile or a closed cell (both carry the wall tag).</summary>
-    private static bool WallStop(LevelSource level, State s, (int X, int Y) cell) => Wall(level, s, cell) || s.Closed.Contains(cell);
+    private static bool WallStop(LevelSource level, Board b, State s, (int X, int Y) cell) =>
+        Wall(level, s, cell) || (s.Closed.Contains(cell) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(cell) == "Recycle"));
 
     /// <summary>An endless piece's way up: a dash up that stops at or above its climb row.</summary>
     private static bool Climbed(LevelSource level, (int X, int Y) at, (int X, int Y) dir) =>
@@ -584,9 +592,10 @@ public static class LevelSolver
 
     /// <summary>
     /// Every way of at most <paramref name="maxSwipes"/> swipes that could win once the objects on a
-    /// clock are timed: no arrow flies, monsters and timed traps do nothing, and a moving ladder's bar
+    /// clock are timed: no arrow flies, monsters and timed traps do nothing, a moving ladder's bar
     /// is either off its track or stands on any one cell of it for the whole of a swipe, stopping the
-    /// hero before it (static spikes still kill). These are the ways a player may time past those
+    /// hero before it, and in any one swipe the closing cells that reopen either close behind the hero
+    /// or not, or those closed stand open again (static spikes still kill). These are the ways a player may time past those
     /// objects, for the game to play. Every swipe of a way moves the hero or changes the board in
     /// one of those cases (a swipe that does nothing is no way of its own); a way may come back to where it
     /// was, as a player may dash to and fro to pass time. With <paramref name="everyStar"/>, only
@@ -602,6 +611,15 @@ public static class LevelSolver
             var barred = BoardOf(level, clockless: true);
             barred.bars.Add(cell);
             boards.Add(barred);
+        }
+        if (clear.fixedObjects.ContainsValue("Recycle"))
+        {
+            // a closing cell that reopens: passed, it may close behind the hero; closed, it may stand open again
+            var closing = BoardOf(level, clockless: true);
+            closing.recycleCloses = true;
+            var reopened = BoardOf(level, clockless: true);
+            reopened.recycleOpen = true;
+            boards.AddRange([closing, reopened]);
         }
         var stars = LevelStars.Cells(level);
         int StarsOf(List<(int X, int Y)> passed)

@@ -12,9 +12,10 @@ namespace VaultRunner.ContentBuilder;
 /// taken away (<see cref="LevelSolver.TimedWays"/>) is played in the game itself, headless, after
 /// each start wait of 0 to <see cref="LastStartWait"/> whole seconds; a way the game wins refuses the
 /// level at its "solution:" line. The same for a stated three-star route ("starRoute:"): a shorter
-/// way the game wins with every star refuses the level at that line (on a level without such objects
-/// the solver's moves are the game's, and a shorter way it finds refuses the route). Each play runs its own world
-/// on its own game thread, as many at once as asked; a level's plays stop at its first win.
+/// way the game wins with every star refuses the level at that line (on a level without such
+/// objects the solver's moves are the game's, and a shorter way it finds refuses the route). Each
+/// play runs its own world on its own game thread, as many at once as asked; a level's plays stop
+/// at its first win.
 /// <para>
 /// A level the game passed is remembered in a cache folder, under a digest of everything its plays
 /// depend on: its record, its plays, the table file, the game's and the engine's assemblies and the
@@ -28,7 +29,7 @@ public static class TimedLevelCheck
     public const int LastStartWait = 10;
 
     /// <summary>The most shorter ways a level may leave to the game; more is refused as a level the build cannot check.</summary>
-    public const int MaxWays = 2000;
+    public const int MaxWays = 500;
 
     /// <summary>One play: a level, a shorter way, the line it answers to and the start wait.</summary>
     public sealed record Play(LevelSource Level, List<(int X, int Y)> Swipes, int Line, bool EveryStar, int StartWait);
@@ -120,6 +121,7 @@ public static class TimedLevelCheck
         // a play after it is not run, one before it still is, so the refusal names the same win each time
         var firstWin = new ConcurrentDictionary<(string File, int Line), int>();
         var notes = new ConcurrentDictionary<int, string>();
+        var failed = new ConcurrentBag<ContentSourceException>();
         var ran = 0;
         Parallel.ForEach(Enumerable.Range(0, plays.Count), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
         {
@@ -130,10 +132,18 @@ public static class TimedLevelCheck
                 return;
             }
             Interlocked.Increment(ref ran);
-            if (Wins(play, packagedRoot) is { } how)
+            try
             {
-                notes[i] = how;
-                firstWin.AddOrUpdate(key, i, (_, old) => Math.Min(old, i));
+                if (Wins(play, packagedRoot) is { } how)
+                {
+                    notes[i] = how;
+                    firstWin.AddOrUpdate(key, i, (_, old) => Math.Min(old, i));
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a level the game cannot play, or a fault of the game while it plays one: the level is named, not lost in a crash
+                failed.Add(new ContentSourceException(play.Level.File, play.Line, $"the game could not play {play.Level.Name} ({string.Join(", ", play.Swipes.Select(LevelSources.Word))} after a start wait of {play.StartWait} s): {e.Message}"));
             }
         });
         foreach (var i in firstWin.Values)
@@ -145,7 +155,8 @@ public static class TimedLevelCheck
             refusals.Add(new ContentSourceException(play.Level.File, play.Line,
                 $"the game wins {play.Level.Name}{with} in {play.Swipes.Count} swipes, {what} takes {stated.Count}: {string.Join(", ", play.Swipes.Select(LevelSources.Word))} after a start wait of {play.StartWait} s{notes[i]}"));
         }
-        var refused = firstWin.Keys.Select(static k => k.File).ToHashSet();
+        refusals.AddRange(failed.GroupBy(static f => f.File).Select(static g => g.First()));
+        var refused = firstWin.Keys.Select(static k => k.File).Concat(failed.Select(static f => f.File)).ToHashSet();
         if (cacheFolder is not null)
         {
             Directory.CreateDirectory(cacheFolder);
@@ -210,7 +221,7 @@ public static class TimedLevelCheck
             var outcome = HeadlessLevel.Run(world, request, 0, null, TextWriter.Null);
             if (outcome.Status != 0)
             {
-                throw new InvalidOperationException($"{play.Level.Name} could not be played in the game");
+                throw new InvalidOperationException("start-up or the level never let the hero move");
             }
             if (!outcome.Won || (play.EveryStar && outcome.Stars < StarGates.StarsPerLevel))
             {
