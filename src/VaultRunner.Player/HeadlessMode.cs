@@ -8,7 +8,8 @@ namespace VaultRunner.Player;
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
 /// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>,
-/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--lock-camera] [--edition Pixel|Ghost|Text]</c>
+/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--wait S] [--lock-camera] [--edition Pixel|Ghost|Text]</c>
+/// (<c>--wait</c>: whole seconds the hero stands before the first swipe, as the content builder's level check plays it)
 /// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe), or climbs
 /// the endless mode with <c>headless --endless --swipes up,left,...</c> (see <see cref="HeadlessEndless"/>).
 /// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
@@ -21,7 +22,7 @@ namespace VaultRunner.Player;
 public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
+        + " | headless --level N --swipes up,left,... [--wait S] [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
         + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
@@ -65,7 +66,7 @@ public static class HeadlessMode
                 else if (level is { } play)
                 {
                     AttachHost(world, hosts, output);
-                    status = HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot, output, errors);
+                    status = HeadlessLevel.Run(world, play, Math.Max(0, frames), screenshot is null ? null : () => HeadlessScreenshot.Save(world, screenshot, output, errors), output).Status;
                 }
                 else
                 {
@@ -151,6 +152,7 @@ public static class HeadlessMode
         endless = null;
         var endlessAsked = false;
         var lockCamera = false;
+        var wait = 0;
         frames = -1;
         dataDir = null;
         level = null;
@@ -193,6 +195,14 @@ public static class HeadlessMode
                 case "--endless":
                     endlessAsked = true;
                     break;
+                case "--wait" when value is not null:
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out wait) || wait > 600)
+                    {
+                        problem = $"--wait needs whole seconds up to 600, not \"{value}\"";
+                        return false;
+                    }
+                    i++;
+                    break;
                 case "--lock-camera":
                     lockCamera = true;
                     break;
@@ -224,9 +234,9 @@ public static class HeadlessMode
         }
         if (endlessAsked)
         {
-            if (levelNumber is not null || lockCamera)
+            if (levelNumber is not null || lockCamera || wait > 0)
             {
-                problem = levelNumber is not null ? "--endless and --level exclude each other" : "--lock-camera needs --level";
+                problem = levelNumber is not null ? "--endless and --level exclude each other" : lockCamera ? "--lock-camera needs --level" : "--wait needs --level";
                 return false;
             }
             if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var climb, out problem))
@@ -242,7 +252,7 @@ public static class HeadlessMode
             {
                 return false;
             }
-            level = new HeadlessLevel.Play(number, directions, edition, lockCamera);
+            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, (int)MathF.Round(wait / new WorldOptions().FrameDelta));
             return true;
         }
         if (swipes is not null)
@@ -260,12 +270,4 @@ public static class HeadlessMode
 
     /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
     internal readonly record struct Hosts(string? Config, string? Backend);
-
-    /// <summary>No one watches a headless game's adverts: they stay on its invisible screen.</summary>
-    private sealed class UnwatchedAds : IAdPresenter
-    {
-        public void Show(AdOverlay overlay) { }
-
-        public void Hide(AdKind kind) { }
-    }
 }

@@ -31,6 +31,8 @@ public class HeadlessLevelTests
     [InlineData(new[] { "--endless", "--level", "2", "--swipes", "up" }, "--endless and --level exclude each other")]
     [InlineData(new[] { "--endless", "--swipes", "up,hop" }, "--swipes takes up, down, left and right, not \"hop\"")]
     [InlineData(new[] { "--endless", "--lock-camera", "--swipes", "up" }, "--lock-camera needs --level")]
+    [InlineData(new[] { "--level", "2", "--wait", "1.5", "--swipes", "up" }, "--wait needs whole seconds up to 600, not \"1.5\"")]
+    [InlineData(new[] { "--endless", "--wait", "2", "--swipes", "up" }, "--wait needs --level")]
     public void BadLevelArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();

@@ -77,7 +77,7 @@ public static class LevelAuthoring
         return status;
     }
 
-    /// <summary>What the solver makes of every level, the stars against the star gates, and the curve per batch of five.</summary>
+    /// <summary>What the solver makes of every level, the stars against the star gates, the curve per batch of five, and the kinds per block of twenty (see <see cref="PackCurve"/>).</summary>
     public static void Report(IReadOnlyList<LevelSource> levels, Table_Level[] gates, TextWriter output)
     {
         var clock = Stopwatch.StartNew();
@@ -132,5 +132,6 @@ public static class LevelAuthoring
             var perLevel = group.Average(static r => r.Level.Objects.Select(static o => o.Name).Where(static k => k is not ("Coin" or "Bean" or "Star")).Distinct().Count());
             output.WriteLine($"| {group.Key} | {string.Join(" ", group.Select(static r => r.Number))} | {lengths.Average():0.0} | {lengths.Max()} | {perLevel:0.0} a level: {string.Join(", ", kinds)} |");
         }
+        PackCurve.Write(levels, output);
     }
 }

@@ -31,6 +31,10 @@ namespace VaultRunner.ContentBuilder;
 /// <see cref="MaxStates"/>. A moving ladder's track is kept clear like a hazard, so a found way never
 /// depends on where the bar is. Power-ups and pickups do not change a way.
 /// </para>
+/// <para>
+/// Where a level holds objects on a clock, <see cref="TimedWays"/> lists the ways a player might time
+/// past them, for the game itself to play (see <see cref="TimedLevelCheck"/>).
+/// </para>
 /// </summary>
 public static class LevelSolver
 {
@@ -90,6 +94,15 @@ public static class LevelSolver
         public readonly HashSet<(int, int)> tracks = new();
         public readonly HashSet<(int, int)> deadly = new();
         public readonly List<string> timed = new();
+        /// <summary>An arrow trap or a moving ladder: the search keeps clear of their cells, a player may time a crossing.</summary>
+        public bool clocked;
+        /// <summary>On a board without the clock: the cells a moving ladder's bar may stand on.</summary>
+        public readonly HashSet<(int, int)> barCells = new();
+        /// <summary>The cells where a moving bar stands, for one case of timing.</summary>
+        public readonly HashSet<(int, int)> bars = new();
+        /// <summary>For the cases of timing: closing cells that reopen close behind the hero; those closed stand open again.</summary>
+        public bool recycleCloses;
+        public bool recycleOpen;
     }
 
     private static (int X, int Y) ArrowDirection(double rotation) => ((((int)Math.Round(rotation) % 360) + 360) % 360) switch
@@ -100,7 +113,8 @@ public static class LevelSolver
         _ => (-1, 0),
     };
 
-    private static Board BoardOf(LevelSource level)
+    /// <summary>The board; <paramref name="clockless"/> takes the objects on a clock away: no arrow flies, no moving ladder is on its track.</summary>
+    private static Board BoardOf(LevelSource level, bool clockless = false)
     {
         var board = new Board();
         var pairs = new Dictionary<int, List<(int, int)>>();
@@ -143,12 +157,13 @@ public static class LevelSolver
                         }
                         break;
                     }
+                    board.clocked = true;
                     // the bar shuttles along its axis between the walls that end it
                     foreach (var way in new[] { dir, (X: -dir.X, Y: -dir.Y) })
                     {
                         for (var c = (X: o.X, Y: o.Y); c.X >= 0 && c.Y >= 0 && c.X < level.Width && c.Y < level.Height && level.At(c.X, c.Y) != '#'; c = (c.X + way.X, c.Y + way.Y))
                         {
-                            board.tracks.Add(c);
+                            (clockless ? board.barCells : board.tracks).Add(c);
                         }
                     }
                     break;
@@ -156,7 +171,11 @@ public static class LevelSolver
                     board.deadly.Add(cell);
                     break;
                 case "ArrowTrap":
-                    arrows.Add((cell, ArrowDirection(o.Rotation)));
+                    board.clocked = true;
+                    if (!clockless)
+                    {
+                        arrows.Add((cell, ArrowDirection(o.Rotation)));
+                    }
                     break;
                 case "Bat" or "Eye" or "Eye_1" or "Eye_2" or "Eye_3" or "PuffyTrap" or "Water":
                 case var t when t.StartsWith("ToggleStingTrap", StringComparison.Ordinal):
@@ -205,11 +224,11 @@ public static class LevelSolver
 
     private static bool Wall(LevelSource level, State s, (int X, int Y) c) => level.At(c.X, c.Y) == '#' && !s.BrokenWalls.Contains(c);
 
-    /// <summary>A cell nothing may enter: a wall tile, a whole barrier, a closed cell, a spring, a ladder or a block.</summary>
+    /// <summary>A cell nothing may enter: a wall tile, a whole barrier, a closed cell, a spring, a ladder, a block or a moving bar where it stands.</summary>
     private static bool Solid(LevelSource level, Board b, State s, (int X, int Y) c) =>
         Wall(level, s, c)
         || (b.fixedObjects.TryGetValue(c, out var kind) && kind == "Barrier" && !s.Broken.Contains(c))
-        || s.Closed.Contains(c) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c);
+        || (s.Closed.Contains(c) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(c) == "Recycle")) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c) || b.bars.Contains(c);
 
     /// <summary>One swipe from a state: the state after it and whether the end point was crossed.</summary>
     public static (State Next, bool Won) Swipe(LevelSource level, State s, (int X, int Y) dir)
@@ -249,10 +268,10 @@ public static class LevelSolver
                 }
                 var (after, won, lost) = Hit(level, b, s, next, dir, avoidHazards, passed, turns);
                 // a turned dash leaves swipes refused until the hero stops against a wall
-                var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, after, next);
+                var stuck = turns > 0 && !won && !lost && after.At == at && !WallStop(level, b, after, next);
                 return (after, won, lost || stuck);
             }
-            if (b.fixedObjects.TryGetValue(at, out var kind) && kind == "RefreshBarrier")
+            if (b.fixedObjects.TryGetValue(at, out var kind) && (kind == "RefreshBarrier" || (kind == "Recycle" && b.recycleCloses)))
             {
                 // the cell just left closes behind the hero
                 closed = closed.Add(at);
@@ -292,7 +311,7 @@ public static class LevelSolver
                 }
                 if (ending)
                 {
-                    return (s with { At = at, Closed = closed }, false, turns > 0 && !WallStop(level, s, (at.X + dir.X, at.Y + dir.Y)));
+                    return (s with { At = at, Closed = closed }, false, turns > 0 && !WallStop(level, b, s, (at.X + dir.X, at.Y + dir.Y)));
                 }
             }
         }
@@ -302,7 +321,8 @@ public static class LevelSolver
     }
 
     /// <summary>The hero stopped in front of a wall tile or a closed cell (both carry the wall tag).</summary>
-    private static bool WallStop(LevelSource level, State s, (int X, int Y) cell) => Wall(level, s, cell) || s.Closed.Contains(cell);
+    private static bool WallStop(LevelSource level, Board b, State s, (int X, int Y) cell) =>
+        Wall(level, s, cell) || (s.Closed.Contains(cell) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(cell) == "Recycle"));
 
     /// <summary>An endless piece's way up: a dash up that stops at or above its climb row.</summary>
     private static bool Climbed(LevelSource level, (int X, int Y) at, (int X, int Y) dir) =>
@@ -561,6 +581,160 @@ public static class LevelSolver
             cells.UnionWith(passed);
         }
         return cells;
+    }
+
+    /// <summary>
+    /// Whether the level holds an object on a clock (an arrow trap, a moving ladder, a bat, an eye, a
+    /// puffer or toggle-spike trap, a closing cell that reopens, water): then whether a way wins is a
+    /// matter of time, for the game to decide.
+    /// </summary>
+    public static bool HasTimedObjects(LevelSource level) => BoardOf(level) is var b && (b.timed.Count > 0 || b.clocked);
+
+    /// <summary>
+    /// Every way of at most <paramref name="maxSwipes"/> swipes that could win once the objects on a
+    /// clock are timed: no arrow flies, monsters and timed traps do nothing, a moving ladder's bar
+    /// is either off its track or stands on any one cell of it for the whole of a swipe, stopping the
+    /// hero before it, and in any one swipe the closing cells that reopen either close behind the hero
+    /// or not, or those closed stand open again (static spikes still kill). These are the ways a player may time past those
+    /// objects, for the game to play. Every swipe of a way moves the hero or changes the board in
+    /// one of those cases (a swipe that does nothing is no way of its own); a way may come back to where it
+    /// was, as a player may dash to and fro to pass time. With <paramref name="everyStar"/>, only
+    /// ways passing every star. Shortest first; null when there are more than
+    /// <paramref name="limit"/> or the level outgrows <see cref="MaxStates"/>.
+    /// </summary>
+    public static List<List<(int X, int Y)>>? TimedWays(LevelSource level, int maxSwipes, bool everyStar, int limit)
+    {
+        var clear = BoardOf(level, clockless: true);
+        var boards = new List<Board> { clear };
+        foreach (var cell in clear.barCells)
+        {
+            var barred = BoardOf(level, clockless: true);
+            barred.bars.Add(cell);
+            boards.Add(barred);
+        }
+        if (clear.fixedObjects.ContainsValue("Recycle"))
+        {
+            // a closing cell that reopens: passed, it may close behind the hero; closed, it may stand open again
+            var closing = BoardOf(level, clockless: true);
+            closing.recycleCloses = true;
+            var reopened = BoardOf(level, clockless: true);
+            reopened.recycleOpen = true;
+            boards.AddRange([closing, reopened]);
+        }
+        var stars = LevelStars.Cells(level);
+        int StarsOf(List<(int X, int Y)> passed)
+        {
+            var mask = 0;
+            foreach (var c in passed)
+            {
+                var k = stars.IndexOf(c);
+                mask |= k >= 0 ? 1 << k : 0;
+            }
+            return mask;
+        }
+        // the states reachable in any of the cases, and per state its moves: the swipe, the state
+        // after it (-1: won) and the stars its dash passes
+        var start = StartState(level);
+        var states = new List<State> { start };
+        var index = new Dictionary<string, int> { [start.Key] = 0 };
+        var moves = new List<List<((int X, int Y) Dir, int To, int Stars)>>();
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (states.Count >= MaxStates)
+            {
+                return null;
+            }
+            var here = new HashSet<((int, int), int)>();
+            var list = new List<((int X, int Y) Dir, int To, int Stars)>();
+            foreach (var dir in LevelSource.Directions.Values)
+            {
+                foreach (var board in boards)
+                {
+                    var step = Swipe(level, board, states[i], dir, true);
+                    if (step.Lost || (!step.Won && step.Next.Key == states[i].Key))
+                    {
+                        continue;
+                    }
+                    var to = -1;
+                    if (!step.Won && !index.TryGetValue(step.Next.Key, out to))
+                    {
+                        to = states.Count;
+                        index[step.Next.Key] = to;
+                        states.Add(step.Next);
+                    }
+                    if (here.Add((dir, to)))
+                    {
+                        list.Add((dir, to, StarsOf(step.Passed)));
+                    }
+                }
+            }
+            moves.Add(list);
+        }
+        // swipes still needed to win from each state, counted back from the winning dashes
+        var toWin = new int[states.Count];
+        Array.Fill(toWin, int.MaxValue);
+        var into = Enumerable.Range(0, states.Count).Select(static _ => new List<int>()).ToArray();
+        var frontier = new Queue<int>();
+        for (var i = 0; i < states.Count; i++)
+        {
+            foreach (var (_, to, _) in moves[i])
+            {
+                if (to >= 0)
+                {
+                    into[to].Add(i);
+                }
+                else if (toWin[i] != 1)
+                {
+                    toWin[i] = 1;
+                    frontier.Enqueue(i);
+                }
+            }
+        }
+        while (frontier.Count > 0)
+        {
+            var at = frontier.Dequeue();
+            foreach (var from in into[at])
+            {
+                if (toWin[from] == int.MaxValue)
+                {
+                    toWin[from] = toWin[at] + 1;
+                    frontier.Enqueue(from);
+                }
+            }
+        }
+        var all = (1 << stars.Count) - 1;
+        var ways = new List<List<(int X, int Y)>>();
+        var seen = new HashSet<string>();
+        var path = new List<(int X, int Y)>();
+        bool Walk(int at, int taken)
+        {
+            foreach (var (dir, to, passed) in moves[at])
+            {
+                path.Add(dir);
+                if (to < 0)
+                {
+                    if ((!everyStar || (taken | passed) == all) && seen.Add(string.Join(';', path)))
+                    {
+                        ways.Add([.. path]);
+                        if (ways.Count > limit)
+                        {
+                            return false;
+                        }
+                    }
+                }
+                else if (toWin[to] <= maxSwipes - path.Count && !Walk(to, taken | passed))
+                {
+                    return false;
+                }
+                path.RemoveAt(path.Count - 1);
+            }
+            return true;
+        }
+        if (toWin[0] > maxSwipes || LiftsIn(level))
+        {
+            return ways;
+        }
+        return Walk(0, StarsOf([start.At])) ? [.. ways.OrderBy(static w => w.Count)] : null;
     }
 
     /// <summary>The swipes from the start to a node of an exploration.</summary>

@@ -8,6 +8,7 @@ namespace VaultRunner.ContentBuilder;
 /// # comment lines start with '#'
 /// name: LvlPrefab_3
 /// solution: up, left, down
+/// starRoute: up, right, left, down    (optional: a way that wins with every star)
 /// eyeOn: 10 14 0                      (optional: the fixed camera target, world units)
 /// grid:
 /// #########
@@ -57,6 +58,15 @@ public sealed class LevelSource
 
     public required List<(int X, int Y)> Solution { get; init; }
 
+    /// <summary>The line of the "solution:" line (1 for a level made in code).</summary>
+    public int SolutionLine { get; init; } = 1;
+
+    /// <summary>The stated way that wins taking every star, when the source states one.</summary>
+    public List<(int X, int Y)>? StarRoute { get; init; }
+
+    /// <summary>The line of the "starRoute:" line.</summary>
+    public int StarRouteLine { get; init; }
+
     public float[]? EyeOn { get; init; }
 
     /// <summary>The start cell of an endless piece without a spawn door.</summary>
@@ -99,6 +109,8 @@ public sealed class LevelSource
         var lines = System.IO.File.ReadAllLines(path);
         string? name = null;
         List<(int, int)>? solution = null;
+        List<(int, int)>? starRoute = null;
+        int solutionLine = 1, starRouteLine = 0;
         float[]? eyeOn = null;
         (int, int)? entry = null;
         int? climb = null;
@@ -121,6 +133,15 @@ public sealed class LevelSource
                     break;
                 case "solution":
                     solution = ParseSolution(file, at, value);
+                    solutionLine = at;
+                    break;
+                case "starRoute":
+                    starRoute = ParseSolution(file, at, value);
+                    starRouteLine = at;
+                    if (starRoute.Count == 0)
+                    {
+                        throw new ContentSourceException(file, at, "a \"starRoute:\" line needs swipes");
+                    }
                     break;
                 case "eyeOn":
                     eyeOn = ParseNumbers(file, at, value, 3).Select(static d => (float)d).ToArray();
@@ -157,7 +178,7 @@ public sealed class LevelSource
                     objects.Add(ParseObject(file, at, value));
                     break;
                 default:
-                    throw new ContentSourceException(file, at, $"unknown line \"{line}\" (name:, solution:, eyeOn:, entry:, climb:, grid:, object:)");
+                    throw new ContentSourceException(file, at, $"unknown line \"{line}\" (name:, solution:, starRoute:, eyeOn:, entry:, climb:, grid:, object:)");
             }
         }
         if (name is null || !name.StartsWith("LvlPrefab_", StringComparison.Ordinal))
@@ -173,7 +194,7 @@ public sealed class LevelSource
             throw new ContentSourceException(file, 1, "a level needs a \"solution:\" line of swipes");
         }
         var endless = !int.TryParse(name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
-        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
+        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, SolutionLine = solutionLine, StarRoute = starRoute, StarRouteLine = starRouteLine, EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
         var spawns = level.Cells().Count(static c => c.C == 'S');
         var ends = level.Cells().Count(static c => c.C == 'E');
         if (level.IsEndless)

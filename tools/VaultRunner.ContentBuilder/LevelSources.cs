@@ -2,7 +2,9 @@ namespace VaultRunner.ContentBuilder;
 
 /// <summary>
 /// The level sources of "assets/Sources/Levels": read, checked (names unique, every solution wins
-/// and is as short as the solver's shortest, the stars keep <see cref="LevelStars"/>' rule)
+/// and is as short as the solver's shortest, a three-star route wins passing every star, the stars
+/// keep <see cref="LevelStars"/>' rule; the levels the solver cannot decide are played in the game
+/// by <see cref="TimedLevelCheck"/>)
 /// and grouped into the packaged level files: a batch file per five numbered levels up to
 /// "GameLvlsTilemapData190.bin", the special file and the endless file.
 /// </summary>
@@ -36,6 +38,18 @@ public static class LevelSources
             if (LevelSolver.Analyse(level) is { Verdict: LevelSolver.Verdict.Solved, Solution: { } shortest } && shortest.Count < level.Solution.Count)
             {
                 throw new ContentSourceException(level.File, 1, $"the solution of {level.Name} takes {level.Solution.Count} swipes, its shortest {shortest.Count}: {string.Join(", ", shortest.Select(Word))}");
+            }
+            if (level.StarRoute is { } route)
+            {
+                if (!LevelSolver.Play(level, route).Won)
+                {
+                    throw new ContentSourceException(level.File, level.StarRouteLine, $"the three-star route does not win {level.Name}");
+                }
+                var passed = LevelSolver.Trace(level, route).ToHashSet();
+                foreach (var missed in LevelStars.Cells(level).Where(c => !passed.Contains(c)))
+                {
+                    throw new ContentSourceException(level.File, level.StarRouteLine, $"the three-star route of {level.Name} does not pass the star at ({missed.X}, {missed.Y})");
+                }
             }
             if (LevelStars.Problem(level) is { } stars)
             {

@@ -1,7 +1,9 @@
 using VaultRunner.ContentBuilder;
 
-// Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR]; both default
-// to the repository's folders. A bad source prints "file(line): error: message" (the form build
+// Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR] [--jobs N] [--no-cache]; the
+// folders default to the repository's, the game plays of levels with objects on a clock run N at
+// once (default, and 0: one per core), and a level they passed before on the same game and content
+// is not played again unless --no-cache is given. A bad source prints "file(line): error: message" (the form build
 // tools and editors pick up) and exits with 1, writing nothing.
 // "generate FROM TO [--salt N] [--locked] [--force]" writes generated level sources (see
 // LevelGenerator) for the numbers FROM to TO that have none yet (--force: replaces them);
@@ -44,7 +46,8 @@ try
         LevelAuthoring.Report(LevelSources.Load(sources), TableSources.Load(sources).ToConfigData().Table_Level, Console.Out);
         return 0;
     }
-    var written = ContentBuild.Run(sources, packaged);
+    var jobs = Arg("--jobs") is { } j && int.Parse(j, System.Globalization.CultureInfo.InvariantCulture) is > 0 and var n ? n : (int?)null;
+    var written = ContentBuild.Run(sources, packaged, jobs, Console.Out, cache: !args.Contains("--no-cache"));
     foreach (var file in written)
     {
         Console.WriteLine("wrote " + file);
@@ -53,7 +56,10 @@ try
 }
 catch (ContentSourceException e)
 {
-    Console.Error.WriteLine($"{e.File}({e.Line}): error CONTENT: {e.Reason}");
+    foreach (var refusal in e.All)
+    {
+        Console.Error.WriteLine($"{refusal.File}({refusal.Line}): error CONTENT: {refusal.Reason}");
+    }
     return 1;
 }
 
@@ -72,3 +78,5 @@ static string RepoRoot()
     }
     return dir?.FullName ?? Directory.GetCurrentDirectory();
 }
+
+

@@ -33,6 +33,9 @@ public sealed class BonusWindow : BaseWindow
         [LockCameraCode] = [188, 209, 267, 288],
     }.ToFrozenDictionary();
 
+    /// <summary>Whether the code pad enters the level with the camera locked on its fixed point.</summary>
+    public static bool IsLockCameraLevel(int level) => codes[LockCameraCode].Contains(level);
+
     private string inputNum = "";
     private int curInputIdx;
     private Transform? inputColumn;

@@ -1,19 +1,29 @@
 using System.Numerics;
 using VaultRunner.Engine;
 
-namespace VaultRunner.Player;
+namespace VaultRunner;
 
 /// <summary>
-/// The headless mode's level play: start-up to the home window, then level N entered as the home
-/// window's level button enters it (the home window closed, the battle started with water off in the
-/// normal play type, the level-start window left by its close button), each swipe sent to the hero as the battle HUD sends it once the hero has come
-/// to rest, one line per swipe with the cell the hero stopped in, and at the end a line of the
-/// pickups taken and "level N: won" or "level N: not won".
+/// A level played headless, as a player plays it: start-up to the home window, then level N entered
+/// as the home window's level button enters it (the home window closed, the battle started with water
+/// off in the normal play type, the level-start window left by its close button), the hero left
+/// standing for the play's start wait once it is free to move, each swipe sent to the hero as the
+/// battle HUD sends it once the hero has come to rest, one line per swipe with the cell the hero
+/// stopped in, and at the end a line of the pickups taken and "level N: won" or "level N: not won".
+/// A hero that died takes no further swipe. Used by the player's headless mode and by the content
+/// builder, which plays a level's shorter ways in the game itself.
 /// </summary>
 public static class HeadlessLevel
 {
-    /// <summary>A level to play; <paramref name="LockCamera"/> enters it as the code pad enters its locked-camera levels.</summary>
-    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false);
+    /// <summary>
+    /// A level to play; <paramref name="LockCamera"/> enters it as the code pad enters its
+    /// locked-camera levels; <paramref name="StartWaitFrames"/> frames pass between the hero becoming
+    /// free to move and the first swipe.
+    /// </summary>
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0);
+
+    /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move.</summary>
+    public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches);
 
     /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
     public const int MaxFramesPerWait = 1200;
@@ -42,7 +52,11 @@ public static class HeadlessLevel
         return true;
     }
 
-    public static int Run(World world, Play play, int extraFrames, string? screenshot, TextWriter output, TextWriter errors)
+    /// <summary>
+    /// Plays the level; <paramref name="atEnd"/> runs after the last swipe and the extra frames,
+    /// before the result lines (a screenshot), and a false from it makes the status 1.
+    /// </summary>
+    public static Outcome Run(World world, Play play, int extraFrames, Func<bool>? atEnd, TextWriter output)
     {
         world.Log.LineWritten += line =>
         {
@@ -60,7 +74,7 @@ public static class HeadlessLevel
         if (!StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow)))
         {
             output.WriteLine($"level {play.Level}: not won (start-up did not reach the home window)");
-            return 1;
+            return new Outcome(1, false, 0, 0, []);
         }
         WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
         Util.EnterGame(new BattleInitData(play.Level, false, null), play.LockCamera ? BattleDataManager.PlayType.LockCamera : BattleDataManager.PlayType.Normal);
@@ -69,34 +83,43 @@ public static class HeadlessLevel
         if (!StepUntil(world, () => manager.heroCtr is { LockMove: false }))
         {
             output.WriteLine($"level {play.Level}: not won (the hero never became free to move)");
-            return 1;
+            return new Outcome(1, false, 0, 0, []);
         }
         var hero = manager.heroCtr!;
         output.WriteLine($"level {play.Level}: start at {CellOf(manager, hero)}");
         var data = BattleDataManager.Instance;
         var stillFor = 0;
         bool AtRest(HeroCtr h) => (stillFor = Still(h) ? stillFor + 1 : 0) >= StillFrames;
-        for (var i = 0; i < play.Swipes.Count && data.GameInProgress; i++)
+        bool Over() => !data.GameInProgress || hero.ForcePlayerStop;
+        world.StepFrames(play.StartWaitFrames);
+        var played = 0;
+        for (var i = 0; i < play.Swipes.Count && !Over(); i++)
         {
             var (word, direction) = play.Swipes[i];
-            StepUntil(world, () => !data.GameInProgress || AtRest(hero));
-            if (!data.GameInProgress)
+            StepUntil(world, () => Over() || AtRest(hero));
+            if (Over())
             {
                 break;
             }
             EventCenter.Broadcast(GameEventType.INPUTSIGNAL_DRAG, [typeof(HeroCtr)], direction, true);
-            StepUntil(world, () => !data.GameInProgress || AtRest(hero));
+            StepUntil(world, () => Over() || AtRest(hero));
+            played++;
             output.WriteLine($"swipe {i + 1} {word}: {CellOf(manager, hero)}");
         }
         world.StepFrames(extraFrames);
-        if (screenshot is not null && !HeadlessScreenshot.Save(world, screenshot, output, errors))
+        var status = atEnd is null || atEnd() ? 0 : 1;
+        if (status != 0)
         {
-            return 1;
+            return new Outcome(status, false, data.StarNum, played, [.. hero.hazardTouches]);
+        }
+        foreach (var hazard in hero.hazardTouches)
+        {
+            output.WriteLine($"level {play.Level}: the hero was touched by {hazard}");
         }
         var won = !data.GameInProgress && data.CurWin && data.CurLvl == play.Level;
         output.WriteLine($"level {play.Level}: stars {data.StarNum}, beans {data.BeanNum} of {data.AllBeanNum}, coins {data.CoinNum} of {data.AllCoinNum}");
         output.WriteLine($"level {play.Level}: {(won ? "won" : "not won")}");
-        return 0;
+        return new Outcome(0, won, data.StarNum, played, [.. hero.hazardTouches]);
     }
 
     /// <summary>Frames (a third of a second) the hero keeps still before the next swipe, as a player would: what it ran into (a barrier, a spring, a push block) reacts once the hero stands on its stop, a shoved block needs a moment to slide, and a teleport leaves the hero on its stop a frame before it goes on.</summary>
