@@ -18,8 +18,10 @@ public class EventCenterBenchmarks
 
     private static readonly Type[] heroOnly = [typeof(HeroListener)];
     private World world = null!;
-    private int heard;
     private CallBack rowCallBack = null!;
+
+    /// <summary>What the listeners counted, kept where the benchmark's result can see it so their work is not optimised away.</summary>
+    public int Heard { get; private set; }
 
     [Params(1, 30)]
     public int Rows { get; set; }
@@ -28,14 +30,14 @@ public class EventCenterBenchmarks
     public void Setup()
     {
         world = new World();
-        EventCenter.AddListener(GameEventType.INPUTSIGNAL_DRAG, typeof(HeroListener), (System.Numerics.Vector3 d, bool b) => heard++);
-        EventCenter.AddListener(GameEventType.INPUTSIGNAL_DRAG, typeof(OtherListener), (System.Numerics.Vector3 d, bool b) => heard--);
+        EventCenter.AddListener(GameEventType.INPUTSIGNAL_DRAG, typeof(HeroListener), (System.Numerics.Vector3 d, bool b) => Heard++);
+        EventCenter.AddListener(GameEventType.INPUTSIGNAL_DRAG, typeof(OtherListener), (System.Numerics.Vector3 d, bool b) => Heard--);
         for (var i = 0; i < Rows; i++)
         {
-            EventCenter.AddListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(RowListener), () => heard++);
+            EventCenter.AddListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(RowListener), () => Heard++);
         }
-        EventCenter.AddListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(OtherListener), () => heard++);
-        rowCallBack = () => heard++;
+        EventCenter.AddListener(GameEventType.BROADCAST_ALL_GOLDCHANGE, typeof(OtherListener), () => Heard++);
+        rowCallBack = () => Heard++;
     }
 
     [GlobalCleanup]

@@ -28,6 +28,13 @@ if (args.Length > 0 && args[0] == "--page-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--page-catch-up")
+{
+    // a measured run in headless Chromium: a busy phone page while the lucky wheel turns, lists taken and drawn a second and their lag
+    await VaultRunner.Bench.PageCatchUp.RunAsync(args.Length > 1 ? args[1] : "page");
+    return;
+}
+
 if (args.Length > 1 && args[0] == "--heavy")
 {
     // plays of a heavy community map without BenchmarkDotNet, for profiling: a cold play, then a warm one;

@@ -95,7 +95,7 @@ internal static class PageLatency
         }
     }
 
-    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+    internal static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static async Task<Figures> MeasureAsync(string mode, Profile profile, int presses)
     {
@@ -304,11 +304,11 @@ internal static class PageLatency
     private static bool IsLevelOne(Transform t) =>
         t.SceneObject.Name == "Unlock" && t.Find("Index")?.SceneObject.GetComponent<Text>()?.Value == "1";
 
-    private static bool Shown(WindowName name) =>
+    internal static bool Shown(WindowName name) =>
         WindowManager.HasInstance && WindowManager.Instance.openedWindowDic.Any(w => w.selfName == name && w.visible);
 
     /// <summary>The middle of the window's first active widget that is wanted, as a fraction of the screen from the lower left.</summary>
-    private static Vector2? CentreOf(WindowName window, Func<Transform, bool> wanted)
+    internal static Vector2? CentreOf(WindowName window, Func<Transform, bool> wanted)
     {
         var root = WindowManager.Instance.openedWindowDic.FirstOrDefault(w => w.selfName == window && w.visible)?.transform;
         var stack = new Stack<Transform>();
@@ -350,7 +350,7 @@ internal static class PageLatency
         }
     }
 
-    private static double Percentile(List<double> values, int p)
+    internal static double Percentile(List<double> values, int p)
     {
         if (values.Count == 0)
         {

@@ -30,8 +30,8 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     private long frameCount;
     private bool levelOver;
 
-    /// <summary>One frame given to the session: its number, the game frame, where the hero stood, when it was made.</summary>
-    public readonly record struct Frame(long Number, long GameFrame, Vector3? Hero, double MadeMs);
+    /// <summary>One frame given to the session: its number, the game frame, where the hero stood, when it was made, how the lucky wheel stood (none when not open).</summary>
+    public readonly record struct Frame(long Number, long GameFrame, Vector3? Hero, double MadeMs, float? Wheel);
 
     /// <summary>A press as it reached the game: when, and in which game frame.</summary>
     /// <summary>A press as the game was given it, and when the last move after it came (NaN before one).</summary>
@@ -161,15 +161,31 @@ internal sealed class WatchedGame(IGameFrontEnd game) : IGameFrontEnd
     private static Vector3? Hero() =>
         BattleObjManager.HasInstance && BattleObjManager.Instance.heroCtr is { } hero && EngineObject.IsAlive(hero) ? hero.Transform.Position : null;
 
+    /// <summary>The lucky wheel's turn (degrees), none while its window is not open.</summary>
+    private static float? Wheel() =>
+        WindowManager.HasInstance && WindowManager.Instance.openedWindowDic.FirstOrDefault(w => w.selfName == WindowName.TurnplateWindow && w.visible) is TurnplateWindow { TurnplateRoot: { } root }
+            ? root.LocalEulerAngles.Z
+            : null;
+
+    /// <summary>The frames given to the session so far, oldest first.</summary>
+    public Frame[] Frames()
+    {
+        lock (gate)
+        {
+            return [.. frames];
+        }
+    }
+
     private T? Noted<T>(T? frame)
         where T : class
     {
         if (frame is not null)
         {
             var hero = Hero();
+            var wheel = Wheel();
             lock (gate)
             {
-                frames.Add(new Frame(frames.Count + 1, World.Current.Time.FrameCount, hero, NowMs()));
+                frames.Add(new Frame(frames.Count + 1, World.Current.Time.FrameCount, hero, NowMs(), wheel));
             }
         }
         return frame;

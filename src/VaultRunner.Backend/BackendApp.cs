@@ -46,27 +46,28 @@ public static class BackendApp
         var app = builder.Build();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
+        store.BadRow += line => log.LogError("a stored row served otherwise than as stored: {Line}", line);
         var service = new BackendService(Commands(), store, options.MaxBodyBytes, new Community.MapCipher(options.MapKey), log);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
         app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
         app.MapPost(BackendPaths.MediaCheck, service.HandleMediaCheckAsync);
         app.MapGet(BackendPaths.RemoteConfig, () => RemoteConfig(options.ConfigFile));
         app.MapGet(CommunityPaths.MapThumbnail, async (long id, HttpContext http) =>
-            await store.GetThumbnailAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture.Base64, picture.ContentType) : Results.NotFound());
+            await store.GetThumbnailAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture.Picture, picture.ContentType) : Results.NotFound());
         app.MapGet(CommunityPaths.ProvinceImage, async (int id, HttpContext http) =>
             await store.GetProvinceImageAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture, "image/png") : Results.NotFound());
         return app;
     }
 
     /// <summary>
-    /// A stored picture: only the two picture types are ever stored, and the browser is told not
-    /// to guess another from the bytes, which a player uploaded.
+    /// A stored picture: the store serves only the picture types, and the browser is told not to
+    /// guess another from the bytes, which a player uploaded.
     /// </summary>
-    private static IResult Picture(HttpContext http, string base64, string contentType)
+    private static IResult Picture(HttpContext http, byte[] picture, string contentType)
     {
         http.Response.Headers.XContentTypeOptions = "nosniff";
         http.Response.Headers.CacheControl = "public, max-age=3600";
-        return Results.Bytes(Convert.FromBase64String(base64), contentType);
+        return Results.Bytes(picture, contentType);
     }
 
     /// <summary>The file as it is now (it may be edited while the service runs); 404 when none is given or it is gone.</summary>

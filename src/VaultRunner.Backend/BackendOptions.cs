@@ -26,8 +26,12 @@ public sealed record BackendOptions
     /// <summary>Where the service listens (ASP.NET Core's "--urls" form, several separated by ';').</summary>
     public string Urls { get; init; } = LoopbackAnyPort;
 
-    /// <summary>The largest request body accepted; a longer one is refused with 413 before it is read.</summary>
-    public long MaxBodyBytes { get; init; } = 1024 * 1024;
+    /// <summary>
+    /// The largest request body accepted; a longer one is refused with 413 before it is read. The
+    /// longest command, a map upload with its map text and thumbnail at their limits, takes some
+    /// 1.4 MB as a form (a Base64 '+', '/' or '=' is three characters there).
+    /// </summary>
+    public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
 
     /// <summary>
     /// The default of <see cref="MapKey"/>: every game client holds the same value by default.
@@ -45,6 +49,7 @@ public sealed record BackendOptions
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
     /// <summary>What the record's text shows: never the map key or the connection string (it may hold a password).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "the record's generated ToString calls it")]
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,

@@ -16,7 +16,8 @@ namespace VaultRunner.Player;
 /// <c>--config-host</c> no remote configuration is fetched and its built-in defaults stand; without
 /// <c>--backend</c> there is no backend and the game plays offline; <c>--screenshot</c> writes the
 /// last frame's picture. The game runs in the host stand-in, which logs in at once and whose
-/// adverts nobody watches.
+/// adverts nobody watches. Frames run as fast as the machine allows but for those while a web
+/// request is on its way, which take 1/60 s of real time each (<see cref="HeadlessNetworkPace"/>).
 /// </summary>
 public static class HeadlessMode
 {
@@ -27,10 +28,12 @@ public static class HeadlessMode
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>
-    /// The same on another resources folder, for the time-outs another real-time clock, and another
-    /// bound on the real time given to the network after the last frame (tests; 10 s otherwise).
+    /// The same on another resources folder, for the time-outs another real-time clock, another
+    /// bound on the real time given to the network after the last frame (tests; 10 s otherwise),
+    /// and another least real time of a frame while the network is awaited (zero: none; the
+    /// player's 1/60 s otherwise, <see cref="HeadlessNetworkPace"/>).
     /// </summary>
-    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null, TimeSpan? networkPatience = null)
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null, TimeSpan? networkPatience = null, TimeSpan? networkFrame = null)
     {
         if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
         {
@@ -38,8 +41,9 @@ public static class HeadlessMode
             errors.WriteLine(Usage);
             return 2;
         }
-        // frames are stepped at a fixed rate, faster than real time, but the calendar is the
-        // device's, as on a phone, and a backend that does not answer is given real seconds
+        // frames are stepped at a fixed rate, faster than real time but paced while the network is
+        // awaited; the calendar is the device's, as on a phone, and a backend that does not answer
+        // is given real seconds
         var options = new WorldOptions
         {
             PersistentDataPath = dataDir,
@@ -53,6 +57,7 @@ public static class HeadlessMode
         {
             HeadlessRunner.Run(options, world =>
             {
+                HeadlessNetworkPace.Attach(world, networkFrame ?? HeadlessNetworkPace.FrameTime);
                 if (endless is { } climb)
                 {
                     AttachHost(world, hosts, output);

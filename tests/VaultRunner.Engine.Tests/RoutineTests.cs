@@ -225,6 +225,101 @@ public class RoutineTests
         });
     }
 
+    public enum Ending
+    {
+        RunsOut,
+        StoppedByHandle,
+        StoppedFromItsOwnStep,
+        StopAll,
+        OwnerDeactivated,
+        OwnerDestroyed,
+        Throws,
+        ConditionThrows,
+    }
+
+    /// <summary>A routine that waits two frames and then ends as the row says: waiting in between, the state of that ending after.</summary>
+    [Theory]
+    [InlineData(Ending.RunsOut, RoutineState.Finished)]
+    [InlineData(Ending.StoppedByHandle, RoutineState.Stopped)]
+    [InlineData(Ending.StoppedFromItsOwnStep, RoutineState.Stopped)]
+    [InlineData(Ending.StopAll, RoutineState.Stopped)]
+    [InlineData(Ending.OwnerDeactivated, RoutineState.Stopped)]
+    [InlineData(Ending.OwnerDestroyed, RoutineState.Stopped)]
+    [InlineData(Ending.Throws, RoutineState.Faulted)]
+    [InlineData(Ending.ConditionThrows, RoutineState.Faulted)]
+    public void TheHandleTellsWhetherTheRoutineWaitsRunsOrHowItEnded(Ending ending, RoutineState final)
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var host = NewHost();
+            Routine? self = null;
+            var seenWhileStepping = new List<RoutineState>();
+            IEnumerator Body()
+            {
+                yield return null;
+                seenWhileStepping.Add(self!.State);
+                yield return ending == Ending.ConditionThrows ? new WaitUntil(() => throw new InvalidOperationException("bad condition")) : null;
+                seenWhileStepping.Add(self!.State);
+                switch (ending)
+                {
+                    case Ending.Throws:
+                        throw new InvalidOperationException("boom");
+                    case Ending.StoppedFromItsOwnStep:
+                        host.StopRoutine(self);
+                        yield return null;
+                        break;
+                    case Ending.RunsOut:
+                        yield break;
+                }
+                yield return new WaitForFrames(100);
+            }
+            self = host.StartRoutine(Body());
+            Assert.Equal(RoutineState.Waiting, self.State);
+            Assert.False(self.IsDone);
+            world.StepFrames(1);
+            Assert.Equal(RoutineState.Waiting, self.State);
+            switch (ending)
+            {
+                case Ending.StoppedByHandle: host.StopRoutine(self); break;
+                case Ending.StopAll: host.StopAllRoutines(); break;
+                case Ending.OwnerDeactivated: host.SceneObject.SetActive(false); break;
+                case Ending.OwnerDestroyed: EngineObject.Destroy(host.SceneObject); break;
+            }
+            world.StepFrames(3);
+            Assert.Equal(final, self.State);
+            Assert.True(self.IsDone);
+            Assert.All(seenWhileStepping, s => Assert.Equal(RoutineState.Running, s));
+            Assert.Equal(final == RoutineState.Faulted, world.Errors.All.Any());
+        });
+    }
+
+    [Fact]
+    public void ARoutineThatCannotStartIsStoppedAndOneWaitingOnAnotherSeesItsEnd()
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var host = NewHost();
+            var asleep = NewHost("asleep");
+            asleep.SceneObject.SetActive(false);
+            Assert.Equal(RoutineState.Stopped, asleep.StartRoutine(Record([], null)).State);
+            IEnumerator Failing()
+            {
+                yield return null;
+                throw new InvalidOperationException("boom");
+            }
+            var failing = host.StartRoutine(Failing());
+            RoutineState? seen = null;
+            IEnumerator Watch()
+            {
+                yield return failing;
+                seen = failing.State;
+            }
+            host.StartRoutine(Watch());
+            world.StepFrames(3);
+            Assert.Equal(RoutineState.Faulted, seen);
+        });
+    }
+
     [Fact]
     public void DisablingTheBehaviourAloneKeepsItsRoutinesRunning()
     {

@@ -42,6 +42,23 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void ANetworkRequestIsInFlightUntilItsAnswerIsSeenAndAPackagedFileNever()
+    {
+        var web = new TestWebTransport().Route("/a", WebReply.Ok("a")).Route("/b", WebReply.Failure("connection refused"));
+        Run(web, world =>
+        {
+            var network = world.GetService<WebRequests>();
+            var a = WebRequest.Get("http://game.test/a").Send();
+            var b = WebRequest.Get("http://game.test/b").Send();
+            var file = WebRequest.Get(Path.Combine(world.App.PackagedDataPath, "none.bin")).Send();
+            Assert.Equal(2, network.InFlight);
+            world.StepFrames(1);
+            Assert.True(a.IsDone && b.IsDone && file.IsDone);
+            Assert.Equal(0, network.InFlight);
+        });
+    }
+
+    [Fact]
     public void AFormPostHandsTheTransportItsFieldsInTheOrderGiven()
     {
         var web = new TestWebTransport(_ => WebReply.Ok(""));

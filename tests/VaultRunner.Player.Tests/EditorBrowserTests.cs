@@ -1,3 +1,4 @@
+using System.Numerics;
 using VaultRunner.Engine;
 using static VaultRunner.Player.Tests.InEditor;
 using static VaultRunner.Player.Tests.OnScreen;
@@ -82,6 +83,55 @@ public class EditorBrowserTests
         Assert.True(thumb > 0);
         Assert.Empty(await play.Read(() => World.Current.Log.TextsOf(LogLevel.Error)[errorsBefore..]));
         await play.Shot("4-saved");
+    }
+
+    /// <summary>
+    /// On a phone, back from a test play the palette is the editor's again: the widget under an
+    /// entry's middle is that entry (the speed panel, the per-object edit's alone, does not lie over
+    /// it), and the entry picked draws on the map.
+    /// </summary>
+    [ChromiumFact]
+    public async Task BackFromATestPlayThePaletteShowsAndTakesAPick()
+    {
+        var shots = ShotFolder(nameof(BackFromATestPlayThePaletteShowsAndTakesAPick));
+        await using var play = await InPage.OpenOnAsync(BrowserScreen.Phone, shots);
+        await play.Read(() =>
+        {
+            Util.EnterEditLvl(-1);
+            return true;
+        });
+        await play.Until(() => Shown(WindowName.MakerWindow), "the editor");
+        await DrawSpawnAndEnd(play, 12);
+        await play.Shot("1-drawn");
+
+        await play.Tap(WindowName.MakerWindow, "Btn_Play");
+        await play.Until(HeroReady, "the hero free in the test play");
+        await play.Shot("2-test-play");
+        await play.Tap(WindowName.MakerWindow, "Btn_Play");
+        await play.Until(() => !Shown(WindowName.InBattleWindow) && Shown(WindowName.MakerWindow), "editing again after the test play");
+        await play.Until(() => Maker().transform!.Find("Lower2Part")!.SceneObject.ActiveInHierarchy, "the palette shown again");
+        await play.Shot("3-back-to-editing");
+
+        var wall = await play.Read(() => BattleCreatorManager.Instance.allBuildingObjs[TileName.Wall0].tileBase!.Name);
+        var (speedPanel, under) = await play.Read(() =>
+        {
+            var entry = (RectTransform)Maker().BaseAssetEntries.Single(e => e.Name == wall).Transform;
+            var at = Middle(entry);
+            var hit = World.Current.GetService<UIEventSystem>().Raycast(new Vector2(at.X * Screen.Width, at.Y * Screen.Height));
+            var path = new List<string>();
+            for (var t = hit?.SceneObject.Transform; t is not null && !ReferenceEquals(t, Maker().transform); t = t.Parent)
+            {
+                path.Insert(0, t.SceneObject.Name);
+            }
+            return (Maker().transform!.Find("Lower3Part")!.SceneObject.ActiveSelf, string.Join("/", path));
+        });
+        Assert.False(speedPanel, $"the speed panel shows while drawing (under the wall entry: {under})");
+        Assert.StartsWith("Lower2Part/PixelObjs/Viewport/Content/" + wall, under);
+
+        await Pick(play, wall);
+        bool Walled() => Layer(TilemapName.Wallmap22).HasTile(new Vector3Int(14, 16));
+        await PressCell(play, 14, 16, Walled, "a wall drawn at (14, 16) after the test play");
+        await play.Shot("4-wall-drawn");
     }
 
     /// <summary>The level has shown its HUD, so the hero is out of the door and free.</summary>

@@ -77,14 +77,38 @@ public class HeadlessModeTests
             var output = new StringWriter();
             var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
             IRealTimeClock real = clock == "still" ? new ManualRealTimeClock() : new SecondPerLook();
-            // 1,200 frames are 20 s of frames: past the 15 s time-out if the frames counted
-            HeadlessMode.Run(["--frames", "1200", "--backend", url], output, new StringWriter(), null, real);
+            // 1,200 frames are 20 s of frames: past the 15 s time-out if the frames counted. The
+            // frames are not paced by the machine's clock here, so only the clock given can time out
+            HeadlessMode.Run(["--frames", "1200", "--backend", url], output, new StringWriter(), null, real, networkFrame: TimeSpan.Zero);
             Assert.Equal(timesOut, output.ToString().Contains("V2_A233_Login_loginGame: no answer from the backend within 15 s", StringComparison.Ordinal));
         }
         finally
         {
             silent.Stop();
         }
+    }
+
+    [Fact]
+    public async Task WithAHealthyBackendTwoThousandFramesReachTheHomeWindow()
+    {
+        using var folder = new VaultRunner.TestSupport.TempFolder();
+        await using var backend = await VaultRunner.Backend.BackendHost.StartAsync(new VaultRunner.Backend.BackendOptions
+        {
+            DatabasePath = folder.File("backend.db"),
+            ConfigureLogging = _ => { },
+        });
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, HeadlessMode.Run(["--frames", "2000", "--backend", backend.Url], output, errors));
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("frame 2000: open windows: BattleWindow, StickWindow", lines[^1]);
+        Assert.Equal("", errors.ToString());
+        // the game logged in on the way: a player of its own beside the starting content's author
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={folder.File("backend.db")};Pooling=False");
+        await db.OpenAsync();
+        await using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM players";
+        Assert.Equal(2L, await count.ExecuteScalarAsync());
     }
 
     [Fact]

@@ -29,10 +29,10 @@ internal sealed class InPage : IAsyncDisposable
 
     public static Task<InPage> OpenAsync(string shots, params string[] playerArgs) => OpenOnAsync(BrowserScreen.Mouse, shots, playerArgs);
 
-    /// <summary>A game in a page of a touch screen: every tap, press and swipe of the driver is made with a finger.</summary>
-    public static async Task<InPage> OpenByTouchAsync(string shots)
+    /// <summary>A game in a page of a touch screen (by default the desktop window's): every tap, press and swipe of the driver is made with a finger.</summary>
+    public static async Task<InPage> OpenByTouchAsync(string shots, BrowserScreen? screen = null)
     {
-        var play = await OpenOnAsync(BrowserScreen.TouchScreen, shots);
+        var play = await OpenOnAsync(screen ?? BrowserScreen.TouchScreen, shots);
         play.Touching = true;
         return play;
     }

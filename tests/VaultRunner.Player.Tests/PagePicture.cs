@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Playwright;
 using VaultRunner.Engine;
 
@@ -21,6 +22,9 @@ internal static class PagePicture
 
     public sealed record Comparison(int Width, int Height, double OffShare, double WorstBlock, int WorstX, int WorstY)
     {
+        /// <summary>The kinds of call the compared frame holds (<see cref="KindsOf"/>); empty where no list was read.</summary>
+        public IReadOnlySet<string> Kinds { get; init; } = new HashSet<string>();
+
         public bool Alike => OffShare <= MaxOffShare && WorstBlock <= MaxBlockDifference;
 
         public override string ToString() => $"{Width} x {Height}: {OffShare:P2} of pixels off, worst block {WorstBlock:0.0} at ({WorstX}, {WorstY})";
@@ -32,12 +36,48 @@ internal static class PagePicture
         {
             var reference = await play.Session.Inspect(w => w.GetService<RenderService>().RenderLastRecorded()!.EncodeToPng());
             var drawn = await CanvasPngAsync(play.Page);
+            var calls = await play.Page.EvaluateAsync<JsonElement>("() => DrawList.calls()");
             var folder = play.ShotsFolder;
             Directory.CreateDirectory(folder);
             await File.WriteAllBytesAsync(Path.Combine(folder, name + "-page.png"), drawn);
             await File.WriteAllBytesAsync(Path.Combine(folder, name + "-engine.png"), reference);
-            return Compare(Texture2D.Decode(drawn)!, Texture2D.Decode(reference)!);
+            return Compare(Texture2D.Decode(drawn)!, Texture2D.Decode(reference)!) with { Kinds = KindsOf(calls) };
         }
+    }
+
+    /// <summary>A picture call's kinds beyond its own: tinted (a tint the page applies) and smoothed.</summary>
+    public const string Tinted = "DrawImage tinted";
+
+    public const string Smoothed = "DrawImage smoothed";
+
+    /// <summary>Every kind of call the encoder writes (a copy is no call of a frame: the page has them expanded), each tint and smoothing of a picture among them.</summary>
+    public static IReadOnlyList<string> AllKinds { get; } =
+        [.. Enum.GetValues<DrawList.Op>().Where(op => op is not (DrawList.Op.Copy or DrawList.Op.Target)).Select(op => op.ToString()), Tinted, Smoothed];
+
+    /// <summary>
+    /// The kinds of call in a frame as the page applied it from its messages (<c>DrawList.calls()</c>:
+    /// [code, ...fields] each; a picture's fields are id, source, target, alpha, RGB tint, smooth).
+    /// </summary>
+    public static IReadOnlySet<string> KindsOf(JsonElement calls)
+    {
+        var kinds = new HashSet<string>();
+        foreach (var call in calls.EnumerateArray())
+        {
+            var op = (DrawList.Op)call[0].GetInt32();
+            kinds.Add(op.ToString());
+            if (op == DrawList.Op.DrawImage)
+            {
+                if (call[5].GetUInt32() != 0xFFFFFF)
+                {
+                    kinds.Add(Tinted);
+                }
+                if (call[6].GetInt32() == 1)
+                {
+                    kinds.Add(Smoothed);
+                }
+            }
+        }
+        return kinds;
     }
 
     /// <summary>The page's canvas as it stands, in its own pixels, as PNG.</summary>

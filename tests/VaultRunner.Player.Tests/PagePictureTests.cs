@@ -15,17 +15,41 @@ public class PagePictureTests
     {
         private readonly List<string> seen = new();
 
+        /// <summary>The frames compared so far, in order, with their figures and call kinds.</summary>
+        public List<(string Name, PagePicture.Comparison Comparison)> Frames { get; } = new();
+
         public async Task Check(string name)
         {
             var c = await PagePicture.CompareAsync(play, name);
             seen.Add($"{name}: {c}");
+            Frames.Add((name, c));
             // the figures beside the pictures, for the reader of the screens
             await File.WriteAllLinesAsync(Path.Combine(play.ShotsFolder, "comparison.txt"), seen);
+            await File.WriteAllTextAsync(Path.Combine(play.ShotsFolder, "call-kinds.txt"), KindsTable());
             Assert.True(c.Alike, string.Join("; ", seen));
+        }
+
+        /// <summary>Which kinds of call each compared frame holds: a row a kind, a column a frame.</summary>
+        public string KindsTable()
+        {
+            var width = PagePicture.AllKinds.Max(k => k.Length);
+            var lines = new List<string>
+            {
+                "| " + "call kind".PadRight(width) + " | " + string.Join(" | ", Frames.Select(f => f.Name)) + " |",
+                "|" + new string('-', width + 2) + "|" + string.Join("|", Frames.Select(f => new string('-', f.Name.Length + 2))) + "|",
+            };
+            foreach (var kind in PagePicture.AllKinds)
+            {
+                lines.Add("| " + kind.PadRight(width) + " | " + string.Join(" | ", Frames.Select(f => (f.Comparison.Kinds.Contains(kind) ? "x" : "").PadRight(f.Name.Length))) + " |");
+            }
+            return string.Join(Environment.NewLine, lines) + Environment.NewLine;
         }
     }
 
-    /// <summary>Holds the page's picture at the first frame in which the hero has dashed a unit and still runs.</summary>
+    /// <summary>
+    /// Holds the page's picture at the first frame of a dash that draws the hero's trail: the hero
+    /// on its way and two of the trail's points behind it (a hero that has none: a unit into the dash).
+    /// </summary>
     private sealed class DashWatch : Behaviour
     {
         public GameSession? session;
@@ -38,7 +62,10 @@ public class PagePictureTests
                 return;
             }
             start ??= hero.Transform.Position;
-            if (hero.MoveDir != Vector3.Zero && Vector3.Distance(start.Value, hero.Transform.Position) > 1)
+            // what the last frame drew: this frame's late update has not added its point yet
+            var trails = hero.SceneObject.GetComponentsInChildren<TrailRenderer>();
+            var drawn = trails.Count > 0 ? trails.Any(t => t.Points.Count >= 2) : Vector3.Distance(start.Value, hero.Transform.Position) > 1;
+            if (hero.MoveDir != Vector3.Zero && drawn)
             {
                 // the frame before this one was recorded mid-dash; none is recorded from now on
                 session!.FramesHeld = true;
@@ -79,6 +106,104 @@ public class PagePictureTests
         await checks.Check("editor");
     }
 
+    /// <summary>
+    /// Every kind of call the encoder writes is drawn in a frame compared here, so a page that
+    /// drops one (or draws it wrong) fails: the debug overlay's boxes and lines over a greyed tab,
+    /// the wheel's face (a picture larger than the engine tints in advance) under a tint, the
+    /// pause countdown as a pie (its panel a radial fill), the recording offer's picture (a raw
+    /// image, smoothed), and a level mid-dash with the hero's trail (filled quads). Each screen
+    /// holds the kind it is here for, and together they hold every kind.
+    /// </summary>
+    [ChromiumFact]
+    public async Task EveryKindOfCallTheEncoderWritesIsDrawnAsTheEngineDrawsIt()
+    {
+        await using var play = await InPage.OpenAsync(ShotFolder(nameof(EveryKindOfCallTheEncoderWritesIsDrawnAsTheEngineDrawsIt)));
+        var checks = new Checks(play);
+        await play.Until(() => !HomeShieldUp(), "the home window settled");
+
+        SceneObject? debug = null;
+        await play.Read(() =>
+        {
+            DebugManager.DebugInfo = true;
+            debug = new SceneObject("Debug");
+            debug.AddComponent<DebugManager>();
+            return Grey(Opened(WindowName.BattleWindow)!.transform!, 0);
+        });
+        await checks.Check("overlay");
+        await play.Read(() =>
+        {
+            DebugManager.DebugInfo = false;
+            EngineObject.Destroy(debug!);
+            return Grey(Opened(WindowName.BattleWindow)!.transform!, 1);
+        });
+
+        await play.TapUntil(() => Shown(WindowName.TurnplateWindow), "the lucky wheel", WindowName.StickWindow, "Btn-BoxSmall");
+        await play.Read(() => FindShown(Opened(WindowName.TurnplateWindow)!.transform!, "Turnplate")!.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 0.55f, 0.25f, 0.8f));
+        await checks.Check("wheel-tinted");
+        await play.Tap(WindowName.TurnplateWindow, "Btn-Close", "Btn_Close");
+        await play.Until(() => !Shown(WindowName.TurnplateWindow), "the wheel closed");
+
+        await play.Read(() =>
+        {
+            Tips.Instance.ShowCountDown(3);
+            var panel = Tips.Instance.newCountDown!.Transform.Find("Bg")!.SceneObject.GetComponent<Image>()!;
+            panel.Type = ImageType.Filled;
+            panel.FillMethod = FillMethod.Radial360;
+            panel.FillAmount = 0.6f;
+            return true;
+        });
+        await checks.Check("countdown-pie");
+        await play.Until(() => !EngineObject.IsAlive(Tips.Instance.newCountDown), "the countdown over");
+
+        await play.Read(() => WindowManager.Instance.OpenWindow(WindowName.RecordWindow) is not null);
+        await play.Until(() => Shown(WindowName.RecordWindow), "the recording offer");
+        // the recorder's picture: the stand-in records none, so a picture of the game's own
+        await play.Read(() =>
+        {
+            var picture = FindShown(Opened(WindowName.RecordWindow)!.transform!, "tgtImage")!.SceneObject.GetComponent<RawImage>()!;
+            picture.Texture = Resources.Load<Sprite>("UISprite/Wheel/Face")!.Texture;
+            picture.Color = Color.White;
+            return true;
+        });
+        await checks.Check("record-smoothed");
+        await play.Read(() =>
+        {
+            WindowManager.Instance.CloseWindow(WindowName.RecordWindow, false);
+            return true;
+        });
+        await play.Until(() => !Shown(WindowName.RecordWindow), "the recording offer closed");
+
+        await DashAsync(play);
+        await checks.Check("dash-trail");
+
+        var table = checks.KindsTable();
+        // each screen holds what it was chosen for
+        (string Frame, string Kind)[] chosen =
+        [
+            ("overlay", nameof(DrawList.Op.OverlayBox)), ("overlay", nameof(DrawList.Op.OverlayText)), ("overlay", nameof(DrawList.Op.SetSaturation)),
+            ("wheel-tinted", PagePicture.Tinted), ("countdown-pie", nameof(DrawList.Op.ClipArc)), ("record-smoothed", PagePicture.Smoothed),
+            ("dash-trail", nameof(DrawList.Op.DrawQuad)),
+        ];
+        var lacking = chosen.Where(c => !checks.Frames.Single(f => f.Name == c.Frame).Comparison.Kinds.Contains(c.Kind)).Select(c => $"{c.Frame} without {c.Kind}").ToList();
+        Assert.True(lacking.Count == 0, string.Join(", ", lacking) + Environment.NewLine + table);
+        var undrawn = PagePicture.AllKinds.Where(k => !checks.Frames.Any(f => f.Comparison.Kinds.Contains(k))).ToList();
+        Assert.True(undrawn.Count == 0, "no compared frame draws " + string.Join(", ", undrawn) + Environment.NewLine + table);
+    }
+
+    /// <summary>Enters level 1 and holds the page's picture in a dash up, its trail drawn.</summary>
+    private static async Task DashAsync(InPage play)
+    {
+        await play.TapUntil(() => Shown(WindowName.LevelStartWindow), "the level-start window", WindowName.BattleWindow, "Level 1");
+        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
+        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
+        // the level fades in for about two seconds after it enters
+        var entered = await play.Read(() => World.Current.Time.FrameCount);
+        await play.Until(() => World.Current.Time.FrameCount > entered + 150, "the level faded in");
+        await play.Read(() => new SceneObject("DashWatch").AddComponent<DashWatch>().session = play.Session);
+        await play.Swipe("up");
+        await Eventually.True(() => play.Session.FramesHeld, "the hero a unit into its dash");
+    }
+
     private static bool Grey(Transform root, float saturation)
     {
         var material = new Material();
@@ -99,15 +224,7 @@ public class PagePictureTests
         await using var play = await InPage.OpenAsync(ShotFolder(nameof(ALevelMidDashAndItsResultInEachEdition) + "-" + edition));
         var checks = new Checks(play);
         await play.Read(() => GlobalConfig.CurGameVersion = edition);
-        await play.TapUntil(() => Shown(WindowName.LevelStartWindow), "the level-start window", WindowName.BattleWindow, "Level 1");
-        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
-        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
-        // the level fades in for about two seconds after it enters
-        var entered = await play.Read(() => World.Current.Time.FrameCount);
-        await play.Until(() => World.Current.Time.FrameCount > entered + 150, "the level faded in");
-        await play.Read(() => new SceneObject("DashWatch").AddComponent<DashWatch>().session = play.Session);
-        await play.Swipe("up");
-        await Eventually.True(() => play.Session.FramesHeld, "the hero a unit into its dash");
+        await DashAsync(play);
         await checks.Check("dash");
         await play.Until(() => Shown(WindowName.WinAndLoseWindow), "the result window");
         await play.Until(() => TextIn(WindowName.WinAndLoseWindow, "GoldCount").StartsWith('+'), "the level's gold on the result");

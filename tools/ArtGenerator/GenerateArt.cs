@@ -87,7 +87,10 @@ Save("Road", Grid("""
     .r.r.r.r.r.r.r.r
     """, new() { ['r'] = Rgb(0x8A96C8) }));
 
-// the spawn door: an arch in violet with a bright frame
+// the spawn door: an arch in violet with a bright frame. After the hero is out the door fades to
+// a third of its colour and opacity, which leaves little of any picture on the dark ground; its
+// closed look then adds "SpawnDoorFrame" on a child of its own, which the door's closing switches
+// on and the fade does not touch: a bright arch round the dimmed door, so the way in stays readable.
 Save("SpawnDoor", Grid("""
     ................
     .....vvvvvv.....
@@ -98,14 +101,14 @@ Save("SpawnDoor", Grid("""
     .vVppppppppppVv.
     .vVppppppppppVv.
     .vVppppppppppVv.
-    .vVpppppppyppVv.
-    .vVppppppppppVv.
+    .vVpppppppyyVVv.
+    .vVpppppppyyVVv.
     .vVppppppppppVv.
     .vVppppppppppVv.
     .vVppppppppppVv.
     .vvvvvvvvvvvvvv.
     ................
-    """, new() { ['v'] = Rgb(0x7A2BD9), ['V'] = Rgb(0xC27CFF), ['p'] = Rgb(0x2A0F4C), ['y'] = Rgb(0xFFF000) }));
+    """, new() { ['v'] = Rgb(0x9A4BFF), ['V'] = Rgb(0xE2B8FF), ['p'] = Rgb(0x6A2FC0), ['y'] = Rgb(0xFFF000) }));
 
 Save("SpawnDoorOpen", Grid("""
     ................
@@ -124,27 +127,33 @@ Save("SpawnDoorOpen", Grid("""
     .vV..........Vv.
     .vvvvvvvvvvvvvv.
     ................
-    """, new() { ['v'] = Rgb(0x7A2BD9), ['V'] = Rgb(0xC27CFF) }));
+    """, new() { ['v'] = Rgb(0x9A4BFF), ['V'] = Rgb(0xE2B8FF) }));
 
-// the end point: a golden portal ring with a light centre
-Save("EndPoint", Grid("""
+Save("SpawnDoorFrame", Grid("""
     ................
-    .....YYYYYY.....
-    ...YYyyyyyyYY...
-    ..YyyYYYYYYyyY..
-    ..YyY......YyY..
-    .YyY...ww...YyY.
-    .YyY..wwww..YyY.
-    .YyY.wwWWww.YyY.
-    .YyY.wwWWww.YyY.
-    .YyY..wwww..YyY.
-    .YyY...ww...YyY.
-    ..YyY......YyY..
-    ..YyyYYYYYYyyY..
-    ...YYyyyyyyYY...
-    .....YYYYYY.....
+    .....WWWWWW.....
+    ...WWVVVVVVWW...
+    ..WVVppppppVVW..
+    ..WVppppppppVW..
+    .WVppppppppppVW.
+    .WVppppppppppVW.
+    .WVppppppppppVW.
+    .WVppppppppppVW.
+    .WVpppppppyypVW.
+    .WVpppppppyypVW.
+    .WVppppppppppVW.
+    .WVppppppppppVW.
+    .WVppppppppppVW.
+    .WWWWWWWWWWWWWW.
     ................
-    """, new() { ['Y'] = Rgb(0xFFF000), ['y'] = Rgb(0xC9A400), ['w'] = Rgb(0xFFF9B0), ['W'] = Rgb(0xFFFFFF) }));
+    """, new() { ['W'] = Rgb(0xF4E8FF), ['V'] = Rgb(0xB77CFF), ['p'] = Rgb(0x7A3FD0, 96), ['y'] = Rgb(0xFFF000) }));
+
+// the end point: a chequered finish pad, square and black and white, where the coins and the
+// prize yellow pickups are round and gold and the check point is a flag; a light rim with cut corners
+Save("EndPoint", Shape((x, y) =>
+    x is < 1 or > 14 || y is < 1 or > 14 || (x is 1 or 14 && y is 1 or 14) ? 0
+    : x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFFFFF)
+    : ((x - 2) / 3 + (y - 2) / 3) % 2 == 0 ? Rgb(0xFFFFFF) : Rgb(0x1C2036)));
 
 Save("Bean", Grid("""
     ................
@@ -320,6 +329,34 @@ uint[,] SpringLook() => Shape((x, y) =>
     return leftHead || topHead || (r is >= 6 and <= 8.2 && x >= 3 && y >= 3) ? Rgb(0xFFFFFF) : 0;
 });
 Save("Shield", Shape((x, y) => y >= 2 && y <= 14 && Math.Abs(x - 7.5) <= (y < 9 ? 6 : 6 - (y - 8)) ? (Math.Abs(x - 7.5) < 2 ? Rgb(0xFFFFFF) : Rgb(0x4AD8FF)) : 0));
+// the shield's bubble round the hero while a shield is on (tinted by the game): a ring a little
+// wider than the cell, so it never covers the hero's body, brightest in an arc at its upper left
+// and fading to a thinner, fainter rim at its lower right; its inside is clear, so the hero shows
+SaveAt("ShieldBubble", ShieldBubble(), 8);
+uint[,] ShieldBubble()
+{
+    const int n = 20;
+    const double c = (n - 1) / 2.0;
+    var px = new uint[n, n];
+    for (var y = 0; y < n; y++)
+    {
+        for (var x = 0; x < n; x++)
+        {
+            double dx = x - c, dy = y - c, d = Math.Sqrt(dx * dx + dy * dy);
+            // the light comes from the upper left: 1 there, 0 at the lower right
+            var lit = (1 - (dx + dy) / (d == 0 ? 1 : d) / Math.Sqrt(2)) / 2;
+            if (d is >= 8.6 and <= 9.8)
+            {
+                px[y, x] = lit > 0.8 ? Rgb(0xFFFFFF) : Rgb(0xFFFFFF, (uint)(150 + 90 * lit));
+            }
+            else if (d is >= 7.9 and < 8.6 && lit > 0.55)
+            {
+                px[y, x] = Rgb(0xFFFFFF, 110);
+            }
+        }
+    }
+    return px;
+}
 Save("Magnet", Shape((x, y) => (x is 3 or 4 or 11 or 12 && y is > 2 and < 12) || (y is 11 or 12 && x is > 2 and < 13) ? (y < 6 ? Rgb(0xFFFFFF) : Rgb(0xFF3B3B)) : 0));
 // bean-to-coin: a bean, an arrow and the coin it becomes (the power-up is tinted by its offer, so bean and arrow are white)
 Save("Bean2Coin", BeanToCoin());
@@ -401,7 +438,10 @@ bool Star(int x, int y)
     var k = Math.Abs((a / (2 * Math.PI / 5) % 1 + 1) % 1 - 0.5) * 2;
     return r <= 3 + 4.5 * k;
 }
-SaveUi("Battle/Star", Shape((x, y) => Star(x, y) ? Rgb(0xFFFFFF) : 0));
+// the HUD's star, tinted by the game: a white face and a darker rim, so a lit star reads as gold
+// with an edge; an unlit one is drawn grey (the HUD greys it), a dim star with a darker outline
+bool StarRim(int x, int y) => Star(x, y) && !(Star(x - 1, y) && Star(x + 1, y) && Star(x, y - 1) && Star(x, y + 1));
+SaveUi("Battle/Star", Shape((x, y) => !Star(x, y) ? 0 : StarRim(x, y) ? Rgb(0xB8862E) : Rgb(0xFFFFFF)));
 SaveUi("Battle/Setting", Shape((x, y) => Ring(x, y, 2, 0) ? 0 : Ring(x, y, 5, 0) || (Ring(x, y, 7.3, 0) && ((x is 6 or 7 or 8 or 9) || (y is 6 or 7 or 8 or 9) || Math.Abs(x - y) < 2 || Math.Abs(x + y - 15) < 2)) ? Rgb(0xFFFFFF) : 0));
 SaveUi("Battle/Give-up", Shape((x, y) => Math.Abs(x - y) < 2 && x is > 2 and < 13 || Math.Abs(x + y - 15) < 2 && x is > 2 and < 13 ? Rgb(0xFFFFFF) : 0));
 SaveUi("Battle/BuffBg", Shape((x, y) => Ring(x, y, 7.5, 6.5) ? Rgb(0xFFFFFF) : Ring(x, y, 6.5, 0) ? Rgb(0x101426, 200) : 0));
@@ -452,6 +492,11 @@ byte[] ContactSheet()
     columns.Add(_ => Tint(drawn["Bean2Coin"], prizeYellow));
     columns.Add(tint => Tint(drawn["Bean"], tint));
     columns.Add(tint => Tint(drawn["Star"], tint));
+    // the way in and the way out as play shows them: the spawn door faded to a third under its
+    // closed frame, the check point, the end point
+    columns.Add(_ => Over(Fade(drawn["SpawnDoor"], 0.3), drawn["SpawnDoorFrame"]));
+    columns.Add(_ => drawn["CheckPoint"]);
+    columns.Add(_ => drawn["EndPoint"]);
     var rowsPerBand = editions.Sum(e => e.PickupTints.Length + 2);
     var cols = columns.Count;
     const int gap = 6;
@@ -505,6 +550,22 @@ static uint[,] Tint(uint[,] px, uint? rgb)
             var c = o[y, x];
             uint Ch(int shift) => ((c >> (shift + 8)) & 0xFF) * ((t >> shift) & 0xFF) / 255;
             o[y, x] = (Ch(16) << 24) | (Ch(8) << 16) | (Ch(0) << 8) | (c & 0xFF);
+        }
+    }
+    return o;
+}
+
+// the spawn door's fade: colour and opacity both times the factor, as the door's sprite colour does
+static uint[,] Fade(uint[,] px, double f)
+{
+    var o = (uint[,])px.Clone();
+    for (var y = 0; y < side; y++)
+    {
+        for (var x = 0; x < side; x++)
+        {
+            var c = o[y, x];
+            uint Ch(int shift) => (uint)(((c >> shift) & 0xFF) * f);
+            o[y, x] = (Ch(24) << 24) | (Ch(16) << 16) | (Ch(8) << 8) | Ch(0);
         }
     }
     return o;

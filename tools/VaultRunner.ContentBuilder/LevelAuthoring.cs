@@ -117,7 +117,7 @@ public static class LevelAuthoring
         output.WriteLine("|---|---|---|---|---|");
         foreach (var gate in gates)
         {
-            var offer = StarGates.OnOfferBefore(gate.level, n => stars.GetValueOrDefault(n));
+            var offer = StarGates.OnOfferBefore(gate.level, stars);
             output.WriteLine($"| {gate.level} | {gate.needStar} | {offer} | {StarGates.MostNeeded(offer)} | {offer - gate.needStar} |");
         }
         output.WriteLine("| batch | levels | mean shortest | max shortest | object kinds |");

@@ -12,7 +12,7 @@ public static class TableChecks
     public static void StarGatesOf(TableSources t, IReadOnlyList<LevelSource> levels)
     {
         var stars = levels.Where(static l => !l.IsEndless).ToDictionary(LevelStars.NumberOf, static l => LevelStars.Cells(l).Count);
-        AtSource(t, () => StarGates.Check(t.ToConfigData().Table_Level, n => stars.GetValueOrDefault(n)));
+        AtSource(t, () => StarGates.Check(t.ToConfigData().Table_Level, level => StarGates.OnOfferBefore(level, stars)));
     }
 
     private static void AtSource(TableSources t, Action check)

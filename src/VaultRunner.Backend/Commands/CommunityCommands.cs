@@ -50,9 +50,9 @@ public static class CommunityCommands
         .Add(BackendPaths.Request, RangeList, c => ListAsync(c, MapList.Random))
         .Add(BackendPaths.Request, DiggList, c => ListAsync(c, MapList.Hot))
         .Add(BackendPaths.Request, MyList, c => ListAsync(c, MapList.My))
-        .Add(BackendPaths.Request, Level1List, c => ListAsync(c, MapList.Template, MapKind.Level1))
-        .Add(BackendPaths.Request, Level2List, c => ListAsync(c, MapList.Template, MapKind.Level2))
-        .Add(BackendPaths.Request, Level3List, c => ListAsync(c, MapList.Template, MapKind.Level3))
+        .Add(BackendPaths.Request, Level1List, c => ListAsync(c, MapList.Template, MapType.Level1))
+        .Add(BackendPaths.Request, Level2List, c => ListAsync(c, MapList.Template, MapType.Level2))
+        .Add(BackendPaths.Request, Level3List, c => ListAsync(c, MapList.Template, MapType.Level3))
         .Add(BackendPaths.Request, SearchMap, SearchAsync)
         .Add(BackendPaths.Request, MediaList, MediaListAsync)
         .Add(BackendPaths.Request, CreateMap, CreateAsync)
@@ -67,7 +67,7 @@ public static class CommunityCommands
     /// "data": the page's map rows. Readable without a login (the game asks the first lists with
     /// the open id "1"), but for the player's own list.
     /// </summary>
-    private static async Task<CommandReply> ListAsync(CommandContext context, MapList list, MapKind templateKind = MapKind.Normal)
+    private static async Task<CommandReply> ListAsync(CommandContext context, MapList list, MapType templateKind = MapType.Normal)
     {
         var page = 0;
         if (context.Has("page") && (!context.TryInt("page", out page) || page < 0 || page >= FieldLimits.ListPages))
@@ -127,7 +127,14 @@ public static class CommunityCommands
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
-        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !IsPlayableMap(context.Maps.TryDecrypt(mapText)))
+        foreach (var (field, limit) in new[] { ("map_data", FieldLimits.MapText), ("map_base64", FieldLimits.Thumbnail) })
+        {
+            if (context.IsTooLong(field, limit))
+            {
+                return CommandReply.FieldTooLong(field, limit);
+            }
+        }
+        if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !context.Maps.TryRead(mapText, out _, out _))
         {
             return CommandReply.BadField("map_data");
         }
@@ -202,9 +209,6 @@ public static class CommunityCommands
         MapWrite.NotFetched => CommandReply.Fail(BackendCode.NothingToReport, "the map was not fetched by this player"),
         _ => CommandReply.Fail(BackendCode.NothingToReport, "no level to report on"),
     };
-
-    /// <summary>Whether the decrypted text is a map the game can play: the game's own check of a map's JSON.</summary>
-    private static bool IsPlayableMap(string? json) => json is not null && CommunityMapJson.TryRead(json, out _, out _);
 
     /// <summary>"data:image/jpeg;base64," and Base64 of a JPEG whose header reads as one (<see cref="JpegHeader"/>).</summary>
     private static bool IsJpegDataAddress(string field)

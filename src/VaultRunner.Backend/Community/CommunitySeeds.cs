@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using VaultRunner.Backend.Storage;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Community;
 
@@ -47,7 +48,7 @@ public static class CommunitySeeds
             throw new InvalidOperationException($"the starting content has {records.Count} maps, {needed} are needed");
         }
         var next = 0;
-        SeedMap Map(MapKind type)
+        SeedMap Map(MapType type)
         {
             var json = records[next++];
             return new SeedMap(type, cipher.Encrypt(json), Convert.ToBase64String(Thumbnail(json)), "image/png");
@@ -55,9 +56,9 @@ public static class CommunitySeeds
         var maps = new List<SeedMap>();
         for (var i = 0; i < CommunityMaps; i++)
         {
-            maps.Add(Map(MapKind.Recommend));
+            maps.Add(Map(MapType.Recommend));
         }
-        foreach (var kind in new[] { MapKind.Level1, MapKind.Level2, MapKind.Level3 })
+        foreach (var kind in new[] { MapType.Level1, MapType.Level2, MapType.Level3 })
         {
             for (var i = 0; i < TemplatesPerList; i++)
             {
@@ -67,7 +68,7 @@ public static class CommunitySeeds
         var chains = new List<IReadOnlyList<SeedMap>>();
         for (var c = 0; c < Chains; c++)
         {
-            chains.Add([.. Enumerable.Range(0, ChainLength).Select(_ => Map(MapKind.Normal))]);
+            chains.Add([.. Enumerable.Range(0, ChainLength).Select(_ => Map(MapType.Normal))]);
         }
         var provinces = ProvinceNames.Select((name, i) => new SeedProvince(i + 1, name, Convert.ToBase64String(ProvincePicture(i + 1)))).ToList();
         return new CommunitySeed(maps, chains, provinces);

@@ -51,6 +51,10 @@ public sealed class CommandContext
         return true;
     }
 
+    /// <summary>Whether the field is there once and longer than <paramref name="maxLength"/> characters.</summary>
+    public bool IsTooLong(string name, int maxLength) =>
+        form.TryGetValue(name, out var values) && values.Count == 1 && values[0] is { } text && text.Length > maxLength;
+
     /// <summary>Whether the form carries the field at all (an optional field).</summary>
     public bool Has(string name) => form.ContainsKey(name);
 

@@ -19,5 +19,9 @@ public readonly record struct CommandReply(BackendCode Code, string Message, Jso
 
     public static CommandReply BadField(string name) => Fail(BackendCode.BadField, $"missing or invalid field \"{name}\"");
 
+    /// <summary>A field refused for its length alone: the message names the field and its limit, so the client's log says why.</summary>
+    public static CommandReply FieldTooLong(string name, int maxLength) =>
+        Fail(BackendCode.BadField, $"field \"{name}\" is longer than its limit of {maxLength} characters");
+
     public static CommandReply UnknownPlayer() => Fail(BackendCode.UnknownPlayer, "unknown open_id");
 }

@@ -40,8 +40,13 @@ public static class FieldLimits
     /// </summary>
     public const int MapText = 300_000;
 
-    /// <summary>An uploaded thumbnail field, "data:image/jpeg;base64," and the picture's Base64 (about 150 kB of JPEG).</summary>
-    public const int Thumbnail = 200_000;
+    /// <summary>
+    /// An uploaded thumbnail field, "data:image/jpeg;base64," and the picture's Base64 (about 750 kB
+    /// of JPEG). The editor's thumbnail is the largest square of the screen at quality 75: a blank
+    /// map takes some 185,000 characters at 1,170 pixels, a map busy with walls and pickups in
+    /// every other cell some 760,000 at 1,440 pixels, the widest screen taken (1,440 × 2,560).
+    /// </summary>
+    public const int Thumbnail = 1_000_000;
 
     /// <summary>Pages of a community list a client may ask for (a page is <see cref="Commands.CommunityCommands.PageSize"/> maps).</summary>
     public const int ListPages = 100;

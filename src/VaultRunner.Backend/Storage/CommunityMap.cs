@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner.Backend.Storage;
 
 /// <summary>
@@ -14,5 +16,5 @@ public sealed record CommunityMap(
     int ChallengeCount,
     int ChallengeSuccessCount,
     int LearningCount,
-    MapKind Type,
+    MapType Type,
     MapState Status);

@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner.Backend.Storage;
 
 /// <summary>
@@ -9,6 +11,14 @@ public interface IBackendStore : IAsyncDisposable
 {
     /// <summary>The schema version the database is at after the migration at open.</summary>
     int SchemaVersion { get; }
+
+    /// <summary>
+    /// Raised for each stored row an operation serves otherwise than as stored (a count beyond a
+    /// count clamped, a row left out of a list, a picture not served): rows may be written by other
+    /// programs, and no row may fail an operation for everyone. The line names the row by its
+    /// number and the fault, never a stored value.
+    /// </summary>
+    event Action<string>? BadRow;
 
     /// <summary>
     /// The open id of the player behind <paramref name="loginKey"/> (a platform identity), minted
@@ -63,7 +73,7 @@ public interface IBackendStore : IAsyncDisposable
     /// maps that are not deleted (none when the caller is unknown); <see cref="MapList.Template"/>
     /// the accepted maps of <paramref name="templateKind"/>.
     /// </summary>
-    Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct);
+    Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapType templateKind, int page, int pageSize, CancellationToken ct);
 
     /// <summary>A map that is not deleted, or none.</summary>
     Task<CommunityMap?> FindMapAsync(string openId, long mapId, CancellationToken ct);
@@ -71,8 +81,12 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The map text of a map that is not deleted, or none; the fetch is what a later play report of the player counts on.</summary>
     Task<string?> GetMapTextAsync(string openId, long mapId, CancellationToken ct);
 
-    /// <summary>The thumbnail of a map that is not deleted, as Base64 with its content type, or none.</summary>
-    Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct);
+    /// <summary>
+    /// The thumbnail of a map that is not deleted, with its content type (one of
+    /// <see cref="SqlBackendStore.PictureTypes"/>), or none: also when the stored picture is not Base64
+    /// or is typed as anything but a picture (a <see cref="BadRow"/>).
+    /// </summary>
+    Task<(byte[] Picture, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct);
 
     /// <summary>A like; each player's counts once per map, and the author's never.</summary>
     Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct);
@@ -95,8 +109,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Every province, best score first, the caller's marked; none when the caller is unknown.</summary>
     Task<IReadOnlyList<ProvinceRankRow>?> GetProvinceRanksAsync(string openId, CancellationToken ct);
 
-    /// <summary>A province's picture as Base64 (a PNG), or none.</summary>
-    Task<string?> GetProvinceImageAsync(int provinceId, CancellationToken ct);
+    /// <summary>A province's picture (a PNG), or none: also when the stored picture is not Base64 (a <see cref="BadRow"/>).</summary>
+    Task<byte[]?> GetProvinceImageAsync(int provinceId, CancellationToken ct);
 
     /// <summary>
     /// The level of the player's city chain to play now: the one served and not yet reported, or

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Storage;
 
@@ -15,10 +16,16 @@ public abstract partial class SqlBackendStore
     /// <summary>The name of an author whose game never sent one (with its endless upload).</summary>
     public const string UnnamedAuthor = "Player";
 
+    /// <summary>The content types a stored picture is served as: the starting content's PNG and the uploads' JPEG.</summary>
+    public static IReadOnlyList<string> PictureTypes { get; } = ["image/png", "image/jpeg"];
+
+    /// <summary>The most a count holds: the lists serve 32-bit counts, and a count stops there rather than fail its act.</summary>
+    public const int MostCount = int.MaxValue;
+
     /// <summary>Points a city level adds to the province, by its place in the chain; the last entry for every later place.</summary>
     public static IReadOnlyList<int> CityPoints { get; } = [0, 2, 4, 8, 16, 32, 64];
 
-    // the states and kinds as the SQL text spells them (MapState.Pass, MapState.Delete, MapKind.Level1, MapKind.Normal)
+    // the states and kinds as the SQL text spells them (MapState.Pass, MapState.Delete, MapType.Level1, MapType.Normal)
     private const string Accepted = "2";
     private const string Deleted = "4";
     private const string FirstTemplate = "7";
@@ -41,9 +48,11 @@ public abstract partial class SqlBackendStore
         // from a drawn id on, then from the start: part 0 then part 1, each in id order. The id is
         // drawn in the statement (one statement, one round trip): 1 + the highest id times
         // @draw / 2^24 (a draw below 2^24), in integer arithmetic that both providers round down
-        // alike and that stays within 64 bits for any id below 2^39
+        // alike, taken apart as (top / 2^24) * draw + (top % 2^24) * draw / 2^24 so that it stays
+        // within 64 bits for any id a row holds
         [MapList.Random] = $"""
-            WITH s AS (SELECT @draw * COALESCE(MAX(id), 0) / 16777216 + 1 AS start FROM maps)
+            WITH t AS (SELECT COALESCE(MAX(id), 0) AS top FROM maps),
+            s AS (SELECT top / 16777216 * @draw + top % 16777216 * @draw / 16777216 + 1 AS start FROM t)
             SELECT * FROM (SELECT 0 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id >= (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS a
             UNION ALL
             SELECT * FROM (SELECT 1 AS part, {MapColumns} FROM maps m WHERE {Listed} AND m.id < (SELECT start FROM s) ORDER BY m.status, m.id LIMIT @limit) AS b
@@ -105,7 +114,7 @@ public abstract partial class SqlBackendStore
         return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapKind templateKind, int page, int pageSize, CancellationToken ct)
+    public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapType templateKind, int page, int pageSize, CancellationToken ct)
     {
         await using var connection = await ConnectAsync(ct);
         (string, object)[] parameters = list switch
@@ -122,7 +131,10 @@ public abstract partial class SqlBackendStore
             var first = list == MapList.Random ? 1 : 0;
             while (await reader.ReadAsync(ct) && maps.Count < pageSize)
             {
-                maps.Add(ReadMap(reader, first, openId));
+                if (ReadMap(reader, first, openId) is { } map)
+                {
+                    maps.Add(map);
+                }
             }
         }
         if (list == MapList.My && maps.Count == 0 && !await PlayerExistsAsync(openId, ct))
@@ -153,12 +165,34 @@ public abstract partial class SqlBackendStore
             return await connection.ScalarAsync(tx, $"SELECT map_text FROM maps WHERE id = @id AND status <> {Deleted}", ct, ("id", mapId)) as string;
         }, ct);
 
-    public async Task<(string Base64, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct)
+    public async Task<(byte[] Picture, string ContentType)?> GetThumbnailAsync(long mapId, CancellationToken ct)
     {
         await using var connection = await ConnectAsync(ct);
         var command = connection.Command(null, $"SELECT thumbnail, thumbnail_type FROM maps WHERE id = @id AND status <> {Deleted}", ("id", mapId));
         await using var reader = await command.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? (reader.GetString(0), reader.GetString(1)) : null;
+        if (!await reader.ReadAsync(ct))
+        {
+            return null;
+        }
+        var type = reader.GetString(1);
+        if (!PictureTypes.Contains(type, StringComparer.Ordinal))
+        {
+            ReportBadRow($"map {mapId}: its thumbnail is typed as no picture type; not served");
+            return null;
+        }
+        return Picture(reader.GetString(0), $"map {mapId}: its thumbnail") is { } picture ? (picture, type) : null;
+    }
+
+    /// <summary>The bytes of a stored picture's Base64, or none (with its line) when it is not Base64.</summary>
+    private byte[]? Picture(string base64, string what)
+    {
+        var bytes = new byte[base64.Length / 4 * 3 + 3];
+        if (Convert.TryFromBase64String(base64, bytes, out var length))
+        {
+            return bytes[..length];
+        }
+        ReportBadRow($"{what} is not Base64; not served");
+        return null;
     }
 
     public Task<MapWrite> LikeMapAsync(string openId, long mapId, CancellationToken ct) =>
@@ -188,7 +222,7 @@ public abstract partial class SqlBackendStore
             {
                 return MapWrite.AlreadyCounted;
             }
-            await connection.ExecuteAsync(tx, $"UPDATE maps SET {counter} = {counter} + 1 WHERE id = @id", ct, ("id", mapId));
+            await connection.ExecuteAsync(tx, $"UPDATE maps SET {counter} = {counter} + {Step(counter, "1")} WHERE id = @id", ct, ("id", mapId));
             return MapWrite.Done;
         }, ct);
 
@@ -221,7 +255,7 @@ public abstract partial class SqlBackendStore
                 return await connection.ScalarAsync(tx, "SELECT 1 FROM map_plays WHERE map_id = @id AND open_id = @open_id", ct,
                     ("id", mapId), ("open_id", openId)) is null ? MapWrite.NotFetched : MapWrite.AlreadyCounted;
             }
-            await connection.ExecuteAsync(tx, "UPDATE maps SET challenge_count = challenge_count + 1, challenge_success_count = challenge_success_count + @won WHERE id = @id", ct,
+            await connection.ExecuteAsync(tx, $"UPDATE maps SET challenge_count = challenge_count + {Step("challenge_count", "1")}, challenge_success_count = challenge_success_count + {Step("challenge_success_count", "@won")} WHERE id = @id", ct,
                 ("won", won ? 1 : 0), ("id", mapId));
             return MapWrite.Done;
         }, ct);
@@ -256,10 +290,11 @@ public abstract partial class SqlBackendStore
         return new AuthorRanks(byLikes, myLikes, byPlays, myPlays);
     }
 
-    private static async Task<(List<AuthorRankRow> Rows, int MyRank)> AuthorRankingAsync(StoreConnection connection, string counter, string openId, int limit, CancellationToken ct)
+    private async Task<(List<AuthorRankRow> Rows, int MyRank)> AuthorRankingAsync(StoreConnection connection, string counter, string openId, int limit, CancellationToken ct)
     {
         // authors by the total over their accepted maps, equal totals by open id; part 1 is the caller's place
-        var totals = $"SELECT author_open_id, SUM({counter}) AS total, MAX(author_nickname) AS nickname FROM maps WHERE status = {Accepted} GROUP BY author_open_id HAVING SUM({counter}) > 0";
+        // each map's count as the lists serve it (Served), so that no stored count makes a sum overflow
+        var totals = $"SELECT author_open_id, SUM({Served(counter)}) AS total, MAX(author_nickname) AS nickname FROM maps WHERE status = {Accepted} GROUP BY author_open_id HAVING SUM({Served(counter)}) > 0";
         var select = $"""
             SELECT 0 AS part, COALESCE(r.nickname, t.nickname), COALESCE(r.avatar, ''), COALESCE(c.stage_id, 0), t.total, t.author_open_id
             FROM ({totals} ORDER BY total DESC, author_open_id LIMIT @limit) AS t
@@ -277,7 +312,7 @@ public abstract partial class SqlBackendStore
         {
             if (Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture) == 0)
             {
-                rows.Add(new AuthorRankRow(reader.GetString(1), reader.GetString(2), Int(reader, 3), Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture)));
+                rows.Add(new AuthorRankRow(reader.GetString(1), reader.GetString(2), Clamped(reader, 3, $"the author ranked {rows.Count + 1}: the stage of its cloud save"), Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture)));
             }
             else
             {
@@ -306,10 +341,12 @@ public abstract partial class SqlBackendStore
         return rows;
     }
 
-    public async Task<string?> GetProvinceImageAsync(int provinceId, CancellationToken ct)
+    public async Task<byte[]?> GetProvinceImageAsync(int provinceId, CancellationToken ct)
     {
         await using var connection = await ConnectAsync(ct);
-        return await connection.ScalarAsync(null, "SELECT image FROM provinces WHERE id = @id", ct, ("id", provinceId)) as string;
+        return await connection.ScalarAsync(null, "SELECT image FROM provinces WHERE id = @id", ct, ("id", provinceId)) is string image
+            ? Picture(image, $"province {provinceId}: its picture")
+            : null;
     }
 
     /// <summary>
@@ -360,7 +397,7 @@ public abstract partial class SqlBackendStore
                 SELECT {MapColumns}, m.map_text FROM city_chains c JOIN maps m ON m.id = c.map_id WHERE c.chain = @chain AND c.idx = @idx
                 """, ("chain", chain), ("idx", index));
             await using var row = await map.ExecuteReaderAsync(ct);
-            return await row.ReadAsync(ct) ? new CityLevel(index, row.GetString(10), ReadMap(row, 0, openId)) : null;
+            return await row.ReadAsync(ct) && ReadMap(row, 0, openId) is { } served ? new CityLevel(index, row.GetString(10), served) : null;
         }, ct);
 
     public Task<MapWrite> ReportCityLevelAsync(string openId, bool won, CancellationToken ct) =>
@@ -398,28 +435,57 @@ public abstract partial class SqlBackendStore
             var points = CityPoints[Math.Min(index, CityPoints.Count - 1)];
             if (await ProvinceOfAsync(connection, tx, openId, ct) is { } province)
             {
-                await connection.ExecuteAsync(tx, "UPDATE provinces SET score = score + @points WHERE id = @id", ct, ("points", points), ("id", province));
+                // a score stops at the column's end rather than fail the report
+                await connection.ExecuteAsync(tx, "UPDATE provinces SET score = CASE WHEN score <= 9223372036854775807 - @points THEN score + @points ELSE score END WHERE id = @id", ct,
+                    ("points", points), ("id", province));
             }
             return MapWrite.Done;
         }, ct);
 
-    private static CommunityMap ReadMap(DbDataReader reader, int first, string openId)
+    /// <summary>
+    /// One map row as the lists serve it. Rows may come from another program, and SQLite's integer
+    /// columns hold 64 bits: a count outside 0 to <see cref="MostCount"/> is served clamped into it,
+    /// and a row whose kind or state is beyond 32 bits is left out (none), each with one line.
+    /// </summary>
+    private CommunityMap? ReadMap(DbDataReader reader, int first, string openId)
     {
-        // typed reads: the id is a 64-bit column, the counts and states 32-bit ones on both providers
+        // 64-bit reads of every number (both providers widen a 32-bit column), checked here
+        var id = reader.GetInt64(first);
+        var type = reader.GetInt64(first + 8);
+        var status = reader.GetInt64(first + 9);
+        if (type is < int.MinValue or > int.MaxValue || status is < int.MinValue or > int.MaxValue)
+        {
+            ReportBadRow($"map {id}: its kind or review state is beyond 32 bits; left out");
+            return null;
+        }
+        Span<int> counts = stackalloc int[5];
+        List<string>? clamped = null;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var n = reader.GetInt64(first + 3 + i);
+            counts[i] = (int)Math.Clamp(n, 0, MostCount);
+            if (counts[i] != n)
+            {
+                (clamped ??= []).Add(countColumns[i]);
+            }
+        }
+        if (clamped is not null)
+        {
+            ReportBadRow($"map {id}: {string.Join(", ", clamped)} beyond 0 to {MostCount}; served clamped");
+        }
         var author = reader.GetString(first + 1);
-        return new CommunityMap(
-            reader.GetInt64(first),
-            OpenIds.AuthorTag(author),
-            author == openId,
-            reader.GetString(first + 2),
-            reader.GetInt32(first + 3),
-            reader.GetInt32(first + 4),
-            reader.GetInt32(first + 5),
-            reader.GetInt32(first + 6),
-            reader.GetInt32(first + 7),
-            (MapKind)reader.GetInt32(first + 8),
-            (MapState)reader.GetInt32(first + 9));
+        return new CommunityMap(id, OpenIds.AuthorTag(author), author == openId, reader.GetString(first + 2),
+            counts[0], counts[1], counts[2], counts[3], counts[4], (MapType)type, (MapState)status);
     }
+
+    /// <summary>The count columns of <see cref="MapColumns"/>, in order.</summary>
+    private static readonly string[] countColumns = ["digg_count", "flower_count", "challenge_count", "challenge_success_count", "learning_count"];
+
+    /// <summary>What a count grows by: <paramref name="step"/>, or nothing once it has reached <see cref="MostCount"/> (a 32-bit column would fail the statement).</summary>
+    private static string Step(string counter, string step) => $"CASE WHEN {counter} < {MostCount} THEN {step} ELSE 0 END";
+
+    /// <summary>A count as the lists serve it, in SQL: clamped into 0 to <see cref="MostCount"/>.</summary>
+    private static string Served(string counter) => $"CASE WHEN {counter} > {MostCount} THEN {MostCount} WHEN {counter} < 0 THEN 0 ELSE {counter} END";
 
     private static int Int(DbDataReader reader, int ordinal) => Int(reader.GetValue(ordinal));
 

@@ -11,6 +11,26 @@ public abstract partial class SqlBackendStore : IBackendStore
 {
     public int SchemaVersion { get; private set; }
 
+    public event Action<string>? BadRow;
+
+    /// <summary>One line for a stored row served otherwise than as stored; it names the row by its number, never by a stored value.</summary>
+    private protected void ReportBadRow(string line) => BadRow?.Invoke(line);
+
+    /// <summary>
+    /// A 32-bit number of a stored row, clamped into 32 bits with its line: SQLite's integer columns
+    /// hold 64 bits, and a row written by another program may hold more than the replies carry.
+    /// </summary>
+    private protected int Clamped(DbDataReader reader, int ordinal, string what)
+    {
+        var n = reader.GetInt64(ordinal);
+        if (n is >= int.MinValue and <= int.MaxValue)
+        {
+            return (int)n;
+        }
+        ReportBadRow($"{what} is beyond 32 bits; served clamped");
+        return n < 0 ? int.MinValue : int.MaxValue;
+    }
+
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
     /// <summary>
@@ -163,7 +183,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         {
             return null;
         }
-        return new CloudSave(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2));
+        return new CloudSave(Clamped(reader, 0, "a cloud save's stage"), Clamped(reader, 1, "a cloud save's energy"), reader.GetString(2));
     }
 
     public async Task<bool> SetCloudSaveAsync(string openId, CloudSave save, CancellationToken ct)
@@ -237,7 +257,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         {
             return new EndlessRecord(0, 0, -1);
         }
-        return new EndlessRecord(reader.GetInt32(0), reader.GetInt32(1), checked((int)reader.GetInt64(2) + 1));
+        return new EndlessRecord(Clamped(reader, 0, "a leaderboard row's best score"), Clamped(reader, 1, "a leaderboard row's stage"), checked((int)reader.GetInt64(2) + 1));
     }
 
     public async Task<IReadOnlyList<EndlessRankRow>?> GetEndlessRanksAsync(string openId, int limit, CancellationToken ct)
@@ -256,7 +276,7 @@ public abstract partial class SqlBackendStore : IBackendStore
             {
                 var isSelf = reader.GetString(0) == openId;
                 selfListed |= isSelf;
-                rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(1), reader.GetString(2), reader.GetInt32(3), isSelf));
+                rows.Add(new EndlessRankRow(rows.Count + 1, reader.GetString(1), reader.GetString(2), Clamped(reader, 3, $"the leaderboard row at place {rows.Count + 1}: its best score"), isSelf));
             }
             if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct))
             {
@@ -264,7 +284,7 @@ public abstract partial class SqlBackendStore : IBackendStore
             }
             if (!selfListed && !await reader.IsDBNullAsync(2, ct))
             {
-                rows.Add(new EndlessRankRow(checked((int)reader.GetInt64(3) + 1), reader.GetString(0), reader.GetString(1), reader.GetInt32(2), true));
+                rows.Add(new EndlessRankRow(checked((int)reader.GetInt64(3) + 1), reader.GetString(0), reader.GetString(1), Clamped(reader, 2, "the caller's leaderboard row: its best score"), true));
             }
         }
         await tx.CommitAsync(ct);

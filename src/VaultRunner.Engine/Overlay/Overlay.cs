@@ -75,5 +75,36 @@ public sealed class Overlay : IWorldService
         return box;
     }
 
+    /// <summary>Width of a scroll view's vertical bar, at the view's right edge.</summary>
+    public const float ScrollBarWidth = 24;
+
+    /// <summary>
+    /// A scroll view over content of <paramref name="contentHeight"/> in <paramref name="box"/>, its
+    /// vertical bar always shown: a drag that began on the bar moves its thumb, one that began
+    /// elsewhere in the box moves the content with the pointer. Returns the scroll position (y: how
+    /// far the content is scrolled down, from 0 to the content's height less the box's), which the
+    /// caller keeps for the next pass and draws its content by, within the box less the bar.
+    /// </summary>
+    public Vector2 ScrollView(Rect box, Vector2 position, float contentHeight)
+    {
+        var bar = new Rect(box.XMax - ScrollBarWidth, box.Y, ScrollBarWidth, box.Height);
+        var range = MathF.Max(0, contentHeight - box.Height);
+        if (down && wasDown && lastAt != at && Contains(box, downAt))
+        {
+            var moved = at.Y - lastAt.Y;
+            position.Y += Contains(bar, downAt) ? moved * MathF.Max(1, contentHeight / MathF.Max(1, box.Height)) : -moved;
+        }
+        position.Y = Math.Clamp(position.Y, 0, range);
+        Box(bar, scrollTrackColor);
+        var thumbHeight = MathF.Max(MinThumbHeight, box.Height * MathF.Min(1, box.Height / MathF.Max(1, contentHeight)));
+        var thumbY = box.Y + (range > 0 ? (box.Height - thumbHeight) * position.Y / range : 0);
+        Box(new Rect(bar.X + 4, thumbY, ScrollBarWidth - 8, thumbHeight), scrollThumbColor);
+        return position;
+    }
+
+    private const float MinThumbHeight = 40;
+    private static readonly Color scrollTrackColor = new(0.2f, 0.2f, 0.2f, 0.9f);
+    private static readonly Color scrollThumbColor = new(0.75f, 0.75f, 0.75f, 1f);
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X < r.XMax && p.Y >= r.YMin && p.Y < r.YMax;
 }

@@ -10,23 +10,32 @@ namespace VaultRunner.Engine;
 /// </summary>
 internal sealed class DrawList
 {
+    /// <summary>
+    /// The calls, each by its code in the message <see cref="DrawListEncoder"/> writes: the one
+    /// table of codes the encoder, the page's drawer (drawlist.js, its <c>Code</c>) and the tests'
+    /// reader follow.
+    /// </summary>
     internal enum Op : byte
     {
-        Target,
-        Clear,
-        Save,
-        Restore,
-        SetMatrix,
-        ResetMatrix,
-        ClipRect,
-        ClipArc,
-        DrawRect,
-        DrawImage,
-        DrawText,
-        DrawQuad,
-        SetSaturation,
-        OverlayBox,
-        OverlayText,
+        /// <summary>A run of the last frame's calls: a record of the message only, never an entry of a list.</summary>
+        Copy = 0,
+        Clear = 1,
+        Save = 2,
+        Restore = 3,
+        SetMatrix = 4,
+        ResetMatrix = 5,
+        ClipRect = 6,
+        ClipArc = 7,
+        DrawRect = 8,
+        DrawImage = 9,
+        DrawText = 10,
+        DrawQuad = 11,
+        SetSaturation = 12,
+        OverlayBox = 13,
+        OverlayText = 14,
+
+        /// <summary>A list's first entry, the target's size: written in the message's head, never as a record.</summary>
+        Target = 255,
     }
 
     /// <summary>One call. Fields not used by an op stay default, so whole entries compare.</summary>

@@ -14,23 +14,23 @@ namespace VaultRunner.Engine;
 /// <para>
 /// A message, little-endian: the byte 'D', u16 width, u16 height; u16 count of new assets, each u8
 /// kind (0 picture, 1 font), u32 id, u16 length and the ASCII content address the drawer fetches
-/// (<see cref="IFrameAssets"/>; a font goes as a single face, ".ttf"); u32 count of records, each a u8 code and its fields:
-/// 0 copy (u32 first, u32 count of the last frame's calls), 1 clear (u32 ARGB), 2 save, 3 restore,
-/// 4 set matrix (f32 scaleX, skewX, transX, skewY, scaleY, transY), 5 reset matrix, 6 clip rect
-/// (f32 left, top, right, bottom), 7 clip to a pie slice (the bounds of its circle, f32 sweep in
-/// degrees clockwise from straight up), 8 fill rect (rect, u32 ARGB), 9 picture (u32 id, f32 source
-/// rect, f32 target rect, u8 alpha, u32 RGB tint, u8 smooth), 10 text (u32 font id, f32 size, u8 bold,
-/// f32 x, f32 baseline, u32 ARGB, u16 length, UTF-8 text), 11 filled quad (f32 × 8, u32 ARGB), 12 the
-/// saturation of what follows (f32, 1 own colours, 0 grey), 13 overlay box (rect, u32 ARGB), 14 overlay
-/// text (u32 font id, f32 size, f32 clip rect, f32 x, f32 baseline, u32 ARGB, u16 length, UTF-8 text);
+/// (<see cref="IFrameAssets"/>; a font goes as a single face, ".ttf"); u32 count of records, each a u8
+/// code (<see cref="DrawList.Op"/>, the table every reader follows) and its fields: Copy (u32 first,
+/// u32 count of the last frame's calls), Clear (u32 ARGB), Save, Restore, SetMatrix (f32 scaleX,
+/// skewX, transX, skewY, scaleY, transY), ResetMatrix, ClipRect (f32 left, top, right, bottom),
+/// ClipArc, a clip to a pie slice (the bounds of its circle, f32 sweep in degrees clockwise from
+/// straight up), DrawRect (rect, u32 ARGB), DrawImage (u32 id, f32 source rect, f32 target rect, u8
+/// alpha, u32 RGB tint, u8 smooth), DrawText (u32 font id, f32 size, u8 bold, f32 x, f32 baseline,
+/// u32 ARGB, u16 length, UTF-8 text), DrawQuad, a filled quad (f32 × 8, u32 ARGB), SetSaturation of
+/// what follows (f32, 1 own colours, 0 grey), OverlayBox (rect, u32 ARGB), OverlayText (u32 font id,
+/// f32 size, f32 clip rect, f32 x, f32 baseline, u32 ARGB, u16 length, UTF-8 text); a text longer
+/// than its length field holds goes cut at a character, with an error line in the log;
 /// the overlay's calls set the matrix to none first, as the engine's do.
 /// Coordinates are the target's pixels, matrices map to them.
 /// </para>
 /// </summary>
 public sealed class DrawListEncoder
 {
-    private const byte Copy = 0;
-
     private readonly IFrameAssets assets;
     private readonly ConditionalWeakTable<SKImage, StrongBox<uint>> pictureIds = new();
     private readonly Dictionary<Font, uint> fontIds = new();
@@ -61,7 +61,7 @@ public sealed class DrawListEncoder
         if (previous is not null && sameBefore > 1)
         {
             // the run the caller found: the call at sameBefore differs or one frame ends there
-            U8(Copy);
+            U8((byte)DrawList.Op.Copy);
             U32(1);
             U32((uint)(sameBefore - 1));
             count++;
@@ -76,7 +76,7 @@ public sealed class DrawListEncoder
                 {
                     i++;
                 }
-                U8(Copy);
+                U8((byte)DrawList.Op.Copy);
                 U32((uint)start);
                 U32((uint)(i - start));
                 count++;
@@ -112,7 +112,7 @@ public sealed class DrawListEncoder
 
     private void Write(in DrawList.Entry e)
     {
-        U8((byte)((byte)e.op));
+        U8((byte)e.op);
         switch (e.op)
         {
             case DrawList.Op.Clear:
@@ -198,9 +198,20 @@ public sealed class DrawListEncoder
     private void Text(string text)
     {
         var length = Encoding.UTF8.GetByteCount(text);
-        Put16(records, (ushort)length);
-        Encoding.UTF8.GetBytes(text, records.GetSpan(length));
-        records.Advance(length);
+        if (length <= ushort.MaxValue)
+        {
+            Put16(records, (ushort)length);
+            Encoding.UTF8.GetBytes(text, records.GetSpan(length));
+            records.Advance(length);
+            return;
+        }
+        // a length past its field would wrap and leave the reader in the middle of the text: the run
+        // goes as its first characters that fit, never part of one
+        var room = records.GetSpan(2 + ushort.MaxValue);
+        System.Text.Unicode.Utf8.FromUtf16(text, room[2..(2 + ushort.MaxValue)], out var read, out var written, isFinalBlock: false);
+        BinaryPrimitives.WriteUInt16LittleEndian(room, (ushort)written);
+        records.Advance(2 + written);
+        Log.Error($"a text run of {length} bytes is longer than a draw list holds ({ushort.MaxValue}): only its first {read} of {text.Length} characters are drawn");
     }
 
     private uint PictureId(SKImage image)

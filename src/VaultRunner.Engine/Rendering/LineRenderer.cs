@@ -40,6 +40,7 @@ public sealed class LineRenderer : Renderer
     public Texture2D? Texture { get; set; }
 
     [Serialized]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "templates write it by reflection")]
     private Vector3[] Positions
     {
         get => positions;

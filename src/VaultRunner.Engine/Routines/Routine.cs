@@ -4,8 +4,9 @@ namespace VaultRunner.Engine;
 
 /// <summary>
 /// Handle of a running routine: an iterator and the iterators it is running nested inside it, the
-/// behaviour that owns it, and what it waits for now. A routine can wait on another handle
-/// (<c>yield return otherRoutine</c>) until that one is done.
+/// behaviour that owns it, what it waits for now and its <see cref="State"/>: running, waiting, or
+/// how it ended (finished, stopped, faulted). A routine can wait on another handle
+/// (<c>yield return otherRoutine</c>) until that one is done, whichever way it ended.
 /// </summary>
 public sealed class Routine
 {
@@ -18,8 +19,10 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
 
+    public RoutineState State { get; internal set; } = RoutineState.Running;
+
     /// <summary>True once the routine ran to its end, failed or was stopped.</summary>
-    public bool IsDone { get; internal set; }
+    public bool IsDone => State >= RoutineState.Finished;
 
     // what the routine waits for; see RoutineScheduler.SetWait
     internal RoutineWaitKind kind;

@@ -16,8 +16,10 @@ namespace VaultRunner.Engine;
 /// than a frame still lasts one frame.</item>
 /// <item>An <see cref="IEnumerator"/>: run nested, at once, to its end, then the routine goes on.</item>
 /// </list>
-/// A routine ends when it is stopped by handle, by StopAll, when its owner's object is deactivated
-/// or the owner destroyed, or when it throws (the error goes to <see cref="World.Errors"/>).
+/// A routine ends when it runs out (<see cref="RoutineState.Finished"/>), when it is stopped by
+/// handle, by StopAll, when its owner's object is deactivated or the owner destroyed
+/// (<see cref="RoutineState.Stopped"/>), or when it throws (<see cref="RoutineState.Faulted"/>; the
+/// error goes to <see cref="World.Errors"/>). Its handle tells which (<see cref="Routine.State"/>).
 /// Steady state does not allocate: routines sit in one array, holes are closed after a pass.
 /// </summary>
 public sealed class RoutineScheduler
@@ -45,7 +47,7 @@ public sealed class RoutineScheduler
         var r = new Routine(owner);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            r.IsDone = true;
+            r.State = RoutineState.Stopped;
             world.Log.Error($"routine not started: {owner.SceneObject.Name} is inactive or destroyed");
             return r;
         }
@@ -68,7 +70,7 @@ public sealed class RoutineScheduler
     {
         if (routine is not null && !routine.IsDone)
         {
-            Finish(routine);
+            Finish(routine, RoutineState.Stopped);
         }
     }
 
@@ -83,7 +85,7 @@ public sealed class RoutineScheduler
             var r = items[i];
             if (r is not null && ReferenceEquals(r.Owner, owner))
             {
-                Finish(r);
+                Finish(r, RoutineState.Stopped);
             }
         }
     }
@@ -162,7 +164,7 @@ public sealed class RoutineScheduler
                 catch (Exception e)
                 {
                     world.Errors.Report(r.Owner, e);
-                    Finish(r);
+                    Finish(r, RoutineState.Faulted);
                     return false;
                 }
             default:
@@ -173,6 +175,7 @@ public sealed class RoutineScheduler
     /// <summary>Steps the routine until it yields a wait, ends, fails or is stopped.</summary>
     private void Advance(Routine r)
     {
+        r.State = RoutineState.Running;
         while (true)
         {
             var e = r.Top;
@@ -184,7 +187,7 @@ public sealed class RoutineScheduler
             catch (Exception ex)
             {
                 world.Errors.Report(r.Owner, ex);
-                Finish(r);
+                Finish(r, RoutineState.Faulted);
                 return;
             }
             if (r.IsDone)
@@ -196,7 +199,7 @@ public sealed class RoutineScheduler
                 r.Pop();
                 if (r.Depth == 0)
                 {
-                    Finish(r);
+                    Finish(r, RoutineState.Finished);
                     return;
                 }
                 continue;
@@ -215,6 +218,7 @@ public sealed class RoutineScheduler
     private void SetWait(Routine r, object? yielded)
     {
         var t = world.Time;
+        r.State = RoutineState.Waiting;
         r.waitFrame = t.FrameCount;
         r.waitOn = null;
         switch (yielded)
@@ -263,9 +267,9 @@ public sealed class RoutineScheduler
         live++;
     }
 
-    private void Finish(Routine r)
+    private void Finish(Routine r, RoutineState end)
     {
-        r.IsDone = true;
+        r.State = end;
         r.Clear();
         if (r.slot >= 0)
         {

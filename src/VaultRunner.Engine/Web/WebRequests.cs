@@ -15,6 +15,13 @@ public sealed class WebRequests : IWorldService, IDisposable
     private IWebTransport transport = HttpWebTransport.Shared;
     private string packaged = "";
 
+    /// <summary>
+    /// Network requests sent and not yet completed on the game thread (a packaged file's read is
+    /// never on its way): a host that steps frames faster than real time can pace them while the
+    /// network is awaited.
+    /// </summary>
+    public int InFlight { get; private set; }
+
     public void Attach(World w)
     {
         world = w;
@@ -39,6 +46,7 @@ public sealed class WebRequests : IWorldService, IDisposable
             w.Post(() => request.Complete(0, $"malformed address \"{url}\"", []));
             return;
         }
+        InFlight++;
         _ = Run(w, request, new WebTransportRequest(request.Method, uri, request.Form, limit), stop.Token);
     }
 
@@ -71,7 +79,11 @@ public sealed class WebRequests : IWorldService, IDisposable
         }
         if (!token.IsCancellationRequested)
         {
-            w.Post(() => request.Complete(status, error, body));
+            w.Post(() =>
+            {
+                InFlight--;
+                request.Complete(status, error, body);
+            });
         }
     }
 

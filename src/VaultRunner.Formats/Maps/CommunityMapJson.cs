@@ -8,7 +8,7 @@ namespace VaultRunner.Formats;
 /// The one check of a community map's JSON, which the game runs before it plays or edits a map and
 /// the backend runs before it stores one: a map passes only when the game can play it. Map texts come
 /// from other players, so reading is bounded before each step (size and depth before the parse,
-/// counts before anything is built); a key given twice, a tilemap listed twice, a cell outside the
+/// counts before anything is built); an escaped text that decodes to no text, a key given twice, a tilemap listed twice, a cell outside the
 /// 32 by 32 editor grid, two entries on one cell of a tilemap, a per-kind number outside its working
 /// range (<see cref="ObjectRanges"/>) or a map without exactly one spawn door on the static map is
 /// refused, with a reason that quotes nothing of the text.
@@ -74,6 +74,11 @@ public static class CommunityMapJson
         JsonDocument doc;
         try
         {
+            if (!TextsDecode(json))
+            {
+                problem = "the map holds an escaped text that is not Unicode (half a surrogate pair)";
+                return false;
+            }
             doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
@@ -97,6 +102,31 @@ public static class CommunityMapJson
                 return false;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether every escaped text and key of the JSON decodes. "\ud800" alone is valid JSON, but
+    /// half a surrogate pair names no character: every read of that text or key (a key's lookup, the
+    /// check for a key given twice) would throw, so the text is refused before it is parsed.
+    /// </summary>
+    private static bool TextsDecode(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+            {
+                try
+                {
+                    reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     private static void CheckDoor(MapRecord record)

@@ -1,13 +1,35 @@
 // Draws the game's frames from their draw lists (the server's DrawListEncoder writes them): each
 // message takes the page from the last frame to the next, copying runs of the last frame's calls
 // and adding new ones; pictures and fonts come once each from their content addresses under
-// /frame/. Every message is applied in order and drawn as it comes, not at the next animation
-// frame: the browser shows it at its next paint, and a frame the game made is never skipped
-// because two came within one. A frame whose pictures or fonts are still loading waits for them
-// (then the newest is drawn); the context is a low-latency one where the browser offers it.
+// /frame/. Every message is applied, in order; the newest is drawn right after, not at the next
+// animation frame (the browser shows it at its next paint). Messages that queued while the page was
+// busy are all applied and only the newest of them drawn, so a page that cannot keep up skips frames
+// rather than fall behind. A frame whose pictures or fonts are still loading waits for them, and so
+// do the frames applied after it (then the newest is drawn); the context is a low-latency one where
+// the browser offers it.
 'use strict';
 
 const DrawList = (() => {
+  // The call codes of a message: the engine's table (DrawList.Op), name for name and value for
+  // value, as a test checks.
+  const Code = Object.freeze({
+    Copy: 0,
+    Clear: 1,
+    Save: 2,
+    Restore: 3,
+    SetMatrix: 4,
+    ResetMatrix: 5,
+    ClipRect: 6,
+    ClipArc: 7,
+    DrawRect: 8,
+    DrawImage: 9,
+    DrawText: 10,
+    DrawQuad: 11,
+    SetSaturation: 12,
+    OverlayBox: 13,
+    OverlayText: 14,
+  });
+
   const canvas = document.getElementById('screen');
   // the first context asked for is the page's: player.js gets this same one
   const ctx = canvas.getContext('2d', { desynchronized: true });
@@ -62,33 +84,33 @@ const DrawList = (() => {
     for (let i = 0; i < count; i++) {
       const code = v.getUint8(o++);
       switch (code) {
-        case 0: { const first = u(); const n = u(); for (let k = 0; k < n; k++) next.push(calls[first - 1 + k]); break; }
-        case 1: next.push([1, u()]); break;
-        case 2: case 3: case 5: next.push([code]); break;
-        case 4: next.push([4, f(), f(), f(), f(), f(), f()]); break;
-        case 6: next.push([6, ...rect()]); break;
-        case 7: next.push([7, ...rect(), f()]); break;
-        case 8: next.push([8, ...rect(), u()]); break;
-        case 9: {
+        case Code.Copy: { const first = u(); const n = u(); for (let k = 0; k < n; k++) next.push(calls[first - 1 + k]); break; }
+        case Code.Clear: next.push([Code.Clear, u()]); break;
+        case Code.Save: case Code.Restore: case Code.ResetMatrix: next.push([code]); break;
+        case Code.SetMatrix: next.push([Code.SetMatrix, f(), f(), f(), f(), f(), f()]); break;
+        case Code.ClipRect: next.push([Code.ClipRect, ...rect()]); break;
+        case Code.ClipArc: next.push([Code.ClipArc, ...rect(), f()]); break;
+        case Code.DrawRect: next.push([Code.DrawRect, ...rect(), u()]); break;
+        case Code.DrawImage: {
           const id = u(); const src = rect(); const dst = rect(); const alpha = v.getUint8(o++); const tint = u(); const smooth = v.getUint8(o++);
-          next.push([9, id, src, dst, alpha, tint, smooth]);
+          next.push([Code.DrawImage, id, src, dst, alpha, tint, smooth]);
           break;
         }
-        case 10: {
+        case Code.DrawText: {
           const font = u(); const fsize = f(); const bold = v.getUint8(o++); const x = f(); const y = f(); const color = u();
           const n = v.getUint16(o, true); o += 2;
           const text = new TextDecoder().decode(new Uint8Array(buffer, o, n)); o += n;
-          next.push([10, font, fsize, bold, x, y, color, text]);
+          next.push([Code.DrawText, font, fsize, bold, x, y, color, text]);
           break;
         }
-        case 11: next.push([11, f(), f(), f(), f(), f(), f(), f(), f(), u()]); break;
-        case 12: next.push([12, f()]); break;
-        case 13: next.push([13, ...rect(), u()]); break;
-        case 14: {
+        case Code.DrawQuad: next.push([Code.DrawQuad, f(), f(), f(), f(), f(), f(), f(), f(), u()]); break;
+        case Code.SetSaturation: next.push([Code.SetSaturation, f()]); break;
+        case Code.OverlayBox: next.push([Code.OverlayBox, ...rect(), u()]); break;
+        case Code.OverlayText: {
           const font = u(); const fsize = f(); const box = rect(); const x = f(); const y = f(); const color = u();
           const n = v.getUint16(o, true); o += 2;
           const text = new TextDecoder().decode(new Uint8Array(buffer, o, n)); o += n;
-          next.push([14, font, fsize, box, x, y, color, text]);
+          next.push([Code.OverlayText, font, fsize, box, x, y, color, text]);
           break;
         }
         default: console.warn('unknown draw call ' + code); return;
@@ -102,11 +124,29 @@ const DrawList = (() => {
     if (waiting && loads.length) loads.push(waiting);
     const ready = loads.length ? Promise.all(loads) : null;
     if (ready) {
-      const mine = ready.then(() => { if (waiting === mine) { waiting = null; draw(); } });
+      const mine = ready.then(() => { if (waiting === mine) { waiting = null; drawSoon(); } });
       waiting = mine;
     }
-    // drawn when its pictures have come, or now
-    if (!waiting) draw();
+    // drawn when its pictures have come, or next
+    if (!waiting) drawSoon();
+  }
+
+  // A frame is drawn in a task of its own right after the message that brought it, not at the next
+  // animation frame. Messages that came while the page was busy (drawing the last frame, or its
+  // own work) are all in the queue before that task: each is applied, and only the newest is
+  // drawn. A page slower than the game so skips the frames it could not draw in time, and shows
+  // the game's newest frame a draw later, where drawing every one would leave it further behind
+  // with each frame.
+  let drawPending = false;
+  const wake = new MessageChannel();
+  wake.port1.onmessage = () => {
+    drawPending = false;
+    if (!waiting && drawnTaken !== taken) draw();
+  };
+  function drawSoon() {
+    if (drawPending) return;
+    drawPending = true;
+    wake.port2.postMessage(0);
   }
 
   // The engine's saturation: each colour mixed towards its luminance (0.299 R + 0.587 G + 0.114 B).
@@ -150,19 +190,27 @@ const DrawList = (() => {
     return `rgba(${(argb >>> 16) & 255},${(argb >>> 8) & 255},${argb & 255},${((argb >>> 24) & 255) / 255})`;
   }
 
-  // A picture multiplied by a colour, kept per picture and colour.
+  // A picture multiplied by a colour, kept per picture and colour: each pixel's colour times the
+  // tint, its alpha kept, as the engine's tint (a modulate colour filter) makes it. The canvas's own
+  // blend modes cannot: "multiply" mixes the tint with the pixel by the pixel's alpha, so a
+  // half-transparent pixel would come out brighter than the engine draws it.
   function tintOf(id, image, rgb) {
     const key = id + ':' + rgb;
     let c = tinted.get(key);
     if (c) return c;
     c = new OffscreenCanvas(image.width, image.height);
-    const t = c.getContext('2d');
+    const t = c.getContext('2d', { willReadFrequently: true });
     t.drawImage(image, 0, 0);
-    t.globalCompositeOperation = 'multiply';
-    t.fillStyle = css(0xff000000 | rgb);
-    t.fillRect(0, 0, image.width, image.height);
-    t.globalCompositeOperation = 'destination-in';
-    t.drawImage(image, 0, 0);
+    const pixels = t.getImageData(0, 0, image.width, image.height);
+    const d = pixels.data;
+    const r = (rgb >>> 16) & 255; const g = (rgb >>> 8) & 255; const b = rgb & 255;
+    for (let i = 0; i < d.length; i += 4) {
+      // a clamped array stores the nearest whole value, as the engine rounds
+      d[i] = d[i] * r / 255;
+      d[i + 1] = d[i + 1] * g / 255;
+      d[i + 2] = d[i + 2] * b / 255;
+    }
+    t.putImageData(pixels, 0, 0);
     if (tinted.size > 512) tinted.clear();
     tinted.set(key, c);
     return c;
@@ -206,24 +254,24 @@ const DrawList = (() => {
       index.set(c, i);
       reset();
       switch (c[0]) {
-        case 2: stack.push([m, clipKey]); continue;
-        case 3: if (stack.length) [m, clipKey] = stack.pop(); continue;
-        case 4: m = [c[1], c[4], c[2], c[5], c[3], c[6]]; continue;
-        case 5: m = IDENTITY; continue;
-        case 6: case 7: clipKey += '|' + c.join(',') + '@' + m.join(','); continue;
-        case 12: sat = Math.max(0, Math.min(1, c[1])); continue;
-        case 1: x0 = 0; y0 = 0; x1 = w; y1 = h; break;
-        case 8: quad(c[1], c[2], c[3], c[4]); break;
-        case 9: quad(c[3][0], c[3][1], c[3][2], c[3][3]); break;
-        case 10: {
+        case Code.Save: stack.push([m, clipKey]); continue;
+        case Code.Restore: if (stack.length) [m, clipKey] = stack.pop(); continue;
+        case Code.SetMatrix: m = [c[1], c[4], c[2], c[5], c[3], c[6]]; continue;
+        case Code.ResetMatrix: m = IDENTITY; continue;
+        case Code.ClipRect: case Code.ClipArc: clipKey += '|' + c.join(',') + '@' + m.join(','); continue;
+        case Code.SetSaturation: sat = Math.max(0, Math.min(1, c[1])); continue;
+        case Code.Clear: x0 = 0; y0 = 0; x1 = w; y1 = h; break;
+        case Code.DrawRect: quad(c[1], c[2], c[3], c[4]); break;
+        case Code.DrawImage: quad(c[3][0], c[3][1], c[3][2], c[3][3]); break;
+        case Code.DrawText: {
           // no glyph is wider than 1.25 em nor reaches further than 1.5 em above its baseline
           const em = Math.abs(c[2]);
           quad(c[4] - em * 0.5, c[5] - em * 1.5, c[4] + em * (0.5 + 1.25 * c[7].length), c[5] + em * 0.75);
           break;
         }
-        case 11: point(c[1], c[2]); point(c[3], c[4]); point(c[5], c[6]); point(c[7], c[8]); break;
-        case 13: m = IDENTITY; quad(c[1], c[2], c[3], c[4]); break;
-        case 14: m = IDENTITY; quad(c[3][0], c[3][1], c[3][2], c[3][3]); break;
+        case Code.DrawQuad: point(c[1], c[2]); point(c[3], c[4]); point(c[5], c[6]); point(c[7], c[8]); break;
+        case Code.OverlayBox: m = IDENTITY; quad(c[1], c[2], c[3], c[4]); break;
+        case Code.OverlayText: m = IDENTITY; quad(c[3][0], c[3][1], c[3][2], c[3][3]); break;
         default: continue;
       }
       draws[i] = 1;
@@ -340,29 +388,29 @@ const DrawList = (() => {
       const c = list[i];
       if (damage && frame.draws[i] && !anyTile(damage, frame.box, i, marked)) {
         // an overlay call leaves the matrix at none even where it draws nothing
-        if (c[0] === 13 || c[0] === 14) ctx.setTransform(1, 0, 0, 1, 0, 0);
+        if (c[0] === Code.OverlayBox || c[0] === Code.OverlayText) ctx.setTransform(1, 0, 0, 1, 0, 0);
         continue;
       }
-      if (c[0] === 2) { depth++; } else if (c[0] === 3) { if (depth === 0) continue; depth--; }
+      if (c[0] === Code.Save) { depth++; } else if (c[0] === Code.Restore) { if (depth === 0) continue; depth--; }
       switch (c[0]) {
-        case 1:
+        case Code.Clear:
           ctx.save(); ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[1]); ctx.fillRect(0, 0, canvas.width, canvas.height); ctx.restore();
           break;
-        case 2: ctx.save(); break;
-        case 3: ctx.restore(); break;
+        case Code.Save: ctx.save(); break;
+        case Code.Restore: ctx.restore(); break;
         // scaleX, skewX, transX, skewY, scaleY, transY
-        case 4: ctx.setTransform(c[1], c[4], c[2], c[5], c[3], c[6]); break;
-        case 5: ctx.setTransform(1, 0, 0, 1, 0, 0); break;
-        case 6: ctx.beginPath(); ctx.rect(c[1], c[2], c[3] - c[1], c[4] - c[2]); ctx.clip(); break;
-        case 7: {
+        case Code.SetMatrix: ctx.setTransform(c[1], c[4], c[2], c[5], c[3], c[6]); break;
+        case Code.ResetMatrix: ctx.setTransform(1, 0, 0, 1, 0, 0); break;
+        case Code.ClipRect: ctx.beginPath(); ctx.rect(c[1], c[2], c[3] - c[1], c[4] - c[2]); ctx.clip(); break;
+        case Code.ClipArc: {
           const cx = (c[1] + c[3]) / 2; const cy = (c[2] + c[4]) / 2; const r = (c[3] - c[1]) / 2;
           ctx.beginPath(); ctx.moveTo(cx, cy);
           ctx.arc(cx, cy, r, -Math.PI / 2, -Math.PI / 2 + c[5] * Math.PI / 180, c[5] < 0);
           ctx.closePath(); ctx.clip();
           break;
         }
-        case 8: ctx.fillStyle = css(saturate(c[5], sat)); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
-        case 9: {
+        case Code.DrawRect: ctx.fillStyle = css(saturate(c[5], sat)); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
+        case Code.DrawImage: {
           const p = pictures.get(c[1]);
           if (!p || !p.image) break;
           const [sl, st, sr, sb] = c[2]; const [dl, dt, dr, db] = c[3];
@@ -375,7 +423,7 @@ const DrawList = (() => {
           ctx.globalAlpha = 1;
           break;
         }
-        case 10: {
+        case Code.DrawText: {
           const face = fonts.get(c[1]);
           ctx.font = `${c[3] ? 'bold ' : ''}${c[2]}px ${face ? '"' + face.family + '"' : 'sans-serif'}`;
           ctx.fillStyle = css(saturate(c[6], sat));
@@ -384,14 +432,14 @@ const DrawList = (() => {
           ctx.fillText(c[7], c[4], c[5]);
           break;
         }
-        case 11:
+        case Code.DrawQuad:
           ctx.beginPath(); ctx.moveTo(c[1], c[2]); ctx.lineTo(c[3], c[4]); ctx.lineTo(c[5], c[6]); ctx.lineTo(c[7], c[8]); ctx.closePath();
           ctx.fillStyle = css(c[9]); ctx.fill();
           break;
-        case 12: sat = Math.max(0, Math.min(1, c[1])); break;
+        case Code.SetSaturation: sat = Math.max(0, Math.min(1, c[1])); break;
         // the overlay draws in the target's pixels: its calls leave the matrix at none, as the engine's do
-        case 13: ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[5]); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
-        case 14: {
+        case Code.OverlayBox: ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[5]); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
+        case Code.OverlayText: {
           ctx.setTransform(1, 0, 0, 1, 0, 0);
           const face = fonts.get(c[1]);
           const [l, t, r, b] = c[3];
@@ -414,6 +462,8 @@ const DrawList = (() => {
     take,
     timings: () => frameTook,
     state: () => ({ taken, drawnTaken }),
+    // the newest frame's calls as applied, [code, ...fields] each (read by the picture tests)
+    calls: () => calls,
     draws: () => ({ partial: partialDraws, whole: wholeDraws, damagedShare }),
   };
 })();

@@ -204,7 +204,7 @@ public abstract class BackendServiceContract
     }
 
     [SkippableFact]
-    public async Task AOneMegabyteBodyIsRefusedAndChangesNothing()
+    public async Task ABodyOverTwoMebibytesIsRefusedAndChangesNothing()
     {
         var backend = await StartAsync();
         try
@@ -212,8 +212,8 @@ public abstract class BackendServiceContract
             var client = backend.Client;
             var openId = await client.LoginAsync("host-user-1");
             Assert.Equal(0, await client.UploadAsync(openId, 3, Save));
-            var huge = Convert.ToBase64String(new byte[768 * 1024]);
-            Assert.True(huge.Length >= 1024 * 1024);
+            var huge = Convert.ToBase64String(new byte[3 * 512 * 1024]);
+            Assert.True(huge.Length >= 2 * 1024 * 1024);
 
             Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request,
                 ("cmd", CloudSaveCommands.SetData), ("game_id", BackendClient.GameId), ("open_id", openId), ("stage_id", "9"), ("data", huge), ("power", "1")));
@@ -343,7 +343,7 @@ public abstract class BackendServiceContract
             await client.PostAsync(BackendPaths.MediaCheck, ("open_id", openId));
             await client.CommandAsync("V3_User_" + openId, openId);
             await client.CommandAsync(CloudSaveCommands.SetData, openId, ("stage_id", "x"), ("data", Save), ("power", "1"));
-            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[800 * 1024]))));
+            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, ("cmd", CloudSaveCommands.SetData), ("open_id", openId), ("data", Convert.ToBase64String(new byte[(int)new BackendOptions().MaxBodyBytes]))));
 
             Assert.NotEmpty(logs.Lines);
             Assert.DoesNotContain(logs.Lines, line => line.Contains(openId, StringComparison.Ordinal) || line.Contains(hostUser, StringComparison.Ordinal) || line.Contains(Save, StringComparison.Ordinal));

@@ -1,11 +1,13 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Storage;
 using VaultRunner.Backend.Tests.Support;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Tests.Service;
 
@@ -90,7 +92,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         var recommended = await ListAsync(client, CommunityCommands.RecommendList, NotLoggedIn);
         Assert.Equal(CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength, recommended.Count);
         Assert.All(recommended, r => Assert.Equal((int)MapState.Pass, Count(r, "status")));
-        Assert.Contains(recommended, r => Count(r, "type") == (int)MapKind.Recommend);
+        Assert.Contains(recommended, r => Count(r, "type") == (int)MapType.Recommend);
         foreach (var cmd in new[] { CommunityCommands.Level1List, CommunityCommands.Level2List, CommunityCommands.Level3List })
         {
             Assert.Equal(CommunitySeeds.TemplatesPerList, (await ListAsync(client, cmd, NotLoggedIn)).Count);
@@ -217,6 +219,8 @@ public abstract class CommunityCommandsContract : CommandsContract
         { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean") + "," + Entry("Coin"))), null, "0" },
         { "map_data", cipher.Encrypt(MapWith("MonsterMap", Entry("Eye", "[6,0.3,3e38,-3e38,3e38]"))), null, "0" },
         { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Ladder", "[1,1,5,600]"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("\\ud800"))), null, "0" },
+        { "map_data", cipher.Encrypt(MapJson("\\udc00")), null, "0" },
         { "copy_id", null, null, "-3" },
         { "copy_id", null, null, "1; DROP TABLE maps" },
     };
@@ -238,16 +242,101 @@ public abstract class CommunityCommandsContract : CommandsContract
 
     // the long fields are built here, not in the rows above: discovery builds every row before a test runs
     [SkippableTheory]
-    [InlineData("map_data")]
-    [InlineData("map_base64")]
-    public async Task AFieldOverItsLengthLimitIsRefusedAndNothingStored(string field) => await RunAsync(async client =>
+    [InlineData("map_data", 300_000)]
+    [InlineData("map_base64", 1_000_000)]
+    public async Task AFieldOverItsLengthLimitIsRefusedWithTheLimitNamedAndNothingStored(string field, int limit) => await RunAsync(async client =>
     {
         var ann = await client.LoginAsync("ann");
         var reply = field == "map_data"
-            ? await UploadAsync(client, ann, cipher.Encrypt(MapJson(new string('x', FieldLimits.MapText))))
-            : await UploadAsync(client, ann, thumbnail: CommunityCommands.ThumbnailPrefix + new string('A', FieldLimits.Thumbnail));
+            ? await UploadAsync(client, ann, cipher.Encrypt(MapJson(new string('x', limit))))
+            : await UploadAsync(client, ann, thumbnail: ThumbnailOf(limit + 4));
         await AssertRefusedAsync(client, ann, field, reply);
+        Assert.Contains($"limit of {limit} characters", reply.GetProperty("message").GetString());
     });
+
+    /// <summary>
+    /// Rows written behind the backend's back, as another program or a damaged database might:
+    /// counts past a 32-bit count (SQLite's columns hold 64 bits; PostgreSQL's stop at the 32-bit
+    /// end), a kind beyond 32 bits, an id far above the rest, a thumbnail that is not Base64 and one
+    /// typed as a web page.
+    /// No reply fails for them; each bad row read gives one error line that quotes nothing of it.
+    /// </summary>
+    [SkippableFact]
+    public async Task AStoredRowThatIsNoSoundMapFailsNoReplyAndGivesOneErrorLine()
+    {
+        var logs = new ListLoggerProvider();
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = logging => logging.AddProvider(logs) });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        var bob = await client.LoginAsync("bob");
+        var (huge, notBase64, page, beyondKind) = (await UploadIdAsync(client, ann), await UploadIdAsync(client, ann), await UploadIdAsync(client, ann), await UploadIdAsync(client, ann));
+        // an id far above the others: the random list draws its start from the highest id
+        await db.ExecuteAsync($"UPDATE maps SET id = 4611686018427387904 WHERE id = {await UploadIdAsync(client, ann)}");
+        var sqlite = db is SqliteScratchDatabase;
+        // 2^31 where the column holds it, else the column's end, where one more like would overflow it
+        await db.ExecuteAsync($"UPDATE maps SET digg_count = {(sqlite ? "2147483648" : "2147483647")}, challenge_count = {(sqlite ? "9999999999" : "2147483647")} WHERE id = {huge}");
+        await db.ExecuteAsync($"UPDATE maps SET thumbnail = '%%% not Base64 %%%' WHERE id = {notBase64}");
+        await db.ExecuteAsync($"UPDATE maps SET thumbnail = '{Convert.ToBase64String("<script>alert(1)</script>"u8.ToArray())}', thumbnail_type = 'text/html' WHERE id = {page}");
+        if (sqlite)
+        {
+            await db.ExecuteAsync($"UPDATE maps SET type = -1099511627776 WHERE id = {beyondKind}");
+        }
+        string[] Errors() => [.. logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal))];
+
+        var listed = await ListAsync(client, CommunityCommands.NewerList, bob);
+        var row = listed.Single(r => r.GetProperty("_id").GetInt64() == huge);
+        Assert.Equal((int.MaxValue, int.MaxValue), (Count(row, "digg_count"), Count(row, "challenge_count")));
+        Assert.Equal(sqlite ? 0 : 1, listed.Count(r => r.GetProperty("_id").GetInt64() == beyondKind));
+        Assert.Equal(sqlite ? 2 : 0, Errors().Length);
+        Assert.Equal(sqlite ? 1 : 0, Errors().Count(l => l.Contains($"map {huge}:", StringComparison.Ordinal)));
+
+        foreach (var id in new[] { notBase64, page })
+        {
+            using var picture = await client.GetAsync($"/community/maps/{id}/thumbnail");
+            Assert.Equal(HttpStatusCode.NotFound, picture.StatusCode);
+            Assert.Equal(1, Errors().Count(l => l.Contains($"map {id}: its thumbnail", StringComparison.Ordinal)));
+        }
+        // a count at its end takes a like, a flower and a play without failing, and stays there
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.DiggMap, bob, ("map_id", Text(huge)), ("status", "1"))));
+        Assert.Equal(0, await PlayAsync(client, bob, Text(huge), "1"));
+        row = await FindAsync(client, bob, huge);
+        Assert.Equal((int.MaxValue, int.MaxValue, 1), (Count(row, "digg_count"), Count(row, "challenge_count"), Count(row, "challenge_success_count")));
+        Assert.Equal(0, BackendClient.Code(await client.CommandAsync(CommunityCommands.MediaList, ann)));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.NotEmpty(await ListAsync(client, CommunityCommands.RangeList, bob));
+        }
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("storage failed", StringComparison.Ordinal) || l.Contains("script", StringComparison.Ordinal) || l.Contains("Base64 %", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task TheLongestThumbnailTheLimitTakesIsStoredWithAMapTextNearItsOwnLimitInOneBody() => await RunAsync(async client =>
+    {
+        var ann = await client.LoginAsync("ann");
+        // the map padded out with white space after its JSON, as a long map text without a long map
+        var mapText = cipher.Encrypt(MapJson("playerLocalMap") + new string(' ', 220_000));
+        Assert.InRange(mapText.Length, 290_000, 300_000);
+        var thumbnail = ThumbnailOf(1_000_000);
+        Assert.InRange(thumbnail.Length, 1_000_000 - 3, 1_000_000);
+        var reply = await UploadAsync(client, ann, mapText, thumbnail: thumbnail);
+        Assert.Equal((0, ""), (BackendClient.Code(reply), reply.GetProperty("message").GetString()));
+        Assert.Single(await ListAsync(client, CommunityCommands.MyList, ann));
+    });
+
+    /// <summary>
+    /// The longest thumbnail field of at most <paramref name="length"/> characters: the prefix and
+    /// whole Base64 quads of the one-pixel JPEG with its scan data padded out, so that its header
+    /// still reads as a JPEG.
+    /// </summary>
+    private static string ThumbnailOf(int length)
+    {
+        var bytes = new byte[(length - CommunityCommands.ThumbnailPrefix.Length) / 4 * 3];
+        jpeg.AsSpan(0, jpeg.Length - 2).CopyTo(bytes);
+        bytes[^2] = 0xFF;
+        bytes[^1] = 0xD9;
+        return CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(bytes);
+    }
 
     [SkippableFact]
     public async Task WritesWithoutAPlayersOpenIdAreRefusedAndChangeNothing() => await RunAsync(async client =>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
@@ -36,6 +37,38 @@ public abstract class RankCommandsContract : CommandsContract
             """[{"nickname":"Bob","avatar":"","rank":1,"best_score":300,"is_self":false},{"nickname":"Ann","avatar":"https://img.test/ann.png","rank":2,"best_score":120,"is_self":true}]""",
             ranks.GetProperty("data").GetRawText());
     });
+
+    /// <summary>
+    /// A leaderboard row and a cloud save written behind the backend's back with numbers past 32
+    /// bits (SQLite's columns hold 64; PostgreSQL's stop at the 32-bit end, which the replies carry
+    /// as they are): the replies serve them clamped, each read with one error line.
+    /// </summary>
+    [SkippableFact]
+    public async Task StoredNumbersPastThirtyTwoBitsAreServedClampedWithAnErrorLine()
+    {
+        var logs = new ListLoggerProvider();
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = logging => logging.AddProvider(logs) });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann, 120, 7)));
+        Assert.Equal(0, await client.UploadAsync(ann, 8, "AAAA"));
+        var sqlite = db is SqliteScratchDatabase;
+        var beyond = sqlite ? "1099511627776" : "2147483647";
+        await db.ExecuteAsync($"UPDATE endless_ranks SET best_score = {beyond}, level = {beyond}");
+        await db.ExecuteAsync($"UPDATE cloud_saves SET stage_id = {beyond}, power = {beyond}");
+        string[] Errors() => [.. logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal))];
+
+        var ranks = await client.CommandAsync(RankCommands.GetRanks, ann);
+        Assert.Equal(int.MaxValue, ranks.GetProperty("data")[0].GetProperty("best_score").GetInt32());
+        Assert.Equal(sqlite ? 1 : 0, Errors().Length);
+        var info = (await client.CommandAsync(RankCommands.GetUserInfo, ann)).GetProperty("data");
+        Assert.Equal((int.MaxValue, int.MaxValue), (info.GetProperty("best_score").GetInt32(), info.GetProperty("level").GetInt32()));
+        Assert.Equal(sqlite ? 3 : 0, Errors().Length);
+        Assert.Equal(int.MaxValue, (await client.CommandAsync(CloudSaveCommands.GetStageId, ann)).GetProperty("data").GetProperty("stage_id").GetInt32());
+        Assert.Equal("AAAA", await client.DownloadAsync(ann));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("storage failed", StringComparison.Ordinal) || l.Contains(ann, StringComparison.Ordinal));
+    }
 
     [SkippableFact]
     public async Task AnOpenIdNoLoginMintedIsRefusedByEveryRankCommand() => await RunAsync(async client =>

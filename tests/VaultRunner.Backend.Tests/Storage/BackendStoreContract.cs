@@ -1,5 +1,6 @@
 using VaultRunner.Backend.Storage;
 using VaultRunner.Backend.Tests.Support;
+using VaultRunner.Formats;
 
 namespace VaultRunner.Backend.Tests.Storage;
 
@@ -64,18 +65,20 @@ public abstract class BackendStoreContract
 
         await using var store = await BackendStores.OpenAsync(db.Options);
         Assert.Equal(SchemaMigrations.Latest, store.SchemaVersion);
-        async Task<List<long>> IdsAsync(MapList list, MapKind kind = MapKind.Normal) =>
+        async Task<List<long>> IdsAsync(MapList list, MapType kind = MapType.Normal) =>
             [.. (await store.ListMapsAsync(author, list, kind, 0, 50, None))!.Select(m => m.Id)];
         Assert.Equal([1, 2], (await IdsAsync(MapList.Hot)).Take(2));
         Assert.Equal([2, 1], (await IdsAsync(MapList.Recommend)).Take(2));
         Assert.Equal([1, 2], (await IdsAsync(MapList.Hard)).Take(2));
         Assert.Equal([4, 2, 1], await IdsAsync(MapList.My));
-        Assert.Equal(4, (await IdsAsync(MapList.Template, MapKind.Level3))[0]);
+        Assert.Equal(4, (await IdsAsync(MapList.Template, MapType.Level3))[0]);
         Assert.DoesNotContain(3, await IdsAsync(MapList.New));
-        var kept = (await store.ListMapsAsync(author, MapList.My, MapKind.Normal, 0, 50, None))!.Single(m => m.Id == 2);
-        Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapKind.Normal, MapState.Pass), kept);
+        var kept = (await store.ListMapsAsync(author, MapList.My, MapType.Normal, 0, 50, None))!.Single(m => m.Id == 2);
+        Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapType.Normal, MapState.Pass), kept);
         Assert.Equal("text-2", await store.GetMapTextAsync(author, 2, None));
-        Assert.Equal(("BBBB", "image/jpeg"), await store.GetThumbnailAsync(2, None));
+        var thumbnail = await store.GetThumbnailAsync(2, None);
+        Assert.Equal(Convert.FromBase64String("BBBB"), thumbnail?.Picture);
+        Assert.Equal("image/jpeg", thumbnail?.ContentType);
     }
 
     [SkippableFact]
@@ -119,7 +122,7 @@ public abstract class BackendStoreContract
         var listed = new List<long>();
         for (var page = 0; ; page++)
         {
-            var maps = (await store.ListMapsAsync(author, MapList.New, MapKind.Normal, page, 50, None))!;
+            var maps = (await store.ListMapsAsync(author, MapList.New, MapType.Normal, page, 50, None))!;
             listed.AddRange(maps.Select(m => m.Id));
             if (maps.Count < 50)
             {
@@ -131,8 +134,8 @@ public abstract class BackendStoreContract
         var firsts = new HashSet<long>();
         for (var draw = 0; draw < 20; draw++)
         {
-            var maps = (await store.ListMapsAsync(author, MapList.Random, MapKind.Normal, 0, 50, None))!;
-            Assert.All(maps, m => Assert.True(m.Status == MapState.Pass && m.Type < MapKind.Level1, $"map {m.Id} is {m.Status}, {m.Type}"));
+            var maps = (await store.ListMapsAsync(author, MapList.Random, MapType.Normal, 0, 50, None))!;
+            Assert.All(maps, m => Assert.True(m.Status == MapState.Pass && m.Type < MapType.Level1, $"map {m.Id} is {m.Status}, {m.Type}"));
             // a window of the listed maps in id order from the drawn place, going on from the start
             var from = listed.IndexOf(maps[0].Id);
             Assert.Equal(Enumerable.Range(0, 50).Select(i => listed[(from + i) % listed.Count]), maps.Select(m => m.Id));

@@ -21,8 +21,8 @@ public class DrawListEncoderTests
         void IFrameAssets.Put(string name, byte[] bytes) => Put.Add(name, bytes);
     }
 
-    /// <summary>What a drawer reads of a message: its size, the addresses it announces and its record codes.</summary>
-    private static (int w, int h, List<string> assets, List<byte> codes) Read(byte[] m)
+    /// <summary>What a drawer reads of a message: its size, the addresses it announces, its record codes and its texts.</summary>
+    private static (int w, int h, List<string> assets, List<byte> codes, List<string> texts) Read(byte[] m)
     {
         Assert.Equal((byte)'D', m[0]);
         var (w, h) = (BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(1)), BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(3)));
@@ -38,30 +38,93 @@ public class DrawListEncoderTests
         var count = BinaryPrimitives.ReadUInt32LittleEndian(m.AsSpan(o));
         o += 4;
         var codes = new List<byte>();
+        var texts = new List<string>();
+        // a text's u16 length and its UTF-8 bytes, after the record's fixed fields
+        int Text(int fixedFields)
+        {
+            var length = BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(o + fixedFields));
+            texts.Add(new UTF8Encoding(false, true).GetString(m, o + fixedFields + 2, length));
+            return fixedFields + 2 + length;
+        }
         for (var i = 0; i < count; i++)
         {
             var code = m[o++];
             codes.Add(code);
-            o += code switch
+            o += (DrawList.Op)code switch
             {
-                0 => 8,
-                1 => 4,
-                2 or 3 or 5 => 0,
-                4 => 24,
-                6 => 16,
-                7 => 20,
-                8 => 20,
-                9 => 4 + 16 + 16 + 1 + 4 + 1,
-                10 => 4 + 4 + 1 + 4 + 4 + 4 + 2 + BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(o + 21)),
-                11 => 36,
-                12 => 4,
-                13 => 20,
-                14 => 4 + 4 + 16 + 4 + 4 + 4 + 2 + BinaryPrimitives.ReadUInt16LittleEndian(m.AsSpan(o + 36)),
+                DrawList.Op.Copy => 8,
+                DrawList.Op.Clear => 4,
+                DrawList.Op.Save or DrawList.Op.Restore or DrawList.Op.ResetMatrix => 0,
+                DrawList.Op.SetMatrix => 24,
+                DrawList.Op.ClipRect => 16,
+                DrawList.Op.ClipArc => 20,
+                DrawList.Op.DrawRect => 20,
+                DrawList.Op.DrawImage => 4 + 16 + 16 + 1 + 4 + 1,
+                DrawList.Op.DrawText => Text(4 + 4 + 1 + 4 + 4 + 4),
+                DrawList.Op.DrawQuad => 36,
+                DrawList.Op.SetSaturation => 4,
+                DrawList.Op.OverlayBox => 20,
+                DrawList.Op.OverlayText => Text(4 + 4 + 16 + 4 + 4 + 4),
                 _ => throw new InvalidDataException($"record code {code}"),
             };
         }
         Assert.Equal(m.Length, o);
-        return (w, h, assets, codes);
+        return (w, h, assets, codes, texts);
+    }
+
+    /// <summary>
+    /// The page reads the codes by name from its own table (drawlist.js, <c>Code</c>): the table
+    /// must be the engine's, name for name and value for value, and the page's switches must use it.
+    /// </summary>
+    [Fact]
+    public void ThePagesTableOfCallCodesIsTheEngines()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
+        {
+            dir = dir.Parent;
+        }
+        var script = File.ReadAllText(Path.Combine(dir!.FullName, "src", "VaultRunner.Player", "wwwroot", "drawlist.js"));
+        var table = System.Text.RegularExpressions.Regex.Match(script, @"const Code = Object\.freeze\(\{(?<body>[^}]*)\}\)");
+        Assert.True(table.Success, "drawlist.js declares no `const Code = Object.freeze({ ... })`");
+        var page = System.Text.RegularExpressions.Regex.Matches(table.Groups["body"].Value, @"(?<name>\w+):\s*(?<value>\d+)")
+            .Select(m => $"{m.Groups["name"].Value} = {m.Groups["value"].Value}");
+        var engine = Enum.GetValues<DrawList.Op>().Where(op => op != DrawList.Op.Target).Select(op => $"{op} = {(byte)op}");
+        Assert.Equal(engine, page);
+        // a bare number where a code is meant would escape the table
+        var bare = System.Text.RegularExpressions.Regex.Matches(script, @"case \d+:|c\[0\] [!=]== \d+|push\(\[\d+").Select(m => m.Value);
+        Assert.Empty(bare);
+    }
+
+    /// <summary>
+    /// A text run's length field holds 65,535 bytes: a longer run goes as the most of its first
+    /// characters that fit (none cut through), with one error line, and the records after it are
+    /// still read where they are.
+    /// </summary>
+    [Theory]
+    [InlineData("one-byte characters", "a", 70_000, 65_535)]
+    [InlineData("two-byte characters: 65,535 falls inside one", "é", 40_000, 32_767)]
+    [InlineData("three-byte characters", "字", 30_000, 21_845)]
+    [InlineData("four-byte characters after one byte: 65,535 falls inside one", "😀", 20_000, 16_383)]
+    [InlineData("exactly the field", "a", 65_535, 65_535)]
+    public void ATextRunTooLongForItsLengthFieldIsCutAtACharacterWithOneErrorLine(string what, string character, int repeats, int kept)
+    {
+        HeadlessRunner.Run(world =>
+        {
+            var lead = character == "😀" ? "a" : "";
+            var text = lead + string.Concat(Enumerable.Repeat(character, repeats));
+            var list = new DrawList();
+            list.Begin(90, 160);
+            list.DrawText(text, 1, 20, SKTypeface.Default, 12, false, SKColors.White);
+            list.DrawRect(SKRect.Create(1, 1, 5, 5), SKColors.Red);
+            using var renderer = new SoftwareRenderer();
+            var read = Read(new DrawListEncoder(new Store()).Encode(list, null, renderer));
+
+            Assert.Equal([(byte)DrawList.Op.DrawText, (byte)DrawList.Op.DrawRect], read.codes);
+            Assert.Equal(lead + string.Concat(Enumerable.Repeat(character, kept)), Assert.Single(read.texts));
+            Assert.True(Encoding.UTF8.GetByteCount(read.texts[0]) <= ushort.MaxValue, what);
+            Assert.Equal(kept == repeats ? 0 : 1, world.Log.TextsOf(LogLevel.Error).Count());
+        });
     }
 
     [Fact]
@@ -91,9 +154,9 @@ public class DrawListEncoderTests
             var picture = Assert.Single(first.assets, a => a.StartsWith("tex/", StringComparison.Ordinal));
             Assert.Equal(texture.GetPixel(0, 0), Texture2D.Decode(store.Put[picture])!.GetPixel(0, 0));
             Assert.Contains(first.assets, a => a.StartsWith("font/", StringComparison.Ordinal) && a.EndsWith(".ttf", StringComparison.Ordinal));
-            Assert.DoesNotContain((byte)0, first.codes);
-            Assert.Contains((byte)9, first.codes);
-            Assert.Contains((byte)10, first.codes);
+            Assert.DoesNotContain((byte)DrawList.Op.Copy, first.codes);
+            Assert.Contains((byte)DrawList.Op.DrawImage, first.codes);
+            Assert.Contains((byte)DrawList.Op.DrawText, first.codes);
 
             // nothing changed: nothing to send
             ui.Step();
@@ -104,7 +167,7 @@ public class DrawListEncoderTests
             ui.Step();
             var next = Read(render.RecordChanged(270, 480, encoder)!);
             Assert.Empty(next.assets);
-            Assert.Equal([0, 4, 0], next.codes);
+            Assert.Equal([(byte)DrawList.Op.Copy, (byte)DrawList.Op.SetMatrix, (byte)DrawList.Op.Copy], next.codes);
 
             // a greyed picture and the overlay's box and line go out as their own calls (whose fields the reader walks exactly)
             var grey = new Material();
@@ -115,9 +178,9 @@ public class DrawListEncoderTests
             overlay.Box(new Rect(5, 5, 40, 20), Color.Black);
             overlay.Label(new Rect(5, 5, 40, 20), "fps 60", 12, Color.White);
             var greyed = Read(render.RecordChanged(270, 480, encoder)!);
-            Assert.Contains((byte)12, greyed.codes);
-            Assert.Contains((byte)13, greyed.codes);
-            Assert.Contains((byte)14, greyed.codes);
+            Assert.Contains((byte)DrawList.Op.SetSaturation, greyed.codes);
+            Assert.Contains((byte)DrawList.Op.OverlayBox, greyed.codes);
+            Assert.Contains((byte)DrawList.Op.OverlayText, greyed.codes);
         });
     }
 

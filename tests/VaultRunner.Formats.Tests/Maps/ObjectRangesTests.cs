@@ -36,6 +36,57 @@ public sealed class ObjectRangesTests
     public void ANumberOutsideItsRangeIsNamed(string kind, double[] values, string named) =>
         Assert.Contains(named, ObjectRanges.Check(kind, values));
 
+    /// <summary>A valid record of each kind whose fields the edge rows move one at a time.</summary>
+    private static readonly Dictionary<string, double[]> validRecords = new()
+    {
+        ["RefreshBarrier"] = [0, 1],
+        ["PuffyTrap"] = [1.1, 1],
+        ["Bat"] = [0, 2, 3, 1],
+        ["Eye"] = [6, 1, 2, 0, 0],
+    };
+
+    /// <summary>
+    /// Each field one below its lowest value, at it, at its highest and one above: the closing cell's
+    /// two kinds (0 to 1), the bat's four directions (0 to 3), waits of 0 to 60 s and a trigger at most
+    /// one 32-cell grid (64 units) away from its eye along each axis.
+    /// </summary>
+    public static TheoryData<string, int, string, double, bool> Edges()
+    {
+        var rows = new TheoryData<string, int, string, double, bool>();
+        void Edge(string kind, int index, string field, double min, double max, double step)
+        {
+            rows.Add(kind, index, field, min - step, false);
+            rows.Add(kind, index, field, min, true);
+            rows.Add(kind, index, field, max, true);
+            rows.Add(kind, index, field, max + step, false);
+        }
+        Edge("RefreshBarrier", 0, "wallType", 0, 1, 1);
+        Edge("Bat", 1, "moveDirection", 0, 3, 1);
+        Edge("Bat", 3, "collideWaitTime", 0, 60, 1);
+        Edge("Eye", 1, "waitTime", 0, 60, 1);
+        Edge("Eye", 3, "triggerY", -64, 64, 1);
+        Edge("Eye", 4, "triggerZ", -64, 64, 1);
+        Edge("PuffyTrap", 0, "littleWaitTime", 0, 60, 1);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void EachFieldHoldsAtItsEdgesAndIsNamedPastThem(string kind, int index, string field, double value, bool holds)
+    {
+        var values = validRecords[kind].ToArray();
+        values[index] = value;
+        var problem = ObjectRanges.Check(kind, values);
+        if (holds)
+        {
+            Assert.Null(problem);
+        }
+        else
+        {
+            Assert.Contains($"{field} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)},", problem);
+        }
+    }
+
     [Theory]
     [InlineData("Portal", new[] { 1.0, 2 }, "holds 2 values, its layout has 1")]
     [InlineData("Eye", new[] { 6.0, 1, double.NaN, 0, 0 }, "holds the value NaN")]

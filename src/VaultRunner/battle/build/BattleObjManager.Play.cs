@@ -158,22 +158,7 @@ public sealed partial class BattleObjManager
         else
         {
             data.CheckRecordOver();
-            if (CloudConfigManager.configData.luckBoxSwitch)
-            {
-                windows.OpenWindow(WindowName.LuckyBoxWindow);
-            }
-            else if (data.curPlayType == BattleDataManager.PlayType.EditPlay)
-            {
-                windows.OpenWindow(data.CurWin ? WindowName.EditorLevelSuccessWindow : WindowName.EditorLevelFailWindow, TempStoreManager.Instance.EditorMapId);
-            }
-            else if (data.curPlayType == BattleDataManager.PlayType.CityMode)
-            {
-                windows.OpenWindow(WindowName.CityModeResultWindow, TempStoreManager.Instance.CityModeLevel, data.CurWin);
-            }
-            else
-            {
-                windows.OpenWindow(WindowName.WinAndLoseWindow);
-            }
+            ResultWindows.Open(true);
         }
         StopAllRoutines();
     }

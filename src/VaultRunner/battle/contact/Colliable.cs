@@ -45,13 +45,20 @@ public class Colliable : Behaviour
     protected override void FixedUpdate() => ScanContacts();
 
     /// <summary>The contact scan of one physics step; allocates nothing.</summary>
-    protected void ScanContacts()
+    protected void ScanContacts() => ScanContacts(selfCollider);
+
+    /// <summary>
+    /// Hands what overlaps <paramref name="zone"/> (the object's own box, or a zone of its own such
+    /// as a trap's watch area) to <see cref="OnCollide"/>, each once, in the order physics reports
+    /// them; nothing while the object ignores contact or the zone is missing or switched off.
+    /// </summary>
+    protected void ScanContacts(Collider? zone)
     {
-        if (selfCollider is null || !selfCollider.Enabled || !functionAvailable)
+        if (zone is null || !zone.Enabled || !functionAvailable)
         {
             return;
         }
-        selfCollider.Overlap(filter, hits);
+        zone.Overlap(filter, hits);
         for (var i = 0; i < hits.Length; i++)
         {
             var hit = hits[i];

@@ -39,7 +39,6 @@ public sealed partial class EndlessManager
         {
             return;
         }
-        cameraMain = main.SceneObject;
         virtualCamera = Util.BattleVirtualCamera(main);
         ppCamera = main.GetComponent<PixelPerfectCamera>();
         if (virtualCamera is not null)

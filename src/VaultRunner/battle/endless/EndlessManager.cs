@@ -31,10 +31,8 @@ public sealed partial class EndlessManager : SceneSingleton<EndlessManager>
     private bool isRewardLvl;
     private string? curLvlName;
     private VirtualCamera? virtualCamera;
-    private SceneObject? cameraMain;
     private PixelPerfectCamera? ppCamera;
     private SpriteRenderer? blingSr;
-    private BattleDataManager? battleDataMgr;
     private List<SpriteRenderer> allSrs = new();
 
     /// <summary>The wall tilemaps of the live pieces (those faded in at the start of the run first).</summary>
@@ -83,7 +81,6 @@ public sealed partial class EndlessManager : SceneSingleton<EndlessManager>
         Util.ResetCameraRotate();
         Util.RefreshPickEndLvls();
         CurPlayLvl = 1;
-        battleDataMgr = BattleDataManager.Instance;
         TempStoreManager.Instance.CurRevivalTimes = 3;
         endlessLvls = new Dictionary<int, SceneObject>();
         restPoint = null;

@@ -56,9 +56,6 @@ public sealed partial class HeroCtr : Behaviour
     /// <summary>Chase speed, units a second: 60 in play.</summary>
     public float spd = 20;
 
-    private Vector3 lastMovePos;
-    private float horizontalVal;
-    private float verticalVal;
     private bool lockMove = true;
     private bool forcePlayerStop;
     private Vector3 moveDir;
@@ -77,7 +74,6 @@ public sealed partial class HeroCtr : Behaviour
     public List<Vector3> movementPoolNotHandy = new();
 
     private bool isCurHandy;
-    private float movementCD;
     private Color tgtColor;
     public float isOnSpd = 15;
     private readonly int disNum = DisNum;
@@ -168,7 +164,6 @@ public sealed partial class HeroCtr : Behaviour
         curPlayer = PlayerCtr.Instance.CurPlayer;
         EventCenter.AddListener(GameEventType.INPUTSIGNAL_DRAG, typeof(HeroCtr), onSwipe);
         FollowScout = true;
-        lastMovePos = t.Position;
         isStartRecord = false;
         canScoutMove = true;
         lockSingalDir.Clear();
@@ -269,8 +264,6 @@ public sealed partial class HeroCtr : Behaviour
         {
             return;
         }
-        horizontalVal = newHVal;
-        verticalVal = newVVal;
         if (MathF.Abs(newHVal) != 1 && MathF.Abs(newVVal) != 1)
         {
             return;
@@ -313,7 +306,6 @@ public sealed partial class HeroCtr : Behaviour
         }
         if (isHandle)
         {
-            movementCD = Time.TimeSinceStart;
             if (data.curPlayType == BattleDataManager.PlayType.EndLess)
             {
                 EndlessManager.Instance.TrapMonsterStatusSet(true);
@@ -322,7 +314,6 @@ public sealed partial class HeroCtr : Behaviour
             {
                 BattleObjManager.Instance.TrapMonsterStatusSet(true);
             }
-            lastMovePos = Transform.Position;
         }
     }
 

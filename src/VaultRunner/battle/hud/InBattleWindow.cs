@@ -116,8 +116,17 @@ public sealed class InBattleWindow : BaseWindow
         id = Named<Text>(textList, "Id");
     }
 
+    /// <summary>
+    /// Gives the map up as lost. Only while the battle runs: after its end (a win whose result is
+    /// still 1.5 s away, or a loss already on its way) the result belongs to the battle's end, and a
+    /// lost result opened here would be shown, and reported, in place of a win.
+    /// </summary>
     private static void OnReturnEditPlay()
     {
+        if (!BattleDataManager.Instance.GameInProgress)
+        {
+            return;
+        }
         var store = TempStoreManager.Instance;
         ThirdSdk.ThirdSdkLog.SendEventLogDirectly("Tuichu_zc_Gk", new Dictionary<string, string> { ["Mapid"] = store.EditorMapId.ToString(CultureInfo.InvariantCulture) });
         if (BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode)
@@ -314,13 +323,18 @@ public sealed class InBattleWindow : BaseWindow
         lastSuccessStamp = curStamp;
     }
 
-    /// <summary>Star i of the row takes the first game colour while i is below the battle's star count, else the second.</summary>
+    /// <summary>
+    /// Star i of the row takes the first game colour while i is below the battle's star count, else
+    /// the second. The second, a bright purple, read as lit beside the yellow; an unlit star is also
+    /// drawn grey, so it shows as a dim grey star (a tint alone cannot make a dim one of it).
+    /// </summary>
     public void RefreshStar()
     {
         var count = BattleDataManager.Instance.StarNum;
         for (var i = 0; i < Stars.Count; i++)
         {
             Stars[i].Color = GlobalConfig.GameColor[i < count ? 0 : 1];
+            UIUtil.SetGrey(Stars[i], i >= count);
         }
     }
 

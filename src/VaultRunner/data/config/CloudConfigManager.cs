@@ -71,9 +71,7 @@ public static class CloudConfigManager
     /// </summary>
     public sealed class LoadCloudConfigPlugin : Behaviour
     {
-#pragma warning disable IDE1006
         public string configUrl = "";
-#pragma warning restore IDE1006
 
         protected override void Awake()
         {

@@ -5,8 +5,6 @@ namespace VaultRunner;
 // Level results and the current level.
 public partial class PlayerModel
 {
-    private Dictionary<int, LevelInfo> PlayerLevelData => new(playerLevelData ??= new Dictionary<int, LevelInfo>());
-
     /// <summary>
     /// The current level: a fresh record; a lower level: its stored record or none; a higher level: a
     /// fresh record when it is open (media account or the remote <c>levelAllOpen</c>), else none.

@@ -8,8 +8,6 @@ public partial class PlayerModel
     /// <summary>A copy of the owned skins; a missing list is first created as [1000].</summary>
     public List<int> PlayerSkinData => [.. playerSkinData ??= [1000]];
 
-    private Dictionary<int, int> PlayerTrySkinData => new(playerTrySkinData ??= new Dictionary<int, int>());
-
     public bool CheckHasSkin(int skinId) => AccountManager.Instance.IsVip || (playerSkinData ??= [1000]).Contains(skinId);
 
     /// <summary>Adds a skin not owned yet; takes no gold (the skin window takes the price).</summary>

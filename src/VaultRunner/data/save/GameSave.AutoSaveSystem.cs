@@ -12,10 +12,8 @@ public static partial class GameSave
     /// </summary>
     public sealed class AutoSaveSystem : Behaviour
     {
-#pragma warning disable IDE1006
         public float delayTime = 3f;
         public float uploadDelayTime = 90f;
-#pragma warning restore IDE1006
 
         protected override void Start()
         {

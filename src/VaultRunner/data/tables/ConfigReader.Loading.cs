@@ -28,9 +28,7 @@ public static partial class ConfigReader
     /// </summary>
     public sealed class ConfigReaderHelper : Behaviour
     {
-#pragma warning disable IDE1006
         public PackagedFileRequest? request;
-#pragma warning restore IDE1006
 
         protected override void Awake() => StartRoutine(Load());
 

@@ -82,7 +82,7 @@ public static class TableRules
                 throw new TableRuleException(nameof(Table_Level), i, "level rows must be in rising level order");
             }
         }
-        StarGates.Check(t.Table_Level, static _ => StarGates.StarsPerLevel);
+        StarGates.Check(t.Table_Level, static level => StarGates.OnOfferBefore(level));
         Rows(t.Table_Turnplate, (r, fail) =>
         {
             Range(fail, r.itemCount);

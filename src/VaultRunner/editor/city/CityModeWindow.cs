@@ -20,7 +20,6 @@ public sealed class CityModeWindow : RankListWindow
     public const string UnrankedText = "当前省份暂无排名";
 
     private Button? btnBegin;
-    private Button? btnRank;
 
     public CityModeWindow() : base(WindowName.CityModeWindow, "UI/Prefabs/MapEditorWindow/CityRankItem")
     {
@@ -33,7 +32,6 @@ public sealed class CityModeWindow : RankListWindow
     {
         base.SetUIObject();
         btnBegin = Named(btnList, "BtnBegin");
-        btnRank = Named(btnList, "BtnRank");
         selfRank = Named(textList, "Desc");
         rankSVContent = FindChild("MainRoot/Root/Rank/Bg/ScrollView/Viewport/ContentRank");
     }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using VaultRunner.Formats;
@@ -12,10 +11,10 @@ namespace VaultRunner;
 /// <see cref="GameTools.AESEncrypt(string, string)"/> under the shared map password and carried as
 /// its Base64 text. "mapTex" is always [] here: the thumbnail travels apart.
 /// <para>
-/// Map texts come from other players, so reading is bounded before each step (text length before
-/// the Base64 decode, then the shared JSON check, <see cref="CommunityMapJson"/>, which the backend
-/// runs at upload too): a record is returned only when the game can play it, otherwise refused with
-/// a reason that quotes nothing of the text.
+/// Map texts come from other players: they are read by the one map reader the backend's upload
+/// runs too (<see cref="MapText"/>: bounds before each step, then the JSON check,
+/// <see cref="CommunityMapJson"/>), and a record is returned only when the game can play it,
+/// otherwise refused with a reason that quotes nothing of the text.
 /// </para>
 /// </summary>
 public static class CommunityMapText
@@ -27,7 +26,7 @@ public static class CommunityMapText
     public const int MaxJsonBytes = CommunityMapJson.MaxJsonBytes;
 
     /// <summary>Longest map text (Base64 of the cipher text of <see cref="MaxJsonBytes"/> bytes and its padding block).</summary>
-    public const int MaxTextLength = (MaxJsonBytes + 16 + 2) / 3 * 4;
+    public const int MaxTextLength = MapText.MaxTextLength;
 
     /// <summary>The map text of <paramref name="record"/>; a record holding a number that is not finite cannot be written.</summary>
     public static string Write(PrefabMapData record, string key) => GameTools.AESEncrypt(WriteJson(record), key);
@@ -64,61 +63,33 @@ public static class CommunityMapText
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Decrypts and reads a map text; false with the reason when it is not a sound level record.</summary>
+    /// <summary>
+    /// Decrypts and reads a map text through the reader the backend's upload runs too
+    /// (<see cref="MapText"/>), decrypting with <see cref="GameTools.AESDecrypt(byte[], string)"/>;
+    /// false with the reason when it is not a sound level record.
+    /// </summary>
     public static bool TryRead(string? text, string key, out PrefabMapData record, out string problem)
     {
         record = new PrefabMapData();
-        if (string.IsNullOrEmpty(text))
-        {
-            problem = "the map text is empty";
-            return false;
-        }
-        if (text.Length > MaxTextLength)
-        {
-            problem = $"the map text is longer than {MaxTextLength} characters";
-            return false;
-        }
         if (string.IsNullOrEmpty(key))
         {
             problem = "no map password is set";
             return false;
         }
-        byte[] cipher;
-        try
-        {
-            cipher = Convert.FromBase64String(text);
-        }
-        catch (FormatException)
-        {
-            problem = "the map text is not Base64";
-            return false;
-        }
-        if (cipher.Length == 0 || cipher.Length % 16 != 0)
-        {
-            problem = "the map text is not whole cipher blocks";
-            return false;
-        }
-        byte[] plain;
-        try
-        {
-            plain = GameTools.AESDecrypt(cipher, key);
-        }
-        catch (CryptographicException)
-        {
-            problem = "the map text does not decrypt under the map password";
-            return false;
-        }
-        return TryReadJson(plain, out record, out problem);
+        return MapText.TryRead(text, cipher => GameTools.AESDecrypt(cipher, key), out var read, out problem) && ToRecord(read, out record);
     }
 
     /// <summary>Reads the JSON form of a record (UTF-8 bytes) and checks it whole (<see cref="CommunityMapJson"/>, the check the backend runs too).</summary>
     public static bool TryReadJson(ReadOnlySpan<byte> json, out PrefabMapData record, out string problem)
     {
         record = new PrefabMapData();
-        if (!CommunityMapJson.TryRead(json, out var read, out problem))
-        {
-            return false;
-        }
+        return CommunityMapJson.TryRead(json, out var read, out problem) && ToRecord(read, out record);
+    }
+
+    /// <summary>The game's record of a checked map.</summary>
+    private static bool ToRecord(MapRecord read, out PrefabMapData record)
+    {
+        record = new PrefabMapData();
         record.copyId = read.CopyId;
         record.prefabName = read.PrefabName;
         if (read.Tilemaps is { } maps)

@@ -42,8 +42,4 @@ internal static class CommunityRow
         }
         image!.Sprite = Sprite.Create(texture);
     }
-
-    /// <summary>The widgets of a row template found by name among all its descendants; a missing one is an error line naming the row.</summary>
-    public static T? Named<T>(SceneObject row, string name, string owner)
-        where T : Component => LayoutLookup.Named(row.GetComponentsInChildren<T>(true), name, owner);
 }

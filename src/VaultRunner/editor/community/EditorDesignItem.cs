@@ -27,14 +27,14 @@ public sealed class EditorDesignItem : Behaviour
     protected override void Awake()
     {
         const string owner = nameof(EditorDesignItem);
-        challengeCount = CommunityRow.Named<Text>(SceneObject, "Times", owner);
-        authorName = CommunityRow.Named<Text>(SceneObject, "Name", owner);
-        challengeSuccessCount = CommunityRow.Named<Text>(SceneObject, "Success", owner);
-        flowerCount = CommunityRow.Named<Text>(SceneObject, "Flower", owner);
-        diggCount = CommunityRow.Named<Text>(SceneObject, "AgreeCount", owner);
-        mapIdText = CommunityRow.Named<Text>(SceneObject, "Id", owner);
-        mapImage = CommunityRow.Named<Image>(SceneObject, "Bg", owner);
-        enterBtn = CommunityRow.Named<Button>(SceneObject, "Bg", owner);
+        challengeCount = LayoutLookup.Named<Text>(SceneObject, "Times", owner);
+        authorName = LayoutLookup.Named<Text>(SceneObject, "Name", owner);
+        challengeSuccessCount = LayoutLookup.Named<Text>(SceneObject, "Success", owner);
+        flowerCount = LayoutLookup.Named<Text>(SceneObject, "Flower", owner);
+        diggCount = LayoutLookup.Named<Text>(SceneObject, "AgreeCount", owner);
+        mapIdText = LayoutLookup.Named<Text>(SceneObject, "Id", owner);
+        mapImage = LayoutLookup.Named<Image>(SceneObject, "Bg", owner);
+        enterBtn = LayoutLookup.Named<Button>(SceneObject, "Bg", owner);
         enterBtn?.OnClick.AddListener(BtnEnter);
     }
 

@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner;
 
 /// <summary>One community map as the backend lists it.</summary>

@@ -37,20 +37,20 @@ public sealed class EditorMyLevelItem : Behaviour
     protected override void Awake()
     {
         const string owner = nameof(EditorMyLevelItem);
-        authorName = CommunityRow.Named<Text>(SceneObject, "Name", owner);
-        flowerCount = CommunityRow.Named<Text>(SceneObject, "Flower", owner);
-        stateTxt = CommunityRow.Named<Text>(SceneObject, "State", owner);
-        mapIdTxt = CommunityRow.Named<Text>(SceneObject, "Id", owner);
-        btnRight = CommunityRow.Named<Text>(SceneObject, "BtnRight", owner);
-        challengeSuccessCount = CommunityRow.Named<Text>(SceneObject, "Success", owner);
-        diggCount = CommunityRow.Named<Text>(SceneObject, "AgreeCount", owner);
-        challengeCount = CommunityRow.Named<Text>(SceneObject, "Times", owner);
-        btnLeft = CommunityRow.Named<Text>(SceneObject, "BtnLeft", owner);
-        mapImage = CommunityRow.Named<Image>(SceneObject, "Bg", owner);
-        deleteBtn = CommunityRow.Named<Button>(SceneObject, "Cancel", owner);
-        editBtn = CommunityRow.Named<Button>(SceneObject, "Edit", owner);
-        enterBtn = CommunityRow.Named<Button>(SceneObject, "Bg", owner);
-        flowerBtn = CommunityRow.Named<Button>(SceneObject, "Flower", owner);
+        authorName = LayoutLookup.Named<Text>(SceneObject, "Name", owner);
+        flowerCount = LayoutLookup.Named<Text>(SceneObject, "Flower", owner);
+        stateTxt = LayoutLookup.Named<Text>(SceneObject, "State", owner);
+        mapIdTxt = LayoutLookup.Named<Text>(SceneObject, "Id", owner);
+        btnRight = LayoutLookup.Named<Text>(SceneObject, "BtnRight", owner);
+        challengeSuccessCount = LayoutLookup.Named<Text>(SceneObject, "Success", owner);
+        diggCount = LayoutLookup.Named<Text>(SceneObject, "AgreeCount", owner);
+        challengeCount = LayoutLookup.Named<Text>(SceneObject, "Times", owner);
+        btnLeft = LayoutLookup.Named<Text>(SceneObject, "BtnLeft", owner);
+        mapImage = LayoutLookup.Named<Image>(SceneObject, "Bg", owner);
+        deleteBtn = LayoutLookup.Named<Button>(SceneObject, "Cancel", owner);
+        editBtn = LayoutLookup.Named<Button>(SceneObject, "Edit", owner);
+        enterBtn = LayoutLookup.Named<Button>(SceneObject, "Bg", owner);
+        flowerBtn = LayoutLookup.Named<Button>(SceneObject, "Flower", owner);
         deleteBtn?.OnClick.AddListener(BtnDelete);
         editBtn?.OnClick.AddListener(BtnEdit);
         enterBtn?.OnClick.AddListener(BtnEnter);

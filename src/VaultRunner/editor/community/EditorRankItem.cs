@@ -16,10 +16,10 @@ public sealed class EditorRankItem : Behaviour
     protected override void Awake()
     {
         const string owner = nameof(EditorRankItem);
-        rank = CommunityRow.Named<Text>(SceneObject, "Rank", owner);
-        nickName = CommunityRow.Named<Text>(SceneObject, "Name", owner);
-        score = CommunityRow.Named<Text>(SceneObject, "Score", owner);
-        level = CommunityRow.Named<Text>(SceneObject, "Level", owner);
+        rank = LayoutLookup.Named<Text>(SceneObject, "Rank", owner);
+        nickName = LayoutLookup.Named<Text>(SceneObject, "Name", owner);
+        score = LayoutLookup.Named<Text>(SceneObject, "Score", owner);
+        level = LayoutLookup.Named<Text>(SceneObject, "Level", owner);
         headIamge = LayoutLookup.Child<Image>(Transform, "HeadRoot/HeadImage", owner);
     }
 

@@ -17,9 +17,9 @@ public sealed class EditorRecommendItem : Behaviour
     protected override void Awake()
     {
         const string owner = nameof(EditorRecommendItem);
-        times = CommunityRow.Named<Text>(SceneObject, "Times", owner);
-        mapImage = CommunityRow.Named<Image>(SceneObject, "Bg", owner);
-        enterBtn = CommunityRow.Named<Button>(SceneObject, "Bg", owner);
+        times = LayoutLookup.Named<Text>(SceneObject, "Times", owner);
+        mapImage = LayoutLookup.Named<Image>(SceneObject, "Bg", owner);
+        enterBtn = LayoutLookup.Named<Button>(SceneObject, "Bg", owner);
         enterBtn?.OnClick.AddListener(BtnEnter);
     }
 

@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner;
 
 // The lists of pages 0, 1 and 3 come a page of rows at a time. Scrolled to its end after a full

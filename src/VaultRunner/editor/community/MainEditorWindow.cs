@@ -1,5 +1,6 @@
 using System.Globalization;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -51,11 +52,6 @@ public sealed partial class MainEditorWindow : BaseWindow
     private Toggle? toggleZx;
     private Toggle? toggleNx;
     private Toggle? toggleSj;
-    private Toggle? toggleRankDesign;
-    private Toggle? toggleRankChallenge;
-    private Toggle? toggleCj;
-    private Toggle? toggleJj;
-    private Toggle? toggleZy;
     private Transform? design;
     private Transform? myLevel;
     private Transform? rank;
@@ -72,9 +68,6 @@ public sealed partial class MainEditorWindow : BaseWindow
 
     /// <summary>The rows of page 0 whose thumbnails the routine has yet to load, in list order.</summary>
     private readonly Queue<EditorDesignItem> textureRows = new();
-    private ScrollRect? designScroll;
-    private ScrollRect? myLevelScroll;
-    private ScrollRect? recommendScroll;
 
     private readonly CallBack flowerChange;
     private readonly CallBack<List<EditorMapInfoData>> loadMapFinish;
@@ -150,11 +143,11 @@ public sealed partial class MainEditorWindow : BaseWindow
         toggleZx = BindTab("Toggle_zx", () => MainTabOn(2));
         toggleNx = BindTab("Toggle_nx", () => MainTabOn(3));
         toggleSj = BindTab("Toggle_sj", () => MainTabOn(4));
-        toggleRankDesign = BindTab("Toggle_Design", () => RankTabOn(0));
-        toggleRankChallenge = BindTab("Toggle_Challenge", () => RankTabOn(1));
-        toggleCj = BindTab("Toggle_cj", () => RecommendTabOn(0));
-        toggleJj = BindTab("Toggle_jj", () => RecommendTabOn(1));
-        toggleZy = BindTab("Toggle_zy", () => RecommendTabOn(2));
+        BindTab("Toggle_Design", () => RankTabOn(0));
+        BindTab("Toggle_Challenge", () => RankTabOn(1));
+        BindTab("Toggle_cj", () => RecommendTabOn(0));
+        BindTab("Toggle_jj", () => RecommendTabOn(1));
+        BindTab("Toggle_zy", () => RecommendTabOn(2));
         design = FindChild("MainRoot/Root/Design");
         myLevel = FindChild("MainRoot/Root/MyLevel");
         rank = FindChild("MainRoot/Root/Rank");
@@ -164,9 +157,9 @@ public sealed partial class MainEditorWindow : BaseWindow
         rankContent = FindChild("MainRoot/Root/Rank/Bg/ScrollView/Viewport/ContentRank");
         recommendContent = FindChild("MainRoot/Root/Recommend/Bg/ScrollView/Viewport/ContentRecommend");
         inputField = FindChild<InputField>("MainRoot/Root/Design/InputField");
-        designScroll = BindScroll("MainRoot/Root/Design/Bg/ScrollView", PageDesign);
-        myLevelScroll = BindScroll("MainRoot/Root/MyLevel/Bg/ScrollView", PageMyLevel);
-        recommendScroll = BindScroll("MainRoot/Root/Recommend/Bg/ScrollView", PageRecommend);
+        BindScroll("MainRoot/Root/Design/Bg/ScrollView", PageDesign);
+        BindScroll("MainRoot/Root/MyLevel/Bg/ScrollView", PageMyLevel);
+        BindScroll("MainRoot/Root/Recommend/Bg/ScrollView", PageRecommend);
     }
 
     /// <summary>The scroll view of a paged list; scrolled to its end it asks the list's next page.</summary>

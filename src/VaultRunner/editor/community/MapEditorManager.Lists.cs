@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -98,14 +99,14 @@ public sealed partial class MapEditorManager
         yield return request.Send();
         if (!request.TrySucceeded(out var reply, out var failure))
         {
-            onFailed?.Invoke(failure);
+            ListFailed(request, failure, onFailed);
             yield break;
         }
         if (reply.Data.ValueKind != JsonValueKind.Array)
         {
             var problem = $"{request.Cmd}: the reply's \"data\" is not an array of maps";
             Debugger.LogError(problem);
-            onFailed?.Invoke(problem);
+            ListFailed(request, problem, onFailed);
             yield break;
         }
         var list = new List<EditorMapInfoData>(reply.Data.GetArrayLength());
@@ -130,7 +131,7 @@ public sealed partial class MapEditorManager
         yield return request.Send();
         if (!request.TrySucceeded(out var reply, out var failure))
         {
-            onFailed?.Invoke(failure);
+            ListFailed(request, failure, onFailed);
             yield break;
         }
         var data = reply.Data;
@@ -144,10 +145,24 @@ public sealed partial class MapEditorManager
         {
             var line = $"{request.Cmd}: {problem}";
             Debugger.LogError(line);
-            onFailed?.Invoke(line);
+            ListFailed(request, line, onFailed);
             yield break;
         }
         Deliver(new MapListPage(null, 0, 1, number), new List<EditorMapInfoData> { info });
+    }
+
+    /// <summary>
+    /// A list or search the backend refused or answered with what is no list (its line already
+    /// written) shows the tip of a fetch that failed, as the map fetch does; a transfer that got no
+    /// answer shows none, as everywhere.
+    /// </summary>
+    private static void ListFailed(BackendRequest request, string failure, Action<string>? onFailed)
+    {
+        if (request.HadAnswer)
+        {
+            Tip(1062);
+        }
+        onFailed?.Invoke(failure);
     }
 
     /// <summary>Event 803 with <paramref name="list"/>, <see cref="DeliveringList"/> telling its listeners which request it answers.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -86,6 +87,11 @@ public sealed partial class MapEditorManager
         if (!request.CheckReplied())
         {
             CloseWaiting();
+            // a failure status or a reply over the limit is the backend's refusal; only a transfer that got no answer shows nothing
+            if (request.HadAnswer)
+            {
+                Tip(1062);
+            }
             onFailed?.Invoke(request.Error);
             yield break;
         }

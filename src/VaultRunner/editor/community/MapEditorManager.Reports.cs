@@ -1,4 +1,5 @@
 using System.Collections;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 

@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner;
 
 /// <summary>

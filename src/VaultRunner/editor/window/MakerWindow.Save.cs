@@ -176,14 +176,22 @@ public sealed partial class MakerWindow
         });
     }
 
-    /// <summary>The editor's controls hidden for test play (the play button leading back) or shown for editing.</summary>
+    /// <summary>
+    /// The editor's controls hidden for test play (the play button leading back) or shown for editing.
+    /// The speed panel ("Lower3Part") belongs to the per-object edit alone and lies over the palette:
+    /// it is hidden for test play but shown again only by the mode change, which going back to
+    /// editing does not run (test play starts only outside the per-object edit, where it is hidden).
+    /// </summary>
     public void HideSelfButBack(bool hide)
     {
         camBtn?.SceneObject.SetActive(!hide);
         FindChild("Lower2Part")?.SceneObject.SetActive(!hide);
         undoBtn?.SceneObject.SetActive(!hide);
         saveBtn?.SceneObject.SetActive(!hide);
-        FindChild("Lower3Part")?.SceneObject.SetActive(!hide);
+        if (hide)
+        {
+            FindChild("Lower3Part")?.SceneObject.SetActive(false);
+        }
         curChooseObj?.SceneObject.SetActive(!hide);
         btnClose?.SceneObject.SetActive(!hide);
         joyStickInside?.Transform.Parent?.SceneObject.SetActive(!hide);

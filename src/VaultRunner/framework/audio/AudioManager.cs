@@ -30,7 +30,6 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     private readonly Dictionary<string, AudioClip?> battleClips = new(StringComparer.Ordinal);
     private readonly HashSet<AudioSource> registered = new(ReferenceEqualityComparer.Instance);
     private int pruneAt = MinPrune;
-    private Dictionary<string, List<AudioSource>> arrayAudioSources = new();
     private long beanAudioInterval;
     private float beanPitchNum;
     private float curRange = 1;
@@ -62,7 +61,6 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         audioSource = SceneObject.AddComponent<AudioSource>();
         effectAudioSources = new List<AudioSource>();
         registered.Clear();
-        arrayAudioSources = new Dictionary<string, List<AudioSource>> { ["Bean"] = new List<AudioSource>() };
         soundDictionary = AudioSettings.LoadFolder(AudioFolder);
         foreach (var ladder in (string[])["Barrier", "Spring"])
         {

@@ -9,7 +9,7 @@ namespace VaultRunner;
 /// list keeps only the most recent <see cref="WorldOptions.LogCapacity"/> entries, so a long
 /// session does not grow it without bound. Where a scene object carries it, its overlay draws the
 /// "ShowError" and "Clear" buttons and, while <see cref="DebugInfo"/> is on, the draggable
-/// "Debug Error Window" with the list.
+/// "Debug Error Window" with the list in a scroll view.
 /// </summary>
 public sealed class DebugManager : Behaviour, IOverlayDrawer
 {
@@ -38,21 +38,25 @@ public sealed class DebugManager : Behaviour, IOverlayDrawer
             return;
         }
         var box = errorInfoWindowRect = gui.Window(errorInfoWindowRect, "Debug Error Window", FontSize, Color.White);
-        // the list below the title and 30 points of space, one line an entry, as far as the window reaches
-        var y = box.Y + Overlay.TitleHeight + 30 - errorInfoPos.Y;
-        foreach (var entry in ErrorInfoList)
+        // under the title, a scroll view with its vertical bar always shown: 30 points of space,
+        // then one line an entry, in list order; only the lines inside the view are drawn
+        var list = ErrorInfoList;
+        var view = new Rect(box.X, box.Y + Overlay.TitleHeight, box.Width, box.Height - Overlay.TitleHeight);
+        errorInfoPos = gui.ScrollView(view, errorInfoPos, ListTop + (list.Count * LineHeight));
+        var y = view.Y + ListTop - errorInfoPos.Y;
+        foreach (var entry in list)
         {
-            if (y + LineHeight > box.YMax)
+            if (y >= view.Y && y + LineHeight <= view.YMax)
             {
-                break;
-            }
-            if (y >= box.Y + Overlay.TitleHeight)
-            {
-                gui.Label(new Rect(box.X + 10, y, box.Width - 20, LineHeight), entry.Replace('\n', ' '), FontSize, Color.White);
+                gui.Label(new Rect(view.X + 10, y, view.Width - 20 - Overlay.ScrollBarWidth, LineHeight), entry.Replace('\n', ' '), FontSize, Color.White);
             }
             y += LineHeight;
         }
     }
+
+    /// <summary>Space above the list's first line, in the scroll view.</summary>
+    private const float ListTop = 30;
+
     private sealed class State
     {
         public bool debugInfo;

@@ -1,17 +1,13 @@
 using System.Security.Cryptography;
 using System.Text;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
-// Text encryption of community maps. Every constant and step here is a wire format shared by all
-// clients: the same text, password, salt and IV must give the same cipher text everywhere.
+// Text encryption of community maps: the wire format every client and the backend share, written
+// once (MapTextCipher); these are the game's own forms of it, with their checks and errors.
 public static partial class GameTools
 {
-    private const string AesIvBase64 = "pX3nWq8LzT1vYc6RbK0sHg==";
-    private const string AesSaltBase64 = "Tz6mRa2QwE9uLc4NbY7dJf==";
-    private const int AesKeyRounds = 100;
-    private const int AesKeyLength = 32;
-
     /// <summary>Base64 of the cipher text of the UTF-8 bytes of <paramref name="encryptString"/>.</summary>
     public static string AESEncrypt(string encryptString, string encryptKey)
     {
@@ -55,15 +51,10 @@ public static partial class GameTools
 
     private static byte[] RunAes(byte[] input, string password, bool encrypt)
     {
-        var iv = Convert.FromBase64String(AesIvBase64);
         var key = DeriveAesKey(password);
         try
         {
-            using var aes = Aes.Create();
-            aes.Key = key;
-            return encrypt
-                ? aes.EncryptCbc(input, iv, PaddingMode.PKCS7)
-                : aes.DecryptCbc(input, iv, PaddingMode.PKCS7);
+            return encrypt ? MapTextCipher.Encrypt(input, key) : MapTextCipher.Decrypt(input, key);
         }
         finally
         {
@@ -71,18 +62,6 @@ public static partial class GameTools
         }
     }
 
-    /// <summary>
-    /// The 32-byte key: PBKDF1 (SHA-1, 100 rounds) over the password's UTF-8 bytes and the salt,
-    /// extended past one digest by the password-derive-bytes scheme (block 0 is the PBKDF1 output,
-    /// then the first 12 bytes of block 1). Derived anew on every call.
-    /// </summary>
-    internal static byte[] DeriveAesKey(string password)
-    {
-        var salt = Convert.FromBase64String(AesSaltBase64);
-        // The scheme is marked obsolete for new designs, but this key is a wire format every client
-        // shares; the base library's implementation is the reference one (UTF-8 password, no
-        // byte-order mark). The call binds to the base class's GetBytes, so no obsolete warning fires.
-        using var derive = new PasswordDeriveBytes(password, salt, "SHA1", AesKeyRounds);
-        return derive.GetBytes(AesKeyLength);
-    }
+    /// <summary>The 32-byte key of <see cref="MapTextCipher.DeriveKey"/>, derived anew on every call.</summary>
+    internal static byte[] DeriveAesKey(string password) => MapTextCipher.DeriveKey(password);
 }

@@ -35,8 +35,8 @@ public abstract partial class BaseWindow
         where T : Component => LayoutLookup.Child<T>(InstanceRoot, path, selfName.ToString());
 
     /// <summary>
-    /// The widget of that name among the lists <see cref="SetUIObject"/> collected (the last, as
-    /// layouts keep names unique); a missing one is an error line naming the window.
+    /// The widget of that name among the lists <see cref="SetUIObject"/> collected (the last one
+    /// where the layout carries the name twice); a missing one is an error line naming the window.
     /// </summary>
     protected T? Named<T>(IEnumerable<T> widgets, string name)
         where T : Component => LayoutLookup.Named(widgets, name, selfName.ToString());

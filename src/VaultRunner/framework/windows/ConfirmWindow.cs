@@ -33,12 +33,8 @@ public sealed class ConfirmWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        btnCancel = btnList.LastOrDefault(static b => b.SceneObject.Name == "Button-Cancel");
-        btnConfirm = btnList.LastOrDefault(static b => b.SceneObject.Name == "Button-Confirm");
-        if (btnCancel is null || btnConfirm is null)
-        {
-            Debugger.LogError($"{selfName}: the layout lacks \"Button-Cancel\" or \"Button-Confirm\"");
-        }
+        btnCancel = Named(btnList, "Button-Cancel");
+        btnConfirm = Named(btnList, "Button-Confirm");
     }
 
     protected override void RegisterUIEvent()

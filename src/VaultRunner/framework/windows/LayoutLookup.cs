@@ -20,7 +20,11 @@ internal static class LayoutLookup
         return child;
     }
 
-    /// <summary>The last of <paramref name="widgets"/> named <paramref name="name"/> (layouts keep names unique).</summary>
+    /// <summary>
+    /// The last of <paramref name="widgets"/> named <paramref name="name"/>: where a layout carries a
+    /// name twice, the later one in the layout's order is the one meant. Every window, row and
+    /// wheel looks its named widgets up here.
+    /// </summary>
     public static T? Named<T>(IEnumerable<T> widgets, string name, string owner)
         where T : Component
     {
@@ -31,6 +35,10 @@ internal static class LayoutLookup
         }
         return found;
     }
+
+    /// <summary>The last <typeparamref name="T"/> named <paramref name="name"/> among every descendant of <paramref name="root"/>, inactive ones included.</summary>
+    public static T? Named<T>(SceneObject root, string name, string owner)
+        where T : Component => Named(root.GetComponentsInChildren<T>(true), name, owner);
 
     /// <summary>The <typeparamref name="T"/> on the child at <paramref name="path"/> below <paramref name="root"/>.</summary>
     public static T? Child<T>(Transform root, string path, string owner)
@@ -50,5 +58,21 @@ internal static class LayoutLookup
             Debugger.LogError($"{owner}: \"{path}\" of the layout has no {typeof(T).Name}");
         }
         return component;
+    }
+
+    /// <summary>The sprite at a resource path on <paramref name="image"/>; a missing one is a warning line and the image keeps its sprite.</summary>
+    public static void SetSprite(Image? image, string path, string owner)
+    {
+        if (image is null)
+        {
+            return;
+        }
+        var sprite = Resources.Load<Sprite>(path);
+        if (sprite is null)
+        {
+            Debugger.LogWarning($"{owner}: sprite \"{path}\" is missing from the packaged resources");
+            return;
+        }
+        image.Sprite = sprite;
     }
 }

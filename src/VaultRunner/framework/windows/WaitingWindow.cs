@@ -42,11 +42,7 @@ public sealed class WaitingWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        desc = textList.LastOrDefault(static t => t.SceneObject.Name == "Text");
-        if (desc is null)
-        {
-            Debugger.LogError($"{selfName}: the layout has no \"Text\"");
-        }
+        desc = Named(textList, "Text");
     }
 
     private IEnumerator Dots()

@@ -55,7 +55,6 @@ public class TrackEye : Colliable
     private Transform? scoutPoint;
     private BoxCollider? triggerPoint;
     private SpriteRenderer? sr;
-    private SpriteRenderer[] srs = [];
     private Animator? anime;
     public SceneObject? deathEffect;
     private Transform? collide;
@@ -117,11 +116,7 @@ public class TrackEye : Colliable
         {
             anime = GetComponent<Animator>();
         }
-        if (curMode == EyeMode.Ghost)
-        {
-            srs = SceneObject.GetComponentsInChildren<SpriteRenderer>(true).ToArray();
-        }
-        else
+        if (curMode != EyeMode.Ghost)
         {
             sr = Transform.Find("Sprite")?.GetComponent<SpriteRenderer>();
             if (sr is not null)

@@ -69,7 +69,6 @@ public class Spring : Colliable
     /// <summary>The new direction for a spring turned by <paramref name="z"/> degrees and a dash along <paramref name="d"/>; none off the table (compared exactly).</summary>
     public static Vector3? Turn(float z, Vector3 d)
     {
-#pragma warning disable S1244 // the table's angles and axis components are compared exactly on purpose
         return z switch
         {
             0 when d.X == 1 => new Vector3(0, 1, 0),
@@ -82,7 +81,6 @@ public class Spring : Colliable
             270 when d.Y == -1 => new Vector3(1, 0, 0),
             _ => null,
         };
-#pragma warning restore S1244
     }
 
     /// <summary>An object request to the hero: it runs when the hero is free, before queued swipes.</summary>

@@ -86,17 +86,7 @@ public class TriggerStingTrap : Colliable, IBreathColor
         {
             return;
         }
-        polyCollider.Overlap(filter, hits);
-        for (var i = 0; i < hits.Length; i++)
-        {
-            var hit = hits[i];
-            if (hit is null)
-            {
-                break;
-            }
-            hits[i] = null;
-            OnCollide(hit);
-        }
+        ScanContacts(polyCollider);
     }
 
     public override void OnCollide(Collider collision)

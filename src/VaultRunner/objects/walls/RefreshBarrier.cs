@@ -29,7 +29,6 @@ public class RefreshBarrier : Colliable
     public TrackEye? chainEye;
     private Transform? entitySprite;
     private Transform? oriSprite;
-    private HeroCtr? hero;
     private AudioSource? aSource;
 
     /// <summary>Closed (solid).</summary>
@@ -107,7 +106,6 @@ public class RefreshBarrier : Colliable
         {
             return;
         }
-        hero = BattleDataManager.Instance.heroCtr;
         if (!isEntity && collision.CompareTag(GameLayers.PlayerBodyTag))
         {
             bodyIn = true;

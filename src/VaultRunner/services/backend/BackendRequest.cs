@@ -58,6 +58,13 @@ public sealed class BackendRequest
     /// <summary>Why the request failed (<see cref="BackendOutcome.TransferFailed"/>, <see cref="BackendOutcome.TimedOut"/>); "" otherwise.</summary>
     public string Error { get; private set; } = "";
 
+    /// <summary>
+    /// Whether the backend answered at all: a reply, or a failure status (400 or more) or a body
+    /// over the limit, which refuse the command as a reply's code would; false when nothing came
+    /// (no backend address, a refused or broken connection, a time-out).
+    /// </summary>
+    public bool HadAnswer { get; private set; }
+
     /// <summary>The reply's text once <see cref="Outcome"/> is <see cref="BackendOutcome.Replied"/>.</summary>
     public string Text { get; private set; } = "";
 
@@ -101,6 +108,8 @@ public sealed class BackendRequest
             }
             yield return null;
         }
+        // a status of 0 means no reply came; any other is the backend's answer
+        HadAnswer = request.StatusCode != 0;
         if (!request.IsSuccess)
         {
             Fail(BackendOutcome.TransferFailed, $"{Cmd}: {request.Error}");

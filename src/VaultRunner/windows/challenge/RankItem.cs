@@ -14,7 +14,6 @@ public sealed class RankItem : Behaviour
     private Text? score;
     private Image? upIcon;
     private Image? headIamge;
-    private PlayerModel? curPlayer;
 
     public Image? HeadImage => headIamge;
 
@@ -22,27 +21,15 @@ public sealed class RankItem : Behaviour
     {
         var texts = SceneObject.GetComponentsInChildren<Text>(true);
         var images = SceneObject.GetComponentsInChildren<Image>(true);
-        rank = Named(texts, "Rank");
-        nickName = Named(texts, "Name");
-        score = Named(texts, "Score");
-        upIcon = Named(images, "Up");
+        rank = LayoutLookup.Named(texts, "Rank", nameof(RankItem));
+        nickName = LayoutLookup.Named(texts, "Name", nameof(RankItem));
+        score = LayoutLookup.Named(texts, "Score", nameof(RankItem));
+        upIcon = LayoutLookup.Named(images, "Up", nameof(RankItem));
         headIamge = Transform.Find("HeadRoot/HeadImage")?.SceneObject.GetComponent<Image>();
         if (headIamge is null)
         {
             Debugger.LogError("RankItem: the row has no image \"HeadRoot/HeadImage\"");
         }
-        curPlayer = PlayerCtr.Instance.CurPlayer;
-    }
-
-    private static T? Named<T>(List<T> widgets, string name)
-        where T : Component
-    {
-        var found = widgets.LastOrDefault(w => w.SceneObject.Name == name);
-        if (found is null)
-        {
-            Debugger.LogError($"RankItem: the row has no \"{name}\"");
-        }
-        return found;
     }
 
     /// <summary>Fills the row; the own row is marked, and shows the gain mark when it climbed since the run started.</summary>

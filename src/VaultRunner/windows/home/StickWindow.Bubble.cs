@@ -16,7 +16,6 @@ public sealed partial class StickWindow
 
     private readonly Vector3 bubbleLeftPos;
     private readonly Vector3 bubbleRightPos;
-    private Sequence? beatSeq;
     private Table_Bubble? curBubbleRwd;
     private int contentNum;
     private bool curBeginDir;
@@ -186,7 +185,6 @@ public sealed partial class StickWindow
             .SetLoops(-1)
             .SetDelay(2.5f)
             .SetLink(floatRect.SceneObject);
-        beatSeq = seq;
         seqs.Add(seq);
     }
 

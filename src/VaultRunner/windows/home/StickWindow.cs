@@ -185,7 +185,6 @@ public sealed partial class StickWindow : BaseWindow
         base.OnDisable();
         energyCountDown = null;
         curBubbleMoveCor = null;
-        beatSeq = null;
         CloseIfShown(WindowName.UpgradeWindow, false);
         CloseIfShown(WindowName.BattleWindow, true);
         CloseIfShown(WindowName.MainEditorWindow, false);

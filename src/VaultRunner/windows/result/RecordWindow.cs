@@ -140,24 +140,5 @@ public sealed class RecordWindow : BaseWindow
     }
 
     /// <summary>Goes on to the result window of the play type.</summary>
-    private static void CloseCallBack()
-    {
-        var data = BattleDataManager.Instance;
-        var windows = WindowManager.Instance;
-        switch (data.curPlayType)
-        {
-            case BattleDataManager.PlayType.EndLess:
-                windows.OpenWindow(WindowName.ChallengeResultWindow);
-                break;
-            case BattleDataManager.PlayType.EditPlay:
-                windows.OpenWindow(data.CurWin ? WindowName.EditorLevelSuccessWindow : WindowName.EditorLevelFailWindow, TempStoreManager.Instance.EditorMapId);
-                break;
-            case BattleDataManager.PlayType.CityMode:
-                windows.OpenWindow(WindowName.CityModeResultWindow, TempStoreManager.Instance.CityModeLevel, data.CurWin);
-                break;
-            default:
-                windows.OpenWindow(WindowName.WinAndLoseWindow);
-                break;
-        }
-    }
+    private static void CloseCallBack() => ResultWindows.Open(false);
 }

@@ -43,7 +43,6 @@ public sealed partial class WinAndLoseWindow : BaseWindow
     private Text? lineDesc;
     private Text? goldCount;
     private Text? goldBtnCount;
-    private Text? goldBtnMul;
     private Text? energyBtnCount;
     private Transform? winTransform;
     private Transform? loseTransform;
@@ -90,7 +89,6 @@ public sealed partial class WinAndLoseWindow : BaseWindow
         lineDesc = Named(textList, "Desc");
         goldCount = Named(textList, "GoldCount");
         goldBtnCount = Named(textList, "GoldBtnCount");
-        goldBtnMul = Named(textList, "GoldBtnMul");
         energyBtnCount = Named(textList, "EnergyBtnCount");
         winTransform = FindChild("MainRoot/Title/Win");
         loseTransform = FindChild("MainRoot/Title/Lose");

@@ -1,5 +1,3 @@
-using VaultRunner.Engine;
-
 namespace VaultRunner;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace VaultRunner;
 public sealed class WXAuthDenyWindow : BaseWindow
 {
     private bool isOpenSetting;
-    private Button? btnConfirm;
 
     public WXAuthDenyWindow()
     {
@@ -33,7 +30,6 @@ public sealed class WXAuthDenyWindow : BaseWindow
     protected override void SetUIObject()
     {
         base.SetUIObject();
-        btnConfirm = Named(btnList, "Button-Confirm");
     }
 
     public void RefreshUI() { }

@@ -40,17 +40,17 @@ public sealed class SkinItem : Behaviour
         var owner = nameof(SkinItem);
         var images = root.GetComponentsInChildren<Image>(true);
         var texts = root.GetComponentsInChildren<Text>(true);
-        skinIcon = NamedWidget.Find(images, "Icon", owner);
-        unlockIcon = NamedWidget.Find(images, "ResIcon", owner);
-        skinName = NamedWidget.Find(texts, "Name", owner);
-        unlockCount = NamedWidget.Find(texts, "Count", owner);
-        unlockDesc = NamedWidget.Find(texts, "Desc", owner);
-        skinSkillDesc = NamedWidget.Find(texts, "SkillDesc", owner);
-        btnControl = NamedWidget.Find(root.GetComponentsInChildren<Button>(true), "BtnControl", owner);
+        skinIcon = LayoutLookup.Named(images, "Icon", owner);
+        unlockIcon = LayoutLookup.Named(images, "ResIcon", owner);
+        skinName = LayoutLookup.Named(texts, "Name", owner);
+        unlockCount = LayoutLookup.Named(texts, "Count", owner);
+        unlockDesc = LayoutLookup.Named(texts, "Desc", owner);
+        skinSkillDesc = LayoutLookup.Named(texts, "SkillDesc", owner);
+        btnControl = LayoutLookup.Named(root.GetComponentsInChildren<Button>(true), "BtnControl", owner);
         if (btnControl is not null)
         {
             btnControl.OnClick.AddListener(BtnControlClick);
-            unlockSlider = NamedWidget.At<Slider>(btnControl.Transform, "Root/IconSlider/CountRoot/Slider", owner);
+            unlockSlider = LayoutLookup.Child<Slider>(btnControl.Transform, "Root/IconSlider/CountRoot/Slider", owner);
             sliderRoot = LayoutLookup.Child(btnControl.Transform, "Root/IconSlider", owner)?.SceneObject;
         }
         curPlayer = PlayerCtr.Instance.CurPlayer;
@@ -82,7 +82,7 @@ public sealed class SkinItem : Behaviour
         }
         var id = skinData.id;
         var face = id % 100;
-        NamedWidget.SetSprite(skinIcon, (face <= 9 ? "UISprite/SkinIcon/Squ_cha0" : "UISprite/SkinIcon/Squ_cha") + face.ToString(CultureInfo.InvariantCulture), nameof(SkinItem));
+        LayoutLookup.SetSprite(skinIcon, (face <= 9 ? "UISprite/SkinIcon/Squ_cha0" : "UISprite/SkinIcon/Squ_cha") + face.ToString(CultureInfo.InvariantCulture), nameof(SkinItem));
         SetIconLook(id);
         if (skinName is not null)
         {
@@ -146,7 +146,7 @@ public sealed class SkinItem : Behaviour
                     unlockCount.Color = GlobalConfig.GameColor[(int)(curPlayer.Gold < goal ? UIColorType.White : UIColorType.SpecialClick)];
                 }
                 SetLabel(L.G(20104));
-                NamedWidget.SetSprite(unlockIcon, CoinIconPath, nameof(SkinItem));
+                LayoutLookup.SetSprite(unlockIcon, CoinIconPath, nameof(SkinItem));
                 break;
             default:
                 sliderRoot?.SetActive(true);
@@ -170,7 +170,7 @@ public sealed class SkinItem : Behaviour
                 };
                 if (icon is not null)
                 {
-                    NamedWidget.SetSprite(unlockIcon, icon, nameof(SkinItem));
+                    LayoutLookup.SetSprite(unlockIcon, icon, nameof(SkinItem));
                 }
                 break;
         }

@@ -14,14 +14,11 @@ public sealed class UpgradeItem : Behaviour
     private PlayerModel? curPlayer;
     private Routine? countDown;
     private Image? upgradeIcon;
-    private Image? btnIcon;
-    private Image? freeBtnIcon;
     private Text? upgradeName;
     private Text? upgradeDesc;
     private Text? upgradeLevel;
     private Text? btnCount;
     private Text? btnDesc;
-    private Text? btnFreeDesc;
     private Text? freeTime;
     private Button? btnUpgrade;
     private Button? btnFree;
@@ -43,23 +40,20 @@ public sealed class UpgradeItem : Behaviour
         var texts = root.GetComponentsInChildren<Text>(true);
         var buttons = root.GetComponentsInChildren<Button>(true);
         curPlayer = PlayerCtr.Instance.CurPlayer;
-        upgradeIcon = NamedWidget.Find(images, "Icon", owner);
-        btnIcon = NamedWidget.Find(images, "ResIcon", owner);
-        freeBtnIcon = NamedWidget.Find(images, "FreeIcon", owner);
-        upgradeName = NamedWidget.Find(texts, "Name", owner);
-        upgradeDesc = NamedWidget.Find(texts, "UpgradeDesc", owner);
-        upgradeLevel = NamedWidget.Find(texts, "LevelNum", owner);
-        btnCount = NamedWidget.Find(texts, "Count", owner);
-        btnDesc = NamedWidget.Find(texts, "Desc", owner);
-        btnFreeDesc = NamedWidget.Find(texts, "FreeDesc", owner);
-        freeTime = NamedWidget.Find(texts, "FreeTime", owner);
-        btnUpgrade = NamedWidget.Find(buttons, "BtnUpgrade", owner);
-        btnFree = NamedWidget.Find(buttons, "BtnFree", owner);
+        upgradeIcon = LayoutLookup.Named(images, "Icon", owner);
+        upgradeName = LayoutLookup.Named(texts, "Name", owner);
+        upgradeDesc = LayoutLookup.Named(texts, "UpgradeDesc", owner);
+        upgradeLevel = LayoutLookup.Named(texts, "LevelNum", owner);
+        btnCount = LayoutLookup.Named(texts, "Count", owner);
+        btnDesc = LayoutLookup.Named(texts, "Desc", owner);
+        freeTime = LayoutLookup.Named(texts, "FreeTime", owner);
+        btnUpgrade = LayoutLookup.Named(buttons, "BtnUpgrade", owner);
+        btnFree = LayoutLookup.Named(buttons, "BtnFree", owner);
         btnUpgrade?.OnClick.AddListener(BtnUpgradeClick);
         btnFree?.OnClick.AddListener(BtnFreeClick);
         if (btnFree is not null)
         {
-            freeSlider = NamedWidget.At<Slider>(btnFree.Transform, "Root/Slider", owner);
+            freeSlider = LayoutLookup.Child<Slider>(btnFree.Transform, "Root/Slider", owner);
         }
     }
 
@@ -91,7 +85,7 @@ public sealed class UpgradeItem : Behaviour
         {
             return;
         }
-        NamedWidget.SetSprite(upgradeIcon, "UISprite/AttributeIcon/Skill" + upgradeData.upgradeType.ToString(CultureInfo.InvariantCulture), nameof(UpgradeItem));
+        LayoutLookup.SetSprite(upgradeIcon, "UISprite/AttributeIcon/Skill" + upgradeData.upgradeType.ToString(CultureInfo.InvariantCulture), nameof(UpgradeItem));
         if (upgradeName is not null)
         {
             upgradeName.Value = L.G(upgradeData.name);

@@ -25,7 +25,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
     }.ToFrozenDictionary();
 
-    private PlayerModel? curPlayer;
     private PropsType curItemType;
 
     public ItemAndRevivalWindow() : base(WindowName.ItemAndRevivalWindow)
@@ -43,7 +42,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
     {
         BattleDataManager.Instance.SetRecordCut();
         base.Awake(data);
-        curPlayer = PlayerCtr.Instance.CurPlayer;
         curItemType = data switch
         {
             PropsType type => type,
@@ -214,28 +212,7 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         }
         data.heroCtr?.EndCalcul();
         data.CheckRecordOver();
-        var windows = WindowManager.Instance;
-        var store = TempStoreManager.Instance;
-        if (data.curPlayType == BattleDataManager.PlayType.EndLess)
-        {
-            windows.OpenWindow(WindowName.ChallengeResultWindow);
-        }
-        else if (CloudConfigManager.configData.luckBoxSwitch)
-        {
-            windows.OpenWindow(WindowName.LuckyBoxWindow);
-        }
-        else if (data.curPlayType == BattleDataManager.PlayType.EditPlay)
-        {
-            windows.OpenWindow(data.CurWin ? WindowName.EditorLevelSuccessWindow : WindowName.EditorLevelFailWindow, store.EditorMapId);
-        }
-        else if (data.curPlayType == BattleDataManager.PlayType.CityMode)
-        {
-            windows.OpenWindow(WindowName.CityModeResultWindow, store.CityModeLevel, data.CurWin);
-        }
-        else
-        {
-            windows.OpenWindow(WindowName.WinAndLoseWindow);
-        }
+        ResultWindows.Open(true);
         Time.TimeScale = 1;
     }
 }

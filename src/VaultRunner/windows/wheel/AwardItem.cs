@@ -56,7 +56,7 @@ public sealed class AwardItem : Behaviour
 
     private void SetIcon(string path, UIColorType colour)
     {
-        NamedWidget.SetSprite(icon, path, nameof(AwardItem));
+        LayoutLookup.SetSprite(icon, path, nameof(AwardItem));
         icon?.SceneObject.GetComponent<UIColorControl>()?.ChangeColor(colour);
     }
 

@@ -19,9 +19,6 @@ public sealed class TurnplateWXWindow : BaseWindow
     private int curAwardIndex;
     private Transform? turnplateRoot;
     private Button? startTurnplateBtn;
-    private Button? closeDownBtn;
-    private Button? closeBtn;
-    private Button? videoBtn;
     private Text? goldText;
     private Text? freeText;
     private Toggle? toggle;
@@ -56,12 +53,9 @@ public sealed class TurnplateWXWindow : BaseWindow
         base.SetUIObject();
         var owner = selfName.ToString();
         turnplateRoot = FindChild("MainRoot/Bg/Turnplate");
-        startTurnplateBtn = NamedWidget.Find(btnList, "Btn-Free", owner);
-        closeDownBtn = NamedWidget.Find(btnList, "Btn_Close", owner);
-        closeBtn = NamedWidget.Find(btnList, "Btn-Close", owner);
-        videoBtn = NamedWidget.Find(btnList, "Btn_Video", owner);
-        goldText = NamedWidget.Find(textList, "Text-Gold", owner);
-        freeText = NamedWidget.Find(textList, "TextFree", owner);
+        startTurnplateBtn = LayoutLookup.Named(btnList, "Btn-Free", owner);
+        goldText = LayoutLookup.Named(textList, "Text-Gold", owner);
+        freeText = LayoutLookup.Named(textList, "TextFree", owner);
         toggle = FindChild<Toggle>("MainRoot/Root/Toggle");
         if (turnplateRoot is not null && turnplateRoot.ChildCount < slotSkins.Count)
         {

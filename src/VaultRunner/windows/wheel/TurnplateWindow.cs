@@ -34,8 +34,6 @@ public sealed class TurnplateWindow : BaseWindow
     private Button? videoWxBtn;
     private Text? goldText;
     private Text? freeText;
-    private Text? videoText;
-    private Text? closeText;
     private Text? wxText;
     private Toggle? wxToggle;
     private Toggle? wxpToggle;
@@ -88,16 +86,14 @@ public sealed class TurnplateWindow : BaseWindow
         base.SetUIObject();
         var owner = selfName.ToString();
         turnplateRoot = FindChild("MainRoot/Bg/Turnplate");
-        startTurnplateBtn = NamedWidget.Find(btnList, "Btn-Free", owner);
-        closeDownBtn = NamedWidget.Find(btnList, "Btn_Close", owner);
-        closeBtn = NamedWidget.Find(btnList, "Btn-Close", owner);
-        videoBtn = NamedWidget.Find(btnList, "Btn_Video", owner);
-        videoWxBtn = NamedWidget.Find(btnList, "Btn_Video_WX", owner);
-        goldText = NamedWidget.Find(textList, "Text-Gold", owner);
-        freeText = NamedWidget.Find(textList, "TextFree", owner);
-        videoText = NamedWidget.Find(textList, "TextL", owner);
-        closeText = NamedWidget.Find(textList, "TextClose", owner);
-        wxText = NamedWidget.Find(textList, "TextWX", owner);
+        startTurnplateBtn = LayoutLookup.Named(btnList, "Btn-Free", owner);
+        closeDownBtn = LayoutLookup.Named(btnList, "Btn_Close", owner);
+        closeBtn = LayoutLookup.Named(btnList, "Btn-Close", owner);
+        videoBtn = LayoutLookup.Named(btnList, "Btn_Video", owner);
+        videoWxBtn = LayoutLookup.Named(btnList, "Btn_Video_WX", owner);
+        goldText = LayoutLookup.Named(textList, "Text-Gold", owner);
+        freeText = LayoutLookup.Named(textList, "TextFree", owner);
+        wxText = LayoutLookup.Named(textList, "TextWX", owner);
         wxToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWX");
         wxpToggle = FindChild<Toggle>("MainRoot/ButtonRoot/Btn_Video_WX/ToggleWXP");
     }

@@ -18,6 +18,19 @@ public class EndlessReviveTests
     private static string Label(BaseWindow window, string name) =>
         window.transform!.SceneObject.GetComponentsInChildren<Text>(true).First(t => t.SceneObject.Name == name).Value;
 
+    /// <summary>Steps until the dash is over and the body has caught up with it (a frame without movement).</summary>
+    private static void StandStill(World world, HeroCtr hero)
+    {
+        var last = hero.Transform.Position;
+        world.StepUntil(() =>
+        {
+            var now = hero.Transform.Position;
+            var still = Resting(hero) && now == last;
+            last = now;
+            return still;
+        }, "the hero standing still", 600);
+    }
+
     private static void DieAndWaitForTheOffer(World world, HeroCtr hero)
     {
         // the water reaches a hero that stands still within some 10 s (and a shield's reset later)
@@ -25,26 +38,55 @@ public class EndlessReviveTests
         world.StepUntil(() => Offer is not null, "the revive offer");
     }
 
+    /// <summary>
+    /// No endless piece has a check point, so the hero comes back one cell (2 units) below the spawn
+    /// door while the door's piece is live, and where it stood once that piece is gone.
+    /// </summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    public void ThreeVideoRevivesBringTheHeroBackWholeShieldedAndAheadOfTheWaterThenTheOfferHasNoVideo(int climbs) => Run(world =>
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void ThreeVideoRevivesBringTheHeroBackWholeShieldedAndAheadOfTheWaterThenTheOfferHasNoVideo(int climbs, bool sideDash) => Run(world =>
     {
         var host = new HostFixture(world);
         var ways = Climbs();
         var (manager, hero) = Enter(world);
+        var grid = manager.endlessLvls[0].Transform.Find("Grid22")!;
+        var door = (grid.Find("StaticMap/SpawnPoint") ?? grid.Find("StaticMap/SpawnPoint_Text"))!;
+        var belowTheDoor = door.Position - new Vector3(0, 2, 0);
         for (var i = 0; i < climbs; i++)
         {
             ClimbOne(world, manager, hero, ways);
         }
+        if (sideDash)
+        {
+            // the begin piece is drawn at random: a wall may stand on one side of the door
+            foreach (var side in new[] { Left, Right })
+            {
+                Swipe(side);
+                world.StepFrames(2);
+                StandStill(world, hero);
+                if (hero.Transform.Position != belowTheDoor)
+                {
+                    break;
+                }
+            }
+            Assert.NotEqual(belowTheDoor, hero.Transform.Position);
+        }
+        // two climbs take the door's piece away
+        var doorsPieceLive = climbs == 0;
+        Assert.Equal(doorsPieceLive, door.SceneObject != null);
         var sprite = hero.Transform.Find("MainRoot/SpriteRoot/chaSpr")!;
         var sr = sprite.GetComponent<SpriteRenderer>()!;
         var water = manager.water!;
         foreach (var left in new[] { 3, 2, 1 })
         {
+            StandStill(world, hero);
+            var stood = hero.Transform.Position;
             DieAndWaitForTheOffer(world, hero);
             Assert.EndsWith($"({left}/3)", Label(Offer!, "TextL"));
-            var point = manager.RevivalPoint();
+            // cell centres lie on even coordinates: the cell the hero stood in
+            var point = doorsPieceLive ? belowTheDoor : new Vector3(2 * MathF.Round(stood.X / 2), 2 * MathF.Round(stood.Y / 2), 0);
             host.ReadyReward();
             Click(Offer!, "LeftBtn");
             host.Host.Watch();

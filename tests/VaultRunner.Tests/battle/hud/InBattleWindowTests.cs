@@ -125,6 +125,27 @@ public class InBattleWindowTests
         Assert.False(hud.BuffIcon(PropsType.Shield)!.ActiveSelf);
     });
 
+    /// <summary>As drawn, a lit star is gold and an unlit one a dim grey (not the bright purple of its tint, which read as lit).</summary>
+    [Fact]
+    public void LitStarsAreDrawnGoldAndUnlitOnesDimGrey() => Run((world, hud, sent) =>
+    {
+        BattleDataManager.Instance.StarNum = 1;
+        world.Step(Frame);
+        var picture = world.GetService<RenderService>().Render(Screen.Width, Screen.Height);
+        var corners = new Vector3[4];
+        Color Middle(int i)
+        {
+            ((RectTransform)hud.transform!.Find("TopRoot/StarRoot")!.GetChild(i)).GetWorldCorners(corners);
+            return picture.GetPixel((int)((corners[0].X + corners[2].X) / 2), (int)((corners[0].Y + corners[2].Y) / 2));
+        }
+        var (lit, unlit) = (Middle(0), Middle(2));
+        Assert.True(lit.R > 0.8f && lit.G > 0.6f && lit.B < 0.3f, $"the lit star is drawn {lit}, not gold");
+        var spread = MathF.Max(unlit.R, MathF.Max(unlit.G, unlit.B)) - MathF.Min(unlit.R, MathF.Min(unlit.G, unlit.B));
+        Assert.True(spread < 0.1f, $"the unlit star is drawn {unlit}, not grey");
+        static float Brightness(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+        Assert.True(Brightness(unlit) < 0.5f * Brightness(lit), $"the unlit star {unlit} is not dim beside the lit one {lit}");
+    });
+
     [Fact]
     public void InTheEditorsTestPlayStarsAndPropsAreHiddenAndGoldIsNotListenedFor() => BattleWorld.Run(world =>
     {

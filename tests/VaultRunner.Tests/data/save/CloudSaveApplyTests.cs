@@ -7,9 +7,7 @@ public class CloudSaveApplyTests
 {
     private sealed class Stranger
     {
-#pragma warning disable IDE1006, CS0414
         public int gold = 999999;
-#pragma warning restore IDE1006, CS0414
     }
 
     private static void WithLocalPlayer(Action<World, PlayerModel> body) => DataWorld.Run((world, _) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 using static VaultRunner.Tests.Editor.BrowserWorld;
 using static VaultRunner.Tests.Windows.MetaWorld;
 

@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 using VaultRunner.Tests.Services;
 
 namespace VaultRunner.Tests.Editor;

@@ -114,6 +114,12 @@ public class CommunityMapTextTests
         { "a fraction in the camera target", """{"eyeOnPos":[1.5,2,0]}""" },
         { "too deep", "{\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[{\"position\":[[[[[1]]]]]}]}]}" },
         { "a name with a control character", """{"prefabName":"a\u0000b"}""" },
+        // half a surrogate pair, escaped: valid JSON that no reader can turn into a text
+        { "a kind of half a surrogate pair", MapWith(Tile.Replace("\"Bean\"", "\"\\ud800\"")) },
+        { "a name of a low surrogate alone", """{"prefabName":"\udc00"}""" },
+        { "a key the record lacks of half a pair", MapWith(Tile.Replace("\"isTile\"", "\"\\ud800\":1,\"isTile\"")) },
+        { "a tilemap's name with half a pair", MapWith(Tile, "Inter\\ud800ActMap") },
+        { "two keys of half a pair each", """{"\ud800":1,"\udbff":2}""" },
         { "no spawn door", MapWith(Tile).Replace("SpawnPoint", "Star") },
         { "two spawn doors", "{\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "," + Door.Replace("[1,1,0]", "[2,2,0]") + "]}]}" },
         { "the door on the monster map", "{\"tilemapDatas\":[{\"mapName\":\"MonsterMap\",\"tiles\":[" + Door + "]}]}" },

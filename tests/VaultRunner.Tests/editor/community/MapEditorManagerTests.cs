@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 using VaultRunner.Tests.Services;
 using static VaultRunner.Tests.Windows.MetaWorld;
 
@@ -136,6 +137,43 @@ public class MapEditorManagerTests
             Assert.Empty(heard);
             Assert.False(Waiting());
         }, login: failure != "not logged in");
+    }
+
+    public static TheoryData<string, bool> ListFailures => new()
+    {
+        // the failure, and whether the backend answered (then the fetch's tip shows, as for a map)
+        { "server error", true }, { "refused", true }, { "not JSON", true }, { "data not rows", true },
+        { "no answer", false }, { "not logged in", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListFailures))]
+    public void AListOrSearchTheBackendRefusesShowsTheFetchTipAndOneWithoutAnAnswerNone(string failure, bool tip)
+    {
+        var backend = OnlineBoot.Backend();
+        foreach (var cmd in new[] { "V3_User_myList", "V3_User_searchMap" })
+        {
+            backend.On(cmd, _ => failure switch
+            {
+                "server error" => WebReply.Status(500, ""),
+                "refused" => FakeBackend.Reply(4, "busy", Array.Empty<object>()),
+                "not JSON" => WebReply.Ok("<html>"),
+                "data not rows" => FakeBackend.Reply(0, "", "rows"),
+                "no answer" => WebReply.Failure("connection refused"),
+                _ => FakeBackend.Reply(0, "", Array.Empty<object>()),
+            });
+        }
+        foreach (var ask in new Func<Action<string>, int>[] { f => MapEditorManager.Instance.GetMapDataList(MapType.My, f), f => MapEditorManager.Instance.GetSearchMapData(5, f) })
+        {
+            Run(backend, world =>
+            {
+                string? failed = null;
+                ask(r => failed = r);
+                world.StepUntil(() => failed is not null, "the failure");
+                world.StepFrames(2);
+                Assert.Equal(tip ? L.G(1062) : null, TipText());
+            }, login: failure != "not logged in");
+        }
     }
 
     [Fact]

@@ -61,7 +61,8 @@ public class MapFetchAndUploadTests
     public static TheoryData<string> Failures => new()
     {
         "transfer", "refused", "not one record", "code not a number", "empty map", "another password", "garbage map", "not logged in", "energy gone",
-        "no spawn door", "door on the monster map", "tilemaps twice", "no tilemaps", "eye trigger far away",
+        "no spawn door", "door on the monster map", "tilemaps twice", "no tilemaps", "eye trigger far away", "half a surrogate pair",
+        "server error", "reply over the limit",
     };
 
     /// <summary>The sound editor map's JSON with one change, under the default password.</summary>
@@ -81,6 +82,9 @@ public class MapFetchAndUploadTests
         var backend = OnlineBoot.Backend().On("V3_User_getMapInfo", _ => failure switch
         {
             "transfer" => WebReply.Failure("connection reset"),
+            "server error" => WebReply.Status(500, "storage failed"),
+            // one byte past what the fetch reads: the longest map text and room for the record around it
+            "reply over the limit" => WebReply.Ok(new byte[CommunityMapText.MaxTextLength + 64 * 1024 + 1]),
             "refused" => MapReply("5", good),
             "not one record" => WebReply.Ok("[" + System.Text.Encoding.UTF8.GetString(MapReply("0", good).Body) + "]"),
             "code not a number" => MapReply("ok", good),
@@ -90,6 +94,7 @@ public class MapFetchAndUploadTests
             "no spawn door" => MapReply("0", Spoiled(j => j.Replace("\"SpawnPoint\"", "\"Star\"", StringComparison.Ordinal))),
             "door on the monster map" => MapReply("0", Spoiled(j => j.Replace("\"StaticMap\"", "\"MonsterMap\"", StringComparison.Ordinal))),
             "tilemaps twice" => MapReply("0", Spoiled(j => j.Replace(",\"mapTex\"", ",\"tilemapDatas\":[],\"mapTex\"", StringComparison.Ordinal))),
+            "half a surrogate pair" => MapReply("0", Spoiled(j => j.Replace("\"PuffyTrap\"", "\"\\ud800\"", StringComparison.Ordinal))),
             "no tilemaps" => MapReply("0", GameTools.AESEncrypt("{\"copyId\":0,\"prefabName\":\"playerLocalMap\"}", GlobalConfig.DefaultMapKey)),
             "eye trigger far away" => MapReply("0", Spoiled(j => j.Replace("\"mapName\":\"StaticMap\",\"tiles\":[",
                 "\"mapName\":\"StaticMap\",\"tiles\":[{\"position\":[9,9,0],\"rotation\":[0,0,0],\"guidForBuildable\":\"Eye\",\"isTile\":false,\"extraInfo\":[6,0.3,3e38,-3e38,3e38]},", StringComparison.Ordinal))),
@@ -143,6 +148,8 @@ public class MapFetchAndUploadTests
             Assert.Equal(31, sent.copyId);
             Assert.Equal(code == 0 ? L.G(1060) : L.G(1061), TipText());
             Assert.Equal(code != 0, local.ContainsKey(44));
+            // a refusal is one error line carrying the backend's own message (which names a field past its limit)
+            Assert.Equal(code == 0 ? [] : [$"{code}:no"], world.Log.TextsOf(LogLevel.Error));
         });
     }
 

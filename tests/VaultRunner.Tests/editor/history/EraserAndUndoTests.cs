@@ -126,6 +126,53 @@ public class EraserAndUndoTests
         Assert.False(history.CanRedo);
     });
 
+    /// <summary>
+    /// Three walls drawn one per step, <paramref name="undone"/> of them undone, then a fourth drawn:
+    /// the undone steps are gone for good, so undo takes back the fourth and then the newest wall
+    /// still standing, and redo offers only what was just undone.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ANewStepAfterUndoDropsEveryUndoneStep(int undone) => Run((world, creator) =>
+    {
+        var walls = Layer(TilemapName.Wallmap22);
+        int[] columns = [2, 4, 6];
+        const int fourth = 8;
+        creator.TileSelect(Wall);
+        Mgr.CurEditMode = EditMode.Draw;
+        foreach (var x in columns)
+        {
+            DrawAt(creator, x, 3);
+        }
+        var history = Mgr.buildingHistory!;
+        for (var i = 0; i < undone; i++)
+        {
+            history.UndoStep();
+        }
+        creator.TileSelect(Wall);
+        Mgr.CurEditMode = EditMode.Draw;
+        DrawAt(creator, fourth, 3);
+        Assert.False(history.CanRedo);
+        Assert.Equal(columns.Length - undone + 1, history.history.Count);
+
+        history.UndoStep();
+        Assert.False(walls.HasTile(new Vector3Int(fourth, 3)));
+        var standing = columns.Length - undone;
+        Assert.Equal(columns.Select((_, i) => i < standing), columns.Select(x => walls.HasTile(new Vector3Int(x, 3))));
+        Assert.True(history.CanRedo);
+        Assert.Equal(standing > 0, history.CanUndo);
+        if (standing > 0)
+        {
+            history.UndoStep();
+            Assert.False(walls.HasTile(new Vector3Int(columns[standing - 1], 3)));
+        }
+        history.RedoStep();
+        Assert.Equal(standing > 0, walls.HasTile(new Vector3Int(columns[Math.Max(standing - 1, 0)], 3)));
+        Assert.Equal(standing == 0, walls.HasTile(new Vector3Int(fourth, 3)));
+    });
+
     [Fact]
     public void TheEraserLooksOnlyAtItsOwnWorkspace() => Run((world, creator) =>
     {

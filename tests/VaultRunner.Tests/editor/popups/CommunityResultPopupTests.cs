@@ -38,6 +38,19 @@ public class CommunityResultPopupTests
         Assert.Equal(("31", "-1"), (w.CallsOf("V3_User_challengeMap")[0].Fields["map_id"], w.CallsOf("V3_User_challengeMap")[0].Fields["status"]));
     });
 
+    [Fact]
+    public void TheReturnButtonPressedAfterAWinChangesNothingAndTheWinIsReported() => Run(Backend_(), w =>
+    {
+        CloudConfigManager.configData.luckBoxSwitch = false;
+        w.PlayMap();
+        BattleObjManager.Instance.curLvlTransform!.SceneObject.GetComponentsInChildren<EndPoint>().First().EndCalcul();
+        var hud = Manager.windowDic[WindowName.InBattleWindow];
+        w.Tap(hud, "Return-EditPlay");
+        w.World.StepUntil(() => Shown(WindowName.EditorLevelSuccessWindow), "the success popup 1.5 s after the win");
+        Assert.False(Shown(WindowName.EditorLevelFailWindow));
+        Assert.Equal(["1"], w.CallsOf("V3_User_challengeMap").Select(static c => c.Fields["status"]));
+    });
+
     [Theory]
     [MemberData(nameof(Popups))]
     public void HomeEndsTheLevelAndLeavesTheBrowserOverTheHomeWindow(WindowName popup) => Run(Backend_(), w =>

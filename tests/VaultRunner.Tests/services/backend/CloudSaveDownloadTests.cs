@@ -152,14 +152,24 @@ public class CloudSaveDownloadTests
         });
     }
 
-    public static TheoryData<string, string, int, bool> UnsureStarts => new()
+    public static TheoryData<string, string, string, bool> UnsureStarts => new()
     {
-        // the start-up's check fails in this way, later checks answer this cloud level, and an upload follows
-        { "no answer", "500", 12, false },
-        { "refused", "refused", 12, false },
-        { "download failed", "download", 12, false },
-        { "no answer", "500", 0, true },
-        { "refused", "refused", 1, true },
+        // the start-up's check fails in this way, later checks answer this (a cloud level or a failure), and an upload follows
+        { "no answer", "500", "12", false },
+        { "refused", "refused", "12", false },
+        { "download failed", "download", "12", false },
+        { "no answer", "500", "0", true },
+        { "refused", "refused", "1", true },
+        { "no answer, then never", "500", "500", false },
+        { "refused, then always", "refused", "refused", false },
+        { "download failed, then no answer", "download", "500", false },
+    };
+
+    private static WebReply StageAnswer(string answer) => answer switch
+    {
+        "500" => WebReply.Status(500, "down"),
+        "refused" => FakeBackend.Reply(3, "busy"),
+        _ => FakeBackend.Reply(0, "", new { stage_id = int.Parse(answer, System.Globalization.CultureInfo.InvariantCulture) }),
     };
 
     /// <summary>
@@ -168,13 +178,11 @@ public class CloudSaveDownloadTests
     /// </summary>
     [Theory]
     [MemberData(nameof(UnsureStarts))]
-    public void NoUploadUntilThisRunsCloudCheckHasSucceeded(string failure, string first, int later, bool uploads)
+    public void NoUploadUntilThisRunsCloudCheckHasSucceeded(string failure, string first, string later, bool uploads)
     {
         var checks = 0;
         var backend = OnlineBoot.Backend()
-            .On("V3_User_getStageId", _ => ++checks > 1 || first == "download"
-                ? FakeBackend.Reply(0, "", new { stage_id = first == "download" ? 12 : later })
-                : first == "500" ? WebReply.Status(500, "down") : FakeBackend.Reply(3, "busy"))
+            .On("V3_User_getStageId", _ => StageAnswer(++checks > 1 ? later : first == "download" ? "12" : first))
             .On("V3_User_getData", _ => WebReply.Status(500, "down"));
         OnlineBoot.Run(backend, (world, _) =>
         {

@@ -44,7 +44,7 @@ public class BonusWindowTests
         WindowManager.Instance.OpenWindow(WindowName.StickWindow, false);
         SetEnergy(10);
         var seen = new HashSet<int>();
-        for (var i = 0; i < 24 && seen.Count < levels.Length; i++)
+        for (var i = 0; i < 64 && seen.Count < levels.Length; i++)
         {
             var pad = Open(world);
             Type(pad, code);
@@ -59,7 +59,8 @@ public class BonusWindowTests
             seen.Add(data.CurLvl);
             SetEnergy(10);
         }
-        // every level of the set comes up (the draw is uniform: 24 draws miss one with a chance below 1 in 1,000)
+        // every level of the set comes up (the draw is uniform: 64 draws miss one of four levels with a
+        // chance of 4 × 0.75^64, about 1 in 8 million; at 24 draws it was 1 in 250)
         Assert.Equal(levels.Order(), seen.Order());
     }, login: false);
 

@@ -149,6 +149,9 @@ public class SettingPopupWindowTests
         Assert.True(WindowManager.Instance.IsCertainWinOnScene(WindowName.ConfirmWindow));
         world.StepFrames(10);
         Assert.Equal(0f, Time.TimeScale);
+        var confirm = WindowManager.Instance.GetWinsByName(WindowName.ConfirmWindow)!;
+        WindowPicture.AssertLaidOut(confirm.transform!.SceneObject, Screen.Width, Screen.Height);
+        WindowPicture.Capture(world, "quit-confirm", Screen.Width, Screen.Height);
     });
 
     [Fact]

@@ -178,6 +178,69 @@ public class TurnplateWindowTests
         }
     });
 
+    /// <summary>
+    /// With every slot a chip, no two chip names on the wheel overlap, in either language: each
+    /// name's box as drawn (its rectangle, widened to the text's width when it does not wrap, heightened
+    /// to its lines), turned with its slot, meets neither neighbour's.
+    /// </summary>
+    [Theory]
+    [InlineData(LanguageMode.简体中文)]
+    [InlineData(LanguageMode.English)]
+    public void NoTwoChipNamesOnTheWheelOverlap(LanguageMode language) => WheelShopWorld.Run(w =>
+    {
+        w.Player.CurLanguage = language;
+        L.RefreshLang();
+        var wheel = OpenFromHome(w);
+        for (var i = 0; i < wheel.AwardList.Count; i++)
+        {
+            wheel.AwardList[i].InitItem(new TurnplateInfo { index = i, itemId = i % 2 == 0 ? 2103 : 2104, count = 1, mul = 1 });
+        }
+        w.World.StepFrames(2);
+        WindowPicture.Capture(w.World, $"wheel-chips-{language}", Screen.Width, Screen.Height);
+        var boxes = wheel.AwardList.Select(slot => (slot.Desc!.Value, Quad: DrawnBox(slot.Desc!))).ToArray();
+        Assert.All(boxes, b => Assert.NotEqual("", b.Value));
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var (a, b) = (boxes[i], boxes[(i + 1) % boxes.Length]);
+            Assert.False(Overlap(a.Quad, b.Quad), $"\"{a.Value}\" at {string.Join(" ", a.Quad)} overlaps \"{b.Value}\" at {string.Join(" ", b.Quad)}");
+        }
+    });
+
+    /// <summary>The corners on the screen of what a centred text draws: its box, as wide as its line when it does not wrap, as high as its lines.</summary>
+    private static System.Numerics.Vector2[] DrawnBox(Text text)
+    {
+        var c = new System.Numerics.Vector3[4];
+        text.RectTransform.GetWorldCorners(c);
+        var size = text.RectTransform.Size;
+        var width = text.Wrap ? size.X : MathF.Max(size.X, text.PreferredWidth);
+        var height = MathF.Max(size.Y, text.PreferredHeight);
+        System.Numerics.Vector2 P(System.Numerics.Vector3 v) => new(v.X, v.Y);
+        var (origin, across, up) = (P(c[0]), P(c[3]) - P(c[0]), P(c[1]) - P(c[0]));
+        var middle = origin + ((across + up) / 2);
+        var (u, v) = (across * (width / size.X / 2), up * (height / size.Y / 2));
+        return [middle - u - v, middle + u - v, middle + u + v, middle - u + v];
+    }
+
+    /// <summary>Whether two convex quadrangles share more than a pixel: no edge's normal separates them.</summary>
+    private static bool Overlap(System.Numerics.Vector2[] a, System.Numerics.Vector2[] b)
+    {
+        foreach (var poly in new[] { a, b })
+        {
+            for (var i = 0; i < poly.Length; i++)
+            {
+                var edge = poly[(i + 1) % poly.Length] - poly[i];
+                var normal = System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(-edge.Y, edge.X));
+                var (aMin, aMax) = (a.Min(p => System.Numerics.Vector2.Dot(p, normal)), a.Max(p => System.Numerics.Vector2.Dot(p, normal)));
+                var (bMin, bMax) = (b.Min(p => System.Numerics.Vector2.Dot(p, normal)), b.Max(p => System.Numerics.Vector2.Dot(p, normal)));
+                if (MathF.Min(aMax, bMax) - MathF.Max(aMin, bMin) <= 1)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
     [Fact]
     public void ASpinTicksAboutSixTimesATurnAndStopsWithTheSlotAtTheTop() => WheelShopWorld.Run(w =>
     {
