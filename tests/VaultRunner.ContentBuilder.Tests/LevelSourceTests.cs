@@ -82,6 +82,21 @@ public class LevelSourceTests
         }
     }
 
+    [Fact]
+    public void NoLevelIsWonWithoutWakingItsTrackingEye()
+    {
+        var eyes = LevelSources.Load(RepoPaths.Sources).Where(static l => l.Objects.Any(static o => o.Name == "Eye_Act")).ToList();
+        Assert.NotEmpty(eyes);
+        foreach (var level in eyes)
+        {
+            // the trigger cells made walls: no way left to the end point, however the clock runs, means every way passes one
+            var triggers = level.Objects.Where(static o => o.Name == "Eye_Act").Select(static o => (o.X, o.Y)).ToHashSet();
+            var rows = level.Rows.Select((r, i) => new string([.. r.Select((c, x) => triggers.Contains((x, level.Height - 1 - i)) ? '#' : c)])).ToList();
+            var walled = new LevelSource { File = level.File, Name = level.Name, Rows = rows, Solution = level.Solution, Objects = level.Objects };
+            Assert.True(LevelSolver.TimedWays(walled, 40, false, 0) is [], $"{level.Name} is won without passing its eye's trigger");
+        }
+    }
+
     public static TheoryData<string, string, bool, int, LevelSolver.Verdict, int> SolverRules => new()
     {
         // a dash into the barrier beside the hero touches nothing, so the barrier never breaks: round the top

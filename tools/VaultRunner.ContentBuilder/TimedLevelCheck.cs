@@ -162,7 +162,14 @@ public static class TimedLevelCheck
             Directory.CreateDirectory(cacheFolder);
             foreach (var name in plays.Where(p => !refused.Contains(p.Level.File)).Select(static p => p.Level.Name).Distinct())
             {
-                File.WriteAllBytes(Path.Combine(cacheFolder, digests[name]), []);
+                try
+                {
+                    File.WriteAllBytes(Path.Combine(cacheFolder, digests[name]), []);
+                }
+                catch (IOException)
+                {
+                    // another build writing the same entry at once: the level is remembered either way
+                }
             }
         }
         return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Count, [.. plays.Select(static p => p.Level.Name).Distinct()], remembered, planning.Elapsed);
