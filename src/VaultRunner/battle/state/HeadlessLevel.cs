@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using VaultRunner.Engine;
 
@@ -28,13 +29,13 @@ public static class HeadlessLevel
     /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
     public const int MaxFramesPerWait = 1200;
 
-    private static readonly Dictionary<string, Vector3> directions = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Vector3> directions = new Dictionary<string, Vector3>(StringComparer.Ordinal)
     {
         ["up"] = new Vector3(0, 1, 0),
         ["down"] = new Vector3(0, -1, 0),
         ["left"] = new Vector3(-1, 0, 0),
         ["right"] = new Vector3(1, 0, 0),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static bool TryParseSwipes(string text, out List<(string, Vector3)> swipes, out string problem)
     {
