@@ -93,6 +93,19 @@ public sealed class InputService : IWorldService
     public void TouchUp(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchUp, CheckFinger(finger), position, null, made ?? Made()));
 
     /// <summary>
+    /// Ends the left button's press as a hand that was interrupted does (the page lost its focus or
+    /// was hidden mid-press): the button is up, but nothing counts it as released where it pointed:
+    /// the actions bound to it are canceled, the UI's press ends without a click.
+    /// </summary>
+    public void MouseCancel(double? made = null) => queue.Enqueue((PointerEventKind.MouseCancel, -1, default, null, made ?? Made()));
+
+    /// <summary>
+    /// Ends a touch that the system took away (a notification shade, an app switch, an edge
+    /// gesture): the finger is up, with no tap, no click and no movement to where it was last reported.
+    /// </summary>
+    public void TouchCancel(int finger, double? made = null) => queue.Enqueue((PointerEventKind.TouchCancel, CheckFinger(finger), default, null, made ?? Made()));
+
+    /// <summary>
     /// Whether the events come from afar and late (a page over a network): the interactions' clock
     /// (a tap held too long) then runs only as far as the sender has reported, by its events and by
     /// <see cref="Heard"/>, so that a release still on its way does not turn a quick tap into a held
@@ -228,7 +241,7 @@ public sealed class InputService : IWorldService
         }
         var pointer = finger < 0 ? MaxTouches : finger;
         var transition = kind is not (PointerEventKind.MouseMove or PointerEventKind.TouchMove);
-        var release = kind is PointerEventKind.MouseUp or PointerEventKind.TouchUp;
+        var release = kind is PointerEventKind.MouseUp or PointerEventKind.TouchUp or PointerEventKind.MouseCancel or PointerEventKind.TouchCancel;
         var before = stepThisFrame[pointer];
         if (before == FrameStep.Pressed || (release && before == FrameStep.Moved))
         {
@@ -266,6 +279,14 @@ public sealed class InputService : IWorldService
             case PointerEventKind.Text:
                 ui.DeliverText(text!);
                 return;
+            case PointerEventKind.MouseCancel:
+                if (mouseLeft)
+                {
+                    mouseLeft = false;
+                    NotifyCancel(InputControlPaths.MouseLeftButton);
+                    ui.PointerCanceled(PointerEventData.MouseId);
+                }
+                return;
             case PointerEventKind.MouseMove:
             case PointerEventKind.MouseDown:
             case PointerEventKind.MouseUp:
@@ -300,10 +321,18 @@ public sealed class InputService : IWorldService
     private void ApplyTouch(PointerEventKind kind, int f, Vector2 pos, double now)
     {
         ref var t = ref touches[f];
-        PointerPosition = pos;
         var positionPath = f == 0 ? InputControlPaths.Touch0Position : InputControlPaths.Touch1Position;
         var pressPath = f == 0 ? InputControlPaths.Touch0Press : InputControlPaths.Touch1Press;
         var deltaPath = f == 0 ? InputControlPaths.Touch0Delta : InputControlPaths.Touch1Delta;
+        if (kind == PointerEventKind.TouchCancel)
+        {
+            if (t.down)
+            {
+                EndTouch(f, t.position, now, pressPath, positionPath, canceled: true);
+            }
+            return;
+        }
+        PointerPosition = pos;
         switch (kind)
         {
             case PointerEventKind.TouchDown when !t.down:
@@ -343,23 +372,29 @@ public sealed class InputService : IWorldService
                 }
                 if (kind == PointerEventKind.TouchUp)
                 {
-                    EndTouch(f, pos, now, pressPath, positionPath);
+                    EndTouch(f, pos, now, pressPath, positionPath, canceled: false);
                 }
                 return;
         }
     }
 
-    private void EndTouch(int f, Vector2 pos, double now, string pressPath, string positionPath)
+    /// <summary>A touch lifted, or taken away (<paramref name="canceled"/>: no tap, and its actions and UI press are canceled, not released).</summary>
+    private void EndTouch(int f, Vector2 pos, double now, string pressPath, string positionPath, bool canceled)
     {
         ref var t = ref touches[f];
         t.down = false;
-        Notify(pressPath);
-        Notify(positionPath);
+        Action<string> end = canceled ? NotifyCancel : Notify;
+        end(pressPath);
+        end(positionPath);
         if (f == primary)
         {
-            var isTap = now - t.startTime <= TapTime + 1e-6 && Vector2.Distance(t.startPosition, pos) <= TapRadius;
+            var isTap = !canceled && now - t.startTime <= TapTime + 1e-6 && Vector2.Distance(t.startPosition, pos) <= TapRadius;
             primary = -1;
-            Notify(InputControlPaths.PrimaryTouchPress);
+            end(InputControlPaths.PrimaryTouchPress);
+            if (canceled)
+            {
+                end(InputControlPaths.PrimaryTouchPosition);
+            }
             if (isTap)
             {
                 tapDown = true;
@@ -370,9 +405,30 @@ public sealed class InputService : IWorldService
         }
         if (!touches.Any(x => x.down))
         {
-            Notify(InputControlPaths.TouchscreenPress);
+            end(InputControlPaths.TouchscreenPress);
         }
-        ui.PointerReleased(f, pos);
+        if (canceled)
+        {
+            ui.PointerCanceled(f);
+        }
+        else
+        {
+            ui.PointerReleased(f, pos);
+        }
+    }
+
+    /// <summary>A control let go without a release: what its bound actions had under way is canceled.</summary>
+    private void NotifyCancel(string path)
+    {
+        var (value, _) = ReadControl(path);
+        var now = eventTime;
+        foreach (var a in actions.ToArray())
+        {
+            if (a.Enabled && a.IsBoundTo(path))
+            {
+                a.OnControlCanceled(value, now);
+            }
+        }
     }
 
     private void Notify(string path)
