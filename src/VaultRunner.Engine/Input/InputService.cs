@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace VaultRunner.Engine;
@@ -8,7 +7,8 @@ namespace VaultRunner.Engine;
 /// and tests inject events from any thread; they take effect at the start of a frame, in the order
 /// given, each updating the controls, then the enabled actions, then the UI. A pointer's press or
 /// release is a frame of its own for that pointer (see <see cref="TakeThisFrame"/>), so a burst
-/// queued within one frame is seen over the next few. Positions are
+/// queued within one frame is seen over the next few. The queue is bounded and coalesces a
+/// pointer's moves (<see cref="InputQueue{T}"/>): a sender that floods loses its oldest events. Positions are
 /// screen pixels with the origin at the lower-left corner. Deltas are the movement of the current
 /// frame and fall back to zero at the start of the next.
 /// </summary>
@@ -22,7 +22,12 @@ public sealed class InputService : IWorldService
     /// <summary>... and this many pixels of where it began is a tap.</summary>
     public const float TapRadius = 10;
 
-    private readonly ConcurrentQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new();
+    private readonly InputQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new(static e => e.kind switch
+    {
+        PointerEventKind.MouseMove or PointerEventKind.TouchMove => (e.finger, true),
+        PointerEventKind.Text or PointerEventKind.Heard => null,
+        _ => (e.finger, false),
+    });
     private readonly List<InputAction> actions = new();
     private readonly TouchState[] touches = new TouchState[MaxTouches];
 
@@ -168,6 +173,9 @@ public sealed class InputService : IWorldService
     /// <summary>Pointer events are queued that this frame did not take (held back a frame each by their order, or come since).</summary>
     public bool HasWaitingEvents => !queue.IsEmpty;
 
+    /// <summary>How many events wait (a tool's measure of how far the game is behind its sender), and how many a flood lost.</summary>
+    public (int waiting, long dropped) Backlog => (queue.Count, queue.Dropped);
+
     /// <summary>Whether the last frame took a pointer press, move or release (or typed text).</summary>
     public bool TookEventsThisFrame { get; private set; }
 
@@ -179,6 +187,10 @@ public sealed class InputService : IWorldService
         Array.Clear(stepThisFrame);
         TookEventsThisFrame = false;
         var clock = world.RealTimeClock.Seconds;
+        if (queue.TryTakeWarning(clock, out var dropped))
+        {
+            world.Log.Warning($"input: {dropped} pointer events dropped, the oldest of more than {queue.Capacity} waiting for the frames");
+        }
         var n = queue.Count;
         for (var i = 0; i < n && queue.TryPeek(out var e); i++)
         {
