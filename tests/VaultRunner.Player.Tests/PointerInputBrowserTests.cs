@@ -183,6 +183,23 @@ public class PointerInputBrowserTests
         await play.Until(() => Shown(WindowName.SettingPopupWindow), "the settings opened by the click after the chord");
     }
 
+    [ChromiumFact]
+    public async Task AClickReachesTheGameThoughTheBrowserRefusesThePointersCaptureAndTheSound()
+    {
+        await using var play = await InPage.OpenAsync(ShotFolder(nameof(AClickReachesTheGameThoughTheBrowserRefusesThePointersCaptureAndTheSound)));
+        // a browser short of resources: no audio context to be had, the pointer's capture refused
+        await play.Page.EvaluateAsync("""
+            () => {
+              Element.prototype.setPointerCapture = () => { throw new DOMException('No active pointer with the given id is found.', 'NotFoundError'); };
+              window.AudioContext = function () { throw new DOMException('The number of hardware contexts provided is greater than the maximum bound.', 'NotSupportedError'); };
+            }
+            """);
+        var (x, y) = await SettingsButton(play);
+        await play.MouseEvent("mouseMoved", x, y);
+        await play.QuickTap(x, y);
+        await play.Until(() => Shown(WindowName.SettingPopupWindow), "the settings opened by the first click");
+    }
+
     /// <summary>The home window's settings button as a page point, once it can take a tap.</summary>
     private static async Task<(float x, float y)> SettingsButton(InPage play)
     {

@@ -220,11 +220,21 @@ setInterval(() => {
   }
 }, 50);
 
+// The press goes to the game first: what the page does besides for it (keeping the pointer's
+// moves, starting the sound) may fail in a browser short of resources, and must not lose it.
 canvas.addEventListener('pointerdown', (e) => {
-  unlockAudio();
-  canvas.setPointerCapture(e.pointerId);
   pointerEvent(e, 'down');
   e.preventDefault();
+  try {
+    canvas.setPointerCapture(e.pointerId);
+  } catch (err) {
+    console.warn('pointer capture', err);
+  }
+  try {
+    unlockAudio();
+  } catch (err) {
+    console.warn('sound', err);
+  }
 });
 canvas.addEventListener('pointermove', (e) => { pointerEvent(e, 'move'); e.preventDefault(); });
 canvas.addEventListener('pointerup', (e) => { pointerEvent(e, 'up'); e.preventDefault(); });
