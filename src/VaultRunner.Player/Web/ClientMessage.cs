@@ -5,7 +5,8 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel|held","x":0..1,"y":0..1,"ms":T}
-/// (T, optional: the event's time on the page's clock, milliseconds),
+/// (T, optional: the event's time on the page's clock, milliseconds; "cancel" ends a press without a
+/// release, as when the browser takes a touch away or the page loses its focus: no tap, click or swipe),
 /// {"t":"text","text":"..."} (typed characters, "\b" for a deletion and "\n" for the end of an edit),
 /// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}, {"t":"screen","w":W,"h":H} (the
 /// page's screen in device pixels after a resize or rotation; only a page drawing draw lists has one to change). Anything else is refused
