@@ -12,7 +12,7 @@ namespace VaultRunner.Player.Tests;
 /// </summary>
 public class PointerInputBrowserTests
 {
-    /// <summary>Level 1's hero stands on S; a left swipe takes it two cells of two units left, to the wall (Level01.txt, row "#o.S..#").</summary>
+    /// <summary>A left swipe takes level 1's hero from where it stands out of its door two cells of two units left, to the wall (Level01.txt).</summary>
     private const float LeftOfStart = -4;
 
     [ChromiumFact]
