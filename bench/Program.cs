@@ -74,6 +74,13 @@ if (args.Length > 1 && args[0] == "--heavy")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--input-flood")
+{
+    // a tool run: one tab floods its game with pointer messages; the player's memory and backlog before, during and after
+    await VaultRunner.Bench.InputFlood.RunAsync(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8_000_000);
+    return;
+}
+
 if (args.Length > 2 && args[0] == "--frame-walk")
 {
     VaultRunner.Bench.FrameWalk.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));

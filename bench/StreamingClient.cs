@@ -135,6 +135,14 @@ internal sealed class StreamingClient : IAsyncDisposable
     public Task SendAsync(string json) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, stop.Token);
 
+    /// <summary>A text message already in UTF-8, as a flood sends the same few again and again.</summary>
+    public ValueTask SendAsync(ReadOnlyMemory<byte> utf8) =>
+        socket.SendAsync(utf8, WebSocketMessageType.Text, true, stop.Token);
+
+    /// <summary>The tab's game, once the player runs it.</summary>
+    public GameSession? Session =>
+        ((PlayerSessions)app.Services.GetService(typeof(PlayerSessions))!).All is [var session, ..] ? session : null;
+
     private async Task ReadAsync()
     {
         var buffer = new byte[4 << 20];

@@ -101,6 +101,24 @@ public class ClientMessageTests
         Assert.NotEmpty(error);
     }
 
+    // how the page draws, the screen it reports -> whether the game takes it: a page of JPEG
+    // pictures keeps its 540 x 960 (the server encodes them at that size), one of draw lists
+    // changes its screen within the one bound of both
+    [Theory]
+    [InlineData(true, 1170, 2532, true)]
+    [InlineData(true, 4096, 4096, true)]
+    [InlineData(true, 4097, 4097, false)]
+    [InlineData(true, 2532, 1170, false)]
+    [InlineData(false, 4096, 4096, false)]
+    [InlineData(false, 540, 960, false)]
+    public void AScreenMessageResizesOnlyAPageOfDrawListsAndWithinTheOneBound(bool drawList, int width, int height, bool taken)
+    {
+        var session = new GameSession(new TestGameFactory(), new SessionSettings { DataDirectory = Path.GetTempPath(), Host = new HostStandInOptions(), DrawList = drawList }, new FrameStreamer((_, _, _) => ValueTask.CompletedTask), _ => { });
+        var json = "{\"t\":\"screen\",\"w\":" + width + ",\"h\":" + height + "}";
+        Assert.Equal(taken, ClientMessage.TryApply(json, session, out var error));
+        Assert.Equal(taken, error.Length == 0);
+    }
+
     [Theory]
     [InlineData("messages", RefusalLog.Burst, "game socket: message ignored (bad 0)", "game socket: {0} more messages ignored, the last one: {1}")]
     [InlineData("sockets", 1, "game socket refused: bad 0", "game socket refused: {0} more tabs, the last one: {1}")]

@@ -33,24 +33,24 @@ internal static class InEditor
         PressUntil(play, () => CellAt(x, y), done, what);
 
     /// <summary>
-    /// Presses the point until what the press should do has happened: a person presses again when a
-    /// press did not take, and so does this, twice at most, ten seconds apart, before the wait gives
-    /// up (with what the editor made of the pointer, and the page's picture).
+    /// Presses the point once it holds still for two looks (a palette or a camera still settling
+    /// would move it away by the time the press arrives) and waits until what the press should do
+    /// has happened. Nothing presses again: a press that did not take is a fault, and the wait that
+    /// gives up says what the editor made of the pointer (and leaves the page's picture).
     /// </summary>
     private static async Task PressUntil(InPage play, Func<Vector2> at, Func<bool> done, string what)
     {
-        for (var press = 1; ; press++)
+        Vector2? seen = null;
+        var point = Vector2.Zero;
+        await Eventually.True(async () =>
         {
-            await play.Press(await play.Read(at));
-            try
-            {
-                await play.Until(done, what, press < 3 ? TimeSpan.FromSeconds(10) : Eventually.Patience, EditorSeen);
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (press < 3)
-            {
-            }
-        }
+            point = await play.Read(at);
+            var still = seen is { } before && Vector2.Distance(before, point) < 0.002f;
+            seen = point;
+            return still;
+        }, what + ": the point to press holding still");
+        await play.Press(point);
+        await play.Until(done, what, EditorSeen);
     }
 
     /// <summary>What the editor made of the pointer, for a wait that gave up.</summary>

@@ -167,11 +167,31 @@ internal sealed class InPage : IAsyncDisposable
     private async Task Touch(string type, double at, float x, float y) => await (await Cdp()).SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
     {
         ["type"] = type,
-        ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)x, ["y"] = (double)y, ["id"] = 1 } },
+        ["touchPoints"] = type is "touchEnd" or "touchCancel" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)x, ["y"] = (double)y, ["id"] = 1 } },
         ["timestamp"] = at,
     });
 
     private async Task<ICDPSession> Cdp() => cdp ??= await Browser.Context.NewCDPSessionAsync(Page);
+
+    /// <summary>One touch event of the finger at a page point ("touchStart", "touchMove", "touchEnd", "touchCancel"), stamped now.</summary>
+    public Task Finger(string type, float x, float y) => Touch(type, Now(), x, y);
+
+    /// <summary>
+    /// One mouse event at a page point, as the desktop reports it: "mouseMoved", or "mousePressed" /
+    /// "mouseReleased" of <paramref name="button"/>, with <paramref name="buttons"/> the buttons
+    /// held after it (1 left, 2 right), stamped now.
+    /// </summary>
+    public async Task MouseEvent(string type, float x, float y, string button = "none", int buttons = 0) =>
+        await (await Cdp()).SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["x"] = (double)x,
+            ["y"] = (double)y,
+            ["button"] = button,
+            ["buttons"] = buttons,
+            ["clickCount"] = type == "mouseMoved" ? 0 : 1,
+            ["timestamp"] = Now(),
+        });
 
     private static double Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
 
@@ -241,7 +261,7 @@ internal sealed class InPage : IAsyncDisposable
         Dictionary<string, object> Touch(string type, Vector2 at, double time) => new()
         {
             ["type"] = type,
-            ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)at.X, ["y"] = (double)at.Y, ["id"] = 1 } },
+            ["touchPoints"] = type is "touchEnd" or "touchCancel" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = (double)at.X, ["y"] = (double)at.Y, ["id"] = 1 } },
             ["timestamp"] = time,
         };
         var sends = new List<Task> { cdp.SendAsync("Input.dispatchTouchEvent", Touch("touchStart", from, now)) };

@@ -161,6 +161,41 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>
+    /// A bound control was let go without a release (a press the system took away): nothing it had
+    /// under way completes. Each interaction that has started is canceled, the one driving the action
+    /// first, so that a user waiting for a particular interaction's cancellation sees it; an action
+    /// without interactions that was pressed or started is canceled.
+    /// </summary>
+    internal void OnControlCanceled(Vector2 value, double time)
+    {
+        Value = value;
+        var wasActuated = actuated;
+        actuated = false;
+        if (interactions.Count > 0)
+        {
+            var started = interactions.Where(i => i.Phase is InputActionPhase.Started or InputActionPhase.Performed).ToList();
+            if (driver is not null && started.Remove(driver))
+            {
+                started.Insert(0, driver);
+            }
+            foreach (var i in interactions)
+            {
+                i.Reset();
+            }
+            driver = null;
+            foreach (var i in started)
+            {
+                Raise(InputActionPhase.Canceled, i, Canceled, time);
+            }
+            return;
+        }
+        if (wasActuated || Phase is InputActionPhase.Started or InputActionPhase.Performed && Type != InputActionType.PassThrough)
+        {
+            Raise(InputActionPhase.Canceled, null, Canceled, time);
+        }
+    }
+
     internal void OnTick(double time)
     {
         foreach (var i in interactions)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace VaultRunner.Engine;
@@ -8,7 +7,8 @@ namespace VaultRunner.Engine;
 /// and tests inject events from any thread; they take effect at the start of a frame, in the order
 /// given, each updating the controls, then the enabled actions, then the UI. A pointer's press or
 /// release is a frame of its own for that pointer (see <see cref="TakeThisFrame"/>), so a burst
-/// queued within one frame is seen over the next few. Positions are
+/// queued within one frame is seen over the next few. The queue is bounded and coalesces a
+/// pointer's moves (<see cref="InputQueue{T}"/>): a sender that floods loses its oldest events. Positions are
 /// screen pixels with the origin at the lower-left corner. Deltas are the movement of the current
 /// frame and fall back to zero at the start of the next.
 /// </summary>
@@ -22,7 +22,12 @@ public sealed class InputService : IWorldService
     /// <summary>... and this many pixels of where it began is a tap.</summary>
     public const float TapRadius = 10;
 
-    private readonly ConcurrentQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new();
+    private readonly InputQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new(static e => e.kind switch
+    {
+        PointerEventKind.MouseMove or PointerEventKind.TouchMove => (e.finger, true),
+        PointerEventKind.Text or PointerEventKind.Heard => null,
+        _ => (e.finger, false),
+    });
     private readonly List<InputAction> actions = new();
     private readonly TouchState[] touches = new TouchState[MaxTouches];
 
@@ -93,6 +98,19 @@ public sealed class InputService : IWorldService
     public void TouchUp(int finger, Vector2 position, double? made = null) => queue.Enqueue((PointerEventKind.TouchUp, CheckFinger(finger), position, null, made ?? Made()));
 
     /// <summary>
+    /// Ends the left button's press as a hand that was interrupted does (the page lost its focus or
+    /// was hidden mid-press): the button is up, but nothing counts it as released where it pointed:
+    /// the actions bound to it are canceled, the UI's press ends without a click.
+    /// </summary>
+    public void MouseCancel(double? made = null) => queue.Enqueue((PointerEventKind.MouseCancel, -1, default, null, made ?? Made()));
+
+    /// <summary>
+    /// Ends a touch that the system took away (a notification shade, an app switch, an edge
+    /// gesture): the finger is up, with no tap, no click and no movement to where it was last reported.
+    /// </summary>
+    public void TouchCancel(int finger, double? made = null) => queue.Enqueue((PointerEventKind.TouchCancel, CheckFinger(finger), default, null, made ?? Made()));
+
+    /// <summary>
     /// Whether the events come from afar and late (a page over a network): the interactions' clock
     /// (a tap held too long) then runs only as far as the sender has reported, by its events and by
     /// <see cref="Heard"/>, so that a release still on its way does not turn a quick tap into a held
@@ -155,6 +173,9 @@ public sealed class InputService : IWorldService
     /// <summary>Pointer events are queued that this frame did not take (held back a frame each by their order, or come since).</summary>
     public bool HasWaitingEvents => !queue.IsEmpty;
 
+    /// <summary>How many events wait (a tool's measure of how far the game is behind its sender), and how many a flood lost.</summary>
+    public (int waiting, long dropped) Backlog => (queue.Count, queue.Dropped);
+
     /// <summary>Whether the last frame took a pointer press, move or release (or typed text).</summary>
     public bool TookEventsThisFrame { get; private set; }
 
@@ -166,6 +187,10 @@ public sealed class InputService : IWorldService
         Array.Clear(stepThisFrame);
         TookEventsThisFrame = false;
         var clock = world.RealTimeClock.Seconds;
+        if (queue.TryTakeWarning(clock, out var dropped))
+        {
+            world.Log.Warning($"input: {dropped} pointer events dropped, the oldest of more than {queue.Capacity} waiting for the frames");
+        }
         var n = queue.Count;
         for (var i = 0; i < n && queue.TryPeek(out var e); i++)
         {
@@ -228,7 +253,7 @@ public sealed class InputService : IWorldService
         }
         var pointer = finger < 0 ? MaxTouches : finger;
         var transition = kind is not (PointerEventKind.MouseMove or PointerEventKind.TouchMove);
-        var release = kind is PointerEventKind.MouseUp or PointerEventKind.TouchUp;
+        var release = kind is PointerEventKind.MouseUp or PointerEventKind.TouchUp or PointerEventKind.MouseCancel or PointerEventKind.TouchCancel;
         var before = stepThisFrame[pointer];
         if (before == FrameStep.Pressed || (release && before == FrameStep.Moved))
         {
@@ -266,6 +291,14 @@ public sealed class InputService : IWorldService
             case PointerEventKind.Text:
                 ui.DeliverText(text!);
                 return;
+            case PointerEventKind.MouseCancel:
+                if (mouseLeft)
+                {
+                    mouseLeft = false;
+                    NotifyCancel(InputControlPaths.MouseLeftButton);
+                    ui.PointerCanceled(PointerEventData.MouseId);
+                }
+                return;
             case PointerEventKind.MouseMove:
             case PointerEventKind.MouseDown:
             case PointerEventKind.MouseUp:
@@ -300,10 +333,18 @@ public sealed class InputService : IWorldService
     private void ApplyTouch(PointerEventKind kind, int f, Vector2 pos, double now)
     {
         ref var t = ref touches[f];
-        PointerPosition = pos;
         var positionPath = f == 0 ? InputControlPaths.Touch0Position : InputControlPaths.Touch1Position;
         var pressPath = f == 0 ? InputControlPaths.Touch0Press : InputControlPaths.Touch1Press;
         var deltaPath = f == 0 ? InputControlPaths.Touch0Delta : InputControlPaths.Touch1Delta;
+        if (kind == PointerEventKind.TouchCancel)
+        {
+            if (t.down)
+            {
+                EndTouch(f, t.position, now, pressPath, positionPath, canceled: true);
+            }
+            return;
+        }
+        PointerPosition = pos;
         switch (kind)
         {
             case PointerEventKind.TouchDown when !t.down:
@@ -343,23 +384,29 @@ public sealed class InputService : IWorldService
                 }
                 if (kind == PointerEventKind.TouchUp)
                 {
-                    EndTouch(f, pos, now, pressPath, positionPath);
+                    EndTouch(f, pos, now, pressPath, positionPath, canceled: false);
                 }
                 return;
         }
     }
 
-    private void EndTouch(int f, Vector2 pos, double now, string pressPath, string positionPath)
+    /// <summary>A touch lifted, or taken away (<paramref name="canceled"/>: no tap, and its actions and UI press are canceled, not released).</summary>
+    private void EndTouch(int f, Vector2 pos, double now, string pressPath, string positionPath, bool canceled)
     {
         ref var t = ref touches[f];
         t.down = false;
-        Notify(pressPath);
-        Notify(positionPath);
+        Action<string> end = canceled ? NotifyCancel : Notify;
+        end(pressPath);
+        end(positionPath);
         if (f == primary)
         {
-            var isTap = now - t.startTime <= TapTime + 1e-6 && Vector2.Distance(t.startPosition, pos) <= TapRadius;
+            var isTap = !canceled && now - t.startTime <= TapTime + 1e-6 && Vector2.Distance(t.startPosition, pos) <= TapRadius;
             primary = -1;
-            Notify(InputControlPaths.PrimaryTouchPress);
+            end(InputControlPaths.PrimaryTouchPress);
+            if (canceled)
+            {
+                end(InputControlPaths.PrimaryTouchPosition);
+            }
             if (isTap)
             {
                 tapDown = true;
@@ -370,9 +417,30 @@ public sealed class InputService : IWorldService
         }
         if (!touches.Any(x => x.down))
         {
-            Notify(InputControlPaths.TouchscreenPress);
+            end(InputControlPaths.TouchscreenPress);
         }
-        ui.PointerReleased(f, pos);
+        if (canceled)
+        {
+            ui.PointerCanceled(f);
+        }
+        else
+        {
+            ui.PointerReleased(f, pos);
+        }
+    }
+
+    /// <summary>A control let go without a release: what its bound actions had under way is canceled.</summary>
+    private void NotifyCancel(string path)
+    {
+        var (value, _) = ReadControl(path);
+        var now = eventTime;
+        foreach (var a in actions.ToArray())
+        {
+            if (a.Enabled && a.IsBoundTo(path))
+            {
+                a.OnControlCanceled(value, now);
+            }
+        }
     }
 
     private void Notify(string path)

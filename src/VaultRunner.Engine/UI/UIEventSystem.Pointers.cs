@@ -103,6 +103,37 @@ public sealed partial class UIEventSystem
         SetEnter(data, data.IsMouse ? hit?.SceneObject : null);
     }
 
+    /// <summary>
+    /// A press taken away before its release (the page lost its focus, the system took the touch):
+    /// the pressed widget hears its pointer go up and a drag ends, but nothing is clicked.
+    /// </summary>
+    internal void PointerCanceled(int id)
+    {
+        var data = Pointer(id);
+        if (!data.IsPressed)
+        {
+            return;
+        }
+        if (data.PointerPress is { } press && press)
+        {
+            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+        }
+        if (data.Dragging && data.PointerDrag is { } drag && drag)
+        {
+            Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+        }
+        data.IsPressed = false;
+        data.Dragging = false;
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.PointerDrag = null;
+        data.RawPointerPress = null;
+        if (!data.IsMouse)
+        {
+            SetEnter(data, null);
+        }
+    }
+
     private PointerEventData Pointer(int id)
     {
         if (!pointers.TryGetValue(id, out var data))

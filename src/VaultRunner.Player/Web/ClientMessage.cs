@@ -5,10 +5,11 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// What a tab sends (JSON text): {"t":"pointer","id":-1|0|1,"phase":"down|move|up|cancel|held","x":0..1,"y":0..1,"ms":T}
-/// (T, optional: the event's time on the page's clock, milliseconds),
+/// (T, optional: the event's time on the page's clock, milliseconds; "cancel" ends a press without a
+/// release, as when the browser takes a touch away or the page loses its focus: no tap, click or swipe),
 /// {"t":"text","text":"..."} (typed characters, "\b" for a deletion and "\n" for the end of an edit),
 /// {"t":"ad","kind":"reward","result":"watched|closed"}, {"t":"quit"}, {"t":"screen","w":W,"h":H} (the
-/// page's screen in device pixels after a resize or rotation). Anything else is refused
+/// page's screen in device pixels after a resize or rotation; only a page drawing draw lists has one to change). Anything else is refused
 /// with a reason, never half-applied. The text comes from the page, so nothing in it may throw out
 /// of here: a string the parser accepts but cannot decode (a lone UTF-16 surrogate escape) is refused too.
 /// </summary>
@@ -56,6 +57,11 @@ public static class ClientMessage
                     session.RequestQuit();
                     return true;
                 case "screen":
+                    if (!session.DrawsLists)
+                    {
+                        error = $"a page taking pictures keeps its screen of {ScreenSize.PictureWidth} x {ScreenSize.PictureHeight}";
+                        return false;
+                    }
                     if (!root.TryGetProperty("w", out var w) || !w.TryGetInt64(out var width) || !root.TryGetProperty("h", out var h) || !h.TryGetInt64(out var height))
                     {
                         error = "screen w and h must be whole pixels";

@@ -17,7 +17,10 @@ public sealed class GameSession : IAdPresenter
     private readonly SessionSettings settings;
     private readonly FrameStreamer output;
     private readonly Action<string> log;
+    // the server's own work for the game thread (inspections), never dropped
     private readonly ConcurrentQueue<Action> toGame = new();
+    // what the tab sends, bounded: moves coalesce, a flood loses its oldest (InputQueue)
+    private readonly InputQueue<PageInput> fromPage = new(static m => m.Pointer is { Phase: not PointerPhase.Held } p ? (p.Pointer, p.Phase == PointerPhase.Move) : null);
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
     private readonly AutoResetEvent inputArrived = new(false);
@@ -38,6 +41,9 @@ public sealed class GameSession : IAdPresenter
         this.log = log;
         thread = new Thread(Run) { IsBackground = true, Name = $"game {settings.Name}" };
     }
+
+    /// <summary>The page draws the frames from their draw lists (else it is sent JPEG pictures of a fixed size).</summary>
+    public bool DrawsLists => settings.DrawList;
 
     /// <summary>Done once the game has shut down and its world is gone.</summary>
     public Task Completion => done.Task;
@@ -79,17 +85,29 @@ public sealed class GameSession : IAdPresenter
     public void Pointer(PointerInput input)
     {
         var timed = input with { Made = pageClock.Made(clock.Seconds, input.PageTime) };
-        ToGame(() => game!.InjectPointer(timed));
+        FromPage(new PageInput(timed, null));
     }
 
-    public void TypeText(string text) => ToGame(() => game!.TypeText(text));
+    public void TypeText(string text) => FromPage(new PageInput(null, () => game!.TypeText(text)));
 
     /// <summary>The page's screen is now this many device pixels (already checked, <see cref="ScreenSize"/>).</summary>
-    public void Resize(int width, int height) => ToGame(() => game!.Resize(width, height));
+    public void Resize(int width, int height) => FromPage(new PageInput(null, () => game!.Resize(width, height)));
 
-    public void AdFinished(AdKind kind, bool watchedToEnd) => ToGame(() => host!.AdFinished(kind, watchedToEnd));
+    public void AdFinished(AdKind kind, bool watchedToEnd) => FromPage(new PageInput(null, () => host!.AdFinished(kind, watchedToEnd)));
 
-    public void RequestQuit() => ToGame(() => host!.RequestQuit());
+    public void RequestQuit() => FromPage(new PageInput(null, () => host!.RequestQuit()));
+
+    /// <summary>Messages of the tab waiting for the game's next frame, and dropped so far (a flood's).</summary>
+    public (int waiting, long dropped) PageBacklog => (fromPage.Count, fromPage.Dropped);
+
+    /// <summary>One message of the tab for its game: a pointer event, or what another message does.</summary>
+    private readonly record struct PageInput(PointerInput? Pointer, Action? Apply);
+
+    private void FromPage(PageInput message)
+    {
+        fromPage.Enqueue(message);
+        inputArrived.Set();
+    }
 
     /// <summary>Runs <paramref name="query"/> on the game thread between frames (tests, tools).</summary>
     public Task<T> Inspect<T>(Func<World, T> query)
@@ -210,6 +228,7 @@ public sealed class GameSession : IAdPresenter
             {
                 w.Post(action);
             }
+            TakeFromPage(w, g);
             w.StepFromClock();
             FramesStepped++;
             if (w.App.IsQuitRequested)
@@ -257,6 +276,26 @@ public sealed class GameSession : IAdPresenter
             }
         }
         return "closed";
+    }
+
+    /// <summary>What the tab sent since the last frame, in order, for this frame to apply.</summary>
+    private void TakeFromPage(World w, IGameFrontEnd g)
+    {
+        if (fromPage.TryTakeWarning(w.RealTimeClock.Seconds, out var dropped))
+        {
+            log($"game session {settings.Name}: {dropped} messages of the tab dropped, the oldest of more than {fromPage.Capacity} waiting for a frame");
+        }
+        while (fromPage.TryDequeue(out var message))
+        {
+            if (message.Pointer is { } pointer)
+            {
+                w.Post(() => g.InjectPointer(pointer));
+            }
+            else
+            {
+                w.Post(message.Apply!);
+            }
+        }
     }
 
     /// <summary>

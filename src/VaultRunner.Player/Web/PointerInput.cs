@@ -5,6 +5,8 @@ public enum PointerPhase
     Down,
     Move,
     Up,
+
+    /// <summary>The press ends without a release: no tap, no click, no movement to where it was (<see cref="VaultRunner.Engine.InputService.TouchCancel"/>).</summary>
     Cancel,
 
     /// <summary>Still pressed: the page's word that it has sent everything up to its time (<see cref="VaultRunner.Engine.InputService.Heard"/>).</summary>

@@ -18,9 +18,9 @@ public sealed class SessionSettings
     public string? ResourcesDirectory { get; init; }
 
     /// <summary>The picture's size in pixels (portrait 9:16).</summary>
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = ScreenSize.PictureWidth;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = ScreenSize.PictureHeight;
 
     public int FramesPerSecond { get; init; } = 60;
 

@@ -54,32 +54,32 @@ public sealed class VaultRunnerGame : IGameFrontEnd
             return;
         }
         var at = new Vector2(p.X * width, (1 - p.Y) * height);
-        if (p.Pointer == PointerInput.Mouse)
-        {
-            switch (p.Phase)
-            {
-                case PointerPhase.Down:
-                    input.MouseDown(at, p.Made);
-                    break;
-                case PointerPhase.Move:
-                    input.MouseMove(at, p.Made);
-                    break;
-                default:
-                    input.MouseUp(at, p.Made);
-                    break;
-            }
-            return;
-        }
+        var mouse = p.Pointer == PointerInput.Mouse;
         switch (p.Phase)
         {
+            case PointerPhase.Down when mouse:
+                input.MouseDown(at, p.Made);
+                break;
+            case PointerPhase.Move when mouse:
+                input.MouseMove(at, p.Made);
+                break;
+            case PointerPhase.Up when mouse:
+                input.MouseUp(at, p.Made);
+                break;
+            case PointerPhase.Cancel when mouse:
+                input.MouseCancel(p.Made);
+                break;
             case PointerPhase.Down:
                 input.TouchDown(p.Pointer, at, p.Made);
                 break;
             case PointerPhase.Move:
                 input.TouchMove(p.Pointer, at, p.Made);
                 break;
-            default:
+            case PointerPhase.Up:
                 input.TouchUp(p.Pointer, at, p.Made);
+                break;
+            case PointerPhase.Cancel:
+                input.TouchCancel(p.Pointer, p.Made);
                 break;
         }
     }

@@ -143,7 +143,7 @@ public static class WebPlayer
         // the page says how it draws and its screen in device pixels: "?picture=list&w=1080&h=1920"
         var query = context.Request.Query;
         var drawList = query["picture"] == "list";
-        var (width, height) = (540, 960);
+        var (width, height) = (ScreenSize.PictureWidth, ScreenSize.PictureHeight);
         if (drawList && long.TryParse(query["w"], out var w) && long.TryParse(query["h"], out var h))
         {
             if (ScreenSize.TryCheck(w, h, out var why))
@@ -152,7 +152,7 @@ public static class WebPlayer
             }
             else
             {
-                log.LogWarning("game socket: screen {W} x {H} refused ({Reason}); the game keeps 540 x 960", w, h, why);
+                log.LogWarning("game socket: screen {W} x {H} refused ({Reason}); the game keeps {Width} x {Height}", w, h, why, width, height);
             }
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();

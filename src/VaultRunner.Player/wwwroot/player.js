@@ -141,42 +141,78 @@ socket.onmessage = (event) => {
   }
 };
 
-// Pointer input: the mouse's left button is pointer -1, touches take slots 0 and 1; positions are
-// fractions of the picture from its top-left corner, and each carries the time the page saw it.
+// Pointer input: the mouse is pointer -1 (its left button presses it), touches take slots 0 and 1;
+// positions are fractions of the picture from its top-left corner, and each carries the time the
+// page saw it. The mouse's movement is sent whether a button is held or not, as a desktop reports
+// it to a game (the server keeps the newest position of each frame): a click where the mouse rests
+// is no movement, only a drag swipes. A press ends with a release ('up'), or without one
+// ('cancel': no tap, no click, no swipe) when the browser takes it away (pointercancel) or the page
+// loses its focus, is hidden or loses the pointer's capture.
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
+const held = new Map();         // pointer id -> last position sent, while pressed
+let mouseSpent = false;         // a left button whose press was cancelled: up before it presses again
 
-function slotOf(event, starting) {
-  if (event.pointerType === 'mouse') return -1;
-  if (touchSlots.has(event.pointerId)) return touchSlots.get(event.pointerId);
-  if (!starting) return null;
-  const used = new Set(touchSlots.values());
-  for (const slot of [0, 1]) {
-    if (!used.has(slot)) { touchSlots.set(event.pointerId, slot); return slot; }
-  }
-  return null;
+function positionOf(event) {
+  const rect = canvas.getBoundingClientRect();
+  return { x: (event.clientX - rect.left) / rect.width, y: (event.clientY - rect.top) / rect.height };
 }
 
-function sendPointer(event, phase) {
-  const starting = phase === 'down';
-  if (event.pointerType === 'mouse' && event.button !== 0 && phase !== 'move') return;
-  const id = slotOf(event, starting);
-  if (id === null) return;
-  if (event.pointerType === 'mouse' && phase === 'move' && (event.buttons & 1) === 0) return;
-  const rect = canvas.getBoundingClientRect();
-  const x = (event.clientX - rect.left) / rect.width;
-  const y = (event.clientY - rect.top) / rect.height;
-  send({ t: 'pointer', id, phase, x, y, ms: event.timeStamp });
-  if (phase === 'up' || phase === 'cancel') {
-    touchSlots.delete(event.pointerId);
-    held.delete(id);
-  } else {
-    held.set(id, { x, y });
+function post(id, phase, at, ms) {
+  send({ t: 'pointer', id, phase, x: at.x, y: at.y, ms });
+  if (phase === 'up' || phase === 'cancel') held.delete(id);
+  else if (phase === 'down' || held.has(id)) held.set(id, at);
+}
+
+// The mouse: its left button is read from the buttons every event reports, so a release inside
+// a chord (left down, right down, left up, right up) is a release too; other buttons press nothing.
+function mouseEvent(event) {
+  const at = positionOf(event);
+  const left = (event.buttons & 1) !== 0;
+  if (!left) mouseSpent = false;
+  const pressed = held.has(-1);
+  if (left && !pressed && !mouseSpent) post(-1, 'down', at, event.timeStamp);
+  else if (!left && pressed) post(-1, 'up', at, event.timeStamp);
+  else post(-1, 'move', at, event.timeStamp);
+}
+
+function touchEvent(event, phase) {
+  let slot = touchSlots.get(event.pointerId);
+  if (slot === undefined) {
+    if (phase !== 'down') return;
+    const used = new Set(touchSlots.values());
+    slot = [0, 1].find((s) => !used.has(s));
+    if (slot === undefined) return;
+    touchSlots.set(event.pointerId, slot);
   }
+  post(slot, phase, positionOf(event), event.timeStamp);
+  if (phase === 'up' || phase === 'cancel') touchSlots.delete(event.pointerId);
+}
+
+function pointerEvent(event, phase) {
+  if (event.pointerType === 'mouse') {
+    if (phase === 'cancel') cancelPointer(-1);
+    else mouseEvent(event);
+  } else {
+    touchEvent(event, phase);
+  }
+}
+
+// Ends a press without a release; the mouse's button must come up before it presses again.
+function cancelPointer(id) {
+  if (!held.has(id)) return;
+  if (id === -1) mouseSpent = true;
+  for (const [pointerId, slot] of touchSlots) {
+    if (slot === id) touchSlots.delete(pointerId);
+  }
+  post(id, 'cancel', held.get(id), performance.now());
+}
+
+function cancelEveryPress() {
+  for (const id of [...held.keys()]) cancelPointer(id);
 }
 
 // While a pointer stays pressed the page says so, with the time, every 50 ms: the game times a
 // press by the hand, and a release still on its way must not make a quick tap a long press there.
-const held = new Map();   // pointer id -> last position sent
 setInterval(() => {
   for (const [id, at] of held) {
     send({ t: 'pointer', id, phase: 'held', x: at.x, y: at.y, ms: performance.now() });
@@ -184,15 +220,32 @@ setInterval(() => {
   }
 }, 50);
 
+// The press goes to the game first: what the page does besides for it (keeping the pointer's
+// moves, starting the sound) may fail in a browser short of resources, and must not lose it.
 canvas.addEventListener('pointerdown', (e) => {
-  unlockAudio();
-  canvas.setPointerCapture(e.pointerId);
-  sendPointer(e, 'down');
+  pointerEvent(e, 'down');
   e.preventDefault();
+  try {
+    canvas.setPointerCapture(e.pointerId);
+  } catch (err) {
+    console.warn('pointer capture', err);
+  }
+  try {
+    unlockAudio();
+  } catch (err) {
+    console.warn('sound', err);
+  }
 });
-canvas.addEventListener('pointermove', (e) => { sendPointer(e, 'move'); e.preventDefault(); });
-canvas.addEventListener('pointerup', (e) => { sendPointer(e, 'up'); e.preventDefault(); });
-canvas.addEventListener('pointercancel', (e) => sendPointer(e, 'cancel'));
+canvas.addEventListener('pointermove', (e) => { pointerEvent(e, 'move'); e.preventDefault(); });
+canvas.addEventListener('pointerup', (e) => { pointerEvent(e, 'up'); e.preventDefault(); });
+canvas.addEventListener('pointercancel', (e) => pointerEvent(e, 'cancel'));
+canvas.addEventListener('lostpointercapture', (e) => {
+  // after a release the press is over already; a capture lost mid-press ends it
+  if (e.pointerType === 'mouse') cancelPointer(-1);
+  else if (touchSlots.has(e.pointerId)) cancelPointer(touchSlots.get(e.pointerId));
+});
+window.addEventListener('blur', cancelEveryPress);
+document.addEventListener('visibilitychange', () => { if (document.hidden) cancelEveryPress(); });
 canvas.addEventListener('contextmenu', (e) => e.preventDefault());
 // A finger's press is the game's from its start: taken here (the picture neither scrolls nor zooms
 // nor taps through to a click), the browser knows at once that no gesture of its own follows. Left

@@ -208,7 +208,8 @@ public class InputActionTests
             world.Step(Dt);
             Assert.Equal(["main on", "sub on"], contacts);
 
-            // both move in one frame: deltas add up within the frame
+            // both move in one frame: a finger's moves made between two frames come to its newest,
+            // and the frame's delta is the whole movement
             input.TouchMove(0, new Vector2(110, 100));
             input.TouchMove(0, new Vector2(130, 90));
             input.TouchMove(1, new Vector2(480, 540));
@@ -217,9 +218,9 @@ public class InputActionTests
             Assert.Equal(new Vector2(480, 540), position1.ReadValue<Vector2>());
             Assert.Equal(new Vector2(30, -10), primaryDelta.ReadValue<Vector2>());
             Assert.Equal(new Vector2(30, -10), delta0.ReadValue<Vector2>());
-            Assert.Equal([new Vector2(10, 0), new Vector2(30, -10)], mainDeltas);
+            Assert.Equal([new Vector2(30, -10)], mainDeltas);
             Assert.Equal(mainDeltas, subDeltas);
-            Assert.Equal([new Vector2(100, 100), new Vector2(110, 100), new Vector2(130, 90)], positions);
+            Assert.Equal([new Vector2(100, 100), new Vector2(130, 90)], positions);
 
             // a still frame: the deltas go back to zero
             world.Step(Dt);
