@@ -65,6 +65,39 @@ public class InBattleWindowTests
         Assert.Equal([new Vector3(1, 0, 0), new Vector3(0, 1, 0)], sent);   // the same movement, sent once the interval passed
     });
 
+    /// <summary>
+    /// A mouse swipe ended by its release, whether the press was a quick tap, a hold past the tap's
+    /// time or one past the slow tap's 0.8 s: the mouse moved afterwards with no button held steers
+    /// nothing (the page sends every movement of the mouse, held or not).
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.4f)]
+    [InlineData(1.0f)]
+    public void AfterASwipeIsReleasedTheMouseMovedWithNoButtonSendsNothing(float held) => Run((world, hud, sent) =>
+    {
+        var input = world.GetService<InputService>();
+        input.MouseMove(new Vector2(300, 300));
+        world.Step(Frame);
+        input.MouseDown(new Vector2(300, 300));
+        world.Step(Frame);
+        input.MouseMove(new Vector2(200, 300));
+        world.Step(Frame);
+        for (var t = 2 * Frame; t < held; t += Frame)
+        {
+            world.Step(Frame);
+        }
+        input.MouseUp(new Vector2(200, 300));
+        world.Step(Frame);
+        Assert.Equal([new Vector3(-1, 0, 0)], sent);
+        for (var i = 0; i < 30; i++)
+        {
+            input.MouseMove(new Vector2(200 + (i % 2 == 0 ? 0 : 100), 300 + (i * 20)));
+            world.Step(Frame);
+        }
+        Assert.Equal([new Vector3(-1, 0, 0)], sent);
+    });
+
     public static TheoryData<string, Vector2[], float, Vector3[]> FingerCases => new()
     {
         { "(24, 24) is kept and sends nothing", [new(24, 24)], Frame, [] },
