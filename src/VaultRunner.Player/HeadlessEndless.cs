@@ -14,25 +14,11 @@ public static class HeadlessEndless
 {
     public static int Run(World world, IReadOnlyList<(string Word, Vector3 Direction)> swipes, GameVersion edition, int extraFrames, string? screenshot, TextWriter output, TextWriter errors)
     {
-        world.Log.LineWritten += line =>
-        {
-            if (line.Level >= VaultRunner.Engine.LogLevel.Warning)
-            {
-                output.WriteLine($"frame {line.Frame}: {line}");
-            }
-        };
-        CloudConfigManager.ConfigHost = "";
-        var boot = GameBoot.Start();
-        if (boot.GetComponent<GameLaunch>() is { } launch)
-        {
-            launch.curVersion = edition;
-        }
-        if (!StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow)))
+        if (!HeadlessLevel.BootToHome(world, edition, output))
         {
             output.WriteLine("endless: stage 0 reached (start-up did not reach the home window)");
             return 1;
         }
-        WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
         Util.EnterGame(new BattleInitData(-1, true, null), BattleDataManager.PlayType.EndLess);
         HeadlessLevel.LeaveLevelStart(world);
         var manager = EndlessManager.Instance;

@@ -89,6 +89,14 @@ public sealed partial class UIEventSystem
         {
             Execute<IPointerClickHandler>(press, h => h.OnPointerClick(data));
         }
+        EndDragAndRelease(data);
+        // a finger that lifts leaves what it was over; the mouse keeps hovering
+        SetEnter(data, data.IsMouse ? hit?.SceneObject : null);
+    }
+
+    /// <summary>The end of a press, released or taken away: a drag under way ends, and the pointer holds nothing.</summary>
+    private void EndDragAndRelease(PointerEventData data)
+    {
         if (data.Dragging && data.PointerDrag is { } drag && drag)
         {
             Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
@@ -99,8 +107,6 @@ public sealed partial class UIEventSystem
         data.PointerPress = null;
         data.PointerDrag = null;
         data.RawPointerPress = null;
-        // a finger that lifts leaves what it was over; the mouse keeps hovering
-        SetEnter(data, data.IsMouse ? hit?.SceneObject : null);
     }
 
     /// <summary>
@@ -118,16 +124,7 @@ public sealed partial class UIEventSystem
         {
             Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
         }
-        if (data.Dragging && data.PointerDrag is { } drag && drag)
-        {
-            Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
-        }
-        data.IsPressed = false;
-        data.Dragging = false;
-        data.EligibleForClick = false;
-        data.PointerPress = null;
-        data.PointerDrag = null;
-        data.RawPointerPress = null;
+        EndDragAndRelease(data);
         if (!data.IsMouse)
         {
             SetEnter(data, null);

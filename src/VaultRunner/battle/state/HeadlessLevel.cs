@@ -59,25 +59,11 @@ public static class HeadlessLevel
     /// </summary>
     public static Outcome Run(World world, Play play, int extraFrames, Func<bool>? atEnd, TextWriter output)
     {
-        world.Log.LineWritten += line =>
-        {
-            if (line.Level >= VaultRunner.Engine.LogLevel.Warning)
-            {
-                output.WriteLine($"frame {line.Frame}: {line}");
-            }
-        };
-        CloudConfigManager.ConfigHost = "";
-        var boot = GameBoot.Start();
-        if (boot.GetComponent<GameLaunch>() is { } launch)
-        {
-            launch.curVersion = play.Edition;
-        }
-        if (!StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow)))
+        if (!BootToHome(world, play.Edition, output))
         {
             output.WriteLine($"level {play.Level}: not won (start-up did not reach the home window)");
             return new Outcome(1, false, 0, 0, []);
         }
-        WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
         Util.EnterGame(new BattleInitData(play.Level, false, null), play.LockCamera ? BattleDataManager.PlayType.LockCamera : BattleDataManager.PlayType.Normal);
         HeadlessLevel.LeaveLevelStart(world);
         var manager = BattleObjManager.Instance;
@@ -150,6 +136,34 @@ public static class HeadlessLevel
         var root = StartWindow()!.transform!;
         var close = root.SceneObject.GetComponentsInChildren<Button>(false).FirstOrDefault(static b => b.SceneObject.Name is "Btn_Close" or "Btn-Close");
         close?.OnClick.Invoke();
+    }
+
+    /// <summary>
+    /// Starts the game in <paramref name="edition"/>, every warning and error line of it written to
+    /// <paramref name="output"/> with its frame, and steps it to the home window, which it closes;
+    /// false when the home window never opened.
+    /// </summary>
+    public static bool BootToHome(World world, GameVersion edition, TextWriter output)
+    {
+        world.Log.LineWritten += line =>
+        {
+            if (line.Level >= VaultRunner.Engine.LogLevel.Warning)
+            {
+                output.WriteLine($"frame {line.Frame}: {line}");
+            }
+        };
+        CloudConfigManager.ConfigHost = "";
+        var boot = GameBoot.Start();
+        if (boot.GetComponent<GameLaunch>() is { } launch)
+        {
+            launch.curVersion = edition;
+        }
+        if (!StepUntil(world, static () => WindowManager.HasInstance && WindowManager.Instance.IsCertainWinOnScene(WindowName.StickWindow)))
+        {
+            return false;
+        }
+        WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
+        return true;
     }
 
     private static bool StepUntil(World world, Func<bool> done)
