@@ -50,16 +50,7 @@ internal static class PageCatchUp
         await app.StartAsync();
         var browserProfile = Path.Combine(Path.GetTempPath(), "vr-catchup-chromium-" + Guid.NewGuid().ToString("N"));
         using var playwright = await Playwright.CreateAsync();
-        var context = await playwright.Chromium.LaunchPersistentContextAsync(browserProfile, new BrowserTypeLaunchPersistentContextOptions
-        {
-            ExecutablePath = "/usr/bin/chromium",
-            Headless = true,
-            Args = ["--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
-            ChromiumSandbox = Environment.UserName != "root",
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 3,
-            HasTouch = true,
-        });
+        var context = await PageLatency.LaunchChromiumAsync(playwright, browserProfile, 390, 844, 3, touch: true);
         try
         {
             await context.AddInitScriptAsync(PageNotes);

@@ -97,6 +97,19 @@ internal static class PageLatency
 
     internal static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
+    /// <summary>Headless Debian Chromium on its own profile folder, with a page of <paramref name="width"/> × <paramref name="height"/> CSS pixels at <paramref name="ratio"/>.</summary>
+    internal static Task<IBrowserContext> LaunchChromiumAsync(IPlaywright playwright, string profileFolder, int width, int height, float ratio, bool touch) =>
+        playwright.Chromium.LaunchPersistentContextAsync(profileFolder, new BrowserTypeLaunchPersistentContextOptions
+        {
+            ExecutablePath = "/usr/bin/chromium",
+            Headless = true,
+            Args = ["--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
+            ChromiumSandbox = Environment.UserName != "root",
+            ViewportSize = new ViewportSize { Width = width, Height = height },
+            DeviceScaleFactor = ratio,
+            HasTouch = touch,
+        });
+
     private static async Task<Figures> MeasureAsync(string mode, Profile profile, int presses)
     {
         var data = Path.Combine(Path.GetTempPath(), "vr-latency-" + Guid.NewGuid().ToString("N"));
@@ -105,16 +118,7 @@ internal static class PageLatency
         await app.StartAsync();
         var browserProfile = Path.Combine(Path.GetTempPath(), "vr-latency-chromium-" + Guid.NewGuid().ToString("N"));
         using var playwright = await Playwright.CreateAsync();
-        var context = await playwright.Chromium.LaunchPersistentContextAsync(browserProfile, new BrowserTypeLaunchPersistentContextOptions
-        {
-            ExecutablePath = "/usr/bin/chromium",
-            Headless = true,
-            Args = ["--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
-            ChromiumSandbox = Environment.UserName != "root",
-            ViewportSize = new ViewportSize { Width = profile.Width, Height = profile.Height },
-            DeviceScaleFactor = profile.Ratio,
-            HasTouch = profile.Touch,
-        });
+        var context = await LaunchChromiumAsync(playwright, browserProfile, profile.Width, profile.Height, profile.Ratio, profile.Touch);
         try
         {
             await context.AddInitScriptAsync(PageNotes);
