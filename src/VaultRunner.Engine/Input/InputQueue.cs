@@ -5,9 +5,14 @@ namespace VaultRunner.Engine;
 /// move replaces that pointer's move still waiting, unless a press or release of the pointer lies
 /// between them: what a frame needs of a moving pointer is where it is now, so moves made between
 /// two frames come to one. Presses, releases and everything else keep their order. Past
-/// <see cref="Capacity"/> the oldest waiting item is dropped: a sender that floods loses its own
-/// oldest input, never the game its memory or its pace; <see cref="TryTakeWarning"/> tells of the
-/// drops at most once a second.
+/// <see cref="Capacity"/> the oldest waiting item is dropped, and the queue is flooded: no hand
+/// presses that fast, so until a frame starts with nothing of a pointer sent since the last one, a
+/// pointer's press or release that meets its own last transition still waiting takes both away
+/// (a press and its release that no frame has seen yet change nothing the game would keep), and
+/// the transitions already waiting are taken away so too. A sender that floods loses its own
+/// input, never the game its memory or its pace, and when the flood ends the game is a frame or
+/// two from the sender's newest state (each press or release is a frame of its own).
+/// <see cref="TryTakeWarning"/> tells of the drops at most once a second.
 /// </summary>
 /// <typeparam name="T">An item; <c>pointerOf</c> says which pointer it concerns and whether it is a move (none for an item of no pointer).</typeparam>
 public sealed class InputQueue<T>
@@ -29,6 +34,8 @@ public sealed class InputQueue<T>
     private long dropped;
     private long droppedSinceWarning;
     private double lastWarning = double.NegativeInfinity;
+    private bool flooded;
+    private bool pointerSentSinceFrame;
 
     public InputQueue(Func<T, (int pointer, bool move)?> pointerOf, int capacity = DefaultCapacity)
     {
@@ -68,9 +75,31 @@ public sealed class InputQueue<T>
     {
         lock (gate)
         {
-            if (pointerOf(item) is { move: true } moving && TryReplaceMove(moving.pointer, item))
+            var pointer = pointerOf(item);
+            if (pointer is not null)
+            {
+                pointerSentSinceFrame = true;
+            }
+            if (pointer is { move: true } moving && TryReplaceMove(moving.pointer, item))
             {
                 return;
+            }
+            if (flooded && pointer is { move: false } transition && TryTakeBackTransition(transition.pointer))
+            {
+                dropped += 2;
+                droppedSinceWarning += 2;
+                return;
+            }
+            if (count == items.Length && !flooded)
+            {
+                flooded = true;
+                TakeBackWaitingPairs();
+                if (pointer is { move: false } first && TryTakeBackTransition(first.pointer))
+                {
+                    dropped += 2;
+                    droppedSinceWarning += 2;
+                    return;
+                }
             }
             if (count == items.Length)
             {
@@ -83,6 +112,83 @@ public sealed class InputQueue<T>
             items[(head + count) % items.Length] = item;
             count++;
         }
+    }
+
+    /// <summary>
+    /// A frame starts: a flood ends once a whole frame has passed with nothing of a pointer sent.
+    /// The frames that take the queue's items call this once each, before they take them.
+    /// </summary>
+    public void FrameStarted()
+    {
+        lock (gate)
+        {
+            if (!pointerSentSinceFrame)
+            {
+                flooded = false;
+            }
+            pointerSentSinceFrame = false;
+        }
+    }
+
+    /// <summary>Whether the queue is flooded (see the type), for a tool's report.</summary>
+    public bool Flooded
+    {
+        get
+        {
+            lock (gate)
+            {
+                return flooded;
+            }
+        }
+    }
+
+    /// <summary>The pointer's last waiting press or release, if any, is taken out (its moves stay).</summary>
+    private bool TryTakeBackTransition(int pointer)
+    {
+        for (var i = count - 1; i >= 0; i--)
+        {
+            if (pointerOf(items[(head + i) % items.Length]) is not { } other || other.pointer != pointer || other.move)
+            {
+                continue;
+            }
+            RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The waiting items again, as a flooded queue would have taken them: each transition meeting its pointer's last waiting one takes both away.</summary>
+    private void TakeBackWaitingPairs()
+    {
+        var waiting = new T[count];
+        for (var i = 0; i < count; i++)
+        {
+            waiting[i] = items[(head + i) % items.Length];
+            items[(head + i) % items.Length] = default!;
+        }
+        head = 0;
+        count = 0;
+        foreach (var item in waiting)
+        {
+            if (pointerOf(item) is { move: false } transition && TryTakeBackTransition(transition.pointer))
+            {
+                dropped += 2;
+                droppedSinceWarning += 2;
+                continue;
+            }
+            items[count++] = item;
+        }
+    }
+
+    /// <summary>The waiting item at <paramref name="index"/> (from the oldest) goes; the later ones move up.</summary>
+    private void RemoveAt(int index)
+    {
+        for (var j = index; j < count - 1; j++)
+        {
+            items[(head + j) % items.Length] = items[(head + j + 1) % items.Length];
+        }
+        items[(head + count - 1) % items.Length] = default!;
+        count--;
     }
 
     /// <summary>The pointer's waiting move, when no transition of the pointer follows it, gives way to this one, which goes last.</summary>

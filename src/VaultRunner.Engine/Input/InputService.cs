@@ -187,9 +187,10 @@ public sealed class InputService : IWorldService
         Array.Clear(stepThisFrame);
         TookEventsThisFrame = false;
         var clock = world.RealTimeClock.Seconds;
+        queue.FrameStarted();
         if (queue.TryTakeWarning(clock, out var dropped))
         {
-            world.Log.Warning($"input: {dropped} pointer events dropped, the oldest of more than {queue.Capacity} waiting for the frames");
+            world.Log.Warning($"input: {dropped} pointer events dropped: more than {queue.Capacity} waited for the frames, or a press and its release that no frame had seen");
         }
         var n = queue.Count;
         for (var i = 0; i < n && queue.TryPeek(out var e); i++)

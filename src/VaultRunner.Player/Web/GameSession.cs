@@ -281,9 +281,10 @@ public sealed class GameSession : IAdPresenter
     /// <summary>What the tab sent since the last frame, in order, for this frame to apply.</summary>
     private void TakeFromPage(World w, IGameFrontEnd g)
     {
+        fromPage.FrameStarted();
         if (fromPage.TryTakeWarning(w.RealTimeClock.Seconds, out var dropped))
         {
-            log($"game session {settings.Name}: {dropped} messages of the tab dropped, the oldest of more than {fromPage.Capacity} waiting for a frame");
+            log($"game session {settings.Name}: {dropped} messages of the tab dropped: more than {fromPage.Capacity} waited for a frame, or a press and its release that no frame had seen");
         }
         while (fromPage.TryDequeue(out var message))
         {

@@ -45,20 +45,20 @@ public class InputQueueTests
     [Fact]
     public void PastTheBoundTheOldestGoAndTheDropsAreToldOnceASecond()
     {
+        // items of no pointer are never paired away: past the bound only the oldest go
         var queue = NewQueue(capacity: 4);
         for (var i = 0; i < 10; i++)
         {
-            queue.Enqueue(i % 2 == 0 ? "down -1" : "up -1");
+            queue.Enqueue($"text {i}");
         }
-        queue.Enqueue("text last");
         Assert.Equal(4, queue.Count);
-        Assert.Equal(7, queue.Dropped);
+        Assert.Equal(6, queue.Dropped);
 
         // the first drops are told at once; those within the next second wait for it
         Assert.True(queue.TryTakeWarning(100.0, out var told));
-        Assert.Equal(7, told);
-        queue.Enqueue("down 0");
-        queue.Enqueue("up 0");
+        Assert.Equal(6, told);
+        queue.Enqueue("text 10");
+        queue.Enqueue("text 11");
         Assert.False(queue.TryTakeWarning(100.5, out _));
         Assert.False(queue.TryTakeWarning(100.99, out _));
         Assert.True(queue.TryTakeWarning(101.0, out told));
@@ -67,7 +67,54 @@ public class InputQueueTests
         Assert.False(queue.TryTakeWarning(105, out _));
 
         // the newest stay, oldest first
-        Assert.Equal(["up -1", "text last", "down 0", "up 0"], Drain(queue));
+        Assert.Equal(["text 8", "text 9", "text 10", "text 11"], Drain(queue));
+    }
+
+    // a sender's presses and releases past the bound -> what the frames are given once the flood ends
+    [Theory]
+    [InlineData(10, "", "")]                                 // five whole taps: the pointer ends as it was
+    [InlineData(11, "", "down -1")]                          // the last press still held
+    [InlineData(10, "move -1 a|text x", "move -1 a|text x")] // moves and items of no pointer stay, in order
+    [InlineData(9, "up -1", "")]                             // pressed at the end, then released: nothing left
+    public void AFloodOfPressesLeavesTheSendersLastStateForTheNextFrames(int transitions, string after, string given)
+    {
+        var queue = NewQueue(capacity: 4);
+        for (var i = 0; i < transitions; i++)
+        {
+            queue.Enqueue(i % 2 == 0 ? "down -1" : "up -1");
+        }
+        foreach (var e in after.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            queue.Enqueue(e);
+        }
+        Assert.True(queue.Flooded);
+        Assert.Equal(given.Split('|', StringSplitOptions.RemoveEmptyEntries), Drain(queue));
+        // what was sent is either given or told as dropped
+        Assert.Equal(transitions + after.Split('|', StringSplitOptions.RemoveEmptyEntries).Length, given.Split('|', StringSplitOptions.RemoveEmptyEntries).Length + queue.Dropped);
+    }
+
+    [Fact]
+    public void AFloodEndsWithAFrameWithNothingSentAndTheBoundIsPlainAgain()
+    {
+        var queue = NewQueue(capacity: 4);
+        for (var i = 0; i < 6; i++)
+        {
+            queue.Enqueue(i % 2 == 0 ? "down 0" : "up 0");
+        }
+        Assert.True(queue.Flooded);
+        queue.FrameStarted();                 // sent since the last frame: still a flood
+        queue.Enqueue("down 0");
+        queue.Enqueue("up 0");
+        Assert.Empty(Drain(queue));
+        queue.FrameStarted();
+        queue.FrameStarted();                 // a whole frame with nothing sent: the flood is over
+        Assert.False(queue.Flooded);
+        // a quick hand's taps between two frames all reach the game again, in order
+        foreach (var e in new[] { "down 0", "up 0", "down 0", "up 0" })
+        {
+            queue.Enqueue(e);
+        }
+        Assert.Equal(["down 0", "up 0", "down 0", "up 0"], Drain(queue));
     }
 
     [Fact]
