@@ -18,7 +18,6 @@ namespace VaultRunner.Bench;
 /// </summary>
 internal static class PageCatchUp
 {
-    private static readonly TimeSpan patience = TimeSpan.FromSeconds(60);
 
     private const string PageNotes = """
         (() => {
@@ -57,11 +56,11 @@ internal static class PageCatchUp
             var page = await context.NewPageAsync();
             await page.GotoAsync(app.Urls.First() + "/");
             var sessions = (PlayerSessions)app.Services.GetService(typeof(PlayerSessions))!;
-            await Until(() => Task.FromResult(sessions.All.Count() == 1), "a game session");
+            await PageLatency.Until(() => Task.FromResult(sessions.All.Count() == 1), "a game session");
             var session = sessions.All.Single();
-            await Until(() => Task.FromResult(games.Current is not null), "the session's game");
+            await PageLatency.Until(() => Task.FromResult(games.Current is not null), "the session's game");
             var watched = games.Current!;
-            await Until(() => session.Inspect(_ => PageLatency.Shown(WindowName.StickWindow) && PageLatency.Shown(WindowName.BattleWindow)), "the home window");
+            await PageLatency.Until(() => session.Inspect(_ => PageLatency.Shown(WindowName.StickWindow) && PageLatency.Shown(WindowName.BattleWindow)), "the home window");
             await TapUntilAsync(page, session, WindowName.StickWindow, "Btn-BoxSmall", () => PageLatency.Shown(WindowName.TurnplateWindow), "the lucky wheel");
             // the wheel's window settled: its opening no longer moves
             await Task.Delay(1500);
@@ -71,7 +70,7 @@ internal static class PageCatchUp
             // the spin's frames: from the first in which the wheel turned to the last, once it has stood for 1.5 s
             WatchedGame.Frame[] frames = [];
             int first = -1, last = -1;
-            await Until(() =>
+            await PageLatency.Until(() =>
             {
                 frames = watched.Frames();
                 (first, last) = (-1, -1);
@@ -87,7 +86,7 @@ internal static class PageCatchUp
             }, "the wheel turning and standing again");
             var lastTurn = frames[last];
             var shown = Array.Empty<double[]>();
-            await Until(async () => (shown = await page.EvaluateAsync<double[][]>("(t) => window.framesShownAfter(t)", tapped - origin - 1)).Any(d => d[1] >= lastTurn.Number),
+            await PageLatency.Until(async () => (shown = await page.EvaluateAsync<double[][]>("(t) => window.framesShownAfter(t)", tapped - origin - 1)).Any(d => d[1] >= lastTurn.Number),
                 $"the page's draw of the wheel's last turning frame ({lastTurn.Number})");
             var arrivals = await page.EvaluateAsync<double[]>("() => window.catchUpNotes.arrivals");
             var copies = await page.EvaluateAsync<double[]>("() => window.catchUpNotes.copies");
@@ -134,7 +133,7 @@ internal static class PageCatchUp
 
     private static async Task TapUntilAsync(IPage page, GameSession session, WindowName window, string name, Func<bool> done, string what)
     {
-        await Until(async () =>
+        await PageLatency.Until(async () =>
         {
             if (await session.Inspect(_ => done()))
             {
@@ -144,19 +143,6 @@ internal static class PageCatchUp
             await Task.Delay(500);
             return await session.Inspect(_ => done());
         }, what);
-    }
-
-    private static async Task Until(Func<Task<bool>> condition, string what)
-    {
-        var started = DateTime.UtcNow;
-        while (!await condition())
-        {
-            if (DateTime.UtcNow - started > patience)
-            {
-                throw new TimeoutException($"gave up after {patience.TotalSeconds:F0} s waiting for {what}");
-            }
-            await Task.Delay(20);
-        }
     }
 
     private static void TryDelete(string folder)

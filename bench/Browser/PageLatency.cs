@@ -341,7 +341,8 @@ internal static class PageLatency
         return null;
     }
 
-    private static async Task Until(Func<Task<bool>> condition, string what)
+    /// <summary>Waits for <paramref name="condition"/>, a minute at most, then says what it waited for.</summary>
+    internal static async Task Until(Func<Task<bool>> condition, string what)
     {
         var started = DateTime.UtcNow;
         while (!await condition())
