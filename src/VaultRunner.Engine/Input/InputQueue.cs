@@ -84,30 +84,22 @@ public sealed class InputQueue<T>
             {
                 return;
             }
-            if (flooded && pointer is { move: false } transition && TryTakeBackTransition(transition.pointer))
-            {
-                dropped += 2;
-                droppedSinceWarning += 2;
-                return;
-            }
             if (count == items.Length && !flooded)
             {
                 flooded = true;
                 TakeBackWaitingPairs();
-                if (pointer is { move: false } first && TryTakeBackTransition(first.pointer))
-                {
-                    dropped += 2;
-                    droppedSinceWarning += 2;
-                    return;
-                }
+            }
+            if (flooded && pointer is { move: false } transition && TryTakeBackTransition(transition.pointer))
+            {
+                CountDropped(2);
+                return;
             }
             if (count == items.Length)
             {
                 items[head] = default!;
                 head = (head + 1) % items.Length;
                 count--;
-                dropped++;
-                droppedSinceWarning++;
+                CountDropped(1);
             }
             items[(head + count) % items.Length] = item;
             count++;
@@ -130,7 +122,7 @@ public sealed class InputQueue<T>
         }
     }
 
-    /// <summary>Whether the queue is flooded (see the type), for a tool's report.</summary>
+    /// <summary>Whether the queue is flooded (see the type).</summary>
     public bool Flooded
     {
         get
@@ -172,12 +164,17 @@ public sealed class InputQueue<T>
         {
             if (pointerOf(item) is { move: false } transition && TryTakeBackTransition(transition.pointer))
             {
-                dropped += 2;
-                droppedSinceWarning += 2;
+                CountDropped(2);
                 continue;
             }
             items[count++] = item;
         }
+    }
+
+    private void CountDropped(int n)
+    {
+        dropped += n;
+        droppedSinceWarning += n;
     }
 
     /// <summary>The waiting item at <paramref name="index"/> (from the oldest) goes; the later ones move up.</summary>
@@ -205,11 +202,9 @@ public sealed class InputQueue<T>
                 return false;
             }
             // the later items move up by one, the new move takes the last place
-            for (var j = i; j < count - 1; j++)
-            {
-                items[(head + j) % items.Length] = items[(head + j + 1) % items.Length];
-            }
-            items[(head + count - 1) % items.Length] = item;
+            RemoveAt(i);
+            items[(head + count) % items.Length] = item;
+            count++;
             return true;
         }
         return false;
