@@ -296,7 +296,7 @@ public sealed class InputService : IWorldService
                 if (mouseLeft)
                 {
                     mouseLeft = false;
-                    NotifyCancel(InputControlPaths.MouseLeftButton);
+                    Notify(InputControlPaths.MouseLeftButton, canceled: true);
                     ui.PointerCanceled(PointerEventData.MouseId);
                 }
                 return;
@@ -396,17 +396,16 @@ public sealed class InputService : IWorldService
     {
         ref var t = ref touches[f];
         t.down = false;
-        Action<string> end = canceled ? NotifyCancel : Notify;
-        end(pressPath);
-        end(positionPath);
+        Notify(pressPath, canceled);
+        Notify(positionPath, canceled);
         if (f == primary)
         {
             var isTap = !canceled && now - t.startTime <= TapTime + 1e-6 && Vector2.Distance(t.startPosition, pos) <= TapRadius;
             primary = -1;
-            end(InputControlPaths.PrimaryTouchPress);
+            Notify(InputControlPaths.PrimaryTouchPress, canceled);
             if (canceled)
             {
-                end(InputControlPaths.PrimaryTouchPosition);
+                Notify(InputControlPaths.PrimaryTouchPosition, canceled: true);
             }
             if (isTap)
             {
@@ -418,7 +417,7 @@ public sealed class InputService : IWorldService
         }
         if (!touches.Any(x => x.down))
         {
-            end(InputControlPaths.TouchscreenPress);
+            Notify(InputControlPaths.TouchscreenPress, canceled);
         }
         if (canceled)
         {
@@ -430,27 +429,25 @@ public sealed class InputService : IWorldService
         }
     }
 
-    /// <summary>A control let go without a release: what its bound actions had under way is canceled.</summary>
-    private void NotifyCancel(string path)
-    {
-        var (value, _) = ReadControl(path);
-        var now = eventTime;
-        foreach (var a in actions.ToArray())
-        {
-            if (a.Enabled && a.IsBoundTo(path))
-            {
-                a.OnControlCanceled(value, now);
-            }
-        }
-    }
-
-    private void Notify(string path)
+    /// <summary>
+    /// A control changed: its bound actions read it again; or it was let go without a release
+    /// (<paramref name="canceled"/>), and what its bound actions had under way is canceled.
+    /// </summary>
+    private void Notify(string path, bool canceled = false)
     {
         var (value, actuated) = ReadControl(path);
         var now = eventTime;
         foreach (var a in actions.ToArray())
         {
-            if (a.Enabled && a.IsBoundTo(path))
+            if (!a.Enabled || !a.IsBoundTo(path))
+            {
+                continue;
+            }
+            if (canceled)
+            {
+                a.OnControlCanceled(value, now);
+            }
+            else
             {
                 a.OnControl(value, actuated, now);
             }
