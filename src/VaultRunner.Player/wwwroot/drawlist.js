@@ -30,6 +30,7 @@ const DrawList = (() => {
     OverlayText: 14,
   });
 
+  const utf8 = new TextDecoder();
   const canvas = document.getElementById('screen');
   // the first context asked for is the page's: player.js gets this same one
   const ctx = canvas.getContext('2d', { desynchronized: true });
@@ -81,6 +82,8 @@ const DrawList = (() => {
     const f = () => { const x = v.getFloat32(o, true); o += 4; return x; };
     const u = () => { const x = v.getUint32(o, true); o += 4; return x; };
     const rect = () => [f(), f(), f(), f()];
+    // a text run: its length in bytes (16 bits), then its UTF-8
+    const text = () => { const n = v.getUint16(o, true); o += 2; const t = utf8.decode(new Uint8Array(buffer, o, n)); o += n; return t; };
     for (let i = 0; i < count; i++) {
       const code = v.getUint8(o++);
       switch (code) {
@@ -98,9 +101,7 @@ const DrawList = (() => {
         }
         case Code.DrawText: {
           const font = u(); const fsize = f(); const bold = v.getUint8(o++); const x = f(); const y = f(); const color = u();
-          const n = v.getUint16(o, true); o += 2;
-          const text = new TextDecoder().decode(new Uint8Array(buffer, o, n)); o += n;
-          next.push([Code.DrawText, font, fsize, bold, x, y, color, text]);
+          next.push([Code.DrawText, font, fsize, bold, x, y, color, text()]);
           break;
         }
         case Code.DrawQuad: next.push([Code.DrawQuad, f(), f(), f(), f(), f(), f(), f(), f(), u()]); break;
@@ -108,9 +109,7 @@ const DrawList = (() => {
         case Code.OverlayBox: next.push([Code.OverlayBox, ...rect(), u()]); break;
         case Code.OverlayText: {
           const font = u(); const fsize = f(); const box = rect(); const x = f(); const y = f(); const color = u();
-          const n = v.getUint16(o, true); o += 2;
-          const text = new TextDecoder().decode(new Uint8Array(buffer, o, n)); o += n;
-          next.push([Code.OverlayText, font, fsize, box, x, y, color, text]);
+          next.push([Code.OverlayText, font, fsize, box, x, y, color, text()]);
           break;
         }
         default: console.warn('unknown draw call ' + code); return;
