@@ -40,21 +40,8 @@ public static class TimedLevelCheck
     /// </summary>
     public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Planned, IReadOnlyList<string> Levels, IReadOnlyList<string> Remembered, TimeSpan Planning);
 
-    /// <summary>The game's resources the plays load: assets/Resources of the repository the builder runs from.</summary>
-    public static string ResourcesFolder { get; } = FindResources();
-
-    private static string FindResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var resources = Path.Combine(dir.FullName, "assets", "Resources");
-            if (Directory.Exists(resources))
-            {
-                return resources;
-            }
-        }
-        throw new InvalidOperationException("no assets/Resources folder above " + AppContext.BaseDirectory);
-    }
+    /// <summary>The game's resources the plays load: the engine's own, assets/Resources of the content folder the builder runs under.</summary>
+    public static string ResourcesFolder { get; } = Path.Combine(AssetRoots.FindAssetsFolder(), "Resources");
 
     /// <summary>The cache folder of passed levels the build uses.</summary>
     public static string CacheFolder => Path.Combine(Path.GetTempPath(), "vaultrunner-level-check");

@@ -4,7 +4,7 @@ namespace VaultRunner.Engine;
 /// Finds the content folder "assets/": the first folder, from the application's base folder
 /// upwards, that holds assets/Resources or assets/Packaged, or that is the repository root.
 /// </summary>
-internal static class AssetRoots
+public static class AssetRoots
 {
     private static readonly Lazy<string> assets = new(Search);
 
