@@ -228,7 +228,7 @@ public static class LevelSolver
     private static bool Solid(LevelSource level, Board b, State s, (int X, int Y) c) =>
         Wall(level, s, c)
         || (b.fixedObjects.TryGetValue(c, out var kind) && kind == "Barrier" && !s.Broken.Contains(c))
-        || (s.Closed.Contains(c) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(c) == "Recycle")) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c) || b.bars.Contains(c);
+        || IsClosed(b, s, c) || b.springs.ContainsKey(c) || b.ladders.ContainsKey(c) || s.Blocks.ContainsKey(c) || b.bars.Contains(c);
 
     /// <summary>One swipe from a state: the state after it and whether the end point was crossed.</summary>
     public static (State Next, bool Won) Swipe(LevelSource level, State s, (int X, int Y) dir)
@@ -322,7 +322,11 @@ public static class LevelSolver
 
     /// <summary>The hero stopped in front of a wall tile or a closed cell (both carry the wall tag).</summary>
     private static bool WallStop(LevelSource level, Board b, State s, (int X, int Y) cell) =>
-        Wall(level, s, cell) || (s.Closed.Contains(cell) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(cell) == "Recycle"));
+        Wall(level, s, cell) || IsClosed(b, s, cell);
+
+    /// <summary>A closed cell, unless the case of timing stands a closed cell that reopens open again.</summary>
+    private static bool IsClosed(Board b, State s, (int X, int Y) cell) =>
+        s.Closed.Contains(cell) && !(b.recycleOpen && b.fixedObjects.GetValueOrDefault(cell) == "Recycle");
 
     /// <summary>An endless piece's way up: a dash up that stops at or above its climb row.</summary>
     private static bool Climbed(LevelSource level, (int X, int Y) at, (int X, int Y) dir) =>
