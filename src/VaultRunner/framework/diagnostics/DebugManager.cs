@@ -46,7 +46,12 @@ public sealed class DebugManager : Behaviour, IOverlayDrawer
         var y = view.Y + ListTop - errorInfoPos.Y;
         foreach (var entry in list)
         {
-            if (y >= view.Y && y + LineHeight <= view.YMax)
+            if (y + LineHeight > view.YMax)
+            {
+                // the rest lie below the view
+                break;
+            }
+            if (y >= view.Y)
             {
                 gui.Label(new Rect(view.X + 10, y, view.Width - 20 - Overlay.ScrollBarWidth, LineHeight), entry.Replace('\n', ' '), FontSize, Color.White);
             }
