@@ -130,6 +130,8 @@ internal sealed class InPage : IAsyncDisposable
                 await Until(done, what);
                 return;
             }
+            // the one cause of a second tap, said in the run's output
+            Console.WriteLine($"{what}: tap {attempt} met the bubble's reward pop-up; it is closed and the tap made again");
             await Tap(WindowName.CommonRewardWindow, "Btn_Close", "Btn-Close");
             await Until(() => !Shown(WindowName.CommonRewardWindow), "the bubble's reward pop-up closed");
         }
