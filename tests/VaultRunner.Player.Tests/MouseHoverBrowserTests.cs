@@ -7,8 +7,9 @@ namespace VaultRunner.Player.Tests;
 /// <summary>
 /// The mouse on a desktop page, as a hand moves it before it presses: it hovers (every move goes
 /// to the game, no button held) and comes to the click point in a jump or in a glide, each move
-/// past a swipe's threshold. A click where it came to rest moves no hero; a drag swipes only its
-/// own way, whichever way the hover before it went. Moves go one a game frame (a hand's 16 ms).
+/// past a swipe's threshold. A click where it came to rest moves no hero, nor the editor's camera;
+/// a drag swipes (or moves the camera) only its own way, whichever way the hover before it went.
+/// Moves go one a game frame (a hand's 16 ms).
 /// </summary>
 public class MouseHoverBrowserTests
 {
@@ -112,6 +113,69 @@ public class MouseHoverBrowserTests
         await play.Until(() => Shown(WindowName.WinAndLoseWindow), "level 2 won");
         Assert.True(await play.Read(() => BattleDataManager.Instance.CurWin));
         await play.Shot("level-2-won");
+    }
+
+    /// <summary>
+    /// The same hand in the level editor's camera mode, where a mouse drag moves the camera
+    /// (each move past squared 50 pixels): a jump, or a glide of 7.5 or 13.5 a move.
+    /// </summary>
+    public static TheoryData<string, float, float, int, int> HoversBeforeAClickInTheEditor => new()
+    {
+        { "a jump, the click at once", 60, 20, 1, 0 },
+        { "a jump, the click 500 ms later", 60, 20, 1, 500 },
+        { "a glide of 7.5 a move", -7.5f, 0, 12, 100 },
+        { "a glide of 13.5 a move", -13.5f, 0, 12, 100 },
+    };
+
+    [ChromiumTheory]
+    [MemberData(nameof(HoversBeforeAClickInTheEditor))]
+    public async Task AClickOnTheEditorsMapWhereTheMouseCameToRestLeavesTheCameraWhereItIs(string name, float dx, float dy, int moves, int restMs)
+    {
+        await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(nameof(AClickOnTheEditorsMapWhereTheMouseCameToRestLeavesTheCameraWhereItIs) + "-" + name.Replace(' ', '-')));
+        var stage = await OpenEditor(play);
+        var at = stage.Middle;
+        var (x, y) = stage.OnPage(at);
+
+        await Hover(play, stage, at, new Vector2(dx, dy), moves, restMs);
+        var before = await play.Read(() => BattleCreatorManager.Instance.editFocusPoint!.Position);
+        await play.QuickTap(x, y);
+        await play.Until(() => !World.Current.GetService<InputService>().MouseLeftButton, $"{name}: the click's release seen");
+        var frame = await play.Read(() => World.Current.Time.FrameCount);
+        await play.Until(() => World.Current.Time.FrameCount > frame + 20, "twenty frames after the click");
+
+        Assert.Equal(before, await play.Read(() => BattleCreatorManager.Instance.editFocusPoint!.Position));
+    }
+
+    /// <summary>In the editor the mouse hovers in from the right, rests 300 ms and drags up: the camera goes down, against the drag, and never right, against the hover.</summary>
+    [ChromiumFact]
+    public async Task AMouseDragUpOnTheEditorsMapAfterAHoverInFromTheRightMovesTheCameraOnlyDown()
+    {
+        await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(nameof(AMouseDragUpOnTheEditorsMapAfterAHoverInFromTheRightMovesTheCameraOnlyDown)));
+        var stage = await OpenEditor(play);
+        var at = stage.Middle;
+
+        await Hover(play, stage, at, new Vector2(-13.5f, 0), 10, 300);
+        var before = await play.Read(() => BattleCreatorManager.Instance.editFocusPoint!.Position);
+        await Drag(play, stage, at, new Vector2(0, 12), 8);
+        var after = await play.Read(() => BattleCreatorManager.Instance.editFocusPoint!.Position);
+
+        Assert.Equal(before.X, after.X);
+        Assert.True(after.Y < before.Y, $"the focus point at {after}, not below {before}");
+    }
+
+    /// <summary>The level editor on a blank map, in its camera mode, once its camera has settled; the page's stage.</summary>
+    private static async Task<Stage> OpenEditor(InPage play)
+    {
+        await play.Read(() =>
+        {
+            Util.EnterEditLvl(-1);
+            return true;
+        });
+        await play.Until(() => Shown(WindowName.MakerWindow) && BattleCreatorManager.Instance.CurEditMode == EditMode.Camera, "the editor in its camera mode");
+        await play.Until(() => InEditor.CellAt(16, 16).X is > 0.3f and < 0.7f, "the camera on the middle of the map");
+        var stage = await Stage.Of(play);
+        Assert.False(await play.Read(() => World.Current.GetService<UIEventSystem>().Raycast(stage.Middle) is not null), "a widget over the middle of the editor's map");
+        return stage;
     }
 
     /// <summary>Enters the level from home, closes its start window and waits for the hero; the swipes the HUD sends the hero are listed, on the game thread.</summary>
