@@ -29,9 +29,6 @@ public sealed class InBattleWindow : BaseWindow
     private bool isInEditPlay;
     private Vector3 lastMousePos;
     private Vector3 mousePos;
-
-    // The screen's corner (0, 0) is a real pointer position: "not seen yet" is its own flag.
-    private bool hasLastMousePos;
     private Vector3 touchDelta;
     private bool isDraging;
     private readonly float sendRangeX;
@@ -213,16 +210,14 @@ public sealed class InBattleWindow : BaseWindow
 
     private void OnMouseStarted(InputActionContext c)
     {
-        if (c.Interaction is TapInteraction)
+        if (c.Interaction is TapInteraction && playerInput is not null)
         {
             isDraging = true;
-            if (!seenMousePos && playerInput is not null)
-            {
-                // the pointer's place at the press is where the drag starts, the screen's corner included
-                var v = playerInput.MousePositiion.ReadValue<Vector2>();
-                mousePos = new Vector3(v.X, v.Y, 0);
-                seenMousePos = true;
-            }
+            // A drag's movement counts from the press: a mouse reports its movement with no button
+            // held too, and the last step of the hover that brought it here is no part of the drag.
+            var v = playerInput.MousePositiion.ReadValue<Vector2>();
+            mousePos = new Vector3(v.X, v.Y, 0);
+            lastMousePos = mousePos;
         }
     }
 
@@ -239,13 +234,9 @@ public sealed class InBattleWindow : BaseWindow
     private void OnMousePosition(InputActionContext c)
     {
         lastMousePos = mousePos;
-        hasLastMousePos = seenMousePos;
         var v = c.ReadValue<Vector2>();
         mousePos = new Vector3(v.X, v.Y, 0);
-        seenMousePos = true;
     }
-
-    private bool seenMousePos;
 
     private void OnFingerDelta(InputActionContext c)
     {
@@ -265,15 +256,6 @@ public sealed class InBattleWindow : BaseWindow
 
     private void MouseRule()
     {
-        if (!hasLastMousePos)
-        {
-            if (seenMousePos)
-            {
-                lastMousePos = mousePos;
-                hasLastMousePos = true;
-            }
-            return;
-        }
         if (Direction(mousePos - lastMousePos) is not { } dir)
         {
             return;

@@ -236,6 +236,11 @@ public sealed partial class MakerWindow : BaseWindow
         if (c.Interaction is TapInteraction)
         {
             isDraging = true;
+            // A drag's movement counts from the press: a mouse reports its movement with no button
+            // held too, and the last step of the hover that brought it here is no part of the drag.
+            var at = playerInput.MousePositiion.ReadValue<Vector2>();
+            mousePos = new Vector3(at.X, at.Y, 0);
+            lastMousePos = mousePos;
         }
         else if (c.Interaction is SlowTapInteraction && PickAllowed())
         {

@@ -98,6 +98,47 @@ public class InBattleWindowTests
         Assert.Equal([new Vector3(-1, 0, 0)], sent);
     });
 
+    /// <summary>Where the hand clicks, clear of the HUD's buttons.</summary>
+    private static readonly Vector2 clickPoint = new(400, 700);
+
+    /// <summary>
+    /// The mouse comes to the click point as a hand brings it, each of its moves past a swipe's
+    /// threshold (5 across, 8 up or down): in one jump of 60 across and 20 up, then a rest; or in a
+    /// glide of one move a report (6.8 or 13.5 across), then a rest of 100 ms. The click is quick (50 ms) or held.
+    /// </summary>
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick => new()
+    {
+        { "a jump, the click at once", new(60, 20), 1, 0, 0.05f },
+        { "a jump, the click 50 ms later", new(60, 20), 1, 0.05f, 0.05f },
+        { "a jump, the click 500 ms later", new(60, 20), 1, 0.5f, 0.05f },
+        // held past the tap's 0.2 s, and past the slow tap's 0.8 s
+        { "a jump, the click held 400 ms", new(60, 20), 1, 0.05f, 0.4f },
+        { "a jump, the click held 1 s", new(60, 20), 1, 0.05f, 1f },
+        { "a glide of 6.8 a move", new(-6.8f, 0), 12, 0.1f, 0.05f },
+        { "a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, 0.05f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoversBeforeAClick))]
+    public void AClickWhereTheMouseCameToRestSendsNoSwipe(string name, Vector2 step, int moves, float rest, float held) => Run((world, hud, sent) =>
+    {
+        world.HoverTo(clickPoint, step, moves);
+        world.Rest(rest);
+        world.ClickWhereItRests(clickPoint, held);
+        Assert.True(sent.Count == 0, name + ": sent " + string.Join(" ", sent));
+    });
+
+    /// <summary>The mouse hovers in from the right, rests 300 ms and drags up 12 a move: only up is sent, none of the hover's left.</summary>
+    [Fact]
+    public void ADragUpAfterAHoverInFromTheRightSendsOnlyUp() => Run((world, hud, sent) =>
+    {
+        world.HoverTo(clickPoint, new Vector2(-13.5f, 0), 10);
+        world.Rest(0.3f);
+        world.Drag(clickPoint, new Vector2(0, 12), 8);
+        Assert.NotEmpty(sent);
+        Assert.True(sent.All(d => d == new Vector3(0, 1, 0)), "sent " + string.Join(" ", sent));
+    });
+
     public static TheoryData<string, Vector2[], float, Vector3[]> FingerCases => new()
     {
         { "(24, 24) is kept and sends nothing", [new(24, 24)], Frame, [] },

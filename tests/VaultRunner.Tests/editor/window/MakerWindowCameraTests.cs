@@ -27,6 +27,48 @@ public class MakerWindowCameraTests
         Assert.Equal(0, focus.Position.Z);
     });
 
+    /// <summary>
+    /// The mouse comes to a point of the map as a hand brings it, each move past the drag's
+    /// threshold (squared 50): in one jump of 60 across and 20 up, then a rest; or in a glide of
+    /// one move a report (7.5 or 13.5 across), then a rest of 100 ms. The click is quick (50 ms) or held.
+    /// </summary>
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick => new()
+    {
+        { "a jump, the click at once", new(60, 20), 1, 0, 0.05f },
+        { "a jump, the click 50 ms later", new(60, 20), 1, 0.05f, 0.05f },
+        { "a jump, the click 500 ms later", new(60, 20), 1, 0.5f, 0.05f },
+        // held past the tap's 0.2 s, and past the slow tap's 0.8 s
+        { "a jump, the click held 400 ms", new(60, 20), 1, 0.05f, 0.4f },
+        { "a jump, the click held 1 s", new(60, 20), 1, 0.05f, 1f },
+        { "a glide of 7.5 a move", new(-7.5f, 0), 12, 0.1f, 0.05f },
+        { "a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, 0.05f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoversBeforeAClick))]
+    public void AClickWhereTheMouseCameToRestLeavesTheCameraWhereItIs(string name, Vector2 step, int moves, float rest, float held) => MakerWorld.Run((world, host, window) =>
+    {
+        var focus = host.editFocusPoint!;
+        world.HoverTo(onMap, step, moves);
+        world.Rest(rest);
+        var before = focus.Position;
+        world.ClickWhereItRests(onMap, held);
+        Assert.True(before == focus.Position, $"{name}: the focus point moved from {before} to {focus.Position}");
+    });
+
+    /// <summary>The mouse hovers in from the right, rests 300 ms and drags up 12 a move: the camera goes only down, against the drag, never right against the hover.</summary>
+    [Fact]
+    public void AMouseDragUpAfterAHoverInFromTheRightMovesTheCameraOnlyDown() => MakerWorld.Run((world, host, window) =>
+    {
+        var focus = host.editFocusPoint!;
+        world.HoverTo(onMap, new Vector2(-13.5f, 0), 10);
+        world.Rest(0.3f);
+        var before = focus.Position;
+        world.Drag(onMap, new Vector2(0, 12), 8);
+        Assert.Equal(before.X, focus.Position.X);
+        Assert.True(focus.Position.Y < before.Y, $"the focus point at {focus.Position}, not below {before}");
+    });
+
     [Fact]
     public void TheFocusPointStaysOnTheMap() => MakerWorld.Run((world, host, window) =>
     {
