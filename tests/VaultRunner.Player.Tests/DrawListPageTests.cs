@@ -6,7 +6,7 @@ using Op = VaultRunner.Engine.DrawList.Op;
 namespace VaultRunner.Player.Tests;
 
 /// <summary>The page's drawing of draw lists whose pictures come over the network, out of order.</summary>
-public class DrawListPageTests
+public partial class DrawListPageTests
 {
     [ChromiumFact]
     public async Task AFrameWaitsForThePicturesOfTheFramesBeforeItThatAreStillLoading()

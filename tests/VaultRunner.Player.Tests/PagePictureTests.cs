@@ -238,4 +238,72 @@ public class PagePictureTests
         await play.Until(() => Shown(WindowName.LuckyBoxWindow), "the lucky box");
         await checks.Check("luckybox");
     }
+
+    /// <summary>
+    /// The recording offer's picture (a raw image: smoothed) on the real screen, as the engine
+    /// draws it: four by four black and white texels, each 50 pixels and more across, whose
+    /// smoothing shows along every edge; then a half-transparent black picture larger than the
+    /// engine tints in advance, tinted orange, which the page tints: the tint's colour times black
+    /// is black at half alpha, where mixing the tint in by the pixel's alpha would lay a quarter of
+    /// the tint over what lies under it.
+    /// </summary>
+    [ChromiumFact]
+    public async Task TheRecordingOffersPictureSmoothedAndHalfTransparentTintedIsDrawnAsTheEngineDrawsIt()
+    {
+        await using var play = await InPage.OpenAsync(ShotFolder(nameof(TheRecordingOffersPictureSmoothedAndHalfTransparentTintedIsDrawnAsTheEngineDrawsIt)));
+        var checks = new Checks(play);
+        await play.Until(() => !HomeShieldUp(), "the home window settled");
+        await play.Read(() => WindowManager.Instance.OpenWindow(WindowName.RecordWindow) is not null);
+        await play.Until(() => Shown(WindowName.RecordWindow), "the recording offer");
+
+        RawImage Picture() => FindShown(Opened(WindowName.RecordWindow)!.transform!, "tgtImage")!.SceneObject.GetComponent<RawImage>()!;
+        var box = await play.Read(() =>
+        {
+            var texels = new Texture2D(4, 4);
+            for (var y = 0; y < 4; y++)
+            {
+                for (var x = 0; x < 4; x++)
+                {
+                    texels.SetPixel(x, y, (x + y) % 2 == 0 ? Color.Black : Color.White);
+                }
+            }
+            texels.Apply();
+            var picture = Picture();
+            picture.Texture = texels;
+            picture.Color = Color.White;
+            var corners = new Vector3[4];
+            picture.RectTransform!.GetWorldCorners(corners);
+            return (X0: (int)MathF.Ceiling(corners[0].X), Y0: (int)MathF.Ceiling(corners[0].Y), X1: (int)corners[2].X, Y1: (int)corners[2].Y);
+        });
+        Assert.True(box.X1 - box.X0 >= 4 * 50 && box.Y1 - box.Y0 >= 4 * 50, $"the picture's box {box} is too small for its texels to show");
+        await checks.Check("record-texels");
+
+        await play.Read(() =>
+        {
+            var half = new Texture2D(300, 300);
+            half.Fill(new Color(0, 0, 0, 0.5f));
+            half.Apply();
+            var picture = Picture();
+            picture.Texture = half;
+            picture.Color = new Color(1f, 0.6f, 0.2f, 1f);
+            return true;
+        });
+        await checks.Check("record-half-tinted");
+        Assert.Contains(PagePicture.Tinted, checks.Frames[^1].Comparison.Kinds);
+
+        // within the picture every pixel is as the engine draws it, to a level or two of rounding
+        var (page, engine) = (Texture2D.Decode(await File.ReadAllBytesAsync(Path.Combine(play.ShotsFolder, "record-half-tinted-page.png")))!,
+            Texture2D.Decode(await File.ReadAllBytesAsync(Path.Combine(play.ShotsFolder, "record-half-tinted-engine.png")))!);
+        var (sum, worst, n) = (0.0, 0.0, 0);
+        for (var y = box.Y0 + 2; y < box.Y1 - 2; y++)
+        {
+            for (var x = box.X0 + 2; x < box.X1 - 2; x++)
+            {
+                var (a, b) = (page.GetPixel(x, y), engine.GetPixel(x, y));
+                var d = 255 * Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                (sum, worst, n) = (sum + d, Math.Max(worst, d), n + 1);
+            }
+        }
+        Assert.True(sum / n <= 2 && worst <= 4, $"inside the half-transparent tinted picture the page is off by {sum / n:0.0} on average, by {worst:0} at most");
+    }
 }

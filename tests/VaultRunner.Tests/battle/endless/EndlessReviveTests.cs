@@ -4,6 +4,7 @@ using VaultRunner.Host;
 using VaultRunner.Tests.Services;
 using static VaultRunner.Tests.Battle.BattleWorld;
 using static VaultRunner.Tests.Battle.EndlessWorld;
+using static VaultRunner.Tests.Objects.ObjectWorld;
 
 namespace VaultRunner.Tests.Battle;
 
@@ -39,7 +40,7 @@ public class EndlessReviveTests
     }
 
     /// <summary>
-    /// No endless piece has a check point, so the hero comes back one cell (2 units) below the spawn
+    /// No begin piece has a check point, so the hero comes back one cell (2 units) below the spawn
     /// door while the door's piece is live, and where it stood once that piece is gone.
     /// </summary>
     [Theory]
@@ -114,6 +115,49 @@ public class EndlessReviveTests
         Assert.Equal(L.G(40019), Tips.Instance.newTips?.Transform.GetChild(0).Find("Text")?.GetComponent<Text>()?.Value);
         world.StepFrames(30);
         Assert.True(hero.ForcePlayerStop && Offer is not null, "the offer stays open over the dead hero");
+        Assert.Empty(world.Log.TextsOf(LogLevel.Error));
+    });
+
+    // the hero starts below the door at (5, 1); a check point lies on the way right, none on the way left
+    private static readonly string[] checkPiece =
+    [
+        "#############",
+        "#...........#",
+        "#####S#######",
+        "#...........#",
+        "#############",
+    ];
+
+    /// <summary>
+    /// The pieces of difficulty 3 have check points: one the hero has dashed over is where it comes
+    /// back, though the spawn door's piece is still live; with none reached it is below the door.
+    /// </summary>
+    [Theory]
+    [InlineData("right", 9, 1)]
+    [InlineData("left", 5, 1)]
+    public void ARevivalIsAtTheCheckPointReachedEvenWhileTheSpawnDoorStands(string swipe, int x, int y) => Run(world =>
+    {
+        var (manager, hero) = Enter(world, () =>
+        {
+            var record = Record(checkPiece, Inter("CheckPoint", 9, 1));
+            foreach (var begin in MapReader.endlessMapData!.Where(static r => r.prefabName!.StartsWith("LvlPrefab_1-", StringComparison.Ordinal)))
+            {
+                begin.tilemapDatas = record.tilemapDatas;
+            }
+        });
+        Assert.Equal((5, 1), CellOf(hero.Transform.Position));
+        SwipeAndRest(world, hero, swipe == "right" ? Right : Left);
+        Assert.Equal(swipe == "right" ? (11, 1) : (1, 1), CellOf(hero.Transform.Position));
+        Assert.Equal(swipe == "right", BattleDataManager.Instance.CheckPoint is not null);
+        var door = manager.endlessLvls[0].Transform.Find("Grid22/StaticMap/SpawnPoint");
+        Assert.True(door is not null && door.SceneObject != null, "the spawn door's piece is live");
+
+        hero.PlayerDieAnime("Water");
+        Assert.True(hero.ForcePlayerStop);
+        hero.ResurrectPlayer();
+        StepUntil(world, () => Resting(hero));
+        Assert.Equal((x, y), CellOf(hero.Transform.Position));
+        Assert.Equal(new Vector3(2 * x, 2 * y, 0), hero.Transform.Position);
         Assert.Empty(world.Log.TextsOf(LogLevel.Error));
     });
 }

@@ -182,6 +182,37 @@ public class CityModeResultWindowTests
         });
     }
 
+    /// <summary>
+    /// The HUD's give-up stays on screen in the 1.5 s between a win and its result: pressed then, it
+    /// changes nothing, and the result is the win, reported as one.
+    /// </summary>
+    [Fact]
+    public void TheGiveUpPressedAfterAWinChangesNothingAndTheWonResultFollows()
+    {
+        var backend = Backend(() => 4, Province("North", 1, 9, true));
+        Run(backend, world =>
+        {
+            CloudConfigManager.configData.luckBoxSwitch = false;
+            SetEnergy(10);
+            Begin(world, backend);
+            var hud = WindowManager.Instance.windowDic[WindowName.InBattleWindow];
+            world.StepUntil(() => hud.transform!.SceneObject.ActiveInHierarchy, "the HUD shown");
+            BattleObjManager.Instance.curLvlTransform!.SceneObject.GetComponentsInChildren<EndPoint>().First().EndCalcul();
+            Assert.False(BattleDataManager.Instance.GameInProgress);
+            Click(hud, "Return-EditPlay");
+            world.StepFrames(2);
+            Assert.False(Shown(WindowName.CityModeResultWindow), "a result opened by the give-up after the win");
+            world.StepUntil(() => Shown(WindowName.CityModeResultWindow), "the result 1.5 s after the win", 150);
+            var result = (CityModeResultWindow)WindowManager.Instance.windowDic[WindowName.CityModeResultWindow];
+            Assert.Equal((4, true), (result.LevelIndex, result.IsWin));
+            Assert.Equal("关卡胜利", TextOf(result, "Title").Value);
+            Click(result, "Button-Sure");
+            world.StepUntil(() => Reports(backend).Count == 1, "the win reported");
+            world.StepFrames(30);
+            Assert.Equal(["1"], Reports(backend));
+        });
+    }
+
     public static TheoryData<string> NextMapFailures => new() { "transfer", "refused", "not JSON", "garbage map", "logged out" };
 
     [Theory]

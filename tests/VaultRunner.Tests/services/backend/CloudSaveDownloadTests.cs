@@ -12,6 +12,7 @@ public class CloudSaveDownloadTests
     [Theory]
     [InlineData(9)]
     [InlineData("9")]
+    [InlineData(2)]   // one level ahead of the local level 1: the least that is further along
     public void ACloudSaveAheadIsDownloadedAndAppliedBeforeTheHomeWindow(object stage)
     {
         var cloud = DataWorld.CloudTextOfLevelNine();
@@ -158,6 +159,10 @@ public class CloudSaveDownloadTests
         { "no answer", "500", "12", false },
         { "refused", "refused", "12", false },
         { "download failed", "download", "12", false },
+        // one level ahead of the local level 1 is further along; the same level is not
+        { "no answer", "500", "2", false },
+        { "refused", "refused", "2", false },
+        { "download failed", "download", "2", false },
         { "no answer", "500", "0", true },
         { "refused", "refused", "1", true },
         { "no answer, then never", "500", "500", false },
