@@ -35,11 +35,11 @@ public class TrackEyeChaseTests
         return Enumerable.Range(1, way.Count).FirstOrDefault(k => LevelSolver.Trace(level, way.Take(k)).Any(triggers.Contains));
     }
 
-    private sealed record Played(HeadlessLevel.Outcome Outcome, string Lines, bool Caught, bool Wandered);
+    private sealed record Played(HeadlessLevel.Outcome Outcome, string Lines, bool Wandered);
 
     /// <summary>
     /// Plays the swipes after a start wait and a pause before the last; with <paramref name="stand"/>
-    /// the hero then stands until an eye touches it or <see cref="StandSeconds"/> have passed.
+    /// the hero then stands until a hazard touches it or <see cref="StandSeconds"/> have passed.
     /// </summary>
     private static Played Play(LevelSource level, IEnumerable<(int X, int Y)> way, int startWait, int pause, bool stand)
     {
@@ -51,21 +51,19 @@ public class TrackEyeChaseTests
         {
             new HostStandIn(new HostStandInOptions { AccountId = "eye-chase", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
             var swipes = way.Select(static d => (LevelSources.Word(d), new Vector3(d.X, d.Y, 0))).ToList();
-            var caught = false;
             bool Stand()
             {
                 var hero = BattleObjManager.Instance.heroCtr!;
                 var frames = (int)Math.Round(StandSeconds / frameDelta);
                 var until = world.Time.FrameCount + frames;
-                world.StepUntil(() => hero.hazardTouches.Contains(EyeTouch) || world.Time.FrameCount >= until, $"a tracking eye's touch or {StandSeconds} s", frames);
-                caught = hero.hazardTouches.Contains(EyeTouch);
+                world.StepUntil(() => hero.hazardTouches.Count > 0 || world.Time.FrameCount >= until, $"a hazard's touch or {StandSeconds} s", frames);
                 return true;
             }
             var play = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, LevelReplayTests.lockedCamera.Contains(number),
                 (int)Math.Round(startWait / frameDelta), (int)Math.Round(pause / frameDelta));
             var outcome = HeadlessLevel.Run(world, play, 0, stand ? Stand : null, output);
             var wandered = BattleObjManager.Instance.eyes.Any(static e => e.stupidMode);
-            return new Played(outcome, output.ToString(), caught, wandered);
+            return new Played(outcome, output.ToString(), wandered);
         });
     }
 
@@ -86,15 +84,18 @@ public class TrackEyeChaseTests
                 return;
             }
             var played = Play(p.Level, p.Way.Take(waking), 0, 0, stand: true);
-            if (played.Outcome.SwipesPlayed != waking || played.Outcome.HazardTouches.Any(static h => h != EyeTouch))
+            // the first touch ends the hero: an eye that comes after the rising water has not caught it
+            var first = played.Outcome.HazardTouches.FirstOrDefault();
+            if (played.Outcome.SwipesPlayed != waking)
             {
-                problems.Add($"{name}: the first {waking} swipes did not play cleanly: {played.Lines.ReplaceLineEndings("; ")}");
+                problems.Add($"{name}: the first {waking} swipes were not all played: {played.Lines.ReplaceLineEndings("; ")}");
             }
-            else if (!played.Caught || played.Wandered)
+            else if (first != EyeTouch || played.Wandered)
             {
                 var stop = LevelSolver.Play(p.Level, p.Way.Take(waking)).Stops[^1];
+                var touched = first is null ? "never touched" : $"touched first by {first}";
                 problems.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"{name}: woken by swipe {waking}, the eye {(played.Wandered ? "found no route and wandered" : "chased")} and {(played.Caught ? "stumbled on" : "never caught")} the hero standing {StandSeconds} s at ({stop.X}, {stop.Y})"));
+                    $"{name}: woken by swipe {waking}, the eye {(played.Wandered ? "found no route and wandered" : "chased")}; the hero standing {StandSeconds} s at ({stop.X}, {stop.Y}) was {touched}"));
             }
         });
         Assert.True(problems.IsEmpty, string.Join(Environment.NewLine, problems.Order(StringComparer.Ordinal)));
