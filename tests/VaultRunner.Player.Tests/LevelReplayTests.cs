@@ -15,9 +15,9 @@ namespace VaultRunner.Player.Tests;
 public class LevelReplayTests
 {
     /// <summary>The levels the code pad enters with the camera locked on the level's fixed point.</summary>
-    private static readonly HashSet<int> lockedCamera = [188, 209, 267, 288];
+    internal static readonly HashSet<int> lockedCamera = [188, 209, 267, 288];
 
-    private static string Sources()
+    internal static string Sources()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
@@ -27,7 +27,7 @@ public class LevelReplayTests
         return Path.Combine(dir!.FullName, "assets", "Sources");
     }
 
-    private static int NumberOf(LevelSource level) => int.Parse(level.Name["LvlPrefab_".Length..], CultureInfo.InvariantCulture);
+    internal static int NumberOf(LevelSource level) => int.Parse(level.Name["LvlPrefab_".Length..], CultureInfo.InvariantCulture);
 
     /// <summary>Stars on the cells a way runs over, as the solver plays it.</summary>
     private static int StarsOnTheWay(LevelSource level, List<(int X, int Y)> way)
@@ -38,7 +38,7 @@ public class LevelReplayTests
     }
 
     /// <summary>The plays of a level: its solution, and its three-star route where it states one.</summary>
-    private static IEnumerable<(LevelSource Level, string What, List<(int X, int Y)> Way)> Plays(LevelSource level) =>
+    internal static IEnumerable<(LevelSource Level, string What, List<(int X, int Y)> Way)> Plays(LevelSource level) =>
         level.StarRoute is { } route ? [(level, "solution", level.Solution), (level, "three-star route", route)] : [(level, "solution", level.Solution)];
 
     /// <summary>What is wrong with one replay; nothing when it was won cleanly.</summary>

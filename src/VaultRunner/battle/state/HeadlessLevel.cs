@@ -19,9 +19,10 @@ public static class HeadlessLevel
     /// <summary>
     /// A level to play; <paramref name="LockCamera"/> enters it as the code pad enters its
     /// locked-camera levels; <paramref name="StartWaitFrames"/> frames pass between the hero becoming
-    /// free to move and the first swipe.
+    /// free to move and the first swipe; <paramref name="PauseBeforeLastFrames"/> frames more the hero
+    /// stands at rest before its last swipe, as a player who hesitates before the end.
     /// </summary>
-    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0);
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0);
 
     /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move.</summary>
     public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches);
@@ -84,6 +85,10 @@ public static class HeadlessLevel
         {
             var (word, direction) = play.Swipes[i];
             StepUntil(world, () => Over() || AtRest(hero));
+            if (i == play.Swipes.Count - 1)
+            {
+                world.StepFrames(play.PauseBeforeLastFrames);
+            }
             if (Over())
             {
                 break;
