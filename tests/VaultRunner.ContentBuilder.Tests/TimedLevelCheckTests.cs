@@ -108,6 +108,35 @@ public class TimedLevelCheckTests
         },
     };
 
+    /// <summary>
+    /// Each shorter way past a timed object is played after every whole start wait from 0 to 10 s,
+    /// once each: a clock's phase the plays skip is a win the build never sees.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TimedStops))]
+    public void EveryShorterWayIsPlayedAfterEachStartWaitFromNoneToTenSeconds(string rows, string timed, string swipes)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-waits-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Level40.txt");
+            File.WriteAllText(path, $"name: LvlPrefab_40\nsolution: right, up, left, right, up\ngrid:\n#######\n{rows}\n#######\nend\n{timed}\n");
+            var (plays, refusals) = TimedLevelCheck.Plan([LevelSource.Read(path)]);
+            Assert.Empty(refusals);
+            int[] waits = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+            var way = swipes.Split(", ").Select(static w => LevelSource.Directions[w]).ToList();
+            Assert.Equal(waits, plays.Where(p => p.Swipes.SequenceEqual(way)).Select(static p => p.StartWait).Order());
+            foreach (var other in plays.GroupBy(static p => string.Join(",", p.Swipes)))
+            {
+                Assert.Equal(waits, other.Select(static p => p.StartWait).Order());
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TimedStops))]
     public void TheWaysLeftToTheGameIncludeStoppingAgainstATimedObject(string rows, string timed, string swipes)
