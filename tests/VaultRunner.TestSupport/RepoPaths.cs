@@ -1,20 +1,18 @@
-namespace VaultRunner.ContentBuilder.Tests;
+using VaultRunner.Engine;
 
-internal static class RepoPaths
+namespace VaultRunner.TestSupport;
+
+/// <summary>The repository the tests run from: the nearest folder above their binaries that holds the solution file.</summary>
+public static class RepoPaths
 {
-    public static string Root { get; } = FindRoot();
+    public static string Root { get; } = AssetRoots.FindRepositoryRoot(AppContext.BaseDirectory)
+        ?? throw new InvalidOperationException($"no {AssetRoots.SolutionFile} above {AppContext.BaseDirectory}");
 
-    public static string Sources => Path.Combine(Root, "assets", "Sources");
+    public static string Assets => Path.Combine(Root, "assets");
 
-    public static string Packaged => Path.Combine(Root, "assets", "Packaged");
+    public static string Sources => Path.Combine(Assets, "Sources");
 
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    public static string Packaged => Path.Combine(Assets, "Packaged");
+
+    public static string Resources => Path.Combine(Assets, "Resources");
 }

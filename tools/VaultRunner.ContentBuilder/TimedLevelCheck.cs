@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
 using VaultRunner.Host;
@@ -200,7 +199,7 @@ public static class TimedLevelCheck
     /// <summary>Null when the game does not win the play (with every star, when asked); else a note on the win.</summary>
     public static string? Wins(Play play, string packagedRoot)
     {
-        var number = int.Parse(play.Level.Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture);
+        var number = LevelStars.NumberOf(play.Level);
         // the game's fresh draws (an eye's turns) from a sequence fixed per start wait: a play has one
         // outcome, the same on every build, and the waits between them see several
         var draws = new Random(play.StartWait);
@@ -210,7 +209,7 @@ public static class TimedLevelCheck
             // the platform as the player's headless mode has it: a login at once, adverts nobody watches
             new HostStandIn(new HostStandInOptions { AccountId = "content-check", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
             var swipes = play.Swipes.Select(static d => (LevelSources.Word(d), new Vector3(d.X, d.Y, 0))).ToList();
-            var frames = (int)Math.Round(play.StartWait / options.FrameDelta);
+            var frames = HeadlessLevel.StartWaitFrames(play.StartWait, options.FrameDelta);
             var request = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, BonusWindow.IsLockCameraLevel(number), frames);
             var outcome = HeadlessLevel.Run(world, request, 0, null, TextWriter.Null);
             if (outcome.Status != 0)

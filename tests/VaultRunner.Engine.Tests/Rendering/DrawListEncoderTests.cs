@@ -79,12 +79,7 @@ public class DrawListEncoderTests
     [Fact]
     public void ThePagesTableOfCallCodesIsTheEngines()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
-        var script = File.ReadAllText(Path.Combine(dir!.FullName, "src", "VaultRunner.Player", "wwwroot", "drawlist.js"));
+        var script = File.ReadAllText(Path.Combine(RepoPaths.Root, "src", "VaultRunner.Player", "wwwroot", "drawlist.js"));
         var table = System.Text.RegularExpressions.Regex.Match(script, @"const Code = Object\.freeze\(\{(?<body>[^}]*)\}\)");
         Assert.True(table.Success, "drawlist.js declares no `const Code = Object.freeze({ ... })`");
         var page = System.Text.RegularExpressions.Regex.Matches(table.Groups["body"].Value, @"(?<name>\w+):\s*(?<value>\d+)")
