@@ -125,6 +125,7 @@ public static class TimedLevelCheck
     private static List<string> Remembered(Dictionary<string, string> digests, string? cacheFolder) =>
         cacheFolder is null ? [] : [.. digests.Where(d => File.Exists(Path.Combine(cacheFolder, d.Value))).Select(static d => d.Key).Order(StringComparer.Ordinal)];
 
+    /// <summary>Plays the plays in the game, <paramref name="parallel"/> at once, each on its own game thread.</summary>
     private static Played PlayAll(List<Play> plays, string packagedRoot, int parallel)
     {
         // per level and line the first play (in plan order: shortest way, shortest wait) the game won;
