@@ -252,7 +252,7 @@ public static class HeadlessMode
             {
                 return false;
             }
-            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, (int)MathF.Round(wait / new WorldOptions().FrameDelta));
+            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, new WorldOptions().FrameDelta));
             return true;
         }
         if (swipes is not null)

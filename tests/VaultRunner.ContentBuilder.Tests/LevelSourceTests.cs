@@ -27,6 +27,22 @@ public class LevelSourceTests
         object: InterActMap Ladder 2 2 rot=90 extra=2,3,1.5,60
         """;
 
+    /// <summary>A numbered level's record is "LvlPrefab_" and the number's digits; every other name is an endless piece's.</summary>
+    [Theory]
+    [InlineData("LvlPrefab_7", 7)]
+    [InlineData("LvlPrefab_288", 288)]
+    [InlineData("LvlPrefab_1-3", null)]
+    [InlineData("LvlPrefab_Mid_1", null)]
+    [InlineData("LvlPrefab_Reward_2", null)]
+    [InlineData("LvlPrefab_+5", null)]
+    [InlineData("LvlPrefab_ 5", null)]
+    [InlineData("LvlPrefab_", null)]
+    [InlineData("Level_5", null)]
+    public void ALevelsNumberIsTheDigitsAfterTheRecordPrefix(string name, int? number)
+    {
+        Assert.Equal(number, LevelSource.NumberOf(name));
+    }
+
     [Fact]
     public void PackagedLevelFilesMatchTheirSources()
     {

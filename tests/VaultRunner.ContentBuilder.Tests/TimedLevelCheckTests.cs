@@ -8,6 +8,20 @@ public class TimedLevelCheckTests
 {
     private static string Fixture(string file) => Path.Combine(AppContext.BaseDirectory, "data", "RefusedLevels", file);
 
+    /// <summary>The level source <paramref name="text"/>, read as the file <paramref name="file"/>.</summary>
+    private static LevelSource Level(string file, string text)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(file), text);
+        return LevelSource.Read(folder.File(file));
+    }
+
+    /// <summary>A level with the timed object <paramref name="timed"/> beside a bottom row of <paramref name="rows"/>.</summary>
+    private static LevelSource TimedLevel(string rows, string timed, string solution) =>
+        Level("Level40.txt", $"name: LvlPrefab_40\nsolution: {solution}\ngrid:\n#######\n{rows}\n#######\nend\n{timed}\n");
+
+    private static List<(int X, int Y)> Way(string swipes) => swipes.Split(", ").Select(static w => LevelSource.Directions[w]).ToList();
+
     /// <summary>
     /// Four levels as they once shipped, each won in the game by a shorter way: 16 by right, up, left
     /// without waking its eye; 145 crossing an arrow trap's line; 83 and 84 crossing a moving ladder's track.
@@ -68,24 +82,14 @@ public class TimedLevelCheckTests
     [InlineData("right, left, right, up, left", true)]
     public void AThreeStarRouteLongerThanAWayTakingEveryStarIsRefused(string route, bool refused)
     {
-        var dir = Directory.CreateTempSubdirectory("vr-stars-");
-        try
+        var level = Level("Level12.txt", StarLevel.Replace("right, up, left", route, StringComparison.Ordinal));
+        var (plays, refusals) = TimedLevelCheck.Plan([level]);
+        Assert.Empty(plays);
+        Assert.Equal(refused, refusals.Count == 1);
+        if (refused)
         {
-            var path = Path.Combine(dir.FullName, "Level12.txt");
-            File.WriteAllText(path, StarLevel.Replace("right, up, left", route, StringComparison.Ordinal));
-            var level = LevelSource.Read(path);
-            var (plays, refusals) = TimedLevelCheck.Plan([level]);
-            Assert.Empty(plays);
-            Assert.Equal(refused, refusals.Count == 1);
-            if (refused)
-            {
-                Assert.Equal(3, refusals[0].Line);
-                Assert.Contains("won with every star in 3 swipes, its three-star route takes 5: right, up, left", refusals[0].Reason, StringComparison.Ordinal);
-            }
-        }
-        finally
-        {
-            dir.Delete(true);
+            Assert.Equal(3, refusals[0].Line);
+            Assert.Contains("won with every star in 3 swipes, its three-star route takes 5: right, up, left", refusals[0].Reason, StringComparison.Ordinal);
         }
     }
 
@@ -108,23 +112,32 @@ public class TimedLevelCheckTests
         },
     };
 
+    /// <summary>
+    /// Each shorter way past a timed object is played after every whole start wait from 0 to 10 s,
+    /// once each: a clock's phase the plays skip is a win the build never sees.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TimedStops))]
+    public void EveryShorterWayIsPlayedAfterEachStartWaitFromNoneToTenSeconds(string rows, string timed, string swipes)
+    {
+        var (plays, refusals) = TimedLevelCheck.Plan([TimedLevel(rows, timed, "right, up, left, right, up")]);
+        Assert.Empty(refusals);
+        int[] waits = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+        var way = Way(swipes);
+        Assert.Equal(waits, plays.Where(p => p.Swipes.SequenceEqual(way)).Select(static p => p.StartWait).Order());
+        foreach (var other in plays.GroupBy(static p => string.Join(",", p.Swipes)))
+        {
+            Assert.Equal(waits, other.Select(static p => p.StartWait).Order());
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TimedStops))]
     public void TheWaysLeftToTheGameIncludeStoppingAgainstATimedObject(string rows, string timed, string swipes)
     {
-        var dir = Directory.CreateTempSubdirectory("vr-timed-");
-        try
-        {
-            var path = Path.Combine(dir.FullName, "Level40.txt");
-            File.WriteAllText(path, $"name: LvlPrefab_40\nsolution: right, up\ngrid:\n#######\n{rows}\n#######\nend\n{timed}\n");
-            var level = LevelSource.Read(path);
-            Assert.True(LevelSolver.HasTimedObjects(level));
-            var way = swipes.Split(", ").Select(static w => LevelSource.Directions[w]).ToList();
-            Assert.Contains(way, LevelSolver.TimedWays(level, way.Count, false, 10)!);
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
+        var level = TimedLevel(rows, timed, "right, up");
+        Assert.True(LevelSolver.HasTimedObjects(level));
+        var way = Way(swipes);
+        Assert.Contains(way, LevelSolver.TimedWays(level, way.Count, false, 10)!);
     }
 }

@@ -109,12 +109,7 @@ public class CityModeBrowserTests(ITestOutputHelper output)
     /// </summary>
     private static LevelSource SeedLevel(int mapId)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
-        var folder = Path.Combine(dir!.FullName, "assets", "Sources", LevelSources.Folder);
+        var folder = Path.Combine(RepoPaths.Sources, LevelSources.Folder);
         return Directory.EnumerateFiles(folder, "*.txt").Select(LevelSource.Read).Single(l => l.Name == $"LvlPrefab_{mapId}");
     }
 }

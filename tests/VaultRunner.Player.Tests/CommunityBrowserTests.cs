@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 using static VaultRunner.Player.Tests.InEditor;
 using static VaultRunner.Player.Tests.OnScreen;
 

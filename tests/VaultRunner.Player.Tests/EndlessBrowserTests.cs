@@ -18,15 +18,7 @@ public class EndlessBrowserTests
 
     private static HeroCtr Hero => EndlessManager.Instance.heroCtr!;
 
-    private static string Sources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir!.FullName, "assets", "Sources");
-    }
+    private static string Sources() => RepoPaths.Sources;
 
     private static bool AtRest() => Hero is { CanScoutMove: true, FollowScout: true } hero && hero.movementPool.Count == 0 && hero.movementPoolNotHandy.Count == 0;
 

@@ -17,17 +17,9 @@ public class LevelReplayTests
     /// <summary>The levels the code pad enters with the camera locked on the level's fixed point.</summary>
     internal static readonly HashSet<int> lockedCamera = [188, 209, 267, 288];
 
-    internal static string Sources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir!.FullName, "assets", "Sources");
-    }
+    internal static string Sources() => RepoPaths.Sources;
 
-    internal static int NumberOf(LevelSource level) => int.Parse(level.Name["LvlPrefab_".Length..], CultureInfo.InvariantCulture);
+    internal static int NumberOf(LevelSource level) => LevelStars.NumberOf(level);
 
     /// <summary>Stars on the cells a way runs over, as the solver plays it.</summary>
     private static int StarsOnTheWay(LevelSource level, List<(int X, int Y)> way)

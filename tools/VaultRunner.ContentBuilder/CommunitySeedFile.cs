@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -26,7 +25,7 @@ public static class CommunitySeedFile
     {
         var chosen = levels
             .Where(static l => !l.IsEndless && l.EyeOn is null)
-            .Select(static l => (Level: l, Number: int.Parse(l.Name["LvlPrefab_".Length..], CultureInfo.InvariantCulture)))
+            .Select(static l => (Level: l, Number: LevelStars.NumberOf(l)))
             .Where(static l => l.Number <= MapReader.LastNumberedLevel)
             .OrderBy(static l => l.Number)
             .Take(Count)

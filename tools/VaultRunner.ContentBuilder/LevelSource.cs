@@ -42,13 +42,9 @@ public sealed class LevelSource
         ['K'] = (TilemapName.InterActMap, "CheckPoint", false),
     };
 
-    public static IReadOnlyDictionary<string, (int X, int Y)> Directions { get; } = new Dictionary<string, (int, int)>
-    {
-        ["up"] = (0, 1),
-        ["down"] = (0, -1),
-        ["left"] = (-1, 0),
-        ["right"] = (1, 0),
-    };
+    /// <summary>The game's swipe words (<see cref="HeadlessLevel.Directions"/>) as steps on the grid.</summary>
+    public static IReadOnlyDictionary<string, (int X, int Y)> Directions { get; } =
+        HeadlessLevel.Directions.ToDictionary(static p => p.Key, static p => ((int)p.Value.X, (int)p.Value.Y), StringComparer.Ordinal);
 
     public required string File { get; init; }
 
@@ -75,9 +71,20 @@ public sealed class LevelSource
     /// <summary>The row an endless piece's last dash must reach; none for a numbered level.</summary>
     public int? Climb { get; init; }
 
-    public bool IsEndless => !int.TryParse(Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+    /// <summary>The number of a numbered level; none for an endless piece.</summary>
+    public int? Number => NumberOf(Name);
+
+    public bool IsEndless => Number is null;
 
     public bool IsBeginPiece => Name.StartsWith("LvlPrefab_1-", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The level number a record name gives, as the game names a numbered level's record
+    /// ("LvlPrefab_" and the number's digits alone); none for any other name (an endless piece's).
+    /// </summary>
+    public static int? NumberOf(string name) =>
+        name.StartsWith(BattleResManager.LevelRecordPrefix, StringComparison.Ordinal)
+        && int.TryParse(name.AsSpan(BattleResManager.LevelRecordPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     public List<(TilemapName Map, string Name, int X, int Y, double Rotation, double[]? Extra, int Line)> Objects { get; init; } = new();
 
@@ -181,7 +188,7 @@ public sealed class LevelSource
                     throw new ContentSourceException(file, at, $"unknown line \"{line}\" (name:, solution:, starRoute:, eyeOn:, entry:, climb:, grid:, object:)");
             }
         }
-        if (name is null || !name.StartsWith("LvlPrefab_", StringComparison.Ordinal))
+        if (name is null || !name.StartsWith(BattleResManager.LevelRecordPrefix, StringComparison.Ordinal))
         {
             throw new ContentSourceException(file, 1, "a level needs a \"name: LvlPrefab_...\" line");
         }
@@ -193,7 +200,7 @@ public sealed class LevelSource
         {
             throw new ContentSourceException(file, 1, "a level needs a \"solution:\" line of swipes");
         }
-        var endless = !int.TryParse(name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+        var endless = NumberOf(name) is null;
         var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, SolutionLine = solutionLine, StarRoute = starRoute, StarRouteLine = starRouteLine, EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
         var spawns = level.Cells().Count(static c => c.C == 'S');
         var ends = level.Cells().Count(static c => c.C == 'E');

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace VaultRunner.ContentBuilder;
 
 /// <summary>
@@ -60,21 +62,20 @@ public static class LevelSources
         return levels;
     }
 
-    public static string Word((int X, int Y) d) => LevelSource.Directions.First(p => p.Value == d).Key;
+    public static string Word((int X, int Y) d) => HeadlessLevel.Word(new Vector3(d.X, d.Y, 0));
 
     /// <summary>Every level file's name and records, in the order the game reads them.</summary>
     public static List<(string File, List<PrefabMapData> Records)> Files(IReadOnlyList<LevelSource> levels)
     {
         var files = new List<(string, List<PrefabMapData>)>();
-        int? Number(LevelSource l) => int.TryParse(l.Name["LvlPrefab_".Length..], out var n) ? n : null;
         for (var batch = 5; batch <= LastBatch; batch += 5)
         {
-            var records = levels.Where(l => Number(l) is { } n && n > batch - 5 && n <= batch && n <= MapReader.LastNumberedLevel)
-                .OrderBy(l => Number(l)).Select(static l => l.ToRecord()).ToList();
+            var records = levels.Where(l => l.Number is { } n && n > batch - 5 && n <= batch && n <= MapReader.LastNumberedLevel)
+                .OrderBy(l => l.Number).Select(static l => l.ToRecord()).ToList();
             files.Add(($"GameLvlsTilemapData{batch}.bin", records));
         }
-        files.Add(("GameLvlsTilemapDataSpe.bin", levels.Where(l => Number(l) is > MapReader.LastNumberedLevel).OrderBy(l => Number(l)).Select(static l => l.ToRecord()).ToList()));
-        files.Add(("EndLessTilemapData.bin", levels.Where(l => Number(l) is null).Select(static l => l.ToRecord()).ToList()));
+        files.Add(("GameLvlsTilemapDataSpe.bin", levels.Where(l => l.Number is > MapReader.LastNumberedLevel).OrderBy(l => l.Number).Select(static l => l.ToRecord()).ToList()));
+        files.Add(("EndLessTilemapData.bin", levels.Where(l => l.Number is null).Select(static l => l.ToRecord()).ToList()));
         return files;
     }
 }

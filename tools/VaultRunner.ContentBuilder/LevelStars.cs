@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace VaultRunner.ContentBuilder;
 
 /// <summary>
@@ -13,7 +11,7 @@ public static class LevelStars
     /// <summary>The levels whose stars may all lie on the way: a new player's first wins.</summary>
     public const int FirstLevels = 10;
 
-    public static int NumberOf(LevelSource level) => int.Parse(level.Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture);
+    public static int NumberOf(LevelSource level) => level.Number ?? throw new ArgumentException($"{level.Name} is an endless piece, not a numbered level", nameof(level));
 
     /// <summary>The cells holding a star: '*' on the grid and star objects.</summary>
     public static List<(int X, int Y)> Cells(LevelSource level) =>

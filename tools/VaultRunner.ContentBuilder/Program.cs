@@ -1,4 +1,5 @@
 using VaultRunner.ContentBuilder;
+using VaultRunner.Engine;
 
 // Builds assets/Packaged from assets/Sources. Usage: [--sources DIR] [--packaged DIR] [--jobs N] [--no-cache]; the
 // folders default to the repository's, the game plays of levels with objects on a clock run N at
@@ -69,14 +70,6 @@ string? Arg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
-static string RepoRoot()
-{
-    var dir = new DirectoryInfo(Directory.GetCurrentDirectory());
-    while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
-    {
-        dir = dir.Parent;
-    }
-    return dir?.FullName ?? Directory.GetCurrentDirectory();
-}
+static string RepoRoot() => AssetRoots.FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? Directory.GetCurrentDirectory();
 
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
 using VaultRunner.Host;
@@ -75,7 +74,7 @@ public static class TimedLevelCheck
                 }
                 if (!timed && ways.Count > 0)
                 {
-                    refusals.Add(new ContentSourceException(level.File, line, $"{level.Name} is won with every star in {ways[0].Count} swipes, its three-star route takes {stated.Count}: {string.Join(", ", ways[0].Select(LevelSources.Word))}"));
+                    refusals.Add(new ContentSourceException(level.File, line, $"{level.Name} is won with every star in {ways[0].Count} swipes, its three-star route takes {stated.Count}: {Words(ways[0])}"));
                     continue;
                 }
                 foreach (var way in ways)
@@ -100,14 +99,39 @@ public static class TimedLevelCheck
         var planning = System.Diagnostics.Stopwatch.StartNew();
         var (planned, refusals) = Plan(levels);
         var digests = cacheFolder is null ? [] : Digests(planned, packagedRoot);
-        bool Remembered(string name) => digests.TryGetValue(name, out var d) && File.Exists(Path.Combine(cacheFolder!, d));
-        var remembered = digests.Keys.Where(Remembered).Order(StringComparer.Ordinal).ToList();
+        var remembered = Remembered(digests, cacheFolder);
         var plays = planned.Where(p => !remembered.Contains(p.Level.Name)).ToList();
         planning.Stop();
+        var played = PlayAll(plays, packagedRoot, parallel);
+        refusals.AddRange(Refusals(plays, played));
+        if (cacheFolder is not null)
+        {
+            Remember(cacheFolder, digests, plays, played);
+        }
+        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], played.Ran, plays.Count, [.. plays.Select(static p => p.Level.Name).Distinct()], remembered, planning.Elapsed);
+    }
+
+    /// <summary>
+    /// What the plays came to: per level and line the first play the game won (its place in the plan
+    /// and how it won), the plays the game could not play, and how many plays ran.
+    /// </summary>
+    private sealed record Played(IReadOnlyDictionary<(string File, int Line), (int Play, PlayOutcome Win)> FirstWins, IReadOnlyList<ContentSourceException> Failures, int Ran)
+    {
+        /// <summary>The level files a win or a failure refuses.</summary>
+        public HashSet<string> RefusedFiles => FirstWins.Keys.Select(static k => k.File).Concat(Failures.Select(static f => f.File)).ToHashSet();
+    }
+
+    /// <summary>The levels whose digest the cache holds: played before by this same game on this same content.</summary>
+    private static List<string> Remembered(Dictionary<string, string> digests, string? cacheFolder) =>
+        cacheFolder is null ? [] : [.. digests.Where(d => File.Exists(Path.Combine(cacheFolder, d.Value))).Select(static d => d.Key).Order(StringComparer.Ordinal)];
+
+    /// <summary>Plays the plays in the game, <paramref name="parallel"/> at once, each on its own game thread.</summary>
+    private static Played PlayAll(List<Play> plays, string packagedRoot, int parallel)
+    {
         // per level and line the first play (in plan order: shortest way, shortest wait) the game won;
         // a play after it is not run, one before it still is, so the refusal names the same win each time
         var firstWin = new ConcurrentDictionary<(string File, int Line), int>();
-        var notes = new ConcurrentDictionary<int, string>();
+        var wins = new ConcurrentDictionary<int, PlayOutcome>();
         var failed = new ConcurrentBag<ContentSourceException>();
         var ran = 0;
         Parallel.ForEach(Enumerable.Range(0, plays.Count), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
@@ -121,46 +145,59 @@ public static class TimedLevelCheck
             Interlocked.Increment(ref ran);
             try
             {
-                if (Wins(play, packagedRoot) is { } how)
+                if (PlayInTheGame(play, packagedRoot) is { Won: true } won)
                 {
-                    notes[i] = how;
+                    wins[i] = won;
                     firstWin.AddOrUpdate(key, i, (_, old) => Math.Min(old, i));
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // a level the game cannot play, or a fault of the game while it plays one: the level is named, not lost in a crash
-                failed.Add(new ContentSourceException(play.Level.File, play.Line, $"the game could not play {play.Level.Name} ({string.Join(", ", play.Swipes.Select(LevelSources.Word))} after a start wait of {play.StartWait} s): {e.Message}"));
+                failed.Add(new ContentSourceException(play.Level.File, play.Line, $"the game could not play {play.Level.Name} ({Words(play.Swipes)} after a start wait of {play.StartWait} s): {e.Message}"));
             }
         });
-        foreach (var i in firstWin.Values)
+        return new Played(firstWin.ToDictionary(static w => w.Key, w => (w.Value, wins[w.Value])), [.. failed.GroupBy(static f => f.File).Select(static g => g.First())], ran);
+    }
+
+    /// <summary>A refusal per win, at the line of the way it beat, and one per level the game could not play.</summary>
+    private static IEnumerable<ContentSourceException> Refusals(List<Play> plays, Played played)
+    {
+        foreach (var (i, win) in played.FirstWins.Values)
         {
             var play = plays[i];
             var what = play.EveryStar ? "its three-star route" : "its solution";
             var stated = play.EveryStar ? play.Level.StarRoute! : play.Level.Solution;
             var with = play.EveryStar ? " with every star" : "";
-            refusals.Add(new ContentSourceException(play.Level.File, play.Line,
-                $"the game wins {play.Level.Name}{with} in {play.Swipes.Count} swipes, {what} takes {stated.Count}: {string.Join(", ", play.Swipes.Select(LevelSources.Word))} after a start wait of {play.StartWait} s{notes[i]}"));
+            var touched = win.HazardTouches.Count == 0 ? "" : $" (touched by {string.Join(", ", win.HazardTouches)})";
+            yield return new ContentSourceException(play.Level.File, play.Line,
+                $"the game wins {play.Level.Name}{with} in {play.Swipes.Count} swipes, {what} takes {stated.Count}: {Words(play.Swipes)} after a start wait of {play.StartWait} s{touched}");
         }
-        refusals.AddRange(failed.GroupBy(static f => f.File).Select(static g => g.First()));
-        var refused = firstWin.Keys.Select(static k => k.File).Concat(failed.Select(static f => f.File)).ToHashSet();
-        if (cacheFolder is not null)
+        foreach (var failure in played.Failures)
         {
-            Directory.CreateDirectory(cacheFolder);
-            foreach (var name in plays.Where(p => !refused.Contains(p.Level.File)).Select(static p => p.Level.Name).Distinct())
+            yield return failure;
+        }
+    }
+
+    /// <summary>Marks the levels whose plays all passed as passed on this game and content.</summary>
+    private static void Remember(string cacheFolder, Dictionary<string, string> digests, List<Play> plays, Played played)
+    {
+        Directory.CreateDirectory(cacheFolder);
+        var refused = played.RefusedFiles;
+        foreach (var name in plays.Where(p => !refused.Contains(p.Level.File)).Select(static p => p.Level.Name).Distinct())
+        {
+            try
             {
-                try
-                {
-                    File.WriteAllBytes(Path.Combine(cacheFolder, digests[name]), []);
-                }
-                catch (IOException)
-                {
-                    // another build writing the same entry at once: the level is remembered either way
-                }
+                File.WriteAllBytes(Path.Combine(cacheFolder, digests[name]), []);
+            }
+            catch (IOException)
+            {
+                // another build writing the same entry at once: the level is remembered either way
             }
         }
-        return new Result([.. refusals.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Line)], ran, plays.Count, [.. plays.Select(static p => p.Level.Name).Distinct()], remembered, planning.Elapsed);
     }
+
+    private static string Words(List<(int X, int Y)> swipes) => string.Join(", ", swipes.Select(LevelSources.Word));
 
     /// <summary>Per level with plays, the digest of its record and plays with the table file, the game's assemblies and resources.</summary>
     private static Dictionary<string, string> Digests(List<Play> plays, string packagedRoot)
@@ -197,10 +234,16 @@ public static class TimedLevelCheck
         return digests;
     }
 
-    /// <summary>Null when the game does not win the play (with every star, when asked); else a note on the win.</summary>
-    public static string? Wins(Play play, string packagedRoot)
+    /// <summary>How the game ended a play: won (with every star, when asked) or not, and on a win the hazards that touched the hero.</summary>
+    public sealed record PlayOutcome(bool Won, IReadOnlyList<string> HazardTouches)
     {
-        var number = int.Parse(play.Level.Name["LvlPrefab_".Length..], NumberStyles.None, CultureInfo.InvariantCulture);
+        public static PlayOutcome NotWon { get; } = new(false, []);
+    }
+
+    /// <summary>Plays one play in the game, headless, on the packaged files in <paramref name="packagedRoot"/>.</summary>
+    public static PlayOutcome PlayInTheGame(Play play, string packagedRoot)
+    {
+        var number = LevelStars.NumberOf(play.Level);
         // the game's fresh draws (an eye's turns) from a sequence fixed per start wait: a play has one
         // outcome, the same on every build, and the waits between them see several
         var draws = new Random(play.StartWait);
@@ -210,18 +253,14 @@ public static class TimedLevelCheck
             // the platform as the player's headless mode has it: a login at once, adverts nobody watches
             new HostStandIn(new HostStandInOptions { AccountId = "content-check", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
             var swipes = play.Swipes.Select(static d => (LevelSources.Word(d), new Vector3(d.X, d.Y, 0))).ToList();
-            var frames = (int)Math.Round(play.StartWait / options.FrameDelta);
+            var frames = HeadlessLevel.StartWaitFrames(play.StartWait, options.FrameDelta);
             var request = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, BonusWindow.IsLockCameraLevel(number), frames);
             var outcome = HeadlessLevel.Run(world, request, 0, null, TextWriter.Null);
             if (outcome.Status != 0)
             {
                 throw new InvalidOperationException("start-up or the level never let the hero move");
             }
-            if (!outcome.Won || (play.EveryStar && outcome.Stars < StarGates.StarsPerLevel))
-            {
-                return null;
-            }
-            return outcome.HazardTouches.Count == 0 ? "" : $" (touched by {string.Join(", ", outcome.HazardTouches)})";
+            return outcome.Won && (!play.EveryStar || outcome.Stars >= StarGates.StarsPerLevel) ? new PlayOutcome(true, outcome.HazardTouches) : PlayOutcome.NotWon;
         });
     }
 }

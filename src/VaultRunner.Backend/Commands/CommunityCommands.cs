@@ -94,7 +94,7 @@ public static class CommunityCommands
         }
         var map = await context.Store.FindMapAsync(context.OpenId, mapId, context.Aborted);
         // only accepted maps are found, and the player's own in any state it can see in its list
-        return CommandReply.Ok(MapRows.One(map is not null && (map.Status == MapState.Pass || map.IsOwn) ? map : null, context));
+        return CommandReply.Ok(MapRows.One(map is not null && (map.Status == MapStatus.Pass || map.IsOwn) ? map : null, context));
     }
 
     /// <summary>"data": "digg_list" and "challenge_list", each "list" (the authors) and "rank" (the caller's place, 0 when unranked).</summary>

@@ -17,4 +17,4 @@ public sealed record CommunityMap(
     int ChallengeSuccessCount,
     int LearningCount,
     MapType Type,
-    MapState Status);
+    MapStatus Status);

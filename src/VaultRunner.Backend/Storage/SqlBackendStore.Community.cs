@@ -25,7 +25,7 @@ public abstract partial class SqlBackendStore
     /// <summary>Points a city level adds to the province, by its place in the chain; the last entry for every later place.</summary>
     public static IReadOnlyList<int> CityPoints { get; } = [0, 2, 4, 8, 16, 32, 64];
 
-    // the states and kinds as the SQL text spells them (MapState.Pass, MapState.Delete, MapType.Level1, MapType.Normal)
+    // the states and kinds as the SQL text spells them (MapStatus.Pass, MapStatus.Delete, MapType.Level1, MapType.Normal)
     private const string Accepted = "2";
     private const string Deleted = "4";
     private const string FirstTemplate = "7";
@@ -75,7 +75,7 @@ public abstract partial class SqlBackendStore
         async Task<long> InsertAsync(SeedMap map) => Convert.ToInt64(await connection.ScalarAsync(tx, """
             INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type)
             VALUES (@author, @nickname, @type, @status, 0, @text, @thumbnail, @thumbnail_type) RETURNING id
-            """, ct, ("author", author), ("nickname", Community.CommunitySeeds.AuthorName), ("type", (int)map.Type), ("status", (int)MapState.Pass),
+            """, ct, ("author", author), ("nickname", Community.CommunitySeeds.AuthorName), ("type", (int)map.Type), ("status", (int)MapStatus.Pass),
             ("text", map.MapText), ("thumbnail", map.ThumbnailBase64), ("thumbnail_type", map.ThumbnailType)), CultureInfo.InvariantCulture);
         foreach (var map in seed.Maps)
         {
@@ -475,7 +475,7 @@ public abstract partial class SqlBackendStore
         }
         var author = reader.GetString(first + 1);
         return new CommunityMap(id, OpenIds.AuthorTag(author), author == openId, reader.GetString(first + 2),
-            counts[0], counts[1], counts[2], counts[3], counts[4], (MapType)type, (MapState)status);
+            counts[0], counts[1], counts[2], counts[3], counts[4], (MapType)type, (MapStatus)status);
     }
 
     /// <summary>The count columns of <see cref="MapColumns"/>, in order.</summary>

@@ -41,8 +41,6 @@ public sealed class AudioService : IWorldService
         pending.Clear();
     }
 
-    public void ClearHistory() => history.Clear();
-
     internal int NewSourceId() => nextId++;
 
     internal void Track(AudioSource s)

@@ -193,8 +193,6 @@ public class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
     public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Rotates about the world axis through a world point, by degrees.</summary>

@@ -16,12 +16,10 @@ public sealed partial class World : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private readonly List<Action>[] hooks;
     private readonly ConcurrentQueue<Action> inbox = new();
-    private readonly int ownerThread;
 
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        ownerThread = Environment.CurrentManagedThreadId;
         hooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
         for (var i = 0; i < hooks.Length; i++)
         {
@@ -175,12 +173,8 @@ public sealed partial class World : IDisposable
 
     public void AddHook(FramePhase phase, Action hook) => hooks[(int)phase].Add(hook);
 
-    public void RemoveHook(FramePhase phase, Action hook) => hooks[(int)phase].Remove(hook);
-
     /// <summary>Queues work from any thread; it runs on the game thread at the start of the next frame.</summary>
     public void Post(Action action) => inbox.Enqueue(action);
-
-    public bool IsGameThread => Environment.CurrentManagedThreadId == ownerThread;
 
     /// <summary>Counts layer changes of any object; the physics broadphase rebuilds its layer summaries when it moves.</summary>
     internal int LayerChanges { get; set; }

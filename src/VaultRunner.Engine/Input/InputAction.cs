@@ -30,10 +30,6 @@ public sealed class InputAction
 
     public InputActionType Type { get; }
 
-    public IReadOnlyList<string> Bindings => bindings;
-
-    public IReadOnlyList<IInputInteraction> Interactions => interactions;
-
     public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
 
     public bool Enabled => Phase != InputActionPhase.Disabled;
@@ -44,8 +40,6 @@ public sealed class InputAction
     public event Action<InputActionContext>? Started;
     public event Action<InputActionContext>? Performed;
     public event Action<InputActionContext>? Canceled;
-
-    public void AddBinding(string path) => bindings.Add(path);
 
     public T ReadValue<T>() where T : struct => Convert<T>(Value);
 

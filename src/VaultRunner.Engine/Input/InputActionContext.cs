@@ -38,6 +38,4 @@ public readonly struct InputActionContext
     public bool Canceled => Phase == InputActionPhase.Canceled;
 
     public T ReadValue<T>() where T : struct => InputAction.Convert<T>(Value);
-
-    public bool ReadValueAsButton() => Value.Length() >= 0.5f;
 }

@@ -24,12 +24,6 @@ public struct ContactFilter
     public static ContactFilter ForLayers(LayerMask mask, bool useTriggers = false) =>
         new() { UseLayerMask = true, LayerMask = mask, UseTriggers = useTriggers };
 
-    public void SetLayerMask(LayerMask mask)
-    {
-        LayerMask = mask;
-        UseLayerMask = true;
-    }
-
     public readonly bool Accepts(int layer, bool isTrigger) =>
         (UseTriggers || !isTrigger) && (!UseLayerMask || LayerMask.Contains(layer));
 }

@@ -10,6 +10,16 @@ namespace VaultRunner.Engine;
 /// </summary>
 internal sealed class DrawList
 {
+    /// <summary>The first byte of every message, 'D': the page drops a message that does not start with it.</summary>
+    internal const byte MessageHead = (byte)'D';
+
+    /// <summary>What a message's new asset is, by the byte before its id (the page's <c>Asset</c>).</summary>
+    internal enum Asset : byte
+    {
+        Picture = 0,
+        Font = 1,
+    }
+
     /// <summary>
     /// The calls, each by its code in the message <see cref="DrawListEncoder"/> writes: the one
     /// table of codes the encoder, the page's drawer (drawlist.js, its <c>Code</c>) and the tests'

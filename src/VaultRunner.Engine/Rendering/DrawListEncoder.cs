@@ -12,8 +12,9 @@ namespace VaultRunner.Engine;
 /// one against the frame written before it: a run of calls the same as the last frame's, at the
 /// same places, is one copy. One encoder per drawer, which must apply every message in order.
 /// <para>
-/// A message, little-endian: the byte 'D', u16 width, u16 height; u16 count of new assets, each u8
-/// kind (0 picture, 1 font), u32 id, u16 length and the ASCII content address the drawer fetches
+/// A message, little-endian: the byte 'D' (<see cref="DrawList.MessageHead"/>), u16 width, u16
+/// height; u16 count of new assets, each u8 kind (<see cref="DrawList.Asset"/>: 0 picture, 1 font),
+/// u32 id, u16 length and the ASCII content address the drawer fetches
 /// (<see cref="IFrameAssets"/>; a font goes as a single face, ".ttf"); u32 count of records, each a u8
 /// code (<see cref="DrawList.Op"/>, the table every reader follows) and its fields: Copy (u32 first,
 /// u32 count of the last frame's calls), Clear (u32 ARGB), Save, Restore, SetMatrix (f32 scaleX,
@@ -36,7 +37,7 @@ public sealed class DrawListEncoder
     private readonly Dictionary<Font, uint> fontIds = new();
     private readonly ArrayBufferWriter<byte> records = new(1 << 14);
     private readonly ArrayBufferWriter<byte> message = new(1 << 14);
-    private readonly List<(byte kind, uint id, string name)> announced = new();
+    private readonly List<(DrawList.Asset kind, uint id, string name)> announced = new();
     private uint nextId = 1;
     private SoftwareRenderer renderer = null!;
 
@@ -88,7 +89,7 @@ public sealed class DrawListEncoder
         }
         message.Clear();
         var head = message.GetSpan(5);
-        head[0] = (byte)'D';
+        head[0] = DrawList.MessageHead;
         BinaryPrimitives.WriteUInt16LittleEndian(head[1..], (ushort)target.a.Width);
         BinaryPrimitives.WriteUInt16LittleEndian(head[3..], (ushort)target.a.Height);
         message.Advance(5);
@@ -96,7 +97,7 @@ public sealed class DrawListEncoder
         foreach (var (kind, id, name) in announced)
         {
             var span = message.GetSpan(7 + name.Length);
-            span[0] = kind;
+            span[0] = (byte)kind;
             BinaryPrimitives.WriteUInt32LittleEndian(span[1..], id);
             BinaryPrimitives.WriteUInt16LittleEndian(span[5..], (ushort)name.Length);
             Encoding.ASCII.GetBytes(name, span[7..]);
@@ -228,7 +229,7 @@ public sealed class DrawListEncoder
         }
         var id = nextId++;
         pictureIds.AddOrUpdate(image, new StrongBox<uint>(id));
-        announced.Add((0, id, name));
+        announced.Add((DrawList.Asset.Picture, id, name));
         return id;
     }
 
@@ -265,7 +266,7 @@ public sealed class DrawListEncoder
         }
         id = nextId++;
         fontIds[font] = id;
-        announced.Add((1, id, name));
+        announced.Add((DrawList.Asset.Font, id, name));
         return id;
     }
 

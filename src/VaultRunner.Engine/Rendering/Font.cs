@@ -52,9 +52,6 @@ public sealed class Font
     private static IEnumerable<string> Candidates()
     {
         yield return Path.Combine(AppContext.BaseDirectory, "Fonts", DefaultFileName);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            yield return Path.Combine(dir.FullName, "assets", "Resources", "Fonts", DefaultFileName);
-        }
+        yield return Path.Combine(AssetRoots.FindAssetsFolder(), "Resources", "Fonts", DefaultFileName);
     }
 }

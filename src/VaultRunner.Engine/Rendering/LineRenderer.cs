@@ -47,11 +47,7 @@ public sealed class LineRenderer : Renderer
         set => positions = value ?? [];
     }
 
-    public Vector3 GetPosition(int index) => positions[index];
-
     public void SetPosition(int index, Vector3 position) => positions[index] = position;
-
-    public void SetPositions(ReadOnlySpan<Vector3> points) => positions = points.ToArray();
 
     /// <summary>The points in world space, as drawn.</summary>
     public Vector3[] GetWorldPositions()

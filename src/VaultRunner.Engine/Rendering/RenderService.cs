@@ -121,9 +121,6 @@ public sealed class RenderService : IWorldService, IDisposable
         return screenFrame!;
     }
 
-    /// <summary>JPG of this frame at screen size.</summary>
-    public byte[] CaptureJpg(int quality = 75) => CaptureScreen().EncodeToJpg(quality);
-
     private ScreenService Screen() => world.GetService<ScreenService>();
 
     private void RenderRequestedFrame() => DrawScreenFrame();

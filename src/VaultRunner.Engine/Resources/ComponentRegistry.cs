@@ -49,12 +49,6 @@ public sealed class ComponentRegistry
         }
     }
 
-    public void RegisterAssembly(Assembly assembly)
-    {
-        extra.Add(assembly);
-        Scan(assembly);
-    }
-
     /// <summary>The type of a name, or null with the reason (unknown or ambiguous) in <paramref name="error"/>.</summary>
     public Type? Resolve(string name, out string? error)
     {

@@ -46,19 +46,6 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence PrependInterval(float seconds)
-    {
-        CheckBuilding();
-        var shift = Math.Max(0, seconds);
-        for (var i = 0; i < items.Count; i++)
-        {
-            items[i] = items[i] with { Start = items[i].Start + shift };
-        }
-        cursor += shift;
-        lastStart += shift;
-        return this;
-    }
-
     public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
     public Sequence InsertCallback(float atTime, Action callback)

@@ -52,8 +52,6 @@ public abstract class Tween
 
     public bool IsPlaying => IsActive && !IsPaused && !IsComplete;
 
-    public int CompletedLoops => completedLoops;
-
     /// <summary>Seconds played since the delay ended, over every round.</summary>
     public float Elapsed => IsComplete ? FullDuration : (Duration * completedLoops) + loopTime;
 
@@ -108,18 +106,6 @@ public abstract class Tween
         if (parent is null)
         {
             IsPaused = false;
-        }
-    }
-
-    public void TogglePause()
-    {
-        if (IsPaused)
-        {
-            Play();
-        }
-        else
-        {
-            Pause();
         }
     }
 

@@ -53,20 +53,6 @@ public sealed class TweenService : IWorldService
         return n;
     }
 
-    public int KillAll(bool complete = false)
-    {
-        var n = 0;
-        foreach (var t in tweens.ToArray())
-        {
-            if (t.IsActive && t.parent is null)
-            {
-                t.Kill(complete);
-                n++;
-            }
-        }
-        return n;
-    }
-
     private void Update()
     {
         var time = world!.Time;

@@ -17,20 +17,11 @@ public static class TweenShortcuts
     public static Tweener<float> TweenMoveY(this Transform t, float end, float duration) =>
         Own(Tween.To(() => t.Position.Y, y => t.Position = t.Position with { Y = y }, end, duration), t);
 
-    public static Tweener<float> TweenMoveZ(this Transform t, float end, float duration) =>
-        Own(Tween.To(() => t.Position.Z, z => t.Position = t.Position with { Z = z }, end, duration), t);
-
-    public static Tweener<Vector3> TweenLocalMove(this Transform t, Vector3 end, float duration) =>
-        Own(Tween.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration), t);
-
     public static Tweener<float> TweenLocalMoveX(this Transform t, float end, float duration) =>
         Own(Tween.To(() => t.LocalPosition.X, x => t.LocalPosition = t.LocalPosition with { X = x }, end, duration), t);
 
     public static Tweener<float> TweenLocalMoveY(this Transform t, float end, float duration) =>
         Own(Tween.To(() => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, end, duration), t);
-
-    public static Tweener<float> TweenLocalMoveZ(this Transform t, float end, float duration) =>
-        Own(Tween.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, end, duration), t);
 
     public static Tweener<Vector3> TweenScale(this Transform t, Vector3 end, float duration) =>
         Own(Tween.To(() => t.LocalScale, v => t.LocalScale = v, end, duration), t);
@@ -42,10 +33,6 @@ public static class TweenShortcuts
 
     public static Tweener<float> TweenScaleY(this Transform t, float end, float duration) =>
         Own(Tween.To(() => t.LocalScale.Y, y => t.LocalScale = t.LocalScale with { Y = y }, end, duration), t);
-
-    /// <summary>World Euler angles in degrees; see <see cref="RotateMode"/> for turns past 360°.</summary>
-    public static Tweener<Vector3> TweenRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
-        Rotate(t, () => t.EulerAngles, v => t.EulerAngles = v, endEuler, duration, mode);
 
     public static Tweener<Vector3> TweenLocalRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
         Rotate(t, () => t.LocalEulerAngles, v => t.LocalEulerAngles = v, endEuler, duration, mode);

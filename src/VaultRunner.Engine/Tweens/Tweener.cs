@@ -25,20 +25,7 @@ public sealed class Tweener<T> : Tween where T : struct
 
     public override float Duration => duration;
 
-    public T StartValue => startValue;
-
     public T EndValue { get; private set; }
-
-    /// <summary>A new end value; with <paramref name="restartFromCurrent"/> the start is read again now.</summary>
-    public Tweener<T> ChangeEndValue(T endValue, bool restartFromCurrent = false)
-    {
-        EndValue = endValue;
-        if (restartFromCurrent && started)
-        {
-            startValue = getter();
-        }
-        return this;
-    }
 
     /// <summary>Recomputes the end from the start value when the tween starts (short-way rotations).</summary>
     internal Func<T, T, T>? endFromStart;

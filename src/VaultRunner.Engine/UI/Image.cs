@@ -31,13 +31,4 @@ public class Image : Graphic
     public override float PreferredWidth => Sprite is null || Type == ImageType.Sliced ? 0 : Sprite.Rect.Width;
 
     public override float PreferredHeight => Sprite is null || Type == ImageType.Sliced ? 0 : Sprite.Rect.Height;
-
-    /// <summary>Sets the rectangle to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (Sprite is not null)
-        {
-            RectTransform.SizeDelta = Sprite.Rect.Size;
-        }
-    }
 }

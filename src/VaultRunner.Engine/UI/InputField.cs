@@ -36,8 +36,6 @@ public sealed class InputField : Selectable
         set => SetText(value ?? "", true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value ?? "", false);
-
     private void SetText(string value, bool notify)
     {
         if (CharacterLimit > 0 && value.Length > CharacterLimit)

@@ -61,8 +61,6 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0, 1);
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
-
     private void Set(float v, bool notify)
     {
         var lo = MathF.Min(minValue, maxValue);

@@ -8,8 +8,6 @@ public sealed class ToggleGroup : Behaviour
     [Serialized]
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => toggles;
-
     internal void Register(Toggle t)
     {
         if (!toggles.Contains(t))

@@ -27,8 +27,6 @@ public sealed partial class UIEventSystem : IWorldService
         w.AddHook(FramePhase.LateUpdate, UpdateLayout);
     }
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
-
     /// <summary>The input field that receives typed text, if any.</summary>
     public InputField? Focused { get; private set; }
 
@@ -82,8 +80,6 @@ public sealed partial class UIEventSystem : IWorldService
         }
         return a.Count.CompareTo(b.Count);
     }
-
-    public PointerEventData? GetPointer(int pointerId) => pointers.GetValueOrDefault(pointerId);
 
     /// <summary>True when the pointer (mouse −1, touch 0 or 1) is over a UI graphic now.</summary>
     public bool IsPointerOverUI(int pointerId) => pointers.TryGetValue(pointerId, out var p) && p.PointerEnter is not null && p.PointerEnter;

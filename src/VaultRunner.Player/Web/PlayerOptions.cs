@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner.Player;
 
 /// <summary>
@@ -52,13 +54,9 @@ public sealed class PlayerOptions
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            if (AssetRoots.FindAssetsFolder(start) is { } assets && Directory.Exists(Path.Combine(assets, "Resources")))
             {
-                var candidate = Path.Combine(dir.FullName, "assets", "Resources");
-                if (Directory.Exists(candidate))
-                {
-                    return candidate;
-                }
+                return Path.Combine(assets, "Resources");
             }
         }
         return null;

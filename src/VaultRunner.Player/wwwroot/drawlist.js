@@ -29,6 +29,10 @@ const DrawList = (() => {
     OverlayBox: 13,
     OverlayText: 14,
   });
+  // A message's first byte and the kinds of its new assets: the engine's (DrawList.MessageHead,
+  // DrawList.Asset), held to it by the same test.
+  const Message = Object.freeze({ Head: 0x44 });
+  const Asset = Object.freeze({ Picture: 0, Font: 1 });
 
   const utf8 = new TextDecoder();
   const canvas = document.getElementById('screen');
@@ -46,7 +50,7 @@ const DrawList = (() => {
 
   function load(kind, id, name) {
     const url = '/frame/' + name;
-    if (kind === 0) {
+    if (kind === Asset.Picture) {
       const entry = { image: null };
       entry.ready = fetch(url).then((r) => {
         if (!r.ok) throw new Error('no picture ' + name);
@@ -67,7 +71,7 @@ const DrawList = (() => {
   function take(buffer) {
     const v = new DataView(buffer);
     let o = 0;
-    if (v.getUint8(o) !== 0x44) { console.warn('not a draw list'); return; }
+    if (v.getUint8(o) !== Message.Head) { console.warn('not a draw list'); return; }
     size = { w: v.getUint16(1, true), h: v.getUint16(3, true) };
     o = 5;
     const loads = [];

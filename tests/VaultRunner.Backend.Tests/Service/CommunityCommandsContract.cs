@@ -91,7 +91,7 @@ public abstract class CommunityCommandsContract : CommandsContract
     {
         var recommended = await ListAsync(client, CommunityCommands.RecommendList, NotLoggedIn);
         Assert.Equal(CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength, recommended.Count);
-        Assert.All(recommended, r => Assert.Equal((int)MapState.Pass, Count(r, "status")));
+        Assert.All(recommended, r => Assert.Equal((int)MapStatus.Pass, Count(r, "status")));
         Assert.Contains(recommended, r => Count(r, "type") == (int)MapType.Recommend);
         foreach (var cmd in new[] { CommunityCommands.Level1List, CommunityCommands.Level2List, CommunityCommands.Level3List })
         {
@@ -168,7 +168,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         var mine = Assert.Single(await ListAsync(client, CommunityCommands.MyList, ann));
         Assert.Equal(id, mine.GetProperty("_id").GetInt64());
         Assert.Equal(ann, mine.GetProperty("author_open_id").GetString());
-        Assert.Equal((int)MapState.Pass, Count(mine, "status"));
+        Assert.Equal((int)MapStatus.Pass, Count(mine, "status"));
         Assert.Equal(
             ["_id", "author_open_id", "author_nickname", "digg_count", "challenge_count", "challenge_success_count", "type", "status", "url", "learning_count", "flower_count"],
             mine.EnumerateObject().Select(p => p.Name));

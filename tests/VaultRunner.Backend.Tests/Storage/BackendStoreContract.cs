@@ -74,7 +74,7 @@ public abstract class BackendStoreContract
         Assert.Equal(4, (await IdsAsync(MapList.Template, MapType.Level3))[0]);
         Assert.DoesNotContain(3, await IdsAsync(MapList.New));
         var kept = (await store.ListMapsAsync(author, MapList.My, MapType.Normal, 0, 50, None))!.Single(m => m.Id == 2);
-        Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapType.Normal, MapState.Pass), kept);
+        Assert.Equal(new CommunityMap(2, OpenIds.AuthorTag(author), true, "Old", 8000, 9000, 9500, 9400, 0, MapType.Normal, MapStatus.Pass), kept);
         Assert.Equal("text-2", await store.GetMapTextAsync(author, 2, None));
         var thumbnail = await store.GetThumbnailAsync(2, None);
         Assert.Equal(Convert.FromBase64String("BBBB"), thumbnail?.Picture);
@@ -135,7 +135,7 @@ public abstract class BackendStoreContract
         for (var draw = 0; draw < 20; draw++)
         {
             var maps = (await store.ListMapsAsync(author, MapList.Random, MapType.Normal, 0, 50, None))!;
-            Assert.All(maps, m => Assert.True(m.Status == MapState.Pass && m.Type < MapType.Level1, $"map {m.Id} is {m.Status}, {m.Type}"));
+            Assert.All(maps, m => Assert.True(m.Status == MapStatus.Pass && m.Type < MapType.Level1, $"map {m.Id} is {m.Status}, {m.Type}"));
             // a window of the listed maps in id order from the drawn place, going on from the start
             var from = listed.IndexOf(maps[0].Id);
             Assert.Equal(Enumerable.Range(0, 50).Select(i => listed[(from + i) % listed.Count]), maps.Select(m => m.Id));

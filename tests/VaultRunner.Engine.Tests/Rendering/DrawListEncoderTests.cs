@@ -73,26 +73,26 @@ public class DrawListEncoderTests
     }
 
     /// <summary>
-    /// The page reads the codes by name from its own table (drawlist.js, <c>Code</c>): the table
-    /// must be the engine's, name for name and value for value, and the page's switches must use it.
+    /// The page reads the codes by name from its own tables (drawlist.js: <c>Code</c>, the calls;
+    /// <c>Message</c>, the head byte; <c>Asset</c>, the kinds of new assets): each must be the
+    /// engine's, name for name and value for value, and the page's reads must use them.
     /// </summary>
     [Fact]
-    public void ThePagesTableOfCallCodesIsTheEngines()
+    public void ThePagesTablesOfCodesAreTheEngines()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "VaultRunner.sln")))
+        var script = File.ReadAllText(Path.Combine(RepoPaths.Root, "src", "VaultRunner.Player", "wwwroot", "drawlist.js"));
+        IEnumerable<string> Table(string name)
         {
-            dir = dir.Parent;
+            var table = System.Text.RegularExpressions.Regex.Match(script, $@"const {name} = Object\.freeze\(\{{(?<body>[^}}]*)\}}\)");
+            Assert.True(table.Success, $"drawlist.js declares no `const {name} = Object.freeze({{ ... }})`");
+            return System.Text.RegularExpressions.Regex.Matches(table.Groups["body"].Value, @"(?<name>\w+):\s*(?<value>0x[0-9a-fA-F]+|\d+)")
+                .Select(m => $"{m.Groups["name"].Value} = {Convert.ToInt32(m.Groups["value"].Value, m.Groups["value"].Value.StartsWith("0x", StringComparison.Ordinal) ? 16 : 10)}");
         }
-        var script = File.ReadAllText(Path.Combine(dir!.FullName, "src", "VaultRunner.Player", "wwwroot", "drawlist.js"));
-        var table = System.Text.RegularExpressions.Regex.Match(script, @"const Code = Object\.freeze\(\{(?<body>[^}]*)\}\)");
-        Assert.True(table.Success, "drawlist.js declares no `const Code = Object.freeze({ ... })`");
-        var page = System.Text.RegularExpressions.Regex.Matches(table.Groups["body"].Value, @"(?<name>\w+):\s*(?<value>\d+)")
-            .Select(m => $"{m.Groups["name"].Value} = {m.Groups["value"].Value}");
-        var engine = Enum.GetValues<DrawList.Op>().Where(op => op != DrawList.Op.Target).Select(op => $"{op} = {(byte)op}");
-        Assert.Equal(engine, page);
-        // a bare number where a code is meant would escape the table
-        var bare = System.Text.RegularExpressions.Regex.Matches(script, @"case \d+:|c\[0\] [!=]== \d+|push\(\[\d+").Select(m => m.Value);
+        Assert.Equal(Enum.GetValues<DrawList.Op>().Where(op => op != DrawList.Op.Target).Select(op => $"{op} = {(byte)op}"), Table("Code"));
+        Assert.Equal([$"Head = {DrawList.MessageHead}"], Table("Message"));
+        Assert.Equal(Enum.GetValues<DrawList.Asset>().Select(k => $"{k} = {(byte)k}"), Table("Asset"));
+        // a bare number where a code, the head or an asset kind is meant would escape the tables
+        var bare = System.Text.RegularExpressions.Regex.Matches(script, @"case \d+:|c\[0\] [!=]== \d+|push\(\[\d+|getUint8\(0?o?\) [!=]== (0x)?\d+|kind [!=]== \d+").Select(m => m.Value);
         Assert.Empty(bare);
     }
 

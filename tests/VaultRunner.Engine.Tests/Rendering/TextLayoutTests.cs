@@ -66,7 +66,7 @@ public class TextLayoutTests
     /// <summary>The age notice of the boot scene: its text, font size and the width of its box.</summary>
     private static (string Text, int FontSize, float Width) AgeNotice()
     {
-        var path = Path.Combine(FindAssets(), "Resources", "Scenes", "Boot.prefab.json");
+        var path = Path.Combine(RepoPaths.Resources, "Scenes", "Boot.prefab.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var bg = Child(Child(doc.RootElement, "AgeTips"), "Bg");
         var label = Child(bg, "Text");
@@ -78,17 +78,4 @@ public class TextLayoutTests
 
     private static JsonElement Child(JsonElement node, string name) =>
         node.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == name);
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Resources")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets/ not found above the test binaries");
-    }
 }

@@ -15,8 +15,6 @@ public sealed class SpawnPoint : Behaviour
     private Animator? selfAnime;
     private SpriteRenderer[] allSrs = [];
 
-    public Animator? SelfAnime => selfAnime;
-
     protected override void Awake()
     {
         range = 1 - tgtFadeFac;

@@ -97,8 +97,6 @@ public sealed partial class EndlessManager
         }
     }
 
-    public Vector3? RestPoint => restPoint;
-
     /// <summary>The flash at the hero: two quick blinks, then a slower one; only the opacity changes.</summary>
     public void PlayBlingEffect()
     {

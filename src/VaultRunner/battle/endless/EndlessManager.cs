@@ -70,10 +70,6 @@ public sealed partial class EndlessManager : SceneSingleton<EndlessManager>
 
     public Vector3 LoadNextLvlY => loadNextLvlY;
 
-    public Vector3 TempLockCurLvlY => tempLockCurLvlY;
-
-    public bool IsSubInit => isSubInit;
-
     /// <summary>Starts a run: stage 1, three revives, the begin piece and the middle piece above it, everything faded out and still.</summary>
     public void EndLessInit(Action? initCallback)
     {

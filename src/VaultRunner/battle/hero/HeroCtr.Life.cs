@@ -16,6 +16,7 @@ public sealed partial class HeroCtr
     /// <summary>Seconds from death to the revive offer.</summary>
     public const float ReviveOfferDelay = 2;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "the death effect made last is kept; nothing reads it back")]
     private SceneObject? dieEffect;
     private bool isInvincible;
     private Sequence? invincibleSequence;
@@ -35,8 +36,6 @@ public sealed partial class HeroCtr
     public bool ForcePlayerStop => forcePlayerStop;
 
     public bool ShieldOn => shieldEffect is not null && shieldEffect != null && shieldEffect.ActiveSelf;
-
-    public SceneObject? DieEffect => dieEffect;
 
     private void AwakeLife()
     {

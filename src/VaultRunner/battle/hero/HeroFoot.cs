@@ -17,6 +17,7 @@ public sealed class HeroFoot : Colliable
     public const float SamePlace2 = 1e-10f;
 
     private HeroCtr? heroCtr;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "the dust effect made last is kept; nothing reads it back")]
     private SceneObject? wallEffect;
 
     /// <summary>The hero's root object: the foot's parent's parent's parent.</summary>
@@ -30,8 +31,6 @@ public sealed class HeroFoot : Colliable
     private bool overlapWall;
     private bool lastOverlapWall;
     private readonly Color tempCol = new(0.4f, 0.4f, 0.4f, 1);
-
-    public bool OverlapWall => overlapWall;
 
     protected override void Awake()
     {
@@ -111,6 +110,4 @@ public sealed class HeroFoot : Colliable
     }
 
     public Color WallColor => wallColor;
-
-    public SceneObject? WallEffect => wallEffect;
 }

@@ -36,6 +36,7 @@ public sealed class InBattleWindow : BaseWindow
     private PlayerModel? curPlayer;
     private Dictionary<PropsType, SceneObject> buffCds = new();
     private Dictionary<PropsType, Routine> buffCors = new();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "the previous direction is kept; nothing reads it back")]
     private Vector3 lastVec;
     private Vector3 curVec;
     private float curStamp;
@@ -70,9 +71,6 @@ public sealed class InBattleWindow : BaseWindow
         ABResName = GlobalConfig.windowPath[selfName];
         refreshCoin = RefreshCoin;
     }
-
-    /// <summary>The last direction sent to the hero, zero before the first.</summary>
-    public Vector3 LastSentVec => lastVec;
 
     /// <summary>The countdown icon of a prop type, when one was made.</summary>
     public SceneObject? BuffIcon(PropsType type) => buffCds.GetValueOrDefault(type);

@@ -30,7 +30,11 @@ public static class HeadlessLevel
     /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
     public const int MaxFramesPerWait = 1200;
 
-    private static readonly FrozenDictionary<string, Vector3> directions = new Dictionary<string, Vector3>(StringComparer.Ordinal)
+    /// <summary>
+    /// The words of a swipe, each with the direction it sends the hero: the headless mode's
+    /// --swipes and a level source's ways (the content builder) are written in them.
+    /// </summary>
+    public static FrozenDictionary<string, Vector3> Directions { get; } = new Dictionary<string, Vector3>(StringComparer.Ordinal)
     {
         ["up"] = new Vector3(0, 1, 0),
         ["down"] = new Vector3(0, -1, 0),
@@ -38,13 +42,29 @@ public static class HeadlessLevel
         ["right"] = new Vector3(1, 0, 0),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
+    /// <summary>The word of one of the four <see cref="Directions"/>.</summary>
+    public static string Word(Vector3 direction)
+    {
+        foreach (var (word, d) in Directions)
+        {
+            if (d == direction)
+            {
+                return word;
+            }
+        }
+        throw new ArgumentOutOfRangeException(nameof(direction), direction, "not a swipe's direction");
+    }
+
+    /// <summary>The frames a start wait of <paramref name="seconds"/> takes, to the nearest frame of <paramref name="frameDelta"/> s.</summary>
+    public static int StartWaitFrames(float seconds, float frameDelta) => (int)MathF.Round(seconds / frameDelta);
+
     public static bool TryParseSwipes(string text, out List<(string, Vector3)> swipes, out string problem)
     {
         swipes = new List<(string, Vector3)>();
         problem = "";
         foreach (var word in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!directions.TryGetValue(word, out var d))
+            if (!Directions.TryGetValue(word, out var d))
             {
                 problem = $"--swipes takes up, down, left and right, not \"{word}\"";
                 return false;

@@ -15,8 +15,6 @@ public static class L
 
     private static State Current => WorldLocal<State>.Get(static () => new State());
 
-    public static LanguageMode CurLang => Current.curLang;
-
     /// <summary>Once: keeps the current player and its language (a later cloud save changes neither).</summary>
     public static void Init()
     {

@@ -170,9 +170,6 @@ public partial class PlayerModel
         }
     }
 
-    /// <summary>The armed trial skin, 0 for none.</summary>
-    public int PlayerTrySkin => playerTrySkin;
-
     /// <summary>Stored count modulo 4 (stored back); setting it also sets <see cref="PlayPoBefore"/>.</summary>
     public int CurPlayPoCount
     {

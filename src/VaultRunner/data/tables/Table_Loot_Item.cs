@@ -13,8 +13,5 @@ public class Table_Loot_Item
 
     public int Id => id;
     public int[] ItemType => itemType;
-    public int[] ItemNum => itemNum;
-    public int[] ItemWeight => itemWeight;
-    public int[] MinNum => minNum;
     public int[] MaxNum => maxNum;
 }

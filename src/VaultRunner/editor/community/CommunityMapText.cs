@@ -79,13 +79,6 @@ public static class CommunityMapText
         return MapText.TryRead(text, cipher => GameTools.AESDecrypt(cipher, key), out var read, out problem) && ToRecord(read, out record);
     }
 
-    /// <summary>Reads the JSON form of a record (UTF-8 bytes) and checks it whole (<see cref="CommunityMapJson"/>, the check the backend runs too).</summary>
-    public static bool TryReadJson(ReadOnlySpan<byte> json, out PrefabMapData record, out string problem)
-    {
-        record = new PrefabMapData();
-        return CommunityMapJson.TryRead(json, out var read, out problem) && ToRecord(read, out record);
-    }
-
     /// <summary>The game's record of a checked map.</summary>
     private static bool ToRecord(MapRecord read, out PrefabMapData record)
     {
@@ -141,5 +134,4 @@ public static class CommunityMapText
         }
         w.WriteEndArray();
     }
-
 }

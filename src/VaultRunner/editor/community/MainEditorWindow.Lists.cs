@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 

@@ -92,8 +92,6 @@ public sealed partial class MainEditorWindow : BaseWindow
 
     public int CurRankToggleIndex => curRankToggleIndex;
 
-    public int CurRecommendToggleIndex => curRecommendToggleIndex;
-
     public Transform? DesignContent => designContent;
 
     public Transform? MyLevelContent => myLevelContent;

@@ -80,8 +80,6 @@ public sealed partial class MakerWindow : BaseWindow
 
     public Text? ExtraDesc { get; set; }
 
-    public TileAssetClass CurTileAssetClass => curTileAssetClass;
-
     public IReadOnlyList<SceneObject> BaseAssetEntries => baseAssetTile;
 
     public IReadOnlyList<SceneObject> MachineEntries => machineTile;

@@ -36,8 +36,6 @@ public static class UIRoot
 
     public static Transform? PopupStation => Current.popupStation;
 
-    public static Transform? StickStation => Current.stickStation;
-
     public static Transform? Canvas => Current.transform?.Find("Canvas");
 
     /// <summary>The canvas component of <see cref="Canvas"/>.</summary>

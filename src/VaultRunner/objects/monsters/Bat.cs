@@ -68,10 +68,6 @@ public class Bat : Colliable
     private SceneObject? sprite;
     private AudioSource? aSource;
 
-    public MoveStatu CurMoveStatus => curMoveStatus;
-
-    public bool SettingCheckResult => settingCheck;
-
     public Transform? ScoutPoint => scoutPoint;
 
     /// <summary>The speed the bat flies at: <see cref="spd"/> kept within its bounds.</summary>

@@ -75,8 +75,6 @@ public class Ladder : Colliable
 
     public Vector3 CurMoveDir => curMoveDir;
 
-    public AttachStatus CurAttachStatus => attachStatus;
-
     public IReadOnlyList<Transform> AllSprites => allSprites;
 
     public Transform? ScoutPoint => scoutPoint;

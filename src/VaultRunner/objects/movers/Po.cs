@@ -8,8 +8,6 @@ public class Po : Pushable
     private Transform? footRoot;
     private BoxCollider? footCol;
 
-    public BoxCollider? FootCol => footCol;
-
     protected override void Awake()
     {
         base.Awake();

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using VaultRunner.Engine;
 
 namespace VaultRunner;
@@ -101,7 +100,4 @@ public class Portal : Colliable
             AudioManager.Instance.PlayGameAudioEffect(aSource, "");
         }
     }
-
-    /// <summary>Where the hero lands: the partner's position, or none without one.</summary>
-    public Vector3? Destination => partner is not null && IsAlive(partner) ? partner.Transform.Position : null;
 }

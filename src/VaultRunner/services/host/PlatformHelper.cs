@@ -46,14 +46,6 @@ public sealed partial class PlatformHelper : Behaviour
 
     public static int DelayIndexForInter => S.delayIndexForInter;
 
-    public static int DelayIndexForImageInter => S.delayIndexForImageInter;
-
-    public static long StartLoadRewardTs => S.startLoadRewardTs;
-
-    public static long StartLoadInterTs => S.startLoadInterTs;
-
-    public static long StartLoadImageInterTs => S.startLoadImageInterTs;
-
     public static long StartLoadNativeTs => S.startLoadNativeTs;
 
     // ---- calls into the host ----

@@ -40,8 +40,6 @@ public sealed class ChallengeWindow : BaseWindow
 
     public int BestScore => bestScore;
 
-    public int MaxLevel => maxLevel;
-
     /// <summary>0 before the backend answered, -1 for a player it does not place.</summary>
     public int RankNum => rankNum;
 

@@ -42,8 +42,6 @@ public sealed class CommonRewardWindow : BaseWindow
     /// <summary>The items still to show, the shown one first (the opener's list).</summary>
     public IReadOnlyList<ItemModel> ItemInfo => itemInfo;
 
-    public int AwardMul => awardMul;
-
     /// <summary>A native ad was shown with this showing.</summary>
     public bool OpenNative => openNative;
 

@@ -6,6 +6,7 @@ namespace VaultRunner;
 /// </summary>
 public sealed class WXAuthDenyWindow : BaseWindow
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "the window keeps its open data; nothing reads it")]
     private bool isOpenSetting;
 
     public WXAuthDenyWindow()
@@ -17,8 +18,6 @@ public sealed class WXAuthDenyWindow : BaseWindow
         selfName = WindowName.WXAuthDenyWindow;
         ABResName = GlobalConfig.windowPath[selfName];
     }
-
-    public bool IsOpenSetting => isOpenSetting;
 
     protected override void Awake<T>(T data)
     {

@@ -8,17 +8,10 @@ public class EndlessPieceTests
 {
     private sealed record Piece(string Name, (int X, int Y)? Entry, int Climb, List<Vector3> Swipes);
 
-    private static readonly Dictionary<string, Vector3> words = new() { ["up"] = Up, ["down"] = Down, ["left"] = Left, ["right"] = Right };
-
     private static Dictionary<string, Piece> Pieces()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
         var pieces = new Dictionary<string, Piece>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir.FullName, "assets", "Sources", "Levels"), "Endless_*.txt"))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Sources, "Levels"), "Endless_*.txt"))
         {
             var lines = File.ReadAllLines(file);
             string Value(string key) => lines.FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal))?[(key.Length + 1)..].Trim() ?? "";
@@ -26,7 +19,7 @@ public class EndlessPieceTests
             var grid = Array.IndexOf(lines, "grid:");
             var height = Array.IndexOf(lines, "end") - grid - 1;
             var climb = Value("climb") is { Length: > 0 } c ? int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : height;
-            var swipes = Value("solution").Split(',', StringSplitOptions.TrimEntries).Select(w => words[w]).ToList();
+            var swipes = Value("solution").Split(',', StringSplitOptions.TrimEntries).Select(static w => HeadlessLevel.Directions[w]).ToList();
             pieces[Value("name")] = new Piece(Value("name"), entry.Length == 2 ? (entry[0], entry[1]) : null, climb, swipes);
         }
         return pieces;

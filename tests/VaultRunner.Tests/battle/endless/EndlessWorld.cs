@@ -7,29 +7,16 @@ namespace VaultRunner.Tests.Battle;
 /// <summary>An endless run entered as the challenge tab enters it, and each piece climbed by the way up its source gives.</summary>
 internal static class EndlessWorld
 {
-    private static readonly Dictionary<string, Vector3> words = new()
-    {
-        ["up"] = Up,
-        ["down"] = Down,
-        ["left"] = Left,
-        ["right"] = Right,
-    };
-
     /// <summary>Each endless piece's way up, as its source gives it.</summary>
     public static Dictionary<string, List<Vector3>> Climbs()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
         var climbs = new Dictionary<string, List<Vector3>>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir.FullName, "assets", "Sources", "Levels"), "Endless_*.txt"))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Sources, "Levels"), "Endless_*.txt"))
         {
             var lines = File.ReadAllLines(file);
             var name = lines.Single(static l => l.StartsWith("name:", StringComparison.Ordinal))[5..].Trim();
             var solution = lines.Single(static l => l.StartsWith("solution:", StringComparison.Ordinal))[9..];
-            climbs[name] = solution.Split(',', StringSplitOptions.TrimEntries).Select(w => words[w]).ToList();
+            climbs[name] = solution.Split(',', StringSplitOptions.TrimEntries).Select(static w => HeadlessLevel.Directions[w]).ToList();
         }
         return climbs;
     }

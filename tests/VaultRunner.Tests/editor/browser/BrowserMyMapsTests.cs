@@ -1,4 +1,5 @@
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 using static VaultRunner.Tests.Editor.BrowserWorld;
 using static VaultRunner.Tests.Windows.MetaWorld;
 

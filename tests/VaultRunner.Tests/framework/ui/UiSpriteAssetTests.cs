@@ -32,17 +32,7 @@ public partial class UiSpriteAssetTests
         .. Enumerable.Range(0, 3).Select(i => $"AttributeIcon/Skill{i}"),
     ];
 
-    private static string Resources { get; } = FindResources();
-
-    private static string FindResources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "VaultRunner.sln")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir.FullName, "assets", "Resources");
-    }
+    private static string Resources => RepoPaths.Resources;
 
     [GeneratedRegex("\"asset\"\\s*:\\s*\"(UISprite/[^\"]+)\"")]
     private static partial Regex SpriteReference();

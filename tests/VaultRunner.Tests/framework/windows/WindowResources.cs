@@ -28,18 +28,7 @@ public sealed class WindowResources : IDisposable
 
     public string Root { get; }
 
-    public static string FindGameResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "Resources");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets/Resources not found above the test binaries");
-    }
+    public static string FindGameResources() => RepoPaths.Resources;
 
     private static void CopyFolder(string from, string to)
     {
