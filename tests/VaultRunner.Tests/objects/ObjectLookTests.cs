@@ -177,10 +177,12 @@ public sealed class ObjectLookTests
     [InlineData(GameVersion.Pixel)]
     [InlineData(GameVersion.Ghost)]
     [InlineData(GameVersion.Text)]
-    public void TheEndPointLooksLikeNoBarrierAndNoCoinThroughThePulse(GameVersion edition) => BattleWorld.Run(world =>
+    public void TheEndPointLooksLikeNoOtherObjectThroughThePulse(GameVersion edition) => BattleWorld.Run(world =>
     {
-        // the end point between a barrier and a coin, an empty cell of floor beside them
-        BattleWorld.Play(world, Record(room, Inter("Barrier", 3, 2), Inter("EndPoint", 5, 2), Inter("Coin", 7, 2)));
+        // the end point between a barrier and a coin, the other objects of the way below them and
+        // an empty cell of floor above
+        (string Name, int X, int Y)[] others = [("Barrier", 3, 2), ("Coin", 7, 2), ("Star", 2, 1), ("CheckPoint", 4, 1), ("Spring", 6, 1)];
+        BattleWorld.Play(world, Record(room, [Inter("EndPoint", 5, 2), .. others.Select(static o => Inter(o.Name, o.X, o.Y))]));
         var barrier = Placed<Barrier>(nameof(TilemapName.InterActMap))[0];
         FadedIn(world, barrier.SceneObject);
         FadedIn(world, Placed<EndPoint>(nameof(TilemapName.InterActMap))[0].SceneObject);
@@ -195,9 +197,9 @@ public sealed class ObjectLookTests
             var floor = CellPicture(picture, 5, 3)[8, 8];
             var end = CellPicture(picture, 5, 2);
             var endShape = Drawn(end, floor);
-            foreach (var (name, x) in new[] { ("barrier", 3), ("coin", 7) })
+            foreach (var (name, x, y) in others)
             {
-                var other = CellPicture(picture, x, 2);
+                var other = CellPicture(picture, x, y);
                 var shared = Overlap(endShape, Drawn(other, floor));
                 Assert.True(shared < 0.7, $"at pulse count {count} the end point covers the same pixels as the {name} ({shared:F2} of them)");
                 Assert.True(Apart(end, other) > 0.15, $"at pulse count {count} the end point's colours are those of the {name} ({Apart(end, other):F3} apart)");
