@@ -87,8 +87,9 @@ public class EditorBrowserTests
 
     /// <summary>
     /// On a phone, back from a test play the palette is the editor's again: the widget under an
-    /// entry's middle is that entry (the speed panel, the per-object edit's alone, does not lie over
-    /// it), and the entry picked draws on the map.
+    /// entry's middle is that entry (the speed group is shown again with the other controls, but its
+    /// panel, the per-object edit's alone, is not drawn and does not lie over it), and the entry
+    /// picked draws on the map.
     /// </summary>
     [ChromiumFact]
     public async Task BackFromATestPlayThePaletteShowsAndTakesAPick()
@@ -123,9 +124,13 @@ public class EditorBrowserTests
             {
                 path.Insert(0, t.SceneObject.Name);
             }
-            return (Maker().transform!.Find("Lower3Part")!.SceneObject.ActiveSelf, string.Join("/", path));
+            // the speed group comes back with the other controls, but nothing of its panel is drawn
+            var group = Maker().transform!.Find("Lower3Part")!.SceneObject;
+            var drawn = group.GetComponentsInChildren<Graphic>(true).Where(static g => g.IsActiveAndEnabled).Select(static g => g.SceneObject.Name);
+            return ((Shown: group.ActiveSelf, Drawn: string.Join(", ", drawn)), string.Join("/", path));
         });
-        Assert.False(speedPanel, $"the speed panel shows while drawing (under the wall entry: {under})");
+        Assert.True(speedPanel.Shown, "editing again, the speed group is shown with the other controls");
+        Assert.True(speedPanel.Drawn.Length == 0, $"the speed panel shows its {speedPanel.Drawn} while drawing (under the wall entry: {under})");
         Assert.StartsWith("Lower2Part/PixelObjs/Viewport/Content/" + wall, under);
 
         await Pick(play, wall);

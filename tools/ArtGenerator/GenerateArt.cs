@@ -148,12 +148,25 @@ Save("SpawnDoorFrame", Grid("""
     ................
     """, new() { ['W'] = Rgb(0xF4E8FF), ['V'] = Rgb(0xB77CFF), ['p'] = Rgb(0x7A3FD0, 96), ['y'] = Rgb(0xFFF000) }));
 
-// the end point: a chequered finish pad, square and black and white, where the coins and the
-// prize yellow pickups are round and gold and the check point is a flag; a light rim with cut corners
+// the end point: stairs that lead down out of the maze, white treads over grey stone, four steps
+// falling to the right. It is the one stepped shape among the objects: the barrier is a square
+// chequer, the coins and the prize pickups are round and gold, the check point is a flag, the
+// portals are rings and the spawn door an arch. The end point takes no tint in any edition and no
+// part in the level's pulse, so it looks the same wherever it is.
 Save("EndPoint", Shape((x, y) =>
-    x is < 1 or > 14 || y is < 1 or > 14 || (x is 1 or 14 && y is 1 or 14) ? 0
-    : x is 1 or 14 || y is 1 or 14 ? Rgb(0xFFFFFF)
-    : ((x - 2) / 3 + (y - 2) / 3) % 2 == 0 ? Rgb(0xFFFFFF) : Rgb(0x1C2036)));
+{
+    if (x is < 2 or > 13)
+    {
+        return 0;
+    }
+    var step = (x - 2) / 3;
+    var top = 2 + (3 * step);
+    return y < top || y > 14 ? 0
+        : y < top + 2 ? Rgb(0xFFFFFF)
+        : (x - 2) % 3 == 2 && step < 3 ? Rgb(0xDDE0EA)
+        : y == 14 ? Rgb(0x6A7090)
+        : Rgb(0xAEB4CA);
+}));
 
 Save("Bean", Grid("""
     ................
@@ -289,7 +302,7 @@ Save("Ladder", Shape((x, y) => x is 3 or 4 or 11 or 12 || (y % 4 == 1 && x is > 
 // the portal: a coloured ring round a dark well. Each pair number has its own colour and a white
 // mark in the well (PortalTex00/Portal_k, picked by the portal from its pair number), so the two
 // ends of a pair find each other at a glance and colour-blind players still tell them by the mark.
-// None of the colours is a wall colour (cyan, teal, blue), the end point's gold or a hazard's red.
+// None of the colours is a wall colour (cyan, teal, blue), the pickups' gold or a hazard's red.
 (uint Ring, Func<double, double, bool> Mark)[] portalLooks =
 [
     (0xFF3BFF, (dx, dy) => dx * dx + dy * dy <= 2.3),                                     // a dot
@@ -488,15 +501,17 @@ byte[] ContactSheet()
     columns.Add(_ => drawn["Pi"]);
     columns.Add(_ => drawn["Shi"]);
     columns.Add(_ => drawn["Po"]);
-    columns.Add(tint => Over(Tint(drawn["CoinGlow"], tint), drawn["Coin"]));
     columns.Add(_ => Tint(drawn["Bean2Coin"], prizeYellow));
     columns.Add(tint => Tint(drawn["Bean"], tint));
     columns.Add(tint => Tint(drawn["Star"], tint));
     // the way in and the way out as play shows them: the spawn door faded to a third under its
-    // closed frame, the check point, the end point
+    // closed frame, the check point, then the end point between the two it must not be taken for,
+    // the barrier and the coin, both in the pulse's colours (the end point takes none)
     columns.Add(_ => Over(Fade(drawn["SpawnDoor"], 0.3), drawn["SpawnDoorFrame"]));
     columns.Add(_ => drawn["CheckPoint"]);
+    columns.Add(tint => Tint(drawn["Barrier"], tint));
     columns.Add(_ => drawn["EndPoint"]);
+    columns.Add(tint => Over(Tint(drawn["CoinGlow"], tint), drawn["Coin"]));
     var rowsPerBand = editions.Sum(e => e.PickupTints.Length + 2);
     var cols = columns.Count;
     const int gap = 6;

@@ -143,6 +143,79 @@ public sealed class ObjectLookTests
         Assert.True(left.R < 0.3f, $"the collected coin still shows {left}");
     }, edition);
 
+    /// <summary>Which pixels of a cell picture something is drawn on: those that differ from the empty floor's.</summary>
+    private static bool[,] Drawn(Color[,] cell, Color floor)
+    {
+        var drawn = new bool[16, 16];
+        for (var j = 0; j < 16; j++)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                var c = cell[i, j];
+                drawn[i, j] = Math.Abs(c.R - floor.R) + Math.Abs(c.G - floor.G) + Math.Abs(c.B - floor.B) > 0.06f;
+            }
+        }
+        return drawn;
+    }
+
+    /// <summary>How much two silhouettes cover the same pixels: shared over either, 0 to 1.</summary>
+    private static double Overlap(bool[,] a, bool[,] b)
+    {
+        int both = 0, either = 0;
+        for (var j = 0; j < 16; j++)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                both += a[i, j] && b[i, j] ? 1 : 0;
+                either += a[i, j] || b[i, j] ? 1 : 0;
+            }
+        }
+        return either == 0 ? 0 : (double)both / either;
+    }
+
+    [Theory]
+    [InlineData(GameVersion.Pixel)]
+    [InlineData(GameVersion.Ghost)]
+    [InlineData(GameVersion.Text)]
+    public void TheEndPointLooksLikeNoOtherObjectThroughThePulse(GameVersion edition) => BattleWorld.Run(world =>
+    {
+        // the end point between a barrier and a coin, the other objects of the way below them and
+        // an empty cell of floor above
+        (string Name, int X, int Y)[] others = [("Barrier", 3, 2), ("Coin", 7, 2), ("Star", 2, 1), ("CheckPoint", 4, 1), ("Spring", 6, 1)];
+        BattleWorld.Play(world, Record(room, [Inter("EndPoint", 5, 2), .. others.Select(static o => Inter(o.Name, o.X, o.Y))]));
+        var barrier = Placed<Barrier>(nameof(TilemapName.InterActMap))[0];
+        FadedIn(world, barrier.SceneObject);
+        FadedIn(world, Placed<EndPoint>(nameof(TilemapName.InterActMap))[0].SceneObject);
+        // every count of one whole pulse (the barrier and the coin flash yellow at the low counts
+        // and take the darkened wall colour at the others); the editions without a pulse hold still
+        var seen = new HashSet<int>();
+        for (var step = 0; step < 2 * CustomConfig.totalBreathCount0 + 2; step++)
+        {
+            var count = barrier.CurBreathCount;
+            seen.Add(count);
+            var picture = Render(world);
+            var floor = CellPicture(picture, 5, 3)[8, 8];
+            var end = CellPicture(picture, 5, 2);
+            var endShape = Drawn(end, floor);
+            foreach (var (name, x, y) in others)
+            {
+                var other = CellPicture(picture, x, y);
+                var shared = Overlap(endShape, Drawn(other, floor));
+                Assert.True(shared < 0.7, $"at pulse count {count} the end point covers the same pixels as the {name} ({shared:F2} of them)");
+                Assert.True(Apart(end, other) > 0.15, $"at pulse count {count} the end point's colours are those of the {name} ({Apart(end, other):F3} apart)");
+            }
+            if (edition == GameVersion.Pixel)
+            {
+                world.StepUntil(() => barrier.CurBreathCount != count, "the pulse's next count", 60);
+            }
+            else
+            {
+                world.StepFrames(3);
+            }
+        }
+        Assert.True(edition != GameVersion.Pixel || seen.Count == CustomConfig.totalBreathCount0 + 1, $"the pulse went through the counts {string.Join(", ", seen)}");
+    }, edition);
+
     [Theory]
     [InlineData(GameVersion.Pixel)]
     [InlineData(GameVersion.Ghost)]

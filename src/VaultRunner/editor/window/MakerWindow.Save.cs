@@ -178,9 +178,8 @@ public sealed partial class MakerWindow
 
     /// <summary>
     /// The editor's controls hidden for test play (the play button leading back) or shown for editing.
-    /// The speed panel ("Lower3Part") belongs to the per-object edit alone and lies over the palette:
-    /// it is hidden for test play but shown again only by the mode change, which going back to
-    /// editing does not run (test play starts only outside the per-object edit, where it is hidden).
+    /// The speed group "Lower3Part" comes back with the others: it draws nothing of its own, and its
+    /// panel hangs under the slider, which only the per-object edit of an object with a speed shows.
     /// </summary>
     public void HideSelfButBack(bool hide)
     {
@@ -188,10 +187,7 @@ public sealed partial class MakerWindow
         FindChild("Lower2Part")?.SceneObject.SetActive(!hide);
         undoBtn?.SceneObject.SetActive(!hide);
         saveBtn?.SceneObject.SetActive(!hide);
-        if (hide)
-        {
-            FindChild("Lower3Part")?.SceneObject.SetActive(false);
-        }
+        FindChild("Lower3Part")?.SceneObject.SetActive(!hide);
         curChooseObj?.SceneObject.SetActive(!hide);
         btnClose?.SceneObject.SetActive(!hide);
         joyStickInside?.Transform.Parent?.SceneObject.SetActive(!hide);

@@ -56,6 +56,7 @@ public sealed partial class StickWindow : BaseWindow
     private SceneObject? btnsOther;
     private RectTransform? floatRect;
     private SceneObject? floatAd;
+    private SceneObject? ground;
 
     public StickWindow()
     {
@@ -123,6 +124,7 @@ public sealed partial class StickWindow : BaseWindow
         btnsOther = FindChild("LowerPart/BtnsOther")?.SceneObject;
         floatRect = FindChild("Float") as RectTransform;
         floatAd = FindChild("Float/FloatOut/Ad")?.SceneObject;
+        ground = FindChild("Background")?.SceneObject;
 
         btnCode?.OnClick.AddListener(static () => WindowManager.Instance.OpenWindow(WindowName.BonusWindow));
         btnAddGold?.OnClick.AddListener(static () => WindowManager.Instance.OpenWindow(WindowName.GoldAndEnergyWindow, true));
@@ -149,6 +151,7 @@ public sealed partial class StickWindow : BaseWindow
     protected override void OnEnable()
     {
         base.OnEnable();
+        ShowGround(true);
         InitToggleAnime();
         InitBubbleMove(true);
         BubbleBeat();
@@ -183,6 +186,7 @@ public sealed partial class StickWindow : BaseWindow
     protected override void OnDisable()
     {
         base.OnDisable();
+        ShowGround(false);
         energyCountDown = null;
         curBubbleMoveCor = null;
         CloseIfShown(WindowName.UpgradeWindow, false);
@@ -205,6 +209,31 @@ public sealed partial class StickWindow : BaseWindow
     {
         base.OnDestroy();
         curOpenWinName = WindowName.NullWindow;
+        if (EngineObject.IsAlive(ground))
+        {
+            EngineObject.Destroy(ground!);
+        }
+        ground = null;
+    }
+
+    /// <summary>
+    /// The home window hangs above its tab windows, so its navy ground is drawn from the tab
+    /// windows' station, beneath every one of them, while the window is shown: without it a tab
+    /// that leaves part of the screen undrawn shows whatever the screen was cleared to (black
+    /// before the first level, the battle camera's ground after one).
+    /// </summary>
+    private void ShowGround(bool shown)
+    {
+        if (!EngineObject.IsAlive(ground))
+        {
+            return;
+        }
+        if (shown && UIRoot.WorkStation is { } station)
+        {
+            ground!.Transform.SetParent(station, false);
+            ground.Transform.SetAsFirstSibling();
+        }
+        ground!.SetActive(shown);
     }
 
     // -- refreshes -----------------------------------------------------------------------------
