@@ -567,7 +567,8 @@ public abstract class CommunityCommandsContract : CommandsContract
         {
             Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.NewerList, ann, ("page", page))));
         }
-    });
+    }, // sixty maps of one author, as a player makes them over weeks: uploaded here at once
+        options => options with { UploadPace = new UploadPace(60, UploadPace.Default.Interval) });
 
     [SkippableFact]
     public async Task SixtyFourPlayersLikingAndUploadingAtOnceLoseAndDoubleNothing() => await RunAsync(async client =>
