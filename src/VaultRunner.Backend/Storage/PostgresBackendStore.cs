@@ -152,6 +152,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private protected override async Task<DbTransaction> BeginMigrationAsync(StoreConnection connection, CancellationToken ct)
     {
         var tx = await connection.Connection.BeginTransactionAsync(ct);
+        // an instance waits for another's migration however long it takes: the lock wait bounds
+        // the commands, not the start
+        await connection.ExecuteAsync(tx, "SET LOCAL lock_timeout = 0", ct);
         await connection.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("key", MigrationLock));
         return tx;
     }
