@@ -39,21 +39,21 @@ public static class UploadFlood
             Timeout = TimeSpan.FromSeconds(120),
         };
 
-        async Task<LoadReply?> PostAsync(byte[] body)
+        async Task<LoadReply?> PostAsync(byte[] body, string path = "/req")
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = formType;
-            using var response = await http.PostAsync("/req", content);
+            using var response = await http.PostAsync(path, content);
             var bytes = await response.Content.ReadAsByteArrayAsync();
             return response.IsSuccessStatusCode ? LoadReply.Read(bytes) : null;
         }
 
-        var flooder = (await PostAsync(Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", GameId), ("open_id", "flood-player"), ("platform", "2"))))!.Data.GetProperty("open_id").GetString()!;
+        var flooder = (await PostAsync(Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", GameId), ("open_id", "flood-player"), ("platform", "2")), "/request"))!.Data.GetProperty("open_id").GetString()!;
         const int others = 200;
         var otherIds = new string[others];
         for (var i = 0; i < others; i++)
         {
-            otherIds[i] = (await PostAsync(Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", GameId), ("open_id", $"flood-other-{i}"), ("platform", "2"))))!.Data.GetProperty("open_id").GetString()!;
+            otherIds[i] = (await PostAsync(Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", GameId), ("open_id", $"flood-other-{i}"), ("platform", "2")), "/request"))!.Data.GetProperty("open_id").GetString()!;
             await PostAsync(Form(("cmd", "V3_User_updateUserInfoV2"), ("game_id", GameId), ("open_id", otherIds[i]), ("nickname", "P" + i), ("avatar_url", ""), ("score", (i * 37 % 1000).ToString(CultureInfo.InvariantCulture)), ("level", "3")));
         }
         var newest = (await PostAsync(Form(("cmd", "V3_User_newerList"), ("game_id", GameId), ("open_id", otherIds[0]))))!;
@@ -77,7 +77,7 @@ public static class UploadFlood
                 for (var i = worker; clock.Elapsed < length; i += 8)
                 {
                     var started = clock.Elapsed;
-                    var reply = await PostAsync(worker % 2 == 0 ? loginBodies[i % others] : rankBodies[i % others]);
+                    var reply = worker % 2 == 0 ? await PostAsync(loginBodies[i % others], "/request") : await PostAsync(rankBodies[i % others]);
                     if (reply is null || reply.Code != 0)
                     {
                         Interlocked.Increment(ref errors);
