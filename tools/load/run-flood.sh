@@ -2,7 +2,8 @@
 # One fresh backend under one player's 2 MiB map uploads, or the stored-row reproducer, from
 # outside its process (tools/VaultRunner.LoadTest --mode flood | city-rows):
 #   bash tools/load/run-flood.sh [sqlite|pg] [flood|city-rows] [-- client options, e.g. --in-flight 200]
-# BACKEND_DLL names another build of the backend to run (an earlier commit's, to compare); the
+# BACKEND_DLL names another build of the backend to run (an earlier commit's, to compare) and
+# CLIENT_DLL another build of the client (this tree is then not built); the
 # PostgreSQL runs use VAULTRUNNER_PG (a server from .ci/postgres) with a database of their own.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -10,11 +11,13 @@ store=${1:-sqlite}
 mode=${2:-flood}
 shift $(( $# >= 2 ? 2 : $# ))
 [ "${1:-}" = "--" ] && shift
-for project in src/VaultRunner.Backend tools/VaultRunner.LoadTest; do
-    dotnet build -c Release -v q -nologo "$project" >/dev/null || { echo "$project did not build"; exit 1; }
-done
+if [ -z "${CLIENT_DLL:-}" ]; then
+    for project in src/VaultRunner.Backend tools/VaultRunner.LoadTest; do
+        dotnet build -c Release -v q -nologo "$project" >/dev/null || { echo "$project did not build"; exit 1; }
+    done
+fi
 backend_dll=${BACKEND_DLL:-src/VaultRunner.Backend/bin/Release/net10.0/VaultRunner.Backend.dll}
-client_dll=tools/VaultRunner.LoadTest/bin/Release/net10.0/VaultRunner.LoadTest.dll
+client_dll=${CLIENT_DLL:-tools/VaultRunner.LoadTest/bin/Release/net10.0/VaultRunner.LoadTest.dll}
 work=$(mktemp -d "${TMPDIR:-/tmp}/vaultrunner-flood.XXXXXX")
 pid=""
 cleanup() {
