@@ -45,6 +45,7 @@ public sealed class BackendService
             return;
         }
         var (form, status, refusal) = await forms.ReadAsync(http.Request);
+        using var formBuffer = form as IDisposable;
         if (form is null)
         {
             log.LogWarning("{Path}: request refused with {Status}: {Refusal}", path, status, refusal);
@@ -100,6 +101,7 @@ public sealed class BackendService
             return;
         }
         var (form, status, refusal) = await forms.ReadAsync(http.Request);
+        using var formBuffer = form as IDisposable;
         if (form is null)
         {
             log.LogWarning("{Path}: request refused with {Status}: {Refusal}", BackendPaths.MediaCheck, status, refusal);

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 
 namespace VaultRunner.Backend.Protocol;
@@ -14,9 +13,8 @@ namespace VaultRunner.Backend.Protocol;
 /// </summary>
 /// <remarks>
 /// The game's forms (URL-encoded) are read here: the body into one pooled buffer, each field
-/// decoded in place, so a body costs its own size once plus its fields' texts. A field whose text
-/// is not UTF-8 once decoded is kept as one value that is no text, so every field reader refuses
-/// it by name as it refuses any other unsound field.
+/// decoded in place (<see cref="PooledForm"/>), so a body costs its own size once plus the texts
+/// of the fields its command reads. The caller disposes of the form once its reply is written.
 /// </remarks>
 public sealed class FormReader
 {
@@ -24,8 +22,6 @@ public sealed class FormReader
 
     /// <summary>The first read of a body whose length is not declared; the buffer doubles from there up to the limit.</summary>
     private const int FirstChunk = 16 * 1024;
-
-    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly long maxBodyBytes;
     private readonly FormOptions options;
@@ -95,6 +91,7 @@ public sealed class FormReader
         // tells a body over it from one at it
         var most = (int)(declared ?? maxBodyBytes + 1);
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(most, declared is null ? FirstChunk : most));
+        var kept = false;
         try
         {
             var length = 0;
@@ -118,52 +115,69 @@ public sealed class FormReader
             {
                 return (null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
             }
-            return Parse(buffer.AsSpan(0, length));
+            var form = new PooledForm(buffer);
+            var (status, refusal) = Parse(buffer, length, form);
+            if (status != StatusCodes.Status200OK)
+            {
+                return (null, status, refusal);
+            }
+            // the buffer is the form's from here on: it goes back to the pool with the form
+            kept = true;
+            return (form, status, refusal);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (!kept)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 
-    /// <summary>The fields of a URL-encoded body, each decoded in place ('+' a space, "%XX" its byte; any other '%' stands as it is).</summary>
-    private static (IFormCollection? Form, int Status, string Refusal) Parse(Span<byte> body)
+    /// <summary>
+    /// The fields of a URL-encoded body, each decoded in place ('+' a space, "%XX" its byte; any
+    /// other '%' stands as it is) and added to <paramref name="form"/> by its place in the buffer.
+    /// </summary>
+    private static (int Status, string Refusal) Parse(byte[] buffer, int length, PooledForm form)
     {
-        var fields = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
         var count = 0;
-        while (!body.IsEmpty)
+        var at = 0;
+        while (at < length)
         {
-            var end = body.IndexOf((byte)'&');
-            var pair = end < 0 ? body : body[..end];
-            body = end < 0 ? [] : body[(end + 1)..];
-            if (pair.IsEmpty)
+            var rest = buffer.AsSpan(at, length - at);
+            var end = rest.IndexOf((byte)'&');
+            var pairLength = end < 0 ? rest.Length : end;
+            var pairStart = at;
+            at += pairLength + 1;
+            if (pairLength == 0)
             {
                 continue;
             }
             if (++count > FieldLimits.FieldCount)
             {
-                return (null, StatusCodes.Status413PayloadTooLarge, "a field over its limit");
+                return (StatusCodes.Status413PayloadTooLarge, "a field over its limit");
             }
+            var pair = buffer.AsSpan(pairStart, pairLength);
             var equals = pair.IndexOf((byte)'=');
             var key = Decode(equals < 0 ? pair : pair[..equals]);
+            var valueStart = equals < 0 ? pairStart + pairLength : pairStart + equals + 1;
             var value = equals < 0 ? [] : Decode(pair[(equals + 1)..]);
             if (key.Length > FieldLimits.FieldName * 4)
             {
-                return (null, StatusCodes.Status413PayloadTooLarge, "a field over its limit");
+                return (StatusCodes.Status413PayloadTooLarge, "a field over its limit");
             }
             if (key.Contains((byte)0) || value.Contains((byte)0) || !System.Text.Unicode.Utf8.IsValid(key))
             {
-                return (null, StatusCodes.Status400BadRequest, "malformed form");
+                return (StatusCodes.Status400BadRequest, "malformed form");
             }
-            var name = strictUtf8.GetString(key);
+            var name = Encoding.UTF8.GetString(key);
             if (name.Length > FieldLimits.FieldName)
             {
-                return (null, StatusCodes.Status413PayloadTooLarge, "a field over its limit");
+                return (StatusCodes.Status413PayloadTooLarge, "a field over its limit");
             }
-            string? text = System.Text.Unicode.Utf8.IsValid(value) ? strictUtf8.GetString(value) : null;
-            fields[name] = fields.TryGetValue(name, out var earlier) ? StringValues.Concat(earlier, text) : new StringValues([text]);
+            form.Add(name, valueStart, value.Length);
         }
-        return (new FormCollection(fields), StatusCodes.Status200OK, string.Empty);
+        return (StatusCodes.Status200OK, string.Empty);
     }
 
     /// <summary>Decodes a part of the body where it lies and returns the decoded bytes (never longer than the encoded).</summary>
