@@ -8,6 +8,7 @@ using VaultRunner.Backend;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Storage;
 
 namespace VaultRunner.Bench;
 
@@ -51,7 +52,8 @@ public class BackendCommunityListBenchmarks
 
     private async Task SetupAsync()
     {
-        server = await BenchBackend.StartAsync(Store, Clients);
+        // fifty maps an author, uploaded at once here as if over weeks
+        server = await BenchBackend.StartAsync(Store, Clients, options => options with { UploadPace = new UploadPace(Maps / Authors, UploadPace.Default.Interval) });
 
         var authors = new string[Authors];
         await ForAllAsync(Authors, async i =>
@@ -62,7 +64,16 @@ public class BackendCommunityListBenchmarks
         });
         var cipher = new MapCipher(BackendOptions.DefaultMapKey);
         var mapText = cipher.Encrypt(CommunitySeeds.Records()[0]);
-        var thumbnail = CommunityCommands.ThumbnailPrefix + Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 0xFF, 0xD9]);
+        // a one-pixel JPEG whose header reads as one: start, JFIF, frame, scan, a byte of scan data, end
+        var thumbnail = CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(
+        [
+            0xFF, 0xD8,
+            0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00,
+            0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x01, 0x00, 0x01, 0x01, 0x01, 0x11, 0x00,
+            0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+            0x00,
+            0xFF, 0xD9,
+        ]);
         var ids = new long[Maps];
         await ForAllAsync(Maps, async i =>
         {

@@ -32,7 +32,7 @@ internal sealed class BenchBackend : IAsyncDisposable
     public static IEnumerable<string> Stores() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)) ? ["SQLite"] : ["SQLite", "PostgreSQL"];
 
-    public static async Task<BenchBackend> StartAsync(string store, int clients)
+    public static async Task<BenchBackend> StartAsync(string store, int clients, Func<BackendOptions, BackendOptions>? settings = null)
     {
         BackendOptions options;
         string? folder = null;
@@ -49,7 +49,8 @@ internal sealed class BenchBackend : IAsyncDisposable
             folder = Directory.CreateTempSubdirectory("vaultrunner-bench-").FullName;
             options = new BackendOptions { DatabasePath = Path.Combine(folder, "backend.db") };
         }
-        var backend = await BackendHost.StartAsync(options with { ConfigureLogging = _ => { } });
+        options = options with { ConfigureLogging = _ => { } };
+        var backend = await BackendHost.StartAsync(settings is null ? options : settings(options));
         var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(backend.Url) };
         return new BenchBackend(backend, http, folder, schema);
     }

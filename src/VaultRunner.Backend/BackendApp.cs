@@ -35,7 +35,14 @@ public static class BackendApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // what the server reads ahead of a connection's handler: a large body waiting for its
+            // turn (BodyBudget) holds no more than this
+            kestrel.Limits.MaxRequestBufferSize = BodyBudget.LargeBody;
+        });
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = BodyBudget.LargeBody);
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
         if (options.ConfigureLogging is { } configure)
         {
@@ -47,7 +54,7 @@ public static class BackendApp
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
         store.BadRow += line => log.LogError("a stored row served otherwise than as stored: {Line}", line);
-        var service = new BackendService(Commands(), store, options.MaxBodyBytes, new Community.MapCipher(options.MapKey), log);
+        var service = new BackendService(Commands(), store, options, log);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
         app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
         app.MapPost(BackendPaths.MediaCheck, service.HandleMediaCheckAsync);

@@ -34,6 +34,28 @@ public sealed record BackendOptions
     public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
 
     /// <summary>
+    /// Bodies over <see cref="Protocol.BodyBudget.LargeBody"/> bytes read and handled at once; the
+    /// others wait up to <see cref="LargeBodyWait"/> and are then refused as busy. With the limit of
+    /// <see cref="MaxBodyBytes"/> this bounds what the bodies in flight take.
+    /// </summary>
+    public int LargeBodiesAtOnce { get; init; } = Protocol.BodyBudget.DefaultLargeBodiesAtOnce;
+
+    /// <summary>How long a large body waits for its turn before it is refused as busy.</summary>
+    public TimeSpan LargeBodyWait { get; init; } = Protocol.BodyBudget.DefaultWait;
+
+    /// <summary>The pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
+    public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
+
+    /// <summary>
+    /// How long a write waits for a lock another connection holds (SQLite's file lock, a PostgreSQL
+    /// row or table lock) before the command fails as a storage fault.
+    /// </summary>
+    public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock of the upload pace.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
     /// The default of <see cref="MapKey"/>: every game client holds the same value by default.
     /// </summary>
     public const string DefaultMapKey = "sl05SAKG0FWHXm5mzw3IpmlEk+OJDt/53jqEyocG070gvLJuRhpBl2E8zc2NDi1JjjcXSAb8D8gULpJYxclSRTXPXJFxGqBvDVDS+7cgfEo3e2y1vJoAJhzld+uqL+Yi";

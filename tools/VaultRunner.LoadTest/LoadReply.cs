@@ -17,6 +17,22 @@ public sealed class LoadReply
 
     public JsonElement Data => Element.GetProperty("data");
 
+    /// <summary>The reply whatever its code, or none when the body is not one.</summary>
+    public static LoadReply? Read(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Array && doc.RootElement.GetArrayLength() == 1 && doc.RootElement[0].TryGetProperty("code", out _)
+                ? new LoadReply(doc.RootElement[0].Clone())
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The reply, or why it is not one.</summary>
     public static (LoadReply? Reply, string? Problem) Decode(byte[] body)
     {

@@ -15,7 +15,18 @@ using VaultRunner.LoadTest;
 //       [--backend-pids PID[,PID...]] (the backend instances' processes on this machine: adds their CPU time per reply)
 //       [--after-setup "shell command"] (run once the players and maps are in, before the first command is timed)
 //       [--settle SECONDS] (every command runs this long untimed, over every instance, before the first is timed)
+//   --mode flood: one player's uploads of 2 MiB against the backend's memory (see UploadFlood)
+//   --mode city-rows: stored values and faults no reply may fail on (see CityRows)
 var options = Options.Parse(args);
+switch (options.Get("mode", "load"))
+{
+    case "flood":
+        await UploadFlood.RunAsync(options.Get);
+        return;
+    case "city-rows":
+        await CityRows.RunAsync(options.Get);
+        return;
+}
 const string gameId = "1001";
 var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 var connections = options.Int("connections", 64);

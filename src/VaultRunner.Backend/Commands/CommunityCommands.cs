@@ -1,4 +1,3 @@
-using System.Buffers.Text;
 using System.Text.Json.Nodes;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
@@ -127,6 +126,14 @@ public static class CommunityCommands
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
+        // first, before the map is decrypted and read: a player past the pace costs one small write
+        switch (await context.Store.TakeUploadTurnAsync(context.OpenId, context.Clock.GetUtcNow(), context.Pace, context.Aborted))
+        {
+            case null:
+                return CommandReply.UnknownPlayer();
+            case false:
+                return CommandReply.Fail(BackendCode.TooFrequent, $"more than {context.Pace.Burst} uploads at once or one every {context.Pace.Interval.TotalSeconds:0} s; try again later");
+        }
         foreach (var (field, limit) in new[] { ("map_data", FieldLimits.MapText), ("map_base64", FieldLimits.Thumbnail) })
         {
             if (context.IsTooLong(field, limit))
@@ -211,18 +218,6 @@ public static class CommunityCommands
     };
 
     /// <summary>"data:image/jpeg;base64," and Base64 of a JPEG whose header reads as one (<see cref="JpegHeader"/>).</summary>
-    private static bool IsJpegDataAddress(string field)
-    {
-        if (!field.StartsWith(ThumbnailPrefix, StringComparison.Ordinal))
-        {
-            return false;
-        }
-        var base64 = field.AsSpan(ThumbnailPrefix.Length);
-        if (!Base64.IsValid(base64, out var length) || length < 4)
-        {
-            return false;
-        }
-        var bytes = new byte[length];
-        return Convert.TryFromBase64Chars(base64, bytes, out var written) && written == length && JpegHeader.IsJpeg(bytes);
-    }
+    private static bool IsJpegDataAddress(string field) =>
+        field.StartsWith(ThumbnailPrefix, StringComparison.Ordinal) && JpegHeader.IsJpegBase64(field.AsSpan(ThumbnailPrefix.Length));
 }

@@ -17,20 +17,35 @@ public sealed class BackendService
     private readonly FormReader forms;
     private readonly ILogger log;
     private readonly Community.MapCipher maps;
+    private readonly BodyBudget budget;
+    private readonly UploadPace pace;
+    private readonly TimeProvider clock;
 
-    public BackendService(CommandTable table, IBackendStore store, long maxBodyBytes, Community.MapCipher maps, ILogger log)
+    public BackendService(CommandTable table, IBackendStore store, BackendOptions options, ILogger log)
     {
-        this.maps = maps;
+        maps = new Community.MapCipher(options.MapKey);
         this.table = table;
         this.store = store;
-        forms = new FormReader(maxBodyBytes);
+        forms = new FormReader(options.MaxBodyBytes);
+        budget = new BodyBudget(options.LargeBodiesAtOnce, options.LargeBodyWait);
+        pace = options.UploadPace;
+        clock = options.Clock;
         this.log = log;
     }
 
     /// <summary>A command at "/req" or "/request".</summary>
     public async Task HandleCommandAsync(HttpContext http, string path)
     {
+        using var place = await budget.EnterAsync(http.Request);
+        if (place is null)
+        {
+            // the form is not read, so its command is not known: the reply names none
+            log.LogWarning("{Path}: a large body refused: {Count} being read and none done in time", path, budget.LargeBodiesAtOnce);
+            await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+            return;
+        }
         var (form, status, refusal) = await forms.ReadAsync(http.Request);
+        using var formBuffer = form as IDisposable;
         if (form is null)
         {
             log.LogWarning("{Path}: request refused with {Status}: {Refusal}", path, status, refusal);
@@ -60,6 +75,8 @@ public sealed class BackendService
         else if (await RunAsync(http, cmd, () => handler(new CommandContext(cmd, gameId, openId, form, store, http.RequestAborted)
         {
             Maps = maps,
+            Pace = pace,
+            Clock = clock,
             PublicBase = $"{http.Request.Scheme}://{http.Request.Host}",
         })) is { } answered)
         {
@@ -76,7 +93,15 @@ public sealed class BackendService
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
+        using var place = await budget.EnterAsync(http.Request);
+        if (place is null)
+        {
+            log.LogWarning("{Path}: a large body refused: {Count} being read and none done in time", BackendPaths.MediaCheck, budget.LargeBodiesAtOnce);
+            await ReplyWriter.WriteObjectAsync(http.Response, CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+            return;
+        }
         var (form, status, refusal) = await forms.ReadAsync(http.Request);
+        using var formBuffer = form as IDisposable;
         if (form is null)
         {
             log.LogWarning("{Path}: request refused with {Status}: {Refusal}", BackendPaths.MediaCheck, status, refusal);
@@ -96,7 +121,12 @@ public sealed class BackendService
         }
     }
 
-    /// <summary>The handler's reply, or none when the store failed (answered 500, as any server fault).</summary>
+    /// <summary>
+    /// The handler's reply; a fault of the store is answered with the storage failure's code and
+    /// logged with its kind, state and the provider's message (which names the cause, never a
+    /// stored value; the message of any other exception may quote one and is left out). Null when
+    /// the client has gone.
+    /// </summary>
     private async Task<CommandReply?> RunAsync(HttpContext http, string cmd, Func<Task<CommandReply>> handler)
     {
         try
@@ -105,9 +135,18 @@ public sealed class BackendService
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
-            // the exception's text may quote stored values (an open id): its kind and state code only
-            log.LogError("{Cmd}: storage failed: {Kind} {State}", cmd, e.GetType().Name, (e as DbException)?.SqlState);
-            http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            if (e is DbException db)
+            {
+                log.LogError("{Cmd}: storage failed: {Kind} {State}: {Cause}", cmd, e.GetType().Name, db.SqlState, db.Message);
+            }
+            else
+            {
+                log.LogError("{Cmd}: storage failed: {Kind} at {Site}", cmd, e.GetType().Name, e.TargetSite?.Name);
+            }
+            return CommandReply.Fail(BackendCode.StorageFailed, "storage failed; try again later");
+        }
+        catch (Exception) when (http.RequestAborted.IsCancellationRequested)
+        {
             return null;
         }
     }

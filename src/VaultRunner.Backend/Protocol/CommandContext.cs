@@ -36,6 +36,12 @@ public sealed class CommandContext
     /// <summary>The community map texts' cipher, under the installation's map key.</summary>
     public required Community.MapCipher Maps { get; init; }
 
+    /// <summary>The pace of a player's map uploads.</summary>
+    public Storage.UploadPace Pace { get; init; } = Storage.UploadPace.Default;
+
+    /// <summary>The clock the upload pace is kept by.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Scheme, host and port the request came to, without a trailing slash: the start of the picture addresses the replies carry.</summary>
     public required string PublicBase { get; init; }
 

@@ -7,8 +7,8 @@ public static class BackendStores
     public static async Task<IBackendStore> OpenAsync(BackendOptions options, CancellationToken ct = default)
     {
         IBackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
-            ? await PostgresBackendStore.OpenAsync(pg, ct)
-            : await SqliteBackendStore.OpenAsync(options.DatabasePath, ct);
+            ? await PostgresBackendStore.OpenAsync(pg, options.LockWait, ct)
+            : await SqliteBackendStore.OpenAsync(options.DatabasePath, options.LockWait, ct);
         try
         {
             await store.SeedCommunityAsync(() => Community.CommunitySeeds.Build(new Community.MapCipher(options.MapKey)), ct);

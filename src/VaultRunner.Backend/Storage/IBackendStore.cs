@@ -64,6 +64,13 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Fills an empty community (no province yet) with the starting content, made only then; does nothing to one that has it. Racing instances seed once.</summary>
     Task SeedCommunityAsync(Func<CommunitySeed> seed, CancellationToken ct);
 
+    /// <summary>
+    /// Takes one of the player's upload turns at <paramref name="now"/> under <paramref name="pace"/>:
+    /// true when taken, false when the player has used them up, null when the player is unknown.
+    /// Atomic on the player's row, so instances sharing the database share the pace.
+    /// </summary>
+    Task<bool?> TakeUploadTurnAsync(string openId, DateTimeOffset now, UploadPace pace, CancellationToken ct);
+
     /// <summary>Stores an upload as a map of the player's, accepted at once; its number, or none when the player is unknown.</summary>
     Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct);
 

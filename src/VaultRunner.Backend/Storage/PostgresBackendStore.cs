@@ -19,13 +19,22 @@ public sealed class PostgresBackendStore : SqlBackendStore
     }
 
     public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct) =>
-        await MigratedAsync(new PostgresBackendStore(NpgsqlDataSource.Create(Settings(connectionString))), ct);
+        await OpenAsync(connectionString, DefaultLockWait, ct);
+
+    /// <summary>The store; a statement waits at most <paramref name="lockWait"/> for a lock another session holds.</summary>
+    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, TimeSpan lockWait, CancellationToken ct) =>
+        await MigratedAsync(new PostgresBackendStore(NpgsqlDataSource.Create(Settings(connectionString, lockWait))), ct);
+
+    /// <summary>How long a statement waits for another session's lock unless told otherwise.</summary>
+    public static TimeSpan DefaultLockWait { get; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// The connection string the store connects with: the given one, with the driver's settings
     /// below wherever it does not name them itself.
     /// </summary>
-    internal static string Settings(string connectionString)
+    internal static string Settings(string connectionString) => Settings(connectionString, DefaultLockWait);
+
+    internal static string Settings(string connectionString, TimeSpan lockWait)
     {
         // which keys the text itself names (the driver's own builder answers for every key it knows)
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
@@ -44,6 +53,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
         if (!Names("No Reset On Close", "NoResetOnClose"))
         {
             builder.NoResetOnClose = true;
+        }
+        // a statement waiting on another session's lock fails after a while as SQLite's writer
+        // does, rather than holding its request (and its body) without end
+        if (!Names("Options"))
+        {
+            builder.Options = FormattableString.Invariant($"-c lock_timeout={(long)lockWait.TotalMilliseconds}");
         }
         return builder.ConnectionString;
     }
@@ -137,6 +152,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private protected override async Task<DbTransaction> BeginMigrationAsync(StoreConnection connection, CancellationToken ct)
     {
         var tx = await connection.Connection.BeginTransactionAsync(ct);
+        // an instance waits for another's migration however long it takes: the lock wait bounds
+        // the commands, not the start
+        await connection.ExecuteAsync(tx, "SET LOCAL lock_timeout = 0", ct);
         await connection.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("key", MigrationLock));
         return tx;
     }

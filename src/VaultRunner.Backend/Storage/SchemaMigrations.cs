@@ -179,6 +179,11 @@ internal static class SchemaMigrations
         DROP INDEX endless_ranks_order;
         CREATE INDEX endless_ranks_order ON endless_ranks (best_score DESC, open_id, nickname, avatar);
         """,
+        // 10: the pace of each player's map uploads: the time, in milliseconds since 1970, at which
+        // the player's uploads so far are paid off (0: none yet)
+        """
+        ALTER TABLE players ADD COLUMN upload_due BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>Scores in one band of the leaderboard's counts of step 6, as the SQL text spells it.</summary>

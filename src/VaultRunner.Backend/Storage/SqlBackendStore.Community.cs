@@ -98,6 +98,23 @@ public abstract partial class SqlBackendStore
         await tx.CommitAsync(ct);
     }
 
+    public async Task<bool?> TakeUploadTurnAsync(string openId, DateTimeOffset now, UploadPace pace, CancellationToken ct)
+    {
+        // the player's uploads are paid off at upload_due, one interval each: a turn is taken while
+        // that lies less than a burst's worth of intervals ahead (the generic cell rate algorithm),
+        // checked and moved on in one statement on the player's row
+        var at = now.ToUnixTimeMilliseconds();
+        var interval = (long)pace.Interval.TotalMilliseconds;
+        if (await WriteAsync("""
+                UPDATE players SET upload_due = CASE WHEN upload_due > @now THEN upload_due ELSE @now END + @interval
+                WHERE open_id = @open_id AND upload_due <= @now + @ahead
+                """, ct, ("open_id", openId), ("now", at), ("interval", interval), ("ahead", (pace.Burst - 1) * interval)) > 0)
+        {
+            return true;
+        }
+        return await PlayerExistsAsync(openId, ct) ? false : null;
+    }
+
     public async Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct)
     {
         // the player check, the name and the copy's check are one statement with the insert
@@ -330,15 +347,22 @@ public abstract partial class SqlBackendStore
         }
         await using var connection = await ConnectAsync(ct);
         var own = await ProvinceOfAsync(connection, null, openId, ct);
-        var command = connection.Command(null, "SELECT id, name, score FROM provinces ORDER BY score DESC, id");
+        // ranked here, by the scores as served: a stored score that is no number or beyond the
+        // replies' 32 bits would otherwise take a place its served score does not give it
+        var command = connection.Command(null, "SELECT id, name, score FROM provinces");
         await using var reader = await command.ExecuteReaderAsync(ct);
-        var rows = new List<ProvinceRankRow>();
+        var provinces = new List<(int Id, string Name, long Score)>();
         while (await reader.ReadAsync(ct))
         {
-            var id = Int(reader, 0);
-            rows.Add(new ProvinceRankRow(id, reader.GetString(1), rows.Count + 1, Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), id == own));
+            if (!StoredNumber.TryRead(reader.GetValue(0), int.MinValue, int.MaxValue, out var id))
+            {
+                ReportBadRow("a province's number is beyond 32 bits; left out");
+                continue;
+            }
+            provinces.Add(((int)id, reader.GetString(1), Served(reader, 2, 0, MostCount, $"province {id}: its score")));
         }
-        return rows;
+        provinces.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Id.CompareTo(b.Id));
+        return [.. provinces.Select((p, i) => new ProvinceRankRow(p.Id, p.Name, i + 1, p.Score, p.Id == own))];
     }
 
     public async Task<byte[]?> GetProvinceImageAsync(int provinceId, CancellationToken ct)
@@ -361,7 +385,9 @@ public abstract partial class SqlBackendStore
             return null;
         }
         var hash = BitConverter.ToUInt32(SHA256.HashData(Encoding.UTF8.GetBytes("province\n" + openId)), 0);
-        return Int((await connection.ScalarAsync(tx, "SELECT id FROM provinces ORDER BY id LIMIT 1 OFFSET @offset", ct, ("offset", (int)(hash % count))))!);
+        var id = await connection.ScalarAsync(tx, "SELECT id FROM provinces ORDER BY id LIMIT 1 OFFSET @offset", ct, ("offset", (int)(hash % count)));
+        // a province beyond 32 bits is left out of the ranking (GetProvinceRanksAsync): its players have none
+        return id is not null && StoredNumber.TryRead(id, int.MinValue, int.MaxValue, out var province) ? (int)province : null;
     }
 
     public Task<CityLevel?> NextCityLevelAsync(string openId, CancellationToken ct) =>
@@ -376,18 +402,19 @@ public abstract partial class SqlBackendStore
             {
                 return null;
             }
+            var chainCount = (int)Served(chains, 1, int.MaxValue, "the city chains' highest number");
             int chain = 0, index = 0;
             await using (var reader = await connection.Command(tx, "SELECT chain, idx FROM city_progress WHERE open_id = @open_id", ("open_id", openId)).ExecuteReaderAsync(ct))
             {
-                if (await reader.ReadAsync(ct))
+                if (await reader.ReadAsync(ct) && CityPlace(reader) is { } place)
                 {
-                    (chain, index) = (Int(reader, 0), Int(reader, 1));
+                    (chain, index) = place;
                 }
             }
             var length = chain == 0 ? null : await connection.ScalarAsync(tx, "SELECT MAX(idx) FROM city_chains WHERE chain = @chain", ct, ("chain", chain));
-            if (length is null || index > Int(length))
+            if (length is null || index > Served(length, 1, int.MaxValue, $"city chain {chain}: its highest place"))
             {
-                (chain, index) = (1 + RandomNumberGenerator.GetInt32(Int(chains)), 1);
+                (chain, index) = (1 + RandomNumberGenerator.GetInt32(chainCount), 1);
             }
             await connection.ExecuteAsync(tx, """
                 INSERT INTO city_progress (open_id, chain, idx, served) VALUES (@open_id, @chain, @idx, 1)
@@ -415,12 +442,13 @@ public abstract partial class SqlBackendStore
                 {
                     return MapWrite.NothingToReport;
                 }
-                (chain, index) = (Int(claimed, 0), Int(claimed, 1));
+                // a place that is no level of any chain served none: it goes, and the next fetch begins a chain anew
+                (chain, index) = CityPlace(claimed) ?? (0, 0);
             }
-            if (!won)
+            if (!won || chain == 0)
             {
                 await connection.ExecuteAsync(tx, "DELETE FROM city_progress WHERE open_id = @open_id", ct, ("open_id", openId));
-                return MapWrite.Done;
+                return chain == 0 ? MapWrite.NothingToReport : MapWrite.Done;
             }
             await connection.ExecuteAsync(tx, "UPDATE city_progress SET idx = idx + 1 WHERE open_id = @open_id", ct, ("open_id", openId));
             // a level scores once for each player: the chain goes on after a level won again, its points do not come again
@@ -443,35 +471,48 @@ public abstract partial class SqlBackendStore
         }, ct);
 
     /// <summary>
+    /// A player's place in its chain (columns 0 and 1: chain and place), or none with one line when
+    /// either is no number from 1 to 2^31 - 1: then the player's next level begins a chain anew.
+    /// The line names no player (the row's key is the player's open id).
+    /// </summary>
+    private (int Chain, int Index)? CityPlace(DbDataReader reader)
+    {
+        if (StoredNumber.TryRead(reader.GetValue(0), 1, int.MaxValue, out var chain) && StoredNumber.TryRead(reader.GetValue(1), 1, int.MaxValue, out var index))
+        {
+            return ((int)chain, (int)index);
+        }
+        ReportBadRow($"a player's city progress: its chain or place is no number from 1 to {int.MaxValue}; begun anew");
+        return null;
+    }
+
+    /// <summary>
     /// One map row as the lists serve it. Rows may come from another program, and SQLite's integer
     /// columns hold 64 bits: a count outside 0 to <see cref="MostCount"/> is served clamped into it,
     /// and a row whose kind or state is beyond 32 bits is left out (none), each with one line.
     /// </summary>
     private CommunityMap? ReadMap(DbDataReader reader, int first, string openId)
     {
-        // 64-bit reads of every number (both providers widen a 32-bit column), checked here
+        // every number read as stored (a provider widens a 32-bit column), checked here
         var id = reader.GetInt64(first);
-        var type = reader.GetInt64(first + 8);
-        var status = reader.GetInt64(first + 9);
-        if (type is < int.MinValue or > int.MaxValue || status is < int.MinValue or > int.MaxValue)
+        if (!StoredNumber.TryRead(reader.GetValue(first + 8), int.MinValue, int.MaxValue, out var type)
+            || !StoredNumber.TryRead(reader.GetValue(first + 9), int.MinValue, int.MaxValue, out var status))
         {
-            ReportBadRow($"map {id}: its kind or review state is beyond 32 bits; left out");
+            ReportBadRow($"map {id}: its kind or review state is no number within 32 bits; left out");
             return null;
         }
         Span<int> counts = stackalloc int[5];
         List<string>? clamped = null;
         for (var i = 0; i < counts.Length; i++)
         {
-            var n = reader.GetInt64(first + 3 + i);
-            counts[i] = (int)Math.Clamp(n, 0, MostCount);
-            if (counts[i] != n)
+            if (!StoredNumber.TryRead(reader.GetValue(first + 3 + i), 0, MostCount, out var n))
             {
                 (clamped ??= []).Add(countColumns[i]);
             }
+            counts[i] = (int)n;
         }
         if (clamped is not null)
         {
-            ReportBadRow($"map {id}: {string.Join(", ", clamped)} beyond 0 to {MostCount}; served clamped");
+            ReportBadRow($"map {id}: {string.Join(", ", clamped)} no whole number from 0 to {MostCount}; served clamped");
         }
         var author = reader.GetString(first + 1);
         return new CommunityMap(id, OpenIds.AuthorTag(author), author == openId, reader.GetString(first + 2),

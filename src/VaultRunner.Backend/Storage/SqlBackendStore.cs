@@ -18,17 +18,29 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     /// <summary>
     /// A 32-bit number of a stored row, clamped into 32 bits with its line: SQLite's integer columns
-    /// hold 64 bits, and a row written by another program may hold more than the replies carry.
+    /// hold 64 bits (and any value at all), and a row written by another program may hold more than
+    /// the replies carry.
     /// </summary>
-    private protected int Clamped(DbDataReader reader, int ordinal, string what)
+    private protected int Clamped(DbDataReader reader, int ordinal, string what) =>
+        (int)Served(reader, ordinal, int.MinValue, int.MaxValue, what);
+
+    /// <summary>
+    /// A stored number as the replies serve it: as stored when it is a whole number from
+    /// <paramref name="min"/> to <paramref name="max"/>, else clamped into that range (a number
+    /// beyond it) or <see cref="StoredNumber.Fallback"/> (text, a blob, a fraction, nothing), with one line that
+    /// names <paramref name="what"/> and quotes nothing of the value.
+    /// </summary>
+    private protected long Served(DbDataReader reader, int ordinal, long min, long max, string what) =>
+        Served(reader.GetValue(ordinal), min, max, what);
+
+    /// <inheritdoc cref="Served(DbDataReader, int, long, long, string)"/>
+    private protected long Served(object stored, long min, long max, string what)
     {
-        var n = reader.GetInt64(ordinal);
-        if (n is >= int.MinValue and <= int.MaxValue)
+        if (!StoredNumber.TryRead(stored, min, max, out var value))
         {
-            return (int)n;
+            ReportBadRow($"{what} is {(StoredNumber.IsNumber(stored) ? $"beyond {min} to {max}" : "no whole number")}; served as {value}");
         }
-        ReportBadRow($"{what} is beyond 32 bits; served clamped");
-        return n < 0 ? int.MinValue : int.MaxValue;
+        return value;
     }
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);

@@ -14,6 +14,8 @@ namespace VaultRunner.Backend.Storage;
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string connectionString;
+    private readonly string logPath;
+    private readonly int lockWaitMilliseconds;
     private readonly Channel<Func<Task>> writes = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writing;
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
@@ -23,6 +25,19 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     /// <summary>Reading connections kept idle at most: about as many as the reads one instance runs at once.</summary>
     private const int MaxIdleReaders = 64;
+
+    /// <summary>
+    /// The size the write-ahead log is cut back to once it has been checkpointed (SQLite's
+    /// journal_size_limit), and past which the writer checkpoints it whole and empties it as soon
+    /// as the writes pause (after a burst of uploads, say).
+    /// </summary>
+    public const long LogLimit = 16 * 1024 * 1024;
+
+    /// <summary>How long the emptying checkpoint waits for readers still on an older snapshot before it tries again later.</summary>
+    private const int CheckpointWaitMilliseconds = 100;
+
+    /// <summary>How soon an emptying checkpoint that found readers in its way is tried again while no write comes.</summary>
+    private static readonly TimeSpan checkpointRetry = TimeSpan.FromSeconds(1);
 
     static SqliteBackendStore()
     {
@@ -36,22 +51,29 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _ = raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
-    private SqliteBackendStore(string path)
+    private SqliteBackendStore(string path, TimeSpan lockWait)
     {
+        lockWaitMilliseconds = (int)Math.Clamp(lockWait.TotalMilliseconds, 1, int.MaxValue);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
+            // the driver's own retries of a locked file end with SQLite's wait
+            DefaultTimeout = (int)Math.Ceiling(lockWaitMilliseconds / 1000.0),
         }.ToString();
+        logPath = path + "-wal";
         writing = Task.Run(WriteInTurnAsync);
     }
 
-    public static async Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct)
+    public static Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct) => OpenAsync(path, TimeSpan.FromSeconds(30), ct);
+
+    /// <summary>The store on the file; a write waits at most <paramref name="lockWait"/> for another process's lock on it.</summary>
+    public static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, CancellationToken ct)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return await MigratedAsync(new SqliteBackendStore(full), ct);
+        return await MigratedAsync(new SqliteBackendStore(full, lockWait), ct);
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>
@@ -132,11 +154,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
         // once per database connection (the pool hands the same one out again): with the log, a
         // commit need not wait for the disk (a crash loses at most the last commits, never the
         // file's consistency); a writer that finds the file locked waits inside SQLite, which
-        // retries as soon as the lock goes, rather than in the driver's own loop, which pauses between tries
+        // retries as soon as the lock goes, rather than in the driver's own loop, which pauses
+        // between tries; a log checkpointed whole is cut back to its limit rather than kept at the
+        // largest size a burst of writes gave it
         if (connection.Handle is { } handle && !configured.TryGetValue(handle, out _))
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000";
+            command.CommandText = FormattableString.Invariant($"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {lockWaitMilliseconds}; PRAGMA journal_size_limit = {LogLimit}");
             command.ExecuteNonQuery();
             configured.AddOrUpdate(handle, this);
         }
@@ -248,8 +272,19 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private async Task WriteInTurnAsync()
     {
-        while (await writes.Reader.WaitToReadAsync())
+        var logOver = false;
+        while (true)
         {
+            var waiting = writes.Reader.WaitToReadAsync().AsTask();
+            if (logOver && await Task.WhenAny(waiting, Task.Delay(checkpointRetry)) != waiting)
+            {
+                logOver = !await EmptyLogAsync();
+                continue;
+            }
+            if (!await waiting)
+            {
+                return;
+            }
             while (writes.Reader.TryRead(out var write))
             {
                 try
@@ -263,7 +298,57 @@ public sealed class SqliteBackendStore : SqlBackendStore
                     writerConnection = null;
                 }
             }
+            // the writes have paused: a log a burst left long is emptied now, or tried again soon
+            logOver = LogLength() > LogLimit && !await EmptyLogAsync();
         }
+    }
+
+    private long LogLength()
+    {
+        try
+        {
+            return new FileInfo(logPath).Length;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Checkpoints the whole log and truncates it to nothing, waiting only a moment for readers on
+    /// an older snapshot: true once the log is within its limit.
+    /// </summary>
+    private async Task<bool> EmptyLogAsync()
+    {
+        try
+        {
+            writerConnection ??= new StoreConnection(await OpenConnectionAsync(CancellationToken.None), _ => ValueTask.CompletedTask);
+            var connection = writerConnection.Connection;
+            await using (var wait = connection.CreateCommand())
+            {
+                wait.CommandText = FormattableString.Invariant($"PRAGMA busy_timeout = {CheckpointWaitMilliseconds}");
+                await wait.ExecuteNonQueryAsync();
+            }
+            try
+            {
+                await using var checkpoint = connection.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                await checkpoint.ExecuteNonQueryAsync();
+            }
+            finally
+            {
+                await using var wait = connection.CreateCommand();
+                wait.CommandText = FormattableString.Invariant($"PRAGMA busy_timeout = {lockWaitMilliseconds}");
+                await wait.ExecuteNonQueryAsync();
+            }
+        }
+        catch (SqliteException)
+        {
+            // busy: readers or another process's writer are in the way; the next pause tries again
+            return false;
+        }
+        return LogLength() <= LogLimit;
     }
 
     private async Task CloseWriterAsync()

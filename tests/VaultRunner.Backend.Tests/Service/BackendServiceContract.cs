@@ -353,4 +353,127 @@ public abstract class BackendServiceContract
             await StopAsync(backend);
         }
     }
+
+    private static ByteArrayContent RawForm(string body)
+    {
+        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        return content;
+    }
+
+    /// <summary>
+    /// Percent escapes that decode to no UTF-8 text: an encoded surrogate, overlong forms, a lone
+    /// continuation byte, a byte no UTF-8 text holds, a sequence cut short; the last is sound (€).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("%ED%A0%80", false)]
+    [InlineData("%C0%AF", false)]
+    [InlineData("%E0%80%AF", false)]
+    [InlineData("A%80", false)]
+    [InlineData("%FF", false)]
+    [InlineData("Ann%E2%82", false)]
+    [InlineData("Ann%E2%82%AC", true)]
+    public async Task AFieldThatDecodesToNoUtf8TextIsRefusedByNameAndNothingStored(string nickname, bool sound)
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var ann = await client.LoginAsync("host-user-1");
+            var (status, body) = await client.PostAsync(BackendPaths.Request,
+                RawForm($"cmd={RankCommands.UpdateUserInfo}&game_id=1001&open_id={ann}&nickname={nickname}&avatar_url=&score=50&level=2"));
+            Assert.Equal(HttpStatusCode.OK, status);
+            var reply = BackendClient.Element(body);
+            Assert.Equal(sound ? 0 : (int)BackendCode.BadField, BackendClient.Code(reply));
+            var rows = (await client.CommandAsync(RankCommands.GetRanks, ann)).GetProperty("data").EnumerateArray().ToList();
+            if (sound)
+            {
+                Assert.Equal("Ann€", Assert.Single(rows).GetProperty("nickname").GetString());
+                return;
+            }
+            Assert.Contains("\"nickname\"", reply.GetProperty("message").GetString(), StringComparison.Ordinal);
+            Assert.Empty(rows);
+            // the common fields as well: the open id that is no text names no player and is refused as a field
+            var (_, other) = await client.PostAsync(BackendPaths.Request, RawForm($"cmd={CloudSaveCommands.GetData}&game_id=1001&open_id={nickname}"));
+            Assert.Equal((int)BackendCode.BadField, BackendClient.Code(BackendClient.Element(other)));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
+
+    /// <summary>A body that sends its first half, then waits for the test before the rest.</summary>
+    private sealed class HeldContent(byte[] body, Task release) : HttpContent
+    {
+        public TaskCompletionSource HalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await stream.FlushAsync();
+            HalfSent.TrySetResult();
+            await release;
+            await stream.WriteAsync(body.AsMemory(body.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
+    }
+
+    [SkippableFact]
+    public async Task ALargeBodyFindingEveryPlaceTakenWaitsABoundedTimeAndIsRefusedAsBusyWhileSmallOnesGoOn()
+    {
+        var db = await CreateDatabaseAsync();
+        var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { }, LargeBodiesAtOnce = 1, LargeBodyWait = TimeSpan.FromMilliseconds(300) });
+        var backend = (db, host, new BackendClient(host.Url));
+        try
+        {
+            var client = backend.Item3;
+            var ann = await client.LoginAsync("host-user-1");
+            var bob = await client.LoginAsync("host-user-2");
+            // a save of twice the size from which a body takes a place
+            var save = Convert.ToBase64String(new byte[BodyBudget.LargeBody * 3 / 2]);
+            string SaveForm(string openId) => $"cmd={CloudSaveCommands.SetData}&game_id=1001&open_id={openId}&stage_id=4&power=1&data={Uri.EscapeDataString(save)}";
+            var release = new TaskCompletionSource();
+            var held = new HeldContent(Encoding.ASCII.GetBytes(SaveForm(ann)), release.Task);
+            held.Headers.ContentType = new("application/x-www-form-urlencoded");
+            var first = client.PostAsync(BackendPaths.Request, held);
+            await held.HalfSent.Task.WaitAsync(BackendClient.Patience);
+
+            // the held body takes its place once the service has its headers, which the client
+            // cannot see: a large probe of no command (which stores nothing) is sent again while it
+            // finds the place still free, then the place is taken and a large body is refused busy
+            for (var tries = 1; ; tries++)
+            {
+                var probe = BackendClient.Element((await client.PostAsync(BackendPaths.Request, RawForm(SaveForm(bob).Replace(CloudSaveCommands.SetData, "V3_User_noSuchCommand", StringComparison.Ordinal)))).Body);
+                if (BackendClient.Code(probe) == (int)BackendCode.Busy)
+                {
+                    break;
+                }
+                Assert.True(tries < 50, "the held body never took its place");
+                Console.WriteLine($"the held body had not taken its place at probe {tries}; probing again");
+            }
+            var (status, body) = await client.PostAsync(BackendPaths.Request, RawForm(SaveForm(bob)));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal((int)BackendCode.Busy, BackendClient.Code(BackendClient.Element(body)));
+            Assert.NotEqual(save, await client.DownloadAsync(bob));
+            // small commands never wait for a place
+            Assert.Equal(0, await client.UploadAsync(bob, 2, Save));
+
+            release.SetResult();
+            Assert.Equal(0, BackendClient.Code(BackendClient.Element((await first).Body)));
+            Assert.Equal(save, await client.DownloadAsync(ann));
+            // the place is free again
+            Assert.Equal(0, BackendClient.Code(BackendClient.Element((await client.PostAsync(BackendPaths.Request, RawForm(SaveForm(bob)))).Body)));
+            Assert.Equal(save, await client.DownloadAsync(bob));
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
@@ -141,4 +142,99 @@ public abstract class CityCommandsContract : CommandsContract
         var perPlayer = SqlBackendStore.CityPoints[1] + SqlBackendStore.CityPoints[2] + SqlBackendStore.CityPoints[3];
         Assert.Equal(players * perPlayer, rows.Sum(r => r.GetProperty("score").GetInt64()));
     });
+
+    /// <summary>
+    /// A backend on a database written behind its back, logging to <paramref name="logs"/>; the
+    /// value is put into the column by what <paramref name="arrange"/> returns, and the case is skipped where the
+    /// column's type cannot hold it (PostgreSQL's integer columns hold their type only).
+    /// </summary>
+    private async Task WithStoredValueAsync(ListLoggerProvider logs, Func<BackendClient, string, Task<Func<ScratchDatabase, Task>>> arrange, Func<BackendClient, string, Task> act)
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = logging => logging.AddProvider(logs) });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        var store = await arrange(client, ann);
+        try
+        {
+            await store(db);
+        }
+        catch (Npgsql.PostgresException e)
+        {
+            Skip.If(true, $"PostgreSQL's column cannot hold it: {e.SqlState}");
+        }
+        await act(client, ann);
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("storage failed", StringComparison.Ordinal) || l.Contains(ann, StringComparison.Ordinal));
+    }
+
+    private static string[] Errors(ListLoggerProvider logs) => [.. logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal))];
+
+    /// <summary>Values a 32-bit column of SQLite may hold when another program wrote it: past either end, at the 64-bit end, text and a real far past any integer.</summary>
+    public static TheoryData<string, string> HostileCityPlaces => new()
+    {
+        { "chain", "2147483648" }, { "chain", "-2147483649" }, { "chain", "9223372036854775807" }, { "chain", "'x'" }, { "chain", "1e300" },
+        { "idx", "2147483648" }, { "idx", "-2147483649" }, { "idx", "9223372036854775807" }, { "idx", "'x'" }, { "idx", "1e300" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileCityPlaces))]
+    public async Task AStoredPlaceInAChainThatIsNoSoundNumberBeginsAChainAnewWithOneLine(string column, string value)
+    {
+        var logs = new ListLoggerProvider();
+        await WithStoredValueAsync(logs, async (client, ann) =>
+        {
+            await NextAsync(client, ann);
+            return db => db.ExecuteAsync($"UPDATE city_progress SET {column} = {value}");
+        }, async (client, ann) =>
+        {
+            // the level served was claimed from the bad place: no level of a chain, nothing to score
+            Assert.Equal((int)BackendCode.NothingToReport, BackendClient.Code(await ReportAsync(client, ann, "1")));
+            Assert.Single(Errors(logs));
+            Assert.Equal(1, (await NextAsync(client, ann)).GetProperty("index").GetInt32());
+            Assert.Equal(0L, (await OwnProvinceAsync(client, ann)).GetProperty("score").GetInt64());
+            await NextAsync(client, ann);
+            await client.CommandAsync(CityCommands.ProvinceChallengeMap, ann, ("status", "-1"));
+            // the same bad place found by the fetch: a chain begun anew, one more line
+            var fetched = await client.CommandAsync(CityCommands.GetMapData, ann);
+            Assert.Equal(0, BackendClient.Code(fetched));
+            Assert.Equal(1, fetched.GetProperty("data").GetProperty("index").GetInt32());
+            var lines = Errors(logs);
+            Assert.Single(lines);
+            Assert.Contains("city progress", lines[0], StringComparison.Ordinal);
+            Assert.DoesNotContain(value.Trim('\''), lines[0], StringComparison.Ordinal);
+        });
+    }
+
+    /// <summary>A province's score as stored, and as served: the replies carry a 32-bit score from 0 up (the client reads it into a 32-bit field).</summary>
+    public static TheoryData<string, long> HostileScores => new()
+    {
+        { "'x'", 0 }, { "1e300", int.MaxValue }, { "9.22e18", int.MaxValue }, { "9223372036854775807", int.MaxValue }, { "2147483648", int.MaxValue }, { "-1", 0 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileScores))]
+    public async Task AStoredProvinceScoreThatIsNoSoundScoreIsServedClampedInItsPlaceWithOneLine(string value, long served)
+    {
+        var logs = new ListLoggerProvider();
+        await WithStoredValueAsync(logs, async (client, ann) =>
+        {
+            var own = (await OwnProvinceAsync(client, ann)).GetProperty("province").GetString()!.Replace("'", "''", StringComparison.Ordinal);
+            return async db =>
+            {
+                await db.ExecuteAsync("UPDATE provinces SET score = 7");
+                await db.ExecuteAsync($"UPDATE provinces SET score = {value} WHERE name = '{own}'");
+            };
+        }, async (client, ann) =>
+        {
+            var rows = (await client.CommandAsync(CityCommands.GetProvinceRanks, ann)).GetProperty("data").EnumerateArray().ToList();
+            var self = Assert.Single(rows, r => r.GetProperty("is_self").GetBoolean());
+            Assert.Equal(served, self.GetProperty("score").GetInt64());
+            // ranked by the served scores: the province first when it serves the most, last when the least
+            Assert.Equal(served > 7 ? 1 : rows.Count, self.GetProperty("rank").GetInt32());
+            Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.GetProperty("rank").GetInt32()));
+            var line = Assert.Single(Errors(logs));
+            Assert.Contains("score", line, StringComparison.Ordinal);
+            Assert.DoesNotContain(value.Trim('\''), line, StringComparison.Ordinal);
+        });
+    }
 }

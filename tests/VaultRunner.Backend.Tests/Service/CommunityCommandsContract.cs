@@ -567,7 +567,8 @@ public abstract class CommunityCommandsContract : CommandsContract
         {
             Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.NewerList, ann, ("page", page))));
         }
-    });
+    }, // sixty maps of one author, as a player makes them over weeks: uploaded here at once
+        options => options with { UploadPace = new UploadPace(60, UploadPace.Default.Interval) });
 
     [SkippableFact]
     public async Task SixtyFourPlayersLikingAndUploadingAtOnceLoseAndDoubleNothing() => await RunAsync(async client =>
@@ -600,4 +601,73 @@ public abstract class CommunityCommandsContract : CommandsContract
             Assert.Equal(map, Assert.Single(await ListAsync(client, CommunityCommands.MyList, id)).GetProperty("_id").GetInt64());
         }
     });
+
+    [SkippableFact]
+    public async Task UploadsPastThePaceAreRefusedUntilItsIntervalHasPassedOnEveryInstanceOfTheDatabase()
+    {
+        var clock = new ManualClock();
+        await using var db = await CreateDatabaseAsync();
+        var options = db.Options with { ConfigureLogging = _ => { }, Clock = clock };
+        await using var first = await BackendHost.StartAsync(options);
+        await using var second = await BackendHost.StartAsync(options);
+        using var one = new BackendClient(first.Url);
+        using var other = new BackendClient(second.Url);
+        var ann = await one.LoginAsync("ann");
+        var bob = await one.LoginAsync("bob");
+        var pace = UploadPace.Default;
+        // a burst, spread over both instances
+        for (var i = 0; i < pace.Burst; i++)
+        {
+            Assert.Equal(0, BackendClient.Code(await UploadAsync(i % 2 == 0 ? one : other, ann)));
+        }
+        foreach (var client in new[] { one, other })
+        {
+            var refused = await UploadAsync(client, ann);
+            Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(refused));
+            Assert.Contains("try again later", refused.GetProperty("message").GetString(), StringComparison.Ordinal);
+        }
+        // another player's uploads keep their own pace
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(other, bob)));
+        clock.Advance(pace.Interval - TimeSpan.FromSeconds(1));
+        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(await UploadAsync(other, ann)));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(other, ann)));
+        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(await UploadAsync(one, ann)));
+        // a long rest gives a whole burst again, not more
+        clock.Advance(pace.Interval * 50);
+        var codes = new List<int>();
+        for (var i = 0; i <= pace.Burst; i++)
+        {
+            codes.Add(BackendClient.Code(await UploadAsync(one, ann)));
+        }
+        Assert.Equal([.. Enumerable.Repeat(0, pace.Burst), (int)BackendCode.TooFrequent], codes);
+        Assert.Equal(2 * pace.Burst + 1, (await ListAsync(one, CommunityCommands.MyList, ann)).Count);
+        Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await UploadAsync(one, "1")));
+    }
+
+    [SkippableFact]
+    public async Task AnUploadWhileTheDatabaseStaysLockedIsAnsweredAsAStorageFailureWithItsCauseLogged()
+    {
+        var logs = new ListLoggerProvider();
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with
+        {
+            ConfigureLogging = logging => logging.AddProvider(logs),
+            LockWait = TimeSpan.FromMilliseconds(300),
+        });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        await using (await db.HoldWriteLockAsync())
+        {
+            var reply = await UploadAsync(client, ann);
+            Assert.Equal((int)BackendCode.StorageFailed, BackendClient.Code(reply));
+        }
+        var line = Assert.Single(logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.StartsWith($"Error VaultRunner.Backend: {CommunityCommands.CreateMap}: storage failed: ", line);
+        // the cause as the provider gives it: SQLite's busy file, PostgreSQL's lock wait that ran out
+        Assert.Contains(db is SqliteScratchDatabase ? "database is locked" : "lock timeout", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(ann, line, StringComparison.Ordinal);
+        // once the lock goes, the same upload is taken
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann)));
+    }
 }

@@ -44,6 +44,15 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 
+    public override async Task<IAsyncDisposable> HoldWriteLockAsync()
+    {
+        var connection = new NpgsqlConnection(Options.PostgresConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("BEGIN; LOCK TABLE maps IN EXCLUSIVE MODE", connection);
+        await command.ExecuteNonQueryAsync();
+        return connection;
+    }
+
     public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA {schema} CASCADE");
 
     private Task OnServerAsync(string sql) => OnConnectionAsync(server, sql);

@@ -19,6 +19,16 @@ public sealed class SqliteScratchDatabase : ScratchDatabase
         await command.ExecuteNonQueryAsync();
     }
 
+    public override async Task<IAsyncDisposable> HoldWriteLockAsync()
+    {
+        var connection = new SqliteConnection($"Data Source={Options.DatabasePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "BEGIN IMMEDIATE";
+        await command.ExecuteNonQueryAsync();
+        return connection;
+    }
+
     public override ValueTask DisposeAsync()
     {
         Directory.Delete(folder, recursive: true);

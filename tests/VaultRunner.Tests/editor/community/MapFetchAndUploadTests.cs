@@ -123,6 +123,9 @@ public class MapFetchAndUploadTests
     [Theory]
     [InlineData(0)]
     [InlineData(6)]
+    [InlineData(11)] // the backend busy with other large uploads
+    [InlineData(12)] // the player's uploads past the backend's pace
+    [InlineData(13)] // the backend's store failed the upload
     public void AnUploadSendsTheMapTextWithoutItsThumbnailAndTheCopyNumber(int code)
     {
         var backend = OnlineBoot.Backend()

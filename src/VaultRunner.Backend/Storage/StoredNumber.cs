@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace VaultRunner.Backend.Storage;
+
+/// <summary>
+/// What a stored value holds as a number of a range. Rows may come from another program or a
+/// damaged file: SQLite's columns take a value of any kind whatever their type (an integer of 64
+/// bits, a real such as 1e300, text, a blob), and PostgreSQL's take what their type does.
+/// </summary>
+public static class StoredNumber
+{
+    /// <summary>
+    /// True with the value when <paramref name="stored"/> is a whole number from
+    /// <paramref name="min"/> to <paramref name="max"/>; otherwise false with the value it is served
+    /// as: a number beyond the range clamped into it, anything else the range's value nearest 0.
+    /// </summary>
+    public static bool TryRead(object stored, long min, long max, out long value)
+    {
+        switch (stored)
+        {
+            case long or int or short or byte:
+                var whole = Convert.ToInt64(stored, CultureInfo.InvariantCulture);
+                value = Math.Clamp(whole, min, max);
+                return value == whole;
+            case decimal d:
+                value = d <= min ? min : d >= max ? max : (long)d;
+                return d == decimal.Truncate(d) && d >= min && d <= max;
+            case double or float:
+                var real = Convert.ToDouble(stored, CultureInfo.InvariantCulture);
+                if (double.IsNaN(real))
+                {
+                    value = Fallback(min, max);
+                    return false;
+                }
+                // 2^63 and beyond, or below -2^63, is no 64-bit integer at all
+                if (real >= 9223372036854775808.0 || real < -9223372036854775808.0)
+                {
+                    value = real > 0 ? max : min;
+                    return false;
+                }
+                var truncated = (long)real;
+                value = Math.Clamp(truncated, min, max);
+                return value == truncated && real == truncated;
+            default:
+                value = Fallback(min, max);
+                return false;
+        }
+    }
+
+    /// <summary>Whether the stored value is a number at all (within its range or not).</summary>
+    public static bool IsNumber(object stored) => stored is long or int or short or byte or decimal || (stored is double or float && !double.IsNaN(Convert.ToDouble(stored, CultureInfo.InvariantCulture)));
+
+    /// <summary>What a value that is no number is served as: 0, or the end of the range nearest it.</summary>
+    public static long Fallback(long min, long max) => Math.Clamp(0, min, max);
+}
