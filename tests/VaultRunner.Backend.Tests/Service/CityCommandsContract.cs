@@ -145,8 +145,8 @@ public abstract class CityCommandsContract : CommandsContract
 
     /// <summary>
     /// A backend on a database written behind its back, logging to <paramref name="logs"/>; the
-    /// value is put into the column by what <paramref name="arrange"/> returns, and the case is skipped where the
-    /// column's type cannot hold it (PostgreSQL's integer columns hold their type only).
+    /// value is put into the column by what <paramref name="arrange"/> returns (each store's cases
+    /// hold only values its column's type can hold: PostgreSQL's integer columns hold their type only).
     /// </summary>
     private async Task WithStoredValueAsync(ListLoggerProvider logs, Func<BackendClient, string, Task<Func<ScratchDatabase, Task>>> arrange, Func<BackendClient, string, Task> act)
     {
@@ -155,30 +155,22 @@ public abstract class CityCommandsContract : CommandsContract
         using var client = new BackendClient(host.Url);
         var ann = await client.LoginAsync("ann");
         var store = await arrange(client, ann);
-        try
-        {
-            await store(db);
-        }
-        catch (Npgsql.PostgresException e)
-        {
-            Skip.If(true, $"PostgreSQL's column cannot hold it: {e.SqlState}");
-        }
+        await store(db);
         await act(client, ann);
         Assert.DoesNotContain(logs.Lines, l => l.Contains("storage failed", StringComparison.Ordinal) || l.Contains(ann, StringComparison.Ordinal));
     }
 
     private static string[] Errors(ListLoggerProvider logs) => [.. logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal))];
 
-    /// <summary>Values a 32-bit column of SQLite may hold when another program wrote it: past either end, at the 64-bit end, text and a real far past any integer.</summary>
-    public static TheoryData<string, string> HostileCityPlaces => new()
+    /// <summary>Values a 32-bit column of SQLite may hold when another program wrote it: past either end, at the 64-bit end, text, a real far past any integer, and a place below the first.</summary>
+    public static TheoryData<string, string> HostileSqliteCityPlaces => new()
     {
-        { "chain", "2147483648" }, { "chain", "-2147483649" }, { "chain", "9223372036854775807" }, { "chain", "'x'" }, { "chain", "1e300" },
-        { "idx", "2147483648" }, { "idx", "-2147483649" }, { "idx", "9223372036854775807" }, { "idx", "'x'" }, { "idx", "1e300" },
+        { "chain", "2147483648" }, { "chain", "-2147483649" }, { "chain", "9223372036854775807" }, { "chain", "'x'" }, { "chain", "1e300" }, { "chain", "0" },
+        { "idx", "2147483648" }, { "idx", "-2147483649" }, { "idx", "9223372036854775807" }, { "idx", "'x'" }, { "idx", "1e300" }, { "idx", "-1" },
     };
 
-    [SkippableTheory]
-    [MemberData(nameof(HostileCityPlaces))]
-    public async Task AStoredPlaceInAChainThatIsNoSoundNumberBeginsAChainAnewWithOneLine(string column, string value)
+    /// <summary>A place in a chain stored unsound in <paramref name="column"/>: the player's next level begins a chain anew, with one line. Each store runs it on the values its column can hold.</summary>
+    protected async Task APlaceThatIsNoSoundNumberBeginsAChainAnewAsync(string column, string value)
     {
         var logs = new ListLoggerProvider();
         await WithStoredValueAsync(logs, async (client, ann) =>
@@ -206,14 +198,13 @@ public abstract class CityCommandsContract : CommandsContract
     }
 
     /// <summary>A province's score as stored, and as served: the replies carry a 32-bit score from 0 up (the client reads it into a 32-bit field).</summary>
-    public static TheoryData<string, long> HostileScores => new()
+    public static TheoryData<string, long> HostileSqliteScores => new()
     {
         { "'x'", 0 }, { "1e300", int.MaxValue }, { "9.22e18", int.MaxValue }, { "9223372036854775807", int.MaxValue }, { "2147483648", int.MaxValue }, { "-1", 0 },
     };
 
-    [SkippableTheory]
-    [MemberData(nameof(HostileScores))]
-    public async Task AStoredProvinceScoreThatIsNoSoundScoreIsServedClampedInItsPlaceWithOneLine(string value, long served)
+    /// <summary>A province's score stored unsound: served clamped and ranked by what is served, with one line. Each store runs it on the values its column can hold.</summary>
+    protected async Task AScoreThatIsNoSoundScoreIsServedClampedAsync(string value, long served)
     {
         var logs = new ListLoggerProvider();
         await WithStoredValueAsync(logs, async (client, ann) =>
