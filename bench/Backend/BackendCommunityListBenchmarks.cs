@@ -9,6 +9,7 @@ using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Storage;
+using VaultRunner.Backend.Tests.Support;
 
 namespace VaultRunner.Bench;
 
@@ -64,16 +65,7 @@ public class BackendCommunityListBenchmarks
         });
         var cipher = new MapCipher(BackendOptions.DefaultMapKey);
         var mapText = cipher.Encrypt(CommunitySeeds.Records()[0]);
-        // a one-pixel JPEG whose header reads as one: start, JFIF, frame, scan, a byte of scan data, end
-        var thumbnail = CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(
-        [
-            0xFF, 0xD8,
-            0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00,
-            0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x01, 0x00, 0x01, 0x01, 0x01, 0x11, 0x00,
-            0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
-            0x00,
-            0xFF, 0xD9,
-        ]);
+        var thumbnail = CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(OnePixelJpeg.Bytes());
         var ids = new long[Maps];
         await ForAllAsync(Maps, async i =>
         {

@@ -18,16 +18,7 @@ public abstract class CommunityCommandsContract : CommandsContract
 
     private static readonly MapCipher cipher = new(BackendOptions.DefaultMapKey);
 
-    /// <summary>The header of a one-pixel grey JPEG (start, JFIF, frame, scan), a byte of scan data and the end: what the server reads of a thumbnail.</summary>
-    private static readonly byte[] jpeg =
-    [
-        0xFF, 0xD8,
-        0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00,
-        0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x01, 0x00, 0x01, 0x01, 0x01, 0x11, 0x00,
-        0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
-        0x00,
-        0xFF, 0xD9,
-    ];
+    private static readonly byte[] jpeg = OnePixelJpeg.Bytes();
 
     private const string Door = """{"position":[1,1,0],"rotation":[0,0,0],"guidForBuildable":"SpawnPoint","isTile":false,"extraInfo":[]}""";
 
