@@ -30,6 +30,23 @@ public static class MouseHand
         }
     }
 
+    /// <summary>
+    /// The ways a hand brings the mouse to where it clicks, each move past a drag's threshold: in
+    /// one jump of 60 across and 20 up, then a rest; or in a glide of one move a report
+    /// (<paramref name="glide"/> or 13.5 across), then a rest of 100 ms. The click is quick (50 ms),
+    /// or held past a tap's 0.2 s and past a slow tap's 0.8 s. Rows: name, step, moves, the rest before the press, held.
+    /// </summary>
+    public static (string Name, Vector2 Step, int Moves, float Pause, float Held)[] HoversBeforeAClick(float glide) =>
+    [
+        ("a jump, the click at once", new(60, 20), 1, 0, 0.05f),
+        ("a jump, the click 50 ms later", new(60, 20), 1, 0.05f, 0.05f),
+        ("a jump, the click 500 ms later", new(60, 20), 1, 0.5f, 0.05f),
+        ("a jump, the click held 400 ms", new(60, 20), 1, 0.05f, 0.4f),
+        ("a jump, the click held 1 s", new(60, 20), 1, 0.05f, 1f),
+        ($"a glide of {glide.ToString(System.Globalization.CultureInfo.InvariantCulture)} a move", new(-glide, 0), 12, 0.1f, 0.05f),
+        ("a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, 0.05f),
+    ];
+
     /// <summary>The hand holds still for about that long (whole reports; none for zero).</summary>
     public static void Rest(this World world, float seconds)
     {

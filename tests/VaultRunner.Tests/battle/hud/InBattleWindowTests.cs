@@ -101,22 +101,13 @@ public class InBattleWindowTests
     /// <summary>Where the hand clicks, clear of the HUD's buttons.</summary>
     private static readonly Vector2 clickPoint = new(400, 700);
 
-    /// <summary>
-    /// The mouse comes to the click point as a hand brings it, each of its moves past a swipe's
-    /// threshold (5 across, 8 up or down): in one jump of 60 across and 20 up, then a rest; or in a
-    /// glide of one move a report (6.8 or 13.5 across), then a rest of 100 ms. The click is quick (50 ms) or held.
-    /// </summary>
-    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick => new()
-    {
-        { "a jump, the click at once", new(60, 20), 1, 0, 0.05f },
-        { "a jump, the click 50 ms later", new(60, 20), 1, 0.05f, 0.05f },
-        { "a jump, the click 500 ms later", new(60, 20), 1, 0.5f, 0.05f },
-        // held past the tap's 0.2 s, and past the slow tap's 0.8 s
-        { "a jump, the click held 400 ms", new(60, 20), 1, 0.05f, 0.4f },
-        { "a jump, the click held 1 s", new(60, 20), 1, 0.05f, 1f },
-        { "a glide of 6.8 a move", new(-6.8f, 0), 12, 0.1f, 0.05f },
-        { "a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, 0.05f },
-    };
+    /// <summary>The hand's ways to the click point, each move past a swipe's threshold (5 across, 8 up or down).</summary>
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick =>
+        MouseHand.HoversBeforeAClick(6.8f).Aggregate(new TheoryData<string, Vector2, int, float, float>(), static (rows, h) =>
+        {
+            rows.Add(h.Name, h.Step, h.Moves, h.Pause, h.Held);
+            return rows;
+        });
 
     [Theory]
     [MemberData(nameof(HoversBeforeAClick))]

@@ -27,22 +27,13 @@ public class MakerWindowCameraTests
         Assert.Equal(0, focus.Position.Z);
     });
 
-    /// <summary>
-    /// The mouse comes to a point of the map as a hand brings it, each move past the drag's
-    /// threshold (squared 50): in one jump of 60 across and 20 up, then a rest; or in a glide of
-    /// one move a report (7.5 or 13.5 across), then a rest of 100 ms. The click is quick (50 ms) or held.
-    /// </summary>
-    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick => new()
-    {
-        { "a jump, the click at once", new(60, 20), 1, 0, 0.05f },
-        { "a jump, the click 50 ms later", new(60, 20), 1, 0.05f, 0.05f },
-        { "a jump, the click 500 ms later", new(60, 20), 1, 0.5f, 0.05f },
-        // held past the tap's 0.2 s, and past the slow tap's 0.8 s
-        { "a jump, the click held 400 ms", new(60, 20), 1, 0.05f, 0.4f },
-        { "a jump, the click held 1 s", new(60, 20), 1, 0.05f, 1f },
-        { "a glide of 7.5 a move", new(-7.5f, 0), 12, 0.1f, 0.05f },
-        { "a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, 0.05f },
-    };
+    /// <summary>The hand's ways to a point of the map, each move past the drag's threshold (squared 50, so a glide of 7.5 across, not 6.8).</summary>
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick =>
+        MouseHand.HoversBeforeAClick(7.5f).Aggregate(new TheoryData<string, Vector2, int, float, float>(), static (rows, h) =>
+        {
+            rows.Add(h.Name, h.Step, h.Moves, h.Pause, h.Held);
+            return rows;
+        });
 
     [Theory]
     [MemberData(nameof(HoversBeforeAClick))]
