@@ -24,9 +24,10 @@ public sealed class InputService : IWorldService
 
     private readonly InputQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new(static e => e.kind switch
     {
-        PointerEventKind.MouseMove or PointerEventKind.TouchMove => (e.finger, true),
-        PointerEventKind.Text or PointerEventKind.Heard => null,
-        _ => (e.finger, false),
+        PointerEventKind.MouseMove or PointerEventKind.TouchMove => (InputItemKind.Move, e.finger),
+        PointerEventKind.Heard => (InputItemKind.Beat, e.finger),
+        PointerEventKind.Text => (InputItemKind.Other, e.finger),
+        _ => (InputItemKind.Transition, e.finger),
     });
     private readonly List<InputAction> actions = new();
     private readonly TouchState[] touches = new TouchState[MaxTouches];

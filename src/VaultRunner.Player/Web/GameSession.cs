@@ -20,7 +20,9 @@ public sealed class GameSession : IAdPresenter
     // the server's own work for the game thread (inspections), never dropped
     private readonly ConcurrentQueue<Action> toGame = new();
     // what the tab sends, bounded: moves coalesce, a flood loses its oldest (InputQueue)
-    private readonly InputQueue<PageInput> fromPage = new(static m => m.Pointer is { Phase: not PointerPhase.Held } p ? (p.Pointer, p.Phase == PointerPhase.Move) : null);
+    private readonly InputQueue<PageInput> fromPage = new(static m => m.Pointer is { } p
+        ? (p.Phase switch { PointerPhase.Move => InputItemKind.Move, PointerPhase.Held => InputItemKind.Beat, _ => InputItemKind.Transition }, p.Pointer)
+        : (InputItemKind.Other, 0));
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
     private readonly AutoResetEvent inputArrived = new(false);
