@@ -10,8 +10,10 @@ namespace VaultRunner.Bench;
 /// A tool run, not a benchmark: one tab floods its game with pointer messages over its socket as
 /// fast as the socket takes them (the mouse's press and release, in turn), and the run prints, each
 /// second and at the end, the player's memory (resident set and managed heap), what waits for the
-/// game (the tab's messages and the input service's events) and what the bounds dropped; then how
-/// many frames the game took, after the last message, to have applied everything.
+/// game (the tab's messages and the input service's events) and what the bounds dropped, the
+/// game's frames a second and the CPU it cost (the player's process, the sender in it, and the
+/// game's own thread); then how many frames the game took, after the last message, to have
+/// applied everything.
 /// dotnet run -c Release --project bench -- --input-flood [MESSAGES]
 /// </summary>
 public static class InputFlood
@@ -33,8 +35,13 @@ public static class InputFlood
         var up = Encoding.UTF8.GetBytes("""{"t":"pointer","id":-1,"phase":"up","x":0.5,"y":0.5}""");
 
         Console.WriteLine($"before: {Memory()}, {await Backlog(session)}");
+        var gameThread = GameThreadCpu.Find();
+        var quiet = await Pace.MeasureAsync(session, gameThread, TimeSpan.FromSeconds(2));
+        Console.WriteLine($"quiet: {quiet}");
         var sent = 0L;
         var clock = Stopwatch.StartNew();
+        var pace = Pace.Start(session, gameThread);
+        var floodPace = new List<string>();
         using var done = new CancellationTokenSource();
         var report = Task.Run(async () =>
         {
@@ -49,7 +56,9 @@ public static class InputFlood
                     return;
                 }
                 var at = Interlocked.Read(ref sent);
-                Console.WriteLine($"{clock.Elapsed.TotalSeconds,5:F1} s: sent {at,9} ({at / clock.Elapsed.TotalSeconds / 1000:F0} k/s), {Memory()}, {await Backlog(session)}, frames {session.FramesStepped}");
+                var second = pace.Next();
+                floodPace.Add(second);
+                Console.WriteLine($"{clock.Elapsed.TotalSeconds,5:F1} s: sent {at,9} ({at / clock.Elapsed.TotalSeconds / 1000:F0} k/s), {Memory()}, {await Backlog(session)}, frames {session.FramesStepped}, {second}");
             }
         });
         for (var i = 0L; i < messages; i++)
@@ -59,6 +68,7 @@ public static class InputFlood
         }
         var floodSeconds = clock.Elapsed.TotalSeconds;
         var framesAtEnd = session.FramesStepped;
+        var whole = pace.Whole();
         done.Cancel();
         await report;
 
@@ -79,10 +89,12 @@ public static class InputFlood
             await Task.Delay(1);
         }
         var framesAfter = session.FramesStepped - framesAtEnd;
-        Console.WriteLine($"flood: {messages} messages in {floodSeconds:F1} s ({messages / floodSeconds / 1000:F0} k/s)");
+        Console.WriteLine($"flood: {messages} messages in {floodSeconds:F1} s ({messages / floodSeconds / 1000:F0} k/s), {whole} (load {LoadAverage()})");
         Console.WriteLine($"after: {Memory()}, {await Backlog(session)}");
         Console.WriteLine($"the game had applied everything {framesAfter} frames ({applied.Elapsed.TotalMilliseconds:F0} ms) after the last message was sent");
     }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
 
     private static string Memory()
     {

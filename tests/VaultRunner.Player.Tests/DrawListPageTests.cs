@@ -150,12 +150,12 @@ public partial class DrawListPageTests
     }
 
     /// <summary>
-    /// Lists that queue while the page is busy (here: handed to it in one task, as messages that
-    /// came during a long draw all run before the next task), with every picture they draw already
-    /// loaded, are every one applied, each copying calls of the one before, and only the newest is
-    /// drawn: one draw, and a picture
-    /// equal to the newest frame drawn whole. The next list, copying from that newest one, draws
-    /// right too.
+    /// A list that comes to an idle page is drawn in the task that brought it. Lists that queue
+    /// behind one while the page is busy with it (here: handed to it in the same task, as messages
+    /// that came during a long draw all run before the next task), with every picture they draw
+    /// already loaded, are every one applied, each copying calls of the one before, and only the
+    /// newest is drawn: one draw for them, and a picture equal to the newest frame drawn whole. The
+    /// next list, copying from that newest one, draws right too.
     /// </summary>
     [ChromiumFact]
     public async Task ListsThatQueuedAreAllAppliedAndOnlyTheNewestIsDrawn()
@@ -195,11 +195,16 @@ public partial class DrawListPageTests
         await Eventually.True(async () => await Taken(parts.Page) == p0 + 1, "the first frame drawn");
         var drawsBefore = await Draws(parts.Page);
 
-        var queued = Enumerable.Range(1, 4).Select(k => Convert.ToBase64String(Frame(pics, frames[k], frames[k - 1], announce: false))).ToArray();
-        await parts.Page.EvaluateAsync("(lists) => { for (const l of lists) DrawList.take(Uint8Array.from(atob(l), (ch) => ch.charCodeAt(0)).buffer); }", queued);
+        var lists = Enumerable.Range(1, 4).Select(k => Convert.ToBase64String(Frame(pics, frames[k], frames[k - 1], announce: false))).ToArray();
+        const string take = "(lists) => { const before = DrawList.draws(); for (const l of lists) DrawList.take(Uint8Array.from(atob(l), (ch) => ch.charCodeAt(0)).buffer); const after = DrawList.draws(); return after.partial + after.whole - before.partial - before.whole; }";
+        // the newest the page has: drawn at once
+        Assert.Equal(1, await parts.Page.EvaluateAsync<int>(take, lists[..1]));
+        Assert.Equal(p0 + 2, await Taken(parts.Page));
+        // three behind one: it is drawn at once, they wait for a task of their own, and only the newest of them is drawn
+        Assert.Equal(1, await parts.Page.EvaluateAsync<int>(take, lists[1..]));
         wholeGame.ListFrames.Enqueue(Frame(pics, frames[4], null));
         await Eventually.True(async () => await Taken(parts.Page) == p0 + 5 && await Taken(whole.Page) == w0 + 1, "the queued lists applied and drawn, and the newest drawn whole");
-        Assert.Equal(drawsBefore + 1, await Draws(parts.Page));
+        Assert.Equal(drawsBefore + 3, await Draws(parts.Page));
         AssertSame(await Picture(whole.Page), await Picture(parts.Page), "the newest of four queued frames");
 
         partsGame.ListFrames.Enqueue(Frame(pics, frames[5], frames[4], announce: false));

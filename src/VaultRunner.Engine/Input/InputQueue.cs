@@ -4,17 +4,20 @@ namespace VaultRunner.Engine;
 /// Input on its way from a sender (any thread) to the frames that take it, bounded. A pointer's
 /// move replaces that pointer's move still waiting, unless a press or release of the pointer lies
 /// between them: what a frame needs of a moving pointer is where it is now, so moves made between
-/// two frames come to one. Presses, releases and everything else keep their order. Past
-/// <see cref="Capacity"/> the oldest waiting item is dropped, and the queue is flooded: no hand
-/// presses that fast, so until a frame starts with nothing of a pointer sent since the last one, a
-/// pointer's press or release that meets its own last transition still waiting takes both away
-/// (a press and its release that no frame has seen yet change nothing the game would keep), and
-/// the transitions already waiting are taken away so too. A sender that floods loses its own
-/// input, never the game its memory or its pace, and when the flood ends the game is a frame or
-/// two from the sender's newest state (each press or release is a frame of its own).
-/// <see cref="TryTakeWarning"/> tells of the drops at most once a second.
+/// two frames come to one. A sender's beat (<see cref="InputItemKind.Beat"/>) replaces the beat
+/// still waiting, so a press held through a long stall is never pushed out by its own beats.
+/// Presses, releases and everything else keep their order. Past <see cref="Capacity"/> the oldest
+/// waiting item is dropped, and the queue is flooded: no hand presses that fast, so until a frame
+/// starts with no press or release sent since the last one, a pointer's press or release that
+/// meets its own last transition still waiting takes both away (a press and its release that no
+/// frame has seen yet change nothing the game would keep), and the transitions already waiting
+/// are taken away so too. Moves never keep a flood going: they come to one a frame, so a mouse
+/// that moves every frame cannot fill the queue, and a person's click among them is kept. A
+/// sender that floods loses its own input, never the game its memory or its pace, and when the
+/// flood ends the game is a frame or two from the sender's newest state (each press or release is
+/// a frame of its own). <see cref="TryTakeWarning"/> tells of the drops at most once a second.
 /// </summary>
-/// <typeparam name="T">An item; <c>pointerOf</c> says which pointer it concerns and whether it is a move (none for an item of no pointer).</typeparam>
+/// <typeparam name="T">An item; <c>kindOf</c> says what it is and which pointer it concerns (any for an item of no pointer).</typeparam>
 public sealed class InputQueue<T>
 {
     /// <summary>
@@ -27,7 +30,7 @@ public sealed class InputQueue<T>
     public const double WarningInterval = 1;
 
     private readonly T[] items;
-    private readonly Func<T, (int pointer, bool move)?> pointerOf;
+    private readonly Func<T, (InputItemKind kind, int pointer)> kindOf;
     private readonly object gate = new();
     private int head;
     private int count;
@@ -35,13 +38,13 @@ public sealed class InputQueue<T>
     private long droppedSinceWarning;
     private double lastWarning = double.NegativeInfinity;
     private bool flooded;
-    private bool pointerSentSinceFrame;
+    private bool transitionSentSinceFrame;
 
-    public InputQueue(Func<T, (int pointer, bool move)?> pointerOf, int capacity = DefaultCapacity)
+    public InputQueue(Func<T, (InputItemKind kind, int pointer)> kindOf, int capacity = DefaultCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         items = new T[capacity];
-        this.pointerOf = pointerOf;
+        this.kindOf = kindOf;
     }
 
     public int Capacity => items.Length;
@@ -75,12 +78,12 @@ public sealed class InputQueue<T>
     {
         lock (gate)
         {
-            var pointer = pointerOf(item);
-            if (pointer is not null)
+            var (kind, pointer) = kindOf(item);
+            if (kind == InputItemKind.Transition)
             {
-                pointerSentSinceFrame = true;
+                transitionSentSinceFrame = true;
             }
-            if (pointer is { move: true } moving && TryReplaceMove(moving.pointer, item))
+            if ((kind == InputItemKind.Move && TryReplaceMove(pointer, item)) || (kind == InputItemKind.Beat && TryReplaceBeat(item)))
             {
                 return;
             }
@@ -89,7 +92,7 @@ public sealed class InputQueue<T>
                 flooded = true;
                 TakeBackWaitingPairs();
             }
-            if (flooded && pointer is { move: false } transition && TryTakeBackTransition(transition.pointer))
+            if (flooded && kind == InputItemKind.Transition && TryTakeBackTransition(pointer))
             {
                 CountDropped(2);
                 return;
@@ -107,18 +110,18 @@ public sealed class InputQueue<T>
     }
 
     /// <summary>
-    /// A frame starts: a flood ends once a whole frame has passed with nothing of a pointer sent.
+    /// A frame starts: a flood ends once a whole frame has passed with no press or release sent.
     /// The frames that take the queue's items call this once each, before they take them.
     /// </summary>
     public void FrameStarted()
     {
         lock (gate)
         {
-            if (!pointerSentSinceFrame)
+            if (!transitionSentSinceFrame)
             {
                 flooded = false;
             }
-            pointerSentSinceFrame = false;
+            transitionSentSinceFrame = false;
         }
     }
 
@@ -139,7 +142,7 @@ public sealed class InputQueue<T>
     {
         for (var i = count - 1; i >= 0; i--)
         {
-            if (pointerOf(items[(head + i) % items.Length]) is not { } other || other.pointer != pointer || other.move)
+            if (kindOf(items[(head + i) % items.Length]) != (InputItemKind.Transition, pointer))
             {
                 continue;
             }
@@ -162,7 +165,7 @@ public sealed class InputQueue<T>
         count = 0;
         foreach (var item in waiting)
         {
-            if (pointerOf(item) is { move: false } transition && TryTakeBackTransition(transition.pointer))
+            if (kindOf(item) is (InputItemKind.Transition, var pointer) && TryTakeBackTransition(pointer))
             {
                 CountDropped(2);
                 continue;
@@ -193,15 +196,33 @@ public sealed class InputQueue<T>
     {
         for (var i = count - 1; i >= 0; i--)
         {
-            if (pointerOf(items[(head + i) % items.Length]) is not { } other || other.pointer != pointer)
+            var (kind, other) = kindOf(items[(head + i) % items.Length]);
+            if (kind is not (InputItemKind.Move or InputItemKind.Transition) || other != pointer)
             {
                 continue;
             }
-            if (!other.move)
+            if (kind == InputItemKind.Transition)
             {
                 return false;
             }
             // the later items move up by one, the new move takes the last place
+            RemoveAt(i);
+            items[(head + count) % items.Length] = item;
+            count++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The beat still waiting, if any, gives way to this one, which goes last.</summary>
+    private bool TryReplaceBeat(T item)
+    {
+        for (var i = count - 1; i >= 0; i--)
+        {
+            if (kindOf(items[(head + i) % items.Length]).kind != InputItemKind.Beat)
+            {
+                continue;
+            }
             RemoveAt(i);
             items[(head + count) % items.Length] = item;
             count++;

@@ -24,9 +24,10 @@ public sealed class InputService : IWorldService
 
     private readonly InputQueue<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made)> queue = new(static e => e.kind switch
     {
-        PointerEventKind.MouseMove or PointerEventKind.TouchMove => (e.finger, true),
-        PointerEventKind.Text or PointerEventKind.Heard => null,
-        _ => (e.finger, false),
+        PointerEventKind.MouseMove or PointerEventKind.TouchMove => (InputItemKind.Move, e.finger),
+        PointerEventKind.Heard => (InputItemKind.Beat, e.finger),
+        PointerEventKind.Text => (InputItemKind.Other, e.finger),
+        _ => (InputItemKind.Transition, e.finger),
     });
     private readonly List<InputAction> actions = new();
     private readonly TouchState[] touches = new TouchState[MaxTouches];
@@ -176,7 +177,10 @@ public sealed class InputService : IWorldService
     /// <summary>How many events wait (a tool's measure of how far the game is behind its sender), and how many a flood lost.</summary>
     public (int waiting, long dropped) Backlog => (queue.Count, queue.Dropped);
 
-    /// <summary>Whether the last frame took a pointer press, move or release (or typed text).</summary>
+    /// <summary>
+    /// Whether the last frame took a pointer press or release, a pressed pointer's move, or typed
+    /// text: what a frame loop starts the next frame early for. The mouse's hover is not counted.
+    /// </summary>
     public bool TookEventsThisFrame { get; private set; }
 
     private void ProcessFrame()
@@ -205,7 +209,8 @@ public sealed class InputService : IWorldService
             {
                 continue;
             }
-            TookEventsThisFrame = true;
+            // the mouse's move with no button held starts nothing a frame loop need hurry for
+            TookEventsThisFrame |= e.kind != PointerEventKind.MouseMove || mouseLeft;
             eventTime = lastEventTime = EventTime(e.made, now, clock);
             Tick(eventTime);
             Apply(e.kind, e.finger, e.pos, e.text, eventTime);

@@ -20,7 +20,9 @@ public sealed class GameSession : IAdPresenter
     // the server's own work for the game thread (inspections), never dropped
     private readonly ConcurrentQueue<Action> toGame = new();
     // what the tab sends, bounded: moves coalesce, a flood loses its oldest (InputQueue)
-    private readonly InputQueue<PageInput> fromPage = new(static m => m.Pointer is { Phase: not PointerPhase.Held } p ? (p.Pointer, p.Phase == PointerPhase.Move) : null);
+    private readonly InputQueue<PageInput> fromPage = new(static m => m.Pointer is { } p
+        ? (p.Phase switch { PointerPhase.Move => InputItemKind.Move, PointerPhase.Held => InputItemKind.Beat, _ => InputItemKind.Transition }, p.Pointer)
+        : (InputItemKind.Other, 0));
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
     private readonly AutoResetEvent inputArrived = new(false);
@@ -85,8 +87,25 @@ public sealed class GameSession : IAdPresenter
     public void Pointer(PointerInput input)
     {
         var timed = input with { Made = pageClock.Made(clock.Seconds, input.PageTime) };
-        FromPage(new PageInput(timed, null));
+        var slot = input.Pointer - PointerInput.Mouse;
+        var wasPressed = pagePressed[slot];
+        pagePressed[slot] = input.Phase switch
+        {
+            PointerPhase.Down => true,
+            PointerPhase.Up or PointerPhase.Cancel => false,
+            _ => wasPressed,
+        };
+        fromPage.Enqueue(new PageInput(timed, null));
+        // a press, a release and a pressed pointer's moves start a frame early; the mouse's hover
+        // and the page's notes of a press held wait for the beat, which is soon enough for them
+        if (input.Phase is not (PointerPhase.Move or PointerPhase.Held) || (input.Phase == PointerPhase.Move && wasPressed))
+        {
+            inputArrived.Set();
+        }
     }
+
+    // which pointers the page holds pressed, by its messages (the socket's one reader keeps it)
+    private readonly bool[] pagePressed = new bool[3];
 
     public void TypeText(string text) => FromPage(new PageInput(null, () => game!.TypeText(text)));
 
@@ -203,27 +222,16 @@ public sealed class GameSession : IAdPresenter
         }
     }
 
-    /// <summary>
-    /// The closest two frames may follow each other when input waits: a burst of a press and its
-    /// moves is seen a frame an event (the input's frame order), and each such frame comes at once.
-    /// </summary>
-    private const double InputFrameGap = 0.002;
-
-    /// <summary>A frame started for the next fixed step starts this much after it is due, so that it surely takes it.</summary>
-    private const double FixedStepMargin = 0.0002;
-
     private string Loop(World w, IGameFrontEnd g, FrameEncoder encoder)
     {
         long sequence = 0;
         var clock = w.RealTimeClock;
-        var period = 1.0 / settings.FramesPerSecond;
-        var next = clock.Seconds;
+        var pace = new FramePace(settings.FramesPerSecond, clock.Seconds);
         var sounds = new List<SoundCue>();
-        // the fixed time when a frame last took input, until a fixed step has come after it
-        double? stepAwaited = null;
         while (!stopping)
         {
             var start = clock.Seconds;
+            pace.FrameStarts(start);
             while (toGame.TryDequeue(out var action))
             {
                 w.Post(action);
@@ -260,20 +268,8 @@ public sealed class GameSession : IAdPresenter
             {
                 encoder.Submit(++sequence, picture);
             }
-            next += period;
-            var now = clock.Seconds;
-            if (next - now < -period)
-            {
-                // far behind (a long frame): start the beat again rather than rush to catch up
-                next = now;
-                continue;
-            }
-            var due = NextFrameDue(w, start, next, ref stepAwaited);
-            if (WaitFor(clock, due, start + InputFrameGap) || due < next)
-            {
-                // early, for input or for what it started: the beat starts again from this frame
-                next = Math.Min(next, clock.Seconds);
-            }
+            var (due, earliest) = pace.NextFrame(start, clock.Seconds, FrameInputOf(w));
+            WaitFor(clock, due, earliest);
         }
         return "closed";
     }
@@ -299,62 +295,39 @@ public sealed class GameSession : IAdPresenter
         }
     }
 
-    /// <summary>
-    /// When the next frame starts: at the beat, unless input is waiting that the frame order held
-    /// back (then at once), or a frame took input and no fixed step has come since: what input starts
-    /// moves things only at the next fixed step, so the frame starts as that step is due when that
-    /// comes before the beat. A press and a swipe show in the first frame that can show them, not a
-    /// frame period after each.
-    /// </summary>
-    private static double NextFrameDue(World w, double start, double beat, ref double? stepAwaited)
-    {
-        if (!w.TryGetService<InputService>(out var input) || input is null)
-        {
-            return beat;
-        }
-        var fixedTime = w.Time.FixedTime;
-        if (input.TookEventsThisFrame)
-        {
-            stepAwaited = fixedTime;
-        }
-        else if (stepAwaited is { } taken && fixedTime > taken)
-        {
-            stepAwaited = null;
-        }
-        if (input.HasWaitingEvents)
-        {
-            return start + InputFrameGap;
-        }
-        return stepAwaited is null ? beat : Math.Min(beat, start + w.SecondsToNextFixedStep + FixedStepMargin);
-    }
+    /// <summary>What the frame left of input, for the next one's start (<see cref="FramePace"/>).</summary>
+    private static FramePace.FrameInput? FrameInputOf(World w) =>
+        w.TryGetService<InputService>(out var input) && input is not null
+            ? new FramePace.FrameInput(input.HasWaitingEvents, input.TookEventsThisFrame, w.Time.FixedTime, w.SecondsToNextFixedStep)
+            : null;
 
     /// <summary>
-    /// Waits for the frame's time, or less when input arrives (true then), though never less than
-    /// until <paramref name="earliest"/>. The wait is a plain timed wait in whole milliseconds, never
-    /// a spin: it ends up to a millisecond late, never early (a frame started for a fixed step must
+    /// Waits for the frame's time, or less when input arrives, though never less than until
+    /// <paramref name="earliest"/>. The wait is a plain timed wait in whole milliseconds, never a
+    /// spin: it ends up to a millisecond late, never early (a frame started for a fixed step must
     /// find it due), and the beat absorbs it (the next frame's time is counted from this one's, not
     /// from when the wait ended).
     /// </summary>
-    private bool WaitFor(IRealTimeClock clock, double due, double earliest)
+    private void WaitFor(IRealTimeClock clock, double due, double earliest)
     {
         var left = due - clock.Seconds;
         if (left <= 0)
         {
             // not waiting: input that came meanwhile is taken by the frame that starts now
             inputArrived.Reset();
-            return false;
+            return;
         }
         if (!inputArrived.WaitOne((int)Math.Ceiling(left * 1000)))
         {
-            return false;
+            return;
         }
-        // frames for input stay a little apart: a stream of moves must not race the loop
-        var hold = earliest - clock.Seconds;
+        // frames for input stay a little apart, and within what the pace has in hand: a stream of
+        // moves or a flood must not race the loop
+        var hold = Math.Min(earliest, due) - clock.Seconds;
         if (hold > 0)
         {
             Thread.Sleep((int)Math.Ceiling(hold * 1000));
         }
-        return true;
     }
 
     private void Shutdown()

@@ -2,9 +2,9 @@
 // message takes the page from the last frame to the next, copying runs of the last frame's calls
 // and adding new ones; pictures and fonts come once each from their content addresses under
 // /frame/. Every message is applied, in order; the newest is drawn right after, not at the next
-// animation frame (the browser shows it at its next paint). Messages that queued while the page was
-// busy are all applied and only the newest of them drawn, so a page that cannot keep up skips frames
-// rather than fall behind. A frame whose pictures or fonts are still loading waits for them, and so
+// animation frame (the browser shows it at its next paint): at once when no other queued behind it.
+// Messages that queued while the page was busy are all applied and only the newest of them drawn,
+// so a page that cannot keep up skips frames rather than fall behind. A frame whose pictures or fonts are still loading waits for them, and so
 // do the frames applied after it (then the newest is drawn); the context is a low-latency one where
 // the browser offers it.
 'use strict';
@@ -127,26 +127,47 @@ const DrawList = (() => {
     if (waiting && loads.length) loads.push(waiting);
     const ready = loads.length ? Promise.all(loads) : null;
     if (ready) {
-      const mine = ready.then(() => { if (waiting === mine) { waiting = null; drawSoon(); } });
+      const mine = ready.then(() => { if (waiting === mine) { waiting = null; drawNewest(); workEnded(); } });
       waiting = mine;
     }
-    // drawn when its pictures have come, or next
-    if (!waiting) drawSoon();
+    // drawn when its pictures have come, or now
+    if (!waiting) drawNewest();
+    workEnded();
   }
 
-  // A frame is drawn in a task of its own right after the message that brought it, not at the next
-  // animation frame. Messages that came while the page was busy (drawing the last frame, or its
-  // own work) are all in the queue before that task: each is applied, and only the newest is
-  // drawn. A page slower than the game so skips the frames it could not draw in time, and shows
-  // the game's newest frame a draw later, where drawing every one would leave it further behind
-  // with each frame.
+  // A frame is drawn right after the message that brought it, not at the next animation frame: at
+  // once when it is the newest the page has, else in a task of its own. Which it is, the page
+  // tells by a note it posts to itself as each piece of its work ends: a message taken before the
+  // note of the last piece came back had queued while the page was busy (drawing the last frame,
+  // or its own work), and others may wait behind it. Those are all in the queue before a task
+  // posted then: each is applied, and only the newest is drawn. A page slower than the game so
+  // skips the frames it could not draw in time, and shows the game's newest frame a draw later,
+  // where drawing every one would leave it further behind with each frame; a page that keeps up
+  // draws each frame in the task that brought it.
   let drawPending = false;
+  let worked = 0;       // pieces of the page's work ended, each with its note posted
+  let heardBack = 0;    // the last of them whose note came back
   const wake = new MessageChannel();
-  wake.port1.onmessage = () => {
+  wake.port1.onmessage = (e) => {
+    if (e.data > 0) {
+      heardBack = e.data;
+      return;
+    }
     drawPending = false;
-    if (!waiting && drawnTaken !== taken) draw();
+    if (!waiting && drawnTaken !== taken) {
+      draw();
+      workEnded();
+    }
   };
-  function drawSoon() {
+  function workEnded() {
+    worked++;
+    wake.port2.postMessage(worked);
+  }
+  function drawNewest() {
+    if (heardBack === worked && !drawPending) {
+      draw();
+      return;
+    }
     if (drawPending) return;
     drawPending = true;
     wake.port2.postMessage(0);

@@ -150,7 +150,6 @@ socket.onmessage = (event) => {
 // loses its focus, is hidden or loses the pointer's capture.
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
 const held = new Map();         // pointer id -> last position sent, while pressed
-let mouseSpent = false;         // a left button whose press was cancelled: up before it presses again
 
 function positionOf(event) {
   const rect = canvas.getBoundingClientRect();
@@ -165,12 +164,15 @@ function post(id, phase, at, ms) {
 
 // The mouse: its left button is read from the buttons every event reports, so a release inside
 // a chord (left down, right down, left up, right up) is a release too; other buttons press nothing.
+// A press begins only at the event that tells of the left button going down (its own button is
+// the left one): a drag that comes in from outside the picture with the button held, or a button
+// still held after its press was cancelled, moves the mouse and presses nothing, and a press after
+// a cancelled one whose release the page never saw (made outside the window) is a press.
 function mouseEvent(event) {
   const at = positionOf(event);
   const left = (event.buttons & 1) !== 0;
-  if (!left) mouseSpent = false;
   const pressed = held.has(-1);
-  if (left && !pressed && !mouseSpent) post(-1, 'down', at, event.timeStamp);
+  if (left && !pressed && event.button === 0) post(-1, 'down', at, event.timeStamp);
   else if (!left && pressed) post(-1, 'up', at, event.timeStamp);
   else post(-1, 'move', at, event.timeStamp);
 }
@@ -197,10 +199,9 @@ function pointerEvent(event, phase) {
   }
 }
 
-// Ends a press without a release; the mouse's button must come up before it presses again.
+// Ends a press without a release; the mouse presses again when its left button next goes down.
 function cancelPointer(id) {
   if (!held.has(id)) return;
-  if (id === -1) mouseSpent = true;
   for (const [pointerId, slot] of touchSlots) {
     if (slot === id) touchSlots.delete(pointerId);
   }

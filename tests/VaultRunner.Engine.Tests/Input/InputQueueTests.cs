@@ -6,11 +6,18 @@ namespace VaultRunner.Engine.Tests;
 /// </summary>
 public class InputQueueTests
 {
-    /// <summary>Items as "kind pointer tag": "move 0 a", "down -1", "up 1", "text x" (no pointer).</summary>
+    /// <summary>Items as "kind pointer tag": "move 0 a", "down -1", "up 1", "held 0 t" (a beat), "text x" (no pointer).</summary>
     private static InputQueue<string> NewQueue(int capacity = InputQueue<string>.DefaultCapacity) => new(static e =>
     {
         var parts = e.Split(' ');
-        return parts[0] == "text" ? null : (int.Parse(parts[1]), parts[0] == "move");
+        var kind = parts[0] switch
+        {
+            "text" => InputItemKind.Other,
+            "move" => InputItemKind.Move,
+            "held" => InputItemKind.Beat,
+            _ => InputItemKind.Transition,
+        };
+        return (kind, kind == InputItemKind.Other ? 0 : int.Parse(parts[1]));
     }, capacity);
 
     private static List<string> Drain(InputQueue<string> queue)
@@ -32,6 +39,8 @@ public class InputQueueTests
     [InlineData("move 0 a|move 1 a|move 0 b|move 1 b", "move 0 b|move 1 b")]
     [InlineData("down -1|up -1|down -1|up -1", "down -1|up -1|down -1|up -1")]
     [InlineData("down 0|down 1|up 0|move 1 a|up 1", "down 0|down 1|up 0|move 1 a|up 1")]
+    [InlineData("down 0|held 0 1|held 0 2|up 0", "down 0|held 0 2|up 0")]
+    [InlineData("down 0|held 0 1|move 0 a|down 1|held 1 2|text x", "down 0|move 0 a|down 1|held 1 2|text x")]
     public void MovesComeToTheNewestAndTransitionsKeepTheirOrder(string queued, string given)
     {
         var queue = NewQueue();
@@ -115,6 +124,72 @@ public class InputQueueTests
             queue.Enqueue(e);
         }
         Assert.Equal(["down 0", "up 0", "down 0", "up 0"], Drain(queue));
+    }
+
+    [Fact]
+    public void APressHeldThroughALongStallIsNeverPushedOutByItsOwnBeats()
+    {
+        // a finger held through 10 s with no frame: the page's beat every 50 ms, then the release
+        var queue = NewQueue();
+        queue.Enqueue("down 0");
+        for (var i = 0; i < 200; i++)
+        {
+            queue.Enqueue($"held 0 {i}");
+        }
+        queue.Enqueue("up 0");
+        Assert.Equal(["down 0", "held 0 199", "up 0"], Drain(queue));
+        Assert.Equal(0, queue.Dropped);
+        Assert.False(queue.Flooded);
+    }
+
+    // frames after a flood of presses, each with the mouse's move of that frame, then a click
+    // between two frames -> what the frames are given from the last move on
+    [Theory]
+    [InlineData(1, "move -1 1")]                  // no frame yet without the flood's presses: still the flood's
+    [InlineData(2, "move -1 2|down -1|up -1")]
+    [InlineData(30, "move -1 30|down -1|up -1")]
+    public void AClickWhileTheMouseMovesEveryFrameAfterAFloodIsKept(int movingFrames, string given)
+    {
+        var queue = NewQueue(capacity: 4);
+        for (var i = 0; i < 10; i++)
+        {
+            queue.Enqueue(i % 2 == 0 ? "down 0" : "up 0");
+        }
+        Assert.True(queue.Flooded);
+        queue.FrameStarted();
+        Drain(queue);
+        for (var frame = 1; frame <= movingFrames; frame++)
+        {
+            queue.Enqueue($"move -1 {frame}");
+            if (frame < movingFrames)
+            {
+                queue.FrameStarted();
+                Drain(queue);
+            }
+        }
+        queue.Enqueue("down -1");
+        queue.Enqueue("up -1");
+        queue.FrameStarted();
+        Assert.Equal(given.Split('|'), Drain(queue));
+    }
+
+    [Fact]
+    public void AFloodOfPressesAmongMovesStaysAFloodAndBounded()
+    {
+        // a sender pressing as fast as it can while it moves: each frame's presses and releases
+        // still go in pairs, and what waits stays within the bound
+        var queue = NewQueue(capacity: 8);
+        for (var frame = 0; frame < 50; frame++)
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                queue.Enqueue(i % 3 == 2 ? $"move -1 {i}" : i % 3 == 0 ? "down -1" : "up -1");
+                Assert.True(queue.Count <= 8);
+            }
+            Assert.True(queue.Flooded, $"frame {frame}: the flood ended while presses came");
+            queue.FrameStarted();
+            Drain(queue);
+        }
     }
 
     [Fact]
