@@ -10,7 +10,7 @@ public class InputQueueTwoPointerFloodTests
     private static InputQueue<string> NewQueue(int capacity) => new(static e =>
     {
         var parts = e.Split(' ');
-        return (int.Parse(parts[1]), parts[0] == "move");
+        return (parts[0] == "move" ? InputItemKind.Move : InputItemKind.Transition, int.Parse(parts[1]));
     }, capacity);
 
     // what another pointer sent before the flood, the flooding finger's presses and releases
