@@ -52,16 +52,19 @@ public class CityModeBrowserTests(ITestOutputHelper output)
             await play.Until(HeroAtRest, "the hero at rest before the swipe " + swipe);
             await play.Swipe(swipe);
         }
-        await play.Until(() => !BattleDataManager.Instance.GameInProgress, $"map {mapId} won");
+        // the give-up button is still on the HUD until the lucky box comes, 1.5 s of the game's
+        // time after the win; a busy machine may take longer than that to bring a tap from the
+        // page, so the game's clock stands still from the win, seen between two of its frames,
+        // until the give-up has had its frames (the page's input keeps real time)
+        await play.Until(() => !BattleDataManager.Instance.GameInProgress && HoldTheClock(), $"map {mapId} won");
         var wonAt = await play.Read(() => Time.TimeSinceStart);
         Assert.True(await play.Read(() => BattleDataManager.Instance.CurWin));
-
-        // the give-up button is still on the HUD until the lucky box comes, 1.5 s after the win
         await play.Tap(WindowName.InBattleWindow, "Return-EditPlay");
         var tapped = await play.Read(() => World.Current.Time.FrameCount);
         await play.Until(() => World.Current.Time.FrameCount > tapped + 6, "the give-up's frames");
         var (early, since) = await play.Read(() => (!Shown(WindowName.LuckyBoxWindow), Time.TimeSinceStart - wonAt));
-        Assert.True(early, $"the give-up came {since:F2} s after the win, after the lucky box");
+        Assert.True(early, $"the give-up came {since:F2} s of the game's time after the win, after the lucky box");
+        await play.Read(() => Time.TimeScale = 1);
         await play.Shot("2-give-up-pressed");
         await play.Until(() => Shown(WindowName.LuckyBoxWindow), "the lucky box after the win");
         Assert.False(await play.Read(() => Shown(WindowName.CityModeResultWindow)), "a result window under the lucky box");
@@ -96,6 +99,13 @@ public class CityModeBrowserTests(ITestOutputHelper output)
     }
 
     private static LuckyBoxWindow? Box() => Opened(WindowName.LuckyBoxWindow) as LuckyBoxWindow;
+
+    /// <summary>Stops the game's clock (its routines and tweens wait; frames and input go on); true, for a condition.</summary>
+    private static bool HoldTheClock()
+    {
+        Time.TimeScale = 0;
+        return true;
+    }
 
     private static bool HeroAtRest() =>
         Opened(WindowName.InBattleWindow)?.transform?.SceneObject.ActiveInHierarchy == true
