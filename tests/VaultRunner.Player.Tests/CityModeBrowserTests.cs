@@ -22,7 +22,10 @@ public class CityModeBrowserTests(ITestOutputHelper output)
 
         // the city window's begin button fetches the first map of a chain the backend draws at
         // random; a map with bats is given up and the chain drawn again (from home, as a player
-        // would): the bats' pace is the level's own, and the page's swipes keep no time with them
+        // would): the bats' pace is the level's own, and the page's swipes keep no time with them.
+        // The bats of a map may fly through the hero's start, so the game's clock stands still
+        // from the moment its give-up button shows until the map is known or given up: a busy
+        // machine's slow tap must not meet a hero the bats have already taken
         var (mapId, route) = (0, Array.Empty<string>());
         for (var draw = 1; ; draw++)
         {
@@ -30,17 +33,20 @@ public class CityModeBrowserTests(ITestOutputHelper output)
             await play.Tap(WindowName.CityModeWindow, "BtnBegin");
             await play.Until(() => BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode && HeroAtRest(), "the city map's level with its hero free");
             var entered = await play.Read(() => World.Current.Time.FrameCount);
-            await play.Until(() => World.Current.Time.FrameCount > entered + 150, "the level faded in");
+            await play.Until(() => World.Current.Time.FrameCount > entered + 150 && CentreOf(WindowName.InBattleWindow, "Return-EditPlay") is not null && HoldTheClock(), "the level faded in with its give-up button");
             mapId = await play.Read(() => ((EditorMapInfoData)TempStoreManager.Instance.EditorMapInfo!).MapId);
             var level = SeedLevel(mapId);
             if (!level.Objects.Any(static o => o.Name == "Bat"))
             {
+                await play.Read(() => Time.TimeScale = 1);
                 route = [.. level.Solution.Select(LevelSources.Word)];
                 break;
             }
             Assert.True(draw < 5, $"five chains drawn, each beginning with a map with bats (the last map {mapId})");
             output.WriteLine($"draw {draw}: map {mapId} has bats; given up, the chain drawn again");
             await play.Tap(WindowName.InBattleWindow, "Return-EditPlay");
+            await play.Until(() => Shown(WindowName.CityModeResultWindow), "the given-up map's result");
+            await play.Read(() => Time.TimeScale = 1);
             await play.Tap(WindowName.CityModeResultWindow, "Button-Sure");
             await play.Until(() => Shown(WindowName.StickWindow) && !Shown(WindowName.InBattleWindow), "home after the given-up map");
         }
