@@ -50,7 +50,7 @@ public sealed record BackendOptions
     /// How long a write waits for a lock another connection holds (SQLite's file lock, a PostgreSQL
     /// row or table lock) before the command fails as a storage fault.
     /// </summary>
-    public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan LockWait { get; init; } = Storage.SqlBackendStore.DefaultLockWait;
 
     /// <summary>The clock of the upload pace.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

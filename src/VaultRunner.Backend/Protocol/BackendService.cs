@@ -40,8 +40,7 @@ public sealed class BackendService
         if (place is null)
         {
             // the form is not read, so its command is not known: the reply names none
-            log.LogWarning("{Path}: a large body refused: {Count} being read and none done in time", path, budget.LargeBodiesAtOnce);
-            await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+            await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, Busy(path));
             return;
         }
         var (form, status, refusal) = await forms.ReadAsync(http.Request);
@@ -96,8 +95,7 @@ public sealed class BackendService
         using var place = await budget.EnterAsync(http.Request);
         if (place is null)
         {
-            log.LogWarning("{Path}: a large body refused: {Count} being read and none done in time", BackendPaths.MediaCheck, budget.LargeBodiesAtOnce);
-            await ReplyWriter.WriteObjectAsync(http.Response, CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+            await ReplyWriter.WriteObjectAsync(http.Response, Busy(BackendPaths.MediaCheck));
             return;
         }
         var (form, status, refusal) = await forms.ReadAsync(http.Request);
@@ -119,6 +117,13 @@ public sealed class BackendService
         {
             await ReplyWriter.WriteObjectAsync(http.Response, reply);
         }
+    }
+
+    /// <summary>The refusal of a large body that found no place in time (<see cref="BodyBudget"/>), with its line.</summary>
+    private CommandReply Busy(string path)
+    {
+        log.LogWarning("{Path}: a large body refused: {Count} being read and none done in time", path, budget.LargeBodiesAtOnce);
+        return CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later");
     }
 
     /// <summary>

@@ -86,7 +86,6 @@ public sealed class FormReader
     {
         var ct = request.HttpContext.RequestAborted;
         var declared = request.ContentLength;
-        // one byte past the limit tells a body over it from one at it
         // a declared length is the most the server lets through; otherwise one byte past the limit
         // tells a body over it from one at it
         var most = (int)(declared ?? maxBodyBytes + 1);

@@ -16,8 +16,6 @@ namespace VaultRunner.Backend.Protocol;
 /// </summary>
 internal sealed class PooledForm : IFormCollection, IDisposable
 {
-    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly Dictionary<string, List<(int Start, int Length)>> fields = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, StringValues> texts = new(StringComparer.OrdinalIgnoreCase);
     private byte[]? buffer;
@@ -64,7 +62,7 @@ internal sealed class PooledForm : IFormCollection, IDisposable
         for (var i = 0; i < made.Length; i++)
         {
             var field = bytes.AsSpan(ranges[i].Start, ranges[i].Length);
-            made[i] = System.Text.Unicode.Utf8.IsValid(field) ? strictUtf8.GetString(field) : null;
+            made[i] = System.Text.Unicode.Utf8.IsValid(field) ? Encoding.UTF8.GetString(field) : null;
         }
         texts[key] = value = new StringValues(made);
         return true;

@@ -25,9 +25,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public static async Task<PostgresBackendStore> OpenAsync(string connectionString, TimeSpan lockWait, CancellationToken ct) =>
         await MigratedAsync(new PostgresBackendStore(NpgsqlDataSource.Create(Settings(connectionString, lockWait))), ct);
 
-    /// <summary>How long a statement waits for another session's lock unless told otherwise.</summary>
-    public static TimeSpan DefaultLockWait { get; } = TimeSpan.FromSeconds(30);
-
     /// <summary>
     /// The connection string the store connects with: the given one, with the driver's settings
     /// below wherever it does not name them itself.

@@ -11,6 +11,12 @@ public abstract partial class SqlBackendStore : IBackendStore
 {
     public int SchemaVersion { get; private set; }
 
+    /// <summary>
+    /// How long a write waits for a lock another connection holds (SQLite's file lock, a PostgreSQL
+    /// row or table lock) unless told otherwise, before the command fails as a storage fault.
+    /// </summary>
+    public static TimeSpan DefaultLockWait { get; } = TimeSpan.FromSeconds(30);
+
     public event Action<string>? BadRow;
 
     /// <summary>One line for a stored row served otherwise than as stored; it names the row by its number, never by a stored value.</summary>

@@ -66,7 +66,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         writing = Task.Run(WriteInTurnAsync);
     }
 
-    public static Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct) => OpenAsync(path, TimeSpan.FromSeconds(30), ct);
+    public static Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct) => OpenAsync(path, DefaultLockWait, ct);
 
     /// <summary>The store on the file; a write waits at most <paramref name="lockWait"/> for another process's lock on it.</summary>
     public static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, CancellationToken ct)
