@@ -191,6 +191,14 @@ public sealed class InputQueue<T>
         count--;
     }
 
+    /// <summary>The waiting item at <paramref name="index"/> goes, the later ones move up by one, and <paramref name="item"/> takes the last place.</summary>
+    private void ReplaceWithLast(int index, T item)
+    {
+        RemoveAt(index);
+        items[(head + count) % items.Length] = item;
+        count++;
+    }
+
     /// <summary>The pointer's waiting move, when no transition of the pointer follows it, gives way to this one, which goes last.</summary>
     private bool TryReplaceMove(int pointer, T item)
     {
@@ -205,10 +213,7 @@ public sealed class InputQueue<T>
             {
                 return false;
             }
-            // the later items move up by one, the new move takes the last place
-            RemoveAt(i);
-            items[(head + count) % items.Length] = item;
-            count++;
+            ReplaceWithLast(i, item);
             return true;
         }
         return false;
@@ -223,9 +228,7 @@ public sealed class InputQueue<T>
             {
                 continue;
             }
-            RemoveAt(i);
-            items[(head + count) % items.Length] = item;
-            count++;
+            ReplaceWithLast(i, item);
             return true;
         }
         return false;
