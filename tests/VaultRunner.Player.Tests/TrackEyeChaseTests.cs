@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Numerics;
 using VaultRunner.ContentBuilder;
 using VaultRunner.Engine;
 using VaultRunner.Host;
@@ -50,17 +49,17 @@ public class TrackEyeChaseTests
         return HeadlessRunner.Run(options, world =>
         {
             new HostStandIn(new HostStandInOptions { AccountId = "eye-chase", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
-            var swipes = way.Select(static d => (LevelSources.Word(d), new Vector3(d.X, d.Y, 0))).ToList();
+            var swipes = LevelSources.Swipes(way);
             bool Stand()
             {
                 var hero = BattleObjManager.Instance.heroCtr!;
-                var frames = (int)Math.Round(StandSeconds / frameDelta);
+                var frames = HeadlessLevel.StartWaitFrames(StandSeconds, frameDelta);
                 var until = world.Time.FrameCount + frames;
                 world.StepUntil(() => hero.hazardTouches.Count > 0 || world.Time.FrameCount >= until, $"a hazard's touch or {StandSeconds} s", frames);
                 return true;
             }
             var play = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, LevelReplayTests.lockedCamera.Contains(number),
-                (int)Math.Round(startWait / frameDelta), (int)Math.Round(pause / frameDelta));
+                HeadlessLevel.StartWaitFrames(startWait, frameDelta), HeadlessLevel.StartWaitFrames(pause, frameDelta));
             var outcome = HeadlessLevel.Run(world, play, 0, stand ? Stand : null, output);
             var wandered = BattleObjManager.Instance.eyes.Any(static e => e.stupidMode);
             return new Played(outcome, output.ToString(), wandered);

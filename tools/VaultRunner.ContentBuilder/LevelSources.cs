@@ -64,6 +64,10 @@ public static class LevelSources
 
     public static string Word((int X, int Y) d) => HeadlessLevel.Word(new Vector3(d.X, d.Y, 0));
 
+    /// <summary>A way's swipes as a headless play takes them: each word with its direction.</summary>
+    public static List<(string Word, Vector3 Direction)> Swipes(IEnumerable<(int X, int Y)> way) =>
+        [.. way.Select(static d => (Word(d), new Vector3(d.X, d.Y, 0)))];
+
     /// <summary>Every level file's name and records, in the order the game reads them.</summary>
     public static List<(string File, List<PrefabMapData> Records)> Files(IReadOnlyList<LevelSource> levels)
     {

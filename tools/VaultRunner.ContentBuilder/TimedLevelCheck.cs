@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using VaultRunner.Engine;
 using VaultRunner.Host;
 
@@ -252,7 +251,7 @@ public static class TimedLevelCheck
         {
             // the platform as the player's headless mode has it: a login at once, adverts nobody watches
             new HostStandIn(new HostStandInOptions { AccountId = "content-check", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
-            var swipes = play.Swipes.Select(static d => (LevelSources.Word(d), new Vector3(d.X, d.Y, 0))).ToList();
+            var swipes = LevelSources.Swipes(play.Swipes);
             var frames = HeadlessLevel.StartWaitFrames(play.StartWait, options.FrameDelta);
             var request = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, BonusWindow.IsLockCameraLevel(number), frames);
             var outcome = HeadlessLevel.Run(world, request, 0, null, TextWriter.Null);
