@@ -32,7 +32,8 @@ public sealed class SourceFixture : IDisposable
 
     public void Dispose() => Directory.Delete(Root, true);
 
-    private static void CopyDir(string from, string to)
+    /// <summary>A copy of the folder <paramref name="from"/> and everything in it at <paramref name="to"/>.</summary>
+    internal static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from))

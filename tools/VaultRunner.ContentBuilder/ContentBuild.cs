@@ -15,12 +15,13 @@ public static class ContentBuild
     /// </summary>
     public static IReadOnlyList<string> Run(string sourcesRoot, string packagedRoot, int? parallel = null, TextWriter? log = null, bool cache = true)
     {
+        var resources = ContentFolders.Resources(sourcesRoot);
         var tables = TableSources.Load(sourcesRoot);
         var sources = LevelSources.Load(sourcesRoot);
         TableChecks.StarGatesOf(tables, sources);
         var bytes = DataFiles.WriteConfigData(tables.ToConfigData());
         var levels = LevelSources.Files(sources).Select(static f => (f.File, LevelFiles.Write(f.Records))).ToList();
-        CheckInTheGame(sources, bytes, levels, parallel ?? Environment.ProcessorCount, cache ? TimedLevelCheck.CacheFolder : null, log);
+        CheckInTheGame(sources, bytes, levels, resources, parallel ?? Environment.ProcessorCount, cache ? TimedLevelCheck.CacheFolder : null, log);
         var written = new List<string> { WriteAtomically(Path.Combine(packagedRoot, TableFile), bytes) };
         foreach (var (file, content) in levels)
         {
@@ -29,7 +30,7 @@ public static class ContentBuild
         return written;
     }
 
-    private static void CheckInTheGame(List<LevelSource> sources, byte[] table, List<(string File, byte[] Content)> levels, int parallel, string? cache, TextWriter? log)
+    private static void CheckInTheGame(List<LevelSource> sources, byte[] table, List<(string File, byte[] Content)> levels, string resources, int parallel, string? cache, TextWriter? log)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vaultrunner-check-" + Guid.NewGuid().ToString("N"));
         try
@@ -40,7 +41,7 @@ public static class ContentBuild
                 File.WriteAllBytes(CreateFolderOf(Path.Combine(folder, file)), content);
             }
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            var result = TimedLevelCheck.Run(sources, folder, parallel, cache);
+            var result = TimedLevelCheck.Run(sources, folder, resources, parallel, cache);
             log?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"played in the game {result.Plays} shorter ways and start waits, of {result.Levels.Count} levels ({string.Join(", ", result.Levels)}), {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s ({result.Planning.TotalSeconds:0.0} s of it finding the ways)"));
             if (result.Refusals.Count > 0)

@@ -38,9 +38,6 @@ public static class TimedLevelCheck
     /// </summary>
     public sealed record Result(IReadOnlyList<ContentSourceException> Refusals, int Plays, int Planned, IReadOnlyList<string> Levels, IReadOnlyList<string> Remembered, TimeSpan Planning);
 
-    /// <summary>The game's resources the plays load: the engine's own, assets/Resources of the content folder the builder runs under.</summary>
-    public static string ResourcesFolder { get; } = Path.Combine(AssetRoots.FindAssetsFolder(), "Resources");
-
     /// <summary>The cache folder of passed levels the build uses.</summary>
     public static string CacheFolder => Path.Combine(Path.GetTempPath(), "vaultrunner-level-check");
 
@@ -91,17 +88,18 @@ public static class TimedLevelCheck
     /// <summary>
     /// Plays the levels' shorter ways on the packaged files in <paramref name="packagedRoot"/> (the
     /// build's own, not yet in place); <paramref name="parallel"/> plays at once; levels passed before
-    /// are looked up in, and levels passed now written to, <paramref name="cacheFolder"/> (none: no cache).
+    /// are looked up in, and levels passed now written to, <paramref name="cacheFolder"/> (none: no cache);
+    /// the plays load the game's resources from <paramref name="resourcesRoot"/> (see <see cref="ContentFolders.Resources"/>).
     /// </summary>
-    public static Result Run(IEnumerable<LevelSource> levels, string packagedRoot, int parallel, string? cacheFolder)
+    public static Result Run(IEnumerable<LevelSource> levels, string packagedRoot, string resourcesRoot, int parallel, string? cacheFolder)
     {
         var planning = System.Diagnostics.Stopwatch.StartNew();
         var (planned, refusals) = Plan(levels);
-        var digests = cacheFolder is null ? [] : Digests(planned, packagedRoot);
+        var digests = cacheFolder is null ? [] : Digests(planned, packagedRoot, resourcesRoot);
         var remembered = Remembered(digests, cacheFolder);
         var plays = planned.Where(p => !remembered.Contains(p.Level.Name)).ToList();
         planning.Stop();
-        var played = PlayAll(plays, packagedRoot, parallel);
+        var played = PlayAll(plays, packagedRoot, resourcesRoot, parallel);
         refusals.AddRange(Refusals(plays, played));
         if (cacheFolder is not null)
         {
@@ -125,7 +123,7 @@ public static class TimedLevelCheck
         cacheFolder is null ? [] : [.. digests.Where(d => File.Exists(Path.Combine(cacheFolder, d.Value))).Select(static d => d.Key).Order(StringComparer.Ordinal)];
 
     /// <summary>Plays the plays in the game, <paramref name="parallel"/> at once, each on its own game thread.</summary>
-    private static Played PlayAll(List<Play> plays, string packagedRoot, int parallel)
+    private static Played PlayAll(List<Play> plays, string packagedRoot, string resourcesRoot, int parallel)
     {
         // per level and line the first play (in plan order: shortest way, shortest wait) the game won;
         // a play after it is not run, one before it still is, so the refusal names the same win each time
@@ -144,7 +142,7 @@ public static class TimedLevelCheck
             Interlocked.Increment(ref ran);
             try
             {
-                if (PlayInTheGame(play, packagedRoot) is { Won: true } won)
+                if (PlayInTheGame(play, packagedRoot, resourcesRoot) is { Won: true } won)
                 {
                     wins[i] = won;
                     firstWin.AddOrUpdate(key, i, (_, old) => Math.Min(old, i));
@@ -199,7 +197,7 @@ public static class TimedLevelCheck
     private static string Words(List<(int X, int Y)> swipes) => string.Join(", ", swipes.Select(LevelSources.Word));
 
     /// <summary>Per level with plays, the digest of its record and plays with the table file, the game's assemblies and resources.</summary>
-    private static Dictionary<string, string> Digests(List<Play> plays, string packagedRoot)
+    private static Dictionary<string, string> Digests(List<Play> plays, string packagedRoot, string resources)
     {
         using var common = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         void Add(System.Security.Cryptography.IncrementalHash h, string text) => h.AppendData(System.Text.Encoding.UTF8.GetBytes(text + "\n"));
@@ -210,7 +208,6 @@ public static class TimedLevelCheck
         common.AppendData(File.ReadAllBytes(Path.Combine(packagedRoot, ContentBuild.TableFile)));
         var assemblies = new[] { typeof(TimedLevelCheck), typeof(HeadlessLevel), typeof(World), typeof(HostStandIn), typeof(VaultRunner.Formats.ObjectRanges) }
             .Select(static t => t.Assembly.Location).Distinct();
-        var resources = ResourcesFolder;
         var files = Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
         foreach (var file in assemblies.Concat(files))
         {
@@ -239,14 +236,14 @@ public static class TimedLevelCheck
         public static PlayOutcome NotWon { get; } = new(false, []);
     }
 
-    /// <summary>Plays one play in the game, headless, on the packaged files in <paramref name="packagedRoot"/>.</summary>
-    public static PlayOutcome PlayInTheGame(Play play, string packagedRoot)
+    /// <summary>Plays one play in the game, headless, on the packaged files in <paramref name="packagedRoot"/> and the resources in <paramref name="resourcesRoot"/>.</summary>
+    public static PlayOutcome PlayInTheGame(Play play, string packagedRoot, string resourcesRoot)
     {
         var number = LevelStars.NumberOf(play.Level);
         // the game's fresh draws (an eye's turns) from a sequence fixed per start wait: a play has one
         // outcome, the same on every build, and the waits between them see several
         var draws = new Random(play.StartWait);
-        var options = new WorldOptions { PackagedDataPath = packagedRoot, ResourcesPath = ResourcesFolder, SeedSource = draws.Next, LogToConsole = false };
+        var options = new WorldOptions { PackagedDataPath = packagedRoot, ResourcesPath = resourcesRoot, SeedSource = draws.Next, LogToConsole = false };
         return HeadlessRunner.Run(options, world =>
         {
             // the platform as the player's headless mode has it: a login at once, adverts nobody watches
