@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
@@ -15,15 +14,6 @@ namespace VaultRunner;
 public sealed class InBattleWindow : BaseWindow
 {
     public const string BuffTemplatePath = "BottomRoot/BuffRoot/BuffBg";
-
-    private static readonly FrozenDictionary<PropsType, string> iconPaths = new Dictionary<PropsType, string>
-    {
-        [PropsType.Shield] = "UISprite/SkillIcon/ShieldIcon",
-        [PropsType.Dash] = "UISprite/SkillIcon/DashIcon",
-        [PropsType.Magnet] = "UISprite/SkillIcon/MagnetIcon",
-        [PropsType.Frozen] = "UISprite/SkillIcon/FrozenIcon",
-        [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
-    }.ToFrozenDictionary();
 
     private bool isInEdit;
     private bool isInEditPlay;
@@ -355,7 +345,7 @@ public sealed class InBattleWindow : BaseWindow
         SetCd(icon, duration);
         if (icon.Transform.Find("BuffImg")?.GetComponent<Image>() is { } image)
         {
-            image.Sprite = iconPaths.TryGetValue(curItemType, out var path) ? Resources.Load<Sprite>(path) : null;
+            image.Sprite = PropIcons.Of(curItemType) is { Length: > 0 } path ? Resources.Load<Sprite>(path) : null;
         }
         icon.SetActive(true);
         if (buffCors.Remove(curItemType, out var old))

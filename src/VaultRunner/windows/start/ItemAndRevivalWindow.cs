@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Globalization;
 using VaultRunner.Engine;
 
@@ -14,16 +13,6 @@ namespace VaultRunner;
 public sealed class ItemAndRevivalWindow : OfferWindow
 {
     public const int EndlessRevivals = 3;
-
-    private static readonly FrozenDictionary<PropsType, string> propIcons = new Dictionary<PropsType, string>
-    {
-        [PropsType.Mult] = "UISprite/SkillIcon/PlusIcon",
-        [PropsType.Shield] = "UISprite/SkillIcon/ShieldIcon",
-        [PropsType.Dash] = "UISprite/SkillIcon/DashIcon",
-        [PropsType.Magnet] = "UISprite/SkillIcon/MagnetIcon",
-        [PropsType.Frozen] = "UISprite/SkillIcon/FrozenIcon",
-        [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
-    }.ToFrozenDictionary();
 
     private PropsType curItemType;
 
@@ -80,10 +69,10 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         {
             OfferPopup.SetSprite(icon0, "UISprite/SkillIcon/ReviveIcon");
             icon0?.SceneObject.SetActive(true);
-            OfferPopup.SetSprite(icon2, "UISprite/SkillIcon/ShieldIcon");
+            OfferPopup.SetSprite(icon2, PropIcons.Of(PropsType.Shield));
             icon2?.SceneObject.SetActive(true);
         }
-        OfferPopup.SetSprite(icon1, propIcons.GetValueOrDefault(curItemType, ""));
+        OfferPopup.SetSprite(icon1, PropIcons.Of(curItemType));
         OfferPopup.SetText(title, L.G(40013 + (int)curItemType));
         OfferPopup.SetText(desc, L.G(40007 + (int)curItemType));
         if (IsRevive)

@@ -72,7 +72,7 @@ public sealed class LevelStartWindow : OfferWindow
             OfferPopup.SetText(desc, L.G(40012));
             icon2?.SceneObject.SetActive(false);
             icon0?.Transform.Parent?.SceneObject.SetActive(false);
-            OfferPopup.SetSprite(icon1, "UISprite/SkillIcon/BeanToCoinIcon");
+            OfferPopup.SetSprite(icon1, PropIcons.Of(PropsType.BeanToCoin));
         }
         else
         {
@@ -82,8 +82,8 @@ public sealed class LevelStartWindow : OfferWindow
             icon2?.SceneObject.SetActive(true);
             icon0?.Transform.Parent?.SceneObject.SetActive(true);
             OfferPopup.SetSprite(icon0, SkinIcon(curTrySkinId));
-            OfferPopup.SetSprite(icon1, "UISprite/SkillIcon/PlusIcon");
-            OfferPopup.SetSprite(icon2, "UISprite/SkillIcon/ShieldIcon");
+            OfferPopup.SetSprite(icon1, PropIcons.Of(PropsType.Mult));
+            OfferPopup.SetSprite(icon2, PropIcons.Of(PropsType.Shield));
             ColourSkinIcon(curTrySkinId);
         }
         if (Endless)
