@@ -106,20 +106,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         }
     }
 
-    /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked declines.</summary>
-    public override void BtnDouble()
-    {
-        var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
-        if (toggle is not null && toggle.IsOn)
-        {
-            BtnVideo();
-        }
-        else
-        {
-            BtnClose();
-        }
-    }
-
     /// <summary>Asks for the video; an endless run with no revive left only shows the tip 40019.</summary>
     public override void BtnVideo()
     {
@@ -138,12 +124,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         }
         OfferPopup.Asked(Endless ? "laqi_wj_fuhuo" : "laqi_fuhuo", level, "");
         UIUtil.WatchRewardAd(1, null, FinishRevival, null, null);
-    }
-
-    public void BtnClose()
-    {
-        WindowManager.Instance.CloseWindow(selfName, false);
-        CloseCallBack();
     }
 
     public void RefreshBtn() { }

@@ -134,20 +134,6 @@ public sealed class LevelStartWindow : OfferWindow
         OfferPopup.SetText(wxText, L.G(isOn ? armed ? 40003 : 40002 : 40005));
     }
 
-    /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked leaves.</summary>
-    public override void BtnDouble()
-    {
-        var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
-        if (toggle is not null && toggle.IsOn)
-        {
-            BtnVideo();
-        }
-        else
-        {
-            BtnClose();
-        }
-    }
-
     public override void BtnVideo()
     {
         var armed = curPlayer?.HasTrySkin() ?? false;
@@ -160,12 +146,6 @@ public sealed class LevelStartWindow : OfferWindow
         {
             UIUtil.WatchRewardAd(2, null, FinishTrySkin, null, null);
         }
-    }
-
-    public void BtnClose()
-    {
-        WindowManager.Instance.CloseWindow(selfName, false);
-        CloseCallBack();
     }
 
     public void RefreshBtn() { }
