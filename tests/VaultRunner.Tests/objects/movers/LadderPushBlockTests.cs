@@ -7,15 +7,6 @@ namespace VaultRunner.Tests.Objects;
 
 public sealed class LadderPushBlockTests
 {
-    /// <summary>A closed corridor two cells high and eight long, the hero at the left end of its upper row.</summary>
-    private static readonly string[] corridor =
-    [
-        "##########",
-        "#S.......#",
-        "#........#",
-        "##########",
-    ];
-
     [Fact]
     public void ALadderGrowsItsCellsAndColliderAlongItsDirection() => BattleWorld.Run(_ =>
     {
@@ -131,7 +122,7 @@ public sealed class LadderPushBlockTests
     public void AMovingBarSensesAtItsLeadingEndEachWay() => BattleWorld.Run(world =>
     {
         // a three-cell bar on row 2 shuttling right and back, resting 0.2 s at each end
-        BattleWorld.Play(world, Record(corridor, Inter("Ladder", 2, 2, extra: [3, 1, 10, 0.2])));
+        BattleWorld.Play(world, Record(Corridor, Inter("Ladder", 2, 2, extra: [3, 1, 10, 0.2])));
         var ladder = BattleObjManager.Instance.ladders.Single();
         foreach (var way in new[] { BattleWorld.Right, BattleWorld.Left, BattleWorld.Right })
         {
@@ -149,7 +140,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void ALadderReversesAtTheHerosBodyInItsWay() => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Ladder", 6, 1, extra: [1, 0, 10, 0.2])));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Ladder", 6, 1, extra: [1, 0, 10, 0.2])));
         var ladder = BattleObjManager.Instance.ladders.Single();
         Assert.Equal((1, 1), CellOf(hero.Transform.Position));
         BattleWorld.StepUntil(world, () => ladder.CurMoveDir == BattleWorld.Right);
@@ -161,7 +152,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void APushedBlockSlidesToTheFreeCellBeforeTheWall() => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Pi", 4, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Pi", 4, 1)));
         var block = Placed<Pi>("InterActMap").Single();
         SwipeAndRest(world, hero, BattleWorld.Right);
         Assert.Equal((3, 1), CellOf(hero.Transform.Position));
@@ -175,7 +166,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void APiSlidingIntoAShiMakesOnePoThatBreaksTheWallTileItIsPushedInto() => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
         SwipeAndRest(world, hero, BattleWorld.Right);
         BattleWorld.StepUntil(world, () => Placed<Po>("InterActMap").Count == 1);
         world.StepFrames(5);
@@ -197,7 +188,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void APiAndAShiTouchingInOneStepMergeOnce() => BattleWorld.Run(world =>
     {
-        BattleWorld.Play(world, Record(corridor, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
+        BattleWorld.Play(world, Record(Corridor, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
         var pi = Placed<Pi>("InterActMap").Single();
         var shi = Placed<Shi>("InterActMap").Single();
         // both still sliding when they meet: each sees the other in the same physics step
