@@ -128,46 +128,8 @@ public sealed class NrbfOracleTests
     {
         "level batch" => (SettledGraph.Of(Levels.Batch(6, 120)), TestMaps.Level()),
         "table" => (SettledGraph.Of(ConfigData.Sample()), TestMaps.Table()),
-        "every member form, nothing shared" => (SettledGraph.Of(Unshared()), TestMaps.All()),
+        "every member form, nothing shared" => (SettledGraph.Of(AllForms.Unshared()), TestMaps.All()),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
-    };
-
-    /// <summary>Every member form of <see cref="AllForms.Sample"/> that the old formatter writes from the values alone.</summary>
-    private static AllForms Unshared() => new()
-    {
-        flag = true,
-        small = 200,
-        signedSmall = -100,
-        shortValue = -30000,
-        unsignedShort = 60000,
-        count = -123456,
-        unsignedCount = 4_000_000_000,
-        stamp = long.MinValue + 1,
-        unsignedStamp = ulong.MaxValue - 1,
-        ratio = 1.25f,
-        precise = Math.PI,
-        text = "héllo, 世界",
-        boxedText = "boxed",
-        boxedRecord = new LevelInfo { star = 1 },
-        stage = PlayerCurStage.InGame,
-        distance = Distance.Far,
-        ints = [1, -2, int.MaxValue],
-        bytes = [0, 255, 128],
-        floats = [0.5f, float.NegativeInfinity],
-        doubles = [double.Epsilon, -0.0],
-        longs = [long.MaxValue, 0],
-        bools = [true, false, true],
-        texts = ["a", null, "a", "b"],
-        objects = [.. new object?[] { "x", null, new LevelInfo { star = 4 } }, .. new object?[300], .. new object?[] { new Node { value = 3 } }],
-        records = [new LevelInfo { star = 2 }, null, new LevelInfo { star = 3, isPerfect = true }],
-        intList = [5, 6, 7],
-        textList = ["p", null, "q"],
-        recordList = [new LevelInfo { star = 5 }, null],
-        objectList = ["r", new LevelInfo(), null],
-        recordMap = new Dictionary<int, LevelInfo> { [1] = new LevelInfo { star = 6 }, [2] = new LevelInfo { star = 7 } },
-        textMap = new Dictionary<string, string?> { ["k"] = "v", ["none"] = null },
-        emptyList = [],
-        node = new Node { value = 1, next = new Node { value = 2 } },
     };
 
     private static object ReadAs(object graph, byte[] bytes, NrbfTypeMap map) => graph switch

@@ -24,22 +24,14 @@ public class MouseHoverBrowserTests
 
     /// <summary>
     /// How the mouse comes to the click point, in the game's screen pixels (the swipe thresholds are
-    /// 5 across and 8 up or down): one jump of 60 across and 20 up after a hover, then a rest; or a
-    /// glide of 12 moves, one a frame, of 6.8 or 13.5 across, then a rest of 100 ms.
+    /// 5 across and 8 up or down), each move past them: the page's click is a quick tap.
     /// </summary>
-    public static TheoryData<string, float, float, int, int> HoversBeforeAClick => new()
-    {
-        { "a jump, the click at once", 60, 20, 1, 0 },
-        { "a jump, the click 50 ms later", 60, 20, 1, 50 },
-        { "a jump, the click 500 ms later", 60, 20, 1, 500 },
-        { "a glide of 6.8 a move", -6.8f, 0, 12, 100 },
-        { "a glide of 13.5 a move", -13.5f, 0, 12, 100 },
-    };
+    public static TheoryData<string, Vector2, int, float> HoversBeforeAClick => MouseHand.HoversBeforeAQuickClick(6.8f);
 
     /// <summary>Level 1's hero can dash from its start left, right, down and up (Level01.txt): any swipe read from the hover would move it.</summary>
     [ChromiumTheory]
     [MemberData(nameof(HoversBeforeAClick))]
-    public async Task AClickWhereTheMouseCameToRestLeavesTheHeroWhereItStands(string name, float dx, float dy, int moves, int restMs)
+    public async Task AClickWhereTheMouseCameToRestLeavesTheHeroWhereItStands(string name, Vector2 step, int moves, float rest)
     {
         await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(nameof(AClickWhereTheMouseCameToRestLeavesTheHeroWhereItStands) + "-" + name.Replace(' ', '-')));
         var swipes = await StartLevel(play, 1);
@@ -56,7 +48,7 @@ public class MouseHoverBrowserTests
         var at = stage.Middle;
 
         var (x, y) = stage.OnPage(at);
-        await Hover(play, stage, at, new Vector2(dx, dy), moves, restMs);
+        await Hover(play, stage, at, step, moves, Milliseconds(rest));
         await play.QuickTap(x, y);
         await play.Until(() => clicks > 0, $"{name}: the click taken");
         var frame = await play.Read(() => World.Current.Time.FrameCount);
@@ -117,26 +109,20 @@ public class MouseHoverBrowserTests
 
     /// <summary>
     /// The same hand in the level editor's camera mode, where a mouse drag moves the camera
-    /// (each move past squared 50 pixels): a jump, or a glide of 7.5 or 13.5 a move.
+    /// (each move past squared 50 pixels, so a glide of 7.5 across, not 6.8).
     /// </summary>
-    public static TheoryData<string, float, float, int, int> HoversBeforeAClickInTheEditor => new()
-    {
-        { "a jump, the click at once", 60, 20, 1, 0 },
-        { "a jump, the click 500 ms later", 60, 20, 1, 500 },
-        { "a glide of 7.5 a move", -7.5f, 0, 12, 100 },
-        { "a glide of 13.5 a move", -13.5f, 0, 12, 100 },
-    };
+    public static TheoryData<string, Vector2, int, float> HoversBeforeAClickInTheEditor => MouseHand.HoversBeforeAQuickClick(7.5f);
 
     [ChromiumTheory]
     [MemberData(nameof(HoversBeforeAClickInTheEditor))]
-    public async Task AClickOnTheEditorsMapWhereTheMouseCameToRestLeavesTheCameraWhereItIs(string name, float dx, float dy, int moves, int restMs)
+    public async Task AClickOnTheEditorsMapWhereTheMouseCameToRestLeavesTheCameraWhereItIs(string name, Vector2 step, int moves, float rest)
     {
         await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(nameof(AClickOnTheEditorsMapWhereTheMouseCameToRestLeavesTheCameraWhereItIs) + "-" + name.Replace(' ', '-')));
         var stage = await OpenEditor(play);
         var at = stage.Middle;
         var (x, y) = stage.OnPage(at);
 
-        await Hover(play, stage, at, new Vector2(dx, dy), moves, restMs);
+        await Hover(play, stage, at, step, moves, Milliseconds(rest));
         var before = await play.Read(() => BattleCreatorManager.Instance.editFocusPoint!.Position);
         await play.QuickTap(x, y);
         await play.Until(() => !World.Current.GetService<InputService>().MouseLeftButton, $"{name}: the click's release seen");
@@ -220,6 +206,8 @@ public class MouseHoverBrowserTests
         /// <summary>A point of the game's screen (its pixels, from the lower left) as a page point.</summary>
         public (float x, float y) OnPage(Vector2 screen) => ((float)(X + (Width * screen.X / ScreenWidth)), (float)(Y + (Height * (1 - (screen.Y / ScreenHeight)))));
     }
+
+    private static int Milliseconds(float seconds) => (int)MathF.Round(seconds * 1000);
 
     /// <summary>
     /// The mouse, no button held, put where it starts and then moved <paramref name="moves"/> times

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VaultRunner.Engine;
+using Xunit;
 
 namespace VaultRunner.TestSupport;
 
@@ -30,21 +31,39 @@ public static class MouseHand
         }
     }
 
+    /// <summary>How long a quick click holds the button: well inside a tap's 0.2 s, as a browser's quick tap holds it.</summary>
+    public const float QuickClick = 0.05f;
+
     /// <summary>
     /// The ways a hand brings the mouse to where it clicks, each move past a drag's threshold: in
     /// one jump of 60 across and 20 up, then a rest; or in a glide of one move a report
     /// (<paramref name="glide"/> or 13.5 across), then a rest of 100 ms. The click is quick (50 ms),
-    /// or held past a tap's 0.2 s and past a slow tap's 0.8 s. Rows: name, step, moves, the rest before the press, held.
+    /// or held past a tap's 0.2 s and past a slow tap's 0.8 s. Rows: name, step, moves, the rest before the press (seconds), held.
     /// </summary>
-    public static (string Name, Vector2 Step, int Moves, float Pause, float Held)[] HoversBeforeAClick(float glide) =>
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick(float glide) =>
+        Hovers(glide).Aggregate(new TheoryData<string, Vector2, int, float, float>(), static (rows, h) =>
+        {
+            rows.Add(h.Name, h.Step, h.Moves, h.Pause, h.Held);
+            return rows;
+        });
+
+    /// <summary>The ways of <see cref="HoversBeforeAClick"/> that end in a quick click, for a hand whose click is always quick. Rows: name, step, moves, the rest before the press (seconds).</summary>
+    public static TheoryData<string, Vector2, int, float> HoversBeforeAQuickClick(float glide) =>
+        Hovers(glide).Where(static h => h.Held == QuickClick).Aggregate(new TheoryData<string, Vector2, int, float>(), static (rows, h) =>
+        {
+            rows.Add(h.Name, h.Step, h.Moves, h.Pause);
+            return rows;
+        });
+
+    private static (string Name, Vector2 Step, int Moves, float Pause, float Held)[] Hovers(float glide) =>
     [
-        ("a jump, the click at once", new(60, 20), 1, 0, 0.05f),
-        ("a jump, the click 50 ms later", new(60, 20), 1, 0.05f, 0.05f),
-        ("a jump, the click 500 ms later", new(60, 20), 1, 0.5f, 0.05f),
+        ("a jump, the click at once", new(60, 20), 1, 0, QuickClick),
+        ("a jump, the click 50 ms later", new(60, 20), 1, 0.05f, QuickClick),
+        ("a jump, the click 500 ms later", new(60, 20), 1, 0.5f, QuickClick),
         ("a jump, the click held 400 ms", new(60, 20), 1, 0.05f, 0.4f),
         ("a jump, the click held 1 s", new(60, 20), 1, 0.05f, 1f),
-        ($"a glide of {glide.ToString(System.Globalization.CultureInfo.InvariantCulture)} a move", new(-glide, 0), 12, 0.1f, 0.05f),
-        ("a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, 0.05f),
+        ($"a glide of {glide.ToString(System.Globalization.CultureInfo.InvariantCulture)} a move", new(-glide, 0), 12, 0.1f, QuickClick),
+        ("a glide of 13.5 a move", new(-13.5f, 0), 12, 0.1f, QuickClick),
     ];
 
     /// <summary>The hand holds still for about that long (whole reports; none for zero).</summary>

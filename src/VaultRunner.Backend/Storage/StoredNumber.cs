@@ -14,41 +14,50 @@ public static class StoredNumber
     /// <paramref name="min"/> to <paramref name="max"/>; otherwise false with the value it is served
     /// as: a number beyond the range clamped into it, anything else the range's value nearest 0.
     /// </summary>
-    public static bool TryRead(object stored, long min, long max, out long value)
+    public static bool TryRead(object stored, long min, long max, out long value) => Read(stored, min, max, out value) == Reading.InRange;
+
+    /// <summary>Whether the stored value is a number at all (within its range or not).</summary>
+    public static bool IsNumber(object stored) => Read(stored, 0, 0, out _) != Reading.NoNumber;
+
+    private enum Reading
+    {
+        InRange,
+        OtherNumber,
+        NoNumber,
+    }
+
+    private static Reading Read(object stored, long min, long max, out long value)
     {
         switch (stored)
         {
             case long or int or short or byte:
                 var whole = Convert.ToInt64(stored, CultureInfo.InvariantCulture);
                 value = Math.Clamp(whole, min, max);
-                return value == whole;
+                return value == whole ? Reading.InRange : Reading.OtherNumber;
             case decimal d:
                 value = d <= min ? min : d >= max ? max : (long)d;
-                return d == decimal.Truncate(d) && d >= min && d <= max;
+                return d == decimal.Truncate(d) && d >= min && d <= max ? Reading.InRange : Reading.OtherNumber;
             case double or float:
                 var real = Convert.ToDouble(stored, CultureInfo.InvariantCulture);
                 if (double.IsNaN(real))
                 {
                     value = Fallback(min, max);
-                    return false;
+                    return Reading.NoNumber;
                 }
                 // 2^63 and beyond, or below -2^63, is no 64-bit integer at all
                 if (real >= 9223372036854775808.0 || real < -9223372036854775808.0)
                 {
                     value = real > 0 ? max : min;
-                    return false;
+                    return Reading.OtherNumber;
                 }
                 var truncated = (long)real;
                 value = Math.Clamp(truncated, min, max);
-                return value == truncated && real == truncated;
+                return value == truncated && real == truncated ? Reading.InRange : Reading.OtherNumber;
             default:
                 value = Fallback(min, max);
-                return false;
+                return Reading.NoNumber;
         }
     }
-
-    /// <summary>Whether the stored value is a number at all (within its range or not).</summary>
-    public static bool IsNumber(object stored) => stored is long or int or short or byte or decimal || (stored is double or float && !double.IsNaN(Convert.ToDouble(stored, CultureInfo.InvariantCulture)));
 
     /// <summary>What a value that is no number is served as: 0, or the end of the range nearest it.</summary>
     public static long Fallback(long min, long max) => Math.Clamp(0, min, max);

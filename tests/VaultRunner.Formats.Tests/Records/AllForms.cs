@@ -49,54 +49,72 @@ public sealed class AllForms
     public LevelInfo? sharedAgain;
     public Node? node;
 
+    /// <summary>
+    /// Every member form, and every way a graph shares: one record in many places, one string by
+    /// value in two, boxed numbers in object slots, maps of one key type that share its comparer.
+    /// </summary>
     public static AllForms Sample()
     {
         var shared = new LevelInfo { star = 3, isPerfect = true };
         var repeated = "repeated-" + 7;
         var nulls = new object?[300];
-        return new AllForms
-        {
-            flag = true,
-            small = 200,
-            signedSmall = -100,
-            shortValue = -30000,
-            unsignedShort = 60000,
-            count = -123456,
-            unsignedCount = 4_000_000_000,
-            stamp = long.MinValue + 1,
-            unsignedStamp = ulong.MaxValue - 1,
-            ratio = 1.25f,
-            precise = Math.PI,
-            text = "héllo, 世界",
-            sharedText = repeated,
-            boxedText = string.Concat("repeated-", "7"),
-            boxedNumber = 42L,
-            boxedRecord = new LevelInfo { star = 1 },
-            stage = PlayerCurStage.InGame,
-            distance = Distance.Far,
-            ints = [1, -2, int.MaxValue],
-            bytes = [0, 255, 128],
-            floats = [0.5f, float.NegativeInfinity],
-            doubles = [double.Epsilon, -0.0],
-            longs = [long.MaxValue, 0],
-            bools = [true, false, true],
-            texts = ["a", null, "a", "b"],
-            objects = [.. new object?[] { "x", null, 3, null, null, null, shared }, .. nulls, .. new object?[] { 2.5 }],
-            records = [shared, null, new LevelInfo { star = 2 }],
-            intList = [5, 6, 7],
-            textList = ["p", null, repeated],
-            recordList = [shared, null, shared],
-            objectList = [shared, "q", 9, null],
-            recordMap = new Dictionary<int, LevelInfo> { [1] = shared, [2] = new LevelInfo { star = 2 } },
-            intMap = new Dictionary<int, int> { [2103] = 4, [-1] = 0 },
-            longMap = new Dictionary<int, long> { [10001] = 1_700_000_000L },
-            textMap = new Dictionary<string, string?> { ["k"] = "v", ["none"] = null },
-            stageMap = new Dictionary<int, PlayerCurStage> { [0] = PlayerCurStage.Login, [1] = PlayerCurStage.InGame },
-            emptyMap = [],
-            emptyList = [],
-            shared = shared,
-            sharedAgain = shared,
-            node = new Node { value = 1, next = new Node { value = 2 } },
-        };
+        var forms = Unshared();
+        forms.sharedText = repeated;
+        forms.boxedText = string.Concat("repeated-", "7");
+        forms.boxedNumber = 42L;
+        forms.objects = [.. new object?[] { "x", null, 3, null, null, null, shared }, .. nulls, .. new object?[] { 2.5 }];
+        forms.records = [shared, null, new LevelInfo { star = 2 }];
+        forms.textList = ["p", null, repeated];
+        forms.recordList = [shared, null, shared];
+        forms.objectList = [shared, "q", 9, null];
+        forms.recordMap = new Dictionary<int, LevelInfo> { [1] = shared, [2] = new LevelInfo { star = 2 } };
+        forms.intMap = new Dictionary<int, int> { [2103] = 4, [-1] = 0 };
+        forms.longMap = new Dictionary<int, long> { [10001] = 1_700_000_000L };
+        forms.stageMap = new Dictionary<int, PlayerCurStage> { [0] = PlayerCurStage.Login, [1] = PlayerCurStage.InGame };
+        forms.emptyMap = [];
+        forms.shared = shared;
+        forms.sharedAgain = shared;
+        return forms;
     }
+
+    /// <summary>
+    /// Every member form with nothing shared but strings, at most one map per key type and no boxed
+    /// number in an object slot: a graph the old formatter writes from its values alone.
+    /// </summary>
+    public static AllForms Unshared() => new()
+    {
+        flag = true,
+        small = 200,
+        signedSmall = -100,
+        shortValue = -30000,
+        unsignedShort = 60000,
+        count = -123456,
+        unsignedCount = 4_000_000_000,
+        stamp = long.MinValue + 1,
+        unsignedStamp = ulong.MaxValue - 1,
+        ratio = 1.25f,
+        precise = Math.PI,
+        text = "héllo, 世界",
+        boxedText = "boxed",
+        boxedRecord = new LevelInfo { star = 1 },
+        stage = PlayerCurStage.InGame,
+        distance = Distance.Far,
+        ints = [1, -2, int.MaxValue],
+        bytes = [0, 255, 128],
+        floats = [0.5f, float.NegativeInfinity],
+        doubles = [double.Epsilon, -0.0],
+        longs = [long.MaxValue, 0],
+        bools = [true, false, true],
+        texts = ["a", null, "a", "b"],
+        objects = [.. new object?[] { "x", null, new LevelInfo { star = 4 } }, .. new object?[300], .. new object?[] { new Node { value = 3 } }],
+        records = [new LevelInfo { star = 2 }, null, new LevelInfo { star = 3, isPerfect = true }],
+        intList = [5, 6, 7],
+        textList = ["p", null, "q"],
+        recordList = [new LevelInfo { star = 5 }, null],
+        objectList = ["r", new LevelInfo(), null],
+        recordMap = new Dictionary<int, LevelInfo> { [1] = new LevelInfo { star = 6 }, [2] = new LevelInfo { star = 7 } },
+        textMap = new Dictionary<string, string?> { ["k"] = "v", ["none"] = null },
+        emptyList = [],
+        node = new Node { value = 1, next = new Node { value = 2 } },
+    };
 }

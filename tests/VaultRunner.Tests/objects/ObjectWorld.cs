@@ -7,6 +7,15 @@ namespace VaultRunner.Tests.Objects;
 /// <summary>Level records for the level-object tests: a character grid (see <see cref="BattleWorld"/>) and objects with rotation and parameters.</summary>
 internal static class ObjectWorld
 {
+    /// <summary>A closed corridor two cells high and eight long, the hero at the left end of its upper row.</summary>
+    public static string[] Corridor { get; } =
+    [
+        "##########",
+        "#S.......#",
+        "#........#",
+        "##########",
+    ];
+
     public static PrefabMapData Record(string[] rows, params (TilemapName Map, string Name, int X, int Y, float Rot, double[]? Extra)[] objects)
     {
         var record = BattleWorld.Record("LvlPrefab_Test", rows);

@@ -12,16 +12,7 @@ namespace VaultRunner.Tests.Windows;
 /// </summary>
 public class NativeAdClearanceTests
 {
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var window in new[] { "level start", "revive", "prop", "result won", "result lost", "reward", "gold", "energy", "settings in battle" })
-        {
-            data.Add(window, 540, 960);
-            data.Add(window, 1080, 1920);
-        }
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => WindowPicture.AtPhoneSizes("level start", "revive", "prop", "result won", "result lost", "reward", "gold", "energy", "settings in battle");
 
     [Theory]
     [MemberData(nameof(Cases))]

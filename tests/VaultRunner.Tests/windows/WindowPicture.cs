@@ -6,6 +6,40 @@ namespace VaultRunner.Tests.Windows;
 /// <summary>A window as drawn on the screen, for the picture tests: the frame and the layout's checks.</summary>
 internal static class WindowPicture
 {
+    /// <summary>The phone screens the pictures are drawn at, both 9:16: a small one and a large one.</summary>
+    private static readonly (int Width, int Height)[] phones = [(540, 960), (1080, 1920)];
+
+    /// <summary>Each of <paramref name="subjects"/> at each phone size.</summary>
+    public static TheoryData<T, int, int> AtPhoneSizes<T>(params T[] subjects)
+    {
+        var data = new TheoryData<T, int, int>();
+        foreach (var subject in subjects)
+        {
+            foreach (var (width, height) in phones)
+            {
+                data.Add(subject, width, height);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>Each of <paramref name="subjects"/> in both languages, each at each phone size.</summary>
+    public static TheoryData<T, LanguageMode, int, int> InBothLanguagesAtPhoneSizes<T>(params T[] subjects)
+    {
+        var data = new TheoryData<T, LanguageMode, int, int>();
+        foreach (var subject in subjects)
+        {
+            foreach (var language in new[] { LanguageMode.简体中文, LanguageMode.English })
+            {
+                foreach (var (width, height) in phones)
+                {
+                    data.Add(subject, language, width, height);
+                }
+            }
+        }
+        return data;
+    }
+
     /// <summary>
     /// Draws the screen, checks its size, and writes the picture as <paramref name="name"/>.png to
     /// the folder in VAULTRUNNER_SHOTS when it is set, for a look by eye.

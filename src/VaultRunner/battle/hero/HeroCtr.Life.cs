@@ -297,30 +297,33 @@ public sealed partial class HeroCtr
                     s.Color = s.Color.WithAlpha(0);
                 }
             }
-            if (noLimit)
+            if (!noLimit)
             {
-                return;
+                Recount(ref shieldCor, ShieldCountdown, PropsType.Shield, false, hud);
             }
-            StopRoutine(shieldCor);
-            shieldCor = StartRoutine(ShieldCountdown());
-            hud.RefreshBuffCd(PropsType.Shield, true);
             return;
         }
-        if (shieldCor is null)
+        if (shieldCor is not null)
         {
-            return;
+            Recount(ref shieldCor, ShieldCountdown, PropsType.Shield, noLimit, hud);
         }
-        StopRoutine(shieldCor);
+    }
+
+    /// <summary>
+    /// A timed prop granted: its countdown starts afresh and the HUD shows its full duration; granted
+    /// without limit, the countdown ends and the HUD's icon goes.
+    /// </summary>
+    private void Recount(ref Routine? countdown, Func<IEnumerator> routine, PropsType prop, bool noLimit, InBattleWindow hud)
+    {
+        StopRoutine(countdown);
         if (noLimit)
         {
-            shieldCor = null;
-            hud.RefreshBuffCd(PropsType.Shield, false);
+            countdown = null;
+            hud.RefreshBuffCd(prop, false);
+            return;
         }
-        else
-        {
-            shieldCor = StartRoutine(ShieldCountdown());
-            hud.RefreshBuffCd(PropsType.Shield, true);
-        }
+        countdown = StartRoutine(routine());
+        hud.RefreshBuffCd(prop, true);
     }
 
     private IEnumerator ShieldCountdown()
@@ -353,23 +356,11 @@ public sealed partial class HeroCtr
             {
                 return;
             }
-            StopRoutine(magnetCor);
-            if (noLimit)
-            {
-                magnetCor = null;
-                hud.RefreshBuffCd(PropsType.Magnet, false);
-            }
-            else
-            {
-                magnetCor = StartRoutine(MagnetCountdown());
-                hud.RefreshBuffCd(PropsType.Magnet, true);
-            }
+            Recount(ref magnetCor, MagnetCountdown, PropsType.Magnet, noLimit, hud);
         }
         else if (!noLimit)
         {
-            StopRoutine(magnetCor);
-            magnetCor = StartRoutine(MagnetCountdown());
-            hud.RefreshBuffCd(PropsType.Magnet, true);
+            Recount(ref magnetCor, MagnetCountdown, PropsType.Magnet, false, hud);
         }
         magnetEffectOn = true;
         if (interCollider is not null)
@@ -397,25 +388,13 @@ public sealed partial class HeroCtr
             {
                 return;
             }
-            StopRoutine(bean2CoinCor);
-            if (noLimit)
-            {
-                bean2CoinCor = null;
-                hud.RefreshBuffCd(PropsType.BeanToCoin, false);
-            }
-            else
-            {
-                bean2CoinCor = StartRoutine(Bean2CoinCountdown());
-                hud.RefreshBuffCd(PropsType.BeanToCoin, true);
-            }
+            Recount(ref bean2CoinCor, Bean2CoinCountdown, PropsType.BeanToCoin, noLimit, hud);
         }
         else if (enabled)
         {
             if (!noLimit)
             {
-                StopRoutine(bean2CoinCor);
-                bean2CoinCor = StartRoutine(Bean2CoinCountdown());
-                hud.RefreshBuffCd(PropsType.BeanToCoin, true);
+                Recount(ref bean2CoinCor, Bean2CoinCountdown, PropsType.BeanToCoin, false, hud);
             }
         }
         else

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
@@ -16,21 +15,10 @@ public sealed class InBattleWindow : BaseWindow
 {
     public const string BuffTemplatePath = "BottomRoot/BuffRoot/BuffBg";
 
-    private static readonly FrozenDictionary<PropsType, string> iconPaths = new Dictionary<PropsType, string>
-    {
-        [PropsType.Shield] = "UISprite/SkillIcon/ShieldIcon",
-        [PropsType.Dash] = "UISprite/SkillIcon/DashIcon",
-        [PropsType.Magnet] = "UISprite/SkillIcon/MagnetIcon",
-        [PropsType.Frozen] = "UISprite/SkillIcon/FrozenIcon",
-        [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
-    }.ToFrozenDictionary();
-
     private bool isInEdit;
     private bool isInEditPlay;
-    private Vector3 lastMousePos;
-    private Vector3 mousePos;
+    private readonly MouseDrag mouseDrag = new();
     private Vector3 touchDelta;
-    private bool isDraging;
     private readonly float sendRangeX;
     private readonly float sendRangeY;
     private PlayerModel? curPlayer;
@@ -196,7 +184,7 @@ public sealed class InBattleWindow : BaseWindow
             input.MousePositiion.Performed -= OnMousePosition;
             input.FingerDelta.Performed -= OnFingerDelta;
         }
-        isDraging = false;
+        mouseDrag.Release();
     }
 
     protected override void OnDestroy()
@@ -208,33 +196,17 @@ public sealed class InBattleWindow : BaseWindow
 
     private void OnMouseStarted(InputActionContext c)
     {
-        if (c.Interaction is TapInteraction && playerInput is not null)
+        if (playerInput is not null)
         {
-            isDraging = true;
-            // A drag's movement counts from the press: a mouse reports its movement with no button
-            // held too, and the last step of the hover that brought it here is no part of the drag.
-            var v = playerInput.MousePositiion.ReadValue<Vector2>();
-            mousePos = new Vector3(v.X, v.Y, 0);
-            lastMousePos = mousePos;
+            mouseDrag.Press(c, playerInput.MousePositiion);
         }
     }
 
-    private void OnMousePerformed(InputActionContext c) => isDraging = false;
+    private void OnMousePerformed(InputActionContext c) => mouseDrag.Release();
 
-    private void OnMouseCanceled(InputActionContext c)
-    {
-        if (c.Interaction is SlowTapInteraction)
-        {
-            isDraging = false;
-        }
-    }
+    private void OnMouseCanceled(InputActionContext c) => mouseDrag.Cancel(c);
 
-    private void OnMousePosition(InputActionContext c)
-    {
-        lastMousePos = mousePos;
-        var v = c.ReadValue<Vector2>();
-        mousePos = new Vector3(v.X, v.Y, 0);
-    }
+    private void OnMousePosition(InputActionContext c) => mouseDrag.Move(c);
 
     private void OnFingerDelta(InputActionContext c)
     {
@@ -245,7 +217,7 @@ public sealed class InBattleWindow : BaseWindow
     public override void Update(float deltaTime)
     {
         base.Update(deltaTime);
-        if (isDraging)
+        if (mouseDrag.IsDragging)
         {
             MouseRule();
         }
@@ -254,7 +226,7 @@ public sealed class InBattleWindow : BaseWindow
 
     private void MouseRule()
     {
-        if (Direction(mousePos - lastMousePos) is not { } dir)
+        if (Direction(mouseDrag.Movement) is not { } dir)
         {
             return;
         }
@@ -263,7 +235,7 @@ public sealed class InBattleWindow : BaseWindow
         if (curStamp - lastSuccessStamp >= inputInterval)
         {
             Send();
-            lastMousePos = mousePos;
+            mouseDrag.UseMovement();
         }
     }
 
@@ -373,7 +345,7 @@ public sealed class InBattleWindow : BaseWindow
         SetCd(icon, duration);
         if (icon.Transform.Find("BuffImg")?.GetComponent<Image>() is { } image)
         {
-            image.Sprite = iconPaths.TryGetValue(curItemType, out var path) ? Resources.Load<Sprite>(path) : null;
+            image.Sprite = PropIcons.Of(curItemType) is { Length: > 0 } path ? Resources.Load<Sprite>(path) : null;
         }
         icon.SetActive(true);
         if (buffCors.Remove(curItemType, out var old))

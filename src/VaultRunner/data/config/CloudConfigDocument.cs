@@ -135,8 +135,8 @@ public static class CloudConfigDocument
         }
         Number(e, "LuckBoxShowDelayTime", v => c.luckBoxShowDelayTime = v, logWarning);
         Number(e, "LuckBoxVideoDelayTime", v => c.luckBoxVideoDelayTime = v, logWarning);
-        var switches = new (string Key, Action<bool> Set)[]
-        {
+        if (!Switches(e, logError,
+        [
             ("UIRandomType", v => c.uiRandomType = v),
             ("UpgradeVideo", v => c.upgradeVideo = v),
             ("LuckyBoxSwitch", v => c.luckBoxSwitch = v),
@@ -144,17 +144,13 @@ public static class CloudConfigDocument
             ("UIRandomType2", v => c.uiRandomType2 = v),
             ("InterAdSwitch", v => c.interAdSwitch = v),
             ("TurnplateSwitch", v => c.turnplateSwitch = v),
-        };
-        foreach (var (key, set) in switches)
+        ]))
         {
-            if (!Switch(e, key, set, logError))
-            {
-                return;
-            }
+            return;
         }
         Integer(e, "RecordAward", v => c.recordAward = v, logWarning);
-        var more = new (string Key, Action<bool> Set)[]
-        {
+        if (!Switches(e, logError,
+        [
             ("GrideAdLeftSwitch", v => c.grideAdLeftSwitch = v),
             ("GrideAdRightSwitch", v => c.grideAdRightSwitch = v),
             ("GrideAdLeftMainSwitch", v => c.grideAdLeftMainSwitch = v),
@@ -163,13 +159,9 @@ public static class CloudConfigDocument
             ("OpenEditFunction", v => c.openEditFunction = v),
             ("MixBtnSwitch", v => c.mixBtnSwitch = v),
             ("LevelAllOpen", v => c.levelAllOpen = v),
-        };
-        foreach (var (key, set) in more)
+        ]))
         {
-            if (!Switch(e, key, set, logError))
-            {
-                return;
-            }
+            return;
         }
         Integer(e, "GrideUpdateTime", v => c.grideUpdateTime = v, logWarning);
         Integer(e, "BannerUpdateTime", v => c.bannerUpdateTime = v, logWarning);
@@ -217,6 +209,19 @@ public static class CloudConfigDocument
         }
         var text = Text(v, key);
         return text.Length == 0 ? null : text;
+    }
+
+    /// <summary>The switches in their order, up to the first bad one: false there, its later keys unread.</summary>
+    private static bool Switches(JsonElement e, Action<string> logError, (string Key, Action<bool> Set)[] switches)
+    {
+        foreach (var (key, set) in switches)
+        {
+            if (!Switch(e, key, set, logError))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool Switch(JsonElement e, string key, Action<bool> set, Action<string> logError)

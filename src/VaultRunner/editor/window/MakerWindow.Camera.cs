@@ -65,7 +65,7 @@ public sealed partial class MakerWindow
         {
             return;
         }
-        dragVec = mousePos - lastMousePos;
+        dragVec = mouseDrag.Movement;
         if (dragVec.LengthSquared() < DragThresholdSqr)
         {
             return;

@@ -16,8 +16,7 @@ public sealed partial class MakerWindow : BaseWindow
 
     public Dictionary<TileAsset, BuildingObjectBase> tileBaseToBuildingObject;
     public GamePlayActions playerInput = new();
-    private Vector3 lastMousePos;
-    private Vector3 mousePos;
+    private readonly MouseDrag mouseDrag = new();
     private Vector3 dragVec;
     private Vector3 mainTouchDelta;
     private Vector3 subTouchDelta;
@@ -69,7 +68,7 @@ public sealed partial class MakerWindow : BaseWindow
     }
 
 #pragma warning disable IDE1006 // the window's property names
-    public bool isDraging { get; set; }
+    public bool isDraging { get => mouseDrag.IsDragging; set => mouseDrag.IsDragging = value; }
 
     public bool canDrag { get; set; }
 
@@ -231,16 +230,7 @@ public sealed partial class MakerWindow : BaseWindow
 
     private void OnClickStarted(InputActionContext c)
     {
-        if (c.Interaction is TapInteraction)
-        {
-            isDraging = true;
-            // A drag's movement counts from the press: a mouse reports its movement with no button
-            // held too, and the last step of the hover that brought it here is no part of the drag.
-            var at = playerInput.MousePositiion.ReadValue<Vector2>();
-            mousePos = new Vector3(at.X, at.Y, 0);
-            lastMousePos = mousePos;
-        }
-        else if (c.Interaction is SlowTapInteraction && PickAllowed())
+        if (!mouseDrag.Press(c, playerInput.MousePositiion) && c.Interaction is SlowTapInteraction && PickAllowed())
         {
             // a mouse has no finger: the pick is made where the pointer is
             var at = playerInput.MousePositiion.ReadValue<Vector2>();
@@ -248,22 +238,11 @@ public sealed partial class MakerWindow : BaseWindow
         }
     }
 
-    private void OnClickPerformed(InputActionContext c) => isDraging = false;
+    private void OnClickPerformed(InputActionContext c) => mouseDrag.Release();
 
-    private void OnClickCanceled(InputActionContext c)
-    {
-        if (c.Interaction is SlowTapInteraction)
-        {
-            isDraging = false;
-        }
-    }
+    private void OnClickCanceled(InputActionContext c) => mouseDrag.Cancel(c);
 
-    private void OnClickPosStarted(InputActionContext c)
-    {
-        lastMousePos = mousePos;
-        var v = c.ReadValue<Vector2>();
-        mousePos = new Vector3(v.X, v.Y, 0);
-    }
+    private void OnClickPosStarted(InputActionContext c) => mouseDrag.Move(c);
 
     private void OnMainContactStarted(InputActionContext c) => mainFingerOn = true;
 

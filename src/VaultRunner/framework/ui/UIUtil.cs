@@ -13,6 +13,9 @@ public static partial class UIUtil
     public static readonly string greyMatPath = "Material/NormalGrey";
     public static readonly string maskPopPath = "UI/Prefabs/CommonUI/Prefabs/Common/Mask-Pop";
 
+    /// <summary>Whether the consent tick box on screen is ticked: the first where it shows, else its twin.</summary>
+    public static bool TickedOnScreen(Toggle? first, Toggle? twin) => (first is { SceneObject.ActiveInHierarchy: true } ? first : twin) is { IsOn: true };
+
     /// <summary>
     /// The one way a window asks for a rewarded video. A VIP account gets <paramref name="onPlayOver"/>
     /// at once. Otherwise the screen is locked; with a video ready <paramref name="onPrePlay"/> runs

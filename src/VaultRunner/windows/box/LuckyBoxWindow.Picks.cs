@@ -157,8 +157,7 @@ public sealed partial class LuckyBoxWindow
     /// <summary>The consent button: the open-all video while its toggle is on, else leaving.</summary>
     private void BtnDouble()
     {
-        var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
-        if (toggle?.IsOn == true)
+        if (UIUtil.TickedOnScreen(wxToggle, wxpToggle))
         {
             BtnOnce();
         }

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Globalization;
 using VaultRunner.Engine;
 
@@ -14,16 +13,6 @@ namespace VaultRunner;
 public sealed class ItemAndRevivalWindow : OfferWindow
 {
     public const int EndlessRevivals = 3;
-
-    private static readonly FrozenDictionary<PropsType, string> propIcons = new Dictionary<PropsType, string>
-    {
-        [PropsType.Mult] = "UISprite/SkillIcon/PlusIcon",
-        [PropsType.Shield] = "UISprite/SkillIcon/ShieldIcon",
-        [PropsType.Dash] = "UISprite/SkillIcon/DashIcon",
-        [PropsType.Magnet] = "UISprite/SkillIcon/MagnetIcon",
-        [PropsType.Frozen] = "UISprite/SkillIcon/FrozenIcon",
-        [PropsType.BeanToCoin] = "UISprite/SkillIcon/BeanToCoinIcon",
-    }.ToFrozenDictionary();
 
     private PropsType curItemType;
 
@@ -80,10 +69,10 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         {
             OfferPopup.SetSprite(icon0, "UISprite/SkillIcon/ReviveIcon");
             icon0?.SceneObject.SetActive(true);
-            OfferPopup.SetSprite(icon2, "UISprite/SkillIcon/ShieldIcon");
+            OfferPopup.SetSprite(icon2, PropIcons.Of(PropsType.Shield));
             icon2?.SceneObject.SetActive(true);
         }
-        OfferPopup.SetSprite(icon1, propIcons.GetValueOrDefault(curItemType, ""));
+        OfferPopup.SetSprite(icon1, PropIcons.Of(curItemType));
         OfferPopup.SetText(title, L.G(40013 + (int)curItemType));
         OfferPopup.SetText(desc, L.G(40007 + (int)curItemType));
         if (IsRevive)
@@ -117,20 +106,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         }
     }
 
-    /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked declines.</summary>
-    public override void BtnDouble()
-    {
-        var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
-        if (toggle is not null && toggle.IsOn)
-        {
-            BtnVideo();
-        }
-        else
-        {
-            BtnClose();
-        }
-    }
-
     /// <summary>Asks for the video; an endless run with no revive left only shows the tip 40019.</summary>
     public override void BtnVideo()
     {
@@ -149,12 +124,6 @@ public sealed class ItemAndRevivalWindow : OfferWindow
         }
         OfferPopup.Asked(Endless ? "laqi_wj_fuhuo" : "laqi_fuhuo", level, "");
         UIUtil.WatchRewardAd(1, null, FinishRevival, null, null);
-    }
-
-    public void BtnClose()
-    {
-        WindowManager.Instance.CloseWindow(selfName, false);
-        CloseCallBack();
     }
 
     public void RefreshBtn() { }

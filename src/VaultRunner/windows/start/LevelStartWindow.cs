@@ -72,7 +72,7 @@ public sealed class LevelStartWindow : OfferWindow
             OfferPopup.SetText(desc, L.G(40012));
             icon2?.SceneObject.SetActive(false);
             icon0?.Transform.Parent?.SceneObject.SetActive(false);
-            OfferPopup.SetSprite(icon1, "UISprite/SkillIcon/BeanToCoinIcon");
+            OfferPopup.SetSprite(icon1, PropIcons.Of(PropsType.BeanToCoin));
         }
         else
         {
@@ -82,8 +82,8 @@ public sealed class LevelStartWindow : OfferWindow
             icon2?.SceneObject.SetActive(true);
             icon0?.Transform.Parent?.SceneObject.SetActive(true);
             OfferPopup.SetSprite(icon0, SkinIcon(curTrySkinId));
-            OfferPopup.SetSprite(icon1, "UISprite/SkillIcon/PlusIcon");
-            OfferPopup.SetSprite(icon2, "UISprite/SkillIcon/ShieldIcon");
+            OfferPopup.SetSprite(icon1, PropIcons.Of(PropsType.Mult));
+            OfferPopup.SetSprite(icon2, PropIcons.Of(PropsType.Shield));
             ColourSkinIcon(curTrySkinId);
         }
         if (Endless)
@@ -134,20 +134,6 @@ public sealed class LevelStartWindow : OfferWindow
         OfferPopup.SetText(wxText, L.G(isOn ? armed ? 40003 : 40002 : 40005));
     }
 
-    /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked leaves.</summary>
-    public override void BtnDouble()
-    {
-        var toggle = wxToggle is not null && wxToggle.SceneObject.ActiveInHierarchy ? wxToggle : wxpToggle;
-        if (toggle is not null && toggle.IsOn)
-        {
-            BtnVideo();
-        }
-        else
-        {
-            BtnClose();
-        }
-    }
-
     public override void BtnVideo()
     {
         var armed = curPlayer?.HasTrySkin() ?? false;
@@ -160,12 +146,6 @@ public sealed class LevelStartWindow : OfferWindow
         {
             UIUtil.WatchRewardAd(2, null, FinishTrySkin, null, null);
         }
-    }
-
-    public void BtnClose()
-    {
-        WindowManager.Instance.CloseWindow(selfName, false);
-        CloseCallBack();
     }
 
     public void RefreshBtn() { }

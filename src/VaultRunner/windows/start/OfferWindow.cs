@@ -40,7 +40,25 @@ public abstract class OfferWindow : BaseWindow
 
     public abstract void BtnVideo();
 
-    public abstract void BtnDouble();
+    /// <summary>The combined button follows the tick box on screen: ticked asks for the video, unticked declines the offer.</summary>
+    public void BtnDouble()
+    {
+        if (UIUtil.TickedOnScreen(wxToggle, wxpToggle))
+        {
+            BtnVideo();
+        }
+        else
+        {
+            BtnClose();
+        }
+    }
+
+    /// <summary>Declines the offer: the window closes and the play goes on as its closing says.</summary>
+    public void BtnClose()
+    {
+        WindowManager.Instance.CloseWindow(selfName, false);
+        CloseCallBack();
+    }
 
     public abstract void CloseCallBack();
 

@@ -370,8 +370,7 @@ public sealed class TurnplateWindow : BaseWindow
 
     private void BtnDouble()
     {
-        var toggle = wxToggle is { SceneObject.ActiveInHierarchy: true } ? wxToggle : wxpToggle;
-        if (toggle is { IsOn: true })
+        if (UIUtil.TickedOnScreen(wxToggle, wxpToggle))
         {
             BtnVideo();
         }

@@ -91,6 +91,55 @@ public class HeroLifeTests
         Assert.Null(hero.shieldCor);
     });
 
+    public static TheoryData<PropsType> TimedProps => [PropsType.Shield, PropsType.Magnet, PropsType.BeanToCoin];
+
+    /// <summary>
+    /// A timed prop granted again part way through its countdown runs a full duration from there,
+    /// its HUD icon shown; granted then without limit (as a video grants it), the countdown ends,
+    /// the icon goes and the prop outlasts any countdown.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TimedProps))]
+    public void ATimedPropGrantedAgainRestartsItsCountdownAndGrantedWithoutLimitKeepsNone(PropsType prop) => Run(world =>
+    {
+        var hero = Start(world);
+        var duration = PlayerCtr.Instance.CurPlayer!.GetPropsDurationTime(prop, BattleDataManager.Instance.SkinId);
+        var hud = (InBattleWindow)WindowManager.Instance.GetWinsByName(WindowName.InBattleWindow)!;
+        void Grant(bool noLimit)
+        {
+            switch (prop)
+            {
+                case PropsType.Shield:
+                    hero.EnableShield(true, noLimit, false);
+                    break;
+                case PropsType.Magnet:
+                    hero.EnableMagnet(true, noLimit);
+                    break;
+                default:
+                    hero.EnableBean2Coin(true, noLimit);
+                    break;
+            }
+        }
+        bool On() => prop switch
+        {
+            PropsType.Shield => hero.ShieldOn,
+            PropsType.Magnet => hero.magnetEffectOn,
+            _ => hero.bean2CoinOn,
+        };
+
+        Grant(false);
+        StepSeconds(world, duration * 0.6f);
+        Grant(false);
+        StepSeconds(world, duration * 0.6f);
+        Assert.True(On(), $"{prop}: off 1.2 durations after the first grant, 0.6 after the second");
+        Assert.True(hud.BuffIcon(prop)!.ActiveSelf, $"{prop}: its countdown icon hidden while it runs");
+
+        Grant(true);
+        Assert.False(hud.BuffIcon(prop)!.ActiveSelf, $"{prop}: its countdown icon shown with no countdown");
+        StepSeconds(world, duration + 0.5f);
+        Assert.True(On(), $"{prop}: granted without limit, yet ended by a countdown");
+    });
+
     [Fact]
     public void AMagnetGrowsThePickupColliderUntilItsCountdownEnds() => Run(world =>
     {

@@ -102,12 +102,7 @@ public class InBattleWindowTests
     private static readonly Vector2 clickPoint = new(400, 700);
 
     /// <summary>The hand's ways to the click point, each move past a swipe's threshold (5 across, 8 up or down).</summary>
-    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick =>
-        MouseHand.HoversBeforeAClick(6.8f).Aggregate(new TheoryData<string, Vector2, int, float, float>(), static (rows, h) =>
-        {
-            rows.Add(h.Name, h.Step, h.Moves, h.Pause, h.Held);
-            return rows;
-        });
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick => MouseHand.HoversBeforeAClick(6.8f);
 
     [Theory]
     [MemberData(nameof(HoversBeforeAClick))]

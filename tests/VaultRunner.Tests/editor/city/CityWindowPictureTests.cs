@@ -12,16 +12,7 @@ namespace VaultRunner.Tests.Editor;
 /// </summary>
 public class CityWindowPictureTests
 {
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var window in new[] { "city", "won", "lost" })
-        {
-            data.Add(window, 540, 960);
-            data.Add(window, 1080, 1920);
-        }
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => WindowPicture.AtPhoneSizes("city", "won", "lost");
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -11,19 +11,7 @@ namespace VaultRunner.Tests.Editor;
 /// </summary>
 public class PopupPictureTests
 {
-    public static TheoryData<WindowName, LanguageMode, int, int> Cases()
-    {
-        var data = new TheoryData<WindowName, LanguageMode, int, int>();
-        foreach (var window in new[] { WindowName.EditorConfirmWindow, WindowName.EditorFinishWindow, WindowName.EditorLevelSuccessWindow, WindowName.EditorLevelFailWindow })
-        {
-            foreach (var language in new[] { LanguageMode.简体中文, LanguageMode.English })
-            {
-                data.Add(window, language, 540, 960);
-                data.Add(window, language, 1080, 1920);
-            }
-        }
-        return data;
-    }
+    public static TheoryData<WindowName, LanguageMode, int, int> Cases() => WindowPicture.InBothLanguagesAtPhoneSizes(WindowName.EditorConfirmWindow, WindowName.EditorFinishWindow, WindowName.EditorLevelSuccessWindow, WindowName.EditorLevelFailWindow);
 
     [Theory]
     [MemberData(nameof(Cases))]

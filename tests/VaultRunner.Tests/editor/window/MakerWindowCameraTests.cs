@@ -28,12 +28,7 @@ public class MakerWindowCameraTests
     });
 
     /// <summary>The hand's ways to a point of the map, each move past the drag's threshold (squared 50, so a glide of 7.5 across, not 6.8).</summary>
-    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick =>
-        MouseHand.HoversBeforeAClick(7.5f).Aggregate(new TheoryData<string, Vector2, int, float, float>(), static (rows, h) =>
-        {
-            rows.Add(h.Name, h.Step, h.Moves, h.Pause, h.Held);
-            return rows;
-        });
+    public static TheoryData<string, Vector2, int, float, float> HoversBeforeAClick => MouseHand.HoversBeforeAClick(7.5f);
 
     [Theory]
     [MemberData(nameof(HoversBeforeAClick))]

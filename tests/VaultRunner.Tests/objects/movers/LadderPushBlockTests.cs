@@ -121,15 +121,8 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void AMovingBarSensesAtItsLeadingEndEachWay() => BattleWorld.Run(world =>
     {
-        string[] rows =
-        [
-            "##########",
-            "#S.......#",
-            "#........#",
-            "##########",
-        ];
         // a three-cell bar on row 2 shuttling right and back, resting 0.2 s at each end
-        BattleWorld.Play(world, Record(rows, Inter("Ladder", 2, 2, extra: [3, 1, 10, 0.2])));
+        BattleWorld.Play(world, Record(Corridor, Inter("Ladder", 2, 2, extra: [3, 1, 10, 0.2])));
         var ladder = BattleObjManager.Instance.ladders.Single();
         foreach (var way in new[] { BattleWorld.Right, BattleWorld.Left, BattleWorld.Right })
         {
@@ -147,14 +140,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void ALadderReversesAtTheHerosBodyInItsWay() => BattleWorld.Run(world =>
     {
-        string[] rows =
-        [
-            "##########",
-            "#S.......#",
-            "#........#",
-            "##########",
-        ];
-        var hero = BattleWorld.Play(world, Record(rows, Inter("Ladder", 6, 1, extra: [1, 0, 10, 0.2])));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Ladder", 6, 1, extra: [1, 0, 10, 0.2])));
         var ladder = BattleObjManager.Instance.ladders.Single();
         Assert.Equal((1, 1), CellOf(hero.Transform.Position));
         BattleWorld.StepUntil(world, () => ladder.CurMoveDir == BattleWorld.Right);
@@ -166,14 +152,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void APushedBlockSlidesToTheFreeCellBeforeTheWall() => BattleWorld.Run(world =>
     {
-        string[] rows =
-        [
-            "##########",
-            "#S.......#",
-            "#........#",
-            "##########",
-        ];
-        var hero = BattleWorld.Play(world, Record(rows, Inter("Pi", 4, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Pi", 4, 1)));
         var block = Placed<Pi>("InterActMap").Single();
         SwipeAndRest(world, hero, BattleWorld.Right);
         Assert.Equal((3, 1), CellOf(hero.Transform.Position));
@@ -187,14 +166,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void APiSlidingIntoAShiMakesOnePoThatBreaksTheWallTileItIsPushedInto() => BattleWorld.Run(world =>
     {
-        string[] rows =
-        [
-            "##########",
-            "#S.......#",
-            "#........#",
-            "##########",
-        ];
-        var hero = BattleWorld.Play(world, Record(rows, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
         SwipeAndRest(world, hero, BattleWorld.Right);
         BattleWorld.StepUntil(world, () => Placed<Po>("InterActMap").Count == 1);
         world.StepFrames(5);
@@ -216,14 +188,7 @@ public sealed class LadderPushBlockTests
     [Fact]
     public void APiAndAShiTouchingInOneStepMergeOnce() => BattleWorld.Run(world =>
     {
-        string[] rows =
-        [
-            "##########",
-            "#S.......#",
-            "#........#",
-            "##########",
-        ];
-        BattleWorld.Play(world, Record(rows, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
+        BattleWorld.Play(world, Record(Corridor, Inter("Pi", 3, 1), Inter("Shi", 6, 1)));
         var pi = Placed<Pi>("InterActMap").Single();
         var shi = Placed<Shi>("InterActMap").Single();
         // both still sliding when they meet: each sees the other in the same physics step

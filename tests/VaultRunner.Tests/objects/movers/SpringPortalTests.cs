@@ -6,14 +6,6 @@ namespace VaultRunner.Tests.Objects;
 
 public sealed class SpringPortalTests
 {
-    private static readonly string[] corridor =
-    [
-        "##########",
-        "#S.......#",
-        "#........#",
-        "##########",
-    ];
-
     public static TheoryData<float, Vector3, Vector3?> Turns => new()
     {
         { 0, new(1, 0, 0), new Vector3(0, 1, 0) },
@@ -82,7 +74,7 @@ public sealed class SpringPortalTests
     [Fact]
     public void APortalWithoutAPartnerDoesNothing() => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Portal", 4, 1, extra: [7])));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Portal", 4, 1, extra: [7])));
         var portal = Placed<Portal>("InterActMap").Single();
         Assert.Null(portal.partner);
         SwipeAndRest(world, hero, BattleWorld.Right);

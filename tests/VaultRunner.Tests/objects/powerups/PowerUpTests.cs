@@ -6,21 +6,13 @@ namespace VaultRunner.Tests.Objects;
 
 public sealed class PowerUpTests
 {
-    private static readonly string[] corridor =
-    [
-        "##########",
-        "#S.......#",
-        "#........#",
-        "##########",
-    ];
-
     [Theory]
     [InlineData("Shield")]
     [InlineData("Magnet")]
     [InlineData("Bean2Coin")]
     public void AFreePowerUpGrantsItsPropWithACountdownAndVanishes(string kind) => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter(kind, 4, 1, extra: [1])));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter(kind, 4, 1, extra: [1])));
         var pickup = Placed<PowerUp>("InterActMap").Single();
         SwipeAndRest(world, hero, BattleWorld.Right);
         Assert.False(pickup.SelfCollider!.Enabled);
@@ -38,7 +30,7 @@ public sealed class PowerUpTests
     [Fact]
     public void AnOfferedPowerUpOpensTheOfferAndAnUnlimitedPropUsesItUpWithoutEffect() => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Magnet", 3, 1, extra: [0]), Inter("Shield", 6, 1, extra: [1])));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Magnet", 3, 1, extra: [0]), Inter("Shield", 6, 1, extra: [1])));
         hero.EnableShield(true, true, false);
         UIRoot.Init();
         BattleWorld.StepUntil(world, () => BattleWorld.AtRest(hero));

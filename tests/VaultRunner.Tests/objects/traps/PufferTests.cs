@@ -8,14 +8,7 @@ public sealed class PufferTests
     [Fact]
     public void ThePufferCycleFollowsItsClipsAndKillsOnlyWhileAttacking() => BattleWorld.Run(world =>
     {
-        string[] rows =
-        [
-            "##########",
-            "#S.......#",
-            "#........#",
-            "##########",
-        ];
-        var hero = BattleWorld.Play(world, Record(rows, Trap("PuffyTrap", 8, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Trap("PuffyTrap", 8, 1)));
         var puffy = BattleObjManager.Instance.puffyTraps.Single();
         var died = false;
         EventCenter.AddListener(GameEventType.PLAYERDIE, null, () => died = true);

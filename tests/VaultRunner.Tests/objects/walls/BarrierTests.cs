@@ -6,18 +6,10 @@ namespace VaultRunner.Tests.Objects;
 
 public sealed class BarrierTests
 {
-    private static readonly string[] corridor =
-    [
-        "##########",
-        "#S.......#",
-        "#........#",
-        "##########",
-    ];
-
     [Fact]
     public void ABarrierStopsTheHeroShattersOnceAndLetsTheNextDashThrough() => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Barrier", 5, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Barrier", 5, 1)));
         var barrier = Placed<Barrier>("InterActMap").Single();
         Assert.Contains(barrier, BattleObjManager.Instance.barriers);
         SwipeAndRest(world, hero, BattleWorld.Right);
@@ -36,7 +28,7 @@ public sealed class BarrierTests
     [InlineData(9, false)]
     public void BarriersBrokenInQuickSuccessionSoundHigher(int framesApart, bool higher) => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("Barrier", 5, 1), Inter("Barrier", 7, 1)));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("Barrier", 5, 1), Inter("Barrier", 7, 1)));
         var foot = hero.Transform.Find("MainRoot/LogicRoot/Foot")!.GetComponent<BoxCollider>()!;
         var barriers = Placed<Barrier>("InterActMap");
         barriers[0].OnCollide(foot);
@@ -53,7 +45,7 @@ public sealed class BarrierTests
     [InlineData(RefreshBarrier.WallType.Recycle, true)]
     public void AClosingCellClosesBehindTheHeroAndARecyclingOneReopens(RefreshBarrier.WallType type, bool reopens) => BattleWorld.Run(world =>
     {
-        var hero = BattleWorld.Play(world, Record(corridor, Inter("RefreshBarrier", 4, 1, extra: [(int)type, 1])));
+        var hero = BattleWorld.Play(world, Record(Corridor, Inter("RefreshBarrier", 4, 1, extra: [(int)type, 1])));
         var cell = Placed<RefreshBarrier>("InterActMap").Single();
         SwipeAndRest(world, hero, BattleWorld.Right);
         Assert.Equal((8, 1), CellOf(hero.Transform.Position));

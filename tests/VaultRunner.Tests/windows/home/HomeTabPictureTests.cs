@@ -12,19 +12,7 @@ namespace VaultRunner.Tests.Windows;
 /// </summary>
 public class HomeTabPictureTests
 {
-    public static TheoryData<string, LanguageMode, int, int> Cases()
-    {
-        var data = new TheoryData<string, LanguageMode, int, int>();
-        foreach (var tab in new[] { "Btn-ToBattle", "Btn-ToInfinite", "Btn-ToSkin", "Btn-ToUpgrade" })
-        {
-            foreach (var language in new[] { LanguageMode.简体中文, LanguageMode.English })
-            {
-                data.Add(tab, language, 540, 960);
-                data.Add(tab, language, 1080, 1920);
-            }
-        }
-        return data;
-    }
+    public static TheoryData<string, LanguageMode, int, int> Cases() => WindowPicture.InBothLanguagesAtPhoneSizes("Btn-ToBattle", "Btn-ToInfinite", "Btn-ToSkin", "Btn-ToUpgrade");
 
     [Theory]
     [MemberData(nameof(Cases))]

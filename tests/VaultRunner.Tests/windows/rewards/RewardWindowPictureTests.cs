@@ -10,19 +10,7 @@ namespace VaultRunner.Tests.Windows;
 /// </summary>
 public class RewardWindowPictureTests
 {
-    public static TheoryData<string, LanguageMode, int, int> Cases()
-    {
-        var data = new TheoryData<string, LanguageMode, int, int>();
-        foreach (var window in new[] { "reward", "gold", "energy", "box" })
-        {
-            foreach (var language in new[] { LanguageMode.简体中文, LanguageMode.English })
-            {
-                data.Add(window, language, 540, 960);
-                data.Add(window, language, 1080, 1920);
-            }
-        }
-        return data;
-    }
+    public static TheoryData<string, LanguageMode, int, int> Cases() => WindowPicture.InBothLanguagesAtPhoneSizes("reward", "gold", "energy", "box");
 
     [Theory]
     [MemberData(nameof(Cases))]
