@@ -20,12 +20,14 @@ public static class HeadlessLevel
     /// A level to play; <paramref name="LockCamera"/> enters it as the code pad enters its
     /// locked-camera levels; <paramref name="StartWaitFrames"/> frames pass between the hero becoming
     /// free to move and the first swipe; <paramref name="PauseBeforeLastFrames"/> frames more the hero
-    /// stands at rest before its last swipe, as a player who hesitates before the end.
+    /// stands at rest before its last swipe, as a player who hesitates before the end;
+    /// <paramref name="PauseFrames"/> frames the hero stands at every rest before each swipe after the
+    /// first, as a player who thinks before each move.
     /// </summary>
-    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0);
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0, int PauseFrames = 0);
 
-    /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move.</summary>
-    public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches);
+    /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move; <paramref name="SwipeFrames"/> the frame each played swipe was sent on.</summary>
+    public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches, IReadOnlyList<int>? SwipeFrames = null);
 
     /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
     public const int MaxFramesPerWait = 1200;
@@ -101,10 +103,15 @@ public static class HeadlessLevel
         bool Over() => !data.GameInProgress || hero.ForcePlayerStop;
         world.StepFrames(play.StartWaitFrames);
         var played = 0;
+        var sent = new List<int>();
         for (var i = 0; i < play.Swipes.Count && !Over(); i++)
         {
             var (word, direction) = play.Swipes[i];
             StepUntil(world, () => Over() || AtRest(hero));
+            if (i > 0)
+            {
+                world.StepFrames(play.PauseFrames);
+            }
             if (i == play.Swipes.Count - 1)
             {
                 world.StepFrames(play.PauseBeforeLastFrames);
@@ -113,6 +120,7 @@ public static class HeadlessLevel
             {
                 break;
             }
+            sent.Add(world.Time.FrameCount);
             EventCenter.Broadcast(GameEventType.INPUTSIGNAL_DRAG, [typeof(HeroCtr)], direction, true);
             StepUntil(world, () => Over() || AtRest(hero));
             played++;
@@ -122,7 +130,7 @@ public static class HeadlessLevel
         var status = atEnd is null || atEnd() ? 0 : 1;
         if (status != 0)
         {
-            return new Outcome(status, false, data.StarNum, played, [.. hero.hazardTouches]);
+            return new Outcome(status, false, data.StarNum, played, [.. hero.hazardTouches], sent);
         }
         foreach (var hazard in hero.hazardTouches)
         {
@@ -131,7 +139,7 @@ public static class HeadlessLevel
         var won = !data.GameInProgress && data.CurWin && data.CurLvl == play.Level;
         output.WriteLine($"level {play.Level}: stars {data.StarNum}, beans {data.BeanNum} of {data.AllBeanNum}, coins {data.CoinNum} of {data.AllCoinNum}");
         output.WriteLine($"level {play.Level}: {(won ? "won" : "not won")}");
-        return new Outcome(0, won, data.StarNum, played, [.. hero.hazardTouches]);
+        return new Outcome(0, won, data.StarNum, played, [.. hero.hazardTouches], sent);
     }
 
     /// <summary>Frames (a third of a second) the hero keeps still before the next swipe, as a player would: what it ran into (a barrier, a spring, a push block) reacts once the hero stands on its stop, a shoved block needs a moment to slide, and a teleport leaves the hero on its stop a frame before it goes on.</summary>
