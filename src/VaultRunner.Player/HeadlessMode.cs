@@ -10,7 +10,8 @@ namespace VaultRunner.Player;
 /// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>,
 /// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--wait S] [--pause S] [--lock-camera] [--edition Pixel|Ghost|Text]</c>
 /// (<c>--wait</c>: whole seconds the hero stands before the first swipe, as the content builder's level check plays it;
-/// <c>--pause</c>: whole and tenth seconds it stands at every rest before each swipe after the first, as a thinking player)
+/// <c>--pause</c>: whole and tenth seconds it stands at every rest before each swipe after the first, as a thinking player;
+/// a swipe written <c>word@S</c> waits S whole or tenth seconds more at its rest, as a three-star route's window asks)
 /// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe), or climbs
 /// the endless mode with <c>headless --endless --swipes up,left,...</c> (see <see cref="HeadlessEndless"/>).
 /// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
@@ -258,12 +259,28 @@ public static class HeadlessMode
         }
         if (levelNumber is { } number)
         {
-            if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var directions, out problem))
+            // a swipe written "word@S" is sent after the hero has stood S whole or tenth seconds more at its rest
+            var frameDelta = new WorldOptions().FrameDelta;
+            var words = new List<string>();
+            var before = new List<int>();
+            foreach (var item in (swipes ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var at = item.IndexOf('@', StringComparison.Ordinal);
+                var standing = 0m;
+                if (at >= 0 && !TryParseTenths(item[(at + 1)..], out standing))
+                {
+                    problem = $"a swipe's wait after '@' is whole or tenth seconds up to 600, not \"{item}\"";
+                    return false;
+                }
+                words.Add(at >= 0 ? item[..at] : item);
+                before.Add(HeadlessLevel.StartWaitFrames((float)standing, frameDelta));
+            }
+            if (!HeadlessLevel.TryParseSwipes(string.Join(',', words), out var directions, out problem))
             {
                 return false;
             }
-            var frameDelta = new WorldOptions().FrameDelta;
-            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, frameDelta), PauseFrames: HeadlessLevel.StartWaitFrames((float)pause, frameDelta));
+            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, frameDelta),
+                PauseFrames: HeadlessLevel.StartWaitFrames((float)pause, frameDelta), PauseFramesBefore: before.Any(static f => f > 0) ? before : null);
             return true;
         }
         if (swipes is not null)

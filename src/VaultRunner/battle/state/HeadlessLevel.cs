@@ -22,9 +22,10 @@ public static class HeadlessLevel
     /// free to move and the first swipe; <paramref name="PauseBeforeLastFrames"/> frames more the hero
     /// stands at rest before its last swipe, as a player who hesitates before the end;
     /// <paramref name="PauseFrames"/> frames the hero stands at every rest before each swipe after the
-    /// first, as a player who thinks before each move.
+    /// first, as a player who thinks before each move; <paramref name="PauseFramesBefore"/>, per swipe,
+    /// frames more the hero stands at the rest before it, as a player who waits for a window.
     /// </summary>
-    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0, int PauseFrames = 0);
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0, int PauseFrames = 0, IReadOnlyList<int>? PauseFramesBefore = null);
 
     /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move; <paramref name="SwipeFrames"/> the frame each played swipe was sent on.</summary>
     public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches, IReadOnlyList<int>? SwipeFrames = null);
@@ -115,6 +116,10 @@ public static class HeadlessLevel
             if (i == play.Swipes.Count - 1)
             {
                 world.StepFrames(play.PauseBeforeLastFrames);
+            }
+            if (play.PauseFramesBefore is { } before && i < before.Count)
+            {
+                world.StepFrames(before[i]);
             }
             if (Over())
             {
