@@ -396,7 +396,8 @@ public static class TimedLevelCheck
             {
                 throw new InvalidOperationException("start-up or the level never let the hero move");
             }
-            var won = outcome.Won && (!play.EveryStar || outcome.Stars >= StarGates.StarsPerLevel);
+            // a way that must be won is won untouched: a shield that took a hazard's touch is luck, not the way
+            var won = outcome.Won && (!play.EveryStar || outcome.Stars >= StarGates.StarsPerLevel) && (!play.MustWin || outcome.HazardTouches.Count == 0);
             return new PlayOutcome(won, outcome.HazardTouches, outcome.Won, outcome.Stars);
         });
     }
