@@ -117,7 +117,11 @@ public static class TimedLevelCheck
                     }
                 }
             }
-            if (level.StarRoute is { } starRoute)
+            if (LevelStars.Cells(level).Count == 0)
+            {
+                // no stars to take: the star rule refuses such a level on its own
+            }
+            else if (level.StarRoute is { } starRoute)
             {
                 plays.Add(new Play(level, starRoute, level.StarRouteLine, true, 0, PlayKind.ThreeStars));
             }
@@ -360,6 +364,8 @@ public static class TimedLevelCheck
             {
                 Add(h, $"{play.Line} {play.EveryStar} {play.StartWait} {play.Kind} {play.PauseTenths} {string.Join(",", play.Swipes.Select(LevelSources.Word))}");
             }
+            // a stated route's waits change how its three-star play goes
+            Add(h, string.Join(",", level.Key.StarRouteWaits));
             digests[level.Key.Name] = Convert.ToHexString(h.GetHashAndReset()) + ".passed";
         }
         return digests;
