@@ -172,6 +172,7 @@ public class TimedLevelCheckTests
                 "Level15.txt(8): the game does not give every star of LvlPrefab_15 on its three-star route: up, down, right, up, left, up, right, up, left ends ",
                 "Level36.txt(5): no way takes every star of LvlPrefab_36 clear of its hazards and its eyes' home cells",
                 "Level47.txt(5): no way takes every star of LvlPrefab_47 clear of its hazards and its eyes' home cells",
+                "Level47.txt(25): the Eye of LvlPrefab_47 sleeps at (3, 1) on a star",
                 "Level47.txt(5): the game loses LvlPrefab_47 on its solution with the hero standing 1.1, 1.2, 1.3, 1.4, 1.5 s at every rest before each swipe after the first (touched by TrackEye)",
             ];
             foreach (var line in expected)

@@ -135,6 +135,7 @@ public static class TimedLevelCheck
             }
             if (level.Objects.Any(static o => LevelSolver.IsEye(o.Name)))
             {
+                refusals.AddRange(EyesInTheWay(level));
                 foreach (var (stated, line, everyStar) in StatedWays(level))
                 {
                     plays.AddRange(Pauses.Select(pause => new Play(level, stated, line, everyStar, 0, PlayKind.Paced, pause)));
@@ -142,6 +143,27 @@ public static class TimedLevelCheck
             }
         }
         return (plays, refusals);
+    }
+
+    /// <summary>
+    /// A sleeping eye kills on contact: an eye whose home is a star's cell, or a cell a stated way
+    /// passes, leaves that star or way to luck. One refusal per eye and what it lies on.
+    /// </summary>
+    private static IEnumerable<ContentSourceException> EyesInTheWay(LevelSource level)
+    {
+        var stars = LevelStars.Cells(level).ToHashSet();
+        var ways = StatedWays(level).Select(w => (w.Line, w.EveryStar, Cells: LevelSolver.Trace(level, w.Way).ToHashSet())).ToList();
+        foreach (var eye in level.Objects.Where(static o => LevelSolver.IsEye(o.Name)))
+        {
+            if (stars.Contains((eye.X, eye.Y)))
+            {
+                yield return new ContentSourceException(level.File, eye.Line, $"the {eye.Name} of {level.Name} sleeps at ({eye.X}, {eye.Y}) on a star");
+            }
+            foreach (var (line, everyStar, cells) in ways.Where(w => w.Cells.Contains((eye.X, eye.Y))))
+            {
+                yield return new ContentSourceException(level.File, eye.Line, $"the {eye.Name} of {level.Name} sleeps at ({eye.X}, {eye.Y}) on the way of {(everyStar ? "its three-star route" : "its solution")} (line {line})");
+            }
+        }
     }
 
     /// <summary>A level's stated ways: its solution, and its three-star route where it states one.</summary>
