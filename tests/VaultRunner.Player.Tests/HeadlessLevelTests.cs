@@ -40,6 +40,7 @@ public class HeadlessLevelTests
     [InlineData(new[] { "--level", "2", "--pause", "-1", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"-1\"")]
     [InlineData(new[] { "--level", "2", "--pause", "601", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"601\"")]
     [InlineData(new[] { "--endless", "--pause", "0.5", "--swipes", "up" }, "--pause needs --level")]
+    [InlineData(new[] { "--level", "2", "--swipes", "up,left@1.25" }, "a swipe's wait after '@' is whole or tenth seconds up to 600, not \"left@1.25\"")]
     public void BadLevelArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();
@@ -93,6 +94,15 @@ public class HeadlessLevelTests
         {
             Assert.Equal(atOnce[i] - atOnce[i - 1] + frames, paced[i] - paced[i - 1]);
         }
+    }
+
+    /// <summary>A swipe written "word@S" waits S × 60 frames more at its rest, that swipe alone: level 3's way with its second swipe held 1.5 s.</summary>
+    [Fact]
+    public void ASwipesOwnWaitHoldsThatSwipeAloneItsFrames()
+    {
+        var atOnce = SwipeFrames("--level", "3", "--swipes", "up,left,up");
+        var held = SwipeFrames("--level", "3", "--swipes", "up,left@1.5,up");
+        Assert.Equal([atOnce[0], atOnce[1] + 90, atOnce[2] + 90], held);
     }
 
     /// <summary>The frames the swipes of a headless level play were sent on, its arguments parsed as the headless mode parses them.</summary>
