@@ -155,7 +155,7 @@ public static class HeadlessMode
         var endlessAsked = false;
         var lockCamera = false;
         var wait = 0;
-        var pause = 0m;
+        var pause = 0;
         frames = -1;
         dataDir = null;
         level = null;
@@ -207,7 +207,7 @@ public static class HeadlessMode
                     i++;
                     break;
                 case "--pause" when value is not null:
-                    if (!TryParseTenths(value, out pause))
+                    if (!HeadlessLevel.TryParseTenths(value, MaxWait, out pause))
                     {
                         problem = $"--pause needs whole or tenth seconds up to 600, not \"{value}\"";
                         return false;
@@ -265,22 +265,20 @@ public static class HeadlessMode
             var before = new List<int>();
             foreach (var item in (swipes ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                var at = item.IndexOf('@', StringComparison.Ordinal);
-                var standing = 0m;
-                if (at >= 0 && !TryParseTenths(item[(at + 1)..], out standing))
+                if (!HeadlessLevel.TrySplitWait(item, MaxWait, out var word, out var standing))
                 {
                     problem = $"a swipe's wait after '@' is whole or tenth seconds up to 600, not \"{item}\"";
                     return false;
                 }
-                words.Add(at >= 0 ? item[..at] : item);
-                before.Add(HeadlessLevel.StartWaitFrames((float)standing, frameDelta));
+                words.Add(word);
+                before.Add(HeadlessLevel.StartWaitFrames(standing / 10f, frameDelta));
             }
             if (!HeadlessLevel.TryParseSwipes(string.Join(',', words), out var directions, out problem))
             {
                 return false;
             }
             level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, frameDelta),
-                PauseFrames: HeadlessLevel.StartWaitFrames((float)pause, frameDelta), PauseFramesBefore: before.Any(static f => f > 0) ? before : null);
+                PauseFrames: HeadlessLevel.StartWaitFrames(pause / 10f, frameDelta), PauseFramesBefore: before.Any(static f => f > 0) ? before : null);
             return true;
         }
         if (swipes is not null)
@@ -296,10 +294,8 @@ public static class HeadlessMode
         return true;
     }
 
-    /// <summary>Seconds written whole or with one tenths digit ("2", "0.3", "1.5"), up to 600.</summary>
-    private static bool TryParseTenths(string text, out decimal seconds) =>
-        decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
-        && seconds <= 600 && seconds * 10 == decimal.Truncate(seconds * 10) && !text.EndsWith('.');
+    /// <summary>The longest wait or pause the headless mode takes, seconds.</summary>
+    private const decimal MaxWait = 600;
 
     /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
     internal readonly record struct Hosts(string? Config, string? Backend);

@@ -254,14 +254,11 @@ public sealed class LevelSource
         var waits = new List<int>();
         foreach (var item in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var at = item.IndexOf('@', StringComparison.Ordinal);
-            var tenths = 0;
-            if (at >= 0 && (!decimal.TryParse(item[(at + 1)..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
-                || seconds > 60 || seconds * 10 != decimal.Truncate(seconds * 10) || (tenths = (int)(seconds * 10)) == 0))
+            if (!HeadlessLevel.TrySplitWait(item, 60, out var word, out var tenths) || (item.Contains('@', StringComparison.Ordinal) && tenths == 0))
             {
                 throw new ContentSourceException(file, line, $"\"{item}\": a wait after '@' is whole or tenth seconds from 0.1 to 60");
             }
-            words.Add(at >= 0 ? item[..at].TrimEnd() : item);
+            words.Add(word);
             waits.Add(tenths);
         }
         return (ParseSolution(file, line, string.Join(',', words)), waits);

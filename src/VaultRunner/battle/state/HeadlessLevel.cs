@@ -61,6 +61,31 @@ public static class HeadlessLevel
     /// <summary>The frames a start wait of <paramref name="seconds"/> takes, to the nearest frame of <paramref name="frameDelta"/> s.</summary>
     public static int StartWaitFrames(float seconds, float frameDelta) => (int)MathF.Round(seconds / frameDelta);
 
+    /// <summary>Seconds written whole or with one tenths digit ("2", "0.3", "1.5"), up to <paramref name="max"/>, in tenths of a second.</summary>
+    public static bool TryParseTenths(string text, decimal max, out int tenths)
+    {
+        tenths = 0;
+        if (!decimal.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            || seconds > max || seconds * 10 != decimal.Truncate(seconds * 10) || text.EndsWith('.'))
+        {
+            return false;
+        }
+        tenths = (int)(seconds * 10);
+        return true;
+    }
+
+    /// <summary>
+    /// A swipe that may carry its own wait, "word@S": the word and the wait in tenths of a second
+    /// (0 without one); false when the wait is not whole or tenth seconds up to <paramref name="max"/>.
+    /// </summary>
+    public static bool TrySplitWait(string item, decimal max, out string word, out int tenths)
+    {
+        var at = item.IndexOf('@', StringComparison.Ordinal);
+        word = at >= 0 ? item[..at].TrimEnd() : item;
+        tenths = 0;
+        return at < 0 || TryParseTenths(item[(at + 1)..], max, out tenths);
+    }
+
     public static bool TryParseSwipes(string text, out List<(string, Vector3)> swipes, out string problem)
     {
         swipes = new List<(string, Vector3)>();
