@@ -8,8 +8,10 @@ namespace VaultRunner.Player;
 /// Boots the game without a browser on the engine's headless runner, prints its log lines as they
 /// come, and ends with the windows open after the last frame:
 /// <c>headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]</c>,
-/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--wait S] [--lock-camera] [--edition Pixel|Ghost|Text]</c>
-/// (<c>--wait</c>: whole seconds the hero stands before the first swipe, as the content builder's level check plays it)
+/// or plays a level after start-up with <c>headless --level N --swipes up,left,... [--wait S] [--pause S] [--lock-camera] [--edition Pixel|Ghost|Text]</c>
+/// (<c>--wait</c>: whole seconds the hero stands before the first swipe, as the content builder's level check plays it;
+/// <c>--pause</c>: whole and tenth seconds it stands at every rest before each swipe after the first, as a thinking player;
+/// a swipe written <c>word@S</c> waits S whole or tenth seconds more at its rest, as a three-star route's window asks)
 /// (see <see cref="HeadlessLevel"/>; <c>--frames</c> then adds frames after the last swipe), or climbs
 /// the endless mode with <c>headless --endless --swipes up,left,...</c> (see <see cref="HeadlessEndless"/>).
 /// Without <c>--data</c> the persistent folder is a fresh temporary one, deleted afterwards; without
@@ -22,7 +24,7 @@ namespace VaultRunner.Player;
 public static class HeadlessMode
 {
     public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--wait S] [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
+        + " | headless --level N --swipes up,left,... [--wait S] [--pause S] [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
         + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
@@ -153,6 +155,7 @@ public static class HeadlessMode
         var endlessAsked = false;
         var lockCamera = false;
         var wait = 0;
+        var pause = 0;
         frames = -1;
         dataDir = null;
         level = null;
@@ -203,6 +206,14 @@ public static class HeadlessMode
                     }
                     i++;
                     break;
+                case "--pause" when value is not null:
+                    if (!HeadlessLevel.TryParseTenths(value, MaxWait, out pause))
+                    {
+                        problem = $"--pause needs whole or tenth seconds up to 600, not \"{value}\"";
+                        return false;
+                    }
+                    i++;
+                    break;
                 case "--lock-camera":
                     lockCamera = true;
                     break;
@@ -234,9 +245,9 @@ public static class HeadlessMode
         }
         if (endlessAsked)
         {
-            if (levelNumber is not null || lockCamera || wait > 0)
+            if (levelNumber is not null || lockCamera || wait > 0 || pause > 0)
             {
-                problem = levelNumber is not null ? "--endless and --level exclude each other" : lockCamera ? "--lock-camera needs --level" : "--wait needs --level";
+                problem = levelNumber is not null ? "--endless and --level exclude each other" : lockCamera ? "--lock-camera needs --level" : wait > 0 ? "--wait needs --level" : "--pause needs --level";
                 return false;
             }
             if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var climb, out problem))
@@ -248,11 +259,26 @@ public static class HeadlessMode
         }
         if (levelNumber is { } number)
         {
-            if (!HeadlessLevel.TryParseSwipes(swipes ?? "", out var directions, out problem))
+            // a swipe written "word@S" is sent after the hero has stood S whole or tenth seconds more at its rest
+            var frameDelta = new WorldOptions().FrameDelta;
+            var words = new List<string>();
+            var before = new List<int>();
+            foreach (var item in (swipes ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!HeadlessLevel.TrySplitWait(item, MaxWait, out var word, out var standing))
+                {
+                    problem = $"a swipe's wait after '@' is whole or tenth seconds up to 600, not \"{item}\"";
+                    return false;
+                }
+                words.Add(word);
+                before.Add(HeadlessLevel.StartWaitFrames(standing / 10f, frameDelta));
+            }
+            if (!HeadlessLevel.TryParseSwipes(string.Join(',', words), out var directions, out problem))
             {
                 return false;
             }
-            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, new WorldOptions().FrameDelta));
+            level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, frameDelta),
+                PauseFrames: HeadlessLevel.StartWaitFrames(pause / 10f, frameDelta), PauseFramesBefore: before.Any(static f => f > 0) ? before : null);
             return true;
         }
         if (swipes is not null)
@@ -267,6 +293,9 @@ public static class HeadlessMode
         }
         return true;
     }
+
+    /// <summary>The longest wait or pause the headless mode takes, seconds.</summary>
+    private const decimal MaxWait = 600;
 
     /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
     internal readonly record struct Hosts(string? Config, string? Backend);

@@ -2,7 +2,9 @@ namespace VaultRunner.ContentBuilder.Tests;
 
 /// <summary>
 /// The build plays the shorter ways of levels with objects on a clock in the game and refuses a
-/// level the game wins in fewer swipes than its solution (or three-star route) states.
+/// level the game wins in fewer swipes than its solution (or three-star route) states; it plays
+/// every level's three-star way and each eye level's stated ways at a player's pauses, and refuses
+/// a level the game does not win so.
 /// </summary>
 public class TimedLevelCheckTests
 {
@@ -39,7 +41,8 @@ public class TimedLevelCheckTests
         try
         {
             var e = Assert.Throws<ContentSourceException>(() => ContentBuild.Run(sources.Root, packaged.FullName, Math.Min(4, Environment.ProcessorCount)));
-            var refused = e.All.ToDictionary(static r => r.File);
+            // a level's shorter win, among the other refusals it may have
+            var refused = e.All.Where(static r => r.Reason.StartsWith("the game wins ", StringComparison.Ordinal)).GroupBy(static r => r.File).ToDictionary(static g => g.Key, static g => g.First());
             // the "solution:" line of each source; the stated lengths and the shorter wins as the levels hold them
             (string File, int Line, string Won)[] expected =
             [
@@ -84,7 +87,7 @@ public class TimedLevelCheckTests
     {
         var level = Level("Level12.txt", StarLevel.Replace("right, up, left", route, StringComparison.Ordinal));
         var (plays, refusals) = TimedLevelCheck.Plan([level]);
-        Assert.Empty(plays);
+        Assert.DoesNotContain(plays, static p => p.Kind == TimedLevelCheck.PlayKind.Shorter);
         Assert.Equal(refused, refusals.Count == 1);
         if (refused)
         {
@@ -120,8 +123,9 @@ public class TimedLevelCheckTests
     [MemberData(nameof(TimedStops))]
     public void EveryShorterWayIsPlayedAfterEachStartWaitFromNoneToTenSeconds(string rows, string timed, string swipes)
     {
-        var (plays, refusals) = TimedLevelCheck.Plan([TimedLevel(rows, timed, "right, up, left, right, up")]);
+        var (planned, refusals) = TimedLevelCheck.Plan([TimedLevel(rows, timed, "right, up, left, right, up")]);
         Assert.Empty(refusals);
+        var plays = planned.Where(static p => p.Kind == TimedLevelCheck.PlayKind.Shorter).ToList();
         int[] waits = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
         var way = Way(swipes);
         Assert.Equal(waits, plays.Where(p => p.Swipes.SequenceEqual(way)).Select(static p => p.StartWait).Order());
@@ -139,5 +143,91 @@ public class TimedLevelCheckTests
         Assert.True(LevelSolver.HasTimedObjects(level));
         var way = Way(swipes);
         Assert.Contains(way, LevelSolver.TimedWays(level, way.Count, false, 10)!);
+    }
+
+    /// <summary>
+    /// Three levels as they once shipped: 36, whose wall at (4, 1) left its third star only past the
+    /// eye's home; 47, whose eye slept on a star and stood in the last dash at a player's pause of
+    /// 1.1 to 1.5 s; and 15 with its three-star route stated without the waits its bats ask for.
+    /// </summary>
+    [Fact]
+    public void TheBuildRefusesALevelWhoseThreeStarsOrPacedSolutionTheGameDoesNotWin()
+    {
+        using var sources = new SourceFixture();
+        var levels = Path.Combine(sources.Root, LevelSources.Folder);
+        File.Copy(Fixture("Level36.txt"), Path.Combine(levels, "Level36.txt"), overwrite: true);
+        File.Copy(Fixture("Level47.txt"), Path.Combine(levels, "Level47.txt"), overwrite: true);
+        var level15 = Path.Combine(levels, "Level15.txt");
+        var lines = File.ReadAllLines(level15);
+        var route = Array.FindIndex(lines, static l => l.StartsWith("starRoute:", StringComparison.Ordinal));
+        lines[route] = lines[route].Replace("@4.2", "", StringComparison.Ordinal).Replace("@1.8", "", StringComparison.Ordinal);
+        File.WriteAllLines(level15, lines);
+        var packaged = Directory.CreateTempSubdirectory("vr-packaged-");
+        try
+        {
+            var e = Assert.Throws<ContentSourceException>(() => ContentBuild.Run(sources.Root, packaged.FullName, Math.Min(4, Environment.ProcessorCount)));
+            var refused = e.All.Select(static r => $"{r.File}({r.Line}): {r.Reason}").ToList();
+            string[] expected =
+            [
+                "Level15.txt(8): the game does not give every star of LvlPrefab_15 on its three-star route: up, down, right, up, left, up, right, up, left ends ",
+                "Level36.txt(5): no way takes every star of LvlPrefab_36 clear of its hazards and its eyes' home cells",
+                "Level47.txt(5): no way takes every star of LvlPrefab_47 clear of its hazards and its eyes' home cells",
+                "Level47.txt(25): the Eye of LvlPrefab_47 sleeps at (3, 1) on a star",
+                "Level47.txt(5): the game loses LvlPrefab_47 on its solution with the hero standing 1.1, 1.2, 1.3, 1.4, 1.5 s at every rest before each swipe after the first (touched by TrackEye)",
+            ];
+            foreach (var line in expected)
+            {
+                Assert.True(refused.Any(r => r.StartsWith(line, StringComparison.Ordinal)), $"not refused: {line}{Environment.NewLine}refused: {string.Join(Environment.NewLine, refused)}");
+            }
+            Assert.Empty(packaged.EnumerateFiles("*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            packaged.Delete(true);
+        }
+    }
+
+    /// <summary>
+    /// A level with a tracking eye has its solution and its three-star route played at each pause
+    /// from 0 to 1.5 s in tenths, sixteen each; every level has one three-star play, the route it states.
+    /// </summary>
+    [Fact]
+    public void AnEyeLevelsStatedWaysArePlayedAtEachPauseFromNoneToASecondAndAHalf()
+    {
+        var level = Level("Level40.txt", """
+            name: LvlPrefab_40
+            solution: up, right
+            starRoute: right, left@1.5, up, right
+            grid:
+            #######
+            #S*.*E#
+            #..*..#
+            #######
+            end
+            object: MonsterMap Eye_2 5 1 extra=6,0.5,-8,2,0
+            """);
+        var (plays, _) = TimedLevelCheck.Plan([level]);
+        int[] tenths = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15];
+        foreach (var line in new[] { level.SolutionLine, level.StarRouteLine })
+        {
+            Assert.Equal(tenths, plays.Where(p => p.Kind == TimedLevelCheck.PlayKind.Paced && p.Line == line).Select(static p => p.PauseTenths).Order());
+        }
+        var star = Assert.Single(plays, static p => p.Kind == TimedLevelCheck.PlayKind.ThreeStars);
+        Assert.Equal(Way("right, left, up, right"), star.Swipes);
+        Assert.Equal([0, 15, 0, 0], level.StarRouteWaits);
+        var calm = Level("Level41.txt", "name: LvlPrefab_41\nsolution: up, right\ngrid:\n#######\n#S*.*E#\n#..*..#\n#######\nend\n");
+        Assert.DoesNotContain(TimedLevelCheck.Plan([calm]).Plays, static p => p.Kind == TimedLevelCheck.PlayKind.Paced);
+    }
+
+    [Theory]
+    [InlineData("up, right@1.25")]
+    [InlineData("up, right@0")]
+    [InlineData("up, right@soon")]
+    [InlineData("up, right@61")]
+    public void AThreeStarRoutesWaitIsWholeOrTenthSeconds(string route)
+    {
+        var e = Assert.Throws<ContentSourceException>(() => Level("Level40.txt", $"name: LvlPrefab_40\nsolution: right\nstarRoute: {route}\ngrid:\n#######\n#S...E#\n#######\nend\n"));
+        Assert.Equal(3, e.Line);
+        Assert.Contains("a wait after '@' is whole or tenth seconds from 0.1 to 60", e.Reason, StringComparison.Ordinal);
     }
 }

@@ -1,3 +1,6 @@
+using VaultRunner.Engine;
+using VaultRunner.Host;
+
 namespace VaultRunner.Player.Tests;
 
 public class HeadlessLevelTests
@@ -33,6 +36,11 @@ public class HeadlessLevelTests
     [InlineData(new[] { "--endless", "--lock-camera", "--swipes", "up" }, "--lock-camera needs --level")]
     [InlineData(new[] { "--level", "2", "--wait", "1.5", "--swipes", "up" }, "--wait needs whole seconds up to 600, not \"1.5\"")]
     [InlineData(new[] { "--endless", "--wait", "2", "--swipes", "up" }, "--wait needs --level")]
+    [InlineData(new[] { "--level", "2", "--pause", "1.25", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"1.25\"")]
+    [InlineData(new[] { "--level", "2", "--pause", "-1", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"-1\"")]
+    [InlineData(new[] { "--level", "2", "--pause", "601", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"601\"")]
+    [InlineData(new[] { "--endless", "--pause", "0.5", "--swipes", "up" }, "--pause needs --level")]
+    [InlineData(new[] { "--level", "2", "--swipes", "up,left@1.25" }, "a swipe's wait after '@' is whole or tenth seconds up to 600, not \"left@1.25\"")]
     public void BadLevelArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();
@@ -53,5 +61,61 @@ public class HeadlessLevelTests
         Assert.Equal(4, swipes.Count);
         Assert.Matches(@"^swipe 1 left: stage \d+, LvlPrefab_[\w-]+, cell \(-?\d+, \d+\)$", swipes[0]);
         Assert.Matches(@"^endless: stage \d+ reached$", lines[^1]);
+    }
+
+    /// <summary>A start wait or a pause, seconds, and its frames at 60 a second: a wait of S seconds is S × 60 frames, none lost to the float's rounding.</summary>
+    [Theory]
+    [InlineData(0.5f, 30)]
+    [InlineData(1f, 60)]
+    [InlineData(5f, 300)]
+    [InlineData(10f, 600)]
+    [InlineData(0.1f, 6)]
+    [InlineData(1.3f, 78)]
+    public void AWaitInSecondsIsItsWholeNumberOfFrames(float seconds, int frames) =>
+        Assert.Equal(frames, HeadlessLevel.StartWaitFrames(seconds, 1f / 60));
+
+    /// <summary>
+    /// Level 3's way up, left, up played at once and with --pause S: every swipe after the first is
+    /// sent S × 60 frames later after its rest than at once, the first at the same frame, so each
+    /// gap between two swipes grows by exactly the pause's frames.
+    /// </summary>
+    [Theory]
+    [InlineData("0.1", 6)]
+    [InlineData("1.5", 90)]
+    [InlineData("2", 120)]
+    public void APauseStandsTheHeroItsFramesAtEveryRestBeforeEachSwipeAfterTheFirst(string pause, int frames)
+    {
+        var atOnce = SwipeFrames("--level", "3", "--swipes", "up,left,up");
+        var paced = SwipeFrames("--level", "3", "--swipes", "up,left,up", "--pause", pause);
+        Assert.Equal(3, atOnce.Count);
+        Assert.Equal(3, paced.Count);
+        Assert.Equal(atOnce[0], paced[0]);
+        for (var i = 1; i < atOnce.Count; i++)
+        {
+            Assert.Equal(atOnce[i] - atOnce[i - 1] + frames, paced[i] - paced[i - 1]);
+        }
+    }
+
+    /// <summary>A swipe written "word@S" waits S × 60 frames more at its rest, that swipe alone: level 3's way with its second swipe held 1.5 s.</summary>
+    [Fact]
+    public void ASwipesOwnWaitHoldsThatSwipeAloneItsFrames()
+    {
+        var atOnce = SwipeFrames("--level", "3", "--swipes", "up,left,up");
+        var held = SwipeFrames("--level", "3", "--swipes", "up,left@1.5,up");
+        Assert.Equal([atOnce[0], atOnce[1] + 90, atOnce[2] + 90], held);
+    }
+
+    /// <summary>The frames the swipes of a headless level play were sent on, its arguments parsed as the headless mode parses them.</summary>
+    private static IReadOnlyList<int> SwipeFrames(params string[] args)
+    {
+        Assert.True(HeadlessMode.TryParse(args, out _, out _, out _, out _, out var play, out var problem), problem);
+        var options = new WorldOptions { LogToConsole = false };
+        return HeadlessRunner.Run(options, world =>
+        {
+            new HostStandIn(new HostStandInOptions { AccountId = "pause", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
+            var outcome = HeadlessLevel.Run(world, play!, 0, null, TextWriter.Null);
+            Assert.Equal(0, outcome.Status);
+            return outcome.SwipeFrames!;
+        });
     }
 }

@@ -410,6 +410,65 @@ Save("Eye", Shape((x, y) => Ring(x, y, 2, 0) ? Rgb(0x101426) : Ring(x, y, 3.5, 0
 Save("EyeAct", Shape((x, y) => Ring(x, y, 2.5, 1.5) ? Rgb(0xFF0013, 160) : 0));
 Save("EyeOpen", Shape((x, y) => Ring(x, y, 3.5, 0) ? Rgb(0x101426) : Ring(x, y, 4.5, 0) ? Rgb(0xFFFFFF) : Ring(x, y, 7, 0) ? Rgb(0xFF0013)
     : Ring(x, y, 7.5, 0) && (x + y) % 2 == 0 ? Rgb(0xFFFFFF) : 0));
+// the eye of the Text look: the glyph 目 ("eye") in the danger red, each stroke rimmed dark so it reads
+// on the map and on the palette's light entries; the game tints it red, pure red once it chases
+Save("EyeText", Grid("""
+    ................
+    ..kkkkkkkkkkkk..
+    ..krrrrrrrrrrk..
+    ..krrkkkkkkrrk..
+    ..krrk....krrk..
+    ..krrkkkkkkrrk..
+    ..krrrrrrrrrrk..
+    ..krrkkkkkkrrk..
+    ..krrk....krrk..
+    ..krrkkkkkkrrk..
+    ..krrrrrrrrrrk..
+    ..krrkkkkkkrrk..
+    ..krrk....krrk..
+    ..krrkkkkkkrrk..
+    ..krrrrrrrrrrk..
+    ..kkkkkkkkkkkk..
+    """, new() { ['r'] = Rgb(0xFF0013), ['k'] = Rgb(0x101426) }));
+// the eye of the Ghost look: a pale ghost with a wavy hem, untinted by the game; asleep its eyes are
+// shut lines, chasing they are wide and red
+var ghostColours = new Dictionary<char, uint> { ['c'] = Rgb(0x00BFBD), ['W'] = Rgb(0xD8FFFE), ['k'] = Rgb(0x101426), ['E'] = Rgb(0xFF0013) };
+Save("EyeGhost", Grid("""
+    .....cccccc.....
+    ...ccWWWWWWcc...
+    ..cWWWWWWWWWWc..
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWkkkWWWWkkkWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWccWWWWccWWc.
+    .cWc..cWWc..cWc.
+    .cc....cc....cc.
+    """, ghostColours));
+Save("EyeGhostOpen", Grid("""
+    .....cccccc.....
+    ...ccWWWWWWcc...
+    ..cWWWWWWWWWWc..
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWEEWWWWEEWWc.
+    .cWWEEWWWWEEWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWWWWWWWWWWWc.
+    .cWWccWWWWccWWc.
+    .cWc..cWWc..cWc.
+    .cc....cc....cc.
+    """, ghostColours));
 // the water is drawn 212.5 times its size: 16 texels at 50 a unit make a body 68 units square, its
 // height reckoned from the texel width; a light crest, a wave row, then deep translucent blue
 SaveAt("Water", Shape((x, y) => y == 0 ? (x % 4 < 2 ? Rgb(0xE0FAFF, 240) : Rgb(0x8AE8FF, 230)) : y == 1 ? Rgb(0x8AE8FF, 220) : Rgb(0x1E5AD8, 190)), 50);

@@ -7,8 +7,9 @@ public static class ContentBuild
     public const string TableFile = "ConfigJsons/game.bin";
 
     /// <summary>
-    /// Checks every source, then writes the packaged files; a bad source writes nothing. Levels with
-    /// objects on a clock are played in the game on the packaged files first written to a folder of
+    /// Checks every source, then writes the packaged files; a bad source writes nothing. Levels are
+    /// played in the game (their shorter ways past objects on a clock, a three-star way, an eye
+    /// level's stated ways at a player's pauses) on the packaged files first written to a folder of
     /// their own (<see cref="TimedLevelCheck"/>), <paramref name="parallel"/> plays at once (default
     /// one per core), levels passed before on the same game and content not again unless
     /// <paramref name="cache"/> is false; <paramref name="log"/> gets what the check played and how long it took.
@@ -42,8 +43,12 @@ public static class ContentBuild
             }
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var result = TimedLevelCheck.Run(sources, folder, resources, parallel, cache);
+            foreach (var line in result.Report)
+            {
+                log?.WriteLine(line);
+            }
             log?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"played in the game {result.Plays} shorter ways and start waits, of {result.Levels.Count} levels ({string.Join(", ", result.Levels)}), {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s ({result.Planning.TotalSeconds:0.0} s of it finding the ways)"));
+                $"played in the game {result.Plays} ways (shorter ways after each start wait, three-star ways, eye levels' stated ways at each pause), of {result.Levels.Count} levels, {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s ({result.Planning.TotalSeconds:0.0} s of it finding the ways)"));
             if (result.Refusals.Count > 0)
             {
                 throw ContentSourceException.Of(result.Refusals);

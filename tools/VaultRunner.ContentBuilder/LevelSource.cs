@@ -8,7 +8,8 @@ namespace VaultRunner.ContentBuilder;
 /// # comment lines start with '#'
 /// name: LvlPrefab_3
 /// solution: up, left, down
-/// starRoute: up, right, left, down    (optional: a way that wins with every star)
+/// starRoute: up, right, left@2.5, down  (optional: a way that wins with every star; "@S": the hero
+///                                       first stands S whole or tenth seconds where it rests, for a star's window)
 /// eyeOn: 10 14 0                      (optional: the fixed camera target, world units)
 /// grid:
 /// #########
@@ -62,6 +63,9 @@ public sealed class LevelSource
 
     /// <summary>The line of the "starRoute:" line.</summary>
     public int StarRouteLine { get; init; }
+
+    /// <summary>Per swipe of the three-star route, the tenths of a second the hero stands at its rest before it (a star's window); empty: none.</summary>
+    public IReadOnlyList<int> StarRouteWaits { get; init; } = [];
 
     public float[]? EyeOn { get; init; }
 
@@ -117,6 +121,7 @@ public sealed class LevelSource
         string? name = null;
         List<(int, int)>? solution = null;
         List<(int, int)>? starRoute = null;
+        List<int> starRouteWaits = [];
         int solutionLine = 1, starRouteLine = 0;
         float[]? eyeOn = null;
         (int, int)? entry = null;
@@ -143,7 +148,7 @@ public sealed class LevelSource
                     solutionLine = at;
                     break;
                 case "starRoute":
-                    starRoute = ParseSolution(file, at, value);
+                    (starRoute, starRouteWaits) = ParseRoute(file, at, value);
                     starRouteLine = at;
                     if (starRoute.Count == 0)
                     {
@@ -201,7 +206,7 @@ public sealed class LevelSource
             throw new ContentSourceException(file, 1, "a level needs a \"solution:\" line of swipes");
         }
         var endless = NumberOf(name) is null;
-        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, SolutionLine = solutionLine, StarRoute = starRoute, StarRouteLine = starRouteLine, EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
+        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, SolutionLine = solutionLine, StarRoute = starRoute, StarRouteLine = starRouteLine, StarRouteWaits = starRouteWaits.Any(static w => w > 0) ? starRouteWaits : [], EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
         var spawns = level.Cells().Count(static c => c.C == 'S');
         var ends = level.Cells().Count(static c => c.C == 'E');
         if (level.IsEndless)
@@ -240,6 +245,23 @@ public sealed class LevelSource
             list.Add(d);
         }
         return list;
+    }
+
+    /// <summary>A way whose swipes may each say "@S": the whole or tenth seconds the hero stands at its rest before it.</summary>
+    private static (List<(int, int)> Way, List<int> WaitTenths) ParseRoute(string file, int line, string value)
+    {
+        var words = new List<string>();
+        var waits = new List<int>();
+        foreach (var item in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!HeadlessLevel.TrySplitWait(item, 60, out var word, out var tenths) || (item.Contains('@', StringComparison.Ordinal) && tenths == 0))
+            {
+                throw new ContentSourceException(file, line, $"\"{item}\": a wait after '@' is whole or tenth seconds from 0.1 to 60");
+            }
+            words.Add(word);
+            waits.Add(tenths);
+        }
+        return (ParseSolution(file, line, string.Join(',', words)), waits);
     }
 
     private static double[] ParseNumbers(string file, int line, string value, int count)

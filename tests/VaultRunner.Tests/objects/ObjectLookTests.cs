@@ -91,6 +91,50 @@ public sealed class ObjectLookTests
         Assert.True(Apart(cells[0], cells[6]) < 0.02, "pair 7 does not wear the first look again");
     }, edition);
 
+    /// <summary>The eye kinds, each template with the look its mode names.</summary>
+    private static readonly string[] eyes = ["Eye", "Eye_1", "Eye_2", "Eye_3"];
+
+    private static TrackEye.EyeMode ModeOf(string template) => Resources.Load<SceneObject>("Prefab/LevelObjects/" + template)!.GetComponent<TrackEye>()!.curMode;
+
+    /// <summary>
+    /// Asleep in a level, every eye kind is drawn in the look its template's mode names: two of the
+    /// same mode alike, two of different modes plainly apart, so a player tells a Text or a Ghost
+    /// eye from a Pixel one at a glance, in every edition.
+    /// </summary>
+    [Theory]
+    [InlineData(GameVersion.Pixel)]
+    [InlineData(GameVersion.Ghost)]
+    [InlineData(GameVersion.Text)]
+    public void EachEyeKindIsDrawnInTheLookItsModeNames(GameVersion edition) => BattleWorld.Run(world =>
+    {
+        // side by side along the middle row, clear of the hero's start, each trigger far off the room so none wakes
+        var at = eyes.Select(static (e, i) => (Name: e, X: 3 + i, Y: 2)).ToArray();
+        BattleWorld.Play(world, Record(room, [.. at.Select(static e => (TilemapName.MonsterMap, e.Name, e.X, e.Y, 0f, (double[]?)[6, 0.5, 0, 100, 0]))]));
+        var placed = Placed<TrackEye>(nameof(TilemapName.MonsterMap));
+        Assert.Equal(eyes.Length, placed.Count);
+        foreach (var eye in placed)
+        {
+            FadedIn(world, eye.SceneObject);
+        }
+        var picture = Render(world);
+        var cells = at.Select(e => (e.Name, Mode: ModeOf(e.Name), Cell: CellPicture(picture, e.X, e.Y))).ToArray();
+        for (var a = 0; a < cells.Length; a++)
+        {
+            for (var b = a + 1; b < cells.Length; b++)
+            {
+                var apart = Apart(cells[a].Cell, cells[b].Cell);
+                if (cells[a].Mode == cells[b].Mode)
+                {
+                    Assert.True(apart < 0.02, $"\"{cells[a].Name}\" and \"{cells[b].Name}\", both {cells[a].Mode}, are drawn differently ({apart:F3})");
+                }
+                else
+                {
+                    Assert.True(apart > 0.08, $"\"{cells[a].Name}\" ({cells[a].Mode}) and \"{cells[b].Name}\" ({cells[b].Mode}) look the same ({apart:F3})");
+                }
+            }
+        }
+    }, edition);
+
     public static TheoryData<float> SpringAngles => new() { 0, 90, 180, 270 };
 
     [Theory]

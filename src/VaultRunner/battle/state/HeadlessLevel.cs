@@ -20,12 +20,15 @@ public static class HeadlessLevel
     /// A level to play; <paramref name="LockCamera"/> enters it as the code pad enters its
     /// locked-camera levels; <paramref name="StartWaitFrames"/> frames pass between the hero becoming
     /// free to move and the first swipe; <paramref name="PauseBeforeLastFrames"/> frames more the hero
-    /// stands at rest before its last swipe, as a player who hesitates before the end.
+    /// stands at rest before its last swipe, as a player who hesitates before the end;
+    /// <paramref name="PauseFrames"/> frames the hero stands at every rest before each swipe after the
+    /// first, as a player who thinks before each move; <paramref name="PauseFramesBefore"/>, per swipe,
+    /// frames more the hero stands at the rest before it, as a player who waits for a window.
     /// </summary>
-    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0);
+    public sealed record Play(int Level, IReadOnlyList<(string Word, Vector3 Direction)> Swipes, GameVersion Edition, bool LockCamera = false, int StartWaitFrames = 0, int PauseBeforeLastFrames = 0, int PauseFrames = 0, IReadOnlyList<int>? PauseFramesBefore = null);
 
-    /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move.</summary>
-    public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches);
+    /// <summary>How a play ended: 0 when it ran (won or not), 1 when start-up or the level never let the hero move; <paramref name="SwipeFrames"/> the frame each played swipe was sent on.</summary>
+    public sealed record Outcome(int Status, bool Won, int Stars, int SwipesPlayed, IReadOnlyList<string> HazardTouches, IReadOnlyList<int>? SwipeFrames = null);
 
     /// <summary>Frames any one wait may take before the play gives up on it (20 s of game time).</summary>
     public const int MaxFramesPerWait = 1200;
@@ -57,6 +60,31 @@ public static class HeadlessLevel
 
     /// <summary>The frames a start wait of <paramref name="seconds"/> takes, to the nearest frame of <paramref name="frameDelta"/> s.</summary>
     public static int StartWaitFrames(float seconds, float frameDelta) => (int)MathF.Round(seconds / frameDelta);
+
+    /// <summary>Seconds written whole or with one tenths digit ("2", "0.3", "1.5"), up to <paramref name="max"/>, in tenths of a second.</summary>
+    public static bool TryParseTenths(string text, decimal max, out int tenths)
+    {
+        tenths = 0;
+        if (!decimal.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            || seconds > max || seconds * 10 != decimal.Truncate(seconds * 10) || text.EndsWith('.'))
+        {
+            return false;
+        }
+        tenths = (int)(seconds * 10);
+        return true;
+    }
+
+    /// <summary>
+    /// A swipe that may carry its own wait, "word@S": the word and the wait in tenths of a second
+    /// (0 without one); false when the wait is not whole or tenth seconds up to <paramref name="max"/>.
+    /// </summary>
+    public static bool TrySplitWait(string item, decimal max, out string word, out int tenths)
+    {
+        var at = item.IndexOf('@', StringComparison.Ordinal);
+        word = at >= 0 ? item[..at].TrimEnd() : item;
+        tenths = 0;
+        return at < 0 || TryParseTenths(item[(at + 1)..], max, out tenths);
+    }
 
     public static bool TryParseSwipes(string text, out List<(string, Vector3)> swipes, out string problem)
     {
@@ -101,18 +129,28 @@ public static class HeadlessLevel
         bool Over() => !data.GameInProgress || hero.ForcePlayerStop;
         world.StepFrames(play.StartWaitFrames);
         var played = 0;
+        var sent = new List<int>();
         for (var i = 0; i < play.Swipes.Count && !Over(); i++)
         {
             var (word, direction) = play.Swipes[i];
             StepUntil(world, () => Over() || AtRest(hero));
+            if (i > 0)
+            {
+                world.StepFrames(play.PauseFrames);
+            }
             if (i == play.Swipes.Count - 1)
             {
                 world.StepFrames(play.PauseBeforeLastFrames);
+            }
+            if (play.PauseFramesBefore is { } before && i < before.Count)
+            {
+                world.StepFrames(before[i]);
             }
             if (Over())
             {
                 break;
             }
+            sent.Add(world.Time.FrameCount);
             EventCenter.Broadcast(GameEventType.INPUTSIGNAL_DRAG, [typeof(HeroCtr)], direction, true);
             StepUntil(world, () => Over() || AtRest(hero));
             played++;
@@ -122,7 +160,7 @@ public static class HeadlessLevel
         var status = atEnd is null || atEnd() ? 0 : 1;
         if (status != 0)
         {
-            return new Outcome(status, false, data.StarNum, played, [.. hero.hazardTouches]);
+            return new Outcome(status, false, data.StarNum, played, [.. hero.hazardTouches], sent);
         }
         foreach (var hazard in hero.hazardTouches)
         {
@@ -131,7 +169,7 @@ public static class HeadlessLevel
         var won = !data.GameInProgress && data.CurWin && data.CurLvl == play.Level;
         output.WriteLine($"level {play.Level}: stars {data.StarNum}, beans {data.BeanNum} of {data.AllBeanNum}, coins {data.CoinNum} of {data.AllCoinNum}");
         output.WriteLine($"level {play.Level}: {(won ? "won" : "not won")}");
-        return new Outcome(0, won, data.StarNum, played, [.. hero.hazardTouches]);
+        return new Outcome(0, won, data.StarNum, played, [.. hero.hazardTouches], sent);
     }
 
     /// <summary>Frames (a third of a second) the hero keeps still before the next swipe, as a player would: what it ran into (a barrier, a spring, a push block) reacts once the hero stands on its stop, a shoved block needs a moment to slide, and a teleport leaves the hero on its stop a frame before it goes on.</summary>

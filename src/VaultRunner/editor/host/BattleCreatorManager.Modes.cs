@@ -40,7 +40,7 @@ public sealed partial class BattleCreatorManager
                     }
                     else if (brush.tileName != TileName.Portal)
                     {
-                        window.objSpdSettingSlider?.SceneObject.SetActive(brush.canSpd);
+                        window.ShowSpeedPanel(brush.canSpd);
                     }
                 }
                 window.HideSelfButIndiEdit(true);
@@ -51,7 +51,7 @@ public sealed partial class BattleCreatorManager
                 break;
         }
         window.customBtn?.SceneObject.SetActive(false);
-        window.objSpdSettingSlider?.SceneObject.SetActive(false);
+        window.ShowSpeedPanel(false);
         simpleEditTool?.SceneObject.SetActive(false);
         window.HideSelfButIndiEdit(false);
     }
@@ -64,7 +64,7 @@ public sealed partial class BattleCreatorManager
             return;
         }
         var eyeBrush = GetPrefabBrushByPrefab("Eye");
-        mWindow.objSpdSettingSlider?.SceneObject.SetActive(eyeBrush?.canSpd == true);
+        mWindow.ShowSpeedPanel(eyeBrush?.canSpd == true);
         if (previewMap is null)
         {
             return;

@@ -177,9 +177,15 @@ public sealed partial class MakerWindow
     }
 
     /// <summary>
+    /// The speed panel shown, for an object edited on its own that takes a speed, or hidden. Its
+    /// picture catches a press and its labels take none: only the slider's track sets the speed.
+    /// </summary>
+    public void ShowSpeedPanel(bool show) => speedPanel?.SetActive(show);
+
+    /// <summary>
     /// The editor's controls hidden for test play (the play button leading back) or shown for editing.
     /// The speed group "Lower3Part" comes back with the others: it draws nothing of its own, and its
-    /// panel hangs under the slider, which only the per-object edit of an object with a speed shows.
+    /// panel only the per-object edit of an object with a speed shows.
     /// </summary>
     public void HideSelfButBack(bool hide)
     {

@@ -48,6 +48,9 @@ public sealed partial class MakerWindow : BaseWindow
     public Button? customBtn;
     public Button? btnClose;
     public MySlider? objSpdSettingSlider;
+
+    /// <summary>The speed panel: its picture, title and labels round the slider, shown and hidden as one.</summary>
+    private SceneObject? speedPanel;
     private MyButton? joyStickOutlineBtn;
     private Toggle? baseAsset;
     private Toggle? machine;
@@ -142,7 +145,8 @@ public sealed partial class MakerWindow : BaseWindow
         customBtn = Named(btnList, "Btn_Custom");
         btnClose = Named(btnList, "Btn_Close");
         ExtraDesc = Named(textList, "ExtraText");
-        objSpdSettingSlider = FindChild<MySlider>("Lower3Part/SpdSlider");
+        speedPanel = FindChild("Lower3Part/SpdPanel")?.SceneObject;
+        objSpdSettingSlider = FindChild<MySlider>("Lower3Part/SpdPanel/SpdSlider");
         joyStickInside = FindChild<Image>("JoyStickPart/inside");
         joyStickOutline = FindChild<Image>("JoyStickPart/outline");
         joyStickOutlineBtn = FindChild<MyButton>("JoyStickPart/outline");

@@ -62,6 +62,55 @@ public class MakerWindowLookTests
         Assert.Same(road.GetComponent<Image>()!.Sprite, chosen.Sprite);
     }, width: width, height: height);
 
+    /// <summary>
+    /// The traps tab shows each eye kind in the look its template's mode names: the two Pixel eyes
+    /// alike, the Text and the Ghost eye each plainly apart from them and from each other.
+    /// </summary>
+    [Fact]
+    public void ThePaletteShowsEachEyeKindInTheLookItsModeNames() => MakerWorld.Run((world, host, window) =>
+    {
+        Toggle(window, "Toggle_machine").IsOn = true;
+        MakerWorld.StepFrames(world, 2);
+        WindowPicture.Capture(world, "editor-traps-tab", ScreenService.DefaultWidth, ScreenService.DefaultHeight);
+        string[] eyes = ["Eye", "Eye_1", "Eye_2", "Eye_3"];
+        var icons = eyes.Select(e => (Name: e, Mode: Resources.Load<SceneObject>("Prefab/LevelObjects/" + e)!.GetComponent<TrackEye>()!.curMode,
+            Icon: window.MachineEntries.Single(m => m.Name == e).GetComponent<Image>()!)).ToArray();
+        for (var a = 0; a < icons.Length; a++)
+        {
+            for (var b = a + 1; b < icons.Length; b++)
+            {
+                var apart = Apart(icons[a].Icon, icons[b].Icon);
+                if (icons[a].Mode == icons[b].Mode)
+                {
+                    Assert.True(apart < 0.02, $"the palette draws \"{icons[a].Name}\" and \"{icons[b].Name}\", both {icons[a].Mode}, differently ({apart:F3})");
+                }
+                else
+                {
+                    Assert.True(apart > 0.25, $"the palette draws \"{icons[a].Name}\" ({icons[a].Mode}) and \"{icons[b].Name}\" ({icons[b].Mode}) alike ({apart:F3} of their texels differ)");
+                }
+            }
+        }
+    });
+
+    /// <summary>The share of texels two palette icons draw differently (colour times the entry's tint, or shown and not), 0 to 1.</summary>
+    private static double Apart(Image a, Image b)
+    {
+        var (ra, rb) = (a.Sprite!.Rect, b.Sprite!.Rect);
+        Assert.Equal((ra.Width, ra.Height), (rb.Width, rb.Height));
+        var differ = 0;
+        for (var x = 0; x < (int)ra.Width; x++)
+        {
+            for (var y = 0; y < (int)ra.Height; y++)
+            {
+                var ca = a.Sprite.Texture.GetPixel((int)ra.X + x, (int)ra.Y + y) * a.Color;
+                var cb = b.Sprite.Texture.GetPixel((int)rb.X + x, (int)rb.Y + y) * b.Color;
+                var shown = (ca.A > 0.2f, cb.A > 0.2f);
+                differ += shown is (true, false) or (false, true) || (shown == (true, true) && Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 0.3f) ? 1 : 0;
+            }
+        }
+        return (double)differ / (ra.Width * ra.Height);
+    }
+
     private static Toggle Toggle(MakerWindow window, string name) =>
         window.transform!.SceneObject.GetComponentsInChildren<Toggle>(true).Single(t => t.SceneObject.Name.Contains(name, StringComparison.Ordinal));
 

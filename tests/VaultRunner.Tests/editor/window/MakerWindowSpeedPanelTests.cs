@@ -103,4 +103,61 @@ public class MakerWindowSpeedPanelTests
         var entry = (RectTransform)window.BaseAssetEntries.Single(e => e.Name == wall).Transform;
         Assert.StartsWith("Lower2Part/PixelObjs/Viewport/Content/" + wall, UnderMiddleOf(window, entry));
     });
+
+    /// <summary>The screen point a fraction of the way across <paramref name="widget"/>, at its middle height.</summary>
+    private static Vector2 Across(RectTransform widget, float fraction)
+    {
+        var corners = new Vector3[4];
+        widget.GetWorldCorners(corners);
+        return new Vector2(corners[0].X + (corners[2].X - corners[0].X) * fraction, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    private static void Tap(World world, Vector2 at)
+    {
+        var input = world.GetService<InputService>();
+        input.TouchDown(0, at);
+        world.Step(MakerWorld.Frame);
+        input.TouchUp(0, at);
+        world.Step(MakerWorld.Frame);
+    }
+
+    /// <summary>
+    /// With an object that takes a speed edited on its own (a bat, an eye), a tap on the panel's
+    /// title, its labels "慢" and "快" or its picture beside them leaves the speed where it was; a tap on the track
+    /// sets the speed its place along the track gives (0 to 10 from end to end): a quarter of the
+    /// way across 2.5, three quarters 7.5.
+    /// </summary>
+    [Theory]
+    [InlineData("Bat")]
+    [InlineData("Eye_2")]
+    public void OnlyATapOnTheTrackSetsTheSpeedNotOneOnTheLabelsOrThePanel(string template) => MakerWorld.Run((world, host, window) =>
+    {
+        Place(host, template, cell);
+        MakerWorld.StepFrames(world, 60);
+        PickForEditing(world, window, cell);
+        var slider = window.objSpdSettingSlider!;
+        Assert.True(slider.SceneObject.ActiveInHierarchy, "the speed slider shows");
+        var before = slider.Value;
+        var texts = Group(window).SceneObject.GetComponentsInChildren<Text>(false).ToDictionary(static t => t.SceneObject.Name, static t => (RectTransform)t.Transform);
+        var slow = texts.Single(static t => t.Value.SceneObject.GetComponent<Text>()!.Value.StartsWith('慢')).Value;
+        var fast = texts.Single(static t => t.Value.SceneObject.GetComponent<Text>()!.Value.StartsWith('快')).Value;
+        var title = texts.Single(static t => t.Value.SceneObject.GetComponent<Text>()!.Value.StartsWith("速度", StringComparison.Ordinal)).Value;
+        // the labels' middles and ends, the title, and the picture just beside the slow label's outer end
+        (string Where, Vector2 At)[] beside =
+        [
+            ("the middle of 慢", Across(slow, 0.5f)), ("the outer end of 慢", Across(slow, 0.05f)), ("the inner end of 慢", Across(slow, 0.95f)),
+            ("the middle of 快", Across(fast, 0.5f)), ("the outer end of 快", Across(fast, 0.95f)), ("the inner end of 快", Across(fast, 0.05f)),
+            ("the title", Across(title, 0.5f)), ("the picture beside 慢", Across(slow, 0f) - new Vector2(10, 0)),
+        ];
+        foreach (var (where, at) in beside)
+        {
+            Tap(world, at);
+            Assert.True(slider.Value == before, $"a tap on {where} set the speed from {before} to {slider.Value}");
+        }
+        var track = (RectTransform)slider.FillRect!.Parent!;
+        Tap(world, Across(track, 0.25f));
+        Assert.Equal(2.5f, slider.Value, 0.1f);
+        Tap(world, Across(track, 0.75f));
+        Assert.Equal(7.5f, slider.Value, 0.1f);
+    });
 }
