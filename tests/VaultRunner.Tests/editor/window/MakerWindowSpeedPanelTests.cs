@@ -52,7 +52,10 @@ public class MakerWindowSpeedPanelTests
     [Theory]
     [InlineData("EndPoint", false)]
     [InlineData("Barrier", false)]
-    [InlineData("Bat", true)]
+    [InlineData("Bat", false)]
+    [InlineData("Eye", false)]
+    [InlineData("PuffyTrap", true)]
+    [InlineData("ArrowTrap", true)]
     public void APlacedObjectEditedOnItsOwnShowsTheSpeedPanelOnlyWhenItTakesASpeed(string template, bool takesSpeed) => MakerWorld.Run((world, host, window) =>
     {
         Assert.Equal(takesSpeed, Util.GetPrefabBrushByPrefab(template)!.canSpd);
@@ -82,8 +85,8 @@ public class MakerWindowSpeedPanelTests
         MakerWorld.StepFrames(world, 60);
         if (speedEditedFirst)
         {
-            // a bat edited on its own and set down again, then test play
-            Place(host, "Bat", cell);
+            // a puffer trap edited on its own and set down again, then test play
+            Place(host, "PuffyTrap", cell);
             MakerWorld.StepFrames(world, 2);
             PickForEditing(world, window, cell);
             Assert.Contains("Title", Drawn(window));
@@ -122,16 +125,20 @@ public class MakerWindowSpeedPanelTests
     }
 
     /// <summary>
-    /// With an object that takes a speed edited on its own (a bat, an eye), a tap on the panel's
+    /// With an object that takes a speed edited on its own (a puffer trap, an arrow trap), a tap on the panel's
     /// title, its labels "慢" and "快" or its picture beside them leaves the speed where it was; a tap on the track
     /// sets the speed its place along the track gives (0 to 10 from end to end): a quarter of the
-    /// way across 2.5, three quarters 7.5.
+    /// way across 2.5, three quarters 7.5, and the trap's wait becomes the template's divided by the
+    /// lerp of its range at that fraction (puffer 0.5 to 1.5, arrow 0.65 to 1.35).
     /// </summary>
     [Theory]
-    [InlineData("Bat")]
-    [InlineData("Eye_2")]
-    public void OnlyATapOnTheTrackSetsTheSpeedNotOneOnTheLabelsOrThePanel(string template) => MakerWorld.Run((world, host, window) =>
+    [InlineData("PuffyTrap", 0.5f, 1.5f)]
+    [InlineData("ArrowTrap", 0.65f, 1.35f)]
+    public void OnlyATapOnTheTrackSetsTheSpeedNotOneOnTheLabelsOrThePanel(string template, float slowest, float fastest) => MakerWorld.Run((world, host, window) =>
     {
+        var source = Util.GetPrefabBrushByPrefab(template)!.prefab!;
+        var templateWait = source.GetComponentsInChildren<Puffy>(true).Select(static p => p.littleWaitTime)
+            .Concat(source.GetComponentsInChildren<Arrow>(true).Select(static a => a.arrowDelay)).Single();
         Place(host, template, cell);
         MakerWorld.StepFrames(world, 60);
         PickForEditing(world, window, cell);
@@ -159,5 +166,8 @@ public class MakerWindowSpeedPanelTests
         Assert.Equal(2.5f, slider.Value, 0.1f);
         Tap(world, Across(track, 0.75f));
         Assert.Equal(7.5f, slider.Value, 0.1f);
+        var wait = host.buildingCreator!.CurPaintExtraInfo![0];
+        var expected = templateWait / (slowest + (fastest - slowest) * slider.Value / 10);
+        Assert.True(MathF.Abs(wait - expected) < 1e-4f, $"at speed {slider.Value} the {template}'s wait is {wait}, not {expected}");
     });
 }
