@@ -25,7 +25,7 @@ public sealed class GameSession : IAdPresenter
         : (InputItemKind.Other, 0));
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
-    private readonly AutoResetEvent inputArrived = new(false);
+    private readonly InputWake inputArrived = new();
     private readonly SystemRealTimeClock clock = new();
     private readonly PageClock pageClock = new();
     private readonly DrawListEncoder drawEncoder;
@@ -225,13 +225,11 @@ public sealed class GameSession : IAdPresenter
     private string Loop(World w, IGameFrontEnd g, FrameEncoder encoder)
     {
         long sequence = 0;
-        var clock = w.RealTimeClock;
-        var pace = new FramePace(settings.FramesPerSecond, clock.Seconds);
+        var frames = new FrameTimer(settings.FramesPerSecond, w.RealTimeClock, inputArrived);
         var sounds = new List<SoundCue>();
         while (!stopping)
         {
-            var start = clock.Seconds;
-            pace.FrameStarts(start);
+            frames.FrameStarts();
             while (toGame.TryDequeue(out var action))
             {
                 w.Post(action);
@@ -268,8 +266,7 @@ public sealed class GameSession : IAdPresenter
             {
                 encoder.Submit(++sequence, picture);
             }
-            var (due, earliest) = pace.NextFrame(start, clock.Seconds, FrameInputOf(w));
-            WaitFor(clock, due, earliest);
+            frames.FrameEnds(FrameInputOf(w));
         }
         return "closed";
     }
@@ -300,35 +297,6 @@ public sealed class GameSession : IAdPresenter
         w.TryGetService<InputService>(out var input) && input is not null
             ? new FramePace.FrameInput(input.HasWaitingEvents, input.TookEventsThisFrame, w.Time.FixedTime, w.SecondsToNextFixedStep)
             : null;
-
-    /// <summary>
-    /// Waits for the frame's time, or less when input arrives, though never less than until
-    /// <paramref name="earliest"/>. The wait is a plain timed wait in whole milliseconds, never a
-    /// spin: it ends up to a millisecond late, never early (a frame started for a fixed step must
-    /// find it due), and the beat absorbs it (the next frame's time is counted from this one's, not
-    /// from when the wait ended).
-    /// </summary>
-    private void WaitFor(IRealTimeClock clock, double due, double earliest)
-    {
-        var left = due - clock.Seconds;
-        if (left <= 0)
-        {
-            // not waiting: input that came meanwhile is taken by the frame that starts now
-            inputArrived.Reset();
-            return;
-        }
-        if (!inputArrived.WaitOne((int)Math.Ceiling(left * 1000)))
-        {
-            return;
-        }
-        // frames for input stay a little apart, and within what the pace has in hand: a stream of
-        // moves or a flood must not race the loop
-        var hold = Math.Min(earliest, due) - clock.Seconds;
-        if (hold > 0)
-        {
-            Thread.Sleep((int)Math.Ceiling(hold * 1000));
-        }
-    }
 
     private void Shutdown()
     {
