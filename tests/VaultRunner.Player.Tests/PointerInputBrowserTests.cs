@@ -1,5 +1,5 @@
-using Microsoft.Playwright;
 using System.Numerics;
+using Microsoft.Playwright;
 using VaultRunner.Engine;
 using static VaultRunner.Player.Tests.OnScreen;
 
