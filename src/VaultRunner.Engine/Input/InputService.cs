@@ -125,8 +125,14 @@ public sealed class InputService : IWorldService
     /// </summary>
     public void Heard(double? made = null) => queue.Enqueue((PointerEventKind.Heard, -1, default, null, made ?? Made()));
 
-    /// <summary>Characters typed into the focused input field ("\b" deletes, "\n" ends the edit).</summary>
-    public void TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? "", Made()));
+    /// <summary>
+    /// Characters typed into the focused input field ("\b" deletes, "\n" ends the edit); false when
+    /// <see cref="TextRoom"/> was none: the text is not taken, and its sender types it again after a frame.
+    /// </summary>
+    public bool TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? "", Made()));
+
+    /// <summary>How many more typed texts the queue takes before the frames have taken some (never pushed out by pointer events, nor they by it).</summary>
+    public int TextRoom => queue.OtherRoom;
 
     /// <summary>
     /// When an event is made, on the world's real-time clock, unless its sender says (<c>made</c>):

@@ -107,7 +107,7 @@ public sealed class GameSession : IAdPresenter
     // which pointers the page holds pressed, by its messages (the socket's one reader keeps it)
     private readonly bool[] pagePressed = new bool[3];
 
-    public void TypeText(string text) => FromPage(new PageInput(null, () => game!.TypeText(text)));
+    public void TypeText(string text) => FromPage(new PageInput(null, () => game!.TypeText(text), Typed: true));
 
     /// <summary>The page's screen is now this many device pixels (already checked, <see cref="ScreenSize"/>).</summary>
     public void Resize(int width, int height) => FromPage(new PageInput(null, () => game!.Resize(width, height)));
@@ -119,13 +119,53 @@ public sealed class GameSession : IAdPresenter
     /// <summary>Messages of the tab waiting for the game's next frame, and dropped so far (a flood's).</summary>
     public (int waiting, long dropped) PageBacklog => (fromPage.Count, fromPage.Dropped);
 
-    /// <summary>One message of the tab for its game: a pointer event, or what another message does.</summary>
-    private readonly record struct PageInput(PointerInput? Pointer, Action? Apply);
+    /// <summary>One message of the tab for its game: a pointer event, or what another message does (<paramref name="Typed"/>: typing text).</summary>
+    private readonly record struct PageInput(PointerInput? Pointer, Action? Apply, bool Typed = false);
 
+    /// <summary>A one-off message of the tab: never dropped, as the socket's reader waits for room before it reads another (<see cref="RoomForPage"/>).</summary>
     private void FromPage(PageInput message)
     {
-        fromPage.Enqueue(message);
+        if (!fromPage.Enqueue(message))
+        {
+            // only a reader that did not wait for room gets here
+            log($"game session {settings.Name}: a message of the tab refused: {fromPage.OtherCapacity} of its one-off messages wait for the game");
+        }
         inputArrived.Set();
+    }
+
+    private readonly object roomGate = new();
+    private TaskCompletionSource? roomAwaited;
+
+    /// <summary>
+    /// Done once the tab's queue takes another one-off message (typed text, an advert's answer, a
+    /// resize, a quit), or the session has ended: the socket's reader waits for it before it reads
+    /// the next message, so a tab sending them faster than its game takes them waits on its socket,
+    /// and none is lost.
+    /// </summary>
+    public Task RoomForPage()
+    {
+        lock (roomGate)
+        {
+            if (fromPage.OtherRoom > 0 || done.Task.IsCompleted)
+            {
+                return Task.CompletedTask;
+            }
+            roomAwaited ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return roomAwaited.Task;
+        }
+    }
+
+    /// <summary>The reader waiting for room (<see cref="RoomForPage"/>) goes on, once there is room or the session has ended.</summary>
+    private void TellRoom(bool ended = false)
+    {
+        lock (roomGate)
+        {
+            if (roomAwaited is not null && (ended || fromPage.OtherRoom > 0))
+            {
+                roomAwaited.TrySetResult();
+                roomAwaited = null;
+            }
+        }
     }
 
     /// <summary>Runs <paramref name="query"/> on the game thread between frames (tests, tools).</summary>
@@ -219,6 +259,7 @@ public sealed class GameSession : IAdPresenter
             Shutdown();
             output.SendEvent(JsonSerializer.Serialize(new { t = "ended", reason }));
             done.TrySetResult();
+            TellRoom(ended: true);
         }
     }
 
@@ -279,7 +320,10 @@ public sealed class GameSession : IAdPresenter
         {
             log($"game session {settings.Name}: {dropped} messages of the tab dropped: more than {fromPage.Capacity} waited for a frame, or a press and its release that no frame had seen");
         }
-        while (fromPage.TryDequeue(out var message))
+        // typed text goes on only as far as the game's input takes it: the rest waits here, in order
+        // with what follows it, and the tab's socket waits once this queue is full of it
+        var textRoom = w.TryGetService<InputService>(out var input) && input is not null ? input.TextRoom : int.MaxValue;
+        while (fromPage.TryDequeueIf(m => !m.Typed || textRoom > 0, out var message))
         {
             if (message.Pointer is { } pointer)
             {
@@ -287,9 +331,11 @@ public sealed class GameSession : IAdPresenter
             }
             else
             {
+                textRoom -= message.Typed ? 1 : 0;
                 w.Post(message.Apply!);
             }
         }
+        TellRoom();
     }
 
     /// <summary>What the frame left of input, for the next one's start (<see cref="FramePace"/>).</summary>
