@@ -83,8 +83,8 @@ public partial class DrawListPageTests
 
         await using var play = await PlayerPage.OpenAsync(new TestGameFactory());
         Call[] calls = [new Clear(), .. boxes.Select(b => b.Overlay
-            ? (Call)new Overlay(b.Box.Left, b.Box.Top, b.Box.Right, b.Box.Bottom, b.Argb)
-            : new Rect(b.Box.Left, b.Box.Top, b.Box.Right, b.Box.Bottom, b.Argb))];
+            ? new Box(Op.OverlayBox, b.Box.Left, b.Box.Top, b.Box.Right, b.Box.Bottom, b.Argb)
+            : new Box(Op.DrawRect, b.Box.Left, b.Box.Top, b.Box.Right, b.Box.Bottom, b.Argb))];
         using var drawn = await ShowAsync(play, [], calls);
 
         // by the rule's numbers, where a colour lies over ground alone
@@ -129,20 +129,7 @@ public partial class DrawListPageTests
         {
             list.Replay(canvas, fill, image, text, shape, font);
         }
-        var (worst, at, off) = (0, (X: -1, Y: -1), 0);
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var (a, b) = (drawn.GetPixel(x, y), engine.GetPixel(x, y));
-                var d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-                off += d > 1 ? 1 : 0;
-                if (d > worst)
-                {
-                    (worst, at) = (d, (x, y));
-                }
-            }
-        }
+        var (worst, at, off) = Difference(engine, drawn, 1);
         Assert.True(worst <= 1, $"{off} pixels differ from the engine's by more than one, the most by {worst} at ({at.X}, {at.Y}): page {drawn.GetPixel(at.X, at.Y)}, engine {engine.GetPixel(at.X, at.Y)}");
     }
 
@@ -258,22 +245,29 @@ public partial class DrawListPageTests
     /// </summary>
     private static void AssertAlike(SKBitmap whole, SKBitmap parts, string what)
     {
-        Assert.Equal((Width, Height), (parts.Width, parts.Height));
+        var (worst, at, off) = Difference(whole, parts, 0);
+        Assert.True(worst <= 4, $"{what}: drawn in parts, {off} pixels differ from the whole drawing, the most by {worst} at ({at.X}, {at.Y})");
+    }
+
+    /// <summary>How far two frame-sized pictures lie apart: the most a channel of a pixel differs, where, and how many pixels differ by more than <paramref name="over"/>.</summary>
+    private static (int Worst, (int X, int Y) At, int Off) Difference(SKBitmap expected, SKBitmap drawn, int over)
+    {
+        Assert.Equal((Width, Height), (drawn.Width, drawn.Height));
         var (worst, at, off) = (0, (X: -1, Y: -1), 0);
         for (var y = 0; y < Height; y++)
         {
             for (var x = 0; x < Width; x++)
             {
-                var (a, b) = (whole.GetPixel(x, y), parts.GetPixel(x, y));
+                var (a, b) = (expected.GetPixel(x, y), drawn.GetPixel(x, y));
                 var d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-                off += d > 0 ? 1 : 0;
+                off += d > over ? 1 : 0;
                 if (d > worst)
                 {
                     (worst, at) = (d, (x, y));
                 }
             }
         }
-        Assert.True(worst <= 4, $"{what}: drawn in parts, {off} pixels differ from the whole drawing, the most by {worst} at ({at.X}, {at.Y})");
+        return (worst, at, off);
     }
 
     private static bool Inside(double x, double y, (float X, float Y)[] corners)
@@ -340,20 +334,6 @@ public partial class DrawListPageTests
     {
         var c = picture.GetPixel(x, y);
         return $"{c.Red},{c.Green},{c.Blue}";
-    }
-
-    /// <summary>A box filled with an ARGB colour.</summary>
-    private sealed record Rect(float L, float T, float R, float B, uint Colour) : Call
-    {
-        public override void Write(BinaryWriter w)
-        {
-            w.Write((byte)Op.DrawRect);
-            foreach (var v in new[] { L, T, R, B })
-            {
-                w.Write(v);
-            }
-            w.Write(Colour);
-        }
     }
 
     private sealed record ResetMatrix : Call

@@ -20,15 +20,7 @@ public class PointerInputBrowserTests
     public async Task AfterASwipeClicksWhereTheMouseRestsLeaveTheHeroWhereItStands()
     {
         await using var play = await InPage.OpenAsync(ShotFolder(nameof(AfterASwipeClicksWhereTheMouseRestsLeaveTheHeroWhereItStands)));
-        await play.Read(() =>
-        {
-            WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
-            Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
-            return true;
-        });
-        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
-        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
-        var start = await play.Read(HeroAt);
+        var start = await EnterLevelOne(play);
 
         await play.Swipe("left");
         var rest = start + new Vector3(LeftOfStart, 0, 0);
@@ -80,6 +72,20 @@ public class PointerInputBrowserTests
     }
 
     private static Vector3 HeroAt() => BattleObjManager.Instance.heroCtr!.Transform.Position;
+
+    /// <summary>Enters level 1 from the home window and returns where its hero stands once free to move.</summary>
+    private static async Task<Vector3> EnterLevelOne(InPage play)
+    {
+        await play.Read(() =>
+        {
+            WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
+            Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
+            return true;
+        });
+        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
+        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
+        return await play.Read(HeroAt);
+    }
 
     /// <summary>How a press on the settings button ends: by the browser taking the touch, or by the page losing its focus, its visibility or the pointer's capture.</summary>
     public enum Ending
@@ -177,15 +183,7 @@ public class PointerInputBrowserTests
     public async Task ARightClickDuringALeftSwipeKeepsThePressAndTheSwipeDashes(RightClick when)
     {
         await using var play = await InPage.OpenAsync(ShotFolder(nameof(ARightClickDuringALeftSwipeKeepsThePressAndTheSwipeDashes) + "-" + when));
-        await play.Read(() =>
-        {
-            WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
-            Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
-            return true;
-        });
-        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
-        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
-        var start = await play.Read(HeroAt);
+        var start = await EnterLevelOne(play);
         var box = (await play.Page.Locator("#screen").BoundingBoxAsync())!;
         var (x, y) = (box.X + box.Width * 0.5f, box.Y + box.Height * 0.6f);
         await play.CloseAdverts();
