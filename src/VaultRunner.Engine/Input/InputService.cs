@@ -8,7 +8,8 @@ namespace VaultRunner.Engine;
 /// given, each updating the controls, then the enabled actions, then the UI. A pointer's press or
 /// release is a frame of its own for that pointer (see <see cref="TakeThisFrame"/>), so a burst
 /// queued within one frame is seen over the next few. The queue is bounded and coalesces a
-/// pointer's moves (<see cref="InputQueue{T}"/>): a sender that floods loses its oldest events. Positions are
+/// pointer's moves (<see cref="InputQueue{T}"/>): a sender that floods loses its oldest pointer events, never
+/// its typed text (<see cref="TextRoom"/>). Positions are
 /// screen pixels with the origin at the lower-left corner. Deltas are the movement of the current
 /// frame and fall back to zero at the start of the next.
 /// </summary>
