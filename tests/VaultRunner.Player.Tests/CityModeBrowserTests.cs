@@ -23,17 +23,22 @@ public class CityModeBrowserTests(ITestOutputHelper output)
         // the city window's begin button fetches the first map of a chain the backend draws at
         // random; a map with bats is given up and the chain drawn again (from home, as a player
         // would): the bats' pace is the level's own, and the page's swipes keep no time with them.
-        // The bats of a map may fly through the hero's start, so the game's clock stands still
-        // from the moment its give-up button shows until the map is known or given up: a busy
-        // machine's slow tap must not meet a hero the bats have already taken
+        // The bats of a map may fly through the hero's start (map 15's take a hero standing there
+        // within three seconds), so the game's clock stands still from the first frame in which
+        // the level has faded in (its HUD shows after the fade), its hero free and its give-up
+        // button showing, until the map is known or given up. The game holds it in that frame
+        // itself: frames of a busy machine are long, each as much of the game's time, and a test
+        // that looks between them looks late (150 frames of 60 ms are three seconds, and the bat's
+        // revive offer then covers the give-up button)
         var (mapId, route) = (0, Array.Empty<string>());
         for (var draw = 1; ; draw++)
         {
             await play.TapUntil(() => Shown(WindowName.CityModeWindow), "the city window", WindowName.StickWindow, "Btn-Mode-Qg");
             await play.Tap(WindowName.CityModeWindow, "BtnBegin");
-            await play.Until(() => BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode && HeroAtRest(), "the city map's level with its hero free");
-            var entered = await play.Read(() => World.Current.Time.FrameCount);
-            await play.Until(() => World.Current.Time.FrameCount > entered + 150 && CentreOf(WindowName.InBattleWindow, "Return-EditPlay") is not null && HoldTheClock(), "the level faded in with its give-up button");
+            var hold = await play.Read(() => ClockHold.When(() => BattleDataManager.Instance.curPlayType == BattleDataManager.PlayType.CityMode
+                && HeroAtRest() && CentreOf(WindowName.InBattleWindow, "Return-EditPlay") is not null));
+            await play.Until(() => hold.Held, "the city map's level faded in, its hero free and its give-up button showing, the game's clock held there");
+            await play.Read(hold.Remove);
             mapId = await play.Read(() => ((EditorMapInfoData)TempStoreManager.Instance.EditorMapInfo!).MapId);
             var level = SeedLevel(mapId);
             if (!level.Objects.Any(static o => o.Name == "Bat"))
@@ -105,6 +110,40 @@ public class CityModeBrowserTests(ITestOutputHelper output)
     }
 
     private static LuckyBoxWindow? Box() => Opened(WindowName.LuckyBoxWindow) as LuckyBoxWindow;
+
+    /// <summary>
+    /// Stops the game's clock (<see cref="HoldTheClock"/>) in the first frame in which its condition
+    /// holds, looked at by the game in each frame's update.
+    /// </summary>
+    private sealed class ClockHold : Behaviour
+    {
+        private Func<bool> condition = static () => false;
+
+        public bool Held { get; private set; }
+
+        /// <summary>A hold that stops the clock once <paramref name="condition"/> holds (on the game's thread).</summary>
+        public static ClockHold When(Func<bool> condition)
+        {
+            var hold = new SceneObject("Clock hold") { DontDestroyOnLoad = true }.AddComponent<ClockHold>();
+            hold.condition = condition;
+            return hold;
+        }
+
+        /// <summary>The hold goes, the clock left as it is (on the game's thread).</summary>
+        public bool Remove()
+        {
+            Destroy(SceneObject);
+            return true;
+        }
+
+        protected override void Update()
+        {
+            if (!Held && condition())
+            {
+                Held = HoldTheClock();
+            }
+        }
+    }
 
     /// <summary>Stops the game's clock (its routines and tweens wait; frames and input go on); true, for a condition.</summary>
     private static bool HoldTheClock()

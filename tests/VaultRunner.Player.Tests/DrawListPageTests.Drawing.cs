@@ -55,6 +55,93 @@ public partial class DrawListPageTests
     }
 
     /// <summary>
+    /// Translucent colours of several hues, filled and as overlay boxes, over opaque ground of two
+    /// colours and over each other: each pixel is the colour laid over what lies under it by the
+    /// colour's alpha (source over: a channel is colour × alpha + ground × (1 − alpha)), as the
+    /// engine draws the same calls. A colour whose channels were multiplied by its alpha before the
+    /// blend comes out darker by as much again: red at alpha 128 over white is 255,127,127, and
+    /// 191,127,127 so.
+    /// </summary>
+    [ChromiumFact]
+    public async Task TranslucentColoursOfEveryHueAreLaidOverWhatLiesUnderThemByTheirAlpha()
+    {
+        const uint white = 0xFFFFFFFF;
+        const uint teal = 0xFF208080;
+        uint[] rows = [0x80FF0000, 0x4000C000, 0xC00040FF, 0x80FFFF00, 0x20FFFFFF, 0xE0FF8000];
+        uint[] overlays = [0x6000FFFF, 0xA0FF00FF];
+        var boxes = new List<(SKRect Box, uint Argb, bool Overlay)>
+        {
+            (new SKRect(0, 0, 240, Height), white, false),
+            (new SKRect(240, 0, Width, Height), teal, false),
+        };
+        // each row straddles the two grounds: its left part over white, its right over teal
+        boxes.AddRange(rows.Select((argb, k) => (new SKRect(140, 20 + (50 * k), 340, 60 + (50 * k)), argb, false)));
+        boxes.AddRange(overlays.Select((argb, k) => (new SKRect(140, 320 + (50 * k), 340, 360 + (50 * k)), argb, true)));
+        // two translucent colours over each other
+        boxes.Add((new SKRect(100, 460, 300, 560), 0x80FF0000, false));
+        boxes.Add((new SKRect(200, 500, 400, 600), 0x800000FF, false));
+
+        await using var play = await PlayerPage.OpenAsync(new TestGameFactory());
+        Call[] calls = [new Clear(), .. boxes.Select(b => b.Overlay
+            ? new Box(Op.OverlayBox, b.Box.Left, b.Box.Top, b.Box.Right, b.Box.Bottom, b.Argb)
+            : new Box(Op.DrawRect, b.Box.Left, b.Box.Top, b.Box.Right, b.Box.Bottom, b.Argb))];
+        using var drawn = await ShowAsync(play, [], calls);
+
+        // by the rule's numbers, where a colour lies over ground alone
+        var wrong = new List<string>();
+        foreach (var (box, argb, _) in boxes.Skip(2).Take(rows.Length + overlays.Length))
+        {
+            foreach (var (x, ground) in new[] { (190, white), (290, teal) })
+            {
+                var y = (int)box.MidY;
+                var expected = Over(argb, ground);
+                var c = drawn.GetPixel(x, y);
+                if (Math.Abs(c.Red - expected.R) > 1 || Math.Abs(c.Green - expected.G) > 1 || Math.Abs(c.Blue - expected.B) > 1)
+                {
+                    wrong.Add($"{argb:X8} over {ground:X8} at ({x}, {y}): {c.Red},{c.Green},{c.Blue}, not {expected.R},{expected.G},{expected.B}");
+                }
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+
+        // and every pixel as the engine draws the same calls (a canvas rounds a channel at most one off)
+        var list = new VaultRunner.Engine.DrawList();
+        list.Begin(Width, Height);
+        list.Clear(SKColors.Black);
+        foreach (var (box, argb, overlay) in boxes)
+        {
+            if (overlay)
+            {
+                list.OverlayBox(box, new SKColor(argb));
+            }
+            else
+            {
+                list.DrawRect(box, new SKColor(argb));
+            }
+        }
+        using var engine = new SKBitmap(Width, Height);
+        using (var canvas = new SKCanvas(engine))
+        using (var fill = new SKPaint { IsAntialias = false, Style = SKPaintStyle.Fill })
+        using (var image = new SKPaint())
+        using (var text = new SKPaint())
+        using (var shape = new SKPaint())
+        using (var font = new SKFont())
+        {
+            list.Replay(canvas, fill, image, text, shape, font);
+        }
+        var (worst, at, off) = Difference(engine, drawn, 1);
+        Assert.True(worst <= 1, $"{off} pixels differ from the engine's by more than one, the most by {worst} at ({at.X}, {at.Y}): page {drawn.GetPixel(at.X, at.Y)}, engine {engine.GetPixel(at.X, at.Y)}");
+    }
+
+    /// <summary>An ARGB colour laid over an opaque ground by its alpha, each channel rounded.</summary>
+    private static (int R, int G, int B) Over(uint argb, uint ground)
+    {
+        var alpha = (argb >> 24) / 255.0;
+        int Channel(int shift) => (int)Math.Round((((argb >> shift) & 255) * alpha) + (((ground >> shift) & 255) * (1 - alpha)));
+        return (Channel(16), Channel(8), Channel(0));
+    }
+
+    /// <summary>
     /// A quad of four unequal sides filled corner to corner in its order: every pixel whose centre
     /// lies inside it is its colour and every one outside is the clear colour (pixels within 1.5 px
     /// of an edge, which antialiasing mixes, aside). Two neighbouring corners taken in each other's
@@ -158,22 +245,29 @@ public partial class DrawListPageTests
     /// </summary>
     private static void AssertAlike(SKBitmap whole, SKBitmap parts, string what)
     {
-        Assert.Equal((Width, Height), (parts.Width, parts.Height));
+        var (worst, at, off) = Difference(whole, parts, 0);
+        Assert.True(worst <= 4, $"{what}: drawn in parts, {off} pixels differ from the whole drawing, the most by {worst} at ({at.X}, {at.Y})");
+    }
+
+    /// <summary>How far two frame-sized pictures lie apart: the most a channel of a pixel differs, where, and how many pixels differ by more than <paramref name="over"/>.</summary>
+    private static (int Worst, (int X, int Y) At, int Off) Difference(SKBitmap expected, SKBitmap drawn, int over)
+    {
+        Assert.Equal((Width, Height), (drawn.Width, drawn.Height));
         var (worst, at, off) = (0, (X: -1, Y: -1), 0);
         for (var y = 0; y < Height; y++)
         {
             for (var x = 0; x < Width; x++)
             {
-                var (a, b) = (whole.GetPixel(x, y), parts.GetPixel(x, y));
+                var (a, b) = (expected.GetPixel(x, y), drawn.GetPixel(x, y));
                 var d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-                off += d > 0 ? 1 : 0;
+                off += d > over ? 1 : 0;
                 if (d > worst)
                 {
                     (worst, at) = (d, (x, y));
                 }
             }
         }
-        Assert.True(worst <= 4, $"{what}: drawn in parts, {off} pixels differ from the whole drawing, the most by {worst} at ({at.X}, {at.Y})");
+        return (worst, at, off);
     }
 
     private static bool Inside(double x, double y, (float X, float Y)[] corners)

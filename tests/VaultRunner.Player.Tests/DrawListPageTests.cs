@@ -54,7 +54,7 @@ public partial class DrawListPageTests
         Call restore = new Restore();
         Call left = new Sprite(white, 20, 20, 120, 120, teal);
         Call right = new Sprite(green, 380, 380, 480, 480);
-        Call overlay = new Overlay(400, 20, 440, 60, 0xFFFFFF00);
+        Call overlay = new Box(Op.OverlayBox, 400, 20, 440, 60, 0xFFFFFF00);
         Call afterOverlay = new Sprite(white, 200, 400, 230, 430);
         Call shift = new Matrix(1, 0, 0, 1, 0, 0);
         Call late = new Matrix(1, 0, 0, 1, 90, 150);
@@ -283,11 +283,12 @@ public partial class DrawListPageTests
         }
     }
 
-    private sealed record Overlay(float L, float T, float R, float B, uint Colour) : Call
+    /// <summary>A box filled with an ARGB colour: a call's own (<see cref="Op.DrawRect"/>) or an overlay's (<see cref="Op.OverlayBox"/>, in the plain matrix).</summary>
+    private sealed record Box(Op Op, float L, float T, float R, float B, uint Colour) : Call
     {
         public override void Write(BinaryWriter w)
         {
-            w.Write((byte)Op.OverlayBox);
+            w.Write((byte)Op);
             foreach (var v in new[] { L, T, R, B })
             {
                 w.Write(v);

@@ -1,3 +1,5 @@
+using VaultRunner.Engine;
+
 namespace VaultRunner.Player.Tests;
 
 /// <summary>
@@ -11,37 +13,63 @@ public class FramePaceTests
     private const double FixedStep = 0.02;
 
     /// <summary>
-    /// The session's loop on a stepped clock: each frame takes <see cref="Work"/> seconds, then the
-    /// loop waits as the session does: until the frame is due, or, when input arrives first, until
-    /// the later of its arrival and the earliest the pace allows.
+    /// The session's own frame timing (<see cref="FrameTimer"/>) on a stepped clock: each frame
+    /// takes <see cref="Work"/> seconds, and input arrives when the test says; a wait for input ends
+    /// as it arrives, input that came since the last wake (while a frame ran, or during a hold)
+    /// ends the next wait at once, and the loop's waits take exactly the time asked.
     /// </summary>
-    private sealed class SteppedLoop(double start = 0)
+    private sealed class SteppedLoop : IRealTimeClock, IInputWake
     {
         public const double Work = 0.001;
 
-        private readonly FramePace pace = new(Fps, start);
+        private readonly FrameTimer frames;
+        private Func<double, double?> arrival = _ => null;
+        // when the loop last took the input's signal: what arrives after it wakes the next wait
+        private double lastWake;
+
+        public SteppedLoop(double start = 0)
+        {
+            Now = start;
+            lastWake = start;
+            frames = new FrameTimer(Fps, this, this);
+        }
 
         public List<double> Starts { get; } = [];
 
-        public double Now { get; private set; } = start;
+        public double Now { get; private set; }
+
+        double IRealTimeClock.Seconds => Now;
 
         /// <param name="until">Frames start until then.</param>
         /// <param name="arrival">The first input to arrive after a moment, or none.</param>
         /// <param name="left">What the frame that starts at a moment leaves of input.</param>
         public void Run(double until, Func<double, double?> arrival, Func<double, FramePace.FrameInput> left)
         {
+            this.arrival = arrival;
             while (Now < until)
             {
-                var start = Now;
-                pace.FrameStarts(start);
+                var start = frames.FrameStarts();
                 Starts.Add(start);
-                var end = start + Work;
-                var (due, earliest) = pace.NextFrame(start, end, left(start));
-                // input that came while the frame ran wakes the wait at once
-                var came = arrival(start) is { } a && a < due ? Math.Max(a, end) : (double?)null;
-                Now = came is { } c ? Math.Min(due, Math.Max(c, earliest)) : Math.Max(due, end);
+                Now += Work;
+                frames.FrameEnds(left(start));
             }
         }
+
+        bool IInputWake.WaitForInput(double seconds)
+        {
+            if (arrival(lastWake) is { } a && a <= Now + seconds)
+            {
+                Now = Math.Max(Now, a);
+                lastWake = Now;
+                return true;
+            }
+            Now += seconds;
+            return false;
+        }
+
+        void IInputWake.Forget() => lastWake = Now;
+
+        void IInputWake.Hold(double seconds) => Now += seconds;
     }
 
     /// <summary>The world's fixed steps, every <see cref="FixedStep"/> seconds of the frames' clock.</summary>

@@ -8,8 +8,10 @@ namespace VaultRunner.Player.Tests;
 /// The hand at the edges of what the page sees, in headless Chromium: on a desktop window wider
 /// than the game's picture, a press whose start the page never saw is no press, and a press after
 /// one that was cancelled, its release made out of the page's sight, is a press; on a phone, a
-/// finger held through a long stall of the game reaches it pressed, then released; and a person's
-/// click while the mouse moves every frame, right after the page flooded its socket, is a click.
+/// finger held through a long stall of the game reaches it pressed, then released; a person's
+/// click while the mouse moves every frame, right after the page flooded its socket, is a click;
+/// and no one-off message of the page (an advert's answer inside a flood, typed text after a
+/// press) is lost or pushes a press out.
 /// </summary>
 public class PageEdgeBrowserTests
 {
@@ -224,6 +226,117 @@ public class PageEdgeBrowserTests
         Assert.InRange(warned, 1, 1 + (int)seconds);
     }
 
+    /// <summary>
+    /// A page flooding its socket as the flood tool does (down, move, up, move, as fast as the
+    /// socket takes them) while a rewarded video shows, the video closed midway: the video's answer
+    /// reaches the game among the flood, the game's screen lock that waited for it goes, and a tap
+    /// on the settings button after the flood opens them.
+    /// </summary>
+    [ChromiumFact]
+    public async Task ARewardedVideosAnswerInsideAFloodReachesTheGameAndTheNextTapIsAnswered()
+    {
+        await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(nameof(ARewardedVideosAnswerInsideAFloodReachesTheGameAndTheNextTapIsAnswered)));
+        var gear = await SettingsButton(play);
+        await play.Until(() => ThirdSdk.ThirdAdReward.IsReady, "a rewarded video loaded");
+        var closed = 0;
+        await play.Read(() =>
+        {
+            UIUtil.WatchRewardAd(0, null, null, null, () => closed++);
+            return true;
+        });
+        var video = play.Page.Locator(".ad.full[data-kind=reward]");
+        await Eventually.True(async () => await video.CountAsync() > 0, "the rewarded video showing");
+
+        // at the home window's bare top bar, clear of its buttons; the video closed a third of the
+        // way through, its answer sent among the flood's messages
+        var flood = play.Page.EvaluateAsync<int>(
+            """
+            async (p) => {
+              const at = (phase) => JSON.stringify({ t: 'pointer', id: -1, phase, x: 0.5, y: 0.05 });
+              const pattern = [at('down'), at('move'), at('up'), at('move')];
+              const start = performance.now();
+              let sent = 0;
+              let closed = false;
+              while (performance.now() - start < p.ms) {
+                for (let i = 0; i < 200; i++) socket.send(pattern[sent++ % 4]);
+                if (!closed && performance.now() - start > p.ms / 3) {
+                  document.querySelector('.ad.full[data-kind=reward] .close').click();
+                  closed = true;
+                }
+                await new Promise((r) => setTimeout(r, 0));
+              }
+              while (socket.bufferedAmount > 0) await new Promise((r) => setTimeout(r, 0));
+              return sent;
+            }
+            """,
+            new { ms = FloodMs });
+        var mostTab = 0;
+        await Eventually.True(
+            () =>
+            {
+                mostTab = Math.Max(mostTab, play.Session.PageBacklog.waiting);
+                return Task.FromResult(flood.IsCompleted);
+            },
+            "the page's flood sent");
+        var floodSent = await flood;
+        Assert.True(play.Session.PageBacklog.dropped > 0, $"the flood of {floodSent} messages dropped nothing: no flood");
+
+        await play.Until(
+            () => closed == 1 && UIUtil.UIUtilRestore.GetOverAllImage() is null,
+            "the video's close answered and the screen unlocked",
+            () => $"close answered {closed} times, the screen {(UIUtil.UIUtilRestore.GetOverAllImage() is null ? "unlocked" : "locked")}, a video waited for: {ThirdSdk.ThirdAdReward.IsWaiting}");
+        await play.MouseEvent("mouseMoved", gear.x, gear.y);
+        await play.QuickTap(gear.x, gear.y);
+        await play.Until(() => Shown(WindowName.SettingPopupWindow), "the settings opened by a tap after the flood");
+        // the flood stays within the tab's bound of pointer messages, with the one answer besides
+        Assert.True(mostTab <= InputQueue<int>.DefaultCapacity + 1, $"{mostTab} of the tab's messages waited");
+    }
+
+    /// <summary>
+    /// Seventy typed texts between a press on the settings button and its release, all in one task
+    /// of the page (a paste, or a quick hand's keys through a stall): the press is kept, and its
+    /// release after them opens the settings.
+    /// </summary>
+    [ChromiumFact]
+    public async Task TypedTextsRightAfterAPressNeverPushItOut()
+    {
+        await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(nameof(TypedTextsRightAfterAPressNeverPushItOut)));
+        var at = (await SettingsButton(play), (await play.Page.Locator("#screen").BoundingBoxAsync())!);
+        var ((gx, gy), box) = at;
+        var (x, y) = ((gx - box.X) / box.Width, (gy - box.Y) / box.Height);
+        var pressed = 0;
+        await play.Read(() =>
+        {
+            var map = new InputActionMap("Presses");
+            map.AddAction("Press", InputActionType.Button, InputControlPaths.MouseLeftButton).Started += _ => pressed++;
+            map.Enable();
+            return true;
+        });
+        // the game stalls a frame, and the page's messages all come meanwhile: one frame takes them
+        var stall = await play.Read(() => new SceneObject("Stall").AddComponent<Stall>());
+        await Eventually.True(() => Task.FromResult(stall.Started.IsSet), "the game's frame stalled");
+        await play.Page.EvaluateAsync(
+            """
+            (p) => {
+              const ms = performance.now();
+              socket.send(JSON.stringify({ t: 'pointer', id: -1, phase: 'down', x: p.x, y: p.y, ms }));
+              for (let i = 0; i < 70; i++) socket.send(JSON.stringify({ t: 'text', text: 'k' }));
+              socket.send(JSON.stringify({ t: 'pointer', id: -1, phase: 'up', x: p.x, y: p.y, ms: ms + 50 }));
+            }
+            """,
+            new { x = (double)x, y = (double)y });
+        await Eventually.True(
+            () => Task.FromResult(play.Session.PageBacklog.waiting + play.Session.PageBacklog.dropped >= 72),
+            "the press, the seventy texts and the release come to the tab's queue");
+        stall.Over.Set();
+        await play.Until(
+            () => Shown(WindowName.SettingPopupWindow),
+            "the settings opened by the press and release sent around seventy texts",
+            () => $"the press seen {pressed} times, the tab's dropped messages {play.Session.PageBacklog.dropped}, the input's {World.Current.GetService<InputService>().Backlog.dropped}");
+        Assert.Equal(1, await play.Read(() => pressed));
+        Assert.Equal(0, play.Session.PageBacklog.dropped);
+    }
+
     /// <summary>The home window's settings button as a page point, once it can take a tap.</summary>
     private static async Task<(float x, float y)> SettingsButton(InPage play)
     {
@@ -248,6 +361,21 @@ public class PageEdgeBrowserTests
 
     /// <summary>How many pointer messages of that phase the page sent since it began counting.</summary>
     private static Task<int> Sent(InPage play, string phase) => play.Page.EvaluateAsync<int>("(phase) => window.sentPhases[phase] || 0", phase);
+
+    /// <summary>One frame of the game that lasts until the test lets it end.</summary>
+    public sealed class Stall : Behaviour
+    {
+        public ManualResetEventSlim Started { get; } = new();
+
+        public ManualResetEventSlim Over { get; } = new();
+
+        protected override void Update()
+        {
+            Started.Set();
+            Over.Wait(TimeSpan.FromSeconds(30));
+            Destroy(SceneObject);
+        }
+    }
 
     /// <summary>Each frame of the game takes at least that long, as the frames of a slow machine's game.</summary>
     public sealed class SlowFrames : Behaviour

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Playwright;
 using VaultRunner.Engine;
 using static VaultRunner.Player.Tests.OnScreen;
 
@@ -19,15 +20,7 @@ public class PointerInputBrowserTests
     public async Task AfterASwipeClicksWhereTheMouseRestsLeaveTheHeroWhereItStands()
     {
         await using var play = await InPage.OpenAsync(ShotFolder(nameof(AfterASwipeClicksWhereTheMouseRestsLeaveTheHeroWhereItStands)));
-        await play.Read(() =>
-        {
-            WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
-            Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
-            return true;
-        });
-        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
-        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
-        var start = await play.Read(HeroAt);
+        var start = await EnterLevelOne(play);
 
         await play.Swipe("left");
         var rest = start + new Vector3(LeftOfStart, 0, 0);
@@ -79,6 +72,20 @@ public class PointerInputBrowserTests
     }
 
     private static Vector3 HeroAt() => BattleObjManager.Instance.heroCtr!.Transform.Position;
+
+    /// <summary>Enters level 1 from the home window and returns where its hero stands once free to move.</summary>
+    private static async Task<Vector3> EnterLevelOne(InPage play)
+    {
+        await play.Read(() =>
+        {
+            WindowManager.Instance.CloseWindow(WindowName.StickWindow, false);
+            Util.EnterGame(new BattleInitData(1, false, null), BattleDataManager.PlayType.Normal);
+            return true;
+        });
+        await play.Tap(WindowName.LevelStartWindow, "Btn_Close");
+        await play.Until(() => BattleObjManager.Instance.heroCtr is { LockMove: false }, "the hero free to move");
+        return await play.Read(HeroAt);
+    }
 
     /// <summary>How a press on the settings button ends: by the browser taking the touch, or by the page losing its focus, its visibility or the pointer's capture.</summary>
     public enum Ending
@@ -154,6 +161,61 @@ public class PointerInputBrowserTests
         await play.Until(() => World.Current.Time.FrameCount > frame + 20, "twenty frames after the press ended");
         Assert.False(await play.Read(() => Shown(WindowName.SettingPopupWindow)), "the settings opened by a press that was taken away");
         Assert.False(await play.Read(() => World.Current.GetService<InputService>().TouchCount > 0 || World.Current.GetService<InputService>().MouseLeftButton), "a press left down");
+    }
+
+    /// <summary>When the right button is clicked during a left swipe: before its moves, among them, or held through them and let go before the left.</summary>
+    public enum RightClick
+    {
+        BeforeTheMoves,
+        HeldThroughTheMoves,
+        BetweenTheMoves,
+    }
+
+    /// <summary>
+    /// Another button's click during a drag is no end of the press: the left button is still down,
+    /// so the press goes on and the swipe it makes dashes the hero to the wall (the browser gives
+    /// the pointer's capture up as the right button comes up, with the left still held).
+    /// </summary>
+    [ChromiumTheory]
+    [InlineData(RightClick.BeforeTheMoves)]
+    [InlineData(RightClick.HeldThroughTheMoves)]
+    [InlineData(RightClick.BetweenTheMoves)]
+    public async Task ARightClickDuringALeftSwipeKeepsThePressAndTheSwipeDashes(RightClick when)
+    {
+        await using var play = await InPage.OpenAsync(ShotFolder(nameof(ARightClickDuringALeftSwipeKeepsThePressAndTheSwipeDashes) + "-" + when));
+        var start = await EnterLevelOne(play);
+        var box = (await play.Page.Locator("#screen").BoundingBoxAsync())!;
+        var (x, y) = (box.X + box.Width * 0.5f, box.Y + box.Height * 0.6f);
+        await play.CloseAdverts();
+        // the swipe as the browser's own mouse makes it (InPage.Swipe), the right button's click among its moves
+        var mouse = play.Page.Mouse;
+        var right = new MouseDownOptions { Button = MouseButton.Right };
+        await mouse.MoveAsync(x, y);
+        await mouse.DownAsync();
+        var (rightDown, rightUp) = when switch
+        {
+            RightClick.BeforeTheMoves => (1, 1),
+            RightClick.BetweenTheMoves => (3, 3),
+            _ => (1, 8),
+        };
+        for (var i = 1; i <= 8; i++)
+        {
+            if (i == rightDown)
+            {
+                await mouse.DownAsync(right);
+            }
+            if (i == rightUp)
+            {
+                await mouse.UpAsync(new MouseUpOptions { Button = MouseButton.Right });
+            }
+            await mouse.MoveAsync(x - (i * 15), y);
+        }
+        await mouse.UpAsync();
+
+        var rest = start + new Vector3(LeftOfStart, 0, 0);
+        await play.Until(() => Vector3.Distance(HeroAt(), rest) < 0.01f, $"the hero dashed to the wall left of its start, {rest}", () => $"hero at {HeroAt()}");
+        // and the press ends by its own release
+        await play.Until(() => !World.Current.GetService<InputService>().MouseLeftButton, "the left button released in the game");
     }
 
     [ChromiumFact]

@@ -1,3 +1,4 @@
+using VaultRunner.Engine;
 using VaultRunner.Host;
 
 namespace VaultRunner.Player.Tests;
@@ -46,6 +47,57 @@ public class SessionStallTests
         }
         finally
         {
+            session.Stop();
+            await Eventually.Within(session.Completion, "the session to end");
+        }
+    }
+    /// <summary>
+    /// A tab typing through a stall of its game more than its queue holds of one-off messages: the
+    /// socket's reader is told to wait once the queue is full (none is dropped, however many
+    /// presses come meanwhile), and when the game runs again every text reaches it, in order.
+    /// </summary>
+    [Fact]
+    public async Task TextTypedThroughAStallIsKeptAndTheTabWaitsForRoom()
+    {
+        var game = new TestGameFactory();
+        var session = new GameSession(game, new SessionSettings { DataDirectory = Path.GetTempPath(), Host = new HostStandInOptions() }, new FrameStreamer((_, _, _) => ValueTask.CompletedTask), _ => { });
+        // a test that fails below still lets the game go
+        using var resume = new ManualResetEventSlim();
+        session.Start();
+        try
+        {
+            await Eventually.Within(game.Started.Task, "the game to start");
+            var stalled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var standing = session.Inspect(_ =>
+            {
+                stalled.SetResult();
+                resume.Wait(Eventually.Patience);
+            });
+            await Eventually.Within(stalled.Task, "the game to stand still");
+
+            var texts = Enumerable.Range(0, InputQueue<int>.DefaultOtherCapacity).Select(i => $"k{i}").ToList();
+            foreach (var text in texts)
+            {
+                Assert.True(session.RoomForPage().IsCompleted, $"the reader told to wait before {text}");
+                session.TypeText(text);
+                // a flood of presses among the typing pushes none of it out
+                for (var i = 0; i < 10; i++)
+                {
+                    session.Pointer(new PointerInput(0, i % 2 == 0 ? PointerPhase.Down : PointerPhase.Up, 0.5f, 0.5f));
+                }
+            }
+            var room = session.RoomForPage();
+            Assert.False(room.IsCompleted, "room for a one-off message past the queue's bound");
+            resume.Set();
+            await Eventually.Within(standing, "the game to run again");
+            await Eventually.Within(room, "room for the tab's next message once the game has taken some");
+
+            await Eventually.True(() => game.Typed.Count == texts.Count, "every text to reach the game");
+            Assert.Equal(texts, game.Typed);
+        }
+        finally
+        {
+            resume.Set();
             session.Stop();
             await Eventually.Within(session.Completion, "the session to end");
         }

@@ -6,18 +6,26 @@ namespace VaultRunner.Engine;
 /// between them: what a frame needs of a moving pointer is where it is now, so moves made between
 /// two frames come to one. A sender's beat (<see cref="InputItemKind.Beat"/>) replaces the beat
 /// still waiting, so a press held through a long stall is never pushed out by its own beats.
-/// Presses, releases and everything else keep their order. Past <see cref="Capacity"/> the oldest
-/// waiting item is dropped, and the queue is flooded: no hand presses that fast, so until a frame
-/// starts with no press or release sent since the last one, a pointer's press or release that
-/// meets its own last transition still waiting takes both away (a press and its release that no
-/// frame has seen yet change nothing the game would keep), and the transitions already waiting
-/// are taken away so too. Moves never keep a flood going: they come to one a frame, so a mouse
-/// that moves every frame cannot fill the queue, and a person's click among them is kept. A
-/// sender that floods loses its own input, never the game its memory or its pace, and when the
-/// flood ends the game is a frame or two from the sender's newest state (each press or release is
-/// a frame of its own). <see cref="TryTakeWarning"/> tells of the drops at most once a second.
+/// Presses, releases and everything else keep their order. Past <see cref="Capacity"/> pointer
+/// items the oldest waiting pointer item is dropped, and the queue is flooded: no hand presses that
+/// fast, so until a frame starts with no press or release sent since the last one, a pointer's
+/// press or release that meets its own last transition still waiting takes both away (a press and
+/// its release that no frame has seen yet change nothing the game would keep), and the
+/// transitions already waiting are taken away so too; the pointer's moves on either side of a
+/// pair taken away then come to the newest. Moves never keep a flood going: they come to one a
+/// frame, so a mouse that moves every frame cannot fill the queue, and a person's click among
+/// them is kept. A sender that floods loses its own pointer input, never the game its memory or
+/// its pace, and when the flood ends the game is a frame or two from the sender's newest state
+/// (each press or release is a frame of its own). <see cref="TryTakeWarning"/> tells of the drops
+/// at most once a second.
+/// <para>
+/// Items of no pointer (<see cref="InputItemKind.Other"/>: typed text, an advert's answer, a
+/// resize, a quit) are one-off messages: never dropped, never merged, and never counted against
+/// the pointers' bound, so a flood of pointer input neither loses them nor is pushed by them. They
+/// have a bound of their own, <see cref="OtherCapacity"/>: one that meets it is refused
+/// (<see cref="Enqueue"/> answers false) and the sender keeps it until a frame has taken some.
+/// </para>
 /// </summary>
-/// <typeparam name="T">An item; <c>kindOf</c> says what it is and which pointer it concerns (any for an item of no pointer).</typeparam>
 public sealed class InputQueue<T>
 {
     /// <summary>
@@ -26,28 +34,57 @@ public sealed class InputQueue<T>
     /// </summary>
     public const int DefaultCapacity = 64;
 
+    /// <summary>
+    /// Items of no pointer that may wait: far more than a hand types between two frames, or through
+    /// a stall of a few seconds (a key a message), and the few other one-off messages of a sender.
+    /// </summary>
+    public const int DefaultOtherCapacity = 256;
+
     /// <summary>The least time between two warnings of drops, seconds.</summary>
     public const double WarningInterval = 1;
 
     private readonly T[] items;
+    private readonly int capacity;
+    private readonly int otherCapacity;
     private readonly Func<T, (InputItemKind kind, int pointer)> kindOf;
     private readonly object gate = new();
     private int head;
     private int count;
+    // of the count, items of no pointer
+    private int others;
     private long dropped;
     private long droppedSinceWarning;
     private double lastWarning = double.NegativeInfinity;
     private bool flooded;
     private bool transitionSentSinceFrame;
 
-    public InputQueue(Func<T, (InputItemKind kind, int pointer)> kindOf, int capacity = DefaultCapacity)
+    public InputQueue(Func<T, (InputItemKind kind, int pointer)> kindOf, int capacity = DefaultCapacity, int otherCapacity = DefaultOtherCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        items = new T[capacity];
+        ArgumentOutOfRangeException.ThrowIfLessThan(otherCapacity, 1);
+        items = new T[capacity + otherCapacity];
+        this.capacity = capacity;
+        this.otherCapacity = otherCapacity;
         this.kindOf = kindOf;
     }
 
-    public int Capacity => items.Length;
+    /// <summary>The most pointer items that wait (moves, beats, presses and releases).</summary>
+    public int Capacity => capacity;
+
+    /// <summary>The most items of no pointer that wait.</summary>
+    public int OtherCapacity => otherCapacity;
+
+    /// <summary>How many more items of no pointer the queue takes now.</summary>
+    public int OtherRoom
+    {
+        get
+        {
+            lock (gate)
+            {
+                return otherCapacity - others;
+            }
+        }
+    }
 
     public int Count
     {
@@ -74,20 +111,36 @@ public sealed class InputQueue<T>
         }
     }
 
-    public void Enqueue(T item)
+    /// <summary>
+    /// Queues <paramref name="item"/>; false only for an item of no pointer that finds
+    /// <see cref="OtherCapacity"/> of them waiting (it is not queued: the sender keeps it and waits
+    /// for a frame to take some). A pointer item is always taken, at the cost of the oldest waiting
+    /// pointer item past the bound.
+    /// </summary>
+    public bool Enqueue(T item)
     {
         lock (gate)
         {
             var (kind, pointer) = kindOf(item);
+            if (kind == InputItemKind.Other)
+            {
+                if (others == otherCapacity)
+                {
+                    return false;
+                }
+                Append(item);
+                others++;
+                return true;
+            }
             if (kind == InputItemKind.Transition)
             {
                 transitionSentSinceFrame = true;
             }
             if ((kind == InputItemKind.Move && TryReplaceMove(pointer, item)) || (kind == InputItemKind.Beat && TryReplaceBeat(item)))
             {
-                return;
+                return true;
             }
-            if (count == items.Length && !flooded)
+            if (count - others == capacity && !flooded)
             {
                 flooded = true;
                 TakeBackWaitingPairs();
@@ -95,18 +148,28 @@ public sealed class InputQueue<T>
             if (flooded && kind == InputItemKind.Transition && TryTakeBackTransition(pointer))
             {
                 CountDropped(2);
-                return;
+                return true;
             }
-            if (count == items.Length)
+            if (count - others == capacity)
             {
-                items[head] = default!;
-                head = (head + 1) % items.Length;
-                count--;
+                // the oldest pointer item goes; an item of no pointer before it stays where it is
+                var oldest = 0;
+                while (kindOf(items[(head + oldest) % items.Length]).kind == InputItemKind.Other)
+                {
+                    oldest++;
+                }
+                RemoveAt(oldest);
                 CountDropped(1);
             }
-            items[(head + count) % items.Length] = item;
-            count++;
+            Append(item);
+            return true;
         }
+    }
+
+    private void Append(T item)
+    {
+        items[(head + count) % items.Length] = item;
+        count++;
     }
 
     /// <summary>
@@ -137,7 +200,10 @@ public sealed class InputQueue<T>
         }
     }
 
-    /// <summary>The pointer's last waiting press or release, if any, is taken out (its moves stay).</summary>
+    /// <summary>
+    /// The pointer's last waiting press or release, if any, is taken out; the pointer's moves just
+    /// before and after it, now with no transition of the pointer between them, come to the newer.
+    /// </summary>
     private bool TryTakeBackTransition(int pointer)
     {
         for (var i = count - 1; i >= 0; i--)
@@ -147,9 +213,27 @@ public sealed class InputQueue<T>
                 continue;
             }
             RemoveAt(i);
+            if (PointerItemFrom(i, pointer, 1) is { } after && kindOf(items[(head + after) % items.Length]).kind == InputItemKind.Move
+                && PointerItemFrom(i - 1, pointer, -1) is { } before && kindOf(items[(head + before) % items.Length]).kind == InputItemKind.Move)
+            {
+                RemoveAt(before);
+            }
             return true;
         }
         return false;
+    }
+
+    /// <summary>The index of the pointer's first move or transition from <paramref name="index"/> on, going <paramref name="step"/>; none when there is none.</summary>
+    private int? PointerItemFrom(int index, int pointer, int step)
+    {
+        for (var i = index; i >= 0 && i < count; i += step)
+        {
+            if (kindOf(items[(head + i) % items.Length]) is (InputItemKind.Move or InputItemKind.Transition, var other) && other == pointer)
+            {
+                return i;
+            }
+        }
+        return null;
     }
 
     /// <summary>The waiting items again, as a flooded queue would have taken them: each transition meeting its pointer's last waiting one takes both away.</summary>
@@ -165,9 +249,15 @@ public sealed class InputQueue<T>
         count = 0;
         foreach (var item in waiting)
         {
-            if (kindOf(item) is (InputItemKind.Transition, var pointer) && TryTakeBackTransition(pointer))
+            var (kind, pointer) = kindOf(item);
+            if (kind == InputItemKind.Transition && TryTakeBackTransition(pointer))
             {
                 CountDropped(2);
+                continue;
+            }
+            // a pair taken away leaves the pointer's moves on either side of it together
+            if (kind == InputItemKind.Move && TryReplaceMove(pointer, item))
+            {
                 continue;
             }
             items[count++] = item;
@@ -248,11 +338,14 @@ public sealed class InputQueue<T>
         }
     }
 
-    public bool TryDequeue(out T item)
+    public bool TryDequeue(out T item) => TryDequeueIf(static _ => true, out item);
+
+    /// <summary>The oldest waiting item, taken only when <paramref name="take"/> says so of it (in one step: a sender's flood may change what is oldest meanwhile).</summary>
+    public bool TryDequeueIf(Func<T, bool> take, out T item)
     {
         lock (gate)
         {
-            if (count == 0)
+            if (count == 0 || !take(items[head]))
             {
                 item = default!;
                 return false;
@@ -261,6 +354,10 @@ public sealed class InputQueue<T>
             items[head] = default!;
             head = (head + 1) % items.Length;
             count--;
+            if (kindOf(item).kind == InputItemKind.Other)
+            {
+                others--;
+            }
             return true;
         }
     }

@@ -8,7 +8,8 @@ namespace VaultRunner.Engine;
 /// given, each updating the controls, then the enabled actions, then the UI. A pointer's press or
 /// release is a frame of its own for that pointer (see <see cref="TakeThisFrame"/>), so a burst
 /// queued within one frame is seen over the next few. The queue is bounded and coalesces a
-/// pointer's moves (<see cref="InputQueue{T}"/>): a sender that floods loses its oldest events. Positions are
+/// pointer's moves (<see cref="InputQueue{T}"/>): a sender that floods loses its oldest pointer events, never
+/// its typed text (<see cref="TextRoom"/>). Positions are
 /// screen pixels with the origin at the lower-left corner. Deltas are the movement of the current
 /// frame and fall back to zero at the start of the next.
 /// </summary>
@@ -125,8 +126,14 @@ public sealed class InputService : IWorldService
     /// </summary>
     public void Heard(double? made = null) => queue.Enqueue((PointerEventKind.Heard, -1, default, null, made ?? Made()));
 
-    /// <summary>Characters typed into the focused input field ("\b" deletes, "\n" ends the edit).</summary>
-    public void TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? "", Made()));
+    /// <summary>
+    /// Characters typed into the focused input field ("\b" deletes, "\n" ends the edit); false when
+    /// <see cref="TextRoom"/> was none: the text is not taken, and its sender types it again after a frame.
+    /// </summary>
+    public bool TypeText(string text) => queue.Enqueue((PointerEventKind.Text, -1, default, text ?? "", Made()));
+
+    /// <summary>How many more typed texts the queue takes before the frames have taken some (never pushed out by pointer events, nor they by it).</summary>
+    public int TextRoom => queue.OtherRoom;
 
     /// <summary>
     /// When an event is made, on the world's real-time clock, unless its sender says (<c>made</c>):

@@ -25,7 +25,7 @@ public sealed class GameSession : IAdPresenter
         : (InputItemKind.Other, 0));
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread thread;
-    private readonly AutoResetEvent inputArrived = new(false);
+    private readonly InputWake inputArrived = new();
     private readonly SystemRealTimeClock clock = new();
     private readonly PageClock pageClock = new();
     private readonly DrawListEncoder drawEncoder;
@@ -107,7 +107,7 @@ public sealed class GameSession : IAdPresenter
     // which pointers the page holds pressed, by its messages (the socket's one reader keeps it)
     private readonly bool[] pagePressed = new bool[3];
 
-    public void TypeText(string text) => FromPage(new PageInput(null, () => game!.TypeText(text)));
+    public void TypeText(string text) => FromPage(new PageInput(null, () => game!.TypeText(text), Typed: true));
 
     /// <summary>The page's screen is now this many device pixels (already checked, <see cref="ScreenSize"/>).</summary>
     public void Resize(int width, int height) => FromPage(new PageInput(null, () => game!.Resize(width, height)));
@@ -119,13 +119,53 @@ public sealed class GameSession : IAdPresenter
     /// <summary>Messages of the tab waiting for the game's next frame, and dropped so far (a flood's).</summary>
     public (int waiting, long dropped) PageBacklog => (fromPage.Count, fromPage.Dropped);
 
-    /// <summary>One message of the tab for its game: a pointer event, or what another message does.</summary>
-    private readonly record struct PageInput(PointerInput? Pointer, Action? Apply);
+    /// <summary>One message of the tab for its game: a pointer event, or what another message does (<paramref name="Typed"/>: typing text).</summary>
+    private readonly record struct PageInput(PointerInput? Pointer, Action? Apply, bool Typed = false);
 
+    /// <summary>A one-off message of the tab: never dropped, as the socket's reader waits for room before it reads another (<see cref="RoomForPage"/>).</summary>
     private void FromPage(PageInput message)
     {
-        fromPage.Enqueue(message);
+        if (!fromPage.Enqueue(message))
+        {
+            // only a reader that did not wait for room gets here
+            log($"game session {settings.Name}: a message of the tab refused: {fromPage.OtherCapacity} of its one-off messages wait for the game");
+        }
         inputArrived.Set();
+    }
+
+    private readonly object roomGate = new();
+    private TaskCompletionSource? roomAwaited;
+
+    /// <summary>
+    /// Done once the tab's queue takes another one-off message (typed text, an advert's answer, a
+    /// resize, a quit), or the session has ended: the socket's reader waits for it before it reads
+    /// the next message, so a tab sending them faster than its game takes them waits on its socket,
+    /// and none is lost.
+    /// </summary>
+    public Task RoomForPage()
+    {
+        lock (roomGate)
+        {
+            if (fromPage.OtherRoom > 0 || done.Task.IsCompleted)
+            {
+                return Task.CompletedTask;
+            }
+            roomAwaited ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return roomAwaited.Task;
+        }
+    }
+
+    /// <summary>The reader waiting for room (<see cref="RoomForPage"/>) goes on, once there is room or the session has ended.</summary>
+    private void TellRoom(bool ended = false)
+    {
+        lock (roomGate)
+        {
+            if (roomAwaited is not null && (ended || fromPage.OtherRoom > 0))
+            {
+                roomAwaited.TrySetResult();
+                roomAwaited = null;
+            }
+        }
     }
 
     /// <summary>Runs <paramref name="query"/> on the game thread between frames (tests, tools).</summary>
@@ -219,19 +259,18 @@ public sealed class GameSession : IAdPresenter
             Shutdown();
             output.SendEvent(JsonSerializer.Serialize(new { t = "ended", reason }));
             done.TrySetResult();
+            TellRoom(ended: true);
         }
     }
 
     private string Loop(World w, IGameFrontEnd g, FrameEncoder encoder)
     {
         long sequence = 0;
-        var clock = w.RealTimeClock;
-        var pace = new FramePace(settings.FramesPerSecond, clock.Seconds);
+        var frames = new FrameTimer(settings.FramesPerSecond, w.RealTimeClock, inputArrived);
         var sounds = new List<SoundCue>();
         while (!stopping)
         {
-            var start = clock.Seconds;
-            pace.FrameStarts(start);
+            frames.FrameStarts();
             while (toGame.TryDequeue(out var action))
             {
                 w.Post(action);
@@ -268,8 +307,7 @@ public sealed class GameSession : IAdPresenter
             {
                 encoder.Submit(++sequence, picture);
             }
-            var (due, earliest) = pace.NextFrame(start, clock.Seconds, FrameInputOf(w));
-            WaitFor(clock, due, earliest);
+            frames.FrameEnds(FrameInputOf(w));
         }
         return "closed";
     }
@@ -282,7 +320,10 @@ public sealed class GameSession : IAdPresenter
         {
             log($"game session {settings.Name}: {dropped} messages of the tab dropped: more than {fromPage.Capacity} waited for a frame, or a press and its release that no frame had seen");
         }
-        while (fromPage.TryDequeue(out var message))
+        // typed text goes on only as far as the game's input takes it: the rest waits here, in order
+        // with what follows it, and the tab's socket waits once this queue is full of it
+        var textRoom = w.TryGetService<InputService>(out var input) && input is not null ? input.TextRoom : int.MaxValue;
+        while (fromPage.TryDequeueIf(m => !m.Typed || textRoom > 0, out var message))
         {
             if (message.Pointer is { } pointer)
             {
@@ -290,9 +331,11 @@ public sealed class GameSession : IAdPresenter
             }
             else
             {
+                textRoom -= message.Typed ? 1 : 0;
                 w.Post(message.Apply!);
             }
         }
+        TellRoom();
     }
 
     /// <summary>What the frame left of input, for the next one's start (<see cref="FramePace"/>).</summary>
@@ -300,35 +343,6 @@ public sealed class GameSession : IAdPresenter
         w.TryGetService<InputService>(out var input) && input is not null
             ? new FramePace.FrameInput(input.HasWaitingEvents, input.TookEventsThisFrame, w.Time.FixedTime, w.SecondsToNextFixedStep)
             : null;
-
-    /// <summary>
-    /// Waits for the frame's time, or less when input arrives, though never less than until
-    /// <paramref name="earliest"/>. The wait is a plain timed wait in whole milliseconds, never a
-    /// spin: it ends up to a millisecond late, never early (a frame started for a fixed step must
-    /// find it due), and the beat absorbs it (the next frame's time is counted from this one's, not
-    /// from when the wait ended).
-    /// </summary>
-    private void WaitFor(IRealTimeClock clock, double due, double earliest)
-    {
-        var left = due - clock.Seconds;
-        if (left <= 0)
-        {
-            // not waiting: input that came meanwhile is taken by the frame that starts now
-            inputArrived.Reset();
-            return;
-        }
-        if (!inputArrived.WaitOne((int)Math.Ceiling(left * 1000)))
-        {
-            return;
-        }
-        // frames for input stay a little apart, and within what the pace has in hand: a stream of
-        // moves or a flood must not race the loop
-        var hold = Math.Min(earliest, due) - clock.Seconds;
-        if (hold > 0)
-        {
-            Thread.Sleep((int)Math.Ceiling(hold * 1000));
-        }
-    }
 
     private void Shutdown()
     {

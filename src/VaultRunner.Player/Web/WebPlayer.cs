@@ -260,6 +260,8 @@ public static class WebPlayer
             {
                 refusals.Refused(error);
             }
+            // a tab whose one-off messages fill its game's queue waits on its socket
+            await session.RoomForPage().WaitAsync(cancel);
         }
     }
 

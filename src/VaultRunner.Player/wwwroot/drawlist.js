@@ -4,9 +4,9 @@
 // /frame/. Every message is applied, in order; the newest is drawn right after, not at the next
 // animation frame (the browser shows it at its next paint): at once when no other queued behind it.
 // Messages that queued while the page was busy are all applied and only the newest of them drawn,
-// so a page that cannot keep up skips frames rather than fall behind. A frame whose pictures or fonts are still loading waits for them, and so
-// do the frames applied after it (then the newest is drawn); the context is a low-latency one where
-// the browser offers it.
+// so a page that cannot keep up skips frames rather than fall behind. A frame whose pictures or
+// fonts are still loading waits for them, and so do the frames applied after it (then the newest
+// is drawn); the context is a low-latency one where the browser offers it.
 'use strict';
 
 const DrawList = (() => {
@@ -33,6 +33,9 @@ const DrawList = (() => {
   // DrawList.Asset), held to it by the same test.
   const Message = Object.freeze({ Head: 0x44 });
   const Asset = Object.freeze({ Picture: 0, Font: 1 });
+  // What the page's notes to itself say (see drawNewest), each note [kind, ...]: a piece of its
+  // work has ended ([WorkEnded, how many have]), or the newest frame is to be drawn ([Draw]).
+  const Note = Object.freeze({ Draw: 0, WorkEnded: 1 });
 
   const utf8 = new TextDecoder();
   const canvas = document.getElementById('screen');
@@ -87,11 +90,19 @@ const DrawList = (() => {
     const u = () => { const x = v.getUint32(o, true); o += 4; return x; };
     const rect = () => [f(), f(), f(), f()];
     // a text run: its length in bytes (16 bits), then its UTF-8
-    const text = () => { const n = v.getUint16(o, true); o += 2; const t = utf8.decode(new Uint8Array(buffer, o, n)); o += n; return t; };
+    const text = () => {
+      const n = v.getUint16(o, true); o += 2;
+      const t = utf8.decode(new Uint8Array(buffer, o, n)); o += n;
+      return t;
+    };
     for (let i = 0; i < count; i++) {
       const code = v.getUint8(o++);
       switch (code) {
-        case Code.Copy: { const first = u(); const n = u(); for (let k = 0; k < n; k++) next.push(calls[first - 1 + k]); break; }
+        case Code.Copy: {
+          const first = u(); const n = u();
+          for (let k = 0; k < n; k++) next.push(calls[first - 1 + k]);
+          break;
+        }
         case Code.Clear: next.push([Code.Clear, u()]); break;
         case Code.Save: case Code.Restore: case Code.ResetMatrix: next.push([code]); break;
         case Code.SetMatrix: next.push([Code.SetMatrix, f(), f(), f(), f(), f(), f()]); break;
@@ -99,12 +110,14 @@ const DrawList = (() => {
         case Code.ClipArc: next.push([Code.ClipArc, ...rect(), f()]); break;
         case Code.DrawRect: next.push([Code.DrawRect, ...rect(), u()]); break;
         case Code.DrawImage: {
-          const id = u(); const src = rect(); const dst = rect(); const alpha = v.getUint8(o++); const tint = u(); const smooth = v.getUint8(o++);
+          const id = u(); const src = rect(); const dst = rect();
+          const alpha = v.getUint8(o++); const tint = u(); const smooth = v.getUint8(o++);
           next.push([Code.DrawImage, id, src, dst, alpha, tint, smooth]);
           break;
         }
         case Code.DrawText: {
-          const font = u(); const fsize = f(); const bold = v.getUint8(o++); const x = f(); const y = f(); const color = u();
+          const font = u(); const fsize = f(); const bold = v.getUint8(o++);
+          const x = f(); const y = f(); const color = u();
           next.push([Code.DrawText, font, fsize, bold, x, y, color, text()]);
           break;
         }
@@ -149,19 +162,22 @@ const DrawList = (() => {
   let heardBack = 0;    // the last of them whose note came back
   const wake = new MessageChannel();
   wake.port1.onmessage = (e) => {
-    if (e.data > 0) {
-      heardBack = e.data;
-      return;
-    }
-    drawPending = false;
-    if (!waiting && drawnTaken !== taken) {
-      draw();
-      workEnded();
+    switch (e.data[0]) {
+      case Note.WorkEnded:
+        heardBack = e.data[1];
+        break;
+      case Note.Draw:
+        drawPending = false;
+        if (!waiting && drawnTaken !== taken) {
+          draw();
+          workEnded();
+        }
+        break;
     }
   };
   function workEnded() {
     worked++;
-    wake.port2.postMessage(worked);
+    wake.port2.postMessage([Note.WorkEnded, worked]);
   }
   function drawNewest() {
     if (heardBack === worked && !drawPending) {
@@ -170,7 +186,7 @@ const DrawList = (() => {
     }
     if (drawPending) return;
     drawPending = true;
-    wake.port2.postMessage(0);
+    wake.port2.postMessage([Note.Draw]);
   }
 
   // The engine's saturation: each colour mixed towards its luminance (0.299 R + 0.587 G + 0.114 B).
@@ -325,7 +341,8 @@ const DrawList = (() => {
     for (let i = 0; i < now.list.length; i++) {
       if (!now.draws[i]) continue;
       const j = was.index.get(now.list[i]);
-      let same = j !== undefined && j > after && was.draws[j] === 1 && was.clip[j] === now.clip[i] && was.sats[j] === now.sats[i];
+      let same = j !== undefined && j > after && was.draws[j] === 1
+        && was.clip[j] === now.clip[i] && was.sats[j] === now.sats[i];
       for (let k = 0; same && k < 6; k++) same = was.mat[j * 6 + k] === now.mat[i * 6 + k];
       if (same) { kept[j] = 1; after = j; } else { mark(now.box, i); }
     }
@@ -340,7 +357,8 @@ const DrawList = (() => {
   function anyTile(damage, box, i, visit) {
     const { cols, rows } = damage;
     const tx0 = Math.max(0, Math.floor(box[i * 4] / TILE)); const ty0 = Math.max(0, Math.floor(box[i * 4 + 1] / TILE));
-    const tx1 = Math.min(cols - 1, Math.floor(box[i * 4 + 2] / TILE)); const ty1 = Math.min(rows - 1, Math.floor(box[i * 4 + 3] / TILE));
+    const tx1 = Math.min(cols - 1, Math.floor(box[i * 4 + 2] / TILE));
+    const ty1 = Math.min(rows - 1, Math.floor(box[i * 4 + 3] / TILE));
     for (let ty = ty0; ty <= ty1; ty++) {
       for (let tx = tx0; tx <= tx1; tx++) {
         if (visit(ty * cols + tx)) return true;
@@ -381,7 +399,8 @@ const DrawList = (() => {
           if (!damage.tiles[ty * damage.cols + tx]) continue;
           let end = tx;
           while (end + 1 < damage.cols && damage.tiles[ty * damage.cols + end + 1]) end++;
-          ctx.rect(tx * TILE, ty * TILE, Math.min(now.w, (end + 1) * TILE) - tx * TILE, Math.min(now.h, (ty + 1) * TILE) - ty * TILE);
+          const right = Math.min(now.w, (end + 1) * TILE); const bottom = Math.min(now.h, (ty + 1) * TILE);
+          ctx.rect(tx * TILE, ty * TILE, right - tx * TILE, bottom - ty * TILE);
           tx = end;
         }
       }
@@ -418,7 +437,9 @@ const DrawList = (() => {
       if (c[0] === Code.Save) { depth++; } else if (c[0] === Code.Restore) { if (depth === 0) continue; depth--; }
       switch (c[0]) {
         case Code.Clear:
-          ctx.save(); ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[1]); ctx.fillRect(0, 0, canvas.width, canvas.height); ctx.restore();
+          ctx.save(); ctx.setTransform(1, 0, 0, 1, 0, 0);
+          ctx.fillStyle = css(c[1]); ctx.fillRect(0, 0, canvas.width, canvas.height);
+          ctx.restore();
           break;
         case Code.Save: ctx.save(); break;
         case Code.Restore: ctx.restore(); break;
@@ -433,7 +454,9 @@ const DrawList = (() => {
           ctx.closePath(); ctx.clip();
           break;
         }
-        case Code.DrawRect: ctx.fillStyle = css(saturate(c[5], sat)); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
+        case Code.DrawRect:
+          ctx.fillStyle = css(saturate(c[5], sat)); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]);
+          break;
         case Code.DrawImage: {
           const p = pictures.get(c[1]);
           if (!p || !p.image) break;
@@ -457,12 +480,16 @@ const DrawList = (() => {
           break;
         }
         case Code.DrawQuad:
-          ctx.beginPath(); ctx.moveTo(c[1], c[2]); ctx.lineTo(c[3], c[4]); ctx.lineTo(c[5], c[6]); ctx.lineTo(c[7], c[8]); ctx.closePath();
+          ctx.beginPath(); ctx.moveTo(c[1], c[2]); ctx.lineTo(c[3], c[4]);
+          ctx.lineTo(c[5], c[6]); ctx.lineTo(c[7], c[8]); ctx.closePath();
           ctx.fillStyle = css(c[9]); ctx.fill();
           break;
         case Code.SetSaturation: sat = Math.max(0, Math.min(1, c[1])); break;
         // the overlay draws in the target's pixels: its calls leave the matrix at none, as the engine's do
-        case Code.OverlayBox: ctx.setTransform(1, 0, 0, 1, 0, 0); ctx.fillStyle = css(c[5]); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]); break;
+        case Code.OverlayBox:
+          ctx.setTransform(1, 0, 0, 1, 0, 0);
+          ctx.fillStyle = css(c[5]); ctx.fillRect(c[1], c[2], c[3] - c[1], c[4] - c[2]);
+          break;
         case Code.OverlayText: {
           ctx.setTransform(1, 0, 0, 1, 0, 0);
           const face = fonts.get(c[1]);

@@ -147,7 +147,8 @@ socket.onmessage = (event) => {
 // it to a game (the server keeps the newest position of each frame): a click where the mouse rests
 // is no movement, only a drag swipes. A press ends with a release ('up'), or without one
 // ('cancel': no tap, no click, no swipe) when the browser takes it away (pointercancel) or the page
-// loses its focus, is hidden or loses the pointer's capture.
+// loses its focus, is hidden or loses the pointer's capture (the mouse's, only with its left button
+// up: another button's click during a drag keeps the press).
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
 const held = new Map();         // pointer id -> last position sent, while pressed
 
@@ -241,9 +242,14 @@ canvas.addEventListener('pointermove', (e) => { pointerEvent(e, 'move'); e.preve
 canvas.addEventListener('pointerup', (e) => { pointerEvent(e, 'up'); e.preventDefault(); });
 canvas.addEventListener('pointercancel', (e) => pointerEvent(e, 'cancel'));
 canvas.addEventListener('lostpointercapture', (e) => {
-  // after a release the press is over already; a capture lost mid-press ends it
-  if (e.pointerType === 'mouse') cancelPointer(-1);
-  else if (touchSlots.has(e.pointerId)) cancelPointer(touchSlots.get(e.pointerId));
+  // after a release the press is over already; a capture lost mid-press ends it, unless the mouse's
+  // left button is still down: the browser gives the capture up as another button of a chord comes
+  // up, and the press goes on (its release, or the next event without the button, ends it)
+  if (e.pointerType === 'mouse') {
+    if ((e.buttons & 1) === 0) cancelPointer(-1);
+  } else if (touchSlots.has(e.pointerId)) {
+    cancelPointer(touchSlots.get(e.pointerId));
+  }
 });
 window.addEventListener('blur', cancelEveryPress);
 document.addEventListener('visibilitychange', () => { if (document.hidden) cancelEveryPress(); });

@@ -7,7 +7,7 @@ namespace VaultRunner.Engine.Tests;
 public class InputQueueTests
 {
     /// <summary>Items as "kind pointer tag": "move 0 a", "down -1", "up 1", "held 0 t" (a beat), "text x" (no pointer).</summary>
-    private static InputQueue<string> NewQueue(int capacity = InputQueue<string>.DefaultCapacity) => new(static e =>
+    private static InputQueue<string> NewQueue(int capacity = InputQueue<string>.DefaultCapacity, int otherCapacity = InputQueue<string>.DefaultOtherCapacity) => new(static e =>
     {
         var parts = e.Split(' ');
         var kind = parts[0] switch
@@ -18,7 +18,7 @@ public class InputQueueTests
             _ => InputItemKind.Transition,
         };
         return (kind, kind == InputItemKind.Other ? 0 : int.Parse(parts[1]));
-    }, capacity);
+    }, capacity, otherCapacity);
 
     private static List<string> Drain(InputQueue<string> queue)
     {
@@ -54,11 +54,11 @@ public class InputQueueTests
     [Fact]
     public void PastTheBoundTheOldestGoAndTheDropsAreToldOnceASecond()
     {
-        // items of no pointer are never paired away: past the bound only the oldest go
+        // presses of as many pointers are never paired away: past the bound only the oldest go
         var queue = NewQueue(capacity: 4);
         for (var i = 0; i < 10; i++)
         {
-            queue.Enqueue($"text {i}");
+            queue.Enqueue($"down {i}");
         }
         Assert.Equal(4, queue.Count);
         Assert.Equal(6, queue.Dropped);
@@ -66,8 +66,8 @@ public class InputQueueTests
         // the first drops are told at once; those within the next second wait for it
         Assert.True(queue.TryTakeWarning(100.0, out var told));
         Assert.Equal(6, told);
-        queue.Enqueue("text 10");
-        queue.Enqueue("text 11");
+        queue.Enqueue("down 10");
+        queue.Enqueue("down 11");
         Assert.False(queue.TryTakeWarning(100.5, out _));
         Assert.False(queue.TryTakeWarning(100.99, out _));
         Assert.True(queue.TryTakeWarning(101.0, out told));
@@ -76,7 +76,7 @@ public class InputQueueTests
         Assert.False(queue.TryTakeWarning(105, out _));
 
         // the newest stay, oldest first
-        Assert.Equal(["text 8", "text 9", "text 10", "text 11"], Drain(queue));
+        Assert.Equal(["down 8", "down 9", "down 10", "down 11"], Drain(queue));
     }
 
     // a sender's presses and releases past the bound -> what the frames are given once the flood ends
@@ -204,5 +204,88 @@ public class InputQueueTests
         queue.Enqueue("up 0");
         Assert.Equal(["down 0", "move 0 99999", "up 0"], Drain(queue));
         Assert.Equal(0, queue.Dropped);
+    }
+    /// <summary>
+    /// A sender's one-off messages (typed text, an advert's answer) among a flood of pointer
+    /// input: whatever the flood, every one reaches the frames, in order, and the pointers' items
+    /// stay within their bound, as many as they would be without them.
+    /// </summary>
+    [Theory]
+    [InlineData("down -1|move -1|up -1|move -1")]            // the flood tool's pattern
+    [InlineData("down -1|up -1")]
+    [InlineData("move -1|move 0|held -1")]
+    [InlineData("down 0|move 0|down 1|up 0|move 1|up 1")]
+    public void OneOffMessagesInAFloodAreNeverDroppedNorCountedAgainstThePointers(string pattern)
+    {
+        var queue = NewQueue(capacity: 8);
+        var steps = pattern.Split('|');
+        var sent = new List<string>();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var step = steps[i % steps.Length];
+            queue.Enqueue(step.StartsWith("move", StringComparison.Ordinal) || step.StartsWith("held", StringComparison.Ordinal) ? $"{step} {i}" : step);
+            if (i % 1000 == 500)
+            {
+                sent.Add($"text {i}");
+                Assert.True(queue.Enqueue($"text {i}"));
+            }
+            Assert.True(queue.Count - sent.Count <= 8, $"{queue.Count} waiting after {i} sent, {sent.Count} of them one-off");
+        }
+        Assert.Equal(sent, Drain(queue).Where(e => e.StartsWith("text", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// A flood of presses, releases and moves of one pointer, down, move, up, move: each pair taken
+    /// away leaves the moves on either side of it together, and they come to the newest, so what
+    /// waits is at most a move, the pointer's last press or release, and a move after it.
+    /// </summary>
+    [Fact]
+    public void AFloodOfPressesAndMovesKeepsAMoveAndTheLastPressAtMost()
+    {
+        var queue = NewQueue(capacity: 8);
+        var most = 0;
+        for (var i = 0; i < 10_000; i++)
+        {
+            queue.Enqueue((i % 4) switch { 0 => "down -1", 2 => "up -1", _ => $"move -1 {i}" });
+            most = Math.Max(most, queue.Count);
+            if (i > 100 && queue.Count > 3)
+            {
+                Assert.Fail($"{queue.Count} waiting after {i} sent: {string.Join(", ", Drain(queue))}");
+            }
+        }
+        Assert.True(queue.Flooded);
+        // the newest move is the last item, and the sender's last state (released) is what is left
+        Assert.Equal(["move -1 9999"], Drain(queue));
+        Assert.InRange(most, 1, 8);
+    }
+
+    /// <summary>
+    /// Seventy typed texts between two frames after a press (a paste, keys of a quick hand through
+    /// a stall): the press, the texts and the release all reach the frames, in order; past its own
+    /// bound a text is refused, not queued, and the sender keeps it.
+    /// </summary>
+    [Fact]
+    public void TypedTextsNeverPushAPressOutAndPastTheirBoundAreRefused()
+    {
+        var queue = NewQueue();
+        queue.Enqueue("down 0");
+        var texts = Enumerable.Range(0, 70).Select(i => $"text {i}").ToList();
+        foreach (var t in texts)
+        {
+            Assert.True(queue.Enqueue(t));
+        }
+        queue.Enqueue("up 0");
+        Assert.Equal(["down 0", .. texts, "up 0"], Drain(queue));
+        Assert.Equal(0, queue.Dropped);
+
+        var small = NewQueue(capacity: 4, otherCapacity: 3);
+        small.Enqueue("down 0");
+        Assert.True(small.Enqueue("text a") && small.Enqueue("text b") && small.Enqueue("text c"));
+        Assert.Equal(0, small.OtherRoom);
+        Assert.False(small.Enqueue("text d"));
+        small.Enqueue("up 0");
+        Assert.Equal(["down 0", "text a", "text b", "text c", "up 0"], Drain(small));
+        Assert.Equal(3, small.OtherRoom);
+        Assert.Equal(0, small.Dropped);
     }
 }
