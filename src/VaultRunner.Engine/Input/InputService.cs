@@ -30,6 +30,8 @@ public sealed class InputService : IWorldService
         PointerEventKind.Text => (InputItemKind.Other, e.finger),
         _ => (InputItemKind.Transition, e.finger),
     });
+    // whether the oldest waiting event is this frame's, asked and taken in one step of the queue
+    private readonly Func<(PointerEventKind kind, int finger, Vector2 pos, string? text, double made), bool> takeThisFrame;
     private readonly List<InputAction> actions = new();
     private readonly TouchState[] touches = new TouchState[MaxTouches];
 
@@ -47,6 +49,11 @@ public sealed class InputService : IWorldService
     private double lastEventTime = double.NegativeInfinity;
     // the latest moment, on the real-time clock, that a sender paced by its own reports has reported
     private double heardUntil = double.NegativeInfinity;
+
+    public InputService()
+    {
+        takeThisFrame = e => TakeThisFrame(e.kind, e.finger);
+    }
 
     private struct TouchState
     {
@@ -204,13 +211,10 @@ public sealed class InputService : IWorldService
             world.Log.Warning($"input: {dropped} pointer events dropped: more than {queue.Capacity} waited for the frames, or a press and its release that no frame had seen");
         }
         var n = queue.Count;
-        for (var i = 0; i < n && queue.TryPeek(out var e); i++)
+        // the check and the take are one step: a flood from the sender's thread may drop the oldest
+        // meanwhile, and then a peek's item is not the one a later take removes
+        for (var i = 0; i < n && queue.TryDequeueIf(takeThisFrame, out var e); i++)
         {
-            if (!TakeThisFrame(e.kind, e.finger))
-            {
-                break;
-            }
-            queue.TryDequeue(out _);
             heardUntil = Math.Max(heardUntil, e.made);
             if (e.kind == PointerEventKind.Heard)
             {
