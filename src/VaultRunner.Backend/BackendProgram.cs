@@ -13,15 +13,18 @@ internal static class BackendProgram
 {
     public static async Task<int> Main(string[] args)
     {
-        var options = BackendOptions.From(new ConfigurationBuilder().AddEnvironmentVariables("VAULTRUNNER_BACKEND_").AddCommandLine(args).Build());
+        BackendOptions? options = null;
         BackendHost host;
         try
         {
+            options = BackendOptions.From(new ConfigurationBuilder().AddEnvironmentVariables("VAULTRUNNER_BACKEND_").AddCommandLine(args).Build());
             host = await BackendHost.StartAsync(options);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
         {
-            await Console.Error.WriteLineAsync($"VaultRunner backend: cannot start on {BackendStores.Describe(options)}: {e.Message}");
+            await Console.Error.WriteLineAsync(options is null
+                ? $"VaultRunner backend: cannot start: {e.Message}"
+                : $"VaultRunner backend: cannot start on {BackendStores.Describe(options)}: {e.Message}");
             return 1;
         }
         await using (host)

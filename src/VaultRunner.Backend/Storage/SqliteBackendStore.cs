@@ -226,13 +226,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         RunOnWriterAsync(connection => connection.ScalarAsync(null, sql, ct, parameters), ct);
 
     /// <summary>The transaction takes the write lock at its start, on the writers' connection, in turn with the other writes.</summary>
-    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null) =>
         RunOnWriterAsync(async connection =>
         {
             await using var tx = ((SqliteConnection)connection.Connection).BeginTransaction(deferred: false);
-            var result = await work(connection, tx);
-            await tx.CommitAsync(ct);
-            return result;
+            return await EndAsync(tx, await work(connection, tx), keep, ct);
         }, ct);
 
     /// <summary>
