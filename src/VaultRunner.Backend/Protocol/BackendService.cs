@@ -139,7 +139,7 @@ public sealed class BackendService : IDisposable
                     if (read.Status == StatusCodes.Status408RequestTimeout)
                     {
                         // the rest of a slow body is not waited for
-                        http.Response.Headers.Connection = "close";
+                        await CloseAfterReplyAsync(http);
                     }
                 }
                 return null;
@@ -172,6 +172,25 @@ public sealed class BackendService : IDisposable
             http.Response.Headers.Connection = "close";
         }
         await answerBusy(CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+        if (unread)
+        {
+            await CloseAfterReplyAsync(http);
+        }
+    }
+
+    /// <summary>
+    /// Sends the reply as it stands and closes the connection: the server would otherwise read the
+    /// rest of the body first, at whatever pace the client sends it. A client still sending may
+    /// see the reply or only the closed connection.
+    /// </summary>
+    private static async Task CloseAfterReplyAsync(HttpContext http)
+    {
+        if (!http.Response.HasStarted)
+        {
+            http.Response.Headers.Connection = "close";
+        }
+        await http.Response.CompleteAsync();
+        http.Abort();
     }
 
     /// <summary>

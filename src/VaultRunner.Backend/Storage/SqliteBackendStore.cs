@@ -21,6 +21,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
     private readonly Stack<StoreConnection> idleReaders = new();
     private StoreConnection? writerConnection;
+    private int logEmptyingTries;
+
+    /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
+    internal int LogEmptyingTries => Volatile.Read(ref logEmptyingTries);
     private bool closed;
 
     /// <summary>Reading connections kept idle at most: about as many as the reads one instance runs at once.</summary>
@@ -319,6 +323,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// </summary>
     private async Task<bool> EmptyLogAsync()
     {
+        Interlocked.Increment(ref logEmptyingTries);
         try
         {
             writerConnection ??= new StoreConnection(await OpenConnectionAsync(CancellationToken.None), _ => ValueTask.CompletedTask);

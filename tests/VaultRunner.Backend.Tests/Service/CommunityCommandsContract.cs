@@ -559,7 +559,7 @@ public abstract class CommunityCommandsContract : CommandsContract
             Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.NewerList, ann, ("page", page))));
         }
     }, // sixty maps of one author, as a player makes them over weeks: uploaded here at once
-        options => options with { UploadPace = new UploadPace(60, UploadPace.Default.Interval) });
+        options => options with { UploadPace = new UploadPace(60, UploadPace.Default.Interval), AddressUploadPace = new UploadPace(60, UploadPace.AddressUploads.Interval) });
 
     [SkippableFact]
     public async Task SixtyFourPlayersLikingAndUploadingAtOnceLoseAndDoubleNothing() => await RunAsync(async client =>
@@ -591,7 +591,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         {
             Assert.Equal(map, Assert.Single(await ListAsync(client, CommunityCommands.MyList, id)).GetProperty("_id").GetInt64());
         }
-    });
+    }, Crowd(65));
 
     [SkippableFact]
     public async Task UploadsPastThePaceAreRefusedUntilItsIntervalHasPassedOnEveryInstanceOfTheDatabase()
