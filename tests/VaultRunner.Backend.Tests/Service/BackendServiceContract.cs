@@ -407,4 +407,35 @@ public abstract class BackendServiceContract
             await StopAsync(backend);
         }
     }
+
+    /// <summary>
+    /// A '%' without two hex digits after it stands as it is, at the end of a field in the middle
+    /// of the body and at the end of the body alike: nothing past the field is read.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("Ann%4", true)]
+    [InlineData("Ann%", true)]
+    [InlineData("Ann%4", false)]
+    [InlineData("Ann%", false)]
+    [InlineData("Ann%4G", true)]
+    public async Task ACutPercentEscapeAtAFieldsEndStandsAsItIs(string nickname, bool lastField)
+    {
+        var backend = await StartAsync();
+        try
+        {
+            var client = backend.Client;
+            var ann = await client.LoginAsync("host-user-1");
+            var head = $"cmd={RankCommands.UpdateUserInfo}&game_id=1001&open_id={ann}&avatar_url=&score=50&level=2";
+            var (status, body) = await client.PostAsync(BackendPaths.Request,
+                RawForm(lastField ? $"{head}&nickname={nickname}" : $"nickname={nickname}&{head}"));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(0, BackendClient.Code(BackendClient.Element(body)));
+            var row = Assert.Single((await client.CommandAsync(RankCommands.GetRanks, ann)).GetProperty("data").EnumerateArray());
+            Assert.Equal(nickname, row.GetProperty("nickname").GetString());
+        }
+        finally
+        {
+            await StopAsync(backend);
+        }
+    }
 }

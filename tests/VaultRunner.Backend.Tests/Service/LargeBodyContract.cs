@@ -274,7 +274,9 @@ public abstract class LargeBodyContract
         var save = SaveForm(ann, "QUJD");
         var body = save + "&pad=" + new string('p', length - save.Length - "&pad=".Length);
         Assert.Equal(length, body.Length);
-        Assert.Equal(code, CodeOf(await client.PostAsync(BackendPaths.Request, Form(body))));
+        // a large body refused unread is answered and closed: the client may see only the closed connection
+        var post = client.PostAsync(BackendPaths.Request, Form(body));
+        Assert.Equal(code, await AnswerOrBreakAsync(post) is null ? (int)BackendCode.Busy : CodeOf(await post));
         release.SetResult();
         Assert.Equal(0, CodeOf(await held));
     }

@@ -42,6 +42,9 @@ public sealed class BackendClient(string url, IPAddress? from = null) : IDisposa
     /// <summary>The backend's address, scheme, host and port, without a trailing slash.</summary>
     public string Url => url;
 
+    /// <summary>Headers every request carries (a reverse proxy's X-Forwarded-For, say).</summary>
+    public System.Net.Http.Headers.HttpRequestHeaders Headers => http.DefaultRequestHeaders;
+
     public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields) =>
         PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
             fields.Where(f => f.Name == "cmd").Select(f => $"{path} {f.Value}").FirstOrDefault() ?? path);
