@@ -237,11 +237,12 @@ public abstract class LargeBodyContract
                 await WaitForNoLargeBodiesAsync(backend.Clock);
                 continue;
             }
-            var (status, _) = await client.PostAsync(BackendPaths.Request, Form(SaveForm(ann) + tail));
+            var status = await AnswerOrBreakAsync(client.PostAsync(BackendPaths.Request, Form(SaveForm(ann) + tail)));
             Assert.True(status != HttpStatusCode.InternalServerError, $"{refusal}: answered {status}");
         }
-        var code = CodeOf(await client.PostAsync(BackendPaths.Request, Form(SaveForm(ann))));
-        Assert.True(code == 0, $"after three large bodies refused for {refusal}, a large save was answered code {code}");
+        var save = client.PostAsync(BackendPaths.Request, Form(SaveForm(ann)));
+        var code = await AnswerOrBreakAsync(save) is null ? "none (the connection was closed)" : CodeOf(await save).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(code == "0", $"after three large bodies refused for {refusal}, a large save was answered code {code}");
         Assert.Equal(largeSave, await client.DownloadAsync(ann));
     }
 
