@@ -58,6 +58,8 @@ public static class SlowLinks
             var holders = Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
             {
                 var rate = i < 4 ? 400 : 16 * 1024;
+                // the slowest first: they take the address's share, the others find it taken
+                await Task.Delay(i < 4 ? 0 : 1000);
                 while (!stop.IsCancellationRequested)
                 {
                     var (outcome, _) = await SendAsync(slow, new PacedContent(slowBodies[i], rate), stop.Token);
@@ -78,7 +80,7 @@ public static class SlowLinks
             while (clock.Elapsed < length - TimeSpan.FromSeconds(4))
             {
                 var (outcome, took) = await SendAsync(other, Content(await UploadOfAsync(1_000_000)), CancellationToken.None);
-                others.Add($"{outcome} in {took.TotalSeconds:F1} s");
+                others.Add($"{outcome} in {took.TotalSeconds:F2} s");
                 await Task.Delay(TimeSpan.FromSeconds(4));
             }
             await Task.WhenAll(holders);
@@ -108,7 +110,7 @@ public static class SlowLinks
             var (outcome, took) = await SendAsync(ninth, Content(ninthBody), CancellationToken.None);
             var eight = await Task.WhenAll(uploads);
             Console.WriteLine($"3. eight phones at 100 KiB/s, 2 MiB each: {string.Join("; ", eight.Select(e => $"{e.Outcome} in {e.Took.TotalSeconds:F1} s"))}");
-            Console.WriteLine($"   a ninth address's 1 MB upload a second later: {outcome} in {took.TotalSeconds:F1} s");
+            Console.WriteLine($"   a ninth address's 1 MB upload a second later: {outcome} in {took.TotalSeconds:F2} s");
             phones.ForEach(p => p.Dispose());
         }
 
