@@ -62,10 +62,10 @@ public static class SlowLinks
                 await Task.Delay(i < 4 ? 0 : 1000);
                 while (!stop.IsCancellationRequested)
                 {
-                    var (outcome, _) = await SendAsync(slow, new PacedContent(slowBodies[i], rate), stop.Token);
+                    var (outcome, took) = await SendAsync(slow, new PacedContent(slowBodies[i], rate), stop.Token);
                     lock (outcomes)
                     {
-                        var key = $"{rate} B/s: {outcome}";
+                        var key = $"{rate} B/s: {outcome} {(took < TimeSpan.FromSeconds(1) ? "at once" : $"after {took.TotalSeconds:F0} s")}";
                         outcomes[key] = outcomes.GetValueOrDefault(key) + 1;
                     }
                     if (outcome == "cancelled")
