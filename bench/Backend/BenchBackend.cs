@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Npgsql;
-using VaultRunner.Backend.Storage;
 using VaultRunner.Backend;
+using VaultRunner.Backend.Storage;
 
 namespace VaultRunner.Bench;
 

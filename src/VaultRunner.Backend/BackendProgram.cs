@@ -5,7 +5,8 @@ namespace VaultRunner.Backend;
 
 /// <summary>
 /// The backend on its own:
-/// <c>dotnet run --project src/VaultRunner.Backend -- [--urls URL] [--db FILE] [--pg CONNECTION] [--config FILE]</c>.
+/// <c>dotnet run --project src/VaultRunner.Backend -- [--urls URL] [--db FILE] [--pg CONNECTION] [--config FILE] [--proxies ADDRESS,NETWORK]
+/// [--body-bytes-in-flight BYTES] [--large-bodies-at-once N] [--large-bodies-per-address N] [--large-body-min-rate BYTES_PER_SECOND]</c>.
 /// Each setting can come from the environment instead (VAULTRUNNER_BACKEND_PG and so on), which
 /// keeps a database password off the process list.
 /// </summary>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
@@ -21,6 +22,9 @@ namespace VaultRunner.Backend.Protocol;
 /// </remarks>
 public sealed class FormReader(long maxBodyBytes)
 {
+    /// <summary>Buffers kept for the large bodies at each size: what they keep is bounded, whatever the threads that ran them.</summary>
+    private const int LargeBuffersKept = 8;
+
     /// <summary>A status no reply carries: the client went away before its body was in, and nothing is answered.</summary>
     public const int ClientGone = 499;
 
@@ -30,6 +34,13 @@ public sealed class FormReader(long maxBodyBytes)
 
     /// <summary>The first buffer of a large body; it doubles from there, as the body arrives, up to its length.</summary>
     private const int FirstChunk = BodyBudget.LargeBody;
+
+    /// <summary>
+    /// The large bodies' buffers: a pool of its own, which keeps <see cref="LargeBuffersKept"/> of
+    /// each size at most. The shared pool keeps some on every core and on every thread, which under
+    /// a crowd of large bodies is hundreds of megabytes kept outside the bytes budget.
+    /// </summary>
+    private readonly ArrayPool<byte> largeBuffers = ArrayPool<byte>.Create((int)Math.Min(BitOperations.RoundUpToPowerOf2((ulong)maxBodyBytes + 1), 1 << 30), LargeBuffersKept);
 
     /// <summary>
     /// The form, or the HTTP status to answer with and why (a few words that quote nothing of the
@@ -79,7 +90,8 @@ public sealed class FormReader(long maxBodyBytes)
         // a declared length is the most the server lets through; otherwise one byte past the limit
         // tells a body over it from one at it
         var most = (int)(declared ?? maxBodyBytes + 1);
-        var buffer = ArrayPool<byte>.Shared.Rent(large is null ? most : Math.Min(most, FirstChunk));
+        var pool = large is null ? ArrayPool<byte>.Shared : largeBuffers;
+        var buffer = pool.Rent(large is null ? most : Math.Min(most, FirstChunk));
         var kept = false;
         try
         {
@@ -92,14 +104,14 @@ public sealed class FormReader(long maxBodyBytes)
             {
                 if (length == buffer.Length)
                 {
-                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)buffer.Length * 2, most));
+                    var larger = pool.Rent((int)Math.Min((long)buffer.Length * 2, most));
                     if (large is not null && !large.TryHold(larger.Length))
                     {
-                        ArrayPool<byte>.Shared.Return(larger);
+                        pool.Return(larger);
                         return FormRead.BudgetSpent;
                     }
                     buffer.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    pool.Return(buffer);
                     buffer = larger;
                 }
                 var read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
@@ -115,7 +127,7 @@ public sealed class FormReader(long maxBodyBytes)
             {
                 return new(null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
             }
-            var form = new PooledForm(buffer);
+            var form = new PooledForm(buffer, pool);
             var (status, refusal) = Parse(buffer, length, form);
             if (status != StatusCodes.Status200OK)
             {
@@ -129,7 +141,7 @@ public sealed class FormReader(long maxBodyBytes)
         {
             if (!kept)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                pool.Return(buffer);
             }
         }
     }

@@ -13,18 +13,20 @@ namespace VaultRunner.Backend.Protocol;
 /// fields (an upload past the player's pace) never copies the large ones. A field whose bytes are
 /// not UTF-8, or hold a NUL (which no field's text holds, and PostgreSQL stores in no text), reads
 /// as one value that is no text, which every field reader refuses by name as it refuses any other
-/// unsound field. The buffer goes back to the pool when the form is disposed of.
+/// unsound field. The buffer goes back to its pool when the form is disposed of.
 /// </summary>
 internal sealed class PooledForm : IFormCollection, IDisposable
 {
     private readonly Dictionary<string, List<(int Start, int Length)>> fields = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, StringValues> texts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ArrayPool<byte> pool;
     private byte[]? buffer;
 
-    /// <summary>The form over <paramref name="pooled"/>, which it returns to the shared pool when disposed of.</summary>
-    public PooledForm(byte[] pooled)
+    /// <summary>The form over <paramref name="pooled"/>, which it returns to <paramref name="pool"/> when disposed of.</summary>
+    public PooledForm(byte[] pooled, ArrayPool<byte> pool)
     {
         buffer = pooled;
+        this.pool = pool;
     }
 
     /// <summary>A field's decoded bytes at <paramref name="start"/> in the buffer (a field named again adds a value).</summary>
@@ -84,7 +86,7 @@ internal sealed class PooledForm : IFormCollection, IDisposable
         if (buffer is { } pooled)
         {
             buffer = null;
-            ArrayPool<byte>.Shared.Return(pooled);
+            pool.Return(pooled);
         }
     }
 }
