@@ -19,11 +19,11 @@ public sealed class BodyBudget : IDisposable
     public const int LargeBody = 64 * 1024;
 
     /// <summary>
-    /// Bytes the large bodies may hold while they arrive and are handled, by default: 64 bodies at
-    /// the 2 MiB limit, twice what 32 phones uploading at once hold, so a reply's next upload never
-    /// finds the last one's bytes still counted.
+    /// Bytes the large bodies may hold while they arrive and are handled, by default: 48 bodies at
+    /// the 2 MiB limit, half again what 32 phones uploading at once hold, so a reply's next upload
+    /// seldom finds the last one's bytes still counted.
     /// </summary>
-    public const long DefaultBytesInFlight = 128L * 1024 * 1024;
+    public const long DefaultBytesInFlight = 96L * 1024 * 1024;
 
     /// <summary>Large bodies handled at once by default: each costs about three times its size while it is handled.</summary>
     public const int DefaultLargeBodiesAtOnce = 8;

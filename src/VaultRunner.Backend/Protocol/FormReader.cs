@@ -23,7 +23,7 @@ namespace VaultRunner.Backend.Protocol;
 public sealed class FormReader(long maxBodyBytes)
 {
     /// <summary>Buffers kept for the large bodies at each size: what they keep is bounded, whatever the threads that ran them.</summary>
-    private const int LargeBuffersKept = 8;
+    private const int LargeBuffersKept = 32;
 
     /// <summary>A status no reply carries: the client went away before its body was in, and nothing is answered.</summary>
     public const int ClientGone = 499;
