@@ -25,8 +25,12 @@ public sealed class BodyBudget : IDisposable
     /// </summary>
     public const long DefaultBytesInFlight = 96L * 1024 * 1024;
 
-    /// <summary>Large bodies handled at once by default: each costs about three times its size while it is handled.</summary>
-    public const int DefaultLargeBodiesAtOnce = 8;
+    /// <summary>
+    /// Large bodies handled at once by default: each costs about three times its size while it is
+    /// handled, and a place is held while the body waits for its turn to be written, so there are
+    /// enough for the store's writer never to wait for the next body's reading of its fields.
+    /// </summary>
+    public const int DefaultLargeBodiesAtOnce = 16;
 
     /// <summary>Large bodies one client address has in flight at once by default: a phone sends one at a time.</summary>
     public const int DefaultLargeBodiesPerAddress = 4;
