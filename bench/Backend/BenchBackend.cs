@@ -2,6 +2,7 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Npgsql;
 using VaultRunner.Backend;
+using VaultRunner.Backend.Storage;
 
 namespace VaultRunner.Bench;
 
@@ -49,7 +50,10 @@ internal sealed class BenchBackend : IAsyncDisposable
             folder = Directory.CreateTempSubdirectory("vaultrunner-bench-").FullName;
             options = new BackendOptions { DatabasePath = Path.Combine(folder, "backend.db") };
         }
-        options = options with { ConfigureLogging = _ => { } };
+        // the benchmark's one client stands for a crowd of players, each of whom would come from an
+        // address of its own: the paces of one address do not bound its setup
+        var crowd = new UploadPace(1_000_000, UploadPace.Default.Interval);
+        options = options with { ConfigureLogging = _ => { }, AddressNewPlayerPace = crowd, AddressUploadPace = crowd };
         var backend = await BackendHost.StartAsync(settings is null ? options : settings(options));
         var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(backend.Url) };
         return new BenchBackend(backend, http, folder, schema);

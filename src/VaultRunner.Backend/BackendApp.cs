@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -38,8 +39,8 @@ public static class BackendApp
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            // what the server reads ahead of a connection's handler: a large body waiting for its
-            // turn (BodyBudget) holds no more than this
+            // what the server reads ahead of a connection's handler, outside the bytes budget of the
+            // large bodies (BodyBudget): a connection holds no more than this beyond what it counts
             kestrel.Limits.MaxRequestBufferSize = BodyBudget.LargeBody;
         });
         builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = BodyBudget.LargeBody);
@@ -54,7 +55,12 @@ public static class BackendApp
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
         store.BadRow += line => log.LogError("a stored row served otherwise than as stored: {Line}", line);
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+        }
         var service = new BackendService(Commands(), store, options, log);
+        app.Lifetime.ApplicationStopped.Register(service.Dispose);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
         app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
         app.MapPost(BackendPaths.MediaCheck, service.HandleMediaCheckAsync);
@@ -64,6 +70,34 @@ public static class BackendApp
         app.MapGet(CommunityPaths.ProvinceImage, async (int id, HttpContext http) =>
             await store.GetProvinceImageAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture, "image/png") : Results.NotFound());
         return app;
+    }
+
+    /// <summary>
+    /// The forwarded headers taken from the named proxies alone, the framework's own defaults (the
+    /// loopback addresses) cleared: a client that reaches the service some other way cannot name
+    /// its own address. Only the last hop counts, the one the nearest proxy saw.
+    /// </summary>
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (proxy.Contains('/', StringComparison.Ordinal) && System.Net.IPNetwork.TryParse(proxy, out var network))
+            {
+                forwarded.KnownIPNetworks.Add(network);
+            }
+            else if (System.Net.IPAddress.TryParse(proxy, out var address))
+            {
+                forwarded.KnownProxies.Add(address);
+            }
+            else
+            {
+                throw new InvalidOperationException($"the proxy \"{proxy}\" is neither an address nor a network (\"10.1.0.0/16\")");
+            }
+        }
+        return forwarded;
     }
 
     /// <summary>

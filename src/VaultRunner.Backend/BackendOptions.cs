@@ -4,8 +4,8 @@ using Microsoft.Extensions.Logging;
 namespace VaultRunner.Backend;
 
 /// <summary>
-/// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config", "--map-key") or set by a
-/// program that hosts it in-process.
+/// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config", "--map-key",
+/// "--proxies" and the large bodies' bounds) or set by a program that hosts it in-process.
 /// </summary>
 public sealed record BackendOptions
 {
@@ -34,17 +34,49 @@ public sealed record BackendOptions
     public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
 
     /// <summary>
-    /// Bodies over <see cref="Protocol.BodyBudget.LargeBody"/> bytes read and handled at once; the
-    /// others wait up to <see cref="LargeBodyWait"/> and are then refused as busy. With the limit of
-    /// <see cref="MaxBodyBytes"/> this bounds what the bodies in flight take.
+    /// "--body-bytes-in-flight": the bytes every body over <see cref="Protocol.BodyBudget.LargeBody"/>
+    /// bytes together may hold while they arrive and are handled (what has arrived, rounded up to
+    /// its buffer, not what is declared). A large body that finds it spent is refused as busy.
+    /// </summary>
+    public long BodyBytesInFlight { get; init; } = Protocol.BodyBudget.DefaultBytesInFlight;
+
+    /// <summary>
+    /// "--large-bodies-at-once": large bodies handled at once, each only once it has arrived whole;
+    /// the others wait up to <see cref="LargeBodyWait"/> and are then refused as busy.
     /// </summary>
     public int LargeBodiesAtOnce { get; init; } = Protocol.BodyBudget.DefaultLargeBodiesAtOnce;
 
-    /// <summary>How long a large body waits for its turn before it is refused as busy.</summary>
+    /// <summary>How long a large body that has arrived waits for its turn to be handled before it is refused as busy.</summary>
     public TimeSpan LargeBodyWait { get; init; } = Protocol.BodyBudget.DefaultWait;
+
+    /// <summary>"--large-bodies-per-address": large bodies one client address (an IPv4 address, an IPv6 /64) has in flight at once; one more is refused as busy.</summary>
+    public int LargeBodiesPerAddress { get; init; } = Protocol.BodyBudget.DefaultLargeBodiesPerAddress;
+
+    /// <summary>
+    /// "--large-body-min-rate": the slowest a large body may arrive, in bytes a second after
+    /// <see cref="LargeBodyGrace"/>; a body that falls behind is answered 408 and its connection closed.
+    /// </summary>
+    public int LargeBodyMinBytesPerSecond { get; init; } = Protocol.BodyBudget.DefaultMinBytesPerSecond;
+
+    /// <summary>How long a large body may take before its minimum rate counts.</summary>
+    public TimeSpan LargeBodyGrace { get; init; } = Protocol.BodyBudget.DefaultGrace;
 
     /// <summary>The pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
+
+    /// <summary>The pace of one client address's map uploads, whatever players they name.</summary>
+    public Storage.UploadPace AddressUploadPace { get; init; } = Storage.UploadPace.AddressUploads;
+
+    /// <summary>The pace of the new players one client address makes by logging in under new names.</summary>
+    public Storage.UploadPace AddressNewPlayerPace { get; init; } = Storage.UploadPace.AddressNewPlayers;
+
+    /// <summary>
+    /// "--proxies": the reverse proxies in front of the service, addresses or networks
+    /// ("10.0.0.5", "10.1.0.0/16"), separated by ','. Only a request from one of these has its
+    /// client address (and scheme) taken from the proxy's X-Forwarded-For (and X-Forwarded-Proto);
+    /// with none, the connection's own address counts and the headers are ignored.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
     /// <summary>
     /// How long a write waits for a lock another connection holds (SQLite's file lock, a PostgreSQL
@@ -52,7 +84,7 @@ public sealed record BackendOptions
     /// </summary>
     public TimeSpan LockWait { get; init; } = Storage.SqlBackendStore.DefaultLockWait;
 
-    /// <summary>The clock of the upload pace.</summary>
+    /// <summary>The clock of the paces and of the large bodies' minimum rate.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>
@@ -75,7 +107,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -89,14 +121,35 @@ public sealed record BackendOptions
         return Path.Combine(root, "VaultRunner", "backend.db");
     }
 
-    public static BackendOptions From(IConfiguration config) => new()
+    public static BackendOptions From(IConfiguration config)
     {
-        Urls = NonEmpty(config["urls"]) ?? DefaultUrl,
-        DatabasePath = Path.GetFullPath(NonEmpty(config["db"]) ?? DefaultDatabasePath()),
-        PostgresConnectionString = NonEmpty(config["pg"]),
-        ConfigFile = NonEmpty(config["config"]) is { } c ? Path.GetFullPath(c) : null,
-        MapKey = NonEmpty(config["map-key"]) ?? DefaultMapKey,
-    };
+        var defaults = new BackendOptions();
+        return new()
+        {
+            Urls = NonEmpty(config["urls"]) ?? DefaultUrl,
+            DatabasePath = Path.GetFullPath(NonEmpty(config["db"]) ?? DefaultDatabasePath()),
+            PostgresConnectionString = NonEmpty(config["pg"]),
+            ConfigFile = NonEmpty(config["config"]) is { } c ? Path.GetFullPath(c) : null,
+            MapKey = NonEmpty(config["map-key"]) ?? DefaultMapKey,
+            BodyBytesInFlight = Number(config, "body-bytes-in-flight", defaults.BodyBytesInFlight),
+            LargeBodiesAtOnce = (int)Number(config, "large-bodies-at-once", defaults.LargeBodiesAtOnce),
+            LargeBodiesPerAddress = (int)Number(config, "large-bodies-per-address", defaults.LargeBodiesPerAddress),
+            LargeBodyMinBytesPerSecond = (int)Number(config, "large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
+            TrustedProxies = NonEmpty(config["proxies"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+        };
+    }
+
+    /// <summary>A whole number of at least 1 from the setting <paramref name="name"/>, or <paramref name="fallback"/> when it is not given.</summary>
+    private static long Number(IConfiguration config, string name, long fallback)
+    {
+        if (NonEmpty(config[name]) is not { } text)
+        {
+            return fallback;
+        }
+        return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= int.MaxValue
+            ? value
+            : throw new InvalidOperationException($"the setting \"{name}\" must be a whole number from 1 to {int.MaxValue}");
+    }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -17,6 +17,8 @@ using VaultRunner.LoadTest;
 //       [--settle SECONDS] (every command runs this long untimed, over every instance, before the first is timed)
 //   --mode flood: one player's uploads of 2 MiB against the backend's memory (see UploadFlood)
 //   --mode city-rows: stored values and faults no reply may fail on (see CityRows)
+//   --mode links: map uploads over slow links and from crowds, in real time (see SlowLinks)
+//   --mode uploads: map uploads a second, each from a new player on an address of its own (see UploadRate)
 var options = Options.Parse(args);
 switch (options.Get("mode", "load"))
 {
@@ -25,6 +27,12 @@ switch (options.Get("mode", "load"))
         return;
     case "city-rows":
         await CityRows.RunAsync(options.Get);
+        return;
+    case "links":
+        await SlowLinks.RunAsync(options.Get);
+        return;
+    case "uploads":
+        await UploadRate.RunAsync(options.Get);
         return;
 }
 const string gameId = "1001";
@@ -48,16 +56,19 @@ var backends = urls.Select(url => new HttpClient(new SocketsHttpHandler
     AutomaticDecompression = DecompressionMethods.None,
 })
 { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) }).ToList();
-var setup = backends[0];
+// the setup's players each come from an address of their own, on a connection of their own, as
+// phones do: the backend paces the new players of one address
+var setup = new HttpClient(SourceAddresses.Handler()) { BaseAddress = new Uri(urls[0]), Timeout = TimeSpan.FromSeconds(30) };
 
 static byte[] Form(params (string Name, string Value)[] fields) =>
     Encoding.ASCII.GetBytes(string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value))));
 
 async Task<LoadReply> PostAsync(string path, params (string, string)[] fields)
 {
-    using var content = new ByteArrayContent(Form(fields));
-    content.Headers.ContentType = new("application/x-www-form-urlencoded");
-    using var response = await setup.PostAsync(path, content);
+    using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(Form(fields)) };
+    request.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
+    request.Headers.ConnectionClose = true;
+    using var response = await setup.SendAsync(request);
     var (reply, problem) = LoadReply.Decode(await response.Content.ReadAsByteArrayAsync());
     return reply ?? throw new InvalidOperationException($"{path} {fields[0].Item2}: HTTP {(int)response.StatusCode}, {problem}");
 }

@@ -14,7 +14,7 @@ namespace VaultRunner.LoadTest;
 /// few more. Prints the backend's resident memory before, at the peak and after a rest, the maps
 /// the player got stored, the database's and its log's sizes, and the small commands' p99 with and
 /// without the uploads beside them.
-///   --mode flood --url URL --backend-pid PID (--db FILE | --pg CONNECTION) [--in-flight 50] [--seconds 25] [--body-bytes 2097136] [--rest 15]
+///   --mode flood --url URL --backend-pid PID (--db FILE | --pg CONNECTION) [--in-flight 50] [--seconds 25] [--body-bytes 2097136] [--rest 15] [--addresses 1]
 /// </summary>
 public static class UploadFlood
 {
@@ -33,13 +33,32 @@ public static class UploadFlood
         var rest = int.Parse(get("rest", "15"), CultureInfo.InvariantCulture);
         var dbFile = get("db", "");
         var pg = get("pg", "");
+        // the flood's connections leave from one address, or are spread over this many
+        var addresses = int.Parse(get("addresses", "1"), CultureInfo.InvariantCulture);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = inFlight + 16, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             BaseAddress = new Uri(url),
             Timeout = TimeSpan.FromSeconds(120),
         };
+        var spread = Enumerable.Range(0, addresses).Select(i => new HttpClient(SourceAddresses.Handler(SourceAddresses.Nth(10_000 + i)))
+        {
+            BaseAddress = new Uri(url),
+            Timeout = TimeSpan.FromSeconds(120),
+        }).ToArray();
+        // the setup's players each from an address of their own: the backend paces the new players of one address
+        using var setup = new HttpClient(SourceAddresses.Handler()) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(120) };
 
         async Task<LoadReply?> PostAsync(byte[] body, string path = "/req")
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = formType;
+            request.Headers.ConnectionClose = true;
+            using var response = await setup.SendAsync(request);
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            return response.IsSuccessStatusCode ? LoadReply.Read(bytes) : null;
+        }
+
+        async Task<LoadReply?> PostSmallAsync(byte[] body, string path = "/req")
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = formType;
@@ -77,7 +96,7 @@ public static class UploadFlood
                 for (var i = worker; clock.Elapsed < length; i += 8)
                 {
                     var started = clock.Elapsed;
-                    var reply = worker % 2 == 0 ? await PostAsync(loginBodies[i % others], "/request") : await PostAsync(rankBodies[i % others]);
+                    var reply = worker % 2 == 0 ? await PostSmallAsync(loginBodies[i % others], "/request") : await PostSmallAsync(rankBodies[i % others]);
                     if (reply is null || reply.Code != 0)
                     {
                         Interlocked.Increment(ref errors);
@@ -110,8 +129,9 @@ public static class UploadFlood
 
         var codes = new Dictionary<string, int>();
         var flood = Stopwatch.StartNew();
-        var uploaders = Task.WhenAll(Enumerable.Range(0, inFlight).Select(_ => Task.Run(async () =>
+        var uploaders = Task.WhenAll(Enumerable.Range(0, inFlight).Select(uploader => Task.Run(async () =>
         {
+            var from = spread[uploader % spread.Length];
             while (flood.Elapsed < TimeSpan.FromSeconds(seconds))
             {
                 string outcome;
@@ -119,7 +139,7 @@ public static class UploadFlood
                 {
                     using var content = new ByteArrayContent(upload);
                     content.Headers.ContentType = formType;
-                    using var response = await http.PostAsync("/req", content);
+                    using var response = await from.PostAsync("/req", content);
                     var bytes = await response.Content.ReadAsByteArrayAsync();
                     outcome = response.IsSuccessStatusCode
                         ? $"code {LoadReply.Read(bytes)?.Code.ToString(CultureInfo.InvariantCulture) ?? "?"}"
@@ -178,22 +198,24 @@ public static class UploadFlood
     }
 
     /// <summary>
-    /// The createMap form: a thumbnail of <see cref="ThumbnailChars"/> characters, a JPEG whose
+    /// The createMap form: a thumbnail of <see cref="ThumbnailChars"/> characters (fewer for a
+    /// smaller body), a JPEG whose
     /// scan runs on to fill it, and as many of its letters written as percent escapes (as a client
     /// may) as bring the body to <paramref name="bodyBytes"/>.
     /// </summary>
-    private static byte[] UploadBody(string openId, string mapText, int bodyBytes)
+    internal static byte[] UploadBody(string openId, string mapText, int bodyBytes)
     {
         using var bitmap = new SKBitmap(8, 8);
         bitmap.Erase(new SKColor(40, 120, 200));
         using var encoded = bitmap.Encode(SKEncodedImageFormat.Jpeg, 80);
         var small = encoded.ToArray();
-        var jpeg = new byte[(ThumbnailChars - Prefix.Length) / 4 * 3];
+        var head = $"cmd=V3_User_createMap&game_id={GameId}&open_id={Uri.EscapeDataString(openId)}&map_data={Uri.EscapeDataString(mapText)}&copy_id=0&map_base64=";
+        var thumbnailChars = Math.Min(ThumbnailChars, bodyBytes - head.Length - 64);
+        var jpeg = new byte[(thumbnailChars - Prefix.Length) / 4 * 3];
         small.AsSpan(0, small.Length - 2).CopyTo(jpeg);
         jpeg[^2] = 0xFF;
         jpeg[^1] = 0xD9;
         var thumbnail = Prefix + Convert.ToBase64String(jpeg);
-        var head = $"cmd=V3_User_createMap&game_id={GameId}&open_id={Uri.EscapeDataString(openId)}&map_data={Uri.EscapeDataString(mapText)}&copy_id=0&map_base64=";
         var escaped = Uri.EscapeDataString(thumbnail);
         var extra = Math.Max(0, (bodyBytes - head.Length - escaped.Length) / 2);
         // the zeros of the padded scan are all 'A': the last ones written as "%41", two bytes more each
@@ -207,7 +229,7 @@ public static class UploadFlood
         return Encoding.ASCII.GetBytes(head + value);
     }
 
-    private static byte[] Form(params (string Name, string Value)[] fields) =>
+    internal static byte[] Form(params (string Name, string Value)[] fields) =>
         Encoding.ASCII.GetBytes(string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value))));
 
     /// <summary>The process's resident memory in bytes (VmRSS), 0 when it cannot be read.</summary>

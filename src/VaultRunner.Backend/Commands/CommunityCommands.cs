@@ -126,13 +126,11 @@ public static class CommunityCommands
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
-        // first, before the map is decrypted and read: a player past the pace costs one small write
-        switch (await context.Store.TakeUploadTurnAsync(context.OpenId, context.Clock.GetUtcNow(), context.Pace, context.Aborted))
+        var turn = new UploadTurn(context.Clock.GetUtcNow(), context.Pace, context.Address, context.AddressUploadPace);
+        // first, before the map is decrypted and read: an upload past a pace costs one small read
+        if (PaceRefusal(await context.Store.CheckUploadTurnAsync(context.OpenId, turn, context.Aborted), context) is { } early)
         {
-            case null:
-                return CommandReply.UnknownPlayer();
-            case false:
-                return CommandReply.Fail(BackendCode.TooFrequent, $"more than {context.Pace.Burst} uploads at once or one every {context.Pace.Interval.TotalSeconds:0} s; try again later");
+            return early;
         }
         foreach (var (field, limit) in new[] { ("map_data", FieldLimits.MapText), ("map_base64", FieldLimits.Thumbnail) })
         {
@@ -153,9 +151,20 @@ public static class CommunityCommands
         {
             return CommandReply.BadField("map_base64");
         }
-        var id = await context.Store.CreateMapAsync(context.OpenId, new MapUpload(mapText, copyId, thumbnail[ThumbnailPrefix.Length..]), context.Aborted);
-        return id is { } mapId ? CommandReply.Ok(new JsonObject { ["_id"] = mapId }) : CommandReply.UnknownPlayer();
+        // the turns are taken with the map, in one transaction: a refused or failed upload spends none
+        var (verdict, id) = await context.Store.CreateMapInTurnAsync(context.OpenId, new MapUpload(mapText, copyId, thumbnail[ThumbnailPrefix.Length..]), turn, context.Aborted);
+        return PaceRefusal(verdict, context) ?? CommandReply.Ok(new JsonObject { ["_id"] = id });
     }
+
+    /// <summary>The reply to an upload its paces refuse; none when it is taken.</summary>
+    private static CommandReply? PaceRefusal(UploadVerdict verdict, CommandContext context) => verdict switch
+    {
+        UploadVerdict.UnknownPlayer => CommandReply.UnknownPlayer(),
+        UploadVerdict.PlayerPace => CommandReply.TooFrequent($"more than {context.Pace.Burst} uploads at once or one every {context.Pace.Interval.TotalSeconds:0} s"),
+        UploadVerdict.AddressPace => CommandReply.TooFrequent(
+            $"more than {context.AddressUploadPace.Burst} uploads at once or one every {context.AddressUploadPace.Interval.TotalSeconds:0} s from one address"),
+        _ => null,
+    };
 
     /// <summary>"map_id" and "status" 1 (a like; there is no taking one back).</summary>
     private static async Task<CommandReply> DiggAsync(CommandContext context)

@@ -35,10 +35,18 @@ public enum BackendCode
     /// <summary>An author may not like its own map.</summary>
     OwnMap = 10,
 
-    /// <summary>Too many large bodies were being read at once and none made room in time; the same request may be sent again later.</summary>
+    /// <summary>
+    /// A large body found no room: its address had its share of large bodies in flight, the bytes
+    /// in flight were at their budget, or every handling place stayed taken; the same request may
+    /// be sent again later.
+    /// </summary>
     Busy = 11,
 
-    /// <summary>The player uploaded maps faster than anyone makes them by hand; a later upload is taken again.</summary>
+    /// <summary>
+    /// The player, or its client address, uploaded maps faster than anyone makes them by hand, or
+    /// the address made new players faster than phones start for the first time; a later one is
+    /// taken again.
+    /// </summary>
     TooFrequent = 12,
 
     /// <summary>The store failed the command (a lock held too long, a lost connection); nothing of it was stored, and it may be sent again.</summary>

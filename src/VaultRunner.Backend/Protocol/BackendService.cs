@@ -10,7 +10,7 @@ namespace VaultRunner.Backend.Protocol;
 /// command's handler and writes its reply. The log names commands and codes only, never an open
 /// id, a user id or a save.
 /// </summary>
-public sealed class BackendService
+public sealed class BackendService : IDisposable
 {
     private readonly CommandTable table;
     private readonly IBackendStore store;
@@ -18,37 +18,26 @@ public sealed class BackendService
     private readonly ILogger log;
     private readonly Community.MapCipher maps;
     private readonly BodyBudget budget;
-    private readonly UploadPace pace;
-    private readonly TimeProvider clock;
+    private readonly BackendOptions options;
 
     public BackendService(CommandTable table, IBackendStore store, BackendOptions options, ILogger log)
     {
         maps = new Community.MapCipher(options.MapKey);
         this.table = table;
         this.store = store;
+        this.options = options;
         forms = new FormReader(options.MaxBodyBytes);
-        budget = new BodyBudget(options.LargeBodiesAtOnce, options.LargeBodyWait);
-        pace = options.UploadPace;
-        clock = options.Clock;
+        budget = new BodyBudget(options);
         this.log = log;
     }
 
     /// <summary>A command at "/req" or "/request".</summary>
     public async Task HandleCommandAsync(HttpContext http, string path)
     {
-        using var place = await budget.EnterAsync(http.Request);
-        if (place is null)
+        // a refusal before the form is read knows no command: its reply names none
+        using var opened = await OpenAsync(http, path, reply => ReplyWriter.WriteCommandAsync(http.Response, string.Empty, reply));
+        if (opened is not { Form: { } form })
         {
-            // the form is not read, so its command is not known: the reply names none
-            await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, Busy(path));
-            return;
-        }
-        var (form, status, refusal) = await forms.ReadAsync(http.Request);
-        using var formBuffer = form as IDisposable;
-        if (form is null)
-        {
-            log.LogWarning("{Path}: request refused with {Status}: {Refusal}", path, status, refusal);
-            http.Response.StatusCode = status;
             return;
         }
         if (!TryField(form, "cmd", FieldLimits.Cmd, out var cmd) || cmd.Length == 0)
@@ -74,8 +63,11 @@ public sealed class BackendService
         else if (await RunAsync(http, cmd, () => handler(new CommandContext(cmd, gameId, openId, form, store, http.RequestAborted)
         {
             Maps = maps,
-            Pace = pace,
-            Clock = clock,
+            Pace = options.UploadPace,
+            Address = ClientAddress.Of(http.Connection.RemoteIpAddress),
+            AddressUploadPace = options.AddressUploadPace,
+            AddressNewPlayerPace = options.AddressNewPlayerPace,
+            Clock = options.Clock,
             PublicBase = $"{http.Request.Scheme}://{http.Request.Host}",
         })) is { } answered)
         {
@@ -92,18 +84,9 @@ public sealed class BackendService
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
-        using var place = await budget.EnterAsync(http.Request);
-        if (place is null)
+        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, reply => ReplyWriter.WriteObjectAsync(http.Response, reply));
+        if (opened is not { Form: { } form })
         {
-            await ReplyWriter.WriteObjectAsync(http.Response, Busy(BackendPaths.MediaCheck));
-            return;
-        }
-        var (form, status, refusal) = await forms.ReadAsync(http.Request);
-        using var formBuffer = form as IDisposable;
-        if (form is null)
-        {
-            log.LogWarning("{Path}: request refused with {Status}: {Refusal}", BackendPaths.MediaCheck, status, refusal);
-            http.Response.StatusCode = status;
             return;
         }
         if (!TryField(form, "open_id", FieldLimits.OpenId, out var openId))
@@ -119,11 +102,95 @@ public sealed class BackendService
         }
     }
 
-    /// <summary>The refusal of a large body that found no place in time (<see cref="BodyBudget"/>), with its line.</summary>
-    private CommandReply Busy(string path)
+    /// <summary>
+    /// The opening steps of every form post: a large body enters its address's share and the bytes
+    /// budget, the form is read within bounds, and a large body takes a handling place once it has
+    /// arrived whole. A refusal is answered here (<paramref name="answerBusy"/> writes the busy
+    /// reply in the path's form) with its line, and the result is then null; otherwise the caller
+    /// disposes of the form, with whatever the body holds, once its reply is written.
+    /// </summary>
+    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, Func<CommandReply, Task> answerBusy)
     {
-        log.LogWarning("{Path}: a large body refused: {Count} being read and none done in time", path, budget.LargeBodiesAtOnce);
-        return CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later");
+        LargeBody? large = null;
+        if (BodyBudget.IsLarge(http.Request))
+        {
+            large = budget.Enter(ClientAddress.Of(http.Connection.RemoteIpAddress));
+            if (large is null)
+            {
+                await RefuseBusyAsync(http, path, $"its address has {budget.LargeBodiesPerAddress} in flight", answerBusy, unread: true);
+                return null;
+            }
+        }
+        var opened = new OpenedForm(large);
+        try
+        {
+            var read = await forms.ReadAsync(http.Request, large);
+            if (read.Busy)
+            {
+                await RefuseBusyAsync(http, path, $"the {budget.BytesInFlight} bytes in flight are taken", answerBusy, unread: true);
+                return null;
+            }
+            if (read.Form is not { } form)
+            {
+                if (read.Status != FormReader.ClientGone)
+                {
+                    log.LogWarning("{Path}: request refused with {Status}: {Refusal}", path, read.Status, read.Refusal);
+                    http.Response.StatusCode = read.Status;
+                    if (read.Status == StatusCodes.Status408RequestTimeout)
+                    {
+                        // the rest of a slow body is not waited for
+                        await CloseAfterReplyAsync(http);
+                    }
+                }
+                return null;
+            }
+            opened.Form = form;
+            if (large is not null && !await large.TakePlaceAsync(http.RequestAborted))
+            {
+                await RefuseBusyAsync(http, path, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answerBusy, unread: false);
+                return null;
+            }
+            var kept = opened;
+            opened = null;
+            return kept;
+        }
+        finally
+        {
+            opened?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The refusal of a large body, with its line; a body refused <paramref name="unread"/> has its
+    /// connection closed after the reply rather than its rest read.
+    /// </summary>
+    private async Task RefuseBusyAsync(HttpContext http, string path, string why, Func<CommandReply, Task> answerBusy, bool unread)
+    {
+        log.LogWarning("{Path}: a large body refused: {Why}", path, why);
+        if (unread)
+        {
+            http.Response.Headers.Connection = "close";
+        }
+        await answerBusy(CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+        if (unread)
+        {
+            await CloseAfterReplyAsync(http);
+        }
+    }
+
+    /// <summary>
+    /// Sends the reply as it stands and closes the connection: the server would otherwise read the
+    /// rest of the body first, at whatever pace the client sends it. A client still sending may
+    /// see the reply or only the closed connection.
+    /// </summary>
+    private static async Task CloseAfterReplyAsync(HttpContext http)
+    {
+        if (!http.Response.HasStarted)
+        {
+            http.Response.Headers.Connection = "close";
+        }
+        await http.Response.CompleteAsync();
+        http.Abort();
     }
 
     /// <summary>
@@ -171,4 +238,6 @@ public sealed class BackendService
         value = text;
         return true;
     }
+
+    public void Dispose() => budget.Dispose();
 }

@@ -1,61 +1,126 @@
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 
 namespace VaultRunner.Backend.Protocol;
 
 /// <summary>
-/// Bounds the memory the request bodies take, whatever the number in flight: a body of more than
-/// <see cref="LargeBody"/> bytes (or of a length not declared) is read and handled only while it
-/// holds one of <see cref="LargeBodiesAtOnce"/> places; the others wait for a place up to a
-/// bounded time and are refused when none comes free. Small bodies (every command but the saves
-/// and the map uploads) never wait here.
+/// Bounds the memory the large request bodies take by what has arrived of them, not by the
+/// connections that hold them: a body of more than <see cref="LargeBody"/> bytes (or of a length
+/// not declared) is received within a budget of bytes in flight shared by every such body, and
+/// takes one of a few places for its handling only once it has arrived whole, so a slow link
+/// holds only the bytes it has sent and never a place another player waits for. Each client
+/// address has a few such bodies in flight at once, and each must arrive at a minimum rate (see
+/// <see cref="LargeBody"/>). Small bodies (every command but the saves and the map uploads) never
+/// wait here: the server reads at most <see cref="LargeBody"/> bytes ahead of each connection.
 /// </summary>
-public sealed class BodyBudget(int largeBodiesAtOnce, TimeSpan wait)
+public sealed class BodyBudget : IDisposable
 {
-    /// <summary>The largest body read without a place: a login, a rank read, a like and so on take a few hundred bytes.</summary>
+    /// <summary>The largest body read without the budget: a login, a rank read, a like and so on take a few hundred bytes.</summary>
     public const int LargeBody = 64 * 1024;
 
-    /// <summary>Large bodies read and handled at once by default: each costs about three times its size while it is handled.</summary>
-    public const int DefaultLargeBodiesAtOnce = 4;
-
-    /// <summary>How long a large body waits for a place by default before it is refused.</summary>
-    public static TimeSpan DefaultWait { get; } = TimeSpan.FromSeconds(10);
-
-    private readonly SemaphoreSlim places = new(largeBodiesAtOnce, largeBodiesAtOnce);
-
-    public int LargeBodiesAtOnce { get; } = largeBodiesAtOnce;
+    /// <summary>
+    /// Bytes the large bodies may hold while they arrive and are handled, by default: 48 bodies at
+    /// the 2 MiB limit, half again what 32 phones uploading at once hold, so a reply's next upload
+    /// seldom finds the last one's bytes still counted.
+    /// </summary>
+    public const long DefaultBytesInFlight = 96L * 1024 * 1024;
 
     /// <summary>
-    /// A place for the request's body, held until the returned value is disposed of; null when it
-    /// needs one and none came free in time. A small body is given a place that holds nothing.
+    /// Large bodies handled at once by default: each costs about three times its size while it is
+    /// handled, and a place is held while the body waits for its turn to be written, so there are
+    /// enough for the store's writer never to wait for the next body's reading of its fields.
     /// </summary>
-    public async Task<IDisposable?> EnterAsync(HttpRequest request)
+    public const int DefaultLargeBodiesAtOnce = 16;
+
+    /// <summary>Large bodies one client address has in flight at once by default: a phone sends one at a time.</summary>
+    public const int DefaultLargeBodiesPerAddress = 4;
+
+    /// <summary>
+    /// The slowest a large body may arrive by default, in bytes a second: 32 kbit/s, which a phone
+    /// on a weak 2G (EDGE) link still sends. A 2 MiB body then takes at most 512 s after the grace.
+    /// </summary>
+    public const int DefaultMinBytesPerSecond = 4 * 1024;
+
+    /// <summary>How long a large body may take before the rate counts, by default (a link's slow start, a radio waking up).</summary>
+    public static TimeSpan DefaultGrace { get; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a large body that has arrived waits for a place by default before it is refused.</summary>
+    public static TimeSpan DefaultWait { get; } = TimeSpan.FromSeconds(10);
+
+    private readonly SemaphoreSlim places;
+    private readonly PartitionedRateLimiter<string> addresses;
+    private readonly TimeSpan wait;
+    private long free;
+
+    public BodyBudget(BackendOptions options)
     {
-        if (request.ContentLength is <= LargeBody)
-        {
-            return Nothing.Instance;
-        }
-        return await places.WaitAsync(wait, request.HttpContext.RequestAborted) ? new Place(places) : null;
+        BytesInFlight = options.BodyBytesInFlight;
+        LargeBodiesAtOnce = options.LargeBodiesAtOnce;
+        LargeBodiesPerAddress = options.LargeBodiesPerAddress;
+        MinBytesPerSecond = options.LargeBodyMinBytesPerSecond;
+        Grace = options.LargeBodyGrace;
+        Clock = options.Clock;
+        wait = options.LargeBodyWait;
+        free = BytesInFlight;
+        places = new SemaphoreSlim(LargeBodiesAtOnce, LargeBodiesAtOnce);
+        // a share of its own for each address; a partition without a body in flight is dropped
+        // after a while, so a crowd of addresses leaves nothing behind
+        addresses = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetConcurrencyLimiter(address,
+            _ => new ConcurrencyLimiterOptions { PermitLimit = LargeBodiesPerAddress, QueueLimit = 0 }));
     }
 
-    private sealed class Place(SemaphoreSlim places) : IDisposable
-    {
-        private int released;
+    public long BytesInFlight { get; }
 
-        public void Dispose()
+    public int LargeBodiesAtOnce { get; }
+
+    public int LargeBodiesPerAddress { get; }
+
+    public int MinBytesPerSecond { get; }
+
+    public TimeSpan Grace { get; }
+
+    internal TimeProvider Clock { get; }
+
+    /// <summary>Whether the request's body is received within the budget: over <see cref="LargeBody"/> bytes, or of a length not declared.</summary>
+    public static bool IsLarge(HttpRequest request) => request.ContentLength is not <= LargeBody;
+
+    /// <summary>A large body of <paramref name="address"/> on its way in; none when the address has its share in flight already.</summary>
+    public LargeBody? Enter(string address)
+    {
+        var share = addresses.AttemptAcquire(address);
+        if (!share.IsAcquired)
         {
-            if (Interlocked.Exchange(ref released, 1) == 0)
+            share.Dispose();
+            return null;
+        }
+        return new LargeBody(this, share);
+    }
+
+    /// <summary>Takes <paramref name="bytes"/> of the budget; false, taking nothing, when that much is not free.</summary>
+    internal bool TryTake(long bytes)
+    {
+        var seen = Volatile.Read(ref free);
+        while (seen >= bytes)
+        {
+            var before = Interlocked.CompareExchange(ref free, seen - bytes, seen);
+            if (before == seen)
             {
-                places.Release();
+                return true;
             }
+            seen = before;
         }
+        return false;
     }
 
-    private sealed class Nothing : IDisposable
-    {
-        public static Nothing Instance { get; } = new();
+    internal void Give(long bytes) => Interlocked.Add(ref free, bytes);
 
-        public void Dispose()
-        {
-        }
+    internal Task<bool> WaitForPlaceAsync(CancellationToken ct) => places.WaitAsync(wait, ct);
+
+    internal void ReleasePlace() => places.Release();
+
+    public void Dispose()
+    {
+        addresses.Dispose();
+        places.Dispose();
     }
 }

@@ -39,7 +39,16 @@ public sealed class CommandContext
     /// <summary>The pace of a player's map uploads.</summary>
     public Storage.UploadPace Pace { get; init; } = Storage.UploadPace.Default;
 
-    /// <summary>The clock the upload pace is kept by.</summary>
+    /// <summary>The client address the request came from (<see cref="ClientAddress"/>), whose paces it counts on.</summary>
+    public string Address { get; init; } = ClientAddress.Of(null);
+
+    /// <summary>The pace of a client address's map uploads.</summary>
+    public Storage.UploadPace AddressUploadPace { get; init; } = Storage.UploadPace.AddressUploads;
+
+    /// <summary>The pace of the new players a client address makes.</summary>
+    public Storage.UploadPace AddressNewPlayerPace { get; init; } = Storage.UploadPace.AddressNewPlayers;
+
+    /// <summary>The clock the paces are kept by.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Scheme, host and port the request came to, without a trailing slash: the start of the picture addresses the replies carry.</summary>

@@ -24,4 +24,7 @@ public readonly record struct CommandReply(BackendCode Code, string Message, Jso
         Fail(BackendCode.BadField, $"field \"{name}\" is longer than its limit of {maxLength} characters");
 
     public static CommandReply UnknownPlayer() => Fail(BackendCode.UnknownPlayer, "unknown open_id");
+
+    /// <summary>A command past one of its paces; <paramref name="pace"/> says which, and a later one is taken again.</summary>
+    public static CommandReply TooFrequent(string pace) => Fail(BackendCode.TooFrequent, $"{pace}; try again later");
 }

@@ -1,7 +1,7 @@
 using System.Buffers;
+using System.Numerics;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
 
 namespace VaultRunner.Backend.Protocol;
@@ -9,98 +9,109 @@ namespace VaultRunner.Backend.Protocol;
 /// <summary>
 /// Reads a request's form within bounds: a body longer than the service's limit is refused before
 /// it is read (413), and so is a form with too many or too long fields; anything that is not a
-/// form, or a form cut short or holding what no field holds, is a bad request (400).
+/// URL-encoded form, or a form holding what no field name holds, is a bad request (400), and a
+/// multipart form an unsupported one (415).
 /// </summary>
 /// <remarks>
-/// The game's forms (URL-encoded) are read here: the body into one pooled buffer, each field
-/// decoded in place (<see cref="PooledForm"/>), so a body costs its own size once plus the texts
-/// of the fields its command reads. The caller disposes of the form once its reply is written.
+/// The game sends every form URL-encoded, and so do its editor's community requests: that one
+/// encoding is read, so every field goes through the same checks. The body goes into one pooled
+/// buffer, each field decoded in place (<see cref="PooledForm"/>), so a body costs its own size
+/// once plus the texts of the fields its command reads. A large body's buffer grows with what has
+/// arrived, within the budget of its <see cref="LargeBody"/>, and its reading stops when it falls
+/// behind its rate. The caller disposes of the form once its reply is written.
 /// </remarks>
-public sealed class FormReader
+public sealed class FormReader(long maxBodyBytes)
 {
+    /// <summary>Buffers kept for the large bodies at each size: what they keep is bounded, whatever the threads that ran them.</summary>
+    private const int LargeBuffersKept = 32;
+
+    /// <summary>A status no reply carries: the client went away before its body was in, and nothing is answered.</summary>
+    public const int ClientGone = 499;
+
     private const string UrlEncoded = "application/x-www-form-urlencoded";
 
-    /// <summary>The first read of a body whose length is not declared; the buffer doubles from there up to the limit.</summary>
-    private const int FirstChunk = 16 * 1024;
+    private const string Multipart = "multipart/form-data";
 
-    private readonly long maxBodyBytes;
-    private readonly FormOptions options;
+    /// <summary>The first buffer of a large body; it doubles from there, as the body arrives, up to its length.</summary>
+    private const int FirstChunk = BodyBudget.LargeBody;
 
-    public FormReader(long maxBodyBytes)
-    {
-        this.maxBodyBytes = maxBodyBytes;
-        var limit = (int)Math.Min(maxBodyBytes, int.MaxValue);
-        options = new FormOptions
-        {
-            BufferBodyLengthLimit = maxBodyBytes,
-            MultipartBodyLengthLimit = maxBodyBytes,
-            ValueLengthLimit = limit,
-            ValueCountLimit = FieldLimits.FieldCount,
-            KeyLengthLimit = FieldLimits.FieldName,
-            MultipartHeadersLengthLimit = 4096,
-        };
-    }
+    /// <summary>
+    /// The large bodies' buffers: a pool of its own, which keeps <see cref="LargeBuffersKept"/> of
+    /// each size at most. The shared pool keeps some on every core and on every thread, which under
+    /// a crowd of large bodies is hundreds of megabytes kept outside the bytes budget.
+    /// </summary>
+    private readonly ArrayPool<byte> largeBuffers = ArrayPool<byte>.Create((int)Math.Min(BitOperations.RoundUpToPowerOf2((ulong)maxBodyBytes + 1), 1 << 30), LargeBuffersKept);
 
-    /// <summary>The form, or the HTTP status to answer with and why (a few words that quote nothing of the request).</summary>
-    public async Task<(IFormCollection? Form, int Status, string Refusal)> ReadAsync(HttpRequest request)
+    /// <summary>
+    /// The form, or the HTTP status to answer with and why (a few words that quote nothing of the
+    /// request); <see cref="FormRead.Busy"/> when a large body found the budget spent.
+    /// </summary>
+    internal async Task<FormRead> ReadAsync(HttpRequest request, LargeBody? large)
     {
         if (request.ContentLength > maxBodyBytes)
         {
-            return (null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
+            return new(null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
         }
-        if (!request.HasFormContentType)
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type))
         {
-            return (null, StatusCodes.Status400BadRequest, "not a form");
+            return new(null, StatusCodes.Status400BadRequest, "not a form");
         }
+        if (type.MediaType.Equals(Multipart, StringComparison.OrdinalIgnoreCase))
+        {
+            return new(null, StatusCodes.Status415UnsupportedMediaType, "a multipart form; the game's forms are URL-encoded");
+        }
+        if (!type.MediaType.Equals(UrlEncoded, StringComparison.OrdinalIgnoreCase))
+        {
+            return new(null, StatusCodes.Status400BadRequest, "not a form");
+        }
+        var aborted = request.HttpContext.RequestAborted;
+        using var linked = large is null ? null : CancellationTokenSource.CreateLinkedTokenSource(aborted, large.TooSlow);
         try
         {
-            if (MediaTypeHeaderValue.TryParse(request.ContentType, out var type) && type.MediaType.Equals(UrlEncoded, StringComparison.OrdinalIgnoreCase))
-            {
-                return await ReadUrlEncodedAsync(request);
-            }
-            return (await request.ReadFormAsync(options, request.HttpContext.RequestAborted), StatusCodes.Status200OK, string.Empty);
+            return await ReadUrlEncodedAsync(request, large, linked?.Token ?? aborted);
         }
         catch (BadHttpRequestException e)
         {
-            return (null, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body over the limit" : "bad request");
+            return new(null, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body over the limit" : "bad request");
         }
-        catch (InvalidDataException e) when (e.Message.Contains(" limit ", StringComparison.Ordinal))
+        catch (Exception e) when (e is OperationCanceledException or IOException && aborted.IsCancellationRequested)
         {
-            // the form reader tells a field past its count or length limit from a malformed form
-            // only by its message ("Form value count limit 32 exceeded.")
-            return (null, StatusCodes.Status413PayloadTooLarge, "a field over its limit");
+            return new(null, ClientGone, "the client went away");
         }
-        catch (InvalidDataException)
+        catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested)
         {
-            // a field that decodes to a character no form field holds (a NUL)
-            return (null, StatusCodes.Status400BadRequest, "malformed form");
-        }
-        catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
-        {
-            // a multipart body that ends before its closing boundary
-            return (null, StatusCodes.Status400BadRequest, "truncated form");
+            return new(null, StatusCodes.Status408RequestTimeout, "a large body arriving slower than its minimum rate");
         }
     }
 
-    private async Task<(IFormCollection? Form, int Status, string Refusal)> ReadUrlEncodedAsync(HttpRequest request)
+    private async Task<FormRead> ReadUrlEncodedAsync(HttpRequest request, LargeBody? large, CancellationToken ct)
     {
-        var ct = request.HttpContext.RequestAborted;
         var declared = request.ContentLength;
         // a declared length is the most the server lets through; otherwise one byte past the limit
         // tells a body over it from one at it
         var most = (int)(declared ?? maxBodyBytes + 1);
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(most, declared is null ? FirstChunk : most));
+        var pool = large is null ? ArrayPool<byte>.Shared : largeBuffers;
+        var buffer = pool.Rent(large is null ? most : Math.Min(most, FirstChunk));
         var kept = false;
         try
         {
+            if (large is not null && !large.TryHold(buffer.Length))
+            {
+                return FormRead.BudgetSpent;
+            }
             var length = 0;
             while (length < most)
             {
                 if (length == buffer.Length)
                 {
-                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)buffer.Length * 2, most));
+                    var larger = pool.Rent((int)Math.Min((long)buffer.Length * 2, most));
+                    if (large is not null && !large.TryHold(larger.Length))
+                    {
+                        pool.Return(larger);
+                        return FormRead.BudgetSpent;
+                    }
                     buffer.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    pool.Return(buffer);
                     buffer = larger;
                 }
                 var read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
@@ -109,26 +120,28 @@ public sealed class FormReader
                     break;
                 }
                 length += read;
+                large?.Arrived(length);
             }
+            large?.Whole();
             if (length > maxBodyBytes)
             {
-                return (null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
+                return new(null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
             }
-            var form = new PooledForm(buffer);
+            var form = new PooledForm(buffer, pool);
             var (status, refusal) = Parse(buffer, length, form);
             if (status != StatusCodes.Status200OK)
             {
-                return (null, status, refusal);
+                return new(null, status, refusal);
             }
             // the buffer is the form's from here on: it goes back to the pool with the form
             kept = true;
-            return (form, status, refusal);
+            return new(form, status, refusal);
         }
         finally
         {
             if (!kept)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                pool.Return(buffer);
             }
         }
     }
@@ -165,7 +178,7 @@ public sealed class FormReader
             {
                 return (StatusCodes.Status413PayloadTooLarge, "a field over its limit");
             }
-            if (key.Contains((byte)0) || value.Contains((byte)0) || !System.Text.Unicode.Utf8.IsValid(key))
+            if (key.Contains((byte)0) || !System.Text.Unicode.Utf8.IsValid(key))
             {
                 return (StatusCodes.Status400BadRequest, "malformed form");
             }

@@ -11,19 +11,22 @@ namespace VaultRunner.Backend.Protocol;
 /// A URL-encoded form over its body's pooled buffer, each field already decoded in place there:
 /// a field's text is made only when a command first reads it, so a command refused on its first
 /// fields (an upload past the player's pace) never copies the large ones. A field whose bytes are
-/// not UTF-8 reads as one value that is no text, which every field reader refuses by name as it
-/// refuses any other unsound field. The buffer goes back to the pool when the form is disposed of.
+/// not UTF-8, or hold a NUL (which no field's text holds, and PostgreSQL stores in no text), reads
+/// as one value that is no text, which every field reader refuses by name as it refuses any other
+/// unsound field. The buffer goes back to its pool when the form is disposed of.
 /// </summary>
 internal sealed class PooledForm : IFormCollection, IDisposable
 {
     private readonly Dictionary<string, List<(int Start, int Length)>> fields = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, StringValues> texts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ArrayPool<byte> pool;
     private byte[]? buffer;
 
-    /// <summary>The form over <paramref name="pooled"/>, which it returns to the shared pool when disposed of.</summary>
-    public PooledForm(byte[] pooled)
+    /// <summary>The form over <paramref name="pooled"/>, which it returns to <paramref name="pool"/> when disposed of.</summary>
+    public PooledForm(byte[] pooled, ArrayPool<byte> pool)
     {
         buffer = pooled;
+        this.pool = pool;
     }
 
     /// <summary>A field's decoded bytes at <paramref name="start"/> in the buffer (a field named again adds a value).</summary>
@@ -62,7 +65,7 @@ internal sealed class PooledForm : IFormCollection, IDisposable
         for (var i = 0; i < made.Length; i++)
         {
             var field = bytes.AsSpan(ranges[i].Start, ranges[i].Length);
-            made[i] = System.Text.Unicode.Utf8.IsValid(field) ? Encoding.UTF8.GetString(field) : null;
+            made[i] = System.Text.Unicode.Utf8.IsValid(field) && !field.Contains((byte)0) ? Encoding.UTF8.GetString(field) : null;
         }
         texts[key] = value = new StringValues(made);
         return true;
@@ -83,7 +86,7 @@ internal sealed class PooledForm : IFormCollection, IDisposable
         if (buffer is { } pooled)
         {
             buffer = null;
-            ArrayPool<byte>.Shared.Return(pooled);
+            pool.Return(pooled);
         }
     }
 }

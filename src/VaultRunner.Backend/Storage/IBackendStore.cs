@@ -64,15 +64,31 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Fills an empty community (no province yet) with the starting content, made only then; does nothing to one that has it. Racing instances seed once.</summary>
     Task SeedCommunityAsync(Func<CommunitySeed> seed, CancellationToken ct);
 
+    /// <summary>The open id of the player behind <paramref name="loginKey"/>, or none when no login made one yet.</summary>
+    Task<string?> FindLoginAsync(string loginKey, CancellationToken ct);
+
     /// <summary>
-    /// Takes one of the player's upload turns at <paramref name="now"/> under <paramref name="pace"/>:
-    /// true when taken, false when the player has used them up, null when the player is unknown.
-    /// Atomic on the player's row, so instances sharing the database share the pace.
+    /// Takes one of the client address's turns of <paramref name="kind"/> at <paramref name="now"/>
+    /// under <paramref name="pace"/>: false when the address has used them up. Atomic on the
+    /// address's row, so instances sharing the database share the pace.
     /// </summary>
-    Task<bool?> TakeUploadTurnAsync(string openId, DateTimeOffset now, UploadPace pace, CancellationToken ct);
+    Task<bool> TakeAddressTurnAsync(string address, AddressPaceKind kind, DateTimeOffset now, UploadPace pace, CancellationToken ct);
+
+    /// <summary>
+    /// Whether a map upload would be taken under its paces now, taking nothing: a player or an
+    /// address past its pace is refused before the upload is decrypted and read.
+    /// </summary>
+    Task<UploadVerdict> CheckUploadTurnAsync(string openId, UploadTurn turn, CancellationToken ct);
 
     /// <summary>Stores an upload as a map of the player's, accepted at once; its number, or none when the player is unknown.</summary>
     Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct);
+
+    /// <summary>
+    /// Takes one upload turn of the player and one of the address and stores the upload, all in one
+    /// transaction: an upload refused by either pace, or one the store fails, spends no turn.
+    /// The map's number when <see cref="UploadVerdict.Taken"/>.
+    /// </summary>
+    Task<(UploadVerdict Verdict, long Id)> CreateMapInTurnAsync(string openId, MapUpload upload, UploadTurn turn, CancellationToken ct);
 
     /// <summary>
     /// One page of a list (at most <paramref name="pageSize"/> maps, page 0 first). The community

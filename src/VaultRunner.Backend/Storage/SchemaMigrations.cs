@@ -184,6 +184,17 @@ internal static class SchemaMigrations
         """
         ALTER TABLE players ADD COLUMN upload_due BIGINT NOT NULL DEFAULT 0;
         """,
+        // 11: the paces of each client address (an IPv4 address, an IPv6 /64), one row a kind
+        // (AddressPaceKind): the time, in milliseconds since 1970, at which its turns so far are
+        // paid off; a row whose time has passed holds nothing and may go
+        """
+        CREATE TABLE address_paces (
+            address TEXT NOT NULL,
+            kind INTEGER NOT NULL,
+            due BIGINT NOT NULL,
+            PRIMARY KEY (address, kind)
+        );
+        """,
     ];
 
     /// <summary>Scores in one band of the leaderboard's counts of step 6, as the SQL text spells it.</summary>

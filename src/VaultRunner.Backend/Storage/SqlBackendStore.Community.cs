@@ -98,37 +98,111 @@ public abstract partial class SqlBackendStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<bool?> TakeUploadTurnAsync(string openId, DateTimeOffset now, UploadPace pace, CancellationToken ct)
+    // a pace's turns so far are paid off at its due time, one interval each: a turn is taken while
+    // that lies less than a burst's worth of intervals ahead (the generic cell rate algorithm),
+    // checked and moved on in one statement on the pace's row
+    private const string PlayerTurn = """
+        UPDATE players SET upload_due = CASE WHEN upload_due > @now THEN upload_due ELSE @now END + @interval
+        WHERE open_id = @open_id AND upload_due <= @now + @ahead
+        """;
+
+    private const string AddressTurn = """
+        INSERT INTO address_paces (address, kind, due) VALUES (@address, @kind, @now + @interval)
+        ON CONFLICT (address, kind) DO UPDATE SET due = CASE WHEN address_paces.due > @now THEN address_paces.due ELSE @now END + @interval
+        WHERE address_paces.due <= @now + @ahead
+        """;
+
+    /// <summary>Address turns taken between two clear-outs of the rows whose time has passed.</summary>
+    private const int AddressTurnsBetweenClearOuts = 1024;
+
+    private int addressTurns;
+
+    /// <summary>The parameters of a turn of <paramref name="pace"/> at <paramref name="now"/>.</summary>
+    private static (string, object)[] TurnOf(DateTimeOffset now, UploadPace pace)
     {
-        // the player's uploads are paid off at upload_due, one interval each: a turn is taken while
-        // that lies less than a burst's worth of intervals ahead (the generic cell rate algorithm),
-        // checked and moved on in one statement on the player's row
-        var at = now.ToUnixTimeMilliseconds();
         var interval = (long)pace.Interval.TotalMilliseconds;
-        if (await WriteAsync("""
-                UPDATE players SET upload_due = CASE WHEN upload_due > @now THEN upload_due ELSE @now END + @interval
-                WHERE open_id = @open_id AND upload_due <= @now + @ahead
-                """, ct, ("open_id", openId), ("now", at), ("interval", interval), ("ahead", (pace.Burst - 1) * interval)) > 0)
-        {
-            return true;
-        }
-        return await PlayerExistsAsync(openId, ct) ? false : null;
+        return [("now", now.ToUnixTimeMilliseconds()), ("interval", interval), ("ahead", (pace.Burst - 1) * interval)];
     }
+
+    /// <summary>Whether a pace whose turns are paid off at <paramref name="due"/> has a turn free at <paramref name="now"/>.</summary>
+    private static bool HasTurn(object? due, DateTimeOffset now, UploadPace pace) =>
+        due is null || Convert.ToInt64(due, CultureInfo.InvariantCulture) <= now.ToUnixTimeMilliseconds() + (pace.Burst - 1) * (long)pace.Interval.TotalMilliseconds;
+
+    public async Task<bool> TakeAddressTurnAsync(string address, AddressPaceKind kind, DateTimeOffset now, UploadPace pace, CancellationToken ct)
+    {
+        var taken = await WriteAsync(AddressTurn, ct, [("address", address), ("kind", (int)kind), .. TurnOf(now, pace)]) > 0;
+        await ClearOutAddressPacesAsync(now, ct);
+        return taken;
+    }
+
+    /// <summary>Now and then, the address rows whose turns are all paid off go: they hold nothing a new row would not.</summary>
+    private async Task ClearOutAddressPacesAsync(DateTimeOffset now, CancellationToken ct)
+    {
+        if (Interlocked.Increment(ref addressTurns) % AddressTurnsBetweenClearOuts == 0)
+        {
+            await WriteAsync("DELETE FROM address_paces WHERE due < @now", ct, ("now", now.ToUnixTimeMilliseconds()));
+        }
+    }
+
+    public async Task<UploadVerdict> CheckUploadTurnAsync(string openId, UploadTurn turn, CancellationToken ct)
+    {
+        await using var connection = await ConnectAsync(ct);
+        await using var tx = await BeginSnapshotAsync(connection, ct);
+        var player = await connection.ScalarAsync(tx, "SELECT upload_due FROM players WHERE open_id = @open_id", ct, ("open_id", openId));
+        if (player is null)
+        {
+            return UploadVerdict.UnknownPlayer;
+        }
+        if (!HasTurn(player, turn.Now, turn.PlayerPace))
+        {
+            return UploadVerdict.PlayerPace;
+        }
+        var address = await connection.ScalarAsync(tx, "SELECT due FROM address_paces WHERE address = @address AND kind = @kind", ct,
+            ("address", turn.Address), ("kind", (int)AddressPaceKind.Uploads));
+        return HasTurn(address, turn.Now, turn.AddressPace) ? UploadVerdict.Taken : UploadVerdict.AddressPace;
+    }
+
+    // the player check, the name and the copy's check are one statement with the insert
+    private const string InsertMap = $"""
+        INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type)
+        SELECT @open_id, COALESCE((SELECT nickname FROM endless_ranks WHERE open_id = @open_id), @unnamed), {Upload}, {Accepted},
+            CASE WHEN EXISTS (SELECT 1 FROM maps WHERE id = @copy_id AND status <> {Deleted}) THEN @copy_id ELSE 0 END,
+            @text, @thumbnail, 'image/jpeg'
+        WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
+        RETURNING id
+        """;
+
+    private static (string, object)[] MapOf(string openId, MapUpload upload) =>
+        [("open_id", openId), ("unnamed", UnnamedAuthor), ("copy_id", upload.CopyId), ("text", upload.MapText), ("thumbnail", upload.ThumbnailBase64)];
 
     public async Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct)
     {
-        // the player check, the name and the copy's check are one statement with the insert
-        const string insert = $"""
-            INSERT INTO maps (author_open_id, author_nickname, type, status, copy_id, map_text, thumbnail, thumbnail_type)
-            SELECT @open_id, COALESCE((SELECT nickname FROM endless_ranks WHERE open_id = @open_id), @unnamed), {Upload}, {Accepted},
-                CASE WHEN EXISTS (SELECT 1 FROM maps WHERE id = @copy_id AND status <> {Deleted}) THEN @copy_id ELSE 0 END,
-                @text, @thumbnail, 'image/jpeg'
-            WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
-            RETURNING id
-            """;
-        var id = await WriteScalarAsync(insert, ct, ("open_id", openId), ("unnamed", UnnamedAuthor), ("copy_id", upload.CopyId),
-            ("text", upload.MapText), ("thumbnail", upload.ThumbnailBase64));
+        var id = await WriteScalarAsync(InsertMap, ct, MapOf(openId, upload));
         return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+    }
+
+    public async Task<(UploadVerdict Verdict, long Id)> CreateMapInTurnAsync(string openId, MapUpload upload, UploadTurn turn, CancellationToken ct)
+    {
+        var outcome = await WriteTransactionAsync(async (connection, tx) =>
+        {
+            // the turns and the map stand or fall together: an upload refused or failed spends none
+            if (await connection.ExecuteAsync(tx, PlayerTurn, ct, [("open_id", openId), .. TurnOf(turn.Now, turn.PlayerPace)]) == 0)
+            {
+                var known = await connection.ScalarAsync(tx, "SELECT 1 FROM players WHERE open_id = @open_id", ct, ("open_id", openId)) is not null;
+                return (known ? UploadVerdict.PlayerPace : UploadVerdict.UnknownPlayer, 0L);
+            }
+            if (await connection.ExecuteAsync(tx, AddressTurn, ct, [("address", turn.Address), ("kind", (int)AddressPaceKind.Uploads), .. TurnOf(turn.Now, turn.AddressPace)]) == 0)
+            {
+                return (UploadVerdict.AddressPace, 0L);
+            }
+            var id = await connection.ScalarAsync(tx, InsertMap, ct, MapOf(openId, upload));
+            return (UploadVerdict.Taken, Convert.ToInt64(id, CultureInfo.InvariantCulture));
+        }, ct, keep: outcome => outcome.Item1 == UploadVerdict.Taken);
+        if (outcome.Item1 == UploadVerdict.Taken)
+        {
+            await ClearOutAddressPacesAsync(turn.Now, ct);
+        }
+        return outcome;
     }
 
     public async Task<IReadOnlyList<CommunityMap>?> ListMapsAsync(string openId, MapList list, MapType templateKind, int page, int pageSize, CancellationToken ct)

@@ -97,14 +97,27 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// Several statements as one transaction (committed when <paramref name="work"/> returns,
     /// rolled back when it throws), run as <see cref="WriteAsync"/> runs its writes. Under
     /// PostgreSQL's read-committed isolation an UPDATE of a counter waits for a racing one and adds
-    /// to its result, so counts are neither lost nor doubled.
+    /// to its result, so counts are neither lost nor doubled. A result <paramref name="keep"/>
+    /// refuses is rolled back instead.
     /// </summary>
-    private protected virtual async Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private protected virtual async Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null)
     {
         await using var connection = await ConnectAsync(ct);
         await using var tx = await connection.Connection.BeginTransactionAsync(ct);
-        var result = await work(connection, tx);
-        await tx.CommitAsync(ct);
+        return await EndAsync(tx, await work(connection, tx), keep, ct);
+    }
+
+    /// <summary>Commits the transaction, or rolls it back when <paramref name="keep"/> refuses its result.</summary>
+    private protected static async Task<T> EndAsync<T>(DbTransaction tx, T result, Func<T, bool>? keep, CancellationToken ct)
+    {
+        if (keep is null || keep(result))
+        {
+            await tx.CommitAsync(ct);
+        }
+        else
+        {
+            await tx.RollbackAsync(ct);
+        }
         return result;
     }
 
@@ -166,6 +179,8 @@ public abstract partial class SqlBackendStore : IBackendStore
             ("open_id", OpenIds.Mint()), ("login_key", loginKey));
         return (await FindOpenIdAsync(loginKey, ct))!;
     }
+
+    public Task<string?> FindLoginAsync(string loginKey, CancellationToken ct) => FindOpenIdAsync(loginKey, ct);
 
     private async Task<string?> FindOpenIdAsync(string loginKey, CancellationToken ct)
     {

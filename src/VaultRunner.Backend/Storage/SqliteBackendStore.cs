@@ -21,6 +21,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
     private readonly Stack<StoreConnection> idleReaders = new();
     private StoreConnection? writerConnection;
+    private int logEmptyingTries;
+
+    /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
+    internal int LogEmptyingTries => Volatile.Read(ref logEmptyingTries);
     private bool closed;
 
     /// <summary>Reading connections kept idle at most: about as many as the reads one instance runs at once.</summary>
@@ -226,13 +230,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         RunOnWriterAsync(connection => connection.ScalarAsync(null, sql, ct, parameters), ct);
 
     /// <summary>The transaction takes the write lock at its start, on the writers' connection, in turn with the other writes.</summary>
-    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null) =>
         RunOnWriterAsync(async connection =>
         {
             await using var tx = ((SqliteConnection)connection.Connection).BeginTransaction(deferred: false);
-            var result = await work(connection, tx);
-            await tx.CommitAsync(ct);
-            return result;
+            return await EndAsync(tx, await work(connection, tx), keep, ct);
         }, ct);
 
     /// <summary>
@@ -321,6 +323,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// </summary>
     private async Task<bool> EmptyLogAsync()
     {
+        Interlocked.Increment(ref logEmptyingTries);
         try
         {
             writerConnection ??= new StoreConnection(await OpenConnectionAsync(CancellationToken.None), _ => ValueTask.CompletedTask);

@@ -277,17 +277,19 @@ public abstract class BackendServiceContract
         }
     }
 
-    public static TheoryData<string, string, string> MalformedForms => new()
+    public static TheoryData<string, string, string, HttpStatusCode> MalformedForms => new()
     {
-        // a part that never reaches its closing boundary
-        { "multipart/form-data; boundary=b0", "--b0\r\nContent-Disposition: form-data; name=\"cmd\"\r\n\r\nV3_User_getData", "truncated part" },
-        { "multipart/form-data; boundary=b0", "--b0\r\nContent-Disposition: form-data; name=\"cmd\"\r\n", "truncated headers" },
-        { "application/x-www-form-urlencoded", "cmd=V3_User_getData&open_id=%00", "a NUL byte" },
+        // the game sends no multipart form: whatever one holds, even cut short, it is refused as a kind
+        { "multipart/form-data; boundary=b0", "--b0\r\nContent-Disposition: form-data; name=\"cmd\"\r\n\r\nV3_User_getData", "truncated part", HttpStatusCode.UnsupportedMediaType },
+        { "multipart/form-data; boundary=b0", "--b0\r\nContent-Disposition: form-data; name=\"cmd\"\r\n", "truncated headers", HttpStatusCode.UnsupportedMediaType },
+        // a field's name is no field to refuse by name
+        { "application/x-www-form-urlencoded", "cmd=V3_User_getData&open%00id=x", "a NUL byte in a name", HttpStatusCode.BadRequest },
+        { "application/x-www-form-urlencoded", "cmd=V3_User_getData&open%FFid=x", "a name that is no UTF-8", HttpStatusCode.BadRequest },
     };
 
     [SkippableTheory]
     [MemberData(nameof(MalformedForms))]
-    public async Task AMalformedFormIsABadRequestWithOneWarningLine(string contentType, string body, string fault)
+    public async Task AMalformedFormIsRefusedWithItsStatusAndOneWarningLine(string contentType, string body, string fault, HttpStatusCode expected)
     {
         var logs = new ListLoggerProvider();
         var backend = await StartAsync(logs);
@@ -296,11 +298,11 @@ public abstract class BackendServiceContract
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
             content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             var (status, _) = await backend.Client.PostAsync(BackendPaths.Request, content);
-            Assert.True(status == HttpStatusCode.BadRequest, $"{fault}: answered {status}");
+            Assert.True(status == expected, $"{fault}: answered {status}");
             // the service still answers
             Assert.NotEmpty(await backend.Client.LoginAsync("host-user-1"));
             var line = Assert.Single(logs.Lines, l => !l.StartsWith("Trace", StringComparison.Ordinal) && !l.StartsWith("Debug", StringComparison.Ordinal) && !l.StartsWith("Information", StringComparison.Ordinal));
-            Assert.StartsWith("Warning VaultRunner.Backend: /req: request refused with 400", line);
+            Assert.StartsWith($"Warning VaultRunner.Backend: /req: request refused with {(int)expected}", line);
         }
         finally
         {
@@ -363,9 +365,12 @@ public abstract class BackendServiceContract
 
     /// <summary>
     /// Percent escapes that decode to no UTF-8 text: an encoded surrogate, overlong forms, a lone
-    /// continuation byte, a byte no UTF-8 text holds, a sequence cut short; the last is sound (€).
+    /// continuation byte, a byte no UTF-8 text holds, a sequence cut short; a NUL, which no text
+    /// of a field holds (and PostgreSQL stores in no text); the last is sound (€).
     /// </summary>
     [SkippableTheory]
+    [InlineData("A%00B", false)]
+    [InlineData("%00", false)]
     [InlineData("%ED%A0%80", false)]
     [InlineData("%C0%AF", false)]
     [InlineData("%E0%80%AF", false)]
@@ -373,7 +378,7 @@ public abstract class BackendServiceContract
     [InlineData("%FF", false)]
     [InlineData("Ann%E2%82", false)]
     [InlineData("Ann%E2%82%AC", true)]
-    public async Task AFieldThatDecodesToNoUtf8TextIsRefusedByNameAndNothingStored(string nickname, bool sound)
+    public async Task AFieldThatDecodesToNoUtf8TextOrANulIsRefusedByNameAndNothingStored(string nickname, bool sound)
     {
         var backend = await StartAsync();
         try
@@ -403,73 +408,30 @@ public abstract class BackendServiceContract
         }
     }
 
-    /// <summary>A body that sends its first half, then waits for the test before the rest.</summary>
-    private sealed class HeldContent(byte[] body, Task release) : HttpContent
+    /// <summary>
+    /// A '%' without two hex digits after it stands as it is, at the end of a field in the middle
+    /// of the body and at the end of the body alike: nothing past the field is read.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("Ann%4", true)]
+    [InlineData("Ann%", true)]
+    [InlineData("Ann%4", false)]
+    [InlineData("Ann%", false)]
+    [InlineData("Ann%4G", true)]
+    public async Task ACutPercentEscapeAtAFieldsEndStandsAsItIs(string nickname, bool lastField)
     {
-        public TaskCompletionSource HalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
-        {
-            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-            await stream.FlushAsync();
-            HalfSent.TrySetResult();
-            await release;
-            await stream.WriteAsync(body.AsMemory(body.Length / 2));
-        }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = body.Length;
-            return true;
-        }
-    }
-
-    [SkippableFact]
-    public async Task ALargeBodyFindingEveryPlaceTakenWaitsABoundedTimeAndIsRefusedAsBusyWhileSmallOnesGoOn()
-    {
-        var db = await CreateDatabaseAsync();
-        var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { }, LargeBodiesAtOnce = 1, LargeBodyWait = TimeSpan.FromMilliseconds(300) });
-        var backend = (db, host, new BackendClient(host.Url));
+        var backend = await StartAsync();
         try
         {
-            var client = backend.Item3;
+            var client = backend.Client;
             var ann = await client.LoginAsync("host-user-1");
-            var bob = await client.LoginAsync("host-user-2");
-            // a save of twice the size from which a body takes a place
-            var save = Convert.ToBase64String(new byte[BodyBudget.LargeBody * 3 / 2]);
-            string SaveForm(string openId) => $"cmd={CloudSaveCommands.SetData}&game_id=1001&open_id={openId}&stage_id=4&power=1&data={Uri.EscapeDataString(save)}";
-            var release = new TaskCompletionSource();
-            var held = new HeldContent(Encoding.ASCII.GetBytes(SaveForm(ann)), release.Task);
-            held.Headers.ContentType = new("application/x-www-form-urlencoded");
-            var first = client.PostAsync(BackendPaths.Request, held);
-            await held.HalfSent.Task.WaitAsync(BackendClient.Patience);
-
-            // the held body takes its place once the service has its headers, which the client
-            // cannot see: a large probe of no command (which stores nothing) is sent again while it
-            // finds the place still free, then the place is taken and a large body is refused busy
-            for (var tries = 1; ; tries++)
-            {
-                var probe = BackendClient.Element((await client.PostAsync(BackendPaths.Request, RawForm(SaveForm(bob).Replace(CloudSaveCommands.SetData, "V3_User_noSuchCommand", StringComparison.Ordinal)))).Body);
-                if (BackendClient.Code(probe) == (int)BackendCode.Busy)
-                {
-                    break;
-                }
-                Assert.True(tries < 50, "the held body never took its place");
-                Console.WriteLine($"the held body had not taken its place at probe {tries}; probing again");
-            }
-            var (status, body) = await client.PostAsync(BackendPaths.Request, RawForm(SaveForm(bob)));
+            var head = $"cmd={RankCommands.UpdateUserInfo}&game_id=1001&open_id={ann}&avatar_url=&score=50&level=2";
+            var (status, body) = await client.PostAsync(BackendPaths.Request,
+                RawForm(lastField ? $"{head}&nickname={nickname}" : $"nickname={nickname}&{head}"));
             Assert.Equal(HttpStatusCode.OK, status);
-            Assert.Equal((int)BackendCode.Busy, BackendClient.Code(BackendClient.Element(body)));
-            Assert.NotEqual(save, await client.DownloadAsync(bob));
-            // small commands never wait for a place
-            Assert.Equal(0, await client.UploadAsync(bob, 2, Save));
-
-            release.SetResult();
-            Assert.Equal(0, BackendClient.Code(BackendClient.Element((await first).Body)));
-            Assert.Equal(save, await client.DownloadAsync(ann));
-            // the place is free again
-            Assert.Equal(0, BackendClient.Code(BackendClient.Element((await client.PostAsync(BackendPaths.Request, RawForm(SaveForm(bob)))).Body)));
-            Assert.Equal(save, await client.DownloadAsync(bob));
+            Assert.Equal(0, BackendClient.Code(BackendClient.Element(body)));
+            var row = Assert.Single((await client.CommandAsync(RankCommands.GetRanks, ann)).GetProperty("data").EnumerateArray());
+            Assert.Equal(nickname, row.GetProperty("nickname").GetString());
         }
         finally
         {

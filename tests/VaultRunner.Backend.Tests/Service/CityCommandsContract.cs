@@ -141,7 +141,7 @@ public abstract class CityCommandsContract : CommandsContract
         var rows = (await client.CommandAsync(CityCommands.GetProvinceRanks, ids[0])).GetProperty("data").EnumerateArray();
         var perPlayer = SqlBackendStore.CityPoints[1] + SqlBackendStore.CityPoints[2] + SqlBackendStore.CityPoints[3];
         Assert.Equal(players * perPlayer, rows.Sum(r => r.GetProperty("score").GetInt64()));
-    });
+    }, Crowd(64));
 
     /// <summary>
     /// A backend on a database written behind its back, logging to <paramref name="logs"/>; the

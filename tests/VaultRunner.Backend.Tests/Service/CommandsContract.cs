@@ -7,6 +7,16 @@ public abstract class CommandsContract
 {
     protected abstract Task<ScratchDatabase> CreateDatabaseAsync();
 
+    /// <summary>
+    /// A crowd of players behind the test's one loopback address (as a school's network puts
+    /// them): the address's paces of new players and uploads let a crowd of that size through.
+    /// </summary>
+    protected static Func<BackendOptions, BackendOptions> Crowd(int players) => options => options with
+    {
+        AddressNewPlayerPace = new(players + 8, VaultRunner.Backend.Storage.UploadPace.AddressNewPlayers.Interval),
+        AddressUploadPace = new(players * 8, VaultRunner.Backend.Storage.UploadPace.AddressUploads.Interval),
+    };
+
     /// <summary>Runs the body against a service of its own on a scratch database, logging nothing.</summary>
     protected async Task RunAsync(Func<BackendClient, Task> body, Func<BackendOptions, BackendOptions>? settings = null)
     {

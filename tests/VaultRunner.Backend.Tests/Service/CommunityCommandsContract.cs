@@ -559,7 +559,7 @@ public abstract class CommunityCommandsContract : CommandsContract
             Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await client.CommandAsync(CommunityCommands.NewerList, ann, ("page", page))));
         }
     }, // sixty maps of one author, as a player makes them over weeks: uploaded here at once
-        options => options with { UploadPace = new UploadPace(60, UploadPace.Default.Interval) });
+        options => options with { UploadPace = new UploadPace(60, UploadPace.Default.Interval), AddressUploadPace = new UploadPace(60, UploadPace.AddressUploads.Interval) });
 
     [SkippableFact]
     public async Task SixtyFourPlayersLikingAndUploadingAtOnceLoseAndDoubleNothing() => await RunAsync(async client =>
@@ -591,7 +591,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         {
             Assert.Equal(map, Assert.Single(await ListAsync(client, CommunityCommands.MyList, id)).GetProperty("_id").GetInt64());
         }
-    });
+    }, Crowd(65));
 
     [SkippableFact]
     public async Task UploadsPastThePaceAreRefusedUntilItsIntervalHasPassedOnEveryInstanceOfTheDatabase()
@@ -660,5 +660,187 @@ public abstract class CommunityCommandsContract : CommandsContract
         Assert.DoesNotContain(ann, line, StringComparison.Ordinal);
         // once the lock goes, the same upload is taken
         Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann)));
+    }
+
+    /// <summary>
+    /// Uploads refused for their fields, and one the store fails, spend none of the player's
+    /// turns: a whole burst is taken after them, and then the pace refuses.
+    /// </summary>
+    [SkippableFact]
+    public async Task ARefusedOrFailedUploadSpendsNoTurnOfThePace()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with
+        {
+            ConfigureLogging = _ => { },
+            Clock = new ManualClock(),
+            LockWait = TimeSpan.FromMilliseconds(300),
+        });
+        using var client = new BackendClient(host.Url);
+        var ann = await client.LoginAsync("ann");
+        var pace = UploadPace.Default;
+        var refusals = new (string Why, Func<Task<JsonElement>> Upload, BackendCode Code)[]
+        {
+            ("a thumbnail that is no JPEG", () => UploadAsync(client, ann, thumbnail: CommunityCommands.ThumbnailPrefix + "QUJD"), BackendCode.BadField),
+            ("a map text over its limit", () => UploadAsync(client, ann, mapText: new string('A', FieldLimits.MapText + 4)), BackendCode.BadField),
+            ("a map text under another key", () => UploadAsync(client, ann, mapText: new MapCipher("another key").Encrypt(MapJson("x"))), BackendCode.BadField),
+            ("a copy id that is no number", () => UploadAsync(client, ann, copyId: "x"), BackendCode.BadField),
+        };
+        foreach (var (why, upload, code) in refusals.Concat(refusals))
+        {
+            Assert.True(BackendClient.Code(await upload()) == (int)code, $"an upload with {why} was not refused as {code}");
+        }
+        await using (await db.HoldWriteLockAsync())
+        {
+            for (var i = 0; i < pace.Burst; i++)
+            {
+                Assert.Equal((int)BackendCode.StorageFailed, BackendClient.Code(await UploadAsync(client, ann)));
+            }
+        }
+        var codes = new List<int>();
+        for (var i = 0; i <= pace.Burst; i++)
+        {
+            codes.Add(BackendClient.Code(await UploadAsync(client, ann)));
+        }
+        Assert.Equal([.. Enumerable.Repeat(0, pace.Burst), (int)BackendCode.TooFrequent], codes);
+        Assert.Equal(pace.Burst, (await ListAsync(client, CommunityCommands.MyList, ann)).Count);
+    }
+
+    /// <summary>
+    /// One address logging in under a new name every second for 30 s and uploading each new
+    /// player's whole burst stores the address's burst and one map an interval, not a player's
+    /// burst a name; its new players stop at their own pace. Known players still log in, and
+    /// another address keeps paces of its own.
+    /// </summary>
+    [SkippableFact]
+    public async Task OneAddressUnderNewNamesStoresOnlyItsAddresssPaceOfMaps()
+    {
+        var clock = new ManualClock();
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { }, Clock = clock });
+        using var client = new BackendClient(host.Url);
+        using var elsewhere = new BackendClient(host.Url, IPAddress.Parse("127.0.0.2"));
+        var uploads = UploadPace.AddressUploads;
+        var players = UploadPace.AddressNewPlayers;
+        var ids = new List<string>();
+        var stored = 0;
+        var newPlayersRefused = 0;
+        for (var second = 0; second < 30; second++)
+        {
+            var login = await client.LoginCommandAsync(LoginCommands.HostLogin, $"name-{second}", ("platform", "2"));
+            if (BackendClient.Code(login) == (int)BackendCode.TooFrequent)
+            {
+                newPlayersRefused++;
+            }
+            else
+            {
+                Assert.Equal(0, BackendClient.Code(login));
+                ids.Add(login.GetProperty("data").GetProperty("open_id").GetString()!);
+            }
+            for (var i = 0; i < UploadPace.Default.Burst; i++)
+            {
+                var code = BackendClient.Code(await UploadAsync(client, ids[^1]));
+                Assert.True(code is 0 or (int)BackendCode.TooFrequent, $"an upload at second {second} answered code {code}");
+                stored += code == 0 ? 1 : 0;
+            }
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        // the clock stood at 0 s to 29 s: a burst, then one turn at each whole interval passed
+        Assert.Equal(uploads.Burst + (int)(TimeSpan.FromSeconds(29) / uploads.Interval), stored);
+        Assert.Equal(30 - players.Burst - (int)(TimeSpan.FromSeconds(29) / players.Interval), newPlayersRefused);
+        Assert.Equal(0, BackendClient.Code(await client.LoginCommandAsync(LoginCommands.HostLogin, "name-0", ("platform", "2"))));
+
+        var bob = await elsewhere.LoginAsync("bob");
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(elsewhere, bob)));
+        // at 30 s the address's next turn comes, and the one after waits an interval more
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ids[^1])));
+        var refused = await UploadAsync(client, ids[^1]);
+        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(refused));
+        Assert.Contains("from one address", refused.GetProperty("message").GetString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Behind a reverse proxy the operator names, the address a pace counts is the one the proxy
+    /// forwards (an IPv6 address by its /64); without it named, a forwarded address counts for nothing.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("127.0.0.1", "203.0.113.5", "203.0.113.6", false)]
+    [InlineData("127.0.0.0/8", "203.0.113.5", "203.0.113.6", false)]
+    [InlineData("127.0.0.1", "2001:db8:1:2::5", "2001:db8:1:2:ffff::9", true)]
+    [InlineData("127.0.0.1", "2001:db8:1:2::5", "2001:db8:1:3::5", false)]
+    [InlineData("", "203.0.113.5", "203.0.113.6", true)]
+    [InlineData("10.0.0.1", "203.0.113.5", "203.0.113.6", true)]
+    public async Task AForwardedAddressCountsOnlyFromAProxyTheOperatorNamed(string proxy, string first, string second, bool secondRefused)
+    {
+        var pace = new UploadPace(2, TimeSpan.FromMinutes(1));
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with
+        {
+            ConfigureLogging = _ => { },
+            Clock = new ManualClock(),
+            AddressNewPlayerPace = pace,
+            TrustedProxies = proxy.Length == 0 ? [] : [proxy],
+        });
+        using var one = new BackendClient(host.Url);
+        one.Headers.Add("X-Forwarded-For", first);
+        using var two = new BackendClient(host.Url);
+        two.Headers.Add("X-Forwarded-For", second);
+        for (var i = 0; i < pace.Burst; i++)
+        {
+            Assert.Equal(0, BackendClient.Code(await one.LoginCommandAsync(LoginCommands.HostLogin, $"first-{i}", ("platform", "2"))));
+        }
+        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(await one.LoginCommandAsync(LoginCommands.HostLogin, "first-more", ("platform", "2"))));
+        Assert.Equal(secondRefused ? (int)BackendCode.TooFrequent : 0, BackendClient.Code(await two.LoginCommandAsync(LoginCommands.HostLogin, "second", ("platform", "2"))));
+    }
+
+    /// <summary>
+    /// A map upload with a thumbnail of about <paramref name="bytes"/> bytes: the one-pixel picture
+    /// whose scan runs on in zeros, as a larger picture's data would.
+    /// </summary>
+    private static string LargeThumbnail(int bytes) =>
+        CommunityCommands.ThumbnailPrefix + Convert.ToBase64String([.. OnePixelJpeg.Headers(), .. new byte[bytes], 0xFF, 0xD9]);
+
+    /// <summary>
+    /// A large upload that has arrived holds its handling place while the store works; with every
+    /// place taken, another large body waits a bounded time and is refused as busy, small
+    /// commands go on, and the place comes free with the first's reply.
+    /// </summary>
+    [SkippableFact]
+    public async Task ALargeBodyFindingEveryPlaceTakenWaitsABoundedTimeAndIsRefusedAsBusyWhileSmallOnesGoOn()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var host = await BackendHost.StartAsync(db.Options with
+        {
+            ConfigureLogging = _ => { },
+            LargeBodiesAtOnce = 1,
+            LargeBodyWait = TimeSpan.FromMilliseconds(300),
+        });
+        using var client = new BackendClient(host.Url);
+        using var elsewhere = new BackendClient(host.Url, IPAddress.Parse("127.0.0.2"));
+        var ann = await client.LoginAsync("ann");
+        var bob = await elsewhere.LoginAsync("bob");
+        var thumbnail = LargeThumbnail(BodyBudget.LargeBody);
+        Task<JsonElement> first;
+        await using (await db.HoldWriteLockAsync())
+        {
+            first = UploadAsync(client, ann, thumbnail: thumbnail);
+            // the first takes its place once it has arrived, which the client cannot see: a large
+            // probe of no command (which stores nothing) is sent again while it finds the place free
+            for (var tries = 1; ; tries++)
+            {
+                var probe = await elsewhere.CommandAsync("V3_User_noSuchCommand", bob, ("map_base64", thumbnail));
+                if (BackendClient.Code(probe) == (int)BackendCode.Busy)
+                {
+                    break;
+                }
+                Assert.True(tries < 50, "the first upload never took its place");
+                Console.WriteLine($"the first upload had not taken its place at probe {tries}; probing again");
+            }
+            Assert.Equal((int)BackendCode.Busy, BackendClient.Code(await UploadAsync(elsewhere, bob, thumbnail: thumbnail)));
+            // small commands never wait for a place
+            Assert.Equal(0, BackendClient.Code(await elsewhere.CommandAsync(CloudSaveCommands.GetData, bob)));
+        }
+        Assert.Equal(0, BackendClient.Code(await first));
+        Assert.Equal(0, BackendClient.Code(await UploadAsync(elsewhere, bob, thumbnail: thumbnail)));
     }
 }

@@ -157,7 +157,7 @@ public abstract class RankCommandsContract : CommandsContract
         Assert.Equal(Enumerable.Range(0, players).Select(i => i * 3 + 1000).OrderDescending(), rows.EnumerateArray().Select(r => r.GetProperty("best_score").GetInt32()));
         Assert.Equal(Enumerable.Range(0, players).Select(i => "p" + i).Reverse(), rows.EnumerateArray().Select(r => r.GetProperty("nickname").GetString()));
         Assert.Single(rows.EnumerateArray(), r => r.GetProperty("is_self").GetBoolean());
-    });
+    }, Crowd(64));
 
     /// <summary>Places 1, 2, 3 ... in order of falling score, each player once.</summary>
     private static void AssertOrdered(JsonElement rows)
@@ -185,5 +185,5 @@ public abstract class RankCommandsContract : CommandsContract
         Assert.Equal(RankCommands.ListLength + 2, own.GetProperty("rank").GetInt32());
         Assert.True(own.GetProperty("is_self").GetBoolean());
         Assert.Equal(RankCommands.ListLength, (await client.CommandAsync(RankCommands.GetRanks, ids[0])).GetProperty("data").GetArrayLength());
-    });
+    }, Crowd(RankCommands.ListLength + 2));
 }

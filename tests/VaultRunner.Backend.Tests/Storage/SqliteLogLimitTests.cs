@@ -8,8 +8,9 @@ public sealed class SqliteLogLimitTests
 {
     /// <summary>
     /// A burst of large writes while a reader holds an old snapshot: no checkpoint can take the
-    /// write-ahead log back meanwhile, so it grows to the burst's size. Once the reader is done and
-    /// the writes have stopped, the log goes back within its limit without another write.
+    /// write-ahead log back meanwhile, so it grows to the burst's size. The reader stays on past
+    /// the first emptying tried once the writes have stopped; once it is done, the log goes back
+    /// within its limit without another write.
     /// </summary>
     [Fact]
     public async Task TheLogABurstLeftLongGoesBackWithinItsLimitOnceTheReadersAreDone()
@@ -38,6 +39,15 @@ public sealed class SqliteLogLimitTests
                 Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, Convert.ToBase64String(bytes)), CancellationToken.None));
             }
             Assert.True(LogLength(path) > 2 * SqliteBackendStore.LogLimit, $"the burst left a log of {LogLength(path)} bytes");
+            // the writes have stopped: the store tries to empty the log, and the reader is in its way
+            var tried = store.LogEmptyingTries;
+            var firstTry = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (store.LogEmptyingTries == tried)
+            {
+                Assert.True(DateTime.UtcNow < firstTry, "the store tried no emptying of the log within 60 s of the burst's end");
+                await Task.Delay(20);
+            }
+            Assert.True(LogLength(path) > SqliteBackendStore.LogLimit, $"the log was emptied past a reader on an older snapshot: {LogLength(path)} bytes");
         }
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);

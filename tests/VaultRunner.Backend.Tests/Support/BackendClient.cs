@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Protocol;
@@ -6,17 +7,43 @@ using VaultRunner.Backend.Protocol;
 namespace VaultRunner.Backend.Tests.Support;
 
 /// <summary>Posts forms to a running backend as the game does: "cmd", "game_id", "open_id", then the command's fields.</summary>
-public sealed class BackendClient(string url) : IDisposable
+/// <remarks>
+/// Its connections leave from <paramref name="from"/> (a loopback address: the whole 127.0.0.0/8
+/// reaches the service), so a test sets clients on addresses of their own as phones are.
+/// </remarks>
+public sealed class BackendClient(string url, IPAddress? from = null) : IDisposable
 {
     public const string GameId = "1001";
 
     /// <summary>How long a request may go unanswered: long enough for a machine four times oversubscribed.</summary>
     public static TimeSpan Patience { get; } = TimeSpan.FromSeconds(120);
 
-    private readonly HttpClient http = new() { BaseAddress = new Uri(url), Timeout = Patience };
+    private readonly HttpClient http = new(From(from)) { BaseAddress = new Uri(url), Timeout = Patience };
+
+    private static SocketsHttpHandler From(IPAddress? from) => new()
+    {
+        ConnectCallback = from is null ? null : async (context, ct) =>
+        {
+            var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     /// <summary>The backend's address, scheme, host and port, without a trailing slash.</summary>
     public string Url => url;
+
+    /// <summary>Headers every request carries (a reverse proxy's X-Forwarded-For, say).</summary>
+    public System.Net.Http.Headers.HttpRequestHeaders Headers => http.DefaultRequestHeaders;
 
     public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields) =>
         PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),

@@ -1,0 +1,81 @@
+using System.Threading.RateLimiting;
+
+namespace VaultRunner.Backend.Protocol;
+
+/// <summary>
+/// One large body from its headers to its reply: its address's share, the bytes of the budget its
+/// buffer holds, its handling place once it has arrived, and the pace it must arrive at. A body
+/// is on pace while what has arrived is at least <see cref="BodyBudget.MinBytesPerSecond"/> for
+/// every second after <see cref="BodyBudget.Grace"/>; <see cref="TooSlow"/> is cancelled at the
+/// moment it falls behind, on the service's clock, whether bytes come or not. Everything it holds
+/// goes back when it is disposed of, on every path.
+/// </summary>
+public sealed class LargeBody : IDisposable
+{
+    private readonly BodyBudget budget;
+    private readonly RateLimitLease share;
+    private readonly CancellationTokenSource slow;
+    private readonly DateTimeOffset started;
+    private long held;
+    private bool placed;
+    private int disposed;
+
+    internal LargeBody(BodyBudget budget, RateLimitLease share)
+    {
+        this.budget = budget;
+        this.share = share;
+        slow = new CancellationTokenSource(Timeout.InfiniteTimeSpan, budget.Clock);
+        started = budget.Clock.GetUtcNow();
+        Arrived(0);
+    }
+
+    /// <summary>Cancelled once the body falls behind its minimum rate.</summary>
+    public CancellationToken TooSlow => slow.Token;
+
+    /// <summary>Holds <paramref name="bytes"/> of the budget in all (its buffer's size); false, holding what it held, when the budget has not that much free.</summary>
+    public bool TryHold(long bytes)
+    {
+        if (bytes <= held)
+        {
+            return true;
+        }
+        if (!budget.TryTake(bytes - held))
+        {
+            return false;
+        }
+        held = bytes;
+        return true;
+    }
+
+    /// <summary>The body has <paramref name="total"/> bytes in: the time by which more must come moves on.</summary>
+    public void Arrived(long total)
+    {
+        var due = budget.Grace + TimeSpan.FromSeconds((double)total / budget.MinBytesPerSecond) - (budget.Clock.GetUtcNow() - started);
+        slow.CancelAfter(due > TimeSpan.Zero ? due : TimeSpan.Zero);
+    }
+
+    /// <summary>The body has arrived whole: its rate no longer counts.</summary>
+    public void Whole() => slow.CancelAfter(Timeout.InfiniteTimeSpan);
+
+    /// <summary>A place for the body's handling, held until it is disposed of; false when none came free in time.</summary>
+    public async Task<bool> TakePlaceAsync(CancellationToken ct)
+    {
+        placed = await budget.WaitForPlaceAsync(ct);
+        return placed;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+        slow.Dispose();
+        if (placed)
+        {
+            budget.ReleasePlace();
+        }
+        budget.Give(held);
+        share.Dispose();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace VaultRunner.LoadTest;
+
+/// <summary>
+/// Map uploads a second at a fixed number of connections, each upload from a new player on a new
+/// connection from an address of its own (as many phones uploading once each), so neither a
+/// player's nor an address's pace is what is measured. Prints uploads a second, the median and
+/// the 99th percentile of the reply time, the replies by code and the backend's peak memory.
+///   --mode uploads --url URL [--connections 32] [--seconds 10] [--warmup 2] [--players 2000] [--body-bytes 2097136] [--backend-pid PID]
+/// </summary>
+public static class UploadRate
+{
+    private const string GameId = "1001";
+    private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
+
+    public static async Task RunAsync(Func<string, string, string> get)
+    {
+        var url = new Uri(get("url", "http://127.0.0.1:5090"));
+        var connections = int.Parse(get("connections", "32"), CultureInfo.InvariantCulture);
+        var seconds = int.Parse(get("seconds", "10"), CultureInfo.InvariantCulture);
+        var warmUp = int.Parse(get("warmup", "2"), CultureInfo.InvariantCulture);
+        var playerCount = int.Parse(get("players", "2000"), CultureInfo.InvariantCulture);
+        var bodyBytes = int.Parse(get("body-bytes", "2097136"), CultureInfo.InvariantCulture);
+        var pid = int.Parse(get("backend-pid", "0"), CultureInfo.InvariantCulture);
+        using var http = new HttpClient(SourceAddresses.Handler()) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
+
+        async Task<(LoadReply? Reply, string Outcome)> PostAsync(byte[] body, string path = "/req")
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = formType;
+            request.Headers.ConnectionClose = true;
+            try
+            {
+                using var response = await http.SendAsync(request);
+                var bytes = await response.Content.ReadAsByteArrayAsync();
+                var reply = response.IsSuccessStatusCode ? LoadReply.Read(bytes) : null;
+                return (reply, reply is null ? $"HTTP {(int)response.StatusCode}" : $"code {reply.Code.ToString(CultureInfo.InvariantCulture)}");
+            }
+            catch (HttpRequestException e)
+            {
+                return (null, "failed: " + e.HttpRequestError);
+            }
+        }
+
+        Console.WriteLine($"setting up {playerCount} players, each from an address of its own ...");
+        var openIds = new string[playerCount];
+        using (var gate = new SemaphoreSlim(64))
+        {
+            await Task.WhenAll(Enumerable.Range(0, playerCount).Select(async i =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    var (login, outcome) = await PostAsync(UploadFlood.Form(("cmd", "V2_A233_Login_loginGame"), ("game_id", GameId), ("open_id", $"rate-player-{i}"), ("platform", "2")), "/request");
+                    openIds[i] = login is { Code: 0 } ? login.Data.GetProperty("open_id").GetString()! : throw new InvalidOperationException($"login {i}: {outcome}");
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+        var (newest, _) = await PostAsync(UploadFlood.Form(("cmd", "V3_User_newerList"), ("game_id", GameId), ("open_id", openIds[0])));
+        var seedId = newest!.Data[0].GetProperty("_id").GetInt64().ToString(CultureInfo.InvariantCulture);
+        var (fetched, _) = await PostAsync(UploadFlood.Form(("cmd", "V3_User_getMapInfo"), ("game_id", GameId), ("open_id", openIds[0]), ("map_id", seedId)));
+        // one body, its open id written in for each upload: every open id has the same length
+        var template = UploadFlood.UploadBody(openIds[0], fetched!.Data.GetString()!, bodyBytes);
+        var idAt = Encoding.ASCII.GetString(template).IndexOf("open_id=" + openIds[0], StringComparison.Ordinal) + "open_id=".Length;
+
+        var histogram = new LatencyHistogram();
+        var codes = new Dictionary<string, int>();
+        var next = -1;
+        var baseline = UploadFlood.Resident(pid);
+        var peak = baseline;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, UploadFlood.Resident(pid));
+                await Task.Delay(20);
+            }
+        });
+        var clock = Stopwatch.StartNew();
+        var measureFrom = TimeSpan.FromSeconds(warmUp);
+        var stopAt = measureFrom + TimeSpan.FromSeconds(seconds);
+        var ranOut = false;
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(async () =>
+        {
+            var mine = new LatencyHistogram();
+            while (clock.Elapsed < stopAt)
+            {
+                var player = Interlocked.Increment(ref next);
+                if (player >= playerCount)
+                {
+                    ranOut = true;
+                    break;
+                }
+                var body = template.ToArray();
+                Encoding.ASCII.GetBytes(openIds[player], body.AsSpan(idAt));
+                var started = clock.Elapsed;
+                var (_, outcome) = await PostAsync(body);
+                if (started < measureFrom)
+                {
+                    continue;
+                }
+                lock (codes)
+                {
+                    codes[outcome] = codes.GetValueOrDefault(outcome) + 1;
+                }
+                if (outcome == "code 0")
+                {
+                    mine.Add(clock.Elapsed - started);
+                }
+            }
+            lock (histogram)
+            {
+                histogram.AddAll(mine);
+            }
+        })));
+        sampling.Cancel();
+        await sampler;
+        Console.WriteLine($"| connections | body bytes | uploads/s | p50 ms | p99 ms | replies | RSS before / peak MiB | load avg |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---|---|---|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {connections} | {template.Length} | {histogram.Count / (double)seconds:F1} | {histogram.Percentile(0.50):F0} | {histogram.Percentile(0.99):F0} | {string.Join(", ", codes.OrderBy(c => c.Key).Select(c => $"{c.Key}: {c.Value}"))} | {baseline / 1048576.0:F0} / {peak / 1048576.0:F0} | {UploadFlood.LoadAverage()} |"));
+        if (ranOut)
+        {
+            Console.WriteLine($"  the run used up its {playerCount} players before its end: give more with --players");
+        }
+    }
+}
