@@ -126,23 +126,31 @@ public sealed record BackendOptions
         var defaults = new BackendOptions();
         return new()
         {
-            Urls = NonEmpty(config["urls"]) ?? DefaultUrl,
-            DatabasePath = Path.GetFullPath(NonEmpty(config["db"]) ?? DefaultDatabasePath()),
-            PostgresConnectionString = NonEmpty(config["pg"]),
-            ConfigFile = NonEmpty(config["config"]) is { } c ? Path.GetFullPath(c) : null,
-            MapKey = NonEmpty(config["map-key"]) ?? DefaultMapKey,
+            Urls = Setting(config, "urls") ?? DefaultUrl,
+            DatabasePath = Path.GetFullPath(Setting(config, "db") ?? DefaultDatabasePath()),
+            PostgresConnectionString = Setting(config, "pg"),
+            ConfigFile = Setting(config, "config") is { } c ? Path.GetFullPath(c) : null,
+            MapKey = Setting(config, "map-key") ?? DefaultMapKey,
             BodyBytesInFlight = Number(config, "body-bytes-in-flight", defaults.BodyBytesInFlight),
             LargeBodiesAtOnce = (int)Number(config, "large-bodies-at-once", defaults.LargeBodiesAtOnce),
             LargeBodiesPerAddress = (int)Number(config, "large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)Number(config, "large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
-            TrustedProxies = NonEmpty(config["proxies"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+            TrustedProxies = Setting(config, "proxies")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
         };
     }
+
+    /// <summary>
+    /// The setting <paramref name="name"/> as given on the command line ("--map-key") or in the
+    /// environment, where a shell's variable names take no '-': VAULTRUNNER_BACKEND_MAP_KEY names
+    /// "map-key" too.
+    /// </summary>
+    private static string? Setting(IConfiguration config, string name) =>
+        NonEmpty(config[name]) ?? (name.Contains('-', StringComparison.Ordinal) ? NonEmpty(config[name.Replace('-', '_')]) : null);
 
     /// <summary>A whole number of at least 1 from the setting <paramref name="name"/>, or <paramref name="fallback"/> when it is not given.</summary>
     private static long Number(IConfiguration config, string name, long fallback)
     {
-        if (NonEmpty(config[name]) is not { } text)
+        if (Setting(config, name) is not { } text)
         {
             return fallback;
         }

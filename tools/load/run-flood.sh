@@ -2,6 +2,7 @@
 # One fresh backend under one player's 2 MiB map uploads, or the stored-row reproducer, from
 # outside its process (tools/VaultRunner.LoadTest --mode flood | city-rows):
 #   bash tools/load/run-flood.sh [sqlite|pg] [flood|city-rows|links|uploads] [-- client options, e.g. --in-flight 200]
+# (a clean backend log leaves the last grep empty: the run still ends 0)
 # BACKEND_DLL names another build of the backend to run (an earlier commit's, to compare) and
 # CLIENT_DLL another build of the client (this tree is then not built); the
 # PostgreSQL runs use VAULTRUNNER_PG (a server from .ci/postgres) with a database of their own.
@@ -56,4 +57,4 @@ done
 echo "store: $store, backend: $backend_dll"
 dotnet "$client_dll" --mode "$mode" --url "http://127.0.0.1:$port" --backend-pid "$pid" "${store_args[@]}" "$@"
 echo "backend error lines: $(grep -c -E '^fail|Error' "$work/backend.log" || true)"
-grep -E "^fail" -A1 "$work/backend.log" | grep -v "^--" | sed -E 's/^ +//' | sort | uniq -c | sort -rn | head -8
+grep -E "^fail" -A1 "$work/backend.log" | grep -v "^--" | sed -E 's/^ +//' | sort | uniq -c | sort -rn | head -8 || true
