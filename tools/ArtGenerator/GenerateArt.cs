@@ -433,14 +433,15 @@ Save("EyeText", Grid("""
 // the eye of the Ghost look: a pale ghost with a wavy hem, untinted by the game; asleep its eyes are
 // shut lines, chasing they are wide and red
 var ghostColours = new Dictionary<char, uint> { ['c'] = Rgb(0x00BFBD), ['W'] = Rgb(0xD8FFFE), ['k'] = Rgb(0x101426), ['E'] = Rgb(0xFF0013) };
-Save("EyeGhost", Grid("""
+// the ghost eye asleep (its eyes shut lines) and chasing (red eyes open): one body, two faces
+string GhostFace(string upper, string lower) => $"""
     .....cccccc.....
     ...ccWWWWWWcc...
     ..cWWWWWWWWWWc..
     .cWWWWWWWWWWWWc.
     .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWkkkWWWWkkkWc.
+    {upper}
+    {lower}
     .cWWWWWWWWWWWWc.
     .cWWWWWWWWWWWWc.
     .cWWWWWWWWWWWWc.
@@ -450,25 +451,9 @@ Save("EyeGhost", Grid("""
     .cWWccWWWWccWWc.
     .cWc..cWWc..cWc.
     .cc....cc....cc.
-    """, ghostColours));
-Save("EyeGhostOpen", Grid("""
-    .....cccccc.....
-    ...ccWWWWWWcc...
-    ..cWWWWWWWWWWc..
-    .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWEEWWWWEEWWc.
-    .cWWEEWWWWEEWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWWWWWWWWWWWc.
-    .cWWccWWWWccWWc.
-    .cWc..cWWc..cWc.
-    .cc....cc....cc.
-    """, ghostColours));
+    """;
+Save("EyeGhost", Grid(GhostFace(".cWWWWWWWWWWWWc.", ".cWkkkWWWWkkkWc."), ghostColours));
+Save("EyeGhostOpen", Grid(GhostFace(".cWWEEWWWWEEWWc.", ".cWWEEWWWWEEWWc."), ghostColours));
 // the water is drawn 212.5 times its size: 16 texels at 50 a unit make a body 68 units square, its
 // height reckoned from the texel width; a light crest, a wave row, then deep translucent blue
 SaveAt("Water", Shape((x, y) => y == 0 ? (x % 4 < 2 ? Rgb(0xE0FAFF, 240) : Rgb(0x8AE8FF, 230)) : y == 1 ? Rgb(0x8AE8FF, 220) : Rgb(0x1E5AD8, 190)), 50);

@@ -18,16 +18,7 @@ public static partial class LevelSolver
         }
         var stars = LevelStars.Cells(level);
         var all = (1 << stars.Count) - 1;
-        int StarsOf(List<(int X, int Y)> passed)
-        {
-            var mask = 0;
-            foreach (var c in passed)
-            {
-                var k = stars.IndexOf(c);
-                mask |= k >= 0 ? 1 << k : 0;
-            }
-            return mask;
-        }
+        int StarsOf(List<(int X, int Y)> passed) => StarMask(stars, passed);
         var start = StartState(level);
         var nodes = new List<(State State, int Stars, int Parent, (int X, int Y) Dir)> { (start, StarsOf([start.At]), -1, (0, 0)) };
         var seen = new HashSet<string> { $"{nodes[0].Stars}|{start.Key}" };
@@ -66,6 +57,18 @@ public static partial class LevelSolver
             }
         }
         return null;
+    }
+
+    /// <summary>The stars of <paramref name="stars"/> (by their place in it) that the cells <paramref name="passed"/> take, one bit each.</summary>
+    private static int StarMask(List<(int X, int Y)> stars, List<(int X, int Y)> passed)
+    {
+        var mask = 0;
+        foreach (var c in passed)
+        {
+            var k = stars.IndexOf(c);
+            mask |= k >= 0 ? 1 << k : 0;
+        }
+        return mask;
     }
 
     /// <summary>The tracking eyes' object names: the eye of each look.</summary>

@@ -42,16 +42,7 @@ public static partial class LevelSolver
             boards.AddRange([closing, reopened]);
         }
         var stars = LevelStars.Cells(level);
-        int StarsOf(List<(int X, int Y)> passed)
-        {
-            var mask = 0;
-            foreach (var c in passed)
-            {
-                var k = stars.IndexOf(c);
-                mask |= k >= 0 ? 1 << k : 0;
-            }
-            return mask;
-        }
+        int StarsOf(List<(int X, int Y)> passed) => StarMask(stars, passed);
         // the states reachable in any of the cases, and per state its moves: the swipe, the state
         // after it (-1: won) and the stars its dash passes
         var start = StartState(level);
