@@ -49,12 +49,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private const int CheckpointPages = 256;
 
     /// <summary>
-    /// Pages (of SQLite's default 4 KiB) the writer adds to the log before it lets the checkpoint
-    /// catch up with its last write, so that its next write begins the log anew and the log stays
-    /// near its limit under writes that never pause; without that moment the checkpointer would
-    /// always be a little behind, and the log would only grow.
+    /// The log's length, in pages of SQLite's default 4 KiB, past which the writer lets the
+    /// checkpoint catch up with its last write, so that its next write begins the log anew: under
+    /// writes that never pause the log then stays within it (and a write), where without that
+    /// moment the checkpointer would always be a little behind and the log would only grow. A few
+    /// times the limit, so that the writer waits for the disk once every few dozen large uploads
+    /// rather than every few.
     /// </summary>
-    private const int CatchUpPages = (int)(LogLimit / 4096);
+    internal const long LogCatchUp = 4 * LogLimit;
+
+    private const int CatchUpPages = (int)(LogCatchUp / 4096);
 
     /// <summary>How long the emptying checkpoint waits for readers still on an older snapshot before it tries again later.</summary>
     private const int CheckpointWaitMilliseconds = 100;

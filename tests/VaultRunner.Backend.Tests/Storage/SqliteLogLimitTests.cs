@@ -61,8 +61,8 @@ public sealed class SqliteLogLimitTests
 
     /// <summary>
     /// Large writes queued all at once, so that the writer never pauses to empty the log: the log
-    /// is still begun anew often enough to stay near its limit, rather than grow by every write of
-    /// the burst (about five times the limit here) until the writes stop.
+    /// is still begun anew often enough to stay within its catch-up length and a write, rather than
+    /// grow by every write of the burst (about ten times the limit here) until the writes stop.
     /// </summary>
     [Fact]
     public async Task TheLogStaysNearItsLimitUnderWritesThatNeverPause()
@@ -79,7 +79,7 @@ public sealed class SqliteLogLimitTests
             return new CloudSave(1, 1, Convert.ToBase64String(bytes));
         }).ToArray();
 
-        var burst = Task.WhenAll(Enumerable.Range(0, 200).Select(i => store.SetCloudSaveAsync(openId, saves[i % saves.Length], CancellationToken.None)));
+        var burst = Task.WhenAll(Enumerable.Range(0, 400).Select(i => store.SetCloudSaveAsync(openId, saves[i % saves.Length], CancellationToken.None)));
         var longest = 0L;
         while (!burst.IsCompleted)
         {
@@ -88,7 +88,8 @@ public sealed class SqliteLogLimitTests
         }
 
         Assert.All(await burst, Assert.True);
-        Assert.True(longest <= 2 * SqliteBackendStore.LogLimit, $"the log grew to {longest} bytes during the burst, over twice its limit of {SqliteBackendStore.LogLimit}");
+        Assert.True(longest <= SqliteBackendStore.LogCatchUp + SqliteBackendStore.LogLimit,
+            $"the log grew to {longest} bytes during the burst, over its catch-up length of {SqliteBackendStore.LogCatchUp} and a limit's worth more");
     }
 
     private static long LogLength(string path) => File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
