@@ -18,9 +18,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly int lockWaitMilliseconds;
     private readonly Channel<Func<Task>> writes = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writing;
+    private readonly Channel<bool> checkpointsDue = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
+    private readonly Task checkpointing;
+    private readonly SemaphoreSlim checkpointTurn = new(1, 1);
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
     private readonly Stack<StoreConnection> idleReaders = new();
     private StoreConnection? writerConnection;
+    private int pagesSinceCheckpoint;
+    private int pagesSinceCatchUp;
     private int logEmptyingTries;
 
     /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
@@ -36,6 +41,24 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// as the writes pause (after a burst of uploads, say).
     /// </summary>
     public const long LogLimit = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Pages the writer adds to the log before the checkpointer copies them into the database: a
+    /// few at a time, so that little is left to copy when the writer catches the checkpoint up.
+    /// </summary>
+    private const int CheckpointPages = 256;
+
+    /// <summary>
+    /// The log's length, in pages of SQLite's default 4 KiB, past which the writer lets the
+    /// checkpoint catch up with its last write, so that its next write begins the log anew: under
+    /// writes that never pause the log then stays within it (and a write), where without that
+    /// moment the checkpointer would always be a little behind and the log would only grow. A few
+    /// times the limit, so that the writer waits for the disk once every few dozen large uploads
+    /// rather than every few.
+    /// </summary>
+    internal const long LogCatchUp = 4 * LogLimit;
+
+    private const int CatchUpPages = (int)(LogCatchUp / 4096);
 
     /// <summary>How long the emptying checkpoint waits for readers still on an older snapshot before it tries again later.</summary>
     private const int CheckpointWaitMilliseconds = 100;
@@ -68,6 +91,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }.ToString();
         logPath = path + "-wal";
         writing = Task.Run(WriteInTurnAsync);
+        checkpointing = Task.Run(CheckpointInTurnAsync);
     }
 
     public static Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct) => OpenAsync(path, DefaultLockWait, ct);
@@ -255,8 +279,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             try
             {
                 // the writers' connection stays with the store between writes: an operation's end hands it back to no one
-                writerConnection ??= new StoreConnection(await OpenConnectionAsync(ct), _ => ValueTask.CompletedTask);
-                done.TrySetResult(await run(writerConnection));
+                done.TrySetResult(await run(await WriterAsync(ct)));
+                await CountLogPagesAsync();
             }
             catch (Exception e)
             {
@@ -270,6 +294,91 @@ public sealed class SqliteBackendStore : SqlBackendStore
             done.TrySetException(new ObjectDisposedException(nameof(SqliteBackendStore)));
         }
         return done.Task;
+    }
+
+    /// <summary>
+    /// The writers' connection, which stays with the store between writes (an operation's end
+    /// hands it back to no one). It leaves the log's checkpoints to the checkpointer: SQLite's own
+    /// would copy the pages into the database and wait for the disk inside the commit that
+    /// passes the count, with every queued write waiting behind it.
+    /// </summary>
+    private async ValueTask<StoreConnection> WriterAsync(CancellationToken ct)
+    {
+        if (writerConnection is null)
+        {
+            var connection = (SqliteConnection)await OpenConnectionAsync(ct);
+            _ = raw.sqlite3_wal_autocheckpoint(connection.Handle, 0);
+            writerConnection = new StoreConnection(connection, _ => ValueTask.CompletedTask);
+        }
+        return writerConnection;
+    }
+
+    /// <summary>
+    /// Adds the pages the last write put in the log: wakes the checkpointer once they reach its
+    /// count, and catches the checkpoint up on the writers' connection once they reach
+    /// <see cref="CatchUpPages"/> (the checkpointer has copied most of them by then).
+    /// </summary>
+    private async Task CountLogPagesAsync()
+    {
+        if (writerConnection?.Connection is not SqliteConnection { Handle: { } handle } connection
+            || raw.sqlite3_db_status(handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) != raw.SQLITE_OK)
+        {
+            return;
+        }
+        pagesSinceCatchUp += written;
+        if (pagesSinceCatchUp >= CatchUpPages)
+        {
+            pagesSinceCatchUp = 0;
+            pagesSinceCheckpoint = 0;
+            await CheckpointAsync(connection);
+        }
+        else if ((pagesSinceCheckpoint += written) >= CheckpointPages)
+        {
+            pagesSinceCheckpoint = 0;
+            checkpointsDue.Writer.TryWrite(true);
+        }
+    }
+
+    /// <summary>A checkpoint of the log (passive unless <paramref name="mode"/> says otherwise) on <paramref name="connection"/>, in turn with this store's other checkpoints.</summary>
+    private async Task CheckpointAsync(SqliteConnection connection, string mode = "PASSIVE")
+    {
+        await checkpointTurn.WaitAsync();
+        try
+        {
+            await using var checkpoint = connection.CreateCommand();
+            checkpoint.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            await checkpoint.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            checkpointTurn.Release();
+        }
+    }
+
+    /// <summary>
+    /// Copies the log's pages into the database on a connection of its own, beside the writer,
+    /// which goes on adding to the log meanwhile (a passive checkpoint takes no lock a writer or
+    /// reader waits for). Once it has caught up, the writer's next write begins the log anew.
+    /// </summary>
+    private async Task CheckpointInTurnAsync()
+    {
+        SqliteConnection? connection = null;
+        while (await checkpointsDue.Reader.WaitToReadAsync())
+        {
+            checkpointsDue.Reader.TryRead(out _);
+            try
+            {
+                connection ??= (SqliteConnection)await OpenConnectionAsync(CancellationToken.None);
+                await CheckpointAsync(connection);
+            }
+            catch (SqliteException)
+            {
+                // the next count of pages tries again, on a new connection
+                await (connection?.DisposeAsync() ?? ValueTask.CompletedTask);
+                connection = null;
+            }
+        }
+        await (connection?.DisposeAsync() ?? ValueTask.CompletedTask);
     }
 
     private async Task WriteInTurnAsync()
@@ -326,8 +435,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         Interlocked.Increment(ref logEmptyingTries);
         try
         {
-            writerConnection ??= new StoreConnection(await OpenConnectionAsync(CancellationToken.None), _ => ValueTask.CompletedTask);
-            var connection = writerConnection.Connection;
+            var connection = (await WriterAsync(CancellationToken.None)).Connection;
             await using (var wait = connection.CreateCommand())
             {
                 wait.CommandText = FormattableString.Invariant($"PRAGMA busy_timeout = {CheckpointWaitMilliseconds}");
@@ -335,9 +443,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             }
             try
             {
-                await using var checkpoint = connection.CreateCommand();
-                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-                await checkpoint.ExecuteNonQueryAsync();
+                await CheckpointAsync((SqliteConnection)connection, "TRUNCATE");
             }
             finally
             {
@@ -368,6 +474,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         // the writes queued so far run; later ones are refused
         writes.Writer.TryComplete();
         await writing;
+        checkpointsDue.Writer.TryComplete();
+        await checkpointing;
         await CloseWriterAsync();
         StoreConnection[] readers;
         lock (idleReaders)

@@ -59,5 +59,38 @@ public sealed class SqliteLogLimitTests
         Assert.NotNull(await store.GetCloudSaveAsync(openId, CancellationToken.None));
     }
 
+    /// <summary>
+    /// Large writes queued all at once, so that the writer never pauses to empty the log: the log
+    /// is still begun anew often enough to stay within its catch-up length and a write, rather than
+    /// grow by every write of the burst (about ten times the limit here) until the writes stop.
+    /// </summary>
+    [Fact]
+    public async Task TheLogStaysNearItsLimitUnderWritesThatNeverPause()
+    {
+        await using var db = new SqliteScratchDatabase();
+        var path = db.Options.DatabasePath;
+        await using var store = await SqliteBackendStore.OpenAsync(path, CancellationToken.None);
+        var openId = await store.LoginAsync("host-user-1", CancellationToken.None);
+        var random = new Random(53);
+        var saves = Enumerable.Range(0, 8).Select(_ =>
+        {
+            var bytes = new byte[300_000];
+            random.NextBytes(bytes);
+            return new CloudSave(1, 1, Convert.ToBase64String(bytes));
+        }).ToArray();
+
+        var burst = Task.WhenAll(Enumerable.Range(0, 400).Select(i => store.SetCloudSaveAsync(openId, saves[i % saves.Length], CancellationToken.None)));
+        var longest = 0L;
+        while (!burst.IsCompleted)
+        {
+            longest = Math.Max(longest, LogLength(path));
+            await Task.Delay(1);
+        }
+
+        Assert.All(await burst, Assert.True);
+        Assert.True(longest <= SqliteBackendStore.LogCatchUp + SqliteBackendStore.LogLimit,
+            $"the log grew to {longest} bytes during the burst, over its catch-up length of {SqliteBackendStore.LogCatchUp} and a limit's worth more");
+    }
+
     private static long LogLength(string path) => File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
 }
