@@ -80,9 +80,6 @@ public interface IBackendStore : IAsyncDisposable
     /// </summary>
     Task<UploadVerdict> CheckUploadTurnAsync(string openId, UploadTurn turn, CancellationToken ct);
 
-    /// <summary>Stores an upload as a map of the player's, accepted at once; its number, or none when the player is unknown.</summary>
-    Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct);
-
     /// <summary>
     /// Takes one upload turn of the player and one of the address and stores the upload, all in one
     /// transaction: an upload refused by either pace, or one the store fails, spends no turn.

@@ -120,13 +120,12 @@ public abstract partial class SqlBackendStore
     /// <summary>The parameters of a turn of <paramref name="pace"/> at <paramref name="now"/>.</summary>
     private static (string, object)[] TurnOf(DateTimeOffset now, UploadPace pace)
     {
-        var interval = (long)pace.Interval.TotalMilliseconds;
-        return [("now", now.ToUnixTimeMilliseconds()), ("interval", interval), ("ahead", (pace.Burst - 1) * interval)];
+        return [("now", now.ToUnixTimeMilliseconds()), ("interval", (long)pace.Interval.TotalMilliseconds), ("ahead", pace.AheadMilliseconds)];
     }
 
     /// <summary>Whether a pace whose turns are paid off at <paramref name="due"/> has a turn free at <paramref name="now"/>.</summary>
     private static bool HasTurn(object? due, DateTimeOffset now, UploadPace pace) =>
-        due is null || Convert.ToInt64(due, CultureInfo.InvariantCulture) <= now.ToUnixTimeMilliseconds() + (pace.Burst - 1) * (long)pace.Interval.TotalMilliseconds;
+        due is null || Convert.ToInt64(due, CultureInfo.InvariantCulture) <= now.ToUnixTimeMilliseconds() + pace.AheadMilliseconds;
 
     public async Task<bool> TakeAddressTurnAsync(string address, AddressPaceKind kind, DateTimeOffset now, UploadPace pace, CancellationToken ct)
     {
@@ -174,12 +173,6 @@ public abstract partial class SqlBackendStore
 
     private static (string, object)[] MapOf(string openId, MapUpload upload) =>
         [("open_id", openId), ("unnamed", UnnamedAuthor), ("copy_id", upload.CopyId), ("text", upload.MapText), ("thumbnail", upload.ThumbnailBase64)];
-
-    public async Task<long?> CreateMapAsync(string openId, MapUpload upload, CancellationToken ct)
-    {
-        var id = await WriteScalarAsync(InsertMap, ct, MapOf(openId, upload));
-        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
-    }
 
     public async Task<(UploadVerdict Verdict, long Id)> CreateMapInTurnAsync(string openId, MapUpload upload, UploadTurn turn, CancellationToken ct)
     {

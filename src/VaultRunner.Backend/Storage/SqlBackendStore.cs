@@ -86,13 +86,6 @@ public abstract partial class SqlBackendStore : IBackendStore
         return await connection.ExecuteAsync(null, sql, ct, parameters);
     }
 
-    /// <summary>One write statement that returns a value (INSERT ... RETURNING), run as <see cref="WriteAsync"/> runs its writes.</summary>
-    protected virtual async Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var connection = await ConnectAsync(ct);
-        return await connection.ScalarAsync(null, sql, ct, parameters);
-    }
-
     /// <summary>
     /// Several statements as one transaction (committed when <paramref name="work"/> returns,
     /// rolled back when it throws), run as <see cref="WriteAsync"/> runs its writes. Under

@@ -250,9 +250,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
         RunOnWriterAsync(connection => connection.ExecuteAsync(null, sql, ct, parameters), ct);
 
-    protected override Task<object?> WriteScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
-        RunOnWriterAsync(connection => connection.ScalarAsync(null, sql, ct, parameters), ct);
-
     /// <summary>The transaction takes the write lock at its start, on the writers' connection, in turn with the other writes.</summary>
     private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null) =>
         RunOnWriterAsync(async connection =>

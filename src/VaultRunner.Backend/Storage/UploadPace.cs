@@ -7,6 +7,9 @@ namespace VaultRunner.Backend.Storage;
 /// </summary>
 public sealed record UploadPace(int Burst, TimeSpan Interval)
 {
+    /// <summary>How far ahead of now the time its turns are paid off at may run while a turn is still free: a burst less one of intervals.</summary>
+    public long AheadMilliseconds => (Burst - 1) * (long)Interval.TotalMilliseconds;
+
     /// <summary>
     /// One player's map uploads: five at once, then one every 20 s (three a minute). A map takes
     /// minutes to make and test in the editor, so no player reaches it by hand.

@@ -110,9 +110,13 @@ public abstract class BackendStoreContract
         await using var store = await BackendStores.OpenAsync(db.Options);
         var author = await store.LoginAsync("key-1", None);
         var uploaded = new List<long>();
+        // paces no upload of this list reaches: the list is what is tested here
+        var unpaced = new UploadPace(100, TimeSpan.FromMilliseconds(1));
         for (var i = 0; i < 70; i++)
         {
-            uploaded.Add((await store.CreateMapAsync(author, new MapUpload("text", 0, "AAAA"), None))!.Value);
+            var (verdict, id) = await store.CreateMapInTurnAsync(author, new MapUpload("text", 0, "AAAA"), new UploadTurn(DateTimeOffset.UnixEpoch, unpaced, "203.0.113.1", unpaced), None);
+            Assert.Equal(UploadVerdict.Taken, verdict);
+            uploaded.Add(id);
         }
         foreach (var id in uploaded.Where((_, i) => i % 7 == 3))
         {
