@@ -271,14 +271,14 @@ public static class HeadlessMode
                     return false;
                 }
                 words.Add(word);
-                before.Add(HeadlessLevel.StartWaitFrames(standing / 10f, frameDelta));
+                before.Add(HeadlessLevel.TenthsFrames(standing, frameDelta));
             }
             if (!HeadlessLevel.TryParseSwipes(string.Join(',', words), out var directions, out problem))
             {
                 return false;
             }
             level = new HeadlessLevel.Play(number, directions, edition, lockCamera, HeadlessLevel.StartWaitFrames(wait, frameDelta),
-                PauseFrames: HeadlessLevel.StartWaitFrames(pause / 10f, frameDelta), PauseFramesBefore: before.Any(static f => f > 0) ? before : null);
+                PauseFrames: HeadlessLevel.TenthsFrames(pause, frameDelta), PauseFramesBefore: before.Any(static f => f > 0) ? before : null);
             return true;
         }
         if (swipes is not null)

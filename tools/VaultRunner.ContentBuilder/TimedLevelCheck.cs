@@ -322,12 +322,12 @@ public static class TimedLevelCheck
             var lost = starPlays.Where(static s => !s.Outcome.Won).Select(static s => s.Play.Level.Name).Order(StringComparer.Ordinal).ToList();
             yield return $"three stars: {starPlays.Count - lost.Count} of {starPlays.Count} levels won with every star in the game ({stated} on their three-star route, {starPlays.Count - stated} on the solver's way past their eyes' home cells){(lost.Count == 0 ? "" : "; not: " + string.Join(", ", lost))}";
         }
+        var range = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Pauses.Min() / 10m:0.0} to {Pauses.Max() / 10m:0.0} s");
         foreach (var way in played.MustWins.Where(m => plays[m.Key].Kind == PlayKind.Paced).Select(m => (Play: plays[m.Key], Outcome: m.Value))
             .GroupBy(static p => (p.Play.Level.Name, p.Play.Line, p.Play.Level.Number)).OrderBy(static g => g.Key.Number))
         {
             var first = way.First().Play;
             var lost = way.Where(static p => !p.Outcome.Won).OrderBy(static p => p.Play.PauseTenths).Select(static p => p.Play.PauseText).ToList();
-            var range = $"{plays.Where(p => p.Kind == PlayKind.Paced).Min(static p => p.PauseText)} to {plays.Where(p => p.Kind == PlayKind.Paced).Max(static p => p.PauseText)} s";
             yield return lost.Count == 0
                 ? $"paced: {first.Level.Name} {What(first)} ({Words(first.Swipes)}) won at each of {way.Count()} pauses from {range}"
                 : $"paced: {first.Level.Name} {What(first)} ({Words(first.Swipes)}) lost at {string.Join(", ", lost)} s, won at the other {way.Count() - lost.Count} of {way.Count()}";
@@ -410,10 +410,10 @@ public static class TimedLevelCheck
             new HostStandIn(new HostStandInOptions { AccountId = "content-check", LoginSeconds = 0 }, new UnwatchedAds()).Attach(world);
             var swipes = LevelSources.Swipes(play.Swipes);
             var frames = HeadlessLevel.StartWaitFrames(play.StartWait, options.FrameDelta);
-            var pause = HeadlessLevel.StartWaitFrames(play.PauseTenths / 10f, options.FrameDelta);
+            var pause = HeadlessLevel.TenthsFrames(play.PauseTenths, options.FrameDelta);
             // a stated three-star route stands where its level says, for a star's window
             var before = play.EveryStar && play.Level.StarRoute is { } route && route == play.Swipes
-                ? [.. play.Level.StarRouteWaits.Select(t => HeadlessLevel.StartWaitFrames(t / 10f, options.FrameDelta))]
+                ? [.. play.Level.StarRouteWaits.Select(t => HeadlessLevel.TenthsFrames(t, options.FrameDelta))]
                 : (List<int>?)null;
             var request = new HeadlessLevel.Play(number, swipes, GameVersion.Pixel, BonusWindow.IsLockCameraLevel(number), frames, PauseFrames: pause, PauseFramesBefore: before);
             var outcome = HeadlessLevel.Run(world, request, 0, null, TextWriter.Null);

@@ -61,6 +61,9 @@ public static class HeadlessLevel
     /// <summary>The frames a start wait of <paramref name="seconds"/> takes, to the nearest frame of <paramref name="frameDelta"/> s.</summary>
     public static int StartWaitFrames(float seconds, float frameDelta) => (int)MathF.Round(seconds / frameDelta);
 
+    /// <summary>The frames a wait of <paramref name="tenths"/> tenths of a second takes (a pause, a swipe's own wait; see <see cref="TryParseTenths"/>).</summary>
+    public static int TenthsFrames(int tenths, float frameDelta) => StartWaitFrames(tenths / 10f, frameDelta);
+
     /// <summary>Seconds written whole or with one tenths digit ("2", "0.3", "1.5"), up to <paramref name="max"/>, in tenths of a second.</summary>
     public static bool TryParseTenths(string text, decimal max, out int tenths)
     {
