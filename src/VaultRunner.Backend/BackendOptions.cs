@@ -28,10 +28,11 @@ public sealed record BackendOptions
 
     /// <summary>
     /// The largest request body accepted; a longer one is refused with 413 before it is read. The
-    /// longest command, a map upload with its map text and thumbnail at their limits, takes some
-    /// 1.4 MB as a form (a Base64 '+', '/' or '=' is three characters there).
+    /// longest command is a cloud-save upload at the save's bound, in its worst encoding (a Base64
+    /// '+', '/' or '=' is three characters in a form): <see cref="Formats.SaveFileLimits.MaxUploadFormBytes"/>.
+    /// A map upload with its map text and thumbnail at their limits takes some 1.4 MB.
     /// </summary>
-    public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
+    public long MaxBodyBytes { get; init; } = Formats.SaveFileLimits.MaxUploadFormBytes;
 
     /// <summary>
     /// "--body-bytes-in-flight": the bytes every body over <see cref="Protocol.BodyBudget.LargeBody"/>

@@ -50,6 +50,10 @@ public static class CloudSaveCommands
         {
             return CommandReply.BadField("stage_id");
         }
+        if (context.IsTooLong("data", FieldLimits.SaveText))
+        {
+            return CommandReply.FieldTooLong("data", FieldLimits.SaveText);
+        }
         // kept as the text it came as; it only has to decode, so a damaged upload never replaces a good save
         if (!context.TryText("data", FieldLimits.SaveText, out var data) || !Base64.IsValid(data, out var bytes) || bytes == 0)
         {

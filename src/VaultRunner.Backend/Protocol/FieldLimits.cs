@@ -1,3 +1,5 @@
+using VaultRunner.Formats;
+
 namespace VaultRunner.Backend.Protocol;
 
 /// <summary>The longest text, in characters, each field may carry.</summary>
@@ -25,8 +27,12 @@ public static class FieldLimits
     /// <summary>The highest endless stage taken (a stage is a climb of one piece).</summary>
     public const int EndlessLevel = 100_000;
 
-    /// <summary>A save file as Base64 text: a few kilobytes in practice, this leaves room to grow.</summary>
-    public const int SaveText = 400_000;
+    /// <summary>
+    /// A save file as Base64 text: the text of the largest save the game writes
+    /// (<see cref="SaveFileLimits.MaxTextLength"/>), the player record with the player's own maps
+    /// and their thumbnails.
+    /// </summary>
+    public const int SaveText = SaveFileLimits.MaxTextLength;
 
     /// <summary>Fields one form may carry (the longest command has a handful).</summary>
     public const int FieldCount = 32;

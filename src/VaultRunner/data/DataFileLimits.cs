@@ -9,8 +9,12 @@ namespace VaultRunner;
 /// </summary>
 public static class DataFileLimits
 {
-    /// <summary>The local save: the player record with the player's own maps and their thumbnails.</summary>
-    public static NrbfReadOptions Save { get; } = new() { MaxBytes = 32L * 1024 * 1024, MaxRecords = 1_000_000 };
+    /// <summary>
+    /// The local save: the player record with the player's own maps and their thumbnails. It reads
+    /// more than the game writes (<see cref="SaveFileLimits"/>), so a save an earlier build wrote
+    /// past the bound still opens.
+    /// </summary>
+    public static NrbfReadOptions Save { get; } = new() { MaxBytes = SaveFileLimits.MaxReadBytes, MaxRecords = 1_000_000 };
 
     /// <summary>The cloud save holds the same bytes as the local save, so a save that fits locally always comes back.</summary>
     public static NrbfReadOptions CloudSave => Save;
@@ -21,6 +25,6 @@ public static class DataFileLimits
     /// <summary>A packaged level file: one batch of level records.</summary>
     public static NrbfReadOptions LevelFile { get; } = new() { MaxBytes = 16L * 1024 * 1024, MaxRecords = 1_000_000 };
 
-    /// <summary>Longest Base64 text of a cloud save that can hold a save within its limit.</summary>
-    public static long CloudSaveTextLength => (CloudSave.MaxBytes + 2) / 3 * 4;
+    /// <summary>Longest Base64 text of a cloud save: the text of the largest save the game writes, which the backend takes and serves back.</summary>
+    public static long CloudSaveTextLength => SaveFileLimits.MaxTextLength;
 }

@@ -14,7 +14,7 @@ internal static class MakerWorld
     public const float Frame = 1f / 60;
 
     /// <summary>The editor's words, in place of the language table.</summary>
-    private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080, 1143, 1144, 1145, 1146];
+    private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080, 1100, 1104, 1143, 1144, 1145, 1146];
 
     public static void Run(Action<World, BattleCreatorManager, MakerWindow> body, int mapId = -1, PrefabMapData? record = null,
         Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
@@ -25,6 +25,9 @@ internal static class MakerWorld
         // language rows are taken only before the player controller leaves its login stage
         LanguageConfigModel.RegisterAll([.. words.Select(static id => new Table_Language { id = id, simpChinese = "编辑器" + id, english = "editor " + id })]);
         PlayerCtr.Instance.Init();
+        // the save the game keeps from its start, which a map saved in the editor goes into
+        GameSave.Init(null);
+        GameSave.RegisterData(PlayerCtr.Instance);
         GlobalConfig.CurGameVersion = GameVersion.Pixel;
         BattleResManager.Instance.Init();
         world.GetService<ScreenService>().SetSize(width, height);

@@ -32,6 +32,9 @@ public static partial class GameSave
         public SaveData? saveData;
         public SaveData? loadData;
         public SceneObject? autoSaveInstance;
+
+        /// <summary>The player has been told that the save is past its bound (see <see cref="WithinBound"/>).</summary>
+        public bool overBoundTold;
     }
 
     private static State Current => WorldLocal<State>.Get(static () => new State());
@@ -112,12 +115,19 @@ public static partial class GameSave
         return applied;
     }
 
-    /// <summary>Writes the save file so that a crash mid-write leaves the previous save whole.</summary>
+    /// <summary>
+    /// Writes the save file so that a crash mid-write leaves the previous save whole. A save past
+    /// the bound is not written (<see cref="WithinBound"/>): the previous file stands.
+    /// </summary>
     public static void SaveGame()
     {
+        if (WithinBound() is not { } bytes)
+        {
+            return;
+        }
         try
         {
-            SaveFile.WriteReplacing(SavePath, SaveFile.Encode(LiveData));
+            SaveFile.WriteReplacing(SavePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,11 +136,51 @@ public static partial class GameSave
         }
     }
 
-    /// <summary>Hands the Base64 of exactly the serialised bytes to the backend client.</summary>
-    public static void UploadSave() => AccountManager.Instance.UploadServerSave(Convert.ToBase64String(SaveFile.Encode(LiveData)));
+    /// <summary>
+    /// Hands the Base64 of exactly the serialised bytes to the backend client; a save past the
+    /// bound, which the backend would refuse, is not sent (<see cref="WithinBound"/>).
+    /// </summary>
+    public static void UploadSave()
+    {
+        if (WithinBound() is not { } bytes)
+        {
+            Debugger.LogError("云存档未上传: 存档超过上限");
+            return;
+        }
+        AccountManager.Instance.UploadServerSave(Convert.ToBase64String(bytes));
+    }
 
     /// <summary>The cloud-save text of the live objects as they stand now.</summary>
     public static string SaveText() => Convert.ToBase64String(SaveFile.Encode(LiveData));
+
+    /// <summary>The length in bytes of the save as the live objects stand now, what the next autosave writes when it fits <see cref="SaveFileLimits"/>.</summary>
+    public static long SaveLength() => SaveFile.Encode(LiveData).LongLength;
+
+    /// <summary>Word of the tip when the save is past its bound and progress is not being kept.</summary>
+    public const int SaveFullWord = 1104;
+
+    /// <summary>
+    /// The save's bytes when they fit the bound the game writes within (<see cref="SaveFileLimits.MaxBytes"/>),
+    /// else none. Only a save read from an earlier build can be past it (the editor refuses a map
+    /// that would take the save there); the player is told once, with a tip and an error line, and
+    /// again only after the save has fitted in between. The tip waits for one already on screen.
+    /// </summary>
+    private static byte[]? WithinBound()
+    {
+        var bytes = SaveFile.Encode(LiveData);
+        if (SaveFileLimits.Fits(bytes.LongLength))
+        {
+            Current.overBoundTold = false;
+            return bytes;
+        }
+        if (!Current.overBoundTold && !EngineObject.IsAlive(Tips.Instance.newTips))
+        {
+            Current.overBoundTold = true;
+            Debugger.LogError($"存档超过上限，未写入: {bytes.LongLength} 字节，上限 {SaveFileLimits.MaxBytes} 字节");
+            Tips.Instance.ShowFloatTips(L.G(SaveFullWord));
+        }
+        return null;
+    }
 
     /// <summary>
     /// Decodes a save and applies it, or changes nothing: whatever fails on the way, the applying

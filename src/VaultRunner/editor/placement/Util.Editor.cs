@@ -79,7 +79,7 @@ public static partial class Util
             }
         }
         Debugger.LogError("every local map key is taken");
-        Tips.Instance.ShowFloatTips(L.G(1100));
+        Tips.Instance.ShowFloatTips(L.G(MakerWindow.MapsFullWord));
         return -1;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
@@ -130,7 +131,10 @@ public sealed partial class MakerWindow
     /// <summary>
     /// Stores the grid among the local maps: under the map's key when the local maps hold it, else
     /// under a new key that becomes the map's. A copy of a community map keeps the id it was copied
-    /// from, so that an upload after the save still names it.
+    /// from, so that an upload after the save still names it. A map that would take the save past
+    /// its bound (<see cref="SaveFileLimits"/>) is not stored: the tip says so, the local maps stay
+    /// as they were and the editor keeps the map (<paramref name="normalAct"/>, the leave, does not
+    /// run), until it is saved small enough, other maps are deleted, or it is discarded.
     /// </summary>
     public void SaveMapData(Action? normalAct)
     {
@@ -145,9 +149,14 @@ public sealed partial class MakerWindow
                 return;
             }
             var locals = player.CurPrefabMapDatas;
-            if (locals.ContainsKey(host.continousMapId))
+            if (locals.TryGetValue(host.continousMapId, out var before))
             {
                 locals[host.continousMapId] = record;
+                if (!FitsTheSave(record))
+                {
+                    locals[host.continousMapId] = before;
+                    return;
+                }
             }
             else
             {
@@ -158,11 +167,32 @@ public sealed partial class MakerWindow
                     return;
                 }
                 locals[key] = record;
+                if (!FitsTheSave(record))
+                {
+                    locals.Remove(key);
+                    return;
+                }
                 host.continousMapId = key;
                 host.continouMapData = record;
             }
             normalAct?.Invoke();
         });
+    }
+
+    /// <summary>Word of the tip when the local maps are full.</summary>
+    public const int MapsFullWord = 1100;
+
+    /// <summary>Whether the save with <paramref name="record"/> among the local maps is within its bound; when not, the tip says so.</summary>
+    private static bool FitsTheSave(PrefabMapData record)
+    {
+        var length = GameSave.SaveLength();
+        if (SaveFileLimits.Fits(length))
+        {
+            return true;
+        }
+        Debugger.LogError($"the map is not saved: with its {record.mapTex?.Length ?? 0}-byte thumbnail the save would take {length} bytes, over the bound of {SaveFileLimits.MaxBytes}");
+        Tips.Instance.ShowFloatTips(L.G(MapsFullWord));
+        return false;
     }
 
     /// <summary>Captures the grid into a record that is not stored, keeps it and hands it on.</summary>

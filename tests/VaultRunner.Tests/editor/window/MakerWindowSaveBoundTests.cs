@@ -1,0 +1,165 @@
+using System.Numerics;
+using VaultRunner.Engine;
+using VaultRunner.Tests.Battle;
+using Xunit.Abstractions;
+
+namespace VaultRunner.Tests.Editor;
+
+/// <summary>
+/// The editor's local save against the save's bound of 12 MiB: room for twenty busy maps at the
+/// widest screen, and a map that would take the save past the bound kept in the editor with a tip.
+/// </summary>
+public class MakerWindowSaveBoundTests(ITestOutputHelper output)
+{
+    /// <summary>The largest save the game writes: 12 MiB.</summary>
+    private const long Bound = 12L * 1024 * 1024;
+
+    private const string MapsFullTip = "editor 1100";
+
+    private static PlayerModel Player => PlayerCtr.Instance.CurPlayer!;
+
+    /// <summary>
+    /// A map of the editor's grid busy above and below a corridor (rows 11 to 16): walls in every
+    /// other cell, a bean, a coin or a star in the others.
+    /// </summary>
+    internal static PrefabMapData BusyMap()
+    {
+        var maps = Enum.GetValues<TilemapName>().Select(static m => new TilemapData { mapName = m.ToString() }).ToList();
+        string[] pickups = ["Bean", "Coin", "Star"];
+        for (var y = 1; y <= 30; y++)
+        {
+            for (var x = 1; x <= 30 && y is not (>= 11 and <= 16); x++)
+            {
+                var wall = (x + y) % 2 == 0;
+                maps[(int)(wall ? TilemapName.Wallmap22 : TilemapName.InterActMap)].tiles!.Add(
+                    new TileInfo((x, y, 0), Vector3.Zero, wall ? "NormalWall" : pickups[(x * 7 + y * 3) % pickups.Length], wall));
+            }
+        }
+        return new PrefabMapData("playerLocalMap", maps, []);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1080, 1920, true)]
+    [InlineData(1440, 2560, false)]
+    [InlineData(1440, 2560, true)]
+    public void TwentyMapsSavedInTheEditorFitTheSaveAtEveryScreenUpToTheWidest(int width, int height, bool busy) => MakerWorld.Run((world, host, window) =>
+    {
+        var before = GameSave.SaveLength();
+        window.SaveMapData(null);
+        MakerWorld.StepFrames(world, 3);
+        var record = Player.CurPrefabMapDatas[host.continousMapId];
+        var perMap = GameSave.SaveLength() - before;
+        output.WriteLine($"{(busy ? "busy" : "blank")} map at {width} px: thumbnail {record.mapTex!.Length} bytes, the save grows by {perMap} bytes ({perMap * 4 / 3} Base64 characters)");
+        Assert.Equal(width, Texture2D.Decode(record.mapTex)!.Width);
+        Assert.True(before + 20 * perMap <= Bound, $"twenty maps of {perMap} bytes take the save past 12 MiB");
+    }, record: busy ? BusyMap() : null, width: width, height: height);
+
+    /// <summary>
+    /// Stored maps with thumbnails of bytes that do not compress (keys from 100), the last one cut
+    /// so that the save is exactly <paramref name="length"/> bytes long.
+    /// </summary>
+    internal static void FillSaveTo(long length)
+    {
+        var random = new Random(7);
+        var locals = Player.CurPrefabMapDatas;
+        for (var key = 100; GameSave.SaveLength() < length; key++)
+        {
+            var thumbnail = new byte[(int)Math.Min(length - GameSave.SaveLength(), 2_000_000)];
+            random.NextBytes(thumbnail);
+            locals[key] = new PrefabMapData("playerLocalMap", [], thumbnail);
+            if (GameSave.SaveLength() - length is > 0 and var over)
+            {
+                locals[key].mapTex = thumbnail[..^(int)over];
+            }
+        }
+        Assert.Equal(length, GameSave.SaveLength());
+    }
+
+    public static TheoryData<string, bool, bool, bool> AtTheBound => new()
+    {
+        // case, the map opened by its key (else a new one), saved through the leave question (else the save button), then discarded (else another map deleted and saved again)
+        { "a new map saved again after a delete", false, false, false },
+        { "a new map discarded at the leave question", false, true, true },
+        { "a stored map left through the question after a delete", true, true, false },
+        { "a stored map discarded", true, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheBound))]
+    public void AMapThatWouldTakeTheSavePastTheBoundIsKeptInTheEditorWithATipUntilItFitsOrIsDiscarded(string name, bool byKey, bool throughQuestion, bool discard) => MakerWorld.Run((world, host, window) =>
+    {
+        MakerWorld.Map(host, TilemapName.Wallmap22).SetTile(new Vector3Int(9, 9, 0), host.allBuildingObjs[TileName.Wall0].tileBase);
+        var stored = new Dictionary<int, PrefabMapData>(Player.CurPrefabMapDatas);
+        var (keyBefore, recordBefore) = (host.continousMapId, host.continouMapData);
+
+        if (throughQuestion)
+        {
+            world.TapMiddleOf(window.btnClose!.SceneObject.RectTransform!);
+            Tap(world, WindowName.EditorConfirmWindow, "Button-Save");
+        }
+        else
+        {
+            world.TapMiddleOf(window.saveBtn!.SceneObject.RectTransform!);
+        }
+        MakerWorld.StepFrames(world, 3);
+
+        Assert.Equal(MapsFullTip, EditorWorld.TipText);
+        Assert.Equal(stored, Player.CurPrefabMapDatas);   // the same records under the same keys
+        Assert.Equal((keyBefore, recordBefore), (host.continousMapId, host.continouMapData));
+        Assert.True(GameSave.SaveLength() <= Bound, name);
+        Assert.True(Shown(WindowName.MakerWindow), name);
+        Assert.Equal(throughQuestion, Shown(WindowName.EditorConfirmWindow));
+        Assert.True(MakerWorld.Map(host, TilemapName.Wallmap22).HasTile(new Vector3Int(9, 9, 0)), "the map being edited is kept");
+        EditorWorld.ClearTip();
+
+        if (discard)
+        {
+            if (!throughQuestion)
+            {
+                world.TapMiddleOf(window.btnClose!.SceneObject.RectTransform!);
+            }
+            Tap(world, WindowName.EditorConfirmWindow, "Button-Cancel");
+            MakerWorld.StepFrames(world, 3);
+            Assert.False(Shown(WindowName.MakerWindow), name);
+            Assert.Equal(stored, Player.CurPrefabMapDatas);
+            return;
+        }
+        Player.CurPrefabMapDatas.Remove(100);
+        if (throughQuestion)
+        {
+            Tap(world, WindowName.EditorConfirmWindow, "Button-Save");
+        }
+        else
+        {
+            world.TapMiddleOf(window.saveBtn!.SceneObject.RectTransform!);
+        }
+        MakerWorld.StepFrames(world, 3);
+        var key = host.continousMapId;
+        var kept = stored.Keys.Where(static k => k != 100);
+        Assert.Equal((byKey ? kept : kept.Append(key)).Order(), Player.CurPrefabMapDatas.Keys.Order());
+        Assert.Equal(byKey ? 12 : key, key);
+        Assert.Equal(byKey ? 3 : 1, MakerWorld.Count(Player.CurPrefabMapDatas[key], TilemapName.Wallmap22, "NormalWall"));
+        Assert.All(kept.Where(static k => k != 12), k => Assert.Same(stored[k], Player.CurPrefabMapDatas[k]));
+        Assert.True(GameSave.SaveLength() <= Bound, name);
+        Assert.Equal(!throughQuestion, Shown(WindowName.MakerWindow));
+        Assert.Null(EditorWorld.TipText);
+    }, mapId: byKey ? 12 : -1, before: _ =>
+    {
+        if (byKey)
+        {
+            Player.CurPrefabMapDatas[12] = BattleWorld.Record("playerLocalMap", "##");
+        }
+        // room for 1,000 bytes more: less than any thumbnail takes
+        FillSaveTo(Bound - 1_000);
+    });
+
+    private static bool Shown(WindowName name) => WindowManager.Instance.GetWinsByName(name) is { transform.SceneObject.ActiveInHierarchy: true };
+
+    private static void Tap(World world, WindowName name, string button)
+    {
+        var window = WindowManager.Instance.GetWinsByName(name);
+        Assert.NotNull(window);
+        world.TapMiddleOf(window.btnList.Last(b => b.SceneObject.Name == button).SceneObject.RectTransform!);
+    }
+}
