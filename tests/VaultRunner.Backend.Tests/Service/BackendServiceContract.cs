@@ -203,8 +203,14 @@ public abstract class BackendServiceContract
         }
     }
 
+    /// <summary>
+    /// The body ceiling: a cloud-save form at the save's bound in its worst encoding, 16,777,216
+    /// Base64 characters of three form characters each, and 64 KiB for the other fields.
+    /// </summary>
+    private const int BodyCeiling = 3 * 16_777_216 + 64 * 1024;
+
     [SkippableFact]
-    public async Task ABodyOverTwoMebibytesIsRefusedAndChangesNothing()
+    public async Task ABodyOverTheCeilingIsRefusedAndChangesNothing()
     {
         var backend = await StartAsync();
         try
@@ -212,13 +218,12 @@ public abstract class BackendServiceContract
             var client = backend.Client;
             var openId = await client.LoginAsync("host-user-1");
             Assert.Equal(0, await client.UploadAsync(openId, 3, Save));
-            var huge = Convert.ToBase64String(new byte[3 * 512 * 1024]);
-            Assert.True(huge.Length >= 2 * 1024 * 1024);
+            var head = $"cmd={CloudSaveCommands.SetData}&game_id={BackendClient.GameId}&open_id={openId}&stage_id=9&power=1&data=";
+            var huge = head + new string('A', BodyCeiling + 1 - head.Length);
 
-            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request,
-                ("cmd", CloudSaveCommands.SetData), ("game_id", BackendClient.GameId), ("open_id", openId), ("stage_id", "9"), ("data", huge), ("power", "1")));
+            Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, RawForm(huge)));
             // the same without a declared length: refused while it is read
-            var stream = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes($"cmd={CloudSaveCommands.SetData}&open_id={openId}&stage_id=9&power=1&data={huge}")));
+            var stream = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes(huge)));
             stream.Headers.ContentType = new("application/x-www-form-urlencoded");
             stream.Headers.ContentLength = null;
             Assert.True(await client.PostIsRefusedForSizeAsync(BackendPaths.Request, new ChunkedContent(stream)));
