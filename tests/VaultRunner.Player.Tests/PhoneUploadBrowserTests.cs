@@ -58,7 +58,7 @@ public class PhoneUploadBrowserTests
     /// floor on row 12, the spawn door at (16, 14) (the hero comes out on row 13), a stop at
     /// (11, 13) and the end point at (12, 13), so a swipe left wins.
     /// </summary>
-    private static PrefabMapData BusyMap()
+    internal static PrefabMapData BusyMap()
     {
         var maps = Enum.GetValues<TilemapName>().Select(static m => new TilemapData { mapName = m.ToString() }).ToList();
         void Put(TilemapName map, int x, int y, string name, bool isTile) => maps[(int)map].tiles!.Add(new TileInfo((x, y, 0), Vector3.Zero, name, isTile));
