@@ -131,4 +131,32 @@ public class SaveBoundTests
             Assert.Equal(file, File.ReadAllBytes(folder.File("gamesave.save")));
         }, newPlayer: false, persistent: folder.Path, tables: Tables());
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheUploadSendsASaveAtTheBoundWholeAndNothingPastIt(int pastBound)
+    {
+        var backend = Services.OnlineBoot.Backend();
+        Services.OnlineBoot.Run(backend, (world, _) =>
+        {
+            Services.OnlineBoot.StepHome(world);
+            MakerWindowSaveBoundTests.FillSaveTo(Bound + pastBound);
+            var text = pastBound == 0 ? GameSave.SaveText() : "";
+
+            GameSave.UploadSave();
+            world.StepFrames(3);
+            var uploads = backend.Calls.Where(static c => c.Cmd == "V3_User_setData").ToList();
+            if (pastBound == 0)
+            {
+                // 12 MiB of save is 16,777,216 Base64 characters
+                Assert.Equal(16_777_216, Assert.Single(uploads).Fields["data"].Length);
+                Assert.Equal(text, uploads[0].Fields["data"]);
+                Assert.Contains("云存档上传成功", Services.OnlineBoot.AllLines(world));
+                return;
+            }
+            Assert.Empty(uploads);
+            Assert.Contains("云存档未上传: 存档超过上限", world.Log.TextsOf(LogLevel.Error));
+        });
+    }
 }
