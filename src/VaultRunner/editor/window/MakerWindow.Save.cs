@@ -134,7 +134,7 @@ public sealed partial class MakerWindow
     /// from, so that an upload after the save still names it. A map that would take the save past
     /// its bound (<see cref="SaveFileLimits"/>) is not stored: the tip says so, the local maps stay
     /// as they were and the editor keeps the map (<paramref name="normalAct"/>, the leave, does not
-    /// run), until it is saved small enough, other maps are deleted, or it is discarded.
+    /// run), until it is saved within the bound or discarded.
     /// </summary>
     public void SaveMapData(Action? normalAct)
     {
