@@ -11,8 +11,10 @@ public static class SaveFileLimits
     /// <summary>
     /// The largest save the game writes, in bytes: 12 MiB. A save is the player record with the
     /// player's own editor maps and their thumbnails (the screen's width square at JPEG quality 75):
-    /// a map takes some 125 kB blank and 285 kB busy at 1,080 pixels, and about 500 kB busy at the
-    /// widest screen taken (1,440 pixels), so this holds 20 and more busy maps even there.
+    /// a map takes some 140 kB blank and 450 kB busy with walls and pickups at 1,080 pixels, and
+    /// some 610 kB busy at the widest screen taken (1,440 pixels), so this holds 20 busy maps even
+    /// there. An upload at the bound in its worst form encoding (<see cref="MaxUploadFormBytes"/>)
+    /// still fits one 64 MiB buffer of the backend's large bodies.
     /// </summary>
     public const int MaxBytes = 12 * 1024 * 1024;
 
