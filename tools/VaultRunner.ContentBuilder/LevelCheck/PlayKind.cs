@@ -1,0 +1,9 @@
+namespace VaultRunner.ContentBuilder;
+
+/// <summary>What a play checks: a shorter way the game must not win, a way with every star it must win, a stated way at a pause it must win.</summary>
+public enum PlayKind
+{
+    Shorter,
+    ThreeStars,
+    Paced,
+}
