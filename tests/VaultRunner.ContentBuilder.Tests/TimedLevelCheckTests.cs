@@ -160,7 +160,7 @@ public class TimedLevelCheckTests
         var level15 = Path.Combine(levels, "Level15.txt");
         var lines = File.ReadAllLines(level15);
         var route = Array.FindIndex(lines, static l => l.StartsWith("starRoute:", StringComparison.Ordinal));
-        lines[route] = lines[route].Replace("@4.2", "", StringComparison.Ordinal).Replace("@1.8", "", StringComparison.Ordinal);
+        lines[route] = System.Text.RegularExpressions.Regex.Replace(lines[route], @"@[0-9.]+", "");
         File.WriteAllLines(level15, lines);
         var packaged = Directory.CreateTempSubdirectory("vr-packaged-");
         try
@@ -169,7 +169,7 @@ public class TimedLevelCheckTests
             var refused = e.All.Select(static r => $"{r.File}({r.Line}): {r.Reason}").ToList();
             string[] expected =
             [
-                "Level15.txt(8): the game does not give every star of LvlPrefab_15 on its three-star route: up, down, right, up, left, up, right, up, left ends ",
+                "Level15.txt(8): the game does not give every star of LvlPrefab_15 on its three-star route: down, right, up, left, up, right, up, left ends ",
                 "Level36.txt(5): no way takes every star of LvlPrefab_36 clear of its hazards and its eyes' home cells",
                 "Level47.txt(5): no way takes every star of LvlPrefab_47 clear of its hazards and its eyes' home cells",
                 "Level47.txt(25): the Eye of LvlPrefab_47 sleeps at (3, 1) on a star",

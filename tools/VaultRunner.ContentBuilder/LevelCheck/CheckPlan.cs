@@ -2,7 +2,8 @@ namespace VaultRunner.ContentBuilder;
 
 /// <summary>
 /// The plays the levels need (per level the solution's shorter ways first, the shortest first, then
-/// its three-star way and an eye level's paced ways) and what planning them already refuses.
+/// its three-star way, the hero standing at its spawn and an eye level's paced ways) and what
+/// planning them already refuses.
 /// </summary>
 public sealed record CheckPlan(List<CheckPlay> Plays, List<ContentSourceException> Refusals)
 {
@@ -54,6 +55,8 @@ public sealed record CheckPlan(List<CheckPlay> Plays, List<ContentSourceExceptio
             {
                 refusals.Add(new ContentSourceException(level.File, level.SolutionLine, $"no way takes every star of {level.Name} clear of its hazards and its eyes' home cells; a way that does goes on a \"starRoute:\" line"));
             }
+            // a new player reads the board before the first swipe: the spawn must give them that time
+            plays.Add(new CheckPlay(level, [], level.SpawnLine, false, TimedLevelCheck.StandingSeconds, PlayKind.Standing));
             if (level.Objects.Any(static o => LevelSolver.IsEye(o.Name)))
             {
                 refusals.AddRange(EyesInTheWay(level));

@@ -26,6 +26,11 @@ internal static class CheckReport
                 yield return new ContentSourceException(play.Level.File, play.Line,
                     $"the game does not give every star of {play.Level.Name} on {what}: {Words(play.Swipes)} ends {Ending(outcome)}");
             }
+            else if (first.Kind == PlayKind.Standing)
+            {
+                yield return new ContentSourceException(first.Level.File, first.Line,
+                    $"{first.Level.Name} kills a hero standing at its spawn within {first.StartWait} s: touched by {string.Join(", ", lost[0].Outcome.HazardTouches)}");
+            }
             else
             {
                 var pauses = string.Join(", ", lost.Select(static l => l.Play.PauseText));
@@ -41,8 +46,8 @@ internal static class CheckReport
     }
 
     /// <summary>
-    /// One line for the three-star plays and one per way of an eye level for its paced plays: what
-    /// the plays that must be won came to.
+    /// One line for the three-star plays, one for the heroes left standing at their spawn and one per
+    /// way of an eye level for its paced plays: what the plays that must be won came to.
     /// </summary>
     public static IEnumerable<string> Lines(List<CheckPlay> plays, Played played)
     {
@@ -52,6 +57,16 @@ internal static class CheckReport
             var stated = starPlays.Count(static s => s.Play.Level.StarRoute is not null);
             var lost = starPlays.Where(static s => !s.Outcome.Won).Select(static s => s.Play.Level.Name).Order(StringComparer.Ordinal).ToList();
             yield return $"three stars: {starPlays.Count - lost.Count} of {starPlays.Count} levels won with every star in the game ({stated} on their three-star route, {starPlays.Count - stated} on the solver's way past their eyes' home cells){(lost.Count == 0 ? "" : "; not: " + string.Join(", ", lost))}";
+        }
+        var standing = played.MustWinsOf(plays, PlayKind.Standing).ToList();
+        if (standing.Count > 0)
+        {
+            var seconds = standing[0].Play.StartWait;
+            var lost = standing.Where(static s => !s.Outcome.Won).Select(static s => s.Play.Level.Name).Order(StringComparer.Ordinal).ToList();
+            var water = standing.Where(static s => s.Outcome.RisingWater).Select(static s => $"{s.Play.Level.Name}{(s.Outcome.HazardTouches.Count == 0 ? "" : $" (touched by {string.Join(", ", s.Outcome.HazardTouches)})")}").Order(StringComparer.Ordinal).ToList();
+            yield return $"standing: {standing.Count - lost.Count} of {standing.Count} levels leave a hero standing {seconds} s at its spawn untouched"
+                + (water.Count == 0 ? "" : $", rising water exempt on {string.Join(", ", water)}")
+                + (lost.Count == 0 ? "" : "; not: " + string.Join(", ", lost));
         }
         var range = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{TimedLevelCheck.Pauses.Min() / 10m:0.0} to {TimedLevelCheck.Pauses.Max() / 10m:0.0} s");
         foreach (var way in played.MustWinsOf(plays, PlayKind.Paced)

@@ -73,6 +73,14 @@ public static class GamePlays
             {
                 throw new InvalidOperationException("start-up or the level never let the hero move");
             }
+            if (play.Kind == PlayKind.Standing)
+            {
+                // the water rises where the game lets it (the level's water switch, or the levels it
+                // floods whatever the switch says): drowning a hero who stands is what such a level teaches
+                var water = BattleDataManager.Instance.isWaterOn;
+                var untouched = outcome.HazardTouches.All(t => water && t == nameof(Water));
+                return new PlayOutcome(untouched, outcome.HazardTouches, outcome.Won, outcome.Stars, water);
+            }
             // a way that must be won is won untouched: a shield that took a hazard's touch is luck, not the way
             var won = outcome.Won && (!play.EveryStar || outcome.Stars >= StarGates.StarsPerLevel) && (!play.MustWin || outcome.HazardTouches.Count == 0);
             return new PlayOutcome(won, outcome.HazardTouches, outcome.Won, outcome.Stars);

@@ -23,6 +23,8 @@ namespace VaultRunner.ContentBuilder;
 /// refused: the solver does not play hazards, the game does. And every stated way of a level holding
 /// a tracking eye is played with the hero standing each pause of <see cref="Pauses"/> at every rest
 /// before each swipe after the first, as a thinking player does; a pause the game loses refuses the level.
+/// And on every level the hero is left standing at its spawn for <see cref="StandingSeconds"/>, and a
+/// level whose hazards touch it refuses the level at its spawn door's row.
 /// </para>
 /// </summary>
 public static class TimedLevelCheck
@@ -35,6 +37,13 @@ public static class TimedLevelCheck
 
     /// <summary>The pauses at every rest a tracking eye's level is played with, in tenths of a second: 0 to 1.5 s.</summary>
     public static IReadOnlyList<int> Pauses { get; } = [.. Enumerable.Range(0, 16)];
+
+    /// <summary>
+    /// How long a hero left standing at its spawn after its entrance must stay untouched, in seconds
+    /// of play: a player who reads the board before the first swipe is not killed for it. Rising
+    /// water, where the game lets it rise, is exempt: haste is what those levels teach.
+    /// </summary>
+    public const int StandingSeconds = 5;
 
     /// <summary>The cache folder of passed levels the build uses.</summary>
     public static string CacheFolder => Path.Combine(Path.GetTempPath(), "vaultrunner-level-check");
