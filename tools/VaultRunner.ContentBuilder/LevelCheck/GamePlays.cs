@@ -42,7 +42,7 @@ public static class GamePlays
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // a level the game cannot play, or a fault of the game while it plays one: the level is named, not lost in a crash
-                failed.Add(new ContentSourceException(play.Level.File, play.Line, $"the game could not play {play.Level.Name} ({CheckReport.Words(play.Swipes)} after a start wait of {play.StartWait} s, a pause of {play.PauseText} s): {e.Message}"));
+                failed.Add(new ContentSourceException(play.Level.File, play.Line, $"the game could not play {play.Level.Name} ({(play.Kind == PlayKind.Standing ? "the hero standing at its spawn" : CheckReport.Words(play.Swipes))} after a start wait of {play.StartWait} s, a pause of {play.PauseText} s): {e.Message}"));
             }
         });
         return new Played(firstWin.ToDictionary(static w => w.Key, w => new FirstWin(w.Value, wins[w.Value])), mustWins, [.. failed.GroupBy(static f => f.File).Select(static g => g.First())], ran);
