@@ -87,7 +87,7 @@ public class TimedLevelCheckTests
     {
         var level = Level("Level12.txt", StarLevel.Replace("right, up, left", route, StringComparison.Ordinal));
         var (plays, refusals) = TimedLevelCheck.Plan([level]);
-        Assert.DoesNotContain(plays, static p => p.Kind == TimedLevelCheck.PlayKind.Shorter);
+        Assert.DoesNotContain(plays, static p => p.Kind == PlayKind.Shorter);
         Assert.Equal(refused, refusals.Count == 1);
         if (refused)
         {
@@ -125,7 +125,7 @@ public class TimedLevelCheckTests
     {
         var (planned, refusals) = TimedLevelCheck.Plan([TimedLevel(rows, timed, "right, up, left, right, up")]);
         Assert.Empty(refusals);
-        var plays = planned.Where(static p => p.Kind == TimedLevelCheck.PlayKind.Shorter).ToList();
+        var plays = planned.Where(static p => p.Kind == PlayKind.Shorter).ToList();
         int[] waits = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
         var way = Way(swipes);
         Assert.Equal(waits, plays.Where(p => p.Swipes.SequenceEqual(way)).Select(static p => p.StartWait).Order());
@@ -160,7 +160,7 @@ public class TimedLevelCheckTests
         var level15 = Path.Combine(levels, "Level15.txt");
         var lines = File.ReadAllLines(level15);
         var route = Array.FindIndex(lines, static l => l.StartsWith("starRoute:", StringComparison.Ordinal));
-        lines[route] = lines[route].Replace("@4.2", "", StringComparison.Ordinal).Replace("@1.8", "", StringComparison.Ordinal);
+        lines[route] = System.Text.RegularExpressions.Regex.Replace(lines[route], @"@[0-9.]+", "");
         File.WriteAllLines(level15, lines);
         var packaged = Directory.CreateTempSubdirectory("vr-packaged-");
         try
@@ -169,7 +169,7 @@ public class TimedLevelCheckTests
             var refused = e.All.Select(static r => $"{r.File}({r.Line}): {r.Reason}").ToList();
             string[] expected =
             [
-                "Level15.txt(8): the game does not give every star of LvlPrefab_15 on its three-star route: up, down, right, up, left, up, right, up, left ends ",
+                "Level15.txt(8): the game does not give every star of LvlPrefab_15 on its three-star route: down, right, up, left, up, right, up, left ends ",
                 "Level36.txt(5): no way takes every star of LvlPrefab_36 clear of its hazards and its eyes' home cells",
                 "Level47.txt(5): no way takes every star of LvlPrefab_47 clear of its hazards and its eyes' home cells",
                 "Level47.txt(25): the Eye of LvlPrefab_47 sleeps at (3, 1) on a star",
@@ -210,13 +210,13 @@ public class TimedLevelCheckTests
         int[] tenths = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15];
         foreach (var line in new[] { level.SolutionLine, level.StarRouteLine })
         {
-            Assert.Equal(tenths, plays.Where(p => p.Kind == TimedLevelCheck.PlayKind.Paced && p.Line == line).Select(static p => p.PauseTenths).Order());
+            Assert.Equal(tenths, plays.Where(p => p.Kind == PlayKind.Paced && p.Line == line).Select(static p => p.PauseTenths).Order());
         }
-        var star = Assert.Single(plays, static p => p.Kind == TimedLevelCheck.PlayKind.ThreeStars);
+        var star = Assert.Single(plays, static p => p.Kind == PlayKind.ThreeStars);
         Assert.Equal(Way("right, left, up, right"), star.Swipes);
         Assert.Equal([0, 15, 0, 0], level.StarRouteWaits);
         var calm = Level("Level41.txt", "name: LvlPrefab_41\nsolution: up, right\ngrid:\n#######\n#S*.*E#\n#..*..#\n#######\nend\n");
-        Assert.DoesNotContain(TimedLevelCheck.Plan([calm]).Plays, static p => p.Kind == TimedLevelCheck.PlayKind.Paced);
+        Assert.DoesNotContain(TimedLevelCheck.Plan([calm]).Plays, static p => p.Kind == PlayKind.Paced);
     }
 
     [Theory]

@@ -40,8 +40,7 @@ public class LevelReplayTests
         var name = $"{level.Name} ({what})";
         // a three-star route stands where its level says, for a star's window
         var waits = ReferenceEquals(way, level.StarRoute) ? level.StarRouteWaits : [];
-        string Swipe((int X, int Y) d, int k) => LevelSources.Word(d) + (k < waits.Count && waits[k] > 0 ? string.Create(CultureInfo.InvariantCulture, $"@{waits[k] / 10m:0.0}") : "");
-        var args = new List<string> { "--level", number.ToString(CultureInfo.InvariantCulture), "--swipes", string.Join(",", way.Select(Swipe)) };
+        var args = new List<string> { "--level", number.ToString(CultureInfo.InvariantCulture), "--swipes", LevelSources.SwipesText(way, waits) };
         if (lockedCamera.Contains(number))
         {
             args.Add("--lock-camera");

@@ -9,7 +9,7 @@ public static class ContentBuild
     /// <summary>
     /// Checks every source, then writes the packaged files; a bad source writes nothing. Levels are
     /// played in the game (their shorter ways past objects on a clock, a three-star way, an eye
-    /// level's stated ways at a player's pauses) on the packaged files first written to a folder of
+    /// level's stated ways at a player's pauses, the hero standing at its spawn) on the packaged files first written to a folder of
     /// their own (<see cref="TimedLevelCheck"/>), <paramref name="parallel"/> plays at once (default
     /// one per core), levels passed before on the same game and content not again unless
     /// <paramref name="cache"/> is false; <paramref name="log"/> gets what the check played and how long it took.
@@ -48,7 +48,7 @@ public static class ContentBuild
                 log?.WriteLine(line);
             }
             log?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"played in the game {result.Plays} ways (shorter ways after each start wait, three-star ways, eye levels' stated ways at each pause), of {result.Levels.Count} levels, {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s ({result.Planning.TotalSeconds:0.0} s of it finding the ways)"));
+                $"played in the game {result.Plays} ways (shorter ways after each start wait, three-star ways, eye levels' stated ways at each pause, heroes standing at their spawn), of {result.Levels.Count} levels, {parallel} at once, {result.Remembered.Count} levels passed before on the same game and content: {clock.Elapsed.TotalSeconds:0.0} s ({result.Planning.TotalSeconds:0.0} s of it finding the ways)"));
             if (result.Refusals.Count > 0)
             {
                 throw ContentSourceException.Of(result.Refusals);

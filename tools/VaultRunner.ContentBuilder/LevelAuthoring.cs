@@ -6,6 +6,16 @@ namespace VaultRunner.ContentBuilder;
 /// <summary>The authoring commands of the content tool: writing generated level sources, and the figures of the pack.</summary>
 public static class LevelAuthoring
 {
+    /// <summary>
+    /// "starway N": the three-star way the build plays for a level, as the headless mode's --swipes
+    /// takes it: its "starRoute:" with the waits its timed objects ask for (played without them it may
+    /// lose), else the solver's way clear of the eyes' home cells; none when there is no such way.
+    /// </summary>
+    public static string? StarWayText(LevelSource level) =>
+        level.StarRoute is { } route ? LevelSources.SwipesText(route, level.StarRouteWaits)
+        : LevelSolver.StarWay(level) is { } way ? LevelSources.SwipesText(way, [])
+        : null;
+
     /// <summary>"generate FROM TO [--salt N] [--locked] [--force]": one source per level number; the exit code.</summary>
     public static int Generate(string sourcesRoot, string[] args, TextWriter output, TextWriter errors)
     {

@@ -58,6 +58,12 @@ public sealed class LevelSource
     /// <summary>The line of the "solution:" line (1 for a level made in code).</summary>
     public int SolutionLine { get; init; } = 1;
 
+    /// <summary>The line of the "grid:" line (0 for a level made in code); its rows follow it, the top row first.</summary>
+    public int GridLine { get; init; }
+
+    /// <summary>The line of the grid row that holds the spawn door, else of the "solution:" line.</summary>
+    public int SpawnLine => GridLine > 0 && Rows.FindIndex(static r => r.Contains('S', StringComparison.Ordinal)) is >= 0 and var row ? GridLine + 1 + row : SolutionLine;
+
     /// <summary>The stated way that wins taking every star, when the source states one.</summary>
     public List<(int X, int Y)>? StarRoute { get; init; }
 
@@ -206,7 +212,7 @@ public sealed class LevelSource
             throw new ContentSourceException(file, 1, "a level needs a \"solution:\" line of swipes");
         }
         var endless = NumberOf(name) is null;
-        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, SolutionLine = solutionLine, StarRoute = starRoute, StarRouteLine = starRouteLine, StarRouteWaits = starRouteWaits.Any(static w => w > 0) ? starRouteWaits : [], EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
+        var level = new LevelSource { File = file, Name = name, Rows = rows, Solution = solution, SolutionLine = solutionLine, GridLine = gridLine, StarRoute = starRoute, StarRouteLine = starRouteLine, StarRouteWaits = starRouteWaits.Any(static w => w > 0) ? starRouteWaits : [], EyeOn = eyeOn, Objects = objects, Entry = entry, Climb = endless ? climb ?? rows.Count : null };
         var spawns = level.Cells().Count(static c => c.C == 'S');
         var ends = level.Cells().Count(static c => c.C == 'E');
         if (level.IsEndless)

@@ -64,6 +64,14 @@ public static class LevelSources
 
     public static string Word((int X, int Y) d) => HeadlessLevel.Word(new Vector3(d.X, d.Y, 0));
 
+    /// <summary>
+    /// A way as the headless mode's --swipes takes it and a "starRoute:" line writes it: the words
+    /// joined by commas, a swipe with a wait (<paramref name="waits"/>, tenths of a second per swipe;
+    /// none: no waits) written "word@S", S in whole or tenth seconds ("left@1.8").
+    /// </summary>
+    public static string SwipesText(IReadOnlyList<(int X, int Y)> way, IReadOnlyList<int> waits) =>
+        string.Join(",", way.Select((d, k) => Word(d) + (k < waits.Count && waits[k] > 0 ? "@" + (waits[k] / 10m).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) : "")));
+
     /// <summary>A way's swipes as a headless play takes them: each word with its direction.</summary>
     public static List<(string Word, Vector3 Direction)> Swipes(IEnumerable<(int X, int Y)> way) =>
         [.. way.Select(static d => (Word(d), new Vector3(d.X, d.Y, 0)))];

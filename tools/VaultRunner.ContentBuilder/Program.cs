@@ -10,7 +10,7 @@ using VaultRunner.Engine;
 // LevelGenerator) for the numbers FROM to TO that have none yet (--force: replaces them);
 // "report" prints the solver's figures and the pack's curve per batch; "stops N" the cells where
 // level N's solution stops; "starway N" the three-star way the build plays for level N (its
-// "starRoute:", else the solver's way clear of the eyes' home cells); "stars" rewrites the stars of every level source that breaks the star
+// "starRoute:" with its waits, else the solver's way clear of the eyes' home cells), as headless --swipes takes it; "stars" rewrites the stars of every level source that breaks the star
 // rule (see LevelStars); "community-seed [FILE]" the backend's starting community maps (by default
 // its embedded copy, see CommunitySeedFile).
 var sources = Arg("--sources") ?? Path.Combine(RepoRoot(), "assets", "Sources");
@@ -35,8 +35,8 @@ try
     if (args.Length > 1 && args[0] == "starway")
     {
         var level = LevelSource.Read(Path.Combine(sources, LevelSources.Folder, $"Level{int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture):00}.txt"));
-        var way = level.StarRoute ?? LevelSolver.StarWay(level);
-        Console.WriteLine(way is null ? "no way takes every star clear of the hazards and the eyes' home cells" : string.Join(",", way.Select(LevelSources.Word)));
+        var way = LevelAuthoring.StarWayText(level);
+        Console.WriteLine(way ?? "no way takes every star clear of the hazards and the eyes' home cells");
         return way is null ? 1 : 0;
     }
     if (args.Length > 0 && args[0] == "community-seed")
