@@ -123,7 +123,7 @@ public sealed partial class MakerWindow
     }
 
     /// <summary>
-    /// Held: the knob follows the first finger within its radius and the focus point moves at a
+    /// Held: the knob follows the pointer that pressed the ring within its radius and the focus point moves at a
     /// fixed speed in the knob's direction. <paramref name="reset"/>: the knob back at rest.
     /// </summary>
     public void JoyStickMoveCamMove(bool reset)
@@ -141,8 +141,7 @@ public sealed partial class MakerWindow
         {
             return;
         }
-        var finger = playerInput.FingerRealPos.ReadValue<Vector2>();
-        var local = Vector3.Transform(new Vector3(finger, 0), parent.WorldToLocalMatrix);
+        var local = Vector3.Transform(new Vector3(JoyStickPointerPos(), 0), parent.WorldToLocalMatrix);
         joyStickuiPosition = RestrainUIPos(new Vector2(local.X, local.Y));
         knob.AnchoredPosition = joyStickuiPosition;
         var toward = joyStickuiPosition - oriJoyStickPos;
@@ -152,6 +151,18 @@ public sealed partial class MakerWindow
             focus.Position = RestrictFoucsPointPhone(focus.Position + new Vector3(dir, 0) * JoyStickSpeed * frameDelta);
         }
     }
+
+    /// <summary>
+    /// Where the pointer that holds the joystick is: the knob follows the mouse that pressed the
+    /// ring as it follows a finger (a mouse has no finger: the first finger's position stands still
+    /// wherever a touch last left it, and the knob would point there whichever way the mouse pushed).
+    /// </summary>
+    private Vector2 JoyStickPointerPos() => joyStickPointer switch
+    {
+        PointerEventData.MouseId => playerInput.MousePositiion.ReadValue<Vector2>(),
+        1 => playerInput.FingerRealPosSub.ReadValue<Vector2>(),
+        _ => playerInput.FingerRealPos.ReadValue<Vector2>(),
+    };
 
     public static Vector2 RestrainUIPos(Vector2 p) =>
         p.LengthSquared() <= JoyStickRadius * JoyStickRadius ? p : Vector2.Normalize(p) * JoyStickRadius;

@@ -37,6 +37,9 @@ public sealed partial class MakerWindow : BaseWindow
     private Vector2 oriJoyStickPos;
     private Vector2 joyStickuiPosition;
     private bool joyStickDown;
+
+    /// <summary>The pointer holding the joystick: the mouse, or a finger.</summary>
+    private int joyStickPointer;
     private Transform? editFocusPoint;
     private Transform? objsContent;
     private Image? joyStickInside;
@@ -169,7 +172,11 @@ public sealed partial class MakerWindow : BaseWindow
         }
         if (joyStickOutlineBtn is not null)
         {
-            joyStickOutlineBtn.OnpointerDown = () => JoyStickDown = true;
+            joyStickOutlineBtn.OnpointerDown = () =>
+            {
+                joyStickPointer = joyStickOutlineBtn.PressedBy;
+                JoyStickDown = true;
+            };
             joyStickOutlineBtn.OnpointerUp = () => JoyStickDown = false;
         }
         objSpdSettingSlider?.OnValueChanged.AddListener(SetNewSpd);
