@@ -14,6 +14,9 @@ public sealed partial class MakerWindow : BaseWindow
 {
     public const string ObjsContentPath = "Lower2Part/PixelObjs/Viewport/Content";
 
+    /// <summary>Squared pixels a long press may wander from where it was pressed and still pick (about 223.6 pixels), by finger or by mouse.</summary>
+    public const float LongPressReachSqr = 50000;
+
     public Dictionary<TileAsset, BuildingObjectBase> tileBaseToBuildingObject;
     public GamePlayActions playerInput = new();
     private readonly MouseDrag mouseDrag = new();
@@ -34,6 +37,9 @@ public sealed partial class MakerWindow : BaseWindow
     private int oriCamappu;
     private Vector3 pressStartPos;
     private Vector3 pressPerformPos;
+
+    /// <summary>Where the mouse's left button last went down.</summary>
+    private Vector2 mousePressAt;
     private Vector2 oriJoyStickPos;
     private Vector2 joyStickuiPosition;
     private bool joyStickDown;
@@ -241,10 +247,20 @@ public sealed partial class MakerWindow : BaseWindow
 
     private void OnClickStarted(InputActionContext c)
     {
-        if (!mouseDrag.Press(c, playerInput.MousePositiion) && c.Interaction is SlowTapInteraction && PickAllowed())
+        if (mouseDrag.Press(c, playerInput.MousePositiion))
         {
-            // a mouse has no finger: the pick is made where the pointer is
-            var at = playerInput.MousePositiion.ReadValue<Vector2>();
+            // the long press's stillness counts from the press itself, never from the hover before it
+            mousePressAt = playerInput.MousePositiion.ReadValue<Vector2>();
+            return;
+        }
+        if (c.Interaction is not SlowTapInteraction || !PickAllowed())
+        {
+            return;
+        }
+        // a mouse has no finger: the pick is made where the pointer is, once it has held about still since the press
+        var at = playerInput.MousePositiion.ReadValue<Vector2>();
+        if ((at - mousePressAt).LengthSquared() < LongPressReachSqr)
+        {
             IdiEditProcess(new Vector3(at.X, at.Y, 0));
         }
     }
@@ -268,7 +284,7 @@ public sealed partial class MakerWindow : BaseWindow
     private void OnPressPerformed(InputActionContext c)
     {
         pressPerformPos = FingerPos();
-        if ((pressPerformPos - pressStartPos).LengthSquared() < 50000 && PickAllowed())
+        if ((pressPerformPos - pressStartPos).LengthSquared() < LongPressReachSqr && PickAllowed())
         {
             IdiEditProcess();
         }
