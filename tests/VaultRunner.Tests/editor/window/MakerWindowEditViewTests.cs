@@ -9,22 +9,25 @@ namespace VaultRunner.Tests.Editor;
 /// An item opened on its own shows where the hand reaches it: its middle and its gizmo's ✓ stand
 /// on the screen with no panel of the window over them (the tool bar and the description panel
 /// over the view's top rows), wherever on the map's open part of the screen it was picked, and a
-/// click on the ✓ sets it. At a phone's 1080 × 1920 and at the 450 × 800
-/// stage of a desktop page. The pictures are written to the folder in VAULTRUNNER_SHOTS when it is set.
+/// click on the ✓ sets it. At a phone's 1080 × 1920, at the 450 × 800 stage of a desktop page,
+/// and on a landscape screen of 1920 × 1080. The pictures are written to the folder in VAULTRUNNER_SHOTS when it is set.
 /// </summary>
 public class MakerWindowEditViewTests
 {
+    /// <summary>Stands for the row just under the tool bar: the cell whose middle is the first one below the bar's lower edge.</summary>
+    private const float UnderTheToolBar = -1;
+
     public static TheoryData<string, string, float, int, int> Cases
     {
         get
         {
             var rows = new TheoryData<string, string, float, int, int>();
-            // name, the template, where its cell is (a fraction of the screen's height from the bottom), the screen
-            foreach (var (width, height) in new[] { (1080, 1920), (450, 800) })
+            // name, the template, where its cell is (a fraction of the screen's height from the bottom, or just under the tool bar), the screen
+            foreach (var (width, height) in new[] { (1080, 1920), (450, 800), (1920, 1080) })
             {
                 rows.Add("a ghost eye picked at a fifth of the height from the top", "Eye_2", 0.8f, width, height);
                 rows.Add("a ghost eye drawn at a fifth of the height from the top, its trigger waiting", "new Eye_2", 0.8f, width, height);
-                rows.Add("a pixel eye picked just under the tool bar", "Eye", 0.86f, width, height);
+                rows.Add("a pixel eye picked just under the tool bar", "Eye", UnderTheToolBar, width, height);
                 rows.Add("a wall picked at a fifth of the height from the top", "wall", 0.8f, width, height);
                 rows.Add("a puffer picked at a fifth of the height from the top", "PuffyTrap", 0.8f, width, height);
             }
@@ -38,7 +41,18 @@ public class MakerWindowEditViewTests
     {
         Settle(world, host);
         var grid = host.grid!;
-        var cell = grid.WorldToCell(Camera.Main!.ScreenToWorldPoint(new Vector3(width / 2f, height * fromBottom, 0)));
+        var y = height * fromBottom;
+        if (fromBottom == UnderTheToolBar)
+        {
+            Span<Vector3> bar = stackalloc Vector3[4];
+            window.transform!.Find("TopBar")!.GetComponent<RectTransform>()!.GetWorldCorners(bar);
+            y = bar[0].Y - 1;
+        }
+        var cell = grid.WorldToCell(Camera.Main!.ScreenToWorldPoint(new Vector3(width / 2f, y, 0)));
+        if (MakerWorld.ScreenOf(cell).Y > y)
+        {
+            cell += new Vector3Int(0, -1, 0);   // its middle under the bar's edge, where a press reaches it
+        }
         var template = what.Replace("new ", "", StringComparison.Ordinal);
         var isNew = what.StartsWith("new ", StringComparison.Ordinal);
         if (template == "wall")
@@ -76,7 +90,7 @@ public class MakerWindowEditViewTests
         }
         Assert.True(host.CurEditMode == EditMode.IndividualEdit, $"{name}: not opened on its own");
         Settle(world, host);
-        WindowPicture.Capture(world, $"editor-edit-view-{template}{(isNew ? "-new" : "")}-{fromBottom:0.00}-{width}x{height}", width, height);
+        WindowPicture.Capture(world, $"editor-edit-view-{template}{(isNew ? "-new" : "")}-{(fromBottom == UnderTheToolBar ? "under-the-bar" : fromBottom.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))}-{width}x{height}", width, height);
 
         var gizmo = host.simpleEditTool!;
         var tick = gizmo.Find(BuildingCreator.SetButton)!;
