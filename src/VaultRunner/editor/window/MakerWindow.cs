@@ -304,7 +304,8 @@ public sealed partial class MakerWindow : BaseWindow
         subTouchDelta = new Vector3(v.X, v.Y, 0);
     }
 
-    private bool PickAllowed() => BattleCreatorManager.Instance.CurEditMode != EditMode.IndividualEdit && !UIUtil.IsPointerOverUIObject();
+    /// <summary>A long press may pick outside individual edit, off the window's widgets, and not while it holds the joystick (pushed past its ring, the pointer is over the map).</summary>
+    private bool PickAllowed() => BattleCreatorManager.Instance.CurEditMode != EditMode.IndividualEdit && !UIUtil.IsPointerOverUIObject() && !JoyStickDown;
 
     private Vector3 FingerPos()
     {

@@ -71,4 +71,68 @@ public class MakerWindowJoystickTests
         }
         Assert.Equal(EditMode.Camera, host.CurEditMode);
     });
+
+    /// <summary>
+    /// The knob pushed with the mouse past the ring, onto a puffer on the map, and held there well
+    /// past a long press, the view at the map's edge that way (so the puffer stays under the
+    /// pointer): the puffer stays on the map, unopened; by finger too. At the 450 × 800 stage of a desktop page, where the ring is small.
+    /// </summary>
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("finger")]
+    public void AHoldOnTheJoystickPushedOverAnItemOpensNothing(string hand) => MakerWorld.Run((world, host, window) =>
+    {
+        // the view at the map's left edge, so that the push left holds it there and the puffer stays under the pointer
+        host.editFocusPoint!.Position = host.editFocusPoint.Position with { X = 0 };
+        EditorHand.Settle(world, host);
+        var centre = RingCentre(window);
+        var ring = window.transform!.Find("JoyStickPart/outline")!.GetComponent<RectTransform>()!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ring.GetWorldCorners(corners);
+        // a cell left of the ring, its middle clear of the ring's box and within a long press's reach of its centre
+        var cell = host.grid!.WorldToCell(Camera.Main!.ScreenToWorldPoint(new Vector3(corners[0].X - 30, centre.Y, 0)));
+        EditorWorld.Put("PuffyTrap", cell.X, cell.Y);
+        MakerWorld.StepFrames(world, 2);
+        // level with the ring's centre, so that the push is straight left and the view stays on the map's edge
+        var onto = new Vector2(MakerWorld.ScreenOf(cell).X, centre.Y);
+        Assert.True(world.GetService<UIEventSystem>().Raycast(onto) is null, $"a widget over the puffer at {onto}: {world.GetService<UIEventSystem>().Raycast(onto)?.SceneObject.Name}");
+        Assert.True((onto - centre).LengthSquared() < MakerWindow.LongPressReachSqr, $"the puffer at {onto}, out of a long press's reach of the ring's centre {centre}");
+        var input = world.GetService<InputService>();
+        if (hand == "mouse")
+        {
+            world.HoverTo(centre, new Vector2(-9, 4), 14);
+            world.Rest(0.1f);
+            input.MouseDown(centre);
+        }
+        else
+        {
+            input.TouchDown(0, centre);
+        }
+        world.Step(Report);
+        for (var i = 1; i <= 4; i++)
+        {
+            var at = Vector2.Lerp(centre, onto, i / 4f);
+            if (hand == "mouse")
+            {
+                input.MouseMove(at);
+            }
+            else
+            {
+                input.TouchMove(0, at);
+            }
+            world.Step(Report);
+        }
+        world.Rest(1.2f);
+        if (hand == "mouse")
+        {
+            input.MouseUp(onto);
+        }
+        else
+        {
+            input.TouchUp(0, onto);
+        }
+        world.Rest(3 * Report);
+        Assert.True(host.CurEditMode == EditMode.Camera, $"{hand}: the hold on the joystick opened the puffer ({host.CurEditMode})");
+        Assert.Contains("PuffyTrap", EditorWorld.Names(Util.GetPrefabBrushByPrefab("PuffyTrap")!.category!.tilemap, cell.X, cell.Y));
+    }, width: 450, height: 800);
 }
