@@ -5,7 +5,7 @@ using VaultRunner.Tests.Data;
 namespace VaultRunner.Tests.Editor;
 
 /// <summary>
-/// A battle world (as the battle tests make it, with the editor's words) with the UI root, the main camera and the editor entered on a blank map (or on a
+/// A battle world (as the battle tests make it, with the editor's words, or the language rows given) with the UI root, the main camera and the editor entered on a blank map (or on a
 /// given local key or record). Cells are those of the editor's 32 × 32 grid: a cell's centre is at
 /// twice its coordinates in world units.
 /// </summary>
@@ -17,13 +17,14 @@ internal static class MakerWorld
     private static readonly int[] words = [1054, 1055, 1056, 1057, 1075, 1076, 1077, 1078, 1079, 1080, 1100, 1104, 1143, 1144, 1145, 1146];
 
     public static void Run(Action<World, BattleCreatorManager, MakerWindow> body, int mapId = -1, PrefabMapData? record = null,
-        Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
+        Action<World>? before = null, int width = ScreenService.DefaultWidth, int height = ScreenService.DefaultHeight,
+        Table_Language[]? language = null) => HeadlessRunner.Run(new WorldOptions { LogToConsole = false }, world =>
     {
         CoroutineManager.Initialize();
         ConfigReader.configData = TestTables.Make();
         TempStoreManager.Instance.Init();
         // language rows are taken only before the player controller leaves its login stage
-        LanguageConfigModel.RegisterAll([.. words.Select(static id => new Table_Language { id = id, simpChinese = "编辑器" + id, english = "editor " + id })]);
+        LanguageConfigModel.RegisterAll(language ?? [.. words.Select(static id => new Table_Language { id = id, simpChinese = "编辑器" + id, english = "editor " + id })]);
         PlayerCtr.Instance.Init();
         // the save the game keeps from its start, which a map saved in the editor goes into
         GameSave.Init(null);

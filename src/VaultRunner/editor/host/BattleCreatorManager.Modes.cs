@@ -44,6 +44,7 @@ public sealed partial class BattleCreatorManager
                     }
                 }
                 window.HideSelfButIndiEdit(true);
+                window.ShowEditedItemInView();
                 return;
             case EditMode.Camera:
                 creator?.PrefabSelect(null);

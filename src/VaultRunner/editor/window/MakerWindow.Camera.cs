@@ -21,7 +21,13 @@ public sealed partial class MakerWindow
     /// <summary>World units a second that the held joystick moves the focus point.</summary>
     public const float JoyStickSpeed = 25;
 
+    /// <summary>World units the edit gizmo reaches from the item's middle (its buttons stand 1.5 out and are a unit wide), and half a cell more to spare.</summary>
+    public const float EditedItemReach = 3;
+
     private PixelPerfectCamera? ppCamera;
+
+    // an item has just been opened on its own: the view is to show it this frame
+    private bool showEditedItem;
 
     private PixelPerfectCamera? PpCamera => ppCamera ??= Camera.Main?.GetComponent<PixelPerfectCamera>();
 
@@ -32,6 +38,10 @@ public sealed partial class MakerWindow
         if (buildingHistory is not null && undoBtn is not null && buildingHistory.CanUndo != undoBtn.Interactable)
         {
             undoBtn.Interactable = buildingHistory.CanUndo;
+        }
+        if (showEditedItem)
+        {
+            ShowEditedItem();
         }
         if (mainFingerOn && subFingerOn)
         {
@@ -123,7 +133,7 @@ public sealed partial class MakerWindow
     }
 
     /// <summary>
-    /// Held: the knob follows the first finger within its radius and the focus point moves at a
+    /// Held: the knob follows the pointer that pressed the ring within its radius and the focus point moves at a
     /// fixed speed in the knob's direction. <paramref name="reset"/>: the knob back at rest.
     /// </summary>
     public void JoyStickMoveCamMove(bool reset)
@@ -141,8 +151,7 @@ public sealed partial class MakerWindow
         {
             return;
         }
-        var finger = playerInput.FingerRealPos.ReadValue<Vector2>();
-        var local = Vector3.Transform(new Vector3(finger, 0), parent.WorldToLocalMatrix);
+        var local = Vector3.Transform(new Vector3(JoyStickPointerPos(), 0), parent.WorldToLocalMatrix);
         joyStickuiPosition = RestrainUIPos(new Vector2(local.X, local.Y));
         knob.AnchoredPosition = joyStickuiPosition;
         var toward = joyStickuiPosition - oriJoyStickPos;
@@ -151,6 +160,79 @@ public sealed partial class MakerWindow
         {
             focus.Position = RestrictFoucsPointPhone(focus.Position + new Vector3(dir, 0) * JoyStickSpeed * frameDelta);
         }
+    }
+
+    /// <summary>
+    /// Where the pointer that holds the joystick is: the knob follows the mouse that pressed the
+    /// ring as it follows a finger (a mouse has no finger: the first finger's position stands still
+    /// wherever a touch last left it, and the knob would point there whichever way the mouse pushed).
+    /// </summary>
+    private Vector2 JoyStickPointerPos() => joyStickPointer switch
+    {
+        PointerEventData.MouseId => playerInput.MousePositiion.ReadValue<Vector2>(),
+        1 => playerInput.FingerRealPosSub.ReadValue<Vector2>(),
+        _ => playerInput.FingerRealPos.ReadValue<Vector2>(),
+    };
+
+    /// <summary>The item opened on its own is to show, with its gizmo, in this frame's update (when the window's panels for it are shown).</summary>
+    public void ShowEditedItemInView() => showEditedItem = true;
+
+    /// <summary>
+    /// Moves the focus point so that the item opened on its own, with its gizmo, stands where a
+    /// press reaches it: below the tool bar and the description panel over the view's top rows, and
+    /// above the speed panel over its bottom rows, on the screen. An item already clear stays put;
+    /// one under a panel moves just clear of it, as does one off the screen's side.
+    /// </summary>
+    private void ShowEditedItem()
+    {
+        showEditedItem = false;
+        var host = BattleCreatorManager.Instance;
+        if (host.CurEditMode != EditMode.IndividualEdit || host.simpleEditTool is not { } gizmo || !gizmo.SceneObject.ActiveInHierarchy
+            || Camera.Main is not { } cam || FocusPoint() is not { } focus)
+        {
+            return;
+        }
+        var item = gizmo.Position;
+        var perUnit = cam.WorldToScreenPoint(item + Vector3.UnitY).Y - cam.WorldToScreenPoint(item).Y;
+        if (!(perUnit > 0))
+        {
+            return;
+        }
+        var (width, height) = (Screen.Width, Screen.Height);
+        var (bottom, top) = OpenRows(height);
+        var reach = EditedItemReach * perUnit;
+        // where the item stands once the camera has settled on the focus point
+        var x = (width / 2f) + ((item.X - focus.Position.X) * perUnit);
+        var y = (height / 2f) + ((item.Y - focus.Position.Y) * perUnit);
+        var shiftX = x - reach < 0 ? reach - x : x + reach > width ? width - reach - x : 0;
+        var shiftY = y + reach > top ? top - reach - y : y - reach < bottom ? bottom + reach - y : 0;
+        if (shiftX == 0 && shiftY == 0)
+        {
+            return;
+        }
+        // the item goes down the screen as the view goes up
+        focus.Position = RestrictFoucsPointPhone(focus.Position - (new Vector3(shiftX, shiftY, 0) / perUnit));
+    }
+
+    /// <summary>The screen rows no panel of the window covers: above the speed panel when it shows, below the tool bar and the description panel when it shows.</summary>
+    private (float bottom, float top) OpenRows(int height)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var (bottom, top) = (0f, (float)height);
+        foreach (var cover in new[] { FindChild("TopBar"), ExtraDesc?.Transform.Parent })
+        {
+            if (cover is RectTransform r && r.SceneObject.ActiveInHierarchy)
+            {
+                r.GetWorldCorners(corners);
+                top = Math.Min(top, corners[0].Y);
+            }
+        }
+        if (speedPanel is { ActiveInHierarchy: true, RectTransform: { } panel })
+        {
+            panel.GetWorldCorners(corners);
+            bottom = Math.Max(bottom, corners[2].Y);
+        }
+        return (bottom, top);
     }
 
     public static Vector2 RestrainUIPos(Vector2 p) =>

@@ -14,6 +14,9 @@ public sealed partial class MakerWindow : BaseWindow
 {
     public const string ObjsContentPath = "Lower2Part/PixelObjs/Viewport/Content";
 
+    /// <summary>Squared pixels a long press may wander from where it was pressed and still pick (about 223.6 pixels), by finger or by mouse.</summary>
+    public const float LongPressReachSqr = 50000;
+
     public Dictionary<TileAsset, BuildingObjectBase> tileBaseToBuildingObject;
     public GamePlayActions playerInput = new();
     private readonly MouseDrag mouseDrag = new();
@@ -34,9 +37,15 @@ public sealed partial class MakerWindow : BaseWindow
     private int oriCamappu;
     private Vector3 pressStartPos;
     private Vector3 pressPerformPos;
+
+    /// <summary>Where the mouse's left button last went down.</summary>
+    private Vector2 mousePressAt;
     private Vector2 oriJoyStickPos;
     private Vector2 joyStickuiPosition;
     private bool joyStickDown;
+
+    /// <summary>The pointer holding the joystick: the mouse, or a finger.</summary>
+    private int joyStickPointer;
     private Transform? editFocusPoint;
     private Transform? objsContent;
     private Image? joyStickInside;
@@ -169,7 +178,11 @@ public sealed partial class MakerWindow : BaseWindow
         }
         if (joyStickOutlineBtn is not null)
         {
-            joyStickOutlineBtn.OnpointerDown = () => JoyStickDown = true;
+            joyStickOutlineBtn.OnpointerDown = () =>
+            {
+                joyStickPointer = joyStickOutlineBtn.PressedBy;
+                JoyStickDown = true;
+            };
             joyStickOutlineBtn.OnpointerUp = () => JoyStickDown = false;
         }
         objSpdSettingSlider?.OnValueChanged.AddListener(SetNewSpd);
@@ -234,10 +247,20 @@ public sealed partial class MakerWindow : BaseWindow
 
     private void OnClickStarted(InputActionContext c)
     {
-        if (!mouseDrag.Press(c, playerInput.MousePositiion) && c.Interaction is SlowTapInteraction && PickAllowed())
+        if (mouseDrag.Press(c, playerInput.MousePositiion))
         {
-            // a mouse has no finger: the pick is made where the pointer is
-            var at = playerInput.MousePositiion.ReadValue<Vector2>();
+            // the long press's stillness counts from the press itself, never from the hover before it
+            mousePressAt = playerInput.MousePositiion.ReadValue<Vector2>();
+            return;
+        }
+        if (c.Interaction is not SlowTapInteraction || !PickAllowed())
+        {
+            return;
+        }
+        // a mouse has no finger: the pick is made where the pointer is, once it has held about still since the press
+        var at = playerInput.MousePositiion.ReadValue<Vector2>();
+        if ((at - mousePressAt).LengthSquared() < LongPressReachSqr)
+        {
             IdiEditProcess(new Vector3(at.X, at.Y, 0));
         }
     }
@@ -261,7 +284,7 @@ public sealed partial class MakerWindow : BaseWindow
     private void OnPressPerformed(InputActionContext c)
     {
         pressPerformPos = FingerPos();
-        if ((pressPerformPos - pressStartPos).LengthSquared() < 50000 && PickAllowed())
+        if ((pressPerformPos - pressStartPos).LengthSquared() < LongPressReachSqr && PickAllowed())
         {
             IdiEditProcess();
         }
@@ -281,7 +304,8 @@ public sealed partial class MakerWindow : BaseWindow
         subTouchDelta = new Vector3(v.X, v.Y, 0);
     }
 
-    private bool PickAllowed() => BattleCreatorManager.Instance.CurEditMode != EditMode.IndividualEdit && !UIUtil.IsPointerOverUIObject();
+    /// <summary>A long press may pick outside individual edit, off the window's widgets, and not while it holds the joystick (pushed past its ring, the pointer is over the map).</summary>
+    private bool PickAllowed() => BattleCreatorManager.Instance.CurEditMode != EditMode.IndividualEdit && !UIUtil.IsPointerOverUIObject() && !JoyStickDown;
 
     private Vector3 FingerPos()
     {

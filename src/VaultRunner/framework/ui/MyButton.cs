@@ -9,8 +9,12 @@ public class MyButton : Button
 
     public Action? OnpointerUp { get; set; }
 
+    /// <summary>The pointer of the latest press: <see cref="PointerEventData.MouseId"/> for the mouse, else the finger.</summary>
+    public int PressedBy { get; private set; }
+
     public override void OnPointerDown(PointerEventData eventData)
     {
+        PressedBy = eventData.PointerId;
         base.OnPointerDown(eventData);
         OnpointerDown?.Invoke();
     }
