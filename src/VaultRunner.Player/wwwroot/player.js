@@ -282,7 +282,8 @@ document.addEventListener('keydown', (e) => {
 });
 
 // Typing: printable keys, Backspace ("\b") and Enter ("\n") go to the game's focused input field,
-// a paste as one message of its printable characters (at most 64, what the server takes). Only keys
+// a paste as its printable characters, whole, in messages of at most 64 (what the server takes in
+// one): the field's own rule (digits only, ten at most...) sees every one of them. Only keys
 // pressed on the game itself: one on a control of the page (an advert's button) is that control's, and
 // shortcuts (Ctrl, Cmd) stay the browser's. The phone's on-screen keyboard is not brought up.
 const maxText = 64;
@@ -304,8 +305,8 @@ document.addEventListener('paste', (e) => {
   if (!typingOnGame()) return;
   // characters as keys give them: one UTF-16 unit each (none outside the basic plane), no control characters
   const text = Array.from(e.clipboardData ? e.clipboardData.getData('text') : '')
-    .filter((c) => c.length === 1 && !/[\u0000-\u001f\u007f-\u009f]/.test(c)).slice(0, maxText).join('');
-  if (text.length > 0) send({ t: 'text', text });
+    .filter((c) => c.length === 1 && !/[\u0000-\u001f\u007f-\u009f]/.test(c)).join('');
+  for (let at = 0; at < text.length; at += maxText) send({ t: 'text', text: text.slice(at, at + maxText) });
   e.preventDefault();
 });
 
