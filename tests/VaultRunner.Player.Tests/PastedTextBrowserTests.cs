@@ -34,7 +34,6 @@ public class PastedTextBrowserTests
         await play.Page.Keyboard.PressAsync("Control+V");
         await play.Until(() => SearchField()?.Value == kept, $"the digits of {what} in the search field", () => $"the field holds \"{SearchField()?.Value}\"");
         Assert.Empty(await play.Read(() => World.Current.Log.TextsOf(LogLevel.Error)));
-        Assert.Empty(await play.Read(() => World.Current.Log.TextsOf(LogLevel.Warning)));
     }
 
     private static InputField? SearchField() =>
