@@ -7,8 +7,8 @@ using static VaultRunner.Player.Tests.PointerInputBrowserTests;
 namespace VaultRunner.Player.Tests;
 
 /// <summary>
-/// A left press on level 1 dragged off the picture and let go on the page's background beside it,
-/// on a desktop window, by the browser's own mouse: the drag dashes the hero to the wall on that
+/// A left press on level 1 dragged off the picture and let go on the page's background beside it
+/// (or past it, outside the window), on a desktop window, by the browser's own mouse: the drag dashes the hero to the wall on that
 /// side and the press ends at its release there, whether or not another button's click came in
 /// between (the browser gives the pointer's capture up as that button comes up). So a new press
 /// made on the background and dragged in over the picture presses nothing and dashes nothing.
@@ -32,13 +32,14 @@ public class ReleaseOffThePictureBrowserTests
 
     // side: the background left (-1) or right (1) of the picture; moves: the steps the second
     // drag comes in by (eight a hand's glide, two a jump); rest: the hand stands on the background
-    // a moment before it lets go
+    // a moment before it lets go; outsideTheWindow: it lets go past the window's edge and comes back
     [ChromiumTheory]
     [InlineData(Chord.None, 1, 8, false)]
     [InlineData(Chord.RightAmongTheMoves, -1, 8, false)]
     [InlineData(Chord.RightBeforeTheMoves, 1, 2, true)]
     [InlineData(Chord.MiddleAmongTheMoves, 1, 8, false)]
-    public async Task ADragLetGoBesideThePictureEndsThereAndAPressDraggedInDashesNothing(Chord chord, int side, int moves, bool rest)
+    [InlineData(Chord.RightAmongTheMoves, 1, 8, false, true)]
+    public async Task ADragLetGoBesideThePictureEndsThereAndAPressDraggedInDashesNothing(Chord chord, int side, int moves, bool rest, bool outsideTheWindow = false)
     {
         var name = $"{nameof(ADragLetGoBesideThePictureEndsThereAndAPressDraggedInDashesNothing)}-{chord}-{(side < 0 ? "left" : "right")}-{moves}{(rest ? "-rest" : "")}";
         await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(name));
@@ -48,6 +49,7 @@ public class ReleaseOffThePictureBrowserTests
         Assert.True(box.X > 60, $"no background beside the picture (it starts at {box.X})");
         var (x, y) = (box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.6f));
         var beside = side < 0 ? box.X - 40 : box.X + box.Width + 40;
+        var letGo = outsideTheWindow ? desktop.Width + 30 : beside;
         Assert.False(await play.Page.EvaluateAsync<bool>("p => document.elementFromPoint(p.x, p.y)?.id === 'screen'", new { x = (double)beside, y = (double)y }), "the release lands on the picture");
 
         // the drag: pressed on the picture, off it to the background a hand's steps at a time
@@ -75,7 +77,15 @@ public class ReleaseOffThePictureBrowserTests
             var still = await play.Read(() => World.Current.Time.FrameCount);
             await play.Until(() => World.Current.Time.FrameCount > still + 10, "ten frames of the hand standing on the background");
         }
+        if (outsideTheWindow)
+        {
+            await mouse.MoveAsync(letGo, y);
+        }
         await mouse.UpAsync();
+        if (outsideTheWindow)
+        {
+            await mouse.MoveAsync(beside, y);
+        }
         var stopped = await HeroStandingStill(play);
         var heldAfterTheRelease = await play.Read(() => World.Current.GetService<InputService>().MouseLeftButton);
 
