@@ -71,10 +71,10 @@ public class PointerInputBrowserTests
             $"the game seeing the mouse at {x}, {y}");
     }
 
-    private static Vector3 HeroAt() => BattleObjManager.Instance.heroCtr!.Transform.Position;
+    internal static Vector3 HeroAt() => BattleObjManager.Instance.heroCtr!.Transform.Position;
 
     /// <summary>Enters level 1 from the home window and returns where its hero stands once free to move.</summary>
-    private static async Task<Vector3> EnterLevelOne(InPage play)
+    internal static async Task<Vector3> EnterLevelOne(InPage play)
     {
         await play.Read(() =>
         {

@@ -15,7 +15,7 @@ namespace VaultRunner.Player;
 /// </summary>
 public static class ClientMessage
 {
-    /// <summary>The most characters (UTF-16 units) one text message may carry: a key press sends one, a paste a line.</summary>
+    /// <summary>The most characters (UTF-16 units) one text message may carry: a key press sends one, a paste as many messages of this length as it needs.</summary>
     public const int MaxTextLength = 64;
 
     public static bool TryApply(string json, GameSession session, out string error)

@@ -148,7 +148,9 @@ socket.onmessage = (event) => {
 // is no movement, only a drag swipes. A press ends with a release ('up'), or without one
 // ('cancel': no tap, no click, no swipe) when the browser takes it away (pointercancel) or the page
 // loses its focus, is hidden or loses the pointer's capture (the mouse's, only with its left button
-// up: another button's click during a drag keeps the press).
+// up: another button's click during a drag keeps the press, and the picture takes the capture back).
+// The mouse's release ends its press wherever it is made: on the picture, on the page beside it or
+// outside the window, which the page hears of while a button is down.
 const touchSlots = new Map();   // browser pointerId -> 0 or 1
 const held = new Map();         // pointer id -> last position sent, while pressed
 
@@ -224,14 +226,18 @@ setInterval(() => {
 
 // The press goes to the game first: what the page does besides for it (keeping the pointer's
 // moves, starting the sound) may fail in a browser short of resources, and must not lose it.
-canvas.addEventListener('pointerdown', (e) => {
-  pointerEvent(e, 'down');
-  e.preventDefault();
+function capturePointer(pointerId) {
   try {
-    canvas.setPointerCapture(e.pointerId);
+    canvas.setPointerCapture(pointerId);
   } catch (err) {
     console.warn('pointer capture', err);
   }
+}
+
+canvas.addEventListener('pointerdown', (e) => {
+  pointerEvent(e, 'down');
+  e.preventDefault();
+  capturePointer(e.pointerId);
   try {
     unlockAudio();
   } catch (err) {
@@ -244,13 +250,23 @@ canvas.addEventListener('pointercancel', (e) => pointerEvent(e, 'cancel'));
 canvas.addEventListener('lostpointercapture', (e) => {
   // after a release the press is over already; a capture lost mid-press ends it, unless the mouse's
   // left button is still down: the browser gives the capture up as another button of a chord comes
-  // up, and the press goes on (its release, or the next event without the button, ends it)
+  // up, and the press goes on, its moves and its release still the picture's wherever the mouse goes
   if (e.pointerType === 'mouse') {
     if ((e.buttons & 1) === 0) cancelPointer(-1);
+    else if (held.has(-1)) capturePointer(e.pointerId);
   } else if (touchSlots.has(e.pointerId)) {
     cancelPointer(touchSlots.get(e.pointerId));
   }
 });
+// The mouse's events off the picture (the capture refused, or not yet taken back): the press ends
+// at the first that no longer holds the left button, so a release on the page's margin is seen
+// there, and a press made there and dragged in finds no press of the picture's still going on.
+function mouseOffPicture(e) {
+  if (e.pointerType === 'mouse' && e.target !== canvas && held.has(-1) && (e.buttons & 1) === 0) {
+    post(-1, 'up', positionOf(e), e.timeStamp);
+  }
+}
+for (const type of ['pointerdown', 'pointermove', 'pointerup']) window.addEventListener(type, mouseOffPicture);
 window.addEventListener('blur', cancelEveryPress);
 document.addEventListener('visibilitychange', () => { if (document.hidden) cancelEveryPress(); });
 canvas.addEventListener('contextmenu', (e) => e.preventDefault());
@@ -266,7 +282,8 @@ document.addEventListener('keydown', (e) => {
 });
 
 // Typing: printable keys, Backspace ("\b") and Enter ("\n") go to the game's focused input field,
-// a paste as one message of its printable characters (at most 64, what the server takes). Only keys
+// a paste as its printable characters, whole, in messages of at most 64 (what the server takes in
+// one): the field's own rule (digits only, ten at most...) sees every one of them. Only keys
 // pressed on the game itself: one on a control of the page (an advert's button) is that control's, and
 // shortcuts (Ctrl, Cmd) stay the browser's. The phone's on-screen keyboard is not brought up.
 const maxText = 64;
@@ -288,8 +305,8 @@ document.addEventListener('paste', (e) => {
   if (!typingOnGame()) return;
   // characters as keys give them: one UTF-16 unit each (none outside the basic plane), no control characters
   const text = Array.from(e.clipboardData ? e.clipboardData.getData('text') : '')
-    .filter((c) => c.length === 1 && !/[\u0000-\u001f\u007f-\u009f]/.test(c)).slice(0, maxText).join('');
-  if (text.length > 0) send({ t: 'text', text });
+    .filter((c) => c.length === 1 && !/[\u0000-\u001f\u007f-\u009f]/.test(c)).join('');
+  for (let at = 0; at < text.length; at += maxText) send({ t: 'text', text: text.slice(at, at + maxText) });
   e.preventDefault();
 });
 

@@ -18,7 +18,7 @@ public sealed class ObjectLookTests
     ];
 
     /// <summary>The renderer's picture of one cell, 16 × 16 pixels (8 a world unit), rows from the bottom.</summary>
-    private static Color[,] CellPicture(Texture2D picture, int x, int y)
+    internal static Color[,] CellPicture(Texture2D picture, int x, int y)
     {
         var centre = Camera.Main!.Transform.Position;
         var block = new Color[16, 16];
@@ -34,9 +34,9 @@ public sealed class ObjectLookTests
         return block;
     }
 
-    private static Texture2D Render(World world) => world.GetService<RenderService>().Render(180, 320);
+    internal static Texture2D Render(World world) => world.GetService<RenderService>().Render(180, 320);
 
-    private static void FadedIn(World world, SceneObject obj)
+    internal static void FadedIn(World world, SceneObject obj)
     {
         var sr = obj.GetComponentsInChildren<SpriteRenderer>(true).First();
         BattleWorld.StepUntil(world, () => sr.Color.A >= 1);

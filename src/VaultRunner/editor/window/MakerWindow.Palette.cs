@@ -60,6 +60,8 @@ public sealed partial class MakerWindow
             }
             var entry = NewEntry(template, list);
             var sr = prefab.GetComponentsInChildren<SpriteRenderer>(true).FirstOrDefault();
+            // an eye's template is coloured by the eye itself as a level makes it: shown so here
+            var color = sr is null ? Color.White : prefab.GetComponent<TrackEye>()?.SleepingColor(sr.Color) ?? sr.Color;
             if (sr is null)
             {
                 Debugger.LogError(prefab.Name);
@@ -67,7 +69,7 @@ public sealed partial class MakerWindow
             else if (entry.GetComponent<Image>() is { } image)
             {
                 image.Sprite = sr.Sprite;
-                image.Color = sr.Color;
+                image.Color = color;
             }
             entry.Name = prefab.Name;
             entry.SetActive(true);
@@ -77,7 +79,7 @@ public sealed partial class MakerWindow
                 BattleCreatorManager.Instance.CurEditMode = EditMode.Draw;
                 if (sr is not null)
                 {
-                    ShowChoice(sr.Sprite, sr.Color);
+                    ShowChoice(sr.Sprite, color);
                 }
             });
         }

@@ -106,6 +106,13 @@ public class TrackEye : Colliable
 
     internal Vector3 DestinationPosition => destination?.Position ?? Vector3.Zero;
 
+    /// <summary>
+    /// The colour the eye's "Sprite" has from its creation until it first chases, for a sprite
+    /// drawn in <paramref name="template"/>: the danger red in the Pixel and Text looks; the Ghost
+    /// look keeps its template's colours. The editor's palette shows a template's eye in it too.
+    /// </summary>
+    public Color SleepingColor(Color template) => curMode == EyeMode.Ghost ? template : GlobalConfig.ColorInGame[InGameColorName.DangerRed];
+
     protected override void Awake()
     {
         base.Awake();
@@ -121,7 +128,7 @@ public class TrackEye : Colliable
             sr = Transform.Find("Sprite")?.GetComponent<SpriteRenderer>();
             if (sr is not null)
             {
-                sr.Color = GlobalConfig.ColorInGame[InGameColorName.DangerRed];
+                sr.Color = SleepingColor(sr.Color);
             }
         }
         scoutPoint = Transform.Find("ScoutPoint");

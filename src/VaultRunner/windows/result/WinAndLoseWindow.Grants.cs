@@ -151,27 +151,10 @@ public sealed partial class WinAndLoseWindow
             ["daojuid"] = "",
         });
 
-    /// <summary>
-    /// Native ad of every showing: when one shows, the panel moves up by half its height (as far as
-    /// the screen's top allows) and its background reaches down under the ad by 1.2 times that height.
-    /// </summary>
+    /// <summary>Native ad of every showing, the panel risen over it while it shows (<see cref="NativeAdPopup.Place"/>).</summary>
     private void ShowNativeAd()
     {
         openNative = AdSdkHelper.ShowNativeCustom(GameRandom.Range(0, 100) < 50, false, 30);
-        if (mainRoot is null)
-        {
-            return;
-        }
-        if (openNative)
-        {
-            var height = mainRoot.SizeDelta.Y;
-            mainRoot.AnchoredPosition = new System.Numerics.Vector2(mainRoot.AnchoredPosition.X, OfferPopup.RiseOverNativeAd(mainRoot));
-            mainBg?.OffsetMin = new System.Numerics.Vector2(0, -(int)(height * 1.2));
-        }
-        else
-        {
-            mainRoot.AnchoredPosition = System.Numerics.Vector2.Zero;
-            mainBg?.OffsetMin = System.Numerics.Vector2.Zero;
-        }
+        NativeAdPopup.Place(mainRoot, mainBg, openNative);
     }
 }

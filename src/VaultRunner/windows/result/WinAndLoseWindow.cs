@@ -127,11 +127,7 @@ public sealed partial class WinAndLoseWindow : BaseWindow
     {
         base.OnDisable();
         newSeq = null;
-        if (openNative)
-        {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
-        }
+        NativeAdPopup.HideShown(ref openNative);
     }
 
 

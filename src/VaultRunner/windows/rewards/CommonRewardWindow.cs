@@ -94,11 +94,7 @@ public sealed class CommonRewardWindow : BaseWindow
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (openNative)
-        {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
-        }
+        NativeAdPopup.HideShown(ref openNative);
     }
 
     public void RefreshUI()

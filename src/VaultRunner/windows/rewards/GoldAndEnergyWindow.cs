@@ -70,11 +70,7 @@ public sealed class GoldAndEnergyWindow : VideoOfferWindow
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (openNative)
-        {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
-        }
+        NativeAdPopup.HideShown(ref openNative);
     }
 
     public void RefreshUI()

@@ -118,10 +118,9 @@ public sealed class SettingPopupWindow : BaseWindow
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (inBattle && openNative)
+        if (inBattle)
         {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
+            NativeAdPopup.HideShown(ref openNative);
         }
     }
 
@@ -266,7 +265,7 @@ public sealed class SettingPopupWindow : BaseWindow
         {
             // half its height up, as far as the screen's top allows: the close button stays on screen
             var h = (int)(main.SizeDelta.Y * 1.2d);
-            PlaceMainRoot(OfferPopup.RiseOverNativeAd(main), new Vector2(0, -h - (hasId ? 200 : 0)));
+            PlaceMainRoot(NativeAdPopup.RiseOver(main), new Vector2(0, -h - (hasId ? 200 : 0)));
         }
         else
         {

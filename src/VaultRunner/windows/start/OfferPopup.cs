@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using VaultRunner.Engine;
 
 namespace VaultRunner;
@@ -31,48 +30,11 @@ internal static class OfferPopup
         closeDownBtn.Transform.SetSiblingIndex(videoFirst ? 1 : 0);
     }
 
-    /// <summary>
-    /// How far a panel rises over a native ad: half its height, but never so far that its top
-    /// leaves the screen (a panel taller than half the screen stops at the top edge).
-    /// </summary>
-    public static float RiseOverNativeAd(RectTransform main)
-    {
-        var height = main.SizeDelta.Y;
-        var room = main.Parent is RectTransform parent ? (parent.Rect.Height - height) * 0.5f : height * 0.5f;
-        return Math.Clamp(room, 0, height * 0.5f);
-    }
-
-    /// <summary>
-    /// Asks for the native ad; when it shows, "MainRoot" rises by half its height (as far as the
-    /// screen's top allows) and its "Bg" reaches 1.2 of that height further down, under the ad.
-    /// Answers whether the ad shows.
-    /// </summary>
+    /// <summary>Asks for the native ad and places the panel for the answer (<see cref="NativeAdPopup.Place"/>); answers whether the ad shows.</summary>
     public static bool ShowNativeAd(Transform? mainRoot, Transform? bg)
     {
         var shown = AdSdkHelper.ShowNativeCustom(GameTools.GetRandomNum(0, 100) < 50, false, 0);
-        var main = mainRoot?.SceneObject.RectTransform;
-        var back = bg?.SceneObject.RectTransform;
-        if (main is null)
-        {
-            return shown;
-        }
-        if (shown)
-        {
-            main.AnchoredPosition = new Vector2(main.AnchoredPosition.X, RiseOverNativeAd(main));
-            var h = (int)(main.SizeDelta.Y * 1.2d);
-            if (back is not null)
-            {
-                back.OffsetMin = new Vector2(0, -h);
-            }
-        }
-        else
-        {
-            main.AnchoredPosition = Vector2.Zero;
-            if (back is not null)
-            {
-                back.OffsetMin = Vector2.Zero;
-            }
-        }
+        NativeAdPopup.Place(mainRoot?.SceneObject.RectTransform, bg?.SceneObject.RectTransform, shown);
         return shown;
     }
 

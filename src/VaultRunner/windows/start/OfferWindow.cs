@@ -106,11 +106,7 @@ public abstract class OfferWindow : BaseWindow
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (openNative)
-        {
-            AdSdkHelper.HideNativeAd();
-            openNative = false;
-        }
+        NativeAdPopup.HideShown(ref openNative);
     }
 
     public void ShowNativeAd() => openNative = OfferPopup.ShowNativeAd(FindChild("MainRoot"), FindChild("MainRoot/Bg"));

@@ -23,6 +23,6 @@ public class NativeAdRiseTests
         panel.Transform.SetParent(screen.Transform, false);
         panel.RectTransform!.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, height), Vector2.Zero);
 
-        Assert.Equal(rise, OfferPopup.RiseOverNativeAd(panel.RectTransform));
+        Assert.Equal(rise, NativeAdPopup.RiseOver(panel.RectTransform));
     });
 }
