@@ -16,12 +16,14 @@ public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly IBackendStore store;
+    private readonly ILogger log;
     private int stopped;
 
     private BackendHost(WebApplication app, IBackendStore store, string url)
     {
         this.app = app;
         this.store = store;
+        log = app.Logger;
         Url = url;
     }
 
@@ -42,7 +44,7 @@ public sealed class BackendHost : IAsyncDisposable
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
             var host = new BackendHost(app, store, url) { Storage = BackendStores.Describe(options) };
-            app.Logger.LogInformation("backend listening on {Url}, storing on {Storage} (schema version {Version})", url, host.Storage, store.SchemaVersion);
+            app.Logger.LogInformation("backend listening on {Urls}, storing on {Storage}, {Schema}", string.Join(", ", app.Urls), host.Storage, BackendStores.DescribeSchema(store));
             return host;
         }
         catch
@@ -72,6 +74,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         finally
         {
+            log.LogInformation("backend stopped");
             await app.DisposeAsync();
             await store.DisposeAsync();
         }
