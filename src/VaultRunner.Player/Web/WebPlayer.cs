@@ -53,7 +53,7 @@ public static class WebPlayer
         {
             foreach (var url in app.Urls)
             {
-                Console.WriteLine($"VaultRunner player: open {url}/ in a browser");
+                app.Logger.LogInformation("VaultRunner player: open {Url}/ in a browser", url);
             }
             app.WaitForShutdown();
         }
@@ -76,6 +76,8 @@ public static class WebPlayer
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
         BackendLog.UseConsole(builder.Logging);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // the player says where it listens in its own line
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         // a start that fails is told by Run in one line, not again by the host with its stack
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // A game thread sends its tab each frame: the socket's send runs on the thread that wrote
@@ -107,7 +109,11 @@ public static class WebPlayer
             LoginFailureCode = options.LoginFailureCode,
         };
         var sessions = app.Services.GetRequiredService<PlayerSessions>();
-        app.Lifetime.ApplicationStopping.Register(() => sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            log.LogInformation("player stopping: the games under way are ended and saved");
+            sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        });
         // without an address of its own the player runs the backend, once it is itself running
         var backendUrl = options.BackendUrl ?? "";
         if (options.BackendUrl is null)
