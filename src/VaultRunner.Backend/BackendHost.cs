@@ -33,6 +33,9 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>What it stores on ("SQLite file ..." or "PostgreSQL").</summary>
     public string Storage { get; private init; } = string.Empty;
 
+    /// <summary>The schema's step as the log says it ("schema created at step N", "schema migrated from step A to B", "schema at step N").</summary>
+    public string Schema { get; private init; } = string.Empty;
+
     /// <summary>Opens the store (creating or migrating its schema) and starts listening; by default on a free loopback port.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -43,8 +46,8 @@ public sealed class BackendHost : IAsyncDisposable
             app = BackendApp.Build(options, store);
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
-            var host = new BackendHost(app, store, url) { Storage = BackendStores.Describe(options) };
-            app.Logger.LogInformation("backend listening on {Urls}, storing on {Storage}, {Schema}", string.Join(", ", app.Urls), host.Storage, BackendStores.DescribeSchema(store));
+            var host = new BackendHost(app, store, url) { Storage = BackendStores.Describe(options), Schema = BackendStores.DescribeSchema(store) };
+            app.Logger.LogInformation("backend listening on {Urls}, storing on {Storage}, {Schema}", string.Join(", ", app.Urls), host.Storage, host.Schema);
             return host;
         }
         catch

@@ -65,13 +65,7 @@ public sealed class PlayerStartTests
         taken.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
         var run = await ProgramRun.RunAsync("VaultRunner.Player", ["--urls", url, "--data", folder.File("data")]);
-        // the backend stand-in it starts first says so in its timestamped lines; the refusal is the last line
-        var refusals = run.Lines.Where(static l => l.StartsWith(Refusal, StringComparison.Ordinal)).ToList();
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.DoesNotContain(run.Lines, static l => l.StartsWith("at ", StringComparison.Ordinal));
-        Assert.Equal(Refusal + "cannot start: ", Assert.Single(refusals)[..(Refusal.Length + "cannot start: ".Length)]);
-        Assert.Contains(url, refusals[0], StringComparison.Ordinal);
-        Assert.All(run.Lines.Where(static l => !l.StartsWith(Refusal, StringComparison.Ordinal)), static l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", l));
+        run.AssertRefusedInOneLine(Refusal + "cannot start", url);
     }
 
     /// <summary>

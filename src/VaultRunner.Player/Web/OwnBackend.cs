@@ -24,9 +24,24 @@ internal sealed class OwnBackend(PlayerOptions options) : IHostedService
             DatabasePath = Path.Combine(options.DataDirectory, "backend.db"),
             ConfigFile = Path.Combine(options.DataDirectory, "Android.conf"),
             MapKey = options.MapKey,
+            // the player says where its backend listens, once the player itself does; the
+            // backend's warnings and errors are its own lines
+            ConfigureLogging = static logging =>
+            {
+                BackendLog.UseConsole(logging);
+                logging.AddFilter("VaultRunner.Backend", LogLevel.Warning);
+            },
         }, cancellationToken);
-        Log?.LogInformation("backend stand-in at {Url} ({Storage})", backend.Url, backend.Storage);
         Started(backend.Url);
+    }
+
+    /// <summary>The player's line about its backend, once the player listens.</summary>
+    public void Report()
+    {
+        if (backend is not null)
+        {
+            Log?.LogInformation("backend stand-in at {Url} ({Storage}, {Schema})", backend.Url, backend.Storage, backend.Schema);
+        }
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)

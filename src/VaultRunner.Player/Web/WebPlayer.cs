@@ -100,6 +100,7 @@ public static class WebPlayer
         configure?.Invoke(builder);
         var app = builder.Build();
         ownBackend.Log = app.Logger;
+        app.Lifetime.ApplicationStarted.Register(ownBackend.Report);
 
         var log = app.Logger;
         Directory.CreateDirectory(options.DataDirectory);

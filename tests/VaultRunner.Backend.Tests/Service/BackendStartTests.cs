@@ -103,6 +103,63 @@ public sealed class BackendStartTests
         Assert.DoesNotContain(other, run.Lines[0], StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A backend that serves and is then told to stop (SIGTERM, as a service manager stops it):
+    /// every line begins with its UTC time, it says where it listens once, and its stop in a line.
+    /// </summary>
+    [Fact]
+    public async Task EveryLineHasItsTimeTheListeningLineComesOnceAndAStopIsSaid()
+    {
+        using var folder = new TempFolder();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "VaultRunner.Backend.dll"), "--urls", "http://127.0.0.1:0", "--db", folder.File("backend.db")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var backend = System.Diagnostics.Process.Start(start)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Take(object sender, System.Diagnostics.DataReceivedEventArgs e)
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                lines.Enqueue(line);
+                if (line.Contains("listening on", StringComparison.Ordinal))
+                {
+                    listening.TrySetResult();
+                }
+            }
+        }
+        backend.OutputDataReceived += Take;
+        backend.ErrorDataReceived += Take;
+        backend.BeginOutputReadLine();
+        backend.BeginErrorReadLine();
+        try
+        {
+            await Task.WhenAny(listening.Task, backend.WaitForExitAsync()).WaitAsync(ProgramRun.Patience);
+            Assert.True(listening.Task.IsCompleted, "the backend exited before it listened: " + string.Join(" | ", lines));
+            using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", backend.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+            {
+                await term.WaitForExitAsync();
+            }
+            await backend.WaitForExitAsync().WaitAsync(ProgramRun.Patience);
+        }
+        finally
+        {
+            if (!backend.HasExited)
+            {
+                backend.Kill();
+            }
+        }
+        backend.WaitForExit();
+        Assert.Equal(0, backend.ExitCode);
+        Assert.All(lines, static l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", l));
+        Assert.Single(lines, static l => l.Contains("listening on", StringComparison.Ordinal));
+        Assert.Single(lines, static l => l.Contains("backend stopping", StringComparison.Ordinal));
+        Assert.Single(lines, static l => l.Contains("backend stopped", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--bogus", "1")]
     [InlineData("--to", "")]
