@@ -104,6 +104,19 @@ public sealed class PlayerStartTests
         await Assert.ThrowsAsync<MapKeyMismatchException>(() => store.CheckMapKeyAsync(GlobalConfig.DefaultMapKey, CancellationToken.None));
     }
 
+    /// <summary>The player's variables follow the backend's rule under the player's own prefix; the command line wins.</summary>
+    [Theory]
+    [InlineData("VAULTRUNNER_PLAYER_MAP_KEY", new string[0], "from the environment")]
+    [InlineData("vaultrunner_player_map-key", new string[0], "from the environment")]
+    [InlineData("VAULTRUNNER_PLAYER_MAP_KEY", new[] { "--map-key", "from the command line" }, "from the command line")]
+    [InlineData("VAULTRUNNER_BACKEND_MAP_KEY", new string[0], null)]
+    public void TheMapKeyComesFromThePlayersVariableAndTheCommandLineWins(string variable, string[] args, string? expected)
+    {
+        var options = PlayerOptions.From(args, new System.Collections.Hashtable { [variable] = "from the environment" });
+        // compared, never printed: a failure names no key
+        Assert.True(options.MapKey == (expected ?? GlobalConfig.DefaultMapKey), $"{variable} and {string.Join(' ', args)} did not set the map key they should");
+    }
+
     [Fact]
     public void AHeadlessLevelThatDoesNotExistSaysSoAndFails()
     {

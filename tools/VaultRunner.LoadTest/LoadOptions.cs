@@ -22,7 +22,8 @@ internal sealed class LoadOptions(SettingValues values)
             "flood" => table.Add(Url()).Add(Count("backend-pid", 0, int.MaxValue)).Add(Count("in-flight", 1, 10_000)).Add(Count("seconds", 1, 86_400))
                 .Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("rest", 0, 86_400)).Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true })
                 .Add(Count("addresses", 1, 65_536)),
-            "city-rows" => table.Add(Url()).Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true }).Add(Count("locked-seconds", 1, 3_600)),
+            "city-rows" => table.Add(Url()).Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true }).Add(Count("locked-seconds", 1, 3_600))
+                .Add(Count("backend-pid", 0, int.MaxValue)),
             "links" => table.Add(Url()).Add(Kept(new Setting("scenarios", "scenario numbers from 1 to 4 separated by ','", static text =>
                 text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static s => s is "1" or "2" or "3" or "4") ? text : null))),
             "uploads" => table.Add(Url()).Add(Count("connections", 1, 10_000)).Add(Count("seconds", 1, 86_400)).Add(Count("warmup", 0, 3_600))
