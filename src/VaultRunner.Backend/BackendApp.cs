@@ -63,7 +63,6 @@ public static class BackendApp
         var service = new BackendService(Commands(), store, options, log);
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("backend stopping: no new connections; the requests under way are finished"));
         app.Lifetime.ApplicationStopped.Register(service.Dispose);
-        app.Use(QuietWhenCut(app.Lifetime.ApplicationStopping));
         app.MapHealthChecks(BackendPaths.Health);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
         app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
@@ -105,22 +104,6 @@ public static class BackendApp
         }
         return forwarded;
     }
-
-    /// <summary>
-    /// A request cut short by the service's stop (its connection closed under it, its store gone)
-    /// ends there: the stop says so once, in its own line, rather than the server a stack per request.
-    /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> QuietWhenCut(CancellationToken stopping) => async (http, next) =>
-    {
-        try
-        {
-            await next(http);
-        }
-        catch (Exception) when (stopping.IsCancellationRequested || http.RequestAborted.IsCancellationRequested)
-        {
-            http.Abort();
-        }
-    };
 
     /// <summary>
     /// A stored picture: the store serves only the picture types, and the browser is told not to

@@ -115,7 +115,7 @@ public static class WebPlayer
             log.LogInformation("player stopping: the games under way are ended and saved");
             sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
         });
-        // without an address of its own the player runs the backend, once it is itself running
+        // the games of a player that runs its own backend are given its address once it listens
         var backendUrl = options.BackendUrl ?? "";
         if (options.BackendUrl is null)
         {
