@@ -66,6 +66,7 @@ public sealed class SettingsTable
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var words = 0;
+        Setting? secretBefore = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -73,10 +74,14 @@ public sealed class SettingsTable
             {
                 if (words >= positional.Count)
                 {
-                    throw new SettingsException($"unexpected word \"{arg}\"; {Allowed()}");
+                    // a word after a secret's value may be the rest of it, split by the shell
+                    throw new SettingsException(secretBefore is { } secret
+                        ? $"unexpected word after the value of --{secret.Name} (not shown: it may be part of it); {Allowed()}"
+                        : $"unexpected word \"{arg}\"; {Allowed()}");
                 }
                 Take(values, positional[words].Name, positional[words], arg, fromEnvironment: false);
                 words++;
+                secretBefore = null;
                 continue;
             }
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
@@ -111,6 +116,7 @@ public sealed class SettingsTable
                 throw new SettingsException($"--{name} needs a value: {row.Allowed}");
             }
             Take(values, "--" + name, row, text, fromEnvironment: false);
+            secretBefore = row.IsSecret && equals < 0 ? row : null;
         }
         if (words < requiredPositional)
         {

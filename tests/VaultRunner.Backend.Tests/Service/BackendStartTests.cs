@@ -69,6 +69,19 @@ public sealed class BackendStartTests
         }
     }
 
+    /// <summary>A secret written with a space, which the shell splits: its rest is refused without being shown.</summary>
+    [Theory]
+    [InlineData("--map-key")]
+    [InlineData("--pg")]
+    public async Task TheRestOfASecretSplitByTheShellIsRefusedWithoutShowingIt(string option)
+    {
+        const string rest = "second-half-of-a-secret-6d2f";
+        var value = option == "--pg" ? "Host=127.0.0.1;Password=first" : "first-half";
+        var run = await ProgramRun.RunAsync("VaultRunner.Backend", [option, value, rest]);
+        run.AssertRefusedInOneLine(Refusal, option);
+        Assert.DoesNotContain(rest, run.Lines[0], StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task APortInUseIsOneLineNamingTheAddress()
     {
