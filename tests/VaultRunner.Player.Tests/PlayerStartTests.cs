@@ -104,6 +104,21 @@ public sealed class PlayerStartTests
         await Assert.ThrowsAsync<MapKeyMismatchException>(() => store.CheckMapKeyAsync(GlobalConfig.DefaultMapKey, CancellationToken.None));
     }
 
+    /// <summary>The real game of a tab holds the player's map key, as its editor and community windows read it.</summary>
+    [Fact]
+    public async Task TheGameOfATabHoldsThePlayersMapKey()
+    {
+        const string key = "a deployment's own map key 71a0";
+        using var folder = new TempFolder();
+        await using var server = await PlayerServer.StartOnAsync(new VaultRunnerGame.Factory(), folder.File("data"), "--map-key", key);
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", server.Url);
+        await Eventually.Within(socket.ConnectAsync(new Uri(server.Url.Replace("http://", "ws://") + "/play"), CancellationToken.None), "the socket to connect");
+        await Eventually.True(() => server.Sessions.All.Count == 1, "the tab's game to start");
+        var held = await Eventually.Within(server.Sessions.All[0].Inspect(_ => GlobalConfig.MapKey), "the game's map key");
+        Assert.True(held == key, "the tab's game does not hold the player's map key");
+    }
+
     /// <summary>The player's variables follow the backend's rule under the player's own prefix; the command line wins.</summary>
     [Theory]
     [InlineData("VAULTRUNNER_PLAYER_MAP_KEY", new string[0], "from the environment")]
