@@ -104,6 +104,21 @@ public sealed class BackendStartTests
     }
 
     [Fact]
+    public async Task APostgreSqlServerThatCannotBeReachedIsOneLineNamingTheStore()
+    {
+        const string password = "Pw-0b44-never-printed";
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        // nothing listens there any more: the connection is refused at once
+        closed.Stop();
+        var run = await ProgramRun.RunAsync("VaultRunner.Backend", ["--urls", "http://127.0.0.1:0"],
+            new Dictionary<string, string?> { ["VAULTRUNNER_BACKEND_PG"] = $"Host=127.0.0.1;Port={port};Username=postgres;Password={password};Timeout=5" });
+        run.AssertRefusedInOneLine(Refusal + "cannot start on PostgreSQL");
+        Assert.DoesNotContain(password, run.Lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task AnotherMapKeyOnTheSameDatabaseIsRefusedInOneLineThatQuotesNeitherKey()
     {
         await using var db = new SqliteScratchDatabase();
