@@ -45,12 +45,13 @@ public static class BackendApp
         });
         builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = BodyBudget.LargeBody);
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
-        if (options.ConfigureLogging is { } configure)
-        {
-            builder.Logging.ClearProviders();
-            configure(builder.Logging);
-        }
+        builder.Logging.ClearProviders();
+        (options.ConfigureLogging ?? BackendLog.UseConsole)(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // a start that fails is thrown to whoever started the service, who says so in one line:
+        // the host's own report of it would print the same failure again with its stack
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.Services.AddHealthChecks().AddCheck("database", new StoreHealthCheck(store));
         var app = builder.Build();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
@@ -60,7 +61,9 @@ public static class BackendApp
             app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         }
         var service = new BackendService(Commands(), store, options, log);
+        app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("backend stopping: no new connections; the requests under way are finished"));
         app.Lifetime.ApplicationStopped.Register(service.Dispose);
+        app.MapHealthChecks(BackendPaths.Health);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
         app.MapPost(BackendPaths.Login, http => service.HandleCommandAsync(http, BackendPaths.Login));
         app.MapPost(BackendPaths.MediaCheck, service.HandleMediaCheckAsync);
@@ -75,11 +78,13 @@ public static class BackendApp
     /// <summary>
     /// The forwarded headers taken from the named proxies alone, the framework's own defaults (the
     /// loopback addresses) cleared: a client that reaches the service some other way cannot name
-    /// its own address. Only the last hop counts, the one the nearest proxy saw.
+    /// its own address, nor the host the addresses of its replies name. Only the last hop counts,
+    /// the one the nearest proxy saw. The host (X-Forwarded-Host) is the one the player's request
+    /// reached the proxy by, so a thumbnail's address leads back through the proxy.
     /// </summary>
     private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
     {
-        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost, ForwardLimit = 1 };
         forwarded.KnownIPNetworks.Clear();
         forwarded.KnownProxies.Clear();
         foreach (var proxy in proxies)
@@ -94,7 +99,7 @@ public static class BackendApp
             }
             else
             {
-                throw new InvalidOperationException($"the proxy \"{proxy}\" is neither an address nor a network (\"10.1.0.0/16\")");
+                throw new ArgumentException($"the proxy \"{proxy}\" is neither an address nor a network (\"10.1.0.0/16\")", nameof(proxies));
             }
         }
         return forwarded;

@@ -16,12 +16,14 @@ public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly IBackendStore store;
+    private readonly ILogger log;
     private int stopped;
 
     private BackendHost(WebApplication app, IBackendStore store, string url)
     {
         this.app = app;
         this.store = store;
+        log = app.Logger;
         Url = url;
     }
 
@@ -30,6 +32,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>What it stores on ("SQLite file ..." or "PostgreSQL").</summary>
     public string Storage { get; private init; } = string.Empty;
+
+    /// <summary>The schema's step as the log says it ("schema created at step N", "schema migrated from step A to B", "schema at step N").</summary>
+    public string Schema { get; private init; } = string.Empty;
 
     /// <summary>Opens the store (creating or migrating its schema) and starts listening; by default on a free loopback port.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
@@ -41,8 +46,8 @@ public sealed class BackendHost : IAsyncDisposable
             app = BackendApp.Build(options, store);
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
-            var host = new BackendHost(app, store, url) { Storage = BackendStores.Describe(options) };
-            app.Logger.LogInformation("backend listening on {Url}, storing on {Storage} (schema version {Version})", url, host.Storage, store.SchemaVersion);
+            var host = new BackendHost(app, store, url) { Storage = BackendStores.Describe(options), Schema = BackendStores.DescribeSchema(store) };
+            app.Logger.LogInformation("backend listening on {Urls}, storing on {Storage}, {Schema}", string.Join(", ", app.Urls), host.Storage, host.Schema);
             return host;
         }
         catch
@@ -72,6 +77,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         finally
         {
+            log.LogInformation("backend stopped");
             await app.DisposeAsync();
             await store.DisposeAsync();
         }

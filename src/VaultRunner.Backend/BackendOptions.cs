@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using VaultRunner.Settings;
 
 namespace VaultRunner.Backend;
 
@@ -122,43 +123,69 @@ public sealed record BackendOptions
         return Path.Combine(root, "VaultRunner", "backend.db");
     }
 
-    public static BackendOptions From(IConfiguration config)
+    /// <summary>The prefix of the backend's environment variables: VAULTRUNNER_BACKEND_MAP_KEY is "--map-key".</summary>
+    public const string EnvironmentPrefix = "VAULTRUNNER_BACKEND_";
+
+    /// <summary>
+    /// The settings the backend takes, one row each: its option, its variable under
+    /// <see cref="EnvironmentPrefix"/>, what it allows. A new setting is a new row here and a line in <see cref="From(SettingValues)"/>.
+    /// </summary>
+    public static SettingsTable Table() => new SettingsTable(EnvironmentPrefix)
+        .Add(Setting.ListenAddresses("urls"))
+        .Add(Setting.FileInFolder("db", "a SQLite file in a folder that exists"))
+        .Add(new Setting("pg", "a PostgreSQL connection string (\"Host=...;Username=...;Database=...\")", PostgresText) { IsSecret = true })
+        .Add(Setting.FilePath("config"))
+        .Add(Setting.Text("map-key", "the games' map password, a text") with { IsSecret = true })
+        .Add(new Setting("proxies", "addresses or networks separated by ',' (\"10.0.0.5\", \"10.1.0.0/16\")", ProxyList))
+        .Add(Setting.Number("body-bytes-in-flight", 1, int.MaxValue))
+        .Add(Setting.Number("large-bodies-at-once", 1, int.MaxValue))
+        .Add(Setting.Number("large-bodies-per-address", 1, int.MaxValue))
+        .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue));
+
+    /// <summary>The settings of the command line and the environment; a bad one is a <see cref="SettingsException"/>.</summary>
+    public static BackendOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment) => From(Table().Read(args, environment));
+
+    /// <summary>The settings of a configuration's keys (a setting's name with '-' or '_'); a bad one is a <see cref="SettingsException"/>.</summary>
+    public static BackendOptions From(IConfiguration config) => From(Table().Read(config.AsEnumerable(makePathsRelative: true)));
+
+    public static BackendOptions From(SettingValues settings)
     {
         var defaults = new BackendOptions();
         return new()
         {
-            Urls = Setting(config, "urls") ?? DefaultUrl,
-            DatabasePath = Path.GetFullPath(Setting(config, "db") ?? DefaultDatabasePath()),
-            PostgresConnectionString = Setting(config, "pg"),
-            ConfigFile = Setting(config, "config") is { } c ? Path.GetFullPath(c) : null,
-            MapKey = Setting(config, "map-key") ?? DefaultMapKey,
-            BodyBytesInFlight = Number(config, "body-bytes-in-flight", defaults.BodyBytesInFlight),
-            LargeBodiesAtOnce = (int)Number(config, "large-bodies-at-once", defaults.LargeBodiesAtOnce),
-            LargeBodiesPerAddress = (int)Number(config, "large-bodies-per-address", defaults.LargeBodiesPerAddress),
-            LargeBodyMinBytesPerSecond = (int)Number(config, "large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
-            TrustedProxies = Setting(config, "proxies")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+            Urls = settings.Get("urls", DefaultUrl),
+            DatabasePath = settings.Find<string>("db") ?? Path.GetFullPath(DefaultDatabasePath()),
+            PostgresConnectionString = settings.Find<string>("pg"),
+            ConfigFile = settings.Find<string>("config"),
+            MapKey = settings.Get("map-key", DefaultMapKey),
+            BodyBytesInFlight = settings.Get("body-bytes-in-flight", defaults.BodyBytesInFlight),
+            LargeBodiesAtOnce = (int)settings.Get<long>("large-bodies-at-once", defaults.LargeBodiesAtOnce),
+            LargeBodiesPerAddress = (int)settings.Get<long>("large-bodies-per-address", defaults.LargeBodiesPerAddress),
+            LargeBodyMinBytesPerSecond = (int)settings.Get<long>("large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
+            TrustedProxies = settings.Get<IReadOnlyList<string>>("proxies", []),
         };
     }
 
-    /// <summary>
-    /// The setting <paramref name="name"/> as given on the command line ("--map-key") or in the
-    /// environment, where a shell's variable names take no '-': VAULTRUNNER_BACKEND_MAP_KEY names
-    /// "map-key" too.
-    /// </summary>
-    private static string? Setting(IConfiguration config, string name) =>
-        NonEmpty(config[name]) ?? (name.Contains('-', StringComparison.Ordinal) ? NonEmpty(config[name.Replace('-', '_')]) : null);
-
-    /// <summary>A whole number of at least 1 from the setting <paramref name="name"/>, or <paramref name="fallback"/> when it is not given.</summary>
-    private static long Number(IConfiguration config, string name, long fallback)
+    /// <summary>A connection string the PostgreSQL driver takes; its text is never quoted, it may hold a password.</summary>
+    private static object? PostgresText(string text)
     {
-        if (Setting(config, name) is not { } text)
+        try
         {
-            return fallback;
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(text);
+            return string.IsNullOrEmpty(builder.Host) ? null : text;
         }
-        return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= int.MaxValue
-            ? value
-            : throw new InvalidOperationException($"the setting \"{name}\" must be a whole number from 1 to {int.MaxValue}");
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
-    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+    /// <summary>The proxies as written, when each is an address or a network ("10.1.0.0/16").</summary>
+    private static object? ProxyList(string text)
+    {
+        var proxies = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return proxies.Length > 0 && proxies.All(static p => p.Contains('/', StringComparison.Ordinal) ? System.Net.IPNetwork.TryParse(p, out _) : System.Net.IPAddress.TryParse(p, out _))
+            ? proxies
+            : null;
+    }
 }

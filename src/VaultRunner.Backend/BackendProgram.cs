@@ -1,36 +1,51 @@
-using Microsoft.Extensions.Configuration;
 using VaultRunner.Backend.Storage;
+using VaultRunner.Settings;
 
 namespace VaultRunner.Backend;
 
 /// <summary>
 /// The backend on its own:
-/// <c>dotnet run --project src/VaultRunner.Backend -- [--urls URL] [--db FILE] [--pg CONNECTION] [--config FILE] [--proxies ADDRESS,NETWORK]
-/// [--body-bytes-in-flight BYTES] [--large-bodies-at-once N] [--large-bodies-per-address N] [--large-body-min-rate BYTES_PER_SECOND]</c>.
+/// <c>dotnet run --project src/VaultRunner.Backend -- [--urls URL] [--db FILE] [--pg CONNECTION] [--config FILE] [--map-key KEY] [--proxies ADDRESS,NETWORK]
+/// [--body-bytes-in-flight BYTES] [--large-bodies-at-once N] [--large-bodies-per-address N] [--large-body-min-rate BYTES_PER_SECOND]</c>,
+/// or <c>backup --db FILE --to FILE</c> (<see cref="BackendBackup"/>).
 /// Each setting can come from the environment instead (VAULTRUNNER_BACKEND_PG and so on), which
-/// keeps a database password off the process list.
+/// keeps a database password off the process list. A setting it does not know, or a value it
+/// does not allow, is refused in one line before anything starts (exit 2); a start that fails
+/// (a port in use, a database it cannot open) is one line too (exit 1).
 /// </summary>
 internal static class BackendProgram
 {
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) => RunAsync(args, Environment.GetEnvironmentVariables(), Console.Out, Console.Error);
+
+    internal static async Task<int> RunAsync(string[] args, System.Collections.IDictionary environment, TextWriter output, TextWriter errors)
     {
-        BackendOptions? options = null;
+        if (args is ["backup", .. var rest])
+        {
+            return await BackendBackup.RunAsync(rest, output, errors);
+        }
+        BackendOptions options;
+        try
+        {
+            options = BackendOptions.From(args, environment) with { ConfigureLogging = BackendLog.UseConsole };
+        }
+        catch (SettingsException e)
+        {
+            await errors.WriteLineAsync($"VaultRunner backend: {e.Message}");
+            return 2;
+        }
         BackendHost host;
         try
         {
-            options = BackendOptions.From(new ConfigurationBuilder().AddEnvironmentVariables("VAULTRUNNER_BACKEND_").AddCommandLine(args).Build());
             host = await BackendHost.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
+        catch (Exception e)
         {
-            await Console.Error.WriteLineAsync(options is null
-                ? $"VaultRunner backend: cannot start: {e.Message}"
-                : $"VaultRunner backend: cannot start on {BackendStores.Describe(options)}: {e.Message}");
+            // the reason alone: which port, which file, which database; a stack says nothing to an operator
+            await errors.WriteLineAsync($"VaultRunner backend: cannot start on {BackendStores.Describe(options)}: {BackendLog.OneLine(e)}");
             return 1;
         }
         await using (host)
         {
-            Console.WriteLine($"VaultRunner backend: listening on {host.Url}, storing on {host.Storage}");
             await host.WaitForShutdownAsync();
         }
         return 0;

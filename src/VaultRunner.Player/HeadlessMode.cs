@@ -23,9 +23,9 @@ namespace VaultRunner.Player;
 /// </summary>
 public static class HeadlessMode
 {
-    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--screenshot FILE.png]"
-        + " | headless --level N --swipes up,left,... [--wait S] [--pause S] [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]"
-        + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--screenshot FILE.png]";
+    public const string Usage = "usage: headless --frames N [--data DIR] [--config-host URL] [--backend URL] [--map-key KEY] [--screenshot FILE.png]"
+        + " | headless --level N --swipes up,left,... [--wait S] [--pause S] [--lock-camera] [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--map-key KEY] [--screenshot FILE.png]"
+        + " | headless --endless --swipes up,left,... [--edition Pixel|Ghost|Text] [--frames N] [--data DIR] [--backend URL] [--map-key KEY] [--screenshot FILE.png]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
@@ -115,6 +115,10 @@ public static class HeadlessMode
         host.Attach(world);
         CloudConfigManager.ConfigHost = hosts.Config ?? "";
         GlobalConfig.HttpAddress = hosts.Backend ?? "";
+        if (hosts.MapKey is { } mapKey)
+        {
+            GlobalConfig.MapKey = mapKey;
+        }
     }
 
     /// <summary>
@@ -193,6 +197,10 @@ public static class HeadlessMode
                         return false;
                     }
                     hosts = args[i] == "--backend" ? hosts with { Backend = value } : hosts with { Config = value };
+                    i++;
+                    break;
+                case "--map-key" when value is not null && value.Length > 0:
+                    hosts = hosts with { MapKey = value };
                     i++;
                     break;
                 case "--endless":
@@ -297,6 +305,6 @@ public static class HeadlessMode
     /// <summary>The longest wait or pause the headless mode takes, seconds.</summary>
     private const decimal MaxWait = 600;
 
-    /// <summary>Where the remote configuration and the backend are; none for either means without.</summary>
-    internal readonly record struct Hosts(string? Config, string? Backend);
+    /// <summary>Where the remote configuration and the backend are, none for either means without; the backend's map key, none: the default.</summary>
+    internal readonly record struct Hosts(string? Config, string? Backend, string? MapKey = null);
 }

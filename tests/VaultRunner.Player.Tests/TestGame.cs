@@ -108,5 +108,12 @@ internal sealed class TestGameFactory : IGameFactory
 
     public bool QuitNow { get => quitNow; set => quitNow = value; }
 
-    public IGameFrontEnd Create(GameContext context) => new TestGame(context, this);
+    /// <summary>The map key each game was given, in the order the games were made.</summary>
+    public ConcurrentQueue<string> MapKeys { get; } = new();
+
+    public IGameFrontEnd Create(GameContext context)
+    {
+        MapKeys.Enqueue(context.MapKey);
+        return new TestGame(context, this);
+    }
 }

@@ -19,21 +19,30 @@ using VaultRunner.LoadTest;
 //   --mode city-rows: stored values and faults no reply may fail on (see CityRows)
 //   --mode links: map uploads over slow links and from crowds, in real time (see SlowLinks)
 //   --mode uploads: map uploads a second, each from a new player on an address of its own (see UploadRate)
-var options = Options.Parse(args);
+LoadOptions options;
+try
+{
+    options = LoadOptions.Parse(args);
+}
+catch (VaultRunner.Settings.SettingsException e)
+{
+    Console.Error.WriteLine($"load tool: {e.Message}");
+    return 2;
+}
 switch (options.Get("mode", "load"))
 {
     case "flood":
         await UploadFlood.RunAsync(options.Get);
-        return;
+        return 0;
     case "city-rows":
         await CityRows.RunAsync(options.Get);
-        return;
+        return 0;
     case "links":
         await SlowLinks.RunAsync(options.Get);
-        return;
+        return 0;
     case "uploads":
         await UploadRate.RunAsync(options.Get);
-        return;
+        return 0;
 }
 const string gameId = "1001";
 var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -198,27 +207,7 @@ foreach (var name in commands)
         Console.WriteLine($"  first error: {error}");
     }
 }
+return 0;
 
 static string LoadAverage() =>
     File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
-
-internal sealed class Options(Dictionary<string, string> values)
-{
-    public static Options Parse(string[] args)
-    {
-        var values = new Dictionary<string, string>();
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new ArgumentException($"expected an option, not \"{args[i]}\"");
-            }
-            values[args[i][2..]] = args[i + 1];
-        }
-        return new Options(values);
-    }
-
-    public string Get(string name, string fallback) => values.TryGetValue(name, out var value) ? value : fallback;
-
-    public int Int(string name, int fallback) => values.TryGetValue(name, out var value) ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
-}

@@ -56,5 +56,6 @@ for _ in $(seq 1 600); do
 done
 echo "store: $store, backend: $backend_dll"
 dotnet "$client_dll" --mode "$mode" --url "http://127.0.0.1:$port" --backend-pid "$pid" "${store_args[@]}" "$@"
-echo "backend error lines: $(grep -c -E '^fail|Error' "$work/backend.log" || true)"
-grep -E "^fail" -A1 "$work/backend.log" | grep -v "^--" | sed -E 's/^ +//' | sort | uniq -c | sort -rn | head -8 || true
+# one line an entry, after its time: "2026-12-20T10:00:00.000Z fail: Category[0] message"
+echo "backend error lines: $(grep -c -E ' (fail|crit): ' "$work/backend.log" || true)"
+grep -E " (fail|crit): " "$work/backend.log" | sed -E 's/^[^ ]+ //' | cut -c1-160 | sort | uniq -c | sort -rn | head -8 || true

@@ -141,6 +141,13 @@ public static class CommunityCommands
         }
         if (!context.TryText("map_data", FieldLimits.MapText, out var mapText) || !context.Maps.TryRead(mapText, out _, out _))
         {
+            if (context.Maps.IsUnderAnotherKey(mapText))
+            {
+                // the game's map key differs from this backend's: every upload of that game fails
+                // alike, which only the operator can mend. Uploads past their pace never get here,
+                // so these lines come at most at the pace of the uploads
+                context.Warn("a map upload refused: its map text does not decrypt under this backend's map key (--map-key); the game sending it has another");
+            }
             return CommandReply.BadField("map_data");
         }
         if (!context.TryLong("copy_id", out var copyId) || copyId < 0)

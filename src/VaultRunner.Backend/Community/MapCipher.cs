@@ -45,4 +45,18 @@ public sealed class MapCipher
             return null;
         }
     }
+
+    /// <summary>
+    /// Whether the text has the form of a map text (Base64 of whole cipher blocks) but does not
+    /// decrypt under this key into text: a map written under another installation's key.
+    /// </summary>
+    public bool IsUnderAnotherKey(string mapText)
+    {
+        if (string.IsNullOrEmpty(mapText))
+        {
+            return false;
+        }
+        var bytes = new byte[mapText.Length * 3 / 4 + 3];
+        return Convert.TryFromBase64String(mapText, bytes, out var length) && length > 0 && length % MapTextCipher.BlockLength == 0 && TryDecrypt(mapText) is null;
+    }
 }

@@ -14,4 +14,7 @@ public static class BackendPaths
 
     /// <summary>The remote configuration file, fetched by GET.</summary>
     public const string RemoteConfig = "/ravenport/VaultRunner/Android.conf";
+
+    /// <summary>The health address a proxy or a load balancer asks: 200 while the instance can serve, 503 while its database cannot.</summary>
+    public const string Health = "/health";
 }

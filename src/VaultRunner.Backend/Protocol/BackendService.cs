@@ -69,6 +69,7 @@ public sealed class BackendService : IDisposable
             AddressNewPlayerPace = options.AddressNewPlayerPace,
             Clock = options.Clock,
             PublicBase = $"{http.Request.Scheme}://{http.Request.Host}",
+            Warn = line => log.LogWarning("{Cmd}: {Line}", cmd, line),
         })) is { } answered)
         {
             reply = answered;

@@ -54,6 +54,9 @@ public sealed class CommandContext
     /// <summary>Scheme, host and port the request came to, without a trailing slash: the start of the picture addresses the replies carry.</summary>
     public required string PublicBase { get; init; }
 
+    /// <summary>Where a command tells the operator of a refusal the players cannot mend (a map under another key); never a field's value.</summary>
+    public Action<string> Warn { get; init; } = static _ => { };
+
     /// <summary>The field's text when it is there once and at most <paramref name="maxLength"/> characters long.</summary>
     public bool TryText(string name, int maxLength, out string value)
     {

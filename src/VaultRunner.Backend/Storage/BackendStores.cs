@@ -11,6 +11,7 @@ public static class BackendStores
             : await SqliteBackendStore.OpenAsync(options.DatabasePath, options.LockWait, ct);
         try
         {
+            await store.CheckMapKeyAsync(options.MapKey, ct);
             await store.SeedCommunityAsync(() => Community.CommunitySeeds.Build(new Community.MapCipher(options.MapKey)), ct);
         }
         catch
@@ -24,4 +25,12 @@ public static class BackendStores
     /// <summary>What the log says about the store; never the connection string (it may hold a password).</summary>
     public static string Describe(BackendOptions options) =>
         options.PostgresConnectionString is { Length: > 0 } ? "PostgreSQL" : $"SQLite file {options.DatabasePath}";
+
+    /// <summary>The schema's step, as the log says it: made now, brought up from an older step, or found up to date.</summary>
+    public static string DescribeSchema(IBackendStore store) => store.SchemaVersionFound switch
+    {
+        0 => $"schema created at step {store.SchemaVersion}",
+        var found when found < store.SchemaVersion => $"schema migrated from step {found} to {store.SchemaVersion}",
+        _ => $"schema at step {store.SchemaVersion}",
+    };
 }

@@ -12,6 +12,22 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The schema version the database is at after the migration at open.</summary>
     int SchemaVersion { get; }
 
+    /// <summary>The schema version the database was at when it was opened: 0 for a database made then.</summary>
+    int SchemaVersionFound { get; }
+
+    /// <summary>
+    /// Whether the database answers now; throws with the provider's message (never a stored
+    /// value) when it does not. Asked by the health address.
+    /// </summary>
+    Task CheckAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Compares the map key in force with the check value the database keeps of the key it was
+    /// made under (<see cref="MapKeyCheck"/>), storing this one's when it keeps none;
+    /// throws <see cref="MapKeyMismatchException"/> on a mismatch.
+    /// </summary>
+    Task CheckMapKeyAsync(string mapKey, CancellationToken ct);
+
     /// <summary>
     /// Raised for each stored row an operation serves otherwise than as stored (a count beyond a
     /// count clamped, a row left out of a list, a picture not served): rows may be written by other

@@ -11,6 +11,8 @@ public abstract partial class SqlBackendStore : IBackendStore
 {
     public int SchemaVersion { get; private set; }
 
+    public int SchemaVersionFound { get; private set; }
+
     /// <summary>
     /// How long a write waits for a lock another connection holds (SQLite's file lock, a PostgreSQL
     /// row or table lock) unless told otherwise, before the command fails as a storage fault.
@@ -156,7 +158,33 @@ public abstract partial class SqlBackendStore : IBackendStore
             await connection.ExecuteAsync(tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", SchemaMigrations.Latest));
         }
         await tx.CommitAsync(ct);
+        SchemaVersionFound = version;
         SchemaVersion = SchemaMigrations.Latest;
+    }
+
+    public virtual async Task CheckAsync(CancellationToken ct)
+    {
+        await using var connection = await ConnectAsync(ct);
+        await connection.ScalarAsync(null, "SELECT MAX(version) FROM schema_version", ct);
+    }
+
+    public async Task CheckMapKeyAsync(string mapKey, CancellationToken ct)
+    {
+        // under the migration's lock, so that of two instances starting together on a new database
+        // one stores its check value and the other compares with it
+        await using var connection = new StoreConnection(await OpenConnectionAsync(ct));
+        await using var tx = await BeginMigrationAsync(connection, ct);
+        await connection.ExecuteAsync(tx, MapKeyCheck.Table, ct);
+        var stored = (string?)await connection.ScalarAsync(tx, "SELECT value FROM backend_checks WHERE name = @name", ct, ("name", MapKeyCheck.Name));
+        if (stored is null)
+        {
+            await connection.ExecuteAsync(tx, "INSERT INTO backend_checks (name, value) VALUES (@name, @value)", ct, ("name", MapKeyCheck.Name), ("value", MapKeyCheck.Make(mapKey)));
+        }
+        await tx.CommitAsync(ct);
+        if (stored is not null && !MapKeyCheck.Matches(stored, mapKey))
+        {
+            throw new MapKeyMismatchException();
+        }
     }
 
     public async Task<string> LoginAsync(string loginKey, CancellationToken ct)

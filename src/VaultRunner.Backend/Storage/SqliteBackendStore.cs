@@ -23,6 +23,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly SemaphoreSlim checkpointTurn = new(1, 1);
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
     private readonly Stack<StoreConnection> idleReaders = new();
+    private readonly string databasePath;
     private StoreConnection? writerConnection;
     private int pagesSinceCheckpoint;
     private int pagesSinceCatchUp;
@@ -90,6 +91,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             DefaultTimeout = (int)Math.Ceiling(lockWaitMilliseconds / 1000.0),
         }.ToString();
         logPath = path + "-wal";
+        databasePath = path;
         writing = Task.Run(WriteInTurnAsync);
         checkpointing = Task.Run(CheckpointInTurnAsync);
     }
@@ -102,6 +104,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         return await MigratedAsync(new SqliteBackendStore(full, lockWait), ct);
+    }
+
+    /// <summary>A file removed or moved under a running backend leaves its open connections on the old one: the file itself must be there.</summary>
+    public override async Task CheckAsync(CancellationToken ct)
+    {
+        if (!File.Exists(databasePath))
+        {
+            throw new FileNotFoundException($"the SQLite file {databasePath} is gone");
+        }
+        await base.CheckAsync(ct);
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>

@@ -13,6 +13,9 @@ public sealed class GameContext
     /// <summary>The backend and remote-configuration host; empty for none (offline).</summary>
     public string BackendUrl { get; init; } = "";
 
+    /// <summary>The password of every community map text, as the backend's (<see cref="GlobalConfig.MapKey"/>).</summary>
+    public string MapKey { get; init; } = GlobalConfig.DefaultMapKey;
+
     /// <summary>The player's writable data folder.</summary>
     public required string DataDirectory { get; init; }
 

@@ -240,6 +240,7 @@ public sealed class GameSession : IAdPresenter
                 Host = host,
                 DataDirectory = settings.DataDirectory,
                 BackendUrl = settings.BackendUrl,
+                MapKey = settings.MapKey,
                 Width = settings.Width,
                 Height = settings.Height,
                 Log = log,

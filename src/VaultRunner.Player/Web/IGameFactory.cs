@@ -4,4 +4,7 @@ namespace VaultRunner.Player;
 public interface IGameFactory
 {
     IGameFrontEnd Create(GameContext context);
+
+    /// <summary>Why no game could run from the content at hand (asked once at start); null when they can.</summary>
+    string? MissingContent(string? resourcesDirectory) => null;
 }

@@ -1,14 +1,24 @@
 using VaultRunner.Engine;
+using VaultRunner.Settings;
 
 namespace VaultRunner.Player;
 
 /// <summary>
-/// The web player's settings, from its command line (ASP.NET Core's: "--data DIR", "--urls URL")
-/// or any other configuration source.
+/// The web player's settings, from its command line ("--data DIR", "--urls URL") and its
+/// environment (VAULTRUNNER_PLAYER_DATA and so on), checked at start (<see cref="Table"/>).
 /// </summary>
 public sealed class PlayerOptions
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>Where the game is served ("--urls", several separated by ';').</summary>
+    public string Urls { get; init; } = DefaultUrl;
+
+    /// <summary>
+    /// "--map-key": the password of every community map text, given to every game and to the
+    /// backend stand-in the player runs; it must equal the backend's. Never logged.
+    /// </summary>
+    public string MapKey { get; init; } = VaultRunner.GlobalConfig.DefaultMapKey;
 
     /// <summary>The player's writable data folder ("--data"); by default "VaultRunner" in the user's local application data.</summary>
     public required string DataDirectory { get; init; }
@@ -38,16 +48,34 @@ public sealed class PlayerOptions
         return Path.Combine(root, "VaultRunner");
     }
 
-    public static PlayerOptions From(IConfiguration config) => new()
+    /// <summary>The prefix of the player's environment variables: VAULTRUNNER_PLAYER_MAP_KEY is "--map-key", as the backend's are under its own.</summary>
+    public const string EnvironmentPrefix = "VAULTRUNNER_PLAYER_";
+
+    /// <summary>The settings the web player takes, one row each (the headless mode has its own).</summary>
+    public static SettingsTable Table() => new SettingsTable(EnvironmentPrefix)
+        .Add(Setting.ListenAddresses("urls"))
+        .Add(new Setting("data", "a folder (made when missing), not a file", static text => Path.GetFullPath(text) is var full && !File.Exists(full) ? full : null))
+        .Add(new Setting("resources", "a folder that exists", static text => Path.GetFullPath(text) is var full && Directory.Exists(full) ? full : null))
+        .Add(Setting.HttpAddress("backend"))
+        .Add(Setting.Text("login-fail", "a login failure code"))
+        .Add(Setting.Seconds("stall-seconds", 0, 3600))
+        .Add(Setting.Text("map-key", "the backend's map password, a text") with { IsSecret = true });
+
+    /// <summary>The settings of the command line and the environment; a bad one is a <see cref="SettingsException"/>.</summary>
+    public static PlayerOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment)
     {
-        DataDirectory = Path.GetFullPath(NonEmpty(config["data"]) ?? DefaultDataDirectory()),
-        ResourcesDirectory = NonEmpty(config["resources"]) is { } r ? Path.GetFullPath(r) : FindResources(),
-        LoginFailureCode = NonEmpty(config["login-fail"]),
-        BackendUrl = NonEmpty(config["backend"]),
-        SendStallLimit = double.TryParse(config["stall-seconds"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var stall) && stall > 0 && stall <= 3600
-            ? TimeSpan.FromSeconds(stall)
-            : FrameStreamer.DefaultStallLimit,
-    };
+        var settings = Table().Read(args, environment);
+        return new()
+        {
+            Urls = settings.Get("urls", DefaultUrl),
+            DataDirectory = settings.Find<string>("data") ?? Path.GetFullPath(DefaultDataDirectory()),
+            ResourcesDirectory = settings.Find<string>("resources") ?? FindResources(),
+            LoginFailureCode = settings.Find<string>("login-fail"),
+            BackendUrl = settings.Find<string>("backend"),
+            SendStallLimit = settings.Get("stall-seconds", FrameStreamer.DefaultStallLimit),
+            MapKey = settings.Get("map-key", VaultRunner.GlobalConfig.DefaultMapKey),
+        };
+    }
 
     /// <summary>"assets/Resources" in the nearest folder above the program or the working folder.</summary>
     public static string? FindResources()
@@ -62,5 +90,4 @@ public sealed class PlayerOptions
         return null;
     }
 
-    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -14,6 +14,9 @@ public sealed class SessionSettings
     /// <summary>The backend and remote-configuration host of the game; empty for none (offline).</summary>
     public string BackendUrl { get; init; } = "";
 
+    /// <summary>The password of every community map text; the backend's, or neither reads the other's maps.</summary>
+    public string MapKey { get; init; } = VaultRunner.GlobalConfig.DefaultMapKey;
+
     /// <summary>The game's resource folder; null for the engine's default.</summary>
     public string? ResourcesDirectory { get; init; }
 

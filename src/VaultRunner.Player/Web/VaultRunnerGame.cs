@@ -42,6 +42,7 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         render = world.GetService<RenderService>();
         audio = world.GetService<AudioService>();
         GlobalConfig.HttpAddress = context.BackendUrl;
+        GlobalConfig.MapKey = context.MapKey;
         CloudConfigManager.ConfigHost = context.BackendUrl;
         GameBoot.Start();
     }
@@ -169,5 +170,18 @@ public sealed class VaultRunnerGame : IGameFrontEnd
     public sealed class Factory : IGameFactory
     {
         public IGameFrontEnd Create(GameContext context) => new VaultRunnerGame(context);
+
+        /// <summary>
+        /// The game boots from its templates: a folder without them (a "dotnet build -o" folder,
+        /// which holds the programs but not the content) would fail in every tab.
+        /// </summary>
+        public string? MissingContent(string? resourcesDirectory)
+        {
+            var resources = resourcesDirectory ?? Path.Combine(AssetRoots.FindAssetsFolder(), "Resources");
+            var boot = Path.Combine(resources, GameBoot.BootScenePath + ".prefab.json");
+            return File.Exists(boot)
+                ? null
+                : $"the game's content is not here (no {boot}): a folder made by \"dotnet build -o\" holds no content; publish the player instead (dotnet publish src/VaultRunner.Player -c Release -o DIR) and run it from there";
+        }
     }
 }

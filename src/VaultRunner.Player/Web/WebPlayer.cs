@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using VaultRunner.Backend;
 using VaultRunner.Host;
+using VaultRunner.Settings;
 
 namespace VaultRunner.Player;
 
@@ -14,17 +15,48 @@ public static class WebPlayer
 {
     private const int MaxMessageBytes = 4096;
 
-    public static int Run(string[] args, IGameFactory game)
+    /// <summary>
+    /// Serves the game until the process is told to stop. A setting it does not know or allow
+    /// (exit 2), content it cannot run, a port in use, an address it cannot take or a data folder
+    /// it cannot write (exit 1) is one line on <paramref name="errors"/>, before anything is served.
+    /// </summary>
+    public static int Run(string[] args, IGameFactory game, TextWriter errors)
     {
-        using var app = Build(args, game);
-        app.Lifetime.ApplicationStarted.Register(() =>
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.From(args, Environment.GetEnvironmentVariables());
+        }
+        catch (SettingsException e)
+        {
+            errors.WriteLine($"VaultRunner player: {e.Message}");
+            return 2;
+        }
+        if (game.MissingContent(options.ResourcesDirectory) is { } missing)
+        {
+            errors.WriteLine($"VaultRunner player: cannot start: {missing}");
+            return 1;
+        }
+        WebApplication app;
+        try
+        {
+            app = Build(options, game);
+            app.Start();
+        }
+        catch (Exception e)
+        {
+            // which port, which folder, which database: a stack says nothing more to whoever runs it
+            errors.WriteLine($"VaultRunner player: cannot start: {BackendLog.OneLine(e)}");
+            return 1;
+        }
+        using (app)
         {
             foreach (var url in app.Urls)
             {
-                Console.WriteLine($"VaultRunner player: open {url}/ in a browser");
+                app.Logger.LogInformation("VaultRunner player: open {Url}/ in a browser", url);
             }
-        });
-        app.Run();
+            app.WaitForShutdown();
+        }
         return 0;
     }
 
@@ -32,27 +64,43 @@ public static class WebPlayer
     /// The player, not yet started; "--urls" defaults to <see cref="PlayerOptions.DefaultUrl"/>.
     /// <paramref name="configure"/> may add to the builder first (a test's log sink).
     /// </summary>
-    public static WebApplication Build(string[] args, IGameFactory game, Action<WebApplicationBuilder>? configure = null)
+    public static WebApplication Build(string[] args, IGameFactory game, Action<WebApplicationBuilder>? configure = null) =>
+        Build(PlayerOptions.From(args, new System.Collections.Hashtable()), game, configure);
+
+    /// <summary>The player on settings already read, not yet started.</summary>
+    public static WebApplication Build(PlayerOptions options, IGameFactory game, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
-        {
-            builder.WebHost.UseUrls(PlayerOptions.DefaultUrl);
-        }
+        // the settings were read and checked from the table alone: the framework reads none of its own
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        BackendLog.UseConsole(builder.Logging);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // the player says where it listens in its own line
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // a start that fails is told by Run in one line, not again by the host with its stack
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // A game thread sends its tab each frame: the socket's send runs on the thread that wrote
         // it, not after a hop to an I/O thread (about a tenth of a streaming tab's CPU), and what a
         // socket reads is handled where it was read. Nothing here blocks on those threads: the page
         // handlers answer from memory or stream files, and a tab's messages are queued for its game.
         builder.WebHost.UseSockets(static o => o.UnsafePreferInlineScheduling = true);
-        var options = PlayerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(game);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<PlayerSessions>();
         builder.Services.AddSingleton<FrameAssetStore>();
+        // without an address of its own the player runs the backend, started before the player
+        // serves and failing its start when it cannot open its store
+        var ownBackend = new OwnBackend(options);
+        if (options.BackendUrl is null)
+        {
+            builder.Services.AddHostedService(_ => ownBackend);
+        }
         configure?.Invoke(builder);
         var app = builder.Build();
+        ownBackend.Log = app.Logger;
+        app.Lifetime.ApplicationStarted.Register(ownBackend.Report);
 
         var log = app.Logger;
         Directory.CreateDirectory(options.DataDirectory);
@@ -62,12 +110,16 @@ public static class WebPlayer
             LoginFailureCode = options.LoginFailureCode,
         };
         var sessions = app.Services.GetRequiredService<PlayerSessions>();
-        app.Lifetime.ApplicationStopping.Register(() => sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
-        // without an address of its own the player runs the backend, once it is itself running
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            log.LogInformation("player stopping: the games under way are ended and saved");
+            sessions.StopAllAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        });
+        // the games of a player that runs its own backend are given its address once it listens
         var backendUrl = options.BackendUrl ?? "";
         if (options.BackendUrl is null)
         {
-            app.Lifetime.ApplicationStarted.Register(() => backendUrl = StartOwnBackend(app, options, log));
+            ownBackend.Started = url => backendUrl = url;
         }
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
@@ -102,23 +154,6 @@ public static class WebPlayer
         });
         app.Map("/play", context => Play(context, game, options, backendUrl, hostOptions, sessions, frameAssets, log, refused, () => LoopbackOnly(app)));
         return app;
-    }
-
-    /// <summary>
-    /// The backend stand-in in this process, on a free loopback port, storing in the data folder;
-    /// stopped with the player. Its remote configuration is "Android.conf" in the data folder, when
-    /// there is one. Returns its address.
-    /// </summary>
-    private static string StartOwnBackend(WebApplication app, PlayerOptions options, ILogger log)
-    {
-        var backend = BackendHost.StartAsync(new BackendOptions
-        {
-            DatabasePath = Path.Combine(options.DataDirectory, "backend.db"),
-            ConfigFile = Path.Combine(options.DataDirectory, "Android.conf"),
-        }).GetAwaiter().GetResult();
-        log.LogInformation("backend stand-in at {Url} ({Storage})", backend.Url, backend.Storage);
-        app.Lifetime.ApplicationStopped.Register(() => backend.StopAsync().GetAwaiter().GetResult());
-        return backend.Url;
     }
 
     /// <summary>The player listens on loopback addresses only (the default).</summary>
@@ -171,6 +206,7 @@ public static class WebPlayer
             Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             DataDirectory = options.DataDirectory,
             BackendUrl = backendUrl,
+            MapKey = options.MapKey,
             ResourcesDirectory = options.ResourcesDirectory,
             Host = hostOptions,
             DrawList = drawList,

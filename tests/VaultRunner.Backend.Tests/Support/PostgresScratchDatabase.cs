@@ -53,7 +53,16 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
         return connection;
     }
 
-    public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA {schema} CASCADE");
+    public override async ValueTask DisposeAsync() => await OnServerAsync($"DROP SCHEMA IF EXISTS {schema} CASCADE");
+
+    /// <summary>The schema and every table in it gone, under a backend still running on it.</summary>
+    public Task DropSchemaAsync() => OnServerAsync($"DROP SCHEMA {schema} CASCADE");
+
+    /// <summary>The scratch schema's name, for a tool that dumps or restores it.</summary>
+    public string Schema => schema;
+
+    /// <summary>The server's connection string, without the scratch schema.</summary>
+    public string Server => server;
 
     private Task OnServerAsync(string sql) => OnConnectionAsync(server, sql);
 

@@ -121,7 +121,10 @@ public static class HeadlessLevel
         var manager = BattleObjManager.Instance;
         if (!StepUntil(world, () => manager.heroCtr is { LockMove: false }))
         {
-            output.WriteLine($"level {play.Level}: not won (the hero never became free to move)");
+            // a number the level files do not hold builds no level at all: say that, not a lost play
+            output.WriteLine(MapReader.Find(MapReader.gameLvlsMapData, BattleResManager.LevelRecordPrefix + play.Level) is null
+                ? $"level {play.Level}: no level {play.Level} in the packaged level files"
+                : $"level {play.Level}: not won (the hero never became free to move)");
             return new Outcome(1, false, 0, 0, []);
         }
         var hero = manager.heroCtr!;

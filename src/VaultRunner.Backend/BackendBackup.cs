@@ -1,0 +1,67 @@
+using Microsoft.Data.Sqlite;
+using VaultRunner.Settings;
+
+namespace VaultRunner.Backend;
+
+/// <summary>
+/// <c>backup --db FILE --to FILE</c>: a copy of a SQLite store taken while backends serve on it.
+/// A plain file copy of a database in write-ahead mode misses what is still in its log and may
+/// catch a page half-written; SQLite's VACUUM INTO writes one consistent snapshot instead, every
+/// transaction committed before it began and none after, without holding up the writers. The copy
+/// is a whole database with no log of its own: to bring it back, stop the backends and put it in
+/// place of the file (removing the old file's "-wal" and "-shm" beside it).
+/// </summary>
+public static class BackendBackup
+{
+    public static SettingsTable Table() => new SettingsTable()
+        .Add(new Setting("db", "the SQLite file a backend stores on, one that exists", static text => Path.GetFullPath(text) is var full && File.Exists(full) ? full : null))
+        .Add(new Setting("to", "a new file in a folder that exists", static text =>
+            Path.GetFullPath(text) is var full && Directory.Exists(Path.GetDirectoryName(full)) && !File.Exists(full) && !Directory.Exists(full) ? full : null));
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        string from, to;
+        try
+        {
+            var settings = Table().Read(args, new System.Collections.Hashtable());
+            from = settings.Find<string>("db") ?? throw new SettingsException("--db is missing: the SQLite file to back up");
+            to = settings.Find<string>("to") ?? throw new SettingsException("--to is missing: the new file to write the copy to");
+        }
+        catch (SettingsException e)
+        {
+            await errors.WriteLineAsync($"VaultRunner backend backup: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            var maps = await CopyAsync(from, to, CancellationToken.None);
+            await output.WriteLineAsync($"VaultRunner backend backup: {from} copied to {to} ({maps} community maps)");
+            return 0;
+        }
+        catch (SqliteException e)
+        {
+            await errors.WriteLineAsync($"VaultRunner backend backup: cannot copy {from}: {BackendLog.OneLine(e)}");
+            return 1;
+        }
+    }
+
+    /// <summary>Writes the snapshot of <paramref name="from"/> to <paramref name="to"/>; returns the maps it holds.</summary>
+    public static async Task<long> CopyAsync(string from, string to, CancellationToken ct)
+    {
+        var source = new SqliteConnectionStringBuilder { DataSource = from, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 30 }.ToString();
+        await using (var connection = new SqliteConnection(source))
+        {
+            await connection.OpenAsync(ct);
+            await using var vacuum = connection.CreateCommand();
+            vacuum.CommandText = "VACUUM INTO @to";
+            vacuum.Parameters.AddWithValue("@to", to);
+            await vacuum.ExecuteNonQueryAsync(ct);
+        }
+        var copy = new SqliteConnectionStringBuilder { DataSource = to, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        await using var check = new SqliteConnection(copy);
+        await check.OpenAsync(ct);
+        await using var count = check.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM maps";
+        return Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+
+namespace VaultRunner.Settings;
+
+/// <summary>
+/// A program's settings, one <see cref="Setting"/> a row, read at start from its command line
+/// ("--name value" or "--name=value") and from the environment variables under its prefix
+/// (VAULTRUNNER_BACKEND_NAME, '_' for the name's '-'); the command line wins. Anything the table
+/// does not name, a value that is not what its row allows, a value missing or a word astray is
+/// refused with a <see cref="SettingsException"/> whose one line names it and what is allowed:
+/// nothing falls back to a default without a word.
+/// </summary>
+public sealed class SettingsTable
+{
+    private readonly Dictionary<string, Setting> rows = new(StringComparer.Ordinal);
+    private readonly List<Setting> positional = [];
+    private int requiredPositional;
+
+    /// <param name="environmentPrefix">The prefix of the program's environment variables ("VAULTRUNNER_BACKEND_"); null: it reads none.</param>
+    public SettingsTable(string? environmentPrefix = null)
+    {
+        EnvironmentPrefix = environmentPrefix;
+    }
+
+    public string? EnvironmentPrefix { get; }
+
+    public IEnumerable<Setting> Rows => rows.Values;
+
+    public SettingsTable Add(Setting row)
+    {
+        rows.Add(row.Name, row);
+        return this;
+    }
+
+    /// <summary>A word in its place on the command line, before or among the options (a command's number, a file); the required ones come first.</summary>
+    public SettingsTable AddPositional(Setting row, bool required = true)
+    {
+        if (required && positional.Count > requiredPositional)
+        {
+            throw new ArgumentException("a required word cannot follow an optional one", nameof(row));
+        }
+        positional.Add(row);
+        if (required)
+        {
+            requiredPositional++;
+        }
+        return this;
+    }
+
+    /// <summary>The settings of <paramref name="args"/> and of the process's environment.</summary>
+    public SettingValues Read(IReadOnlyList<string> args) => Read(args, Environment.GetEnvironmentVariables());
+
+    /// <summary>The settings of <paramref name="args"/> and of <paramref name="environment"/> (a test's own).</summary>
+    public SettingValues Read(IReadOnlyList<string> args, IDictionary environment)
+    {
+        var values = new SettingValues();
+        if (EnvironmentPrefix is { } prefix)
+        {
+            foreach (DictionaryEntry entry in environment)
+            {
+                if (entry.Key is string name && name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                {
+                    Take(values, name, Variable(name[prefix.Length..]) ?? throw Unknown(name), entry.Value as string ?? "", fromEnvironment: true);
+                }
+            }
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var words = 0;
+        Setting? secretBefore = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                if (words >= positional.Count)
+                {
+                    // a word after a secret's value may be the rest of it, split by the shell
+                    throw new SettingsException(secretBefore is { } secret
+                        ? $"unexpected word after the value of --{secret.Name} (not shown: it may be part of it); {Allowed()}"
+                        : $"unexpected word \"{arg}\"; {Allowed()}");
+                }
+                Take(values, positional[words].Name, positional[words], arg, fromEnvironment: false);
+                words++;
+                secretBefore = null;
+                continue;
+            }
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = equals > 0 ? arg[2..equals] : arg[2..];
+            if (!rows.TryGetValue(name, out var row))
+            {
+                throw Unknown("--" + name);
+            }
+            if (!seen.Add(name))
+            {
+                throw new SettingsException($"--{name} is given twice");
+            }
+            string text;
+            if (row.IsFlag)
+            {
+                if (equals > 0)
+                {
+                    throw new SettingsException($"--{name} takes no value");
+                }
+                text = "";
+            }
+            else if (equals > 0)
+            {
+                text = arg[(equals + 1)..];
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                text = args[++i];
+            }
+            else
+            {
+                throw new SettingsException($"--{name} needs a value: {row.Allowed}");
+            }
+            Take(values, "--" + name, row, text, fromEnvironment: false);
+            secretBefore = row.IsSecret && equals < 0 ? row : null;
+        }
+        if (words < requiredPositional)
+        {
+            throw new SettingsException($"{positional[words].Name} is missing: {positional[words].Allowed}");
+        }
+        return values;
+    }
+
+    /// <summary>
+    /// The settings of a configuration's keys (a program that hosts one in-process): each key a
+    /// setting's name, with '-' or '_' between its words, in any case.
+    /// </summary>
+    public SettingValues Read(IEnumerable<KeyValuePair<string, string?>> pairs)
+    {
+        var values = new SettingValues();
+        foreach (var (name, value) in pairs)
+        {
+            if (value is not null)
+            {
+                Take(values, name, Variable(name) ?? throw Unknown(name), value, fromEnvironment: true);
+            }
+        }
+        return values;
+    }
+
+    /// <summary>The line that tells what may be given, for a usage line.</summary>
+    public string Allowed()
+    {
+        var words = positional.Select((p, i) => i < requiredPositional ? p.Name.ToUpperInvariant() : $"[{p.Name.ToUpperInvariant()}]");
+        var options = rows.Values.Select(static r => r.IsFlag ? $"--{r.Name}" : $"--{r.Name} VALUE");
+        var all = string.Join(' ', words.Concat(options));
+        return all.Length == 0 ? "it takes no options" : "it takes " + all;
+    }
+
+    private Setting? Variable(string name)
+    {
+        var wanted = name.ToUpperInvariant().Replace('-', '_');
+        return rows.Values.FirstOrDefault(r => r.VariableName("") == wanted);
+    }
+
+    private SettingsException Unknown(string name)
+    {
+        if (name.StartsWith("--", StringComparison.Ordinal))
+        {
+            return new SettingsException($"unknown option \"{name}\"; {Allowed()}");
+        }
+        var names = string.Join(", ", rows.Values.Where(static r => !r.IsFlag).Select(r => r.VariableName(EnvironmentPrefix ?? "")));
+        return new SettingsException($"unknown setting \"{name}\"; the settings are {names}");
+    }
+
+    private static void Take(SettingValues values, string source, Setting row, string text, bool fromEnvironment)
+    {
+        // an empty variable is as good as none: a shell's "export NAME=" clears it
+        if (fromEnvironment && text.Trim().Length == 0)
+        {
+            return;
+        }
+        var value = row.Read(row.IsFlag ? text : text.Trim());
+        if (value is null)
+        {
+            var quoted = row.IsSecret ? "" : $", not \"{text}\"";
+            throw new SettingsException($"{source} is {row.Allowed}{quoted}");
+        }
+        values.Set(row.Name, value, source);
+    }
+}

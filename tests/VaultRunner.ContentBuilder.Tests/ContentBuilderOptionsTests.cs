@@ -1,0 +1,37 @@
+namespace VaultRunner.ContentBuilder.Tests;
+
+/// <summary>
+/// The content builder's commands and options as they are mistyped: each refused in one line that
+/// names it and what the builder takes, with exit 2, before anything is read or written (an
+/// unknown command never falls back to a full build).
+/// </summary>
+public sealed class ContentBuilderOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "bogus" }, "\"bogus\"")]
+    [InlineData(new[] { "biuld" }, "\"biuld\"")]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--jobs", "-1" }, "--jobs")]
+    [InlineData(new[] { "--jobs", "many" }, "--jobs")]
+    [InlineData(new[] { "--jobs" }, "--jobs")]
+    [InlineData(new[] { "--no-cache=yes" }, "--no-cache")]
+    [InlineData(new[] { "--sources", "/no-such-folder-of-vaultrunner" }, "--sources")]
+    [InlineData(new[] { "stops" }, "level")]
+    [InlineData(new[] { "stops", "three" }, "level")]
+    [InlineData(new[] { "stops", "3", "4" }, "\"4\"")]
+    [InlineData(new[] { "starway", "0" }, "level")]
+    [InlineData(new[] { "generate", "5" }, "to")]
+    [InlineData(new[] { "generate", "5", "6", "--salt", "pepper" }, "--salt")]
+    [InlineData(new[] { "community-seed", "a.json", "b.json" }, "\"b.json\"")]
+    [InlineData(new[] { "report", "--jobs", "2" }, "--jobs")]
+    public void AMistypedCommandOrOptionIsRefusedInOneLineAndBuildsNothing(string[] args, string named)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, ContentBuilderProgram.Run(args, output, errors));
+        Assert.Equal("", output.ToString());
+        var line = Assert.Single(errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("content builder", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+}
