@@ -190,7 +190,7 @@ public abstract partial class SqlBackendStore
             }
             var id = await connection.ScalarAsync(tx, InsertMap, ct, MapOf(openId, upload));
             return (UploadVerdict.Taken, Convert.ToInt64(id, CultureInfo.InvariantCulture));
-        }, ct, keep: outcome => outcome.Item1 == UploadVerdict.Taken);
+        }, ct, keep: outcome => outcome.Item1 == UploadVerdict.Taken, size: WriteSize.Large);
         if (outcome.Item1 == UploadVerdict.Taken)
         {
             await ClearOutAddressPacesAsync(turn.Now, ct);
