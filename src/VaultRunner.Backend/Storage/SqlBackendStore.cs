@@ -36,9 +36,10 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     /// <summary>
     /// A stored number as the replies serve it: as stored when it is a whole number from
-    /// <paramref name="min"/> to <paramref name="max"/>, else clamped into that range (a number
-    /// beyond it) or <see cref="StoredNumber.Fallback"/> (text, a blob, a fraction, nothing), with one line that
-    /// names <paramref name="what"/> and quotes nothing of the value.
+    /// <paramref name="min"/> to <paramref name="max"/>, else cut to its whole part (a fraction
+    /// within the range), clamped into the range (a number beyond it) or
+    /// <see cref="StoredNumber.Fallback"/> (text, a blob, nothing), with one line that names
+    /// <paramref name="what"/>, says which of these it was, and quotes nothing of the value.
     /// </summary>
     private protected long Served(DbDataReader reader, int ordinal, long min, long max, string what) =>
         Served(reader.GetValue(ordinal), min, max, what);
@@ -48,7 +49,7 @@ public abstract partial class SqlBackendStore : IBackendStore
     {
         if (!StoredNumber.TryRead(stored, min, max, out var value))
         {
-            ReportBadRow($"{what} is {(StoredNumber.IsNumber(stored) ? $"beyond {min} to {max}" : "no whole number")}; served as {value}");
+            ReportBadRow($"{what} {StoredNumber.Fault(stored, min, max)}; served as {value}");
         }
         return value;
     }
