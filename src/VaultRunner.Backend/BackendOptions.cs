@@ -5,7 +5,7 @@ namespace VaultRunner.Backend;
 
 /// <summary>
 /// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config", "--map-key",
-/// "--proxies" and the large bodies' bounds) or set by a program that hosts it in-process.
+/// "--proxies", the large bodies' bounds and the paces) or set by a program that hosts it in-process.
 /// </summary>
 public sealed record BackendOptions
 {
@@ -61,13 +61,13 @@ public sealed record BackendOptions
     /// <summary>How long a large body may take before its minimum rate counts.</summary>
     public TimeSpan LargeBodyGrace { get; init; } = Protocol.BodyBudget.DefaultGrace;
 
-    /// <summary>The pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
+    /// <summary>"--upload-pace": the pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
 
-    /// <summary>The pace of one client address's map uploads, whatever players they name.</summary>
+    /// <summary>"--address-upload-pace": the pace of one client address's map uploads, whatever players they name.</summary>
     public Storage.UploadPace AddressUploadPace { get; init; } = Storage.UploadPace.AddressUploads;
 
-    /// <summary>The pace of the new players one client address makes by logging in under new names.</summary>
+    /// <summary>"--address-new-player-pace": the pace of the new players one client address makes by logging in under new names.</summary>
     public Storage.UploadPace AddressNewPlayerPace { get; init; } = Storage.UploadPace.AddressNewPlayers;
 
     /// <summary>
@@ -107,7 +107,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -135,6 +135,9 @@ public sealed record BackendOptions
             LargeBodiesAtOnce = (int)Number(config, "large-bodies-at-once", defaults.LargeBodiesAtOnce),
             LargeBodiesPerAddress = (int)Number(config, "large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)Number(config, "large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
+            UploadPace = Pace(config, "upload-pace", defaults.UploadPace),
+            AddressUploadPace = Pace(config, "address-upload-pace", defaults.AddressUploadPace),
+            AddressNewPlayerPace = Pace(config, "address-new-player-pace", defaults.AddressNewPlayerPace),
             TrustedProxies = Setting(config, "proxies")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
         };
     }
@@ -158,6 +161,33 @@ public sealed record BackendOptions
             ? value
             : throw new InvalidOperationException($"the setting \"{name}\" must be a whole number from 1 to {int.MaxValue}");
     }
+
+    /// <summary>
+    /// A pace from the setting <paramref name="name"/>, written BURST/SECONDS ("5/20": five at
+    /// once, then one every 20 s), or <paramref name="fallback"/> when it is not given.
+    /// </summary>
+    private static Storage.UploadPace Pace(IConfiguration config, string name, Storage.UploadPace fallback)
+    {
+        if (Setting(config, name) is not { } text)
+        {
+            return fallback;
+        }
+        var parts = text.Split('/');
+        const System.Globalization.NumberStyles whole = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return parts.Length == 2
+            && int.TryParse(parts[0], whole, culture, out var burst) && burst >= 1
+            && int.TryParse(parts[1], whole, culture, out var seconds) && seconds is >= 1 and <= MostPaceSeconds
+            ? new Storage.UploadPace(burst, TimeSpan.FromSeconds(seconds))
+            : throw new InvalidOperationException($"the setting \"{name}\" must be a burst and an interval in whole seconds from 1 to {MostPaceSeconds}, as 5/20 (five at once, then one every 20 s)");
+    }
+
+    /// <summary>The longest interval a pace setting takes: a day.</summary>
+    private const int MostPaceSeconds = 86_400;
+
+    /// <summary>A pace as its setting writes it.</summary>
+    private static string PaceText(Storage.UploadPace pace) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{pace.Burst}/{pace.Interval.TotalSeconds}");
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }
