@@ -34,10 +34,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// <summary>Set (under the queues' lock) once the store closes: later writes are refused, the queued ones still run.</summary>
     private bool writesClosed;
 
-    /// <summary>Whether the small writes queued when the last large write ended are still to run before the next large one.</summary>
-    private bool smallsFirst;
-
+    /// <summary>The small writes still to run before the next large one, counted once that one is next (<see cref="smallsCounted"/>).</summary>
     private int smallsAhead;
+
+    private bool smallsCounted;
 
     /// <summary>While the checkpoint catches up with the log: the moment it is given up, past which large writes go on regardless.</summary>
     private Task? catchUpGivenUp;
@@ -49,6 +49,18 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
     internal int LogEmptyingTries => Volatile.Read(ref logEmptyingTries);
+
+    /// <summary>The writes queued and not yet begun, small and large.</summary>
+    internal int QueuedWrites
+    {
+        get
+        {
+            lock (smallWrites)
+            {
+                return smallWrites.Count + largeWrites.Count;
+            }
+        }
+    }
     private bool closed;
 
     /// <summary>Reading connections kept idle at most: about as many as the reads one instance runs at once.</summary>
@@ -343,33 +355,37 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     /// <summary>
-    /// The write to run next, or none while none may: after a large write, the small writes queued
-    /// by its end go first, then the next large one, so a small write waits behind one large write
-    /// at most (the one running when it came, or the one taken before its turn), while the large
-    /// ones still go on beside a steady stream of small ones. While the checkpoint catches up with
-    /// the log, only small writes go (see <see cref="LogCatchUp"/>).
+    /// The write to run next, or none while none may: before each large write, the small writes
+    /// queued by then go first, so a small write waits behind one large write at most (the one
+    /// running when it came), while each large one still goes after a bounded number of small
+    /// ones, however steady their stream. While the checkpoint catches up with the log, only small
+    /// writes go (see <see cref="LogCatchUp"/>).
     /// </summary>
     private Func<Task>? NextWrite()
     {
         lock (smallWrites)
         {
-            if (smallsFirst)
+            if (smallsAhead > 0 && smallWrites.Count > 0)
             {
-                smallsFirst = false;
-                smallsAhead = smallWrites.Count;
-            }
-            var largeHeld = catchUpGivenUp is not null && !writesClosed;
-            if (smallWrites.Count > 0 && (smallsAhead > 0 || largeHeld || largeWrites.Count == 0))
-            {
-                smallsAhead = Math.Max(0, smallsAhead - 1);
+                smallsAhead--;
                 return smallWrites.Dequeue();
             }
-            if (largeWrites.Count > 0 && !largeHeld)
+            if (largeWrites.Count > 0 && (catchUpGivenUp is null || writesClosed))
             {
-                smallsFirst = true;
+                if (!smallsCounted)
+                {
+                    smallsCounted = true;
+                    smallsAhead = smallWrites.Count;
+                    if (smallsAhead > 0)
+                    {
+                        smallsAhead--;
+                        return smallWrites.Dequeue();
+                    }
+                }
+                smallsCounted = false;
                 return largeWrites.Dequeue();
             }
-            return null;
+            return smallWrites.TryDequeue(out var small) ? small : null;
         }
     }
 
