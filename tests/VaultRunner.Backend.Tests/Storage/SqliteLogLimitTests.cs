@@ -92,5 +92,57 @@ public sealed class SqliteLogLimitTests
             $"the log grew to {longest} bytes during the burst, over its catch-up length of {SqliteBackendStore.LogCatchUp} and a limit's worth more");
     }
 
+    /// <summary>
+    /// Another program's open transaction holds a snapshot (a BEGIN and a read) while large
+    /// writes go on: no checkpoint may pass it, so the log grows with every write, and once it
+    /// passes four times its bound the store says so in one warning line, not one a write.
+    /// </summary>
+    [Fact]
+    public async Task ALogGrowingPastAHeldSnapshotIsWarnedOfOnce()
+    {
+        await using var db = new SqliteScratchDatabase();
+        var path = db.Options.DatabasePath;
+        await using var store = await SqliteBackendStore.OpenAsync(path, CancellationToken.None);
+        var warnings = new List<string>();
+        store.Warning += line =>
+        {
+            lock (warnings)
+            {
+                warnings.Add(line);
+            }
+        };
+        var openId = await store.LoginAsync("host-user-1", CancellationToken.None);
+        await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, "AAAA"), CancellationToken.None);
+        var random = new Random(59);
+        var saves = Enumerable.Range(0, 8).Select(_ =>
+        {
+            var bytes = new byte[300_000];
+            random.NextBytes(bytes);
+            return new CloudSave(1, 1, Convert.ToBase64String(bytes));
+        }).ToArray();
+
+        await using var reader = new SqliteConnection($"Data Source={path};Pooling=False");
+        await reader.OpenAsync();
+        await using var snapshot = reader.BeginTransaction(deferred: true);
+        await using (var read = reader.CreateCommand())
+        {
+            read.Transaction = snapshot;
+            read.CommandText = "SELECT COUNT(*) FROM cloud_saves";
+            await read.ExecuteScalarAsync();
+        }
+        // a save writes some 400 kB: past four times the bound, and a few catch-ups' worth more
+        const long warnFrom = LogGrowthWarning.Times * SqliteBackendStore.LogCatchUp;
+        var writes = 0;
+        while (LogLength(path) < warnFrom + 2 * SqliteBackendStore.LogCatchUp)
+        {
+            Assert.True(writes < 2_000, $"2,000 large saves grew the log to {LogLength(path)} bytes only");
+            Assert.True(await store.SetCloudSaveAsync(openId, saves[writes++ % saves.Length], CancellationToken.None));
+        }
+
+        var line = Assert.Single(warnings);
+        Assert.Contains(path + "-wal", line, StringComparison.Ordinal);
+        Assert.Contains("end that transaction", line, StringComparison.Ordinal);
+    }
+
     private static long LogLength(string path) => File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
 }
