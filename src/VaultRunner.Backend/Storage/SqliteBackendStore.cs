@@ -47,6 +47,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private volatile bool catchUpWanted;
 
+    /// <summary>Writes begun and ended on the writers' connection: a checkpoint that no write overlapped has copied all there is.</summary>
+    private int writesBegun;
+
+    private int writesEnded;
+
     /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
     internal int LogEmptyingTries => Volatile.Read(ref logEmptyingTries);
 
@@ -518,10 +523,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
             try
             {
                 connection ??= (SqliteConnection)await OpenConnectionAsync(CancellationToken.None);
+                var begun = Volatile.Read(ref writesBegun);
+                var quiet = Volatile.Read(ref writesEnded) == begun;
                 var whole = await CheckpointAsync(connection);
                 if (catchUpWanted)
                 {
-                    if (whole)
+                    // no write ran beside it: the next one begins the log anew (unless a reader
+                    // on an older snapshot keeps it from that)
+                    if (whole && quiet && Volatile.Read(ref writesBegun) == begun)
                     {
                         caughtUp = true;
                         catchUpWanted = false;
@@ -551,6 +560,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             if (NextWrite() is { } write)
             {
+                Interlocked.Increment(ref writesBegun);
                 try
                 {
                     await write();
@@ -561,6 +571,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                     // own error: the next write opens a new connection
                     writerConnection = null;
                 }
+                Interlocked.Increment(ref writesEnded);
                 logOver = false;
                 continue;
             }
