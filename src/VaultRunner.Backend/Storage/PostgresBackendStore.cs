@@ -159,42 +159,5 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private protected override async Task<DbTransaction> BeginSnapshotAsync(StoreConnection connection, CancellationToken ct) =>
         await connection.Connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
-    /// <summary>
-    /// Large writes of this instance at once: each sends the server megabytes to compress and log,
-    /// and a dozen at once keep the small writes beside them waiting for the server's log and its
-    /// cores. A few in turn upload as many maps a second; the small writes never wait here.
-    /// </summary>
-    private const int LargeWritesAtOnce = 4;
-
-    private readonly SemaphoreSlim largeWriteTurns = new(LargeWritesAtOnce, LargeWritesAtOnce);
-
-    private protected override async Task<int> WriteAsync(WriteSize size, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        using var turn = await LargeWriteTurnAsync(size, ct);
-        return await base.WriteAsync(size, sql, ct, parameters);
-    }
-
-    private protected override async Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null, WriteSize size = WriteSize.Small)
-    {
-        using var turn = await LargeWriteTurnAsync(size, ct);
-        return await base.WriteTransactionAsync(work, ct, keep, size);
-    }
-
-    /// <summary>A large write's turn, given back when disposed; a small write takes none.</summary>
-    private async Task<IDisposable?> LargeWriteTurnAsync(WriteSize size, CancellationToken ct)
-    {
-        if (size == WriteSize.Small)
-        {
-            return null;
-        }
-        await largeWriteTurns.WaitAsync(ct);
-        return new Turn(largeWriteTurns);
-    }
-
-    private sealed class Turn(SemaphoreSlim turns) : IDisposable
-    {
-        public void Dispose() => turns.Release();
-    }
-
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }
