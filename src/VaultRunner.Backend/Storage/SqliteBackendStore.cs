@@ -40,7 +40,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private bool smallsCounted;
 
     /// <summary>While the checkpoint catches up with the log: the moment it is given up, past which large writes go on regardless.</summary>
-    private Task? catchUpGivenUp;
+    private volatile Task? catchUpGivenUp;
 
     /// <summary>Set by the checkpointer once a catch-up's checkpoint has copied the whole log.</summary>
     private volatile bool caughtUp;
@@ -54,6 +54,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
     internal int LogEmptyingTries => Volatile.Read(ref logEmptyingTries);
+
+    /// <summary>Whether the log's checkpoint is catching up with it, the large writes waiting.</summary>
+    internal bool CatchingUp => catchUpGivenUp is not null;
 
     /// <summary>The writes queued and not yet begun, small and large.</summary>
     internal int QueuedWrites
@@ -99,7 +102,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// the checkpoint from the log's end (the game's reads take milliseconds; another program's
     /// open transaction may never end), and the uploads then go on with the log growing.
     /// </summary>
-    private static readonly TimeSpan catchUpWait = TimeSpan.FromMilliseconds(500);
+    internal static TimeSpan DefaultCatchUpWait { get; } = TimeSpan.FromMilliseconds(500);
+
+    private readonly TimeSpan catchUpWait;
 
     /// <summary>How soon a catch-up's checkpoint that found the log's end out of reach tries again when no write comes meanwhile.</summary>
     private static readonly TimeSpan catchUpRetry = TimeSpan.FromMilliseconds(10);
@@ -129,8 +134,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _ = raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
-    private SqliteBackendStore(string path, TimeSpan lockWait)
+    private SqliteBackendStore(string path, TimeSpan lockWait, TimeSpan catchUpWait)
     {
+        this.catchUpWait = catchUpWait;
         lockWaitMilliseconds = (int)Math.Clamp(lockWait.TotalMilliseconds, 1, int.MaxValue);
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -149,11 +155,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     public static Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct) => OpenAsync(path, DefaultLockWait, ct);
 
     /// <summary>The store on the file; a write waits at most <paramref name="lockWait"/> for another process's lock on it.</summary>
-    public static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, CancellationToken ct)
+    public static Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, CancellationToken ct) => OpenAsync(path, lockWait, DefaultCatchUpWait, ct);
+
+    /// <summary>The store, its large writes waiting for a catch-up of the log at most <paramref name="catchUpWait"/>.</summary>
+    internal static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, TimeSpan catchUpWait, CancellationToken ct)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return await MigratedAsync(new SqliteBackendStore(full, lockWait), ct);
+        return await MigratedAsync(new SqliteBackendStore(full, lockWait, catchUpWait), ct);
     }
 
     /// <summary>The self-numbering key column of this provider's schema steps: the table's row id, numbered by SQLite, 64-bit.</summary>
@@ -329,8 +338,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
             try
             {
                 // the writers' connection stays with the store between writes: an operation's end hands it back to no one
-                done.TrySetResult(await run(await WriterAsync(ct)));
-                CountLogPages();
+                var result = await run(await WriterAsync(ct));
+                try
+                {
+                    // counted before the caller goes on, so that what it writes next meets the log's state after this write
+                    CountLogPages();
+                }
+                finally
+                {
+                    done.TrySetResult(result);
+                }
             }
             catch (Exception e)
             {
