@@ -56,6 +56,7 @@ public static class BackendApp
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
         store.BadRow += line => log.LogError("a stored row served otherwise than as stored: {Line}", line);
+        store.Warning += line => log.LogWarning("{Line}", line);
         if (options.TrustedProxies.Count > 0)
         {
             app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));

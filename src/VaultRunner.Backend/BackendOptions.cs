@@ -6,7 +6,7 @@ namespace VaultRunner.Backend;
 
 /// <summary>
 /// The backend's settings, from its command line ("--urls", "--db", "--pg", "--config", "--map-key",
-/// "--proxies" and the large bodies' bounds) or set by a program that hosts it in-process.
+/// "--proxies", the large bodies' bounds and the paces) or set by a program that hosts it in-process.
 /// </summary>
 public sealed record BackendOptions
 {
@@ -63,13 +63,13 @@ public sealed record BackendOptions
     /// <summary>How long a large body may take before its minimum rate counts.</summary>
     public TimeSpan LargeBodyGrace { get; init; } = Protocol.BodyBudget.DefaultGrace;
 
-    /// <summary>The pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
+    /// <summary>"--upload-pace": the pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
 
-    /// <summary>The pace of one client address's map uploads, whatever players they name.</summary>
+    /// <summary>"--address-upload-pace": the pace of one client address's map uploads, whatever players they name.</summary>
     public Storage.UploadPace AddressUploadPace { get; init; } = Storage.UploadPace.AddressUploads;
 
-    /// <summary>The pace of the new players one client address makes by logging in under new names.</summary>
+    /// <summary>"--address-new-player-pace": the pace of the new players one client address makes by logging in under new names.</summary>
     public Storage.UploadPace AddressNewPlayerPace { get; init; } = Storage.UploadPace.AddressNewPlayers;
 
     /// <summary>
@@ -109,7 +109,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -140,7 +140,10 @@ public sealed record BackendOptions
         .Add(Setting.Number("body-bytes-in-flight", 1, int.MaxValue))
         .Add(Setting.Number("large-bodies-at-once", 1, int.MaxValue))
         .Add(Setting.Number("large-bodies-per-address", 1, int.MaxValue))
-        .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue));
+        .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue))
+        .Add(PaceSetting("upload-pace"))
+        .Add(PaceSetting("address-upload-pace"))
+        .Add(PaceSetting("address-new-player-pace"));
 
     /// <summary>The settings of the command line and the environment; a bad one is a <see cref="SettingsException"/>.</summary>
     public static BackendOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment) => From(Table().Read(args, environment));
@@ -162,6 +165,9 @@ public sealed record BackendOptions
             LargeBodiesAtOnce = (int)settings.Get<long>("large-bodies-at-once", defaults.LargeBodiesAtOnce),
             LargeBodiesPerAddress = (int)settings.Get<long>("large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)settings.Get<long>("large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
+            UploadPace = settings.Get("upload-pace", defaults.UploadPace),
+            AddressUploadPace = settings.Get("address-upload-pace", defaults.AddressUploadPace),
+            AddressNewPlayerPace = settings.Get("address-new-player-pace", defaults.AddressNewPlayerPace),
             TrustedProxies = settings.Get<IReadOnlyList<string>>("proxies", []),
         };
     }
@@ -188,4 +194,28 @@ public sealed record BackendOptions
             ? proxies
             : null;
     }
+
+    /// <summary>
+    /// A pace written BURST/SECONDS ("5/20": five at once, then one every 20 s), a burst of at
+    /// least one and an interval of whole seconds from 1 to a day.
+    /// </summary>
+    private static Setting PaceSetting(string name) =>
+        new(name, $"a burst and an interval in whole seconds from 1 to {MostPaceSeconds}, as 5/20 (five at once, then one every 20 s)", static text =>
+        {
+            var parts = text.Split('/');
+            const System.Globalization.NumberStyles whole = System.Globalization.NumberStyles.None;
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            return parts.Length == 2
+                && int.TryParse(parts[0], whole, culture, out var burst) && burst >= 1
+                && int.TryParse(parts[1], whole, culture, out var seconds) && seconds is >= 1 and <= MostPaceSeconds
+                ? new Storage.UploadPace(burst, TimeSpan.FromSeconds(seconds))
+                : null;
+        });
+
+    /// <summary>The longest interval a pace setting takes: a day.</summary>
+    private const int MostPaceSeconds = 86_400;
+
+    /// <summary>A pace as its setting writes it.</summary>
+    private static string PaceText(Storage.UploadPace pace) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{pace.Burst}/{pace.Interval.TotalSeconds}");
 }

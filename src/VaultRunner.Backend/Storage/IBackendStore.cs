@@ -37,6 +37,12 @@ public interface IBackendStore : IAsyncDisposable
     event Action<string>? BadRow;
 
     /// <summary>
+    /// Raised for a state of the storage an operator has to end (SQLite's write-ahead log grown
+    /// far past its bound); the line says what holds it and what to do, once, not at every write.
+    /// </summary>
+    event Action<string>? Warning;
+
+    /// <summary>
     /// The open id of the player behind <paramref name="loginKey"/> (a platform identity), minted
     /// on first sight. Two instances racing on the same key agree on one id.
     /// </summary>

@@ -24,6 +24,10 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// <summary>One line for a stored row served otherwise than as stored; it names the row by its number, never by a stored value.</summary>
     private protected void ReportBadRow(string line) => BadRow?.Invoke(line);
 
+    public event Action<string>? Warning;
+
+    private protected void Warn(string line) => Warning?.Invoke(line);
+
     /// <summary>
     /// A 32-bit number of a stored row, clamped into 32 bits with its line: SQLite's integer columns
     /// hold 64 bits (and any value at all), and a row written by another program may hold more than
@@ -34,9 +38,10 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     /// <summary>
     /// A stored number as the replies serve it: as stored when it is a whole number from
-    /// <paramref name="min"/> to <paramref name="max"/>, else clamped into that range (a number
-    /// beyond it) or <see cref="StoredNumber.Fallback"/> (text, a blob, a fraction, nothing), with one line that
-    /// names <paramref name="what"/> and quotes nothing of the value.
+    /// <paramref name="min"/> to <paramref name="max"/>, else cut to its whole part (a fraction
+    /// within the range), clamped into the range (a number beyond it) or
+    /// <see cref="StoredNumber.Fallback"/> (text, a blob, nothing), with one line that names
+    /// <paramref name="what"/>, says which of these it was, and quotes nothing of the value.
     /// </summary>
     private protected long Served(DbDataReader reader, int ordinal, long min, long max, string what) =>
         Served(reader.GetValue(ordinal), min, max, what);
@@ -46,7 +51,7 @@ public abstract partial class SqlBackendStore : IBackendStore
     {
         if (!StoredNumber.TryRead(stored, min, max, out var value))
         {
-            ReportBadRow($"{what} is {(StoredNumber.IsNumber(stored) ? $"beyond {min} to {max}" : "no whole number")}; served as {value}");
+            ReportBadRow($"{what} {StoredNumber.Fault(stored, min, max)}; served as {value}");
         }
         return value;
     }
@@ -82,20 +87,24 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// own from the pool; a provider whose database takes one writer at a time runs its writes in
     /// turn instead of letting them wait on the database's lock.
     /// </summary>
-    protected virtual async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    private protected virtual async Task<int> WriteAsync(WriteSize size, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         await using var connection = await ConnectAsync(ct);
         return await connection.ExecuteAsync(null, sql, ct, parameters);
     }
 
+    /// <summary>A small write (<see cref="WriteSize.Small"/>).</summary>
+    private protected Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        WriteAsync(WriteSize.Small, sql, ct, parameters);
+
     /// <summary>
     /// Several statements as one transaction (committed when <paramref name="work"/> returns,
-    /// rolled back when it throws), run as <see cref="WriteAsync"/> runs its writes. Under
+    /// rolled back when it throws), run as <see cref="WriteAsync(WriteSize, string, CancellationToken, ValueTuple{string, object}[])"/> runs its writes. Under
     /// PostgreSQL's read-committed isolation an UPDATE of a counter waits for a racing one and adds
     /// to its result, so counts are neither lost nor doubled. A result <paramref name="keep"/>
     /// refuses is rolled back instead.
     /// </summary>
-    private protected virtual async Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null)
+    private protected virtual async Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null, WriteSize size = WriteSize.Small)
     {
         await using var connection = await ConnectAsync(ct);
         await using var tx = await connection.Connection.BeginTransactionAsync(ct);
@@ -240,6 +249,12 @@ public abstract partial class SqlBackendStore : IBackendStore
         return new CloudSave(Clamped(reader, 0, "a cloud save's stage"), Clamped(reader, 1, "a cloud save's energy"), reader.GetString(2));
     }
 
+    /// <summary>
+    /// The characters past which a save is a large write: as long as a large body
+    /// (<see cref="Protocol.BodyBudget.LargeBody"/>), which a form holding such a save is.
+    /// </summary>
+    private const int LargeSave = Protocol.BodyBudget.LargeBody;
+
     public async Task<bool> SetCloudSaveAsync(string openId, CloudSave save, CancellationToken ct)
     {
         // the existence check and the write are one statement, so a save never lands for an unknown player
@@ -248,7 +263,7 @@ public abstract partial class SqlBackendStore : IBackendStore
             SELECT @open_id, @stage_id, @power, @data WHERE EXISTS (SELECT 1 FROM players WHERE open_id = @open_id)
             ON CONFLICT (open_id) DO UPDATE SET stage_id = excluded.stage_id, power = excluded.power, data = excluded.data
             """;
-        return await WriteAsync(upsert, ct,
+        return await WriteAsync(save.Data.Length > LargeSave ? WriteSize.Large : WriteSize.Small, upsert, ct,
             ("open_id", openId), ("stage_id", save.StageId), ("power", save.Power), ("data", save.Data)) > 0;
     }
 

@@ -8,17 +8,20 @@ namespace VaultRunner.Backend.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the
-/// writer; writers take turns (within an instance in the queue of <see cref="WriteAsync"/>, between
-/// processes on the file's lock, waited for up to 30 s).
+/// writer; writers take turns (within an instance in the queues of <see cref="RunOnWriterAsync"/>,
+/// between processes on the file's lock, waited for up to 30 s).
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string connectionString;
     private readonly string logPath;
     private readonly int lockWaitMilliseconds;
-    private readonly Channel<Func<Task>> writes = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Queue<Func<Task>> smallWrites = new();
+    private readonly Queue<Func<Task>> largeWrites = new();
+    private readonly Channel<bool> writesDue = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     private readonly Task writing;
     private readonly Channel<bool> checkpointsDue = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
+    private readonly LogGrowthWarning logGrowth;
     private readonly Task checkpointing;
     private readonly SemaphoreSlim checkpointTurn = new(1, 1);
     private readonly ConditionalWeakTable<sqlite3, object> configured = new();
@@ -29,8 +32,44 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private int pagesSinceCatchUp;
     private int logEmptyingTries;
 
+    /// <summary>Set (under the queues' lock) once the store closes: later writes are refused, the queued ones still run.</summary>
+    private bool writesClosed;
+
+    /// <summary>The small writes still to run before the next large one, counted once that one is next (<see cref="smallsCounted"/>).</summary>
+    private int smallsAhead;
+
+    private bool smallsCounted;
+
+    /// <summary>While the checkpoint catches up with the log: the moment it is given up, past which large writes go on regardless.</summary>
+    private volatile Task? catchUpGivenUp;
+
+    /// <summary>Set by the checkpointer once a catch-up's checkpoint has copied the whole log.</summary>
+    private volatile bool caughtUp;
+
+    private volatile bool catchUpWanted;
+
+    /// <summary>Writes begun and ended on the writers' connection: a checkpoint that no write overlapped has copied all there is.</summary>
+    private int writesBegun;
+
+    private int writesEnded;
+
     /// <summary>The emptying checkpoints tried so far, whether or not readers let them through.</summary>
     internal int LogEmptyingTries => Volatile.Read(ref logEmptyingTries);
+
+    /// <summary>Whether the log's checkpoint is catching up with it, the large writes waiting.</summary>
+    internal bool CatchingUp => catchUpGivenUp is not null;
+
+    /// <summary>The writes queued and not yet begun, small and large.</summary>
+    internal int QueuedWrites
+    {
+        get
+        {
+            lock (smallWrites)
+            {
+                return smallWrites.Count + largeWrites.Count;
+            }
+        }
+    }
     private bool closed;
 
     /// <summary>Reading connections kept idle at most: about as many as the reads one instance runs at once.</summary>
@@ -50,21 +89,38 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private const int CheckpointPages = 256;
 
     /// <summary>
-    /// The log's length, in pages of SQLite's default 4 KiB, past which the writer lets the
-    /// checkpoint catch up with its last write, so that its next write begins the log anew: under
-    /// writes that never pause the log then stays within it (and a write), where without that
-    /// moment the checkpointer would always be a little behind and the log would only grow. A few
-    /// times the limit, so that the writer waits for the disk once every few dozen large uploads
-    /// rather than every few.
+    /// The log's length, in pages of SQLite's default 4 KiB, past which the checkpoint catches up
+    /// with the writer, so that a write begins the log anew: under writes that never pause the log
+    /// then stays within it (and a write), where without that moment the checkpointer would always
+    /// be a little behind and the log would only grow. While it catches up, the large writes wait
+    /// (the small ones go on: they add little to copy); a few times the limit, so that they wait
+    /// once every few dozen large uploads rather than every few.
     /// </summary>
     internal const long LogCatchUp = 4 * LogLimit;
+
+    /// <summary>
+    /// How long the large writes wait for a catch-up at most: a reader on an older snapshot keeps
+    /// the checkpoint from the log's end (the game's reads take milliseconds; another program's
+    /// open transaction may never end), and the uploads then go on with the log growing.
+    /// </summary>
+    internal static TimeSpan DefaultCatchUpWait { get; } = TimeSpan.FromMilliseconds(500);
+
+    private readonly TimeSpan catchUpWait;
+
+    /// <summary>How soon a catch-up's checkpoint that found the log's end out of reach tries again when no write comes meanwhile.</summary>
+    private static readonly TimeSpan catchUpRetry = TimeSpan.FromMilliseconds(10);
 
     private const int CatchUpPages = (int)(LogCatchUp / 4096);
 
     /// <summary>How long the emptying checkpoint waits for readers still on an older snapshot before it tries again later.</summary>
     private const int CheckpointWaitMilliseconds = 100;
 
-    /// <summary>How soon an emptying checkpoint that found readers in its way is tried again while no write comes.</summary>
+    /// <summary>
+    /// How long the writes pause before a log longer than its limit is emptied, and how soon an
+    /// emptying that found readers in its way is tried again while no write comes: the emptying
+    /// waits for the disk and for readers on the writers' connection, so a short gap between the
+    /// writes of a busy moment is no pause.
+    /// </summary>
     private static readonly TimeSpan checkpointRetry = TimeSpan.FromSeconds(1);
 
     static SqliteBackendStore()
@@ -79,8 +135,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _ = raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
-    private SqliteBackendStore(string path, TimeSpan lockWait)
+    private SqliteBackendStore(string path, TimeSpan lockWait, TimeSpan catchUpWait)
     {
+        this.catchUpWait = catchUpWait;
         lockWaitMilliseconds = (int)Math.Clamp(lockWait.TotalMilliseconds, 1, int.MaxValue);
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -92,6 +149,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }.ToString();
         logPath = path + "-wal";
         databasePath = path;
+        logGrowth = new LogGrowthWarning(logPath, LogCatchUp, LogLimit);
         writing = Task.Run(WriteInTurnAsync);
         checkpointing = Task.Run(CheckpointInTurnAsync);
     }
@@ -99,11 +157,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     public static Task<SqliteBackendStore> OpenAsync(string path, CancellationToken ct) => OpenAsync(path, DefaultLockWait, ct);
 
     /// <summary>The store on the file; a write waits at most <paramref name="lockWait"/> for another process's lock on it.</summary>
-    public static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, CancellationToken ct)
+    public static Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, CancellationToken ct) => OpenAsync(path, lockWait, DefaultCatchUpWait, ct);
+
+    /// <summary>The store, its large writes waiting for a catch-up of the log at most <paramref name="catchUpWait"/>.</summary>
+    internal static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, TimeSpan catchUpWait, CancellationToken ct)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return await MigratedAsync(new SqliteBackendStore(full, lockWait), ct);
+        return await MigratedAsync(new SqliteBackendStore(full, lockWait, catchUpWait), ct);
     }
 
     /// <summary>A file removed or moved under a running backend leaves its open connections on the old one: the file itself must be there.</summary>
@@ -259,26 +320,27 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// kept for them, each statement compiled once, so only writers of other processes on the same
     /// file ever meet its lock (and wait for it inside SQLite).
     /// </summary>
-    protected override Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
-        RunOnWriterAsync(connection => connection.ExecuteAsync(null, sql, ct, parameters), ct);
+    private protected override Task<int> WriteAsync(WriteSize size, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        RunOnWriterAsync(size, connection => connection.ExecuteAsync(null, sql, ct, parameters), ct);
 
     /// <summary>The transaction takes the write lock at its start, on the writers' connection, in turn with the other writes.</summary>
-    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null) =>
-        RunOnWriterAsync(async connection =>
+    private protected override Task<T> WriteTransactionAsync<T>(Func<StoreConnection, DbTransaction, Task<T>> work, CancellationToken ct, Func<T, bool>? keep = null, WriteSize size = WriteSize.Small) =>
+        RunOnWriterAsync(size, async connection =>
         {
             await using var tx = ((SqliteConnection)connection.Connection).BeginTransaction(deferred: false);
             return await EndAsync(tx, await work(connection, tx), keep, ct);
         }, ct);
 
     /// <summary>
-    /// Queues a write for the writers' connection. One loop runs the queued writes one after
-    /// another for as long as any wait, so the connection never stands idle while a waiting write
-    /// is handed a thread; a write whose caller has given up by its turn is skipped.
+    /// Queues a write for the writers' connection, in the queue of its size. One loop runs the
+    /// queued writes one after another for as long as any wait, so the connection never stands
+    /// idle while a waiting write is handed a thread; a write whose caller has given up by its
+    /// turn is skipped. A small write waits behind one large write at most (see <see cref="NextWrite"/>).
     /// </summary>
-    private Task<T> RunOnWriterAsync<T>(Func<StoreConnection, Task<T>> run, CancellationToken ct)
+    private Task<T> RunOnWriterAsync<T>(WriteSize size, Func<StoreConnection, Task<T>> run, CancellationToken ct)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var queued = writes.Writer.TryWrite(async () =>
+        Func<Task> write = async () =>
         {
             if (ct.IsCancellationRequested)
             {
@@ -288,8 +350,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
             try
             {
                 // the writers' connection stays with the store between writes: an operation's end hands it back to no one
-                done.TrySetResult(await run(await WriterAsync(ct)));
-                await CountLogPagesAsync();
+                var result = await run(await WriterAsync(ct));
+                try
+                {
+                    // counted before the caller goes on, so that what it writes next meets the log's state after this write
+                    CountLogPages();
+                }
+                finally
+                {
+                    done.TrySetResult(result);
+                }
             }
             catch (Exception e)
             {
@@ -297,12 +367,69 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 // start the next write afresh rather than on a connection in an unknown state
                 await CloseWriterAsync();
             }
-        });
-        if (!queued)
+        };
+        bool queued;
+        lock (smallWrites)
+        {
+            queued = !writesClosed;
+            if (queued)
+            {
+                (size == WriteSize.Large ? largeWrites : smallWrites).Enqueue(write);
+            }
+        }
+        if (queued)
+        {
+            writesDue.Writer.TryWrite(true);
+        }
+        else
         {
             done.TrySetException(new ObjectDisposedException(nameof(SqliteBackendStore)));
         }
         return done.Task;
+    }
+
+    /// <summary>
+    /// The write to run next, or none while none may: before each large write, the small writes
+    /// queued by then go first, so a small write waits behind one large write at most (the one
+    /// running when it came), while each large one still goes after a bounded number of small
+    /// ones, however steady their stream. While the checkpoint catches up with the log, only small
+    /// writes go (see <see cref="LogCatchUp"/>).
+    /// </summary>
+    private Func<Task>? NextWrite()
+    {
+        lock (smallWrites)
+        {
+            if (smallsAhead > 0 && smallWrites.Count > 0)
+            {
+                smallsAhead--;
+                return smallWrites.Dequeue();
+            }
+            if (largeWrites.Count > 0 && (catchUpGivenUp is null || writesClosed))
+            {
+                if (!smallsCounted)
+                {
+                    smallsCounted = true;
+                    smallsAhead = smallWrites.Count;
+                    if (smallsAhead > 0)
+                    {
+                        smallsAhead--;
+                        return smallWrites.Dequeue();
+                    }
+                }
+                smallsCounted = false;
+                return largeWrites.Dequeue();
+            }
+            return smallWrites.TryDequeue(out var small) ? small : null;
+        }
+    }
+
+    /// <summary>Whether the store has closed and every write queued before has run.</summary>
+    private bool WritesDone()
+    {
+        lock (smallWrites)
+        {
+            return writesClosed && smallWrites.Count == 0 && largeWrites.Count == 0;
+        }
     }
 
     /// <summary>
@@ -324,22 +451,50 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     /// <summary>
     /// Adds the pages the last write put in the log: wakes the checkpointer once they reach its
-    /// count, and catches the checkpoint up on the writers' connection once they reach
-    /// <see cref="CatchUpPages"/> (the checkpointer has copied most of them by then).
+    /// count, and asks it to catch up with the log once they reach <see cref="CatchUpPages"/> (it
+    /// has copied most of them by then). A catch-up ends once a write has begun the log anew (the
+    /// write that follows the checkpoint's end does, unless a reader keeps it from the end), or
+    /// after <see cref="catchUpWait"/>.
     /// </summary>
-    private async Task CountLogPagesAsync()
+    private void CountLogPages()
     {
-        if (writerConnection?.Connection is not SqliteConnection { Handle: { } handle } connection
+        if (writerConnection?.Connection is not SqliteConnection { Handle: { } handle }
             || raw.sqlite3_db_status(handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) != raw.SQLITE_OK)
         {
             return;
         }
         pagesSinceCatchUp += written;
-        if (pagesSinceCatchUp >= CatchUpPages)
+        if (catchUpGivenUp is { } givenUp)
         {
-            pagesSinceCatchUp = 0;
+            if (caughtUp || givenUp.IsCompleted)
+            {
+                EndCatchUp(givenUp.IsCompleted && !caughtUp);
+            }
+            else
+            {
+                checkpointsDue.Writer.TryWrite(true);
+            }
+        }
+        else if (pagesSinceCatchUp >= CatchUpPages)
+        {
             pagesSinceCheckpoint = 0;
-            await CheckpointAsync(connection);
+            var length = LogLength();
+            if (length <= LogLimit)
+            {
+                // begun anew since (the write after the last catch-up, or an emptying)
+                pagesSinceCatchUp = 0;
+            }
+            else
+            {
+                if (logGrowth.After(length) is { } warning)
+                {
+                    Warn(warning);
+                }
+                caughtUp = false;
+                catchUpWanted = true;
+                catchUpGivenUp = Task.Delay(catchUpWait);
+                checkpointsDue.Writer.TryWrite(true);
+            }
         }
         else if ((pagesSinceCheckpoint += written) >= CheckpointPages)
         {
@@ -348,15 +503,33 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
-    /// <summary>A checkpoint of the log (passive unless <paramref name="mode"/> says otherwise) on <paramref name="connection"/>, in turn with this store's other checkpoints.</summary>
-    private async Task CheckpointAsync(SqliteConnection connection, string mode = "PASSIVE")
+    /// <summary>
+    /// Lets the large writes go on. Once the checkpoint has caught up, the next write begins the
+    /// log anew, which the next count of pages sees; one given up (a reader on an older snapshot
+    /// in the way) leaves the log longer, and the next catch-up comes a catch-up's length later.
+    /// </summary>
+    private void EndCatchUp(bool givenUp)
+    {
+        catchUpWanted = false;
+        catchUpGivenUp = null;
+        if (givenUp)
+        {
+            pagesSinceCatchUp = 0;
+        }
+        writesDue.Writer.TryWrite(true);
+    }
+
+    /// <summary>A checkpoint of the log (passive unless <paramref name="mode"/> says otherwise) on <paramref name="connection"/>, in turn with this store's other checkpoints: true when it copied the whole log.</summary>
+    private async Task<bool> CheckpointAsync(SqliteConnection connection, string mode = "PASSIVE")
     {
         await checkpointTurn.WaitAsync();
         try
         {
             await using var checkpoint = connection.CreateCommand();
             checkpoint.CommandText = $"PRAGMA wal_checkpoint({mode})";
-            await checkpoint.ExecuteNonQueryAsync();
+            // busy, then the log's pages, then those copied into the database
+            await using var reader = await checkpoint.ExecuteReaderAsync();
+            return await reader.ReadAsync() && reader.GetInt64(0) == 0 && reader.GetInt64(1) == reader.GetInt64(2);
         }
         finally
         {
@@ -367,7 +540,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// <summary>
     /// Copies the log's pages into the database on a connection of its own, beside the writer,
     /// which goes on adding to the log meanwhile (a passive checkpoint takes no lock a writer or
-    /// reader waits for). Once it has caught up, the writer's next write begins the log anew.
+    /// reader waits for). Asked to catch up, it copies again after each write (or a moment) until
+    /// it has copied the whole log, and says so: the writer's next write then begins the log anew.
     /// </summary>
     private async Task CheckpointInTurnAsync()
     {
@@ -378,7 +552,25 @@ public sealed class SqliteBackendStore : SqlBackendStore
             try
             {
                 connection ??= (SqliteConnection)await OpenConnectionAsync(CancellationToken.None);
-                await CheckpointAsync(connection);
+                var begun = Volatile.Read(ref writesBegun);
+                var quiet = Volatile.Read(ref writesEnded) == begun;
+                var whole = await CheckpointAsync(connection);
+                if (catchUpWanted)
+                {
+                    // no write ran beside it: the next one begins the log anew (unless a reader
+                    // on an older snapshot keeps it from that)
+                    if (whole && quiet && Volatile.Read(ref writesBegun) == begun)
+                    {
+                        caughtUp = true;
+                        catchUpWanted = false;
+                        writesDue.Writer.TryWrite(true);
+                    }
+                    else
+                    {
+                        // again at the next write, or soon when none comes (the large ones wait)
+                        _ = Task.Delay(catchUpRetry).ContinueWith(_ => checkpointsDue.Writer.TryWrite(true), TaskScheduler.Default);
+                    }
+                }
             }
             catch (SqliteException)
             {
@@ -395,18 +587,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var logOver = false;
         while (true)
         {
-            var waiting = writes.Reader.WaitToReadAsync().AsTask();
-            if (logOver && await Task.WhenAny(waiting, Task.Delay(checkpointRetry)) != waiting)
+            if (NextWrite() is { } write)
             {
-                logOver = !await EmptyLogAsync();
-                continue;
-            }
-            if (!await waiting)
-            {
-                return;
-            }
-            while (writes.Reader.TryRead(out var write))
-            {
+                Interlocked.Increment(ref writesBegun);
                 try
                 {
                     await write();
@@ -417,9 +600,36 @@ public sealed class SqliteBackendStore : SqlBackendStore
                     // own error: the next write opens a new connection
                     writerConnection = null;
                 }
+                Interlocked.Increment(ref writesEnded);
+                logOver = false;
+                continue;
             }
-            // the writes have paused: a log a burst left long is emptied now, or tried again soon
-            logOver = LogLength() > LogLimit && !await EmptyLogAsync();
+            if (WritesDone())
+            {
+                return;
+            }
+            if (catchUpGivenUp is { } givenUp)
+            {
+                // only large writes wait: until the checkpoint has caught up, a write comes, or the catch-up is given up
+                if (caughtUp || givenUp.IsCompleted)
+                {
+                    EndCatchUp(givenUp.IsCompleted && !caughtUp);
+                    continue;
+                }
+                await Task.WhenAny(writesDue.Reader.WaitToReadAsync().AsTask(), givenUp);
+                writesDue.Reader.TryRead(out _);
+                continue;
+            }
+            // the writes have paused: a log a burst left long is emptied once they stay paused a while
+            logOver = logOver || LogLength() > LogLimit;
+            var waiting = writesDue.Reader.WaitToReadAsync().AsTask();
+            if (logOver && await Task.WhenAny(waiting, Task.Delay(checkpointRetry)) != waiting)
+            {
+                logOver = !await EmptyLogAsync();
+                continue;
+            }
+            await waiting;
+            writesDue.Reader.TryRead(out _);
         }
     }
 
@@ -481,7 +691,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     public override async ValueTask DisposeAsync()
     {
         // the writes queued so far run; later ones are refused
-        writes.Writer.TryComplete();
+        lock (smallWrites)
+        {
+            writesClosed = true;
+        }
+        writesDue.Writer.TryWrite(true);
         await writing;
         checkpointsDue.Writer.TryComplete();
         await checkpointing;

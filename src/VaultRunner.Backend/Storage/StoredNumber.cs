@@ -12,16 +12,35 @@ public static class StoredNumber
     /// <summary>
     /// True with the value when <paramref name="stored"/> is a whole number from
     /// <paramref name="min"/> to <paramref name="max"/>; otherwise false with the value it is served
-    /// as: a number beyond the range clamped into it, anything else the range's value nearest 0.
+    /// as: a fraction within the range cut to its whole part (toward 0: 2.5 is served as 2, never
+    /// more than was stored), a number beyond the range clamped into it, anything else the range's
+    /// value nearest 0.
     /// </summary>
     public static bool TryRead(object stored, long min, long max, out long value) => Read(stored, min, max, out value) == Reading.InRange;
 
     /// <summary>Whether the stored value is a number at all (within its range or not).</summary>
     public static bool IsNumber(object stored) => Read(stored, 0, 0, out _) != Reading.NoNumber;
 
+    /// <summary>
+    /// What a stored value that <see cref="TryRead"/> does not read as it stands is, in the words
+    /// of a log line ("a cloud save's stage is a fraction; served as 2"); it quotes nothing of the value.
+    /// </summary>
+    public static string Fault(object stored, long min, long max) => Read(stored, min, max, out _) switch
+    {
+        Reading.Fraction => "is a fraction, cut to its whole part",
+        Reading.OtherNumber => FormattableString.Invariant($"is beyond {min} to {max}"),
+        Reading.NoNumber => "is no number",
+        _ => "is a whole number in range",
+    };
+
     private enum Reading
     {
         InRange,
+
+        /// <summary>A number within the range that is not whole.</summary>
+        Fraction,
+
+        /// <summary>A number beyond the range.</summary>
         OtherNumber,
         NoNumber,
     }
@@ -36,7 +55,7 @@ public static class StoredNumber
                 return value == whole ? Reading.InRange : Reading.OtherNumber;
             case decimal d:
                 value = d <= min ? min : d >= max ? max : (long)d;
-                return d == decimal.Truncate(d) && d >= min && d <= max ? Reading.InRange : Reading.OtherNumber;
+                return d < min || d > max ? Reading.OtherNumber : d == decimal.Truncate(d) ? Reading.InRange : Reading.Fraction;
             case double or float:
                 var real = Convert.ToDouble(stored, CultureInfo.InvariantCulture);
                 if (double.IsNaN(real))
@@ -52,7 +71,7 @@ public static class StoredNumber
                 }
                 var truncated = (long)real;
                 value = Math.Clamp(truncated, min, max);
-                return value == truncated && real == truncated ? Reading.InRange : Reading.OtherNumber;
+                return real < min || real > max ? Reading.OtherNumber : real == truncated ? Reading.InRange : Reading.Fraction;
             default:
                 value = Fallback(min, max);
                 return Reading.NoNumber;

@@ -8,6 +8,7 @@ using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Storage;
 using VaultRunner.Backend.Tests.Support;
 using VaultRunner.Formats;
+using static VaultRunner.Backend.Tests.Support.CommunityForms;
 
 namespace VaultRunner.Backend.Tests.Service;
 
@@ -16,14 +17,6 @@ public abstract class CommunityCommandsContract : CommandsContract
 {
     private const string NotLoggedIn = "1";
 
-    private static readonly MapCipher cipher = new(BackendOptions.DefaultMapKey);
-
-    private static readonly byte[] jpeg = OnePixelJpeg.Bytes();
-
-    private const string Door = """{"position":[1,1,0],"rotation":[0,0,0],"guidForBuildable":"SpawnPoint","isTile":false,"extraInfo":[]}""";
-
-    private static string MapJson(string name, string tilemaps = "{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}") =>
-        $$"""{"copyId":0,"prefabName":"{{name}}","tilemapDatas":[{"mapName":"Wallmap22","tiles":[]},{{tilemaps}}],"mapTex":[],"eyeOnPos":[]}""";
 
     /// <summary>A map with one more tilemap of one entry beside the spawn door's.</summary>
     private static string MapWith(string mapName, string tile) =>
@@ -32,24 +25,12 @@ public abstract class CommunityCommandsContract : CommandsContract
     private static string Entry(string kind, string extra = "[]", string position = "[3,4,0]", string rotation = "[0,0,0]", string isTile = "false") =>
         $$"""{"position":{{position}},"rotation":{{rotation}},"guidForBuildable":"{{kind}}","isTile":{{isTile}},"extraInfo":{{extra}}}""";
 
-    private static string Thumbnail => CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg);
-
-    private static Task<JsonElement> UploadAsync(BackendClient client, string openId, string? mapText = null, string copyId = "0", string? thumbnail = null) =>
-        client.CommandAsync(CommunityCommands.CreateMap, openId,
-            ("map_data", mapText ?? cipher.Encrypt(MapJson("playerLocalMap"))), ("copy_id", copyId), ("map_base64", thumbnail ?? Thumbnail));
 
     private static async Task<long> UploadIdAsync(BackendClient client, string openId)
     {
         var reply = await UploadAsync(client, openId);
         Assert.Equal(0, BackendClient.Code(reply));
         return reply.GetProperty("data").GetProperty("_id").GetInt64();
-    }
-
-    private static async Task<List<JsonElement>> ListAsync(BackendClient client, string cmd, string openId, params (string, string)[] fields)
-    {
-        var reply = await client.CommandAsync(cmd, openId, fields);
-        Assert.Equal(0, BackendClient.Code(reply));
-        return [.. reply.GetProperty("data").EnumerateArray()];
     }
 
     private static async Task<JsonElement> FindAsync(BackendClient client, string openId, long mapId)
@@ -92,7 +73,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         var ann = await client.LoginAsync("ann");
         var first = recommended[0];
         var text = (await client.CommandAsync(CommunityCommands.GetMapInfo, ann, ("map_id", Text(first.GetProperty("_id").GetInt64())))).GetProperty("data").GetString()!;
-        using (var record = JsonDocument.Parse(cipher.TryDecrypt(text)!))
+        using (var record = JsonDocument.Parse(Cipher.TryDecrypt(text)!))
         {
             Assert.Equal(0, record.RootElement.GetProperty("mapTex").GetArrayLength());
             Assert.True(record.RootElement.GetProperty("tilemapDatas").GetArrayLength() > 0);
@@ -119,7 +100,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         var seeded = (await ListAsync(client, CommunityCommands.RecommendList, ann))[0].GetProperty("_id").GetInt64();
         var text = (await client.CommandAsync(CommunityCommands.GetMapInfo, ann, ("map_id", Text(seeded)))).GetProperty("data").GetString()!;
         Assert.NotNull(new MapCipher(key).TryDecrypt(text));
-        Assert.Null(cipher.TryDecrypt(text));
+        Assert.Null(Cipher.TryDecrypt(text));
         Assert.Equal((int)BackendCode.BadField, BackendClient.Code(await UploadAsync(client, ann)));
         Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann, new MapCipher(key).Encrypt(MapJson("playerLocalMap")))));
     }
@@ -151,7 +132,7 @@ public abstract class CommunityCommandsContract : CommandsContract
     {
         var ann = await client.LoginAsync("ann");
         var bob = await client.LoginAsync("bob");
-        var mapText = cipher.Encrypt(MapJson("playerLocalMap"));
+        var mapText = Cipher.Encrypt(MapJson("playerLocalMap"));
         var reply = await UploadAsync(client, ann, mapText, copyId: "0");
         Assert.Equal(0, BackendClient.Code(reply));
         var id = reply.GetProperty("data").GetProperty("_id").GetInt64();
@@ -179,7 +160,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         using var picture = await client.GetAsync(new Uri(seen.GetProperty("url").GetString()!).PathAndQuery);
         Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal("nosniff", picture.Headers.GetValues("X-Content-Type-Options").Single());
-        Assert.Equal(jpeg, await picture.Content.ReadAsByteArrayAsync());
+        Assert.Equal(Jpeg, await picture.Content.ReadAsByteArrayAsync());
 
         // a copy names its template; one that is no stored map is taken as none
         var copy = (await UploadAsync(client, bob, copyId: Text(id))).GetProperty("data").GetProperty("_id").GetInt64();
@@ -191,27 +172,27 @@ public abstract class CommunityCommandsContract : CommandsContract
     {
         { "map_data", "not base64 at all", null, "0" },
         { "map_data", new MapCipher("another key").Encrypt(MapJson("x")), null, "0" },
-        { "map_data", cipher.Encrypt("[1, 2, 3]"), null, "0" },
-        { "map_data", cipher.Encrypt("{\"tilemapDatas\": 5}"), null, "0" },
-        { "map_base64", null, "data:image/png;base64," + Convert.ToBase64String(jpeg), "0" },
+        { "map_data", Cipher.Encrypt("[1, 2, 3]"), null, "0" },
+        { "map_data", Cipher.Encrypt("{\"tilemapDatas\": 5}"), null, "0" },
+        { "map_base64", null, "data:image/png;base64," + Convert.ToBase64String(Jpeg), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String("<html></html>"u8.ToArray()), "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + "!!!!", "0" },
         { "map_base64", null, CommunityCommands.ThumbnailPrefix + "/9j/AAAAAAAAAAAA", "0" },
-        { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(jpeg[..^2]), "0" },
-        { "map_data", cipher.Encrypt(MapJson("noDoor", "{\"mapName\":\"StaticMap\",\"tiles\":[]}")), null, "0" },
-        { "map_data", cipher.Encrypt(MapJson("doorOnMonsters", "{\"mapName\":\"MonsterMap\",\"tiles\":[" + Door + "]}")), null, "0" },
-        { "map_data", cipher.Encrypt("{\"tilemapDatas\":[],\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}]}"), null, "0" },
-        { "map_data", cipher.Encrypt("{\"copyId\":0,\"prefabName\":\"none\"}"), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", position: "[99,-5,7]"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("Evil", Entry("Bean"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("<script>"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", isTile: "\"yes\""))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean", rotation: "[0,0,1e308]"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Bean") + "," + Entry("Coin"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("MonsterMap", Entry("Eye", "[6,0.3,3e38,-3e38,3e38]"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("Ladder", "[1,1,5,600]"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapWith("InterActMap", Entry("\\ud800"))), null, "0" },
-        { "map_data", cipher.Encrypt(MapJson("\\udc00")), null, "0" },
+        { "map_base64", null, CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(Jpeg[..^2]), "0" },
+        { "map_data", Cipher.Encrypt(MapJson("noDoor", "{\"mapName\":\"StaticMap\",\"tiles\":[]}")), null, "0" },
+        { "map_data", Cipher.Encrypt(MapJson("doorOnMonsters", "{\"mapName\":\"MonsterMap\",\"tiles\":[" + Door + "]}")), null, "0" },
+        { "map_data", Cipher.Encrypt("{\"tilemapDatas\":[],\"tilemapDatas\":[{\"mapName\":\"StaticMap\",\"tiles\":[" + Door + "]}]}"), null, "0" },
+        { "map_data", Cipher.Encrypt("{\"copyId\":0,\"prefabName\":\"none\"}"), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("Bean", position: "[99,-5,7]"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("Evil", Entry("Bean"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("<script>"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("Bean", isTile: "\"yes\""))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("Bean", rotation: "[0,0,1e308]"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("Bean") + "," + Entry("Coin"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("MonsterMap", Entry("Eye", "[6,0.3,3e38,-3e38,3e38]"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("Ladder", "[1,1,5,600]"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapWith("InterActMap", Entry("\\ud800"))), null, "0" },
+        { "map_data", Cipher.Encrypt(MapJson("\\udc00")), null, "0" },
         { "copy_id", null, null, "-3" },
         { "copy_id", null, null, "1; DROP TABLE maps" },
     };
@@ -239,7 +220,7 @@ public abstract class CommunityCommandsContract : CommandsContract
     {
         var ann = await client.LoginAsync("ann");
         var reply = field == "map_data"
-            ? await UploadAsync(client, ann, cipher.Encrypt(MapJson(new string('x', limit))))
+            ? await UploadAsync(client, ann, Cipher.Encrypt(MapJson(new string('x', limit))))
             : await UploadAsync(client, ann, thumbnail: ThumbnailOf(limit + 4));
         await AssertRefusedAsync(client, ann, field, reply);
         Assert.Contains($"limit of {limit} characters", reply.GetProperty("message").GetString());
@@ -306,7 +287,7 @@ public abstract class CommunityCommandsContract : CommandsContract
     {
         var ann = await client.LoginAsync("ann");
         // the map padded out with white space after its JSON, as a long map text without a long map
-        var mapText = cipher.Encrypt(MapJson("playerLocalMap") + new string(' ', 220_000));
+        var mapText = Cipher.Encrypt(MapJson("playerLocalMap") + new string(' ', 220_000));
         Assert.InRange(mapText.Length, 290_000, 300_000);
         var thumbnail = ThumbnailOf(1_000_000);
         Assert.InRange(thumbnail.Length, 1_000_000 - 3, 1_000_000);
@@ -323,7 +304,7 @@ public abstract class CommunityCommandsContract : CommandsContract
     private static string ThumbnailOf(int length)
     {
         var bytes = new byte[(length - CommunityCommands.ThumbnailPrefix.Length) / 4 * 3];
-        jpeg.AsSpan(0, jpeg.Length - 2).CopyTo(bytes);
+        Jpeg.AsSpan(0, Jpeg.Length - 2).CopyTo(bytes);
         bytes[^2] = 0xFF;
         bytes[^1] = 0xD9;
         return CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(bytes);
@@ -361,7 +342,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         var bob = await client.LoginAsync("bob");
         var first = Text(await UploadIdAsync(client, ann));
         var second = Text(await UploadIdAsync(client, ann));
-        (string, string)[] Fields(string id) => cmd == CommunityCommands.DiggMap ? [("map_id", id), ("status", "1")] : [("map_id", id)];
+        (string Name, string Value)[] Fields(string id) => cmd == CommunityCommands.DiggMap ? [("map_id", id), ("status", "1")] : [("map_id", id)];
 
         Assert.Equal(0, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(first))));
         Assert.Equal((int)BackendCode.AlreadyCounted, BackendClient.Code(await client.CommandAsync(cmd, bob, Fields(first))));
@@ -503,7 +484,7 @@ public abstract class CommunityCommandsContract : CommandsContract
         Assert.Equal(Reply(CommunityCommands.SearchMap, "null"), await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.SearchMap, bob, ("map_id", "424242")));
 
         // the map fetch answers the client's record of four text fields, "code" as decimal text, whatever the outcome
-        var mapText = cipher.Encrypt(MapJson("playerLocalMap"));
+        var mapText = Cipher.Encrypt(MapJson("playerLocalMap"));
         Assert.Equal($$"""[{"cmd":"{{CommunityCommands.GetMapInfo}}","code":"0","message":"","data":"{{mapText}}"}]""",
             await client.CommandTextAsync(BackendPaths.Request, CommunityCommands.GetMapInfo, bob, ("map_id", Text(id))));
         Assert.Equal($$"""[{"cmd":"{{CommunityCommands.GetMapInfo}}","code":"5","message":"no such map","data":""}]""",
@@ -594,49 +575,6 @@ public abstract class CommunityCommandsContract : CommandsContract
     }, Crowd(65));
 
     [SkippableFact]
-    public async Task UploadsPastThePaceAreRefusedUntilItsIntervalHasPassedOnEveryInstanceOfTheDatabase()
-    {
-        var clock = new ManualClock();
-        await using var db = await CreateDatabaseAsync();
-        var options = db.Options with { ConfigureLogging = _ => { }, Clock = clock };
-        await using var first = await BackendHost.StartAsync(options);
-        await using var second = await BackendHost.StartAsync(options);
-        using var one = new BackendClient(first.Url);
-        using var other = new BackendClient(second.Url);
-        var ann = await one.LoginAsync("ann");
-        var bob = await one.LoginAsync("bob");
-        var pace = UploadPace.Default;
-        // a burst, spread over both instances
-        for (var i = 0; i < pace.Burst; i++)
-        {
-            Assert.Equal(0, BackendClient.Code(await UploadAsync(i % 2 == 0 ? one : other, ann)));
-        }
-        foreach (var client in new[] { one, other })
-        {
-            var refused = await UploadAsync(client, ann);
-            Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(refused));
-            Assert.Contains("try again later", refused.GetProperty("message").GetString(), StringComparison.Ordinal);
-        }
-        // another player's uploads keep their own pace
-        Assert.Equal(0, BackendClient.Code(await UploadAsync(other, bob)));
-        clock.Advance(pace.Interval - TimeSpan.FromSeconds(1));
-        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(await UploadAsync(other, ann)));
-        clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(0, BackendClient.Code(await UploadAsync(other, ann)));
-        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(await UploadAsync(one, ann)));
-        // a long rest gives a whole burst again, not more
-        clock.Advance(pace.Interval * 50);
-        var codes = new List<int>();
-        for (var i = 0; i <= pace.Burst; i++)
-        {
-            codes.Add(BackendClient.Code(await UploadAsync(one, ann)));
-        }
-        Assert.Equal([.. Enumerable.Repeat(0, pace.Burst), (int)BackendCode.TooFrequent], codes);
-        Assert.Equal(2 * pace.Burst + 1, (await ListAsync(one, CommunityCommands.MyList, ann)).Count);
-        Assert.Equal((int)BackendCode.UnknownPlayer, BackendClient.Code(await UploadAsync(one, "1")));
-    }
-
-    [SkippableFact]
     public async Task AnUploadWhileTheDatabaseStaysLockedIsAnsweredAsAStorageFailureWithItsCauseLogged()
     {
         var logs = new ListLoggerProvider();
@@ -662,185 +600,4 @@ public abstract class CommunityCommandsContract : CommandsContract
         Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ann)));
     }
 
-    /// <summary>
-    /// Uploads refused for their fields, and one the store fails, spend none of the player's
-    /// turns: a whole burst is taken after them, and then the pace refuses.
-    /// </summary>
-    [SkippableFact]
-    public async Task ARefusedOrFailedUploadSpendsNoTurnOfThePace()
-    {
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with
-        {
-            ConfigureLogging = _ => { },
-            Clock = new ManualClock(),
-            LockWait = TimeSpan.FromMilliseconds(300),
-        });
-        using var client = new BackendClient(host.Url);
-        var ann = await client.LoginAsync("ann");
-        var pace = UploadPace.Default;
-        var refusals = new (string Why, Func<Task<JsonElement>> Upload, BackendCode Code)[]
-        {
-            ("a thumbnail that is no JPEG", () => UploadAsync(client, ann, thumbnail: CommunityCommands.ThumbnailPrefix + "QUJD"), BackendCode.BadField),
-            ("a map text over its limit", () => UploadAsync(client, ann, mapText: new string('A', FieldLimits.MapText + 4)), BackendCode.BadField),
-            ("a map text under another key", () => UploadAsync(client, ann, mapText: new MapCipher("another key").Encrypt(MapJson("x"))), BackendCode.BadField),
-            ("a copy id that is no number", () => UploadAsync(client, ann, copyId: "x"), BackendCode.BadField),
-        };
-        foreach (var (why, upload, code) in refusals.Concat(refusals))
-        {
-            Assert.True(BackendClient.Code(await upload()) == (int)code, $"an upload with {why} was not refused as {code}");
-        }
-        await using (await db.HoldWriteLockAsync())
-        {
-            for (var i = 0; i < pace.Burst; i++)
-            {
-                Assert.Equal((int)BackendCode.StorageFailed, BackendClient.Code(await UploadAsync(client, ann)));
-            }
-        }
-        var codes = new List<int>();
-        for (var i = 0; i <= pace.Burst; i++)
-        {
-            codes.Add(BackendClient.Code(await UploadAsync(client, ann)));
-        }
-        Assert.Equal([.. Enumerable.Repeat(0, pace.Burst), (int)BackendCode.TooFrequent], codes);
-        Assert.Equal(pace.Burst, (await ListAsync(client, CommunityCommands.MyList, ann)).Count);
-    }
-
-    /// <summary>
-    /// One address logging in under a new name every second for 30 s and uploading each new
-    /// player's whole burst stores the address's burst and one map an interval, not a player's
-    /// burst a name; its new players stop at their own pace. Known players still log in, and
-    /// another address keeps paces of its own.
-    /// </summary>
-    [SkippableFact]
-    public async Task OneAddressUnderNewNamesStoresOnlyItsAddresssPaceOfMaps()
-    {
-        var clock = new ManualClock();
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { }, Clock = clock });
-        using var client = new BackendClient(host.Url);
-        using var elsewhere = new BackendClient(host.Url, IPAddress.Parse("127.0.0.2"));
-        var uploads = UploadPace.AddressUploads;
-        var players = UploadPace.AddressNewPlayers;
-        var ids = new List<string>();
-        var stored = 0;
-        var newPlayersRefused = 0;
-        for (var second = 0; second < 30; second++)
-        {
-            var login = await client.LoginCommandAsync(LoginCommands.HostLogin, $"name-{second}", ("platform", "2"));
-            if (BackendClient.Code(login) == (int)BackendCode.TooFrequent)
-            {
-                newPlayersRefused++;
-            }
-            else
-            {
-                Assert.Equal(0, BackendClient.Code(login));
-                ids.Add(login.GetProperty("data").GetProperty("open_id").GetString()!);
-            }
-            for (var i = 0; i < UploadPace.Default.Burst; i++)
-            {
-                var code = BackendClient.Code(await UploadAsync(client, ids[^1]));
-                Assert.True(code is 0 or (int)BackendCode.TooFrequent, $"an upload at second {second} answered code {code}");
-                stored += code == 0 ? 1 : 0;
-            }
-            clock.Advance(TimeSpan.FromSeconds(1));
-        }
-        // the clock stood at 0 s to 29 s: a burst, then one turn at each whole interval passed
-        Assert.Equal(uploads.Burst + (int)(TimeSpan.FromSeconds(29) / uploads.Interval), stored);
-        Assert.Equal(30 - players.Burst - (int)(TimeSpan.FromSeconds(29) / players.Interval), newPlayersRefused);
-        Assert.Equal(0, BackendClient.Code(await client.LoginCommandAsync(LoginCommands.HostLogin, "name-0", ("platform", "2"))));
-
-        var bob = await elsewhere.LoginAsync("bob");
-        Assert.Equal(0, BackendClient.Code(await UploadAsync(elsewhere, bob)));
-        // at 30 s the address's next turn comes, and the one after waits an interval more
-        Assert.Equal(0, BackendClient.Code(await UploadAsync(client, ids[^1])));
-        var refused = await UploadAsync(client, ids[^1]);
-        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(refused));
-        Assert.Contains("from one address", refused.GetProperty("message").GetString(), StringComparison.Ordinal);
-    }
-
-    /// <summary>
-    /// Behind a reverse proxy the operator names, the address a pace counts is the one the proxy
-    /// forwards (an IPv6 address by its /64); without it named, a forwarded address counts for nothing.
-    /// </summary>
-    [SkippableTheory]
-    [InlineData("127.0.0.1", "203.0.113.5", "203.0.113.6", false)]
-    [InlineData("127.0.0.0/8", "203.0.113.5", "203.0.113.6", false)]
-    [InlineData("127.0.0.1", "2001:db8:1:2::5", "2001:db8:1:2:ffff::9", true)]
-    [InlineData("127.0.0.1", "2001:db8:1:2::5", "2001:db8:1:3::5", false)]
-    [InlineData("", "203.0.113.5", "203.0.113.6", true)]
-    [InlineData("10.0.0.1", "203.0.113.5", "203.0.113.6", true)]
-    public async Task AForwardedAddressCountsOnlyFromAProxyTheOperatorNamed(string proxy, string first, string second, bool secondRefused)
-    {
-        var pace = new UploadPace(2, TimeSpan.FromMinutes(1));
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with
-        {
-            ConfigureLogging = _ => { },
-            Clock = new ManualClock(),
-            AddressNewPlayerPace = pace,
-            TrustedProxies = proxy.Length == 0 ? [] : [proxy],
-        });
-        using var one = new BackendClient(host.Url);
-        one.Headers.Add("X-Forwarded-For", first);
-        using var two = new BackendClient(host.Url);
-        two.Headers.Add("X-Forwarded-For", second);
-        for (var i = 0; i < pace.Burst; i++)
-        {
-            Assert.Equal(0, BackendClient.Code(await one.LoginCommandAsync(LoginCommands.HostLogin, $"first-{i}", ("platform", "2"))));
-        }
-        Assert.Equal((int)BackendCode.TooFrequent, BackendClient.Code(await one.LoginCommandAsync(LoginCommands.HostLogin, "first-more", ("platform", "2"))));
-        Assert.Equal(secondRefused ? (int)BackendCode.TooFrequent : 0, BackendClient.Code(await two.LoginCommandAsync(LoginCommands.HostLogin, "second", ("platform", "2"))));
-    }
-
-    /// <summary>
-    /// A map upload with a thumbnail of about <paramref name="bytes"/> bytes: the one-pixel picture
-    /// whose scan runs on in zeros, as a larger picture's data would.
-    /// </summary>
-    private static string LargeThumbnail(int bytes) =>
-        CommunityCommands.ThumbnailPrefix + Convert.ToBase64String([.. OnePixelJpeg.Headers(), .. new byte[bytes], 0xFF, 0xD9]);
-
-    /// <summary>
-    /// A large upload that has arrived holds its handling place while the store works; with every
-    /// place taken, another large body waits a bounded time and is refused as busy, small
-    /// commands go on, and the place comes free with the first's reply.
-    /// </summary>
-    [SkippableFact]
-    public async Task ALargeBodyFindingEveryPlaceTakenWaitsABoundedTimeAndIsRefusedAsBusyWhileSmallOnesGoOn()
-    {
-        await using var db = await CreateDatabaseAsync();
-        await using var host = await BackendHost.StartAsync(db.Options with
-        {
-            ConfigureLogging = _ => { },
-            LargeBodiesAtOnce = 1,
-            LargeBodyWait = TimeSpan.FromMilliseconds(300),
-        });
-        using var client = new BackendClient(host.Url);
-        using var elsewhere = new BackendClient(host.Url, IPAddress.Parse("127.0.0.2"));
-        var ann = await client.LoginAsync("ann");
-        var bob = await elsewhere.LoginAsync("bob");
-        var thumbnail = LargeThumbnail(BodyBudget.LargeBody);
-        Task<JsonElement> first;
-        await using (await db.HoldWriteLockAsync())
-        {
-            first = UploadAsync(client, ann, thumbnail: thumbnail);
-            // the first takes its place once it has arrived, which the client cannot see: a large
-            // probe of no command (which stores nothing) is sent again while it finds the place free
-            for (var tries = 1; ; tries++)
-            {
-                var probe = await elsewhere.CommandAsync("V3_User_noSuchCommand", bob, ("map_base64", thumbnail));
-                if (BackendClient.Code(probe) == (int)BackendCode.Busy)
-                {
-                    break;
-                }
-                Assert.True(tries < 50, "the first upload never took its place");
-                Console.WriteLine($"the first upload had not taken its place at probe {tries}; probing again");
-            }
-            Assert.Equal((int)BackendCode.Busy, BackendClient.Code(await UploadAsync(elsewhere, bob, thumbnail: thumbnail)));
-            // small commands never wait for a place
-            Assert.Equal(0, BackendClient.Code(await elsewhere.CommandAsync(CloudSaveCommands.GetData, bob)));
-        }
-        Assert.Equal(0, BackendClient.Code(await first));
-        Assert.Equal(0, BackendClient.Code(await UploadAsync(elsewhere, bob, thumbnail: thumbnail)));
-    }
 }
