@@ -41,6 +41,13 @@ public sealed record BackendOptions
     public long BodyBytesInFlight { get; init; } = Protocol.BodyBudget.DefaultBytesInFlight;
 
     /// <summary>
+    /// "--body-bytes-per-address": the bytes of <see cref="BodyBytesInFlight"/> one client
+    /// address's large bodies may hold in memory; what a body receives past it (or past the bytes
+    /// in flight) is held on disk until the body is whole, so a few addresses keep no other out.
+    /// </summary>
+    public long BodyBytesPerAddress { get; init; } = Protocol.BodyBudget.DefaultBytesPerAddress;
+
+    /// <summary>
     /// "--large-bodies-at-once": large bodies handled at once, each only once it has arrived whole;
     /// the others wait up to <see cref="LargeBodyWait"/> and are then refused as busy.
     /// </summary>
@@ -58,8 +65,23 @@ public sealed record BackendOptions
     /// </summary>
     public int LargeBodyMinBytesPerSecond { get; init; } = Protocol.BodyBudget.DefaultMinBytesPerSecond;
 
-    /// <summary>How long a large body may take before its minimum rate counts.</summary>
+    /// <summary>How long a large body may take before its minimum rate counts; the server reads the small bodies under the same rate and grace.</summary>
     public TimeSpan LargeBodyGrace { get; init; } = Protocol.BodyBudget.DefaultGrace;
+
+    /// <summary>How long a large body may stay silent after its grace, whatever it sent before; it is then answered 408 and its connection closed.</summary>
+    public TimeSpan LargeBodyIdle { get; init; } = Protocol.BodyBudget.DefaultIdle;
+
+    /// <summary>
+    /// "--connections-per-address": connections one client address holds open at once; one more is
+    /// answered 503 and closed unread. The reverse proxies of <see cref="TrustedProxies"/> are not bounded.
+    /// </summary>
+    public int ConnectionsPerAddress { get; init; } = DefaultConnectionsPerAddress;
+
+    /// <summary>
+    /// The default of <see cref="ConnectionsPerAddress"/>: a school's or a carrier's crowd behind
+    /// one address, 64 players each holding the few connections a game keeps, four times over.
+    /// </summary>
+    public const int DefaultConnectionsPerAddress = 256;
 
     /// <summary>The pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
@@ -107,7 +129,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -132,9 +154,11 @@ public sealed record BackendOptions
             ConfigFile = Setting(config, "config") is { } c ? Path.GetFullPath(c) : null,
             MapKey = Setting(config, "map-key") ?? DefaultMapKey,
             BodyBytesInFlight = Number(config, "body-bytes-in-flight", defaults.BodyBytesInFlight),
+            BodyBytesPerAddress = Number(config, "body-bytes-per-address", defaults.BodyBytesPerAddress),
             LargeBodiesAtOnce = (int)Number(config, "large-bodies-at-once", defaults.LargeBodiesAtOnce),
             LargeBodiesPerAddress = (int)Number(config, "large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)Number(config, "large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
+            ConnectionsPerAddress = (int)Number(config, "connections-per-address", defaults.ConnectionsPerAddress),
             TrustedProxies = Setting(config, "proxies")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
         };
     }

@@ -1,0 +1,144 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Tests.Support;
+
+namespace VaultRunner.Backend.Tests.Protocol;
+
+/// <summary>
+/// What the large bodies hold of the bytes budget while they arrive, read by the form reader from
+/// a body the test feeds part by part: what has arrived (in buffers that double), never what a
+/// body declares; within its address's share, the rest held on disk; all of it back, exactly, on
+/// every way out.
+/// </summary>
+public sealed class BodyBudgetTests
+{
+    private const string Address = "203.0.113.7";
+
+    private static BackendOptions Options(ManualClock clock, long bytesInFlight = BodyBudget.DefaultBytesInFlight, long perAddress = BodyBudget.DefaultBytesPerAddress) =>
+        new() { Clock = clock, BodyBytesInFlight = bytesInFlight, BodyBytesPerAddress = perAddress };
+
+    /// <summary>A URL-encoded form of <paramref name="length"/> bytes: the game's first fields, then a field of 'p's.</summary>
+    private static byte[] FormOf(int length)
+    {
+        var head = "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=";
+        return Encoding.ASCII.GetBytes(head + new string('p', length - head.Length));
+    }
+
+    private static (DefaultHttpContext Http, FedBody Body) Request(byte[] form, long? declared)
+    {
+        var lost = new CancellationTokenSource();
+        var http = new DefaultHttpContext { RequestAborted = lost.Token };
+        var body = new FedBody(form, lost.Cancel);
+        http.Request.Body = body;
+        http.Request.ContentType = "application/x-www-form-urlencoded";
+        http.Request.ContentLength = declared;
+        return (http, body);
+    }
+
+    /// <summary>
+    /// A body declaring 2 MB of which 1,000 bytes have come holds the first buffer (64 KiB) at
+    /// most; 300,000 bytes in, the buffer that holds them (512 KiB at most, twice what came).
+    /// </summary>
+    [Theory]
+    [InlineData(1_000, 64 * 1024)]
+    [InlineData(300_000, 512 * 1024)]
+    public async Task ABodyHoldsWhatHasArrivedNotWhatItDeclares(int arrived, long most)
+    {
+        var clock = new ManualClock();
+        using var budget = new BodyBudget(Options(clock));
+        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var form = FormOf(2_000_000);
+        var (http, body) = Request(form, form.Length);
+        using var large = budget.Enter(Address)!;
+        var read = reader.ReadAsync(http.Request, large);
+        await body.FeedAsync(arrived);
+        Assert.True(budget.HeldBy(Address) is > 0 and var held && held <= most, $"{arrived} bytes in of {form.Length} declared: {budget.HeldBy(Address)} bytes of the budget held, by the rule at most {most}");
+        Assert.Equal(budget.BytesInFlight - budget.HeldBy(Address), budget.Free);
+        body.Cut();
+        await read;
+    }
+
+    public static TheoryData<string> WaysOut => ["whole", "cut", "too slow", "malformed", "over the limit"];
+
+    /// <summary>After a body, however it ended, the budget is whole again: not a byte less, not a byte more.</summary>
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public async Task EveryWayOutGivesBackExactlyWhatTheBodyHeld(string way)
+    {
+        var clock = new ManualClock();
+        // a budget small enough that the body's end is held on disk
+        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 512 * 1024));
+        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var form = FormOf(1_500_000);
+        if (way == "malformed")
+        {
+            form[^10] = (byte)'&';
+            form[^9] = (byte)'%';
+            form[^8] = (byte)'0';
+            form[^7] = (byte)'0';
+            form[^6] = (byte)'=';
+        }
+        var (http, body) = Request(form, way == "over the limit" ? null : form.Length);
+        using (var large = budget.Enter(Address)!)
+        {
+            var read = reader.ReadAsync(http.Request, large);
+            await body.FeedAsync(1_000_000);
+            switch (way)
+            {
+                case "cut":
+                    body.Cut();
+                    break;
+                case "too slow":
+                    clock.Advance(new BackendOptions().LargeBodyIdle + TimeSpan.FromSeconds(1));
+                    break;
+                case "over the limit":
+                    body.Append(new byte[new BackendOptions().MaxBodyBytes]);
+                    await body.FeedAsync(int.MaxValue, read);
+                    break;
+                default:
+                    await body.FeedAsync(int.MaxValue);
+                    break;
+            }
+            var result = await read;
+            Assert.Equal(way == "whole", result.Form is not null);
+            result.Form?.Dispose();
+        }
+        Assert.True(budget.Free == budget.BytesInFlight && budget.HeldBy(Address) == 0,
+            $"{way}: {budget.Free} bytes of the budget's {budget.BytesInFlight} free after the body, {budget.HeldBy(Address)} still counted for its address");
+    }
+
+    /// <summary>
+    /// One address's four bodies of 400,000 bytes each, within a share of 512 KiB of a 1 MiB
+    /// budget: together they hold no more than the share, their rest waits on disk, and another
+    /// address's body of the same size is held in memory beside them. Each form comes out whole.
+    /// </summary>
+    [Fact]
+    public async Task AnAddressHoldsItsShareOfTheBudgetAndTheRestOfItsBodiesWaitsOnDisk()
+    {
+        var clock = new ManualClock();
+        const long share = 512 * 1024;
+        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: share) with { LargeBodiesAtOnce = 8 });
+        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var form = FormOf(400_000);
+        var bodies = new List<(LargeBody Large, FedBody Body, Task<FormRead> Read)>();
+        foreach (var address in new[] { Address, Address, Address, Address, "198.51.100.9" })
+        {
+            var (http, body) = Request(form, form.Length);
+            var large = budget.Enter(address)!;
+            bodies.Add((large, body, reader.ReadAsync(http.Request, large)));
+            await body.FeedAsync(form.Length - 1);
+        }
+        Assert.True(budget.HeldBy(Address) <= share, $"the address's four bodies hold {budget.HeldBy(Address)} bytes of the budget, by the rule at most its share of {share}");
+        Assert.True(budget.HeldBy("198.51.100.9") >= form.Length - 1, $"the other address's body holds {budget.HeldBy("198.51.100.9")} bytes in memory for its {form.Length - 1} arrived");
+        foreach (var (large, body, read) in bodies)
+        {
+            await body.FeedAsync(int.MaxValue);
+            using var whole = (await read).Form;
+            Assert.NotNull(whole);
+            Assert.Equal(new string('p', form.Length - "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=".Length), whole["pad"].ToString());
+            large.Dispose();
+        }
+        Assert.Equal(budget.BytesInFlight, budget.Free);
+    }
+}
