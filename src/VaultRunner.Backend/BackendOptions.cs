@@ -79,9 +79,10 @@ public sealed record BackendOptions
 
     /// <summary>
     /// The default of <see cref="ConnectionsPerAddress"/>: a school's or a carrier's crowd behind
-    /// one address, 64 players each holding the few connections a game keeps, four times over.
+    /// one address, 64 players each holding the few connections a game keeps (a browser keeps up
+    /// to six to one server), and room again as much for the idle ones kept alive.
     /// </summary>
-    public const int DefaultConnectionsPerAddress = 256;
+    public const int DefaultConnectionsPerAddress = 1024;
 
     /// <summary>The pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
