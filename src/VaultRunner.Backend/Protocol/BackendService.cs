@@ -194,8 +194,11 @@ public sealed class BackendService : IDisposable
                     http.Response.StatusCode = read.Status;
                     if (read.Status == StatusCodes.Status408RequestTimeout)
                     {
-                        // the rest of a slow body is not waited for
-                        await CloseAfterReplyAsync(http);
+                        // the rest of a slow body is not waited for, but the reply is sent whole: the
+                        // server then takes what the client still sends for a few seconds at most
+                        // (its drain of an unread body) and closes, so a client gone silent reads it
+                        http.Response.Headers.Connection = "close";
+                        await http.Response.CompleteAsync();
                     }
                 }
                 return null;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Numerics;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -88,10 +89,13 @@ public sealed class FormReader(long maxBodyBytes)
             return new(null, StatusCodes.Status400BadRequest, "not a form");
         }
         var aborted = request.HttpContext.RequestAborted;
-        using var linked = large is null ? null : CancellationTokenSource.CreateLinkedTokenSource(aborted, large.TooSlow);
+        // a body out of pace has its read cancelled as the server's own reader allows, so the
+        // server can still send the reply and close in order; a cancelled token would leave it unsound
+        var reader = request.BodyReader;
+        using var slow = large?.TooSlow.Register(reader.CancelPendingRead);
         try
         {
-            return await ReadUrlEncodedAsync(request, large, large is null ? null : opening, linked?.Token ?? aborted);
+            return await ReadUrlEncodedAsync(request, reader, large, large is null ? null : opening, aborted);
         }
         catch (BadHttpRequestException e)
         {
@@ -106,13 +110,13 @@ public sealed class FormReader(long maxBodyBytes)
         {
             return new(null, ClientGone, "the client went away");
         }
-        catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested)
+        catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested && !aborted.IsCancellationRequested)
         {
             return new(null, StatusCodes.Status408RequestTimeout, "a large body arriving slower than its minimum rate or silent too long");
         }
     }
 
-    private async Task<FormRead> ReadUrlEncodedAsync(HttpRequest request, LargeBody? large, Func<PooledForm, Task<CommandReply?>>? opening, CancellationToken ct)
+    private async Task<FormRead> ReadUrlEncodedAsync(HttpRequest request, PipeReader reader, LargeBody? large, Func<PooledForm, Task<CommandReply?>>? opening, CancellationToken ct)
     {
         var declared = request.ContentLength;
         // a declared length is the most the server lets through; otherwise one byte past the limit
@@ -157,12 +161,12 @@ public sealed class FormReader(long maxBodyBytes)
                 int read;
                 if (spill is null)
                 {
-                    read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
+                    read = await ReadAsync(reader, buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
                     inMemory += read;
                 }
                 else
                 {
-                    read = await request.Body.ReadAsync(piece.AsMemory(0, Math.Min(piece!.Length, most - length)), ct);
+                    read = await ReadAsync(reader, piece.AsMemory(0, Math.Min(piece!.Length, most - length)), ct);
                     await spill.WriteAsync(piece.AsMemory(0, read), ct);
                 }
                 if (read == 0)
@@ -226,6 +230,21 @@ public sealed class FormReader(long maxBodyBytes)
                 await spill.DisposeAsync();
             }
         }
+    }
+
+    /// <summary>Reads what has come of the body into <paramref name="into"/>, as a stream would: 0 at its end.</summary>
+    private static async ValueTask<int> ReadAsync(PipeReader reader, Memory<byte> into, CancellationToken ct)
+    {
+        var result = await reader.ReadAsync(ct);
+        if (result.IsCanceled)
+        {
+            throw new OperationCanceledException("the body's read was cancelled");
+        }
+        var arrived = result.Buffer;
+        var count = (int)Math.Min(arrived.Length, into.Length);
+        arrived.Slice(0, count).CopyTo(into.Span);
+        reader.AdvanceTo(arrived.GetPosition(count));
+        return count;
     }
 
     /// <summary>Whether <paramref name="arrived"/> holds the first <see cref="HeadFields"/> fields whole.</summary>

@@ -100,6 +100,7 @@ public sealed class BodyBudgetTests
                     await body.FeedAsync(int.MaxValue);
                     break;
             }
+            Assert.True(await Task.WhenAny(read, Task.Delay(BackendClient.Patience)) == read, $"{way}: the body's reading did not end within {BackendClient.Patience.TotalSeconds} s");
             var result = await read;
             Assert.Equal(way == "whole", result.Form is not null);
             result.Form?.Dispose();
