@@ -238,6 +238,8 @@ public sealed class FormReader(long maxBodyBytes)
         var result = await reader.ReadAsync(ct);
         if (result.IsCanceled)
         {
+            // what came with the cancelled read is left unread, the reader in order for the server's drain
+            reader.AdvanceTo(result.Buffer.Start);
             throw new OperationCanceledException("the body's read was cancelled");
         }
         var arrived = result.Buffer;
