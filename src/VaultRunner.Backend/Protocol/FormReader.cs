@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Numerics;
 using System.Text;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
@@ -106,7 +107,8 @@ public sealed class FormReader(long maxBodyBytes)
                 _ => "bad request",
             });
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException && aborted.IsCancellationRequested)
+        // a reset connection may be seen by the read a moment before the request is marked aborted
+        catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
         {
             return new(null, ClientGone, "the client went away");
         }

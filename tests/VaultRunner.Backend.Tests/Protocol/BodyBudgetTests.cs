@@ -52,7 +52,7 @@ public sealed class BodyBudgetTests
         var (http, body) = Request(form, form.Length);
         using var large = budget.Enter(Address)!;
         var read = reader.ReadAsync(http.Request, large);
-        await body.FeedAsync(arrived);
+        await body.FeedAsync(arrived, read);
         Assert.True(budget.HeldBy(Address) is > 0 and var held && held <= most, $"{arrived} bytes in of {form.Length} declared: {budget.HeldBy(Address)} bytes of the budget held, by the rule at most {most}");
         Assert.Equal(budget.BytesInFlight - budget.HeldBy(Address), budget.Free);
         body.Cut();
@@ -83,7 +83,7 @@ public sealed class BodyBudgetTests
         using (var large = budget.Enter(Address)!)
         {
             var read = reader.ReadAsync(http.Request, large);
-            await body.FeedAsync(1_000_000);
+            await body.FeedAsync(1_000_000, read);
             switch (way)
             {
                 case "cut":
@@ -97,7 +97,7 @@ public sealed class BodyBudgetTests
                     await body.FeedAsync(int.MaxValue, read);
                     break;
                 default:
-                    await body.FeedAsync(int.MaxValue);
+                    await body.FeedAsync(int.MaxValue, read);
                     break;
             }
             Assert.True(await Task.WhenAny(read, Task.Delay(BackendClient.Patience)) == read, $"{way}: the body's reading did not end within {BackendClient.Patience.TotalSeconds} s");
@@ -127,14 +127,15 @@ public sealed class BodyBudgetTests
         {
             var (http, body) = Request(form, form.Length);
             var large = budget.Enter(address)!;
-            bodies.Add((large, body, reader.ReadAsync(http.Request, large)));
-            await body.FeedAsync(form.Length - 1);
+            var read = reader.ReadAsync(http.Request, large);
+            bodies.Add((large, body, read));
+            await body.FeedAsync(form.Length - 1, read);
         }
         Assert.True(budget.HeldBy(Address) <= share, $"the address's four bodies hold {budget.HeldBy(Address)} bytes of the budget, by the rule at most its share of {share}");
         Assert.True(budget.HeldBy("198.51.100.9") >= form.Length - 1, $"the other address's body holds {budget.HeldBy("198.51.100.9")} bytes in memory for its {form.Length - 1} arrived");
         foreach (var (large, body, read) in bodies)
         {
-            await body.FeedAsync(int.MaxValue);
+            await body.FeedAsync(int.MaxValue, read);
             using var whole = (await read).Form;
             Assert.NotNull(whole);
             Assert.Equal(new string('p', form.Length - "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=".Length), whole["pad"].ToString());
