@@ -68,6 +68,7 @@ public sealed class BodyBudget : IDisposable
     private readonly Lock gate = new();
     private readonly Dictionary<string, long> heldBy = [];
     private long free;
+    private TaskCompletionSource given = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public BodyBudget(BackendOptions options)
     {
@@ -159,14 +160,48 @@ public sealed class BodyBudget : IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="bytes"/> of the budget for a whole body's handling, past its address's
+    /// share (the body has arrived and has its place) but within the budget; false, taking nothing,
+    /// when that much is not free.
+    /// </summary>
+    internal bool TryTakeForHandling(string address, long bytes)
+    {
+        lock (gate)
+        {
+            if (bytes > free)
+            {
+                return false;
+            }
+            free -= bytes;
+            heldBy[address] = heldBy.GetValueOrDefault(address) + bytes;
+            return true;
+        }
+    }
+
+    /// <summary>Completes the next time bytes are given back.</summary>
+    internal Task Given
+    {
+        get
+        {
+            lock (gate)
+            {
+                return given.Task;
+            }
+        }
+    }
+
     internal void Give(string address, long bytes)
     {
         if (bytes == 0)
         {
             return;
         }
+        TaskCompletionSource signal;
         lock (gate)
         {
+            signal = given;
+            given = new(TaskCreationOptions.RunContinuationsAsynchronously);
             free += bytes;
             var left = heldBy.GetValueOrDefault(address) - bytes;
             if (left > 0)
@@ -178,7 +213,11 @@ public sealed class BodyBudget : IDisposable
                 heldBy.Remove(address);
             }
         }
+        signal.TrySetResult();
     }
+
+    /// <summary>How long a whole body waits for its place, and a body held on disk for the bytes of its handling.</summary>
+    internal TimeSpan Wait => wait;
 
     internal Task<bool> WaitForPlaceAsync(CancellationToken ct) => places.WaitAsync(wait, ct);
 

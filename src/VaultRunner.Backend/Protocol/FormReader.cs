@@ -198,14 +198,23 @@ public sealed class FormReader(long maxBodyBytes)
                 {
                     return FormRead.NoPlace;
                 }
-                var whole = pool.Rent(length);
-                buffer.AsSpan(0, inMemory).CopyTo(whole);
+                // what is in memory joins the rest on disk, and the body then waits, holding nothing,
+                // for the bytes of its handling within the bytes in flight: bodies far larger than an
+                // address's share are handled a few at a time
+                await using var head = new FileBufferingWriteStream(memoryThreshold: 0);
+                await head.WriteAsync(buffer.AsMemory(0, inMemory), request.HttpContext.RequestAborted);
                 if (buffer.Length > 0)
                 {
                     pool.Return(buffer);
+                    buffer = [];
                 }
-                buffer = whole;
-                await spill.DrainBufferAsync(new MemoryStream(whole, inMemory, length - inMemory), request.HttpContext.RequestAborted);
+                if (!await large.HoldForHandlingAsync((long)BitOperations.RoundUpToPowerOf2((uint)length), request.HttpContext.RequestAborted))
+                {
+                    return FormRead.NoPlace;
+                }
+                buffer = pool.Rent(length);
+                await head.DrainBufferAsync(new MemoryStream(buffer, 0, inMemory), request.HttpContext.RequestAborted);
+                await spill.DrainBufferAsync(new MemoryStream(buffer, inMemory, length - inMemory), request.HttpContext.RequestAborted);
             }
             var form = new PooledForm(buffer, pool);
             var (status, refusal) = Parse(buffer, length, form);

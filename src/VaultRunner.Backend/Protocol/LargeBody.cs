@@ -60,6 +60,45 @@ public sealed class LargeBody : IDisposable
         return true;
     }
 
+    /// <summary>Gives back the bytes the body holds (its buffer has gone to disk with the rest).</summary>
+    public void Release()
+    {
+        budget.Give(Address, held);
+        held = 0;
+    }
+
+    /// <summary>
+    /// Holds <paramref name="bytes"/> of the budget for the handling of a body that waited on disk
+    /// (the whole budget at most, for a body larger than it), past its address's share, waiting for
+    /// them to come free as long as a body waits for its place; false, holding nothing, when they
+    /// did not in time. The body holds nothing else while it waits, so bodies waiting so never hold
+    /// each other up.
+    /// </summary>
+    public async Task<bool> HoldForHandlingAsync(long bytes, CancellationToken ct)
+    {
+        Release();
+        bytes = Math.Min(bytes, budget.BytesInFlight);
+        using var timeout = new CancellationTokenSource(budget.Wait);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token);
+        while (true)
+        {
+            var given = budget.Given;
+            if (budget.TryTakeForHandling(Address, bytes))
+            {
+                held = bytes;
+                return true;
+            }
+            try
+            {
+                await given.WaitAsync(linked.Token);
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>The body has <paramref name="total"/> bytes in: the time by which more must come moves on.</summary>
     public void Arrived(long total)
     {

@@ -143,4 +143,38 @@ public sealed class BodyBudgetTests
         }
         Assert.Equal(budget.BytesInFlight, budget.Free);
     }
+    /// <summary>
+    /// Bodies held on disk are handled within the bytes in flight: two bodies of 700,000 bytes from
+    /// two addresses, within a budget of 1 MiB, each taking the 1 MiB buffer of its handling; the
+    /// second waits for it until the first is done, then is handled whole.
+    /// </summary>
+    [Fact]
+    public async Task BodiesHeldOnDiskAreHandledOneAtATimeWithinTheBytesInFlight()
+    {
+        var clock = new ManualClock();
+        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 256 * 1024) with { LargeBodyWait = BackendClient.Patience });
+        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var form = FormOf(700_000);
+        var (httpA, bodyA) = Request(form, form.Length);
+        var (httpB, bodyB) = Request(form, form.Length);
+        var largeA = budget.Enter(Address)!;
+        using var largeB = budget.Enter("198.51.100.9")!;
+        var readA = reader.ReadAsync(httpA.Request, largeA);
+        await bodyA.FeedAsync(int.MaxValue, readA);
+        var first = (await readA).Form;
+        Assert.NotNull(first);
+        Assert.Equal(1024 * 1024, budget.HeldBy(Address));
+
+        var readB = reader.ReadAsync(httpB.Request, largeB);
+        await bodyB.FeedAsync(int.MaxValue, readB);
+        // the second must not be handled while the first holds the budget: given a second to be, wrongly
+        Assert.True(await Task.WhenAny(readB, Task.Delay(TimeSpan.FromSeconds(1))) != readB,
+            $"a body held on disk was handled while another held the whole budget ({budget.Free} bytes free)");
+        first!.Dispose();
+        largeA.Dispose();
+        Assert.True(await Task.WhenAny(readB, Task.Delay(BackendClient.Patience)) == readB, $"the second body was not handled within {BackendClient.Patience.TotalSeconds} s of the first's end");
+        using var second = (await readB).Form;
+        Assert.NotNull(second);
+        Assert.Equal(form.Length - "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=".Length, second["pad"].ToString().Length);
+    }
 }
