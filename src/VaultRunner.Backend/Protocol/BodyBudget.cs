@@ -142,15 +142,18 @@ public sealed class BodyBudget : IDisposable
     }
 
     /// <summary>
-    /// Takes <paramref name="bytes"/> of the budget for <paramref name="address"/>; false, taking
-    /// nothing, when that much is not free or the address's share would be passed.
+    /// Takes <paramref name="bytes"/> of the budget for <paramref name="address"/>'s body as it
+    /// arrives; false, taking nothing, when that much is not free within the half of the budget the
+    /// arriving bodies may hold, or the address's share would be passed.
     /// </summary>
     internal bool TryTake(string address, long bytes)
     {
         lock (gate)
         {
             var held = heldBy.GetValueOrDefault(address);
-            if (bytes > free || held + bytes > BytesPerAddress)
+            // the bodies arriving hold half the budget at most: the other half is the handling's, so
+            // bodies held open, however many addresses send them, never keep a whole body from it
+            if (bytes > free - BytesInFlight / 2 || held + bytes > BytesPerAddress)
             {
                 return false;
             }

@@ -110,16 +110,17 @@ public sealed class BodyBudgetTests
     }
 
     /// <summary>
-    /// One address's four bodies of 400,000 bytes each, within a share of 512 KiB of a 1 MiB
-    /// budget: together they hold no more than the share, their rest waits on disk, and another
-    /// address's body of the same size is held in memory beside them. Each form comes out whole.
+    /// One address's four bodies of 400,000 bytes each, within a share of 512 KiB of a 2 MiB
+    /// budget (of which the arriving bodies hold 1 MiB at most): together they hold no more than
+    /// the share, their rest waits on disk, and another address's body of the same size is held in
+    /// memory beside them. Each form comes out whole.
     /// </summary>
     [Fact]
     public async Task AnAddressHoldsItsShareOfTheBudgetAndTheRestOfItsBodiesWaitsOnDisk()
     {
         var clock = new ManualClock();
         const long share = 512 * 1024;
-        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: share) with { LargeBodiesAtOnce = 8 });
+        using var budget = new BodyBudget(Options(clock, bytesInFlight: 2 * 1024 * 1024, perAddress: share) with { LargeBodiesAtOnce = 8 });
         var reader = new FormReader(new BackendOptions().MaxBodyBytes);
         var form = FormOf(400_000);
         var bodies = new List<(LargeBody Large, FedBody Body, Task<FormRead> Read)>();
@@ -176,5 +177,46 @@ public sealed class BodyBudgetTests
         using var second = (await readB).Form;
         Assert.NotNull(second);
         Assert.Equal(form.Length - "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=".Length, second["pad"].ToString().Length);
+    }
+    /// <summary>
+    /// The arriving bodies hold half the bytes in flight at most: four addresses' bodies held open
+    /// short of their end, 256 KiB in memory each within a 1 MiB budget, leave the handling its half,
+    /// and a whole body of 400,000 bytes from a fifth address that waited on disk is handled beside
+    /// them at once.
+    /// </summary>
+    [Fact]
+    public async Task BodiesHeldOpenLeaveTheHandlingItsHalfOfTheBytesInFlight()
+    {
+        var clock = new ManualClock();
+        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 256 * 1024) with { LargeBodyWait = TimeSpan.FromSeconds(2) });
+        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var open = FormOf(300_000);
+        var held = new List<(LargeBody Large, FedBody Body, Task<FormRead> Read)>();
+        foreach (var address in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3", "203.0.113.4" })
+        {
+            var (http, body) = Request(open, open.Length);
+            var large = budget.Enter(address)!;
+            var read = reader.ReadAsync(http.Request, large);
+            held.Add((large, body, read));
+            await body.FeedAsync(open.Length - 1, read);
+        }
+        Assert.True(budget.Free >= budget.BytesInFlight / 2, $"the bodies held open left {budget.Free} bytes of {budget.BytesInFlight}, by the rule half at least");
+
+        var form = FormOf(400_000);
+        var (wholeHttp, wholeBody) = Request(form, form.Length);
+        using (var large = budget.Enter(Address)!)
+        {
+            var read = reader.ReadAsync(wholeHttp.Request, large);
+            await wholeBody.FeedAsync(int.MaxValue, read);
+            using var whole = (await read).Form;
+            Assert.True(whole is not null, "a whole body that waited on disk was refused beside four bodies held open");
+        }
+        foreach (var (large, body, read) in held)
+        {
+            body.Cut();
+            await read;
+            large.Dispose();
+        }
+        Assert.Equal(budget.BytesInFlight, budget.Free);
     }
 }
