@@ -29,8 +29,8 @@ public sealed class BodyBudget : IDisposable
 
     /// <summary>
     /// The bytes in memory one client address's large bodies may hold by default: its four bodies
-    /// at the 2 MiB limit, half again; eight addresses at their share hold the whole budget, and
-    /// the bodies of any more go to disk rather than being refused.
+    /// at the 2 MiB limit, half again; four addresses at their share hold the arriving bodies' half
+    /// of the budget, and the bodies of any more go to disk rather than being refused.
     /// </summary>
     public const long DefaultBytesPerAddress = DefaultBytesInFlight / 8;
 
