@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -36,9 +37,17 @@ public static class BackendApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
+        var forwarded = options.TrustedProxies.Count > 0 ? ForwardedFrom(options.TrustedProxies) : null;
+        var connections = new ConnectionGuard(options.ConnectionsPerAddress, peer => forwarded is not null && IsProxy(forwarded, peer));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Guard));
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // one rate rule: the small bodies are read by the server under the large bodies' numbers
+            // (a grace the server's heartbeat of a second can time); each large body sets the
+            // server's rule aside for the service's own, on the service's clock (LargeBody)
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(options.LargeBodyMinBytesPerSecond,
+                options.LargeBodyGrace > minServerGrace ? options.LargeBodyGrace : minServerGrace);
             // what the server reads ahead of a connection's handler, outside the bytes budget of the
             // large bodies (BodyBudget): a connection holds no more than this beyond what it counts
             kestrel.Limits.MaxRequestBufferSize = BodyBudget.LargeBody;
@@ -57,12 +66,13 @@ public static class BackendApp
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
         store.BadRow += line => log.LogError("a stored row served otherwise than as stored: {Line}", line);
         store.Warning += line => log.LogWarning("{Line}", line);
-        if (options.TrustedProxies.Count > 0)
+        if (forwarded is not null)
         {
-            app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+            app.UseForwardedHeaders(forwarded);
         }
         var service = new BackendService(Commands(), store, options, log);
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("backend stopping: no new connections; the requests under way are finished"));
+        connections.Refusals = service.Refusals;
         app.Lifetime.ApplicationStopped.Register(service.Dispose);
         app.MapHealthChecks(BackendPaths.Health);
         app.MapPost(BackendPaths.Request, http => service.HandleCommandAsync(http, BackendPaths.Request));
@@ -75,6 +85,12 @@ public static class BackendApp
             await store.GetProvinceImageAsync(id, http.RequestAborted) is { } picture ? Picture(http, picture, "image/png") : Results.NotFound());
         return app;
     }
+
+    /// <summary>The shortest grace the server's rate rule takes: more than its heartbeat of a second.</summary>
+    private static readonly TimeSpan minServerGrace = TimeSpan.FromSeconds(2);
+
+    private static bool IsProxy(ForwardedHeadersOptions forwarded, System.Net.IPAddress peer) =>
+        forwarded.KnownProxies.Any(p => (p.IsIPv4MappedToIPv6 ? p.MapToIPv4() : p).Equals(peer)) || forwarded.KnownIPNetworks.Any(n => n.Contains(peer));
 
     /// <summary>
     /// The forwarded headers taken from the named proxies alone, the framework's own defaults (the

@@ -43,6 +43,13 @@ public sealed record BackendOptions
     public long BodyBytesInFlight { get; init; } = Protocol.BodyBudget.DefaultBytesInFlight;
 
     /// <summary>
+    /// "--body-bytes-per-address": the bytes of <see cref="BodyBytesInFlight"/> one client
+    /// address's large bodies may hold in memory; what a body receives past it (or past the bytes
+    /// in flight) is held on disk until the body is whole, so a few addresses keep no other out.
+    /// </summary>
+    public long BodyBytesPerAddress { get; init; } = Protocol.BodyBudget.DefaultBytesPerAddress;
+
+    /// <summary>
     /// "--large-bodies-at-once": large bodies handled at once, each only once it has arrived whole;
     /// the others wait up to <see cref="LargeBodyWait"/> and are then refused as busy.
     /// </summary>
@@ -60,8 +67,24 @@ public sealed record BackendOptions
     /// </summary>
     public int LargeBodyMinBytesPerSecond { get; init; } = Protocol.BodyBudget.DefaultMinBytesPerSecond;
 
-    /// <summary>How long a large body may take before its minimum rate counts.</summary>
+    /// <summary>How long a large body may take before its minimum rate counts; the server reads the small bodies under the same rate and grace.</summary>
     public TimeSpan LargeBodyGrace { get; init; } = Protocol.BodyBudget.DefaultGrace;
+
+    /// <summary>How long a large body may stay silent after its grace, whatever it sent before; it is then answered 408 and its connection closed.</summary>
+    public TimeSpan LargeBodyIdle { get; init; } = Protocol.BodyBudget.DefaultIdle;
+
+    /// <summary>
+    /// "--connections-per-address": connections one client address holds open at once; one more is
+    /// answered 503 and closed unread. The reverse proxies of <see cref="TrustedProxies"/> are not bounded.
+    /// </summary>
+    public int ConnectionsPerAddress { get; init; } = DefaultConnectionsPerAddress;
+
+    /// <summary>
+    /// The default of <see cref="ConnectionsPerAddress"/>: a school's or a carrier's crowd behind
+    /// one address, 64 players each holding the few connections a game keeps (a browser keeps up
+    /// to six to one server), and room again as much for the idle ones kept alive.
+    /// </summary>
+    public const int DefaultConnectionsPerAddress = 1024;
 
     /// <summary>"--upload-pace": the pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
@@ -109,7 +132,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -138,9 +161,11 @@ public sealed record BackendOptions
         .Add(Setting.Text("map-key", "the games' map password, a text") with { IsSecret = true })
         .Add(new Setting("proxies", "addresses or networks separated by ',' (\"10.0.0.5\", \"10.1.0.0/16\")", ProxyList))
         .Add(Setting.Number("body-bytes-in-flight", 1, int.MaxValue))
+        .Add(Setting.Number("body-bytes-per-address", 1, int.MaxValue))
         .Add(Setting.Number("large-bodies-at-once", 1, int.MaxValue))
         .Add(Setting.Number("large-bodies-per-address", 1, int.MaxValue))
         .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue))
+        .Add(Setting.Number("connections-per-address", 1, int.MaxValue))
         .Add(PaceSetting("upload-pace"))
         .Add(PaceSetting("address-upload-pace"))
         .Add(PaceSetting("address-new-player-pace"));
@@ -162,9 +187,11 @@ public sealed record BackendOptions
             ConfigFile = settings.Find<string>("config"),
             MapKey = settings.Get("map-key", DefaultMapKey),
             BodyBytesInFlight = settings.Get("body-bytes-in-flight", defaults.BodyBytesInFlight),
+            BodyBytesPerAddress = settings.Get("body-bytes-per-address", defaults.BodyBytesPerAddress),
             LargeBodiesAtOnce = (int)settings.Get<long>("large-bodies-at-once", defaults.LargeBodiesAtOnce),
             LargeBodiesPerAddress = (int)settings.Get<long>("large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)settings.Get<long>("large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
+            ConnectionsPerAddress = (int)settings.Get<long>("connections-per-address", defaults.ConnectionsPerAddress),
             UploadPace = settings.Get("upload-pace", defaults.UploadPace),
             AddressUploadPace = settings.Get("address-upload-pace", defaults.AddressUploadPace),
             AddressNewPlayerPace = settings.Get("address-new-player-pace", defaults.AddressNewPlayerPace),

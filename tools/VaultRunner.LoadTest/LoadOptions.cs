@@ -4,13 +4,13 @@ using VaultRunner.Settings;
 namespace VaultRunner.LoadTest;
 
 /// <summary>
-/// The load tool's settings, a table a mode (<c>--mode load|flood|city-rows|links|uploads</c>),
+/// The load tool's settings, a table a mode (<c>--mode load|flood|city-rows|links|uploads|silent|small-bodies</c>),
 /// checked before anything is sent: an option the mode does not take, or a value it does not
 /// allow, is refused in one line. Each is kept as its text, which the modes read.
 /// </summary>
 internal sealed class LoadOptions(SettingValues values)
 {
-    private static readonly string[] modes = ["load", "flood", "city-rows", "links", "uploads"];
+    private static readonly string[] modes = ["load", "flood", "city-rows", "links", "uploads", "silent", "small-bodies"];
 
     public static SettingsTable Table(string mode)
     {
@@ -27,7 +27,12 @@ internal sealed class LoadOptions(SettingValues values)
             "links" => table.Add(Url()).Add(Kept(new Setting("scenarios", "scenario numbers from 1 to 4 separated by ','", static text =>
                 text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static s => s is "1" or "2" or "3" or "4") ? text : null))),
             "uploads" => table.Add(Url()).Add(Count("connections", 1, 10_000)).Add(Count("seconds", 1, 86_400)).Add(Count("warmup", 0, 3_600))
-                .Add(Count("players", 1, 1_000_000)).Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("backend-pid", 0, int.MaxValue)),
+                .Add(Count("players", 1, 1_000_000)).Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("backend-pid", 0, int.MaxValue))
+                .Add(Setting.FilePath("db")).Add(Count("saves-per-second", 0, 100_000)),
+            "silent" => table.Add(Url()).Add(Count("backend-pid", 0, int.MaxValue)).Add(Count("addresses", 1, 65_536)).Add(Count("bodies", 1, 10_000))
+                .Add(Count("jump", 0, int.MaxValue)).Add(Count("declared", 1, long.MaxValue)).Add(Count("seconds", 1, 86_400)),
+            "small-bodies" => table.Add(Url()).Add(Count("backend-pid", 0, int.MaxValue)).Add(Count("connections", 1, 100_000)).Add(Count("addresses", 1, 65_536))
+                .Add(Count("declared", 1, int.MaxValue)).Add(Count("rate", 1, int.MaxValue)).Add(Count("seconds", 1, 86_400)),
             _ => table
                 .Add(Kept(new Setting("url", "http or https addresses separated by ','", static text =>
                     text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static u => Setting.HttpAddress("url").Read(u) is not null) ? text : null)))

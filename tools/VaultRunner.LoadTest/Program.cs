@@ -19,6 +19,8 @@ using VaultRunner.LoadTest;
 //   --mode city-rows: stored values and faults no reply may fail on (see CityRows)
 //   --mode links: map uploads over slow links and from crowds, in real time (see SlowLinks)
 //   --mode uploads: map uploads a second, each from a new player on an address of its own (see UploadRate)
+//   --mode silent: large bodies that send most of themselves at once, then go silent, from many addresses (see SilentBodies)
+//   --mode small-bodies: many connections from a few addresses trickling small bodies (see SmallBodies)
 LoadOptions options;
 try
 {
@@ -42,6 +44,12 @@ switch (options.Get("mode", "load"))
         return 0;
     case "uploads":
         await UploadRate.RunAsync(options.Get);
+        return 0;
+    case "silent":
+        await SilentBodies.RunAsync(options.Get);
+        return 0;
+    case "small-bodies":
+        await SmallBodies.RunAsync(options.Get);
         return 0;
 }
 const string gameId = "1001";

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # One fresh backend under one player's 2 MiB map uploads, or the stored-row reproducer, from
 # outside its process (tools/VaultRunner.LoadTest --mode flood | city-rows):
-#   bash tools/load/run-flood.sh [sqlite|pg] [flood|city-rows|links|uploads] [-- client options, e.g. --in-flight 200]
+#   bash tools/load/run-flood.sh [sqlite|pg] [flood|city-rows|links|uploads|silent|small-bodies] [-- client options, e.g. --in-flight 200]
 # (a clean backend log leaves the last grep empty: the run still ends 0)
 # BACKEND_DLL names another build of the backend to run (an earlier commit's, to compare) and
 # CLIENT_DLL another build of the client (this tree is then not built); the

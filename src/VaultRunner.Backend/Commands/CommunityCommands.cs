@@ -55,6 +55,7 @@ public static class CommunityCommands
         .Add(BackendPaths.Request, SearchMap, SearchAsync)
         .Add(BackendPaths.Request, MediaList, MediaListAsync)
         .Add(BackendPaths.Request, CreateMap, CreateAsync)
+        .Opening(BackendPaths.Request, CreateMap, UploadTurnRefusalAsync)
         .Add(BackendPaths.Request, DiggMap, DiggAsync)
         .Add(BackendPaths.Request, FlowerMap, c => WithMapAsync(c, c.Store.FlowerMapAsync))
         .Add(BackendPaths.Request, ChallengeMap, ChallengeAsync)
@@ -126,12 +127,12 @@ public static class CommunityCommands
     /// </summary>
     private static async Task<CommandReply> CreateAsync(CommandContext context)
     {
-        var turn = new UploadTurn(context.Clock.GetUtcNow(), context.Pace, context.Address, context.AddressUploadPace);
         // first, before the map is decrypted and read: an upload past a pace costs one small read
-        if (PaceRefusal(await context.Store.CheckUploadTurnAsync(context.OpenId, turn, context.Aborted), context) is { } early)
+        if (await UploadTurnRefusalAsync(context) is { } early)
         {
             return early;
         }
+        var turn = new UploadTurn(context.Clock.GetUtcNow(), context.Pace, context.Address, context.AddressUploadPace);
         foreach (var (field, limit) in new[] { ("map_data", FieldLimits.MapText), ("map_base64", FieldLimits.Thumbnail) })
         {
             if (context.IsTooLong(field, limit))
@@ -162,6 +163,14 @@ public static class CommunityCommands
         var (verdict, id) = await context.Store.CreateMapInTurnAsync(context.OpenId, new MapUpload(mapText, copyId, thumbnail[ThumbnailPrefix.Length..]), turn, context.Aborted);
         return PaceRefusal(verdict, context) ?? CommandReply.Ok(new JsonObject { ["_id"] = id });
     }
+
+    /// <summary>
+    /// The reply to an upload its paces would refuse now, taking no turn; none when it would be
+    /// taken. It needs "open_id" alone, so a large upload is refused on its first fields, unread.
+    /// </summary>
+    private static async Task<CommandReply?> UploadTurnRefusalAsync(CommandContext context) =>
+        PaceRefusal(await context.Store.CheckUploadTurnAsync(context.OpenId,
+            new UploadTurn(context.Clock.GetUtcNow(), context.Pace, context.Address, context.AddressUploadPace), context.Aborted), context);
 
     /// <summary>The reply to an upload its paces refuse; none when it is taken.</summary>
     private static CommandReply? PaceRefusal(UploadVerdict verdict, CommandContext context) => verdict switch

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Storage;
 
@@ -19,6 +20,7 @@ public sealed class BackendService : IDisposable
     private readonly Community.MapCipher maps;
     private readonly BodyBudget budget;
     private readonly BackendOptions options;
+    private readonly RefusalLog refusals;
 
     public BackendService(CommandTable table, IBackendStore store, BackendOptions options, ILogger log)
     {
@@ -29,19 +31,28 @@ public sealed class BackendService : IDisposable
         forms = new FormReader(options.MaxBodyBytes);
         budget = new BodyBudget(options);
         this.log = log;
+        refusals = new RefusalLog(log, options.Clock);
     }
+
+    /// <summary>Where every refusal is logged, one line per address and reason each <see cref="RefusalLog.Interval"/>.</summary>
+    internal RefusalLog Refusals => refusals;
+
+    /// <summary>The large bodies' budget, places and shares.</summary>
+    internal BodyBudget Budget => budget;
 
     /// <summary>A command at "/req" or "/request".</summary>
     public async Task HandleCommandAsync(HttpContext http, string path)
     {
         // a refusal before the form is read knows no command: its reply names none
-        using var opened = await OpenAsync(http, path, reply => ReplyWriter.WriteCommandAsync(http.Response, string.Empty, reply));
+        var address = ClientAddress.Of(http.Connection.RemoteIpAddress);
+        using var opened = await OpenAsync(http, path, (cmd, reply) => ReplyWriter.WriteCommandAsync(http.Response, cmd, reply), head => OpeningAsync(http, path, head));
         if (opened is not { Form: { } form })
         {
             return;
         }
         if (!TryField(form, "cmd", FieldLimits.Cmd, out var cmd) || cmd.Length == 0)
         {
+            refusals.Refused(path, address, "refused with code 1: missing or invalid field \"cmd\"");
             await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, CommandReply.BadField("cmd"));
             return;
         }
@@ -60,7 +71,24 @@ public sealed class BackendService : IDisposable
         {
             reply = CommandReply.BadField("open_id");
         }
-        else if (await RunAsync(http, cmd, () => handler(new CommandContext(cmd, gameId, openId, form, store, http.RequestAborted)
+        else if (await RunAsync(http, cmd, () => handler(Context(http, cmd, gameId, openId, form))) is { } answered)
+        {
+            reply = answered;
+        }
+        else
+        {
+            return;
+        }
+        log.LogDebug("{Cmd}: code {Code}", cmd, (int)reply.Code);
+        if (reply.Code is BackendCode.BadField or BackendCode.TooFrequent or BackendCode.Busy)
+        {
+            refusals.Refused(path, address, $"{cmd} refused with code {(int)reply.Code}: {reply.Message}");
+        }
+        await ReplyWriter.WriteCommandAsync(http.Response, cmd, reply, replyForm);
+    }
+
+    private CommandContext Context(HttpContext http, string cmd, string gameId, string openId, IFormCollection form) =>
+        new(cmd, gameId, openId, form, store, http.RequestAborted)
         {
             Maps = maps,
             Pace = options.UploadPace,
@@ -70,22 +98,29 @@ public sealed class BackendService : IDisposable
             Clock = options.Clock,
             PublicBase = $"{http.Request.Scheme}://{http.Request.Host}",
             Warn = line => log.LogWarning("{Cmd}: {Line}", cmd, line),
-        })) is { } answered)
+        };
+
+    /// <summary>
+    /// The command's check of a large body's first fields, when it has one: the command and its
+    /// reply when the body is refused unread; none when the fields name no such command or are
+    /// unsound (the whole body's reading answers those).
+    /// </summary>
+    private async Task<(string Cmd, CommandReply Reply)?> OpeningAsync(HttpContext http, string path, PooledForm head)
+    {
+        if (!TryField(head, "cmd", FieldLimits.Cmd, out var cmd) || !table.TryGetOpening(path, cmd, out var check)
+            || !TryField(head, "game_id", FieldLimits.GameId, out var gameId) || !TryField(head, "open_id", FieldLimits.OpenId, out var openId))
         {
-            reply = answered;
+            return null;
         }
-        else
-        {
-            return;
-        }
-        log.LogDebug("{Cmd}: code {Code}", cmd, (int)reply.Code);
-        await ReplyWriter.WriteCommandAsync(http.Response, cmd, reply, replyForm);
+        return await RunAsync(http, cmd, async () => await check!(Context(http, cmd, gameId, openId, head)) ?? CommandReply.Ok()) is { Code: not BackendCode.Ok } reply
+            ? (cmd, reply)
+            : null;
     }
 
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
-        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, reply => ReplyWriter.WriteObjectAsync(http.Response, reply));
+        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null);
         if (opened is not { Form: { } form })
         {
             return;
@@ -105,42 +140,66 @@ public sealed class BackendService : IDisposable
 
     /// <summary>
     /// The opening steps of every form post: a large body enters its address's share and the bytes
-    /// budget, the form is read within bounds, and a large body takes a handling place once it has
-    /// arrived whole. A refusal is answered here (<paramref name="answerBusy"/> writes the busy
-    /// reply in the path's form) with its line, and the result is then null; otherwise the caller
-    /// disposes of the form, with whatever the body holds, once its reply is written.
+    /// budget, has its first fields checked by its command before the rest is read
+    /// (<paramref name="opening"/>), is read within bounds, and takes a handling place once it has
+    /// arrived whole. A refusal is answered here (<paramref name="answer"/> writes a reply in the
+    /// path's form) with its line, and the result is then null; otherwise the caller disposes of
+    /// the form, with whatever the body holds, once its reply is written.
     /// </summary>
-    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, Func<CommandReply, Task> answerBusy)
+    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening)
     {
+        var address = ClientAddress.Of(http.Connection.RemoteIpAddress);
         LargeBody? large = null;
         if (BodyBudget.IsLarge(http.Request))
         {
-            large = budget.Enter(ClientAddress.Of(http.Connection.RemoteIpAddress));
+            large = budget.Enter(address);
             if (large is null)
             {
-                await RefuseBusyAsync(http, path, $"its address has {budget.LargeBodiesPerAddress} in flight", answerBusy, unread: true);
+                await RefuseBusyAsync(http, path, address, $"its address has {budget.LargeBodiesPerAddress} in flight", answer, unread: true);
                 return null;
+            }
+            // the large body's rate is the service's own (LargeBody), on its clock, answered with a
+            // reply; the server's rule for the small bodies stands aside
+            if (http.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
+            {
+                rate.MinDataRate = null;
             }
         }
         var opened = new OpenedForm(large);
         try
         {
-            var read = await forms.ReadAsync(http.Request, large);
+            (string Cmd, CommandReply Reply)? refused = null;
+            var read = await forms.ReadAsync(http.Request, large, opening is null ? null : async head =>
+            {
+                refused = await opening(head);
+                return refused?.Reply;
+            });
+            if (refused is { } early && read.Answer is not null)
+            {
+                refusals.Refused(path, address, $"a large body refused before it was read: {early.Cmd} code {(int)early.Reply.Code}: {early.Reply.Message}");
+                http.Response.Headers.Connection = "close";
+                await answer(early.Cmd, early.Reply);
+                await CloseAfterReplyAsync(http);
+                return null;
+            }
             if (read.Busy)
             {
-                await RefuseBusyAsync(http, path, $"the {budget.BytesInFlight} bytes in flight are taken", answerBusy, unread: true);
+                await RefuseBusyAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, unread: false);
                 return null;
             }
             if (read.Form is not { } form)
             {
                 if (read.Status != FormReader.ClientGone)
                 {
-                    log.LogWarning("{Path}: request refused with {Status}: {Refusal}", path, read.Status, read.Refusal);
+                    refusals.Refused(path, address, $"request refused with {read.Status}: {read.Refusal}");
                     http.Response.StatusCode = read.Status;
                     if (read.Status == StatusCodes.Status408RequestTimeout)
                     {
-                        // the rest of a slow body is not waited for
-                        await CloseAfterReplyAsync(http);
+                        // the rest of a slow body is not waited for, but the reply is sent whole: the
+                        // server then takes what the client still sends for a few seconds at most
+                        // (its drain of an unread body) and closes, so a client gone silent reads it
+                        http.Response.Headers.Connection = "close";
+                        await http.Response.CompleteAsync();
                     }
                 }
                 return null;
@@ -148,7 +207,7 @@ public sealed class BackendService : IDisposable
             opened.Form = form;
             if (large is not null && !await large.TakePlaceAsync(http.RequestAborted))
             {
-                await RefuseBusyAsync(http, path, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answerBusy, unread: false);
+                await RefuseBusyAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, unread: false);
                 return null;
             }
             var kept = opened;
@@ -165,14 +224,14 @@ public sealed class BackendService : IDisposable
     /// The refusal of a large body, with its line; a body refused <paramref name="unread"/> has its
     /// connection closed after the reply rather than its rest read.
     /// </summary>
-    private async Task RefuseBusyAsync(HttpContext http, string path, string why, Func<CommandReply, Task> answerBusy, bool unread)
+    private async Task RefuseBusyAsync(HttpContext http, string path, string address, string why, Func<string, CommandReply, Task> answer, bool unread)
     {
-        log.LogWarning("{Path}: a large body refused: {Why}", path, why);
+        refusals.Refused(path, address, $"a large body refused: {why}");
         if (unread)
         {
             http.Response.Headers.Connection = "close";
         }
-        await answerBusy(CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+        await answer(string.Empty, CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
         if (unread)
         {
             await CloseAfterReplyAsync(http);

@@ -6,12 +6,14 @@ namespace VaultRunner.Backend.Protocol;
 /// <summary>
 /// Bounds the memory the large request bodies take by what has arrived of them, not by the
 /// connections that hold them: a body of more than <see cref="LargeBody"/> bytes (or of a length
-/// not declared) is received within a budget of bytes in flight shared by every such body, and
-/// takes one of a few places for its handling only once it has arrived whole, so a slow link
-/// holds only the bytes it has sent and never a place another player waits for. Each client
-/// address has a few such bodies in flight at once, and each must arrive at a minimum rate (see
-/// <see cref="LargeBody"/>). Small bodies (every command but the saves and the map uploads) never
-/// wait here: the server reads at most <see cref="LargeBody"/> bytes ahead of each connection.
+/// not declared) is received into memory within a budget of bytes in flight shared by every such
+/// body, of which each client address holds at most its share; what finds the budget or the share
+/// spent is held on disk until the body is whole. A body takes one of a few places for its
+/// handling only once it has arrived whole, so a slow link holds only the bytes it has sent and
+/// never a place another player waits for. Each client address has a few such bodies in flight at
+/// once, and each must arrive at a minimum rate, never silent for long (see <see cref="LargeBody"/>).
+/// Small bodies (every command but the saves and the map uploads) never wait here: the server
+/// reads at most <see cref="LargeBody"/> bytes ahead of each connection.
 /// </summary>
 public sealed class BodyBudget : IDisposable
 {
@@ -19,11 +21,18 @@ public sealed class BodyBudget : IDisposable
     public const int LargeBody = 64 * 1024;
 
     /// <summary>
-    /// Bytes the large bodies may hold while they arrive and are handled, by default: 48 bodies at
-    /// the 2 MiB limit, half again what 32 phones uploading at once hold, so a reply's next upload
-    /// seldom finds the last one's bytes still counted.
+    /// Bytes the large bodies may hold in memory while they arrive and are handled, by default: 48
+    /// bodies at the 2 MiB limit, half again what 32 phones uploading at once hold, so a reply's
+    /// next upload seldom finds the last one's bytes still counted.
     /// </summary>
     public const long DefaultBytesInFlight = 96L * 1024 * 1024;
+
+    /// <summary>
+    /// The bytes in memory one client address's large bodies may hold by default: its four bodies
+    /// at the 2 MiB limit, half again; four addresses at their share hold the arriving bodies' half
+    /// of the budget, and the bodies of any more go to disk rather than being refused.
+    /// </summary>
+    public const long DefaultBytesPerAddress = DefaultBytesInFlight / 8;
 
     /// <summary>
     /// Large bodies handled at once by default: each costs about three times its size while it is
@@ -44,21 +53,32 @@ public sealed class BodyBudget : IDisposable
     /// <summary>How long a large body may take before the rate counts, by default (a link's slow start, a radio waking up).</summary>
     public static TimeSpan DefaultGrace { get; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long a large body may stay silent by default, whatever it sent before: a phone's link
+    /// that drops for longer than this has lost its connection too.
+    /// </summary>
+    public static TimeSpan DefaultIdle { get; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a large body that has arrived waits for a place by default before it is refused.</summary>
     public static TimeSpan DefaultWait { get; } = TimeSpan.FromSeconds(10);
 
     private readonly SemaphoreSlim places;
     private readonly PartitionedRateLimiter<string> addresses;
     private readonly TimeSpan wait;
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, long> heldBy = [];
     private long free;
+    private TaskCompletionSource given = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public BodyBudget(BackendOptions options)
     {
         BytesInFlight = options.BodyBytesInFlight;
+        BytesPerAddress = options.BodyBytesPerAddress;
         LargeBodiesAtOnce = options.LargeBodiesAtOnce;
         LargeBodiesPerAddress = options.LargeBodiesPerAddress;
         MinBytesPerSecond = options.LargeBodyMinBytesPerSecond;
         Grace = options.LargeBodyGrace;
+        Idle = options.LargeBodyIdle;
         Clock = options.Clock;
         wait = options.LargeBodyWait;
         free = BytesInFlight;
@@ -71,6 +91,8 @@ public sealed class BodyBudget : IDisposable
 
     public long BytesInFlight { get; }
 
+    public long BytesPerAddress { get; }
+
     public int LargeBodiesAtOnce { get; }
 
     public int LargeBodiesPerAddress { get; }
@@ -79,7 +101,30 @@ public sealed class BodyBudget : IDisposable
 
     public TimeSpan Grace { get; }
 
+    public TimeSpan Idle { get; }
+
     internal TimeProvider Clock { get; }
+
+    /// <summary>The bytes of the budget no body holds now.</summary>
+    internal long Free
+    {
+        get
+        {
+            lock (gate)
+            {
+                return free;
+            }
+        }
+    }
+
+    /// <summary>The bytes of the budget <paramref name="address"/>'s bodies hold now.</summary>
+    internal long HeldBy(string address)
+    {
+        lock (gate)
+        {
+            return heldBy.GetValueOrDefault(address);
+        }
+    }
 
     /// <summary>Whether the request's body is received within the budget: over <see cref="LargeBody"/> bytes, or of a length not declared.</summary>
     public static bool IsLarge(HttpRequest request) => request.ContentLength is not <= LargeBody;
@@ -93,26 +138,89 @@ public sealed class BodyBudget : IDisposable
             share.Dispose();
             return null;
         }
-        return new LargeBody(this, share);
+        return new LargeBody(this, address, share);
     }
 
-    /// <summary>Takes <paramref name="bytes"/> of the budget; false, taking nothing, when that much is not free.</summary>
-    internal bool TryTake(long bytes)
+    /// <summary>
+    /// Takes <paramref name="bytes"/> of the budget for <paramref name="address"/>'s body as it
+    /// arrives; false, taking nothing, when that much is not free within the half of the budget the
+    /// arriving bodies may hold, or the address's share would be passed.
+    /// </summary>
+    internal bool TryTake(string address, long bytes)
     {
-        var seen = Volatile.Read(ref free);
-        while (seen >= bytes)
+        lock (gate)
         {
-            var before = Interlocked.CompareExchange(ref free, seen - bytes, seen);
-            if (before == seen)
+            var held = heldBy.GetValueOrDefault(address);
+            // the bodies arriving hold half the budget at most: the other half is the handling's, so
+            // bodies held open, however many addresses send them, never keep a whole body from it
+            if (bytes > free - BytesInFlight / 2 || held + bytes > BytesPerAddress)
             {
-                return true;
+                return false;
             }
-            seen = before;
+            free -= bytes;
+            heldBy[address] = held + bytes;
+            return true;
         }
-        return false;
     }
 
-    internal void Give(long bytes) => Interlocked.Add(ref free, bytes);
+    /// <summary>
+    /// Takes <paramref name="bytes"/> of the budget for a whole body's handling, past its address's
+    /// share (the body has arrived and has its place) but within the budget; false, taking nothing,
+    /// when that much is not free.
+    /// </summary>
+    internal bool TryTakeForHandling(string address, long bytes)
+    {
+        lock (gate)
+        {
+            if (bytes > free)
+            {
+                return false;
+            }
+            free -= bytes;
+            heldBy[address] = heldBy.GetValueOrDefault(address) + bytes;
+            return true;
+        }
+    }
+
+    /// <summary>Completes the next time bytes are given back.</summary>
+    internal Task Given
+    {
+        get
+        {
+            lock (gate)
+            {
+                return given.Task;
+            }
+        }
+    }
+
+    internal void Give(string address, long bytes)
+    {
+        if (bytes == 0)
+        {
+            return;
+        }
+        TaskCompletionSource signal;
+        lock (gate)
+        {
+            signal = given;
+            given = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            free += bytes;
+            var left = heldBy.GetValueOrDefault(address) - bytes;
+            if (left > 0)
+            {
+                heldBy[address] = left;
+            }
+            else
+            {
+                heldBy.Remove(address);
+            }
+        }
+        signal.TrySetResult();
+    }
+
+    /// <summary>How long a whole body waits for its place, and a body held on disk for the bytes of its handling.</summary>
+    internal TimeSpan Wait => wait;
 
     internal Task<bool> WaitForPlaceAsync(CancellationToken ct) => places.WaitAsync(wait, ct);
 

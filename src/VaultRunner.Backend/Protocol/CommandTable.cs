@@ -7,6 +7,7 @@ namespace VaultRunner.Backend.Protocol;
 public sealed class CommandTable
 {
     private readonly Dictionary<(string Path, string Cmd), (CommandHandler Handler, ReplyForm Form)> handlers = [];
+    private readonly Dictionary<(string Path, string Cmd), OpeningCheck> openings = [];
 
     public CommandTable Add(string path, string cmd, CommandHandler handler, ReplyForm form = ReplyForm.Numbers)
     {
@@ -16,6 +17,21 @@ public sealed class CommandTable
         }
         return this;
     }
+
+    /// <summary>
+    /// The check of a large body of the command on its first fields, before the rest is read (a
+    /// map upload past its paces); the handler makes the same check again, for a body read whole.
+    /// </summary>
+    public CommandTable Opening(string path, string cmd, OpeningCheck check)
+    {
+        if (!handlers.ContainsKey((path, cmd)) || !openings.TryAdd((path, cmd), check))
+        {
+            throw new ArgumentException($"the command \"{cmd}\" at \"{path}\" has no handler or a check already", nameof(cmd));
+        }
+        return this;
+    }
+
+    public bool TryGetOpening(string path, string cmd, out OpeningCheck? check) => openings.TryGetValue((path, cmd), out check);
 
     public bool TryGet(string path, string cmd, out CommandHandler handler, out ReplyForm form)
     {

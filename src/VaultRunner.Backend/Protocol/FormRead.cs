@@ -1,12 +1,16 @@
 namespace VaultRunner.Backend.Protocol;
 
 /// <summary>
-/// What reading a form came to: the form, or the HTTP status to answer with and why; or, for a
-/// large body, <see cref="Busy"/> when the bytes in flight were at their budget.
+/// What reading a form came to: the form, or the HTTP status to answer with and why; for a large
+/// body, <see cref="Busy"/> when no handling place came free in time for a body held on disk, or
+/// <see cref="Answer"/> when its first fields were refused before the rest was read.
 /// </summary>
 internal sealed record FormRead(PooledForm? Form, int Status, string Refusal)
 {
-    public static FormRead BudgetSpent { get; } = new(null, 0, "the bytes in flight are at their budget") { Busy = true };
+    public static FormRead NoPlace { get; } = new(null, 0, "no handling place came free in time") { Busy = true };
 
     public bool Busy { get; private init; }
+
+    /// <summary>The command's reply to a body refused on its first fields, its rest unread.</summary>
+    public CommandReply? Answer { get; init; }
 }

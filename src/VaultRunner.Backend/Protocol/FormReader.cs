@@ -1,7 +1,10 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Numerics;
 using System.Text;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
 namespace VaultRunner.Backend.Protocol;
@@ -35,18 +38,49 @@ public sealed class FormReader(long maxBodyBytes)
     /// <summary>The first buffer of a large body; it doubles from there, as the body arrives, up to its length.</summary>
     private const int FirstChunk = BodyBudget.LargeBody;
 
+    /// <summary>The first buffer of a small body: a command's form takes a few hundred bytes, and a body that declares more holds only what has come.</summary>
+    private const int FirstSmallChunk = 4 * 1024;
+
+    /// <summary>
+    /// What a large body's opening check reads: the game sends "cmd", "game_id" and "open_id"
+    /// first, which take some 150 bytes; the check sees the fields complete within this many.
+    /// </summary>
+    internal const int HeadBytes = 512;
+
+    /// <summary>The fields of the head a large body's opening check reads.</summary>
+    private const int HeadFields = 3;
+
+    /// <summary>The piece a body held on disk is read in.</summary>
+    private const int SpillChunk = 16 * 1024;
+
+    /// <summary>
+    /// The largest buffer the large bodies' pool keeps: a map upload's (its 2 MiB rounded up to a
+    /// power of two). A larger one (a cloud save of many maps) is allocated for its body and left
+    /// to the collector, so what the pool keeps stays within 32 × (4 + 2 + 1 + …) MiB, some 256 MiB
+    /// at the very worst, whatever the body limit.
+    /// </summary>
+    internal const int LargestKeptBuffer = 4 * 1024 * 1024;
+
     /// <summary>
     /// The large bodies' buffers: a pool of its own, which keeps <see cref="LargeBuffersKept"/> of
-    /// each size at most. The shared pool keeps some on every core and on every thread, which under
-    /// a crowd of large bodies is hundreds of megabytes kept outside the bytes budget.
+    /// each size at most, up to <see cref="LargestKeptBuffer"/>. The shared pool keeps some on every
+    /// core and on every thread, which under a crowd of large bodies is hundreds of megabytes kept
+    /// outside the bytes budget.
     /// </summary>
-    private readonly ArrayPool<byte> largeBuffers = ArrayPool<byte>.Create((int)Math.Min(BitOperations.RoundUpToPowerOf2((ulong)maxBodyBytes + 1), 1 << 30), LargeBuffersKept);
+    private readonly ArrayPool<byte> largeBuffers = ArrayPool<byte>.Create((int)Math.Min(BitOperations.RoundUpToPowerOf2((ulong)maxBodyBytes + 1), LargestKeptBuffer), LargeBuffersKept);
 
     /// <summary>
     /// The form, or the HTTP status to answer with and why (a few words that quote nothing of the
-    /// request); <see cref="FormRead.Busy"/> when a large body found the budget spent.
+    /// request); <see cref="FormRead.Busy"/> when a large body found no handling place, and
+    /// <see cref="FormRead.Answer"/> when <paramref name="opening"/> refused it on its first fields.
     /// </summary>
-    internal async Task<FormRead> ReadAsync(HttpRequest request, LargeBody? large)
+    /// <param name="request">The request whose body is read.</param>
+    /// <param name="large">What a large body holds while it arrives; none for a small one.</param>
+    /// <param name="opening">
+    /// For a large body: the check of its first fields (<see cref="HeadFields"/> of them, within
+    /// <see cref="HeadBytes"/>), run before the rest is read; a reply refuses the body unread.
+    /// </param>
+    internal async Task<FormRead> ReadAsync(HttpRequest request, LargeBody? large, Func<PooledForm, Task<CommandReply?>>? opening = null)
     {
         if (request.ContentLength > maxBodyBytes)
         {
@@ -65,67 +99,131 @@ public sealed class FormReader(long maxBodyBytes)
             return new(null, StatusCodes.Status400BadRequest, "not a form");
         }
         var aborted = request.HttpContext.RequestAborted;
-        using var linked = large is null ? null : CancellationTokenSource.CreateLinkedTokenSource(aborted, large.TooSlow);
+        // a body out of pace has its read cancelled as the server's own reader allows, so the
+        // server can still send the reply and close in order; a cancelled token would leave it unsound
+        var reader = request.BodyReader;
+        using var slow = large?.TooSlow.Register(reader.CancelPendingRead);
         try
         {
-            return await ReadUrlEncodedAsync(request, large, linked?.Token ?? aborted);
+            return await ReadUrlEncodedAsync(request, reader, large, large is null ? null : opening, aborted);
         }
         catch (BadHttpRequestException e)
         {
-            return new(null, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body over the limit" : "bad request");
+            return new(null, e.StatusCode, e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => "body over the limit",
+                StatusCodes.Status408RequestTimeout => "a body arriving slower than its minimum rate",
+                _ => "bad request",
+            });
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException && aborted.IsCancellationRequested)
+        // a reset connection may be seen by the read a moment before the request is marked aborted
+        catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
         {
             return new(null, ClientGone, "the client went away");
         }
-        catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested)
+        catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested && !aborted.IsCancellationRequested)
         {
-            return new(null, StatusCodes.Status408RequestTimeout, "a large body arriving slower than its minimum rate");
+            return new(null, StatusCodes.Status408RequestTimeout, "a large body arriving slower than its minimum rate or silent too long");
         }
     }
 
-    private async Task<FormRead> ReadUrlEncodedAsync(HttpRequest request, LargeBody? large, CancellationToken ct)
+    private async Task<FormRead> ReadUrlEncodedAsync(HttpRequest request, PipeReader reader, LargeBody? large, Func<PooledForm, Task<CommandReply?>>? opening, CancellationToken ct)
     {
         var declared = request.ContentLength;
         // a declared length is the most the server lets through; otherwise one byte past the limit
         // tells a body over it from one at it
         var most = (int)(declared ?? maxBodyBytes + 1);
         var pool = large is null ? ArrayPool<byte>.Shared : largeBuffers;
-        var buffer = pool.Rent(large is null ? most : Math.Min(most, FirstChunk));
+        var buffer = pool.Rent(Math.Min(most, large is null ? FirstSmallChunk : FirstChunk));
+        // what finds the budget or the address's share spent is held on disk until the body is whole
+        FileBufferingWriteStream? spill = null;
+        byte[]? piece = null;
         var kept = false;
         try
         {
             if (large is not null && !large.TryHold(buffer.Length))
             {
-                return FormRead.BudgetSpent;
+                // its address's share is taken whole by its other bodies: this one goes to disk from its first byte
+                pool.Return(buffer);
+                buffer = [];
+                spill = new FileBufferingWriteStream(memoryThreshold: 0);
+                piece = ArrayPool<byte>.Shared.Rent(SpillChunk);
             }
+            var inMemory = 0;
             var length = 0;
             while (length < most)
             {
-                if (length == buffer.Length)
+                if (spill is null && length == buffer.Length)
                 {
                     var larger = pool.Rent((int)Math.Min((long)buffer.Length * 2, most));
                     if (large is not null && !large.TryHold(larger.Length))
                     {
                         pool.Return(larger);
-                        return FormRead.BudgetSpent;
+                        spill = new FileBufferingWriteStream(memoryThreshold: 0);
+                        piece = ArrayPool<byte>.Shared.Rent(SpillChunk);
                     }
-                    buffer.AsSpan(0, length).CopyTo(larger);
-                    pool.Return(buffer);
-                    buffer = larger;
+                    else
+                    {
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        pool.Return(buffer);
+                        buffer = larger;
+                    }
                 }
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
+                int read;
+                if (spill is null)
+                {
+                    read = await ReadAsync(reader, buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
+                    inMemory += read;
+                }
+                else
+                {
+                    read = await ReadAsync(reader, piece.AsMemory(0, Math.Min(piece!.Length, most - length)), ct);
+                    await spill.WriteAsync(piece.AsMemory(0, read), ct);
+                }
                 if (read == 0)
                 {
                     break;
                 }
                 length += read;
                 large?.Arrived(length);
+                if (opening is not null && (length >= HeadBytes || HasHead(buffer.AsSpan(0, inMemory))))
+                {
+                    if (await OpenAsync(buffer.AsSpan(0, Math.Min(inMemory, HeadBytes)).ToArray(), opening) is { } answer)
+                    {
+                        return new(null, StatusCodes.Status200OK, "refused on its first fields") { Answer = answer };
+                    }
+                    opening = null;
+                }
             }
             large?.Whole();
             if (length > maxBodyBytes)
             {
                 return new(null, StatusCodes.Status413PayloadTooLarge, "body over the limit");
+            }
+            if (spill is not null)
+            {
+                // the body comes back into memory for its handling only once it has a place
+                if (!await large!.TakePlaceAsync(request.HttpContext.RequestAborted))
+                {
+                    return FormRead.NoPlace;
+                }
+                // what is in memory joins the rest on disk, and the body then waits, holding nothing,
+                // for the bytes of its handling within the bytes in flight: bodies far larger than an
+                // address's share are handled a few at a time
+                await using var head = new FileBufferingWriteStream(memoryThreshold: 0);
+                await head.WriteAsync(buffer.AsMemory(0, inMemory), request.HttpContext.RequestAborted);
+                if (buffer.Length > 0)
+                {
+                    pool.Return(buffer);
+                    buffer = [];
+                }
+                if (!await large.HoldForHandlingAsync((long)BitOperations.RoundUpToPowerOf2((uint)length), request.HttpContext.RequestAborted))
+                {
+                    return FormRead.NoPlace;
+                }
+                buffer = pool.Rent(length);
+                await head.DrainBufferAsync(new MemoryStream(buffer, 0, inMemory), request.HttpContext.RequestAborted);
+                await spill.DrainBufferAsync(new MemoryStream(buffer, inMemory, length - inMemory), request.HttpContext.RequestAborted);
             }
             var form = new PooledForm(buffer, pool);
             var (status, refusal) = Parse(buffer, length, form);
@@ -139,11 +237,52 @@ public sealed class FormReader(long maxBodyBytes)
         }
         finally
         {
-            if (!kept)
+            if (!kept && buffer.Length > 0)
             {
                 pool.Return(buffer);
             }
+            if (piece is not null)
+            {
+                ArrayPool<byte>.Shared.Return(piece);
+            }
+            if (spill is not null)
+            {
+                await spill.DisposeAsync();
+            }
         }
+    }
+
+    /// <summary>Reads what has come of the body into <paramref name="into"/>, as a stream would: 0 at its end.</summary>
+    private static async ValueTask<int> ReadAsync(PipeReader reader, Memory<byte> into, CancellationToken ct)
+    {
+        var result = await reader.ReadAsync(ct);
+        if (result.IsCanceled)
+        {
+            // what came with the cancelled read is left unread, the reader in order for the server's drain
+            reader.AdvanceTo(result.Buffer.Start);
+            throw new OperationCanceledException("the body's read was cancelled");
+        }
+        var arrived = result.Buffer;
+        var count = (int)Math.Min(arrived.Length, into.Length);
+        arrived.Slice(0, count).CopyTo(into.Span);
+        reader.AdvanceTo(arrived.GetPosition(count));
+        return count;
+    }
+
+    /// <summary>Whether <paramref name="arrived"/> holds the first <see cref="HeadFields"/> fields whole.</summary>
+    private static bool HasHead(ReadOnlySpan<byte> arrived) => arrived.Count((byte)'&') >= HeadFields;
+
+    /// <summary>Runs <paramref name="opening"/> over the whole fields of <paramref name="head"/> (a copy: the fields are decoded in place).</summary>
+    private static async Task<CommandReply?> OpenAsync(byte[] head, Func<PooledForm, Task<CommandReply?>> opening)
+    {
+        var whole = head.AsSpan().LastIndexOf((byte)'&');
+        using var form = new PooledForm(head, null);
+        if (whole <= 0 || Parse(head, whole, form).Status != StatusCodes.Status200OK)
+        {
+            // fields the check cannot read: the whole body's reading refuses them as it would
+            return null;
+        }
+        return await opening(form);
     }
 
     /// <summary>

@@ -6,9 +6,10 @@ namespace VaultRunner.Backend.Protocol;
 /// One large body from its headers to its reply: its address's share, the bytes of the budget its
 /// buffer holds, its handling place once it has arrived, and the pace it must arrive at. A body
 /// is on pace while what has arrived is at least <see cref="BodyBudget.MinBytesPerSecond"/> for
-/// every second after <see cref="BodyBudget.Grace"/>; <see cref="TooSlow"/> is cancelled at the
-/// moment it falls behind, on the service's clock, whether bytes come or not. Everything it holds
-/// goes back when it is disposed of, on every path.
+/// every second after <see cref="BodyBudget.Grace"/>, and nothing has come for no longer than
+/// <see cref="BodyBudget.Idle"/> (after the grace): bytes sent early buy no silence later.
+/// <see cref="TooSlow"/> is cancelled at the moment it falls behind, on the service's clock,
+/// whether bytes come or not. Everything it holds goes back when it is disposed of, on every path.
 /// </summary>
 public sealed class LargeBody : IDisposable
 {
@@ -16,30 +17,42 @@ public sealed class LargeBody : IDisposable
     private readonly RateLimitLease share;
     private readonly CancellationTokenSource slow;
     private readonly DateTimeOffset started;
+    private DateTimeOffset lastArrival;
+    private long arrived;
     private long held;
     private bool placed;
     private int disposed;
 
-    internal LargeBody(BodyBudget budget, RateLimitLease share)
+    internal LargeBody(BodyBudget budget, string address, RateLimitLease share)
     {
         this.budget = budget;
         this.share = share;
+        Address = address;
         slow = new CancellationTokenSource(Timeout.InfiniteTimeSpan, budget.Clock);
-        started = budget.Clock.GetUtcNow();
+        started = lastArrival = budget.Clock.GetUtcNow();
         Arrived(0);
     }
 
-    /// <summary>Cancelled once the body falls behind its minimum rate.</summary>
+    /// <summary>The client address whose share the body counts on.</summary>
+    public string Address { get; }
+
+    /// <summary>Cancelled once the body falls behind its minimum rate or stays silent too long.</summary>
     public CancellationToken TooSlow => slow.Token;
 
-    /// <summary>Holds <paramref name="bytes"/> of the budget in all (its buffer's size); false, holding what it held, when the budget has not that much free.</summary>
+    /// <summary>Whether the body has taken its handling place.</summary>
+    public bool Placed => placed;
+
+    /// <summary>
+    /// Holds <paramref name="bytes"/> of the budget in all (its buffer's size); false, holding what
+    /// it held, when the budget or the address's share has not that much free.
+    /// </summary>
     public bool TryHold(long bytes)
     {
         if (bytes <= held)
         {
             return true;
         }
-        if (!budget.TryTake(bytes - held))
+        if (!budget.TryTake(Address, bytes - held))
         {
             return false;
         }
@@ -47,10 +60,58 @@ public sealed class LargeBody : IDisposable
         return true;
     }
 
+    /// <summary>Gives back the bytes the body holds (its buffer has gone to disk with the rest).</summary>
+    public void Release()
+    {
+        budget.Give(Address, held);
+        held = 0;
+    }
+
+    /// <summary>
+    /// Holds <paramref name="bytes"/> of the budget for the handling of a body that waited on disk
+    /// (the whole budget at most, for a body larger than it), past its address's share, waiting for
+    /// them to come free as long as a body waits for its place; false, holding nothing, when they
+    /// did not in time. The body holds nothing else while it waits, so bodies waiting so never hold
+    /// each other up.
+    /// </summary>
+    public async Task<bool> HoldForHandlingAsync(long bytes, CancellationToken ct)
+    {
+        Release();
+        bytes = Math.Min(bytes, budget.BytesInFlight);
+        using var timeout = new CancellationTokenSource(budget.Wait);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token);
+        while (true)
+        {
+            var given = budget.Given;
+            if (budget.TryTakeForHandling(Address, bytes))
+            {
+                held = bytes;
+                return true;
+            }
+            try
+            {
+                await given.WaitAsync(linked.Token);
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>The body has <paramref name="total"/> bytes in: the time by which more must come moves on.</summary>
     public void Arrived(long total)
     {
-        var due = budget.Grace + TimeSpan.FromSeconds((double)total / budget.MinBytesPerSecond) - (budget.Clock.GetUtcNow() - started);
+        var now = budget.Clock.GetUtcNow();
+        if (total > arrived)
+        {
+            arrived = total;
+            lastArrival = now;
+        }
+        var byRate = started + budget.Grace + TimeSpan.FromSeconds((double)total / budget.MinBytesPerSecond);
+        var graceEnds = started + budget.Grace;
+        var bySilence = lastArrival + budget.Idle > graceEnds ? lastArrival + budget.Idle : graceEnds;
+        var due = (byRate < bySilence ? byRate : bySilence) - now;
         slow.CancelAfter(due > TimeSpan.Zero ? due : TimeSpan.Zero);
     }
 
@@ -60,7 +121,10 @@ public sealed class LargeBody : IDisposable
     /// <summary>A place for the body's handling, held until it is disposed of; false when none came free in time.</summary>
     public async Task<bool> TakePlaceAsync(CancellationToken ct)
     {
-        placed = await budget.WaitForPlaceAsync(ct);
+        if (!placed)
+        {
+            placed = await budget.WaitForPlaceAsync(ct);
+        }
         return placed;
     }
 
@@ -75,7 +139,7 @@ public sealed class LargeBody : IDisposable
         {
             budget.ReleasePlace();
         }
-        budget.Give(held);
+        budget.Give(Address, held);
         share.Dispose();
     }
 }

@@ -19,11 +19,11 @@ internal sealed class PooledForm : IFormCollection, IDisposable
 {
     private readonly Dictionary<string, List<(int Start, int Length)>> fields = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, StringValues> texts = new(StringComparer.OrdinalIgnoreCase);
-    private readonly ArrayPool<byte> pool;
+    private readonly ArrayPool<byte>? pool;
     private byte[]? buffer;
 
-    /// <summary>The form over <paramref name="pooled"/>, which it returns to <paramref name="pool"/> when disposed of.</summary>
-    public PooledForm(byte[] pooled, ArrayPool<byte> pool)
+    /// <summary>The form over <paramref name="pooled"/>, which it returns to <paramref name="pool"/> (if any) when disposed of.</summary>
+    public PooledForm(byte[] pooled, ArrayPool<byte>? pool)
     {
         buffer = pooled;
         this.pool = pool;
@@ -86,7 +86,7 @@ internal sealed class PooledForm : IFormCollection, IDisposable
         if (buffer is { } pooled)
         {
             buffer = null;
-            pool.Return(pooled);
+            pool?.Return(pooled);
         }
     }
 }

@@ -246,8 +246,9 @@ public static class WebPlayer
             await Task.WhenAny(receiving, Task.Delay(TimeSpan.FromSeconds(2)));
             stop.Cancel();
             await Quietly(receiving);
-            sessions.Remove(id);
+            // said before the game leaves the list, so whoever sees the list without it finds the line
             log.LogInformation("game {Id} ended", id);
+            sessions.Remove(id);
         }
     }
 

@@ -98,7 +98,8 @@ public abstract class LargeBodyContract
         var release = new TaskCompletionSource();
         var bodies = Enumerable.Range(0, held).Select(_ => client.PostAsync(BackendPaths.Request, Held(SaveForm(ann), 1000, release.Task))).ToList();
         await WaitForLargeBodiesAsync(backend.Clock, BodyBudget.DefaultLargeBodiesPerAddress);
-        await WaitForLinesAsync(backend.Logs, "a large body refused: its address has", held - BodyBudget.DefaultLargeBodiesPerAddress);
+        // one line for the address's refusals of the same kind in the interval (the rest folded into the next one)
+        await WaitForLinesAsync(backend.Logs, "a large body refused: its address has");
 
         // another address's large save, small commands and the slow address's own small ones go on
         Assert.Equal(0, CodeOf(await otherClient.PostAsync(BackendPaths.Request, Form(SaveForm(bob)))));
@@ -119,25 +120,25 @@ public abstract class LargeBodyContract
 
     /// <summary>
     /// A body is on pace while what has arrived is at least the minimum rate for every second past
-    /// the grace: a body that stalls after its first part is refused a second after that part's
-    /// time runs out, and taken when its rest comes a second before.
+    /// the grace, and while it is never silent for more than the idle window (10 s) after the
+    /// grace: a body that stalls after its first part is refused a second after its time runs
+    /// out, and taken when its rest comes a second before. A first part of 40,960 bytes would buy
+    /// 10 s more by the rate alone; it buys no silence.
     /// </summary>
     [SkippableTheory]
-    [InlineData(0, -1)]
-    [InlineData(0, 1)]
-    [InlineData(40_960, -1)]
-    [InlineData(40_960, 1)]
-    public async Task ALargeBodyFallingBehindItsMinimumRateIsAnsweredAndClosedAndOneOnPaceIsTaken(int firstPart, int secondsPastItsTime)
+    [InlineData(0, 10, -1)]
+    [InlineData(0, 10, 1)]
+    [InlineData(40_960, 10, -1)]
+    [InlineData(40_960, 10, 1)]
+    public async Task ALargeBodyFallingBehindItsMinimumRateIsAnsweredAndClosedAndOneOnPaceIsTaken(int firstPart, int dueSeconds, int secondsPastItsTime)
     {
         await using var backend = await StartAsync();
         var client = backend.Client;
         var ann = await client.LoginAsync("ann");
-        var defaults = new BackendOptions();
         var release = new TaskCompletionSource();
         var body = client.PostAsync(BackendPaths.Request, Held(SaveForm(ann), firstPart, release.Task));
         var started = backend.Clock.GetUtcNow();
-        // the first part's time: the grace, then the part at the minimum rate
-        var due = started + defaults.LargeBodyGrace + TimeSpan.FromSeconds((double)firstPart / defaults.LargeBodyMinBytesPerSecond);
+        var due = started + TimeSpan.FromSeconds(dueSeconds);
         await WaitForTimerAsync(backend.Clock, due);
 
         backend.Clock.Advance(due - started + TimeSpan.FromSeconds(secondsPastItsTime));
