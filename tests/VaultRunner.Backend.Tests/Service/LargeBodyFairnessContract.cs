@@ -208,6 +208,9 @@ public abstract class LargeBodyFairnessContract
         Assert.Equal(bobSave, await otherClient.DownloadAsync(bob));
     }
 
+    /// <summary>The Base64 of a save with a map or so in it: four of them hold more than a budget of 1 MiB, one fits.</summary>
+    private const int SaveOfAFewMaps = 400_000;
+
     /// <summary>
     /// Within a budget of 1 MiB and a share of 512 KiB an address: one address's four large saves,
     /// each held open a few bytes short of its end, hold more than the whole budget between them;
@@ -226,13 +229,13 @@ public abstract class LargeBodyFairnessContract
         for (var i = 0; i < BodyBudget.DefaultLargeBodiesPerAddress; i++)
         {
             var openId = await client.LoginAsync($"ann{i}");
-            var save = Save(FieldLimits.SaveText - (4 * i), (char)('a' + i));
+            var save = Save(SaveOfAFewMaps - (4 * i), (char)('a' + i));
             var form = SaveForm(openId, save);
             players.Add((openId, save, client.PostAsync(BackendPaths.Request, Held(form, form.Length - 10, release.Task))));
         }
         await WaitForLargeBodiesAsync(backend.Clock, BodyBudget.DefaultLargeBodiesPerAddress);
 
-        var bobSave = Save(FieldLimits.SaveText, 'B');
+        var bobSave = Save(SaveOfAFewMaps, 'B');
         Assert.Equal(0, CodeOf(await otherClient.PostAsync(BackendPaths.Request, Form(SaveForm(bob, bobSave)))));
         Assert.Equal(bobSave, await otherClient.DownloadAsync(bob));
         release.SetResult();
