@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Microsoft.Playwright;
 
@@ -83,12 +84,33 @@ internal sealed class DesktopHand(IPage page, ICDPSession cdp, bool stamped, flo
     }
 
     /// <summary>The left button pressed where the hand rests, held <paramref name="held"/> seconds still, and released.</summary>
+    /// <remarks>
+    /// A click (a hold shorter than <see cref="LongestClick"/>) is held as long as the hand holds it
+    /// whatever the machine's load: the display's pointer is pressed and released by one xdotool
+    /// run that keeps the time between them; else the press and the release go to the browser
+    /// together, each stamped with the moment the hand makes it (two driver calls in a row would
+    /// hold the button as long as a loaded machine takes between them: a slow press, no click).
+    /// </remarks>
     public async Task Hold(double held)
     {
+        if (held < LongestClick)
+        {
+            if (onDisplay is not null)
+            {
+                Xdo("mousedown", "1", "sleep", held.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+                return;
+            }
+            var now = Now();
+            await Task.WhenAll(Stamped("mousePressed", At, 1, now), Stamped("mouseReleased", At, 0, now + held));
+            return;
+        }
         await Send("mousePressed", At, 1, 0.001);
         await Task.Delay(TimeSpan.FromSeconds(held));
         await Send("mouseReleased", At, 0, 0.001);
     }
+
+    /// <summary>A hold shorter than this is a click: the game's tap lasts at most 0.2 s.</summary>
+    public const double LongestClick = 0.2;
 
     /// <summary>The left button pressed where the hand rests and held <paramref name="held"/> seconds, the hand trembling a pixel either way a report, and released where it went down.</summary>
     public async Task HoldTrembling(double held)
@@ -110,7 +132,7 @@ internal sealed class DesktopHand(IPage page, ICDPSession cdp, bool stamped, flo
         if (onDisplay is { } origin)
         {
             var d = p + origin;
-            Xdo(type == "mouseMoved" ? ["mousemove", ((int)Math.Round(d.X)).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)Math.Round(d.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture)]
+            Xdo(type == "mouseMoved" ? ["mousemove", ((int)Math.Round(d.X)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(d.Y)).ToString(CultureInfo.InvariantCulture)]
                 : [type == "mousePressed" ? "mousedown" : "mouseup", "1"]);
             return;
         }
@@ -130,15 +152,19 @@ internal sealed class DesktopHand(IPage page, ICDPSession cdp, bool stamped, flo
             }
             return;
         }
-        await cdp.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
-        {
-            ["type"] = type,
-            ["x"] = (double)p.X,
-            ["y"] = (double)p.Y,
-            ["button"] = type == "mouseMoved" ? "none" : "left",
-            ["buttons"] = buttons,
-            ["clickCount"] = type == "mouseMoved" ? 0 : 1,
-            ["timestamp"] = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0) - late,
-        });
+        await Stamped(type, p, buttons, Now() - late);
     }
+
+    private static double Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+
+    private Task Stamped(string type, Vector2 p, int buttons, double at) => cdp.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
+    {
+        ["type"] = type,
+        ["x"] = (double)p.X,
+        ["y"] = (double)p.Y,
+        ["button"] = type == "mouseMoved" ? "none" : "left",
+        ["buttons"] = buttons,
+        ["clickCount"] = type == "mouseMoved" ? 0 : 1,
+        ["timestamp"] = at,
+    });
 }
