@@ -20,6 +20,9 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         "--disable-sync",
     ];
 
+    /// <summary>An X display (":99") to show the browser's window on instead of running it headless.</summary>
+    public const string DisplayVariable = "VAULTRUNNER_BROWSER_DISPLAY";
+
     private readonly IPlaywright playwright;
     private readonly string profile;
 
@@ -58,11 +61,14 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         var playwright = await Playwright.CreateAsync();
         try
         {
+            // on an X display of its own the browser shows its window, and a real pointer device drives it
+            var display = Environment.GetEnvironmentVariable(DisplayVariable);
             var context = await playwright.Chromium.LaunchPersistentContextAsync(profile, new BrowserTypeLaunchPersistentContextOptions
             {
                 ExecutablePath = executable,
-                Headless = true,
-                Args = flags,
+                Headless = display is null,
+                Args = display is null ? flags : [.. flags.Where(static f => f != "--headless"), "--window-position=0,0", $"--window-size={screen.Width + 20},{screen.Height + 160}"],
+                Env = display is null ? null : new Dictionary<string, string> { ["DISPLAY"] = display },
                 ChromiumSandbox = !IsRoot(),
                 ViewportSize = new ViewportSize { Width = screen.Width, Height = screen.Height },
                 DeviceScaleFactor = screen.PixelRatio,
