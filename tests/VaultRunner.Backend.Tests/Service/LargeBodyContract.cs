@@ -1,6 +1,4 @@
 using System.Net;
-using System.Text;
-using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
@@ -21,50 +19,17 @@ public abstract class LargeBodyContract
     /// <summary>A save whose form is about half again the largest small body.</summary>
     private static readonly string largeSave = Convert.ToBase64String(new byte[BodyBudget.LargeBody * 3 / 4 * 2]);
 
-    private sealed record Backend(ScratchDatabase Db, BackendHost Host, BackendClient Client, ManualClock Clock, ListLoggerProvider Logs) : IAsyncDisposable
-    {
-        public BackendClient From(IPAddress address) => new(Host.Url, address);
+    private async Task<LargeBodyBackend> StartAsync(Func<BackendOptions, BackendOptions>? settings = null) =>
+        await LargeBodyBackend.StartAsync(await CreateDatabaseAsync(), settings);
 
-        public async ValueTask DisposeAsync()
-        {
-            Client.Dispose();
-            await Host.DisposeAsync();
-            await Db.DisposeAsync();
-        }
-    }
+    private static ByteArrayContent Form(string body) => LargeBodyBackend.Form(body);
 
-    private async Task<Backend> StartAsync(Func<BackendOptions, BackendOptions>? settings = null)
-    {
-        var db = await CreateDatabaseAsync();
-        var clock = new ManualClock();
-        var logs = new ListLoggerProvider();
-        var options = db.Options with { Clock = clock, ConfigureLogging = logging => logging.AddProvider(logs) };
-        var host = await BackendHost.StartAsync(settings is null ? options : settings(options));
-        return new Backend(db, host, new BackendClient(host.Url), clock, logs);
-    }
+    private static HeldContent Held(string body, int firstPart, Task release) => LargeBodyBackend.Held(body, firstPart, release);
+
+    private static int CodeOf((HttpStatusCode Status, string Body) answer) => LargeBodyBackend.CodeOf(answer);
 
     private static string SaveForm(string openId, string save = "") =>
         $"cmd={CloudSaveCommands.SetData}&game_id={BackendClient.GameId}&open_id={openId}&stage_id=4&power=1&data={Uri.EscapeDataString(save.Length > 0 ? save : largeSave)}";
-
-    private static ByteArrayContent Form(string body)
-    {
-        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
-        content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return content;
-    }
-
-    private static HeldContent Held(string body, int firstPart, Task release)
-    {
-        var content = new HeldContent(Encoding.ASCII.GetBytes(body), firstPart, release);
-        content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return content;
-    }
-
-    private static int CodeOf((HttpStatusCode Status, string Body) answer)
-    {
-        Assert.Equal(HttpStatusCode.OK, answer.Status);
-        return BackendClient.Code(BackendClient.Element(answer.Body));
-    }
 
     /// <summary>
     /// Waits until the service has <paramref name="count"/> large bodies under way: each sets a

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Text;
-using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
@@ -30,27 +28,14 @@ public abstract class LargeBodyFairnessContract
 
     private static readonly string thumbnail = CommunityCommands.ThumbnailPrefix + Convert.ToBase64String(OnePixelJpeg.Bytes());
 
-    private sealed record Backend(ScratchDatabase Db, BackendHost Host, BackendClient Client, ManualClock Clock, ListLoggerProvider Logs) : IAsyncDisposable
-    {
-        public BackendClient From(IPAddress address) => new(Host.Url, address);
+    private async Task<LargeBodyBackend> StartAsync(Func<BackendOptions, BackendOptions>? settings = null) =>
+        await LargeBodyBackend.StartAsync(await CreateDatabaseAsync(), settings);
 
-        public async ValueTask DisposeAsync()
-        {
-            Client.Dispose();
-            await Host.DisposeAsync();
-            await Db.DisposeAsync();
-        }
-    }
+    private static ByteArrayContent Form(string body) => LargeBodyBackend.Form(body);
 
-    private async Task<Backend> StartAsync(Func<BackendOptions, BackendOptions>? settings = null)
-    {
-        var db = await CreateDatabaseAsync();
-        var clock = new ManualClock();
-        var logs = new ListLoggerProvider();
-        var options = db.Options with { Clock = clock, ConfigureLogging = logging => logging.AddProvider(logs) };
-        var host = await BackendHost.StartAsync(settings is null ? options : settings(options));
-        return new Backend(db, host, new BackendClient(host.Url), clock, logs);
-    }
+    private static HeldContent Held(string body, int firstPart, Task release) => LargeBodyBackend.Held(body, firstPart, release);
+
+    private static int CodeOf((HttpStatusCode Status, string Body) answer) => LargeBodyBackend.CodeOf(answer);
 
     /// <summary>A save of <paramref name="characters"/> Base64 characters ('A's: no character the form escapes).</summary>
     private static string Save(int characters, char fill = 'A') => new(fill, characters);
@@ -61,26 +46,6 @@ public abstract class LargeBodyFairnessContract
     /// <summary>A map upload as the editor sends it, made large by a field no command reads.</summary>
     private static string LargeUploadForm(string openId) =>
         $"cmd={CommunityCommands.CreateMap}&game_id={BackendClient.GameId}&open_id={openId}&map_data={Uri.EscapeDataString(mapText)}&copy_id=0&map_base64={Uri.EscapeDataString(thumbnail)}&pad={new string('p', 3 * BodyBudget.LargeBody)}";
-
-    private static ByteArrayContent Form(string body)
-    {
-        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
-        content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return content;
-    }
-
-    private static HeldContent Held(string body, int firstPart, Task release)
-    {
-        var content = new HeldContent(Encoding.ASCII.GetBytes(body), firstPart, release);
-        content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return content;
-    }
-
-    private static int CodeOf((HttpStatusCode Status, string Body) answer)
-    {
-        Assert.Equal(HttpStatusCode.OK, answer.Status);
-        return BackendClient.Code(BackendClient.Element(answer.Body));
-    }
 
     private static Task<int> UploadAsync(BackendClient client, string openId) =>
         client.CommandAsync(CommunityCommands.CreateMap, openId, ("map_data", mapText), ("copy_id", "0"), ("map_base64", thumbnail)).ContinueWith(t => BackendClient.Code(t.Result), TaskScheduler.Default);
