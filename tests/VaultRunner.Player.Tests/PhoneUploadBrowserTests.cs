@@ -37,7 +37,10 @@ public class PhoneUploadBrowserTests
         var thumbnail = await play.Read(() => Maker().maptexture?.Length ?? 0);
         await play.Shot("2-won");
 
-        // the upload, after its video: the browser over the home window, the local copy gone
+        // the upload, after its video: the browser over the home window, the local copy gone. The
+        // video loads after the start-up's remote configuration, which a busy machine can hold
+        // past the test play; a tap before it only tells the player the video is not ready.
+        await play.Until(() => ThirdSdk.ThirdAdReward.IsReady, "a rewarded video loaded by the game");
         await play.Tap(WindowName.EditorFinishWindow, "Button-Confirm");
         await play.WatchVideo();
         await play.Until(() => Shown(WindowName.MainEditorWindow) && Shown(WindowName.StickWindow) && !Shown(WindowName.MakerWindow),
