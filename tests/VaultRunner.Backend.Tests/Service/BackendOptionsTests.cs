@@ -10,7 +10,7 @@ namespace VaultRunner.Backend.Tests.Service;
 public sealed class BackendOptionsTests
 {
     /// <summary>The options read the way the program reads them, from variables of a prefix no other test shares.</summary>
-    private static BackendOptions FromEnvironment(IReadOnlyList<(string Name, string Value)> variables, params string[] args)
+    internal static BackendOptions FromEnvironment(IReadOnlyList<(string Name, string Value)> variables, params string[] args)
     {
         var prefix = $"VAULTRUNNER_TEST_{Guid.NewGuid():N}_";
         foreach (var (name, value) in variables)

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Configuration;
 using VaultRunner.Backend.Storage;
 
 namespace VaultRunner.Backend.Tests.Service;
@@ -9,25 +8,8 @@ namespace VaultRunner.Backend.Tests.Service;
 /// </summary>
 public sealed class BackendPaceOptionsTests
 {
-    private static BackendOptions From(IReadOnlyList<(string Name, string Value)> variables, params string[] args)
-    {
-        var prefix = $"VAULTRUNNER_TEST_{Guid.NewGuid():N}_";
-        foreach (var (name, value) in variables)
-        {
-            Environment.SetEnvironmentVariable(prefix + name, value);
-        }
-        try
-        {
-            return BackendOptions.From(new ConfigurationBuilder().AddEnvironmentVariables(prefix).AddCommandLine(args).Build());
-        }
-        finally
-        {
-            foreach (var (name, _) in variables)
-            {
-                Environment.SetEnvironmentVariable(prefix + name, null);
-            }
-        }
-    }
+    private static BackendOptions From(IReadOnlyList<(string Name, string Value)> variables, params string[] args) =>
+        BackendOptionsTests.FromEnvironment(variables, args);
 
     /// <summary>Each pace from its variable, or from the command line over it. Rows: the variable, its text, the option given on the command line (or none), the pace read as burst and seconds.</summary>
     [Theory]

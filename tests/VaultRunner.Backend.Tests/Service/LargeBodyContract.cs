@@ -64,7 +64,7 @@ public abstract class LargeBodyContract
         var bodies = Enumerable.Range(0, held).Select(_ => client.PostAsync(BackendPaths.Request, Held(SaveForm(ann), 1000, release.Task))).ToList();
         await WaitForLargeBodiesAsync(backend.Clock, BodyBudget.DefaultLargeBodiesPerAddress);
         // one line for the address's refusals of the same kind in the interval (the rest folded into the next one)
-        await WaitForLinesAsync(backend.Logs, "a large body refused: its address has");
+        await backend.WaitForLinesAsync("a large body refused: its address has");
 
         // another address's large save, small commands and the slow address's own small ones go on
         Assert.Equal(0, CodeOf(await otherClient.PostAsync(BackendPaths.Request, Form(SaveForm(bob)))));
@@ -109,7 +109,7 @@ public abstract class LargeBodyContract
         backend.Clock.Advance(due - started + TimeSpan.FromSeconds(secondsPastItsTime));
         if (secondsPastItsTime > 0)
         {
-            await WaitForLinesAsync(backend.Logs, "request refused with 408");
+            await backend.WaitForLinesAsync("request refused with 408");
             release.SetResult();
             var answer = await AnswerOrBreakAsync(body);
             Assert.True(answer is null or HttpStatusCode.RequestTimeout, $"the slow body was answered {answer}");
@@ -141,28 +141,7 @@ public abstract class LargeBodyContract
         }
     }
 
-    private static async Task WaitForLinesAsync(ListLoggerProvider logs, string text, int count = 1)
-    {
-        var deadline = DateTime.UtcNow + BackendClient.Patience;
-        while (logs.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"fewer than {count} log lines with \"{text}\" within {BackendClient.Patience.TotalSeconds} s");
-            await Task.Delay(10);
-        }
-    }
-
-    /// <summary>The status the service answered with, or none when it closed the connection before the client read one.</summary>
-    private static async Task<HttpStatusCode?> AnswerOrBreakAsync(Task<(HttpStatusCode Status, string Body)> post)
-    {
-        try
-        {
-            return (await post).Status;
-        }
-        catch (HttpRequestException)
-        {
-            return null;
-        }
-    }
+    private static Task<HttpStatusCode?> AnswerOrBreakAsync(Task<(HttpStatusCode Status, string Body)> post) => LargeBodyBackend.AnswerOrBreakAsync(post);
 
     public static TheoryData<string, string> EarlyRefusals => new()
     {

@@ -66,28 +66,7 @@ public abstract class LargeBodyFairnessContract
         }
     }
 
-    private static async Task WaitForLinesAsync(ListLoggerProvider logs, string text, string what)
-    {
-        var deadline = DateTime.UtcNow + BackendClient.Patience;
-        while (!logs.Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"no log line with \"{text}\" within {BackendClient.Patience.TotalSeconds} s for {what}");
-            await Task.Delay(10);
-        }
-    }
-
-    /// <summary>The status the service answered with, or none when it closed the connection before the client read one.</summary>
-    private static async Task<HttpStatusCode?> AnswerOrBreakAsync(Task<(HttpStatusCode Status, string Body)> post)
-    {
-        try
-        {
-            return (await post).Status;
-        }
-        catch (HttpRequestException)
-        {
-            return null;
-        }
-    }
+    private static Task<HttpStatusCode?> AnswerOrBreakAsync(Task<(HttpStatusCode Status, string Body)> post) => LargeBodyBackend.AnswerOrBreakAsync(post);
 
     public static TheoryData<string, int> RefusedUploads => new()
     {
@@ -135,7 +114,7 @@ public abstract class LargeBodyFairnessContract
         var save = Save(3 * BodyBudget.LargeBody);
         Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(SaveForm(ann, save)))));
         // refused while all but its first fields are unsent
-        await WaitForLinesAsync(backend.Logs, $"a large body refused before it was read: {CommunityCommands.CreateMap} code {code}", $"an upload {refusal} sending only its first {head} bytes");
+        await backend.WaitForLinesAsync($"a large body refused before it was read: {CommunityCommands.CreateMap} code {code}", what: $"an upload {refusal} sending only its first {head} bytes");
         Assert.Contains(backend.Logs.Lines, l => l.Contains($"a large body refused before it was read: {CommunityCommands.CreateMap} code {code}", StringComparison.Ordinal)
             && l.Contains("(client 127.0.0.1)", StringComparison.Ordinal));
         // sending on, the client reads the reply or sees the connection closed under the body

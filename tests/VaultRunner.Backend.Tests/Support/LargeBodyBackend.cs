@@ -45,6 +45,31 @@ internal sealed record LargeBodyBackend(ScratchDatabase Db, BackendHost Host, Ba
         return BackendClient.Code(BackendClient.Element(answer.Body));
     }
 
+    /// <summary>The status the service answered with, or none when it closed the connection before the client read one.</summary>
+    public static async Task<HttpStatusCode?> AnswerOrBreakAsync(Task<(HttpStatusCode Status, string Body)> post)
+    {
+        try
+        {
+            return (await post).Status;
+        }
+        catch (HttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Waits until the log holds <paramref name="count"/> lines with <paramref name="text"/>, for <paramref name="what"/> when it is said.</summary>
+    public async Task WaitForLinesAsync(string text, int count = 1, string? what = null)
+    {
+        var deadline = DateTime.UtcNow + BackendClient.Patience;
+        while (Logs.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
+        {
+            Xunit.Assert.True(DateTime.UtcNow < deadline,
+                $"fewer than {count} log lines with \"{text}\" within {BackendClient.Patience.TotalSeconds} s{(what is null ? "" : " for " + what)}");
+            await Task.Delay(10);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
