@@ -479,6 +479,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             pagesSinceCheckpoint = 0;
             var length = LogLength();
+            // a log back within its bound readies the warning anew
+            if (logGrowth.After(length) is { } warning)
+            {
+                Warn(warning);
+            }
             if (length <= LogLimit)
             {
                 // begun anew since (the write after the last catch-up, or an emptying)
@@ -486,10 +491,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
             }
             else
             {
-                if (logGrowth.After(length) is { } warning)
-                {
-                    Warn(warning);
-                }
                 caughtUp = false;
                 catchUpWanted = true;
                 catchUpGivenUp = Task.Delay(catchUpWait);
