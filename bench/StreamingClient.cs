@@ -29,7 +29,8 @@ internal sealed class StreamingClient : IAsyncDisposable
 
     private StreamingClient(IGameFactory game)
     {
-        app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"], game);
+        app = WebPlayer.Build(["--urls", "http://127.0.0.1:0", "--data", data], game,
+            builder => builder.Configuration["Logging:LogLevel:Default"] = "Warning");
     }
 
     public long Frames

@@ -13,10 +13,15 @@ namespace VaultRunner.Backend;
 /// </summary>
 public static class BackendBackup
 {
-    public static SettingsTable Table() => new SettingsTable()
-        .Add(new Setting("db", "the SQLite file a backend stores on, one that exists", static text => Path.GetFullPath(text) is var full && File.Exists(full) ? full : null))
-        .Add(new Setting("to", "a new file in a folder that exists", static text =>
-            Path.GetFullPath(text) is var full && Directory.Exists(Path.GetDirectoryName(full)) && !File.Exists(full) && !Directory.Exists(full) ? full : null));
+    public static SettingsTable Table()
+    {
+        // the settings' own path rows make a path whole (an empty or malformed one is no path), these add what a copy needs
+        var db = Setting.FilePath("db");
+        var to = Setting.FileInFolder("to");
+        return new SettingsTable()
+            .Add(db with { Allowed = "the SQLite file a backend stores on, one that exists", Read = text => db.Read(text) is string full && File.Exists(full) ? full : null })
+            .Add(to with { Allowed = "a new file in a folder that exists", Read = text => to.Read(text) is string full && !File.Exists(full) ? full : null });
+    }
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {

@@ -51,6 +51,14 @@ public sealed record Setting(string Name, string Allowed, Func<string, object?> 
     public static Setting FileInFolder(string name, string allowed = "a file in a folder that exists") =>
         new(name, allowed, static text => SettingText.FullPath(text) is { } full && Directory.Exists(Path.GetDirectoryName(full)) && !Directory.Exists(full) ? full : null);
 
+    /// <summary>
+    /// A folder, made whole against the working folder: one that exists when
+    /// <paramref name="mustExist"/>, else any path that is not a file (the program makes it).
+    /// </summary>
+    public static Setting Folder(string name, bool mustExist) =>
+        new(name, mustExist ? "a folder that exists" : "a folder (made when missing), not a file", text =>
+            SettingText.FullPath(text) is { } full && (mustExist ? Directory.Exists(full) : !File.Exists(full)) ? full : null);
+
     /// <summary>One word of <paramref name="choices"/>, as written.</summary>
     public static Setting OneOf(string name, params string[] choices) =>
         new(name, "one of " + string.Join(", ", choices), text => Array.IndexOf(choices, text) >= 0 ? text : null);

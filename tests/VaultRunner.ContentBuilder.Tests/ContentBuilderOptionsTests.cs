@@ -16,6 +16,8 @@ public sealed class ContentBuilderOptionsTests
     [InlineData(new[] { "--jobs" }, "--jobs")]
     [InlineData(new[] { "--no-cache=yes" }, "--no-cache")]
     [InlineData(new[] { "--sources", "/no-such-folder-of-vaultrunner" }, "--sources")]
+    [InlineData(new[] { "--sources=" }, "--sources")]
+    [InlineData(new[] { "--sources", " " }, "--sources")]
     [InlineData(new[] { "stops" }, "level")]
     [InlineData(new[] { "stops", "three" }, "level")]
     [InlineData(new[] { "stops", "3", "4" }, "\"4\"")]

@@ -25,6 +25,8 @@ public sealed class PlayerStartTests
         { ["--backend", "ftp://127.0.0.1:5090"], null, "--backend" },
         { ["--backend", "127.0.0.1:5090"], null, "--backend" },
         { ["--resources", "/no-such-folder-of-vaultrunner"], null, "--resources" },
+        { ["--resources="], null, "--resources" },
+        { ["--resources", " "], null, "--resources" },
         { ["--map-key"], null, "--map-key" },
         { ["serve"], null, "\"serve\"" },
         { [], "VAULTRUNNER_PLAYER_STALL_SECONDS=abc", "VAULTRUNNER_PLAYER_STALL_SECONDS" },

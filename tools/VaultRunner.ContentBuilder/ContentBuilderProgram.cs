@@ -13,7 +13,7 @@ internal static class ContentBuilderProgram
     internal static SettingsTable Table(string command)
     {
         var table = new SettingsTable()
-            .Add(new Setting("sources", "a folder that exists", static text => Path.GetFullPath(text) is var full && Directory.Exists(full) ? full : null))
+            .Add(Setting.Folder("sources", mustExist: true))
             .Add(Setting.FilePath("packaged", "a folder"));
         return command switch
         {

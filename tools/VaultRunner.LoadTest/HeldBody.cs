@@ -29,8 +29,17 @@ public sealed class HeldBody : IDisposable
     public static async Task<HeldBody> OpenAsync(Uri url, IPAddress from, long declared, Stopwatch clock, string path = "/req")
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        socket.Bind(new IPEndPoint(from, 0));
-        await socket.ConnectAsync(url.Host, url.Port);
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(url.Host, url.Port);
+        }
+        catch
+        {
+            // a refused connection is retried by the caller: its socket goes now, not at the collector's leisure
+            socket.Dispose();
+            throw;
+        }
         var body = new HeldBody(socket, clock);
         _ = body.WatchAsync();
         await body.SendAsync(Encoding.ASCII.GetBytes(

@@ -54,8 +54,8 @@ public sealed class PlayerOptions
     /// <summary>The settings the web player takes, one row each (the headless mode has its own).</summary>
     public static SettingsTable Table() => new SettingsTable(EnvironmentPrefix)
         .Add(Setting.ListenAddresses("urls"))
-        .Add(new Setting("data", "a folder (made when missing), not a file", static text => Path.GetFullPath(text) is var full && !File.Exists(full) ? full : null))
-        .Add(new Setting("resources", "a folder that exists", static text => Path.GetFullPath(text) is var full && Directory.Exists(full) ? full : null))
+        .Add(Setting.Folder("data", mustExist: false))
+        .Add(Setting.Folder("resources", mustExist: true))
         .Add(Setting.HttpAddress("backend"))
         .Add(Setting.Text("login-fail", "a login failure code"))
         .Add(Setting.Seconds("stall-seconds", 0, 3600))

@@ -14,6 +14,29 @@ namespace VaultRunner.Backend.Tests.Service;
 /// </summary>
 public sealed class BackupTests
 {
+    /// <summary>A backup asked wrongly: refused in one line naming what, exit 2, no copy written. Rows: the arguments, with DB for a store that exists and TO for a new file beside it.</summary>
+    [Theory]
+    [InlineData(new[] { "--db=", "--to", "TO" }, "--db")]
+    [InlineData(new[] { "--db", " ", "--to", "TO" }, "--db")]
+    [InlineData(new[] { "--db", "DB-missing", "--to", "TO" }, "--db")]
+    [InlineData(new[] { "--db", "DB", "--to=" }, "--to")]
+    [InlineData(new[] { "--db", "DB", "--to", "DB" }, "--to")]
+    [InlineData(new[] { "--db", "DB" }, "--to")]
+    public async Task ABackupAskedWronglyIsRefusedInOneLine(string[] args, string named)
+    {
+        using var folder = new TempFolder();
+        var db = folder.File("backend.db");
+        await File.WriteAllBytesAsync(db, []);
+        var to = folder.File("copy.db");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = await BackendBackup.RunAsync([.. args.Select(a => a.Replace("DB", db, StringComparison.Ordinal).Replace("TO", to, StringComparison.Ordinal))], output, errors);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(to), "a refused backup wrote a copy");
+    }
+
     private const int Uploaders = 8;
 
     /// <summary>Acknowledged uploads before the backup is taken: enough that the store's log has moved on.</summary>
