@@ -37,28 +37,25 @@ public sealed class BackendService : IDisposable
     /// <summary>Where every refusal is logged, one line per address and reason each <see cref="RefusalLog.Interval"/>.</summary>
     internal RefusalLog Refusals => refusals;
 
-    /// <summary>The large bodies' budget, places and shares.</summary>
-    internal BodyBudget Budget => budget;
-
     /// <summary>A command at "/req" or "/request".</summary>
     public async Task HandleCommandAsync(HttpContext http, string path)
     {
         // a refusal before the form is read knows no command: its reply names none
         var address = ClientAddress.Of(http.Connection.RemoteIpAddress);
-        using var opened = await OpenAsync(http, path, (cmd, reply) => ReplyWriter.WriteCommandAsync(http.Response, cmd, reply), head => OpeningAsync(http, path, head));
+        using var opened = await OpenAsync(http, path, address, (cmd, reply) => ReplyWriter.WriteCommandAsync(http.Response, cmd, reply), head => OpeningAsync(http, path, address, head));
         if (opened is not { Form: { } form })
         {
             return;
         }
         if (!TryField(form, "cmd", FieldLimits.Cmd, out var cmd) || cmd.Length == 0)
         {
-            refusals.Refused(path, address, "refused with code 1: missing or invalid field \"cmd\"");
+            refusals.Refused(path, address, $"refused with code {(int)BackendCode.BadField}: missing or invalid field \"cmd\"");
             await ReplyWriter.WriteCommandAsync(http.Response, string.Empty, CommandReply.BadField("cmd"));
             return;
         }
         if (!table.TryGet(path, cmd, out var handler, out var replyForm))
         {
-            log.LogWarning("{Path}: unknown command (length {Length})", path, cmd.Length);
+            refusals.Refused(path, address, $"unknown command (length {cmd.Length})");
             await ReplyWriter.WriteCommandAsync(http.Response, cmd, CommandReply.Fail(BackendCode.UnknownCommand, "unknown command"));
             return;
         }
@@ -71,7 +68,7 @@ public sealed class BackendService : IDisposable
         {
             reply = CommandReply.BadField("open_id");
         }
-        else if (await RunAsync(http, cmd, () => handler(Context(http, cmd, gameId, openId, form))) is { } answered)
+        else if (await RunAsync(http, cmd, () => handler(Context(http, address, cmd, gameId, openId, form))) is { } answered)
         {
             reply = answered;
         }
@@ -87,12 +84,12 @@ public sealed class BackendService : IDisposable
         await ReplyWriter.WriteCommandAsync(http.Response, cmd, reply, replyForm);
     }
 
-    private CommandContext Context(HttpContext http, string cmd, string gameId, string openId, IFormCollection form) =>
+    private CommandContext Context(HttpContext http, string address, string cmd, string gameId, string openId, IFormCollection form) =>
         new(cmd, gameId, openId, form, store, http.RequestAborted)
         {
             Maps = maps,
             Pace = options.UploadPace,
-            Address = ClientAddress.Of(http.Connection.RemoteIpAddress),
+            Address = address,
             AddressUploadPace = options.AddressUploadPace,
             AddressNewPlayerPace = options.AddressNewPlayerPace,
             Clock = options.Clock,
@@ -105,14 +102,14 @@ public sealed class BackendService : IDisposable
     /// reply when the body is refused unread; none when the fields name no such command or are
     /// unsound (the whole body's reading answers those).
     /// </summary>
-    private async Task<(string Cmd, CommandReply Reply)?> OpeningAsync(HttpContext http, string path, PooledForm head)
+    private async Task<(string Cmd, CommandReply Reply)?> OpeningAsync(HttpContext http, string path, string address, PooledForm head)
     {
         if (!TryField(head, "cmd", FieldLimits.Cmd, out var cmd) || !table.TryGetOpening(path, cmd, out var check)
             || !TryField(head, "game_id", FieldLimits.GameId, out var gameId) || !TryField(head, "open_id", FieldLimits.OpenId, out var openId))
         {
             return null;
         }
-        return await RunAsync(http, cmd, async () => await check!(Context(http, cmd, gameId, openId, head)) ?? CommandReply.Ok()) is { Code: not BackendCode.Ok } reply
+        return await RunAsync(http, cmd, async () => await check!(Context(http, address, cmd, gameId, openId, head)) ?? CommandReply.Ok()) is { Code: not BackendCode.Ok } reply
             ? (cmd, reply)
             : null;
     }
@@ -120,7 +117,7 @@ public sealed class BackendService : IDisposable
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
-        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null);
+        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, ClientAddress.Of(http.Connection.RemoteIpAddress), (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null);
         if (opened is not { Form: { } form })
         {
             return;
@@ -146,9 +143,8 @@ public sealed class BackendService : IDisposable
     /// path's form) with its line, and the result is then null; otherwise the caller disposes of
     /// the form, with whatever the body holds, once its reply is written.
     /// </summary>
-    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening)
+    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, string address, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening)
     {
-        var address = ClientAddress.Of(http.Connection.RemoteIpAddress);
         LargeBody? large = null;
         if (BodyBudget.IsLarge(http.Request))
         {

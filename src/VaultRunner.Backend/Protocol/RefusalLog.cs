@@ -21,6 +21,9 @@ internal sealed class RefusalLog(ILogger log, TimeProvider clock)
 
     private readonly ConcurrentDictionary<(string Path, string Address, string Reason), Kind> kinds = new();
 
+    /// <summary>When the kinds were last swept, in ticks of the clock's time: a kind is swept only once its interval is over, so a sweep within an interval of the last finds little to drop and is not made.</summary>
+    private long sweptAt = long.MinValue;
+
     public void Refused(string path, string address, string reason)
     {
         var now = clock.GetUtcNow();
@@ -38,7 +41,8 @@ internal sealed class RefusalLog(ILogger log, TimeProvider clock)
             kind.Folded = 0;
         }
         Write(path, address, reason, folded);
-        if (kinds.Count > KindsKept)
+        var last = Interlocked.Read(ref sweptAt);
+        if (now.UtcTicks - last >= Interval.Ticks && kinds.Count > KindsKept && Interlocked.CompareExchange(ref sweptAt, now.UtcTicks, last) == last)
         {
             Sweep(now);
         }
