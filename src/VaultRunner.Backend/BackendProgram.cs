@@ -26,7 +26,7 @@ internal static class BackendProgram
         BackendOptions options;
         try
         {
-            options = BackendOptions.From(args, environment) with { ConfigureLogging = BackendLog.UseConsole };
+            options = BackendOptions.From(args, environment);
         }
         catch (SettingsException e)
         {

@@ -29,34 +29,32 @@ public sealed class MapCipher
         MapText.TryRead(mapText, cipher => MapTextCipher.Decrypt(cipher, key), out record, out problem);
 
     /// <summary>The JSON text, or none when the text is not Base64 or not a cipher text of this key.</summary>
-    public string? TryDecrypt(string mapText)
-    {
-        var bytes = new byte[mapText.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(mapText, bytes, out var length) || length == 0 || length % MapTextCipher.BlockLength != 0)
-        {
-            return null;
-        }
-        try
-        {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(MapTextCipher.Decrypt(bytes.AsSpan(0, length), key));
-        }
-        catch (Exception e) when (e is CryptographicException or DecoderFallbackException)
-        {
-            return null;
-        }
-    }
+    public string? TryDecrypt(string mapText) => TryCipherBytes(mapText, out var cipher) ? TryDecrypt(cipher) : null;
 
     /// <summary>
     /// Whether the text has the form of a map text (Base64 of whole cipher blocks) but does not
     /// decrypt under this key into text: a map written under another installation's key.
     /// </summary>
-    public bool IsUnderAnotherKey(string mapText)
+    public bool IsUnderAnotherKey(string mapText) => TryCipherBytes(mapText, out var cipher) && TryDecrypt(cipher) is null;
+
+    /// <summary>The cipher bytes of a map text: false when it is not Base64 of whole cipher blocks.</summary>
+    private static bool TryCipherBytes(string mapText, out ReadOnlyMemory<byte> cipher)
     {
-        if (string.IsNullOrEmpty(mapText))
-        {
-            return false;
-        }
         var bytes = new byte[mapText.Length * 3 / 4 + 3];
-        return Convert.TryFromBase64String(mapText, bytes, out var length) && length > 0 && length % MapTextCipher.BlockLength == 0 && TryDecrypt(mapText) is null;
+        var whole = Convert.TryFromBase64String(mapText, bytes, out var length) && length > 0 && length % MapTextCipher.BlockLength == 0;
+        cipher = whole ? bytes.AsMemory(0, length) : ReadOnlyMemory<byte>.Empty;
+        return whole;
+    }
+
+    private string? TryDecrypt(ReadOnlyMemory<byte> cipher)
+    {
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(MapTextCipher.Decrypt(cipher.Span, key));
+        }
+        catch (Exception e) when (e is CryptographicException or DecoderFallbackException)
+        {
+            return null;
+        }
     }
 }

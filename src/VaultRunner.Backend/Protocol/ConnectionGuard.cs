@@ -20,8 +20,6 @@ internal sealed class ConnectionGuard(int perAddress, Func<IPAddress, bool> isPr
     /// <summary>Where a refused connection is logged; set once the service's log is made.</summary>
     public RefusalLog? Refusals { get; set; }
 
-    public int PerAddress => perAddress;
-
     /// <summary>The connection middleware of every endpoint.</summary>
     public ConnectionDelegate Guard(ConnectionDelegate next) => async connection =>
     {

@@ -39,9 +39,6 @@ public sealed class LargeBody : IDisposable
     /// <summary>Cancelled once the body falls behind its minimum rate or stays silent too long.</summary>
     public CancellationToken TooSlow => slow.Token;
 
-    /// <summary>Whether the body has taken its handling place.</summary>
-    public bool Placed => placed;
-
     /// <summary>
     /// Holds <paramref name="bytes"/> of the budget in all (its buffer's size); false, holding what
     /// it held, when the budget or the address's share has not that much free.
