@@ -36,4 +36,16 @@ public sealed class ContentBuilderOptionsTests
         Assert.StartsWith("content builder", line, StringComparison.Ordinal);
         Assert.Contains(named, line, StringComparison.Ordinal);
     }
+
+    /// <summary>The generator takes its settings in every form the command line allows: "--salt=7" is the salt of "--salt 7", a flag may come before the numbers.</summary>
+    [Fact]
+    public void GenerateTakesItsSettingsInEveryFormTheCommandLineAllows()
+    {
+        using var spaced = new TempFolder();
+        using var joined = new TempFolder();
+        Assert.Equal(0, ContentBuilderProgram.Run(["generate", "--sources", spaced.Path, "12", "12", "--salt", "7"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, ContentBuilderProgram.Run(["generate", "--force", "--sources", joined.Path, "12", "12", "--salt=7"], TextWriter.Null, TextWriter.Null));
+        var level = Path.Combine(LevelSources.Folder, "Level12.txt");
+        Assert.Equal(File.ReadAllText(Path.Combine(spaced.Path, level)), File.ReadAllText(Path.Combine(joined.Path, level)));
+    }
 }

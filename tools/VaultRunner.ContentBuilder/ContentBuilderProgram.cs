@@ -49,7 +49,7 @@ internal static class ContentBuilderProgram
         var packaged = settings.Find<string>("packaged") ?? Path.Combine(RepoRoot(), "assets", "Packaged");
         try
         {
-            return Run(command, settings, sources, packaged, rest, output, errors);
+            return Run(command, settings, sources, packaged, output, errors);
         }
         catch (ContentSourceException e)
         {
@@ -61,12 +61,13 @@ internal static class ContentBuilderProgram
         }
     }
 
-    private static int Run(string command, SettingValues settings, string sources, string packaged, string[] rest, TextWriter output, TextWriter errors)
+    private static int Run(string command, SettingValues settings, string sources, string packaged, TextWriter output, TextWriter errors)
     {
         switch (command)
         {
             case "generate":
-                return LevelAuthoring.Generate(sources, ["generate", .. rest], output, errors);
+                return LevelAuthoring.Generate(sources, (int)settings.Get<long>("from", 0), (int)settings.Get<long>("to", 0), (int)settings.Get<long>("salt", 0),
+                    settings.Has("locked"), settings.Has("force"), output, errors);
             case "stops":
                 {
                     var level = LevelSource.Read(LevelFile(sources, settings));

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace VaultRunner.ContentBuilder;
 
@@ -16,23 +15,14 @@ public static class LevelAuthoring
         : LevelSolver.StarWay(level) is { } way ? LevelSources.SwipesText(way, [])
         : null;
 
-    /// <summary>"generate FROM TO [--salt N] [--locked] [--force]": one source per level number; the exit code.</summary>
-    public static int Generate(string sourcesRoot, string[] args, TextWriter output, TextWriter errors)
+    /// <summary>"generate FROM TO [--salt N] [--locked] [--force]" (its settings read and checked by the command line): one source per level number; the exit code.</summary>
+    public static int Generate(string sourcesRoot, int from, int to, int salt, bool locked, bool force, TextWriter output, TextWriter errors)
     {
-        if (args.Length < 3 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var from) || !int.TryParse(args[2], CultureInfo.InvariantCulture, out var to) || from < 1 || to < from)
+        if (to < from)
         {
-            errors.WriteLine("usage: generate FROM TO [--salt N] [--locked] [--force]");
+            errors.WriteLine("usage: generate FROM TO [--salt N] [--locked] [--force], TO not below FROM");
             return 2;
         }
-        var salt = 0;
-        var i = Array.IndexOf(args, "--salt");
-        if (i >= 0 && (i + 1 >= args.Length || !int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out salt)))
-        {
-            errors.WriteLine("--salt needs a whole number");
-            return 2;
-        }
-        var force = args.Contains("--force");
-        var locked = args.Contains("--locked");
         var folder = Path.Combine(sourcesRoot, LevelSources.Folder);
         Directory.CreateDirectory(folder);
         var status = 0;
