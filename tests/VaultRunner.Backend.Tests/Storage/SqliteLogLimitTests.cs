@@ -8,54 +8,62 @@ public sealed class SqliteLogLimitTests
 {
     /// <summary>
     /// A burst of large writes while a reader holds an old snapshot: no checkpoint can take the
-    /// write-ahead log back meanwhile, so it grows to the burst's size. The reader stays on past
-    /// the first emptying tried once the writes have stopped; once it is done, the log goes back
-    /// within its limit without another write.
+    /// write-ahead log back meanwhile, so it grows to the burst's size. The first emptying, one
+    /// pause after the burst, finds the reader in its way; once the reader is done, the next try,
+    /// one retry interval later with no write to come, empties the log. The store's clock is the
+    /// test's, so "one interval later" is the clock moved on once.
     /// </summary>
     [Fact]
     public async Task TheLogABurstLeftLongGoesBackWithinItsLimitOnceTheReadersAreDone()
     {
         await using var db = new SqliteScratchDatabase();
         var path = db.Options.DatabasePath;
-        await using var store = await SqliteBackendStore.OpenAsync(path, CancellationToken.None);
+        var clock = new ManualClock();
+        await using var store = await SqliteBackendStore.OpenAsync(path, SqlBackendStore.DefaultLockWait, SqliteBackendStore.DefaultCatchUpWait, CancellationToken.None, clock);
         var openId = await store.LoginAsync("host-user-1", CancellationToken.None);
         await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, "AAAA"), CancellationToken.None);
+        var retry = SqliteBackendStore.EmptyingRetry;
+        bool RetrySet() => clock.HasTimerAt(clock.GetUtcNow() + retry);
 
         await using (var reader = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             await reader.OpenAsync();
-            await using var snapshot = reader.BeginTransaction(deferred: true);
+            var snapshot = reader.BeginTransaction(deferred: true);
             await using (var read = reader.CreateCommand())
             {
                 read.Transaction = snapshot;
                 read.CommandText = "SELECT COUNT(*) FROM cloud_saves";
                 await read.ExecuteScalarAsync();
             }
-            var random = new Random(47);
+            // about 40 MB of log: past twice the limit, short of a catch-up
+            var saves = LargeSaves(47);
             for (var i = 0; i < 100; i++)
             {
-                var bytes = new byte[300_000];
-                random.NextBytes(bytes);
-                Assert.True(await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, Convert.ToBase64String(bytes)), CancellationToken.None));
+                Assert.True(await store.SetCloudSaveAsync(openId, saves[i % saves.Length], CancellationToken.None));
             }
             Assert.True(LogLength(path) > 2 * SqliteBackendStore.LogLimit, $"the burst left a log of {LogLength(path)} bytes");
-            // the writes have stopped: the store tries to empty the log, and the reader is in its way
+
+            // the writes have stopped: the store tries to empty the log once they stay paused, and the reader is in its way
             var tried = store.LogEmptyingTries;
-            var firstTry = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (store.LogEmptyingTries == tried)
+            await Until(() =>
             {
-                Assert.True(DateTime.UtcNow < firstTry, "the store tried no emptying of the log within 60 s of the burst's end");
-                await Task.Delay(20);
-            }
+                if (store.LogEmptyingTries > tried)
+                {
+                    return true;
+                }
+                if (RetrySet())
+                {
+                    clock.Advance(retry);
+                }
+                return false;
+            }, "the store to try an emptying of the log once the writes paused");
+            await Until(RetrySet, "the store to set its next emptying of the log after one that a reader kept from emptying it, with no write to come");
             Assert.True(LogLength(path) > SqliteBackendStore.LogLimit, $"the log was emptied past a reader on an older snapshot: {LogLength(path)} bytes");
+            await snapshot.DisposeAsync();
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (LogLength(path) > SqliteBackendStore.LogLimit)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"the log still held {LogLength(path)} bytes 60 s after the burst, over its limit of {SqliteBackendStore.LogLimit}");
-            await Task.Delay(100);
-        }
+        clock.Advance(retry);
+        await Until(() => LogLength(path) <= SqliteBackendStore.LogLimit, $"the log to go back within its limit of {SqliteBackendStore.LogLimit} bytes one retry interval after the reader's end");
         Assert.NotNull(await store.GetCloudSaveAsync(openId, CancellationToken.None));
     }
 
@@ -71,13 +79,7 @@ public sealed class SqliteLogLimitTests
         var path = db.Options.DatabasePath;
         await using var store = await SqliteBackendStore.OpenAsync(path, CancellationToken.None);
         var openId = await store.LoginAsync("host-user-1", CancellationToken.None);
-        var random = new Random(53);
-        var saves = Enumerable.Range(0, 8).Select(_ =>
-        {
-            var bytes = new byte[300_000];
-            random.NextBytes(bytes);
-            return new CloudSave(1, 1, Convert.ToBase64String(bytes));
-        }).ToArray();
+        var saves = LargeSaves(53);
 
         var burst = Task.WhenAll(Enumerable.Range(0, 400).Select(i => store.SetCloudSaveAsync(openId, saves[i % saves.Length], CancellationToken.None)));
         var longest = 0L;
@@ -113,13 +115,7 @@ public sealed class SqliteLogLimitTests
         };
         var openId = await store.LoginAsync("host-user-1", CancellationToken.None);
         await store.SetCloudSaveAsync(openId, new CloudSave(1, 1, "AAAA"), CancellationToken.None);
-        var random = new Random(59);
-        var saves = Enumerable.Range(0, 8).Select(_ =>
-        {
-            var bytes = new byte[300_000];
-            random.NextBytes(bytes);
-            return new CloudSave(1, 1, Convert.ToBase64String(bytes));
-        }).ToArray();
+        var saves = LargeSaves(59);
 
         await using var reader = new SqliteConnection($"Data Source={path};Pooling=False");
         await reader.OpenAsync();
@@ -163,13 +159,7 @@ public sealed class SqliteLogLimitTests
         {
             players.Add(await store.LoginAsync($"host-user-{i}", CancellationToken.None));
         }
-        var random = new Random(61);
-        var saves = Enumerable.Range(0, 8).Select(_ =>
-        {
-            var bytes = new byte[300_000];
-            random.NextBytes(bytes);
-            return new CloudSave(1, 1, Convert.ToBase64String(bytes));
-        }).ToArray();
+        var saves = LargeSaves(61);
         // the reader's snapshot begins on pages of the log not yet in the database, as a reader's does under writes
         Assert.True(await store.SetCloudSaveAsync(players[0], new CloudSave(1, 1, "AAAA"), CancellationToken.None));
 
@@ -203,6 +193,32 @@ public sealed class SqliteLogLimitTests
         Assert.True(await held);
         Assert.True(await store.SetCloudSaveAsync(players[0], new CloudSave(3, 1, "AAAA"), CancellationToken.None));
         Assert.True(LogLength(path) <= SqliteBackendStore.LogLimit, $"the log did not begin anew after the catch-up: {LogLength(path)} bytes");
+    }
+
+    /// <summary>
+    /// Eight large saves of random bytes from <paramref name="seed"/>, some 400 kB each: random,
+    /// so that SQLite cannot pack them and each adds its length to the log.
+    /// </summary>
+    private static CloudSave[] LargeSaves(int seed)
+    {
+        var random = new Random(seed);
+        return [.. Enumerable.Range(0, 8).Select(_ =>
+        {
+            var bytes = new byte[300_000];
+            random.NextBytes(bytes);
+            return new CloudSave(1, 1, Convert.ToBase64String(bytes));
+        })];
+    }
+
+    /// <summary>Waits, 60 s of real time at most, until <paramref name="condition"/> holds; fails naming <paramref name="what"/> it waited for.</summary>
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"waited 60 s for {what}");
+            await Task.Delay(10);
+        }
     }
 
     private static long LogLength(string path) => File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
