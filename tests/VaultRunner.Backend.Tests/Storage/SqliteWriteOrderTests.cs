@@ -1,3 +1,4 @@
+using System.Globalization;
 using VaultRunner.Backend.Storage;
 using VaultRunner.Backend.Tests.Support;
 
@@ -16,7 +17,8 @@ public sealed class SqliteWriteOrderTests
     /// the next large one, so none waits behind more than the one large write already running
     /// (if any), however many large ones were queued before it. Rows: the write the writer waits
     /// in, the writes queued behind it in their order (L a large save, S a small one), the order
-    /// they run in.
+    /// they run in. A map upload (M) is a large write as a large save is: its text runs to
+    /// hundreds of kilobytes, however small the statement that pays its turns.
     /// </summary>
     [Theory]
     [InlineData("L", "LLLLS", "SLLLL")]
@@ -25,6 +27,8 @@ public sealed class SqliteWriteOrderTests
     [InlineData("S", "SLLS", "SSLL")]
     [InlineData("L", "SSSS", "SSSS")]
     [InlineData("S", "LLL", "LLL")]
+    [InlineData("M", "MMS", "SMM")]
+    [InlineData("S", "MSLS", "SSML")]
     public async Task SmallWritesRunBeforeTheLargeOnesQueuedAheadOfThem(string first, string queued, string run)
     {
         await using var db = new SqliteScratchDatabase();
@@ -36,12 +40,16 @@ public sealed class SqliteWriteOrderTests
         {
             players.Add(await store.LoginAsync($"host-user-{i}", None));
         }
-        // each save's stage is its place in the queue; the order they are written in is kept beside them
+        // each save's stage, and each map's thumbnail, is its place in the queue; the order they are written in is kept beside them
         await db.ExecuteAsync("""
             CREATE TABLE write_order (seq INTEGER PRIMARY KEY, stage INTEGER NOT NULL);
             CREATE TRIGGER write_order_insert AFTER INSERT ON cloud_saves BEGIN INSERT INTO write_order (stage) VALUES (new.stage_id); END;
+            CREATE TRIGGER write_order_map AFTER INSERT ON maps BEGIN INSERT INTO write_order (stage) VALUES (CAST(new.thumbnail AS INTEGER)); END;
             """);
-        Task<bool> Save(int i) => store.SetCloudSaveAsync(players[i], new CloudSave(i, 1, new string('A', writes[i] == 'L' ? LargeSave : 8)), None);
+        var unpaced = new UploadPace(1_000, TimeSpan.FromMilliseconds(1));
+        async Task<bool> Save(int i) => writes[i] == 'M'
+            ? (await store.CreateMapInTurnAsync(players[i], new MapUpload(new string('A', LargeSave), 0, i.ToString(CultureInfo.InvariantCulture)), new UploadTurn(DateTimeOffset.UnixEpoch, unpaced, "203.0.113.1", unpaced), None)).Verdict == UploadVerdict.Taken
+            : await store.SetCloudSaveAsync(players[i], new CloudSave(i, 1, new string('A', writes[i] == 'L' ? LargeSave : 8)), None);
 
         var saves = new List<Task<bool>>();
         await using (await db.HoldWriteLockAsync())
@@ -72,6 +80,6 @@ public sealed class SqliteWriteOrderTests
         Assert.Equal(first + run, string.Concat(order.Select(stage => writes[(int)stage])));
         // within each size, the writes keep the order they were queued in
         Assert.Equal(order.Where(s => writes[(int)s] == 'S').Order(), order.Where(s => writes[(int)s] == 'S'));
-        Assert.Equal(order.Where(s => writes[(int)s] == 'L').Order(), order.Where(s => writes[(int)s] == 'L'));
+        Assert.Equal(order.Where(s => writes[(int)s] != 'S').Order(), order.Where(s => writes[(int)s] != 'S'));
     }
 }
