@@ -38,6 +38,12 @@ internal static class BackendProgram
         {
             host = await BackendHost.StartAsync(options);
         }
+        catch (SqliteFileException e)
+        {
+            // the file and its folder, and the setting that named them
+            await errors.WriteLineAsync($"VaultRunner backend: cannot start: --db: {BackendLog.OneLine(e)}");
+            return 1;
+        }
         catch (Exception e)
         {
             // the reason alone: which port, which file, which database; a stack says nothing to an operator

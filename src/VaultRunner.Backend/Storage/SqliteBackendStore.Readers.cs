@@ -53,10 +53,19 @@ public sealed partial class SqliteBackendStore
     /// <summary>Closes the idle readers, and lets no reader be kept idle from now on.</summary>
     private async Task CloseReadersAsync()
     {
-        StoreConnection[] readers;
         lock (readersLock)
         {
             stage = SqliteStoreStage.Closed;
+        }
+        await CloseIdleReadersAsync();
+    }
+
+    /// <summary>Closes the readers idle now, so that the next reads open connections anew (as a test needs them to).</summary>
+    internal async Task CloseIdleReadersAsync()
+    {
+        StoreConnection[] readers;
+        lock (readersLock)
+        {
             readers = [.. idleReaders];
             idleReaders.Clear();
         }

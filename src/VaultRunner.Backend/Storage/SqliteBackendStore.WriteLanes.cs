@@ -79,6 +79,7 @@ public sealed partial class SqliteBackendStore
             }
             try
             {
+                CheckFileThere();
                 // the writers' connection stays with the store between writes: an operation's end hands it back to no one
                 var result = await run(await WriterAsync(ct));
                 try

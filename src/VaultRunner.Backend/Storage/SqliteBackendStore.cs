@@ -46,7 +46,10 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            // only the store's open makes the file (MakeFileAsync): a file moved or deleted under a
+            // running store fails every later open until it is back, where a new empty file would
+            // take the old one's name and serve no tables
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = true,
             // the driver's own retries of a locked file end with SQLite's wait
             DefaultTimeout = (int)Math.Ceiling(lockWaitMilliseconds / 1000.0),
@@ -67,8 +70,40 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
     internal static async Task<SqliteBackendStore> OpenAsync(string path, TimeSpan lockWait, TimeSpan catchUpWait, CancellationToken ct, TimeProvider? clock = null)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return await MigratedAsync(new SqliteBackendStore(full, lockWait, catchUpWait, clock ?? TimeProvider.System), ct);
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            await MakeFileAsync(full, ct);
+            return await MigratedAsync(new SqliteBackendStore(full, lockWait, catchUpWait, clock ?? TimeProvider.System), ct);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or SqliteException { SqliteErrorCode: raw.SQLITE_CANTOPEN or raw.SQLITE_READONLY or raw.SQLITE_PERM })
+        {
+            throw new SqliteFileException(full, $"the SQLite file {full} cannot be opened or made for writing: this account must be able to write it and its folder {folder}, where SQLite keeps its log beside it ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Makes the file when there is none: the one open of this store that may (see the connection string's mode).</summary>
+    private static async Task MakeFileAsync(string path, CancellationToken ct)
+    {
+        if (File.Exists(path))
+        {
+            return;
+        }
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        await connection.OpenAsync(ct);
+    }
+
+    /// <summary>
+    /// A write finds the file gone: the writers' connection, open since before, would still write
+    /// to the file moved or deleted, and a write acknowledged into a deleted file is lost.
+    /// </summary>
+    private void CheckFileThere()
+    {
+        if (!File.Exists(databasePath))
+        {
+            throw new SqliteException($"the SQLite file {databasePath} is gone", raw.SQLITE_CANTOPEN);
+        }
     }
 
     /// <summary>A file removed or moved under a running backend leaves its open connections on the old one: the file itself must be there.</summary>

@@ -157,6 +157,41 @@ public sealed class SqliteBackendOperationsTests : BackendOperationsContract
         File.Delete(db.Options.DatabasePath);
         return Task.CompletedTask;
     }
+
+    /// <summary>
+    /// The file moved away under the running backend and then back, as an operator's mistaken
+    /// move and its undoing. Meanwhile logins of new players, more at once than there are open
+    /// connections, so that new ones are opened: no new file takes the old one's name, every
+    /// login is refused as a storage fault rather than written into a file that is not there, and
+    /// the health address answers 503. Once the file is back, it serves its players again.
+    /// </summary>
+    [Fact]
+    public async Task AFileMovedAwayIsNotMadeAnewAndServesAgainOnceItIsBack()
+    {
+        await using var db = new SqliteScratchDatabase();
+        var path = db.Options.DatabasePath;
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = _ => { } });
+        using var client = new BackendClient(host.Url);
+        var known = await client.LoginAsync("host-user-before");
+
+        File.Move(path, path + ".away");
+        var away = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => client.LoginCommandAsync(LoginCommands.HostLogin, $"host-user-away-{i}", ("platform", "2"))));
+        Assert.False(File.Exists(path), "a new SQLite file was made while the real one was away");
+        Assert.All(away, reply => Assert.Equal((int)BackendCode.StorageFailed, BackendClient.Code(reply)));
+        using (var health = await client.GetAsync(BackendPaths.Health))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        }
+
+        File.Move(path + ".away", path);
+        using (var health = await client.GetAsync(BackendPaths.Health))
+        {
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        }
+        Assert.Equal(known, await client.LoginAsync("host-user-before"));
+        var logins = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => client.LoginAsync($"host-user-back-{i}")));
+        Assert.Equal(32, logins.Distinct().Count());
+    }
 }
 
 public sealed class PostgresBackendOperationsTests : BackendOperationsContract

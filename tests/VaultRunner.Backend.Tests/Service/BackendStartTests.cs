@@ -103,6 +103,42 @@ public sealed class BackendStartTests
         run.AssertRefusedInOneLine(Refusal + "cannot start", file);
     }
 
+    /// <summary>
+    /// A file SQLite cannot make (its folder may not be written, or, as here where the tests may
+    /// run as root, the file is a link into a folder that does not exist): one line naming the
+    /// setting, the file and the folder to mend.
+    /// </summary>
+    [Fact]
+    public async Task AFileThatCannotBeMadeIsOneLineNamingTheOptionAndTheFolder()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("backend.db");
+        File.CreateSymbolicLink(file, folder.File(Path.Combine("no-such-folder", "backend.db")));
+        var run = await ProgramRun.RunAsync("VaultRunner.Backend", ["--urls", "http://127.0.0.1:0", "--db", file]);
+        run.AssertRefusedInOneLine(Refusal + "cannot start: --db:", file, "its folder " + Path.GetDirectoryName(file));
+    }
+
+    /// <summary>A folder this account may only read, as a service account meets it: root writes anywhere, so the test has nothing to show under it.</summary>
+    [SkippableFact]
+    public async Task AFolderThatCannotBeWrittenIsOneLineNamingTheOptionAndTheFolder()
+    {
+        Skip.If(Environment.UserName == "root", "root may write in any folder");
+        using var folder = new TempFolder();
+        var locked = folder.File("read-only");
+        Directory.CreateDirectory(locked);
+        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var file = Path.Combine(locked, "backend.db");
+            var run = await ProgramRun.RunAsync("VaultRunner.Backend", ["--urls", "http://127.0.0.1:0", "--db", file]);
+            run.AssertRefusedInOneLine(Refusal + "cannot start: --db:", file, "its folder " + locked);
+        }
+        finally
+        {
+            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     [Fact]
     public async Task APostgreSqlServerThatCannotBeReachedIsOneLineNamingTheStore()
     {
