@@ -39,12 +39,19 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Opens the store (creating or migrating its schema) and starts listening; by default on a free loopback port.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var store = await BackendStores.OpenAsync(options, ct);
+        // the map key's check value and the starting maps are written once the backend listens,
+        // so that a start that fails (its port in use) leaves the database as it found it
+        var (store, key) = await BackendStores.PrepareAsync(options, ct);
         WebApplication? app = null;
         try
         {
             app = BackendApp.Build(options, store);
             await app.StartAsync(ct);
+            await BackendStores.SettleAsync(store, key, options, ct);
+            if (key.Adoption is { } adoption)
+            {
+                app.Logger.LogInformation("{Adoption}", adoption);
+            }
             var url = app.Urls.First().TrimEnd('/');
             var host = new BackendHost(app, store, url) { Storage = BackendStores.Describe(options), Schema = BackendStores.DescribeSchema(store) };
             app.Logger.LogInformation("backend listening on {Urls}, storing on {Storage}, {Schema}", string.Join(", ", app.Urls), host.Storage, host.Schema);

@@ -100,10 +100,11 @@ public sealed class PlayerStartTests
             await Eventually.Within(game.Started.Task, "the game to start");
             Assert.True(game.MapKeys.TryPeek(out var given) && given == key, "the game was not given the player's map key");
             Assert.DoesNotContain(server.Log.Lines, l => l.text.Contains(key, StringComparison.Ordinal));
+            // read while the player runs: its stop removes the data folder
+            await using var store = await SqliteBackendStore.OpenAsync(Path.Combine(data, "backend.db"), CancellationToken.None);
+            Assert.Null((await MapKeyStart.FindAsync(store, key, CancellationToken.None)).Adoption);
+            await Assert.ThrowsAsync<MapKeyMismatchException>(() => MapKeyStart.FindAsync(store, GlobalConfig.DefaultMapKey, CancellationToken.None));
         }
-        await using var store = await SqliteBackendStore.OpenAsync(Path.Combine(data, "backend.db"), CancellationToken.None);
-        await store.CheckMapKeyAsync(key, CancellationToken.None);
-        await Assert.ThrowsAsync<MapKeyMismatchException>(() => store.CheckMapKeyAsync(GlobalConfig.DefaultMapKey, CancellationToken.None));
     }
 
     /// <summary>The real game of a tab holds the player's map key, as its editor and community windows read it.</summary>

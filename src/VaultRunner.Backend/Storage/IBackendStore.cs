@@ -22,11 +22,20 @@ public interface IBackendStore : IAsyncDisposable
     Task CheckAsync(CancellationToken ct);
 
     /// <summary>
-    /// Compares the map key in force with the check value the database keeps of the key it was
-    /// made under (<see cref="MapKeyCheck"/>), storing this one's when it keeps none;
-    /// throws <see cref="MapKeyMismatchException"/> on a mismatch.
+    /// The check value the database keeps of the map key its maps are written under
+    /// (<see cref="MapKeyCheck"/>); none when it keeps none (made by a release before the check,
+    /// or never started to the end). Writes nothing (see <see cref="MapKeyStart"/>).
     /// </summary>
-    Task CheckMapKeyAsync(string mapKey, CancellationToken ct);
+    Task<string?> FindMapKeyCheckAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Keeps <paramref name="check"/> as the database's map key check, unless it keeps one already
+    /// (another instance's, stored meanwhile): returns the one it keeps after.
+    /// </summary>
+    Task<string> KeepMapKeyCheckAsync(string check, CancellationToken ct);
+
+    /// <summary>The texts of the first <paramref name="count"/> maps stored, oldest first, as stored.</summary>
+    Task<IReadOnlyList<string>> FirstMapTextsAsync(int count, CancellationToken ct);
 
     /// <summary>
     /// Raised for each stored row an operation serves otherwise than as stored (a count beyond a

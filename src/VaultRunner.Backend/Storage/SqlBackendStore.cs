@@ -148,6 +148,8 @@ public abstract partial class SqlBackendStore : IBackendStore
         await using var connection = new StoreConnection(await OpenConnectionAsync(ct));
         await using var tx = await BeginMigrationAsync(connection, ct);
         await connection.ExecuteAsync(tx, SchemaMigrations.VersionTable, ct);
+        // with the schema, so that reading the key's check value at a start writes nothing
+        await connection.ExecuteAsync(tx, MapKeyCheck.Table, ct);
         var version = Convert.ToInt32(await connection.ScalarAsync(tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), System.Globalization.CultureInfo.InvariantCulture);
         if (version > SchemaMigrations.Latest)
         {
@@ -177,23 +179,41 @@ public abstract partial class SqlBackendStore : IBackendStore
         await connection.ScalarAsync(null, "SELECT MAX(version) FROM schema_version", ct);
     }
 
-    public async Task CheckMapKeyAsync(string mapKey, CancellationToken ct)
+    public async Task<string?> FindMapKeyCheckAsync(CancellationToken ct)
+    {
+        await using var connection = await ConnectAsync(ct);
+        return (string?)await connection.ScalarAsync(null, "SELECT value FROM backend_checks WHERE name = @name", ct, ("name", MapKeyCheck.Name));
+    }
+
+    public async Task<string> KeepMapKeyCheckAsync(string check, CancellationToken ct)
     {
         // under the migration's lock, so that of two instances starting together on a new database
-        // one stores its check value and the other compares with it
+        // one stores its check value and the other is handed it to compare with
         await using var connection = new StoreConnection(await OpenConnectionAsync(ct));
         await using var tx = await BeginMigrationAsync(connection, ct);
-        await connection.ExecuteAsync(tx, MapKeyCheck.Table, ct);
         var stored = (string?)await connection.ScalarAsync(tx, "SELECT value FROM backend_checks WHERE name = @name", ct, ("name", MapKeyCheck.Name));
         if (stored is null)
         {
-            await connection.ExecuteAsync(tx, "INSERT INTO backend_checks (name, value) VALUES (@name, @value)", ct, ("name", MapKeyCheck.Name), ("value", MapKeyCheck.Make(mapKey)));
+            await connection.ExecuteAsync(tx, "INSERT INTO backend_checks (name, value) VALUES (@name, @value)", ct, ("name", MapKeyCheck.Name), ("value", check));
         }
         await tx.CommitAsync(ct);
-        if (stored is not null && !MapKeyCheck.Matches(stored, mapKey))
+        return stored ?? check;
+    }
+
+    public async Task<IReadOnlyList<string>> FirstMapTextsAsync(int count, CancellationToken ct)
+    {
+        await using var connection = await ConnectAsync(ct);
+        var command = connection.Command(null, "SELECT map_text FROM maps ORDER BY id LIMIT @limit", ("limit", count));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var texts = new List<string>();
+        while (await reader.ReadAsync(ct))
         {
-            throw new MapKeyMismatchException();
+            if (reader.GetValue(0) is string text)
+            {
+                texts.Add(text);
+            }
         }
+        return texts;
     }
 
     public async Task<string> LoginAsync(string loginKey, CancellationToken ct)

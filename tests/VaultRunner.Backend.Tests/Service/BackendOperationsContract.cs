@@ -2,7 +2,9 @@ using System.Net;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Community;
 using VaultRunner.Backend.Protocol;
+using VaultRunner.Backend.Storage;
 using VaultRunner.Backend.Tests.Support;
 
 namespace VaultRunner.Backend.Tests.Service;
@@ -57,9 +59,79 @@ public abstract class BackendOperationsContract
     {
         await using var db = await CreateDatabaseAsync();
         await (await BackendHost.StartAsync(db.Options with { MapKey = "made under this key", ConfigureLogging = _ => { } })).DisposeAsync();
-        var refused = await Assert.ThrowsAsync<VaultRunner.Backend.Storage.MapKeyMismatchException>(() => BackendHost.StartAsync(db.Options with { MapKey = "made under this kez", ConfigureLogging = _ => { } }));
+        var refused = await Assert.ThrowsAsync<MapKeyMismatchException>(() => BackendHost.StartAsync(db.Options with { MapKey = "made under this kez", ConfigureLogging = _ => { } }));
         Assert.DoesNotContain("made under this", refused.Message, StringComparison.Ordinal);
         await (await BackendHost.StartAsync(db.Options with { MapKey = "made under this key", ConfigureLogging = _ => { } })).DisposeAsync();
+    }
+
+    /// <summary>
+    /// A database a release before the key check made (its check value removed), first started
+    /// under a mistyped key: refused in one line that says its maps do not read under that key,
+    /// and nothing kept. Its maps' own key then starts it, which is said in the log, and kept: a
+    /// mistyped key after that is refused as a key other than the one it was first started with.
+    /// The check value kept is a salt and the keyed hash of the key under it, never the key.
+    /// </summary>
+    [SkippableFact]
+    public async Task ADatabaseMadeBeforeTheKeyCheckTakesOnlyAKeyItsMapsReadUnder()
+    {
+        await using var db = await CreateDatabaseAsync();
+        const string right = "the key its maps were written under 2a6f";
+        const string typo = "the key its maps were written under 2a6g";
+        await (await BackendHost.StartAsync(db.Options with { MapKey = right, ConfigureLogging = _ => { } })).DisposeAsync();
+        await db.ExecuteAsync("DELETE FROM backend_checks");
+
+        var refused = await Assert.ThrowsAsync<MapKeyMismatchException>(() => BackendHost.StartAsync(db.Options with { MapKey = typo, ConfigureLogging = _ => { } }));
+        Assert.Contains("its stored maps do not read under this key", refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("2a6", refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.Null(await db.ScalarAsync("SELECT value FROM backend_checks"));
+
+        var log = new ListLoggerProvider();
+        await (await BackendHost.StartAsync(db.Options with { MapKey = right, ConfigureLogging = l => l.AddProvider(log) })).DisposeAsync();
+        var seeded = CommunitySeeds.CommunityMaps + CommunitySeeds.Chains * CommunitySeeds.ChainLength;
+        Assert.Contains(log.Lines, l => l.Contains($"under which its first {Math.Min(seeded, MapKeyStart.MapsRead)} stored maps read", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("2a6", StringComparison.Ordinal));
+        AssertKeyedHashOf(right, (string?)await db.ScalarAsync("SELECT value FROM backend_checks"));
+
+        var after = await Assert.ThrowsAsync<MapKeyMismatchException>(() => BackendHost.StartAsync(db.Options with { MapKey = typo, ConfigureLogging = _ => { } }));
+        Assert.Contains("first started under another map key", after.Message, StringComparison.Ordinal);
+        await (await BackendHost.StartAsync(db.Options with { MapKey = right, ConfigureLogging = _ => { } })).DisposeAsync();
+    }
+
+    /// <summary>
+    /// A start on a new database that fails because its port is taken, under the default key:
+    /// nothing of it stays (no starting map, no check value), so the operator's own key then
+    /// starts the database, and its starting maps read under that key.
+    /// </summary>
+    [SkippableFact]
+    public async Task AStartThatFailsOnItsPortLeavesTheDatabaseFreeForTheOperatorsKey()
+    {
+        await using var db = await CreateDatabaseAsync();
+        using (var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
+        {
+            taken.Start();
+            var url = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
+            await Assert.ThrowsAnyAsync<IOException>(() => BackendHost.StartAsync(db.Options with { Urls = url, ConfigureLogging = _ => { } }));
+        }
+        Assert.Equal(0L, Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM maps"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Null(await db.ScalarAsync("SELECT value FROM backend_checks"));
+
+        const string own = "the operator's own key 7d10";
+        await (await BackendHost.StartAsync(db.Options with { MapKey = own, ConfigureLogging = _ => { } })).DisposeAsync();
+        AssertKeyedHashOf(own, (string?)await db.ScalarAsync("SELECT value FROM backend_checks"));
+        var first = (string)(await db.ScalarAsync("SELECT map_text FROM maps ORDER BY id LIMIT 1"))!;
+        Assert.NotNull(new MapCipher(own).TryDecrypt(first));
+    }
+
+    /// <summary>The check value's form: a salt and HMAC-SHA256 of the key's UTF-8 bytes under that salt, both in hexadecimal.</summary>
+    private static void AssertKeyedHashOf(string key, string? stored)
+    {
+        Assert.NotNull(stored);
+        var parts = stored.Split(':');
+        Assert.Equal(2, parts.Length);
+        var salt = Convert.FromHexString(parts[0]);
+        Assert.Equal(16, salt.Length);
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.HMACSHA256.HashData(salt, Encoding.UTF8.GetBytes(key))), parts[1]);
     }
 
     /// <summary>

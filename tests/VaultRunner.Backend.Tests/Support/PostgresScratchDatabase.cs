@@ -44,6 +44,14 @@ public sealed class PostgresScratchDatabase : ScratchDatabase
 
     public override Task ExecuteAsync(string sql) => OnConnectionAsync(Options.PostgresConnectionString!, sql);
 
+    public override async Task<object?> ScalarAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(Options.PostgresConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync();
+    }
+
     public override async Task<IAsyncDisposable> HoldWriteLockAsync()
     {
         var connection = new NpgsqlConnection(Options.PostgresConnectionString);

@@ -15,6 +15,9 @@ public abstract class ScratchDatabase : IAsyncDisposable
     /// <summary>Runs SQL on the database behind the backend's back (to set up a state only another program makes).</summary>
     public abstract Task ExecuteAsync(string sql);
 
+    /// <summary>The first column of the first row <paramref name="sql"/> reads behind the backend's back; none when it reads no row.</summary>
+    public abstract Task<object?> ScalarAsync(string sql);
+
     /// <summary>
     /// Holds what keeps the backend's map uploads from being written (SQLite: the file's write lock;
     /// PostgreSQL: a lock on the maps table) from another connection, until disposed of.

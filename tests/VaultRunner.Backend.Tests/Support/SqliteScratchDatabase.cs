@@ -19,6 +19,15 @@ public sealed class SqliteScratchDatabase : ScratchDatabase
         await command.ExecuteNonQueryAsync();
     }
 
+    public override async Task<object?> ScalarAsync(string sql)
+    {
+        await using var connection = new SqliteConnection($"Data Source={Options.DatabasePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync();
+    }
+
     public override async Task<IAsyncDisposable> HoldWriteLockAsync()
     {
         var connection = new SqliteConnection($"Data Source={Options.DatabasePath};Pooling=False");
