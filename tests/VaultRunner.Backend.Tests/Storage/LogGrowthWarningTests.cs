@@ -7,9 +7,9 @@ public sealed class LogGrowthWarningTests
     private const long MiB = 1024 * 1024;
 
     /// <summary>
-    /// The lengths a log is seen at, one after another, of a log whose bound is 64 MiB and which a
-    /// checkpoint cuts to 16 MiB: the first warning once it reaches four times its bound (256
-    /// MiB), the next once it has doubled since (512 MiB), none for the writes between, and anew
+    /// The lengths a log is seen at, one after another, of a log whose checkpoint catches up at 64
+    /// MiB and cuts it back to its bound of 16 MiB: the first warning once it reaches four times
+    /// its catch-up length (256 MiB), the next once it has doubled since (512 MiB), none for the writes between, and anew
     /// once it has been cut back. Rows: the lengths seen, in MiB, and those warned at.
     /// </summary>
     [Theory]
@@ -18,7 +18,7 @@ public sealed class LogGrowthWarningTests
     [InlineData("300|16|300", "300|300")]
     [InlineData("300|17|300|599|600", "300|600")]
     [InlineData("2000|2001|3999|4000", "2000|4000")]
-    public void TheLogIsWarnedOfOnceAtFourTimesItsBoundThenAtEachDoubling(string seen, string warned)
+    public void TheLogIsWarnedOfOnceAtFourTimesItsCatchUpLengthThenAtEachDoubling(string seen, string warned)
     {
         var warning = new LogGrowthWarning("backend.db-wal", 64 * MiB, 16 * MiB);
         var lines = new List<string>();
@@ -37,5 +37,8 @@ public sealed class LogGrowthWarningTests
         Assert.All(lines, line => Assert.Contains("backend.db-wal", line, StringComparison.Ordinal));
         Assert.All(lines.Zip(warnedAt), l => Assert.Contains($"holds {l.Second} MiB", l.First, StringComparison.Ordinal));
         Assert.All(lines, line => Assert.Contains("end that transaction", line, StringComparison.Ordinal));
+        // the numbers as the backend's table of limits names them
+        Assert.All(lines, line => Assert.Contains("over 4 times its catch-up length of 64 MiB", line, StringComparison.Ordinal));
+        Assert.All(lines, line => Assert.Contains("its bound, the length a checkpoint cuts it back to, is 16 MiB", line, StringComparison.Ordinal));
     }
 }

@@ -97,7 +97,7 @@ public sealed class SqliteLogLimitTests
     /// <summary>
     /// Another program's open transaction holds a snapshot (a BEGIN and a read) while large
     /// writes go on: no checkpoint may pass it, so the log grows with every write, and once it
-    /// passes four times its bound the store says so in one warning line, not one a write.
+    /// passes four times its catch-up length the store says so in one warning line, not one a write.
     /// </summary>
     [Fact]
     public async Task ALogGrowingPastAHeldSnapshotIsWarnedOfOnce()
