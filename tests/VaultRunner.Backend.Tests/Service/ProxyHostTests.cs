@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using VaultRunner.Backend.Commands;
+using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
 using VaultRunner.TestSupport;
 
@@ -64,7 +65,9 @@ public sealed partial class ProxyHostTests
     /// <summary>
     /// The README's nginx block as it stands, its two instances both this test's backend, in front
     /// of it: a player reaching the proxy by its own name is served thumbnail addresses of that
-    /// name, which the proxy then serves.
+    /// name, which the proxy then serves. A map upload as large as its fields allow (a thumbnail
+    /// near its bound) is held in the proxy's memory: nginx warns of every body it has to write
+    /// to a temporary file, which by default is every one past 16 KB.
     /// </summary>
     [SkippableFact]
     public async Task TheReadmesNginxBlockHandsTheThumbnailAddressesOfTheProxy()
@@ -86,7 +89,7 @@ public sealed partial class ProxyHostTests
             daemon off;
             master_process off;
             pid {{folder.File("nginx.pid")}};
-            error_log {{folder.File("error.log")}};
+            error_log {{folder.File("error.log")}} warn;
             events { worker_connections 64; }
             http {
                 access_log off;
@@ -110,6 +113,13 @@ public sealed partial class ProxyHostTests
             Assert.StartsWith($"http://games.example.test:{port}/community/maps/", address, StringComparison.Ordinal);
             using var picture = await client.GetAsync(new Uri(address).PathAndQuery);
             Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
+
+            var author = await client.LoginAsync("an author behind the proxy");
+            var thumbnail = CommunityForms.LargeThumbnail(FieldLimits.Thumbnail * 3 / 4 - 2_000);
+            Assert.True(thumbnail.Length <= FieldLimits.Thumbnail, $"a thumbnail of {thumbnail.Length} characters, past the field's bound");
+            Assert.Equal(0, BackendClient.Code(await CommunityForms.UploadAsync(client, author, thumbnail: thumbnail)));
+            var errors = await File.ReadAllTextAsync(folder.File("error.log"));
+            Assert.DoesNotContain("buffered to a temporary file", errors, StringComparison.Ordinal);
         }
         finally
         {
