@@ -4,7 +4,7 @@ using System.Text;
 namespace VaultRunner.Backend.Storage;
 
 /// <summary>
-/// What the database keeps of the map key it was made under: a random salt and the keyed hash
+/// What the database keeps of the map key it was first started under: a random salt and the keyed hash
 /// (HMAC-SHA256) of the key under it, never the key. The starting maps are written under that key,
 /// so an instance started with another one would serve maps no game of its own can read, and
 /// refuse its games' uploads; it refuses to start instead.
