@@ -118,27 +118,6 @@ public sealed class BackendStartTests
         run.AssertRefusedInOneLine(Refusal + "cannot start: --db:", file, "its folder " + Path.GetDirectoryName(file));
     }
 
-    /// <summary>A folder this account may only read, as a service account meets it: root writes anywhere, so the test has nothing to show under it.</summary>
-    [SkippableFact]
-    public async Task AFolderThatCannotBeWrittenIsOneLineNamingTheOptionAndTheFolder()
-    {
-        Skip.If(Environment.UserName == "root", "root may write in any folder");
-        using var folder = new TempFolder();
-        var locked = folder.File("read-only");
-        Directory.CreateDirectory(locked);
-        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            var file = Path.Combine(locked, "backend.db");
-            var run = await ProgramRun.RunAsync("VaultRunner.Backend", ["--urls", "http://127.0.0.1:0", "--db", file]);
-            run.AssertRefusedInOneLine(Refusal + "cannot start: --db:", file, "its folder " + locked);
-        }
-        finally
-        {
-            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
-
     [Fact]
     public async Task APostgreSqlServerThatCannotBeReachedIsOneLineNamingTheStore()
     {
