@@ -11,12 +11,14 @@ internal static class EyeArt
         // the tracking eye of the Pixel look, drawn in greys that the game tints the danger red (white
         // turns red, the greys darker reds, the near-black stays dark), so it is the shape that tells it:
         // an almond with pointed corners and lashes, never round like a portal's ring nor barred like a
-        // ladder. Asleep its upper lid comes down straight across the top of the iris, the lashes on the
-        // lid; chasing it is wide open, the lashes above it, the whole iris and pupil showing with a glint
+        // ladder. Asleep its lids are shut, the almond a solid bright lid with the seam low across it
+        // and the lashes hanging from the seam; chasing it is wide open, the lashes above it, the whole
+        // iris and pupil showing with a glint
         const uint eyeWhite = 0xFFFFFF, eyeIris = 0x6E6E6E, eyeDark = 0x101426;
-        // the almond: half its height at each column, 5 in the middle down to half a pixel at the corners
-        double EyeHalfHeight(int x) => 5.0 * (1 - ((x - 7.5) / 8.2) * ((x - 7.5) / 8.2));
-        bool InAlmond(int x, int y) => x is >= 0 and < side && Math.Abs(y - 7.5) <= EyeHalfHeight(x);
+        // the almond: half its height at each column, 5 in the middle (6 for the shut lids, which
+        // have no lashes above them) down to less than a pixel at the corners
+        double EyeHalfHeight(int x, double middle = 5) => middle * (1 - ((x - 7.5) / 8.2) * ((x - 7.5) / 8.2));
+        bool InAlmond(int x, int y, double middle = 5) => x is >= 0 and < side && Math.Abs(y - 7.5) <= EyeHalfHeight(x, middle);
         bool AlmondEdge(int x, int y) => InAlmond(x, y) && !(InAlmond(x - 1, y) && InAlmond(x + 1, y) && InAlmond(x, y - 1) && InAlmond(x, y + 1));
         double FromMiddle(int x, int y) => Math.Sqrt((x - 7.5) * (x - 7.5) + (y - 7.5) * (y - 7.5));
         // a lash: a short stroke up from the lid's top at columns 3, 6, 9 and 12, leaning away from the middle
@@ -40,16 +42,18 @@ internal static class EyeArt
             : FromMiddle(x, y) <= 1.9 ? Rgb(eyeDark)
             : FromMiddle(x, y) <= 3.9 ? Rgb(eyeIris)
             : Rgb(eyeWhite);
-        // asleep: heavy-lidded, the upper lid a straight edge across the top of the iris, its lashes
-        // standing on it; the iris and pupil show under it, dull, with no glint
-        const int lidRow = 5;
-        bool LidLash(int x, int y) => (x, y) is (3, 4) or (2, 3) or (6, 4) or (6, 3) or (9, 4) or (9, 3) or (12, 4) or (13, 3);
-        uint SleepingEye(int x, int y) => LidLash(x, y) ? Rgb(eyeWhite)
-            : !InAlmond(x, y) || y < lidRow ? 0
-            : AlmondEdge(x, y) || y == lidRow ? Rgb(eyeDark)
-            : FromMiddle(x, y) <= 1.9 ? Rgb(eyeDark)
-            : FromMiddle(x, y) <= 3.9 ? Rgb(eyeIris)
-            : Rgb(eyeWhite);
+        // asleep: the lids shut, as bright as the open eye's white and as wide as the cell, so a
+        // sleeping eye reads at a glance as the hazard it is; the seam where they meet curves low
+        // across the almond, lowest in the middle, and three short lashes hang from it, the outer two
+        // leaning out (dark on the lid, bright where they pass below it)
+        const double shutMiddle = 6;
+        int SeamRow(int x) => (int)Math.Round(9.4 + 1.8 * (1 - ((x - 7.5) / 7.5) * ((x - 7.5) / 7.5)));
+        bool SleepLash(int x, int y) => (x, y) == (4, SeamRow(4) + 1) || (x, y) == (3, SeamRow(4) + 2)
+            || (x is 7 or 8 && y == SeamRow(x) + 1)
+            || (x, y) == (11, SeamRow(11) + 1) || (x, y) == (12, SeamRow(11) + 2);
+        uint SleepingEye(int x, int y) => InAlmond(x, y, shutMiddle)
+            ? (y == SeamRow(x) || SleepLash(x, y) ? Rgb(eyeDark) : Rgb(eyeWhite))
+            : SleepLash(x, y) ? Rgb(eyeWhite) : 0;
         art.Save("Eye", Shape(SleepingEye));
         art.Save("EyeAct", Shape((x, y) => Ring(x, y, 2.5, 1.5) ? Rgb(0xFF0013, 160) : 0));
         art.Save("EyeOpen", Shape(OpenEye));
