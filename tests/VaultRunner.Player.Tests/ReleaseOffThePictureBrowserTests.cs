@@ -109,6 +109,57 @@ public class ReleaseOffThePictureBrowserTests
         Assert.True(stopped == atWall, $"the drag let go beside the picture left the hero at {stopped}, not at the wall on that side, {atWall}");
     }
 
+    /// <summary>
+    /// A browser that refuses the picture the pointer's capture leaves the page only the window's
+    /// events for a press dragged off the picture: on the background with the left button still
+    /// held (resting there, or clicking another button there), the press goes on; it ends at its
+    /// release there, and the drag dashes the hero to the wall on that side. Rows: the steps the
+    /// drag goes off by (eight a glide, two a jump), the other button clicked on the background.
+    /// </summary>
+    [ChromiumTheory]
+    [InlineData(8, false)]
+    [InlineData(2, true)]
+    public async Task WithTheCaptureRefusedAPressHeldBesideThePictureLastsUntilItsRelease(int moves, bool chord)
+    {
+        var name = $"{nameof(WithTheCaptureRefusedAPressHeldBesideThePictureLastsUntilItsRelease)}-{moves}{(chord ? "-chord" : "")}";
+        await using var play = await InPage.OpenOnAsync(desktop, ShotFolder(name));
+        var start = await EnterLevelOne(play);
+        await play.CloseAdverts();
+        await play.Page.EvaluateAsync("() => { document.getElementById('screen').setPointerCapture = () => { throw new DOMException('refused', 'NotFoundError'); }; }");
+        var box = (await play.Page.Locator("#screen").BoundingBoxAsync())!;
+        var (x, y) = (box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.6f));
+        var beside = box.X + box.Width + 40;
+
+        var mouse = play.Page.Mouse;
+        await mouse.MoveAsync(x, y);
+        await mouse.DownAsync();
+        for (var i = 1; i <= moves; i++)
+        {
+            await mouse.MoveAsync(x + ((beside - x) * i / moves), y);
+        }
+        if (chord)
+        {
+            await mouse.DownAsync(new MouseDownOptions { Button = MouseButton.Right });
+            await mouse.UpAsync(new MouseUpOptions { Button = MouseButton.Right });
+        }
+        await mouse.MoveAsync(beside, y + 10);
+        // back over the picture's edge, still held: once the game has the mouse there, it has had
+        // every event the page sent before
+        var back = box.X + box.Width - 20;
+        await mouse.MoveAsync(back, y);
+        var seen = (back - box.X) / box.Width * await play.Read(() => Screen.Width);
+        await play.Until(() => Math.Abs(World.Current.GetService<InputService>().MousePosition.X - seen) < 1, "the game seeing the mouse back over the picture");
+        var heldThere = await play.Read(() => World.Current.GetService<InputService>().MouseLeftButton);
+        await mouse.MoveAsync(beside, y);
+        await mouse.UpAsync();
+        var stopped = await HeroStandingStill(play);
+
+        Assert.True(heldThere, "the press ended on the background with its left button still held");
+        Assert.False(await play.Read(() => World.Current.GetService<InputService>().MouseLeftButton), "the press still held after its release beside the picture");
+        var atWall = start + new Vector3(ToTheWall, 0, 0);
+        Assert.True(stopped == atWall, $"the drag let go beside the picture left the hero at {stopped}, not at the wall on that side, {atWall}");
+    }
+
     /// <summary>Where the hero stands once it has kept still for fifteen frames (a dash on its way has ended).</summary>
     private static async Task<Vector3> HeroStandingStill(InPage play)
     {

@@ -52,8 +52,18 @@ public sealed class InputService : IWorldService
 
     public InputService()
     {
-        takeThisFrame = e => TakeThisFrame(e.kind, e.finger);
+        takeThisFrame = e =>
+        {
+            Checking?.Invoke();
+            return TakeThisFrame(e.kind, e.finger);
+        };
     }
+
+    /// <summary>
+    /// Called as a frame checks whether the oldest waiting event is its own, before the answer: where
+    /// a test holds a sender's thread mid-frame, to see that what the check passed is what is taken.
+    /// </summary>
+    internal Action? Checking { get; set; }
 
     private struct TouchState
     {

@@ -282,11 +282,15 @@ document.addEventListener('keydown', (e) => {
 });
 
 // Typing: printable keys, Backspace ("\b") and Enter ("\n") go to the game's focused input field,
-// a paste as its printable characters, whole, in messages of at most 64 (what the server takes in
-// one): the field's own rule (digits only, ten at most...) sees every one of them. Only keys
+// a paste as the printable characters of its first 256, in messages of at most 64 (what the server
+// takes in one): the field's own rule (digits only, ten at most...) sees every one of them. The
+// game's longest field, the map number, takes ten characters; the bound leaves room for words and
+// spaces round them in a line copied from elsewhere, and keeps a clipboard of megabytes from
+// holding the page up or queueing thousands of messages ahead of the player's next press. Only keys
 // pressed on the game itself: one on a control of the page (an advert's button) is that control's, and
 // shortcuts (Ctrl, Cmd) stay the browser's. The phone's on-screen keyboard is not brought up.
 const maxText = 64;
+const maxPaste = 256;
 
 function typingOnGame() {
   const el = document.activeElement;
@@ -303,9 +307,11 @@ document.addEventListener('keydown', (e) => {
 
 document.addEventListener('paste', (e) => {
   if (!typingOnGame()) return;
-  // characters as keys give them: one UTF-16 unit each (none outside the basic plane), no control characters
-  const text = Array.from(e.clipboardData ? e.clipboardData.getData('text') : '')
-    .filter((c) => c.length === 1 && !/[\u0000-\u001f\u007f-\u009f]/.test(c)).join('');
+  // characters as keys give them: one UTF-16 unit each, no control characters, and none outside the
+  // basic plane: neither half of a pair, nor a half alone (no character at all, and a message that
+  // held one would be refused whole)
+  const pasted = e.clipboardData ? e.clipboardData.getData('text') : '';
+  const text = pasted.slice(0, maxPaste).replace(/[\u0000-\u001f\u007f-\u009f\ud800-\udfff]/g, '');
   for (let at = 0; at < text.length; at += maxText) send({ t: 'text', text: text.slice(at, at + maxText) });
   e.preventDefault();
 });

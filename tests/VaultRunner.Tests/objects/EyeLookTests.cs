@@ -99,6 +99,39 @@ public sealed class EyeLookTests
         }
     }, edition);
 
+    /// <summary>
+    /// A sleeping eye is as deadly as a chasing one (a touch kills either way), so it must read at a
+    /// glance too: each eye of the Pixel look, asleep in a level, shows the danger red (red bright,
+    /// green and blue low) over a third of its cell or more.
+    /// </summary>
+    [Fact]
+    public void ASleepingPixelEyeShowsItsRedOverAThirdOfItsCell() => BattleWorld.Run(world =>
+    {
+        world.GetService<ScreenService>().SetSize(1080, 1920);
+        BattleWorld.Play(world, EyesBesideALadderAndAPortal());
+        var placed = Placed<TrackEye>(nameof(TilemapName.MonsterMap));
+        foreach (var eye in placed)
+        {
+            FadedIn(world, eye.SceneObject);
+        }
+        var picture = Render(world);
+        var pixelEyes = 0;
+        for (var i = 0; i < eyes.Length; i++)
+        {
+            var eye = placed.Single(e => e.SceneObject.Name == eyes[i]);
+            if (eye.curMode != TrackEye.EyeMode.Pixel)
+            {
+                continue;
+            }
+            pixelEyes++;
+            Assert.Equal(TrackEye.EyeStatus.StandBy, eye.curStatus);
+            var cell = CellPicture(picture, 3 + i, 2);
+            var red = cell.Cast<Color>().Count(c => c.R > 0.7f && c.G < 0.3f && c.B < 0.3f);
+            Assert.True(red * 3 >= 16 * 16, $"\"{eyes[i]}\" asleep shows its red on {red} of its cell's 256 pixels");
+        }
+        Assert.True(pixelEyes > 0, "no eye kind of the Pixel look in the level");
+    }, GameVersion.Pixel);
+
     /// <summary>The picture and colour a level draws each eye kind in asleep, read from the level itself.</summary>
     private static Dictionary<string, (Sprite? Sprite, Color Color)> AsTheLevelDrawsThem()
     {
