@@ -127,6 +127,50 @@ public abstract class LargeBodyFairnessContract
         Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(ann, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> FieldOrders => ["open_id fourth", "open_id past the first 512 bytes", "open_id cut by the 512-byte mark", "empty fields first"];
+
+    /// <summary>A large map upload of <paramref name="openId"/> with its fields in <paramref name="order"/>.</summary>
+    private static string UploadInOrder(string order, string openId)
+    {
+        var cmd = $"cmd={CommunityCommands.CreateMap}";
+        var gameId = $"game_id={BackendClient.GameId}";
+        var open = $"open_id={openId}";
+        var rest = $"map_data={Uri.EscapeDataString(mapText)}&map_base64={Uri.EscapeDataString(thumbnail)}&pad={new string('p', 3 * BodyBudget.LargeBody)}";
+        string Note(int length) => "note=" + new string('n', length - "note=".Length);
+        return order switch
+        {
+            "open_id fourth" => $"{cmd}&{gameId}&copy_id=0&{open}&{rest}",
+            "open_id past the first 512 bytes" => $"{cmd}&{gameId}&{Note(600)}&copy_id=0&{open}&{rest}",
+            // "open_id=" starts 20 bytes before the 512th byte and ends past it
+            "open_id cut by the 512-byte mark" => $"{cmd}&{gameId}&{Note(512 - 20 - cmd.Length - gameId.Length - 3)}&{open}&copy_id=0&{rest}",
+            "empty fields first" => $"&&&&{cmd}&{gameId}&{open}&copy_id=0&{rest}",
+            _ => throw new ArgumentOutOfRangeException(nameof(order), order, "no such order"),
+        };
+    }
+
+    /// <summary>
+    /// A logged-in player's large map upload within its paces is taken whatever the order of its
+    /// fields: a check of the first fields that does not hold them all leaves the answer to the
+    /// upload's handler, and the map is listed as the player's own.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(FieldOrders))]
+    public async Task ALargeUploadIsTakenWhateverTheOrderOfItsFields(string order)
+    {
+        await using var backend = await StartAsync();
+        var client = backend.Client;
+        var ann = await client.LoginAsync("ann");
+        var form = UploadInOrder(order, ann);
+        if (order == "open_id cut by the 512-byte mark")
+        {
+            Assert.Equal(512 - 20, form.IndexOf("open_id", StringComparison.Ordinal));
+        }
+        Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(form))));
+        var mine = await client.CommandAsync(CommunityCommands.MyList, ann);
+        Assert.Equal(1, mine.GetProperty("data").GetArrayLength());
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// With one handling place, a large save held half sent takes none: another address's large
     /// save is handled beside it at once, then the first is taken when its rest comes.
