@@ -172,6 +172,57 @@ public abstract class LargeBodyFairnessContract
     }
 
     /// <summary>
+    /// An address's large bodies that were refused on their first fields hold nothing once
+    /// answered: after more refused uploads than the address has places for bodies in flight, its
+    /// next large save is taken, and its next large upload is refused on its pace again, not as busy.
+    /// </summary>
+    [SkippableFact]
+    public async Task LargeBodiesRefusedOnTheirFirstFieldsLeaveTheirAddresssPlacesFree()
+    {
+        await using var backend = await StartAsync(options => options with { UploadPace = new UploadPace(1, TimeSpan.FromHours(1)) });
+        var client = backend.Client;
+        var ann = await client.LoginAsync("ann");
+        Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+        for (var i = 0; i < BodyBudget.DefaultLargeBodiesPerAddress; i++)
+        {
+            Assert.Equal((int)BackendCode.TooFrequent, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+        }
+        var save = Save(3 * BodyBudget.LargeBody);
+        Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(SaveForm(ann, save)))));
+        Assert.Equal(save, await client.DownloadAsync(ann));
+        Assert.Equal((int)BackendCode.TooFrequent, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+    }
+
+    /// <summary>
+    /// Behind a named proxy, the large bodies in flight are counted for an IPv6 client by its /64:
+    /// with one body an address, a second from another host of the same /64 is refused as busy
+    /// while the first arrives, and one from another /64 is taken beside it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("2001:db8:1:2:ffff::9", (int)BackendCode.Busy)]
+    [InlineData("2001:db8:1:3::5", 0)]
+    public async Task AnIPv6ClientsLargeBodiesAreCountedByItsNetwork(string second, int code)
+    {
+        await using var backend = await StartAsync(options => options with { LargeBodiesPerAddress = 1, TrustedProxies = ["127.0.0.1"] });
+        using var one = backend.From(IPAddress.Loopback);
+        one.Headers.Add("X-Forwarded-For", "2001:db8:1:2::5");
+        using var two = backend.From(IPAddress.Loopback);
+        two.Headers.Add("X-Forwarded-For", second);
+        var ann = await one.LoginAsync("ann");
+        var bob = await two.LoginAsync("bob");
+        var release = new TaskCompletionSource();
+        var annSave = Save(2 * BodyBudget.LargeBody);
+        var held = one.PostAsync(BackendPaths.Request, Held(SaveForm(ann, annSave), 1000, release.Task));
+        await WaitForLargeBodiesAsync(backend.Clock, 1);
+
+        var bobSave = Save(2 * BodyBudget.LargeBody, 'B');
+        Assert.Equal(code, CodeOf(await two.PostAsync(BackendPaths.Request, Form(SaveForm(bob, bobSave)))));
+        release.SetResult();
+        Assert.Equal(0, CodeOf(await held));
+        Assert.Equal(annSave, await one.DownloadAsync(ann));
+    }
+
+    /// <summary>
     /// With one handling place, a large save held half sent takes none: another address's large
     /// save is handled beside it at once, then the first is taken when its rest comes.
     /// </summary>
