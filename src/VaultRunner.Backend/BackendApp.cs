@@ -38,7 +38,7 @@ public static class BackendApp
         });
         builder.WebHost.UseUrls(options.Urls);
         var forwarded = options.TrustedProxies.Count > 0 ? ForwardedFrom(options.TrustedProxies) : null;
-        var connections = new ConnectionGuard(options.ConnectionsPerAddress, peer => forwarded is not null && IsProxy(forwarded, peer));
+        var connections = new ConnectionGuard(options.ConnectionsPerAddress, options.ConnectionsInAll, peer => forwarded is not null && IsProxy(forwarded, peer));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Guard));
