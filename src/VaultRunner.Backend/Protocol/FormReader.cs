@@ -118,8 +118,9 @@ public sealed class FormReader(long maxBodyBytes)
                 _ => "bad request",
             });
         }
-        // a reset connection may be seen by the read a moment before the request is marked aborted
-        catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
+        // a reset connection, or one the server cut at its stop, is seen by the read a moment
+        // before the request is marked aborted (the server marks it on another thread)
+        catch (Exception e) when (IsConnectionGone(e) || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
         {
             return new(null, ClientGone, "the client went away");
         }
@@ -268,6 +269,19 @@ public sealed class FormReader(long maxBodyBytes)
                 await spill.DisposeAsync();
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="e"/> (or what it wraps: the server's "request was aborted") is the connection's reset or its cut by the server.</summary>
+    private static bool IsConnectionGone(Exception e)
+    {
+        for (Exception? cause = e; cause is not null; cause = cause.InnerException)
+        {
+            if (cause is ConnectionResetException or ConnectionAbortedException)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Reads what has come of the body into <paramref name="into"/>, as a stream would: 0 at its end.</summary>
