@@ -191,6 +191,7 @@ public abstract class LargeBodyFairnessContract
         Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(SaveForm(ann, save)))));
         Assert.Equal(save, await client.DownloadAsync(ann));
         Assert.Equal((int)BackendCode.TooFrequent, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("Microsoft.", StringComparison.Ordinal));
     }
 
     /// <summary>
