@@ -126,7 +126,7 @@ public sealed class FormReader(long maxBodyBytes)
         }
         catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested && !aborted.IsCancellationRequested)
         {
-            return new(null, StatusCodes.Status408RequestTimeout, "a large body arriving slower than its minimum rate or silent too long");
+            return new(null, StatusCodes.Status408RequestTimeout, large.OutOfPace);
         }
     }
 
