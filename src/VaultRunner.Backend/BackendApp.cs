@@ -38,7 +38,8 @@ public static class BackendApp
         });
         builder.WebHost.UseUrls(options.Urls);
         var forwarded = options.TrustedProxies.Count > 0 ? ForwardedFrom(options.TrustedProxies) : null;
-        var connections = new ConnectionGuard(options.ConnectionsPerAddress, peer => forwarded is not null && IsProxy(forwarded, peer));
+        bool Named(System.Net.IPAddress peer) => forwarded is not null && IsProxy(forwarded, peer.IsIPv4MappedToIPv6 ? peer.MapToIPv4() : peer);
+        var connections = new ConnectionGuard(options.ConnectionsPerAddress, options.ConnectionsInAll, Named);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Guard));
@@ -66,6 +67,19 @@ public static class BackendApp
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
         store.BadRow += line => log.LogError("a stored row served otherwise than as stored: {Line}", line);
         store.Warning += line => log.LogWarning("{Line}", line);
+        // a proxy the operator did not name makes every player behind it one address, and the
+        // replies' addresses name the backend's own host: said once, as it costs the whole site
+        var unnamedProxySaid = 0;
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Headers.ContainsKey("X-Forwarded-For") && http.Connection.RemoteIpAddress is { } peer && !Named(peer)
+                && Interlocked.Exchange(ref unnamedProxySaid, 1) == 0)
+            {
+                log.LogWarning("a request carries X-Forwarded-For from {Peer}, which --proxies does not name: the header is ignored, so every player behind that peer shares its address's paces and connections, and the thumbnails' addresses name this backend's host; name the proxy with --proxies (said once)",
+                    ClientAddress.Of(peer));
+            }
+            await next(http);
+        });
         if (forwarded is not null)
         {
             app.UseForwardedHeaders(forwarded);

@@ -86,6 +86,21 @@ public sealed record BackendOptions
     /// </summary>
     public const int DefaultConnectionsPerAddress = 1024;
 
+    /// <summary>
+    /// "--connections-in-all": connections held open at once from every address together, the
+    /// named proxies' included; one more is answered 503 and closed unread. Each holds at most the
+    /// server's read-ahead and a small body (64 KiB each), so the connections in all hold at most
+    /// this many times 128 KiB beside the large bodies' budget.
+    /// </summary>
+    public int ConnectionsInAll { get; init; } = DefaultConnectionsInAll;
+
+    /// <summary>
+    /// The default of <see cref="ConnectionsInAll"/>: twice an address's bound, a thousand players
+    /// each holding a connection or two to the backend; at most 256 MiB held by connections that
+    /// each trickle a small body.
+    /// </summary>
+    public const int DefaultConnectionsInAll = 2048;
+
     /// <summary>"--upload-pace": the pace of one player's map uploads: a few at once, then one every so often (see <see cref="Storage.UploadPace"/>).</summary>
     public Storage.UploadPace UploadPace { get; init; } = Storage.UploadPace.Default;
 
@@ -132,7 +147,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, ConnectionsInAll = {ConnectionsInAll}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -166,6 +181,7 @@ public sealed record BackendOptions
         .Add(Setting.Number("large-bodies-per-address", 1, int.MaxValue))
         .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue))
         .Add(Setting.Number("connections-per-address", 1, int.MaxValue))
+        .Add(Setting.Number("connections-in-all", 1, int.MaxValue))
         .Add(PaceSetting("upload-pace"))
         .Add(PaceSetting("address-upload-pace"))
         .Add(PaceSetting("address-new-player-pace"));
@@ -192,6 +208,7 @@ public sealed record BackendOptions
             LargeBodiesPerAddress = (int)settings.Get<long>("large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)settings.Get<long>("large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
             ConnectionsPerAddress = (int)settings.Get<long>("connections-per-address", defaults.ConnectionsPerAddress),
+            ConnectionsInAll = (int)settings.Get<long>("connections-in-all", defaults.ConnectionsInAll),
             UploadPace = settings.Get("upload-pace", defaults.UploadPace),
             AddressUploadPace = settings.Get("address-upload-pace", defaults.AddressUploadPace),
             AddressNewPlayerPace = settings.Get("address-new-player-pace", defaults.AddressNewPlayerPace),

@@ -15,23 +15,23 @@ internal sealed class LoadOptions(SettingValues values)
     public static SettingsTable Table(string mode)
     {
         var table = new SettingsTable().Add(Setting.OneOf("mode", modes));
-        Setting Url() => Kept(Setting.HttpAddress("url"));
         Setting Count(string name, long min, long max) => Kept(Setting.Number(name, min, max));
+        // the backend a mode runs against, as the flood script names it to every mode: its
+        // address, its process (whose memory is sampled) and its store (whose size is read)
+        SettingsTable Backend() => table.Add(Kept(Setting.HttpAddress("url"))).Add(Count("backend-pid", 0, int.MaxValue))
+            .Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true });
         return mode switch
         {
-            "flood" => table.Add(Url()).Add(Count("backend-pid", 0, int.MaxValue)).Add(Count("in-flight", 1, 10_000)).Add(Count("seconds", 1, 86_400))
-                .Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("rest", 0, 86_400)).Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true })
-                .Add(Count("addresses", 1, 65_536)),
-            "city-rows" => table.Add(Url()).Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true }).Add(Count("locked-seconds", 1, 3_600))
-                .Add(Count("backend-pid", 0, int.MaxValue)),
-            "links" => table.Add(Url()).Add(Kept(new Setting("scenarios", "scenario numbers from 1 to 4 separated by ','", static text =>
+            "flood" => Backend().Add(Count("in-flight", 1, 10_000)).Add(Count("seconds", 1, 86_400))
+                .Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("rest", 0, 86_400)).Add(Count("addresses", 1, 65_536)),
+            "city-rows" => Backend().Add(Count("locked-seconds", 1, 3_600)),
+            "links" => Backend().Add(Kept(new Setting("scenarios", "scenario numbers from 1 to 4 separated by ','", static text =>
                 text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static s => s is "1" or "2" or "3" or "4") ? text : null))),
-            "uploads" => table.Add(Url()).Add(Count("connections", 1, 10_000)).Add(Count("seconds", 1, 86_400)).Add(Count("warmup", 0, 3_600))
-                .Add(Count("players", 1, 1_000_000)).Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("backend-pid", 0, int.MaxValue))
-                .Add(Setting.FilePath("db")).Add(Count("saves-per-second", 0, 100_000)),
-            "silent" => table.Add(Url()).Add(Count("backend-pid", 0, int.MaxValue)).Add(Count("addresses", 1, 65_536)).Add(Count("bodies", 1, 10_000))
+            "uploads" => Backend().Add(Count("connections", 1, 10_000)).Add(Count("seconds", 1, 86_400)).Add(Count("warmup", 0, 3_600))
+                .Add(Count("players", 1, 1_000_000)).Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("saves-per-second", 0, 100_000)),
+            "silent" => Backend().Add(Count("addresses", 1, 65_536)).Add(Count("bodies", 1, 10_000))
                 .Add(Count("jump", 0, int.MaxValue)).Add(Count("declared", 1, long.MaxValue)).Add(Count("seconds", 1, 86_400)),
-            "small-bodies" => table.Add(Url()).Add(Count("backend-pid", 0, int.MaxValue)).Add(Count("connections", 1, 100_000)).Add(Count("addresses", 1, 65_536))
+            "small-bodies" => Backend().Add(Count("connections", 1, 100_000)).Add(Count("addresses", 1, 65_536))
                 .Add(Count("declared", 1, int.MaxValue)).Add(Count("rate", 1, int.MaxValue)).Add(Count("seconds", 1, 86_400)),
             _ => table
                 .Add(Kept(new Setting("url", "http or https addresses separated by ','", static text =>

@@ -39,23 +39,8 @@ public static class UploadRate
         var savesPerSecond = int.Parse(get("saves-per-second", "0"), CultureInfo.InvariantCulture);
         using var http = new HttpClient(SourceAddresses.Handler()) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
 
-        async Task<(LoadReply? Reply, string Outcome)> PostAsync(byte[] body, string path = "/req")
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
-            request.Content.Headers.ContentType = formType;
-            request.Headers.ConnectionClose = true;
-            try
-            {
-                using var response = await http.SendAsync(request);
-                var bytes = await response.Content.ReadAsByteArrayAsync();
-                var reply = response.IsSuccessStatusCode ? LoadReply.Read(bytes) : null;
-                return (reply, reply is null ? $"HTTP {(int)response.StatusCode}" : $"code {reply.Code.ToString(CultureInfo.InvariantCulture)}");
-            }
-            catch (HttpRequestException e)
-            {
-                return (null, "failed: " + e.HttpRequestError);
-            }
-        }
+        // a new connection for each, as a phone that uploads once
+        Task<(LoadReply? Reply, string Outcome)> PostAsync(byte[] body, string path = "/req") => SendAsync(http, body, path, keepAlive: false);
 
         Console.WriteLine($"setting up {playerCount} players, each from an address of its own ...");
         var openIds = new string[playerCount];
@@ -92,8 +77,6 @@ public static class UploadRate
         var template = UploadFlood.UploadBody(openIds[0], fetched!.Data.GetString()!, bodyBytes);
         var idAt = Encoding.ASCII.GetString(template).IndexOf("open_id=" + openIds[0], StringComparison.Ordinal) + "open_id=".Length;
 
-        var histogram = new LatencyHistogram();
-        var codes = new Dictionary<string, int>();
         var next = -1;
         var baseline = UploadFlood.Resident(pid);
         var peak = baseline;
@@ -115,101 +98,52 @@ public static class UploadRate
         var measureFrom = TimeSpan.FromSeconds(warmUp);
         var stopAt = measureFrom + TimeSpan.FromSeconds(seconds);
         var ranOut = false;
-        var saveTimes = new LatencyHistogram();
-        var saveCodes = new Dictionary<string, int>();
-        var saving = savesPerSecond == 0 ? Task.CompletedTask : Task.WhenAll(Enumerable.Range(0, SaveConnections).Select(k => Task.Run(async () =>
+        var uploads = new Measured(measureFrom);
+        var saves = new Measured(measureFrom);
+        // connection k sends saves k, k + SaveConnections, ... of the steady schedule, late ones at once
+        var saving = savesPerSecond == 0 ? Task.CompletedTask : Task.WhenAll(Enumerable.Range(0, SaveConnections).Select(k => Task.Run(() => MeasureAsync(saves, clock, async i =>
         {
-            // connection k sends saves k, k + SaveConnections, ... of the steady schedule, late ones at once
-            var mine = new LatencyHistogram();
-            for (var n = k; ; n += SaveConnections)
+            var n = k + (i * SaveConnections);
+            var due = TimeSpan.FromSeconds(n / (double)savesPerSecond);
+            if (due >= stopAt)
             {
-                var due = TimeSpan.FromSeconds(n / (double)savesPerSecond);
-                if (due >= stopAt)
-                {
-                    break;
-                }
-                if (due > clock.Elapsed)
-                {
-                    await Task.Delay(due - clock.Elapsed);
-                }
-                var started = clock.Elapsed;
-                using var request = new HttpRequestMessage(HttpMethod.Post, "/req") { Content = new ByteArrayContent(savers[n % savers.Count]) };
-                request.Content.Headers.ContentType = formType;
-                string outcome;
-                try
-                {
-                    using var response = await saveHttp.SendAsync(request);
-                    var reply = response.IsSuccessStatusCode ? LoadReply.Read(await response.Content.ReadAsByteArrayAsync()) : null;
-                    outcome = reply is null ? $"HTTP {(int)response.StatusCode}" : $"code {reply.Code.ToString(CultureInfo.InvariantCulture)}";
-                }
-                catch (HttpRequestException e)
-                {
-                    outcome = "failed: " + e.HttpRequestError;
-                }
-                if (started < measureFrom)
-                {
-                    continue;
-                }
-                lock (saveCodes)
-                {
-                    saveCodes[outcome] = saveCodes.GetValueOrDefault(outcome) + 1;
-                }
-                if (outcome == "code 0")
-                {
-                    mine.Add(clock.Elapsed - started);
-                }
+                return null;
             }
-            lock (saveTimes)
+            if (due > clock.Elapsed)
             {
-                saveTimes.AddAll(mine);
+                await Task.Delay(due - clock.Elapsed);
             }
-        })));
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(async () =>
+            return savers[n % savers.Count];
+        }, body => SendAsync(saveHttp, body, "/req", keepAlive: true)))));
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(() => MeasureAsync(uploads, clock, _ =>
         {
-            var mine = new LatencyHistogram();
-            while (clock.Elapsed < stopAt)
+            if (clock.Elapsed >= stopAt)
             {
-                var player = Interlocked.Increment(ref next);
-                if (player >= playerCount)
-                {
-                    ranOut = true;
-                    break;
-                }
-                var body = template.ToArray();
-                Encoding.ASCII.GetBytes(openIds[player], body.AsSpan(idAt));
-                var started = clock.Elapsed;
-                var (_, outcome) = await PostAsync(body);
-                if (started < measureFrom)
-                {
-                    continue;
-                }
-                lock (codes)
-                {
-                    codes[outcome] = codes.GetValueOrDefault(outcome) + 1;
-                }
-                if (outcome == "code 0")
-                {
-                    mine.Add(clock.Elapsed - started);
-                }
+                return ValueTask.FromResult<byte[]?>(null);
             }
-            lock (histogram)
+            var player = Interlocked.Increment(ref next);
+            if (player >= playerCount)
             {
-                histogram.AddAll(mine);
+                ranOut = true;
+                return ValueTask.FromResult<byte[]?>(null);
             }
-        })));
+            var body = template.ToArray();
+            Encoding.ASCII.GetBytes(openIds[player], body.AsSpan(idAt));
+            return ValueTask.FromResult<byte[]?>(body);
+        }, body => PostAsync(body)))));
         await saving;
         sampling.Cancel();
         await sampler;
         Console.WriteLine($"| connections | body bytes | uploads/s | p50 ms | p99 ms | replies | RSS before / peak MiB | load avg |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---|---|---|");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {connections} | {template.Length} | {histogram.Count / (double)seconds:F1} | {histogram.Percentile(0.50):F0} | {histogram.Percentile(0.99):F0} | {string.Join(", ", codes.OrderBy(c => c.Key).Select(c => $"{c.Key}: {c.Value}"))} | {baseline / 1048576.0:F0} / {peak / 1048576.0:F0} | {UploadFlood.LoadAverage()} |"));
+            $"| {connections} | {template.Length} | {uploads.Times.Count / (double)seconds:F1} | {uploads.Times.Percentile(0.50):F0} | {uploads.Times.Percentile(0.99):F0} | {uploads.CodesText()} | {baseline / 1048576.0:F0} / {peak / 1048576.0:F0} | {UploadFlood.LoadAverage()} |"));
         if (savesPerSecond > 0)
         {
             Console.WriteLine("| cloud saves beside them | saves/s | p50 ms | p99 ms | replies |");
             Console.WriteLine("|---|---:|---:|---:|---|");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {savesPerSecond} a second asked | {saveTimes.Count / (double)seconds:F1} | {saveTimes.Percentile(0.50):F1} | {saveTimes.Percentile(0.99):F1} | {string.Join(", ", saveCodes.OrderBy(c => c.Key).Select(c => $"{c.Key}: {c.Value}"))} |"));
+                $"| {savesPerSecond} a second asked | {saves.Times.Count / (double)seconds:F1} | {saves.Times.Percentile(0.50):F1} | {saves.Times.Percentile(0.99):F1} | {saves.CodesText()} |"));
         }
         if (logFile is not null)
         {
@@ -219,5 +153,68 @@ public static class UploadRate
         {
             Console.WriteLine($"  the run used up its {playerCount} players before its end: give more with --players");
         }
+    }
+
+    /// <summary>A post and what came of it: its reply, and "code N", "HTTP N" or "failed: WHY".</summary>
+    private static async Task<(LoadReply? Reply, string Outcome)> SendAsync(HttpClient client, byte[] body, string path, bool keepAlive)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = formType;
+        request.Headers.ConnectionClose = !keepAlive;
+        try
+        {
+            using var response = await client.SendAsync(request);
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            var reply = response.IsSuccessStatusCode ? LoadReply.Read(bytes) : null;
+            return (reply, reply is null ? $"HTTP {(int)response.StatusCode}" : $"code {reply.Code.ToString(CultureInfo.InvariantCulture)}");
+        }
+        catch (HttpRequestException e)
+        {
+            return (null, "failed: " + e.HttpRequestError);
+        }
+    }
+
+    /// <summary>
+    /// One connection's loop: the body of its <c>i</c>-th request (none: the connection is done),
+    /// sent and timed; what started after the warm-up is counted by its outcome, and a reply of
+    /// code 0 by its time too.
+    /// </summary>
+    private static async Task MeasureAsync(Measured into, Stopwatch clock, Func<int, ValueTask<byte[]?>> nextBody, Func<byte[], Task<(LoadReply? Reply, string Outcome)>> send)
+    {
+        // a histogram of its own, joined at the end: the connections take no lock per reply
+        var mine = new LatencyHistogram();
+        for (var i = 0; await nextBody(i) is { } body; i++)
+        {
+            var started = clock.Elapsed;
+            var (_, outcome) = await send(body);
+            if (started < into.From)
+            {
+                continue;
+            }
+            lock (into)
+            {
+                into.Codes[outcome] = into.Codes.GetValueOrDefault(outcome) + 1;
+            }
+            if (outcome == "code 0")
+            {
+                mine.Add(clock.Elapsed - started);
+            }
+        }
+        lock (into)
+        {
+            into.Times.AddAll(mine);
+        }
+    }
+
+    /// <summary>The outcomes and reply times of one kind of request, counted from <see cref="From"/> (the warm-up's end).</summary>
+    private sealed class Measured(TimeSpan from)
+    {
+        public TimeSpan From => from;
+
+        public LatencyHistogram Times { get; } = new();
+
+        public Dictionary<string, int> Codes { get; } = [];
+
+        public string CodesText() => string.Join(", ", Codes.OrderBy(static c => c.Key, StringComparer.Ordinal).Select(static c => $"{c.Key}: {c.Value}"));
     }
 }

@@ -235,9 +235,11 @@ public sealed class BackendService : IDisposable
     }
 
     /// <summary>
-    /// Sends the reply as it stands and closes the connection: the server would otherwise read the
-    /// rest of the body first, at whatever pace the client sends it. A client still sending may
-    /// see the reply or only the closed connection.
+    /// Sends the reply as it stands and has the connection closed after it. The rest of the body
+    /// is left to the server, which reads and drops it for a few seconds at most (its drain of an
+    /// unread body, which holds no more than its read-ahead) before it closes: a connection closed
+    /// while the client still sends is reset under it, and a client that reads its reply only once
+    /// it has sent would see a network error in place of its code.
     /// </summary>
     private static async Task CloseAfterReplyAsync(HttpContext http)
     {
@@ -246,7 +248,6 @@ public sealed class BackendService : IDisposable
             http.Response.Headers.Connection = "close";
         }
         await http.Response.CompleteAsync();
-        http.Abort();
     }
 
     /// <summary>

@@ -43,12 +43,14 @@ public sealed class FormReader(long maxBodyBytes)
 
     /// <summary>
     /// What a large body's opening check reads: the game sends "cmd", "game_id" and "open_id"
-    /// first, which take some 150 bytes; the check sees the fields complete within this many.
+    /// first, which take some 150 bytes; the check runs once these fields are whole within this
+    /// many. A body whose first bytes do not hold them (another order, empty fields first) is read
+    /// whole and its handler decides, so every order of the fields gets the same answer.
     /// </summary>
     internal const int HeadBytes = 512;
 
-    /// <summary>The fields of the head a large body's opening check reads.</summary>
-    private const int HeadFields = 3;
+    /// <summary>The fields a large body's opening check reads, each of which must be whole in the head for it to run.</summary>
+    private static readonly string[] headFields = ["cmd", "game_id", "open_id"];
 
     /// <summary>The piece a body held on disk is read in.</summary>
     private const int SpillChunk = 16 * 1024;
@@ -77,7 +79,7 @@ public sealed class FormReader(long maxBodyBytes)
     /// <param name="request">The request whose body is read.</param>
     /// <param name="large">What a large body holds while it arrives; none for a small one.</param>
     /// <param name="opening">
-    /// For a large body: the check of its first fields (<see cref="HeadFields"/> of them, within
+    /// For a large body: the check of its first fields (<see cref="headFields"/>, whole within
     /// <see cref="HeadBytes"/>), run before the rest is read; a reply refuses the body unread.
     /// </param>
     internal async Task<FormRead> ReadAsync(HttpRequest request, LargeBody? large, Func<PooledForm, Task<CommandReply?>>? opening = null)
@@ -116,14 +118,15 @@ public sealed class FormReader(long maxBodyBytes)
                 _ => "bad request",
             });
         }
-        // a reset connection may be seen by the read a moment before the request is marked aborted
-        catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
+        // a reset connection, or one the server cut at its stop, is seen by the read a moment
+        // before the request is marked aborted (the server marks it on another thread)
+        catch (Exception e) when (IsConnectionGone(e) || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
         {
             return new(null, ClientGone, "the client went away");
         }
         catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested && !aborted.IsCancellationRequested)
         {
-            return new(null, StatusCodes.Status408RequestTimeout, "a large body arriving slower than its minimum rate or silent too long");
+            return new(null, StatusCodes.Status408RequestTimeout, large.OutOfPace);
         }
     }
 
@@ -139,6 +142,8 @@ public sealed class FormReader(long maxBodyBytes)
         FileBufferingWriteStream? spill = null;
         byte[]? piece = null;
         var kept = false;
+        // the end of the whole fields of the head the opening check last looked at
+        var headLooked = 0;
         try
         {
             if (large is not null && !large.TryHold(buffer.Length))
@@ -186,13 +191,27 @@ public sealed class FormReader(long maxBodyBytes)
                 }
                 length += read;
                 large?.Arrived(length);
-                if (opening is not null && (length >= HeadBytes || HasHead(buffer.AsSpan(0, inMemory))))
+                if (opening is not null)
                 {
-                    if (await OpenAsync(buffer.AsSpan(0, Math.Min(inMemory, HeadBytes)).ToArray(), opening) is { } answer)
+                    var whole = buffer.AsSpan(0, Math.Min(inMemory, HeadBytes)).LastIndexOf((byte)'&');
+                    if (whole > headLooked)
                     {
-                        return new(null, StatusCodes.Status200OK, "refused on its first fields") { Answer = answer };
+                        headLooked = whole;
+                        var (decided, answer) = await OpenAsync(buffer.AsSpan(0, whole).ToArray(), opening);
+                        if (answer is not null)
+                        {
+                            return new(null, StatusCodes.Status200OK, "refused on its first fields") { Answer = answer };
+                        }
+                        if (decided)
+                        {
+                            opening = null;
+                        }
                     }
-                    opening = null;
+                    if (length >= HeadBytes)
+                    {
+                        // the head came without the check's fields whole: the body's handler decides
+                        opening = null;
+                    }
                 }
             }
             large?.Whole();
@@ -252,6 +271,19 @@ public sealed class FormReader(long maxBodyBytes)
         }
     }
 
+    /// <summary>Whether <paramref name="e"/> (or what it wraps: the server's "request was aborted") is the connection's reset or its cut by the server.</summary>
+    private static bool IsConnectionGone(Exception e)
+    {
+        for (Exception? cause = e; cause is not null; cause = cause.InnerException)
+        {
+            if (cause is ConnectionResetException or ConnectionAbortedException)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Reads what has come of the body into <paramref name="into"/>, as a stream would: 0 at its end.</summary>
     private static async ValueTask<int> ReadAsync(PipeReader reader, Memory<byte> into, CancellationToken ct)
     {
@@ -269,20 +301,24 @@ public sealed class FormReader(long maxBodyBytes)
         return count;
     }
 
-    /// <summary>Whether <paramref name="arrived"/> holds the first <see cref="HeadFields"/> fields whole.</summary>
-    private static bool HasHead(ReadOnlySpan<byte> arrived) => arrived.Count((byte)'&') >= HeadFields;
-
-    /// <summary>Runs <paramref name="opening"/> over the whole fields of <paramref name="head"/> (a copy: the fields are decoded in place).</summary>
-    private static async Task<CommandReply?> OpenAsync(byte[] head, Func<PooledForm, Task<CommandReply?>> opening)
+    /// <summary>
+    /// Runs <paramref name="opening"/> over <paramref name="head"/>'s fields (a copy of the head's
+    /// whole fields: they are decoded in place) once it holds every one of <see cref="headFields"/>:
+    /// decided, with the check's reply, when they are there or the fields are unsound (the whole
+    /// body's reading refuses those as it would); undecided while one of them has yet to come.
+    /// </summary>
+    private static async Task<(bool Decided, CommandReply? Answer)> OpenAsync(byte[] head, Func<PooledForm, Task<CommandReply?>> opening)
     {
-        var whole = head.AsSpan().LastIndexOf((byte)'&');
         using var form = new PooledForm(head, null);
-        if (whole <= 0 || Parse(head, whole, form).Status != StatusCodes.Status200OK)
+        if (Parse(head, head.Length, form).Status != StatusCodes.Status200OK)
         {
-            // fields the check cannot read: the whole body's reading refuses them as it would
-            return null;
+            return (true, null);
         }
-        return await opening(form);
+        if (!headFields.All(form.ContainsKey))
+        {
+            return (false, null);
+        }
+        return (true, await opening(form));
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public sealed class LargeBody : IDisposable
     private long arrived;
     private long held;
     private bool placed;
+    private PaceRule due = PaceRule.Idle;
     private int disposed;
 
     internal LargeBody(BodyBudget budget, string address, RateLimitLease share)
@@ -38,6 +39,24 @@ public sealed class LargeBody : IDisposable
 
     /// <summary>Cancelled once the body falls behind its minimum rate or stays silent too long.</summary>
     public CancellationToken TooSlow => slow.Token;
+
+    /// <summary>The two rules of a body's pace.</summary>
+    public enum PaceRule
+    {
+        /// <summary>At least the minimum rate for every second past the grace.</summary>
+        Rate,
+
+        /// <summary>Never silent for longer than the idle window after the grace (and nothing at all within the grace counts as silent).</summary>
+        Idle,
+    }
+
+    /// <summary>The rule whose time comes first as the body stands: the one that refused it once <see cref="TooSlow"/> is cancelled.</summary>
+    public PaceRule Due => due;
+
+    /// <summary>Why a body out of pace was refused, for its log line: which rule, with its numbers.</summary>
+    public string OutOfPace => due == PaceRule.Rate
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a large body behind its minimum rate: {budget.MinBytesPerSecond} bytes a second past its first {budget.Grace.TotalSeconds:0} s, {arrived} bytes in")
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a large body silent for {budget.Idle.TotalSeconds:0} s");
 
     /// <summary>
     /// Holds <paramref name="bytes"/> of the budget in all (its buffer's size); false, holding what
@@ -108,8 +127,10 @@ public sealed class LargeBody : IDisposable
         var byRate = started + budget.Grace + TimeSpan.FromSeconds((double)total / budget.MinBytesPerSecond);
         var graceEnds = started + budget.Grace;
         var bySilence = lastArrival + budget.Idle > graceEnds ? lastArrival + budget.Idle : graceEnds;
-        var due = (byRate < bySilence ? byRate : bySilence) - now;
-        slow.CancelAfter(due > TimeSpan.Zero ? due : TimeSpan.Zero);
+        // a body silent from its start is silent, whichever rule's time is the same
+        due = byRate < bySilence ? PaceRule.Rate : PaceRule.Idle;
+        var left = (due == PaceRule.Rate ? byRate : bySilence) - now;
+        slow.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
     /// <summary>The body has arrived whole: its rate no longer counts.</summary>

@@ -9,23 +9,23 @@ using VaultRunner.Backend.Tests.Support;
 namespace VaultRunner.Backend.Tests.Service;
 
 /// <summary>
-/// The connections one client address holds open at once: one past the bound is answered 503 and
-/// closed before it is read, while other addresses and the address's own open connections go on;
-/// a crowd behind one address playing as phones do stays well within the default.
+/// The connections held open at once, one client address's and all of them: one past a bound is
+/// answered 503 and closed before it is read, while other addresses and the address's own open
+/// connections go on; a crowd behind one address playing as phones do stays well within the default.
 /// </summary>
 public sealed class ConnectionsPerAddressTests
 {
     private static readonly IPAddress crowded = IPAddress.Parse("127.0.0.3");
 
     /// <summary>A raw keep-alive connection from <paramref name="from"/> that has sent a login and read the status line of its reply.</summary>
-    private static async Task<(Socket Socket, string Status)> LoginOnItsOwnConnectionAsync(string url, IPAddress from, string hostUserId)
+    private static async Task<(Socket Socket, string Status)> LoginOnItsOwnConnectionAsync(string url, IPAddress from, string hostUserId, string? forwardedFor = null)
     {
         var uri = new Uri(url);
         var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         socket.Bind(new IPEndPoint(from, 0));
         await socket.ConnectAsync(uri.Host, uri.Port);
         var form = $"cmd={LoginCommands.HostLogin}&game_id={BackendClient.GameId}&open_id={hostUserId}&platform=2";
-        var request = $"POST {BackendPaths.Login} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {form.Length}\r\n\r\n{form}";
+        var request = $"POST {BackendPaths.Login} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {form.Length}\r\n{(forwardedFor is null ? "" : $"X-Forwarded-For: {forwardedFor}\r\n")}\r\n{form}";
         var status = "none: the connection was closed";
         try
         {
@@ -100,6 +100,50 @@ public sealed class ConnectionsPerAddressTests
                 open.Remove(again);
                 await Task.Delay(20);
             }
+        }
+        finally
+        {
+            open.ForEach(s => s.Dispose());
+        }
+    }
+
+    /// <summary>
+    /// A reverse proxy the operator names carries every player's connections: it is not bounded as
+    /// one address, but its connections count in all with every other's, and one past the bound in
+    /// all is answered 503, from the proxy or from any address.
+    /// </summary>
+    [Fact]
+    public async Task ANamedProxysConnectionsPassTheAddressBoundAndCountInAll()
+    {
+        const int perAddress = 2;
+        const int inAll = 6;
+        var proxy = IPAddress.Parse("127.0.0.5");
+        await using var db = new SqliteScratchDatabase();
+        var logs = new ListLoggerProvider();
+        await using var host = await BackendHost.StartAsync(db.Options with
+        {
+            ConnectionsPerAddress = perAddress,
+            ConnectionsInAll = inAll,
+            TrustedProxies = [proxy.ToString()],
+            ConfigureLogging = logging => logging.AddProvider(logs),
+        });
+        var open = new List<Socket>();
+        try
+        {
+            async Task<string> LoginAsync(IPAddress from, string name, string? forwardedFor = null)
+            {
+                var (socket, status) = await LoginOnItsOwnConnectionAsync(host.Url, from, name, forwardedFor);
+                open.Add(socket);
+                return status;
+            }
+            for (var i = 0; i < inAll - 1; i++)
+            {
+                Assert.Equal("HTTP/1.1 200 OK", await LoginAsync(proxy, $"behind{i}", $"198.51.100.{i + 1}"));
+            }
+            Assert.Equal("HTTP/1.1 200 OK", await LoginAsync(crowded, "beside"));
+            Assert.Equal("HTTP/1.1 503 Service Unavailable", await LoginAsync(proxy, "one-more", "198.51.100.99"));
+            Assert.Equal("HTTP/1.1 503 Service Unavailable", await LoginAsync(IPAddress.Parse("127.0.0.4"), "elsewhere"));
+            Assert.Contains(logs.Lines, l => l.Contains($"a connection refused: {inAll} open in all (client 127.0.0.5)", StringComparison.Ordinal));
         }
         finally
         {

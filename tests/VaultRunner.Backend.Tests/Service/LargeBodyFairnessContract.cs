@@ -127,6 +127,102 @@ public abstract class LargeBodyFairnessContract
         Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(ann, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> FieldOrders => ["open_id fourth", "open_id past the first 512 bytes", "open_id cut by the 512-byte mark", "empty fields first"];
+
+    /// <summary>A large map upload of <paramref name="openId"/> with its fields in <paramref name="order"/>.</summary>
+    private static string UploadInOrder(string order, string openId)
+    {
+        var cmd = $"cmd={CommunityCommands.CreateMap}";
+        var gameId = $"game_id={BackendClient.GameId}";
+        var open = $"open_id={openId}";
+        var rest = $"map_data={Uri.EscapeDataString(mapText)}&map_base64={Uri.EscapeDataString(thumbnail)}&pad={new string('p', 3 * BodyBudget.LargeBody)}";
+        string Note(int length) => "note=" + new string('n', length - "note=".Length);
+        return order switch
+        {
+            "open_id fourth" => $"{cmd}&{gameId}&copy_id=0&{open}&{rest}",
+            "open_id past the first 512 bytes" => $"{cmd}&{gameId}&{Note(600)}&copy_id=0&{open}&{rest}",
+            // "open_id=" starts 20 bytes before the 512th byte and ends past it
+            "open_id cut by the 512-byte mark" => $"{cmd}&{gameId}&{Note(512 - 20 - cmd.Length - gameId.Length - 3)}&{open}&copy_id=0&{rest}",
+            "empty fields first" => $"&&&&{cmd}&{gameId}&{open}&copy_id=0&{rest}",
+            _ => throw new ArgumentOutOfRangeException(nameof(order), order, "no such order"),
+        };
+    }
+
+    /// <summary>
+    /// A logged-in player's large map upload within its paces is taken whatever the order of its
+    /// fields: a check of the first fields that does not hold them all leaves the answer to the
+    /// upload's handler, and the map is listed as the player's own.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(FieldOrders))]
+    public async Task ALargeUploadIsTakenWhateverTheOrderOfItsFields(string order)
+    {
+        await using var backend = await StartAsync();
+        var client = backend.Client;
+        var ann = await client.LoginAsync("ann");
+        var form = UploadInOrder(order, ann);
+        if (order == "open_id cut by the 512-byte mark")
+        {
+            Assert.Equal(512 - 20, form.IndexOf("open_id", StringComparison.Ordinal));
+        }
+        Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(form))));
+        var mine = await client.CommandAsync(CommunityCommands.MyList, ann);
+        Assert.Equal(1, mine.GetProperty("data").GetArrayLength());
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// An address's large bodies that were refused on their first fields hold nothing once
+    /// answered: after more refused uploads than the address has places for bodies in flight, its
+    /// next large save is taken, and its next large upload is refused on its pace again, not as busy.
+    /// </summary>
+    [SkippableFact]
+    public async Task LargeBodiesRefusedOnTheirFirstFieldsLeaveTheirAddresssPlacesFree()
+    {
+        await using var backend = await StartAsync(options => options with { UploadPace = new UploadPace(1, TimeSpan.FromHours(1)) });
+        var client = backend.Client;
+        var ann = await client.LoginAsync("ann");
+        Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+        for (var i = 0; i < BodyBudget.DefaultLargeBodiesPerAddress; i++)
+        {
+            Assert.Equal((int)BackendCode.TooFrequent, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+        }
+        var save = Save(3 * BodyBudget.LargeBody);
+        Assert.Equal(0, CodeOf(await client.PostAsync(BackendPaths.Request, Form(SaveForm(ann, save)))));
+        Assert.Equal(save, await client.DownloadAsync(ann));
+        Assert.Equal((int)BackendCode.TooFrequent, CodeOf(await client.PostAsync(BackendPaths.Request, Form(LargeUploadForm(ann)))));
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("Microsoft.", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Behind a named proxy, the large bodies in flight are counted for an IPv6 client by its /64:
+    /// with one body an address, a second from another host of the same /64 is refused as busy
+    /// while the first arrives, and one from another /64 is taken beside it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("2001:db8:1:2:ffff::9", (int)BackendCode.Busy)]
+    [InlineData("2001:db8:1:3::5", 0)]
+    public async Task AnIPv6ClientsLargeBodiesAreCountedByItsNetwork(string second, int code)
+    {
+        await using var backend = await StartAsync(options => options with { LargeBodiesPerAddress = 1, TrustedProxies = ["127.0.0.1"] });
+        using var one = backend.From(IPAddress.Loopback);
+        one.Headers.Add("X-Forwarded-For", "2001:db8:1:2::5");
+        using var two = backend.From(IPAddress.Loopback);
+        two.Headers.Add("X-Forwarded-For", second);
+        var ann = await one.LoginAsync("ann");
+        var bob = await two.LoginAsync("bob");
+        var release = new TaskCompletionSource();
+        var annSave = Save(2 * BodyBudget.LargeBody);
+        var held = one.PostAsync(BackendPaths.Request, Held(SaveForm(ann, annSave), 1000, release.Task));
+        await WaitForLargeBodiesAsync(backend.Clock, 1);
+
+        var bobSave = Save(2 * BodyBudget.LargeBody, 'B');
+        Assert.Equal(code, CodeOf(await two.PostAsync(BackendPaths.Request, Form(SaveForm(bob, bobSave)))));
+        release.SetResult();
+        Assert.Equal(0, CodeOf(await held));
+        Assert.Equal(annSave, await one.DownloadAsync(ann));
+    }
+
     /// <summary>
     /// With one handling place, a large save held half sent takes none: another address's large
     /// save is handled beside it at once, then the first is taken when its rest comes.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
@@ -37,15 +38,19 @@ public sealed partial class ProxyHostTests
     public async Task AThumbnailAddressNamesTheForwardedHostOnlyFromANamedProxy(string proxies, string? expected)
     {
         await using var db = new SqliteScratchDatabase();
+        var logs = new ListLoggerProvider();
         await using var host = await BackendHost.StartAsync(db.Options with
         {
             TrustedProxies = proxies.Length > 0 ? [proxies] : [],
-            ConfigureLogging = _ => { },
+            ConfigureLogging = logging => logging.AddProvider(logs),
         });
         using var client = new BackendClient(host.Url);
         var address = await ThumbnailAddressAsync(client, ("X-Forwarded-Host", "games.example.test:8443"), ("X-Forwarded-Proto", "https"), ("X-Forwarded-For", "203.0.113.7"));
         // from any other peer the headers are its own say-so: the address is the backend's own
         Assert.StartsWith(expected ?? host.Url + "/community/maps/", address, StringComparison.Ordinal);
+        // and the operator is told so once, however many requests carry them (the login and the list here)
+        var warnings = logs.Lines.Where(static l => l.Contains("X-Forwarded-For from 127.0.0.1, which --proxies does not name", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected is null ? 1 : 0, warnings.Count);
     }
 
     private static string? Nginx() =>
