@@ -20,11 +20,17 @@ public sealed partial class AccountManager
         OwnProgress,
 
         /// <summary>
-        /// Made new on this device (no save file, or one moved aside as unreadable) and not yet
-        /// checked against the cloud: a cloud save at its level or further is taken, since a new
-        /// record holds nothing the player would miss and the cloud save may hold maps.
+        /// Made new at this start (no save file, or one moved aside as unreadable): a cloud save at
+        /// its level or further is taken, since a new record holds nothing the player would miss
+        /// and the cloud save may hold maps.
         /// </summary>
-        New,
+        MadeNew,
+
+        /// <summary>
+        /// Made new at an earlier start that could not check it against the cloud (offline, a
+        /// failed check), and played since: taken over like a new one, its file kept beside.
+        /// </summary>
+        NewSinceEarlierRun,
     }
 
     private LocalRecord localRecord;
@@ -40,7 +46,10 @@ public sealed partial class AccountManager
     public void CheckSave(Action? finishCallback)
     {
         // before any autosave writes the new record, so that the mark outlives an offline run
-        localRecord = NewSaveMark.Note(GameSave.LoadedData is null) ? LocalRecord.New : LocalRecord.OwnProgress;
+        var startedNew = GameSave.LoadedData is null;
+        localRecord = !NewSaveMark.Note(startedNew) ? LocalRecord.OwnProgress
+            : startedNew ? LocalRecord.MadeNew
+            : LocalRecord.NewSinceEarlierRun;
         if (!LoginSuccess)
         {
             Debugger.Log(NeedLoginLine);
@@ -154,7 +163,7 @@ public sealed partial class AccountManager
         }
         if (TakesCloud(stage.Value, player))
         {
-            var why = localRecord == LocalRecord.New ? "this record was started new here and the cloud save is at its level or further" : "the cloud save is further along";
+            var why = localRecord != LocalRecord.OwnProgress ? "this record was started new here and the cloud save is at its level or further" : "the cloud save is further along";
             Debugger.LogWarning(NotCheckedLine + $"{why} (level {stage}, here {player.CurLvl}); the next start-up loads it");
             yield break;
         }
@@ -195,9 +204,9 @@ public sealed partial class AccountManager
         // decoded, checked whole and applied by the save's own reader, or not applied at all
         if (GameSave.LoadSave(saveData.data, null))
         {
-            if (localRecord == LocalRecord.New)
+            if (localRecord == LocalRecord.NewSinceEarlierRun)
             {
-                // a record begun here offline and written since is kept beside the save it gives way to
+                // a record begun here offline and played since is kept beside the save it gives way to
                 NewSaveMark.KeepReplacedFile();
             }
             MarkChecked();
@@ -208,15 +217,15 @@ public sealed partial class AccountManager
     /// <summary>Whether a cloud save at <paramref name="stage"/> is taken over <paramref name="player"/>'s record on this device.</summary>
     private bool TakesCloud(int stage, PlayerModel player) => localRecord switch
     {
-        LocalRecord.New => stage >= player.CurLvl,
-        _ => stage > player.CurLvl,
+        LocalRecord.OwnProgress => stage > player.CurLvl,
+        _ => stage >= player.CurLvl,
     };
 
     /// <summary>The live record has been checked against the cloud save: uploads go ahead, and it is this device's own progress from now on.</summary>
     private void MarkChecked()
     {
         CloudChecked = true;
-        if (localRecord == LocalRecord.New)
+        if (localRecord != LocalRecord.OwnProgress)
         {
             localRecord = LocalRecord.OwnProgress;
             NewSaveMark.Clear();

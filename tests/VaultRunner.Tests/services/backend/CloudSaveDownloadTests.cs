@@ -262,6 +262,8 @@ public class CloudSaveDownloadTests
             Assert.Equal((player.CurLvl.ToString(System.Globalization.CultureInfo.InvariantCulture), GameSave.SaveText()), (upload.Fields["stage_id"], upload.Fields["data"]));
         }, dataFolder: folder.Path);
         Assert.False(File.Exists(folder.File("cloudsave.unchecked")), "the record was checked, yet it is still marked new");
+        // a record made new at this start holds nothing to keep
+        Assert.Empty(Directory.GetFiles(folder.Path, "gamesave.save.before-cloud-*"));
     }
 
     public static TheoryData<string> UncheckedRuns => new()
