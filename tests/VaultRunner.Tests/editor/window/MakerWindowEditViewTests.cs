@@ -140,7 +140,8 @@ public class MakerWindowEditViewTests
     /// <summary>
     /// An eye edited on its own, or the trigger of a new eye waiting to be placed, has no speed
     /// slider: the hint over the view says what the hand does (drag the item, set it with the
-    /// tick), never to drag a slider, and fits its panel, in both languages and at both screens.
+    /// tick), never to drag a slider, nor the new eye, which stays where it was put, and fits its
+    /// panel, in both languages and at both screens.
     /// </summary>
     [Theory]
     [MemberData(nameof(HintCases))]
@@ -174,6 +175,12 @@ public class MakerWindowEditViewTests
         Assert.False(window.objSpdSettingSlider!.SceneObject.ActiveInHierarchy, $"{what}: a speed slider shows");
         Assert.DoesNotContain("slider", hint.Value, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("滑块", hint.Value, StringComparison.Ordinal);
+        if (what == "a new eye's trigger")
+        {
+            // the new eye is on the map already: only its trigger, the piece between the buttons, drags
+            Assert.DoesNotContain("drag the eye", hint.Value, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("拖动眼睛", hint.Value, StringComparison.Ordinal);
+        }
         WindowPicture.AssertLaidOut(hint.Transform.Parent!.SceneObject, width, height);
     }, width: width, height: height, language: LanguageRows());
 
