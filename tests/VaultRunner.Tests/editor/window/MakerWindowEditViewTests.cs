@@ -177,7 +177,7 @@ public class MakerWindowEditViewTests
         Assert.DoesNotContain("滑块", hint.Value, StringComparison.Ordinal);
         if (what == "a new eye's trigger")
         {
-            // the new eye is on the map already: only its trigger, the piece between the buttons, drags
+            // the new eye is on the map already: only its trigger, the piece by the buttons, drags
             Assert.DoesNotContain("drag the eye", hint.Value, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain("拖动眼睛", hint.Value, StringComparison.Ordinal);
         }
