@@ -52,6 +52,11 @@ public sealed partial class MakerWindow
         if (JoyStickDown)
         {
             JoyStickMoveCamMove(false);
+            // the pointer's moves on the joystick are its own: none is left over for a drag of
+            // the view once it is let go (a finger's last move would pan it on, the mouse's not)
+            mainTouchDelta = Vector3.Zero;
+            subTouchDelta = Vector3.Zero;
+            mouseDrag.UseMovement();
             return;
         }
         if (BattleCreatorManager.Instance.CurEditMode == EditMode.Camera)
