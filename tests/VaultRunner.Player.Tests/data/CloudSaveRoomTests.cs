@@ -105,6 +105,71 @@ public class CloudSaveRoomTests(ITestOutputHelper output)
         output.WriteLine($"{store}, {name}: a save of {file.Length} bytes, {uploaded.Length} Base64 characters, answered code 0 and served back identical");
     }
 
+    public static TheoryData<string, int> Levels()
+    {
+        var levels = new TheoryData<string, int>();
+        foreach (var store in new[] { "sqlite", "postgres" })
+        {
+            // store, the first device's level: a player who made maps before winning a level, and one at level 5
+            levels.Add(store, 1);
+            levels.Add(store, 5);
+        }
+        return levels;
+    }
+
+    /// <summary>
+    /// A new device at the cloud save's level (a new record stands at level 1) takes the cloud save
+    /// rather than replacing it: its own upload, 90 s on, sends the maps back, and a third device
+    /// then gets every map.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Levels))]
+    public async Task ANewDeviceAtTheCloudSavesLevelTakesItAndItsUploadKeepsIt(string store, int level)
+    {
+        await using var backend = await StartBackendAsync(store);
+        var relay = new Relay(backend.Host.Url);
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        using var third = new TempFolder();
+        var kept = new Dictionary<int, byte[]>();
+
+        OnDevice(relay, first.Path, world =>
+        {
+            var player = PlayerCtr.Instance.CurPlayer!;
+            player.CurLvl = level;
+            for (var key = 1; key <= 3; key++)
+            {
+                player.CurPrefabMapDatas[key] = Map(true, key, BusyThumbnailAt1440);
+                kept[key] = player.CurPrefabMapDatas[key].mapTex!;
+            }
+            GameSave.UploadSave();
+            world.StepUntil(() => UploadAnswered(world), "the answer to the first device's upload");
+            Assert.Contains("云存档上传成功", Lines(world));
+        });
+
+        OnDevice(relay, second.Path, world =>
+        {
+            HasTheMaps(level, kept, "the new device at its start-up");
+            // past the new device's own first upload (90 s after its start)
+            world.StepUntil(() => relay.Uploads.Count == 2, "the new device's upload", 100 * 60);
+            world.StepUntil(() => UploadAnswered(world), "the answer to the new device's upload");
+            HasTheMaps(level, kept, "the new device after its upload");
+        });
+
+        OnDevice(relay, third.Path, _ => HasTheMaps(level, kept, "a third device"));
+        Assert.Equal(2, relay.Downloads.Count);
+        output.WriteLine($"{store}, level {level}: the new device took the cloud save ({relay.Uploads[0].Length} characters) and uploaded {relay.Uploads[1].Length}; the third device got every map");
+    }
+
+    /// <summary>The live record stands at <paramref name="level"/> holding exactly the maps of <paramref name="kept"/>, thumbnails byte for byte.</summary>
+    private static void HasTheMaps(int level, Dictionary<int, byte[]> kept, string where)
+    {
+        var player = PlayerCtr.Instance.CurPlayer!;
+        Assert.True(level == player.CurLvl, $"{where}: level {player.CurLvl}, the cloud save's is {level}");
+        Assert.True(kept.Keys.Order().SequenceEqual(player.CurPrefabMapDatas.Keys.Order()), $"{where}: maps {string.Join(",", player.CurPrefabMapDatas.Keys.Order())}, the cloud save's are {string.Join(",", kept.Keys.Order())}");
+        Assert.All(kept, map => Assert.Equal(map.Value, player.CurPrefabMapDatas[map.Key].mapTex));
+    }
+
     private static string Tiles(PrefabMapData map) => JsonSerializer.Serialize(map.tilemapDatas, new JsonSerializerOptions { IncludeFields = true });
 
     /// <summary>A local map busy with walls and pickups (else blank) carrying <paramref name="thumbnail"/> bytes that do not compress.</summary>

@@ -32,15 +32,18 @@ internal static class DataWorld
     public static PlayerModel Player => PlayerCtr.Instance.CurPlayer!;
 
     /// <summary>The save text (as the cloud keeps it) of a player at level 9 with 900 gold, made in a world of its own.</summary>
-    public static string CloudTextOfLevelNine()
+    public static string CloudTextOfLevelNine() => CloudText(9, 900);
+
+    /// <summary>The save text (as the cloud keeps it) of a player at <paramref name="level"/> with <paramref name="gold"/>, made in a world of its own.</summary>
+    public static string CloudText(int level, int gold)
     {
         var text = "";
         Run((_, _) =>
         {
             GameSave.Init(null);
             GameSave.RegisterData(PlayerCtr.Instance);
-            Player.CurLvl = 9;
-            Player.AddRes(ResourcesType.Gold, 900);
+            Player.CurLvl = level;
+            Player.AddRes(ResourcesType.Gold, gold);
             text = GameSave.SaveText();
         });
         return text;

@@ -20,6 +20,10 @@ public sealed partial class BuildingCreator
 
     private readonly List<Collider> hits = new();
 
+    // where the press that may start a drag landed (screen pixels): a quick hand is off the item
+    // by the time the press is decided (three frames on for a finger, a tap's time for the mouse)
+    private Vector2 pressLanding;
+
     public bool DragingObjIndividual { get; set; }
 
     /// <summary>Euler angles of the preview object.</summary>
@@ -47,6 +51,7 @@ public sealed partial class BuildingCreator
         input.Touch.Performed += OnTapPerformed;
         input.MouseLeftClick.Started += OnLeftMouseStarted;
         input.MouseLeftClick.Performed += OnLeftMousePerformed;
+        input.MouseLeftClick.Canceled += OnLeftMouseCanceled;
     }
 
     protected override void OnDisable()
@@ -64,6 +69,7 @@ public sealed partial class BuildingCreator
         input.Touch.Performed -= OnTapPerformed;
         input.MouseLeftClick.Started -= OnLeftMouseStarted;
         input.MouseLeftClick.Performed -= OnLeftMousePerformed;
+        input.MouseLeftClick.Canceled -= OnLeftMouseCanceled;
         input.Disable();
     }
 
@@ -150,7 +156,8 @@ public sealed partial class BuildingCreator
         return map.WorldToCell(camera.ScreenToWorldPoint(GetMousePos()));
     }
 
-    private Vector3Int? PointerCell(Grid? grid)
+    /// <summary>The cell of <paramref name="grid"/> under a screen point, or none without a camera.</summary>
+    private Vector3Int? CellAt(Grid? grid, Vector3 screen)
     {
         if (!EngineObject.IsAlive(camera))
         {
@@ -160,7 +167,24 @@ public sealed partial class BuildingCreator
         {
             return null;
         }
-        return grid.WorldToCell(camera.ScreenToWorldPoint(GetMousePos()));
+        return grid.WorldToCell(camera.ScreenToWorldPoint(screen));
+    }
+
+    /// <summary>Starts dragging the picked item when the press landed on it (its preview tile or first preview object); a press elsewhere leaves the drag as it is.</summary>
+    private void DragWhenLandedOnItem(Tilemap preview, bool buttonHit)
+    {
+        if (CellAt(Host.grid, new Vector3(pressLanding, 0)) is not { } landed)
+        {
+            return;
+        }
+        if (preview.HasTile(landed) && !buttonHit)
+        {
+            DragingObjIndividual = true;
+        }
+        else if (preview.Transform.ChildCount > 0)
+        {
+            DragingObjIndividual = FirstPreviewObjectIn(preview, landed) && !buttonHit;
+        }
     }
 
     public void UpdatePreview()
@@ -221,12 +245,17 @@ public sealed partial class BuildingCreator
         }
     }
 
-    /// <summary>A touch in individual edit: a gizmo button acts; a touch on the preview item starts dragging it.</summary>
+    /// <summary>A touch in individual edit: a gizmo button acts; a touch that landed on the preview item starts dragging it.</summary>
     private IEnumerator OnPressStartedIE()
     {
         for (var i = 0; i < 3; i++)
         {
             yield return new WaitForEndOfFrame();
+            if (i == 0)
+            {
+                // the end of the press's own frame: the finger stands where it landed
+                pressLanding = mousePos;
+            }
         }
         if (Host.CurEditMode != EditMode.IndividualEdit || UIUtil.IsPointerOverUIObject())
         {
@@ -251,18 +280,9 @@ public sealed partial class BuildingCreator
                 uiOn = true;
                 break;
         }
-        if (PointerCell(Host.grid) is not { } curPos || PreviewTileMap is not { } preview)
+        if (PreviewTileMap is { } preview)
         {
-            yield break;
-        }
-        if (preview.HasTile(curPos) && !uiOn)
-        {
-            DragingObjIndividual = true;
-            yield return null;
-        }
-        if (preview.Transform.ChildCount > 0)
-        {
-            DragingObjIndividual = FirstPreviewObjectIn(preview, curPos) && !uiOn;
+            DragWhenLandedOnItem(preview, uiOn);
         }
     }
 
@@ -381,23 +401,37 @@ public sealed partial class BuildingCreator
         DrawObject2Map();
     }
 
+    /// <summary>
+    /// The mouse's press in individual edit: one that landed on the picked item drags it from the
+    /// press itself (the tap's start), so that a quick drag moves it as a slow one does; the slow
+    /// press's start, a tap's time later, decides by the same landing point when no drag is on
+    /// (the press that picked the item by holding still goes on to drag it).
+    /// </summary>
     private void OnLeftMouseStarted(InputActionContext context)
     {
-        if (Host.CurEditMode != EditMode.IndividualEdit || context.Interaction is not SlowTapInteraction)
+        if (context.Interaction is TapInteraction)
+        {
+            pressLanding = playerInput?.MousePositiion.ReadValue<Vector2>() ?? mousePos;
+        }
+        if (Host.CurEditMode != EditMode.IndividualEdit || context.Interaction is not (TapInteraction or SlowTapInteraction) || PreviewTileMap is not { } preview)
         {
             return;
         }
-        if (PointerCell(Host.grid) is not { } cell || PreviewTileMap is not { } preview)
+        // a drag begun at the press goes on (the item has left the landing cell); a slow press
+        // that picked the item at its start drags it from there
+        if (context.Interaction is SlowTapInteraction && DragingObjIndividual)
         {
             return;
         }
-        if (preview.HasTile(cell))
+        DragWhenLandedOnItem(preview, false);
+    }
+
+    /// <summary>A mouse press released between a tap's time and a slow press's ends its drag too: the item stays where it was let go.</summary>
+    private void OnLeftMouseCanceled(InputActionContext context)
+    {
+        if (Host.CurEditMode == EditMode.IndividualEdit)
         {
-            DragingObjIndividual = true;
-        }
-        else if (preview.Transform.ChildCount > 0)
-        {
-            DragingObjIndividual = FirstPreviewObjectIn(preview, cell);
+            DragingObjIndividual = false;
         }
     }
 

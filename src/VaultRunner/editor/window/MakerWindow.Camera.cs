@@ -52,6 +52,11 @@ public sealed partial class MakerWindow
         if (JoyStickDown)
         {
             JoyStickMoveCamMove(false);
+            // the pointer's moves on the joystick are its own: none is left over for a drag of
+            // the view once it is let go (a finger's last move would pan it on, the mouse's not)
+            mainTouchDelta = Vector3.Zero;
+            subTouchDelta = Vector3.Zero;
+            mouseDrag.UseMovement();
             return;
         }
         if (BattleCreatorManager.Instance.CurEditMode == EditMode.Camera)
@@ -179,9 +184,11 @@ public sealed partial class MakerWindow
 
     /// <summary>
     /// Moves the focus point so that the item opened on its own, with its gizmo, stands where a
-    /// press reaches it: below the tool bar and the description panel over the view's top rows, and
-    /// above the speed panel over its bottom rows, on the screen. An item already clear stays put;
-    /// one under a panel moves just clear of it, as does one off the screen's side.
+    /// press reaches it: below the tool bar and the description panel over the view's top rows,
+    /// above the speed panel over its bottom rows, and off the joystick's ring in its corner (a tap
+    /// on a button there would hold the joystick and move the view away), on the screen. An item
+    /// already clear stays put; one under a panel moves just clear of it, as does one off the
+    /// screen's side.
     /// </summary>
     private void ShowEditedItem()
     {
@@ -206,12 +213,42 @@ public sealed partial class MakerWindow
         var y = (height / 2f) + ((item.Y - focus.Position.Y) * perUnit);
         var shiftX = x - reach < 0 ? reach - x : x + reach > width ? width - reach - x : 0;
         var shiftY = y + reach > top ? top - reach - y : y - reach < bottom ? bottom + reach - y : 0;
+        (shiftX, shiftY) = ClearOfJoystick(x + shiftX, y + shiftY, reach, width, top, shiftX, shiftY);
         if (shiftX == 0 && shiftY == 0)
         {
             return;
         }
         // the item goes down the screen as the view goes up
         focus.Position = RestrictFoucsPointPhone(focus.Position - (new Vector3(shiftX, shiftY, 0) / perUnit));
+    }
+
+    /// <summary>
+    /// The shift, grown so that the gizmo's box around (<paramref name="x"/>, <paramref name="y"/>)
+    /// (the item once shifted) is off the joystick's ring: the smaller of the moves up over it and
+    /// left of it that keeps the box on the screen and under the top panels, else as it was.
+    /// </summary>
+    private (float x, float y) ClearOfJoystick(float x, float y, float reach, int width, float top, float shiftX, float shiftY)
+    {
+        if (joyStickOutline is not { SceneObject.ActiveInHierarchy: true, RectTransform: { } ring })
+        {
+            return (shiftX, shiftY);
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ring.GetWorldCorners(corners);
+        var (left, lower, right, upper) = (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        if (x + reach <= left || x - reach >= right || y + reach <= lower || y - reach >= upper)
+        {
+            return (shiftX, shiftY);
+        }
+        var up = upper + reach - y;
+        var leftward = left - reach - x;
+        var upFits = y + up + reach <= top;
+        var leftFits = x + leftward - reach >= 0 && x + leftward + reach <= width;
+        if (upFits && (!leftFits || up <= -leftward))
+        {
+            return (shiftX, shiftY + up);
+        }
+        return leftFits ? (shiftX + leftward, shiftY) : (shiftX, shiftY);
     }
 
     /// <summary>The screen rows no panel of the window covers: above the speed panel when it shows, below the tool bar and the description panel when it shows.</summary>

@@ -7,21 +7,49 @@ namespace VaultRunner;
 public sealed partial class AccountManager
 {
     /// <summary>
-    /// This run's cloud check has succeeded: the backend answered and the cloud save is not further
-    /// along than the live record (or it was loaded over it). Until then nothing is uploaded, so an
-    /// older local save never overwrites a cloud save that is further along.
+    /// This run's cloud check has succeeded: the backend answered and the cloud save is not to be
+    /// taken over the live record (or it was loaded over it). Until then nothing is uploaded, so a
+    /// local record never overwrites a cloud save it was not checked against.
     /// </summary>
     public bool CloudChecked { get; private set; }
+
+    /// <summary>Which record stands on this device, and so which cloud save is taken over it.</summary>
+    private enum LocalRecord
+    {
+        /// <summary>A save of this device's own progress: only a cloud save further along is taken.</summary>
+        OwnProgress,
+
+        /// <summary>
+        /// Made new at this start (no save file, or one moved aside as unreadable): a cloud save at
+        /// its level or further is taken, since a new record holds nothing the player would miss
+        /// and the cloud save may hold maps.
+        /// </summary>
+        MadeNew,
+
+        /// <summary>
+        /// Made new at an earlier start that could not check it against the cloud (offline, a
+        /// failed check), and played since: taken over like a new one, its file kept beside.
+        /// </summary>
+        NewSinceEarlierRun,
+    }
+
+    private LocalRecord localRecord;
 
     private Routine? recheck;
 
     /// <summary>
-    /// Loads the cloud save over the local one when the backend's stage is strictly further along
-    /// than the current player's level; <paramref name="finishCallback"/> runs on every path,
-    /// including a failed, late or unreadable reply, which keep the local save.
+    /// Loads the cloud save over the local one when the backend's stage is further along than the
+    /// current player's level, or, for a record made new on this device, at that level or further;
+    /// <paramref name="finishCallback"/> runs on every path, including a failed, late or unreadable
+    /// reply, which keep the local save (and hold back the uploads until a check succeeds).
     /// </summary>
     public void CheckSave(Action? finishCallback)
     {
+        // before any autosave writes the new record, so that the mark outlives an offline run
+        var startedNew = GameSave.LoadedData is null;
+        localRecord = !NewSaveMark.Note(startedNew) ? LocalRecord.OwnProgress
+            : startedNew ? LocalRecord.MadeNew
+            : LocalRecord.NewSinceEarlierRun;
         if (!LoginSuccess)
         {
             Debugger.Log(NeedLoginLine);
@@ -114,12 +142,12 @@ public sealed partial class AccountManager
             finishCallback?.Invoke();
             yield break;
         }
-        if (stage > player.CurLvl)
+        if (TakesCloud(stage.Value, player))
         {
             UseServerSave(finishCallback);
             yield break;
         }
-        CloudChecked = true;
+        MarkChecked();
         finishCallback?.Invoke();
     }
 
@@ -133,12 +161,13 @@ public sealed partial class AccountManager
             Debugger.LogWarning(NotCheckedLine + "the backend did not answer the check");
             yield break;
         }
-        if (stage > player.CurLvl)
+        if (TakesCloud(stage.Value, player))
         {
-            Debugger.LogWarning(NotCheckedLine + $"the cloud save is further along (level {stage}, here {player.CurLvl}); the next start-up loads it");
+            var why = localRecord != LocalRecord.OwnProgress ? "this record was started new here and the cloud save is at its level or further" : "the cloud save is further along";
+            Debugger.LogWarning(NotCheckedLine + $"{why} (level {stage}, here {player.CurLvl}); the next start-up loads it");
             yield break;
         }
-        CloudChecked = true;
+        MarkChecked();
         GameSave.UploadSave();
     }
 
@@ -173,8 +202,34 @@ public sealed partial class AccountManager
             yield break;
         }
         // decoded, checked whole and applied by the save's own reader, or not applied at all
-        CloudChecked = GameSave.LoadSave(saveData.data, null);
+        if (GameSave.LoadSave(saveData.data, null))
+        {
+            if (localRecord == LocalRecord.NewSinceEarlierRun)
+            {
+                // a record begun here offline and played since is kept beside the save it gives way to
+                NewSaveMark.KeepReplacedFile();
+            }
+            MarkChecked();
+        }
         finishCallback?.Invoke();
+    }
+
+    /// <summary>Whether a cloud save at <paramref name="stage"/> is taken over <paramref name="player"/>'s record on this device.</summary>
+    private bool TakesCloud(int stage, PlayerModel player) => localRecord switch
+    {
+        LocalRecord.OwnProgress => stage > player.CurLvl,
+        _ => stage >= player.CurLvl,
+    };
+
+    /// <summary>The live record has been checked against the cloud save: uploads go ahead, and it is this device's own progress from now on.</summary>
+    private void MarkChecked()
+    {
+        CloudChecked = true;
+        if (localRecord != LocalRecord.OwnProgress)
+        {
+            localRecord = LocalRecord.OwnProgress;
+            NewSaveMark.Clear();
+        }
     }
 
     private IEnumerator Upload(BackendRequest request, string success, string failure)

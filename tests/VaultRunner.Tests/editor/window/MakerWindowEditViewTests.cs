@@ -6,16 +6,19 @@ using static VaultRunner.Tests.Editor.EditorHand;
 namespace VaultRunner.Tests.Editor;
 
 /// <summary>
-/// An item opened on its own shows where the hand reaches it: its middle and its gizmo's ✓ stand
-/// on the screen with no panel of the window over them (the tool bar and the description panel
-/// over the view's top rows), wherever on the map's open part of the screen it was picked, and a
-/// click on the ✓ sets it. At a phone's 1080 × 1920, at the 450 × 800 stage of a desktop page,
+/// An item opened on its own shows where the hand reaches it: its middle and its gizmo's ✓ and ✗
+/// stand on the screen with no panel of the window over them (the tool bar and the description
+/// panel over the view's top rows, the joystick's ring in its corner), wherever on the map's open
+/// part of the screen it was picked, and a click on the ✓ sets it. At a phone's 1080 × 1920, at the 450 × 800 stage of a desktop page,
 /// and on a landscape screen of 1920 × 1080. The pictures are written to the folder in VAULTRUNNER_SHOTS when it is set.
 /// </summary>
 public class MakerWindowEditViewTests
 {
     /// <summary>Stands for the row just under the tool bar: the cell whose middle is the first one below the bar's lower edge.</summary>
     private const float UnderTheToolBar = -1;
+
+    /// <summary>Stands for the cell just left of the joystick's ring, level with its middle: the gizmo's ✓ and ✗ stand 1.5 units right of the item, on the ring.</summary>
+    private const float BesideTheJoystick = -2;
 
     public static TheoryData<string, string, float, int, int> Cases
     {
@@ -30,6 +33,8 @@ public class MakerWindowEditViewTests
                 rows.Add("a pixel eye picked just under the tool bar", "Eye", UnderTheToolBar, width, height);
                 rows.Add("a wall picked at a fifth of the height from the top", "wall", 0.8f, width, height);
                 rows.Add("a puffer picked at a fifth of the height from the top", "PuffyTrap", 0.8f, width, height);
+                rows.Add("a puffer picked just left of the joystick", "PuffyTrap", BesideTheJoystick, width, height);
+                rows.Add("a ghost eye drawn just left of the joystick, its trigger waiting", "new Eye_2", BesideTheJoystick, width, height);
             }
             return rows;
         }
@@ -41,17 +46,26 @@ public class MakerWindowEditViewTests
     {
         Settle(world, host);
         var grid = host.grid!;
-        var y = height * fromBottom;
+        var (x, y) = (width / 2f, height * fromBottom);
+        Span<Vector3> box = stackalloc Vector3[4];
         if (fromBottom == UnderTheToolBar)
         {
-            Span<Vector3> bar = stackalloc Vector3[4];
-            window.transform!.Find("TopBar")!.GetComponent<RectTransform>()!.GetWorldCorners(bar);
-            y = bar[0].Y - 1;
+            window.transform!.Find("TopBar")!.GetComponent<RectTransform>()!.GetWorldCorners(box);
+            y = box[0].Y - 1;
         }
-        var cell = grid.WorldToCell(Camera.Main!.ScreenToWorldPoint(new Vector3(width / 2f, y, 0)));
+        else if (fromBottom == BesideTheJoystick)
+        {
+            window.transform!.Find("JoyStickPart/outline")!.GetComponent<RectTransform>()!.GetWorldCorners(box);
+            (x, y) = (box[0].X - 1, (box[0].Y + box[2].Y) / 2);
+        }
+        var cell = grid.WorldToCell(Camera.Main!.ScreenToWorldPoint(new Vector3(x, y, 0)));
         if (MakerWorld.ScreenOf(cell).Y > y)
         {
             cell += new Vector3Int(0, -1, 0);   // its middle under the bar's edge, where a press reaches it
+        }
+        if (MakerWorld.ScreenOf(cell).X > x)
+        {
+            cell += new Vector3Int(-1, 0, 0);   // its middle left of the ring's edge, where a press reaches it
         }
         var template = what.Replace("new ", "", StringComparison.Ordinal);
         var isNew = what.StartsWith("new ", StringComparison.Ordinal);
@@ -90,11 +104,12 @@ public class MakerWindowEditViewTests
         }
         Assert.True(host.CurEditMode == EditMode.IndividualEdit, $"{name}: not opened on its own");
         Settle(world, host);
-        WindowPicture.Capture(world, $"editor-edit-view-{template}{(isNew ? "-new" : "")}-{(fromBottom == UnderTheToolBar ? "under-the-bar" : fromBottom.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))}-{width}x{height}", width, height);
+        WindowPicture.Capture(world, $"editor-edit-view-{template}{(isNew ? "-new" : "")}-{(fromBottom == UnderTheToolBar ? "under-the-bar" : fromBottom == BesideTheJoystick ? "beside-the-joystick" : fromBottom.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))}-{width}x{height}", width, height);
 
         var gizmo = host.simpleEditTool!;
         var tick = gizmo.Find(BuildingCreator.SetButton)!;
-        foreach (var (part, point) in new[] { ("middle", OnScreen(gizmo.Position)), ("✓", OnScreen(tick.Position)) })
+        var cross = gizmo.Find(BuildingCreator.CancelButton)!;
+        foreach (var (part, point) in new[] { ("middle", OnScreen(gizmo.Position)), ("✓", OnScreen(tick.Position)), ("✗", OnScreen(cross.Position)) })
         {
             var onScreen = point.X >= 0 && point.X < width && point.Y >= 0 && point.Y < height;
             var over = Over(window, point, width, height);
@@ -125,7 +140,8 @@ public class MakerWindowEditViewTests
     /// <summary>
     /// An eye edited on its own, or the trigger of a new eye waiting to be placed, has no speed
     /// slider: the hint over the view says what the hand does (drag the item, set it with the
-    /// tick), never to drag a slider, and fits its panel, in both languages and at both screens.
+    /// tick), never to drag a slider, nor the new eye, which stays where it was put, and fits its
+    /// panel, in both languages and at both screens.
     /// </summary>
     [Theory]
     [MemberData(nameof(HintCases))]
@@ -159,6 +175,12 @@ public class MakerWindowEditViewTests
         Assert.False(window.objSpdSettingSlider!.SceneObject.ActiveInHierarchy, $"{what}: a speed slider shows");
         Assert.DoesNotContain("slider", hint.Value, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("滑块", hint.Value, StringComparison.Ordinal);
+        if (what == "a new eye's trigger")
+        {
+            // the new eye is on the map already: only its trigger, the piece by the buttons, drags
+            Assert.DoesNotContain("drag the eye", hint.Value, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("拖动眼睛", hint.Value, StringComparison.Ordinal);
+        }
         WindowPicture.AssertLaidOut(hint.Transform.Parent!.SceneObject, width, height);
     }, width: width, height: height, language: LanguageRows());
 

@@ -4,9 +4,10 @@ using VaultRunner.Engine;
 namespace VaultRunner.Tests.Editor;
 
 /// <summary>
-/// The editor's joystick held by the mouse, as a desktop hand uses it: the mouse hovers onto the
-/// ring (in a glide or a jump), presses, pushes the knob one way and holds it there. The view goes
-/// the way the knob is pushed at 25 units a second, push after push, and the knob goes back to
+/// The editor's joystick held by the mouse, as a desktop hand uses it (the mouse hovers onto the
+/// ring in a glide or a jump, presses, pushes the knob one way and holds it there), and by a
+/// finger. The view goes the way the knob is pushed at 25 units a second, push after push, by
+/// mouse and finger alike, stands still once the joystick is let go, and the knob goes back to
 /// rest at the release.
 /// </summary>
 public class MakerWindowJoystickTests
@@ -24,53 +25,94 @@ public class MakerWindowJoystickTests
         return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
-    /// <summary>One push: pressed at the ring's centre, the knob pushed 80 pixels that way in four moves, held, released.</summary>
-    private static void Push(World world, Vector2 centre, Vector2 way)
+    /// <summary>
+    /// One push by the hand: pressed at the ring's centre, the knob pushed 80 pixels that way in
+    /// four moves (past the ring's edge on a small screen), held, released; the view's position at
+    /// the release.
+    /// </summary>
+    private static Vector3 Push(World world, string hand, Vector2 centre, Vector2 way)
     {
         var input = world.GetService<InputService>();
-        input.MouseDown(centre);
+        if (hand == "mouse")
+        {
+            input.MouseDown(centre);
+        }
+        else
+        {
+            input.TouchDown(0, centre);
+        }
         world.Step(Report);
         for (var i = 1; i <= 4; i++)
         {
-            input.MouseMove(centre + (way * (20 * i)));
+            if (hand == "mouse")
+            {
+                input.MouseMove(centre + (way * (20 * i)));
+            }
+            else
+            {
+                input.TouchMove(0, centre + (way * (20 * i)));
+            }
             world.Step(Report);
         }
         world.Rest(Held);
-        input.MouseUp(centre + (way * 80));
-        world.Rest(3 * Report);
+        var atRelease = BattleCreatorManager.Instance.editFocusPoint!.Position;
+        if (hand == "mouse")
+        {
+            input.MouseUp(centre + (way * 80));
+        }
+        else
+        {
+            input.TouchUp(0, centre + (way * 80));
+        }
+        world.Rest(0.5f);
+        return atRelease;
     }
 
-    public static TheoryData<string, Vector2, int, Vector2[]> Pushes => new()
+    public static TheoryData<string, string, Vector2, int, Vector2[], int, int> Pushes()
     {
-        // name, the hover's step onto the ring and its moves, the pushes in order
-        { "a glide onto the ring, then up four times", new(-9, 4), 14, [Vector2.UnitY, Vector2.UnitY, Vector2.UnitY, Vector2.UnitY] },
-        { "a jump onto the ring, then right, down, left, up", new(-300, 200), 1, [Vector2.UnitX, -Vector2.UnitY, -Vector2.UnitX, Vector2.UnitY] },
-        { "a glide onto the ring, then left twice and down twice", new(6, -12), 20, [-Vector2.UnitX, -Vector2.UnitX, -Vector2.UnitY, -Vector2.UnitY] },
-    };
+        var rows = new TheoryData<string, string, Vector2, int, Vector2[], int, int>();
+        foreach (var (width, height) in new[] { (ScreenService.DefaultWidth, ScreenService.DefaultHeight), (450, 800) })
+        {
+            // the hand, name, the mouse's hover's step onto the ring and its moves, the pushes in order, the screen
+            rows.Add("mouse", "a glide onto the ring, then up four times", new(-9, 4), 14, [Vector2.UnitY, Vector2.UnitY, Vector2.UnitY, Vector2.UnitY], width, height);
+            rows.Add("mouse", "a jump onto the ring, then right, down, left, up", new(-300, 200), 1, [Vector2.UnitX, -Vector2.UnitY, -Vector2.UnitX, Vector2.UnitY], width, height);
+            rows.Add("mouse", "a glide onto the ring, then left twice and down twice", new(6, -12), 20, [-Vector2.UnitX, -Vector2.UnitX, -Vector2.UnitY, -Vector2.UnitY], width, height);
+            rows.Add("finger", "up four times", Vector2.Zero, 0, [Vector2.UnitY, Vector2.UnitY, Vector2.UnitY, Vector2.UnitY], width, height);
+            rows.Add("finger", "right, down, left, up", Vector2.Zero, 0, [Vector2.UnitX, -Vector2.UnitY, -Vector2.UnitX, Vector2.UnitY], width, height);
+            rows.Add("finger", "left twice and down twice", Vector2.Zero, 0, [-Vector2.UnitX, -Vector2.UnitX, -Vector2.UnitY, -Vector2.UnitY], width, height);
+        }
+        return rows;
+    }
 
     [Theory]
     [MemberData(nameof(Pushes))]
-    public void TheMouseOnTheJoystickMovesTheViewTheWayItPushesPushAfterPush(string name, Vector2 hover, int moves, Vector2[] pushes) => MakerWorld.Run((world, host, window) =>
+    public void TheJoystickMovesTheViewTheWayItIsPushedPushAfterPushByMouseAndFingerAlike(string hand, string name, Vector2 hover, int moves, Vector2[] pushes, int width, int height) => MakerWorld.Run((world, host, window) =>
     {
         MakerWorld.StepFrames(world, 30);
         var centre = RingCentre(window);
         var focus = host.editFocusPoint!;
-        world.HoverTo(centre, hover, moves);
-        world.Rest(0.1f);
+        if (hand == "mouse")
+        {
+            world.HoverTo(centre, hover, moves);
+            world.Rest(0.1f);
+        }
         for (var i = 0; i < pushes.Length; i++)
         {
             var before = focus.Position;
-            Push(world, centre, pushes[i]);
+            var atRelease = Push(world, hand, centre, pushes[i]);
             var moved = focus.Position - before;
+            Assert.True(focus.Position == atRelease, $"{hand}, {name} at {width}x{height}: the view went on by {focus.Position - atRelease} after push {i + 1} was let go");
             var along = Vector2.Dot(new Vector2(moved.X, moved.Y), pushes[i]);
             var across = new Vector2(moved.X, moved.Y) - (pushes[i] * along);
-            Assert.True(along >= 25 * Held * 0.8f && along <= 25 * (Held + 0.2f) && across.Length() < 1e-3f,
-                $"{name}: push {i + 1} toward {pushes[i]} moved the view by {moved} (from {before})");
-            Assert.False(window.JoyStickDown, $"{name}: the joystick still held after push {i + 1}");
+            // across: at most the frame the press sits on the ring's middle, a hair off the knob's
+            // rest on a screen whose canvas scale is not whole, where the knob points any way
+            Assert.True(along >= 25 * Held * 0.8f && along <= 25 * (Held + 0.2f) && across.Length() < (25 * Report) + 1e-3f,
+                $"{hand}, {name} at {width}x{height}: push {i + 1} toward {pushes[i]} moved the view by {moved} (from {before})");
+            Assert.False(window.JoyStickDown, $"{hand}, {name}: the joystick still held after push {i + 1}");
             Assert.Equal(Vector2.Zero, window.transform!.Find("JoyStickPart/inside")!.GetComponent<RectTransform>()!.AnchoredPosition);
         }
         Assert.Equal(EditMode.Camera, host.CurEditMode);
-    });
+    }, width: width, height: height);
 
     /// <summary>
     /// The knob pushed with the mouse past the ring, onto a puffer on the map, and held there well

@@ -33,7 +33,6 @@ public class CloudSaveDownloadTests
     public static TheoryData<string, object?, string?> KeptLocal() => new()
     {
         // case, the cloud stage, the error line (none when keeping the local save is the plain answer)
-        { "cloud level equal", 1, null },
         { "cloud behind", 0, null },
         { "stage refused", "refused", null },
         { "stage not an integer", "nine", "V3_User_getStageId: the reply's \"data\".\"stage_id\" is not an integer; the local save stays" },
@@ -164,7 +163,8 @@ public class CloudSaveDownloadTests
         { "refused", "refused", "2", false },
         { "download failed", "download", "2", false },
         { "no answer", "500", "0", true },
-        { "refused", "refused", "1", true },
+        // this device's record is new: a cloud save at its level is not replaced either
+        { "refused", "refused", "1", false },
         { "no answer, then never", "500", "500", false },
         { "refused, then always", "refused", "refused", false },
         { "download failed, then no answer", "download", "500", false },
@@ -213,6 +213,113 @@ public class CloudSaveDownloadTests
             Assert.Equal(2, backend.Calls.Count(c => c.Cmd == "V3_User_setData"));
             Assert.Equal(2, checks);
         });
+    }
+
+    public static TheoryData<string, int, bool> Records => new()
+    {
+        // the device's save (none, damaged, or its own at a level), the cloud save's level (0: none uploaded yet), taken over it
+        { "none", 1, true },
+        { "none", 5, true },
+        { "none", 0, false },
+        { "damaged", 1, true },
+        { "own 1", 1, false },
+        { "own 5", 5, false },
+        { "own 5", 6, true },
+        { "own 5", 4, false },
+    };
+
+    /// <summary>
+    /// A record made new at this start takes a cloud save at its level or further; a save with
+    /// progress of its own only one further along. Either way the record that stands is uploaded
+    /// at 90 s, and a taken cloud save is still there then.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void ANewRecordTakesACloudSaveAtItsLevelASaveOfItsOwnOnlyOneAhead(string local, int stage, bool taken)
+    {
+        using var folder = new TempFolder();
+        var own = local.StartsWith("own ", StringComparison.Ordinal) ? int.Parse(local[4..], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        switch (local)
+        {
+            case "damaged":
+                File.WriteAllBytes(folder.SaveFile, "not a save"u8.ToArray());
+                break;
+            case not "none":
+                File.WriteAllBytes(folder.SaveFile, Convert.FromBase64String(DataWorld.CloudText(own, 0)));
+                break;
+        }
+        var cloud = DataWorld.CloudText(stage, 900);
+        var backend = Cloud(stage, () => FakeBackend.Reply(0, "", cloud));
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            var player = PlayerCtr.Instance.CurPlayer!;
+            Assert.Equal(taken ? (stage, 900) : (own, 0), (player.CurLvl, player.Gold));
+            Assert.True(AccountManager.Instance.CloudChecked, local);
+            world.StepSeconds(95);
+            var upload = Assert.Single(backend.Calls, c => c.Cmd == "V3_User_setData");
+            Assert.Equal(taken ? (stage, 900) : (own, 0), (player.CurLvl, player.Gold));
+            Assert.Equal((player.CurLvl.ToString(System.Globalization.CultureInfo.InvariantCulture), GameSave.SaveText()), (upload.Fields["stage_id"], upload.Fields["data"]));
+        }, dataFolder: folder.Path);
+        Assert.False(File.Exists(folder.File("cloudsave.unchecked")), "the record was checked, yet it is still marked new");
+        // a record made new at this start holds nothing to keep
+        Assert.Empty(Directory.GetFiles(folder.Path, "gamesave.save.before-cloud-*"));
+    }
+
+    public static TheoryData<string> UncheckedRuns => new()
+    {
+        "login refused",
+        "check not answered, later at the cloud's level",
+        "check not answered, later not at all",
+        "download failed",
+    };
+
+    /// <summary>
+    /// A record made new while the cloud could not be asked (offline, or a check or download that
+    /// failed) is played and written locally but never uploaded, and stays new across the restart:
+    /// the next start-up that reaches the cloud takes the cloud save at its level, and keeps the
+    /// file it replaces beside the save.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(UncheckedRuns))]
+    public void ANewRecordNotYetCheckedIsNeverUploadedAndGivesWayAtTheNextStartUp(string failure)
+    {
+        using var folder = new TempFolder();
+        var cloud = DataWorld.CloudText(1, 900);
+        var checks = 0;
+        var first = OnlineBoot.Backend()
+            .On("V3_User_getStageId", _ => ++checks == 1 && failure.StartsWith("check", StringComparison.Ordinal) || failure.EndsWith("not at all", StringComparison.Ordinal)
+                ? WebReply.Status(500, "down")
+                : FakeBackend.Reply(0, "", new { stage_id = 1 }))
+            .On("V3_User_getData", _ => failure == "download failed" ? WebReply.Status(500, "down") : FakeBackend.Reply(0, "", cloud));
+        if (failure == "login refused")
+        {
+            first.On(BackendRequest.LoginPath, "V2_A233_Login_loginGame", _ => FakeBackend.Reply(9, "no"));
+        }
+        OnlineBoot.Run(first, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            Assert.Equal((1, 0), (PlayerCtr.Instance.CurPlayer!.CurLvl, PlayerCtr.Instance.CurPlayer.Gold));
+            // the player plays on: the record is written locally, never uploaded
+            PlayerCtr.Instance.CurPlayer.AddRes(ResourcesType.Gold, 40);
+            world.StepSeconds(300);
+            Assert.DoesNotContain(first.Calls, c => c.Cmd == "V3_User_setData");
+        }, dataFolder: folder.Path);
+        Assert.True(File.Exists(folder.SaveFile), "the offline run wrote no save");
+        var played = File.ReadAllBytes(folder.SaveFile);
+
+        var second = Cloud(1, () => FakeBackend.Reply(0, "", cloud));
+        OnlineBoot.Run(second, (world, _) =>
+        {
+            OnlineBoot.StepHome(world);
+            Assert.Equal((1, 900), (PlayerCtr.Instance.CurPlayer!.CurLvl, PlayerCtr.Instance.CurPlayer.Gold));
+            world.StepSeconds(95);
+            var upload = Assert.Single(second.Calls, c => c.Cmd == "V3_User_setData");
+            Assert.Equal(900, PlayerCtr.Instance.CurPlayer.Gold);
+            Assert.Equal(GameSave.SaveText(), upload.Fields["data"]);
+        }, dataFolder: folder.Path);
+        var kept = Assert.Single(Directory.GetFiles(folder.Path, "gamesave.save.before-cloud-*"));
+        Assert.Equal(played, File.ReadAllBytes(kept));
     }
 
     [Fact]
