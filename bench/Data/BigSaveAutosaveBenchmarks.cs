@@ -1,0 +1,41 @@
+using BenchmarkDotNet.Attributes;
+using VaultRunner.Engine;
+
+namespace VaultRunner.Bench.Data;
+
+/// <summary>
+/// What an autosave turn costs the game thread with a save of twenty busy editor maps (some 12 MB,
+/// <see cref="BigSave"/>): after a change of the player record, and with nothing changed.
+/// </summary>
+[MemoryDiagnoser]
+public class BigSaveAutosaveBenchmarks
+{
+    private World? world;
+    private string folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "vr-bench-" + Guid.NewGuid().ToString("N"));
+        world = new World(new WorldOptions { PersistentDataPath = folder, CalendarClock = new ManualCalendarClock(), LogToConsole = false });
+        BigSave.Fill(world);
+        GameSave.SaveGame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world?.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    [Benchmark]
+    public void AutosaveTurnAfterAChange()
+    {
+        PlayerCtr.Instance.CurPlayer!.AddRes(ResourcesType.Gold, 1);
+        GameSave.SaveGame();
+    }
+
+    [Benchmark]
+    public void AutosaveTurnWithNothingChanged() => GameSave.SaveGame();
+}
