@@ -35,6 +35,19 @@ public static class SaveFileLimits
     /// </summary>
     public const long MaxUploadFormBytes = 3L * MaxTextLength + 64 * 1024;
 
-    /// <summary>Whether a save of <paramref name="bytes"/> bytes is one the game writes.</summary>
+    /// <summary>Whether a save of <paramref name="bytes"/> bytes is one the backend takes and the game uploads.</summary>
     public static bool Fits(long bytes) => bytes <= MaxBytes;
+
+    /// <summary>
+    /// Room the editor keeps below <see cref="MaxBytes"/> for the player record's growth with play:
+    /// 64 KiB. Winning every level of the pack adds some 225 bytes a level, some 44 KB over the
+    /// pack's 194 levels; every skin, item, trial and upgrade owned adds a few kilobytes more (the
+    /// player record's tests measure the whole of it); gold, energy and the other counters are
+    /// fixed-size and add nothing. So a save the editor fills to its bound still uploads after
+    /// the whole pack is won.
+    /// </summary>
+    public const int RecordGrowthBytes = 64 * 1024;
+
+    /// <summary>The largest save the editor stores a map in: <see cref="MaxBytes"/> less <see cref="RecordGrowthBytes"/>.</summary>
+    public const long MapBound = MaxBytes - RecordGrowthBytes;
 }
