@@ -58,6 +58,23 @@ public class MakerWindowSaveBoundTests(ITestOutputHelper output)
         Assert.True(before + maps * perMap <= MapBound, $"{maps} maps of {perMap} bytes take the save past the editor's bound");
     }, record: busy ? BusyMap() : null, width: width, height: height);
 
+    [Fact]
+    public void TheEditorsMeasureOfTheSaveIsTheWriteThatStoresTheMap() => MakerWorld.Run((world, host, window) =>
+    {
+        var writer = world.GetService<SaveWriter>();
+        window.SaveMapData(null);
+        world.StepUntil(() => Player.CurPrefabMapDatas.ContainsKey(host.continousMapId), "the map stored");
+
+        Assert.Equal(1, writer.Writes);
+        var onDisk = SaveFile.Decode(File.ReadAllBytes(GameSave.SavePath)).saveList!.OfType<PlayerCtr>().Single().CurPlayer!.CurPrefabMapDatas;
+        Assert.Equal(Player.CurPrefabMapDatas.Keys, onDisk.Keys);
+        Assert.Equal(Player.CurPrefabMapDatas[host.continousMapId].mapTex, onDisk[host.continousMapId].mapTex);
+        // the autosave after it finds nothing new to write
+        GameSave.SaveGame();
+        MakerWorld.StepFrames(world, 2);
+        Assert.Equal(1, writer.Writes);
+    }, record: BusyMap());
+
     /// <summary>
     /// Stored maps with thumbnails of bytes that do not compress (keys from 100), the last one cut
     /// so that the save is exactly <paramref name="length"/> bytes long.
