@@ -94,7 +94,9 @@ public class SaveBoundTests(ITestOutputHelper output)
                 }
             }));
 
-            // past the upload's bound only the upload is held back
+            // the autosave has written the play, and nothing but the upload is held back
+            var onDisk = SaveFile.Decode(File.ReadAllBytes(folder.SaveFile)).saveList!.OfType<PlayerCtr>().Single().CurPlayer!;
+            Assert.Equal(kept ? (4, 1500) : (1, 0), (onDisk.CurLvl, onDisk.Gold));
             GameSave.UploadSave();
             bool NotUploaded() => world.Log.TextsOf(LogLevel.Error).Any(static l => l.StartsWith(NotUploadedLine, StringComparison.Ordinal));
             world.StepUntil(() => world.Log.TextsOf(LogLevel.Info).Contains(AccountManager.NeedLoginLine) || NotUploaded(), "the upload handed on or held back");

@@ -58,6 +58,28 @@ public class MakerWindowSaveBoundTests(ITestOutputHelper output)
         Assert.True(before + maps * perMap <= MapBound, $"{maps} maps of {perMap} bytes take the save past the editor's bound");
     }, record: busy ? BusyMap() : null, width: width, height: height);
 
+    [Theory]
+    [InlineData(1_000, false)]
+    [InlineData(64 * 1024 + 1_000, true)]
+    public void AMapIsStoredOnlyWhenItLeavesTheSaveRoomForPlay(int roomLeft, bool stored) => MakerWorld.Run((world, host, window) =>
+    {
+        // the map's size in the save, from a first save of it, deleted again
+        var before = GameSave.SaveLength();
+        window.SaveMapData(null);
+        world.StepUntil(() => Player.CurPrefabMapDatas.ContainsKey(host.continousMapId), "the map stored");
+        var perMap = GameSave.SaveLength() - before;
+        Player.CurPrefabMapDatas.Remove(host.continousMapId);
+        FillSaveTo(12L * 1024 * 1024 - roomLeft - perMap);
+        var filled = Player.CurPrefabMapDatas.Count;
+
+        window.SaveMapData(null);
+        world.StepUntil(() => EditorWorld.TipText is not null || Player.CurPrefabMapDatas.Count > filled, "the map stored or refused");
+
+        Assert.Equal(stored ? filled + 1 : filled, Player.CurPrefabMapDatas.Count);
+        Assert.Equal(stored ? null : MapsFullTip, EditorWorld.TipText);
+        Assert.True(GameSave.SaveLength() <= MapBound, $"the save is {GameSave.SaveLength()} bytes long");
+    }, record: BusyMap());
+
     [Fact]
     public void TheEditorsMeasureOfTheSaveIsTheWriteThatStoresTheMap() => MakerWorld.Run((world, host, window) =>
     {
