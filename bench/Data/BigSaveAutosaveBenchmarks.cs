@@ -5,7 +5,10 @@ namespace VaultRunner.Bench.Data;
 
 /// <summary>
 /// What an autosave turn costs the game thread with a save of twenty busy editor maps (some 12 MB,
-/// <see cref="BigSave"/>): after a change of the player record, and with nothing changed.
+/// <see cref="BigSave"/>): after a change of the player record, and with nothing changed; against
+/// the turn that encodes and replaces the file on the game thread itself. No frame runs here, so
+/// the worker's answer is never taken: each turn after the first copies the save, compares it and
+/// leaves it waiting, which is the whole of what the game thread does.
 /// </summary>
 [MemoryDiagnoser]
 public class BigSaveAutosaveBenchmarks
@@ -27,6 +30,13 @@ public class BigSaveAutosaveBenchmarks
     {
         world?.Dispose();
         Directory.Delete(folder, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EncodeAndWriteOnTheGameThread()
+    {
+        PlayerCtr.Instance.CurPlayer!.AddRes(ResourcesType.Gold, 1);
+        SaveFile.WriteReplacing(GameSave.SavePath, SaveFile.Encode(WellPlayedSave.Graph()));
     }
 
     [Benchmark]
