@@ -9,8 +9,10 @@ namespace VaultRunner.Bench;
 /// Two tabs of one player side by side for some seconds once they have settled, one on a save of
 /// twenty busy editor maps (some 12 MB, <see cref="BigSave"/>) and one on a new player's small
 /// save, on the home window and then in a level with the hero dashing: for each, the frames a
-/// second, the gaps between frame starts longer than 80 ms, the longest gap and the longest frame
-/// (what the game thread spent in one frame, the autosave's turn included).
+/// second, the gaps between frame starts longer than 80 ms, the longest gap, the longest frame
+/// (what the game thread spent in one frame, the autosave's turn included), the longest time
+/// between two frames (the player's drawing and its wait for the next frame's time) and the save
+/// files written.
 /// </summary>
 public static class SaveStallRun
 {
@@ -57,13 +59,17 @@ public static class SaveStallRun
         private double gapMs;
         private double longestGap;
         private double longestFrame;
+        private double longestBetween;
+        private long lastEnd = -1;
+        private int writesAtStart = -1;
+        private int writes;
 
         public void Start()
         {
             lock (gate)
             {
                 started = Stopwatch.GetTimestamp();
-                (frames, gaps, gapMs, longestGap, longestFrame, lastStart) = (0, 0, 0, 0, 0, -1);
+                (frames, gaps, gapMs, longestGap, longestFrame, longestBetween, lastStart, lastEnd, writesAtStart) = (0, 0, 0, 0, 0, 0, -1, -1, -1);
             }
         }
 
@@ -76,6 +82,10 @@ public static class SaveStallRun
                 if (started < 0)
                 {
                     return;
+                }
+                if (lastEnd >= 0)
+                {
+                    longestBetween = Math.Max(longestBetween, Stopwatch.GetElapsedTime(lastEnd, now).TotalMilliseconds);
                 }
                 if (lastStart >= 0)
                 {
@@ -92,7 +102,8 @@ public static class SaveStallRun
             }
         }
 
-        public void FrameEnds()
+        /// <summary>The frame's end, with the save files its game has written so far.</summary>
+        public void FrameEnds(int savesWritten)
         {
             var now = Stopwatch.GetTimestamp();
             lock (gate)
@@ -100,6 +111,9 @@ public static class SaveStallRun
                 if (started >= 0)
                 {
                     longestFrame = Math.Max(longestFrame, Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                    lastEnd = now;
+                    writesAtStart = writesAtStart < 0 ? savesWritten : writesAtStart;
+                    writes = savesWritten - writesAtStart;
                 }
             }
         }
@@ -109,7 +123,7 @@ public static class SaveStallRun
             lock (gate)
             {
                 var s = Stopwatch.GetElapsedTime(started).TotalSeconds;
-                return $"{frames / s:0.0} frames/s, {gaps} gaps over {GapMs:0} ms ({gapMs:0} ms in all), longest gap {longestGap:0} ms, longest frame {longestFrame:0.0} ms";
+                return $"{frames / s:0.0} frames/s, {gaps} gaps over {GapMs:0} ms ({gapMs:0} ms in all), longest gap {longestGap:0} ms, longest frame {longestFrame:0.0} ms, longest time between frames {longestBetween:0} ms, {writes} save files written";
             }
         }
     }
@@ -120,7 +134,8 @@ public static class SaveStallRun
         public void Start()
         {
             context.World.AddHook(FramePhase.Messages, gaps.FrameStarts);
-            context.World.AddHook(FramePhase.AfterDestroy, gaps.FrameEnds);
+            var writer = context.World.GetService<SaveWriter>();
+            context.World.AddHook(FramePhase.AfterDestroy, () => gaps.FrameEnds(writer.Writes));
             game.Start();
         }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -17,25 +16,44 @@ namespace VaultRunner;
 /// </summary>
 internal static class SaveSnapshot
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> storedFields = new();
-
     /// <summary>A copy of <paramref name="live"/> that encodes to the same bytes as it does now.</summary>
     public static GameSave.SaveData Take(GameSave.SaveData live) =>
-        (GameSave.SaveData)Copy(live, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))!;
+        (GameSave.SaveData)Copy(live, new Walk())!;
 
     /// <summary>Whether <paramref name="a"/> and <paramref name="b"/> encode to the same bytes: the same values in the same order, the same sharing.</summary>
-    public static bool Same(GameSave.SaveData a, GameSave.SaveData b) =>
-        Same(a, b, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+    public static bool Same(GameSave.SaveData a, GameSave.SaveData b) => Same(a, b, new Walk());
+
+    /// <summary>One copy or comparison: the objects met so far (with their copy or their counterpart) and the stored fields of each record class met.</summary>
+    private sealed class Walk
+    {
+        private readonly Dictionary<Type, FieldInfo[]> fields = new();
+
+        public Dictionary<object, object> Met { get; } = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The fields the save stores of a record class: its own instance fields, less those marked not to be stored.</summary>
+        public FieldInfo[] StoredFields(Type type)
+        {
+            if (!fields.TryGetValue(type, out var stored))
+            {
+                stored = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(static f => !f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+                    .ToArray();
+                fields[type] = stored;
+            }
+            return stored;
+        }
+    }
 
     /// <summary>Values kept by reference: a map's thumbnail and its layers, never changed once the map is made.</summary>
     private static bool IsShared(object value) => value is byte[] or List<TilemapData>;
 
-    private static object? Copy(object? value, Dictionary<object, object> copies)
+    private static object? Copy(object? value, Walk walk)
     {
         if (value is null || value is string || value.GetType().IsValueType || IsShared(value))
         {
             return value;
         }
+        var copies = walk.Met;
         if (copies.TryGetValue(value, out var made))
         {
             return made;
@@ -52,7 +70,7 @@ internal static class SaveSnapshot
                 var pairs = map.GetEnumerator();
                 while (pairs.MoveNext())
                 {
-                    mapCopy.Add(pairs.Key, Copy(pairs.Value, copies));
+                    mapCopy.Add(pairs.Key, Copy(pairs.Value, walk));
                 }
                 return mapCopy;
             case IList list:
@@ -60,21 +78,21 @@ internal static class SaveSnapshot
                 copies[value] = listCopy;
                 foreach (var item in list)
                 {
-                    listCopy.Add(Copy(item, copies));
+                    listCopy.Add(Copy(item, walk));
                 }
                 return listCopy;
         }
         // a record: its stored fields, without running a constructor (the player controller's would register it)
         var record = RuntimeHelpers.GetUninitializedObject(value.GetType());
         copies[value] = record;
-        foreach (var field in StoredFields(value.GetType()))
+        foreach (var field in walk.StoredFields(value.GetType()))
         {
-            field.SetValue(record, Copy(field.GetValue(value), copies));
+            field.SetValue(record, Copy(field.GetValue(value), walk));
         }
         return record;
     }
 
-    private static bool Same(object? a, object? b, Dictionary<object, object> paired)
+    private static bool Same(object? a, object? b, Walk walk)
     {
         if (a is null || b is null)
         {
@@ -92,6 +110,7 @@ internal static class SaveSnapshot
         {
             return ReferenceEquals(a, b);
         }
+        var paired = walk.Met;
         if (paired.TryGetValue(a, out var pairedWith))
         {
             return ReferenceEquals(pairedWith, b);
@@ -107,7 +126,7 @@ internal static class SaveSnapshot
                 }
                 for (var i = 0; i < x.Length; i++)
                 {
-                    if (!Same(x.GetValue(i), y.GetValue(i), paired))
+                    if (!Same(x.GetValue(i), y.GetValue(i), walk))
                     {
                         return false;
                     }
@@ -124,7 +143,7 @@ internal static class SaveSnapshot
                 var right = other.GetEnumerator();
                 while (left.MoveNext() && right.MoveNext())
                 {
-                    if (!Same(left.Key, right.Key, paired) || !Same(left.Value, right.Value, paired))
+                    if (!Same(left.Key, right.Key, walk) || !Same(left.Value, right.Value, walk))
                     {
                         return false;
                     }
@@ -138,26 +157,20 @@ internal static class SaveSnapshot
                 }
                 for (var i = 0; i < x.Count; i++)
                 {
-                    if (!Same(x[i], list[i], paired))
+                    if (!Same(x[i], list[i], walk))
                     {
                         return false;
                     }
                 }
                 return true;
         }
-        foreach (var field in StoredFields(a.GetType()))
+        foreach (var field in walk.StoredFields(a.GetType()))
         {
-            if (!Same(field.GetValue(a), field.GetValue(b), paired))
+            if (!Same(field.GetValue(a), field.GetValue(b), walk))
             {
                 return false;
             }
         }
         return true;
     }
-
-    /// <summary>The fields the save stores of a record class: its own instance fields, less those marked not to be stored.</summary>
-    private static FieldInfo[] StoredFields(Type type) => storedFields.GetOrAdd(type, static t =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(static f => !f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
-            .ToArray());
 }
