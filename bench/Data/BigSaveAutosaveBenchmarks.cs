@@ -22,7 +22,6 @@ public class BigSaveAutosaveBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "vr-bench-" + Guid.NewGuid().ToString("N"));
         world = new World(new WorldOptions { PersistentDataPath = folder, CalendarClock = new ManualCalendarClock(), LogToConsole = false });
         BigSave.Fill(world);
-        GameSave.SaveGame();
     }
 
     [GlobalCleanup]
@@ -36,7 +35,8 @@ public class BigSaveAutosaveBenchmarks
     public void EncodeAndWriteOnTheGameThread()
     {
         PlayerCtr.Instance.CurPlayer!.AddRes(ResourcesType.Gold, 1);
-        SaveFile.WriteReplacing(GameSave.SavePath, SaveFile.Encode(WellPlayedSave.Graph()));
+        // a file of its own: the worker of the turns below writes the save's
+        SaveFile.WriteReplacing(GameSave.SavePath + ".game-thread", SaveFile.Encode(WellPlayedSave.Graph()));
     }
 
     [Benchmark]
