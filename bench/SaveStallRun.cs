@@ -8,7 +8,8 @@ namespace VaultRunner.Bench;
 /// <summary>
 /// Two tabs of one player side by side for some seconds once they have settled, one on a save of
 /// twenty busy editor maps (some 12 MB, <see cref="BigSave"/>) and one on a new player's small
-/// save, on the home window and then in a level with the hero dashing: for each, the frames a
+/// save, on the home window (as it is, and with gold earned every second, so that every autosave
+/// turn writes) and then in a level with the hero dashing: for each, the frames a
 /// second, the gaps between frame starts longer than 80 ms, the longest gap, the longest frame
 /// (what the game thread spent in one frame, the autosave's turn included), the longest time
 /// between two frames (the player's drawing and its wait for the next frame's time) and the save
@@ -20,15 +21,17 @@ public static class SaveStallRun
 
     public static async Task RunAsync(int seconds)
     {
-        foreach (var where in new[] { "home", "level" })
+        // "home, gold every second": the save changes between every two autosave turns, so each turn writes it
+        foreach (var where in new[] { "home", "home, gold every second", "level" })
         {
             var big = new FrameGaps();
             var small = new FrameGaps();
-            IGameFactory Game(FrameGaps gaps) => new GapGame.Factory(where == "home" ? new VaultRunnerGame.Factory() : new DashingGame.Factory(), gaps);
+            var changing = where.Contains("gold", StringComparison.Ordinal);
+            IGameFactory Game(FrameGaps gaps) => new GapGame.Factory(where == "level" ? new DashingGame.Factory() : new VaultRunnerGame.Factory(), gaps, changing);
             await using var withBig = await StreamingClient.StartAsync(Game(big), "?picture=list&w=1080&h=1920", readerApart: true, prepareData: BigSave.WriteInto);
             await using var withSmall = await StreamingClient.StartAsync(Game(small), "?picture=list&w=1080&h=1920", readerApart: true);
             // the boot (and for a level the way into it) before measuring
-            var settle = where == "home" ? 300 : 900;
+            var settle = where == "level" ? 900 : 300;
             var waited = Stopwatch.StartNew();
             while (withBig.FramesStepped < settle || withSmall.FramesStepped < settle)
             {
@@ -129,10 +132,22 @@ public static class SaveStallRun
     }
 
     /// <summary>A game of another factory whose frames are timed from its world's first and last phase.</summary>
-    private sealed class GapGame(IGameFrontEnd game, GameContext context, FrameGaps gaps) : IGameFrontEnd
+    private sealed class GapGame(IGameFrontEnd game, GameContext context, FrameGaps gaps, bool changing) : IGameFrontEnd
     {
+        private int frame;
+
         public void Start()
         {
+            if (changing)
+            {
+                context.World.AddHook(FramePhase.Update, () =>
+                {
+                    if (++frame % 60 == 0)
+                    {
+                        PlayerCtr.Instance.CurPlayer?.AddRes(ResourcesType.Gold, 1);
+                    }
+                });
+            }
             context.World.AddHook(FramePhase.Messages, gaps.FrameStarts);
             var writer = context.World.GetService<SaveWriter>();
             context.World.AddHook(FramePhase.AfterDestroy, () => gaps.FrameEnds(writer.Writes));
@@ -153,9 +168,9 @@ public static class SaveStallRun
 
         public void Shutdown() => game.Shutdown();
 
-        public sealed class Factory(IGameFactory inner, FrameGaps gaps) : IGameFactory
+        public sealed class Factory(IGameFactory inner, FrameGaps gaps, bool changing) : IGameFactory
         {
-            public IGameFrontEnd Create(GameContext context) => new GapGame(inner.Create(context), context, gaps);
+            public IGameFrontEnd Create(GameContext context) => new GapGame(inner.Create(context), context, gaps, changing);
         }
     }
 }
