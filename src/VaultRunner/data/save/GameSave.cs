@@ -171,8 +171,9 @@ public static partial class GameSave
     /// The save with <paramref name="record"/> among the local maps under <paramref name="key"/>,
     /// measured off the frame and, when the editor takes it (<see cref="SaveFileLimits.MapBound"/>),
     /// written: <paramref name="done"/> then gets true and the caller stores the record in the
-    /// live maps, which the write already holds. Else it gets false, with the length, and
-    /// nothing is written. The live maps are not touched here.
+    /// live maps, which the write already holds (or the next autosave writes, when the write
+    /// failed). Else it gets false, with the length, and nothing is written. The live maps are
+    /// not touched here.
     /// </summary>
     public static void SaveWithMap(int key, PrefabMapData record, Action<bool, long> done)
     {
@@ -186,9 +187,10 @@ public static partial class GameSave
         {
             if (outcome.Failure is { } failure)
             {
+                // the map fits: it is stored, and the autosave's next turn writes it
                 Debugger.LogError("存档写入失败: " + failure);
             }
-            done(outcome.Written, outcome.Length);
+            done(outcome.Length <= SaveFileLimits.MapBound, outcome.Length);
         });
     }
 
