@@ -81,6 +81,13 @@ if (args.Length > 0 && args[0] == "--input-flood")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--save-stall")
+{
+    // a measured run: two tabs side by side, one on a 12 MB save of twenty busy maps, one on a small save; frame gaps on the home window and in a level
+    await VaultRunner.Bench.SaveStallRun.RunAsync(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    return;
+}
+
 if (args.Length > 2 && args[0] == "--frame-walk")
 {
     VaultRunner.Bench.FrameWalk.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));

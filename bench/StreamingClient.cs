@@ -74,9 +74,11 @@ internal sealed class StreamingClient : IAsyncDisposable
     /// <param name="game">The game of the tab.</param>
     /// <param name="query">The socket's query, as a page asks: "" for pictures, "?picture=list&amp;w=1080&amp;h=1920" for draw lists.</param>
     /// <param name="readerApart">Read the socket from a process of its own (frames are then counted, not kept).</param>
-    public static async Task<StreamingClient> StartAsync(IGameFactory game, string query = "", bool readerApart = false)
+    /// <param name="prepareData">Fills the player's data folder (a save file) before the tab's game starts.</param>
+    public static async Task<StreamingClient> StartAsync(IGameFactory game, string query = "", bool readerApart = false, Action<string>? prepareData = null)
     {
         var client = new StreamingClient(game);
+        prepareData?.Invoke(client.data);
         await client.app.StartAsync();
         var url = client.app.Urls.First();
         var socketUrl = url.Replace("http://", "ws://") + "/play" + query;

@@ -28,9 +28,10 @@ public static class FieldLimits
     public const int EndlessLevel = 100_000;
 
     /// <summary>
-    /// A save file as Base64 text: the text of the largest save the game writes
+    /// A save file as Base64 text: the text of the largest save the game uploads
     /// (<see cref="SaveFileLimits.MaxTextLength"/>), the player record with the player's own maps
-    /// and their thumbnails.
+    /// and their thumbnails, the square of the screen's width: some 20 busy maps at 1,440 pixels,
+    /// 11 at 2,160 and 8 at 4,096, the largest screen the player takes.
     /// </summary>
     public const int SaveText = SaveFileLimits.MaxTextLength;
 

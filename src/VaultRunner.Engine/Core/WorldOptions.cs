@@ -53,6 +53,13 @@ public sealed record WorldOptions
     /// <summary>The largest reply body, in bytes, of a web request that sets no limit of its own.</summary>
     public long WebBodyLimit { get; init; } = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// Whether each frame ends only once the work it handed off the game thread has ended
+    /// (<see cref="OffThreadWork"/>), so that its result is seen at the next frame: true for the
+    /// worlds of <see cref="HeadlessRunner"/> unless it is set, whose frames are not real time.
+    /// </summary>
+    public bool? SettleOffThreadWork { get; init; }
+
     public bool LogToConsole { get; init; } = true;
 
     /// <summary>How many recent lines the in-memory log keeps.</summary>

@@ -7,8 +7,10 @@ namespace VaultRunner.Engine;
 /// per-thread engine state starts clean), and a body that steps frames with
 /// <see cref="World.StepFrames"/> (fixed delta, default 1/60 s). Unless the options say otherwise
 /// the world gets manual real-time and calendar clocks, which the frames advance, and a fresh
-/// persistent folder of its own that is deleted afterwards. The world is disposed when the body
-/// returns; an exception from the body is rethrown to the caller with its original stack.
+/// persistent folder of its own that is deleted afterwards, and each frame ends once the work it
+/// handed off the game thread has ended (<see cref="WorldOptions.SettleOffThreadWork"/>). The
+/// world is disposed when the body returns; an exception from the body is rethrown to the caller
+/// with its original stack.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -89,6 +91,7 @@ public static class HeadlessRunner
         {
             RealTimeClock = options.RealTimeClock ?? new ManualRealTimeClock(),
             CalendarClock = options.CalendarClock ?? new ManualCalendarClock(),
+            SettleOffThreadWork = options.SettleOffThreadWork ?? true,
         };
         try
         {

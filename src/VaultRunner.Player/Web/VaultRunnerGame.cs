@@ -132,7 +132,7 @@ public sealed class VaultRunnerGame : IGameFrontEnd
         }
     }
 
-    /// <summary>The game saves as it saves (its own timed saves); quitting writes nothing more.</summary>
+    /// <summary>The game saves as it saves: its timed saves, and the save as it stands when the session's world ends.</summary>
     public void Shutdown() { }
 
     private void Start(AudioEvent e, long voice, float volume, List<SoundCue> into)

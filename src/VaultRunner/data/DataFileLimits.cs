@@ -11,8 +11,8 @@ public static class DataFileLimits
 {
     /// <summary>
     /// The local save: the player record with the player's own maps and their thumbnails. It reads
-    /// more than the game writes (<see cref="SaveFileLimits"/>), so a save an earlier build wrote
-    /// past the bound still opens.
+    /// up to <see cref="SaveFileLimits.MaxReadBytes"/>, more than the game uploads, so a save an
+    /// earlier build wrote past the upload's bound still opens (and the game writes it on).
     /// </summary>
     public static NrbfReadOptions Save { get; } = new() { MaxBytes = SaveFileLimits.MaxReadBytes, MaxRecords = 1_000_000 };
 

@@ -79,6 +79,7 @@ public class CloudSaveRoomTests(ITestOutputHelper output)
             }
 
             GameSave.SaveGame();
+            world.StepFrames(2);
             file = File.ReadAllBytes(Path.Combine(first.Path, "gamesave.save"));
             GameSave.UploadSave();
             world.StepUntil(() => UploadAnswered(world), "the answer to the upload");

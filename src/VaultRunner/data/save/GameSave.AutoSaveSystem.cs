@@ -1,14 +1,17 @@
 using System.Collections;
 using VaultRunner.Engine;
+using VaultRunner.Formats;
 
 namespace VaultRunner;
 
 public static partial class GameSave
 {
     /// <summary>
-    /// Writes the save file at once and every <see cref="delayTime"/> seconds, and uploads the cloud
-    /// save <see cref="uploadDelayTime"/> seconds after starting and then every 180 s. Both wait in
-    /// scaled time, so nothing is written while play is paused.
+    /// Writes the save file at once and every <see cref="delayTime"/> seconds when it has changed,
+    /// and uploads the cloud save <see cref="uploadDelayTime"/> seconds after starting and then
+    /// every 180 s. Both wait in scaled time, so nothing new is handed over while play is paused
+    /// (a write already handed over still ends); the save as it stands is written when the world
+    /// ends (<see cref="SaveWriter"/>).
     /// </summary>
     public sealed class AutoSaveSystem : Behaviour
     {
@@ -17,6 +20,9 @@ public static partial class GameSave
 
         protected override void Start()
         {
+            var writer = World.Current.GetService<SaveWriter>();
+            writer.EndWrite = (SavePath, SaveFileLimits.MaxReadBytes);
+            writer.TakeAtEnd = static () => SaveSnapshot.Take(LiveData);
             StartRoutine(AutoSave());
             StartRoutine(AutoUpload());
         }

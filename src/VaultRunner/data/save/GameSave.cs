@@ -33,8 +33,22 @@ public static partial class GameSave
         public SaveData? loadData;
         public SceneObject? autoSaveInstance;
 
-        /// <summary>The player has been told that the save is past its bound (see <see cref="WithinBound"/>).</summary>
-        public bool overBoundTold;
+        /// <summary>Where the save's last encoded length stands against the bounds (<see cref="SaveRoom"/>).</summary>
+        public SaveRoom room;
+
+        /// <summary>That length, in bytes.</summary>
+        public long length;
+
+        /// <summary>The worst room the player has been told of since the save last fitted the upload's bound.</summary>
+        public SaveRoom told;
+    }
+
+    /// <summary>Where a save's length stands: within the upload's bound, past it (kept on the device only), past what the game reads back (not written).</summary>
+    private enum SaveRoom
+    {
+        Fits,
+        PastUploadBound,
+        PastReadCeiling,
     }
 
     private static State Current => WorldLocal<State>.Get(static () => new State());
@@ -116,70 +130,117 @@ public static partial class GameSave
     }
 
     /// <summary>
-    /// Writes the save file so that a crash mid-write leaves the previous save whole. A save past
-    /// the bound is not written (<see cref="WithinBound"/>): the previous file stands.
+    /// Hands a copy of the save as it stands to the save's worker, which encodes it and replaces the
+    /// file whole off the frame (<see cref="SaveWriter"/>); a save equal to the one last handed is
+    /// not written again. Every save the game reads back is written (<see cref="SaveFileLimits.MaxReadBytes"/>):
+    /// past the upload's bound only the upload is held back, and the player is told
+    /// (<see cref="TellRoom"/>). A failed write leaves the previous file whole and is tried again
+    /// at the next turn.
     /// </summary>
     public static void SaveGame()
     {
-        if (WithinBound() is not { } bytes)
+        TellRoom();
+        Writer.Write(SaveSnapshot.Take(LiveData), SaveFileLimits.MaxReadBytes, outcome =>
         {
-            return;
-        }
-        try
-        {
-            SaveFile.WriteReplacing(SavePath, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the previous file stands; the autosave tries again on its next turn
-            Debugger.LogError("存档写入失败: " + e.Message);
-        }
+            if (outcome.Failure is { } failure)
+            {
+                Debugger.LogError("存档写入失败: " + failure);
+                return;
+            }
+            Measured(outcome.Length);
+        });
     }
 
     /// <summary>
-    /// Hands the Base64 of exactly the serialised bytes to the backend client; a save past the
-    /// bound, which the backend would refuse, is not sent (<see cref="WithinBound"/>).
+    /// Hands the Base64 of exactly the serialised bytes of the save as it stands to the backend
+    /// client, encoded off the frame; a save past the upload's bound, which the backend would
+    /// refuse, is not sent.
     /// </summary>
-    public static void UploadSave()
+    public static void UploadSave() => Writer.MakeText(SaveSnapshot.Take(LiveData), outcome =>
     {
-        if (WithinBound() is not { } bytes)
+        Measured(outcome.Length);
+        if (outcome.Text is not { } text)
         {
-            Debugger.LogError("云存档未上传: 存档超过上限");
+            Debugger.LogError($"云存档未上传: 存档超过上限（{outcome.Length} 字节，上限 {SaveFileLimits.MaxBytes} 字节）");
             return;
         }
-        AccountManager.Instance.UploadServerSave(Convert.ToBase64String(bytes));
+        AccountManager.Instance.UploadServerSave(text);
+    });
+
+    /// <summary>
+    /// The save with <paramref name="record"/> among the local maps under <paramref name="key"/>,
+    /// measured off the frame and, when the editor takes it (<see cref="SaveFileLimits.MapBound"/>),
+    /// written: <paramref name="done"/> then gets true and the caller stores the record in the
+    /// live maps, which the write already holds (or the next autosave writes, when the write
+    /// failed). Else it gets false, with the length, and nothing is written. The live maps are
+    /// not touched here.
+    /// </summary>
+    public static void SaveWithMap(int key, PrefabMapData record, Action<bool, long> done)
+    {
+        var snapshot = SaveSnapshot.Take(LiveData);
+        if (snapshot.saveList!.OfType<PlayerCtr>().FirstOrDefault()?.CurPlayer is not { } player)
+        {
+            throw new InvalidOperationException("the save holds no player record to store the map in");
+        }
+        player.CurPrefabMapDatas[key] = record;
+        Writer.Measure(snapshot, SaveFileLimits.MapBound, outcome =>
+        {
+            if (outcome.Failure is { } failure)
+            {
+                // the map fits: it is stored, and the autosave's next turn writes it
+                Debugger.LogError("存档写入失败: " + failure);
+            }
+            done(outcome.Length <= SaveFileLimits.MapBound, outcome.Length);
+        });
     }
 
     /// <summary>The cloud-save text of the live objects as they stand now.</summary>
     public static string SaveText() => Convert.ToBase64String(SaveFile.Encode(LiveData));
 
-    /// <summary>The length in bytes of the save as the live objects stand now, what the next autosave writes when it fits <see cref="SaveFileLimits"/>.</summary>
+    /// <summary>The length in bytes of the save as the live objects stand now, encoded here and now (the game itself measures off the frame).</summary>
     public static long SaveLength() => SaveFile.Encode(LiveData).LongLength;
 
-    /// <summary>Word of the tip when the save is past its bound and progress is not being kept.</summary>
+    /// <summary>Word of the tip when the save is past what the game reads back and progress is not being kept.</summary>
     public const int SaveFullWord = 1104;
 
-    /// <summary>
-    /// The save's bytes when they fit the bound the game writes within (<see cref="SaveFileLimits.MaxBytes"/>),
-    /// else none. Only a save read from an earlier build can be past it (the editor refuses a map
-    /// that would take the save there); the player is told once, with a tip and an error line, and
-    /// again only after the save has fitted in between. The tip waits for one already on screen.
-    /// </summary>
-    private static byte[]? WithinBound()
+    /// <summary>Word of the tip when the save is past the upload's bound and is kept on this device only.</summary>
+    public const int CloudFullWord = 1105;
+
+    private static SaveWriter Writer => World.Current.GetService<SaveWriter>();
+
+    /// <summary>The room of a save's newest encoded length.</summary>
+    private static void Measured(long length)
     {
-        var bytes = SaveFile.Encode(LiveData);
-        if (SaveFileLimits.Fits(bytes.LongLength))
+        Current.length = length;
+        Current.room = length > SaveFileLimits.MaxReadBytes ? SaveRoom.PastReadCeiling
+            : !SaveFileLimits.Fits(length) ? SaveRoom.PastUploadBound
+            : SaveRoom.Fits;
+        TellRoom();
+    }
+
+    /// <summary>
+    /// Tells the player, once, that the save is past the upload's bound (kept on this device only)
+    /// or past what the game reads back (progress not kept), with a tip and an error line; again
+    /// only after the save has fitted the upload's bound in between, or when it gets worse. The
+    /// tip waits for one already on screen, until an autosave turn finds the screen free.
+    /// </summary>
+    private static void TellRoom()
+    {
+        var state = Current;
+        if (state.room <= state.told)
         {
-            Current.overBoundTold = false;
-            return bytes;
+            state.told = state.room;
+            return;
         }
-        if (!Current.overBoundTold && !EngineObject.IsAlive(Tips.Instance.newTips))
+        if (EngineObject.IsAlive(Tips.Instance.newTips))
         {
-            Current.overBoundTold = true;
-            Debugger.LogError($"存档超过上限，未写入: {bytes.LongLength} 字节，上限 {SaveFileLimits.MaxBytes} 字节");
-            Tips.Instance.ShowFloatTips(L.G(SaveFullWord));
+            return;
         }
-        return null;
+        state.told = state.room;
+        Debugger.LogError(state.room == SaveRoom.PastUploadBound
+            ? $"存档超过云存档上限，只保存在本机，不上传: {state.length} 字节，上限 {SaveFileLimits.MaxBytes} 字节"
+            : $"存档超过上限，未写入: {state.length} 字节，上限 {SaveFileLimits.MaxReadBytes} 字节");
+        Tips.Instance.ShowFloatTips(L.G(state.room == SaveRoom.PastUploadBound ? CloudFullWord : SaveFullWord));
     }
 
     /// <summary>

@@ -131,10 +131,12 @@ public sealed partial class MakerWindow
     /// <summary>
     /// Stores the grid among the local maps: under the map's key when the local maps hold it, else
     /// under a new key that becomes the map's. A copy of a community map keeps the id it was copied
-    /// from, so that an upload after the save still names it. A map that would take the save past
-    /// its bound (<see cref="SaveFileLimits"/>) is not stored: the tip says so, the local maps stay
-    /// as they were and the editor keeps the map (<paramref name="normalAct"/>, the leave, does not
-    /// run), until it is saved within the bound or discarded.
+    /// from, so that an upload after the save still names it. The save with the map is measured
+    /// and written off the frame (<see cref="GameSave.SaveWithMap"/>); a map that would take it
+    /// past the editor's bound (<see cref="SaveFileLimits.MapBound"/>, which keeps room for the
+    /// player record's growth) is not stored: the tip says so, the local maps stay as they were
+    /// and the editor keeps the map (<paramref name="normalAct"/>, the leave, does not run), until
+    /// it is saved within the bound or discarded.
     /// </summary>
     public void SaveMapData(Action? normalAct)
     {
@@ -148,52 +150,34 @@ public sealed partial class MakerWindow
                 Debugger.LogError("no player record: the map is not saved");
                 return;
             }
-            var locals = player.CurPrefabMapDatas;
-            if (locals.TryGetValue(host.continousMapId, out var before))
+            var stored = player.CurPrefabMapDatas.ContainsKey(host.continousMapId);
+            var key = stored ? host.continousMapId : Util.GetOnlyId(player.CurPrefabMapDatas);
+            if (key < 1)
             {
-                locals[host.continousMapId] = record;
-                if (!FitsTheSave(record))
-                {
-                    locals[host.continousMapId] = before;
-                    return;
-                }
+                Debugger.LogError("all 9999 local map keys are taken: the map is not saved");
+                return;
             }
-            else
+            GameSave.SaveWithMap(key, record, (fits, length) =>
             {
-                var key = Util.GetOnlyId(locals);
-                if (key < 1)
+                if (!fits)
                 {
-                    Debugger.LogError("all 9999 local map keys are taken: the map is not saved");
+                    Debugger.LogError($"the map is not saved: with its {record.mapTex?.Length ?? 0}-byte thumbnail the save would take {length} bytes, over the editor's bound of {SaveFileLimits.MapBound}");
+                    Tips.Instance.ShowFloatTips(L.G(MapsFullWord));
                     return;
                 }
-                locals[key] = record;
-                if (!FitsTheSave(record))
+                player.CurPrefabMapDatas[key] = record;
+                if (!stored)
                 {
-                    locals.Remove(key);
-                    return;
+                    host.continousMapId = key;
+                    host.continouMapData = record;
                 }
-                host.continousMapId = key;
-                host.continouMapData = record;
-            }
-            normalAct?.Invoke();
+                normalAct?.Invoke();
+            });
         });
     }
 
     /// <summary>Word of the tip when the local maps are full.</summary>
     public const int MapsFullWord = 1100;
-
-    /// <summary>Whether the save with <paramref name="record"/> among the local maps is within its bound; when not, the tip says so.</summary>
-    private static bool FitsTheSave(PrefabMapData record)
-    {
-        var length = GameSave.SaveLength();
-        if (SaveFileLimits.Fits(length))
-        {
-            return true;
-        }
-        Debugger.LogError($"the map is not saved: with its {record.mapTex?.Length ?? 0}-byte thumbnail the save would take {length} bytes, over the bound of {SaveFileLimits.MaxBytes}");
-        Tips.Instance.ShowFloatTips(L.G(MapsFullWord));
-        return false;
-    }
 
     /// <summary>Captures the grid into a record that is not stored, keeps it and hands it on.</summary>
     public void InstantiateTempMapData(Action<PrefabMapData> callback)

@@ -7,6 +7,13 @@ public class SaveFileTests
     /// <summary>Start-up's step 3: register the owner, read the save, select or create the player.</summary>
     internal static void LoadAtStart() => Game.PlayerDataSave();
 
+    /// <summary>Hands the save to its worker and steps the frames in which it is written (the frame's end waits for it) and the outcome is seen.</summary>
+    internal static void SaveAndStep(World world)
+    {
+        GameSave.SaveGame();
+        world.StepFrames(2);
+    }
+
     private static void FillEverything(PlayerModel p)
     {
         p.AddRes(ResourcesType.Gold, 1234);
@@ -149,13 +156,13 @@ public class SaveFileTests
         DataWorld.Run((world, _) =>
         {
             LoadAtStart();
-            GameSave.SaveGame();
+            SaveAndStep(world);
             var good = File.ReadAllBytes(folder.SaveFile);
             DataWorld.Player.AddRes(ResourcesType.Gold, 5);
             // the new file cannot be made: the old one must not have been opened for writing
             Directory.CreateDirectory(folder.SaveFile + ".tmp");
 
-            GameSave.SaveGame();
+            SaveAndStep(world);
 
             Assert.Equal(good, File.ReadAllBytes(folder.SaveFile));
             Assert.Contains(world.Log.TextsOf(LogLevel.Error), l => l.StartsWith("存档写入失败", StringComparison.Ordinal));
@@ -166,14 +173,14 @@ public class SaveFileTests
     public void ASmallerSaveLeavesAFileExactlyAsLongAsItsGraph()
     {
         using var folder = new TempFolder();
-        DataWorld.Run((_, _) =>
+        DataWorld.Run((world, _) =>
         {
             LoadAtStart();
             DataWorld.Player.CurPrefabMapDatas[1] = new PrefabMapData("playerLocalMap", [], new byte[20000]);
-            GameSave.SaveGame();
+            SaveAndStep(world);
             DataWorld.Player.CurPrefabMapDatas.Clear();
 
-            GameSave.SaveGame();
+            SaveAndStep(world);
 
             Assert.Equal(Convert.FromBase64String(GameSave.SaveText()), File.ReadAllBytes(folder.SaveFile));
             Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
