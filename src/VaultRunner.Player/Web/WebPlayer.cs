@@ -20,12 +20,18 @@ public static class WebPlayer
     /// (exit 2), content it cannot run, a port in use, an address it cannot take or a data folder
     /// it cannot write (exit 1) is one line on <paramref name="errors"/>, before anything is served.
     /// </summary>
-    public static int Run(string[] args, IGameFactory game, TextWriter errors)
+    public static int Run(string[] args, IGameFactory game, TextWriter output, TextWriter errors)
     {
+        var table = PlayerSettings.Table();
+        if (table.AsksHelp(args))
+        {
+            output.Write(table.Help(PlayerSettings.Usage));
+            return 0;
+        }
         PlayerOptions options;
         try
         {
-            options = PlayerOptions.From(args, Environment.GetEnvironmentVariables());
+            options = PlayerOptions.From(table.Read(args, Environment.GetEnvironmentVariables()));
         }
         catch (SettingsException e)
         {
