@@ -10,6 +10,7 @@ public static class HeadlessSettings
 
     public static Setting<long> Frames { get; } = Setting.Number("frames", 0, int.MaxValue, -1) with
     {
+        Allowed = "a whole number of frames",
         Help = "the frames to run (after a level's or a climb's last swipe, the frames added)",
         DefaultText = "needed for a start-up run; 0 after a level's or a climb's last swipe",
     };
@@ -48,6 +49,7 @@ public static class HeadlessSettings
 
     public static Setting<long> Level { get; } = Setting.Number("level", 1, int.MaxValue, 0) with
     {
+        Allowed = "a level number",
         Help = "plays the level of that number after start-up",
         DefaultText = "none",
     };
@@ -62,11 +64,12 @@ public static class HeadlessSettings
 
     public static Setting<long> Wait { get; } = Setting.Number("wait", 0, (long)MaxWait, 0) with
     {
+        Allowed = $"whole seconds up to {MaxWait}",
         Value = "S",
         Help = "a level: the hero stands S whole seconds before the first swipe",
     };
 
-    public static Setting<int> Pause { get; } = new("pause", $"whole or tenth seconds from 0 up to {MaxWait}", static text => HeadlessLevel.TryParseTenths(text, MaxWait, out var tenths) ? tenths : null, 0)
+    public static Setting<int> Pause { get; } = new("pause", $"whole or tenth seconds up to {MaxWait}", static text => HeadlessLevel.TryParseTenths(text, MaxWait, out var tenths) ? tenths : null, 0)
     {
         Value = "S",
         Help = "a level: the hero stands S whole or tenth seconds at every rest before each swipe after the first",
