@@ -61,6 +61,23 @@ public sealed class PlayerStartTests
         run.AssertRefusedInOneLine(Refusal, "--data", file);
     }
 
+    /// <summary>
+    /// A data folder the player cannot write to (a read-only folder, an operator's mistaken
+    /// owner): one line that names the option and the folder, before the host stand-in or the
+    /// backend stand-in try and fail in words of their own.
+    /// </summary>
+    [Fact]
+    public async Task AReadOnlyDataFolderIsRefusedInOneLineNamingTheOptionAndTheFolder()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        Directory.CreateDirectory(data);
+        using var readOnly = ReadOnlyFolder.Make(data);
+        var run = await ProgramRun.RunAsync("VaultRunner.Player", ["--urls", "http://127.0.0.1:0", "--data", data]);
+        run.AssertRefusedInOneLine(Refusal + "cannot start", "--data", data);
+        Assert.DoesNotContain("SQLite", run.Lines[0], StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task APortInUseIsOneLineNamingTheAddress()
     {

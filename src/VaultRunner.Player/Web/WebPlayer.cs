@@ -43,6 +43,12 @@ public static class WebPlayer
             errors.WriteLine($"VaultRunner player: cannot start: {missing}");
             return 1;
         }
+        if (Unwritable(options.DataDirectory) is { } reason)
+        {
+            // the saves, the account and the backend stand-in's database all live there: say so once, naming it
+            errors.WriteLine($"VaultRunner player: cannot start: the data folder (--data) {options.DataDirectory} cannot be written: {reason}");
+            return 1;
+        }
         WebApplication app;
         try
         {
@@ -64,6 +70,27 @@ public static class WebPlayer
             app.WaitForShutdown();
         }
         return 0;
+    }
+
+    /// <summary>Why <paramref name="folder"/> cannot be made or written to, or null when it can: a file is made in it and removed.</summary>
+    private static string? Unwritable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>
