@@ -142,6 +142,11 @@ public static class WebPlayer
             AccountId = AccountStore.LoadOrCreate(options.DataDirectory, line => log.LogError("{Line}", line)),
             LoginFailureCode = options.LoginFailureCode,
         };
+        if (options.BackendUrl is { } remote)
+        {
+            // told at start, not when a player taps a map: a backend that does not answer, or a key that is not its own
+            app.Lifetime.ApplicationStarted.Register(() => _ = BackendKeyCheck.RunAsync(remote, hostOptions.AccountId, options.MapKey, log, app.Lifetime.ApplicationStopping));
+        }
         var sessions = app.Services.GetRequiredService<PlayerSessions>();
         app.Lifetime.ApplicationStopping.Register(() =>
         {
