@@ -13,24 +13,39 @@ namespace VaultRunner.Backend;
 /// </summary>
 public static class BackendBackup
 {
-    public static SettingsTable Table()
+    public static Setting<string?> Db { get; } = Setting.FilePath("db") with
     {
-        // the settings' own path rows make a path whole (an empty or malformed one is no path), these add what a copy needs
-        var db = Setting.FilePath("db");
-        var to = Setting.FileInFolder("to");
-        return new SettingsTable()
-            .Add(db with { Allowed = "the SQLite file a backend stores on, one that exists", Read = text => db.Read(text) is string full && File.Exists(full) ? full : null })
-            .Add(to with { Allowed = "a new file in a folder that exists", Read = text => to.Read(text) is string full && !File.Exists(full) ? full : null });
-    }
+        Allowed = "the SQLite file a backend stores on, one that exists",
+        // the settings' own path row makes a path whole (an empty or malformed one is no path), this adds what a copy needs
+        Read = text => Setting.FilePath("db").Read(text) is string full && File.Exists(full) ? full : null,
+        Help = "the SQLite file to copy, while backends serve on it",
+        DefaultText = "needed",
+    };
+
+    public static Setting<string?> To { get; } = Setting.FileInFolder("to") with
+    {
+        Allowed = "a new file in a folder that exists",
+        Read = text => Setting.FileInFolder("to").Read(text) is string full && !File.Exists(full) ? full : null,
+        Help = "the new file the copy is written to",
+        DefaultText = "needed",
+    };
+
+    public static SettingsTable Table() => new SettingsTable().Add(Db).Add(To);
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        var table = Table();
+        if (table.AsksHelp(args))
+        {
+            await output.WriteAsync(table.Help("VaultRunner.Backend backup --db FILE --to FILE"));
+            return 0;
+        }
         string from, to;
         try
         {
-            var settings = Table().Read(args, new System.Collections.Hashtable());
-            from = settings.Find<string>("db") ?? throw new SettingsException("--db is missing: the SQLite file to back up");
-            to = settings.Find<string>("to") ?? throw new SettingsException("--to is missing: the new file to write the copy to");
+            var settings = table.Read(args, new System.Collections.Hashtable());
+            from = settings.Get(Db) ?? throw new SettingsException("--db is missing: the SQLite file to back up");
+            to = settings.Get(To) ?? throw new SettingsException("--to is missing: the new file to write the copy to");
         }
         catch (SettingsException e)
         {

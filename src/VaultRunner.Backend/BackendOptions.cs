@@ -161,105 +161,33 @@ public sealed record BackendOptions
         return Path.Combine(root, "VaultRunner", "backend.db");
     }
 
-    /// <summary>The prefix of the backend's environment variables: VAULTRUNNER_BACKEND_MAP_KEY is "--map-key".</summary>
-    public const string EnvironmentPrefix = "VAULTRUNNER_BACKEND_";
-
-    /// <summary>
-    /// The settings the backend takes, one row each: its option, its variable under
-    /// <see cref="EnvironmentPrefix"/>, what it allows. A new setting is a new row here and a line in <see cref="From(SettingValues)"/>.
-    /// </summary>
-    public static SettingsTable Table() => new SettingsTable(EnvironmentPrefix)
-        .Add(Setting.ListenAddresses("urls"))
-        .Add(Setting.FileInFolder("db", "a SQLite file in a folder that exists"))
-        .Add(new Setting("pg", "a PostgreSQL connection string (\"Host=...;Username=...;Database=...\")", PostgresText) { IsSecret = true })
-        .Add(Setting.FilePath("config"))
-        .Add(Setting.Text("map-key", "the games' map password, a text") with { IsSecret = true })
-        .Add(new Setting("proxies", "addresses or networks separated by ',' (\"10.0.0.5\", \"10.1.0.0/16\")", ProxyList))
-        .Add(Setting.Number("body-bytes-in-flight", 1, int.MaxValue))
-        .Add(Setting.Number("body-bytes-per-address", 1, int.MaxValue))
-        .Add(Setting.Number("large-bodies-at-once", 1, int.MaxValue))
-        .Add(Setting.Number("large-bodies-per-address", 1, int.MaxValue))
-        .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue))
-        .Add(Setting.Number("connections-per-address", 1, int.MaxValue))
-        .Add(Setting.Number("connections-in-all", 1, int.MaxValue))
-        .Add(PaceSetting("upload-pace"))
-        .Add(PaceSetting("address-upload-pace"))
-        .Add(PaceSetting("address-new-player-pace"));
-
     /// <summary>The settings of the command line and the environment; a bad one is a <see cref="SettingsException"/>.</summary>
-    public static BackendOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment) => From(Table().Read(args, environment));
+    public static BackendOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment) => From(BackendSettings.Table().Read(args, environment));
 
     /// <summary>The settings of a configuration's keys (a setting's name with '-' or '_'); a bad one is a <see cref="SettingsException"/>.</summary>
-    public static BackendOptions From(IConfiguration config) => From(Table().Read(config.AsEnumerable(makePathsRelative: true)));
+    public static BackendOptions From(IConfiguration config) => From(BackendSettings.Table().Read(config.AsEnumerable(makePathsRelative: true)));
 
-    public static BackendOptions From(SettingValues settings)
+    public static BackendOptions From(SettingValues settings) => new()
     {
-        var defaults = new BackendOptions();
-        return new()
-        {
-            Urls = settings.Get("urls", DefaultUrl),
-            DatabasePath = settings.Find<string>("db") ?? Path.GetFullPath(DefaultDatabasePath()),
-            PostgresConnectionString = settings.Find<string>("pg"),
-            ConfigFile = settings.Find<string>("config"),
-            MapKey = settings.Get("map-key", DefaultMapKey),
-            BodyBytesInFlight = settings.Get("body-bytes-in-flight", defaults.BodyBytesInFlight),
-            BodyBytesPerAddress = settings.Get("body-bytes-per-address", defaults.BodyBytesPerAddress),
-            LargeBodiesAtOnce = (int)settings.Get<long>("large-bodies-at-once", defaults.LargeBodiesAtOnce),
-            LargeBodiesPerAddress = (int)settings.Get<long>("large-bodies-per-address", defaults.LargeBodiesPerAddress),
-            LargeBodyMinBytesPerSecond = (int)settings.Get<long>("large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
-            ConnectionsPerAddress = (int)settings.Get<long>("connections-per-address", defaults.ConnectionsPerAddress),
-            ConnectionsInAll = (int)settings.Get<long>("connections-in-all", defaults.ConnectionsInAll),
-            UploadPace = settings.Get("upload-pace", defaults.UploadPace),
-            AddressUploadPace = settings.Get("address-upload-pace", defaults.AddressUploadPace),
-            AddressNewPlayerPace = settings.Get("address-new-player-pace", defaults.AddressNewPlayerPace),
-            TrustedProxies = settings.Get<IReadOnlyList<string>>("proxies", []),
-        };
-    }
-
-    /// <summary>A connection string the PostgreSQL driver takes; its text is never quoted, it may hold a password.</summary>
-    private static object? PostgresText(string text)
-    {
-        try
-        {
-            var builder = new Npgsql.NpgsqlConnectionStringBuilder(text);
-            return string.IsNullOrEmpty(builder.Host) ? null : text;
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>The proxies as written, when each is an address or a network ("10.1.0.0/16").</summary>
-    private static object? ProxyList(string text)
-    {
-        var proxies = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return proxies.Length > 0 && proxies.All(static p => p.Contains('/', StringComparison.Ordinal) ? System.Net.IPNetwork.TryParse(p, out _) : System.Net.IPAddress.TryParse(p, out _))
-            ? proxies
-            : null;
-    }
-
-    /// <summary>
-    /// A pace written BURST/SECONDS ("5/20": five at once, then one every 20 s), a burst of at
-    /// least one and an interval of whole seconds from 1 to a day.
-    /// </summary>
-    private static Setting PaceSetting(string name) =>
-        new(name, $"a burst and an interval in whole seconds from 1 to {MostPaceSeconds}, as 5/20 (five at once, then one every 20 s)", static text =>
-        {
-            var parts = text.Split('/');
-            const System.Globalization.NumberStyles whole = System.Globalization.NumberStyles.None;
-            var culture = System.Globalization.CultureInfo.InvariantCulture;
-            return parts.Length == 2
-                && int.TryParse(parts[0], whole, culture, out var burst) && burst >= 1
-                && int.TryParse(parts[1], whole, culture, out var seconds) && seconds is >= 1 and <= MostPaceSeconds
-                ? new Storage.UploadPace(burst, TimeSpan.FromSeconds(seconds))
-                : null;
-        });
-
-    /// <summary>The longest interval a pace setting takes: a day.</summary>
-    private const int MostPaceSeconds = 86_400;
+        Urls = settings.Get(BackendSettings.Urls),
+        DatabasePath = settings.Get(BackendSettings.Db),
+        PostgresConnectionString = settings.Get(BackendSettings.Pg),
+        ConfigFile = settings.Get(BackendSettings.Config),
+        MapKey = settings.Get(BackendSettings.MapKey),
+        BodyBytesInFlight = settings.Get(BackendSettings.BodyBytesInFlight),
+        BodyBytesPerAddress = settings.Get(BackendSettings.BodyBytesPerAddress),
+        LargeBodiesAtOnce = (int)settings.Get(BackendSettings.LargeBodiesAtOnce),
+        LargeBodiesPerAddress = (int)settings.Get(BackendSettings.LargeBodiesPerAddress),
+        LargeBodyMinBytesPerSecond = (int)settings.Get(BackendSettings.LargeBodyMinRate),
+        ConnectionsPerAddress = (int)settings.Get(BackendSettings.ConnectionsPerAddress),
+        ConnectionsInAll = (int)settings.Get(BackendSettings.ConnectionsInAll),
+        UploadPace = settings.Get(BackendSettings.UploadPace),
+        AddressUploadPace = settings.Get(BackendSettings.AddressUploadPace),
+        AddressNewPlayerPace = settings.Get(BackendSettings.AddressNewPlayerPace),
+        TrustedProxies = settings.Get(BackendSettings.Proxies),
+    };
 
     /// <summary>A pace as its setting writes it.</summary>
-    private static string PaceText(Storage.UploadPace pace) =>
+    internal static string PaceText(Storage.UploadPace pace) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{pace.Burst}/{pace.Interval.TotalSeconds}");
 }

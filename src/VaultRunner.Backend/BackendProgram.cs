@@ -23,10 +23,16 @@ internal static class BackendProgram
         {
             return await BackendBackup.RunAsync(rest, output, errors);
         }
+        var table = BackendSettings.Table();
+        if (table.AsksHelp(args))
+        {
+            await output.WriteAsync(table.Help(BackendSettings.Usage));
+            return 0;
+        }
         BackendOptions options;
         try
         {
-            options = BackendOptions.From(args, environment);
+            options = BackendOptions.From(table.Read(args, environment));
         }
         catch (SettingsException e)
         {

@@ -1,6 +1,6 @@
-using System.Globalization;
 using VaultRunner.Engine;
 using VaultRunner.Host;
+using VaultRunner.Settings;
 
 namespace VaultRunner.Player;
 
@@ -37,6 +37,12 @@ public static class HeadlessMode
     /// </summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null, TimeSpan? networkPatience = null, TimeSpan? networkFrame = null)
     {
+        var table = HeadlessSettings.Table();
+        if (table.AsksHelp(args))
+        {
+            output.Write(table.Help(Usage["usage: ".Length..]));
+            return 0;
+        }
         if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
         {
             errors.WriteLine(problem);
@@ -156,101 +162,33 @@ public static class HeadlessMode
     internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out HeadlessLevel.Play? endless, out string problem)
     {
         endless = null;
-        var endlessAsked = false;
-        var lockCamera = false;
-        var wait = 0;
-        var pause = 0;
+        level = null;
         frames = -1;
         dataDir = null;
-        level = null;
-        int? levelNumber = null;
-        string? swipes = null;
-        var edition = GameVersion.Pixel;
         hosts = new Hosts(null, null);
         screenshot = null;
         problem = "";
-        for (var i = 0; i < args.Length; i++)
+        SettingValues settings;
+        try
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--frames" when value is not null:
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 0)
-                    {
-                        problem = $"--frames needs a whole number of frames, not \"{value}\"";
-                        return false;
-                    }
-                    i++;
-                    break;
-                case "--data" when value is not null:
-                    dataDir = Path.GetFullPath(value);
-                    i++;
-                    break;
-                case "--screenshot" when value is not null:
-                    screenshot = Path.GetFullPath(value);
-                    i++;
-                    break;
-                case "--config-host" or "--backend" when value is not null:
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var host) || host.Scheme is not ("http" or "https"))
-                    {
-                        problem = $"{args[i]} needs an http or https address, not \"{value}\"";
-                        return false;
-                    }
-                    hosts = args[i] == "--backend" ? hosts with { Backend = value } : hosts with { Config = value };
-                    i++;
-                    break;
-                case "--map-key" when value is not null && value.Length > 0:
-                    hosts = hosts with { MapKey = value };
-                    i++;
-                    break;
-                case "--endless":
-                    endlessAsked = true;
-                    break;
-                case "--wait" when value is not null:
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out wait) || wait > 600)
-                    {
-                        problem = $"--wait needs whole seconds up to 600, not \"{value}\"";
-                        return false;
-                    }
-                    i++;
-                    break;
-                case "--pause" when value is not null:
-                    if (!HeadlessLevel.TryParseTenths(value, MaxWait, out pause))
-                    {
-                        problem = $"--pause needs whole or tenth seconds up to 600, not \"{value}\"";
-                        return false;
-                    }
-                    i++;
-                    break;
-                case "--lock-camera":
-                    lockCamera = true;
-                    break;
-                case "--level" when value is not null:
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    {
-                        problem = $"--level needs a level number, not \"{value}\"";
-                        return false;
-                    }
-                    levelNumber = n;
-                    i++;
-                    break;
-                case "--swipes" when value is not null:
-                    swipes = value;
-                    i++;
-                    break;
-                case "--edition" when value is not null:
-                    if (!Enum.TryParse(value, false, out edition) || !Enum.IsDefined(edition))
-                    {
-                        problem = $"--edition is Pixel, Ghost or Text, not \"{value}\"";
-                        return false;
-                    }
-                    i++;
-                    break;
-                default:
-                    problem = $"unknown or incomplete argument \"{args[i]}\"";
-                    return false;
-            }
+            settings = HeadlessSettings.Table().Read(args, new System.Collections.Hashtable());
         }
+        catch (SettingsException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+        frames = (int)settings.Get(HeadlessSettings.Frames);
+        dataDir = settings.Get(HeadlessSettings.Data);
+        screenshot = settings.Get(HeadlessSettings.Screenshot);
+        hosts = new Hosts(settings.Get(HeadlessSettings.ConfigHost), settings.Get(HeadlessSettings.Backend), settings.Get(HeadlessSettings.MapKey));
+        var endlessAsked = settings.Get(HeadlessSettings.Endless);
+        var lockCamera = settings.Get(HeadlessSettings.LockCamera);
+        var wait = (int)settings.Get(HeadlessSettings.Wait);
+        var pause = settings.Get(HeadlessSettings.Pause);
+        int? levelNumber = settings.Has(HeadlessSettings.Level) ? (int)settings.Get(HeadlessSettings.Level) : null;
+        var swipes = settings.Get(HeadlessSettings.Swipes);
+        var edition = Enum.Parse<GameVersion>(settings.Get(HeadlessSettings.Edition));
         if (endlessAsked)
         {
             if (levelNumber is not null || lockCamera || wait > 0 || pause > 0)
@@ -273,7 +211,7 @@ public static class HeadlessMode
             var before = new List<int>();
             foreach (var item in (swipes ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                if (!HeadlessLevel.TrySplitWait(item, MaxWait, out var word, out var standing))
+                if (!HeadlessLevel.TrySplitWait(item, HeadlessSettings.MaxWait, out var word, out var standing))
                 {
                     problem = $"a swipe's wait after '@' is whole or tenth seconds up to 600, not \"{item}\"";
                     return false;
@@ -301,9 +239,6 @@ public static class HeadlessMode
         }
         return true;
     }
-
-    /// <summary>The longest wait or pause the headless mode takes, seconds.</summary>
-    private const decimal MaxWait = 600;
 
     /// <summary>Where the remote configuration and the backend are, none for either means without; the backend's map key, none: the default.</summary>
     internal readonly record struct Hosts(string? Config, string? Backend, string? MapKey = null);

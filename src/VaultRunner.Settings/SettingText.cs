@@ -7,8 +7,9 @@ internal static class SettingText
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
     /// <summary>
-    /// What the web server takes for a place to listen: a scheme, a host (an address, a name, or
-    /// '*' / '+' for every address) and a port from 0 (any free one) to 65535, and no path.
+    /// A place to listen: a scheme, a host and a port from 0 (any free one) to 65535, and no path.
+    /// The host is an IP address, "localhost", or '*' / '+' for every interface; the web server
+    /// would listen on every interface for any other name, so a typo is refused here instead.
     /// </summary>
     public static bool IsListenAddress(string text)
     {
@@ -25,7 +26,7 @@ internal static class SettingText
         }
         return Uri.TryCreate(text[..(schemeEnd + 3)] + rest, UriKind.Absolute, out var uri)
             && uri.Scheme is "http" or "https"
-            && uri.Host.Length > 0
+            && (uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6 || uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
             && uri.AbsolutePath == "/"
             && string.IsNullOrEmpty(uri.Query)
             && !rest.TrimEnd('/').EndsWith(':');

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 
 namespace VaultRunner.Settings;
 
@@ -8,7 +9,8 @@ namespace VaultRunner.Settings;
 /// (VAULTRUNNER_BACKEND_NAME, '_' for the name's '-'); the command line wins. Anything the table
 /// does not name, a value that is not what its row allows, a value missing or a word astray is
 /// refused with a <see cref="SettingsException"/> whose one line names it and what is allowed:
-/// nothing falls back to a default without a word.
+/// nothing falls back to a default without a word. "--help" or "-h" asks for <see cref="Help"/>,
+/// which is written from the same rows.
 /// </summary>
 public sealed class SettingsTable
 {
@@ -23,8 +25,6 @@ public sealed class SettingsTable
     }
 
     public string? EnvironmentPrefix { get; }
-
-    public IEnumerable<Setting> Rows => rows.Values;
 
     public SettingsTable Add(Setting row)
     {
@@ -53,11 +53,12 @@ public sealed class SettingsTable
     /// <summary>The settings of <paramref name="args"/> and of <paramref name="environment"/> (a test's own).</summary>
     public SettingValues Read(IReadOnlyList<string> args, IDictionary environment)
     {
-        var values = new SettingValues();
+        var values = NewValues();
         if (EnvironmentPrefix is { } prefix)
         {
             foreach (DictionaryEntry entry in environment)
             {
+                // only the program's own variables: a PATH or a URLS of the shell is none of its settings
                 if (entry.Key is string name && name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
                 {
                     Take(values, name, Variable(name[prefix.Length..]) ?? throw Unknown(name), entry.Value as string ?? "", fromEnvironment: true);
@@ -70,25 +71,24 @@ public sealed class SettingsTable
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // a word right after a secret's value may be the rest of it, split by the shell: it is never quoted
+            var afterSecret = secretBefore is { } secret ? $" after the value of --{secret.Name} (not shown: it may be part of it)" : null;
+            secretBefore = null;
             if (!arg.StartsWith("--", StringComparison.Ordinal))
             {
                 if (words >= positional.Count)
                 {
-                    // a word after a secret's value may be the rest of it, split by the shell
-                    throw new SettingsException(secretBefore is { } secret
-                        ? $"unexpected word after the value of --{secret.Name} (not shown: it may be part of it); {Allowed()}"
-                        : $"unexpected word \"{arg}\"; {Allowed()}");
+                    throw new SettingsException(afterSecret is null ? $"unexpected word \"{arg}\"; {Allowed()}" : $"unexpected word{afterSecret}; {Allowed()}");
                 }
                 Take(values, positional[words].Name, positional[words], arg, fromEnvironment: false);
                 words++;
-                secretBefore = null;
                 continue;
             }
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
             var name = equals > 0 ? arg[2..equals] : arg[2..];
             if (!rows.TryGetValue(name, out var row))
             {
-                throw Unknown("--" + name);
+                throw afterSecret is null ? Unknown("--" + name) : new SettingsException($"unknown option{afterSecret}; {Allowed()}");
             }
             if (!seen.Add(name))
             {
@@ -116,7 +116,7 @@ public sealed class SettingsTable
                 throw new SettingsException($"--{name} needs a value: {row.Allowed}");
             }
             Take(values, "--" + name, row, text, fromEnvironment: false);
-            secretBefore = row.IsSecret && equals < 0 ? row : null;
+            secretBefore = row.IsSecret ? row : null;
         }
         if (words < requiredPositional)
         {
@@ -131,7 +131,7 @@ public sealed class SettingsTable
     /// </summary>
     public SettingValues Read(IEnumerable<KeyValuePair<string, string?>> pairs)
     {
-        var values = new SettingValues();
+        var values = NewValues();
         foreach (var (name, value) in pairs)
         {
             if (value is not null)
@@ -142,14 +142,72 @@ public sealed class SettingsTable
         return values;
     }
 
+    /// <summary>
+    /// Whether <paramref name="args"/> ask for the help: "--help" or "-h" where an option may
+    /// stand (not as the value of the option before it), whatever else they hold.
+    /// </summary>
+    public bool AsksHelp(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                return true;
+            }
+            if (arg.StartsWith("--", StringComparison.Ordinal) && !arg.Contains('=', StringComparison.Ordinal)
+                && rows.TryGetValue(arg[2..], out var row) && !row.IsFlag
+                && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                i++;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The help: <paramref name="usage"/>, then each word and option with what it does and its default, a line each.</summary>
+    public string Help(string usage)
+    {
+        var lines = new List<(string Left, string Right)>();
+        foreach (var (word, i) in positional.Select(static (p, i) => (p, i)))
+        {
+            lines.Add((i < requiredPositional ? word.Name.ToUpperInvariant() : $"[{word.Name.ToUpperInvariant()}]", Line(word, withDefault: i >= requiredPositional)));
+        }
+        foreach (var row in rows.Values)
+        {
+            lines.Add((row.IsFlag ? $"--{row.Name}" : $"--{row.Name} {row.Value}", Line(row, withDefault: true)));
+        }
+        lines.Add(("-h, --help", "prints this help"));
+        var width = lines.Max(static l => l.Left.Length) + 2;
+        var text = new StringBuilder();
+        text.AppendLine("usage: " + usage);
+        foreach (var (left, right) in lines)
+        {
+            text.Append("  ").Append(left.PadRight(width)).AppendLine(right);
+        }
+        if (EnvironmentPrefix is { } prefix && rows.Values.FirstOrDefault(static r => !r.IsFlag) is { } first)
+        {
+            text.AppendLine($"Each option can come from the environment instead, as {prefix} and its name in capitals with '_' for '-' ({first.VariableName(prefix)}); the command line wins.");
+        }
+        return text.ToString();
+    }
+
     /// <summary>The line that tells what may be given, for a usage line.</summary>
     public string Allowed()
     {
         var words = positional.Select((p, i) => i < requiredPositional ? p.Name.ToUpperInvariant() : $"[{p.Name.ToUpperInvariant()}]");
         var options = rows.Values.Select(static r => r.IsFlag ? $"--{r.Name}" : $"--{r.Name} VALUE");
         var all = string.Join(' ', words.Concat(options));
-        return all.Length == 0 ? "it takes no options" : "it takes " + all;
+        return all.Length == 0 ? "it takes no options" : "it takes " + all + " (--help: what each does)";
     }
+
+    private static string Line(Setting row, bool withDefault)
+    {
+        var does = row.Help.Length > 0 ? row.Help : row.Allowed;
+        return withDefault && !row.IsFlag ? $"{does} (default: {row.DefaultWords()})" : does;
+    }
+
+    private SettingValues NewValues() => new(rows.Values.Concat(positional));
 
     private Setting? Variable(string name)
     {
@@ -180,6 +238,6 @@ public sealed class SettingsTable
             var quoted = row.IsSecret ? "" : $", not \"{text}\"";
             throw new SettingsException($"{source} is {row.Allowed}{quoted}");
         }
-        values.Set(row.Name, value, source);
+        values.Set(row, value);
     }
 }

@@ -48,4 +48,35 @@ public sealed class ContentBuilderOptionsTests
         var level = Path.Combine(LevelSources.Folder, "Level12.txt");
         Assert.Equal(File.ReadAllText(Path.Combine(spaced.Path, level)), File.ReadAllText(Path.Combine(joined.Path, level)));
     }
+
+    /// <summary>
+    /// "--help" and "-h", for the build and each command, print its words and options with what
+    /// each does and its defaults, and exit 0 having built nothing. Rows: the arguments, the
+    /// lines the help must hold (each with a default when it names one).
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "--sources DIR", "--packaged DIR", "--jobs N" }, new[] { "--no-cache" })]
+    [InlineData(new[] { "-h" }, new[] { "--jobs N" }, new string[0])]
+    [InlineData(new[] { "build", "--help" }, new[] { "--jobs N" }, new[] { "--no-cache" })]
+    [InlineData(new[] { "generate", "-h" }, new[] { "--salt N" }, new[] { "FROM", "TO", "--locked", "--force" })]
+    [InlineData(new[] { "stops", "--help" }, new[] { "--sources DIR" }, new[] { "LEVEL" })]
+    [InlineData(new[] { "community-seed", "--help" }, new[] { "[FILE]" }, new string[0])]
+    public void HelpListsEveryOptionWithItsDefaultAndExitsZero(string[] args, string[] withDefaults, string[] withoutDefaults)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, ContentBuilderProgram.Run(args, output, errors));
+        Assert.Equal("", errors.ToString());
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("usage: content builder", lines[0], StringComparison.Ordinal);
+        foreach (var word in withDefaults)
+        {
+            Assert.Matches(@" +\w.+ \(default: .+\)$", Assert.Single(lines, l => l.StartsWith("  " + word + " ", StringComparison.Ordinal))[(word.Length + 2)..]);
+        }
+        foreach (var word in withoutDefaults)
+        {
+            Assert.Matches(@" +\w.+$", Assert.Single(lines, l => l.StartsWith("  " + word + " ", StringComparison.Ordinal))[(word.Length + 2)..]);
+        }
+        Assert.DoesNotContain(lines, static l => l.StartsWith("wrote ", StringComparison.Ordinal));
+    }
 }

@@ -28,17 +28,17 @@ public class HeadlessLevelTests
     }
 
     [Theory]
-    [InlineData(new[] { "--level", "0", "--swipes", "up" }, "--level needs a level number, not \"0\"")]
+    [InlineData(new[] { "--level", "0", "--swipes", "up" }, "--level is a level number, not \"0\"")]
     [InlineData(new[] { "--level", "2", "--swipes", "up,jump" }, "--swipes takes up, down, left and right, not \"jump\"")]
     [InlineData(new[] { "--swipes", "up" }, "--swipes needs --level or --endless")]
     [InlineData(new[] { "--endless", "--level", "2", "--swipes", "up" }, "--endless and --level exclude each other")]
     [InlineData(new[] { "--endless", "--swipes", "up,hop" }, "--swipes takes up, down, left and right, not \"hop\"")]
     [InlineData(new[] { "--endless", "--lock-camera", "--swipes", "up" }, "--lock-camera needs --level")]
-    [InlineData(new[] { "--level", "2", "--wait", "1.5", "--swipes", "up" }, "--wait needs whole seconds up to 600, not \"1.5\"")]
+    [InlineData(new[] { "--level", "2", "--wait", "1.5", "--swipes", "up" }, "--wait is whole seconds up to 600, not \"1.5\"")]
     [InlineData(new[] { "--endless", "--wait", "2", "--swipes", "up" }, "--wait needs --level")]
-    [InlineData(new[] { "--level", "2", "--pause", "1.25", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"1.25\"")]
-    [InlineData(new[] { "--level", "2", "--pause", "-1", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"-1\"")]
-    [InlineData(new[] { "--level", "2", "--pause", "601", "--swipes", "up" }, "--pause needs whole or tenth seconds up to 600, not \"601\"")]
+    [InlineData(new[] { "--level", "2", "--pause", "1.25", "--swipes", "up" }, "--pause is whole or tenth seconds up to 600, not \"1.25\"")]
+    [InlineData(new[] { "--level", "2", "--pause", "-1", "--swipes", "up" }, "--pause is whole or tenth seconds up to 600, not \"-1\"")]
+    [InlineData(new[] { "--level", "2", "--pause", "601", "--swipes", "up" }, "--pause is whole or tenth seconds up to 600, not \"601\"")]
     [InlineData(new[] { "--endless", "--pause", "0.5", "--swipes", "up" }, "--pause needs --level")]
     [InlineData(new[] { "--level", "2", "--swipes", "up,left@1.25" }, "a swipe's wait after '@' is whole or tenth seconds up to 600, not \"left@1.25\"")]
     public void BadLevelArgumentsAreRefusedWithTheUsage(string[] args, string problem)

@@ -28,16 +28,20 @@ public class HeadlessModeTests
 
     [Theory]
     [InlineData(new string[0], "--frames is required")]
-    [InlineData(new[] { "--frames" }, "unknown or incomplete argument \"--frames\"")]
-    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of frames, not \"-3\"")]
-    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of frames, not \"ten\"")]
-    [InlineData(new[] { "--frames", "4", "--speed", "2" }, "unknown or incomplete argument \"--speed\"")]
-    [InlineData(new[] { "--frames", "4", "--backend", "127.0.0.1:5090" }, "--backend needs an http or https address, not \"127.0.0.1:5090\"")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value: a whole number of frames")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames is a whole number of frames, not \"-3\"")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames is a whole number of frames, not \"ten\"")]
+    [InlineData(new[] { "--frames", "4", "--speed", "2" }, "unknown option \"--speed\"; it takes --frames VALUE")]
+    [InlineData(new[] { "--frames", "4", "--frames", "5" }, "--frames is given twice")]
+    [InlineData(new[] { "--frames", "4", "--backend", "127.0.0.1:5090" }, "--backend is an http or https address (\"http://HOST:PORT\"), not \"127.0.0.1:5090\"")]
     public void BadArgumentsAreRefusedWithTheUsage(string[] args, string problem)
     {
         var errors = new StringWriter();
         Assert.Equal(2, HeadlessMode.Run(args, new StringWriter(), errors));
-        Assert.Equal($"{problem}{Environment.NewLine}{HeadlessMode.Usage}{Environment.NewLine}", errors.ToString());
+        var lines = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(problem, lines[0], StringComparison.Ordinal);
+        Assert.Equal(HeadlessMode.Usage, lines[1]);
     }
 
     [Fact]

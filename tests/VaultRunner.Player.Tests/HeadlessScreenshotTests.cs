@@ -37,6 +37,6 @@ public sealed class HeadlessScreenshotTests : IDisposable
     {
         var errors = new StringWriter();
         Assert.Equal(2, HeadlessMode.Run(["--frames", "2", "--screenshot"], new StringWriter(), errors));
-        Assert.StartsWith("unknown or incomplete argument \"--screenshot\"", errors.ToString());
+        Assert.StartsWith("--screenshot needs a value", errors.ToString(), StringComparison.Ordinal);
     }
 }

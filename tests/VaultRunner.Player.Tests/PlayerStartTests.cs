@@ -19,6 +19,8 @@ public sealed class PlayerStartTests
         { ["--url", "http://127.0.0.1:5080"], null, "--url" },
         { ["--urls", "notaurl"], null, "--urls" },
         { ["--urls", "http://127.0.0.1:99999"], null, "--urls" },
+        { ["--urls", "http://nosuchhost.invalid:23791"], null, "--urls" },
+        { ["--urls", "http://127.0.0.1:0;http://vaultrunner:5080"], null, "--urls" },
         { ["--stall-seconds", "abc"], null, "--stall-seconds" },
         { ["--stall-seconds", "0"], null, "--stall-seconds" },
         { ["--stall-seconds", "3601"], null, "--stall-seconds" },
@@ -57,6 +59,23 @@ public sealed class PlayerStartTests
         await File.WriteAllTextAsync(file, "a file where the data folder should be");
         var run = await ProgramRun.RunAsync("VaultRunner.Player", ["--data", file]);
         run.AssertRefusedInOneLine(Refusal, "--data", file);
+    }
+
+    /// <summary>
+    /// A data folder the player cannot write to (a read-only folder, an operator's mistaken
+    /// owner): one line that names the option and the folder, before the host stand-in or the
+    /// backend stand-in try and fail in words of their own.
+    /// </summary>
+    [Fact]
+    public async Task AReadOnlyDataFolderIsRefusedInOneLineNamingTheOptionAndTheFolder()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        Directory.CreateDirectory(data);
+        using var readOnly = ReadOnlyFolder.Make(data);
+        var run = await ProgramRun.RunAsync("VaultRunner.Player", ["--urls", "http://127.0.0.1:0", "--data", data]);
+        run.AssertRefusedInOneLine(Refusal + "cannot start", "--data", data);
+        Assert.DoesNotContain("SQLite", run.Lines[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -133,6 +152,51 @@ public sealed class PlayerStartTests
         var options = PlayerOptions.From(args, new System.Collections.Hashtable { [variable] = "from the environment" });
         // compared, never printed: a failure names no key
         Assert.True(options.MapKey == (expected ?? GlobalConfig.DefaultMapKey), $"{variable} and {string.Join(' ', args)} did not set the map key they should");
+    }
+
+    /// <summary>
+    /// A host name where an address belongs: the web server would serve the game on every
+    /// interface for it, so it is refused in one line and nothing listens on its port.
+    /// </summary>
+    [Fact]
+    public async Task AHostNameInTheListeningAddressIsRefusedAndNothingListens()
+    {
+        using var folder = new TempFolder();
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var url = $"http://nosuchhost.invalid:{port}";
+        var run = await ProgramRun.RunAsync("VaultRunner.Player", ["--urls", url, "--data", folder.File("data")]);
+        run.AssertRefusedInOneLine(Refusal + "--urls", url);
+        using var client = new TcpClient();
+        await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(IPAddress.Loopback, port));
+    }
+
+    /// <summary>
+    /// "--help" and "-h", for the web player and the headless runs, print every option with what
+    /// it does and its default, and exit 0 having served nothing; never the default map key. Rows:
+    /// the arguments, options the help must list with their defaults.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "--urls URL", "--data DIR", "--map-key KEY", "--backend URL", "--stall-seconds S" })]
+    [InlineData(new[] { "-h" }, new[] { "--urls URL", "--data DIR" })]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:0", "-h" }, new[] { "--urls URL" })]
+    [InlineData(new[] { "headless", "--help" }, new[] { "--frames N", "--data DIR", "--level N", "--swipes up,left,...", "--pause S", "--edition Pixel|Ghost|Text" })]
+    [InlineData(new[] { "headless", "--level", "3", "-h" }, new[] { "--frames N", "--wait S" })]
+    public async Task HelpListsEveryOptionWithItsDefaultAndExitsZero(string[] args, string[] options)
+    {
+        var run = await ProgramRun.RunAsync("VaultRunner.Player", args);
+        var all = string.Join(Environment.NewLine, run.Lines);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:{Environment.NewLine}{all}");
+        Assert.StartsWith("usage: ", run.Lines[0], StringComparison.Ordinal);
+        foreach (var option in options)
+        {
+            var line = Assert.Single(run.Lines, l => l.StartsWith(option + " ", StringComparison.Ordinal));
+            Assert.Matches(@" +\w.+ \(default: .+\)$", line[option.Length..]);
+        }
+        Assert.DoesNotContain(GlobalConfig.DefaultMapKey, all, StringComparison.Ordinal);
+        Assert.DoesNotContain(run.Lines, static l => l.Contains("open http", StringComparison.Ordinal) || l.StartsWith("frame ", StringComparison.Ordinal));
     }
 
     [Fact]

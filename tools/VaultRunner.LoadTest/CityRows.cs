@@ -17,12 +17,12 @@ public static class CityRows
     private const string GameId = "1001";
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string, string> get)
+    public static async Task RunAsync(Func<string, string> get)
     {
-        var url = get("url", "http://127.0.0.1:5090");
-        var dbFile = get("db", "");
-        var pg = get("pg", "");
-        var lockedSeconds = int.Parse(get("locked-seconds", "35"), CultureInfo.InvariantCulture);
+        var url = get("url");
+        var dbFile = get("db");
+        var pg = get("pg");
+        var lockedSeconds = int.Parse(get("locked-seconds"), CultureInfo.InvariantCulture);
         using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(lockedSeconds + 30) };
 
         async Task<(int Status, LoadReply? Reply)> PostAsync(string body)

@@ -6,57 +6,89 @@ namespace VaultRunner.LoadTest;
 /// <summary>
 /// The load tool's settings, a table a mode (<c>--mode load|flood|city-rows|links|uploads|silent|small-bodies</c>),
 /// checked before anything is sent: an option the mode does not take, or a value it does not
-/// allow, is refused in one line. Each is kept as its text, which the modes read.
+/// allow, is refused in one line. Each is kept as its text, which the modes read, with its
+/// default in its row, so the help shows what a mode runs with.
 /// </summary>
-internal sealed class LoadOptions(SettingValues values)
+internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<string, Setting<string>> rows, SettingValues values)
 {
     private static readonly string[] modes = ["load", "flood", "city-rows", "links", "uploads", "silent", "small-bodies"];
 
-    public static SettingsTable Table(string mode)
+    private const string LocalBackend = "http://127.0.0.1:5090";
+
+    /// <summary>The rows of <paramref name="mode"/>, the mode's own row first.</summary>
+    public static IReadOnlyList<Setting<string>> Rows(string mode)
     {
-        var table = new SettingsTable().Add(Setting.OneOf("mode", modes));
-        Setting Count(string name, long min, long max) => Kept(Setting.Number(name, min, max));
-        // the backend a mode runs against, as the flood script names it to every mode: its
-        // address, its process (whose memory is sampled) and its store (whose size is read)
-        SettingsTable Backend() => table.Add(Kept(Setting.HttpAddress("url"))).Add(Count("backend-pid", 0, int.MaxValue))
-            .Add(Setting.FilePath("db")).Add(Setting.Text("pg") with { IsSecret = true });
-        return mode switch
+        var url = Row(Setting.HttpAddress("url"), LocalBackend, "the backend's address");
+        var pid = Row(Count("backend-pid", 0, int.MaxValue), "0", "the backend's process on this machine, whose memory (or CPU time) is printed (0: none)");
+        var db = Row(Setting.FilePath("db"), "", "the backend's SQLite file");
+        var pg = Row(Setting.Text("pg") with { IsSecret = true, Value = "CONNECTION" }, "", "the backend's PostgreSQL connection string");
+        var seconds = (string @default) => Row(Count("seconds", 1, 86_400), @default, "how long the run lasts, seconds");
+        var addresses = (string @default) => Row(Count("addresses", 1, 65_536), @default, "the loopback addresses the connections leave from");
+        var connections = (string @default) => Row(Count("connections", 1, mode == "small-bodies" ? 100_000 : 10_000), @default, "the connections at once");
+        var warmup = Row(Count("warmup", 0, 3_600), "2", "seconds run untimed first");
+        var players = Row(Count("players", 1, 1_000_000), "2000", "the players made");
+        var bodyBytes = Row(Count("body-bytes", 1, int.MaxValue), "2097136", "the bytes of each upload");
+        List<Setting<string>> rows = mode switch
         {
-            "flood" => Backend().Add(Count("in-flight", 1, 10_000)).Add(Count("seconds", 1, 86_400))
-                .Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("rest", 0, 86_400)).Add(Count("addresses", 1, 65_536)),
-            "city-rows" => Backend().Add(Count("locked-seconds", 1, 3_600)),
-            "links" => Backend().Add(Kept(new Setting("scenarios", "scenario numbers from 1 to 4 separated by ','", static text =>
-                text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static s => s is "1" or "2" or "3" or "4") ? text : null))),
-            "uploads" => Backend().Add(Count("connections", 1, 10_000)).Add(Count("seconds", 1, 86_400)).Add(Count("warmup", 0, 3_600))
-                .Add(Count("players", 1, 1_000_000)).Add(Count("body-bytes", 1, int.MaxValue)).Add(Count("saves-per-second", 0, 100_000)),
-            "silent" => Backend().Add(Count("addresses", 1, 65_536)).Add(Count("bodies", 1, 10_000))
-                .Add(Count("jump", 0, int.MaxValue)).Add(Count("declared", 1, long.MaxValue)).Add(Count("seconds", 1, 86_400)),
-            "small-bodies" => Backend().Add(Count("connections", 1, 100_000)).Add(Count("addresses", 1, 65_536))
-                .Add(Count("declared", 1, int.MaxValue)).Add(Count("rate", 1, int.MaxValue)).Add(Count("seconds", 1, 86_400)),
-            _ => table
-                .Add(Kept(new Setting("url", "http or https addresses separated by ','", static text =>
-                    text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static u => Setting.HttpAddress("url").Read(u) is not null) ? text : null)))
-                .Add(Count("connections", 1, 10_000)).Add(Count("seconds", 1, 86_400)).Add(Count("warmup", 0, 3_600)).Add(Count("settle", 0, 3_600))
-                .Add(Count("players", 1, 1_000_000)).Add(Count("maps", 0, 1_000_000)).Add(Count("db-pid", 0, int.MaxValue))
-                .Add(Kept(new Setting("backend-pids", "process numbers separated by ','", static text =>
-                    text.Split(',', StringSplitOptions.RemoveEmptyEntries).All(static p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0) ? text : null)))
-                .Add(Kept(new Setting("commands", "commands of login, upload, download, rank, list separated by ','", static text =>
-                    text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static c => c is "login" or "upload" or "download" or "rank" or "list") ? text : null)))
-                .Add(Setting.Text("after-setup", "a shell command")),
+            "flood" => [url, pid, Row(Count("in-flight", 1, 10_000), "50", "the uploads in flight at once"), seconds("25"), bodyBytes,
+                Row(Count("rest", 0, 86_400), "15", "seconds of rest after the flood before the memory is read again"), db, pg, addresses("1")],
+            "city-rows" => [url, db, pg, Row(Count("locked-seconds", 1, 3_600), "35", "how long the database is held locked"), pid],
+            "links" => [url, Row(new Setting<string?>("scenarios", "scenario numbers from 1 to 4 separated by ','", static text =>
+                text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static s => s is "1" or "2" or "3" or "4") ? text : null, null), "1,2,3,4", "the scenarios run"), pid, db, pg],
+            "uploads" => [url, connections("32"), seconds("10"), warmup, players, bodyBytes, pid,
+                Row(Setting.FilePath("db"), "", "the backend's SQLite file, whose log's longest length is printed"),
+                Row(Count("saves-per-second", 0, 100_000), "0", "cloud saves a second beside the uploads"), pg],
+            "silent" => [url, pid, addresses("64"), Row(Count("bodies", 1, 10_000), "4", "the silent bodies from each address"),
+                Row(Count("jump", 0, int.MaxValue), "2000000", "the bytes each sends at once before it goes silent"),
+                Row(Count("declared", 1, long.MaxValue), "2097000", "the length each declares"), seconds("60"), db, pg],
+            "small-bodies" => [url, pid, connections("8000"), addresses("4"), Row(Count("declared", 1, int.MaxValue), "65536", "the length each body declares"),
+                Row(Count("rate", 1, int.MaxValue), "300", "the bytes a second each body sends"), seconds("60"), db, pg],
+            _ =>
+            [
+                Row(new Setting<string?>("url", "http or https addresses separated by ','", static text =>
+                    text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static u => Setting.HttpAddress("url").Read(u) is not null) ? text : null, null),
+                    LocalBackend, "the backend instances' addresses, the commands spread over them"),
+                connections("64"), seconds("10"), warmup, Row(Count("settle", 0, 3_600), "0", "seconds every command runs untimed, over every instance, first"),
+                players, Row(Count("maps", 0, 1_000_000), "200", "the community maps uploaded first"),
+                Row(Count("db-pid", 0, int.MaxValue), "0", "a PostgreSQL server's main process on this machine, whose CPU time a reply is printed (0: none)"),
+                Row(new Setting<string?>("backend-pids", "process numbers separated by ','", static text =>
+                    text.Split(',', StringSplitOptions.RemoveEmptyEntries).All(static p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0) ? text : null, null),
+                    "", "the backend instances' processes on this machine, whose CPU time a reply is printed"),
+                Row(new Setting<string?>("commands", "commands of login, upload, download, rank, list separated by ','", static text =>
+                    text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static c => c is "login" or "upload" or "download" or "rank" or "list") ? text : null, null),
+                    "login,upload,download,rank,list", "the commands timed, each on its own"),
+                Row(Setting.Text("after-setup", "a shell command"), "", "a shell command run once the players and maps are in, before the first command is timed"),
+            ],
         };
+        return [Row(Setting.OneOf("mode", "load", modes), "load", "what the run does"), .. rows];
     }
 
-    public static LoadOptions Parse(string[] args)
+    /// <summary>The settings of <paramref name="args"/>; null when they ask for the help, which is then written to <paramref name="output"/>.</summary>
+    public static LoadOptions? Parse(string[] args, TextWriter output)
     {
         var at = Array.IndexOf(args, "--mode");
         var mode = at >= 0 && at + 1 < args.Length && Array.IndexOf(modes, args[at + 1]) >= 0 ? args[at + 1] : "load";
-        return new LoadOptions(Table(mode).Read(args, new System.Collections.Hashtable()));
+        var rows = Rows(mode);
+        var table = rows.Aggregate(new SettingsTable(), static (t, row) => t.Add(row));
+        if (table.AsksHelp(args))
+        {
+            output.Write(table.Help($"load tool --mode {mode} [OPTIONS] (the other modes' options: --mode MODE --help)"));
+            return null;
+        }
+        return new LoadOptions(table, rows.ToDictionary(static r => r.Name), table.Read(args, new System.Collections.Hashtable()));
     }
 
-    public string Get(string name, string fallback) => values.Get(name, fallback);
+    /// <summary>The setting's text, or its row's default; a name the mode has no row for is a mistake of the tool's own, said at once.</summary>
+    public string Get(string name) =>
+        values.Get(rows.TryGetValue(name, out var row) ? row : throw new ArgumentException($"the load tool's {values.Get(Mode)} mode has no setting \"{name}\"; {table.Allowed()}", nameof(name)));
 
-    public int Int(string name, int fallback) => values.Find<string>(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+    public int Int(string name) => int.Parse(Get(name), CultureInfo.InvariantCulture);
 
-    /// <summary>The row's check, the value kept as its text, which the modes parse as they did.</summary>
-    private static Setting Kept(Setting row) => row with { Read = text => row.Read(text) is null ? null : text };
+    private Setting<string> Mode => rows["mode"];
+
+    private static Setting<long> Count(string name, long min, long max) => Setting.Number(name, min, max, 0);
+
+    /// <summary>The row's check, the value kept as its text (a path made whole), which the modes parse as they did, and <paramref name="default"/> when not given.</summary>
+    private static Setting<string> Row(Setting row, string @default, string help) =>
+        new(row.Name, row.Allowed, text => row.Read(text) switch { null => null, string read => read, _ => text }, @default) { IsSecret = row.IsSecret, IsFlag = row.IsFlag, Value = row.Value, Help = help };
 }

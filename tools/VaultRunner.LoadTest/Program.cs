@@ -24,14 +24,18 @@ using VaultRunner.LoadTest;
 LoadOptions options;
 try
 {
-    options = LoadOptions.Parse(args);
+    if (LoadOptions.Parse(args, Console.Out) is not { } given)
+    {
+        return 0;
+    }
+    options = given;
 }
 catch (VaultRunner.Settings.SettingsException e)
 {
     Console.Error.WriteLine($"load tool: {e.Message}");
     return 2;
 }
-switch (options.Get("mode", "load"))
+switch (options.Get("mode"))
 {
     case "flood":
         await UploadFlood.RunAsync(options.Get);
@@ -53,17 +57,17 @@ switch (options.Get("mode", "load"))
         return 0;
 }
 const string gameId = "1001";
-var urls = options.Get("url", "http://127.0.0.1:5090").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-var connections = options.Int("connections", 64);
-var seconds = options.Int("seconds", 10);
-var warmUp = options.Int("warmup", 2);
-var settleSeconds = options.Int("settle", 0);
-var playerCount = options.Int("players", 2000);
-var mapCount = options.Int("maps", 200);
-var databaseCpu = options.Int("db-pid", 0) is > 0 and var serverPid ? new ProcessCpu([serverPid], children: true) : null;
-var backendPids = options.Get("backend-pids", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+var urls = options.Get("url").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+var connections = options.Int("connections");
+var seconds = options.Int("seconds");
+var warmUp = options.Int("warmup");
+var settleSeconds = options.Int("settle");
+var playerCount = options.Int("players");
+var mapCount = options.Int("maps");
+var databaseCpu = options.Int("db-pid") is > 0 and var serverPid ? new ProcessCpu([serverPid], children: true) : null;
+var backendPids = options.Get("backend-pids").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
 var backendCpu = backendPids.Length > 0 ? new ProcessCpu(backendPids, children: false) : null;
-var commands = options.Get("commands", "login,upload,download,rank,list").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+var commands = options.Get("commands").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
 var perBackend = Math.Max(1, (connections + urls.Length - 1) / urls.Length);
 var backends = urls.Select(url => new HttpClient(new SocketsHttpHandler
@@ -158,7 +162,7 @@ using (var bitmap = new SKBitmap(64, 64))
     Console.WriteLine($"uploaded {uploads - refused} maps ({refused} refused)");
 }
 var pages = Math.Max(1, Math.Min(mapCount / 50, 100));
-if (options.Get("after-setup", "") is { Length: > 0 } settle)
+if (options.Get("after-setup") is { Length: > 0 } settle)
 {
     using var shell = System.Diagnostics.Process.Start("/bin/sh", ["-c", settle]);
     await shell.WaitForExitAsync();

@@ -17,15 +17,15 @@ public static class SilentBodies
     private const string GameId = "1001";
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string, string> get)
+    public static async Task RunAsync(Func<string, string> get)
     {
-        var url = new Uri(get("url", "http://127.0.0.1:5090"));
-        var pid = int.Parse(get("backend-pid", "0"), CultureInfo.InvariantCulture);
-        var addresses = int.Parse(get("addresses", "64"), CultureInfo.InvariantCulture);
-        var bodies = int.Parse(get("bodies", "4"), CultureInfo.InvariantCulture);
-        var jump = int.Parse(get("jump", "2000000"), CultureInfo.InvariantCulture);
-        var declared = long.Parse(get("declared", "2097000"), CultureInfo.InvariantCulture);
-        var seconds = int.Parse(get("seconds", "60"), CultureInfo.InvariantCulture);
+        var url = new Uri(get("url"));
+        var pid = int.Parse(get("backend-pid"), CultureInfo.InvariantCulture);
+        var addresses = int.Parse(get("addresses"), CultureInfo.InvariantCulture);
+        var bodies = int.Parse(get("bodies"), CultureInfo.InvariantCulture);
+        var jump = int.Parse(get("jump"), CultureInfo.InvariantCulture);
+        var declared = long.Parse(get("declared"), CultureInfo.InvariantCulture);
+        var seconds = int.Parse(get("seconds"), CultureInfo.InvariantCulture);
         using var setup = new HttpClient(SourceAddresses.Handler()) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
 
         async Task<LoadReply?> PostAsync(HttpClient http, byte[] body, string path = "/req")

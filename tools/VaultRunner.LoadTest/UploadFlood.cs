@@ -23,18 +23,18 @@ public static class UploadFlood
     private const int ThumbnailChars = 999_023;
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string, string> get)
+    public static async Task RunAsync(Func<string, string> get)
     {
-        var url = get("url", "http://127.0.0.1:5090");
-        var pid = int.Parse(get("backend-pid", "0"), CultureInfo.InvariantCulture);
-        var inFlight = int.Parse(get("in-flight", "50"), CultureInfo.InvariantCulture);
-        var seconds = int.Parse(get("seconds", "25"), CultureInfo.InvariantCulture);
-        var bodyBytes = int.Parse(get("body-bytes", "2097136"), CultureInfo.InvariantCulture);
-        var rest = int.Parse(get("rest", "15"), CultureInfo.InvariantCulture);
-        var dbFile = get("db", "");
-        var pg = get("pg", "");
+        var url = get("url");
+        var pid = int.Parse(get("backend-pid"), CultureInfo.InvariantCulture);
+        var inFlight = int.Parse(get("in-flight"), CultureInfo.InvariantCulture);
+        var seconds = int.Parse(get("seconds"), CultureInfo.InvariantCulture);
+        var bodyBytes = int.Parse(get("body-bytes"), CultureInfo.InvariantCulture);
+        var rest = int.Parse(get("rest"), CultureInfo.InvariantCulture);
+        var dbFile = get("db");
+        var pg = get("pg");
         // the flood's connections leave from one address, or are spread over this many
-        var addresses = int.Parse(get("addresses", "1"), CultureInfo.InvariantCulture);
+        var addresses = int.Parse(get("addresses"), CultureInfo.InvariantCulture);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = inFlight + 16, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             BaseAddress = new Uri(url),

@@ -26,17 +26,17 @@ public static class UploadRate
     private const int SaveConnections = 64;
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string, string> get)
+    public static async Task RunAsync(Func<string, string> get)
     {
-        var url = new Uri(get("url", "http://127.0.0.1:5090"));
-        var connections = int.Parse(get("connections", "32"), CultureInfo.InvariantCulture);
-        var seconds = int.Parse(get("seconds", "10"), CultureInfo.InvariantCulture);
-        var warmUp = int.Parse(get("warmup", "2"), CultureInfo.InvariantCulture);
-        var playerCount = int.Parse(get("players", "2000"), CultureInfo.InvariantCulture);
-        var bodyBytes = int.Parse(get("body-bytes", "2097136"), CultureInfo.InvariantCulture);
-        var pid = int.Parse(get("backend-pid", "0"), CultureInfo.InvariantCulture);
-        var logFile = get("db", "") is { Length: > 0 } db ? db + "-wal" : null;
-        var savesPerSecond = int.Parse(get("saves-per-second", "0"), CultureInfo.InvariantCulture);
+        var url = new Uri(get("url"));
+        var connections = int.Parse(get("connections"), CultureInfo.InvariantCulture);
+        var seconds = int.Parse(get("seconds"), CultureInfo.InvariantCulture);
+        var warmUp = int.Parse(get("warmup"), CultureInfo.InvariantCulture);
+        var playerCount = int.Parse(get("players"), CultureInfo.InvariantCulture);
+        var bodyBytes = int.Parse(get("body-bytes"), CultureInfo.InvariantCulture);
+        var pid = int.Parse(get("backend-pid"), CultureInfo.InvariantCulture);
+        var logFile = get("db") is { Length: > 0 } db ? db + "-wal" : null;
+        var savesPerSecond = int.Parse(get("saves-per-second"), CultureInfo.InvariantCulture);
         using var http = new HttpClient(SourceAddresses.Handler()) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
 
         // a new connection for each, as a phone that uploads once

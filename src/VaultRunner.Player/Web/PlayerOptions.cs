@@ -5,7 +5,7 @@ namespace VaultRunner.Player;
 
 /// <summary>
 /// The web player's settings, from its command line ("--data DIR", "--urls URL") and its
-/// environment (VAULTRUNNER_PLAYER_DATA and so on), checked at start (<see cref="Table"/>).
+/// environment (VAULTRUNNER_PLAYER_DATA and so on), checked at start (<see cref="PlayerSettings"/>).
 /// </summary>
 public sealed class PlayerOptions
 {
@@ -48,34 +48,19 @@ public sealed class PlayerOptions
         return Path.Combine(root, "VaultRunner");
     }
 
-    /// <summary>The prefix of the player's environment variables: VAULTRUNNER_PLAYER_MAP_KEY is "--map-key", as the backend's are under its own.</summary>
-    public const string EnvironmentPrefix = "VAULTRUNNER_PLAYER_";
-
-    /// <summary>The settings the web player takes, one row each (the headless mode has its own).</summary>
-    public static SettingsTable Table() => new SettingsTable(EnvironmentPrefix)
-        .Add(Setting.ListenAddresses("urls"))
-        .Add(Setting.Folder("data", mustExist: false))
-        .Add(Setting.Folder("resources", mustExist: true))
-        .Add(Setting.HttpAddress("backend"))
-        .Add(Setting.Text("login-fail", "a login failure code"))
-        .Add(Setting.Seconds("stall-seconds", 0, 3600))
-        .Add(Setting.Text("map-key", "the backend's map password, a text") with { IsSecret = true });
-
     /// <summary>The settings of the command line and the environment; a bad one is a <see cref="SettingsException"/>.</summary>
-    public static PlayerOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment)
+    public static PlayerOptions From(IReadOnlyList<string> args, System.Collections.IDictionary environment) => From(PlayerSettings.Table().Read(args, environment));
+
+    public static PlayerOptions From(SettingValues settings) => new()
     {
-        var settings = Table().Read(args, environment);
-        return new()
-        {
-            Urls = settings.Get("urls", DefaultUrl),
-            DataDirectory = settings.Find<string>("data") ?? Path.GetFullPath(DefaultDataDirectory()),
-            ResourcesDirectory = settings.Find<string>("resources") ?? FindResources(),
-            LoginFailureCode = settings.Find<string>("login-fail"),
-            BackendUrl = settings.Find<string>("backend"),
-            SendStallLimit = settings.Get("stall-seconds", FrameStreamer.DefaultStallLimit),
-            MapKey = settings.Get("map-key", VaultRunner.GlobalConfig.DefaultMapKey),
-        };
-    }
+        Urls = settings.Get(PlayerSettings.Urls),
+        DataDirectory = settings.Get(PlayerSettings.Data),
+        ResourcesDirectory = settings.Get(PlayerSettings.Resources) ?? FindResources(),
+        LoginFailureCode = settings.Get(PlayerSettings.LoginFail),
+        BackendUrl = settings.Get(PlayerSettings.Backend),
+        SendStallLimit = settings.Get(PlayerSettings.StallSeconds),
+        MapKey = settings.Get(PlayerSettings.MapKey),
+    };
 
     /// <summary>"assets/Resources" in the nearest folder above the program or the working folder.</summary>
     public static string? FindResources()

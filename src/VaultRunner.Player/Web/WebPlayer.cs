@@ -20,12 +20,18 @@ public static class WebPlayer
     /// (exit 2), content it cannot run, a port in use, an address it cannot take or a data folder
     /// it cannot write (exit 1) is one line on <paramref name="errors"/>, before anything is served.
     /// </summary>
-    public static int Run(string[] args, IGameFactory game, TextWriter errors)
+    public static int Run(string[] args, IGameFactory game, TextWriter output, TextWriter errors)
     {
+        var table = PlayerSettings.Table();
+        if (table.AsksHelp(args))
+        {
+            output.Write(table.Help(PlayerSettings.Usage));
+            return 0;
+        }
         PlayerOptions options;
         try
         {
-            options = PlayerOptions.From(args, Environment.GetEnvironmentVariables());
+            options = PlayerOptions.From(table.Read(args, Environment.GetEnvironmentVariables()));
         }
         catch (SettingsException e)
         {
@@ -35,6 +41,12 @@ public static class WebPlayer
         if (game.MissingContent(options.ResourcesDirectory) is { } missing)
         {
             errors.WriteLine($"VaultRunner player: cannot start: {missing}");
+            return 1;
+        }
+        if (Unwritable(options.DataDirectory) is { } reason)
+        {
+            // the saves, the account and the backend stand-in's database all live there: say so once, naming it
+            errors.WriteLine($"VaultRunner player: cannot start: the data folder (--data) {options.DataDirectory} cannot be written: {reason}");
             return 1;
         }
         WebApplication app;
@@ -58,6 +70,27 @@ public static class WebPlayer
             app.WaitForShutdown();
         }
         return 0;
+    }
+
+    /// <summary>Why <paramref name="folder"/> cannot be made or written to, or null when it can: a file is made in it and removed.</summary>
+    private static string? Unwritable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>
@@ -109,6 +142,11 @@ public static class WebPlayer
             AccountId = AccountStore.LoadOrCreate(options.DataDirectory, line => log.LogError("{Line}", line)),
             LoginFailureCode = options.LoginFailureCode,
         };
+        if (options.BackendUrl is { } remote)
+        {
+            // told at start, not when a player taps a map: a backend that does not answer, or a key that is not its own
+            app.Lifetime.ApplicationStarted.Register(() => _ = BackendKeyCheck.RunAsync(remote, hostOptions.AccountId, options.MapKey, log, app.Lifetime.ApplicationStopping));
+        }
         var sessions = app.Services.GetRequiredService<PlayerSessions>();
         app.Lifetime.ApplicationStopping.Register(() =>
         {

@@ -71,15 +71,75 @@ public sealed class BackendStartTests
 
     /// <summary>A secret written with a space, which the shell splits: its rest is refused without being shown.</summary>
     [Theory]
-    [InlineData("--map-key")]
-    [InlineData("--pg")]
-    public async Task TheRestOfASecretSplitByTheShellIsRefusedWithoutShowingIt(string option)
+    [InlineData("--map-key", false)]
+    [InlineData("--pg", false)]
+    [InlineData("--map-key", true)]
+    [InlineData("--pg", true)]
+    public async Task TheRestOfASecretSplitByTheShellIsRefusedWithoutShowingIt(string option, bool withEquals)
     {
         const string rest = "second-half-of-a-secret-6d2f";
         var value = option == "--pg" ? "Host=127.0.0.1;Password=first" : "first-half";
-        var run = await ProgramRun.RunAsync("VaultRunner.Backend", [option, value, rest]);
+        string[] args = withEquals ? [$"{option}={value}", rest] : [option, value, rest];
+        var run = await ProgramRun.RunAsync("VaultRunner.Backend", args);
         run.AssertRefusedInOneLine(Refusal, option);
         Assert.DoesNotContain(rest, run.Lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(value, run.Lines[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A host name where an address belongs: the web server would listen on every interface for
+    /// it, so it is refused in one line and nothing listens on its port.
+    /// </summary>
+    [Theory]
+    [InlineData("nosuchhost.invalid")]
+    [InlineData("localhost.")]
+    public async Task AHostNameInTheListeningAddressIsRefusedAndNothingListens(string host)
+    {
+        using var folder = new TempFolder();
+        var port = FreePort();
+        var url = $"http://{host}:{port}";
+        var run = await ProgramRun.RunAsync("VaultRunner.Backend", ["--urls", url, "--db", folder.File("backend.db")]);
+        run.AssertRefusedInOneLine(Refusal + "--urls", url);
+        Assert.False(File.Exists(folder.File("backend.db")), "a refused start made its database");
+        using var client = new TcpClient();
+        await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(IPAddress.Loopback, port));
+    }
+
+    /// <summary>A port nothing listens on: one the system gave and took back.</summary>
+    internal static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>
+    /// "--help" and "-h", for the backend and its backup, print every option with what it does
+    /// and its default, and exit 0; the help never shows the default map key. Rows: the
+    /// arguments, options the help must list.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "--urls", "--db", "--map-key", "--pg", "--proxies", "--upload-pace" })]
+    [InlineData(new[] { "-h" }, new[] { "--urls", "--db", "--map-key" })]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:0", "--help" }, new[] { "--urls", "--db", "--map-key" })]
+    [InlineData(new[] { "backup", "--help" }, new[] { "--db", "--to" })]
+    [InlineData(new[] { "backup", "-h" }, new[] { "--db", "--to" })]
+    public async Task HelpListsEveryOptionWithItsDefaultAndExitsZero(string[] args, string[] options)
+    {
+        var run = await ProgramRun.RunAsync("VaultRunner.Backend", args);
+        var all = string.Join(Environment.NewLine, run.Lines);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:{Environment.NewLine}{all}");
+        Assert.StartsWith("usage: ", run.Lines[0], StringComparison.Ordinal);
+        foreach (var option in options)
+        {
+            var line = Assert.Single(run.Lines, l => l.StartsWith(option + " ", StringComparison.Ordinal));
+            Assert.Matches(@"^--[a-z-]+ [A-Z/]+ +\w.+ \(default: .+\)$", line);
+        }
+        if (options.Contains("--urls"))
+        {
+            Assert.EndsWith("(default: http://127.0.0.1:5090)", run.Lines.Single(static l => l.StartsWith("--urls ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain(BackendOptions.DefaultMapKey, all, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -236,5 +296,18 @@ public sealed class BackendStartTests
     {
         var run = await ProgramRun.RunAsync("VaultRunner.LoadTest", args);
         run.AssertRefusedInOneLine("load tool: ", named);
+    }
+
+    /// <summary>The load tool's help, a mode at a time, lists the mode's options with their defaults, and exits 0 having sent nothing. Rows: the arguments, an option and its default.</summary>
+    [Theory]
+    [InlineData(new[] { "--help" }, "--connections N", "64")]
+    [InlineData(new[] { "--mode", "flood", "-h" }, "--in-flight N", "50")]
+    [InlineData(new[] { "--mode", "silent", "--help" }, "--seconds N", "60")]
+    public async Task TheLoadToolsHelpListsTheModesOptionsWithTheirDefaults(string[] args, string option, string @default)
+    {
+        var run = await ProgramRun.RunAsync("VaultRunner.LoadTest", args);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:{Environment.NewLine}{string.Join(Environment.NewLine, run.Lines)}");
+        Assert.EndsWith($"(default: {@default})", Assert.Single(run.Lines, l => l.StartsWith(option + " ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains(run.Lines, static l => l.StartsWith("--url ", StringComparison.Ordinal));
     }
 }

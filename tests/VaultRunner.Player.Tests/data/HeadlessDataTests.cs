@@ -121,7 +121,7 @@ public class HeadlessDataTests
     {
         var errors = new StringWriter();
         Assert.Equal(2, HeadlessMode.Run(["--frames", "1", "--config-host", "ftp://x"], new StringWriter(), errors));
-        Assert.StartsWith("--config-host needs an http or https address", errors.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("--config-host is an http or https address", errors.ToString(), StringComparison.Ordinal);
     }
 
     private static int FreePort()

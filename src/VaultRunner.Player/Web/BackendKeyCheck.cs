@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+using VaultRunner.Backend.Community;
+
+namespace VaultRunner.Player;
+
+/// <summary>
+/// The start's check of the backend a player is pointed at ("--backend"): that it answers, and
+/// that the newest of its community maps reads under the player's map key. A key that is not the
+/// backend's leaves every community map unopened with nothing on the screen, so the operator is
+/// told at start, in one line; so is a backend that does not answer. The check logs in under the
+/// player's own host account, as its games do, and changes nothing.
+/// </summary>
+internal static class BackendKeyCheck
+{
+    /// <summary>How long the check waits for each answer.</summary>
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
+
+    public static async Task RunAsync(string backendUrl, string accountId, string mapKey, ILogger log, CancellationToken ct)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(backendUrl.TrimEnd('/') + "/"), Timeout = patience };
+        try
+        {
+            var newest = await PostAsync(http, BackendRequest.ReqPath, "V3_User_newerList", "1", [], ct);
+            if (newest.ValueKind != JsonValueKind.Array || newest.GetArrayLength() == 0)
+            {
+                log.LogInformation("VaultRunner player: the backend at {Url} answers; it holds no community map to check the map key against", backendUrl);
+                return;
+            }
+            var mapId = newest[0].GetProperty("_id").GetInt64().ToString(CultureInfo.InvariantCulture);
+            var login = await PostAsync(http, BackendRequest.LoginPath, "V2_A233_Login_loginGame", accountId, [("platform", "2")], ct);
+            var openId = login.GetProperty("open_id").GetString() ?? "";
+            var text = (await PostAsync(http, BackendRequest.ReqPath, "V3_User_getMapInfo", openId, [("map_id", mapId)], ct)).GetString() ?? "";
+            if (new MapCipher(mapKey).IsUnderAnotherKey(text))
+            {
+                log.LogWarning("VaultRunner player: the community maps of the backend at {Url} do not read under this player's map key (--map-key): it must equal the backend's, or no community map opens", backendUrl);
+                return;
+            }
+            log.LogInformation("VaultRunner player: the backend at {Url} answers, and its community maps read under this player's map key", backendUrl);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            if (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            log.LogWarning("VaultRunner player: the backend at {Url} does not answer as a backend ({Reason}): the games play offline until it does", backendUrl, Reason(e));
+        }
+    }
+
+    /// <summary>The reply's "data" when its "code" is 0; anything else is an <see cref="InvalidOperationException"/> naming the command.</summary>
+    private static async Task<JsonElement> PostAsync(HttpClient http, string path, string cmd, string openId, (string Name, string Value)[] fields, CancellationToken ct)
+    {
+        var form = new List<KeyValuePair<string, string>> { new("cmd", cmd), new("game_id", GlobalConfig.gameId.ToString(CultureInfo.InvariantCulture)), new("open_id", openId) };
+        form.AddRange(fields.Select(static f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        using var response = await http.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent(form), ct);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException($"{cmd}: HTTP {(int)response.StatusCode}");
+        }
+        using var reply = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(ct));
+        var row = reply.RootElement.ValueKind == JsonValueKind.Array && reply.RootElement.GetArrayLength() == 1 ? reply.RootElement[0] : throw new InvalidOperationException($"{cmd}: not a reply");
+        var code = row.GetProperty("code") is { ValueKind: JsonValueKind.String } codeText ? codeText.GetString() : row.GetProperty("code").GetRawText();
+        return code == "0" ? row.GetProperty("data").Clone() : throw new InvalidOperationException($"{cmd}: code {code}");
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        TaskCanceledException => $"no answer within {patience.TotalSeconds} s",
+        JsonException => "a reply that is not JSON",
+        KeyNotFoundException or FormatException => "a reply without the fields a backend gives",
+        HttpRequestException { HttpRequestError: var error } => error.ToString(),
+        _ => e.Message,
+    };
+}
