@@ -34,7 +34,7 @@ public sealed class BackendStopTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var name in start.Environment.Keys.Where(static k => k.StartsWith(BackendOptions.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
+        foreach (var name in start.Environment.Keys.Where(static k => k.StartsWith(BackendSettings.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
         {
             start.Environment.Remove(name);
         }
