@@ -50,6 +50,26 @@ public sealed record BackendOptions
     public long BodyBytesPerAddress { get; init; } = Protocol.BodyBudget.DefaultBytesPerAddress;
 
     /// <summary>
+    /// "--body-bytes-on-disk": the bytes every large body together may count in the temporary
+    /// files of <see cref="TempFolder"/>, each its declared length from its start; one that finds
+    /// them spent is refused as busy before it is read.
+    /// </summary>
+    public long BodyBytesOnDisk { get; init; } = Protocol.BodyBudget.DefaultBytesOnDisk;
+
+    /// <summary>"--body-disk-bytes-per-address": the bytes of <see cref="BodyBytesOnDisk"/> one client address's large bodies may count.</summary>
+    public long BodyDiskBytesPerAddress { get; init; } = Protocol.BodyBudget.DefaultDiskBytesPerAddress;
+
+    /// <summary>
+    /// "--temp-folder": the backend's own folder for the large bodies held on disk, which an
+    /// operator may put on a disk of its own (a full one then stops no write of the database).
+    /// Its files a crash left are removed at start (<see cref="Protocol.SpillFolder"/>).
+    /// </summary>
+    public string TempFolder { get; init; } = Protocol.SpillFolder.DefaultPath();
+
+    /// <summary>Opens a new temporary file for a body at a path; the default creates it on disk (a test puts a full disk here).</summary>
+    internal Func<string, Stream>? OpenTempFile { get; init; }
+
+    /// <summary>
     /// "--large-bodies-at-once": large bodies handled at once, each only once it has arrived whole;
     /// the others wait up to <see cref="LargeBodyWait"/> and are then refused as busy.
     /// </summary>
@@ -132,7 +152,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, BodyBytesOnDisk = {BodyBytesOnDisk}, BodyDiskBytesPerAddress = {BodyDiskBytesPerAddress}, TempFolder = {TempFolder}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -162,6 +182,9 @@ public sealed record BackendOptions
         .Add(new Setting("proxies", "addresses or networks separated by ',' (\"10.0.0.5\", \"10.1.0.0/16\")", ProxyList))
         .Add(Setting.Number("body-bytes-in-flight", 1, int.MaxValue))
         .Add(Setting.Number("body-bytes-per-address", 1, int.MaxValue))
+        .Add(Setting.Number("body-bytes-on-disk", 1, MostBytesOnDisk))
+        .Add(Setting.Number("body-disk-bytes-per-address", 1, MostBytesOnDisk))
+        .Add(Setting.Folder("temp-folder", mustExist: false))
         .Add(Setting.Number("large-bodies-at-once", 1, int.MaxValue))
         .Add(Setting.Number("large-bodies-per-address", 1, int.MaxValue))
         .Add(Setting.Number("large-body-min-rate", 1, int.MaxValue))
@@ -188,6 +211,9 @@ public sealed record BackendOptions
             MapKey = settings.Get("map-key", DefaultMapKey),
             BodyBytesInFlight = settings.Get("body-bytes-in-flight", defaults.BodyBytesInFlight),
             BodyBytesPerAddress = settings.Get("body-bytes-per-address", defaults.BodyBytesPerAddress),
+            BodyBytesOnDisk = settings.Get("body-bytes-on-disk", defaults.BodyBytesOnDisk),
+            BodyDiskBytesPerAddress = settings.Get("body-disk-bytes-per-address", defaults.BodyDiskBytesPerAddress),
+            TempFolder = settings.Get("temp-folder", defaults.TempFolder),
             LargeBodiesAtOnce = (int)settings.Get<long>("large-bodies-at-once", defaults.LargeBodiesAtOnce),
             LargeBodiesPerAddress = (int)settings.Get<long>("large-bodies-per-address", defaults.LargeBodiesPerAddress),
             LargeBodyMinBytesPerSecond = (int)settings.Get<long>("large-body-min-rate", defaults.LargeBodyMinBytesPerSecond),
@@ -238,6 +264,9 @@ public sealed record BackendOptions
                 ? new Storage.UploadPace(burst, TimeSpan.FromSeconds(seconds))
                 : null;
         });
+
+    /// <summary>The most a bound of bytes on disk takes: 1 TiB.</summary>
+    private const long MostBytesOnDisk = 1L << 40;
 
     /// <summary>The longest interval a pace setting takes: a day.</summary>
     private const int MostPaceSeconds = 86_400;
