@@ -333,11 +333,13 @@ public sealed class BodyBudget : IDisposable
     /// <summary>
     /// Holds <paramref name="bytes"/> of the budget for a reply that <paramref name="address"/>'s
     /// command builds in memory (a large save's download) until the hold is disposed of, once the
-    /// reply is written; none when they did not come free within <see cref="Wait"/>.
+    /// reply is written; none when they did not come free within <see cref="Wait"/>. A reply holds
+    /// half the budget at most, the half the arriving bodies leave, so bodies held open never keep
+    /// a download out.
     /// </summary>
     public async Task<IDisposable?> HoldReplyAsync(string address, long bytes, CancellationToken ct)
     {
-        bytes = Math.Min(bytes, BytesInFlight);
+        bytes = Math.Min(bytes, BytesInFlight / 2);
         return await TakeForHandlingAsync(address, bytes, ct) ? new ReplyHold(this, address, bytes) : null;
     }
 
