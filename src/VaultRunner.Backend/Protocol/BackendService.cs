@@ -201,10 +201,12 @@ public sealed class BackendService : IDisposable
             }
             if (read.Setback == ReadSetback.NoRoom)
             {
+                // answered as a slow body is: the reply sent whole, then the connection closed once
+                // the server has taken (and dropped) what the client still sends for a few seconds
                 refusals.Refused(path, address, $"a large body refused: {read.Refusal}");
                 http.Response.Headers.Connection = "close";
                 await answer(string.Empty, CommandReply.Fail(BackendCode.BodyNotBuffered, "the backend could not take the upload now; try again later"));
-                await CloseAfterReplyAsync(http);
+                await http.Response.CompleteAsync();
                 return null;
             }
             if (read.Busy)
