@@ -310,6 +310,10 @@ public sealed class BodyBudget : IDisposable
     /// </summary>
     internal async Task<bool> TakeForHandlingAsync(string address, long bytes, CancellationToken ct)
     {
+        if (TryTakeForHandling(address, bytes))
+        {
+            return true;
+        }
         using var timeout = new CancellationTokenSource(wait, Clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token);
         while (true)
