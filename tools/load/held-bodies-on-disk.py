@@ -14,6 +14,7 @@ counts the files left, starts it again and counts them once more.
 import argparse
 import json
 import os
+import shutil
 import re
 import signal
 import socket
@@ -125,6 +126,7 @@ def main():
     print(f"started again: {len(after)} body files left; its log: {[l for l in lines if 'removed' in l]}")
     os.kill(process.pid, signal.SIGTERM)
     process.wait()
+    shutil.rmtree(folder, ignore_errors=True)
 
 
 if __name__ == "__main__":

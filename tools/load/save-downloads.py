@@ -12,6 +12,7 @@ the backend's resident memory before it and at its peak (sampled every 20 ms).
 import argparse
 import json
 import os
+import shutil
 import subprocess
 import sys
 import tempfile
@@ -113,6 +114,7 @@ def main():
         time.sleep(5)
     process.terminate()
     process.wait()
+    shutil.rmtree(folder, ignore_errors=True)
 
 
 if __name__ == "__main__":

@@ -132,7 +132,7 @@ public sealed class BackendService : IDisposable
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
-        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, ClientAddress.Of(http.Connection.RemoteIpAddress), (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null);
+        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, ClientAddress.Of(http.Connection.RemoteIpAddress), (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null, bodyLimit: BodyBudget.LargeBody);
         if (opened is not { Form: { } form })
         {
             return;
@@ -156,9 +156,10 @@ public sealed class BackendService : IDisposable
     /// (<paramref name="opening"/>), is read within bounds, and takes a handling place once it has
     /// arrived whole. A refusal is answered here (<paramref name="answer"/> writes a reply in the
     /// path's form) with its line, and the result is then null; otherwise the caller disposes of
-    /// the form, with whatever the body holds, once its reply is written.
+    /// the form, with whatever the body holds, once its reply is written. A path of one command
+    /// gives its body limit (<paramref name="bodyLimit"/>); the others' is known from "cmd".
     /// </summary>
-    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, string address, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening)
+    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, string address, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening, long? bodyLimit = null)
     {
         LargeBody? large = null;
         if (BodyBudget.IsLarge(http.Request))
@@ -170,6 +171,11 @@ public sealed class BackendService : IDisposable
             {
                 await RefuseBusyAsync(http, path, address, refusal, answer, unread: true);
                 return null;
+            }
+            if (bodyLimit is { } most)
+            {
+                // a path of one command, known before its body
+                large.LimitTo(most);
             }
             // the large body's rate is the service's own (LargeBody), on its clock, answered with a
             // reply; the server's rule for the small bodies stands aside

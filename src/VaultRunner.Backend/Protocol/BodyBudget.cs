@@ -24,14 +24,15 @@ public sealed class BodyBudget : IDisposable
 
     /// <summary>
     /// Bytes the large bodies may hold in memory while they arrive and are handled, by default: 48
-    /// map uploads at their 2 MiB, half again what 32 phones uploading at once hold, so a reply's
+    /// bodies of 2 MiB (a map upload with its largest thumbnail takes some 1.4 MB), half again what
+    /// 32 phones uploading at once hold, so a reply's
     /// next upload seldom finds the last one's bytes still counted.
     /// </summary>
     public const long DefaultBytesInFlight = 96L * 1024 * 1024;
 
     /// <summary>
-    /// The bytes in memory one client address's large bodies may hold by default: its four map
-    /// uploads at their 2 MiB, half again; four addresses at their share hold the arriving bodies' half
+    /// The bytes in memory one client address's large bodies may hold by default: its four bodies
+    /// of 2 MiB, half again; four addresses at their share hold the arriving bodies' half
     /// of the budget, and the bodies of any more go to disk rather than being refused.
     /// </summary>
     public const long DefaultBytesPerAddress = DefaultBytesInFlight / 8;

@@ -10,7 +10,8 @@ namespace VaultRunner.Backend.Protocol;
 
 /// <summary>
 /// Reads a request's form within bounds: a body longer than the service's limit is refused before
-/// it is read (413), and so is a form with too many or too long fields; anything that is not a
+/// it is read (413), and a large one longer than its command's (<see cref="LargeBody.Limit"/>) as
+/// soon as its command is known, and so is a form with too many or too long fields; anything that is not a
 /// URL-encoded form, or a form holding what no field name holds, is a bad request (400), and a
 /// multipart form an unsupported one (415).
 /// </summary>
@@ -53,8 +54,8 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
     private const int SpillChunk = 16 * 1024;
 
     /// <summary>
-    /// The largest buffer the large bodies' pool keeps: a map upload's (its 2 MiB rounded up to a
-    /// power of two). A larger one (a cloud save of many maps) is allocated for its body and left
+    /// The largest buffer the large bodies' pool keeps: a map upload's (its limit,
+    /// <see cref="FieldLimits.MapUploadForm"/>, rounded up to a power of two). A larger one (a cloud save of many maps) is allocated for its body and left
     /// to the collector, so what the pool keeps stays within 32 × (4 + 2 + 1 + …) MiB, some 256 MiB
     /// at the very worst, whatever the body limit.
     /// </summary>
@@ -154,6 +155,10 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
                 buffer = [];
                 spill = Spilled(spills.NewFile);
                 piece = ArrayPool<byte>.Shared.Rent(SpillChunk);
+            }
+            if (declared > large?.Limit)
+            {
+                return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
             }
             var inMemory = 0;
             var length = 0;

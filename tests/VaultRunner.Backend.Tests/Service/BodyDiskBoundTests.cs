@@ -108,12 +108,16 @@ public sealed class BodyDiskBoundTests : IDisposable
         }
     }
 
+    /// <summary>The media-account check's path, which takes "open_id" alone, in place of a command.</summary>
+    private const string MediaCheck = "(the media-account check)";
+
     /// <summary>A body and how far it is sent before it must be refused; the cases a command's limit must refuse and those it must take.</summary>
     public static TheoryData<string, string, int, bool> CommandBodies => new()
     {
         // what, the command, the body's length, refused for its size
         { "a login of 100 kB", LoginCommands.HostLogin, 100_000, true },
         { "an unknown command of 100 kB", "V3_User_noSuchCommand", 100_000, true },
+        { "a media-account check of 100 kB", MediaCheck, 100_000, true },
         { "a rank read one byte past 64 KiB", RankCommands.GetRanks, BodyBudget.LargeBody + 1, true },
         { "a map upload one byte past its limit", CommunityCommands.CreateMap, (int)FieldLimits.MapUploadForm + 1, true },
         { "a map upload at its limit", CommunityCommands.CreateMap, (int)FieldLimits.MapUploadForm, false },
@@ -135,7 +139,12 @@ public sealed class BodyDiskBoundTests : IDisposable
         var form = head + "pad=" + new string('p', length - head.Length - "pad=".Length);
         Assert.Equal(length, form.Length);
         var rest = new TaskCompletionSource();
-        var path = cmd == LoginCommands.HostLogin ? BackendPaths.Login : BackendPaths.Request;
+        var path = cmd switch
+        {
+            LoginCommands.HostLogin => BackendPaths.Login,
+            MediaCheck => BackendPaths.MediaCheck,
+            _ => BackendPaths.Request,
+        };
         var post = backend.Client.PostAsync(path, LargeBodyBackend.Held(form, head.Length + 100, rest.Task));
         if (refused)
         {
