@@ -155,7 +155,7 @@ public sealed class BodyBudgetTests : IDisposable
     /// <summary>
     /// Bodies held on disk are handled within the bytes in flight: two bodies of 700,000 bytes from
     /// two addresses, within a budget of 1 MiB, each taking the 1 MiB buffer of its handling. The
-    /// second waits for it on the service's clock: still waiting a second before its wait of 10 s
+    /// second waits for it on the service's clock: still waiting a second before its wait of an hour
     /// ends; then handled whole once the first is done within the wait, or refused as busy when the
     /// wait ends first.
     /// </summary>
@@ -165,7 +165,8 @@ public sealed class BodyBudgetTests : IDisposable
     public async Task BodiesHeldOnDiskAreHandledOneAtATimeWithinTheBytesInFlight(bool firstDoneInTime)
     {
         var clock = new ManualClock();
-        var wait = TimeSpan.FromSeconds(10);
+        // an hour: on the service's clock it passes when the test says, and no machine's slowness ends it
+        var wait = TimeSpan.FromHours(1);
         using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 256 * 1024) with { LargeBodyWait = wait });
         var reader = Reader();
         var form = FormOf(700_000);
