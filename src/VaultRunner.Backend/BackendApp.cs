@@ -84,7 +84,13 @@ public static class BackendApp
         {
             app.UseForwardedHeaders(forwarded);
         }
-        var service = new BackendService(Commands(), store, options, log);
+        // the large bodies' temporary files are the backend's own: what a crash left of them goes now
+        var spills = new SpillFolder(options.TempFolder, options.OpenTempFile);
+        if (spills.RemoveLeftovers() is { Files: > 0 } left)
+        {
+            log.LogWarning("removed {Files} temporary files ({Bytes} bytes) left in {Folder} by a backend that stopped without removing them", left.Files, left.Bytes, spills.Path);
+        }
+        var service = new BackendService(Commands(), store, options, log, spills);
         app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("backend stopping: no new connections; the requests under way are finished"));
         connections.Refusals = service.Refusals;
         app.Lifetime.ApplicationStopped.Register(service.Dispose);

@@ -50,6 +50,26 @@ public sealed record BackendOptions
     public long BodyBytesPerAddress { get; init; } = Protocol.BodyBudget.DefaultBytesPerAddress;
 
     /// <summary>
+    /// "--body-bytes-on-disk": the bytes every large body together may count in the temporary
+    /// files of <see cref="TempFolder"/>, each its declared length from its start; one that finds
+    /// them spent is refused as busy before it is read.
+    /// </summary>
+    public long BodyBytesOnDisk { get; init; } = Protocol.BodyBudget.DefaultBytesOnDisk;
+
+    /// <summary>"--body-disk-bytes-per-address": the bytes of <see cref="BodyBytesOnDisk"/> one client address's large bodies may count.</summary>
+    public long BodyDiskBytesPerAddress { get; init; } = Protocol.BodyBudget.DefaultDiskBytesPerAddress;
+
+    /// <summary>
+    /// "--temp-folder": the backend's own folder for the large bodies held on disk, which an
+    /// operator may put on a disk of its own (a full one then stops no write of the database).
+    /// Its files a crash left are removed at start (<see cref="Protocol.SpillFolder"/>).
+    /// </summary>
+    public string TempFolder { get; init; } = Protocol.SpillFolder.DefaultPath();
+
+    /// <summary>Opens a new temporary file for a body at a path; the default creates it on disk (a test puts a full disk here).</summary>
+    internal Func<string, Stream>? OpenTempFile { get; init; }
+
+    /// <summary>
     /// "--large-bodies-at-once": large bodies handled at once, each only once it has arrived whole;
     /// the others wait up to <see cref="LargeBodyWait"/> and are then refused as busy.
     /// </summary>
@@ -147,7 +167,7 @@ public sealed record BackendOptions
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append(System.Globalization.CultureInfo.InvariantCulture,
-            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, ConnectionsInAll = {ConnectionsInAll}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
+            $"Urls = {Urls}, DatabasePath = {DatabasePath}, Postgres = {(PostgresConnectionString is null ? "no" : "yes")}, ConfigFile = {ConfigFile}, MaxBodyBytes = {MaxBodyBytes}, BodyBytesInFlight = {BodyBytesInFlight}, BodyBytesPerAddress = {BodyBytesPerAddress}, BodyBytesOnDisk = {BodyBytesOnDisk}, BodyDiskBytesPerAddress = {BodyDiskBytesPerAddress}, TempFolder = {TempFolder}, LargeBodiesAtOnce = {LargeBodiesAtOnce}, LargeBodiesPerAddress = {LargeBodiesPerAddress}, LargeBodyMinBytesPerSecond = {LargeBodyMinBytesPerSecond}, ConnectionsPerAddress = {ConnectionsPerAddress}, ConnectionsInAll = {ConnectionsInAll}, UploadPace = {PaceText(UploadPace)}, AddressUploadPace = {PaceText(AddressUploadPace)}, AddressNewPlayerPace = {PaceText(AddressNewPlayerPace)}, TrustedProxies = {string.Join(',', TrustedProxies)}");
         return true;
     }
 
@@ -176,6 +196,9 @@ public sealed record BackendOptions
         MapKey = settings.Get(BackendSettings.MapKey),
         BodyBytesInFlight = settings.Get(BackendSettings.BodyBytesInFlight),
         BodyBytesPerAddress = settings.Get(BackendSettings.BodyBytesPerAddress),
+        BodyBytesOnDisk = settings.Get(BackendSettings.BodyBytesOnDisk),
+        BodyDiskBytesPerAddress = settings.Get(BackendSettings.BodyDiskBytesPerAddress),
+        TempFolder = settings.Get(BackendSettings.TempFolder),
         LargeBodiesAtOnce = (int)settings.Get(BackendSettings.LargeBodiesAtOnce),
         LargeBodiesPerAddress = (int)settings.Get(BackendSettings.LargeBodiesPerAddress),
         LargeBodyMinBytesPerSecond = (int)settings.Get(BackendSettings.LargeBodyMinRate),

@@ -6,7 +6,7 @@ namespace VaultRunner.Backend;
 /// <summary>
 /// The backend on its own:
 /// <c>dotnet run --project src/VaultRunner.Backend -- [--urls URL] [--db FILE] [--pg CONNECTION] [--config FILE] [--map-key KEY] [--proxies ADDRESS,NETWORK]
-/// [--body-bytes-in-flight BYTES] [--large-bodies-at-once N] [--large-bodies-per-address N] [--large-body-min-rate BYTES_PER_SECOND]</c>,
+/// [--body-bytes-in-flight BYTES] [--body-bytes-on-disk BYTES] [--temp-folder FOLDER] [--large-bodies-at-once N] [--large-bodies-per-address N] [--large-body-min-rate BYTES_PER_SECOND]</c>,
 /// or <c>backup --db FILE --to FILE</c> (<see cref="BackendBackup"/>).
 /// Each setting can come from the environment instead (VAULTRUNNER_BACKEND_PG and so on), which
 /// keeps a database password off the process list. A setting it does not know, or a value it

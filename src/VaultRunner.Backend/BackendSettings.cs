@@ -59,6 +59,24 @@ public static class BackendSettings
         Help = "the bytes of those one client address's large bodies may hold in memory; the rest waits on disk",
     };
 
+    public static Setting<long> BodyBytesOnDisk { get; } = Setting.Number("body-bytes-on-disk", 1, MostBytesOnDisk, Protocol.BodyBudget.DefaultBytesOnDisk) with
+    {
+        Help = "the bytes the large bodies waiting on disk may count in all, each its declared length",
+    };
+
+    public static Setting<long> BodyDiskBytesPerAddress { get; } = Setting.Number("body-disk-bytes-per-address", 1, MostBytesOnDisk, Protocol.BodyBudget.DefaultDiskBytesPerAddress) with
+    {
+        Help = "the bytes of those one client address's large bodies may count",
+    };
+
+    public static Setting<string> TempFolder { get; } = Setting.Folder("temp-folder", mustExist: false).Or(Protocol.SpillFolder.DefaultPath()) with
+    {
+        Help = "the backend's own folder for the large bodies waiting on disk, emptied of its leftovers at start",
+    };
+
+    /// <summary>The most a bound of bytes on disk takes: 1 TiB.</summary>
+    private const long MostBytesOnDisk = 1L << 40;
+
     public static Setting<long> LargeBodiesAtOnce { get; } = Setting.Number("large-bodies-at-once", 1, int.MaxValue, Protocol.BodyBudget.DefaultLargeBodiesAtOnce) with
     {
         Help = "large bodies handled at once, each once it has arrived whole",
@@ -100,6 +118,9 @@ public static class BackendSettings
         .Add(Proxies)
         .Add(BodyBytesInFlight)
         .Add(BodyBytesPerAddress)
+        .Add(BodyBytesOnDisk)
+        .Add(BodyDiskBytesPerAddress)
+        .Add(TempFolder)
         .Add(LargeBodiesAtOnce)
         .Add(LargeBodiesPerAddress)
         .Add(LargeBodyMinRate)

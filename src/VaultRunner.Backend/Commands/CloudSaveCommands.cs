@@ -18,7 +18,7 @@ public static class CloudSaveCommands
     public static CommandTable AddCloudSaveCommands(this CommandTable table) => table
         .Add(BackendPaths.Request, GetStageId, GetStageIdAsync)
         .Add(BackendPaths.Request, GetData, GetDataAsync)
-        .Add(BackendPaths.Request, SetData, SetDataAsync);
+        .Add(BackendPaths.Request, SetData, SetDataAsync, maxBody: Formats.SaveFileLimits.MaxUploadFormBytes);
 
     /// <summary>"data"."stage_id": the level of the last upload, 0 before the first.</summary>
     private static async Task<CommandReply> GetStageIdAsync(CommandContext context)
@@ -32,9 +32,24 @@ public static class CloudSaveCommands
             : CommandReply.UnknownPlayer();
     }
 
-    /// <summary>"data": the save's Base64 text, "" before the first upload (the client then loads nothing).</summary>
+    /// <summary>
+    /// The bytes a download holds in memory a character of its save: the text read from the store
+    /// (two bytes a character) and the reply's (one: the text is Base64).
+    /// </summary>
+    public const int DownloadBytesPerCharacter = 3;
+
+    /// <summary>
+    /// "data": the save's Base64 text, "" before the first upload (the client then loads nothing).
+    /// A large save is read only once the bytes its reply holds are counted in the bytes in flight,
+    /// so downloads at once take no more memory than the budget gives them.
+    /// </summary>
     private static async Task<CommandReply> GetDataAsync(CommandContext context)
     {
+        if (await context.Store.GetCloudSaveLengthAsync(context.OpenId, context.Aborted) is { } length
+            && !await context.HoldReply(length * DownloadBytesPerCharacter))
+        {
+            return CommandReply.Fail(BackendCode.Busy, "busy with other downloads; try again later");
+        }
         if (await context.Store.GetCloudSaveAsync(context.OpenId, context.Aborted) is { } save)
         {
             return CommandReply.Ok(save.Data);

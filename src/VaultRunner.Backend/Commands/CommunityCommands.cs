@@ -54,7 +54,7 @@ public static class CommunityCommands
         .Add(BackendPaths.Request, Level3List, c => ListAsync(c, MapList.Template, MapType.Level3))
         .Add(BackendPaths.Request, SearchMap, SearchAsync)
         .Add(BackendPaths.Request, MediaList, MediaListAsync)
-        .Add(BackendPaths.Request, CreateMap, CreateAsync)
+        .Add(BackendPaths.Request, CreateMap, CreateAsync, maxBody: FieldLimits.MapUploadForm)
         .Opening(BackendPaths.Request, CreateMap, UploadTurnRefusalAsync)
         .Add(BackendPaths.Request, DiggMap, DiggAsync)
         .Add(BackendPaths.Request, FlowerMap, c => WithMapAsync(c, c.Store.FlowerMapAsync))

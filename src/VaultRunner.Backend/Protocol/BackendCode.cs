@@ -51,4 +51,13 @@ public enum BackendCode
 
     /// <summary>The store failed the command (a lock held too long, a lost connection); nothing of it was stored, and it may be sent again.</summary>
     StorageFailed = 13,
+
+    /// <summary>
+    /// A large body could not be held on disk while it arrived (the backend's temporary folder's
+    /// disk full or gone); nothing of it was stored, and it may be sent again later.
+    /// </summary>
+    BodyNotBuffered = 14,
+
+    /// <summary>The store's disk is full: the write was not made, nothing stored changed, and what is stored is still served.</summary>
+    StorageFull = 15,
 }

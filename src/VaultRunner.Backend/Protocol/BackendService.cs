@@ -22,13 +22,19 @@ public sealed class BackendService : IDisposable
     private readonly BackendOptions options;
     private readonly RefusalLog refusals;
 
-    public BackendService(CommandTable table, IBackendStore store, BackendOptions options, ILogger log)
+    /// <summary>When a write refused for want of room was last logged, in ticks of the clock's time: such a line comes once an interval.</summary>
+    private long fullLoggedAt;
+
+    /// <summary>The writes refused for want of room since the last such line.</summary>
+    private int fullFolded;
+
+    public BackendService(CommandTable table, IBackendStore store, BackendOptions options, ILogger log, SpillFolder? spills = null)
     {
         maps = new Community.MapCipher(options.MapKey);
         this.table = table;
         this.store = store;
         this.options = options;
-        forms = new FormReader(options.MaxBodyBytes);
+        forms = new FormReader(options.MaxBodyBytes, spills ?? new SpillFolder(options.TempFolder, options.OpenTempFile));
         budget = new BodyBudget(options);
         this.log = log;
         refusals = new RefusalLog(log, options.Clock);
@@ -47,6 +53,7 @@ public sealed class BackendService : IDisposable
         {
             return;
         }
+        using var replyBytes = new ReplyBytes(budget, address, http.RequestAborted);
         if (!TryField(form, "cmd", FieldLimits.Cmd, out var cmd) || cmd.Length == 0)
         {
             refusals.Refused(path, address, $"refused with code {(int)BackendCode.BadField}: missing or invalid field \"cmd\"");
@@ -59,6 +66,13 @@ public sealed class BackendService : IDisposable
             await ReplyWriter.WriteCommandAsync(http.Response, cmd, CommandReply.Fail(BackendCode.UnknownCommand, "unknown command"));
             return;
         }
+        if (opened.Length > table.MaxBodyOf(path, cmd))
+        {
+            // a body whose command came late in it, read whole: refused as one whose command came first
+            refusals.Refused(path, address, $"request refused with 413: body over its command's limit ({cmd})");
+            http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return;
+        }
         CommandReply reply;
         if (!TryField(form, "game_id", FieldLimits.GameId, out var gameId))
         {
@@ -68,7 +82,7 @@ public sealed class BackendService : IDisposable
         {
             reply = CommandReply.BadField("open_id");
         }
-        else if (await RunAsync(http, cmd, () => handler(Context(http, address, cmd, gameId, openId, form))) is { } answered)
+        else if (await RunAsync(http, cmd, () => handler(Context(http, address, cmd, gameId, openId, form, replyBytes.HoldAsync))) is { } answered)
         {
             reply = answered;
         }
@@ -84,7 +98,7 @@ public sealed class BackendService : IDisposable
         await ReplyWriter.WriteCommandAsync(http.Response, cmd, reply, replyForm);
     }
 
-    private CommandContext Context(HttpContext http, string address, string cmd, string gameId, string openId, IFormCollection form) =>
+    private CommandContext Context(HttpContext http, string address, string cmd, string gameId, string openId, IFormCollection form, Func<long, Task<bool>>? holdReply = null) =>
         new(cmd, gameId, openId, form, store, http.RequestAborted)
         {
             Maps = maps,
@@ -95,6 +109,7 @@ public sealed class BackendService : IDisposable
             Clock = options.Clock,
             PublicBase = $"{http.Request.Scheme}://{http.Request.Host}",
             Warn = line => log.LogWarning("{Cmd}: {Line}", cmd, line),
+            HoldReply = holdReply ?? (static _ => Task.FromResult(true)),
         };
 
     /// <summary>
@@ -117,7 +132,7 @@ public sealed class BackendService : IDisposable
     /// <summary>The media-account check: "open_id" alone; "code" 0 for a media account.</summary>
     public async Task HandleMediaCheckAsync(HttpContext http)
     {
-        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, ClientAddress.Of(http.Connection.RemoteIpAddress), (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null);
+        using var opened = await OpenAsync(http, BackendPaths.MediaCheck, ClientAddress.Of(http.Connection.RemoteIpAddress), (_, reply) => ReplyWriter.WriteObjectAsync(http.Response, reply), opening: null, bodyLimit: BodyBudget.LargeBody);
         if (opened is not { Form: { } form })
         {
             return;
@@ -141,18 +156,26 @@ public sealed class BackendService : IDisposable
     /// (<paramref name="opening"/>), is read within bounds, and takes a handling place once it has
     /// arrived whole. A refusal is answered here (<paramref name="answer"/> writes a reply in the
     /// path's form) with its line, and the result is then null; otherwise the caller disposes of
-    /// the form, with whatever the body holds, once its reply is written.
+    /// the form, with whatever the body holds, once its reply is written. A path of one command
+    /// gives its body limit (<paramref name="bodyLimit"/>); the others' is known from "cmd".
     /// </summary>
-    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, string address, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening)
+    private async Task<OpenedForm?> OpenAsync(HttpContext http, string path, string address, Func<string, CommandReply, Task> answer, Func<PooledForm, Task<(string Cmd, CommandReply Reply)?>>? opening, long? bodyLimit = null)
     {
         LargeBody? large = null;
         if (BodyBudget.IsLarge(http.Request))
         {
-            large = budget.Enter(address);
+            // it counts its declared length on disk from the start (a body over the service's limit
+            // is refused by the reading at once, unread)
+            large = budget.Enter(address, Math.Min(http.Request.ContentLength ?? options.MaxBodyBytes, options.MaxBodyBytes), out var refusal);
             if (large is null)
             {
-                await RefuseBusyAsync(http, path, address, $"its address has {budget.LargeBodiesPerAddress} in flight", answer, unread: true);
+                await RefuseBusyAsync(http, path, address, refusal, answer, unread: true);
                 return null;
+            }
+            if (bodyLimit is { } most)
+            {
+                // a path of one command, known before its body
+                large.LimitTo(most);
             }
             // the large body's rate is the service's own (LargeBody), on its clock, answered with a
             // reply; the server's rule for the small bodies stands aside
@@ -167,6 +190,10 @@ public sealed class BackendService : IDisposable
             (string Cmd, CommandReply Reply)? refused = null;
             var read = await forms.ReadAsync(http.Request, large, opening is null ? null : async head =>
             {
+                if (TryField(head, "cmd", FieldLimits.Cmd, out var named) && named.Length > 0)
+                {
+                    large!.LimitTo(table.MaxBodyOf(path, named));
+                }
                 refused = await opening(head);
                 return refused?.Reply;
             });
@@ -176,6 +203,16 @@ public sealed class BackendService : IDisposable
                 http.Response.Headers.Connection = "close";
                 await answer(early.Cmd, early.Reply);
                 await CloseAfterReplyAsync(http);
+                return null;
+            }
+            if (read.Setback == ReadSetback.NoRoom)
+            {
+                // answered as a slow body is: the reply sent whole, then the connection closed once
+                // the server has taken (and dropped) what the client still sends for a few seconds
+                refusals.Refused(path, address, $"a large body refused: {read.Refusal}");
+                http.Response.Headers.Connection = "close";
+                await answer(string.Empty, CommandReply.Fail(BackendCode.BodyNotBuffered, "the backend could not take the upload now; try again later"));
+                await http.Response.CompleteAsync();
                 return null;
             }
             if (read.Busy)
@@ -201,6 +238,7 @@ public sealed class BackendService : IDisposable
                 return null;
             }
             opened.Form = form;
+            opened.Length = read.Length;
             if (large is not null && !await large.TakePlaceAsync(http.RequestAborted))
             {
                 await RefuseBusyAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, unread: false);
@@ -262,6 +300,11 @@ public sealed class BackendService : IDisposable
         {
             return await handler();
         }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested && IsOutOfRoom(e))
+        {
+            LogOutOfRoom(cmd, e);
+            return CommandReply.Fail(BackendCode.StorageFull, "the backend's storage is full; nothing was changed; try again later");
+        }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
             if (e is DbException db)
@@ -278,6 +321,46 @@ public sealed class BackendService : IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether the store failed for want of room on its disk: SQLite's "database or disk is full"
+    /// (error 13), PostgreSQL's disk full (SQLSTATE 53100), or a write the system refused so.
+    /// </summary>
+    private static bool IsOutOfRoom(Exception e)
+    {
+        for (var cause = e; cause is not null; cause = cause.InnerException)
+        {
+            if (cause is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 }
+                || cause is Npgsql.PostgresException { SqlState: Npgsql.PostgresErrorCodes.DiskFull }
+                || (cause is IOException && cause.HResult == DiskFullResult))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The result of an I/O failure for a full disk: ENOSPC on Linux (28), ERROR_DISK_FULL on Windows (0x70).</summary>
+    private static int DiskFullResult => OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28;
+
+    /// <summary>
+    /// One line an interval for the writes refused for want of room, whatever their command or
+    /// client: under a full disk every write fails alike, and the first line says what the
+    /// operator must mend; the next counts the writes refused since.
+    /// </summary>
+    private void LogOutOfRoom(string cmd, Exception e)
+    {
+        var now = options.Clock.GetUtcNow().UtcTicks;
+        var last = Interlocked.Read(ref fullLoggedAt);
+        if (now - last < RefusalLog.Interval.Ticks || Interlocked.CompareExchange(ref fullLoggedAt, now, last) != last)
+        {
+            Interlocked.Increment(ref fullFolded);
+            return;
+        }
+        var folded = Interlocked.Exchange(ref fullFolded, 0);
+        log.LogError("{Cmd}: storage full, the write refused: {Kind} {State}: {Cause} ({Folded} more refused so since the line before)",
+            cmd, e.GetType().Name, (e as DbException)?.SqlState, e.Message, folded);
     }
 
     /// <summary>A field present at most once and within its length; an absent one reads as "" (no player has that open id).</summary>

@@ -8,7 +8,9 @@ namespace VaultRunner.Backend.Protocol;
 /// connections that hold them: a body of more than <see cref="LargeBody"/> bytes (or of a length
 /// not declared) is received into memory within a budget of bytes in flight shared by every such
 /// body, of which each client address holds at most its share; what finds the budget or the share
-/// spent is held on disk until the body is whole. A body takes one of a few places for its
+/// spent is held on disk until the body is whole, in the backend's own folder (<see cref="SpillFolder"/>)
+/// within a bound of bytes on disk of which each address counts at most its share: a body counts
+/// its declared length there from its start, and one that finds it spent is refused unread. A body takes one of a few places for its
 /// handling only once it has arrived whole, so a slow link holds only the bytes it has sent and
 /// never a place another player waits for. Each client address has a few such bodies in flight at
 /// once, and each must arrive at a minimum rate, never silent for long (see <see cref="LargeBody"/>).
@@ -22,14 +24,15 @@ public sealed class BodyBudget : IDisposable
 
     /// <summary>
     /// Bytes the large bodies may hold in memory while they arrive and are handled, by default: 48
-    /// bodies at the 2 MiB limit, half again what 32 phones uploading at once hold, so a reply's
+    /// bodies of 2 MiB (a map upload with its largest thumbnail takes some 1.4 MB), half again what
+    /// 32 phones uploading at once hold, so a reply's
     /// next upload seldom finds the last one's bytes still counted.
     /// </summary>
     public const long DefaultBytesInFlight = 96L * 1024 * 1024;
 
     /// <summary>
     /// The bytes in memory one client address's large bodies may hold by default: its four bodies
-    /// at the 2 MiB limit, half again; four addresses at their share hold the arriving bodies' half
+    /// of 2 MiB, half again; four addresses at their share hold the arriving bodies' half
     /// of the budget, and the bodies of any more go to disk rather than being refused.
     /// </summary>
     public const long DefaultBytesPerAddress = DefaultBytesInFlight / 8;
@@ -59,6 +62,20 @@ public sealed class BodyBudget : IDisposable
     /// </summary>
     public static TimeSpan DefaultIdle { get; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The bytes of the temporary files the large bodies may take on disk in all, by default: 1 GiB,
+    /// the shares of sixteen addresses, which a small server's disk spares beside its database; a
+    /// body counts its declared length from its start, so none finds the disk spent half way.
+    /// </summary>
+    public const long DefaultBytesOnDisk = 1024L * 1024 * 1024;
+
+    /// <summary>
+    /// The bytes on disk one client address's large bodies may count by default: one body at the
+    /// body limit (a cloud save at the save's bound in its worst encoding, 48 MiB + 64 KiB) with
+    /// room for a map upload beside it. Ten addresses at their share take 640 MiB of the 1 GiB.
+    /// </summary>
+    public const long DefaultDiskBytesPerAddress = 64L * 1024 * 1024;
+
     /// <summary>How long a large body that has arrived waits for a place by default before it is refused.</summary>
     public static TimeSpan DefaultWait { get; } = TimeSpan.FromSeconds(10);
 
@@ -67,7 +84,9 @@ public sealed class BodyBudget : IDisposable
     private readonly TimeSpan wait;
     private readonly Lock gate = new();
     private readonly Dictionary<string, long> heldBy = [];
+    private readonly Dictionary<string, long> onDiskBy = [];
     private long free;
+    private long diskFree;
     private TaskCompletionSource given = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public BodyBudget(BackendOptions options)
@@ -82,6 +101,9 @@ public sealed class BodyBudget : IDisposable
         Clock = options.Clock;
         wait = options.LargeBodyWait;
         free = BytesInFlight;
+        BytesOnDisk = options.BodyBytesOnDisk;
+        DiskBytesPerAddress = options.BodyDiskBytesPerAddress;
+        diskFree = BytesOnDisk;
         places = new SemaphoreSlim(LargeBodiesAtOnce, LargeBodiesAtOnce);
         // a share of its own for each address; a partition without a body in flight is dropped
         // after a while, so a crowd of addresses leaves nothing behind
@@ -94,6 +116,10 @@ public sealed class BodyBudget : IDisposable
     public long BytesPerAddress { get; }
 
     public int LargeBodiesAtOnce { get; }
+
+    public long BytesOnDisk { get; }
+
+    public long DiskBytesPerAddress { get; }
 
     public int LargeBodiesPerAddress { get; }
 
@@ -129,16 +155,71 @@ public sealed class BodyBudget : IDisposable
     /// <summary>Whether the request's body is received within the budget: over <see cref="LargeBody"/> bytes, or of a length not declared.</summary>
     public static bool IsLarge(HttpRequest request) => request.ContentLength is not <= LargeBody;
 
-    /// <summary>A large body of <paramref name="address"/> on its way in; none when the address has its share in flight already.</summary>
-    public LargeBody? Enter(string address)
+    /// <summary>The bytes of the disk bound no body counts now.</summary>
+    internal long DiskFree
+    {
+        get
+        {
+            lock (gate)
+            {
+                return diskFree;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A large body of <paramref name="address"/> on its way in, counting <paramref name="onDisk"/>
+    /// bytes (its declared length) of the disk bound and its address's share of it; none, with the
+    /// reason in a few words, when the address has its bodies in flight already or that much of
+    /// the disk is not free.
+    /// </summary>
+    public LargeBody? Enter(string address, long onDisk, out string refusal)
     {
         var share = addresses.AttemptAcquire(address);
         if (!share.IsAcquired)
         {
             share.Dispose();
+            refusal = $"its address has {LargeBodiesPerAddress} in flight";
             return null;
         }
-        return new LargeBody(this, address, share);
+        lock (gate)
+        {
+            var counted = onDiskBy.GetValueOrDefault(address);
+            if (onDisk > diskFree || counted + onDisk > DiskBytesPerAddress)
+            {
+                share.Dispose();
+                refusal = onDisk > diskFree
+                    ? $"the bytes on disk are spent ({BytesOnDisk - diskFree} of {BytesOnDisk} counted, {onDisk} asked)"
+                    : $"its address's share of the bytes on disk is spent ({counted} of {DiskBytesPerAddress} counted, {onDisk} asked)";
+                return null;
+            }
+            diskFree -= onDisk;
+            onDiskBy[address] = counted + onDisk;
+        }
+        refusal = string.Empty;
+        return new LargeBody(this, address, share, onDisk);
+    }
+
+    /// <summary>Gives back <paramref name="bytes"/> of the disk bound <paramref name="address"/>'s body counted.</summary>
+    internal void GiveDisk(string address, long bytes)
+    {
+        if (bytes <= 0)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            diskFree += bytes;
+            var left = onDiskBy.GetValueOrDefault(address) - bytes;
+            if (left > 0)
+            {
+                onDiskBy[address] = left;
+            }
+            else
+            {
+                onDiskBy.Remove(address);
+            }
+        }
     }
 
     /// <summary>
@@ -221,6 +302,64 @@ public sealed class BodyBudget : IDisposable
 
     /// <summary>How long a whole body waits for its place, and a body held on disk for the bytes of its handling.</summary>
     internal TimeSpan Wait => wait;
+
+    /// <summary>
+    /// Takes <paramref name="bytes"/> of the budget for <paramref name="address"/> past its share
+    /// (the handling of a whole body, a large reply), waiting on the service's clock up to
+    /// <see cref="Wait"/> for them to come free; false, taking nothing, when they did not. What
+    /// waits so holds nothing else, so waiters never hold each other up.
+    /// </summary>
+    internal async Task<bool> TakeForHandlingAsync(string address, long bytes, CancellationToken ct)
+    {
+        if (TryTakeForHandling(address, bytes))
+        {
+            return true;
+        }
+        using var timeout = new CancellationTokenSource(wait, Clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token);
+        while (true)
+        {
+            var given = Given;
+            if (TryTakeForHandling(address, bytes))
+            {
+                return true;
+            }
+            try
+            {
+                await given.WaitAsync(linked.Token);
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds <paramref name="bytes"/> of the budget for a reply that <paramref name="address"/>'s
+    /// command builds in memory (a large save's download) until the hold is disposed of, once the
+    /// reply is written; none when they did not come free within <see cref="Wait"/>. A reply holds
+    /// half the budget at most, the half the arriving bodies leave, so bodies held open never keep
+    /// a download out.
+    /// </summary>
+    public async Task<IDisposable?> HoldReplyAsync(string address, long bytes, CancellationToken ct)
+    {
+        bytes = Math.Min(bytes, BytesInFlight / 2);
+        return await TakeForHandlingAsync(address, bytes, ct) ? new ReplyHold(this, address, bytes) : null;
+    }
+
+    private sealed class ReplyHold(BodyBudget budget, string address, long bytes) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+            {
+                budget.Give(address, bytes);
+            }
+        }
+    }
 
     internal Task<bool> WaitForPlaceAsync(CancellationToken ct) => places.WaitAsync(wait, ct);
 

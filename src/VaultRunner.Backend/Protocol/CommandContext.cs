@@ -54,6 +54,13 @@ public sealed class CommandContext
     /// <summary>Scheme, host and port the request came to, without a trailing slash: the start of the picture addresses the replies carry.</summary>
     public required string PublicBase { get; init; }
 
+    /// <summary>
+    /// Counts a reply of about this many bytes, which the command is about to build in memory, in
+    /// the bytes in flight until it is written; false when they did not come free in time (the
+    /// command is then answered busy). A small reply passes at once.
+    /// </summary>
+    public Func<long, Task<bool>> HoldReply { get; init; } = static _ => Task.FromResult(true);
+
     /// <summary>Where a command tells the operator of a refusal the players cannot mend (a map under another key); never a field's value.</summary>
     public Action<string> Warn { get; init; } = static _ => { };
 

@@ -8,15 +8,28 @@ public sealed class CommandTable
 {
     private readonly Dictionary<(string Path, string Cmd), (CommandHandler Handler, ReplyForm Form)> handlers = [];
     private readonly Dictionary<(string Path, string Cmd), OpeningCheck> openings = [];
+    private readonly Dictionary<(string Path, string Cmd), long> bodyLimits = [];
 
-    public CommandTable Add(string path, string cmd, CommandHandler handler, ReplyForm form = ReplyForm.Numbers)
+    /// <param name="path">The path it is posted to.</param>
+    /// <param name="cmd">Its "cmd".</param>
+    /// <param name="handler">What answers it.</param>
+    /// <param name="form">The form of its reply.</param>
+    /// <param name="maxBody">
+    /// The longest body its fields can need, in bytes: a longer one is refused with 413 as soon as
+    /// its command is known. A command of short fields takes <see cref="BodyBudget.LargeBody"/>.
+    /// </param>
+    public CommandTable Add(string path, string cmd, CommandHandler handler, ReplyForm form = ReplyForm.Numbers, long maxBody = BodyBudget.LargeBody)
     {
         if (!handlers.TryAdd((path, cmd), (handler, form)))
         {
             throw new ArgumentException($"the command \"{cmd}\" at \"{path}\" is already in the table", nameof(cmd));
         }
+        bodyLimits[(path, cmd)] = maxBody;
         return this;
     }
+
+    /// <summary>The longest body the command takes; a name of no command, <see cref="BodyBudget.LargeBody"/> (it is refused whole anyway).</summary>
+    public long MaxBodyOf(string path, string cmd) => bodyLimits.GetValueOrDefault((path, cmd), BodyBudget.LargeBody);
 
     /// <summary>
     /// The check of a large body of the command on its first fields, before the rest is read (a

@@ -55,6 +55,14 @@ public static class FieldLimits
     /// </summary>
     public const int Thumbnail = 1_000_000;
 
+    /// <summary>
+    /// A map upload as a URL-encoded form: its map text and thumbnail at their limits
+    /// (<see cref="MapText"/>, <see cref="Thumbnail"/>: the largest the editor makes at the widest
+    /// screen taken; a larger field is refused whatever the body), in their worst encoding (a Base64 '+', '/' or '=' is three characters in a form), and room for the short
+    /// fields; some 3.8 MiB.
+    /// </summary>
+    public const long MapUploadForm = 3L * (MapText + Thumbnail) + 64 * 1024;
+
     /// <summary>Pages of a community list a client may ask for (a page is <see cref="Commands.CommunityCommands.PageSize"/> maps).</summary>
     public const int ListPages = 100;
 }

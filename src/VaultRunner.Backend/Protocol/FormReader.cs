@@ -4,14 +4,14 @@ using System.Numerics;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
 namespace VaultRunner.Backend.Protocol;
 
 /// <summary>
 /// Reads a request's form within bounds: a body longer than the service's limit is refused before
-/// it is read (413), and so is a form with too many or too long fields; anything that is not a
+/// it is read (413), and a large one longer than its command's (<see cref="LargeBody.Limit"/>) as
+/// soon as its command is known, and so is a form with too many or too long fields; anything that is not a
 /// URL-encoded form, or a form holding what no field name holds, is a bad request (400), and a
 /// multipart form an unsupported one (415).
 /// </summary>
@@ -23,7 +23,7 @@ namespace VaultRunner.Backend.Protocol;
 /// arrived, within the budget of its <see cref="LargeBody"/>, and its reading stops when it falls
 /// behind its rate. The caller disposes of the form once its reply is written.
 /// </remarks>
-public sealed class FormReader(long maxBodyBytes)
+public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
 {
     /// <summary>Buffers kept for the large bodies at each size: what they keep is bounded, whatever the threads that ran them.</summary>
     private const int LargeBuffersKept = 32;
@@ -56,8 +56,8 @@ public sealed class FormReader(long maxBodyBytes)
     private const int SpillChunk = 16 * 1024;
 
     /// <summary>
-    /// The largest buffer the large bodies' pool keeps: a map upload's (its 2 MiB rounded up to a
-    /// power of two). A larger one (a cloud save of many maps) is allocated for its body and left
+    /// The largest buffer the large bodies' pool keeps: a map upload's (its limit,
+    /// <see cref="FieldLimits.MapUploadForm"/>, rounded up to a power of two). A larger one (a cloud save of many maps) is allocated for its body and left
     /// to the collector, so what the pool keeps stays within 32 × (4 + 2 + 1 + …) MiB, some 256 MiB
     /// at the very worst, whatever the body limit.
     /// </summary>
@@ -109,6 +109,10 @@ public sealed class FormReader(long maxBodyBytes)
         {
             return await ReadUrlEncodedAsync(request, reader, large, large is null ? null : opening, aborted);
         }
+        catch (SpillFailedException e)
+        {
+            return FormRead.NoRoom(e.InnerException!);
+        }
         catch (BadHttpRequestException e)
         {
             return new(null, e.StatusCode, e.StatusCode switch
@@ -139,8 +143,11 @@ public sealed class FormReader(long maxBodyBytes)
         var pool = large is null ? ArrayPool<byte>.Shared : largeBuffers;
         var buffer = pool.Rent(Math.Min(most, large is null ? FirstSmallChunk : FirstChunk));
         // what finds the budget or the address's share spent is held on disk until the body is whole
-        FileBufferingWriteStream? spill = null;
+        Stream? spill = null;
         byte[]? piece = null;
+        // the first bytes, wherever the body goes, for its opening check
+        var head = opening is null ? null : new byte[HeadBytes];
+        var headLength = 0;
         var kept = false;
         // the end of the whole fields of the head the opening check last looked at
         var headLooked = 0;
@@ -151,8 +158,12 @@ public sealed class FormReader(long maxBodyBytes)
                 // its address's share is taken whole by its other bodies: this one goes to disk from its first byte
                 pool.Return(buffer);
                 buffer = [];
-                spill = new FileBufferingWriteStream(memoryThreshold: 0);
+                spill = Spilled(spills.NewFile);
                 piece = ArrayPool<byte>.Shared.Rent(SpillChunk);
+            }
+            if (declared > large?.Limit)
+            {
+                return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
             }
             var inMemory = 0;
             var length = 0;
@@ -164,7 +175,7 @@ public sealed class FormReader(long maxBodyBytes)
                     if (large is not null && !large.TryHold(larger.Length))
                     {
                         pool.Return(larger);
-                        spill = new FileBufferingWriteStream(memoryThreshold: 0);
+                        spill = Spilled(spills.NewFile);
                         piece = ArrayPool<byte>.Shared.Rent(SpillChunk);
                     }
                     else
@@ -175,29 +186,39 @@ public sealed class FormReader(long maxBodyBytes)
                     }
                 }
                 int read;
+                Memory<byte> came;
                 if (spill is null)
                 {
                     read = await ReadAsync(reader, buffer.AsMemory(length, Math.Min(buffer.Length, most) - length), ct);
+                    came = buffer.AsMemory(length, read);
                     inMemory += read;
                 }
                 else
                 {
                     read = await ReadAsync(reader, piece.AsMemory(0, Math.Min(piece!.Length, most - length)), ct);
-                    await spill.WriteAsync(piece.AsMemory(0, read), ct);
+                    came = piece.AsMemory(0, read);
+                    var file = spill;
+                    await Spilled(() => file.WriteAsync(came, ct).AsTask());
                 }
                 if (read == 0)
                 {
                     break;
                 }
+                if (head is not null && headLength < HeadBytes)
+                {
+                    var taken = Math.Min(read, HeadBytes - headLength);
+                    came.Span[..taken].CopyTo(head.AsSpan(headLength));
+                    headLength += taken;
+                }
                 length += read;
                 large?.Arrived(length);
                 if (opening is not null)
                 {
-                    var whole = buffer.AsSpan(0, Math.Min(inMemory, HeadBytes)).LastIndexOf((byte)'&');
+                    var whole = head!.AsSpan(0, headLength).LastIndexOf((byte)'&');
                     if (whole > headLooked)
                     {
                         headLooked = whole;
-                        var (decided, answer) = await OpenAsync(buffer.AsSpan(0, whole).ToArray(), opening);
+                        var (decided, answer) = await OpenAsync(head.AsSpan(0, whole).ToArray(), opening);
                         if (answer is not null)
                         {
                             return new(null, StatusCodes.Status200OK, "refused on its first fields") { Answer = answer };
@@ -205,6 +226,11 @@ public sealed class FormReader(long maxBodyBytes)
                         if (decided)
                         {
                             opening = null;
+                            // the command is known now: a body longer than it takes is refused unread
+                            if (declared > large!.Limit)
+                            {
+                                return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
+                            }
                         }
                     }
                     if (length >= HeadBytes)
@@ -212,6 +238,10 @@ public sealed class FormReader(long maxBodyBytes)
                         // the head came without the check's fields whole: the body's handler decides
                         opening = null;
                     }
+                }
+                if (length > large?.Limit)
+                {
+                    return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
                 }
             }
             large?.Whole();
@@ -229,8 +259,8 @@ public sealed class FormReader(long maxBodyBytes)
                 // what is in memory joins the rest on disk, and the body then waits, holding nothing,
                 // for the bytes of its handling within the bytes in flight: bodies far larger than an
                 // address's share are handled a few at a time
-                await using var head = new FileBufferingWriteStream(memoryThreshold: 0);
-                await head.WriteAsync(buffer.AsMemory(0, inMemory), request.HttpContext.RequestAborted);
+                await using var front = Spilled(spills.NewFile);
+                await Spilled(() => front.WriteAsync(buffer.AsMemory(0, inMemory), request.HttpContext.RequestAborted).AsTask());
                 if (buffer.Length > 0)
                 {
                     pool.Return(buffer);
@@ -241,8 +271,14 @@ public sealed class FormReader(long maxBodyBytes)
                     return FormRead.NoPlace;
                 }
                 buffer = pool.Rent(length);
-                await head.DrainBufferAsync(new MemoryStream(buffer, 0, inMemory), request.HttpContext.RequestAborted);
-                await spill.DrainBufferAsync(new MemoryStream(buffer, inMemory, length - inMemory), request.HttpContext.RequestAborted);
+                var (whole, rest) = (buffer, spill);
+                await Spilled(async () =>
+                {
+                    front.Position = 0;
+                    await front.ReadExactlyAsync(whole.AsMemory(0, inMemory), request.HttpContext.RequestAborted);
+                    rest.Position = 0;
+                    await rest.ReadExactlyAsync(whole.AsMemory(inMemory, length - inMemory), request.HttpContext.RequestAborted);
+                });
             }
             var form = new PooledForm(buffer, pool);
             var (status, refusal) = Parse(buffer, length, form);
@@ -252,7 +288,7 @@ public sealed class FormReader(long maxBodyBytes)
             }
             // the buffer is the form's from here on: it goes back to the pool with the form
             kept = true;
-            return new(form, status, refusal);
+            return new(form, status, refusal) { Length = length };
         }
         finally
         {
@@ -283,6 +319,34 @@ public sealed class FormReader(long maxBodyBytes)
         }
         return false;
     }
+
+    /// <summary>A step on a body's temporary file; its disk's failure (full, gone, not writable) becomes a <see cref="SpillFailedException"/>.</summary>
+    private static T Spilled<T>(Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SpillFailedException(e);
+        }
+    }
+
+    private static async Task Spilled(Func<Task> step)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SpillFailedException(e);
+        }
+    }
+
+    /// <summary>A body's temporary file failed: the disk is full, gone or not writable.</summary>
+    private sealed class SpillFailedException(Exception cause) : Exception(cause.Message, cause);
 
     /// <summary>Reads what has come of the body into <paramref name="into"/>, as a stream would: 0 at its end.</summary>
     private static async ValueTask<int> ReadAsync(PipeReader reader, Memory<byte> into, CancellationToken ct)

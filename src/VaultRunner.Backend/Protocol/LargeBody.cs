@@ -4,7 +4,7 @@ namespace VaultRunner.Backend.Protocol;
 
 /// <summary>
 /// One large body from its headers to its reply: its address's share, the bytes of the budget its
-/// buffer holds, its handling place once it has arrived, and the pace it must arrive at. A body
+/// buffer holds, the bytes it counts on disk, its handling place once it has arrived, and the pace it must arrive at. A body
 /// is on pace while what has arrived is at least <see cref="BodyBudget.MinBytesPerSecond"/> for
 /// every second after <see cref="BodyBudget.Grace"/>, and nothing has come for no longer than
 /// <see cref="BodyBudget.Idle"/> (after the grace): bytes sent early buy no silence later.
@@ -20,14 +20,17 @@ public sealed class LargeBody : IDisposable
     private DateTimeOffset lastArrival;
     private long arrived;
     private long held;
+    private long onDisk;
     private bool placed;
     private PaceRule due = PaceRule.Idle;
     private int disposed;
 
-    internal LargeBody(BodyBudget budget, string address, RateLimitLease share)
+    internal LargeBody(BodyBudget budget, string address, RateLimitLease share, long onDisk)
     {
         this.budget = budget;
         this.share = share;
+        this.onDisk = onDisk;
+        Limit = onDisk;
         Address = address;
         slow = new CancellationTokenSource(Timeout.InfiniteTimeSpan, budget.Clock);
         started = lastArrival = budget.Clock.GetUtcNow();
@@ -36,6 +39,27 @@ public sealed class LargeBody : IDisposable
 
     /// <summary>The client address whose share the body counts on.</summary>
     public string Address { get; }
+
+    /// <summary>
+    /// The most the body may be: its declared length (the bytes it counts on disk), or less once
+    /// its command is known and takes less; a body past it is refused with 413.
+    /// </summary>
+    public long Limit { get; private set; }
+
+    /// <summary>The body's command takes at most <paramref name="most"/> bytes: what it counted on disk past that goes back.</summary>
+    public void LimitTo(long most)
+    {
+        if (most >= Limit)
+        {
+            return;
+        }
+        Limit = most;
+        if (onDisk > most)
+        {
+            budget.GiveDisk(Address, onDisk - most);
+            onDisk = most;
+        }
+    }
 
     /// <summary>Cancelled once the body falls behind its minimum rate or stays silent too long.</summary>
     public CancellationToken TooSlow => slow.Token;
@@ -94,25 +118,12 @@ public sealed class LargeBody : IDisposable
     {
         Release();
         bytes = Math.Min(bytes, budget.BytesInFlight);
-        using var timeout = new CancellationTokenSource(budget.Wait);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token);
-        while (true)
+        if (!await budget.TakeForHandlingAsync(Address, bytes, ct))
         {
-            var given = budget.Given;
-            if (budget.TryTakeForHandling(Address, bytes))
-            {
-                held = bytes;
-                return true;
-            }
-            try
-            {
-                await given.WaitAsync(linked.Token);
-            }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
-            {
-                return false;
-            }
+            return false;
         }
+        held = bytes;
+        return true;
     }
 
     /// <summary>The body has <paramref name="total"/> bytes in: the time by which more must come moves on.</summary>
@@ -158,6 +169,7 @@ public sealed class LargeBody : IDisposable
             budget.ReleasePlace();
         }
         budget.Give(Address, held);
+        budget.GiveDisk(Address, onDisk);
         share.Dispose();
     }
 }

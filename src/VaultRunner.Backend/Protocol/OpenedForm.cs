@@ -5,6 +5,9 @@ internal sealed class OpenedForm(LargeBody? large) : IDisposable
 {
     public PooledForm? Form { get; set; }
 
+    /// <summary>The length of the body the form was read from.</summary>
+    public int Length { get; set; }
+
     public void Dispose()
     {
         Form?.Dispose();

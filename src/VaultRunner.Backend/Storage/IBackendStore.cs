@@ -68,6 +68,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The player's cloud save, or none when the player is unknown or never uploaded.</summary>
     Task<CloudSave?> GetCloudSaveAsync(string openId, CancellationToken ct);
 
+    /// <summary>The characters of the player's save, without reading it; null when it has none.</summary>
+    Task<long?> GetCloudSaveLengthAsync(string openId, CancellationToken ct);
+
     /// <summary>Replaces the player's cloud save; false (nothing stored) when the player is unknown.</summary>
     Task<bool> SetCloudSaveAsync(string openId, CloudSave save, CancellationToken ct);
 

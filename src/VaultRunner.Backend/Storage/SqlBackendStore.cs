@@ -269,6 +269,13 @@ public abstract partial class SqlBackendStore : IBackendStore
         return new CloudSave(Clamped(reader, 0, "a cloud save's stage"), Clamped(reader, 1, "a cloud save's energy"), reader.GetString(2));
     }
 
+    public async Task<long?> GetCloudSaveLengthAsync(string openId, CancellationToken ct)
+    {
+        await using var connection = await ConnectAsync(ct);
+        var length = await connection.ScalarAsync(null, "SELECT length(data) FROM cloud_saves WHERE open_id = @open_id", ct, ("open_id", openId));
+        return length is null or DBNull ? null : Convert.ToInt64(length, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>
     /// The characters past which a save is a large write: as long as a large body
     /// (<see cref="Protocol.BodyBudget.LargeBody"/>), which a form holding such a save is.

@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
+using VaultRunner.TestSupport;
 
 namespace VaultRunner.Backend.Tests.Protocol;
 
@@ -11,9 +12,16 @@ namespace VaultRunner.Backend.Tests.Protocol;
 /// body declares; within its address's share, the rest held on disk; all of it back, exactly, on
 /// every way out.
 /// </summary>
-public sealed class BodyBudgetTests
+public sealed class BodyBudgetTests : IDisposable
 {
     private const string Address = "203.0.113.7";
+
+    /// <summary>The folder the bodies held on disk go to, the test's own.</summary>
+    private readonly TempFolder spills = new();
+
+    private FormReader Reader() => new(new BackendOptions().MaxBodyBytes, new SpillFolder(spills.Path));
+
+    public void Dispose() => spills.Dispose();
 
     private static BackendOptions Options(ManualClock clock, long bytesInFlight = BodyBudget.DefaultBytesInFlight, long perAddress = BodyBudget.DefaultBytesPerAddress) =>
         new() { Clock = clock, BodyBytesInFlight = bytesInFlight, BodyBytesPerAddress = perAddress };
@@ -47,10 +55,10 @@ public sealed class BodyBudgetTests
     {
         var clock = new ManualClock();
         using var budget = new BodyBudget(Options(clock));
-        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var reader = Reader();
         var form = FormOf(2_000_000);
         var (http, body) = Request(form, form.Length);
-        using var large = budget.Enter(Address)!;
+        using var large = budget.Enter(Address, form.Length, out _)!;
         var read = reader.ReadAsync(http.Request, large);
         await body.FeedAsync(arrived, read);
         Assert.True(budget.HeldBy(Address) is > 0 and var held && held <= most, $"{arrived} bytes in of {form.Length} declared: {budget.HeldBy(Address)} bytes of the budget held, by the rule at most {most}");
@@ -69,7 +77,7 @@ public sealed class BodyBudgetTests
         var clock = new ManualClock();
         // a budget small enough that the body's end is held on disk
         using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 512 * 1024));
-        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var reader = Reader();
         var form = FormOf(1_500_000);
         if (way == "malformed")
         {
@@ -80,7 +88,7 @@ public sealed class BodyBudgetTests
             form[^6] = (byte)'=';
         }
         var (http, body) = Request(form, way == "over the limit" ? null : form.Length);
-        using (var large = budget.Enter(Address)!)
+        using (var large = budget.Enter(Address, form.Length, out _)!)
         {
             var read = reader.ReadAsync(http.Request, large);
             await body.FeedAsync(1_000_000, read);
@@ -121,13 +129,13 @@ public sealed class BodyBudgetTests
         var clock = new ManualClock();
         const long share = 512 * 1024;
         using var budget = new BodyBudget(Options(clock, bytesInFlight: 2 * 1024 * 1024, perAddress: share) with { LargeBodiesAtOnce = 8 });
-        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var reader = Reader();
         var form = FormOf(400_000);
         var bodies = new List<(LargeBody Large, FedBody Body, Task<FormRead> Read)>();
         foreach (var address in new[] { Address, Address, Address, Address, "198.51.100.9" })
         {
             var (http, body) = Request(form, form.Length);
-            var large = budget.Enter(address)!;
+            var large = budget.Enter(address, form.Length, out _)!;
             var read = reader.ReadAsync(http.Request, large);
             bodies.Add((large, body, read));
             await body.FeedAsync(form.Length - 1, read);
@@ -146,20 +154,26 @@ public sealed class BodyBudgetTests
     }
     /// <summary>
     /// Bodies held on disk are handled within the bytes in flight: two bodies of 700,000 bytes from
-    /// two addresses, within a budget of 1 MiB, each taking the 1 MiB buffer of its handling; the
-    /// second waits for it until the first is done, then is handled whole.
+    /// two addresses, within a budget of 1 MiB, each taking the 1 MiB buffer of its handling. The
+    /// second waits for it on the service's clock: still waiting a second before its wait of an hour
+    /// ends; then handled whole once the first is done within the wait, or refused as busy when the
+    /// wait ends first.
     /// </summary>
-    [Fact]
-    public async Task BodiesHeldOnDiskAreHandledOneAtATimeWithinTheBytesInFlight()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task BodiesHeldOnDiskAreHandledOneAtATimeWithinTheBytesInFlight(bool firstDoneInTime)
     {
         var clock = new ManualClock();
-        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 256 * 1024) with { LargeBodyWait = BackendClient.Patience });
-        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        // an hour: on the service's clock it passes when the test says, and no machine's slowness ends it
+        var wait = TimeSpan.FromHours(1);
+        using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 256 * 1024) with { LargeBodyWait = wait });
+        var reader = Reader();
         var form = FormOf(700_000);
         var (httpA, bodyA) = Request(form, form.Length);
         var (httpB, bodyB) = Request(form, form.Length);
-        var largeA = budget.Enter(Address)!;
-        using var largeB = budget.Enter("198.51.100.9")!;
+        var largeA = budget.Enter(Address, form.Length, out _)!;
+        using var largeB = budget.Enter("198.51.100.9", form.Length, out _)!;
         var readA = reader.ReadAsync(httpA.Request, largeA);
         await bodyA.FeedAsync(int.MaxValue, readA);
         var first = (await readA).Form;
@@ -168,16 +182,46 @@ public sealed class BodyBudgetTests
 
         var readB = reader.ReadAsync(httpB.Request, largeB);
         await bodyB.FeedAsync(int.MaxValue, readB);
-        // the second must not be handled while the first holds the budget: given a second to be, wrongly
-        Assert.True(await Task.WhenAny(readB, Task.Delay(TimeSpan.FromSeconds(1))) != readB,
-            $"a body held on disk was handled while another held the whole budget ({budget.Free} bytes free)");
-        first!.Dispose();
-        largeA.Dispose();
-        Assert.True(await Task.WhenAny(readB, Task.Delay(BackendClient.Patience)) == readB, $"the second body was not handled within {BackendClient.Patience.TotalSeconds} s of the first's end");
+        // the second, whole, waits for the bytes of its handling: its wait's timer is set on the clock
+        var waitEnds = clock.GetUtcNow() + wait;
+        var deadline = DateTime.UtcNow + BackendClient.Patience;
+        while (true)
+        {
+            var armed = clock.Armed;
+            if (clock.HasTimerAt(waitEnds) || readB.IsCompleted)
+            {
+                break;
+            }
+            Assert.True(DateTime.UtcNow < deadline, $"the second body set no wait of {wait.TotalSeconds} s within {BackendClient.Patience.TotalSeconds} s");
+            await Task.WhenAny(armed, Task.Delay(100));
+        }
+        clock.Advance(wait - TimeSpan.FromSeconds(1));
+        Assert.False(readB.IsCompleted, $"a body held on disk was answered {(readB.IsCompleted ? (await readB).Status : 0)} while another held the whole budget ({budget.Free} bytes free), a second before its wait ended");
+        if (firstDoneInTime)
+        {
+            first!.Dispose();
+            largeA.Dispose();
+        }
+        else
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.True(await Task.WhenAny(readB, Task.Delay(BackendClient.Patience)) == readB, $"the second body was not answered within {BackendClient.Patience.TotalSeconds} s of the first's end or its wait's");
         using var second = (await readB).Form;
-        Assert.NotNull(second);
-        Assert.Equal(form.Length - "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=".Length, second["pad"].ToString().Length);
+        if (firstDoneInTime)
+        {
+            Assert.NotNull(second);
+            Assert.Equal(form.Length - "cmd=V3_User_setData&game_id=1001&open_id=abc&pad=".Length, second["pad"].ToString().Length);
+        }
+        else
+        {
+            Assert.True(second is null && (await readB).Busy, "a body held on disk whose wait for the bytes of its handling ended was not refused as busy");
+            Assert.Equal(budget.BytesInFlight - budget.HeldBy(Address), budget.Free);
+            first!.Dispose();
+            largeA.Dispose();
+        }
     }
+
     /// <summary>
     /// The arriving bodies hold half the bytes in flight at most: four addresses' bodies held open
     /// short of their end, 256 KiB in memory each within a 1 MiB budget, leave the handling its half,
@@ -189,13 +233,13 @@ public sealed class BodyBudgetTests
     {
         var clock = new ManualClock();
         using var budget = new BodyBudget(Options(clock, bytesInFlight: 1024 * 1024, perAddress: 256 * 1024) with { LargeBodyWait = TimeSpan.FromSeconds(2) });
-        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        var reader = Reader();
         var open = FormOf(300_000);
         var held = new List<(LargeBody Large, FedBody Body, Task<FormRead> Read)>();
         foreach (var address in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3", "203.0.113.4" })
         {
             var (http, body) = Request(open, open.Length);
-            var large = budget.Enter(address)!;
+            var large = budget.Enter(address, open.Length, out _)!;
             var read = reader.ReadAsync(http.Request, large);
             held.Add((large, body, read));
             await body.FeedAsync(open.Length - 1, read);
@@ -204,7 +248,7 @@ public sealed class BodyBudgetTests
 
         var form = FormOf(400_000);
         var (wholeHttp, wholeBody) = Request(form, form.Length);
-        using (var large = budget.Enter(Address)!)
+        using (var large = budget.Enter(Address, form.Length, out _)!)
         {
             var read = reader.ReadAsync(wholeHttp.Request, large);
             await wholeBody.FeedAsync(int.MaxValue, read);

@@ -41,7 +41,7 @@ public sealed class LargeBodyPaceTests
     {
         var clock = new ManualClock();
         using var budget = new BodyBudget(new BackendOptions { Clock = clock });
-        using var body = budget.Enter("203.0.113.7")!;
+        using var body = budget.Enter("203.0.113.7", 2_000_000, out _)!;
         var steps = arrivals.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(s => s.Split(':'))
             .ToDictionary(p => int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), p => long.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));

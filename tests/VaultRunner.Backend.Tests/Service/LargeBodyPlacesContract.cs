@@ -35,10 +35,10 @@ public abstract class LargeBodyPlacesContract : CommandsContract
         {
             first = UploadAsync(client, ann, thumbnail: thumbnail);
             // the first takes its place once it has arrived, which the client cannot see: a large
-            // probe of no command (which stores nothing) is sent again while it finds the place free
+            // probe (a cloud save without its level, which stores nothing) is sent again while it finds the place free
             for (var tries = 1; ; tries++)
             {
-                var probe = await elsewhere.CommandAsync("V3_User_noSuchCommand", bob, ("map_base64", thumbnail));
+                var probe = await elsewhere.CommandAsync(CloudSaveCommands.SetData, bob, ("map_base64", thumbnail));
                 if (BackendClient.Code(probe) == (int)BackendCode.Busy)
                 {
                     break;
