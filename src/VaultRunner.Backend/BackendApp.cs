@@ -61,7 +61,10 @@ public static class BackendApp
         // a start that fails is thrown to whoever started the service, who says so in one line:
         // the host's own report of it would print the same failure again with its stack
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-        builder.Services.AddHealthChecks().AddCheck("database", new StoreHealthCheck(store));
+        // a failed poll of the health address is said once, folded, by the check itself
+        builder.Logging.AddFilter(StoreHealthCheck.FrameworkCategory, LogLevel.None);
+        var health = new StoreHealthCheck(store, options.Clock);
+        builder.Services.AddHealthChecks().AddCheck("database", health);
         var app = builder.Build();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VaultRunner.Backend");
@@ -80,6 +83,7 @@ public static class BackendApp
             }
             await next(http);
         });
+        health.Log = log;
         if (forwarded is not null)
         {
             app.UseForwardedHeaders(forwarded);

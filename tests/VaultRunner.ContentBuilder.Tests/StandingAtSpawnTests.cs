@@ -44,7 +44,8 @@ public class StandingAtSpawnTests
     /// <summary>
     /// Hazards that reach the spawn cell (5, 1) within 5 s, and ones that do not. Cells are 2 units;
     /// a bat rests its pause first, then flies. The bat starts 7 cells (14 units) from the hero on its
-    /// row: at 6 units a second it is there about 2.8 s after the start, at 2 units a second about 7.5 s.
+    /// row: at 6 units a second it is there about 2.8 s after the start, at 3.3 units a second about
+    /// 4.7 s (a stand of 4 s would let it pass), at 2 units a second about 7.5 s.
     /// An arrow trap in the floor under the hero shoots up every 2 s at 12 units a second; a puffer
     /// in the next cell puffs 3.2 units wide after a rest of 1 s. A wall at (8, 1) ends the fast bat's
     /// beat three cells short of the hero.
@@ -53,6 +54,7 @@ public class StandingAtSpawnTests
     {
         { "a bat flying in fast", OpenRow, "object: MonsterMap Bat 12 1 extra=1,0,6,0.5", "Bat" },
         { "a bat flying in slowly", OpenRow, "object: MonsterMap Bat 12 1 extra=1,0,2,0.5", null },
+        { "a bat flying in between 4 and 5 s", OpenRow, "object: MonsterMap Bat 12 1 extra=1,0,3.3,0.5", "Bat" },
         { "an arrow trap under the spawn", OpenRow, "object: TrapActMap ArrowTrap 5 0 rot=270 extra=2,12", "Arrow" },
         { "a puffer beside the spawn", OpenRow, "object: TrapActMap PuffyTrap 6 1 extra=1,1", "Puffy" },
         { "a bat whose beat a wall ends", "#E......#....#", "object: MonsterMap Bat 12 1 extra=1,0,6,0.5", null },

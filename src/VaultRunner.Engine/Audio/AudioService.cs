@@ -14,7 +14,7 @@ public sealed class AudioService : IWorldService
     private readonly List<AudioSource> advancing = new();
     // membership of sources, so a busy level's thousands of sources each play without a walk of the list
     private readonly HashSet<AudioSource> tracked = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioEvent> history = new();
+    private readonly AudioHistory history = new();
     private readonly List<AudioEvent> pending = new();
     private World world = null!;
     private int nextId = 1;
@@ -63,10 +63,6 @@ public sealed class AudioService : IWorldService
     {
         var e = new AudioEvent(world.Time.FrameCount, world.Time.RealtimeSinceStartup, kind, source.SourceId, source.Name, clip?.Name ?? "", clip?.ResourcePath ?? "",
             volume, source.Pitch, source.Loop, source.Mute);
-        if (history.Count >= HistoryLimit)
-        {
-            history.RemoveRange(0, HistoryLimit / 4);
-        }
         history.Add(e);
         pending.Add(e);
     }

@@ -50,7 +50,12 @@ internal sealed class Broadphase
 
     private static int Bucket(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & (BucketCount - 1);
 
-    private static int CellOf(float v) => CellIndex.Of(v, CellSize);
+    /// <summary>
+    /// The cell of a coordinate. The cells are laid half a cell off the origin: a level's tiles, and
+    /// the objects and the probes placed on them, are centred on multiples of the cell size, so a
+    /// point at a tile's centre falls inside one cell rather than on the corner of four.
+    /// </summary>
+    private static int CellOf(float v) => CellIndex.Of(v + (CellSize / 2), CellSize);
 
     public void Insert(Collider c)
     {

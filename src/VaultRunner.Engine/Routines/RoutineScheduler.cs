@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace VaultRunner.Engine;
 
@@ -102,6 +104,7 @@ public sealed class RoutineScheduler
             var n = count;
             for (var i = 0; i < n; i++)
             {
+                Prefetch(items, i, n);
                 var r = items[i];
                 if (r is null || r.kind == RoutineWaitKind.EndOfFrame || !IsReady(r, frame, now, real))
                 {
@@ -114,6 +117,40 @@ public sealed class RoutineScheduler
         {
             EndPass();
         }
+    }
+
+    // how far ahead the pass fetches: a routine two steps ahead, its iterator and owner one step ahead
+    private const int Ahead = 8;
+
+    /// <summary>
+    /// A big level resumes thousands of routines a frame, each in objects of its own that are seldom
+    /// in the cache: the memory of the routines a few places on is asked for while this one runs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Prefetch(Routine?[] all, int i, int n)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        if (i + (2 * Ahead) < n && all[i + (2 * Ahead)] is { } far)
+        {
+            PrefetchObject(far);
+        }
+        if (i + Ahead < n && all[i + Ahead] is { } near && near.Depth == 1)
+        {
+            PrefetchObject(near.Top);
+            PrefetchObject(near.Owner);
+        }
+    }
+
+    /// <summary>A hint only: an address the collector has since moved costs a wasted fetch, never a fault.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchObject(object o)
+    {
+        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
     }
 
     internal void ResumeEndOfFrame()

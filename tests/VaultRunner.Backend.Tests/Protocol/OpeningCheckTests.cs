@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
+using VaultRunner.TestSupport;
 
 namespace VaultRunner.Backend.Tests.Protocol;
 
@@ -87,14 +88,15 @@ public sealed class OpeningCheckTests
         var form = Encoding.ASCII.GetBytes(text);
         var clock = new ManualClock();
         using var budget = new BodyBudget(new BackendOptions { Clock = clock });
-        var reader = new FormReader(new BackendOptions().MaxBodyBytes);
+        using var spills = new TempFolder();
+        var reader = new FormReader(new BackendOptions().MaxBodyBytes, new SpillFolder(spills.Path));
         var http = new DefaultHttpContext();
         var body = new FedBody(form);
         http.Request.Body = body;
         http.Request.ContentType = "application/x-www-form-urlencoded";
         http.Request.ContentLength = form.Length;
         var seen = new List<string>();
-        using var large = budget.Enter(Address)!;
+        using var large = budget.Enter(Address, form.Length, out _)!;
         var read = reader.ReadAsync(http.Request, large, head =>
         {
             seen.Add($"cmd={head["cmd"]}&game_id={head["game_id"]}&open_id={head["open_id"]}");

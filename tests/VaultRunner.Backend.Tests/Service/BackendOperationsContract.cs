@@ -34,6 +34,34 @@ public abstract class BackendOperationsContract
         Assert.DoesNotContain(log.Lines, static l => l.Contains("   at ", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A load balancer polls the health address every few seconds: while the store is lost, its
+    /// failure is one line each 10 s, the next counting the polls folded into it, and the
+    /// framework's own line per failed poll stays out of the log.
+    /// </summary>
+    [SkippableFact]
+    public async Task AFailingHealthAddressSaysSoOnceAnIntervalWithTheFoldedPollsCounted()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var log = new ListLoggerProvider();
+        var clock = new ManualClock();
+        await using var host = await BackendHost.StartAsync(db.Options with { ConfigureLogging = l => l.AddProvider(log), Clock = clock });
+        using var client = new BackendClient(host.Url);
+        await BreakAsync(db);
+        // polls at 0, 3, 6 and 9 s fold into the first line; the one at 12 s counts the three
+        foreach (var second in (int[])[0, 3, 6, 9, 12])
+        {
+            clock.Advance(TimeSpan.FromSeconds(second == 0 ? 0 : 3));
+            using var polled = await client.GetAsync(BackendPaths.Health);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, polled.StatusCode);
+        }
+        var health = log.Lines.Where(static l => l.Contains(BackendPaths.Health, StringComparison.Ordinal) || l.Contains("HealthCheck", StringComparison.Ordinal)).ToList();
+        Assert.True(health.Count == 2, $"the health lines were:\n{string.Join('\n', health)}");
+        Assert.All(health, static l => Assert.StartsWith("Error VaultRunner.Backend: /health: the store does not answer: ", l));
+        Assert.DoesNotContain("more like it folded", health[0]);
+        Assert.Contains("(3 more like it folded since the line before)", health[1]);
+    }
+
     [SkippableFact]
     public async Task TheSchemaLineSaysWhetherTheDatabaseWasMadeMigratedOrFoundUpToDate()
     {

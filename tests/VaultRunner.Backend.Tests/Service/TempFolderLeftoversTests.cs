@@ -66,7 +66,7 @@ public sealed partial class TempFolderLeftoversTests : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
-        foreach (var name in start.Environment.Keys.Where(static k => k.StartsWith(BackendOptions.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
+        foreach (var name in start.Environment.Keys.Where(static k => k.StartsWith(BackendSettings.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
         {
             start.Environment.Remove(name);
         }

@@ -38,6 +38,36 @@ public class AudioSourceTests
         });
     }
 
+    /// <summary>
+    /// The history keeps 4096 events at most: the event that finds it full drops the oldest 1024
+    /// first, so it holds the latest 3073 to 4096, oldest first; every event still reaches the front-end.
+    /// </summary>
+    [Theory]
+    [InlineData(4096, 4096)]
+    [InlineData(4097, 3073)]
+    [InlineData(5120, 4096)]
+    [InlineData(5121, 3073)]
+    [InlineData(10000, 3856)]
+    public void TheHistoryDropsItsOldestQuarterWhenFullAndKeepsTheRestInOrder(int plays, int kept)
+    {
+        HeadlessRunner.Run(w =>
+        {
+            var source = new SceneObject("Sfx").AddComponent<AudioSource>();
+            var audio = w.GetService<AudioService>();
+            for (var i = 0; i < plays; i++)
+            {
+                source.Volume = i / (float)plays;
+                source.PlayOneShot(Beep());
+            }
+            Assert.Equal(kept, audio.History.Count);
+            Assert.Equal(Enumerable.Range(plays - kept, kept).Select(i => i / (float)plays), audio.History.Select(static e => e.Volume));
+            Assert.Equal((plays - 1) / (float)plays, audio.History[^1].Volume);
+            var taken = new List<AudioEvent>();
+            audio.TakePending(taken);
+            Assert.Equal(plays, taken.Count);
+        });
+    }
+
     [Fact]
     public void LoopingPausedAndStoppedSources()
     {

@@ -70,6 +70,8 @@ public class Ladder : Colliable
 
     public HeroCtr? heroCtr;
     private bool partsFound;
+    // the hero's layer, looked up by name once: a bar asks it at every turn, and the world's layers are named before any level is built
+    private int playerLayer = -1;
 
     public bool IsMoving => isMoving;
 
@@ -99,6 +101,7 @@ public class Ladder : Colliable
             return;
         }
         partsFound = true;
+        playerLayer = LayerMask.NameToLayer(GameLayers.Player);
         selfCollider ??= GetComponent<BoxCollider>();
         aSource = GetComponent<AudioSource>();
         scoutPoint = Transform.Find("ScoutPoint");
@@ -286,7 +289,7 @@ public class Ladder : Colliable
 
     private bool BlocksTheBar(Collider c)
     {
-        var player = LayerMask.NameToLayer(GameLayers.Player);
+        var player = playerLayer;
         if (c.SceneObject.Layer == player && (c.CompareTag(GameLayers.PlayerInterTag) || c.CompareTag(GameLayers.PlayerFootTag)))
         {
             return false;
@@ -348,7 +351,7 @@ public class Ladder : Colliable
             hit = Physics.OverlapCircle(new Vector2(h.X, h.Y), 0.05f, obstacleLayer);
         }
         var blocked = (hit is not null && hit.SceneObject != SceneObject
-            && (hit.SceneObject.Layer != LayerMask.NameToLayer(GameLayers.Player) || hit.CompareTag(GameLayers.PlayerBodyTag)))
+            && (hit.SceneObject.Layer != playerLayer || hit.CompareTag(GameLayers.PlayerBodyTag)))
             || !isMoving;
         if (blocked)
         {
@@ -362,7 +365,7 @@ public class Ladder : Colliable
 
     public override void OnCollide(Collider collision)
     {
-        if (collision.SceneObject.Layer != LayerMask.NameToLayer(GameLayers.Player) || !collision.CompareTag(GameLayers.PlayerFootTag))
+        if (collision.SceneObject.Layer != playerLayer || !collision.CompareTag(GameLayers.PlayerFootTag))
         {
             return;
         }
