@@ -17,8 +17,8 @@ public sealed class SlowBodyLogTests
 {
     private static readonly IPAddress trickling = IPAddress.Parse("127.0.0.6");
 
-    /// <summary>Bodies sent at once from the one address: more than one, so that their refusals fold into one line.</summary>
-    private const int Bodies = 4;
+    /// <summary>Bodies sent at once from the one address: more than one, so that their refusals fold into one line, and a few, as the server does not fail every such read the same way.</summary>
+    private const int Bodies = 8;
 
     /// <summary>
     /// Sends a form post declaring <paramref name="declared"/> bytes, then <paramref name="bytesPerTenth"/>
@@ -99,7 +99,7 @@ public sealed class SlowBodyLogTests
     /// </summary>
     [Theory]
     [InlineData("a small body trickled to its 408", 30, null)]
-    [InlineData("a small body trickled, then given up within the grace", 30, 1_000)]
+    [InlineData("a small body trickled, then given up within the grace", 30, 1_600)]
     [InlineData("a small body trickled, then given up past the grace", 30, 2_600)]
     [InlineData("a small body on pace, then given up", 1_200, 1_500)]
     public async Task ASlowOrAbandonedBodyLeavesNoErrorOfTheServersInTheLog(string what, int bytesPerTenth, int? goAwayAfterMs)
@@ -114,7 +114,8 @@ public sealed class SlowBodyLogTests
             ConfigureLogging = logging => logging.AddProvider(logs).AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Debug),
         });
         var goAway = goAwayAfterMs is { } ms ? TimeSpan.FromMilliseconds(ms) : (TimeSpan?)null;
-        var answers = await Task.WhenAll(Enumerable.Range(0, Bodies).Select(_ => TrickleAsync(host.Url, BodyBudget.LargeBody, bytesPerTenth, goAway)));
+        // the clients give up a little apart, as a crowd's do: each at its own moment of the server's read
+        var answers = await Task.WhenAll(Enumerable.Range(0, Bodies).Select(i => TrickleAsync(host.Url, BodyBudget.LargeBody, bytesPerTenth, goAway + TimeSpan.FromMilliseconds(37 * i))));
         await WaitForConnectionsEndedAsync(logs, Bodies);
 
         var lines = logs.Lines.Where(static l => !l.StartsWith("Debug ", StringComparison.Ordinal)).ToList();
