@@ -126,6 +126,10 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
         // before the request is marked aborted (the server marks it on another thread)
         catch (Exception e) when (IsConnectionGone(e) || (e is OperationCanceledException or IOException && aborted.IsCancellationRequested))
         {
+            // a read that failed this way leaves the server's body reader mid-read: the server would
+            // then drain the rest of the body from a connection that is gone, fail, and log that as
+            // an error with its exception, once per such request. Ended here, it is not drained
+            request.HttpContext.Abort();
             return new(null, ClientGone, "the client went away");
         }
         catch (OperationCanceledException) when (large is not null && large.TooSlow.IsCancellationRequested && !aborted.IsCancellationRequested)
