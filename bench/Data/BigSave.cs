@@ -1,5 +1,5 @@
-using System.Numerics;
 using VaultRunner.Engine;
+using VaultRunner.Tests.Editor;
 
 namespace VaultRunner.Bench.Data;
 
@@ -36,7 +36,7 @@ internal static class BigSave
         var random = new Random(7);
         for (var key = 1; key <= Maps; key++)
         {
-            locals[key] = BusyMap([]);
+            locals[key] = BusyEditorMap.Make([]);
         }
         var perThumbnail = (int)((Length - SaveFile.Encode(WellPlayedSave.Graph()).LongLength) / Maps);
         for (var key = 1; key <= Maps; key++)
@@ -45,22 +45,5 @@ internal static class BigSave
             random.NextBytes(thumbnail);
             locals[key].mapTex = thumbnail;
         }
-    }
-
-    /// <summary>A map of the editor's grid busy above and below a corridor: walls in every other cell, a bean, a coin or a star in the others.</summary>
-    private static PrefabMapData BusyMap(byte[] thumbnail)
-    {
-        var maps = Enum.GetValues<TilemapName>().Select(static m => new TilemapData { mapName = m.ToString() }).ToList();
-        string[] pickups = ["Bean", "Coin", "Star"];
-        for (var y = 1; y <= 30; y++)
-        {
-            for (var x = 1; x <= 30 && y is not (>= 11 and <= 16); x++)
-            {
-                var wall = (x + y) % 2 == 0;
-                maps[(int)(wall ? TilemapName.Wallmap22 : TilemapName.InterActMap)].tiles!.Add(
-                    new TileInfo((x, y, 0), Vector3.Zero, wall ? "NormalWall" : pickups[(x * 7 + y * 3) % pickups.Length], wall));
-            }
-        }
-        return new PrefabMapData("playerLocalMap", maps, thumbnail);
     }
 }

@@ -104,14 +104,21 @@ internal static class SaveFile
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>A name beside <paramref name="path"/> that no file has yet: its tag and the second, then a count when that is taken.</summary>
+    public static string NameBeside(string path, string tag)
+    {
+        var name = path + "." + tag + "-" + GameTools.GetTimeStampBySecond();
+        for (var n = 1; File.Exists(name); n++)
+        {
+            name = path + "." + tag + "-" + GameTools.GetTimeStampBySecond() + "-" + n;
+        }
+        return name;
+    }
+
     /// <summary>Keeps an unreadable save under a new name, with a log line naming it.</summary>
     public static void MoveAside(string path, string why)
     {
-        var aside = path + ".damaged-" + GameTools.GetTimeStampBySecond();
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = path + ".damaged-" + GameTools.GetTimeStampBySecond() + "-" + n;
-        }
+        var aside = NameBeside(path, "damaged");
         try
         {
             File.Move(path, aside);

@@ -62,11 +62,7 @@ internal static class NewSaveMark
         {
             return;
         }
-        var copy = path + ".before-cloud-" + GameTools.GetTimeStampBySecond();
-        for (var n = 1; File.Exists(copy); n++)
-        {
-            copy = path + ".before-cloud-" + GameTools.GetTimeStampBySecond() + "-" + n;
-        }
+        var copy = SaveFile.NameBeside(path, "before-cloud");
         try
         {
             File.Copy(path, copy);
