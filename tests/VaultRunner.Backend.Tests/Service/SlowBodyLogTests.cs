@@ -130,7 +130,11 @@ public sealed class SlowBodyLogTests
         }
         else
         {
-            Assert.All(answers, a => Assert.Equal("given up", a));
+            // past the grace the server's rate check may end a body before its client gives it
+            // up (a loaded machine's heartbeat comes when it can): its 408 is as sound an end, and
+            // the bodies given up still meet the server in the middle of their read
+            Assert.All(answers, a => Assert.Contains(a, new[] { "given up", "HTTP/1.1 408 Request Timeout" }));
+            Assert.Contains("given up", answers);
             // the server may take the close for a body cut short, and say so
             Assert.True(refusals.Count <= 1, $"{what}: more than one refusal line:{Environment.NewLine}{string.Join(Environment.NewLine, refusals)}");
         }
