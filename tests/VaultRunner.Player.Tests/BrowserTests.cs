@@ -60,7 +60,10 @@ public class BrowserTests
         Assert.All(held, i => Assert.Equal(PointerInput.Mouse, i.Pointer));
         Assert.All(held, i => Assert.InRange(i.PageTime!.Value, inputs[0].PageTime!.Value, inputs[firstUp].PageTime!.Value));
         Assert.Equal(held.Select(i => i.PageTime), held.Select(i => i.PageTime).Order());
-        Assert.DoesNotContain(inputs[firstUp..], i => i.Phase == PointerPhase.Held && i.PageTime > inputs[firstUp].PageTime);
+        // no report of the first press after its release: the second click's own press, held a
+        // few frames on a loaded machine, is reported held in its turn
+        var secondDown = inputs.FindIndex(firstUp, i => i.Phase == PointerPhase.Down);
+        Assert.DoesNotContain(inputs[firstUp..secondDown], i => i.Phase == PointerPhase.Held);
     }
 
     [ChromiumFact]
