@@ -12,18 +12,18 @@ namespace VaultRunner;
 /// </summary>
 public static class OpeningFrame
 {
-    /// <summary>A span of world units on one axis.</summary>
-    public readonly record struct Span(float Low, float High)
+    /// <summary>An extent of world units on one axis.</summary>
+    public readonly record struct Extent(float Low, float High)
     {
         public float Length => High - Low;
 
-        public static Span Empty => new(float.PositiveInfinity, float.NegativeInfinity);
+        public static Extent Empty => new(float.PositiveInfinity, float.NegativeInfinity);
 
         public bool IsEmpty => Low > High;
 
-        public Span With(float low, float high) => new(Math.Min(Low, low), Math.Max(High, high));
+        public Extent With(float low, float high) => new(Math.Min(Low, low), Math.Max(High, high));
 
-        public Span With(Span other) => other.IsEmpty ? this : With(other.Low, other.High);
+        public Extent With(Extent other) => other.IsEmpty ? this : With(other.Low, other.High);
     }
 
     /// <summary>
@@ -32,7 +32,7 @@ public static class OpeningFrame
     /// <paramref name="must"/> and stay on the board as far as it can; <paramref name="open"/> is
     /// the open part's length.
     /// </summary>
-    public static float Place(float centred, float open, Span board, Span must)
+    public static float Place(float centred, float open, Extent board, Extent must)
     {
         if (board.IsEmpty)
         {
@@ -61,7 +61,7 @@ public static class OpeningFrame
     /// <see cref="VirtualCamera.ScreenY"/>) for the level's first frame; <paramref name="openTop"/>
     /// is the highest screen row (pixels from the bottom) the HUD leaves open.
     /// </summary>
-    public static void Apply(Camera camera, VirtualCamera vcam, Vector3 target, float openTop, Span boardX, Span boardY, Span mustX, Span mustY)
+    public static void Apply(Camera camera, VirtualCamera vcam, Vector3 target, float openTop, Extent boardX, Extent boardY, Extent mustX, Extent mustY)
     {
         var halfHeight = camera.GetComponent<PixelPerfectCamera>() is { IsActiveAndEnabled: true } pixelPerfect ? pixelPerfect.OrthographicSize : vcam.OrthographicSize;
         var height = 2 * halfHeight;
@@ -73,10 +73,10 @@ public static class OpeningFrame
         vcam.ScreenY = (target.Y - bottom) / height;
     }
 
-    /// <summary>The spans, on x and y, of the cells of the objects under <paramref name="maps"/> that <paramref name="pick"/> takes.</summary>
-    public static (Span X, Span Y) CellsOf(IEnumerable<Transform?> maps, Vector3 cellSize, Func<Transform, bool> pick)
+    /// <summary>The extents, on x and y, of the cells of the objects under <paramref name="maps"/> that <paramref name="pick"/> takes.</summary>
+    public static (Extent X, Extent Y) CellsOf(IEnumerable<Transform?> maps, Vector3 cellSize, Func<Transform, bool> pick)
     {
-        var (x, y) = (Span.Empty, Span.Empty);
+        var (x, y) = (Extent.Empty, Extent.Empty);
         foreach (var map in maps)
         {
             if (map is null)
@@ -94,20 +94,20 @@ public static class OpeningFrame
         return (x, y);
     }
 
-    /// <summary>The spans grown by the cell around <paramref name="centre"/>.</summary>
-    public static (Span X, Span Y) With(Span x, Span y, Vector3 centre, Vector3 cellSize) =>
+    /// <summary>The extents grown by the cell around <paramref name="centre"/>.</summary>
+    public static (Extent X, Extent Y) With(Extent x, Extent y, Vector3 centre, Vector3 cellSize) =>
         (x.With(centre.X - cellSize.X / 2, centre.X + cellSize.X / 2), y.With(centre.Y - cellSize.Y / 2, centre.Y + cellSize.Y / 2));
 
-    /// <summary>The spans of the tilemap's used cells.</summary>
-    public static (Span X, Span Y) CellsOf(Tilemap? map)
+    /// <summary>The extents of the tilemap's used cells.</summary>
+    public static (Extent X, Extent Y) CellsOf(Tilemap? map)
     {
         if (map is null || map.TileCount == 0)
         {
-            return (Span.Empty, Span.Empty);
+            return (Extent.Empty, Extent.Empty);
         }
         var bounds = map.CellBounds;
         var low = map.CellToWorld(bounds.Min);
         var high = map.CellToWorld(bounds.Max);
-        return (new Span(Math.Min(low.X, high.X), Math.Max(low.X, high.X)), new Span(Math.Min(low.Y, high.Y), Math.Max(low.Y, high.Y)));
+        return (new Extent(Math.Min(low.X, high.X), Math.Max(low.X, high.X)), new Extent(Math.Min(low.Y, high.Y), Math.Max(low.Y, high.Y)));
     }
 }
