@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
@@ -61,7 +62,7 @@ public sealed class InBattleWindow : BaseWindow
     }
 
     // the pieces along the top of the screen that hide the level under them
-    private static readonly string[] topCovers = ["TopRoot", "MakerRoot", "Setting"];
+    private static readonly ImmutableArray<string> topCovers = ["TopRoot", "MakerRoot", "Setting"];
 
     /// <summary>
     /// The highest screen row (pixels from the bottom) that none of the HUD's pieces along the top
