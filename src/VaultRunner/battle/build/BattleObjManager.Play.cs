@@ -28,6 +28,7 @@ public sealed partial class BattleObjManager
         heroCtr = playerCha.GetComponent<HeroCtr>();
         BindCamera(data.curPlayType);
         LvlBeginAnime(data.curPlayType);
+        FrameOpening();
         if (data.CurLvl > BattleDataManager.RewardLevelFloor)
         {
             Tips.Instance.ShowFloatTips("奖励关卡");
@@ -79,6 +80,26 @@ public sealed partial class BattleObjManager
         {
             ppCamera.AssetsPixelsPerUnit = locked ? 7 : 8;
         }
+    }
+
+    /// <summary>
+    /// Places the camera's target on the screen so the level opens with its board, or at least its
+    /// end points, its hazards and the hero, below the HUD's top (laid out once the HUD is open).
+    /// </summary>
+    private void FrameOpening()
+    {
+        if (Camera.Main is not { } main || virtualCamera?.Follow is not { } target || playerCha is null)
+        {
+            return;
+        }
+        var hud = WindowManager.Instance.GetWinsByName(WindowName.InBattleWindow) as InBattleWindow;
+        var openTop = hud?.OpenTop(main.PixelHeight) ?? main.PixelHeight;
+        var cell = wallTilemap?.CellSize ?? Grid.DefaultCellSize;
+        var (mustX, mustY) = OpeningFrame.CellsOf([trapActMap, monsterMap], cell, static _ => true);
+        var (endX, endY) = OpeningFrame.CellsOf([interActMap], cell, static o => o.GetComponent<EndPoint>() is not null);
+        (mustX, mustY) = OpeningFrame.With(mustX.With(endX), mustY.With(endY), playerCha.Transform.Position, cell);
+        var (boardX, boardY) = OpeningFrame.CellsOf(wallTilemap);
+        OpeningFrame.Apply(main, virtualCamera, target.Position, openTop, boardX.With(mustX), boardY.With(mustY), mustX, mustY);
     }
 
     /// <summary>The level's objects and walls fade in over 25 steps of at least 0.03 s; those under "Eye_Act" stay clear.</summary>

@@ -45,6 +45,9 @@ public sealed partial class EndlessManager
         {
             virtualCamera.SoftZoneWidth = 0;
             virtualCamera.DeadZoneWidth = 0;
+            // the run keeps its hero at the centre, wherever a level before it placed its target
+            virtualCamera.ScreenX = 0.5f;
+            virtualCamera.ScreenY = 0.5f;
             virtualCamera.Follow = playerCha?.Transform;
         }
         if (ppCamera is not null)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using VaultRunner.Engine;
@@ -58,6 +59,35 @@ public sealed class InBattleWindow : BaseWindow
         selfName = WindowName.InBattleWindow;
         ABResName = GlobalConfig.windowPath[selfName];
         refreshCoin = RefreshCoin;
+    }
+
+    // the pieces along the top of the screen that hide the level under them
+    private static readonly ImmutableArray<string> topCovers = ["TopRoot", "MakerRoot", "Setting"];
+
+    /// <summary>
+    /// The highest screen row (pixels from the bottom) that none of the HUD's pieces along the top
+    /// covers, as laid out for this play type (shown or not yet); the screen's height without them.
+    /// </summary>
+    public float OpenTop(int screenHeight)
+    {
+        var top = (float)screenHeight;
+        // off a canvas the HUD is not on the screen and covers nothing
+        if (transform?.SceneObject.GetComponentInParent<Canvas>() is null)
+        {
+            return top;
+        }
+        // the HUD may have opened this frame, on a canvas not yet fitted to the screen
+        UIRoot.UIEventSystem.UpdateLayout();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var name in topCovers)
+        {
+            if (transform.Find(name) is RectTransform cover && cover.SceneObject.ActiveSelf)
+            {
+                cover.GetWorldCorners(corners);
+                top = Math.Min(top, corners[0].Y);
+            }
+        }
+        return top;
     }
 
     /// <summary>The countdown icon of a prop type, when one was made.</summary>
