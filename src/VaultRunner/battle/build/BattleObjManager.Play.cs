@@ -100,6 +100,28 @@ public sealed partial class BattleObjManager
         (mustX, mustY) = OpeningFrame.With(mustX.With(endX), mustY.With(endY), playerCha.Transform.Position, cell);
         var (boardX, boardY) = OpeningFrame.CellsOf(wallTilemap);
         OpeningFrame.Apply(main, virtualCamera, target.Position, openTop, boardX.With(mustX), boardY.With(mustY), mustX, mustY);
+        if (target == playerCha.Transform && (virtualCamera.ScreenX != 0.5f || virtualCamera.ScreenY != 0.5f))
+        {
+            StartRoutine(CentreOnceTheHeroMoves(target, target.Position));
+        }
+    }
+
+    /// <summary>
+    /// The opening's framing holds while the hero stands at its spawn; once it dashes the view eases
+    /// back to centre it, so the way ahead shows on every side and the hero never rides under the
+    /// HUD's bottom buttons on a tall board.
+    /// </summary>
+    private IEnumerator CentreOnceTheHeroMoves(Transform hero, Vector3 spawn)
+    {
+        while (hero.SceneObject is { IsDestroyed: false } && Vector3.DistanceSquared(hero.Position, spawn) < 0.01f)
+        {
+            yield return null;
+        }
+        if (virtualCamera is not null)
+        {
+            virtualCamera.ScreenX = 0.5f;
+            virtualCamera.ScreenY = 0.5f;
+        }
     }
 
     /// <summary>The level's objects and walls fade in over 25 steps of at least 0.03 s; those under "Eye_Act" stay clear.</summary>

@@ -92,6 +92,51 @@ public sealed class OpeningFrameTests(ITestOutputHelper output)
         }
     });
 
+    /// <summary>
+    /// The opening's framing is for the opening: once the hero dashes, the camera, which follows it
+    /// with no dead zone, eases back to hold it at the screen's centre, so on a board taller than
+    /// the screen the hero never rides along its edge under the HUD.
+    /// </summary>
+    [Theory]
+    [InlineData(7, 1080, 1920)]
+    [InlineData(6, 450, 800)]
+    public void AfterTheFirstDashTheViewCentresTheHeroAgain(int level, int width, int height) => BattleWorld.Run(world =>
+    {
+        world.GetService<ScreenService>().SetSize(width, height);
+        UIRoot.Init();
+        BattleDataManager.Instance.Init(new BattleInitData(level, false, null), BattleDataManager.PlayType.Normal);
+        var manager = BattleObjManager.Instance;
+        var built = false;
+        manager.Init(-1, null, () => built = true);
+        BattleWorld.StepUntil(world, () => built);
+        manager.SubInit();
+        BattleWorld.StepUntil(world, () => manager.heroCtr is { LockMove: false } && WindowManager.Instance.GetWinsByName(WindowName.InBattleWindow) is { transform.SceneObject.ActiveSelf: true });
+        var hero = manager.heroCtr!.Transform;
+        var spawn = hero.Position;
+        var (openingLow, openingHigh) = OnScreen(Camera.Main!, ((int)MathF.Round(spawn.X / 2), (int)MathF.Round(spawn.Y / 2)));
+        var openingCentre = (openingLow + openingHigh) / 2;
+        Assert.True(Vector2.Distance(openingCentre, new Vector2(width / 2f, height / 2f)) > 2 * height / 100f,
+            $"level {level} at {width}×{height} opens with its hero off the screen's centre (at {openingCentre}), so the case shows the view coming back");
+        foreach (var way in new[] { Vector3.UnitY, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX })
+        {
+            BattleWorld.Swipe(way);
+            world.StepFrames(10);
+            if (Vector3.DistanceSquared(hero.Position, spawn) > 0.01f)
+            {
+                break;
+            }
+        }
+        Assert.True(Vector3.DistanceSquared(hero.Position, spawn) > 0.01f, "the hero dashed one way or another from its spawn");
+        // the dash's end, then a second for the camera's easing (0.15 s to settle)
+        var last = hero.Position;
+        BattleWorld.StepUntil(world, () => { var moved = hero.Position != last; last = hero.Position; return !moved; });
+        world.StepFrames(60);
+        var (low, high) = OnScreen(Camera.Main!, ((int)MathF.Round(hero.Position.X / 2), (int)MathF.Round(hero.Position.Y / 2)));
+        var centre = (low + high) / 2;
+        Assert.True(Vector2.Distance(centre, new Vector2(width / 2f, height / 2f)) <= 2,
+            $"level {level} at {width}×{height}: a second after the first dash the hero stands at {centre} on the screen, not at its centre");
+    });
+
     /// <summary>The screen box of a cell (cells are 2 units wide, centred on even coordinates).</summary>
     private static (Vector2 Low, Vector2 High) OnScreen(Camera camera, (int X, int Y) cell)
     {
