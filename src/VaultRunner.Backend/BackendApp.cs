@@ -75,8 +75,9 @@ public static class BackendApp
         var unnamedProxySaid = 0;
         app.Use(async (http, next) =>
         {
-            if (http.Request.Headers.ContainsKey("X-Forwarded-For") && http.Connection.RemoteIpAddress is { } peer && !Named(peer)
-                && Interlocked.Exchange(ref unnamedProxySaid, 1) == 0)
+            // once said, a request costs no look through the proxies
+            if (Volatile.Read(ref unnamedProxySaid) == 0 && http.Request.Headers.ContainsKey("X-Forwarded-For")
+                && http.Connection.RemoteIpAddress is { } peer && !Named(peer) && Interlocked.Exchange(ref unnamedProxySaid, 1) == 0)
             {
                 log.LogWarning("a request carries X-Forwarded-For from {Peer}, which --proxies does not name: the header is ignored, so every player behind that peer shares its address's paces and connections, and the thumbnails' addresses name this backend's host; name the proxy with --proxies (said once)",
                     ClientAddress.Of(peer));

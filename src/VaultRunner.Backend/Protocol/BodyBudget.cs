@@ -155,18 +155,6 @@ public sealed class BodyBudget : IDisposable
     /// <summary>Whether the request's body is received within the budget: over <see cref="LargeBody"/> bytes, or of a length not declared.</summary>
     public static bool IsLarge(HttpRequest request) => request.ContentLength is not <= LargeBody;
 
-    /// <summary>The bytes of the disk bound no body counts now.</summary>
-    internal long DiskFree
-    {
-        get
-        {
-            lock (gate)
-            {
-                return diskFree;
-            }
-        }
-    }
-
     /// <summary>
     /// A large body of <paramref name="address"/> on its way in, counting <paramref name="onDisk"/>
     /// bytes (its declared length) of the disk bound and its address's share of it; none, with the
@@ -200,6 +188,20 @@ public sealed class BodyBudget : IDisposable
         return new LargeBody(this, address, share, onDisk);
     }
 
+    /// <summary>Takes <paramref name="bytes"/> off what <paramref name="address"/> counts in <paramref name="by"/>, dropping an address that counts nothing.</summary>
+    private static void Uncount(Dictionary<string, long> by, string address, long bytes)
+    {
+        var left = by.GetValueOrDefault(address) - bytes;
+        if (left > 0)
+        {
+            by[address] = left;
+        }
+        else
+        {
+            by.Remove(address);
+        }
+    }
+
     /// <summary>Gives back <paramref name="bytes"/> of the disk bound <paramref name="address"/>'s body counted.</summary>
     internal void GiveDisk(string address, long bytes)
     {
@@ -210,15 +212,7 @@ public sealed class BodyBudget : IDisposable
         lock (gate)
         {
             diskFree += bytes;
-            var left = onDiskBy.GetValueOrDefault(address) - bytes;
-            if (left > 0)
-            {
-                onDiskBy[address] = left;
-            }
-            else
-            {
-                onDiskBy.Remove(address);
-            }
+            Uncount(onDiskBy, address, bytes);
         }
     }
 
@@ -287,15 +281,7 @@ public sealed class BodyBudget : IDisposable
             signal = given;
             given = new(TaskCreationOptions.RunContinuationsAsynchronously);
             free += bytes;
-            var left = heldBy.GetValueOrDefault(address) - bytes;
-            if (left > 0)
-            {
-                heldBy[address] = left;
-            }
-            else
-            {
-                heldBy.Remove(address);
-            }
+            Uncount(heldBy, address, bytes);
         }
         signal.TrySetResult();
     }

@@ -34,7 +34,7 @@ internal sealed class ConnectionGuard(int perAddress, int inAll, Func<IPAddress,
     {
         var peer = (connection.RemoteEndPoint as IPEndPoint)?.Address;
         // a proxy's connections count in all but not as one address's
-        var address = peer is null || isProxy(peer.IsIPv4MappedToIPv6 ? peer.MapToIPv4() : peer) ? null : ClientAddress.Of(peer);
+        var address = peer is null || isProxy(peer) ? null : ClientAddress.Of(peer);
         var entry = TryEnter(address);
         if (entry != Entry.Entered)
         {

@@ -144,6 +144,11 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
         // a declared length is the most the server lets through; otherwise one byte past the limit
         // tells a body over it from one at it
         var most = (int)(declared ?? maxBodyBytes + 1);
+        if (declared > large?.Limit)
+        {
+            // a path of one command knows its limit before the body: refused before anything is held
+            return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
+        }
         var pool = large is null ? ArrayPool<byte>.Shared : largeBuffers;
         var buffer = pool.Rent(Math.Min(most, large is null ? FirstSmallChunk : FirstChunk));
         // what finds the budget or the address's share spent is held on disk until the body is whole
@@ -164,10 +169,6 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
                 buffer = [];
                 spill = Spilled(spills.NewFile);
                 piece = ArrayPool<byte>.Shared.Rent(SpillChunk);
-            }
-            if (declared > large?.Limit)
-            {
-                return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
             }
             var inMemory = 0;
             var length = 0;
@@ -230,11 +231,6 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
                         if (decided)
                         {
                             opening = null;
-                            // the command is known now: a body longer than it takes is refused unread
-                            if (declared > large!.Limit)
-                            {
-                                return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
-                            }
                         }
                     }
                     if (length >= HeadBytes)
@@ -243,7 +239,9 @@ public sealed class FormReader(long maxBodyBytes, SpillFolder spills)
                         opening = null;
                     }
                 }
-                if (length > large?.Limit)
+                // once the command is known from the first fields, a body declared longer than it
+                // takes is refused unread; one of no declared length, once it has come past it
+                if ((declared ?? length) > large?.Limit)
                 {
                     return new(null, StatusCodes.Status413PayloadTooLarge, "body over its command's limit");
                 }

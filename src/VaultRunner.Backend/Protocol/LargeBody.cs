@@ -20,7 +20,6 @@ public sealed class LargeBody : IDisposable
     private DateTimeOffset lastArrival;
     private long arrived;
     private long held;
-    private long onDisk;
     private bool placed;
     private PaceRule due = PaceRule.Idle;
     private int disposed;
@@ -29,7 +28,6 @@ public sealed class LargeBody : IDisposable
     {
         this.budget = budget;
         this.share = share;
-        this.onDisk = onDisk;
         Limit = onDisk;
         Address = address;
         slow = new CancellationTokenSource(Timeout.InfiniteTimeSpan, budget.Clock);
@@ -53,12 +51,8 @@ public sealed class LargeBody : IDisposable
         {
             return;
         }
+        budget.GiveDisk(Address, Limit - most);
         Limit = most;
-        if (onDisk > most)
-        {
-            budget.GiveDisk(Address, onDisk - most);
-            onDisk = most;
-        }
     }
 
     /// <summary>Cancelled once the body falls behind its minimum rate or stays silent too long.</summary>
@@ -169,7 +163,7 @@ public sealed class LargeBody : IDisposable
             budget.ReleasePlace();
         }
         budget.Give(Address, held);
-        budget.GiveDisk(Address, onDisk);
+        budget.GiveDisk(Address, Limit);
         share.Dispose();
     }
 }
