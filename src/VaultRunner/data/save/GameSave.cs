@@ -135,12 +135,13 @@ public static partial class GameSave
     /// not written again. Every save the game reads back is written (<see cref="SaveFileLimits.MaxReadBytes"/>):
     /// past the upload's bound only the upload is held back, and the player is told
     /// (<see cref="TellRoom"/>). A failed write leaves the previous file whole and is tried again
-    /// at the next turn.
+    /// at the next turn. <paramref name="written"/> runs once the file holds the save as it stands
+    /// (at once when it equals the one last handed).
     /// </summary>
-    public static void SaveGame()
+    public static void SaveGame(Action? written = null)
     {
         TellRoom();
-        Writer.Write(SaveSnapshot.Take(LiveData), SaveFileLimits.MaxReadBytes, outcome =>
+        var handed = Writer.Write(SaveSnapshot.Take(LiveData), SaveFileLimits.MaxReadBytes, outcome =>
         {
             if (outcome.Failure is { } failure)
             {
@@ -148,7 +149,15 @@ public static partial class GameSave
                 return;
             }
             Measured(outcome.Length);
+            if (outcome.Written)
+            {
+                written?.Invoke();
+            }
         });
+        if (!handed)
+        {
+            written?.Invoke();
+        }
     }
 
     /// <summary>

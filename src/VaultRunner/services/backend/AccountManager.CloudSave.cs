@@ -209,7 +209,7 @@ public sealed partial class AccountManager
                 // a record begun here offline and played since is kept beside the save it gives way to
                 NewSaveMark.KeepReplacedFile();
             }
-            MarkChecked();
+            MarkChecked(cloudTaken: true);
         }
         finishCallback?.Invoke();
     }
@@ -221,13 +221,28 @@ public sealed partial class AccountManager
         _ => stage >= player.CurLvl,
     };
 
-    /// <summary>The live record has been checked against the cloud save: uploads go ahead, and it is this device's own progress from now on.</summary>
-    private void MarkChecked()
+    /// <summary>
+    /// The live record has been checked against the cloud save: uploads go ahead, and it is this
+    /// device's own progress from now on. A cloud record just taken (<paramref name="cloudTaken"/>)
+    /// lifts the mark beside the save only once it is in the save file: until then the file holds
+    /// the new record it replaced, and a run ended in between must start again from a record still
+    /// marked new, or it would take that record for progress of its own and upload it over the
+    /// cloud save.
+    /// </summary>
+    private void MarkChecked(bool cloudTaken = false)
     {
         CloudChecked = true;
-        if (localRecord != LocalRecord.OwnProgress)
+        if (localRecord == LocalRecord.OwnProgress)
         {
-            localRecord = LocalRecord.OwnProgress;
+            return;
+        }
+        localRecord = LocalRecord.OwnProgress;
+        if (cloudTaken)
+        {
+            GameSave.SaveGame(NewSaveMark.Clear);
+        }
+        else
+        {
             NewSaveMark.Clear();
         }
     }

@@ -266,6 +266,47 @@ public class CloudSaveDownloadTests
         Assert.Empty(Directory.GetFiles(folder.Path, "gamesave.save.before-cloud-*"));
     }
 
+    /// <summary>
+    /// A new record's mark goes only once the cloud's record it takes is in the save file: at no
+    /// frame is the mark gone while the file still holds the new record (a run ended there would
+    /// start from that record as progress of its own, and upload it over the cloud save).
+    /// </summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("damaged")]
+    public void ANewRecordsMarkGoesOnlyOnceTheCloudRecordIsInTheFile(string local)
+    {
+        using var folder = new TempFolder();
+        if (local == "damaged")
+        {
+            File.WriteAllBytes(folder.SaveFile, "not a save"u8.ToArray());
+        }
+        var cloud = DataWorld.CloudText(1, 900);
+        var backend = Cloud(1, () => FakeBackend.Reply(0, "", cloud));
+        OnlineBoot.Run(backend, (world, _) =>
+        {
+            int? FileGold() => File.Exists(folder.SaveFile)
+                ? SaveFile.Decode(File.ReadAllBytes(folder.SaveFile)).saveList!.OfType<PlayerCtr>().Single().CurPlayer!.Gold
+                : null;
+            var frames = 0;
+            var marked = false;
+            world.StepUntil(() =>
+            {
+                frames++;
+                var mark = File.Exists(folder.File("cloudsave.unchecked"));
+                marked |= mark;
+                if (!marked || mark)
+                {
+                    return false;
+                }
+                Assert.True(FileGold() == 900,
+                    $"frame {frames}: the mark is gone while the save file holds gold {FileGold()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(no file)"}, not the cloud record's 900");
+                return true;
+            }, "the record marked new, then the mark gone", OnlineBoot.HomeFrames + 600);
+            Assert.Equal(900, FileGold());
+        }, dataFolder: folder.Path);
+    }
+
     public static TheoryData<string> UncheckedRuns => new()
     {
         "login refused",
