@@ -9,7 +9,9 @@ namespace VaultRunner.Player;
 /// that the newest of its community maps reads under the player's map key. A key that is not the
 /// backend's leaves every community map unopened with nothing on the screen, so the operator is
 /// told at start, in one line; so is a backend that does not answer. The check logs in under the
-/// player's own host account, as its games do, and changes nothing.
+/// player's own host account, as its games do: on a backend that has not met the account yet that
+/// login makes its player (one of the address's new players), and the map's fetch is recorded as
+/// that player's, as a game's fetch of the map would be.
 /// </summary>
 internal static class BackendKeyCheck
 {

@@ -43,11 +43,9 @@ public static class PlayerSettings
         Help = "a tab that reads nothing of its socket for so long has gone: its game ends",
     };
 
-    public static Setting<string> MapKey { get; } = Setting.Text("map-key", "the backend's map password, a text").Or(VaultRunner.GlobalConfig.DefaultMapKey) with
+    /// <summary>The headless runs' row, with the games' default and its own help.</summary>
+    public static Setting<string> MapKey { get; } = HeadlessSettings.MapKey.Or(VaultRunner.GlobalConfig.DefaultMapKey) with
     {
-        IsSecret = true,
-        Value = "KEY",
-        DefaultText = "the games' default",
         Help = "the password of every community map text, given to every game and to the backend stand-in; it must equal the backend's",
     };
 
