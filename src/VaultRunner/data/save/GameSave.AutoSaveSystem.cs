@@ -22,7 +22,8 @@ public static partial class GameSave
         {
             var writer = World.Current.GetService<SaveWriter>();
             writer.EndWrite = (SavePath, SaveFileLimits.MaxReadBytes);
-            writer.TakeAtEnd = static () => SaveSnapshot.Take(LiveData);
+            // read as the world ends, when nothing changes the live save any more: no copy is needed
+            writer.TakeAtEnd = static () => LiveData;
             StartRoutine(AutoSave());
             StartRoutine(AutoUpload());
         }

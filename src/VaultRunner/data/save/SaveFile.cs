@@ -137,7 +137,7 @@ internal static class SaveFile
     /// </summary>
     public static void CopyFields(object stored, object live, string[]? storedMembers)
     {
-        foreach (var field in Fields(stored.GetType()))
+        foreach (var field in StoredFields(stored.GetType()))
         {
             var storedName = field.GetCustomAttribute<NrbfMemberAttribute>()?.Name ?? field.Name;
             if (storedMembers is not null && Array.IndexOf(storedMembers, storedName) < 0)
@@ -155,7 +155,7 @@ internal static class SaveFile
     /// <summary>The live object's fields as they are now; running the result puts them back.</summary>
     public static Action Snapshot(object live)
     {
-        var fields = Fields(live.GetType());
+        var fields = StoredFields(live.GetType());
         var values = fields.Select(f => f.GetValue(live)).ToArray();
         return () =>
         {
@@ -166,7 +166,8 @@ internal static class SaveFile
         };
     }
 
-    private static FieldInfo[] Fields(Type type) =>
+    /// <summary>The fields the save stores of a record class: its instance fields, less those marked not to be stored.</summary>
+    internal static FieldInfo[] StoredFields(Type type) =>
         type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(f => !f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
             .ToArray();

@@ -35,9 +35,7 @@ internal static class SaveSnapshot
         {
             if (!fields.TryGetValue(type, out var stored))
             {
-                stored = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                    .Where(static f => !f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
-                    .ToArray();
+                stored = SaveFile.StoredFields(type);
                 fields[type] = stored;
             }
             return stored;
