@@ -275,6 +275,12 @@ canvas.addEventListener('contextmenu', (e) => e.preventDefault());
 // to guess, it holds back the page's other work after the press, the socket's frames among it, for
 // tens of milliseconds while it waits to see which gesture it is.
 canvas.addEventListener('touchstart', (e) => e.preventDefault(), { passive: false });
+// A finger on the background beside the picture is no gesture of the browser's either: the style
+// says so (touch-action), and a browser that still begins its swipe back through the tab's history
+// from the window's edge is told here. The adverts' buttons, above the picture, keep their taps.
+document.addEventListener('touchstart', (e) => {
+  if (e.target === document.body || e.target === document.documentElement) e.preventDefault();
+}, { passive: false });
 
 // The phone's back button: the host asks the game to quit.
 document.addEventListener('keydown', (e) => {
