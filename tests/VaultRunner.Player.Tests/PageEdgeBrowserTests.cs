@@ -142,6 +142,20 @@ public class PageEdgeBrowserTests
         Assert.Equal([InputActionPhase.Started, InputActionPhase.Performed, InputActionPhase.Canceled], await play.Read(() => phases.ToArray()));
     }
 
+    /// <summary>
+    /// Waits until the player has read the flood's last press or release from the tab's socket (it
+    /// may lag the page's send on a busy machine) and a frame has then passed with none: a tap
+    /// before that is still the flood's, and its press and release, seen by no frame, go as a pair
+    /// of it.
+    /// </summary>
+    private static async Task FloodOver(InPage play, long pressesBefore, int floodPresses)
+    {
+        await play.Until(
+            () => play.Session.PagePressesAndReleases >= pressesBefore + floodPresses && !play.Session.PageFlooded,
+            "the flood's last press read from the tab's socket and a frame passed with no press or release",
+            () => $"{play.Session.PagePressesAndReleases - pressesBefore} of the flood's {floodPresses} presses and releases read, the tab's input {(play.Session.PageFlooded ? "still" : "no longer")} taken for a flood");
+    }
+
     /// <summary>How long the page floods its socket with the mouse's presses and releases, in milliseconds.</summary>
     private const int FloodMs = 1500;
 
@@ -172,6 +186,7 @@ public class PageEdgeBrowserTests
         await Eventually.True(async () => await play.Page.EvaluateAsync<bool>("() => audio !== null"), "the page's sound started by the first click");
 
         await using var hand = EveryFrameMouse.Start(play, bar);
+        var pressesBefore = play.Session.PagePressesAndReleases;
         // as the flood tool does: presses and releases at one point, in turn, as fast as the socket
         // takes them, a release last; the page's own pointer state is left alone
         var flood = play.Page.EvaluateAsync<int>(
@@ -200,9 +215,7 @@ public class PageEdgeBrowserTests
             },
             "the page's flood sent");
         var floodSent = await flood;
-        // the player reads the socket apart from the frames: ten frames on, it has read all of it
-        var frame = await play.Read(() => World.Current.Time.FrameCount);
-        await play.Until(() => World.Current.Time.FrameCount > frame + 10, "ten frames after the flood's last message left the page");
+        await FloodOver(play, pressesBefore, floodSent);
         var dropped = play.Session.PageBacklog.dropped;
         Assert.True(dropped > 0, $"the flood of {floodSent} messages dropped nothing: no flood");
 
@@ -249,6 +262,7 @@ public class PageEdgeBrowserTests
 
         // at the home window's bare top bar, clear of its buttons; the video closed a third of the
         // way through, its answer sent among the flood's messages
+        var pressesBefore = play.Session.PagePressesAndReleases;
         var flood = play.Page.EvaluateAsync<int>(
             """
             async (p) => {
@@ -279,6 +293,8 @@ public class PageEdgeBrowserTests
             },
             "the page's flood sent");
         var floodSent = await flood;
+        // half of the flood's messages are its presses and releases, half its moves
+        await FloodOver(play, pressesBefore, floodSent / 2);
         Assert.True(play.Session.PageBacklog.dropped > 0, $"the flood of {floodSent} messages dropped nothing: no flood");
 
         await play.Until(

@@ -96,6 +96,10 @@ public sealed class GameSession : IAdPresenter
             _ => wasPressed,
         };
         fromPage.Enqueue(new PageInput(timed, null));
+        if (input.Phase is PointerPhase.Down or PointerPhase.Up or PointerPhase.Cancel)
+        {
+            Interlocked.Increment(ref pressesAndReleases);
+        }
         // a press, a release and a pressed pointer's moves start a frame early; the mouse's hover
         // and the page's notes of a press held wait for the beat, which is soon enough for them
         if (input.Phase is not (PointerPhase.Move or PointerPhase.Held) || (input.Phase == PointerPhase.Move && wasPressed))
@@ -118,6 +122,14 @@ public sealed class GameSession : IAdPresenter
 
     /// <summary>Messages of the tab waiting for the game's next frame, and dropped so far (a flood's).</summary>
     public (int waiting, long dropped) PageBacklog => (fromPage.Count, fromPage.Dropped);
+
+    private long pressesAndReleases;
+
+    /// <summary>The tab's presses and releases (a cancel among them) read from its socket so far, kept or dropped.</summary>
+    public long PagePressesAndReleases => Interlocked.Read(ref pressesAndReleases);
+
+    /// <summary>Whether the tab's input is taken for a flood (<see cref="InputQueue{T}.Flooded"/>): its presses that no frame has seen go in pairs.</summary>
+    public bool PageFlooded => fromPage.Flooded;
 
     /// <summary>One message of the tab for its game: a pointer event, or what another message does (<paramref name="Typed"/>: typing text).</summary>
     private readonly record struct PageInput(PointerInput? Pointer, Action? Apply, bool Typed = false);
