@@ -54,7 +54,17 @@ public sealed class SlowBodyLogTests
                 }
                 if (sent < declared && part.Length > 0)
                 {
-                    await socket.SendAsync(part.AsMemory(0, Math.Min(part.Length, declared - sent)));
+                    try
+                    {
+                        await socket.SendAsync(part.AsMemory(0, Math.Min(part.Length, declared - sent)));
+                    }
+                    catch (SocketException)
+                    {
+                        // the server answered and closed while the body still came: its reply
+                        // arrived before the reset that failed this send, and is read below. On a
+                        // busy machine the receive's completion can come after the next send
+                        break;
+                    }
                     sent += part.Length;
                 }
                 await Task.WhenAny(receive, Task.Delay(100));
@@ -125,7 +135,8 @@ public sealed class SlowBodyLogTests
         var refusals = lines.Where(static l => l.Contains("request refused with", StringComparison.Ordinal)).ToList();
         if (goAway is null)
         {
-            Assert.All(answers, a => Assert.Equal("HTTP/1.1 408 Request Timeout", a));
+            Assert.True(answers.All(static a => a == "HTTP/1.1 408 Request Timeout"),
+                $"{what}: the bodies were answered {string.Join(", ", answers)}; the server's log, its connections' lines too:{Environment.NewLine}{string.Join(Environment.NewLine, logs.Lines)}");
             Assert.Single(refusals, static l => l.Contains("/req: request refused with 408: a body arriving slower than its minimum rate (client 127.0.0.6)", StringComparison.Ordinal));
         }
         else
@@ -133,10 +144,11 @@ public sealed class SlowBodyLogTests
             // past the grace the server's rate check may end a body before its client gives it
             // up (a loaded machine's heartbeat comes when it can): its 408 is as sound an end, and
             // the bodies given up still meet the server in the middle of their read
-            Assert.All(answers, a => Assert.Contains(a, new[] { "given up", "HTTP/1.1 408 Request Timeout" }));
-            Assert.Contains("given up", answers);
+            var seen = $"the bodies were answered {string.Join(", ", answers)}; the server's log, its connections' lines too:{Environment.NewLine}{string.Join(Environment.NewLine, logs.Lines)}";
+            Assert.True(answers.All(static a => a is "given up" or "HTTP/1.1 408 Request Timeout"), $"{what}: {seen}");
+            Assert.True(answers.Contains("given up"), $"{what}: {seen}");
             // the server may take the close for a body cut short, and say so
-            Assert.True(refusals.Count <= 1, $"{what}: more than one refusal line:{Environment.NewLine}{string.Join(Environment.NewLine, refusals)}");
+            Assert.True(refusals.Count <= 1, $"{what}: more than one refusal line: {seen}");
         }
     }
 }
