@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Protocol;
 using VaultRunner.Backend.Tests.Support;
+using Xunit.Abstractions;
 
 namespace VaultRunner.Backend.Tests.Service;
 
@@ -101,6 +102,34 @@ public sealed class SlowBodyLogTests
     /// <summary>The server's line for a connection it has let go, at the level the test turns on for it alone.</summary>
     private const string ConnectionEnded = "Debug Microsoft.AspNetCore.Server.Kestrel.Connections: ";
 
+    /// <summary>The grace the server gives a body before its rate counts, the shortest it times.</summary>
+    private static readonly TimeSpan grace = TimeSpan.FromSeconds(2);
+
+    private readonly ITestOutputHelper output;
+
+    public SlowBodyLogTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>
+    /// The bodies trickled at once to a backend of their own, their clients giving them up a little
+    /// apart, as a crowd's do (each at its own moment of the server's read); what each was answered,
+    /// and the backend's log once it has let every connection go.
+    /// </summary>
+    private static async Task<(string[] Answers, ListLoggerProvider Logs)> TrickleBodiesAsync(int bytesPerTenth, TimeSpan? goAway)
+    {
+        await using var db = new SqliteScratchDatabase();
+        var logs = new ListLoggerProvider();
+        await using var host = await BackendHost.StartAsync(db.Options with
+        {
+            // the refusal lines' interval stands: the bodies' refusals of a kind fold into one line
+            Clock = new ManualClock(),
+            LargeBodyGrace = grace,
+            ConfigureLogging = logging => logging.AddProvider(logs).AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Debug),
+        });
+        var answers = await Task.WhenAll(Enumerable.Range(0, Bodies).Select(i => TrickleAsync(host.Url, BodyBudget.LargeBody, bytesPerTenth, goAway + TimeSpan.FromMilliseconds(37 * i))));
+        await WaitForConnectionsEndedAsync(logs, Bodies);
+        return (answers, logs);
+    }
+
     /// <summary>
     /// Small bodies (64 KiB declared, the most a small body takes), as the flood of slow clients
     /// sends them: trickled at 300 B/s, below the rate of 4 KiB/s, to the server's 408; or given up
@@ -114,24 +143,23 @@ public sealed class SlowBodyLogTests
     [InlineData("a small body on pace, then given up", 1_200, 1_500)]
     public async Task ASlowOrAbandonedBodyLeavesNoErrorOfTheServersInTheLog(string what, int bytesPerTenth, int? goAwayAfterMs)
     {
-        await using var db = new SqliteScratchDatabase();
-        var logs = new ListLoggerProvider();
-        await using var host = await BackendHost.StartAsync(db.Options with
-        {
-            // the refusal lines' interval stands: the bodies' refusals of a kind fold into one line
-            Clock = new ManualClock(),
-            LargeBodyGrace = TimeSpan.FromSeconds(2),
-            ConfigureLogging = logging => logging.AddProvider(logs).AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Debug),
-        });
         var goAway = goAwayAfterMs is { } ms ? TimeSpan.FromMilliseconds(ms) : (TimeSpan?)null;
-        // the clients give up a little apart, as a crowd's do: each at its own moment of the server's read
-        var answers = await Task.WhenAll(Enumerable.Range(0, Bodies).Select(i => TrickleAsync(host.Url, BodyBudget.LargeBody, bytesPerTenth, goAway + TimeSpan.FromMilliseconds(37 * i))));
-        await WaitForConnectionsEndedAsync(logs, Bodies);
-
+        var (answers, logs) = await TrickleBodiesAsync(bytesPerTenth, goAway);
         var lines = logs.Lines.Where(static l => !l.StartsWith("Debug ", StringComparison.Ordinal)).ToList();
-        var all = string.Join(Environment.NewLine, lines);
-        Assert.False(lines.Any(static l => l.StartsWith("Error ", StringComparison.Ordinal) || l.StartsWith("Critical ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)),
-            $"{what}: an error line or an exception in the log:{Environment.NewLine}{all}");
+        // past the grace the server's rate check, made on its heartbeat once a second, may end
+        // every body before its client gives it up, and the bodies given up are then not tried:
+        // said, and tried again a few times (every attempt's log is held to the rule)
+        var allAttempts = new List<string>(lines);
+        for (var attempt = 2; goAway > grace && !answers.Contains("given up") && attempt <= 3; attempt++)
+        {
+            output.WriteLine($"{what}: the server's rate check ended all {Bodies} bodies before their clients gave up; attempt {attempt}");
+            (answers, logs) = await TrickleBodiesAsync(bytesPerTenth, goAway);
+            lines = logs.Lines.Where(static l => !l.StartsWith("Debug ", StringComparison.Ordinal)).ToList();
+            allAttempts.AddRange(lines);
+        }
+
+        Assert.False(allAttempts.Any(static l => l.StartsWith("Error ", StringComparison.Ordinal) || l.StartsWith("Critical ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)),
+            $"{what}: an error line or an exception in the log:{Environment.NewLine}{string.Join(Environment.NewLine, allAttempts)}");
         var refusals = lines.Where(static l => l.Contains("request refused with", StringComparison.Ordinal)).ToList();
         if (goAway is null)
         {
@@ -142,8 +170,8 @@ public sealed class SlowBodyLogTests
         else
         {
             // past the grace the server's rate check may end a body before its client gives it
-            // up (a loaded machine's heartbeat comes when it can): its 408 is as sound an end, and
-            // the bodies given up still meet the server in the middle of their read
+            // up: its 408 is as sound an end, and the bodies given up still meet the server in the
+            // middle of their read
             var seen = $"the bodies were answered {string.Join(", ", answers)}; the server's log, its connections' lines too:{Environment.NewLine}{string.Join(Environment.NewLine, logs.Lines)}";
             Assert.True(answers.All(static a => a is "given up" or "HTTP/1.1 408 Request Timeout"), $"{what}: {seen}");
             Assert.True(answers.Contains("given up"), $"{what}: {seen}");
