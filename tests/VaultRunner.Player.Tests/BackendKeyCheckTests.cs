@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using VaultRunner.Backend;
 
@@ -51,6 +54,35 @@ public sealed class BackendKeyCheckTests
         var line = Assert.Single(Lines(server));
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains($"the backend at {url} does not answer", line.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Rows: what a server at the backend's address answers every command with (HTTP 200), and
+    /// whether the start's line must still take it for a backend. A reply is read as the games read
+    /// one: its "code" a decimal integer as a number or as text, 0 success, and a success carries "data".
+    /// </summary>
+    [Theory]
+    [InlineData("<html><body>a web server</body></html>", false)]
+    [InlineData("[]", false)]
+    [InlineData("[{\"code\":0,\"message\":\"\"}]", false)]
+    [InlineData("[{\"code\":3,\"message\":\"busy\",\"data\":[]}]", false)]
+    [InlineData("[{\"code\":\"0\",\"message\":\"\",\"data\":[]}]", true)]
+    [InlineData("[{\"code\":0,\"message\":\"\",\"data\":[]}]", true)]
+    public async Task TheStartTakesForABackendOnlyAReplyTheGamesRead(string reply, bool backend)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var standIn = builder.Build();
+        standIn.MapPost("/{**path}", () => Results.Text(reply, "application/json"));
+        await standIn.StartAsync();
+        var url = standIn.Urls.First();
+        using var folder = new TempFolder();
+        await using var server = await PlayerServer.StartOnAsync(new TestGameFactory(), folder.File("data"), "--backend", url);
+        await Eventually.True(() => Lines(server).Any(), "the start's line on the backend");
+        var line = Assert.Single(Lines(server));
+        Assert.Contains(backend ? $"the backend at {url} answers; it holds no community map" : $"the backend at {url} does not answer as a backend", line.Text, StringComparison.Ordinal);
+        Assert.Equal(backend ? LogLevel.Information : LogLevel.Warning, line.Level);
     }
 
     private static IEnumerable<(LogLevel Level, string Text)> Lines(PlayerServer server) =>

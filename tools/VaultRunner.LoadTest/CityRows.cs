@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -17,12 +16,12 @@ public static class CityRows
     private const string GameId = "1001";
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string> get)
+    internal static async Task RunAsync(LoadOptions options)
     {
-        var url = get("url");
-        var dbFile = get("db");
-        var pg = get("pg");
-        var lockedSeconds = int.Parse(get("locked-seconds"), CultureInfo.InvariantCulture);
+        var url = options.Get("url");
+        var dbFile = options.Get("db");
+        var pg = options.Get("pg");
+        var lockedSeconds = options.Int("locked-seconds");
         using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(lockedSeconds + 30) };
 
         async Task<(int Status, LoadReply? Reply)> PostAsync(string body)

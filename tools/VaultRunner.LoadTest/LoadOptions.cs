@@ -52,7 +52,7 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
                 players, Row(Count("maps", 0, 1_000_000), "200", "the community maps uploaded first"),
                 Row(Count("db-pid", 0, int.MaxValue), "0", "a PostgreSQL server's main process on this machine, whose CPU time a reply is printed (0: none)"),
                 Row(new Setting<string?>("backend-pids", "process numbers separated by ','", static text =>
-                    text.Split(',', StringSplitOptions.RemoveEmptyEntries).All(static p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0) ? text : null, null),
+                    ProcessNumbers(text) is not null ? text : null, null),
                     "", "the backend instances' processes on this machine, whose CPU time a reply is printed"),
                 Row(new Setting<string?>("commands", "commands of login, upload, download, rank, list separated by ','", static text =>
                     text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: > 0 } all && all.All(static c => c is "login" or "upload" or "download" or "rank" or "list") ? text : null, null),
@@ -82,9 +82,34 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
     public string Get(string name) =>
         values.Get(rows.TryGetValue(name, out var row) ? row : throw new ArgumentException($"the load tool's {values.Get(Mode)} mode has no setting \"{name}\"; {table.Allowed()}", nameof(name)));
 
-    public int Int(string name) => int.Parse(Get(name), CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The number setting's value: the one way a mode reads a number, the text its row has already
+    /// held to its range (a value outside the mode's type is a mistake of the row's, said at once).
+    /// </summary>
+    public int Int(string name) => checked((int)Long(name));
+
+    /// <inheritdoc cref="Int"/>
+    public long Long(string name) => long.Parse(Get(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    /// <summary>The processes of a list setting (<c>--backend-pids</c>), read by the rule its row checked them with.</summary>
+    public int[] Processes(string name) => ProcessNumbers(Get(name))!;
 
     private Setting<string> Mode => rows["mode"];
+
+    /// <summary>Process numbers separated by ','; null when one is not a number above 0.</summary>
+    private static int[]? ProcessNumbers(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var pids = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out pids[i]) || pids[i] <= 0)
+            {
+                return null;
+            }
+        }
+        return pids;
+    }
 
     private static Setting<long> Count(string name, long min, long max) => Setting.Number(name, min, max, 0);
 

@@ -38,22 +38,22 @@ catch (VaultRunner.Settings.SettingsException e)
 switch (options.Get("mode"))
 {
     case "flood":
-        await UploadFlood.RunAsync(options.Get);
+        await UploadFlood.RunAsync(options);
         return 0;
     case "city-rows":
-        await CityRows.RunAsync(options.Get);
+        await CityRows.RunAsync(options);
         return 0;
     case "links":
-        await SlowLinks.RunAsync(options.Get);
+        await SlowLinks.RunAsync(options);
         return 0;
     case "uploads":
-        await UploadRate.RunAsync(options.Get);
+        await UploadRate.RunAsync(options);
         return 0;
     case "silent":
-        await SilentBodies.RunAsync(options.Get);
+        await SilentBodies.RunAsync(options);
         return 0;
     case "small-bodies":
-        await SmallBodies.RunAsync(options.Get);
+        await SmallBodies.RunAsync(options);
         return 0;
 }
 const string gameId = "1001";
@@ -65,7 +65,7 @@ var settleSeconds = options.Int("settle");
 var playerCount = options.Int("players");
 var mapCount = options.Int("maps");
 var databaseCpu = options.Int("db-pid") is > 0 and var serverPid ? new ProcessCpu([serverPid], children: true) : null;
-var backendPids = options.Get("backend-pids").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+var backendPids = options.Processes("backend-pids");
 var backendCpu = backendPids.Length > 0 ? new ProcessCpu(backendPids, children: false) : null;
 var commands = options.Get("commands").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 

@@ -17,15 +17,15 @@ public static class SilentBodies
     private const string GameId = "1001";
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string> get)
+    internal static async Task RunAsync(LoadOptions options)
     {
-        var url = new Uri(get("url"));
-        var pid = int.Parse(get("backend-pid"), CultureInfo.InvariantCulture);
-        var addresses = int.Parse(get("addresses"), CultureInfo.InvariantCulture);
-        var bodies = int.Parse(get("bodies"), CultureInfo.InvariantCulture);
-        var jump = int.Parse(get("jump"), CultureInfo.InvariantCulture);
-        var declared = long.Parse(get("declared"), CultureInfo.InvariantCulture);
-        var seconds = int.Parse(get("seconds"), CultureInfo.InvariantCulture);
+        var url = new Uri(options.Get("url"));
+        var pid = options.Int("backend-pid");
+        var addresses = options.Int("addresses");
+        var bodies = options.Int("bodies");
+        var jump = options.Int("jump");
+        var declared = options.Long("declared");
+        var seconds = options.Int("seconds");
         using var setup = new HttpClient(SourceAddresses.Handler()) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
 
         async Task<LoadReply?> PostAsync(HttpClient http, byte[] body, string path = "/req")

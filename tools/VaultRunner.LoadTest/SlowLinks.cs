@@ -22,10 +22,10 @@ public static class SlowLinks
     private const string GameId = "1001";
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string> get)
+    internal static async Task RunAsync(LoadOptions options)
     {
-        var url = new Uri(get("url"));
-        var scenarios = get("scenarios").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var url = new Uri(options.Get("url"));
+        var scenarios = options.Get("scenarios").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         using var setup = Client(url, null);
         var reader = await LoginAsync(setup, "links-reader");
         var newest = await PostAsync(setup, UploadFlood.Form(("cmd", "V3_User_newerList"), ("game_id", GameId), ("open_id", reader)));

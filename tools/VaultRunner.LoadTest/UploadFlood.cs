@@ -23,18 +23,18 @@ public static class UploadFlood
     private const int ThumbnailChars = 999_023;
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string> get)
+    internal static async Task RunAsync(LoadOptions options)
     {
-        var url = get("url");
-        var pid = int.Parse(get("backend-pid"), CultureInfo.InvariantCulture);
-        var inFlight = int.Parse(get("in-flight"), CultureInfo.InvariantCulture);
-        var seconds = int.Parse(get("seconds"), CultureInfo.InvariantCulture);
-        var bodyBytes = int.Parse(get("body-bytes"), CultureInfo.InvariantCulture);
-        var rest = int.Parse(get("rest"), CultureInfo.InvariantCulture);
-        var dbFile = get("db");
-        var pg = get("pg");
+        var url = options.Get("url");
+        var pid = options.Int("backend-pid");
+        var inFlight = options.Int("in-flight");
+        var seconds = options.Int("seconds");
+        var bodyBytes = options.Int("body-bytes");
+        var rest = options.Int("rest");
+        var dbFile = options.Get("db");
+        var pg = options.Get("pg");
         // the flood's connections leave from one address, or are spread over this many
-        var addresses = int.Parse(get("addresses"), CultureInfo.InvariantCulture);
+        var addresses = options.Int("addresses");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = inFlight + 16, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             BaseAddress = new Uri(url),

@@ -26,17 +26,17 @@ public static class UploadRate
     private const int SaveConnections = 64;
     private static readonly MediaTypeHeaderValue formType = new("application/x-www-form-urlencoded");
 
-    public static async Task RunAsync(Func<string, string> get)
+    internal static async Task RunAsync(LoadOptions options)
     {
-        var url = new Uri(get("url"));
-        var connections = int.Parse(get("connections"), CultureInfo.InvariantCulture);
-        var seconds = int.Parse(get("seconds"), CultureInfo.InvariantCulture);
-        var warmUp = int.Parse(get("warmup"), CultureInfo.InvariantCulture);
-        var playerCount = int.Parse(get("players"), CultureInfo.InvariantCulture);
-        var bodyBytes = int.Parse(get("body-bytes"), CultureInfo.InvariantCulture);
-        var pid = int.Parse(get("backend-pid"), CultureInfo.InvariantCulture);
-        var logFile = get("db") is { Length: > 0 } db ? db + "-wal" : null;
-        var savesPerSecond = int.Parse(get("saves-per-second"), CultureInfo.InvariantCulture);
+        var url = new Uri(options.Get("url"));
+        var connections = options.Int("connections");
+        var seconds = options.Int("seconds");
+        var warmUp = options.Int("warmup");
+        var playerCount = options.Int("players");
+        var bodyBytes = options.Int("body-bytes");
+        var pid = options.Int("backend-pid");
+        var logFile = options.Get("db") is { Length: > 0 } db ? db + "-wal" : null;
+        var savesPerSecond = options.Int("saves-per-second");
         using var http = new HttpClient(SourceAddresses.Handler()) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
 
         // a new connection for each, as a phone that uploads once

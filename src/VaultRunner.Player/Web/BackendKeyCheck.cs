@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using VaultRunner.Backend.Commands;
 using VaultRunner.Backend.Community;
 
 namespace VaultRunner.Player;
@@ -23,16 +24,16 @@ internal static class BackendKeyCheck
         using var http = new HttpClient { BaseAddress = new Uri(backendUrl.TrimEnd('/') + "/"), Timeout = patience };
         try
         {
-            var newest = await PostAsync(http, BackendRequest.ReqPath, "V3_User_newerList", "1", [], ct);
+            var newest = await PostAsync(http, BackendRequest.ReqPath, CommunityCommands.NewerList, "1", [], ct);
             if (newest.ValueKind != JsonValueKind.Array || newest.GetArrayLength() == 0)
             {
                 log.LogInformation("VaultRunner player: the backend at {Url} answers; it holds no community map to check the map key against", backendUrl);
                 return;
             }
-            var mapId = newest[0].GetProperty("_id").GetInt64().ToString(CultureInfo.InvariantCulture);
-            var login = await PostAsync(http, BackendRequest.LoginPath, "V2_A233_Login_loginGame", accountId, [("platform", "2")], ct);
-            var openId = login.GetProperty("open_id").GetString() ?? "";
-            var text = (await PostAsync(http, BackendRequest.ReqPath, "V3_User_getMapInfo", openId, [("map_id", mapId)], ct)).GetString() ?? "";
+            var mapId = BackendReply.IntField(newest[0], "_id") is { } id ? id.ToString(CultureInfo.InvariantCulture) : throw new KeyNotFoundException($"{CommunityCommands.NewerList}: no \"_id\"");
+            var login = await PostAsync(http, BackendRequest.LoginPath, LoginCommands.HostLogin, accountId, [("platform", "2")], ct);
+            var openId = BackendReply.StringField(login, "open_id") is { Length: > 0 } player ? player : throw new KeyNotFoundException($"{LoginCommands.HostLogin}: no \"open_id\"");
+            var text = (await PostAsync(http, BackendRequest.ReqPath, CommunityCommands.GetMapInfo, openId, [("map_id", mapId)], ct)).GetString() ?? "";
             if (new MapCipher(mapKey).IsUnderAnotherKey(text))
             {
                 log.LogWarning("VaultRunner player: the community maps of the backend at {Url} do not read under this player's map key (--map-key): it must equal the backend's, or no community map opens", backendUrl);
@@ -40,7 +41,7 @@ internal static class BackendKeyCheck
             }
             log.LogInformation("VaultRunner player: the backend at {Url} answers, and its community maps read under this player's map key", backendUrl);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
             if (ct.IsCancellationRequested)
             {
@@ -50,7 +51,11 @@ internal static class BackendKeyCheck
         }
     }
 
-    /// <summary>The reply's "data" when its "code" is 0; anything else is an <see cref="InvalidOperationException"/> naming the command.</summary>
+    /// <summary>
+    /// The reply's "data" when its "code" is 0, read by the game's own rule for a reply
+    /// (<see cref="BackendReply"/>), so the check and the games cannot disagree on what a backend
+    /// answered; anything else is an <see cref="InvalidOperationException"/> naming the command.
+    /// </summary>
     private static async Task<JsonElement> PostAsync(HttpClient http, string path, string cmd, string openId, (string Name, string Value)[] fields, CancellationToken ct)
     {
         var form = new List<KeyValuePair<string, string>> { new("cmd", cmd), new("game_id", GlobalConfig.gameId.ToString(CultureInfo.InvariantCulture)), new("open_id", openId) };
@@ -60,16 +65,20 @@ internal static class BackendKeyCheck
         {
             throw new InvalidOperationException($"{cmd}: HTTP {(int)response.StatusCode}");
         }
-        using var reply = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(ct));
-        var row = reply.RootElement.ValueKind == JsonValueKind.Array && reply.RootElement.GetArrayLength() == 1 ? reply.RootElement[0] : throw new InvalidOperationException($"{cmd}: not a reply");
-        var code = row.GetProperty("code") is { ValueKind: JsonValueKind.String } codeText ? codeText.GetString() : row.GetProperty("code").GetRawText();
-        return code == "0" ? row.GetProperty("data").Clone() : throw new InvalidOperationException($"{cmd}: code {code}");
+        if (!BackendReply.TryRead(await response.Content.ReadAsStringAsync(ct), out var reply, out var problem))
+        {
+            throw new InvalidOperationException($"{cmd}: {problem}");
+        }
+        if (!reply.IsSuccess)
+        {
+            throw new InvalidOperationException($"{cmd}: code {reply.Code.ToString(CultureInfo.InvariantCulture)}");
+        }
+        return reply.Data.ValueKind != JsonValueKind.Undefined ? reply.Data : throw new KeyNotFoundException($"{cmd}: no \"data\"");
     }
 
     private static string Reason(Exception e) => e switch
     {
         TaskCanceledException => $"no answer within {patience.TotalSeconds} s",
-        JsonException => "a reply that is not JSON",
         KeyNotFoundException or FormatException => "a reply without the fields a backend gives",
         HttpRequestException { HttpRequestError: var error } => error.ToString(),
         _ => e.Message,
