@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 using Microsoft.Extensions.Logging;
 using VaultRunner.Backend.Storage;
+using VaultRunner.Settings;
 
 namespace VaultRunner.Backend.Protocol;
 
@@ -22,11 +23,8 @@ public sealed class BackendService : IDisposable
     private readonly BackendOptions options;
     private readonly RefusalLog refusals;
 
-    /// <summary>When a write refused for want of room was last logged, in ticks of the clock's time: such a line comes once an interval.</summary>
-    private long fullLoggedAt;
-
-    /// <summary>The writes refused for want of room since the last such line.</summary>
-    private int fullFolded;
+    /// <summary>The writes refused for want of room, one kind whatever their command or client (<see cref="LogOutOfRoom"/>).</summary>
+    private readonly FoldedLog<string> outOfRoom;
 
     public BackendService(CommandTable table, IBackendStore store, BackendOptions options, ILogger log, SpillFolder? spills = null)
     {
@@ -38,6 +36,8 @@ public sealed class BackendService : IDisposable
         budget = new BodyBudget(options);
         this.log = log;
         refusals = new RefusalLog(log, options.Clock);
+        outOfRoom = new FoldedLog<string>(options.Clock, RefusalLog.Interval, 1, 1, (_, line) =>
+            log.LogError("{Line} ({Folded} more refused so since the line before)", line.Reason, line.Folded));
     }
 
     /// <summary>Where every refusal is logged, one line per address and reason each <see cref="RefusalLog.Interval"/>.</summary>
@@ -169,7 +169,7 @@ public sealed class BackendService : IDisposable
             large = budget.Enter(address, Math.Min(http.Request.ContentLength ?? options.MaxBodyBytes, options.MaxBodyBytes), out var refusal);
             if (large is null)
             {
-                await RefuseBusyAsync(http, path, address, refusal, answer, unread: true);
+                await RefuseLargeAsync(http, path, address, refusal, answer, busy, unread: true);
                 return null;
             }
             if (bodyLimit is { } most)
@@ -209,15 +209,12 @@ public sealed class BackendService : IDisposable
             {
                 // answered as a slow body is: the reply sent whole, then the connection closed once
                 // the server has taken (and dropped) what the client still sends for a few seconds
-                refusals.Refused(path, address, $"a large body refused: {read.Refusal}");
-                http.Response.Headers.Connection = "close";
-                await answer(string.Empty, CommandReply.Fail(BackendCode.BodyNotBuffered, "the backend could not take the upload now; try again later"));
-                await http.Response.CompleteAsync();
+                await RefuseLargeAsync(http, path, address, read.Refusal, answer, CommandReply.Fail(BackendCode.BodyNotBuffered, "the backend could not take the upload now; try again later"), unread: true);
                 return null;
             }
             if (read.Busy)
             {
-                await RefuseBusyAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, unread: false);
+                await RefuseLargeAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, busy, unread: false);
                 return null;
             }
             if (read.Form is not { } form)
@@ -241,7 +238,7 @@ public sealed class BackendService : IDisposable
             opened.Length = read.Length;
             if (large is not null && !await large.TakePlaceAsync(http.RequestAborted))
             {
-                await RefuseBusyAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, unread: false);
+                await RefuseLargeAsync(http, path, address, $"{budget.LargeBodiesAtOnce} being handled and none done in time", answer, busy, unread: false);
                 return null;
             }
             var kept = opened;
@@ -254,18 +251,21 @@ public sealed class BackendService : IDisposable
         }
     }
 
+    /// <summary>A large body refused for want of a place among those being handled.</summary>
+    private static readonly CommandReply busy = CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later");
+
     /// <summary>
     /// The refusal of a large body, with its line; a body refused <paramref name="unread"/> has its
     /// connection closed after the reply rather than its rest read.
     /// </summary>
-    private async Task RefuseBusyAsync(HttpContext http, string path, string address, string why, Func<string, CommandReply, Task> answer, bool unread)
+    private async Task RefuseLargeAsync(HttpContext http, string path, string address, string why, Func<string, CommandReply, Task> answer, CommandReply reply, bool unread)
     {
         refusals.Refused(path, address, $"a large body refused: {why}");
         if (unread)
         {
             http.Response.Headers.Connection = "close";
         }
-        await answer(string.Empty, CommandReply.Fail(BackendCode.Busy, "busy with other uploads; try again later"));
+        await answer(string.Empty, reply);
         if (unread)
         {
             await CloseAfterReplyAsync(http);
@@ -273,20 +273,14 @@ public sealed class BackendService : IDisposable
     }
 
     /// <summary>
-    /// Sends the reply as it stands and has the connection closed after it. The rest of the body
-    /// is left to the server, which reads and drops it for a few seconds at most (its drain of an
-    /// unread body, which holds no more than its read-ahead) before it closes: a connection closed
-    /// while the client still sends is reset under it, and a client that reads its reply only once
-    /// it has sent would see a network error in place of its code.
+    /// Sends the reply as it stands, its "Connection: close" set before it was written, so the
+    /// connection is closed after it. The rest of the body is left to the server, which reads and
+    /// drops it for a few seconds at most (its drain of an unread body, which holds no more than
+    /// its read-ahead) before it closes: a connection closed while the client still sends is reset
+    /// under it, and a client that reads its reply only once it has sent would see a network error
+    /// in place of its code.
     /// </summary>
-    private static async Task CloseAfterReplyAsync(HttpContext http)
-    {
-        if (!http.Response.HasStarted)
-        {
-            http.Response.Headers.Connection = "close";
-        }
-        await http.Response.CompleteAsync();
-    }
+    private static Task CloseAfterReplyAsync(HttpContext http) => http.Response.CompleteAsync();
 
     /// <summary>
     /// The handler's reply; a fault of the store is answered with the storage failure's code and
@@ -349,19 +343,8 @@ public sealed class BackendService : IDisposable
     /// client: under a full disk every write fails alike, and the first line says what the
     /// operator must mend; the next counts the writes refused since.
     /// </summary>
-    private void LogOutOfRoom(string cmd, Exception e)
-    {
-        var now = options.Clock.GetUtcNow().UtcTicks;
-        var last = Interlocked.Read(ref fullLoggedAt);
-        if (now - last < RefusalLog.Interval.Ticks || Interlocked.CompareExchange(ref fullLoggedAt, now, last) != last)
-        {
-            Interlocked.Increment(ref fullFolded);
-            return;
-        }
-        var folded = Interlocked.Exchange(ref fullFolded, 0);
-        log.LogError("{Cmd}: storage full, the write refused: {Kind} {State}: {Cause} ({Folded} more refused so since the line before)",
-            cmd, e.GetType().Name, (e as DbException)?.SqlState, e.Message, folded);
-    }
+    private void LogOutOfRoom(string cmd, Exception e) =>
+        outOfRoom.Add("storage full", $"{cmd}: storage full, the write refused: {e.GetType().Name} {(e as DbException)?.SqlState}: {e.Message}");
 
     /// <summary>A field present at most once and within its length; an absent one reads as "" (no player has that open id).</summary>
     private static bool TryField(IFormCollection form, string name, int maxLength, out string value)
