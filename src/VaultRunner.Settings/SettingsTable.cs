@@ -85,7 +85,7 @@ public sealed class SettingsTable
                 continue;
             }
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
-            var name = equals > 0 ? arg[2..equals] : arg[2..];
+            var name = OptionName(arg);
             if (!rows.TryGetValue(name, out var row))
             {
                 throw afterSecret is null ? Unknown("--" + name) : new SettingsException($"unknown option{afterSecret}; {Allowed()}");
@@ -107,7 +107,7 @@ public sealed class SettingsTable
             {
                 text = arg[(equals + 1)..];
             }
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            else if (TakesNextWord(args, i, row))
             {
                 text = args[++i];
             }
@@ -155,14 +155,27 @@ public sealed class SettingsTable
             {
                 return true;
             }
-            if (arg.StartsWith("--", StringComparison.Ordinal) && !arg.Contains('=', StringComparison.Ordinal)
-                && rows.TryGetValue(arg[2..], out var row) && !row.IsFlag
-                && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            if (arg.StartsWith("--", StringComparison.Ordinal) && rows.TryGetValue(OptionName(arg), out var row) && TakesNextWord(args, i, row))
             {
                 i++;
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// When <paramref name="args"/> ask for the help (<see cref="AsksHelp"/>), writes it to
+    /// <paramref name="output"/> under <paramref name="usage"/> and says so: the program then ends
+    /// at once, successfully, whatever else was given.
+    /// </summary>
+    public bool WriteHelpIfAsked(IReadOnlyList<string> args, TextWriter output, string usage)
+    {
+        if (!AsksHelp(args))
+        {
+            return false;
+        }
+        output.Write(Help(usage));
+        return true;
     }
 
     /// <summary>The help: <paramref name="usage"/>, then each word and option with what it does and its default, a line each.</summary>
@@ -206,6 +219,21 @@ public sealed class SettingsTable
         var does = row.Help.Length > 0 ? row.Help : row.Allowed;
         return withDefault && !row.IsFlag ? $"{does} (default: {row.DefaultWords()})" : does;
     }
+
+    /// <summary>The name of the option word <paramref name="arg"/> ("--name" or "--name=value").</summary>
+    private static string OptionName(string arg)
+    {
+        var equals = arg.IndexOf('=', StringComparison.Ordinal);
+        return equals > 0 ? arg[2..equals] : arg[2..];
+    }
+
+    /// <summary>
+    /// Whether the option word at <paramref name="at"/>, of <paramref name="row"/>, takes the next
+    /// word as its value: it takes one, has none after '=', and the next word is no option, so
+    /// that "--name --other" is a value missing rather than a value "--other".
+    /// </summary>
+    private static bool TakesNextWord(IReadOnlyList<string> args, int at, Setting row) =>
+        !row.IsFlag && !args[at].Contains('=', StringComparison.Ordinal) && at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal);
 
     private SettingValues NewValues() => new(rows.Values.Concat(positional));
 

@@ -70,9 +70,8 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
         var mode = at >= 0 && at + 1 < args.Length && Array.IndexOf(modes, args[at + 1]) >= 0 ? args[at + 1] : "load";
         var rows = Rows(mode);
         var table = rows.Aggregate(new SettingsTable(), static (t, row) => t.Add(row));
-        if (table.AsksHelp(args))
+        if (table.WriteHelpIfAsked(args, output, $"load tool --mode {mode} [OPTIONS] (the other modes' options: --mode MODE --help)"))
         {
-            output.Write(table.Help($"load tool --mode {mode} [OPTIONS] (the other modes' options: --mode MODE --help)"));
             return null;
         }
         return new LoadOptions(table, rows.ToDictionary(static r => r.Name), table.Read(args, new System.Collections.Hashtable()));
