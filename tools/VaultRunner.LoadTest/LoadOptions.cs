@@ -89,5 +89,5 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
 
     /// <summary>The row's check, the value kept as its text (a path made whole), which the modes parse as they did, and <paramref name="default"/> when not given.</summary>
     private static Setting<string> Row(Setting row, string @default, string help) =>
-        new(row.Name, row.Allowed, text => row.Read(text) switch { null => null, string read => read, _ => text }, @default) { IsSecret = row.IsSecret, IsFlag = row.IsFlag, Value = row.Value, Help = help };
+        row.Retyped(text => row.Read(text) switch { null => null, string read => read, _ => text }, @default) with { Help = help };
 }
