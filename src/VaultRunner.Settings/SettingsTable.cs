@@ -164,6 +164,35 @@ public sealed class SettingsTable
     }
 
     /// <summary>
+    /// The value <paramref name="args"/> give <paramref name="row"/>, in either form, by the
+    /// reading's own rules, for a program whose row picks the table that reads the rest (a mode
+    /// and its options); false when it is not given or not as the row allows, which the whole
+    /// reading then says.
+    /// </summary>
+    public static bool TryGiven<T>(IReadOnlyList<string> args, Setting<T> row, out T value)
+    {
+        value = row.Default;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            // a value never starts with "--", so every such word is an option
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || OptionName(arg) != row.Name)
+            {
+                continue;
+            }
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var text = equals > 0 ? arg[(equals + 1)..] : row.IsFlag ? "" : TakesNextWord(args, i, row) ? args[i + 1] : null;
+            if (text is null || ValueOf(row, text) is not T given)
+            {
+                return false;
+            }
+            value = given;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// When <paramref name="args"/> ask for the help (<see cref="AsksHelp"/>), writes it to
     /// <paramref name="output"/> under <paramref name="usage"/> and says so: the program then ends
     /// at once, successfully, whatever else was given.
@@ -235,6 +264,9 @@ public sealed class SettingsTable
     private static bool TakesNextWord(IReadOnlyList<string> args, int at, Setting row) =>
         !row.IsFlag && !args[at].Contains('=', StringComparison.Ordinal) && at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal);
 
+    /// <summary>The value of <paramref name="text"/> given to <paramref name="row"/>; null: not one it allows.</summary>
+    private static object? ValueOf(Setting row, string text) => row.Read(row.IsFlag ? text : text.Trim());
+
     private SettingValues NewValues() => new(rows.Values.Concat(positional));
 
     private Setting? Variable(string name)
@@ -260,7 +292,7 @@ public sealed class SettingsTable
         {
             return;
         }
-        var value = row.Read(row.IsFlag ? text : text.Trim());
+        var value = ValueOf(row, text);
         if (value is null)
         {
             var quoted = row.IsSecret ? "" : $", not \"{text}\"";

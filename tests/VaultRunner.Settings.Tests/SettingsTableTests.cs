@@ -225,6 +225,27 @@ public sealed class SettingsTableTests
     }
 
     /// <summary>
+    /// One row's value read before the rest, as the reading reads it: either form, the text
+    /// trimmed, never a word that is an option; none when missing or not what the row allows.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--count", "7" }, 7L)]
+    [InlineData(new[] { "--count=7" }, 7L)]
+    [InlineData(new[] { "--count", " 7 " }, 7L)]
+    [InlineData(new[] { "--quiet", "--bogus", "--count", "2" }, 2L)]
+    [InlineData(new[] { "--map-key", "--count=4" }, 4L)]
+    [InlineData(new[] { "--count", "11" }, null)]
+    [InlineData(new[] { "--count" }, null)]
+    [InlineData(new[] { "--count", "--quiet" }, null)]
+    [InlineData(new[] { "--counts", "2" }, null)]
+    [InlineData(new string[0], null)]
+    public void OneRowsValueIsReadAsTheReadingReadsIt(string[] args, long? value)
+    {
+        Assert.Equal(value is not null, SettingsTable.TryGiven(args, Count, out var given));
+        Assert.Equal(value ?? Count.Default, given);
+    }
+
+    /// <summary>
     /// The help and the reading split the words alike: a help word the help takes for an option's
     /// value is what that option reads as, and one it takes for the help is no value to the reading.
     /// </summary>
