@@ -35,9 +35,8 @@ public static class BackendBackup
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var table = Table();
-        if (table.AsksHelp(args))
+        if (table.WriteHelpIfAsked(args, output, "VaultRunner.Backend backup --db FILE --to FILE"))
         {
-            await output.WriteAsync(table.Help("VaultRunner.Backend backup --db FILE --to FILE"));
             return 0;
         }
         string from, to;

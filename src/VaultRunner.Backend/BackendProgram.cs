@@ -24,9 +24,8 @@ internal static class BackendProgram
             return await BackendBackup.RunAsync(rest, output, errors);
         }
         var table = BackendSettings.Table();
-        if (table.AsksHelp(args))
+        if (table.WriteHelpIfAsked(args, output, BackendSettings.Usage))
         {
-            await output.WriteAsync(table.Help(BackendSettings.Usage));
             return 0;
         }
         BackendOptions options;

@@ -38,12 +38,11 @@ public static class HeadlessMode
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string? resourcesPath, IRealTimeClock? timeoutClock = null, TimeSpan? networkPatience = null, TimeSpan? networkFrame = null)
     {
         var table = HeadlessSettings.Table();
-        if (table.AsksHelp(args))
+        if (table.WriteHelpIfAsked(args, output, Usage["usage: ".Length..]))
         {
-            output.Write(table.Help(Usage["usage: ".Length..]));
             return 0;
         }
-        if (!TryParse(args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
+        if (!TryParse(table, args, out var frames, out var dataDir, out var hosts, out var screenshot, out var level, out var endless, out var problem))
         {
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
@@ -156,10 +155,10 @@ public static class HeadlessMode
         WindowManager.HasInstance ? WindowManager.Instance.openedWindowDic.Select(static w => w.selfName) : [];
 
     internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out string problem) =>
-        TryParse(args, out frames, out dataDir, out hosts, out screenshot, out level, out _, out problem);
+        TryParse(HeadlessSettings.Table(), args, out frames, out dataDir, out hosts, out screenshot, out level, out _, out problem);
 
-    /// <summary>The arguments, with an endless climb (its level number 0) when <c>--endless</c> is given.</summary>
-    internal static bool TryParse(string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out HeadlessLevel.Play? endless, out string problem)
+    /// <summary>The arguments read by <paramref name="table"/>, the run's own, with an endless climb (its level number 0) when <c>--endless</c> is given.</summary>
+    private static bool TryParse(SettingsTable table, string[] args, out int frames, out string? dataDir, out Hosts hosts, out string? screenshot, out HeadlessLevel.Play? level, out HeadlessLevel.Play? endless, out string problem)
     {
         endless = null;
         level = null;
@@ -171,7 +170,7 @@ public static class HeadlessMode
         SettingValues settings;
         try
         {
-            settings = HeadlessSettings.Table().Read(args, new System.Collections.Hashtable());
+            settings = table.Read(args, new System.Collections.Hashtable());
         }
         catch (SettingsException e)
         {

@@ -92,15 +92,41 @@ public abstract record Setting(string Name, string Allowed, Func<string, object?
 
     /// <summary>The variable's name under <paramref name="prefix"/>: upper case, with '_' for '-', which a shell cannot export.</summary>
     public string VariableName(string prefix) => prefix + Name.ToUpperInvariant().Replace('-', '_');
+
+    /// <summary>
+    /// The same row, every word of it, with a value of another type: its text read by
+    /// <paramref name="read"/>, and <paramref name="default"/> when it is not given.
+    /// </summary>
+    public Setting<TValue> Retyped<TValue>(Func<string, object?> read, TValue @default) => new(this, read, @default);
 }
 
-/// <summary>A row whose value is a <typeparamref name="T"/>, and <paramref name="Default"/> when it is not given.</summary>
-public sealed record Setting<T>(string Name, string Allowed, Func<string, object?> Read, T Default) : Setting(Name, Allowed, Read)
+/// <summary>A row whose value is a <typeparamref name="T"/>, and <see cref="Default"/> when it is not given.</summary>
+public sealed record Setting<T> : Setting
 {
+    public Setting(string name, string allowed, Func<string, object?> read, T @default)
+        : base(name, allowed, read)
+    {
+        Default = @default;
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="like"/> by the record's own copy of its words, so that none is
+    /// left behind, with another reading and default.
+    /// </summary>
+    internal Setting(Setting like, Func<string, object?> read, T @default)
+        : base(like)
+    {
+        Read = read;
+        Default = @default;
+    }
+
+    /// <summary>What holds when it is not given.</summary>
+    public T Default { get; init; }
+
     /// <summary>The same row with <paramref name="default"/> when it is not given (an optional text that has a default).</summary>
     public Setting<TValue> Or<TValue>(TValue @default)
         where TValue : notnull, T =>
-        new(Name, Allowed, Read, @default) { IsFlag = IsFlag, IsSecret = IsSecret, Help = Help, Value = Value, DefaultText = DefaultText };
+        Retyped(Read, @default);
 
     public override string DefaultWords() => DefaultText ?? (IsSecret ? "not shown" : Default switch
     {

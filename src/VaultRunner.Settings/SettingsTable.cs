@@ -85,7 +85,7 @@ public sealed class SettingsTable
                 continue;
             }
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
-            var name = equals > 0 ? arg[2..equals] : arg[2..];
+            var name = OptionName(arg);
             if (!rows.TryGetValue(name, out var row))
             {
                 throw afterSecret is null ? Unknown("--" + name) : new SettingsException($"unknown option{afterSecret}; {Allowed()}");
@@ -107,7 +107,7 @@ public sealed class SettingsTable
             {
                 text = arg[(equals + 1)..];
             }
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            else if (TakesNextWord(args, i, row))
             {
                 text = args[++i];
             }
@@ -155,14 +155,56 @@ public sealed class SettingsTable
             {
                 return true;
             }
-            if (arg.StartsWith("--", StringComparison.Ordinal) && !arg.Contains('=', StringComparison.Ordinal)
-                && rows.TryGetValue(arg[2..], out var row) && !row.IsFlag
-                && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            if (arg.StartsWith("--", StringComparison.Ordinal) && rows.TryGetValue(OptionName(arg), out var row) && TakesNextWord(args, i, row))
             {
                 i++;
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// The value <paramref name="args"/> give <paramref name="row"/>, in either form, by the
+    /// reading's own rules, for a program whose row picks the table that reads the rest (a mode
+    /// and its options); false when it is not given or not as the row allows, which the whole
+    /// reading then says.
+    /// </summary>
+    public static bool TryGiven<T>(IReadOnlyList<string> args, Setting<T> row, out T value)
+    {
+        value = row.Default;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            // a value never starts with "--", so every such word is an option
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || OptionName(arg) != row.Name)
+            {
+                continue;
+            }
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var text = equals > 0 ? arg[(equals + 1)..] : row.IsFlag ? "" : TakesNextWord(args, i, row) ? args[i + 1] : null;
+            if (text is null || ValueOf(row, text) is not T given)
+            {
+                return false;
+            }
+            value = given;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// When <paramref name="args"/> ask for the help (<see cref="AsksHelp"/>), writes it to
+    /// <paramref name="output"/> under <paramref name="usage"/> and says so: the program then ends
+    /// at once, successfully, whatever else was given.
+    /// </summary>
+    public bool WriteHelpIfAsked(IReadOnlyList<string> args, TextWriter output, string usage)
+    {
+        if (!AsksHelp(args))
+        {
+            return false;
+        }
+        output.Write(Help(usage));
+        return true;
     }
 
     /// <summary>The help: <paramref name="usage"/>, then each word and option with what it does and its default, a line each.</summary>
@@ -207,6 +249,24 @@ public sealed class SettingsTable
         return withDefault && !row.IsFlag ? $"{does} (default: {row.DefaultWords()})" : does;
     }
 
+    /// <summary>The name of the option word <paramref name="arg"/> ("--name" or "--name=value").</summary>
+    private static string OptionName(string arg)
+    {
+        var equals = arg.IndexOf('=', StringComparison.Ordinal);
+        return equals > 0 ? arg[2..equals] : arg[2..];
+    }
+
+    /// <summary>
+    /// Whether the option word at <paramref name="at"/>, of <paramref name="row"/>, takes the next
+    /// word as its value: it takes one, has none after '=', and the next word is no option, so
+    /// that "--name --other" is a value missing rather than a value "--other".
+    /// </summary>
+    private static bool TakesNextWord(IReadOnlyList<string> args, int at, Setting row) =>
+        !row.IsFlag && !args[at].Contains('=', StringComparison.Ordinal) && at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal);
+
+    /// <summary>The value of <paramref name="text"/> given to <paramref name="row"/>; null: not one it allows.</summary>
+    private static object? ValueOf(Setting row, string text) => row.Read(row.IsFlag ? text : text.Trim());
+
     private SettingValues NewValues() => new(rows.Values.Concat(positional));
 
     private Setting? Variable(string name)
@@ -232,7 +292,7 @@ public sealed class SettingsTable
         {
             return;
         }
-        var value = row.Read(row.IsFlag ? text : text.Trim());
+        var value = ValueOf(row, text);
         if (value is null)
         {
             var quoted = row.IsSecret ? "" : $", not \"{text}\"";

@@ -199,16 +199,72 @@ public sealed class SettingsTableTests
         Assert.Contains(lines, static l => l.Contains("VAULTRUNNER_TEST_URLS", StringComparison.Ordinal));
     }
 
-    /// <summary>"--help" or "-h" asks for the help wherever an option may stand, even among mistakes, but not as the value of the option before it.</summary>
+    /// <summary>
+    /// "--help" or "-h" asks for the help wherever an option may stand, even among mistakes, but
+    /// not as the value of the option before it; when asked, the help is written whole, else nothing.
+    /// </summary>
     [Theory]
     [InlineData(new[] { "--help" }, true)]
     [InlineData(new[] { "-h" }, true)]
     [InlineData(new[] { "--count", "99", "-h" }, true)]
     [InlineData(new[] { "--bogus", "--help" }, true)]
     [InlineData(new[] { "--quiet", "-h" }, true)]
+    [InlineData(new[] { "--count=5", "-h" }, true)]
+    [InlineData(new[] { "--map-key", "--help" }, true)]
+    [InlineData(new[] { "--map-key", "-h", "--help" }, true)]
     [InlineData(new[] { "--map-key", "-h" }, false)]
+    [InlineData(new[] { "--quiet", "--map-key", "-h" }, false)]
     [InlineData(new[] { "--map-key=--help" }, false)]
     [InlineData(new[] { "--count", "2" }, false)]
-    public void HelpIsAskedWhereAnOptionMayStand(string[] args, bool asked) =>
+    public void HelpIsAskedWhereAnOptionMayStand(string[] args, bool asked)
+    {
         Assert.Equal(asked, Table().AsksHelp(args));
+        var output = new StringWriter();
+        Assert.Equal(asked, Table().WriteHelpIfAsked(args, output, "test [OPTIONS]"));
+        Assert.Equal(asked ? Table().Help("test [OPTIONS]") : "", output.ToString());
+    }
+
+    /// <summary>
+    /// One row's value read before the rest, as the reading reads it: either form, the text
+    /// trimmed, never a word that is an option; none when missing or not what the row allows.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--count", "7" }, 7L)]
+    [InlineData(new[] { "--count=7" }, 7L)]
+    [InlineData(new[] { "--count", " 7 " }, 7L)]
+    [InlineData(new[] { "--quiet", "--bogus", "--count", "2" }, 2L)]
+    [InlineData(new[] { "--map-key", "--count=4" }, 4L)]
+    [InlineData(new[] { "--count", "11" }, null)]
+    [InlineData(new[] { "--count" }, null)]
+    [InlineData(new[] { "--count", "--quiet" }, null)]
+    [InlineData(new[] { "--counts", "2" }, null)]
+    [InlineData(new string[0], null)]
+    public void OneRowsValueIsReadAsTheReadingReadsIt(string[] args, long? value)
+    {
+        Assert.Equal(value is not null, SettingsTable.TryGiven(args, Count, out var given));
+        Assert.Equal(value ?? Count.Default, given);
+    }
+
+    /// <summary>
+    /// The help and the reading split the words alike: a help word the help takes for an option's
+    /// value is what that option reads as, and one it takes for the help is no value to the reading.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--map-key", "-h" }, "-h")]
+    [InlineData(new[] { "--quiet", "--map-key", "-h" }, "-h")]
+    [InlineData(new[] { "--map-key=--help" }, "--help")]
+    [InlineData(new[] { "--map-key", "--help" }, null)]
+    [InlineData(new[] { "--quiet", "-h" }, null)]
+    public void AHelpWordIsAValueToTheHelpAsToTheReading(string[] args, string? value)
+    {
+        Assert.Equal(value is null, Table().AsksHelp(args));
+        if (value is null)
+        {
+            Assert.Throws<SettingsException>(() => Read(args));
+        }
+        else
+        {
+            Assert.Equal(value, Read(args).Get(MapKey));
+        }
+    }
 }

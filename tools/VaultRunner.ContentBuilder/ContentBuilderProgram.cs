@@ -80,9 +80,8 @@ internal static class ContentBuilderProgram
             return 2;
         }
         var table = Table(command);
-        if (table.AsksHelp(rest))
+        if (table.WriteHelpIfAsked(rest, output, Usage(command)))
         {
-            output.Write(table.Help(Usage(command)));
             return 0;
         }
         SettingValues settings;

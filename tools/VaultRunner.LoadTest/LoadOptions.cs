@@ -15,6 +15,9 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
 
     private const string LocalBackend = "http://127.0.0.1:5090";
 
+    /// <summary>The row that picks the mode, and so the table of the rest.</summary>
+    private static Setting<string> ModeRow { get; } = Row(Setting.OneOf("mode", "load", modes), "load", "what the run does");
+
     /// <summary>The rows of <paramref name="mode"/>, the mode's own row first.</summary>
     public static IReadOnlyList<Setting<string>> Rows(string mode)
     {
@@ -60,19 +63,18 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
                 Row(Setting.Text("after-setup", "a shell command"), "", "a shell command run once the players and maps are in, before the first command is timed"),
             ],
         };
-        return [Row(Setting.OneOf("mode", "load", modes), "load", "what the run does"), .. rows];
+        return [ModeRow, .. rows];
     }
 
     /// <summary>The settings of <paramref name="args"/>; null when they ask for the help, which is then written to <paramref name="output"/>.</summary>
     public static LoadOptions? Parse(string[] args, TextWriter output)
     {
-        var at = Array.IndexOf(args, "--mode");
-        var mode = at >= 0 && at + 1 < args.Length && Array.IndexOf(modes, args[at + 1]) >= 0 ? args[at + 1] : "load";
+        // a mode its row does not allow is refused by the whole reading, on the load mode's table
+        var mode = SettingsTable.TryGiven(args, ModeRow, out var given) ? given : "load";
         var rows = Rows(mode);
         var table = rows.Aggregate(new SettingsTable(), static (t, row) => t.Add(row));
-        if (table.AsksHelp(args))
+        if (table.WriteHelpIfAsked(args, output, $"load tool --mode {mode} [OPTIONS] (the other modes' options: --mode MODE --help)"))
         {
-            output.Write(table.Help($"load tool --mode {mode} [OPTIONS] (the other modes' options: --mode MODE --help)"));
             return null;
         }
         return new LoadOptions(table, rows.ToDictionary(static r => r.Name), table.Read(args, new System.Collections.Hashtable()));
@@ -115,5 +117,5 @@ internal sealed class LoadOptions(SettingsTable table, IReadOnlyDictionary<strin
 
     /// <summary>The row's check, the value kept as its text (a path made whole), which the modes parse as they did, and <paramref name="default"/> when not given.</summary>
     private static Setting<string> Row(Setting row, string @default, string help) =>
-        new(row.Name, row.Allowed, text => row.Read(text) switch { null => null, string read => read, _ => text }, @default) { IsSecret = row.IsSecret, IsFlag = row.IsFlag, Value = row.Value, Help = help };
+        row.Retyped(text => row.Read(text) switch { null => null, string read => read, _ => text }, @default) with { Help = help };
 }

@@ -23,9 +23,8 @@ public static class WebPlayer
     public static int Run(string[] args, IGameFactory game, TextWriter output, TextWriter errors)
     {
         var table = PlayerSettings.Table();
-        if (table.AsksHelp(args))
+        if (table.WriteHelpIfAsked(args, output, PlayerSettings.Usage))
         {
-            output.Write(table.Help(PlayerSettings.Usage));
             return 0;
         }
         PlayerOptions options;

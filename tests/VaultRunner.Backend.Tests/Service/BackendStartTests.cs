@@ -282,7 +282,7 @@ public sealed class BackendStartTests
         run.AssertRefusedInOneLine("VaultRunner backend backup: ", name);
     }
 
-    /// <summary>The load tool's mistakes, each refused in one line before it sends anything.</summary>
+    /// <summary>The load tool's mistakes, each refused in one line before it sends anything, the mode's options told in either form of --mode.</summary>
     [Theory]
     [InlineData(new[] { "--conections", "3" }, "--conections")]
     [InlineData(new[] { "--connections", "none" }, "--connections")]
@@ -293,6 +293,10 @@ public sealed class BackendStartTests
     [InlineData(new[] { "--mode", "links", "--seconds", "3" }, "--seconds")]
     [InlineData(new[] { "--mode", "flood", "--in-flight", "-1" }, "--in-flight")]
     [InlineData(new[] { "--mode", "links", "--scenarios", "1,9" }, "--scenarios")]
+    [InlineData(new[] { "--mode=flood", "--in-flight", "-1" }, "--in-flight is ")]
+    [InlineData(new[] { "--mode=links", "--seconds", "3" }, "unknown option \"--seconds\"")]
+    [InlineData(new[] { "--mode= silent", "--bodies", "0" }, "--bodies is ")]
+    [InlineData(new[] { "--mode", " silent", "--bodies", "0" }, "--bodies is ")]
     [InlineData(new[] { "--seconds" }, "--seconds")]
     [InlineData(new[] { "players" }, "\"players\"")]
     public async Task TheLoadToolRefusesABadOptionInOneLine(string[] args, string named)
@@ -306,6 +310,7 @@ public sealed class BackendStartTests
     [InlineData(new[] { "--help" }, "--connections N", "64")]
     [InlineData(new[] { "--mode", "flood", "-h" }, "--in-flight N", "50")]
     [InlineData(new[] { "--mode", "silent", "--help" }, "--seconds N", "60")]
+    [InlineData(new[] { "--mode=flood", "--help" }, "--in-flight N", "50")]
     public async Task TheLoadToolsHelpListsTheModesOptionsWithTheirDefaults(string[] args, string option, string @default)
     {
         var run = await ProgramRun.RunAsync("VaultRunner.LoadTest", args);
