@@ -99,6 +99,9 @@ public sealed class SlowBodyLogTests
         }
     }
 
+    /// <summary>The status line of a body the server ended for falling behind its rate.</summary>
+    private const string TimedOut = "HTTP/1.1 408 Request Timeout";
+
     /// <summary>The server's line for a connection it has let go, at the level the test turns on for it alone.</summary>
     private const string ConnectionEnded = "Debug Microsoft.AspNetCore.Server.Kestrel.Connections: ";
 
@@ -144,8 +147,10 @@ public sealed class SlowBodyLogTests
     public async Task ASlowOrAbandonedBodyLeavesNoErrorOfTheServersInTheLog(string what, int bytesPerTenth, int? goAwayAfterMs)
     {
         var goAway = goAwayAfterMs is { } ms ? TimeSpan.FromMilliseconds(ms) : (TimeSpan?)null;
+        // the server's own lines, its connections' debug lines aside
+        static List<string> Said(ListLoggerProvider logs) => logs.Lines.Where(static l => !l.StartsWith("Debug ", StringComparison.Ordinal)).ToList();
         var (answers, logs) = await TrickleBodiesAsync(bytesPerTenth, goAway);
-        var lines = logs.Lines.Where(static l => !l.StartsWith("Debug ", StringComparison.Ordinal)).ToList();
+        var lines = Said(logs);
         // past the grace the server's rate check, made on its heartbeat once a second, may end
         // every body before its client gives it up, and the bodies given up are then not tried:
         // said, and tried again a few times (every attempt's log is held to the rule)
@@ -154,17 +159,17 @@ public sealed class SlowBodyLogTests
         {
             output.WriteLine($"{what}: the server's rate check ended all {Bodies} bodies before their clients gave up; attempt {attempt}");
             (answers, logs) = await TrickleBodiesAsync(bytesPerTenth, goAway);
-            lines = logs.Lines.Where(static l => !l.StartsWith("Debug ", StringComparison.Ordinal)).ToList();
+            lines = Said(logs);
             allAttempts.AddRange(lines);
         }
 
         Assert.False(allAttempts.Any(static l => l.StartsWith("Error ", StringComparison.Ordinal) || l.StartsWith("Critical ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)),
             $"{what}: an error line or an exception in the log:{Environment.NewLine}{string.Join(Environment.NewLine, allAttempts)}");
         var refusals = lines.Where(static l => l.Contains("request refused with", StringComparison.Ordinal)).ToList();
+        var seen = $"the bodies were answered {string.Join(", ", answers)}; the server's log, its connections' lines too:{Environment.NewLine}{string.Join(Environment.NewLine, logs.Lines)}";
         if (goAway is null)
         {
-            Assert.True(answers.All(static a => a == "HTTP/1.1 408 Request Timeout"),
-                $"{what}: the bodies were answered {string.Join(", ", answers)}; the server's log, its connections' lines too:{Environment.NewLine}{string.Join(Environment.NewLine, logs.Lines)}");
+            Assert.True(answers.All(static a => a == TimedOut), $"{what}: {seen}");
             Assert.Single(refusals, static l => l.Contains("/req: request refused with 408: a body arriving slower than its minimum rate (client 127.0.0.6)", StringComparison.Ordinal));
         }
         else
@@ -172,8 +177,7 @@ public sealed class SlowBodyLogTests
             // past the grace the server's rate check may end a body before its client gives it
             // up: its 408 is as sound an end, and the bodies given up still meet the server in the
             // middle of their read
-            var seen = $"the bodies were answered {string.Join(", ", answers)}; the server's log, its connections' lines too:{Environment.NewLine}{string.Join(Environment.NewLine, logs.Lines)}";
-            Assert.True(answers.All(static a => a is "given up" or "HTTP/1.1 408 Request Timeout"), $"{what}: {seen}");
+            Assert.True(answers.All(static a => a is "given up" or TimedOut), $"{what}: {seen}");
             Assert.True(answers.Contains("given up"), $"{what}: {seen}");
             // the server may take the close for a body cut short, and say so
             Assert.True(refusals.Count <= 1, $"{what}: more than one refusal line: {seen}");
