@@ -61,13 +61,18 @@ public class SaveWriterTests
             var player = DataWorld.Player;
             var before = Writes;
 
-            // three saves handed within one frame: the first goes to the worker, the second waits and gives way to the third
-            player.AddRes(ResourcesType.Gold, 1);
-            GameSave.SaveGame();
-            player.AddRes(ResourcesType.Gold, 1);
-            GameSave.SaveGame();
-            player.AddRes(ResourcesType.Gold, 1);
-            GameSave.SaveGame();
+            // three saves handed within one frame, as the game hands them: the first goes to the
+            // worker, the second waits and gives way to the third. Handed between two frames
+            // instead, the first could end before the next frame began, and be taken by that frame
+            world.Post(() =>
+            {
+                player.AddRes(ResourcesType.Gold, 1);
+                GameSave.SaveGame();
+                player.AddRes(ResourcesType.Gold, 1);
+                GameSave.SaveGame();
+                player.AddRes(ResourcesType.Gold, 1);
+                GameSave.SaveGame();
+            });
             world.StepFrames(1);
             Assert.Equal(1, OnDisk(folder).Gold);
             world.StepFrames(2);
